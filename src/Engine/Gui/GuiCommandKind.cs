@@ -1,0 +1,9 @@
+namespace Engine.Gui;
+
+public enum GuiCommandKind
+{
+    Label,
+    Button,
+    TextArea,
+    Box,
+}

@@ -1,0 +1,123 @@
+using System.Collections;
+using Engine.Scene;
+
+namespace Engine.Routines;
+
+/// <summary>
+/// A running routine: a C# iterator stepped by the frame loop. Each yielded value says what to wait for:
+/// null (the next frame), <see cref="WaitFrameEnd"/>, <see cref="WaitSeconds"/>, <see cref="WaitUnscaledSeconds"/>,
+/// an <see cref="IPolledOperation"/>, another <see cref="Routine"/> or a nested <see cref="IEnumerator"/>.
+/// A routine is itself a polled operation that is done when it finishes or is stopped.
+/// </summary>
+public sealed class Routine : IPolledOperation
+{
+    private readonly Stack<IEnumerator> _stack = new();
+
+    internal Routine(Component host, IEnumerator steps)
+    {
+        Host = host;
+        _stack.Push(steps);
+    }
+
+    public Component Host { get; }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>What the routine waits for now.</summary>
+    internal WaitKind Wait { get; private set; }
+
+    internal double WakeTime { get; private set; }
+
+    /// <summary>The frame in which the routine last yielded a frame wait; it resumes in a later one.</summary>
+    internal int YieldFrame { get; private set; }
+
+    internal IPolledOperation? WaitingOn { get; private set; }
+
+    public void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        _stack.Clear();
+        WaitingOn = null;
+    }
+
+    /// <summary>Runs steps until the routine yields something to wait for, ends, or fails.</summary>
+    internal void Advance(FrameClock clock)
+    {
+        while (!IsDone)
+        {
+            if (_stack.Count == 0)
+            {
+                IsDone = true;
+                return;
+            }
+            var top = _stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Logging.ConsoleLog.Exception(e, $"routine on '{Host.Name}' ({Host.GetType().Name})");
+                Stop();
+                return;
+            }
+            if (!moved)
+            {
+                _stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    Wait = WaitKind.NextFrame;
+                    YieldFrame = clock.FrameCount;
+                    return;
+                case WaitFrameEnd:
+                    Wait = WaitKind.FrameEnd;
+                    return;
+                case WaitSeconds s:
+                    Wait = WaitKind.ScaledTime;
+                    WakeTime = clock.Elapsed + s.Seconds;
+                    return;
+                case WaitUnscaledSeconds u:
+                    Wait = WaitKind.UnscaledTime;
+                    WakeTime = clock.UnscaledElapsed + u.Seconds;
+                    return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                case IPolledOperation op:
+                    if (op.IsDone) continue;
+                    Wait = WaitKind.Operation;
+                    WaitingOn = op;
+                    return;
+                default:
+                    // Any other value behaves like a frame wait, as a plain "yield return 0" would.
+                    Wait = WaitKind.NextFrame;
+                    YieldFrame = clock.FrameCount;
+                    return;
+            }
+        }
+    }
+
+    /// <summary>Whether the routine may step in the per-frame routine phase.</summary>
+    internal bool ReadyThisFrame(FrameClock clock) => Wait switch
+    {
+        WaitKind.NextFrame => clock.FrameCount > YieldFrame,
+        WaitKind.ScaledTime => clock.Elapsed >= WakeTime,
+        WaitKind.UnscaledTime => clock.UnscaledElapsed >= WakeTime,
+        WaitKind.Operation => WaitingOn is null || WaitingOn.IsDone,
+        _ => false,
+    };
+}
+
+internal enum WaitKind
+{
+    NextFrame,
+    FrameEnd,
+    ScaledTime,
+    UnscaledTime,
+    Operation,
+}

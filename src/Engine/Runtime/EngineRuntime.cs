@@ -1,0 +1,174 @@
+using System.Collections.Concurrent;
+using Engine.Devices;
+using Engine.Gui;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Scene;
+using Engine.Storage;
+
+namespace Engine;
+
+/// <summary>
+/// One running engine: the scenes, the frame loop and clock, input, preferences, paths and the drawing
+/// backend. There is one current runtime per process; engine objects created on the main thread belong to it.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    private static EngineRuntime? _current;
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly int _mainThreadId;
+
+    private EngineRuntime(EngineOptions options)
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Paths = new AppPaths(options.PackageFolder, options.PersistentFolder);
+        Clock = new FrameClock();
+        Loop = new FrameLoop(Clock);
+        Scenes = new SceneManager();
+        Input = new InputState();
+        Gui = new DevGui(Input);
+        Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
+        Device = options.Device ?? new DesktopDeviceInfo(Screen);
+        Backend = options.Backend ?? new HeadlessBackend();
+        Random = new EngineRandom(options.RandomSeed ?? Environment.TickCount);
+        Preferences = new PreferenceStore(Path.Combine(Paths.PersistentFolder, "preferences.json"));
+    }
+
+    /// <summary>The running engine; throws when none was created.</summary>
+    public static EngineRuntime Current => _current ?? throw new InvalidOperationException("no engine runtime is running");
+
+    public static EngineRuntime? TryCurrent => _current;
+
+    public AppPaths Paths { get; }
+
+    public FrameClock Clock { get; }
+
+    public FrameLoop Loop { get; }
+
+    public SceneManager Scenes { get; }
+
+    public InputState Input { get; }
+
+    public DevGui Gui { get; }
+
+    public ScreenInfo Screen { get; }
+
+    public IDeviceInfo Device { get; }
+
+    public IRenderBackend Backend { get; }
+
+    public EngineRandom Random { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    public bool HasFocus { get; private set; } = true;
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Set once the application was asked to quit; the window loop stops after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>Creates the runtime and makes it current. Only one may run at a time.</summary>
+    public static EngineRuntime Create(EngineOptions options)
+    {
+        if (_current is not null) throw new InvalidOperationException("an engine runtime is already running; dispose it first");
+        Directory.CreateDirectory(options.PersistentFolder);
+        _current = new EngineRuntime(options);
+        return _current;
+    }
+
+    /// <summary>Runs the action on the main thread at the start of the next frame. Safe from any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>Runs one frame of the given real length in seconds. The order is documented on <see cref="FrameLoop"/>.</summary>
+    public void Step(float frameTime)
+    {
+        if (frameTime < 0 || float.IsNaN(frameTime)) frameTime = 0;
+        Clock.FrameCount++;
+        Clock.UnscaledFrameTime = frameTime;
+        Clock.FrameTime = frameTime * Clock.TimeScale;
+        Clock.UnscaledElapsed += frameTime;
+        Clock.Elapsed += Clock.FrameTime;
+
+        RunPosted();
+        Input.BeginFrame();
+        Backend.PollInput(this);
+
+        Loop.RunFixedSteps(Clock);
+        Loop.RunFirstFrame();
+        Loop.RunFrame();
+        Loop.Routines.StepFrame();
+        Loop.RunAfterFrame();
+
+        Backend.Render(this);
+        Loop.Routines.StepEndOfFrame();
+
+        Gui.BeginFrame();
+        Loop.RunDevGui();
+        Backend.DrawGui(Gui);
+        Backend.Present();
+
+        Loop.ReleaseDestroyed();
+        Preferences.FlushIfDirty();
+    }
+
+    /// <summary>Application focus changed (window focus on the desktop).</summary>
+    public void NotifyFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus) return;
+        HasFocus = hasFocus;
+        Loop.NotifyFocus(hasFocus);
+    }
+
+    /// <summary>Application paused or resumed (window minimised or restored on the desktop).</summary>
+    public void NotifyPause(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Loop.NotifyPause(paused);
+    }
+
+    /// <summary>Asks the application to quit: quit callbacks run now, the loop ends after this frame.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Loop.NotifyQuit();
+        Preferences.FlushIfDirty();
+    }
+
+    private void RunPosted()
+    {
+        // Only what was posted before this frame began; work posted by posted work runs next frame.
+        var count = _posted.Count;
+        for (var i = 0; i < count && _posted.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                ConsoleLog.Exception(e, "posted main-thread work");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!ReferenceEquals(_current, this)) return;
+        try
+        {
+            foreach (var root in Scenes.ActiveScene.Roots.ToArray()) SceneObject.DestroyImmediate(root);
+            foreach (var root in Scenes.PersistentScene.Roots.ToArray()) SceneObject.DestroyImmediate(root);
+            Preferences.FlushIfDirty();
+            Backend.Dispose();
+        }
+        finally
+        {
+            _current = null;
+        }
+    }
+}

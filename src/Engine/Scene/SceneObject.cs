@@ -1,0 +1,358 @@
+using System.Numerics;
+using Engine.Logging;
+
+namespace Engine.Scene;
+
+/// <summary>
+/// A node of the scene: a name, a layer, an active flag, a transform, ordered children and components.
+/// New objects are roots of the active scene; <see cref="CreateDetached"/> makes prototypes that live in
+/// no scene (template objects) and never receive callbacks.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private int _layer;
+
+    /// <summary>Creates a root object in the active scene of the current runtime.</summary>
+    public SceneObject(string name = "SceneObject")
+        : this(name, EngineRuntime.Current.Scenes.ActiveScene)
+    {
+    }
+
+    private SceneObject(string name, Scene? scene)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        Scene = scene;
+        scene?.AddRoot(this);
+    }
+
+    /// <summary>A prototype outside every scene: it is never active in the hierarchy.</summary>
+    public static SceneObject CreateDetached(string name) => new(name, null);
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public Transform Transform { get; }
+
+    /// <summary>The scene that holds the object's tree, or null for detached prototypes.</summary>
+    public Scene? Scene { get; private set; }
+
+    public SceneObject? Parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>True while the object is usable: not destroyed and not queued for destruction.</summary>
+    public bool IsAlive => !IsDestroyed && !DestroyQueued;
+
+    internal bool DestroyQueued { get; set; }
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(value), value, "layer must be 0..31");
+            _layer = value;
+        }
+    }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => _activeSelf && Scene is not null && !IsDestroyed && (Parent?.ActiveInHierarchy ?? true);
+
+    /// <summary>Kept across scene loads (only root objects can be kept; a child is moved to the root).</summary>
+    public bool KeptAcrossLoads => Scene?.IsPersistent == true;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed) return;
+        var before = ActiveInHierarchy;
+        _activeSelf = active;
+        var after = ActiveInHierarchy;
+        if (before != after) PropagateActivation(after);
+    }
+
+    /// <summary>Sets the layer of this object and every descendant.</summary>
+    public void SetLayerRecursively(int layer)
+    {
+        Layer = layer;
+        foreach (var child in _children) child.SetLayerRecursively(layer);
+    }
+
+    public void SetParent(SceneObject? parent, bool worldPositionStays = true)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
+        if (ReferenceEquals(parent, Parent) && (Scene is not null || parent is not null)) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
+
+        var wasActive = ActiveInHierarchy;
+        var worldPos = Transform.Position;
+        var worldRot = Transform.Rotation;
+        var worldScale = Transform.LossyScale;
+
+        if (Parent is not null) Parent._children.Remove(this);
+        else Scene?.RemoveRoot(this);
+
+        Parent = parent;
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            SetSceneRecursive(parent.Scene);
+        }
+        else
+        {
+            var scene = Scene ?? EngineRuntime.Current.Scenes.ActiveScene;
+            SetSceneRecursive(scene);
+            scene.AddRoot(this);
+        }
+
+        if (worldPositionStays)
+        {
+            Transform.Position = worldPos;
+            Transform.Rotation = worldRot;
+            var parentScale = parent?.Transform.LossyScale ?? Vector3.One;
+            Transform.LocalScale = new Vector3(
+                parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
+                parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y,
+                parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
+        }
+
+        var isActive = ActiveInHierarchy;
+        if (wasActive != isActive) PropagateActivation(isActive);
+    }
+
+    /// <summary>Moves the child to a place among its siblings.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var list = Parent?._children ?? Scene?.RootList;
+        if (list is null) return;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public int GetSiblingIndex() => (Parent?._children ?? Scene?.RootList)?.IndexOf(this) ?? -1;
+
+    /// <summary>A direct or deeper child by slash path relative to this object ("a/b/c").</summary>
+    public SceneObject? FindChild(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            SceneObject? next = null;
+            foreach (var child in current._children)
+            {
+                if (child.Name == part && !child.IsDestroyed)
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next is null) return null;
+            current = next;
+        }
+        return ReferenceEquals(current, this) ? null : current;
+    }
+
+    // ---- components -------------------------------------------------------------------------
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"'{type.FullName}' is not a concrete component type", nameof(type));
+        var component = (Component)(Activator.CreateInstance(type)
+            ?? throw new InvalidOperationException($"cannot create '{type.FullName}'"));
+        return AddComponent(component);
+    }
+
+    private Component AddComponent(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
+        component.Attach(this);
+        _components.Add(component);
+        if (ActiveInHierarchy) EngineRuntime.Current.Loop.Activate(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The first component of the type on this object or a descendant, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy || Scene is null)
+        {
+            var own = GetComponent<T>();
+            if (own is not null) return own;
+        }
+        foreach (var child in _children)
+        {
+            if (!includeInactive && !child._activeSelf) continue;
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeSelf) return;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in _children) child.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    /// <summary>
+    /// Calls the method of that name on every component that has one, with the text when the method takes one
+    /// text argument, or with no argument. Returns how many components received it.
+    /// </summary>
+    public int SendMessage(string methodName, string? argument = null)
+    {
+        var received = 0;
+        foreach (var component in _components.ToArray())
+        {
+            if (component.IsDestroyed) continue;
+            if (MessageDispatch.TryInvoke(component, methodName, argument)) received++;
+        }
+        return received;
+    }
+
+    // ---- life ---------------------------------------------------------------------------------
+
+    /// <summary>Queues the object and its tree for destruction at the end of the current frame.</summary>
+    public static void Destroy(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        EngineRuntime.Current.Loop.QueueDestroy(obj);
+    }
+
+    /// <summary>Destroys the object and its tree now.</summary>
+    public static void DestroyImmediate(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        obj.DestroyNow();
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        if (ActiveInHierarchy) PropagateActivation(false);
+        DestroyTree();
+        if (Parent is not null) Parent._children.Remove(this);
+        else Scene?.RemoveRoot(this);
+        Parent = null;
+    }
+
+    private void DestroyTree()
+    {
+        foreach (var child in _children.ToArray()) child.DestroyTree();
+        foreach (var component in _components.ToArray()) component.DestroyNow(detach: false);
+        _components.Clear();
+        IsDestroyed = true;
+        Scene = null;
+    }
+
+    /// <summary>Marks the object to survive scene loads; it becomes a root of the persistent scene.</summary>
+    public void KeepAcrossLoads()
+    {
+        var root = this;
+        while (root.Parent is not null) root = root.Parent;
+        if (!ReferenceEquals(root, this))
+        {
+            ConsoleLog.Warning($"'{Name}' is not a root object; keeping its root '{root.Name}' across loads");
+        }
+        var persistent = EngineRuntime.Current.Scenes.PersistentScene;
+        if (ReferenceEquals(root.Scene, persistent)) return;
+        root.Scene?.RemoveRoot(root);
+        root.SetSceneRecursive(persistent);
+        persistent.AddRoot(root);
+    }
+
+    internal void SetSceneRecursive(Scene? scene)
+    {
+        Scene = scene;
+        foreach (var child in _children) child.SetSceneRecursive(scene);
+    }
+
+    internal void PropagateActivation(bool active)
+    {
+        var loop = EngineRuntime.Current.Loop;
+        foreach (var component in _components.ToArray())
+        {
+            if (component.IsDestroyed) continue;
+            if (active) loop.Activate(component);
+            else loop.Deactivate(component);
+        }
+        foreach (var child in _children.ToArray())
+            if (child._activeSelf) child.PropagateActivation(active);
+    }
+
+    /// <summary>Links a detached object under a detached parent without any activation work.</summary>
+    internal void SetParentDetached(SceneObject parent)
+    {
+        Parent = parent;
+        parent._children.Add(this);
+    }
+
+    /// <summary>A copy of this object's tree with its components; see <see cref="SceneObjectCloner"/>.</summary>
+    public static SceneObject Clone(SceneObject source, SceneObject? parent = null, bool worldPositionStays = false) =>
+        SceneObjectCloner.Clone(source, parent, worldPositionStays);
+
+    internal List<SceneObject> ChildList => _children;
+
+    internal List<Component> ComponentList => _components;
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,40 @@
+using Engine;
+using Engine.Devices;
+
+namespace Engine.Tests;
+
+/// <summary>A headless runtime over fresh temporary folders, disposed with the test.</summary>
+public sealed class TestRuntime : IDisposable
+{
+    public TestRuntime(IDeviceInfo? device = null)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
+        Package = Path.Combine(Root, "package");
+        Persistent = Path.Combine(Root, "persistent");
+        Directory.CreateDirectory(Package);
+        Runtime = EngineRuntime.Create(new EngineOptions { PackageFolder = Package, PersistentFolder = Persistent, Device = device, RandomSeed = 1 });
+    }
+
+    public string Root { get; }
+    public string Package { get; }
+    public string Persistent { get; }
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>Steps the given number of frames of 1/60 s.</summary>
+    public void Frames(int count, float frameTime = 1f / 60f)
+    {
+        for (var i = 0; i < count; i++) Runtime.Step(frameTime);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
