@@ -1,0 +1,35 @@
+using Engine.Scene;
+
+namespace XvGame;
+
+/// <summary>The battle's shared seeded generator and small scene-tree helpers for the scripts.</summary>
+public static class XvSceneUtils
+{
+    /// <summary>The battle's generator; every draw of the battle shares it, so draw order decides the sequence.</summary>
+    public static BattleRandom rnd = new(3695);
+
+    public static void SetRandom(int value) => rnd = new BattleRandom(value);
+
+    /// <summary>A value in [min, max]; min itself, without drawing, when max is min or min - 1.</summary>
+    public static int RandInt(int min, int max) => rnd.Next(min, unchecked(max + 1));
+
+    /// <summary>Sets the layer of the object and of all its descendants, depth first.</summary>
+    public static void SetLayer(SceneObject go, int layer)
+    {
+        go.Layer = layer;
+        foreach (var child in go.Children) SetLayer(child, layer);
+    }
+
+    /// <summary>Depth-first, node before children: the first node named <paramref name="bone"/> (or containing it).</summary>
+    public static Transform? FindNode(Transform tran, string bone, bool isContain)
+    {
+        var name = tran.SceneObject.Name;
+        if (isContain ? name.Contains(bone, StringComparison.Ordinal) : name == bone) return tran;
+        for (var i = 0; i < tran.ChildCount; i++)
+        {
+            var found = FindNode(tran.GetChild(i), bone, isContain);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+}
