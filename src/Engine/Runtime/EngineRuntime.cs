@@ -61,6 +61,9 @@ public sealed class EngineRuntime : IDisposable
 
     public PreferenceStore Preferences { get; }
 
+    /// <summary>Ray casts against the enabled hit shapes.</summary>
+    public Physics.RayCaster Rays { get; } = new();
+
     public bool HasFocus { get; private set; } = true;
 
     public bool IsPaused { get; private set; }
