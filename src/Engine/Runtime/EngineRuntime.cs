@@ -3,6 +3,7 @@ using Engine.Devices;
 using Engine.Gui;
 using Engine.Input;
 using Engine.Logging;
+using Engine.Rendering;
 using Engine.Scene;
 using Engine.Storage;
 
@@ -27,6 +28,7 @@ public sealed class EngineRuntime : IDisposable
         Scenes = new SceneManager();
         Input = new InputState();
         Gui = new DevGui(Input);
+        Rendering = new RenderRegistry();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Device = options.Device ?? new DesktopDeviceInfo(Screen);
         Backend = options.Backend ?? new HeadlessBackend();
@@ -50,6 +52,9 @@ public sealed class EngineRuntime : IDisposable
     public InputState Input { get; }
 
     public DevGui Gui { get; }
+
+    /// <summary>The enabled cameras and renderers that backends draw.</summary>
+    public RenderRegistry Rendering { get; }
 
     public ScreenInfo Screen { get; }
 

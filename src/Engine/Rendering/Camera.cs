@@ -1,0 +1,232 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Scene;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Looks along its object's forward axis (+Z) and draws the renderers on the layers of its culling mask
+/// into its viewport of the screen or of a render texture. Cameras draw in ascending depth order.
+/// Screen points are pixels with the origin at the bottom-left corner of the target; viewport points are
+/// the same in [0, 1] within the camera's viewport; the z of either is the distance along the camera's forward axis.
+/// </summary>
+public sealed class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+    private float _depth;
+    private float _fieldOfView = 60f;
+    private float _near = 0.3f;
+    private float _far = 1000f;
+    private float _orthographicSize = 5f;
+
+    /// <summary>The enabled camera tagged "MainCamera" with the lowest depth, or null.</summary>
+    public static Camera? Main => EngineRuntime.TryCurrent?.Rendering.MainCamera;
+
+    public bool Orthographic { get; set; }
+
+    /// <summary>Vertical field of view in degrees (perspective).</summary>
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set => _fieldOfView = Math.Clamp(value, 0.01f, 179f);
+    }
+
+    public float NearClip
+    {
+        get => _near;
+        set => _near = Math.Max(1e-5f, value);
+    }
+
+    public float FarClip
+    {
+        get => _far;
+        set => _far = value;
+    }
+
+    /// <summary>Half the viewport's height in world units (orthographic).</summary>
+    public float OrthographicSize
+    {
+        get => _orthographicSize;
+        set => _orthographicSize = Math.Max(1e-5f, value);
+    }
+
+    /// <summary>Bit n set: renderers on layer n are drawn.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>Draw order among cameras: lower depths draw first, so higher ones end up on top.</summary>
+    public float Depth
+    {
+        get => _depth;
+        set
+        {
+            if (_depth == value) return;
+            _depth = value;
+            EngineRuntime.TryCurrent?.Rendering.CameraOrderChanged();
+        }
+    }
+
+    public CameraClearMode ClearMode { get; set; } = CameraClearMode.SolidColor;
+
+    public Color BackgroundColor { get; set; } = new(0.12f, 0.14f, 0.18f, 1f);
+
+    /// <summary>The viewport as a fraction of the target, bottom-left origin: (0, 0, 1, 1) is the whole target.</summary>
+    public Rect Rect { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary>Where the camera draws; null for the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>A fixed width-to-height ratio, or null to follow the viewport's shape.</summary>
+    public float? AspectOverride { get; set; }
+
+    public float Aspect
+    {
+        get
+        {
+            if (AspectOverride is { } fixedAspect) return fixedAspect;
+            var r = PixelRect;
+            return r.height > 0 ? r.width / r.height : 1f;
+        }
+    }
+
+    /// <summary>Width and height of the target in pixels.</summary>
+    public (int Width, int Height) TargetSize
+    {
+        get
+        {
+            if (TargetTexture is { } t) return (t.Width, t.Height);
+            var screen = EngineRuntime.TryCurrent?.Screen;
+            return screen is null ? (1, 1) : (screen.Width, screen.Height);
+        }
+    }
+
+    /// <summary>The viewport in target pixels, bottom-left origin, clipped to the target.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            var (w, h) = TargetSize;
+            var x0 = Math.Clamp(Rect.xMin, 0f, 1f) * w;
+            var y0 = Math.Clamp(Rect.yMin, 0f, 1f) * h;
+            var x1 = Math.Clamp(Rect.xMax, 0f, 1f) * w;
+            var y1 = Math.Clamp(Rect.yMax, 0f, 1f) * h;
+            return new Rect(x0, y0, Math.Max(0f, x1 - x0), Math.Max(0f, y1 - y0));
+        }
+    }
+
+    /// <summary>World to camera space (camera at the origin looking along +Z; row-vector convention).</summary>
+    public Matrix4x4 ViewMatrix =>
+        Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
+
+    /// <summary>
+    /// Camera space to clip space with depth in [-1, 1] from near to far (row-vector convention). The
+    /// left-handed camera space maps onto clip space without a mirror: X stays right, Y up, Z into the screen.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float n = _near, f = _far;
+            var range = f - n;
+            if (MathF.Abs(range) < 1e-6f) range = 1e-6f;
+            var m = new Matrix4x4();
+            if (Orthographic)
+            {
+                m.M11 = 1f / (_orthographicSize * Aspect);
+                m.M22 = 1f / _orthographicSize;
+                m.M33 = 2f / range;
+                m.M43 = -(f + n) / range;
+                m.M44 = 1f;
+            }
+            else
+            {
+                var ys = 1f / MathF.Tan(_fieldOfView * MathF.PI / 360f);
+                m.M11 = ys / Aspect;
+                m.M22 = ys;
+                m.M33 = (f + n) / range;
+                m.M34 = 1f;
+                m.M43 = -2f * f * n / range;
+            }
+            return m;
+        }
+    }
+
+    public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix;
+
+    /// <summary>Whether the camera draws renderers on the layer.</summary>
+    public bool SeesLayer(int layer) => (uint)layer < Layers.Count && (CullingMask & (1 << layer)) != 0;
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var v = Vector3.Transform(world, ViewMatrix);
+        Vector2 ndc;
+        if (Orthographic)
+        {
+            ndc = new Vector2(v.X / (_orthographicSize * Aspect), v.Y / _orthographicSize);
+        }
+        else
+        {
+            var ys = 1f / MathF.Tan(_fieldOfView * MathF.PI / 360f);
+            var z = MathF.Abs(v.Z) < 1e-7f ? 1e-7f : v.Z;
+            ndc = new Vector2(v.X * ys / Aspect / z, v.Y * ys / z);
+        }
+        return new Vector3((ndc.X + 1f) / 2f, (ndc.Y + 1f) / 2f, v.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var ndc = new Vector2(viewport.X * 2f - 1f, viewport.Y * 2f - 1f);
+        var depth = viewport.Z;
+        Vector3 v;
+        if (Orthographic)
+        {
+            v = new Vector3(ndc.X * _orthographicSize * Aspect, ndc.Y * _orthographicSize, depth);
+        }
+        else
+        {
+            var halfHeight = MathF.Tan(_fieldOfView * MathF.PI / 360f);
+            v = new Vector3(ndc.X * halfHeight * Aspect * depth, ndc.Y * halfHeight * depth, depth);
+        }
+        return Transform.Position + Vector3.Transform(v, Transform.Rotation);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var r = PixelRect;
+        return new Vector3(r.x + viewport.X * r.width, r.y + viewport.Y * r.height, viewport.Z);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var r = PixelRect;
+        return new Vector3(
+            r.width > 0 ? (screen.X - r.x) / r.width : 0f,
+            r.height > 0 ? (screen.Y - r.y) / r.height : 0f,
+            screen.Z);
+    }
+
+    /// <summary>The ray from the near plane through a viewport point, away from the camera.</summary>
+    public Ray ViewportPointToRay(Vector2 viewport)
+    {
+        var origin = ViewportToWorldPoint(new Vector3(viewport, _near));
+        var direction = Orthographic ? Transform.Forward : origin - Transform.Position;
+        return new Ray(origin, direction);
+    }
+
+    /// <summary>The ray through a screen pixel (bottom-left origin); the z of the point is ignored.</summary>
+    public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ToVector2(ScreenToViewportPoint(screen)));
+
+    public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0f));
+
+    /// <summary>Registration order, the tie-break among cameras of equal depth.</summary>
+    internal int Sequence { get; set; }
+
+    protected internal override void OnEnable() => EngineRuntime.Current.Rendering.Add(this);
+
+    protected internal override void OnDisable() => EngineRuntime.TryCurrent?.Rendering.Remove(this);
+
+    private static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
+}

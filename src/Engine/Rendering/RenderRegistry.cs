@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The enabled cameras and renderers of a runtime, where backends look for what to draw. Nothing here
+/// allocates per frame once the lists have grown to their working size.
+/// </summary>
+public sealed class RenderRegistry
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly Dictionary<Renderer, int> _rendererIndex = new(ReferenceEqualityComparer.Instance);
+    private bool _camerasSorted = true;
+    private int _sequence;
+
+    internal RenderRegistry()
+    {
+    }
+
+    /// <summary>Enabled cameras on active objects, by ascending depth (ties in the order they were enabled).</summary>
+    public IReadOnlyList<Camera> Cameras
+    {
+        get
+        {
+            if (!_camerasSorted)
+            {
+                _cameras.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Sequence.CompareTo(b.Sequence));
+                _camerasSorted = true;
+            }
+            return _cameras;
+        }
+    }
+
+    /// <summary>Enabled renderers on active objects, in no particular order.</summary>
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    /// <summary>The enabled camera tagged "MainCamera" with the lowest depth.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var camera in Cameras)
+                if (camera.SceneObject.Tag == Camera.MainCameraTag) return camera;
+            return null;
+        }
+    }
+
+    internal void Add(Camera camera)
+    {
+        if (_cameras.Contains(camera)) return;
+        camera.Sequence = ++_sequence;
+        _cameras.Add(camera);
+        _camerasSorted = false;
+    }
+
+    internal void Remove(Camera camera) => _cameras.Remove(camera);
+
+    internal void CameraOrderChanged() => _camerasSorted = false;
+
+    internal void Add(Renderer renderer)
+    {
+        if (_rendererIndex.ContainsKey(renderer)) return;
+        renderer.Sequence = ++_sequence;
+        _rendererIndex[renderer] = _renderers.Count;
+        _renderers.Add(renderer);
+    }
+
+    internal void Remove(Renderer renderer)
+    {
+        if (!_rendererIndex.Remove(renderer, out var i)) return;
+        // Swap with the last one: order does not matter here, removal stays cheap.
+        var last = _renderers.Count - 1;
+        if (i != last)
+        {
+            var moved = _renderers[last];
+            _renderers[i] = moved;
+            _rendererIndex[moved] = i;
+        }
+        _renderers.RemoveAt(last);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="items"/> with what the camera draws, in drawing order: opaque queues first
+    /// (by queue, sorting order, then near to far), then transparent queues (by queue, sorting order,
+    /// then far to near). Renderers off the camera's layers, without a mesh or without a material are left out.
+    /// </summary>
+    public void CollectVisible(Camera camera, List<RenderItem> items)
+    {
+        items.Clear();
+        var eye = camera.Transform.Position;
+        foreach (var renderer in _renderers)
+        {
+            if (!camera.SeesLayer(renderer.SceneObject.Layer)) continue;
+            var mesh = renderer.RenderMesh;
+            if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0) continue;
+            var materials = renderer.SharedMaterials;
+            var count = Math.Min(materials.Length, mesh.SubMeshCount);
+            if (count == 0) continue;
+            var distance = Vector3.DistanceSquared(eye, renderer.WorldBounds.Center);
+            for (var sub = 0; sub < count; sub++)
+            {
+                var material = materials[sub];
+                if (material is null || mesh.GetIndices(sub).Length == 0) continue;
+                items.Add(new RenderItem(renderer, mesh, sub, material, distance));
+            }
+        }
+        items.Sort(DrawOrder);
+    }
+
+    private static int DrawOrder(RenderItem a, RenderItem b)
+    {
+        var ta = a.IsTransparent;
+        if (ta != b.IsTransparent) return ta ? 1 : -1;
+        if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+        if (a.Renderer.SortingOrder != b.Renderer.SortingOrder) return a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        if (a.DistanceSquared != b.DistanceSquared)
+            return ta ? b.DistanceSquared.CompareTo(a.DistanceSquared) : a.DistanceSquared.CompareTo(b.DistanceSquared);
+        if (a.Renderer.Sequence != b.Renderer.Sequence) return a.Renderer.Sequence.CompareTo(b.Renderer.Sequence);
+        return a.SubMesh.CompareTo(b.SubMesh);
+    }
+}

@@ -1,0 +1,89 @@
+namespace Engine.Text;
+
+/// <summary>
+/// Glyphs of one font rasterised on demand, per pixel size, into one 8-bit coverage bitmap (top row first).
+/// Only the glyphs asked for are rasterised, once each. When the bitmap is full it starts over, and
+/// <see cref="Version"/> changes whenever its pixels do, so that a backend knows to upload it again.
+/// </summary>
+public sealed class GlyphAtlas
+{
+    private const int Padding = 1;
+    private readonly FontFace _font;
+    private readonly Dictionary<(int Codepoint, int Size), GlyphInfo> _glyphs = new();
+    private int _penX = Padding;
+    private int _penY = Padding;
+    private int _rowHeight;
+
+    public GlyphAtlas(FontFace font, int size = 1024)
+    {
+        _font = font;
+        Size = size;
+        Bitmap = new byte[size * size];
+    }
+
+    public FontFace Font => _font;
+
+    /// <summary>Width and height of the square bitmap.</summary>
+    public int Size { get; }
+
+    public byte[] Bitmap { get; }
+
+    public int Version { get; private set; }
+
+    public int GlyphCount => _glyphs.Count;
+
+    /// <summary>The glyph of the codepoint at the pixel size, rasterised on first use.</summary>
+    public GlyphInfo GetGlyph(int codepoint, int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 4, 256);
+        if (_glyphs.TryGetValue((codepoint, pixelSize), out var glyph)) return glyph;
+        var (bitmap, info) = _font.Rasterize(codepoint, pixelSize);
+        if (info.Width > Size - 2 * Padding || info.Height > Size - 2 * Padding)
+            info = info with { Width = 0, Height = 0 };
+        int x = 0, y = 0;
+        if (info.Width > 0)
+        {
+            if (!Reserve(info.Width, info.Height, out x, out y))
+            {
+                // Full: forget everything and start again; glyphs in use come back on their next request.
+                Clear();
+                Reserve(info.Width, info.Height, out x, out y);
+            }
+            for (var row = 0; row < info.Height; row++)
+                Array.Copy(bitmap, row * info.Width, Bitmap, (y + row) * Size + x, info.Width);
+            Version++;
+        }
+        glyph = info with { AtlasX = x, AtlasY = y };
+        _glyphs[(codepoint, pixelSize)] = glyph;
+        return glyph;
+    }
+
+    private bool Reserve(int w, int h, out int x, out int y)
+    {
+        if (_penX + w + Padding > Size)
+        {
+            _penX = Padding;
+            _penY += _rowHeight + Padding;
+            _rowHeight = 0;
+        }
+        if (_penY + h + Padding > Size)
+        {
+            x = y = 0;
+            return false;
+        }
+        x = _penX;
+        y = _penY;
+        _penX += w + Padding;
+        _rowHeight = Math.Max(_rowHeight, h);
+        return true;
+    }
+
+    private void Clear()
+    {
+        _glyphs.Clear();
+        Array.Clear(Bitmap);
+        _penX = _penY = Padding;
+        _rowHeight = 0;
+        Version++;
+    }
+}
