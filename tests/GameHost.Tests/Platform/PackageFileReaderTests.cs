@@ -1,0 +1,110 @@
+using Engine.Logging;
+using Engine.Tests;
+using GameHost.Platform;
+using Xunit;
+using static GameHost.Platform.NativeScriptLibrary;
+
+namespace GameHost.Tests.Platform;
+
+public sealed class PackageFileReaderTests : IDisposable
+{
+    private readonly TestRuntime _runtime = new();
+    private readonly byte[] _content = "game.conf bytes \u00e9\u8a2d"u8.ToArray();
+
+    public PackageFileReaderTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_runtime.Package, "StreamingAssets", "sub"));
+        File.WriteAllBytes(Path.Combine(_runtime.Package, "StreamingAssets", "sub", "game.conf"), _content);
+        File.WriteAllText(Path.Combine(_runtime.Root, "outside.txt"), "not for the package reader");
+        NativeSetJavaAssetManager(new DesktopAssetManager().GetRawObject());
+    }
+
+    public void Dispose()
+    {
+        RegisteLoggerCB(null);
+        _runtime.Dispose();
+    }
+
+    public static TheoryData<string> PathsToTheSameEntry => new()
+    {
+        "jar:file:///data/app/com.velmor.selvanta-1/base.apk!/StreamingAssets/sub/game.conf",
+        "jar:StreamingAssets/sub/game.conf",
+        "jar:file://StreamingAssets/other/../sub/game.conf",
+    };
+
+    [Theory]
+    [MemberData(nameof(PathsToTheSameEntry))]
+    public void AFileOfThePackageIsFoundSizedAndRead(string path)
+    {
+        Assert.True(NativeFileExistInAssets(path));
+        var size = NativeGetFileSize(path);
+        Assert.Equal(_content.Length, size);
+        var buffer = new byte[size];
+        Assert.Equal(size, NativeGetFileContent(path, buffer));
+        Assert.Equal(_content, buffer);
+    }
+
+    [Fact]
+    public void BuiltPathsAndAbsolutePlacesInsideThePackageAreRead()
+    {
+        var built = PackageFileReader.JarPath("StreamingAssets/sub/game.conf");
+        Assert.StartsWith("jar:file://", built);
+        Assert.Equal(_content.Length, NativeGetFileSize(built));
+        Assert.True(NativeFileExistInAssets("jar:file://" + Path.Combine(_runtime.Package, "StreamingAssets", "sub", "game.conf")));
+    }
+
+    [Fact]
+    public void AMissingFileIsReportedAndReadsAsNothing()
+    {
+        const string path = "jar:file:///base.apk!/StreamingAssets/none.bin";
+        using var log = new LogCapture();
+        Assert.False(NativeFileExistInAssets(path));
+        Assert.Equal(0, NativeGetFileSize(path));
+        Assert.Equal(0, NativeGetFileContent(path, new byte[4]));
+        Assert.True(log.Contains("no file 'jar:file:///base.apk!/StreamingAssets/none.bin'", LogType.Error));
+    }
+
+    [Theory]
+    [InlineData("jar:file:///base.apk!/../outside.txt")]
+    [InlineData("jar:file:///base.apk!/StreamingAssets/../../outside.txt")]
+    [InlineData("jar:../outside.txt")]
+    [InlineData("jar:file://{root}/outside.txt")]
+    [InlineData("jar:file:///base.apk!/{root}/outside.txt")]
+    public void APathLeavingThePackageIsRefusedEvenWhenTheFileExists(string template)
+    {
+        var path = template.Replace("{root}", _runtime.Root);
+        using var log = new LogCapture();
+        Assert.False(NativeFileExistInAssets(path));
+        Assert.Equal(0, NativeGetFileSize(path));
+        var buffer = new byte[8];
+        Assert.Equal(0, NativeGetFileContent(path, buffer));
+        Assert.All(buffer, b => Assert.Equal(0, b));
+        Assert.True(log.Contains("it leaves the package folder", LogType.Error));
+    }
+
+    [Fact]
+    public void NullsAndPathsThatAreNotPackagePathsAreErrorsNotCrashes()
+    {
+        using var log = new LogCapture();
+        Assert.False(NativeFileExistInAssets(null));
+        Assert.Equal(0, NativeGetFileSize(null));
+        Assert.Equal(0, NativeGetFileContent("jar:StreamingAssets/sub/game.conf", null));
+        Assert.False(NativeFileExistInAssets(Path.Combine(_runtime.Package, "StreamingAssets", "sub", "game.conf")));
+        NativeSetJavaAssetManager(IntPtr.Zero);
+        Assert.True(log.Contains("is not a \"jar\" path", LogType.Error));
+        Assert.True(log.Contains("is not an asset manager", LogType.Error));
+        // The reader keeps working after a bad hand-over.
+        Assert.True(NativeFileExistInAssets("jar:StreamingAssets/sub/game.conf"));
+    }
+
+    [Fact]
+    public void TheRegisteredLoggerReceivesTheLibrarysLines()
+    {
+        var lines = new List<string>();
+        RegisteLoggerCB(lines.Add);
+        NativeGetFileSize("jar:missing.bin");
+        RegisteLoggerCB(null);
+        NativeGetFileSize("jar:missing-again.bin");
+        Assert.Equal(new[] { "NativeGetFileSize: no file 'jar:missing.bin' in the package" }, lines);
+    }
+}
