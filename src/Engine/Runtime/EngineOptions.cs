@@ -15,6 +15,9 @@ public sealed class EngineOptions
 
     public IDeviceInfo? Device { get; init; }
 
+    /// <summary>Where mixed sound goes; null drops it (headless).</summary>
+    public Audio.IAudioOutput? AudioOutput { get; init; }
+
     public int ScreenWidth { get; init; } = 540;
 
     public int ScreenHeight { get; init; } = 960;

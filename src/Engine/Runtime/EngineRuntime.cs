@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Audio;
 using Engine.Devices;
 using Engine.Gui;
 using Engine.Input;
@@ -33,6 +34,7 @@ public sealed class EngineRuntime : IDisposable
         Device = options.Device ?? new DesktopDeviceInfo(Screen);
         Backend = options.Backend ?? new HeadlessBackend();
         Random = new EngineRandom(options.RandomSeed ?? Environment.TickCount);
+        Audio = new SoundMixer(options.AudioOutput ?? new NullAudioOutput());
         Preferences = new PreferenceStore(Path.Combine(Paths.PersistentFolder, "preferences.json"));
     }
 
@@ -65,6 +67,9 @@ public sealed class EngineRuntime : IDisposable
     public EngineRandom Random { get; }
 
     public PreferenceStore Preferences { get; }
+
+    /// <summary>Sound mixing and the audio output.</summary>
+    public SoundMixer Audio { get; }
 
     /// <summary>Ray casts against the enabled hit shapes.</summary>
     public Physics.RayCaster Rays { get; } = new();
@@ -109,6 +114,7 @@ public sealed class EngineRuntime : IDisposable
         Loop.RunFrame();
         Loop.Routines.StepFrame();
         Loop.RunAfterFrame();
+        Audio.Mix(Clock.UnscaledFrameTime);
 
         Backend.Render(this);
         Loop.Routines.StepEndOfFrame();
@@ -173,6 +179,7 @@ public sealed class EngineRuntime : IDisposable
             foreach (var root in Scenes.PersistentScene.Roots.ToArray()) SceneObject.DestroyImmediate(root);
             Preferences.FlushIfDirty();
             Backend.Dispose();
+            Audio.Dispose();
         }
         finally
         {

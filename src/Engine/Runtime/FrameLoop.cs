@@ -12,7 +12,7 @@ namespace Engine;
 /// <item>the first-frame callback of every component enabled since the last frame;</item>
 /// <item>per-frame callbacks;</item>
 /// <item>routines waiting a frame, seconds or an operation;</item>
-/// <item>after-frame callbacks;</item>
+/// <item>after-frame callbacks, then sound is mixed for the unscaled frame time;</item>
 /// <item>cameras render (the backend);</item>
 /// <item>routines waiting for the end of the frame;</item>
 /// <item>developer GUI callbacks, drawn by the backend, and the frame is presented;</item>

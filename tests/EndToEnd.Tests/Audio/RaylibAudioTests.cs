@@ -1,0 +1,73 @@
+using Engine;
+using Engine.Audio;
+using Engine.Logging;
+using Engine.RaylibBackend.Audio;
+using Engine.Scene;
+using Xunit;
+
+namespace EndToEnd.Tests.Audio;
+
+public sealed class RaylibAudioTests
+{
+    private static string SampleClip(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "samples", "bundles", "allinone", "sound_sample.asb", name);
+            if (File.Exists(path)) return path;
+        }
+        throw new FileNotFoundException(name);
+    }
+
+    [Theory]
+    [InlineData("ding.wav")]
+    [InlineData("chime.ogg")]
+    public void A_sample_clip_plays_through_the_device_output_without_error(string file)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "audio-e2e-" + Guid.NewGuid().ToString("N"));
+        var errors = new List<string>();
+        LogMessageHandler onLine = (text, _, type) =>
+        {
+            if (type is LogType.Error or LogType.Exception or LogType.Assert) lock (errors) errors.Add(text);
+        };
+        ConsoleLog.MessageLogged += onLine;
+        var output = new RaylibAudioOutput();
+        try
+        {
+            using (var runtime = EngineRuntime.Create(new EngineOptions
+                   {
+                       PackageFolder = root,
+                       PersistentFolder = Path.Combine(root, "persistent"),
+                       AudioOutput = output,
+                   }))
+            {
+                var clip = SoundClipDecoder.Decode(file, File.ReadAllBytes(SampleClip(file)));
+                var source = new SceneObject("speaker").AddComponent<SoundSource>();
+                source.Clip = clip;
+                source.Play();
+                var frames = (int)Math.Ceiling(clip.Length * 60) + 2;
+                for (var i = 0; i < frames; i++)
+                {
+                    runtime.Step(1 / 60f);
+                    if (output.HasDevice) Thread.Sleep(16);
+                }
+                Assert.False(source.IsPlaying);
+                Assert.True(output.FramesReceived >= (long)(clip.Length * output.SampleRate));
+                if (output.HasDevice) Assert.True(output.FramesSubmitted > 0);
+                else Assert.Equal(output.FramesReceived, output.FramesDropped);
+            }
+            Assert.Empty(errors);
+        }
+        finally
+        {
+            ConsoleLog.MessageLogged -= onLine;
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
