@@ -85,14 +85,15 @@ public sealed class Routine : IPolledOperation
                     Wait = WaitKind.UnscaledTime;
                     WakeTime = clock.UnscaledElapsed + u.Seconds;
                     return;
-                case IEnumerator nested:
-                    _stack.Push(nested);
-                    continue;
+                // Before nested routines: an operation that is also an enumerator is polled, not stepped.
                 case IPolledOperation op:
                     if (op.IsDone) continue;
                     Wait = WaitKind.Operation;
                     WaitingOn = op;
                     return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
                 default:
                     // Any other value behaves like a frame wait, as a plain "yield return 0" would.
                     Wait = WaitKind.NextFrame;

@@ -43,6 +43,12 @@ public sealed class EngineRuntime : IDisposable
 
     public static EngineRuntime? TryCurrent => _current;
 
+    /// <summary>
+    /// Raised on the creating thread each time a runtime has become current, so that process-wide tables
+    /// derived from its folders can follow a new launch.
+    /// </summary>
+    public static event Action<EngineRuntime>? RuntimeStarted;
+
     public AppPaths Paths { get; }
 
     public FrameClock Clock { get; }
@@ -88,8 +94,10 @@ public sealed class EngineRuntime : IDisposable
     {
         if (_current is not null) throw new InvalidOperationException("an engine runtime is already running; dispose it first");
         Directory.CreateDirectory(options.PersistentFolder);
-        _current = new EngineRuntime(options);
-        return _current;
+        var runtime = new EngineRuntime(options);
+        _current = runtime;
+        RuntimeStarted?.Invoke(runtime);
+        return runtime;
     }
 
     /// <summary>Runs the action on the main thread at the start of the next frame. Safe from any thread.</summary>

@@ -119,6 +119,13 @@ public abstract class Component
         EngineRuntime.Current.Loop.QueueDestroy(component);
     }
 
+    /// <summary>Destroys the component now: its destruction callback runs before this call returns.</summary>
+    public static void DestroyImmediate(Component? component)
+    {
+        if (component is null || component.IsDestroyed) return;
+        component.DestroyNow();
+    }
+
     internal void DestroyNow(bool detach = true)
     {
         if (IsDestroyed) return;

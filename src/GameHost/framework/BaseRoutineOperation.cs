@@ -1,0 +1,22 @@
+using System.Collections;
+using Engine.Routines;
+
+/// <summary>
+/// Base of asynchronous operations that a frame-stepped routine waits on: the routine resumes once
+/// <see cref="IsDone"/> answers true.
+/// </summary>
+public abstract class BaseRoutineOperation : IEnumerator, IPolledOperation
+{
+    public object? Current => null;
+
+    bool IPolledOperation.IsDone => IsDone();
+
+    /// <summary>The enumerator's step: true while the operation is not done.</summary>
+    public bool MoveNext() => !IsDone();
+
+    public abstract bool IsDone();
+
+    public virtual void Reset()
+    {
+    }
+}

@@ -1,0 +1,22 @@
+using System.Collections;
+using Engine.Routines;
+
+/// <summary>The error pause: after a failed update, waits 3 s of game time and runs the updater again.</summary>
+public class ErrorProcedure : GameProcedureNode
+{
+    public const float RetryDelaySeconds = 3f;
+
+    public override void OnEnter(object[] paramsList)
+    {
+        Logger.LogError("游戏发生错误！", true);
+        Game.StartRoutine(RetryLater());
+    }
+
+    private static IEnumerator RetryLater()
+    {
+        Logger.LogWarning("3秒后重启");
+        yield return new WaitSeconds(RetryDelaySeconds);
+        Logger.LogWarning("重启");
+        GameProcedure.ChangeTo(typeof(VersionControl), []);
+    }
+}

@@ -1,0 +1,305 @@
+using System.Collections;
+using Engine;
+using Engine.Routines;
+using Engine.Scene;
+
+/// <summary>
+/// The root component of the first scene: start-up, the first phase, the host of routines for objects that
+/// are not components, the application's focus, pause and quit notices, restart and quit, and the owner of
+/// the components it adds to its own object.
+/// </summary>
+public class Game : Component
+{
+    public const int FrameRateTarget = 60;
+    public const string FirstOpenAppKey = "FirstOpenApp";
+
+    public delegate void UpdateFunc(float deltaTime);
+
+    public enum TickEnum
+    {
+        Dynamic = 0,
+        Static = 1,
+    }
+
+    private static readonly List<IDisposable> versionUpdateDeleteABs = new();
+    private static Action? onApplicationQuitHandler;
+    private static Action? onApplicationFocusHandler;
+    private static Action? onApplicationLostFocusHandler;
+    private static Action? onDrawGizmossHandler;
+    private static Action<float, int>? realTimeTickHandler;
+    private static Action<float, int>? lateUpdateHandler;
+
+    private readonly List<Component> addCompomemys = new();
+    private UpdateFunc? dynamicList;
+    private UpdateFunc? staticList;
+
+    /// <summary>The root component; null before creation.</summary>
+    public static Game? Instance { get; private set; }
+
+    public GameConfig MGameConfig { get; private set; } = new();
+
+    /// <summary>Preview mode: starts as the configuration's switch; the scripts may change it.</summary>
+    public bool PreviewVersion { get; set; }
+
+    /// <summary>Names of the "_low" bundles of the manifest.</summary>
+    public HashSet<string> AllLowBundles { get; private set; } = new();
+
+    /// <summary>Names of the "_preview" bundles, filled in preview mode.</summary>
+    public HashSet<string> PreviewBundles { get; private set; } = new();
+
+    /// <summary>This launch is the first on the device.</summary>
+    public bool FirstOpenApp { get; private set; }
+
+    /// <summary>The phase the scripts report; empty until they name one.</summary>
+    public string LuaGameProcedure { get; set; } = string.Empty;
+
+    /// <summary>Components this object was given through the root (singletons, the log viewer).</summary>
+    public IReadOnlyList<Component> AddedComponents => addCompomemys;
+
+    // ---- creation and start -------------------------------------------------------------------
+
+    protected override void OnCreate()
+    {
+        AllLowBundles = new HashSet<string>();
+        PreviewBundles = new HashSet<string>();
+        SceneObject.KeepAcrossLoads();
+        EngineRuntime.Current.Clock.TargetFrameRate = FrameRateTarget;
+        Instance = this;
+        MGameConfig = GameConfig.Load();
+        PreviewVersion = MGameConfig.IsPreviewVersion;
+        Logger.IsEnableDebugMode = MGameConfig.IsOpenLog;
+        Logger.Log("init sdk start:" + CSForLuaInterface.GetCurMilliseconds());
+        BaseSDKManeger.Instance.Init();
+        Logger.Log("init sdk end:" + CSForLuaInterface.GetCurMilliseconds());
+    }
+
+    protected override void OnFirstFrame() => StartGame();
+
+    /// <summary>What runs before the first frame, and again on every restart.</summary>
+    private void StartGame()
+    {
+        Logger.Log("game start:" + CSForLuaInterface.GetCurMilliseconds());
+        var preferences = EngineRuntime.Current.Preferences;
+        if (preferences.GetInt(FirstOpenAppKey, 0) == 0)
+        {
+            preferences.SetInt(FirstOpenAppKey, 1);
+            FirstOpenApp = true;
+        }
+        else
+        {
+            FirstOpenApp = false;
+        }
+        LuaGameProcedure = string.Empty;
+        QualityController.AnalyseSystemInfo();
+        GameProcedure.Release();
+        GameProcedure.CollectAllProcedures();
+        BIEventManager.SetLoadingState(0);
+
+        if (LuaConst.IsQzHotUpdate())
+        {
+            ShowFps(false);
+            GameProcedure.ChangeTo(typeof(QzLoadingControl), []);
+            return;
+        }
+        if (!MGameConfig.IsOutVersion || MGameConfig.IsOpenLog) AddLogViewer();
+        else ShowFps(false);
+        GameProcedure.ChangeTo(typeof(LocalLoadingControl), []);
+    }
+
+    private GameLogViewer AddLogViewer() => AddComponent<GameLogViewer>();
+
+    private ShowFPS? FpsLabel()
+    {
+        var label = GetComponent<ShowFPS>();
+        if (label is null) Logger.LogError("Game: the root object carries no ShowFPS component", true);
+        return label;
+    }
+
+    // ---- routine host ---------------------------------------------------------------------------
+
+    /// <summary>Runs a routine on the root component; its first step runs inside this call.</summary>
+    public static new void StartRoutine(IEnumerator routine) => StartRoutineReturn(routine);
+
+    public static Routine StartRoutineReturn(IEnumerator routine)
+    {
+        var game = Instance ?? throw new InvalidOperationException("Game.Instance does not exist yet");
+        return ((Component)game).StartRoutine(routine);
+    }
+
+    public static new void StopRoutine(Routine? handle)
+    {
+        if (Instance is { } game) ((Component)game).StopRoutine(handle);
+    }
+
+    // ---- owned components, developer displays -----------------------------------------------------
+
+    /// <summary>Adds a component to the root object and records it, so that <see cref="Dispose"/> destroys it.</summary>
+    public new T AddComponent<T>() where T : Component, new()
+    {
+        var component = SceneObject.AddComponent<T>();
+        addCompomemys.Add(component);
+        return component;
+    }
+
+    public static void AddVersionUpdateDeleteABs(IDisposable bundle)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        versionUpdateDeleteABs.Add(bundle);
+    }
+
+    public void ShowFps(bool state)
+    {
+        var label = FpsLabel();
+        if (label is not null) label.Enabled = state;
+    }
+
+    /// <summary>On: adds the log viewer if the object has none, else enables it. Off: disables it.</summary>
+    public void SetGameLog(bool state)
+    {
+        var viewer = GetComponent<GameLogViewer>();
+        if (state)
+        {
+            if (viewer is null) AddLogViewer();
+            else viewer.Enabled = true;
+        }
+        else if (viewer is not null)
+        {
+            viewer.Enabled = false;
+        }
+    }
+
+    // ---- frame ticks and handler lists -------------------------------------------------------------
+
+    public void AddTick(UpdateFunc f, TickEnum kind)
+    {
+        if (kind == TickEnum.Dynamic) dynamicList += f;
+        else staticList += f;
+    }
+
+    public void DecTick(UpdateFunc f, TickEnum kind)
+    {
+        if (kind == TickEnum.Dynamic) dynamicList -= f;
+        else staticList -= f;
+    }
+
+    protected override void OnFrame()
+    {
+        var dt = EngineRuntime.Current.Clock.FrameTime;
+        dynamicList?.Invoke(dt);
+        staticList?.Invoke(dt);
+    }
+
+    public static void RigisterApplicaitonFocusHandler(Action h) => onApplicationFocusHandler += h;
+
+    public static void UnRigisterApplicaitonFocusHandler(Action h) => onApplicationFocusHandler -= h;
+
+    public static void RigisterApplicaitonLostFocusHandler(Action h) => onApplicationLostFocusHandler += h;
+
+    public static void UnRigisterApplicaitonLostFocusHandler(Action h) => onApplicationLostFocusHandler -= h;
+
+    public static void ReigisterApplicationQuitHandler(Action h) => onApplicationQuitHandler += h;
+
+    public static void UnRigisterApplicationQuitHandler(Action h) => onApplicationQuitHandler -= h;
+
+    public static void RegistToRealTimeTick(Action<float, int> h) => realTimeTickHandler += h;
+
+    public static void UnRegistToRealTimeTick(Action<float, int> h) => realTimeTickHandler -= h;
+
+    public static void RegistToLateUpdate(Action<float, int> h) => lateUpdateHandler += h;
+
+    public static void UnRegistToLateUpdate(Action<float, int> h) => lateUpdateHandler -= h;
+
+    public static void RegistDrawGizmo(Action h) => onDrawGizmossHandler += h;
+
+    public static void UnRegistDrawGizmo(Action h) => onDrawGizmossHandler -= h;
+
+    /// <summary>Runs the draw list (the editor's scene-view pass, which this host does not have).</summary>
+    internal static void DrawGizmos() => onDrawGizmossHandler?.Invoke();
+
+    // ---- application notices ----------------------------------------------------------------------
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus) onApplicationFocusHandler?.Invoke();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) onApplicationLostFocusHandler?.Invoke();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        onApplicationQuitHandler?.Invoke();
+        JBreakPointDownload.ApplicationQuitCall();
+        Dispose();
+    }
+
+    // ---- platform messages ----------------------------------------------------------------------
+
+    public void LoginChannelCallback(string msg) => BaseSDKManeger.Instance.LoginChannelCallback(msg);
+
+    public void PayFailed(string msg) => BaseSDKManeger.Instance.PayFailed(msg);
+
+    // ---- restart, quit, dispose -------------------------------------------------------------------
+
+    /// <summary>Waits one frame, disposes, then runs the before-the-first-frame sequence again.</summary>
+    public IEnumerator OnRestartGame()
+    {
+        yield return null;
+        var game = Instance ?? this;
+        game.Dispose();
+        game.StartGame();
+    }
+
+    /// <summary>Waits one frame, then asks the engine to quit; the quit notice follows.</summary>
+    public IEnumerator OnQuitGame()
+    {
+        yield return null;
+        EngineRuntime.Current.Quit();
+    }
+
+    public void Dispose()
+    {
+        LuaManager.Instance?.Close();
+        foreach (var bundle in versionUpdateDeleteABs.ToArray())
+        {
+            try
+            {
+                bundle.Dispose();
+            }
+            catch (Exception e)
+            {
+                Logger.LogError($"Game: unloading a kept bundle failed: {e.Message}", true);
+            }
+        }
+        versionUpdateDeleteABs.Clear();
+        foreach (var component in addCompomemys.ToArray()) DestroyImmediate(component);
+        addCompomemys.Clear();
+        dynamicList = null;
+        staticList = null;
+        onApplicationQuitHandler = null;
+        onApplicationFocusHandler = null;
+        onApplicationLostFocusHandler = null;
+        realTimeTickHandler = null;
+        lateUpdateHandler = null;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Handler lists and kept bundles back to a new process's state.</summary>
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        versionUpdateDeleteABs.Clear();
+        onApplicationQuitHandler = null;
+        onApplicationFocusHandler = null;
+        onApplicationLostFocusHandler = null;
+        onDrawGizmossHandler = null;
+        realTimeTickHandler = null;
+        lateUpdateHandler = null;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Reflection;
+
+/// <summary>
+/// Registry of one instance per phase class and switcher of the running phase. There is no queue and no
+/// transition table: whoever decides the next phase calls <see cref="ChangeTo"/>.
+/// </summary>
+public static class GameProcedure
+{
+    public const string GName = "GameProcedure";
+
+    private static readonly Dictionary<Type, GameProcedureNode?> proceduresMap = new();
+    private static GameProcedureNode? currentRunning;
+
+    /// <summary>The running phase, or null before the first switch and after <see cref="Release"/>.</summary>
+    public static GameProcedureNode? CurrentRunning => currentRunning;
+
+    /// <summary>Forgets the running phase without exiting it and empties the registry.</summary>
+    public static void Release()
+    {
+        currentRunning = null;
+        proceduresMap.Clear();
+    }
+
+    /// <summary>Registers one new instance of every concrete phase class of the host.</summary>
+    public static void CollectAllProcedures() => CollectFrom(typeof(GameProcedure).Assembly);
+
+    /// <summary>
+    /// Registers every concrete phase class of the module, in its class order, each created by its class
+    /// name; a class that cannot be created is registered without an instance.
+    /// </summary>
+    internal static void CollectFrom(Assembly module)
+    {
+        Logger.SetLogModuleBlackList(GName);
+        foreach (var type in module.GetTypes())
+        {
+            if (type.IsAbstract || type == typeof(GameProcedureNode) || !typeof(GameProcedureNode).IsAssignableFrom(type)) continue;
+            proceduresMap[type] = Create(module, type);
+            Logger.Log(GName, string.Format("注册了流程：{0}。", type.Name));
+        }
+    }
+
+    private static GameProcedureNode? Create(Assembly module, Type type)
+    {
+        try
+        {
+            // Phase classes live in no namespace, so the simple name finds them.
+            var byName = module.GetType(type.Name);
+            return byName is null ? null : Activator.CreateInstance(byName) as GameProcedureNode;
+        }
+        catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException or ArgumentException)
+        {
+            Logger.LogError(GName, $"phase {type.Name} cannot be created: {e.GetBaseException().Message}");
+            return null;
+        }
+    }
+
+    public static GameProcedureNode? GetProcedure(Type procedureType) =>
+        proceduresMap.TryGetValue(procedureType, out var node) ? node : null;
+
+    public static T? GetProcedure<T>() where T : GameProcedureNode => GetProcedure(typeof(T)) as T;
+
+    public static void ChangeTo<T>(object[] paramList) where T : GameProcedureNode => ChangeTo(typeof(T), paramList);
+
+    /// <summary>
+    /// Exits the running phase and enters the registered instance of the class with the arguments. The next
+    /// phase is recorded as running before its <see cref="GameProcedureNode.OnEnter"/>, so a switch made
+    /// from inside it exits the phase that is still entering.
+    /// </summary>
+    public static void ChangeTo(Type procedureType, object[] paramList)
+    {
+        ArgumentNullException.ThrowIfNull(procedureType);
+        var running = currentRunning;
+        if (running is not null && running.GetType() == procedureType)
+            Logger.Assert(false, GName, string.Format("流程:{0} 正在运行，不可以切换到自己", procedureType.Name));
+        if (running is not null)
+        {
+            // Cleared first: should the lookup below fail, the exited phase must not be exited a second time.
+            currentRunning = null;
+            running.OnExit();
+        }
+        if (!proceduresMap.TryGetValue(procedureType, out var next))
+            throw new KeyNotFoundException($"phase {procedureType.Name} is not registered");
+        if (next is null)
+            throw new InvalidOperationException($"phase {procedureType.Name} is registered without an instance");
+        currentRunning = next;
+        next.OnEnter(paramList ?? []);
+    }
+}

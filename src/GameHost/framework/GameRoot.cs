@@ -1,0 +1,16 @@
+using Engine.Scene;
+
+/// <summary>Builds the first scene's root object: <see cref="Game"/> with its <see cref="ShowFPS"/> label.</summary>
+public static class GameRoot
+{
+    public const string ObjectName = "Game";
+
+    /// <summary>Creates the root object in the active scene; <see cref="Game"/>'s creation steps run inside this call.</summary>
+    public static SceneObject Create()
+    {
+        var root = new SceneObject(ObjectName);
+        root.AddComponent<Game>();
+        root.AddComponent<ShowFPS>();
+        return root;
+    }
+}

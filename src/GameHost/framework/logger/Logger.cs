@@ -1,0 +1,176 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Engine.Logging;
+
+/// <summary>
+/// The app's logger: every written line goes to the engine console and to this launch's log file under the
+/// persistent folder + "/log/", flushed at once so the file holds everything up to a crash. Ordinary lines
+/// pass only with the debug switch on; forced lines and failed assertions always pass.
+/// </summary>
+public static class Logger
+{
+    public enum LogType
+    {
+        Error = 0,
+        Warning = 1,
+        Log = 2,
+    }
+
+    // Download workers log too: one lock keeps each line whole (console and file) and opens the file once.
+    private static readonly object WriteLock = new();
+    private static readonly HashSet<string> moduleLogBlackList = new(StringComparer.Ordinal);
+    private static StreamWriter? m_fileStream;
+    private static string? m_fileFolder;
+
+    /// <summary>The debug switch: off, ordinary lines are dropped.</summary>
+    public static bool IsEnableDebugMode { get; set; }
+
+    /// <summary>The file this launch writes to, or null before the first line reached a file.</summary>
+    public static string? LogFilePath { get; private set; }
+
+    /// <summary>Local clock for the file name; tests replace it.</summary>
+    internal static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    public static void Log(string msg) => Write(LogType.Log, msg, false);
+
+    public static void Log(object msg) => Write(LogType.Log, TextOf(msg), false);
+
+    public static void LogWarning(string msg) => Write(LogType.Warning, msg, false);
+
+    public static void LogWarning(object msg) => Write(LogType.Warning, TextOf(msg), false);
+
+    public static void LogError(string msg) => Write(LogType.Error, msg, false);
+
+    public static void LogError(object msg) => Write(LogType.Error, TextOf(msg), false);
+
+    public static void LogError(string msg, bool force) => Write(LogType.Error, msg, force);
+
+    public static void LogError(object msg, bool force) => Write(LogType.Error, TextOf(msg), force);
+
+    public static void Log(string moduleName, string message)
+    {
+        if (!IsEnableDebugMode || IsBlackListed(moduleName)) return;
+        Write(LogType.Log, "[LOG][" + moduleName + "]:" + message, false);
+    }
+
+    public static void LogWarning(string moduleName, string message)
+    {
+        if (!IsEnableDebugMode || IsBlackListed(moduleName)) return;
+        Write(LogType.Warning, "[WRN][" + moduleName + "]:" + message, false);
+    }
+
+    /// <summary>Error lines of a module pass the black list.</summary>
+    public static void LogError(string moduleName, string message)
+    {
+        if (!IsEnableDebugMode) return;
+        Write(LogType.Error, "[ERR][" + moduleName + "]:" + message, false);
+    }
+
+    /// <summary>A false condition writes a forced error line, whatever the switch and the black list say.</summary>
+    public static void Assert(bool condition, string moduleName, string message)
+    {
+        if (condition) return;
+        Write(LogType.Error, "[ASS][" + moduleName + "]:" + message, true);
+    }
+
+    public static void SetLogModuleBlackList(string moduleName)
+    {
+        lock (WriteLock) moduleLogBlackList.Add(moduleName ?? string.Empty);
+    }
+
+    /// <summary>The name of a log file whose first line was written at that local time (12-hour clock, no AM/PM).</summary>
+    public static string FileNameFor(DateTime localTime) =>
+        string.Format(CultureInfo.InvariantCulture, "Game_{0}.log", localTime.ToString("yyyy-MM-dd-hhmmss", CultureInfo.InvariantCulture));
+
+    private static bool IsBlackListed(string moduleName)
+    {
+        lock (WriteLock) return moduleLogBlackList.Contains(moduleName ?? string.Empty);
+    }
+
+    private static string TextOf(object? msg) => msg?.ToString() ?? "Null";
+
+    private static void Write(LogType level, string text, bool force)
+    {
+        if (!force && !IsEnableDebugMode) return;
+        text ??= string.Empty;
+        lock (WriteLock)
+        {
+            switch (level)
+            {
+                case LogType.Error:
+                    ConsoleLog.Error(text);
+                    break;
+                case LogType.Warning:
+                    ConsoleLog.Warning(text);
+                    break;
+                default:
+                    ConsoleLog.Info(text);
+                    break;
+            }
+            WriteToFile(text);
+        }
+    }
+
+    private static void WriteToFile(string text)
+    {
+        try
+        {
+            var writer = OpenFile();
+            if (writer is null) return;
+            writer.WriteLine(text);
+            writer.Flush();
+        }
+        catch (Exception e)
+        {
+            CloseFile();
+            ConsoleLog.Error("[Log] Exception occurred when write log: " + e.GetType().Name + ", Message: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The open file of the current launch. A launch is one engine runtime: when a new runtime has another
+    /// persistent folder, its lines go to a file of its own.
+    /// </summary>
+    private static StreamWriter? OpenFile()
+    {
+        var runtime = EngineRuntime.TryCurrent;
+        if (runtime is null) return m_fileStream;
+        var folder = runtime.Paths.PersistentFolder + "/log/";
+        if (m_fileStream is not null && folder == m_fileFolder) return m_fileStream;
+        CloseFile();
+        Directory.CreateDirectory(folder);
+        var path = folder + FileNameFor(Now());
+        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        m_fileStream = new StreamWriter(stream, new UTF8Encoding(false));
+        m_fileFolder = folder;
+        LogFilePath = path;
+        return m_fileStream;
+    }
+
+    private static void CloseFile()
+    {
+        try
+        {
+            m_fileStream?.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+        m_fileStream = null;
+        m_fileFolder = null;
+    }
+
+    /// <summary>Back to the state of a new process: switch off, black list empty, no file open.</summary>
+    internal static void ResetForTests()
+    {
+        lock (WriteLock)
+        {
+            CloseFile();
+            LogFilePath = null;
+            moduleLogBlackList.Clear();
+            IsEnableDebugMode = false;
+            Now = () => DateTime.Now;
+        }
+    }
+}

@@ -1,0 +1,5 @@
+/// <summary>First phase of the hot-update road.</summary>
+public class QzLoadingControl : GameProcedureNode
+{
+    public override void OnEnter(object[] paramsList) => Logger.Log("QzLoadingControl.OnEnter");
+}

@@ -1,0 +1,127 @@
+using Engine;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Scene;
+
+/// <summary>
+/// The in-game log viewer: keeps the latest console lines (from any thread) and shows them on screen
+/// through the developer GUI, folded to one button until opened, scrollable with its buttons or the wheel.
+/// Disabled, it still collects, so opening it later shows what came before.
+/// </summary>
+public class GameLogViewer : Component
+{
+    public const int Capacity = 300;
+    private const int LineHeight = 18;
+    private readonly object _gate = new();
+    private readonly LinkedList<string> _lines = new();
+    private int _scroll;
+    private bool _subscribed;
+
+    /// <summary>Whether the line panel is open (else only the button shows).</summary>
+    public bool Expanded { get; set; }
+
+    /// <summary>Lines scrolled back from the newest one.</summary>
+    public int Scroll => _scroll;
+
+    public int LineCount
+    {
+        get { lock (_gate) return _lines.Count; }
+    }
+
+    /// <summary>The kept lines, oldest first.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_gate) return _lines.ToArray(); }
+    }
+
+    protected override void OnCreate()
+    {
+        ConsoleLog.MessageLogged += OnLine;
+        _subscribed = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!_subscribed) return;
+        ConsoleLog.MessageLogged -= OnLine;
+        _subscribed = false;
+    }
+
+    /// <summary>Moves the view by lines: positive goes back to older lines.</summary>
+    public void ScrollBy(int lines)
+    {
+        lock (_gate) _scroll = Math.Clamp(_scroll + lines, 0, Math.Max(0, _lines.Count - 1));
+    }
+
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            _lines.Clear();
+            _scroll = 0;
+        }
+    }
+
+    /// <summary>The lines the panel shows for the given number of rows, oldest first.</summary>
+    public List<string> VisibleLines(int rows)
+    {
+        lock (_gate)
+        {
+            var all = _lines.ToArray();
+            var end = Math.Max(0, all.Length - _scroll);
+            var start = Math.Max(0, end - Math.Max(0, rows));
+            return all[start..end].ToList();
+        }
+    }
+
+    private void OnLine(string condition, string stackTrace, LogType type)
+    {
+        var prefix = type switch
+        {
+            LogType.Error or LogType.Exception => "E ",
+            LogType.Assert => "A ",
+            LogType.Warning => "W ",
+            _ => "  ",
+        };
+        lock (_gate)
+        {
+            foreach (var line in (condition ?? string.Empty).Split('\n'))
+            {
+                _lines.AddLast(prefix + line.TrimEnd('\r'));
+                if (_lines.Count > Capacity) _lines.RemoveFirst();
+                // A reader scrolled back keeps looking at the same lines while new ones arrive.
+                if (_scroll > 0) _scroll = Math.Min(_scroll + 1, _lines.Count - 1);
+            }
+        }
+    }
+
+    protected override void OnDevGui()
+    {
+        var runtime = EngineRuntime.Current;
+        var gui = runtime.Gui;
+        var screen = runtime.Screen;
+        if (!Expanded)
+        {
+            if (gui.Button(new Rect(4, 4, 90, 28), "Log " + LineCount)) Expanded = true;
+            return;
+        }
+        var panelHeight = Math.Max(LineHeight * 4, screen.Height / 2);
+        var panel = new Rect(0, 0, screen.Width, panelHeight);
+        gui.Box(panel, new Color(0, 0, 0, 0.75f));
+        const float bar = 32;
+        if (gui.Button(new Rect(4, 4, 70, 26), "Hide")) Expanded = false;
+        if (gui.Button(new Rect(78, 4, 70, 26), "Older")) ScrollBy(5);
+        if (gui.Button(new Rect(152, 4, 70, 26), "Newer")) ScrollBy(-5);
+        if (gui.Button(new Rect(226, 4, 70, 26), "Clear")) Clear();
+        var wheel = runtime.Input.ScrollDelta;
+        if (wheel != 0) ScrollBy(wheel > 0 ? 3 : -3);
+        var rows = (int)((panelHeight - bar) / LineHeight);
+        var y = bar;
+        foreach (var line in VisibleLines(rows))
+        {
+            var color = line.StartsWith('E') || line.StartsWith('A') ? Color.Red : line.StartsWith('W') ? Color.Yellow : Color.White;
+            gui.Label(new Rect(6, y, screen.Width - 12, LineHeight), line, color, 14);
+            y += LineHeight;
+        }
+    }
+}

@@ -1,0 +1,25 @@
+/// <summary>
+/// The bridge to the platform activity. Start-up needs only its entry points; the login, payment and
+/// device record behind them come with the activity bridge.
+/// </summary>
+public class BaseSDKManeger
+{
+    private static BaseSDKManeger? instance;
+
+    public static BaseSDKManeger Instance => instance ??= new BaseSDKManeger();
+
+    /// <summary>Start-up of the platform services, called once by the root component on creation.</summary>
+    public void Init()
+    {
+    }
+
+    /// <summary>The platform's login reply.</summary>
+    public void LoginChannelCallback(string msg)
+    {
+    }
+
+    /// <summary>The platform's payment failure reply.</summary>
+    public void PayFailed(string msg)
+    {
+    }
+}

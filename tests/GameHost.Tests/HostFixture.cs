@@ -1,0 +1,100 @@
+using Engine;
+using Engine.Devices;
+using Engine.Scene;
+
+namespace GameHost.Tests;
+
+/// <summary>
+/// A headless launch over temporary package and persistent folders, with the process-wide state of the host
+/// reset first, as a new process would have it. <see cref="Relaunch"/> starts a new runtime over the same folders.
+/// </summary>
+public sealed class HostFixture : IDisposable
+{
+    public HostFixture(string? gameConfigJson = "{\"IsOpenLog\": true}", IDeviceInfo? device = null, int width = 540, int height = 960)
+    {
+        ResetProcessState();
+        Root = Path.Combine(Path.GetTempPath(), "gamehost-tests-" + Guid.NewGuid().ToString("N"));
+        Package = Path.Combine(Root, "package");
+        Persistent = Path.Combine(Root, "persistent");
+        Directory.CreateDirectory(Path.Combine(Package, "Resources", "Config"));
+        if (gameConfigJson is not null) WriteResource("Config/GameConfig.json", gameConfigJson);
+        _device = device;
+        _width = width;
+        _height = height;
+        Runtime = CreateRuntime();
+    }
+
+    private readonly IDeviceInfo? _device;
+    private readonly int _width;
+    private readonly int _height;
+
+    public string Root { get; }
+    public string Package { get; }
+    public string Persistent { get; }
+    public EngineRuntime Runtime { get; private set; }
+
+    public Game Game => Game.Instance ?? throw new InvalidOperationException("no root component");
+
+    public string LogFolder => Path.Combine(Persistent, "log");
+
+    public void WriteResource(string relativePath, string text)
+    {
+        var path = Path.Combine(Package, "Resources", relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>Creates the root object and runs the first frame (start-up and the first phase).</summary>
+    public SceneObject Start()
+    {
+        var root = GameRoot.Create();
+        Frames(1);
+        return root;
+    }
+
+    public void Frames(int count, float frameTime = 1f / 60f)
+    {
+        for (var i = 0; i < count; i++) Runtime.Step(frameTime);
+    }
+
+    /// <summary>Ends this launch and starts a new one over the same folders.</summary>
+    public void Relaunch()
+    {
+        Runtime.Dispose();
+        ResetProcessState();
+        Runtime = CreateRuntime();
+    }
+
+    private EngineRuntime CreateRuntime() => EngineRuntime.Create(new EngineOptions
+    {
+        PackageFolder = Package,
+        PersistentFolder = Persistent,
+        Device = _device,
+        ScreenWidth = _width,
+        ScreenHeight = _height,
+        RandomSeed = 1,
+    });
+
+    public static void ResetProcessState()
+    {
+        Logger.ResetForTests();
+        Game.ResetForTests();
+        GameProcedure.Release();
+        QualityController.DefaultQualityLevel = 0;
+        Component_Singleton<LuaManager>.ResetForTests();
+        Singleton<GameRunTimeSetting>.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        ResetProcessState();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
