@@ -32,3 +32,7 @@ fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build BattleHost.sln -c "${CONFIGURATION:-Debug}" -nologo -v quiet -clp:ErrorsOnly
+
+# The sample package's bundles are built from their sources, never committed.
+dotnet "tools/BundleBuilder/bin/${CONFIGURATION:-Debug}/net10.0/bundle-builder.dll" \
+  samples/bundles samples/package/StreamingAssets/Art >/dev/null

@@ -80,6 +80,9 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Ray casts against the enabled hit shapes.</summary>
     public Physics.RayCaster Rays { get; } = new();
 
+    /// <summary>The bundles open in this runtime, by bundle name.</summary>
+    public Bundles.BundleRegistry OpenBundles { get; } = new();
+
     public bool HasFocus { get; private set; } = true;
 
     public bool IsPaused { get; private set; }

@@ -1,0 +1,33 @@
+using Engine.Bundles;
+
+namespace Engine.Assets;
+
+/// <summary>Turns an asset file's bytes into the engine object of its kind.</summary>
+public static class AssetDecoder
+{
+    /// <summary>Templates and materials resolve other assets, which belongs to the main thread.</summary>
+    public static bool DecodesOffMainThread(AssetKind kind) => kind is not (AssetKind.Template or AssetKind.Material);
+
+    /// <summary>
+    /// Decodes; throws <see cref="AssetFormatException"/> when the bytes are not of the kind.
+    /// <paramref name="source"/> names the file in messages of fields that are skipped.
+    /// </summary>
+    public static object Decode(AssetKind kind, string name, byte[] bytes, IAssetResolver? assets, string source)
+    {
+        var stem = AssetNaming.Stem(name);
+        return kind switch
+        {
+            AssetKind.Text => new TextData(AssetNaming.FileName(name), bytes),
+            AssetKind.Texture => TextureDecoder.Decode(stem, bytes),
+            AssetKind.Audio => new AudioData(stem, Extension(name), bytes),
+            AssetKind.Model => new ModelData(stem, Extension(name), bytes),
+            AssetKind.Shader => new ShaderSource(stem, new TextData(name, bytes).Text),
+            AssetKind.Template => TemplateReader.Read(bytes, stem, assets, source),
+            AssetKind.Material => MaterialReader.Read(bytes, stem, assets),
+            AssetKind.Manifest => BundleManifest.Parse(bytes),
+            _ => throw new AssetFormatException($"unknown asset kind {kind}"),
+        };
+    }
+
+    private static string Extension(string name) => Path.GetExtension(name).TrimStart('.').ToLowerInvariant();
+}

@@ -1,0 +1,61 @@
+namespace Engine.Assets;
+
+/// <summary>
+/// How asset files are named: the kind follows from the file's suffix, and an asset is found by its full
+/// name ("icons/icon.png"), its file name ("icon.png") or its stem ("icon": the file name without the
+/// kind's suffix), case-insensitively.
+/// </summary>
+public static class AssetNaming
+{
+    // Compound suffixes first: ".template.json" must not read as plain ".json" text.
+    private static readonly (string Suffix, AssetKind Kind)[] Suffixes =
+    [
+        (".template.json", AssetKind.Template),
+        (".material.json", AssetKind.Material),
+        (".manifest.json", AssetKind.Manifest),
+        (".png", AssetKind.Texture),
+        (".jpg", AssetKind.Texture),
+        (".jpeg", AssetKind.Texture),
+        (".wav", AssetKind.Audio),
+        (".ogg", AssetKind.Audio),
+        (".mp3", AssetKind.Audio),
+        (".gltf", AssetKind.Model),
+        (".glb", AssetKind.Model),
+        (".shader", AssetKind.Shader),
+        (".glsl", AssetKind.Shader),
+    ];
+
+    public static AssetKind KindOf(string fileName)
+    {
+        foreach (var (suffix, kind) in Suffixes)
+            if (fileName.EndsWith(suffix, StringComparison.OrdinalIgnoreCase)) return kind;
+        return AssetKind.Text;
+    }
+
+    /// <summary>The file name without folders and without the kind's suffix (or its last extension).</summary>
+    public static string Stem(string name)
+    {
+        var file = FileName(name);
+        foreach (var (suffix, _) in Suffixes)
+            if (file.Length > suffix.Length && file.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+                return file[..^suffix.Length];
+        var dot = file.LastIndexOf('.');
+        return dot > 0 ? file[..dot] : file;
+    }
+
+    public static string FileName(string name)
+    {
+        var slash = name.LastIndexOf('/');
+        return slash >= 0 ? name[(slash + 1)..] : name;
+    }
+
+    /// <summary>The distinct names under which an asset can be looked up, most specific first.</summary>
+    public static IEnumerable<string> LookupKeys(string name)
+    {
+        yield return name;
+        var file = FileName(name);
+        if (!string.Equals(file, name, StringComparison.OrdinalIgnoreCase)) yield return file;
+        var stem = Stem(name);
+        if (!string.Equals(stem, file, StringComparison.OrdinalIgnoreCase)) yield return stem;
+    }
+}

@@ -1,0 +1,81 @@
+using Engine.Assets;
+using Engine.Logging;
+
+namespace Engine.Bundles;
+
+/// <summary>
+/// An asynchronous load of one asset of an open bundle. Bytes are read and decoded on a worker thread;
+/// templates and materials, which resolve other assets, are built on the main thread when the request
+/// completes. <see cref="Asset"/> is null when the load failed (the error was logged).
+/// </summary>
+public sealed class AssetLoadRequest : BackgroundOperation
+{
+    private readonly Bundle? _bundle;
+    private readonly BundleAssetEntry? _entry;
+    private byte[]? _bytes;
+    private object? _decoded;
+    private Exception? _failure;
+
+    internal AssetLoadRequest(Bundle bundle, string name)
+    {
+        Name = name;
+        if (bundle.IsUnloaded)
+        {
+            ConsoleLog.Error($"bundle '{bundle.FilePath}': asset '{name}' requested after the bundle was unloaded");
+            CompleteNow();
+            return;
+        }
+        _bundle = bundle;
+        _entry = bundle.Find(name);
+        if (_entry is null)
+        {
+            ConsoleLog.Error($"bundle '{bundle.FilePath}': no asset '{name}'");
+            CompleteNow();
+            return;
+        }
+        if (bundle.TryGetLoaded(_entry, out var cached))
+        {
+            Asset = cached;
+            CompleteNow();
+            return;
+        }
+        Start(ReadAndDecode);
+    }
+
+    /// <summary>A request that is already done with the given asset (for sources without worker loads).</summary>
+    internal AssetLoadRequest(string name, object? asset)
+    {
+        Name = name;
+        Asset = asset;
+        CompleteNow();
+    }
+
+    public string Name { get; }
+
+    public object? Asset { get; private set; }
+
+    private void ReadAndDecode()
+    {
+        try
+        {
+            _bytes = _bundle!.ReadAssetBytes(_entry!);
+            if (AssetDecoder.DecodesOffMainThread(_entry!.Kind))
+                _decoded = AssetDecoder.Decode(_entry.Kind, _entry.Name, _bytes, null, string.Empty);
+        }
+        catch (Exception e) when (Bundle.IsReadFailure(e) || e is ObjectDisposedException)
+        {
+            _failure = e;
+        }
+    }
+
+    protected override void Complete()
+    {
+        if (_bundle is null || _entry is null || Asset is not null) return;
+        if (_failure is not null)
+        {
+            if (!_bundle.IsUnloaded) _bundle.LogAssetFailure(_entry, _failure);
+            return;
+        }
+        Asset = _bundle.DecodeAndCache(_entry, _bytes!, _decoded);
+    }
+}

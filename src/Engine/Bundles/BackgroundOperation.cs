@@ -1,0 +1,111 @@
+using Engine.Logging;
+using Engine.Routines;
+
+namespace Engine.Bundles;
+
+/// <summary>
+/// Work that runs on a worker thread and completes on the main thread: the result is taken, and
+/// <see cref="Completed"/> raised, either when the main thread polls <see cref="IsDone"/> after the work
+/// ended or at the start of the next frame, whichever comes first.
+/// </summary>
+public abstract class BackgroundOperation : IPolledOperation
+{
+    private Task _work = Task.CompletedTask;
+    private Action? _completed;
+    private bool _finished;
+    private bool _started;
+
+    /// <summary>Runs the work on a worker thread; called once, at the end of the subclass's constructor.</summary>
+    protected void Start(Action work)
+    {
+        if (_started) throw new InvalidOperationException("the operation was already started");
+        _started = true;
+        var runtime = EngineRuntime.TryCurrent;
+        _work = Task.Run(work);
+        if (runtime is not null) _work.ContinueWith(_ => runtime.Post(FinishIfReady), TaskScheduler.Default);
+    }
+
+    /// <summary>Completes at once, without a worker (a cached result, a failure found on the spot).</summary>
+    protected void CompleteNow()
+    {
+        if (_started) throw new InvalidOperationException("the operation was already started");
+        _started = true;
+        Finish();
+    }
+
+    public bool IsDone
+    {
+        get
+        {
+            if (!_finished && _started && _work.IsCompleted && OnMainThread) Finish();
+            return _finished;
+        }
+    }
+
+    /// <summary>Raised once on the main thread when the operation completes; at once when it already has.</summary>
+    public event Action Completed
+    {
+        add
+        {
+            if (IsDone) Invoke(value);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    /// <summary>Blocks until the work ends and completes the operation now (main thread only).</summary>
+    public void WaitForCompletion()
+    {
+        if (_finished) return;
+        if (!_started) throw new InvalidOperationException("the operation was never started");
+        try
+        {
+            _work.Wait();
+        }
+        catch (AggregateException)
+        {
+            // The work reports its own failure through Complete.
+        }
+        Finish();
+    }
+
+    /// <summary>Takes the result of the finished work; runs once, on the main thread.</summary>
+    protected abstract void Complete();
+
+    private static bool OnMainThread => EngineRuntime.TryCurrent?.IsMainThread ?? true;
+
+    private void FinishIfReady()
+    {
+        if (!_finished && _work.IsCompleted) Finish();
+    }
+
+    private void Finish()
+    {
+        if (_finished) return;
+        _finished = true;
+        try
+        {
+            Complete();
+        }
+        catch (Exception e)
+        {
+            ConsoleLog.Exception(e, $"completing {GetType().Name}");
+        }
+        var handlers = _completed;
+        _completed = null;
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList()) Invoke((Action)h);
+    }
+
+    private static void Invoke(Action handler)
+    {
+        try
+        {
+            handler();
+        }
+        catch (Exception e)
+        {
+            ConsoleLog.Exception(e, "bundle operation callback");
+        }
+    }
+}

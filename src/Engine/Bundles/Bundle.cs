@@ -1,0 +1,275 @@
+using System.IO.Compression;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Scene;
+
+namespace Engine.Bundles;
+
+/// <summary>
+/// An open bundle file: a zip archive holding <c>bundle.json</c> and the asset files it lists. The archive is
+/// read into memory on open, so the file may be replaced while the bundle is open. Assets are decoded on their
+/// first load and cached; unloading can destroy them or leave them to their users.
+/// </summary>
+public sealed class Bundle : IAssetResolver
+{
+    private const long MaxEntryBytes = 1L << 30;
+    private static int _nextInstanceId;
+    private readonly ZipArchive _archive;
+    private readonly object _archiveGate = new();
+    private readonly Dictionary<string, BundleAssetEntry> _lookup = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<BundleAssetEntry, object> _loaded = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<BundleAssetEntry> _decoding = new(ReferenceEqualityComparer.Instance);
+    private readonly string[] _assetNames;
+
+    private Bundle(string filePath, ZipArchive archive, BundleDescription description)
+    {
+        FilePath = filePath;
+        _archive = archive;
+        Description = description;
+        InstanceId = Interlocked.Increment(ref _nextInstanceId);
+        _assetNames = description.Assets.Select(static a => a.Name).ToArray();
+        foreach (var asset in description.Assets)
+            foreach (var key in AssetNaming.LookupKeys(asset.Name))
+                _lookup.TryAdd(key, asset);
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>The bundle's own name, as its description gives it.</summary>
+    public string Name => Description.Name;
+
+    public BundleDescription Description { get; }
+
+    public IReadOnlyList<string> Dependencies => Description.Dependencies;
+
+    /// <summary>Unique per open bundle for the life of the process.</summary>
+    public int InstanceId { get; }
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>The names of every asset, in the bundle's order.</summary>
+    public string[] GetAllAssetNames() => (string[])_assetNames.Clone();
+
+    /// <summary>Opens a bundle file now; on failure logs one error naming the file and returns null.</summary>
+    public static Bundle? Open(string path)
+    {
+        try
+        {
+            var bundle = Read(path);
+            bundle.Register();
+            return bundle;
+        }
+        catch (Exception e) when (IsReadFailure(e))
+        {
+            LogOpenFailure(path, e);
+            return null;
+        }
+    }
+
+    /// <summary>Opens a bundle file on a worker thread; the request completes on the main thread.</summary>
+    public static BundleOpenRequest OpenAsync(string path) => new(path);
+
+    /// <summary>Reads and checks the archive; any thread. Throws on a file that is not a bundle.</summary>
+    internal static Bundle Read(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        ZipArchive archive;
+        try
+        {
+            archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new AssetFormatException($"not a bundle archive ({e.Message})", e);
+        }
+        try
+        {
+            var entry = archive.GetEntry(BundleDescription.EntryName)
+                ?? throw new AssetFormatException($"the archive has no {BundleDescription.EntryName}");
+            var description = BundleDescription.Parse(ReadEntry(entry));
+            foreach (var asset in description.Assets)
+                if (archive.GetEntry(asset.Entry) is null)
+                    throw new AssetFormatException($"asset '{asset.Name}' is listed but its entry '{asset.Entry}' is missing");
+            return new Bundle(Path.GetFullPath(path), archive, description);
+        }
+        catch
+        {
+            archive.Dispose();
+            throw;
+        }
+    }
+
+    internal static bool IsReadFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or AssetFormatException or InvalidDataException or NotSupportedException or ArgumentException;
+
+    internal static void LogOpenFailure(string path, Exception e) =>
+        ConsoleLog.Error($"bundle '{path}': cannot open: {e.Message}");
+
+    internal void Register() => EngineRuntime.TryCurrent?.OpenBundles.Add(this);
+
+    /// <summary>Whether the bundle has an asset of that name (full name, file name or stem).</summary>
+    public bool Contains(string name) => _lookup.ContainsKey(name);
+
+    internal BundleAssetEntry? Find(string name) => _lookup.GetValueOrDefault(name);
+
+    /// <summary>Loads (or returns the cached) asset; logs one error naming the file and returns null when it fails.</summary>
+    public object? LoadAsset(string name)
+    {
+        if (IsUnloaded)
+        {
+            ConsoleLog.Error($"bundle '{FilePath}': asset '{name}' requested after the bundle was unloaded");
+            return null;
+        }
+        var entry = Find(name);
+        if (entry is null)
+        {
+            ConsoleLog.Error($"bundle '{FilePath}': no asset '{name}'");
+            return null;
+        }
+        if (TryGetLoaded(entry, out var cached)) return cached;
+        byte[] bytes;
+        try
+        {
+            bytes = ReadAssetBytes(entry);
+        }
+        catch (Exception e) when (IsReadFailure(e))
+        {
+            LogAssetFailure(entry, e);
+            return null;
+        }
+        return DecodeAndCache(entry, bytes, prepared: null);
+    }
+
+    /// <summary>The asset when it is of type T; null (with an error) when it is missing or of another type.</summary>
+    public T? LoadAsset<T>(string name) where T : class
+    {
+        var asset = LoadAsset(name);
+        if (asset is null or T) return asset as T;
+        ConsoleLog.Error($"bundle '{FilePath}': asset '{name}' is a {asset.GetType().Name}, not a {typeof(T).Name}");
+        return null;
+    }
+
+    /// <summary>Loads an asset on a worker thread; the request completes on the main thread.</summary>
+    public AssetLoadRequest LoadAssetAsync(string name) => new(this, name);
+
+    /// <summary>
+    /// Closes the bundle. With <paramref name="unloadLoadedObjects"/> the assets loaded from it are destroyed
+    /// (template prototypes, render data); otherwise they stay with their users until nothing refers to them.
+    /// </summary>
+    public void Unload(bool unloadLoadedObjects)
+    {
+        if (IsUnloaded) return;
+        IsUnloaded = true;
+        object[] loaded;
+        lock (_loaded)
+        {
+            loaded = _loaded.Values.ToArray();
+            _loaded.Clear();
+        }
+        var registry = EngineRuntime.TryCurrent?.OpenBundles;
+        registry?.Remove(this);
+        if (unloadLoadedObjects)
+            foreach (var asset in loaded) AssetLifetime.Destroy(asset);
+        else
+            registry?.KeepOrphans(loaded);
+        lock (_archiveGate) _archive.Dispose();
+    }
+
+    // ---- loading internals ----------------------------------------------------------------------
+
+    internal bool TryGetLoaded(BundleAssetEntry entry, out object? asset)
+    {
+        lock (_loaded)
+        {
+            var found = _loaded.TryGetValue(entry, out var value);
+            asset = value;
+            return found;
+        }
+    }
+
+    /// <summary>The raw bytes of an asset; safe from any thread.</summary>
+    internal byte[] ReadAssetBytes(BundleAssetEntry entry)
+    {
+        lock (_archiveGate)
+        {
+            if (IsUnloaded) throw new ObjectDisposedException(FilePath, "the bundle was unloaded");
+            var zip = _archive.GetEntry(entry.Entry) ?? throw new AssetFormatException($"entry '{entry.Entry}' is missing");
+            return ReadEntry(zip);
+        }
+    }
+
+    /// <summary>Decodes on the main thread (templates and materials resolve other assets) and caches.</summary>
+    internal object? DecodeAndCache(BundleAssetEntry entry, byte[] bytes, object? prepared)
+    {
+        if (IsUnloaded) return null;
+        if (TryGetLoaded(entry, out var cached)) return cached;
+        if (!_decoding.Add(entry))
+        {
+            ConsoleLog.Error($"bundle '{FilePath}': asset '{entry.Name}' refers to itself");
+            return null;
+        }
+        try
+        {
+            var asset = prepared ?? AssetDecoder.Decode(entry.Kind, entry.Name, bytes, this, Describe(entry));
+            lock (_loaded)
+            {
+                if (_loaded.TryGetValue(entry, out var raced)) return raced;
+                _loaded[entry] = asset;
+            }
+            return asset;
+        }
+        catch (AssetFormatException e)
+        {
+            LogAssetFailure(entry, e);
+            return null;
+        }
+        finally
+        {
+            _decoding.Remove(entry);
+        }
+    }
+
+    internal void LogAssetFailure(BundleAssetEntry entry, Exception e) =>
+        ConsoleLog.Error($"{Describe(entry)}: cannot load: {e.Message}");
+
+    private string Describe(BundleAssetEntry entry) => $"bundle '{FilePath}' asset '{entry.Name}'";
+
+    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    {
+        // A damaged directory can claim any size; refuse it before allocating.
+        if (entry.Length is < 0 or > MaxEntryBytes) throw new AssetFormatException($"entry '{entry.FullName}' claims {entry.Length} bytes");
+        using var stream = entry.Open();
+        var bytes = new byte[entry.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    // ---- asset references from templates and materials -----------------------------------------
+
+    object? IAssetResolver.ResolveAsset(string name, string? bundleName)
+    {
+        var registry = EngineRuntime.TryCurrent?.OpenBundles;
+        if (bundleName is not null)
+        {
+            var named = string.Equals(bundleName, Name, StringComparison.Ordinal) ? this : registry?.Find(bundleName);
+            return named is not null && named.Contains(name) ? named.LoadAsset(name) : null;
+        }
+        if (Contains(name)) return LoadAsset(name);
+        if (registry is null) return null;
+        // Breadth first through the open dependencies, nearest first; each bundle is visited once.
+        var seen = new HashSet<string>(StringComparer.Ordinal) { Name };
+        var queue = new Queue<string>(Dependencies);
+        while (queue.Count > 0)
+        {
+            var depName = queue.Dequeue();
+            if (!seen.Add(depName)) continue;
+            var dep = registry.Find(depName);
+            if (dep is null) continue;
+            if (dep.Contains(name)) return dep.LoadAsset(name);
+            foreach (var next in dep.Dependencies) queue.Enqueue(next);
+        }
+        return null;
+    }
+
+    public override string ToString() => $"{Name} ({FilePath})";
+}

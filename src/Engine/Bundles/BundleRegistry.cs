@@ -1,0 +1,70 @@
+namespace Engine.Bundles;
+
+/// <summary>
+/// The open bundles of a runtime, by bundle name, so that assets can refer to assets of their dependencies;
+/// and the assets left to their users by unloads that kept them, until nothing refers to them any more.
+/// </summary>
+public sealed class BundleRegistry
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, List<Bundle>> _byName = new(StringComparer.Ordinal);
+    private readonly List<WeakReference<object>> _orphans = new();
+
+    /// <summary>Number of open bundles.</summary>
+    public int Count
+    {
+        get
+        {
+            lock (_gate) return _byName.Values.Sum(static l => l.Count);
+        }
+    }
+
+    /// <summary>The most recently opened bundle of that name that is still open.</summary>
+    public Bundle? Find(string name)
+    {
+        lock (_gate) return _byName.TryGetValue(name, out var list) && list.Count > 0 ? list[^1] : null;
+    }
+
+    public Bundle[] GetAll()
+    {
+        lock (_gate) return _byName.Values.SelectMany(static l => l).ToArray();
+    }
+
+    internal void Add(Bundle bundle)
+    {
+        lock (_gate)
+        {
+            if (!_byName.TryGetValue(bundle.Name, out var list)) _byName[bundle.Name] = list = new List<Bundle>(1);
+            list.Add(bundle);
+        }
+    }
+
+    internal void Remove(Bundle bundle)
+    {
+        lock (_gate)
+        {
+            if (!_byName.TryGetValue(bundle.Name, out var list)) return;
+            list.Remove(bundle);
+            if (list.Count == 0) _byName.Remove(bundle.Name);
+        }
+    }
+
+    internal void KeepOrphans(IEnumerable<object> assets)
+    {
+        lock (_gate)
+            foreach (var a in assets) _orphans.Add(new WeakReference<object>(a));
+    }
+
+    /// <summary>
+    /// Forgets the kept assets that nothing refers to any more; returns how many are still in use. Assets of
+    /// open bundles are not affected.
+    /// </summary>
+    public int FreeUnreferencedAssets()
+    {
+        lock (_gate)
+        {
+            _orphans.RemoveAll(static w => !w.TryGetTarget(out _));
+            return _orphans.Count;
+        }
+    }
+}

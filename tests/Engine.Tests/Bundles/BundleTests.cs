@@ -1,0 +1,200 @@
+using Xunit;
+using System.Numerics;
+using Engine.Assets;
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Routines;
+using Engine.Scene;
+
+namespace Engine.Tests.Bundles;
+
+public sealed class BundleTests : IDisposable
+{
+    private readonly BundleTree _tree = new();
+    private readonly TestRuntime _runtime = new();
+
+    public BundleTests() => ComponentTypeRegistry.RegisterAssembly(typeof(TemplateProbe).Assembly);
+
+    public void Dispose()
+    {
+        _runtime.Dispose();
+        _tree.Dispose();
+    }
+
+    private static object HeroTemplate => new
+    {
+        name = "hero",
+        layer = 5,
+        components = new object[]
+        {
+            new
+            {
+                type = "TemplateProbe",
+                fields = new Dictionary<string, object>
+                {
+                    ["count"] = 3, ["speed"] = 1.5, ["label"] = "勇者", ["offset"] = new[] { 1, 2, 3 }, ["tint"] = "#FF000080",
+                    ["mode"] = "Running", ["numbers"] = new[] { 4, 5 }, ["_hidden"] = 7,
+                    ["icon"] = new { asset = "icon" }, ["icons"] = new[] { new { asset = "icon.png" } },
+                    ["notes"] = new { asset = "notes.txt" },
+                    ["target"] = new { @object = "body/hand" }, ["anchor"] = new { @object = "body" },
+                    ["peer"] = new { @object = "body/hand" },
+                },
+            },
+        },
+        children = new object[]
+        {
+            new
+            {
+                name = "body", position = new[] { 0, 1, 0 }, rotation = new[] { 0, 90, 0 },
+                children = new object[] { new { name = "hand", active = false, components = new object[] { new { type = "Engine.Tests.Bundles.TemplateProbe" } } } },
+            },
+        },
+    };
+
+    private void BuildHero()
+    {
+        _tree.Add("allinone/common.asb", [], ("icon.png", TestImages.Png(3, 2)), ("notes.txt", "メモ"), ("c.lua.bytes", "return 42"))
+            .Add("main/hero.asb", ["allinone/common.asb"], ("hero.template.json", HeroTemplate))
+            .Build();
+    }
+
+    [Fact]
+    public void Assets_are_found_by_full_name_file_name_or_stem_and_cached()
+    {
+        BuildHero();
+        var common = Bundle.Open(_tree.PathOf("allinone/common.asb"))!;
+        Assert.Equal("allinone/common.asb", common.Name);
+        Assert.Equal(["c.lua.bytes", "icon.png", "notes.txt"], common.GetAllAssetNames());
+        var lua = common.LoadAsset<TextData>("c.lua.bytes")!;
+        Assert.Equal("return 42", lua.Text);
+        Assert.Same(lua, common.LoadAsset("C.LUA"));
+        Assert.Equal("メモ", common.LoadAsset<TextData>("notes")!.Text);
+        Assert.Same(common, _runtime.Runtime.OpenBundles.Find("allinone/common.asb"));
+    }
+
+    [Fact]
+    public void Textures_are_decoded_with_rows_from_the_bottom_up()
+    {
+        BuildHero();
+        var texture = Bundle.Open(_tree.PathOf("allinone/common.asb"))!.LoadAsset<Texture2D>("icon")!;
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        Assert.Equal("icon", texture.Name);
+        // The file's top-left pixel is red: it is the first pixel of the last stored row.
+        var topLeft = (texture.Height - 1) * texture.Width * 4;
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, texture.Pixels[topLeft..(topLeft + 4)]);
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, texture.Pixels[..4]);
+    }
+
+    [Fact]
+    public void Template_instances_carry_children_components_fields_and_asset_references()
+    {
+        BuildHero();
+        var common = Bundle.Open(_tree.PathOf("allinone/common.asb"))!;
+        var hero = Bundle.Open(_tree.PathOf("main/hero.asb"))!;
+        var prototype = hero.LoadAsset<SceneObject>("hero")!;
+        Assert.Null(prototype.Scene);
+
+        var instance = SceneObject.Clone(prototype);
+        _runtime.Frames(1);
+        Assert.Equal("hero", instance.Name);
+        Assert.Equal(5, instance.Layer);
+        var probe = instance.GetComponent<TemplateProbe>()!;
+        Assert.Equal(1, probe.CreateCalls);
+        Assert.Equal((3, 1.5f, "勇者", new Vector3(1, 2, 3), ProbeMode.Running, 7), (probe.count, probe.speed, probe.label, probe.offset, probe.mode, probe.Hidden));
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), probe.tint);
+        Assert.Equal([4, 5], probe.numbers);
+        var icon = common.LoadAsset<Texture2D>("icon");
+        Assert.Same(icon, probe.icon);
+        Assert.Same(icon, Assert.Single(probe.icons));
+        Assert.Equal("メモ", probe.notes!.Text);
+
+        var body = instance.FindChild("body")!;
+        var hand = instance.FindChild("body/hand")!;
+        Assert.Equal(new Vector3(0, 1, 0), body.Transform.LocalPosition);
+        Assert.Equal(90f, body.Transform.LocalEulerAngles.Y, 3);
+        Assert.False(hand.ActiveSelf);
+        // References inside the template point into the instance, not at the prototype.
+        Assert.Same(hand, probe.target);
+        Assert.Same(body.Transform, probe.anchor);
+        Assert.Same(hand.GetComponent<TemplateProbe>(), probe.peer);
+    }
+
+    [Fact]
+    public void Asynchronous_open_and_load_complete_on_the_main_thread()
+    {
+        BuildHero();
+        var seen = new List<string>();
+        IEnumerator<object?> Steps()
+        {
+            var open = Bundle.OpenAsync(_tree.PathOf("allinone/common.asb"));
+            open.Completed += () => seen.Add($"open on main {_runtime.Runtime.IsMainThread}");
+            yield return open;
+            var load = open.Bundle!.LoadAssetAsync("icon");
+            yield return load;
+            seen.Add(((Texture2D)load.Asset!).Name);
+            var again = open.Bundle.LoadAssetAsync("icon.png");
+            Assert.True(again.IsDone);
+            Assert.Same(load.Asset, again.Asset);
+        }
+        var host = new SceneObject("host").AddComponent<TemplateProbe>();
+        var routine = host.StartRoutine(Steps());
+        for (var i = 0; i < 200 && !routine.IsDone; i++)
+        {
+            _runtime.Frames(1);
+            Thread.Sleep(1);
+        }
+        Assert.True(routine.IsDone);
+        Assert.Equal(["open on main True", "icon"], seen);
+    }
+
+    [Fact]
+    public void Asynchronous_template_load_resolves_references_like_the_synchronous_one()
+    {
+        BuildHero();
+        Bundle.Open(_tree.PathOf("allinone/common.asb"));
+        var hero = Bundle.OpenAsync(_tree.PathOf("main/hero.asb"));
+        hero.WaitForCompletion();
+        var load = hero.Bundle!.LoadAssetAsync("hero.template.json");
+        load.WaitForCompletion();
+        var probe = ((SceneObject)load.Asset!).GetComponent<TemplateProbe>()!;
+        Assert.NotNull(probe.icon);
+    }
+
+    [Fact]
+    public void Unloading_with_objects_destroys_them_and_without_leaves_them_usable()
+    {
+        BuildHero();
+        var first = Bundle.Open(_tree.PathOf("main/hero.asb"))!;
+        var prototype = first.LoadAsset<SceneObject>("hero")!;
+        first.Unload(unloadLoadedObjects: true);
+        Assert.True(prototype.IsDestroyed);
+        Assert.True(first.IsUnloaded);
+        Assert.Null(_runtime.Runtime.OpenBundles.Find("main/hero.asb"));
+
+        var second = Bundle.Open(_tree.PathOf("main/hero.asb"))!;
+        var kept = second.LoadAsset<SceneObject>("hero")!;
+        second.Unload(unloadLoadedObjects: false);
+        Assert.False(kept.IsDestroyed);
+        Assert.NotNull(SceneObject.Clone(kept).GetComponent<TemplateProbe>());
+        Assert.Equal(1, _runtime.Runtime.OpenBundles.FreeUnreferencedAssets());
+        GC.KeepAlive(kept);
+
+        using var log = new LogCapture();
+        Assert.Null(second.LoadAsset("hero"));
+        Assert.True(log.Contains("after the bundle was unloaded", LogType.Error));
+    }
+
+    [Fact]
+    public void A_missing_dependency_leaves_the_reference_empty_with_one_error()
+    {
+        BuildHero();
+        var hero = Bundle.Open(_tree.PathOf("main/hero.asb"))!;
+        using var log = new LogCapture();
+        var prototype = hero.LoadAsset<SceneObject>("hero")!;
+        Assert.Null(prototype.GetComponent<TemplateProbe>()!.icon);
+        Assert.Equal(3, prototype.GetComponent<TemplateProbe>()!.count);
+        Assert.Contains(log.Lines, l => l.Type == LogType.Error && l.Text.Contains("hero.asb") && l.Text.Contains("icon"));
+    }
+}
