@@ -1,0 +1,36 @@
+using Engine;
+using Engine.Scene;
+
+namespace GameHost.Platform;
+
+/// <summary>
+/// Where the platform's messages go: the root scene object, the one carrying the root component. The root
+/// component registers its object in <see cref="Root"/> on creation; until it does (or once that object is gone)
+/// the root is looked up by name among the root objects of the loaded and the kept scene.
+/// </summary>
+public static class PlatformMessageTarget
+{
+    private static SceneObject? _root;
+
+    /// <summary>Set by the root component to its own scene object.</summary>
+    public static SceneObject? Root
+    {
+        get => _root;
+        set => _root = value;
+    }
+
+    /// <summary>The registered root while it lives, else the first root object of that name, else null.</summary>
+    public static SceneObject? Find(string fallbackName)
+    {
+        if (_root is { IsAlive: true } root) return root;
+        var scenes = EngineRuntime.Current.Scenes;
+        return FindByName(scenes.PersistentScene, fallbackName) ?? FindByName(scenes.ActiveScene, fallbackName);
+    }
+
+    private static SceneObject? FindByName(Scene scene, string name)
+    {
+        foreach (var obj in scene.Roots)
+            if (obj.IsAlive && obj.Name == name) return obj;
+        return null;
+    }
+}
