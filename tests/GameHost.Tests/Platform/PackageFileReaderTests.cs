@@ -83,6 +83,16 @@ public sealed class PackageFileReaderTests : IDisposable
     }
 
     [Fact]
+    public void ABufferOfAnotherSizeIsFilledAsFarAsItGoesAndSaysSo()
+    {
+        using var log = new LogCapture();
+        var small = new byte[4];
+        Assert.Equal(4, NativeGetFileContent("jar:StreamingAssets/sub/game.conf", small));
+        Assert.Equal(_content[..4], small);
+        Assert.True(log.Contains($"has {_content.Length} bytes but the buffer holds 4", LogType.Error));
+    }
+
+    [Fact]
     public void NullsAndPathsThatAreNotPackagePathsAreErrorsNotCrashes()
     {
         using var log = new LogCapture();
