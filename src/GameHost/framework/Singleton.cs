@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+
 /// <summary>
 /// Base of plain process-wide objects created on first use. Creation runs under a per-type lock with a
 /// second test inside it, so concurrent first calls create one instance.
@@ -13,8 +16,18 @@ public class Singleton<T> where T : class, new()
         if (current is not null) return current;
         lock (sysLock)
         {
-            // A failing constructor leaves the slot empty; its error reaches the caller.
-            instance ??= new T();
+            if (instance is null)
+            {
+                try
+                {
+                    instance = new T();
+                }
+                catch (TargetInvocationException e) when (e.InnerException is not null)
+                {
+                    // The constructor's own error reaches the caller; the slot stays empty for the next try.
+                    ExceptionDispatchInfo.Throw(e.InnerException);
+                }
+            }
             return instance;
         }
     }
