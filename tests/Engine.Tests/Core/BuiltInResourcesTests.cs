@@ -2,7 +2,7 @@ using System.Text;
 using Engine.Assets;
 using Xunit;
 
-namespace Engine.Tests.Assets;
+namespace Engine.Tests.Core;
 
 public sealed class BuiltInResourcesTests : IDisposable
 {
