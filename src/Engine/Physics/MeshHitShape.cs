@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.Physics;
 
@@ -7,6 +8,26 @@ public sealed class MeshHitShape : HitShape
 {
     private Vector3[] _positions = Array.Empty<Vector3>();
     private int[] _indices = Array.Empty<int>();
+
+    private Mesh? _mesh;
+
+    /// <summary>The mesh whose triangles (every sub-mesh) are hit; they are copied when it is set.</summary>
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            if (value is null)
+            {
+                SetTriangles(Array.Empty<Vector3>(), Array.Empty<int>());
+                return;
+            }
+            var indices = new List<int>();
+            for (var i = 0; i < value.SubMeshCount; i++) indices.AddRange(value.GetIndices(i));
+            SetTriangles(value.Vertices, indices);
+        }
+    }
 
     public IReadOnlyList<Vector3> Positions => _positions;
 

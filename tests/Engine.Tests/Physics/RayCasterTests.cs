@@ -139,6 +139,29 @@ public sealed class RayCasterTests : IDisposable
     }
 
     [Fact]
+    public void Mesh_shapes_take_the_triangles_of_every_sub_mesh()
+    {
+        var mesh = new Engine.Rendering.Mesh("two floors")
+        {
+            Vertices = new[]
+            {
+                new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(0, 0, 1),
+                new Vector3(-1, 3, -1), new Vector3(1, 3, -1), new Vector3(0, 3, 1),
+            },
+        };
+        mesh.SetSubMeshCount(2);
+        mesh.SetIndices(new[] { 0, 1, 2 }, 0);
+        mesh.SetIndices(new[] { 3, 4, 5 }, 1);
+        var shape = Shape<MeshHitShape>("floors", Vector3.Zero);
+        shape.Mesh = mesh;
+        // One shape gives one hit: its nearest triangle, from either direction.
+        Assert.Equal(3f, Assert.Single(Rays.CastAll(Down)).Point.Y, 3);
+        Assert.Equal(0f, Assert.Single(Rays.CastAll(new Ray(new Vector3(0, -100, 0), Vector3.UnitY))).Point.Y, 3);
+        shape.Mesh = null;
+        Assert.Empty(Rays.CastAll(Down));
+    }
+
+    [Fact]
     public void Mesh_triangles_are_checked()
     {
         var mesh = Shape<MeshHitShape>("bad", Vector3.Zero);
