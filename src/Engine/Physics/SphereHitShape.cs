@@ -13,19 +13,23 @@ public sealed class SphereHitShape : HitShape
     {
         t = 0;
         normal = default;
-        var oc = origin - Center;
-        var a = Vector3.Dot(direction, direction);
+        // In double and through the closest approach, so a ray from far away keeps the radius in its precision.
+        double ox = origin.X - Center.X, oy = origin.Y - Center.Y, oz = origin.Z - Center.Z;
+        double dx = direction.X, dy = direction.Y, dz = direction.Z;
+        var a = dx * dx + dy * dy + dz * dz;
         if (a <= 0) return false;
-        var b = Vector3.Dot(oc, direction);
-        var c = Vector3.Dot(oc, oc) - Radius * Radius;
-        var disc = b * b - a * c;
-        if (disc < 0) return false;
-        var root = MathF.Sqrt(disc);
-        var near = (-b - root) / a;
-        var far = (-b + root) / a;
+        var closest = -(ox * dx + oy * dy + oz * dz) / a;
+        double cx = ox + dx * closest, cy = oy + dy * closest, cz = oz + dz * closest;
+        var miss = cx * cx + cy * cy + cz * cz;
+        var r2 = (double)Radius * Radius;
+        if (miss > r2) return false;
+        var half = Math.Sqrt((r2 - miss) / a);
+        var near = closest - half;
+        var far = closest + half;
         if (far < 0) return false;
-        t = near >= 0 ? near : 0;
-        var at = origin + direction * t - Center;
+        var hitT = near >= 0 ? near : 0;
+        t = (float)hitT;
+        var at = new Vector3((float)(ox + dx * hitT), (float)(oy + dy * hitT), (float)(oz + dz * hitT));
         normal = at.LengthSquared() > 0 ? Vector3.Normalize(at) : Vector3.UnitY;
         return true;
     }
