@@ -203,6 +203,17 @@ public class GameLifecycleTests
         Assert.False(log.Contains("message", Engine.Logging.LogType.Exception));
     }
 
+    [Fact]
+    public void The_root_object_is_the_target_of_platform_messages_while_it_lives()
+    {
+        using var host = new HostFixture();
+        var root = host.Start();
+        Assert.Same(root, GameHost.Platform.PlatformMessageTarget.Root);
+        Engine.Scene.SceneObject.DestroyImmediate(root);
+        Assert.Null(GameHost.Platform.PlatformMessageTarget.Root);
+        Assert.Null(Game.Instance);
+    }
+
     private sealed class Disposable(Action onDispose) : IDisposable
     {
         public void Dispose() => onDispose();

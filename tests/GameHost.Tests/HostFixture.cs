@@ -79,6 +79,7 @@ public sealed class HostFixture : IDisposable
     {
         Logger.ResetForTests();
         Game.ResetForTests();
+        GameHost.Platform.PlatformMessageTarget.Root = null;
         GameProcedure.Release();
         QualityController.DefaultQualityLevel = 0;
         Component_Singleton<LuaManager>.ResetForTests();

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Engine.Routines;
 using Engine.Scene;
+using GameHost.Platform;
 
 /// <summary>
 /// The root component of the first scene: start-up, the first phase, the host of routines for objects that
@@ -65,6 +66,8 @@ public class Game : Component
         SceneObject.KeepAcrossLoads();
         EngineRuntime.Current.Clock.TargetFrameRate = FrameRateTarget;
         Instance = this;
+        // The platform's messages are addressed to this object.
+        PlatformMessageTarget.Root = SceneObject;
         MGameConfig = GameConfig.Load();
         PreviewVersion = MGameConfig.IsPreviewVersion;
         Logger.IsEnableDebugMode = MGameConfig.IsOpenLog;
@@ -288,6 +291,7 @@ public class Game : Component
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(PlatformMessageTarget.Root, SceneObject)) PlatformMessageTarget.Root = null;
     }
 
     /// <summary>Handler lists and kept bundles back to a new process's state.</summary>
