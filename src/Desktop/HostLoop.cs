@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Desktop;
+
+/// <summary>
+/// Drives the runtime's frames: in a window by the real clock, paced to the frame-rate target; headless
+/// with fixed frames of 1/60 s as fast as they run. Stops on quit or after the requested frame count.
+/// </summary>
+public static class HostLoop
+{
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    // A stall (a debugger, a slow disk) must not turn into one huge simulation step.
+    private const double LongestFrame = 1.0 / 3.0;
+
+    /// <summary>Runs frames until quit or <paramref name="frames"/>; <paramref name="beforeLastFrame"/> runs just before the last one.</summary>
+    public static int Run(EngineRuntime runtime, bool realTime, int? frames, Action? beforeLastFrame = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var count = 0;
+        while (!runtime.QuitRequested && (frames is null || count < frames))
+        {
+            if (frames is { } n && count == n - 1) beforeLastFrame?.Invoke();
+            float frameTime;
+            if (realTime)
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                frameTime = count == 0 ? HeadlessFrameTime : (float)Math.Min(now - last, LongestFrame);
+                last = now;
+            }
+            else
+            {
+                frameTime = HeadlessFrameTime;
+            }
+            runtime.Step(frameTime);
+            count++;
+            if (realTime) WaitForNextFrame(runtime.Clock.TargetFrameRate, clock, last);
+        }
+        return count;
+    }
+
+    private static void WaitForNextFrame(int targetFrameRate, Stopwatch clock, double frameStart)
+    {
+        if (targetFrameRate <= 0) return;
+        var due = frameStart + 1.0 / targetFrameRate;
+        while (true)
+        {
+            var left = due - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            // Sleep most of the wait; the scheduler's granularity is spun away at the end.
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+            else Thread.SpinWait(64);
+        }
+    }
+}

@@ -1,0 +1,31 @@
+namespace Desktop;
+
+/// <summary>Checks that the package folder can be used before anything starts.</summary>
+public static class PackageFolder
+{
+    public static bool Check(string path, out string? error)
+    {
+        error = null;
+        if (File.Exists(path))
+        {
+            error = $"the package '{path}' is a file, not a folder";
+            return false;
+        }
+        if (!Directory.Exists(path))
+        {
+            error = $"the package folder '{path}' does not exist";
+            return false;
+        }
+        try
+        {
+            using var entries = Directory.EnumerateFileSystemEntries(path).GetEnumerator();
+            entries.MoveNext();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"the package folder '{path}' cannot be read: {e.Message}";
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// The two OpenGL calls the window library does not wrap: driver strings, and drawing with 32-bit indices
+/// (its own indexed draw takes 16-bit ones). Both act on the context that the window made current.
+/// </summary>
+internal static unsafe partial class GlNative
+{
+    private const string Library = "libGL.so.1";
+    public const int Vendor = 0x1F00;
+    public const int Renderer = 0x1F01;
+    public const int Version = 0x1F02;
+    public const int Triangles = 0x0004;
+    public const int UnsignedInt = 0x1405;
+    public const int Float = 0x1406;
+    public const int UnsignedByte = 0x1401;
+
+    [LibraryImport(Library, EntryPoint = "glGetString")]
+    private static partial byte* GetStringRaw(int name);
+
+    [LibraryImport(Library, EntryPoint = "glDrawElements")]
+    public static partial void DrawElements(int mode, int count, int type, nint offset);
+
+    public static string GetString(int name)
+    {
+        try
+        {
+            var p = GetStringRaw(name);
+            return p is null ? "unknown" : Marshal.PtrToStringUTF8((nint)p) ?? "unknown";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "unknown";
+        }
+    }
+}

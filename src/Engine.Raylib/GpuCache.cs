@@ -1,0 +1,52 @@
+using System.Runtime.CompilerServices;
+using Engine.Rendering;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>GPU copies of meshes and textures, made lazily on first draw and remade when the asset changes.</summary>
+internal sealed class GpuCache : IDisposable
+{
+    private readonly ConditionalWeakTable<Mesh, GpuMesh> _meshes = new();
+    private readonly ConditionalWeakTable<Engine.Rendering.Texture2D, GpuTexture> _textures = new();
+    private readonly ConditionalWeakTable<Engine.Rendering.RenderTexture, GpuRenderTarget> _targets = new();
+
+    public GpuMesh? Mesh(Mesh mesh) => Get(_meshes, mesh, static (g, m) => g.Upload(m));
+
+    public GpuRenderTarget? Target(Engine.Rendering.RenderTexture texture) => Get(_targets, texture, static (g, t) => g.Upload(t));
+
+    /// <summary>The GL texture id for a material's texture, or 0 when there is none to sample.</summary>
+    public uint TextureId(Engine.Rendering.Texture? texture) => texture switch
+    {
+        Engine.Rendering.Texture2D t => Get(_textures, t, static (g, x) => g.Upload(x))?.Id ?? 0,
+        Engine.Rendering.RenderTexture r => Target(r)?.ColorTextureId ?? 0,
+        _ => 0,
+    };
+
+    private static TGpu? Get<TAsset, TGpu>(ConditionalWeakTable<TAsset, TGpu> table, TAsset asset, Action<TGpu, TAsset> upload)
+        where TAsset : RenderAsset
+        where TGpu : GpuResource, new()
+    {
+        if (asset.IsDestroyed)
+        {
+            if (table.TryGetValue(asset, out var dead))
+            {
+                dead.Release();
+                table.Remove(asset);
+            }
+            return null;
+        }
+        var gpu = table.GetOrCreateValue(asset);
+        if (gpu.Version != asset.Version) upload(gpu, asset);
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, g) in _meshes) g.Release();
+        foreach (var (_, g) in _textures) g.Release();
+        foreach (var (_, g) in _targets) g.Release();
+        _meshes.Clear();
+        _textures.Clear();
+        _targets.Clear();
+    }
+}

@@ -1,0 +1,91 @@
+using System.Runtime.InteropServices;
+using Engine.Rendering;
+using Raylib_cs;
+using Mesh = Engine.Rendering.Mesh;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>A mesh in GPU buffers: one interleaved vertex buffer (position, UV0, colour) and one 32-bit index buffer.</summary>
+internal sealed class GpuMesh : GpuResource
+{
+    public const int PositionLocation = 0;
+    public const int UvLocation = 1;
+    public const int ColorLocation = 3;
+    private const int Stride = 24; // 3 floats, 2 floats, 4 bytes
+
+    private uint _vao;
+    private uint _vbo;
+    private uint _ibo;
+    private int[] _starts = [];
+    private int[] _counts = [];
+
+    public unsafe void Upload(Mesh mesh)
+    {
+        ReleaseGpu();
+        var n = mesh.VertexCount;
+        var vertices = new byte[n * Stride];
+        var uvs = mesh.GetUvs(0);
+        var colors = mesh.Colors;
+        for (var i = 0; i < n; i++)
+        {
+            var o = i * Stride;
+            var p = mesh.Vertices[i];
+            var uv = uvs.Length > 0 ? uvs[i] : default;
+            var floats = MemoryMarshal.Cast<byte, float>(vertices.AsSpan(o, 20));
+            floats[0] = p.X;
+            floats[1] = p.Y;
+            floats[2] = p.Z;
+            floats[3] = uv.X;
+            floats[4] = uv.Y;
+            var (r, g, b, a) = colors.Length > 0 ? colors[i].ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
+            vertices[o + 20] = r;
+            vertices[o + 21] = g;
+            vertices[o + 22] = b;
+            vertices[o + 23] = a;
+        }
+        var total = 0;
+        for (var s = 0; s < mesh.SubMeshCount; s++) total += mesh.GetIndices(s).Length;
+        var indices = new int[Math.Max(total, 1)];
+        _starts = new int[mesh.SubMeshCount];
+        _counts = new int[mesh.SubMeshCount];
+        var at = 0;
+        for (var s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var list = mesh.GetIndices(s);
+            list.CopyTo(indices, at);
+            _starts[s] = at;
+            _counts[s] = list.Length;
+            at += list.Length;
+        }
+
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        fixed (byte* v = vertices) _vbo = Rlgl.LoadVertexBuffer(v, Math.Max(vertices.Length, 1), false);
+        Rlgl.SetVertexAttribute(PositionLocation, 3, GlNative.Float, false, Stride, 0);
+        Rlgl.EnableVertexAttribute(PositionLocation);
+        Rlgl.SetVertexAttribute(UvLocation, 2, GlNative.Float, false, Stride, 12);
+        Rlgl.EnableVertexAttribute(UvLocation);
+        Rlgl.SetVertexAttribute(ColorLocation, 4, GlNative.UnsignedByte, true, Stride, 20);
+        Rlgl.EnableVertexAttribute(ColorLocation);
+        fixed (int* ix = indices) _ibo = Rlgl.LoadVertexBufferElement(ix, indices.Length * sizeof(int), false);
+        Rlgl.DisableVertexArray();
+        Version = mesh.Version;
+    }
+
+    /// <summary>Draws one sub-mesh with whatever shader and state are bound.</summary>
+    public void Draw(int subMesh)
+    {
+        if (_vao == 0 || (uint)subMesh >= _counts.Length || _counts[subMesh] == 0) return;
+        Rlgl.EnableVertexArray(_vao);
+        GlNative.DrawElements(GlNative.Triangles, _counts[subMesh], GlNative.UnsignedInt, _starts[subMesh] * sizeof(int));
+        Rlgl.DisableVertexArray();
+    }
+
+    protected override void ReleaseGpu()
+    {
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ibo != 0) Rlgl.UnloadVertexBuffer(_ibo);
+        _vao = _vbo = _ibo = 0;
+    }
+}

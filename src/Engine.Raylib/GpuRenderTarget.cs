@@ -1,0 +1,27 @@
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>A frame buffer with colour texture and depth for an engine <see cref="Engine.Rendering.RenderTexture"/>.</summary>
+internal sealed class GpuRenderTarget : GpuResource
+{
+    private RenderTexture2D _target;
+
+    public uint FramebufferId => _target.Id;
+
+    public uint ColorTextureId => _target.Texture.Id;
+
+    public void Upload(Engine.Rendering.RenderTexture texture)
+    {
+        ReleaseGpu();
+        _target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        GpuTexture.ApplySampling(_target.Texture.Id, texture);
+        Version = texture.Version;
+    }
+
+    protected override void ReleaseGpu()
+    {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = default;
+    }
+}

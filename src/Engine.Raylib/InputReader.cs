@@ -1,0 +1,52 @@
+using System.Numerics;
+using Engine.Input;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Copies the window's mouse and keys into the engine's input state (y flipped to a bottom-left origin)
+/// and turns window events into application notices: focus, minimise as pause, close as quit, resize.
+/// </summary>
+internal sealed class InputReader
+{
+    private static readonly (Key Key, KeyboardKey Raw)[] KeyMap = BuildKeyMap();
+
+    public void Poll(EngineRuntime runtime)
+    {
+        if (Raylib.WindowShouldClose()) runtime.Quit();
+        runtime.NotifyFocus(Raylib.IsWindowFocused());
+        runtime.NotifyPause(Raylib.IsWindowMinimized());
+        if (Raylib.IsWindowResized()) runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        var input = runtime.Input;
+        var height = runtime.Screen.Height;
+        var mouse = Raylib.GetMousePosition();
+        input.SetMousePosition(new Vector2(mouse.X, height - mouse.Y));
+        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.AddScroll(wheel);
+        foreach (var (key, raw) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(raw));
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Return, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            // The phone's back button is the desktop's Escape.
+            (Key.Back, KeyboardKey.Escape),
+        };
+        for (var i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+        for (var i = 0; i < 10; i++) map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (var i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Draws every enabled camera, lowest depth first: clear as the camera says inside its viewport, then its
+/// visible renderers, opaque ones with depth writes and no blending, transparent ones blended without depth writes.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const string UvTransformProperty = "_MainTex_ST";
+    private const string CutoffProperty = "_Cutoff";
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private readonly GpuCache _cache;
+    private readonly UnlitShader _shader = new();
+    private readonly List<RenderItem> _items = new();
+    private readonly Engine.Rendering.Texture2D _white = new(1, 1, "white");
+
+    public SceneRenderer(GpuCache cache)
+    {
+        _cache = cache;
+        _white.Fill(Engine.Core.Color.White);
+    }
+
+    public int DrawCalls { get; private set; }
+
+    public void Render(EngineRuntime runtime, int framebufferWidth, int framebufferHeight)
+    {
+        DrawCalls = 0;
+        Rlgl.DrawRenderBatchActive();
+        // Whatever no camera covers stays black, as on a device.
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        var registry = runtime.Rendering;
+        var cameras = registry.Cameras;
+        for (var i = 0; i < cameras.Count; i++) RenderCamera(registry, cameras[i], runtime.Screen, framebufferWidth, framebufferHeight);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
+    }
+
+    private void RenderCamera(RenderRegistry registry, Camera camera, ScreenInfo screen, int fbWidth, int fbHeight)
+    {
+        var rect = camera.PixelRect;
+        if (camera.TargetTexture is { IsDestroyed: false } target)
+        {
+            var gpu = _cache.Target(target);
+            if (gpu is null) return;
+            Rlgl.EnableFramebuffer(gpu.FramebufferId);
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+            // The screen's size in the engine may differ from the frame buffer's (high-density displays).
+            var sx = (float)fbWidth / Math.Max(1, screen.Width);
+            var sy = (float)fbHeight / Math.Max(1, screen.Height);
+            rect = new Engine.Core.Rect(rect.x * sx, rect.y * sy, rect.width * sx, rect.height * sy);
+        }
+        int x = (int)MathF.Round(rect.x), y = (int)MathF.Round(rect.y);
+        int w = (int)MathF.Round(rect.width), h = (int)MathF.Round(rect.height);
+        if (w <= 0 || h <= 0) return;
+        Rlgl.Viewport(x, y, w, h);
+        Clear(camera, x, y, w, h);
+
+        registry.CollectVisible(camera, _items);
+        if (_items.Count == 0) return;
+        var viewProjection = camera.ViewProjectionMatrix;
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // Front faces wind clockwise on screen in our left-handed world, which GL calls back faces.
+        Rlgl.SetCullFace(CullFront);
+        _shader.Begin();
+        var blending = (bool?)null;
+        foreach (var item in _items)
+        {
+            var transparent = item.IsTransparent;
+            if (blending != transparent)
+            {
+                blending = transparent;
+                if (transparent)
+                {
+                    Rlgl.EnableColorBlend();
+                    Rlgl.SetBlendMode(BlendMode.Alpha);
+                    Rlgl.DisableDepthMask();
+                }
+                else
+                {
+                    Rlgl.DisableColorBlend();
+                    Rlgl.EnableDepthMask();
+                }
+            }
+            var mesh = _cache.Mesh(item.Mesh);
+            if (mesh is null) continue;
+            var material = item.Material;
+            var c = material.Color;
+            var textureId = _cache.TextureId(material.MainTexture);
+            if (textureId == 0) textureId = _cache.TextureId(_white);
+            var uv = material.HasProperty(UvTransformProperty) ? material.GetVector(UvTransformProperty) : new Vector4(1, 1, 0, 0);
+            _shader.SetDraw(item.Renderer.RenderMatrix * viewProjection, new Vector4(c.r, c.g, c.b, c.a), uv,
+                material.GetFloat(CutoffProperty), textureId);
+            mesh.Draw(item.SubMesh);
+            DrawCalls++;
+        }
+        _shader.End();
+        Rlgl.DisableTexture();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
+    private static void Clear(Camera camera, int x, int y, int w, int h)
+    {
+        if (camera.ClearMode == CameraClearMode.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (camera.ClearMode == CameraClearMode.SolidColor)
+        {
+            var (r, g, b, a) = camera.BackgroundColor.ToBytes();
+            Rlgl.ClearColor(r, g, b, a);
+            Rlgl.ClearScreenBuffers();
+        }
+        else
+        {
+            // The library clears colour and depth together; masking colour leaves depth alone cleared.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    public void Dispose() => _shader.Dispose();
+}
