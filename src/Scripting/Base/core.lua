@@ -1,0 +1,108 @@
+-- Binding core. Host functions never raise Lua errors themselves: a failing one returns (ERR, message),
+-- and the wrappers made here raise that message as a script error at the caller's line.
+local ERR = ...
+local error, rawget, rawset, setmetatable, tostring, type, pairs = error, rawget, rawset, setmetatable, tostring, type, pairs
+local traceback = debug and debug.traceback
+
+local binder = {}
+
+local function check(r, ...)
+  if r == ERR then error((...), 2) end
+  return r, ...
+end
+
+local function wrap(f)
+  return function(...) return check(f(...)) end
+end
+binder.wrap = wrap
+
+-- Error handler of every protected call from the host: keeps the message and the script stack apart.
+function binder.traceback(e)
+  local msg
+  if type(e) == "table" and e.__hosterror then return e end
+  if type(e) == "string" then msg = e else msg = tostring(e) end
+  return { msg, traceback and traceback("", 2) or "" }
+end
+
+-- Instance metatable: methods first, then property getters; writes go to setters only.
+function binder.instance(name, rawmethods, getters, setters)
+  local methods = {}
+  for k, f in pairs(rawmethods) do methods[k] = wrap(f) end
+  local mt = { __name = name, methods = methods }
+  mt.__index = function(self, k)
+    local f = methods[k]
+    if f ~= nil then return f end
+    local g = getters[k]
+    if g ~= nil then
+      local v, e = g(self)
+      if v == ERR then error(e, 2) end
+      return v
+    end
+    return nil
+  end
+  mt.__newindex = function(self, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = s(self, v)
+      if r == ERR then error(e, 2) end
+      return
+    end
+    error(name .. ": no writable member '" .. tostring(k) .. "'", 2)
+  end
+  return mt
+end
+
+-- Class table: static methods as fields, static fields and properties through its metatable,
+-- then the base class's statics.
+function binder.class(ns, short, name, rawstatics, sgetters, ssetters, base)
+  local cls = {}
+  for k, f in pairs(rawstatics) do cls[k] = wrap(f) end
+  local meta = {
+    __index = function(t, k)
+      local g = sgetters[k]
+      if g ~= nil then
+        local v, e = g()
+        if v == ERR then error(e, 2) end
+        return v
+      end
+      if base ~= nil then return base[k] end
+      return nil
+    end,
+    __newindex = function(t, k, v)
+      local s = ssetters[k]
+      if s ~= nil then
+        local r, e = s(v)
+        if r == ERR then error(e, 2) end
+        return
+      end
+      error(name .. ": no writable static member '" .. tostring(k) .. "'", 2)
+    end,
+    __tostring = function() return name end,
+  }
+  if rawget(cls, "New") ~= nil then
+    local new = rawget(cls, "New")
+    meta.__call = function(_, ...) return new(...) end
+  end
+  setmetatable(cls, meta)
+  rawset(ns, short, cls)
+  return cls
+end
+
+-- The module searcher: the host function returns a loaded chunk, a "not found" text, or (ERR, message).
+function binder.install_loader(searcher)
+  local loaders = package.loaders or package.searchers
+  table.insert(loaders, 2, wrap(searcher))
+end
+
+-- Dotted-name lookup through metatables, for names the host's raw lookup cannot resolve.
+function binder.lookup(name)
+  local v = _G
+  for part in string.gmatch(name, "[^%.]+") do
+    if type(v) ~= "table" and type(v) ~= "userdata" then return nil end
+    v = v[part]
+    if v == nil then return nil end
+  end
+  return v
+end
+
+return binder

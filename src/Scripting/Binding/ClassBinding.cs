@@ -1,0 +1,150 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Scripting.Binding;
+
+/// <summary>
+/// The script face of one host type: its compiled members by name, built once per process and shared by
+/// every state that binds the type.
+/// </summary>
+internal sealed class ClassBinding
+{
+    private static readonly ConcurrentDictionary<Type, ClassBinding> Cache = new();
+    private static readonly object BuildGate = new();
+
+    private ClassBinding(Type type, string? ns, string name)
+    {
+        Type = type;
+        Namespace = ns;
+        Name = name;
+        FullName = string.IsNullOrEmpty(ns) ? name : ns + "." + name;
+    }
+
+    public Type Type { get; }
+    public string? Namespace { get; }
+    public string Name { get; }
+    public string FullName { get; }
+    public Type? BoundBase { get; private set; }
+    public bool IsEnum => Type.IsEnum;
+    public bool IsStaticClass => Type.IsAbstract && Type.IsSealed;
+
+    public List<(string Name, int Id)> Methods { get; } = new();
+    public List<(string Name, int Id)> Getters { get; } = new();
+    public List<(string Name, int Id)> Setters { get; } = new();
+    public List<(string Name, int Id)> Statics { get; } = new();
+    public List<(string Name, int Id)> StaticGetters { get; } = new();
+    public List<(string Name, int Id)> StaticSetters { get; } = new();
+    public List<(string Name, double Value)> EnumValues { get; } = new();
+
+    public static ClassBinding? Find(Type t) => Cache.TryGetValue(t, out var b) ? b : null;
+
+    public static ClassBinding Of(Type type, string? ns = null, string? name = null)
+    {
+        if (Cache.TryGetValue(type, out var found)) return found;
+        lock (BuildGate)
+        {
+            if (Cache.TryGetValue(type, out found)) return found;
+            var attr = type.GetCustomAttribute<LuaBindAttribute>();
+            var binding = new ClassBinding(type, ns ?? attr?.Namespace, name ?? attr?.Name ?? ScriptName(type));
+            binding.Build();
+            Cache[type] = binding;
+            return binding;
+        }
+    }
+
+    /// <summary>The nearest base type that is marked for binding, if any.</summary>
+    public static Type? MarkedBase(Type t)
+    {
+        for (var b = t.BaseType; b is not null && b != typeof(object); b = b.BaseType)
+            if (b.GetCustomAttribute<LuaBindAttribute>() is not null || Find(b) is not null) return b;
+        return null;
+    }
+
+    private static string ScriptName(Type t)
+    {
+        var n = t.Name;
+        var tick = n.IndexOf('`');
+        return tick < 0 ? n : n[..tick];
+    }
+
+    private void Build()
+    {
+        BoundBase = MarkedBase(Type);
+        if (Type.IsEnum)
+        {
+            foreach (var f in Type.GetFields(BindingFlags.Public | BindingFlags.Static))
+                EnumValues.Add((f.Name, Convert.ToDouble(f.GetRawConstantValue(), System.Globalization.CultureInfo.InvariantCulture)));
+            return;
+        }
+
+        const BindingFlags inst = BindingFlags.Public | BindingFlags.Instance;
+        const BindingFlags stat = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
+        if (!IsStaticClass)
+        {
+            AddMethods(Type.GetMethods(inst), Methods, isInstance: true);
+            AddFieldsAndProperties(Type.GetFields(inst), Type.GetProperties(inst), Getters, Setters, isStatic: false);
+        }
+        AddMethods(Type.GetMethods(stat), Statics, isInstance: false);
+        AddFieldsAndProperties(Type.GetFields(stat), Type.GetProperties(stat), StaticGetters, StaticSetters, isStatic: true);
+
+        if (!Type.IsAbstract)
+        {
+            var ctors = Type.GetConstructors(inst).Where(c => !Hidden(c) && MemberCompiler.CanBind(c)).Cast<MethodBase>().ToList();
+            if (ctors.Count > 0 || Type.IsValueType) Statics.Add(("New", Register("New", ctors, isInstance: false, Type)));
+        }
+    }
+
+    private static bool Hidden(MemberInfo m) => m.GetCustomAttribute<LuaHiddenAttribute>() is not null;
+
+    private void AddMethods(MethodInfo[] methods, List<(string, int)> into, bool isInstance)
+    {
+        var groups = methods
+            .Where(m => !m.IsSpecialName && m.DeclaringType != typeof(object) && !Hidden(m) && MemberCompiler.CanBind(m))
+            .GroupBy(m => m.Name);
+        foreach (var g in groups) into.Add((g.Key, Register(g.Key, g.Cast<MethodBase>().ToList(), isInstance, null)));
+    }
+
+    private int Register(string name, List<MethodBase> overloads, bool isInstance, Type? valueTypeForDefault)
+    {
+        var display = FullName + "." + name;
+        LuaCall call;
+        if (overloads.Count == 0) call = MemberCompiler.CompileDefault(valueTypeForDefault!);
+        else if (overloads.Count == 1 && valueTypeForDefault is not { IsValueType: true }) call = MemberCompiler.Compile(overloads[0]);
+        else
+        {
+            var set = new OverloadSet(display, overloads, isInstance);
+            if (valueTypeForDefault is { IsValueType: true })
+            {
+                var fallback = MemberCompiler.CompileDefault(valueTypeForDefault);
+                call = (s, L) => Native.LuaApi.lua_gettop(L) == 0 ? fallback(s, L) : set.Call(s, L);
+            }
+            else call = set.Call;
+        }
+        return MemberRegistry.Add(new MemberBinding(display, call));
+    }
+
+    private void AddFieldsAndProperties(FieldInfo[] fields, PropertyInfo[] properties, List<(string, int)> getters,
+        List<(string, int)> setters, bool isStatic)
+    {
+        foreach (var f in fields)
+        {
+            if (Hidden(f) || f.FieldType.IsByRefLike || f.FieldType.IsPointer) continue;
+            getters.Add((f.Name, MemberRegistry.Add(new MemberBinding(FullName + "." + f.Name, MemberCompiler.CompileGetter(f, isStatic)))));
+            if (!f.IsLiteral && !f.IsInitOnly && !(Type.IsValueType && !isStatic))
+                setters.Add((f.Name, MemberRegistry.Add(new MemberBinding(FullName + "." + f.Name, MemberCompiler.CompileSetter(f, isStatic)))));
+        }
+        foreach (var p in properties)
+        {
+            if (Hidden(p) || p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer) continue;
+            if (getters.Any(g => g.Item1 == p.Name)) continue;
+            if (p.GetMethod is { IsPublic: true })
+                getters.Add((p.Name, MemberRegistry.Add(new MemberBinding(FullName + "." + p.Name, MemberCompiler.CompileGetter(p, isStatic)))));
+            if (p.SetMethod is { IsPublic: true } && !(Type.IsValueType && !isStatic) && !IsInitOnly(p.SetMethod))
+                setters.Add((p.Name, MemberRegistry.Add(new MemberBinding(FullName + "." + p.Name, MemberCompiler.CompileSetter(p, isStatic)))));
+        }
+    }
+
+    private static bool IsInitOnly(MethodInfo setter) =>
+        setter.ReturnParameter.GetRequiredCustomModifiers().Any(m => m == typeof(System.Runtime.CompilerServices.IsExternalInit));
+}

@@ -1,0 +1,81 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Scripting.Native.LuaApi;
+
+namespace Scripting.Binding;
+
+/// <summary>
+/// The C functions that Lua calls into the host. Each catches everything: a failure is returned to the
+/// Lua-side wrapper as (ERR, message), which raises it; nothing unwinds through LuaJIT or managed frames.
+/// Upvalue 1 is the member id, upvalue 2 the state id.
+/// </summary>
+internal static unsafe class LuaEntries
+{
+    public static IntPtr DispatchPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
+    public static IntPtr CollectPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Collect;
+    public static IntPtr ToStringPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ObjectToString;
+    public static IntPtr SearcherPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&SearchModule;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Dispatch(IntPtr L)
+    {
+        var member = MemberRegistry.Get((int)lua_tointeger(L, UpvalueIndex(1)));
+        var state = LuaState.FromId((int)lua_tointeger(L, UpvalueIndex(2)));
+        if (state is null) return 0;
+        try
+        {
+            return member.Call(state, L);
+        }
+        catch (Exception e)
+        {
+            return state.ReturnHostError(L, member.DisplayName, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Collect(IntPtr L)
+    {
+        try
+        {
+            var state = LuaState.FromId((int)lua_tointeger(L, UpvalueIndex(1)));
+            if (state is { IsClosing: false }) state.Objects.OnCollected(L, 1);
+        }
+        catch (Exception)
+        {
+            // a finalizer has nobody to report to; the slot simply stays until the state closes
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ObjectToString(IntPtr L)
+    {
+        var state = LuaState.FromId((int)lua_tointeger(L, UpvalueIndex(1)));
+        if (state is null) return 0;
+        try
+        {
+            var obj = state.Objects.Get(L, 1);
+            PushString(L, obj?.ToString() ?? "(released host object)");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return state.ReturnHostError(L, "tostring", e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int SearchModule(IntPtr L)
+    {
+        var state = LuaState.FromId((int)lua_tointeger(L, UpvalueIndex(1)));
+        if (state is null) return 0;
+        try
+        {
+            return state.Modules.Search(L);
+        }
+        catch (Exception e)
+        {
+            return state.ReturnHostError(L, "require", e);
+        }
+    }
+}

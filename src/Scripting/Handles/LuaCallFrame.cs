@@ -1,0 +1,76 @@
+using Scripting.Binding;
+using static Scripting.Native.LuaApi;
+
+namespace Scripting.Handles;
+
+/// <summary>
+/// One protected call from the host, on the state's main thread: the error handler and the function are
+/// pushed at Begin, arguments by Push, Invoke runs it, End restores the stack whatever happened.
+/// </summary>
+public struct LuaCallFrame
+{
+    private readonly int _base;
+    private int _args;
+
+    private LuaCallFrame(LuaState state, int @base, bool valid)
+    {
+        State = state;
+        L = state.L;
+        _base = @base;
+        IsValid = valid;
+    }
+
+    public LuaState State { get; }
+
+    public IntPtr L { get; }
+
+    /// <summary>False when the function was not found; Push, Invoke and Result then do nothing.</summary>
+    public bool IsValid { get; }
+
+    internal static LuaCallFrame Begin(LuaState state, LuaHandle fn)
+    {
+        var L = state.EnterCall();
+        var top = lua_gettop(L);
+        state.PushTraceback(L);
+        fn.Push(state, L);
+        return new LuaCallFrame(state, top, true);
+    }
+
+    internal static LuaCallFrame Begin(LuaState state, string dottedName)
+    {
+        var L = state.EnterCall();
+        var top = lua_gettop(L);
+        state.PushTraceback(L);
+        if (state.PushPath(L, dottedName) != TFunction)
+        {
+            lua_settop(L, top);
+            state.ReportMissingFunction(dottedName);
+            return new LuaCallFrame(state, top, false);
+        }
+        return new LuaCallFrame(state, top, true);
+    }
+
+    public void Push<T>(T value)
+    {
+        if (!IsValid) return;
+        LuaValue<T>.Push(State, L, value);
+        _args++;
+    }
+
+    /// <summary>Runs the call; returns the number of results (nresults, or all with -1).</summary>
+    public int Invoke(int nresults)
+    {
+        if (!IsValid) return 0;
+        var status = lua_pcall(L, _args, nresults, _base + 1);
+        if (status != Ok) throw State.TakeError(L, status, _base);
+        return lua_gettop(L) - _base - 1;
+    }
+
+    /// <summary>Result i (from 0) converted to R; the default of R when the call did not run.</summary>
+    public R Result<R>(int i) => IsValid ? LuaValue<R>.Read(State, L, _base + 2 + i) : default!;
+
+    public void End()
+    {
+        if (State is not null && !State.IsClosed) lua_settop(L, _base);
+    }
+}

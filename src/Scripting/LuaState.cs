@@ -1,0 +1,701 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Engine.Logging;
+using Engine.Scene;
+using Scripting.Binding;
+using Scripting.Handles;
+using Scripting.Loading;
+using Scripting.Loop;
+using Scripting.Native;
+using static Scripting.Native.LuaApi;
+
+namespace Scripting;
+
+/// <summary>
+/// Owns one LuaJIT state: its standard libraries, the binding layer's base scripts, the bound classes,
+/// the host objects it holds and its registry references. Every call into Lua is a protected call; a
+/// failure comes back as <see cref="LuaScriptException"/>. Main thread only, except handle finalizers.
+/// </summary>
+public sealed unsafe class LuaState : IDisposable
+{
+    /// <summary>The light userdata a failing host function returns first; only the base wrappers see it.</summary>
+    internal static readonly IntPtr ErrorMark = 0x4C55_4552;
+
+    private static readonly object StatesGate = new();
+    private static LuaState?[] _states = new LuaState?[8];
+
+    private static readonly string[] StandardLibraries =
+        ["luaopen_base", "luaopen_package", "luaopen_table", "luaopen_io", "luaopen_os", "luaopen_string", "luaopen_math", "luaopen_debug"];
+
+    private static readonly string[] LibraryNames = ["", "package", "table", "io", "os", "string", "math", "debug"];
+
+    private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+    private readonly Dictionary<Type, int> _metatables = new();
+    private readonly Dictionary<Type, int> _classTables = new();
+    private readonly int[] _valueMetatables = new int[Enum.GetValues<ValueKind>().Length];
+    private readonly int[] _keys = new int[Enum.GetValues<LuaKey>().Length];
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private readonly int _binderRef;
+    private readonly int _tracebackRef;
+    private readonly int _plainMetatableRef;
+    private ScriptRoutineHost? _routineHost;
+
+    public LuaState()
+    {
+        LuaLibrary.EnsureLoaded();
+        L = luaL_newstate();
+        if (L == IntPtr.Zero) throw new OutOfMemoryException("LuaJIT could not create a state");
+        lock (StatesGate)
+        {
+            var id = Array.IndexOf(_states, null, 1);
+            if (id < 0)
+            {
+                id = _states.Length;
+                Array.Resize(ref _states, _states.Length * 2);
+            }
+            Id = id;
+            _states[id] = this;
+        }
+        Objects = new ObjectTable(L);
+        Modules = new ModuleLoader(this);
+        try
+        {
+            for (var i = 0; i < StandardLibraries.Length; i++)
+                OpenLibrary(LuaLibrary.Symbol(LuaLibrary.Handle, StandardLibraries[i]), LibraryNames[i]);
+
+            foreach (var key in Enum.GetValues<LuaKey>())
+            {
+                PushString(L, key.ToString().ToLowerInvariant());
+                _keys[(int)key] = luaL_ref(L, RegistryIndex);
+            }
+
+            lua_pushlightuserdata(L, ErrorMark);
+            RunBaseScript("core", 1, 1);
+            _binderRef = luaL_ref(L, RegistryIndex);
+            PushBinder("traceback");
+            _tracebackRef = luaL_ref(L, RegistryIndex);
+
+            RunBaseScript("events", 0, 0);
+            RunBaseScript("valuetypes", 0, 0);
+            RunBaseScript("routines", 0, 0);
+            foreach (var kind in Enum.GetValues<ValueKind>())
+            {
+                lua_pushvalue(L, GlobalsIndex);
+                RawGetField(L, -1, kind.ToString());
+                _valueMetatables[(int)kind] = luaL_ref(L, RegistryIndex);
+                lua_settop(L, -2);
+            }
+
+            lua_createtable(L, 0, 2);
+            PushHostClosure(LuaEntries.CollectPointer);
+            RawSetField(L, -2, "__gc");
+            PushHostClosure(LuaEntries.ToStringPointer);
+            RawSetField(L, -2, "__tostring");
+            _plainMetatableRef = luaL_ref(L, RegistryIndex);
+
+            PushBinder("install_loader");
+            PushHostClosure(LuaEntries.SearcherPointer);
+            ProtectedCall(1, 0);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The state's main thread.</summary>
+    public IntPtr L { get; }
+
+    internal int Id { get; }
+
+    internal ObjectTable Objects { get; }
+
+    internal ModuleLoader Modules { get; }
+
+    public bool IsClosed { get; private set; }
+
+    internal bool IsClosing { get; private set; }
+
+    /// <summary>The last exception a bound member raised inside the scripts, for the beat error report.</summary>
+    public Exception? LastHostError { get; private set; }
+
+    /// <summary>Host objects the scripts can still reach (or whose release is queued).</summary>
+    public int ObjectCount => Objects.Count;
+
+    public int PendingObjectReleases => Objects.PendingReleases;
+
+    /// <summary>Memory in use by the state, in kilobytes.</summary>
+    public int MemoryKilobytes => IsClosed ? 0 : lua_gc(L, GcCount, 0);
+
+    internal static LuaState? FromId(int id)
+    {
+        var states = _states;
+        return (uint)id < (uint)states.Length ? states[id] : null;
+    }
+
+    // ---- running code ---------------------------------------------------------------------------
+
+    /// <summary>Runs a chunk; returns its results in their natural host form.</summary>
+    public object?[] DoString(string code, string chunkName = "chunk") =>
+        DoBytes(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
+
+    public object?[] DoBytes(ReadOnlySpan<byte> code, string chunkName)
+    {
+        EnterCall();
+        var top = lua_gettop(L);
+        try
+        {
+            if (LoadBuffer(L, code, "@" + chunkName) != Ok)
+                throw new LuaScriptException(LuaApi.ToString(L, -1) ?? "syntax error", string.Empty);
+            ProtectedCall(0, MultipleResults);
+            var n = lua_gettop(L) - top;
+            var results = new object?[n];
+            for (var i = 0; i < n; i++) results[i] = LuaReaders.Dynamic(this, L, top + 1 + i);
+            return results;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public object?[] DoFile(string path) => DoBytes(File.ReadAllBytes(path), Path.GetFileName(path));
+
+    /// <summary>require(name); returns the module's value.</summary>
+    public object? Require(string module)
+    {
+        var f = BeginCall("require");
+        try
+        {
+            f.Push(module);
+            f.Invoke(1);
+            return f.Result<object>(0);
+        }
+        finally
+        {
+            f.End();
+        }
+    }
+
+    /// <summary>Prepares a call of the function at a dotted global name; an invalid frame when it is missing (logged).</summary>
+    public LuaCallFrame BeginCall(string dottedName) => LuaCallFrame.Begin(this, dottedName);
+
+    public void Call(string name)
+    {
+        var f = BeginCall(name);
+        try { f.Invoke(0); }
+        finally { f.End(); }
+    }
+
+    public void Call<T1>(string name, T1 a)
+    {
+        var f = BeginCall(name);
+        try { f.Push(a); f.Invoke(0); }
+        finally { f.End(); }
+    }
+
+    public void Call<T1, T2>(string name, T1 a, T2 b)
+    {
+        var f = BeginCall(name);
+        try { f.Push(a); f.Push(b); f.Invoke(0); }
+        finally { f.End(); }
+    }
+
+    public void Call<T1, T2, T3>(string name, T1 a, T2 b, T3 c)
+    {
+        var f = BeginCall(name);
+        try { f.Push(a); f.Push(b); f.Push(c); f.Invoke(0); }
+        finally { f.End(); }
+    }
+
+    public R Invoke<R>(string name)
+    {
+        var f = BeginCall(name);
+        try { f.Invoke(1); return f.Result<R>(0); }
+        finally { f.End(); }
+    }
+
+    public R Invoke<T1, R>(string name, T1 a)
+    {
+        var f = BeginCall(name);
+        try { f.Push(a); f.Invoke(1); return f.Result<R>(0); }
+        finally { f.End(); }
+    }
+
+    public R Invoke<T1, T2, R>(string name, T1 a, T2 b)
+    {
+        var f = BeginCall(name);
+        try { f.Push(a); f.Push(b); f.Invoke(1); return f.Result<R>(0); }
+        finally { f.End(); }
+    }
+
+    /// <summary>The function at a dotted name, or null (logged) when there is none. Dispose it when done.</summary>
+    public LuaFunction? GetFunction(string dottedName)
+    {
+        var top = lua_gettop(EnterCall());
+        try
+        {
+            if (PushPath(L, dottedName) == TFunction) return new LuaFunction(this, RefValue(L, -1));
+            ReportMissingFunction(dottedName);
+            return null;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The table at a dotted name, or null.</summary>
+    public LuaTable? GetTable(string dottedName)
+    {
+        var top = lua_gettop(EnterCall());
+        try
+        {
+            return PushPath(L, dottedName) == TTable ? new LuaTable(this, RefValue(L, -1)) : null;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>A global value by name (raw), in its natural host form.</summary>
+    public object? this[string name]
+    {
+        get
+        {
+            var top = lua_gettop(EnterCall());
+            try
+            {
+                PushPath(L, name);
+                return LuaReaders.Dynamic(this, L, -1);
+            }
+            finally
+            {
+                lua_settop(L, top);
+            }
+        }
+        set => SetGlobal(name, value);
+    }
+
+    public void SetGlobal<T>(string name, T value)
+    {
+        var top = lua_gettop(EnterCall());
+        try
+        {
+            lua_pushvalue(L, GlobalsIndex);
+            LuaValue<T>.Push(this, L, value);
+            RawSetField(L, -2, name);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public LuaTable CreateTable()
+    {
+        EnterCall();
+        lua_createtable(L, 0, 0);
+        var r = luaL_ref(L, RegistryIndex);
+        return new LuaTable(this, r);
+    }
+
+    // ---- libraries and modules ------------------------------------------------------------------
+
+    /// <summary>Runs a C module's open function (lua_CFunction) with its module name, as require would.</summary>
+    public void OpenLibrary(IntPtr openFunction, string name)
+    {
+        if (openFunction == IntPtr.Zero) throw new ArgumentException($"the open function of '{name}' is missing", nameof(openFunction));
+        EnterCall();
+        var top = lua_gettop(L);
+        try
+        {
+            lua_pushcclosure(L, openFunction, 0);
+            PushString(L, name);
+            ProtectedCall(1, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>package.preload[name] = open function: opened when a script requires it.</summary>
+    public void Preload(string name, IntPtr openFunction)
+    {
+        if (openFunction == IntPtr.Zero) throw new ArgumentException($"the open function of '{name}' is missing", nameof(openFunction));
+        var top = lua_gettop(EnterCall());
+        try
+        {
+            lua_pushvalue(L, GlobalsIndex);
+            RawGetField(L, -1, "package");
+            RawGetField(L, -1, "preload");
+            lua_pushcclosure(L, openFunction, 0);
+            RawSetField(L, -2, name);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    // ---- binding --------------------------------------------------------------------------------
+
+    /// <summary>Binds every type marked with <see cref="LuaBindAttribute"/> in the assembly.</summary>
+    public void BindAssembly(Assembly assembly)
+    {
+        foreach (var t in assembly.GetTypes())
+            if (t.GetCustomAttribute<LuaBindAttribute>() is not null && !t.ContainsGenericParameters) Bind(t);
+    }
+
+    public bool IsBound(Type type) => _classTables.ContainsKey(type);
+
+    /// <summary>Binds one type under its marked namespace (or the one given for an unmarked type).</summary>
+    public void Bind(Type type, string? ns = null)
+    {
+        if (_classTables.ContainsKey(type)) return;
+        var cb = ClassBinding.Of(type, ns);
+        if (cb.BoundBase is { } b) Bind(b);
+        var top = lua_gettop(EnterCall());
+        try
+        {
+            PushNamespace(cb.Namespace);
+            var nsIndex = lua_gettop(L);
+            if (cb.IsEnum)
+            {
+                lua_createtable(L, 0, cb.EnumValues.Count);
+                foreach (var (name, value) in cb.EnumValues)
+                {
+                    lua_pushnumber(L, value);
+                    RawSetField(L, -2, name);
+                }
+                lua_pushvalue(L, -1);
+                RawSetField(L, nsIndex, cb.Name);
+                _classTables[type] = luaL_ref(L, RegistryIndex);
+                return;
+            }
+            if (!cb.IsStaticClass)
+            {
+                PushBinder("instance");
+                PushString(L, cb.FullName);
+                PushClosures(cb.Methods);
+                PushClosures(cb.Getters);
+                PushClosures(cb.Setters);
+                ProtectedCall(4, 1);
+                PushHostClosure(LuaEntries.CollectPointer);
+                RawSetField(L, -2, "__gc");
+                PushHostClosure(LuaEntries.ToStringPointer);
+                RawSetField(L, -2, "__tostring");
+                _metatables[type] = luaL_ref(L, RegistryIndex);
+                ForgetDerivedMetatables(type);
+            }
+            PushBinder("class");
+            lua_pushvalue(L, nsIndex);
+            PushString(L, cb.Name);
+            PushString(L, cb.FullName);
+            PushClosures(cb.Statics);
+            PushClosures(cb.StaticGetters);
+            PushClosures(cb.StaticSetters);
+            if (cb.BoundBase is { } bb && _classTables.TryGetValue(bb, out var baseRef)) lua_rawgeti(L, RegistryIndex, baseRef);
+            else lua_pushnil(L);
+            ProtectedCall(7, 1);
+            _classTables[type] = luaL_ref(L, RegistryIndex);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Gives the state's script routines (coroutine.wait/step/...) a host component; they die with it.</summary>
+    public void RegisterRoutines(Component host)
+    {
+        Bind(typeof(ScriptRoutineHost), "Scripting");
+        _routineHost?.StopAll();
+        _routineHost = new ScriptRoutineHost(this, host);
+        SetGlobal<object>("__routine_host", _routineHost);
+    }
+
+    // ---- lifetime -------------------------------------------------------------------------------
+
+    /// <summary>Releases the host objects whose userdata the script collector let go. Returns how many.</summary>
+    public int ReleaseCollectedObjects()
+    {
+        if (IsClosed) return 0;
+        DrainReleases();
+        return Objects.ReleaseCollected();
+    }
+
+    /// <summary>A full script garbage collection (host objects are released at the next safe point).</summary>
+    public void CollectGarbage()
+    {
+        EnterCall();
+        lua_gc(L, GcCollect, 0);
+    }
+
+    /// <summary>Returns the last host error and forgets it.</summary>
+    public Exception? TakeLastHostError()
+    {
+        var e = LastHostError;
+        LastHostError = null;
+        return e;
+    }
+
+    public void Dispose()
+    {
+        if (IsClosed) return;
+        IsClosing = true;
+        _routineHost?.StopAll();
+        lua_close(L);
+        IsClosed = true;
+        Objects.Clear();
+        lock (StatesGate) _states[Id] = null;
+        while (_pendingUnrefs.TryDequeue(out _))
+        {
+        }
+    }
+
+    // ---- internals used by handles, readers and entries -------------------------------------------
+
+    internal IntPtr EnterCall()
+    {
+        if (IsClosed) throw new ObjectDisposedException(nameof(LuaState), "the script state is closed");
+        DrainReleases();
+        return L;
+    }
+
+    internal int RefValue(IntPtr thread, int idx)
+    {
+        lua_pushvalue(thread, idx);
+        return luaL_ref(thread, RegistryIndex);
+    }
+
+    internal void ReleaseReference(int reference)
+    {
+        if (IsClosed) return;
+        if (Environment.CurrentManagedThreadId == _mainThread) luaL_unref(L, RegistryIndex, reference);
+        else _pendingUnrefs.Enqueue(reference);
+    }
+
+    internal void QueueReleaseReference(int reference)
+    {
+        if (!IsClosed) _pendingUnrefs.Enqueue(reference);
+    }
+
+    internal void PushTraceback(IntPtr thread) => lua_rawgeti(thread, RegistryIndex, _tracebackRef);
+
+    internal void PushKey(IntPtr thread, LuaKey key) => lua_rawgeti(thread, RegistryIndex, _keys[(int)key]);
+
+    internal void PushMetatable(IntPtr thread, Type type)
+    {
+        if (!_metatables.TryGetValue(type, out var r))
+        {
+            r = _plainMetatableRef;
+            for (var b = type.BaseType; b is not null; b = b.BaseType)
+                if (_metatables.TryGetValue(b, out var found))
+                {
+                    r = found;
+                    break;
+                }
+            _metatables[type] = r;
+        }
+        lua_rawgeti(thread, RegistryIndex, r);
+    }
+
+    internal void PushValueTable(IntPtr thread, ValueKind kind, float a, float b, float c, float d)
+    {
+        var (k0, k1, k2, k3, n) = kind switch
+        {
+            ValueKind.Vector2 => (LuaKey.X, LuaKey.Y, LuaKey.Z, LuaKey.W, 2),
+            ValueKind.Vector3 => (LuaKey.X, LuaKey.Y, LuaKey.Z, LuaKey.W, 3),
+            ValueKind.Color => (LuaKey.R, LuaKey.G, LuaKey.B, LuaKey.A, 4),
+            ValueKind.Rect => (LuaKey.X, LuaKey.Y, LuaKey.Width, LuaKey.Height, 4),
+            _ => (LuaKey.X, LuaKey.Y, LuaKey.Z, LuaKey.W, 4),
+        };
+        lua_createtable(thread, 0, n);
+        SetNumber(thread, k0, a);
+        SetNumber(thread, k1, b);
+        if (n > 2) SetNumber(thread, k2, c);
+        if (n > 3) SetNumber(thread, k3, d);
+        lua_rawgeti(thread, RegistryIndex, _valueMetatables[(int)kind]);
+        lua_setmetatable(thread, -2);
+    }
+
+    private void SetNumber(IntPtr thread, LuaKey key, float v)
+    {
+        lua_rawgeti(thread, RegistryIndex, _keys[(int)key]);
+        lua_pushnumber(thread, v);
+        lua_rawset(thread, -3);
+    }
+
+    /// <summary>Pushes the value at a dotted global name (nil when absent); returns its Lua type.</summary>
+    internal int PushPath(IntPtr thread, string dottedName)
+    {
+        lua_pushvalue(thread, GlobalsIndex);
+        var rest = dottedName.AsSpan();
+        var sawMetatable = false;
+        while (true)
+        {
+            var dot = rest.IndexOf('.');
+            var part = dot < 0 ? rest : rest[..dot];
+            if (lua_type(thread, -1) != TTable)
+            {
+                lua_settop(thread, -2);
+                lua_pushnil(thread);
+                break;
+            }
+            if (lua_getmetatable(thread, -1) != 0)
+            {
+                sawMetatable = true;
+                lua_settop(thread, -2);
+            }
+            PushUtf8(thread, part);
+            lua_rawget(thread, -2);
+            lua_remove(thread, -2);
+            if (dot < 0) break;
+            rest = rest[(dot + 1)..];
+        }
+        if (lua_type(thread, -1) == TNil && sawMetatable)
+        {
+            lua_settop(thread, -2);
+            PushBinder("lookup");
+            PushString(thread, dottedName);
+            if (lua_pcall(thread, 1, 1, 0) != Ok)
+            {
+                lua_settop(thread, -2);
+                lua_pushnil(thread);
+            }
+        }
+        return lua_type(thread, -1);
+    }
+
+    internal void ReportMissingFunction(string name) => ConsoleLog.Error($"Lua function '{name}' does not exist");
+
+    /// <summary>The failure of a protected call as an exception; the error value stays on the stack.</summary>
+    internal LuaScriptException TakeError(IntPtr thread, int status, int stackBase)
+    {
+        if (status == ErrMem) return new LuaScriptException("not enough memory", string.Empty);
+        if (lua_type(thread, -1) == TTable)
+        {
+            lua_rawgeti(thread, -1, 1);
+            var message = LuaApi.ToString(thread, -1) ?? "(error object is not a string)";
+            lua_rawgeti(thread, -2, 2);
+            var traceback = LuaApi.ToString(thread, -1) ?? string.Empty;
+            lua_settop(thread, -3);
+            return new LuaScriptException(message, traceback.TrimStart('\n'));
+        }
+        return new LuaScriptException(LuaApi.ToString(thread, -1) ?? "(error object is not a string)", string.Empty);
+    }
+
+    /// <summary>A host failure inside a bound member: (ERR, "Member: message") for the Lua-side wrapper to raise.</summary>
+    internal int ReturnHostError(IntPtr thread, string member, Exception e)
+    {
+        LastHostError = e;
+        return ReturnError(thread, member + ": " + e.Message);
+    }
+
+    internal int ReturnError(IntPtr thread, string message)
+    {
+        lua_settop(thread, 0);
+        lua_pushlightuserdata(thread, ErrorMark);
+        PushString(thread, message);
+        return 2;
+    }
+
+    /// <summary>Calls the function below its nargs arguments with the traceback handler; throws on failure.</summary>
+    internal void ProtectedCall(int nargs, int nresults)
+    {
+        var fn = lua_gettop(L) - nargs;
+        PushTraceback(L);
+        lua_insert(L, fn);
+        var status = lua_pcall(L, nargs, nresults, fn);
+        if (status != Ok)
+        {
+            var e = TakeError(L, status, fn - 1);
+            lua_settop(L, fn - 1);
+            throw e;
+        }
+        lua_remove(L, fn);
+    }
+
+    private void DrainReleases()
+    {
+        while (_pendingUnrefs.TryDequeue(out var r)) luaL_unref(L, RegistryIndex, r);
+    }
+
+    private void ForgetDerivedMetatables(Type bound)
+    {
+        foreach (var t in _metatables.Keys.Where(t => t != bound && bound.IsAssignableFrom(t) && !_classTables.ContainsKey(t)).ToList())
+            _metatables.Remove(t);
+    }
+
+    private void RunBaseScript(string name, int nargs, int nresults)
+    {
+        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream($"Scripting.Base.{name}.lua")
+            ?? throw new InvalidOperationException($"base script '{name}' is not embedded");
+        var code = new byte[stream.Length];
+        stream.ReadExactly(code);
+        if (LoadBuffer(L, code, $"@scripting/{name}.lua") != Ok)
+            throw new LuaScriptException(LuaApi.ToString(L, -1) ?? "syntax error", string.Empty);
+        if (nargs > 0) lua_insert(L, -1 - nargs);
+        ProtectedCall(nargs, nresults);
+    }
+
+    private void PushBinder(string function)
+    {
+        lua_rawgeti(L, RegistryIndex, _binderRef);
+        RawGetField(L, -1, function);
+        lua_remove(L, -2);
+    }
+
+    private void PushHostClosure(IntPtr entry)
+    {
+        lua_pushinteger(L, Id);
+        lua_pushcclosure(L, entry, 1);
+    }
+
+    private void PushClosures(List<(string Name, int Id)> members)
+    {
+        lua_createtable(L, 0, members.Count);
+        foreach (var (name, id) in members)
+        {
+            PushString(L, name);
+            lua_pushinteger(L, id);
+            lua_pushinteger(L, Id);
+            lua_pushcclosure(L, LuaEntries.DispatchPointer, 2);
+            lua_rawset(L, -3);
+        }
+    }
+
+    private void PushNamespace(string? ns)
+    {
+        lua_pushvalue(L, GlobalsIndex);
+        if (string.IsNullOrEmpty(ns)) return;
+        foreach (var part in ns.Split('.'))
+        {
+            RawGetField(L, -1, part);
+            if (lua_type(L, -1) != TTable)
+            {
+                lua_settop(L, -2);
+                lua_createtable(L, 0, 4);
+                lua_pushvalue(L, -1);
+                RawSetField(L, -3, part);
+            }
+            lua_remove(L, -2);
+        }
+    }
+
+    private static void PushUtf8(IntPtr thread, ReadOnlySpan<char> text)
+    {
+        var max = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (max <= 256)
+        {
+            byte* buf = stackalloc byte[max];
+            var n = System.Text.Encoding.UTF8.GetBytes(text, new Span<byte>(buf, max));
+            lua_pushlstring(thread, buf, (nuint)n);
+        }
+        else PushString(thread, text.ToString());
+    }
+}

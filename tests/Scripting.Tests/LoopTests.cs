@@ -1,0 +1,147 @@
+using Engine.Scene;
+using Engine.Tests;
+using Scripting.Loop;
+using Scripting.Tests.Fixtures;
+
+namespace Scripting.Tests;
+
+public sealed class LoopTests : ScriptTest
+{
+    private LuaBeatLoop StartLoop()
+    {
+        var host = new SceneObject("lua");
+        var loop = host.AddComponent<LuaBeatLoop>();
+        loop.State = Lua;
+        Lua.RegisterRoutines(loop);
+        return loop;
+    }
+
+    [Fact]
+    public void BeatsRunEveryFrameInOrderWithFrameTimes()
+    {
+        Lua.DoString("""
+            log = {}
+            UpdateBeat:Add(function(dt, udt) log[#log + 1] = "u" .. string.format("%.3f", dt) end)
+            LateUpdateBeat:Add(function() log[#log + 1] = "l" end)
+            FixedUpdateBeat:Add(function(step) fixedSteps = (fixedSteps or 0) + 1 end)
+            """);
+        StartLoop();
+        Runtime.Frames(2, 0.05f);
+        Assert.Equal("u0.050,l,u0.050,l", Eval("return table.concat(log, ',')"));
+        Assert.True((double)Eval("return fixedSteps")! >= 1);
+        Assert.Equal(0.05, (double)Eval("return Time.deltaTime")!, 5);
+    }
+
+    [Fact]
+    public void HandlerWithSelfAndRemoval()
+    {
+        Lua.DoString("""
+            count = 0
+            local obj = { step = 2 }
+            function obj.Tick(self) count = count + self.step end
+            UpdateBeat:Add(obj.Tick, obj)
+            function stop() UpdateBeat:Remove(obj.Tick, obj) end
+            """);
+        StartLoop();
+        Runtime.Frames(2);
+        Lua.Call("stop");
+        Runtime.Frames(2);
+        Assert.Equal(4d, Eval("return count"));
+    }
+
+    [Fact]
+    public void UpdateErrorSkipsReleaseAndRenderActionOnlyForThatFrame()
+    {
+        using var log = new LogCapture();
+        var loop = StartLoop();
+        var rendered = 0;
+        loop.renderAction += _ => rendered++;
+        Lua.DoString("""
+            failNext = false
+            UpdateBeat:Add(function() if failNext then failNext = false; error("beat broke") end end)
+            """);
+        Runtime.Frames(1);
+        var objects = Lua.ObjectCount;
+        Lua.SetGlobal("held", new Unit());
+        Lua.DoString("held = nil failNext = true");
+        Lua.CollectGarbage();
+        Runtime.Frames(1);
+        Assert.Equal(1, rendered);
+        Assert.Equal(1, Lua.PendingObjectReleases);
+        Assert.True(log.Contains("beat broke"));
+        Runtime.Frames(1);
+        Assert.Equal(2, rendered);
+        Assert.Equal(0, Lua.PendingObjectReleases);
+        Assert.Equal(objects, Lua.ObjectCount);
+    }
+
+    [Fact]
+    public void BeatErrorCarriesTheLastHostError()
+    {
+        using var log = new LogCapture();
+        StartLoop();
+        Lua.DoString("UpdateBeat:Add(function() XvGame.MathUtils.Explode('in beat') end)");
+        Runtime.Frames(1);
+        Assert.True(log.Contains("host error: exploded: in beat"));
+        Assert.Null(Lua.LastHostError);
+    }
+
+    [Fact]
+    public void RenderActionAddedTwiceRunsTwiceAndRemovesOneAtATime()
+    {
+        var loop = StartLoop();
+        var times = new List<float>();
+        Action<float> tick = dt => times.Add(dt);
+        loop.renderAction += tick;
+        loop.renderAction += tick;
+        Runtime.Frames(1, 0.1f);
+        loop.renderAction -= tick;
+        Runtime.Frames(1, 0.1f);
+        Assert.Equal(new[] { 0.1f, 0.1f, 0.1f }, times);
+    }
+
+    [Fact]
+    public void ScriptRoutinesWaitOnTheHostComponent()
+    {
+        StartLoop();
+        Lua.DoString("""
+            trace = {}
+            coroutine.start(function()
+              trace[#trace + 1] = "start"
+              coroutine.step()
+              trace[#trace + 1] = "frame"
+              coroutine.wait(0.5)
+              trace[#trace + 1] = "waited"
+            end)
+            """);
+        Assert.Equal("start", Eval("return table.concat(trace, ',')"));
+        Runtime.Frames(2, 0.1f);
+        Assert.Equal("start,frame", Eval("return table.concat(trace, ',')"));
+        Runtime.Frames(6, 0.1f);
+        Assert.Equal("start,frame,waited", Eval("return table.concat(trace, ',')"));
+    }
+
+    [Fact]
+    public void StoppedRoutineNeverResumes()
+    {
+        StartLoop();
+        Lua.DoString("""
+            resumed = false
+            co = coroutine.start(function() coroutine.wait(0.1) resumed = true end)
+            coroutine.stop(co)
+            """);
+        Runtime.Frames(5, 0.1f);
+        Assert.Equal(false, Eval("return resumed"));
+    }
+
+    [Fact]
+    public void FailingRoutineIsLoggedWithItsMessage()
+    {
+        using var log = new LogCapture();
+        StartLoop();
+        Lua.DoString("coroutine.start(function() coroutine.step() error('routine broke') end)");
+        Runtime.Frames(2);
+        Assert.True(log.Contains("routine broke"));
+        Assert.Equal(2d, Eval("return 1 + 1"));
+    }
+}
