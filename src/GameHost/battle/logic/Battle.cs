@@ -1,0 +1,196 @@
+using System.Numerics;
+using Engine;
+using Engine.Scene;
+
+/// <summary>
+/// The running battle: owns its logic-manager registry, render manager and scene registry, and drives both
+/// sides from one per-frame tick. A logic step runs at most once a frame, when the gathered frame time
+/// strictly exceeds one logic interval, with all of that time; the render step runs every frame with the
+/// frame time times <see cref="Multiple"/>.
+/// </summary>
+public sealed class Battle
+{
+    private const int DefaultAimRenderRate = 45;
+    private const int DefaultAimLogicRate = 20;
+    private static readonly Lazy<Battle> Shared = new(() => new Battle());
+
+    public static bool IsEnterBattle;
+    public static float Multiple = 1f;
+    public static int CurFrame;
+    public static int CurScaler = 1;
+
+    private float renderFrameSpace = 1f;
+    private float logicFrameSpace = 1f;
+    private float logicFrameTimeCum;
+    private readonly List<Action<float>> tickRenderHandler = new();
+    private readonly List<Action<float>> tickLogicHandler = new();
+    private readonly List<ScriptTable> renderCommands = new();
+    private readonly Action<float> tickHandler;
+    private Action<float>? logicTick;
+    private Action<float>? renderTick;
+    private bool isBattleStart;
+
+    public Action? OnDrawGizmosHandler;
+    public SceneInfor? sceneinfor;
+
+    public Battle() => tickHandler = Tick;
+
+    public static Battle Instance => Shared.Value;
+
+    public int AimRenderFrameRate { get; set; }
+
+    public int AimLogicFrameRate { get; set; }
+
+    public int RenderFrameRate { get; private set; }
+
+    public int LogicFrameRate { get; private set; }
+
+    public LogicManager? LogicManager { get; private set; }
+
+    public RenderManager? RenderManager { get; private set; }
+
+    public bool IsBattleStart => isBattleStart;
+
+    /// <summary>Seconds gathered towards the next logic step.</summary>
+    internal float LogicAccumulator => logicFrameTimeCum;
+
+    internal float LogicInterval => logicFrameSpace;
+
+    internal float RenderInterval => renderFrameSpace;
+
+    public void Start()
+    {
+        if (IsEnterBattle)
+        {
+            // A second start would register a second set of ticks and everything would run twice a frame.
+            BattleLog.Warning("Battle.Start while a battle runs: the running battle is released first");
+            Release();
+        }
+        AimRenderFrameRate = DefaultAimRenderRate;
+        AimLogicFrameRate = DefaultAimLogicRate;
+        var target = EngineRuntime.TryCurrent?.Clock.TargetFrameRate ?? -1;
+        // A target of 0 or below means "unlimited" to the engine: the wanted rate then applies as it is.
+        RenderFrameRate = target > 0 ? Math.Min(target, AimRenderFrameRate) : AimRenderFrameRate;
+        LogicFrameRate = Math.Min(RenderFrameRate, AimLogicFrameRate);
+        renderFrameSpace = 1f / RenderFrameRate;
+        logicFrameSpace = 1f / LogicFrameRate;
+
+        LogicManager = new LogicManager();
+        RenderManager = new RenderManager();
+        logicFrameTimeCum = logicFrameSpace;
+        IsEnterBattle = true;
+
+        logicTick = LogicManager.Tick;
+        renderTick = RenderManager.Tick;
+        tickLogicHandler.Add(logicTick);
+        tickRenderHandler.Add(renderTick);
+        BattleFrameHook.Add(tickHandler);
+        isBattleStart = false;
+    }
+
+    public void Tick(float pDeltaTime)
+    {
+        logicFrameTimeCum += pDeltaTime;
+        if (logicFrameTimeCum > logicFrameSpace)
+        {
+            TickLogic(logicFrameTimeCum);
+            logicFrameTimeCum = 0;
+        }
+        TickRender(Multiple * pDeltaTime);
+        MainTimeLine.Instance.Tick(pDeltaTime);
+    }
+
+    public void TickLogic(float pDeltaTime)
+    {
+        if (tickLogicHandler.Count == 0) return;
+        for (var i = 0; i < tickLogicHandler.Count; i++) tickLogicHandler[i](pDeltaTime);
+        CollectRenderCommand();
+    }
+
+    public void TickRender(float pDeltaTime)
+    {
+        for (var i = 0; i < tickRenderHandler.Count; i++) tickRenderHandler[i](pDeltaTime);
+    }
+
+    /// <summary>Hands every batch queued since the last logic step to the render manager, exactly once.</summary>
+    internal void CollectRenderCommand()
+    {
+        try
+        {
+            var logic = LogicManager;
+            var any = logic?.CollectRenderDirty(renderCommands) ?? renderCommands.Count > 0;
+            if (any) RenderManager?.ReceiveRenderCommonds(renderCommands);
+        }
+        finally
+        {
+            foreach (var batch in renderCommands) batch.Dispose();
+            renderCommands.Clear();
+            LogicManager?.ClearRenderDirty();
+        }
+    }
+
+    public void AddRenderCommands(ScriptTable luaTable)
+    {
+        if (!IsEnterBattle)
+        {
+            BattleLog.Error("AddRenderCommands no IsEnterBattle");
+            return;
+        }
+        if (!luaTable.IsNull) renderCommands.Add(luaTable.Keep());
+    }
+
+    public void SetBattleNodeRef(SceneObject? mainCam, ScriptTable dynamicObjects, ScriptTable battleTextParam)
+    {
+        var render = RequireRenderManager();
+        render.Init();
+        sceneinfor ??= new SceneInfor(mainCam);
+        if (!dynamicObjects.IsNull) render.CreateDynamicObjectAction(dynamicObjects);
+        if (!battleTextParam.IsNull) render.LoadBattleTextConfig(battleTextParam);
+    }
+
+    public void SetBattleTextConfig(ScriptValue battleTextParam)
+    {
+        if (battleTextParam.Kind != ScriptValueKind.Table)
+            throw new ArgumentException($"SetBattleTextConfig: a table of battle-text styles is required, not a {ScriptNumbers.KindName(battleTextParam)}");
+        RequireRenderManager().LoadBattleTextConfig(battleTextParam.Table);
+    }
+
+    public void SetBattleCameraFollow(ScriptTable table) => RequireScene().SetBattleCameraFollow(table);
+
+    public Vector3 GetBattleCameraPos() => RequireScene().GetBattleCameraPos();
+
+    public SceneObject? GetBattleCamera() => RequireScene().GetBattleCaream();
+
+    public int GetIdBySceneObject(SceneObject? go) => RenderManager?.GetActorBySceneObject(go) ?? -1;
+
+    public void SetBattleStart(bool isStart) => isBattleStart = isStart;
+
+    public void ClearLogicAndRender()
+    {
+        RenderManager?.CleanUp();
+        LogicManager?.Clear();
+        foreach (var batch in renderCommands) batch.Dispose();
+        renderCommands.Clear();
+    }
+
+    public void Release()
+    {
+        if (logicTick is not null) tickLogicHandler.Remove(logicTick);
+        if (renderTick is not null) tickRenderHandler.Remove(renderTick);
+        logicTick = renderTick = null;
+        BattleFrameHook.Remove(tickHandler);
+        RenderManager?.Release();
+        LogicManager?.Release();
+        IsEnterBattle = false;
+        sceneinfor?.Release();
+        sceneinfor = null;
+        foreach (var batch in renderCommands) batch.Dispose();
+        renderCommands.Clear();
+    }
+
+    private RenderManager RequireRenderManager() =>
+        RenderManager ?? throw new InvalidOperationException("no battle has been started (Battle.Start)");
+
+    private SceneInfor RequireScene() =>
+        sceneinfor ?? throw new InvalidOperationException("the battle scene is not bound: call SetBattleNodeRef first");
+}

@@ -1,0 +1,7 @@
+public enum EActorType
+{
+    Default = 0,
+    Hero = 1,
+    Trick = 2,
+    Missile = 3,
+}

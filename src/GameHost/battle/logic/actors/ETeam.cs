@@ -1,0 +1,6 @@
+public enum ETeam
+{
+    Neutral = 0,
+    Team_1 = 1,
+    Team_2 = 2,
+}

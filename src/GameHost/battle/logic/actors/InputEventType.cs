@@ -1,0 +1,6 @@
+public static class InputEventType
+{
+    public const short Move = 1;
+    public const short UseSkill = 2;
+    public const short Selected = 3;
+}

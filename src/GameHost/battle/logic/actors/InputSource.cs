@@ -1,0 +1,5 @@
+public static class InputSource
+{
+    public const short Player = 1;
+    public const short Net = 2;
+}

@@ -1,0 +1,27 @@
+/// <summary>
+/// How a <see cref="ScriptTable"/> is read. One implementation reads the host's own tables, others read the
+/// script engine's tables (on its stack while a batch is dispatched, or through a kept reference).
+/// Reads never allocate for numbers and booleans.
+/// </summary>
+public interface IScriptTableAccess
+{
+    ScriptValue Get(in ScriptTable table, ScriptKey key);
+
+    /// <summary>The element at a 1-based array index.</summary>
+    ScriptValue Get(in ScriptTable table, int index);
+
+    /// <summary>Length of the array part (the border of 1..n).</summary>
+    int Length(in ScriptTable table);
+
+    /// <summary>
+    /// Steps through every key/value pair in the table's own order. Start with <paramref name="cursor"/> 0;
+    /// returns false after the last pair.
+    /// </summary>
+    bool Next(in ScriptTable table, ref int cursor, out ScriptValue key, out ScriptValue value);
+
+    /// <summary>A reference that stays valid after the read that produced <paramref name="table"/> is over.</summary>
+    ScriptTable Keep(in ScriptTable table);
+
+    /// <summary>Ends a read-scoped table (nested tables read during a dispatch are released in reverse order).</summary>
+    void Release(in ScriptTable table);
+}

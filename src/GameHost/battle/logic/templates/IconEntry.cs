@@ -1,0 +1,8 @@
+namespace XvGame;
+
+public class IconEntry
+{
+    public int id;
+    public string? bundle_path;
+    public string? icon_name;
+}

@@ -1,0 +1,5 @@
+public enum CameraType
+{
+    mianCamera = 0,
+    uiCamera = 1,
+}

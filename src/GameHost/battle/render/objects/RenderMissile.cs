@@ -1,0 +1,4 @@
+public class RenderMissile : RenderOther
+{
+    protected override void OnInitStart() => poolType = RenderPool.bullet;
+}

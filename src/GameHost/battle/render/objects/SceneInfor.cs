@@ -1,0 +1,41 @@
+using System.Numerics;
+using Engine.Scene;
+
+/// <summary>
+/// The battle scene's registry. For now: the battle camera and the dynamic-objects root (found by its
+/// name "_dynamicobjects" or made), the camera position operations, and release.
+/// </summary>
+public class SceneInfor
+{
+    public SceneObject? battleCamera;
+    public SceneObject? Dynamicobjects;
+
+    public SceneInfor(SceneObject? mainCam)
+    {
+        battleCamera = mainCam;
+        Dynamicobjects = Engine.EngineRuntime.TryCurrent is null ? null : FindRoot("_dynamicobjects") ?? new SceneObject("_dynamicobjects");
+    }
+
+    public bool IsReleased { get; private set; }
+
+    public void SetBattleCameraFollow(ScriptTable table)
+    {
+        if (battleCamera is null) return;
+        battleCamera.Transform.Position = RenderCommandReader.VectorOf(table, 3).AsVector3();
+    }
+
+    public Vector3 GetBattleCameraPos() => battleCamera?.Transform.Position ?? Vector3.Zero;
+
+    public SceneObject? GetBattleCaream() => battleCamera;
+
+    public void Release() => IsReleased = true;
+
+    private static SceneObject? FindRoot(string name)
+    {
+        foreach (var root in Engine.EngineRuntime.Current.Scenes.ActiveScene.Roots)
+        {
+            if (root.Name == name && root.IsAlive) return root;
+        }
+        return null;
+    }
+}
