@@ -1,19 +1,18 @@
-/// <summary>Run-time switches and id bases that the scripts set and the battle reads.</summary>
-public sealed class GameRunTimeSetting
+/// <summary>Run-time switches and id bases that the scripts set and the battle code reads.</summary>
+public class GameRunTimeSetting : Singleton<GameRunTimeSetting>
 {
-    private static readonly Lazy<GameRunTimeSetting> Shared = new(() => new GameRunTimeSetting());
-
-    public static GameRunTimeSetting Instance => Shared.Value;
-
     public bool IsOffline { get; set; }
 
     public bool IsShowFps { get; set; }
 
     public bool IsHall { get; set; }
 
+    /// <summary>The first logic uid.</summary>
     public int IdBeginActor { get; set; }
 
+    /// <summary>Render ids above this one are missiles.</summary>
     public int IdBeginMissile { get; set; }
 
+    /// <summary>Render ids from this one up to <see cref="IdBeginMissile"/> are traps.</summary>
     public int IdBeginTrick { get; set; }
 }

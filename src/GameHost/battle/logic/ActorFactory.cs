@@ -18,11 +18,11 @@ public static class ActorFactory
     public static LogicActor MakeFrameActor(int uid, ScriptTable luaTemplate, ScriptTable position, ushort angle, int team, int downCircle)
     {
         var actor = new LogicActor();
-        var template = GameDataManager.Instance.GetActorTemplate(luaTemplate);
+        var template = GameDataManager.Instance().GetActorTemplate(luaTemplate);
         actor.SetActorInfo(uid, (ETeam)team, EActorType.Hero, template, downCircle);
         actor.AddComponent<ComProperty>();
         actor.OnInit();
-        actor.SetPosition(GameDataManager.Instance.GetVector3ByLuaTable(position));
+        actor.SetPosition(GameDataManager.Instance().GetVector3ByLuaTable(position));
         actor.SetAngle(angle);
         actor.Enable();
         RequireActorManager().AddActor(actor);
@@ -31,7 +31,7 @@ public static class ActorFactory
 
     public static LogicActor? MakeTrick(int id, int templateId, ScriptTable position, ushort angle, int team)
     {
-        var template = GameDataManager.Instance.Get<TrickEntry>(templateId);
+        var template = GameDataManager.Instance().Get<TrickEntry>(templateId);
         if (template is null)
         {
             BattleLog.Error("trick template is null " + templateId);
@@ -42,7 +42,7 @@ public static class ActorFactory
         RequireActorManager().AddActor(actor);
         actor.AddComponent<ComProperty>();
         actor.OnInit();
-        actor.SetPosition(GameDataManager.Instance.GetVector3ByLuaTable(position));
+        actor.SetPosition(GameDataManager.Instance().GetVector3ByLuaTable(position));
         actor.SetAngle(angle);
         actor.Enable();
         return actor;
@@ -62,7 +62,7 @@ public static class ActorFactory
     {
         var parent = rootType switch
         {
-            RootType.DynamicObjects => Battle.Instance.sceneinfor?.Dynamicobjects
+            RootType.DynamicObjects => Battle.Instance().sceneinfor?.Dynamicobjects
                 ?? throw new InvalidOperationException("AddToActorRoot: the battle scene is not bound (SetBattleNodeRef) yet"),
             _ => RootOf(rootType),
         };

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Scene;
+using XvGame;
 
 /// <summary>
 /// The running battle: owns its logic-manager registry, render manager and scene registry, and drives both
@@ -8,11 +9,10 @@ using Engine.Scene;
 /// strictly exceeds one logic interval, with all of that time; the render step runs every frame with the
 /// frame time times <see cref="Multiple"/>.
 /// </summary>
-public sealed class Battle
+public sealed class Battle : Singleton<Battle>
 {
     private const int DefaultAimRenderRate = 45;
     private const int DefaultAimLogicRate = 20;
-    private static readonly Lazy<Battle> Shared = new(() => new Battle());
 
     public static bool IsEnterBattle;
     public static float Multiple = 1f;
@@ -35,8 +35,6 @@ public sealed class Battle
 
     public Battle() => tickHandler = Tick;
 
-    public static Battle Instance => Shared.Value;
-
     public int AimRenderFrameRate { get; set; }
 
     public int AimLogicFrameRate { get; set; }
@@ -57,6 +55,19 @@ public sealed class Battle
     internal float LogicInterval => logicFrameSpace;
 
     internal float RenderInterval => renderFrameSpace;
+
+    internal List<Action<float>> LogicReceivers => tickLogicHandler;
+
+    internal List<Action<float>> RenderReceivers => tickRenderHandler;
+
+    /// <summary>The class-wide values back to a new process's.</summary>
+    internal static void ResetStaticsForTests()
+    {
+        IsEnterBattle = false;
+        Multiple = 1f;
+        CurFrame = 0;
+        CurScaler = 1;
+    }
 
     public void Start()
     {
@@ -162,6 +173,10 @@ public sealed class Battle
     public SceneObject? GetBattleCamera() => RequireScene().GetBattleCaream();
 
     public int GetIdBySceneObject(SceneObject? go) => RenderManager?.GetActorBySceneObject(go) ?? -1;
+
+    /// <summary>Whether the segment p1–p2 crosses an edge of the battle's limit polygon; the crossing goes to <paramref name="resut"/>.</summary>
+    public static bool GetCrossPoint(Vector3 p1, Vector3 p2, ref Vector3 resut) =>
+        GameUtils.GetCrossPoint(GameDataManager.Instance().limitList, p1, p2, ref resut);
 
     public void SetBattleStart(bool isStart) => isBattleStart = isStart;
 

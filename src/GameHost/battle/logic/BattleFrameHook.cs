@@ -14,6 +14,14 @@ public static class BattleFrameHook
 
     internal static int Count => Ticks.Count;
 
+    /// <summary>Back to the default registry with nothing registered, as a new process has it.</summary>
+    internal static void ResetForTests()
+    {
+        Ticks.Clear();
+        Add = tick => Ticks.Add(tick);
+        Remove = tick => Ticks.Remove(tick);
+    }
+
     /// <summary>Ticks every callback registered with the default registry.</summary>
     public static void Run(float frameTime)
     {

@@ -1,14 +1,15 @@
-using Engine.Logging;
-
 /// <summary>
-/// Where the battle writes its log lines. Errors of the battle are always written (they name bad script
-/// input); plain lines follow the game's logger once it is configured.
+/// Where the battle writes its log lines: the game's logger, gated by its debug switch like every other
+/// module's lines.
 /// </summary>
 internal static class BattleLog
 {
-    public static void Error(string message) => ConsoleLog.Error(message);
+    public static void Error(string message) => Logger.LogError(message);
 
-    public static void Warning(string message) => ConsoleLog.Warning(message);
+    /// <summary>An error written whatever the debug switch says.</summary>
+    public static void ForcedError(string message) => Logger.LogError(message, true);
 
-    public static void Log(string message) => ConsoleLog.Info(message);
+    public static void Warning(string message) => Logger.LogWarning(message);
+
+    public static void Log(string message) => Logger.Log(message);
 }

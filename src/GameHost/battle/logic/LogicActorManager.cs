@@ -6,7 +6,7 @@ public class LogicActorManager : XvManager
     private readonly Dictionary<int, LogicActor> actorDic = new();
     private readonly List<LogicActor> actorList = new();
     private readonly Dictionary<int, List<InputCommand>> inputList = new();
-    private int pawnUidCreator = GameRunTimeSetting.Instance.IdBeginActor;
+    private int pawnUidCreator = GameRunTimeSetting.Instance().IdBeginActor;
 
     public override void Init()
     {

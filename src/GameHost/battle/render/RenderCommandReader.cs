@@ -143,7 +143,7 @@ internal static class RenderCommandReader
         }
     }
 
-    private static void ConverterError(string message) => BattleLog.Error("[LuaTable2Object] " + message);
+    private static void ConverterError(string message) => Logger.LogError("LuaTable2Object", message);
 
     private static RenderCommandException Missing(ScriptKey key, in ScriptValue value, string wanted) =>
         value.IsNil

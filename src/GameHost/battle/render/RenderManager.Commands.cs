@@ -338,10 +338,10 @@ public partial class RenderManager
     {
         using var param = Table(data, K.Param1, required: false);
         var info = RenderRecordReader.SceneEffect(param);
-        var entry = GameDataManager.Instance.Get<EffectEntry>(info.effectId);
+        var entry = GameDataManager.Instance().Get<EffectEntry>(info.effectId);
         if (entry is null)
         {
-            BattleLog.Error(string.Format("特效配置找不到:{0}", info.effectId));
+            BattleLog.ForcedError(string.Format("特效配置找不到:{0}", info.effectId));
             return;
         }
         CreateRenderId<RenderSceneEffect>(RenderPool.effect, info.id, entry.EffectName, info.position, info.angle,

@@ -50,7 +50,7 @@ public partial class RenderManager
 
     // ---- id routing and lookups -------------------------------------------------------------------
 
-    internal enum RouteKind
+    public enum RouteKind
     {
         Actor,
         Other,
@@ -59,7 +59,7 @@ public partial class RenderManager
 
     internal static RouteKind Route(int id)
     {
-        var settings = GameRunTimeSetting.Instance;
+        var settings = GameRunTimeSetting.Instance();
         if (id > settings.IdBeginMissile) return RouteKind.Other;
         if (id >= settings.IdBeginMissile || id < settings.IdBeginTrick) return RouteKind.Actor;
         return RouteKind.Trick;
@@ -67,7 +67,7 @@ public partial class RenderManager
 
     internal static bool IsTrickId(int id)
     {
-        var settings = GameRunTimeSetting.Instance;
+        var settings = GameRunTimeSetting.Instance();
         return id >= settings.IdBeginTrick && id < settings.IdBeginMissile;
     }
 

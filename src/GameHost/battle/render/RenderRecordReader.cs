@@ -26,7 +26,7 @@ internal static class RenderRecordReader
         }
         catch (RenderCommandException e)
         {
-            BattleLog.Error("[LuaTable2Object] RenderTrickInfo: " + e.Message);
+            Logger.LogError("LuaTable2Object", "RenderTrickInfo: " + e.Message);
         }
         return info;
     }
@@ -45,7 +45,7 @@ internal static class RenderRecordReader
         }
         catch (RenderCommandException e)
         {
-            BattleLog.Error("[LuaTable2Object] SceneEffectInfo: " + e.Message);
+            Logger.LogError("LuaTable2Object", "SceneEffectInfo: " + e.Message);
         }
         return info;
     }

@@ -8,17 +8,13 @@ using XvGame;
 /// A reload builds the new records aside and replaces a type's table only once the whole table has been
 /// read, so a table that fails part-way leaves the previous records in place.
 /// </summary>
-public sealed class GameDataManager
+public sealed class GameDataManager : Singleton<GameDataManager>
 {
-    private static readonly Lazy<GameDataManager> Shared = new(() => new GameDataManager());
-
     private readonly Dictionary<Type, Dictionary<int, object>> templatePool = new();
     public List<Vector3> Team1PatrolList = new();
     public List<Vector3> Team2PatrolList = new();
     private readonly Dictionary<int, Vector3> strongHoldList = new();
     public List<Vector3> limitList = new();
-
-    public static GameDataManager Instance => Shared.Value;
 
     public void ReloadSkillConfig(ScriptTable data) => Reload(data, nameof(ReloadSkillConfig), TemplateReaders.Skill, static e => e.Id);
 

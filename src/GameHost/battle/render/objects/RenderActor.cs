@@ -20,6 +20,7 @@ public class RenderActor : IRenderBase
     public bool isDeadTransparent;
     public float twinkleTimes;
     public int poolType;
+    public (int EffectId, float Time, int SenderId, bool IsAtkEffect) lastStartedEffect;
     public readonly List<(string? Model, string? Bones, List<string> Effects)> weapons = new();
 
     public int TickCount { get; private set; }
@@ -83,7 +84,11 @@ public class RenderActor : IRenderBase
 
     public void AssembleWeapon(string? modelRes, string? bones, List<string> effectList) => weapons.Add((modelRes, bones, effectList));
 
-    public void StartEffect(int effectId, float time, int senderId, bool isAtkEffect) => comEffect?.StartEffect(effectId);
+    public void StartEffect(int effectId, float time, int senderId, bool isAtkEffect)
+    {
+        lastStartedEffect = (effectId, time, senderId, isAtkEffect);
+        comEffect?.StartEffect(effectId);
+    }
 
     public void StopEffectsWithoutOwnEffect() => comEffect?.StopEffectWithoutIds(logicCore?.actorTemplate?.OwnEffect);
 

@@ -26,7 +26,7 @@ public class RenderBattleText : RenderNoIdOther
         TickCount++;
         if (config is null) return;
         curTime += tDeltaTime;
-        if (config.limitTime > 0 && curTime >= config.limitTime) Battle.Instance.RenderManager?.DestroyForRenderNoIdList(this);
+        if (config.limitTime > 0 && curTime >= config.limitTime) Battle.Instance().RenderManager?.DestroyForRenderNoIdList(this);
     }
 
     /// <summary>One battle-text style.</summary>

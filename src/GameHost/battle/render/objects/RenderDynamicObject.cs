@@ -23,7 +23,7 @@ public class RenderDynamicObject
         this.rotation = new Quaternion(rotation.X, rotation.Y, rotation.Z, rotation.W);
         this.scale = scale;
         // The props' scene root exists only once the scene is bound; without it they are kept without a model.
-        if (Battle.Instance.sceneinfor?.Dynamicobjects is not null || rootType != RootType.DynamicObjects)
+        if (Battle.Instance().sceneinfor?.Dynamicobjects is not null || rootType != RootType.DynamicObjects)
             thisSceneObject = PlaceholderModel.Create(model ?? "prop_" + id, pos, 0, rootType, layerName);
         isInit = true;
     }

@@ -29,6 +29,6 @@ public class RenderSceneEffect : RenderIdOther
         TickCount++;
         if (!isInit || limitTime < 0) return;
         curTime += tDeltaTime;
-        if (curTime >= limitTime) Battle.Instance.RenderManager?.DestroyForRenderIdList(this);
+        if (curTime >= limitTime) Battle.Instance().RenderManager?.DestroyForRenderIdList(this);
     }
 }

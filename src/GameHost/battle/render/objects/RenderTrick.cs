@@ -37,7 +37,7 @@ public class RenderTrick : IRenderBase
         isShowGuide = trickInfo.IsShowGuide;
         position = trickInfo.Position;
         rotation = Transform.FromEuler(new Vector3(0, trickInfo.Angle, 0));
-        entry = GameDataManager.Instance.Get<TrickEntry>(templateId);
+        entry = GameDataManager.Instance().Get<TrickEntry>(templateId);
         modelName = entry?.model;
         thisSceneObject = PlaceholderModel.Create(modelName ?? "trick_" + OwnerId, position, trickInfo.Angle, RootType.Trick, "Trick");
         comEffect = new ComEffectPlayer();
@@ -79,7 +79,7 @@ public class RenderTrick : IRenderBase
                 break;
             case 2 when !isRelease:
                 isRelease = true;
-                Battle.Instance.RenderManager?.DestroyTrick(OwnerId);
+                Battle.Instance().RenderManager?.DestroyTrick(OwnerId);
                 break;
         }
     }

@@ -1,0 +1,18 @@
+using System.Collections;
+
+/// <summary>The battle phase: starts the battle three frames after it is entered; the scripts end the battle.</summary>
+public class BattleProcedure : GameProcedureNode
+{
+    public override void OnEnter(object[] paramsList) => Game.StartRoutine(StartBattleLater());
+
+    public override void OnExit() => Logger.Log("End Battle update");
+
+    private static IEnumerator StartBattleLater()
+    {
+        yield return null;
+        yield return null;
+        yield return null;
+        Battle.Instance().Start();
+        yield return null;
+    }
+}

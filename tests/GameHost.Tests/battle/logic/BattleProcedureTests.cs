@@ -1,0 +1,34 @@
+namespace GameHost.Tests;
+
+public sealed class BattleProcedureTests : IDisposable
+{
+    private readonly HostFixture _host = new();
+
+    public BattleProcedureTests()
+    {
+        Singleton<global::Battle>.ResetForTests();
+        global::Battle.ResetStaticsForTests();
+        BattleFrameHook.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        if (global::Battle.IsEnterBattle) global::Battle.Instance().Release();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void TheBattleStartsInTheThirdFrameAfterThePhaseIsEntered()
+    {
+        _host.Start();
+        GameProcedure.ChangeTo(typeof(BattleProcedure), []);
+        var started = new List<bool>();
+        for (var i = 0; i < 4; i++)
+        {
+            _host.Frames(1);
+            started.Add(global::Battle.IsEnterBattle);
+        }
+        Assert.Equal(new[] { false, false, true, true }, started);
+        Assert.Equal(1, BattleFrameHook.Count);
+    }
+}
