@@ -6,7 +6,7 @@ namespace Desktop;
 public sealed record HostOptions
 {
     public const string Usage =
-        "usage: game-host [--package DIR] [--persistent DIR] [--headless] [--frames N] [--screenshot FILE.png] [--size WIDTHxHEIGHT]";
+        "usage: game-host [--package DIR] [--persistent DIR] [--headless] [--frames N] [--screenshot FILE.png] [--size WIDTHxHEIGHT] [--test-scene]";
 
     public const string AppFolderName = "battle-host";
 
@@ -26,6 +26,9 @@ public sealed record HostOptions
     public int Height { get; init; } = 960;
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Shows the engine's fixed test scene instead of starting the game (for window checks).</summary>
+    public bool TestScene { get; init; }
 
     /// <summary>The user's data folder: XDG data home on Linux, the local application data folder elsewhere.</summary>
     public static string DefaultPersistentFolder()
@@ -60,6 +63,9 @@ public sealed record HostOptions
                     break;
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "--test-scene":
+                    options = options with { TestScene = true };
                     break;
                 case "--package" or "--persistent" or "--screenshot" or "--frames" or "--size":
                 {

@@ -65,7 +65,8 @@ public static class Program
                 runtime.Post(runtime.Quit);
             };
             runtime.Clock.TargetFrameRate = 60;
-            TestScene.TestScene.Build();
+            if (options.TestScene) TestScene.TestScene.Build();
+            else GameRoot.Create();
 
             var screenshot = options.ScreenshotPath;
             HostLoop.Run(runtime, realTime: window is not null, options.Frames,

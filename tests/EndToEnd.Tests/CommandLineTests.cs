@@ -39,6 +39,8 @@ public class CommandLineTests
             ["--package", "pkg", "--persistent", "data", "--headless", "--frames", "12", "--size", "800x600"], out _)!;
         Assert.Equal(new HostOptions { PackageFolder = "pkg", PersistentFolder = "data", Headless = true, Frames = 12, Width = 800, Height = 600 }, o);
         Assert.Equal("s.png", HostOptions.Parse(["--screenshot", "s.png"], out _)!.ScreenshotPath);
+        Assert.True(HostOptions.Parse(["--test-scene"], out _)!.TestScene);
+        Assert.False(o.TestScene);
     }
 
     [Theory]

@@ -21,7 +21,7 @@ public class WindowTests
         var result = GameHostProcess.Run(
         [
             "--package", GameHostProcess.SamplePackage, "--persistent", temp["persistent"],
-            "--frames", "30", "--screenshot", shot, "--size", $"{Width}x{Height}",
+            "--frames", "30", "--screenshot", shot, "--size", $"{Width}x{Height}", "--test-scene",
         ]);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
         Assert.True(File.Exists(shot));

@@ -43,7 +43,8 @@ public class DeveloperDisplayTests
         Assert.InRange(fps.FPS, 49.5f, 50.5f);
         var label = Assert.Single(host.Runtime.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Text.StartsWith("FPS: ", StringComparison.Ordinal));
         Assert.Equal(Color.Green, label.Color);
-        Assert.Equal(fps.LabelRect, label.Area);
+        Assert.Equal((fps.LabelRect.x, fps.LabelRect.y, fps.LabelRect.height), (label.Area.x, label.Area.y, label.Area.height));
+        Assert.Equal(27, label.FontSize);
     }
 
     [Fact]

@@ -45,7 +45,10 @@ public class ShowFPS : Component
     protected override void OnDevGui()
     {
         _textColor = ColorFor(m_FPS, _textColor);
-        EngineRuntime.Current.Gui.Label(_labelRect, "FPS: " + m_FPS.ToString(CultureInfo.InvariantCulture), _textColor, Math.Max(1, _fontSize));
+        // The label box is a fortieth of the screen wide; the text runs on past it instead of wrapping.
+        var screenWidth = EngineRuntime.Current.Screen.Width;
+        var area = _labelRect with { width = Math.Max(_labelRect.width, screenWidth - _labelRect.x) };
+        EngineRuntime.Current.Gui.Label(area, "FPS: " + m_FPS.ToString(CultureInfo.InvariantCulture), _textColor, Math.Max(1, _fontSize));
     }
 
     /// <summary>The label colour for a rate; below 10 the previous colour stays.</summary>

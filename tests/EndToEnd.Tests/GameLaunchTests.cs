@@ -1,0 +1,40 @@
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The program starts the root component on the sample package and enters the first phase.</summary>
+public class GameLaunchTests
+{
+    private static string LaunchLog(string persistent)
+    {
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(persistent, "log"), "Game_*.log"));
+        return File.ReadAllText(file);
+    }
+
+    [Fact]
+    public void A_headless_launch_enters_the_first_phase_and_writes_it_to_the_launch_log()
+    {
+        using var temp = new TempFolder();
+        var result = GameHostProcess.Run(
+            ["--headless", "--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--frames", "120"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        var log = LaunchLog(temp["p"]);
+        Assert.Contains("init sdk start:", log);
+        Assert.Contains("game start:", log);
+        Assert.Contains("LocalLoadingControl.OnEnter", log);
+        Assert.Contains("\"FirstOpenApp\": 1", File.ReadAllText(Path.Combine(temp["p"], "preferences.json")));
+    }
+
+    [Fact]
+    public void A_window_launch_starts_the_game_too()
+    {
+        using var temp = new TempFolder();
+        var shot = temp["shot.png"];
+        var result = GameHostProcess.Run(
+            ["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--frames", "20", "--screenshot", shot]);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+        Assert.True(File.Exists(shot));
+        Assert.Contains("LocalLoadingControl.OnEnter", LaunchLog(temp["p"]));
+    }
+}
