@@ -1,10 +1,14 @@
 using System.Numerics;
+using Scripting;
 
 namespace XvGame;
 
 /// <summary>Ground-plane distances and the tests against the battle's limit polygon (x and z only).</summary>
+[LuaBind("XvGame")]
 public static class GameUtils
 {
+    public static float DistanceSqr(LogicActor a, LogicActor b) => DistanceSqr(a.GetPosition(), b.GetPosition());
+
     public static float DistanceSqr(Vector3 a, Vector3 b)
     {
         var dx = a.X - b.X;
@@ -12,7 +16,15 @@ public static class GameUtils
         return dx * dx + dz * dz;
     }
 
+    /// <summary>Whether the point lies inside the battle's limit polygon.</summary>
+    public static bool IsInPoly(Vector3 curPos) => IsInPoly(GameDataManager.Instance().limitList, curPos);
+
+    /// <summary>Whether the segment crosses an edge of the battle's limit polygon; the first crossing goes to <paramref name="result"/>.</summary>
+    public static bool GetCrossPoint(Vector3 p1, Vector3 p2, ref Vector3 result) =>
+        GetCrossPoint(GameDataManager.Instance().limitList, p1, p2, ref result);
+
     /// <summary>Even-odd crossing test; the closing point's zero-length edge never counts.</summary>
+    [LuaHidden]
     public static bool IsInPoly(IReadOnlyList<Vector3> limit, Vector3 curPos)
     {
         var c = false;
@@ -29,6 +41,7 @@ public static class GameUtils
     }
 
     /// <summary>The crossing with the first edge of the polygon that the segment crosses; <paramref name="result"/> keeps its y.</summary>
+    [LuaHidden]
     public static bool GetCrossPoint(IReadOnlyList<Vector3> limit, Vector3 p1, Vector3 p2, ref Vector3 result)
     {
         for (var i = 0; i + 1 < limit.Count; i++)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scene;
+using Scripting;
 
 namespace XvGame;
 
@@ -7,6 +8,7 @@ namespace XvGame;
 /// Compass angles on the ground plane: degrees, 0 towards +Z, 90 towards +X, clockwise seen from above;
 /// the direction of angle a is (sin a, 0, cos a). Heights never enter distances.
 /// </summary>
+[LuaBind("XvGame")]
 public static class MathUtils
 {
     public const float fullAngle = 360f;

@@ -5,12 +5,14 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Routines;
 using Engine.Scene;
+using Scripting;
 
 /// <summary>
 /// Small operations on scene objects, components and transforms for the scripts: get-or-add and destroy of
 /// components (also by class name), child and parent search, paths, normalising, ground projection and
 /// clip playback on real time.
 /// </summary>
+[LuaBind]
 public static class ExtensionUtils
 {
     /// <summary>True: the ground is real geometry found by a downward ray. False: the flat plane at <see cref="BasicTerrianHeight"/>.</summary>

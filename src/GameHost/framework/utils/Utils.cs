@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine.Scene;
+using Scripting;
 
 /// <summary>General utilities; this part creates, attaches and normalises scene objects and compares vectors.</summary>
+[LuaBind]
 public static partial class Utils
 {
     /// <summary>
