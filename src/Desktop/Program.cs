@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Logging;
 using Engine.RaylibBackend;
+using Engine.RaylibBackend.Audio;
 
 namespace Desktop;
 
@@ -54,6 +55,8 @@ public static class Program
             PackageFolder = options.PackageFolder,
             PersistentFolder = options.PersistentFolder,
             Backend = window,
+            // Sound plays in window mode; headless runs mix it and drop it.
+            AudioOutput = window is not null ? new RaylibAudioOutput() : null,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
