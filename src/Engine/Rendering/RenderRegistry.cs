@@ -11,6 +11,8 @@ public sealed class RenderRegistry
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
     private readonly Dictionary<Renderer, int> _rendererIndex = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RenderItem> _unsorted = new();
+    private readonly List<SortEntry> _order = new();
     private bool _camerasSorted = true;
     private int _sequence;
 
@@ -87,7 +89,8 @@ public sealed class RenderRegistry
     /// </summary>
     public void CollectVisible(Camera camera, List<RenderItem> items)
     {
-        items.Clear();
+        _unsorted.Clear();
+        _order.Clear();
         var eye = camera.Transform.Position;
         foreach (var renderer in _renderers)
         {
@@ -97,26 +100,36 @@ public sealed class RenderRegistry
             var materials = renderer.SharedMaterials;
             var count = Math.Min(materials.Length, mesh.SubMeshCount);
             if (count == 0) continue;
-            var distance = Vector3.DistanceSquared(eye, renderer.WorldBounds.Center);
+            var distance = Vector3.DistanceSquared(eye, Vector3.Transform(mesh.Bounds.Center, renderer.RenderMatrix));
             for (var sub = 0; sub < count; sub++)
             {
                 var material = materials[sub];
                 if (material is null || mesh.GetIndices(sub).Length == 0) continue;
-                items.Add(new RenderItem(renderer, mesh, sub, material, distance));
+                _order.Add(new SortEntry(SortKey(material, renderer.SortingOrder, distance), renderer.Sequence, _unsorted.Count));
+                _unsorted.Add(new RenderItem(renderer, mesh, sub, material, distance));
             }
         }
-        items.Sort(DrawOrder);
+        // Sorting small keys and then placing the items is several times cheaper than sorting the items.
+        _order.Sort(static (a, b) =>
+            a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Sequence != b.Sequence ? a.Sequence.CompareTo(b.Sequence) : a.Index.CompareTo(b.Index));
+        items.Clear();
+        foreach (var entry in _order) items.Add(_unsorted[entry.Index]);
     }
 
-    private static int DrawOrder(RenderItem a, RenderItem b)
+    /// <summary>
+    /// Transparency, queue, sorting order and distance packed so that ascending keys are the drawing order;
+    /// equal keys go in the order the renderers were enabled, then by sub-mesh.
+    /// </summary>
+    internal static ulong SortKey(Material material, int sortingOrder, float distanceSquared)
     {
-        var ta = a.IsTransparent;
-        if (ta != b.IsTransparent) return ta ? 1 : -1;
-        if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-        if (a.Renderer.SortingOrder != b.Renderer.SortingOrder) return a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
-        if (a.DistanceSquared != b.DistanceSquared)
-            return ta ? b.DistanceSquared.CompareTo(a.DistanceSquared) : a.DistanceSquared.CompareTo(b.DistanceSquared);
-        if (a.Renderer.Sequence != b.Renderer.Sequence) return a.Renderer.Sequence.CompareTo(b.Renderer.Sequence);
-        return a.SubMesh.CompareTo(b.SubMesh);
+        var transparent = material.IsTransparent;
+        var queue = (ulong)Math.Clamp(material.RenderQueue, 0, 0x7FFF);
+        var order = (ulong)(Math.Clamp(sortingOrder, short.MinValue, short.MaxValue) - short.MinValue);
+        // Non-negative floats order like their bit patterns; far-to-near takes the complement.
+        var bits = BitConverter.SingleToUInt32Bits(float.IsFinite(distanceSquared) ? Math.Max(0f, distanceSquared) : float.MaxValue);
+        if (transparent) bits = ~bits;
+        return (transparent ? 1UL << 63 : 0UL) | (queue << 48) | (order << 32) | bits;
     }
+
+    private readonly record struct SortEntry(ulong Key, int Sequence, int Index);
 }

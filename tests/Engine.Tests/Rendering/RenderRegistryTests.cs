@@ -75,6 +75,17 @@ public class RenderRegistryTests : IDisposable
     }
 
     [Fact]
+    public void Sorting_order_outranks_distance_within_a_queue_and_ties_keep_enabling_order()
+    {
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        Cube("late order", 0, new Vector3(0, 0, 2)).SortingOrder = 3;
+        Cube("early order", 0, new Vector3(0, 0, 9)).SortingOrder = -5;
+        Cube("tie 1", 0, new Vector3(0, 0, 4));
+        Cube("tie 2", 0, new Vector3(0, 0, 4));
+        Assert.Equal(["early order", "tie 1", "tie 2", "late order"], Visible(camera));
+    }
+
+    [Fact]
     public void Cameras_come_enabled_only_and_by_depth()
     {
         Camera Make(string name, float depth)
