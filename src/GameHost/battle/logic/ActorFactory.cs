@@ -1,8 +1,11 @@
 using Engine.Scene;
+using Scripting;
+using Scripting.Handles;
 
 namespace XvGame;
 
 /// <summary>Builds logic actors from script data and parents render-side scene objects under the named roots.</summary>
+[LuaBind("XvGame")]
 public static class ActorFactory
 {
     public static SceneObject? actorRoot;
@@ -15,6 +18,20 @@ public static class ActorFactory
     public static SceneObject? battleTextRoot;
     public static SceneObject? effectRoot;
 
+    public static LogicActor MakeFrameActor(int uid, LuaTable? luaTemplate, LuaTable? position, ushort angle, int team, int downCircle)
+    {
+        using var template = LuaTables.Of(luaTemplate);
+        using var point = LuaTables.Of(position);
+        return MakeFrameActor(uid, template, point, angle, team, downCircle);
+    }
+
+    public static LogicActor? MakeTrick(int id, int templateId, LuaTable? position, ushort angle, int team)
+    {
+        using var point = LuaTables.Of(position);
+        return MakeTrick(id, templateId, point, angle, team);
+    }
+
+    [LuaHidden]
     public static LogicActor MakeFrameActor(int uid, ScriptTable luaTemplate, ScriptTable position, ushort angle, int team, int downCircle)
     {
         var actor = new LogicActor();
@@ -29,6 +46,7 @@ public static class ActorFactory
         return actor;
     }
 
+    [LuaHidden]
     public static LogicActor? MakeTrick(int id, int templateId, ScriptTable position, ushort angle, int team)
     {
         var template = GameDataManager.Instance().Get<TrickEntry>(templateId);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Scripting;
+using Scripting.Handles;
 using Engine;
 using Engine.Scene;
 using XvGame;
@@ -9,6 +11,7 @@ using XvGame;
 /// strictly exceeds one logic interval, with all of that time; the render step runs every frame with the
 /// frame time times <see cref="Multiple"/>.
 /// </summary>
+[LuaBind]
 public sealed class Battle : Singleton<Battle>
 {
     private const int DefaultAimRenderRate = 45;
@@ -34,6 +37,9 @@ public sealed class Battle : Singleton<Battle>
     public SceneInfor? sceneinfor;
 
     public Battle() => tickHandler = Tick;
+
+    /// <summary>The battle singleton, as the scripts reach it.</summary>
+    public static new Battle Instance() => Singleton<Battle>.Instance();
 
     public int AimRenderFrameRate { get; set; }
 
@@ -140,16 +146,34 @@ public sealed class Battle : Singleton<Battle>
         }
     }
 
-    public void AddRenderCommands(ScriptTable luaTable)
+    public void AddRenderCommands(LuaTable? luaTable)
+    {
+        // The handle the binding made for this call becomes the queued batch's own reference.
+        if (!IsEnterBattle) luaTable?.Dispose();
+        AddRenderCommands(LuaTables.Of(luaTable), keep: false);
+    }
+
+    [LuaHidden]
+    public void AddRenderCommands(ScriptTable luaTable) => AddRenderCommands(luaTable, keep: true);
+
+    private void AddRenderCommands(ScriptTable luaTable, bool keep)
     {
         if (!IsEnterBattle)
         {
             BattleLog.Error("AddRenderCommands no IsEnterBattle");
             return;
         }
-        if (!luaTable.IsNull) renderCommands.Add(luaTable.Keep());
+        if (!luaTable.IsNull) renderCommands.Add(keep ? luaTable.Keep() : luaTable);
     }
 
+    public void SetBattleNodeRef(SceneObject? mainCam, LuaTable? dynamicObjects, LuaTable? battleTextParam)
+    {
+        using var props = LuaTables.Of(dynamicObjects);
+        using var styles = LuaTables.Of(battleTextParam);
+        SetBattleNodeRef(mainCam, props, styles);
+    }
+
+    [LuaHidden]
     public void SetBattleNodeRef(SceneObject? mainCam, ScriptTable dynamicObjects, ScriptTable battleTextParam)
     {
         var render = RequireRenderManager();
@@ -159,6 +183,15 @@ public sealed class Battle : Singleton<Battle>
         if (!battleTextParam.IsNull) render.LoadBattleTextConfig(battleTextParam);
     }
 
+    public void SetBattleTextConfig(object? battleTextParam)
+    {
+        if (battleTextParam is not LuaTable table)
+            throw new ArgumentException($"SetBattleTextConfig: a table of battle-text styles is required, not {battleTextParam?.GetType().Name ?? "nil"}");
+        using var styles = LuaTables.Of(table);
+        SetBattleTextConfig(ScriptValue.FromTable(styles));
+    }
+
+    [LuaHidden]
     public void SetBattleTextConfig(ScriptValue battleTextParam)
     {
         if (battleTextParam.Kind != ScriptValueKind.Table)
@@ -166,6 +199,13 @@ public sealed class Battle : Singleton<Battle>
         RequireRenderManager().LoadBattleTextConfig(battleTextParam.Table);
     }
 
+    public void SetBattleCameraFollow(LuaTable? table)
+    {
+        using var point = LuaTables.Of(table);
+        SetBattleCameraFollow(point);
+    }
+
+    [LuaHidden]
     public void SetBattleCameraFollow(ScriptTable table) => RequireScene().SetBattleCameraFollow(table);
 
     public Vector3 GetBattleCameraPos() => RequireScene().GetBattleCameraPos();

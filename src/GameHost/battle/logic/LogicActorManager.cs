@@ -1,6 +1,9 @@
+using Scripting;
+
 namespace XvGame;
 
 /// <summary>The battle's logic actors by uid, the uid counter and the scripts' input commands per actor.</summary>
+[LuaBind("XvGame")]
 public class LogicActorManager : XvManager
 {
     private readonly Dictionary<int, LogicActor> actorDic = new();

@@ -1,6 +1,8 @@
+using Scripting;
 using XvGame;
 
 /// <summary>The battle's registry of logic managers; every fan-out runs in registration order.</summary>
+[LuaBind]
 public class LogicManager
 {
     private readonly Dictionary<Type, XvManager> allMgrMap = new();
@@ -40,6 +42,7 @@ public class LogicManager
         foreach (var manager in allMgrList) manager.FrameTick(pDeltaTime);
     }
 
+    [LuaHidden]
     /// <summary>Appends every manager's batches behind those already in <paramref name="pCommand"/>.</summary>
     public bool CollectRenderDirty(List<ScriptTable> pCommand)
     {

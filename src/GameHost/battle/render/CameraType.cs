@@ -1,3 +1,4 @@
+[Scripting.LuaBind()]
 public enum CameraType
 {
     mianCamera = 0,

@@ -2,6 +2,7 @@
 /// The record form of one render command, for scripts that build one; the host never builds or reads it.
 /// Its field names are the keys of the commands' data tables.
 /// </summary>
+[Scripting.LuaBind()]
 public class RenderCommand
 {
     public const float sqrError = 0.04f;

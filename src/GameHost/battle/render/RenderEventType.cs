@@ -1,4 +1,5 @@
 /// <summary>The codes of the render commands that the battle scripts queue.</summary>
+[Scripting.LuaBind()]
 public static class RenderEventType
 {
     public const int AddActor = 1;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scripting;
 using XvGame;
 using static RenderCommandReader;
 using K = CommandKeys;
@@ -64,6 +65,7 @@ public partial class RenderManager
     private RenderCamera? MainCamera => renderCameras.GetValueOrDefault(CameraType.mianCamera);
 
     // 1
+    [LuaHidden]
     public void AddActorAction(ScriptTable data)
     {
         var actor = FindLogicActor(Int(data, K.receiver));
@@ -71,6 +73,7 @@ public partial class RenderManager
     }
 
     // 2
+    [LuaHidden]
     public void SyncActorPositionAction(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -86,6 +89,7 @@ public partial class RenderManager
     }
 
     // 3
+    [LuaHidden]
     public void PlayAnimationAction(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -98,6 +102,7 @@ public partial class RenderManager
     }
 
     // 4
+    [LuaHidden]
     public void AddMissileAction(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -110,6 +115,7 @@ public partial class RenderManager
     }
 
     // 5
+    [LuaHidden]
     public void ShowArrowAction(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -128,6 +134,7 @@ public partial class RenderManager
     }
 
     // 6
+    [LuaHidden]
     public void ShowCircleAction(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -165,6 +172,7 @@ public partial class RenderManager
     }
 
     // 7
+    [LuaHidden]
     public void SyncOtherPositionAction(ScriptTable data)
     {
         Number(data, K.receiver);
@@ -196,9 +204,11 @@ public partial class RenderManager
     }
 
     // 8
+    [LuaHidden]
     public void DestroyActorAction(ScriptTable data) => DestroyActor(Int(data, K.receiver));
 
     // 10
+    [LuaHidden]
     public void CreateTrickAction(ScriptTable data)
     {
         using var param = Table(data, K.Param1, required: false);
@@ -207,6 +217,7 @@ public partial class RenderManager
     }
 
     // 11
+    [LuaHidden]
     public void AssembleWeapon(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -218,6 +229,7 @@ public partial class RenderManager
     }
 
     // 13
+    [LuaHidden]
     public void ChangeTrickLifeStateAction(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -227,6 +239,7 @@ public partial class RenderManager
     }
 
     // 14
+    [LuaHidden]
     public void PlayEffectAction(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -273,6 +286,7 @@ public partial class RenderManager
     }
 
     // 16
+    [LuaHidden]
     public void ShowBattleDamageAction(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -307,6 +321,7 @@ public partial class RenderManager
     }
 
     // 17
+    [LuaHidden]
     public void SyncRotationAction(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -316,6 +331,7 @@ public partial class RenderManager
     }
 
     // 18
+    [LuaHidden]
     public void RenderActorJump(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -327,6 +343,7 @@ public partial class RenderManager
     }
 
     // 19
+    [LuaHidden]
     public void ChangeTrickStateAction(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -334,6 +351,7 @@ public partial class RenderManager
     }
 
     // 20
+    [LuaHidden]
     public void PlaySceneEffectAction(ScriptTable data)
     {
         using var param = Table(data, K.Param1, required: false);
@@ -349,6 +367,7 @@ public partial class RenderManager
     }
 
     // 21
+    [LuaHidden]
     public void ChangeRenderActorHide(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -358,6 +377,7 @@ public partial class RenderManager
     }
 
     // 24
+    [LuaHidden]
     public void ChangeRenderActorImmobilize(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -366,6 +386,7 @@ public partial class RenderManager
     }
 
     // 25
+    [LuaHidden]
     public void ChangeTrickPosition(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -377,6 +398,7 @@ public partial class RenderManager
     }
 
     // 26
+    [LuaHidden]
     public void SetShadowState(ScriptTable data)
     {
         Int(data, K.receiver);
@@ -384,6 +406,7 @@ public partial class RenderManager
     }
 
     // 30
+    [LuaHidden]
     public void ActorDieAction(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -393,6 +416,7 @@ public partial class RenderManager
     }
 
     // 31
+    [LuaHidden]
     public void DoTrickAction(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -403,6 +427,7 @@ public partial class RenderManager
     }
 
     // 32
+    [LuaHidden]
     public void SyncMissilePositionAction(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -411,6 +436,7 @@ public partial class RenderManager
     }
 
     // 33
+    [LuaHidden]
     public void ActorTwinkle(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -419,6 +445,7 @@ public partial class RenderManager
     }
 
     // 34; also the battle's initial props
+    [LuaHidden]
     public void CreateDynamicObjectAction(ScriptTable data)
     {
         var count = data.Length;
@@ -445,6 +472,7 @@ public partial class RenderManager
     }
 
     // 35
+    [LuaHidden]
     public void DeleteDynamicObjectAction(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -452,6 +480,7 @@ public partial class RenderManager
     }
 
     // 36
+    [LuaHidden]
     public void ChangeMainRenderCameraPosbyLerp(ScriptTable data)
     {
         var position = Vec3(data, K.Position);
@@ -462,6 +491,7 @@ public partial class RenderManager
     }
 
     // 37
+    [LuaHidden]
     public void SetMainCameraAnimation(ScriptTable data)
     {
         var clip = Text(data, K.Param1);
@@ -479,6 +509,7 @@ public partial class RenderManager
     }
 
     // 38
+    [LuaHidden]
     public void SetShockScreenMainCamera(ScriptTable data)
     {
         Number(data, K.receiver);
@@ -486,12 +517,14 @@ public partial class RenderManager
     }
 
     // 39
+    [LuaHidden]
     public void SetActorDeadState(ScriptTable data)
     {
         if (renderActors.TryGetValue(Int(data, K.receiver), out var view)) view.DeadTransparent();
     }
 
     // 40
+    [LuaHidden]
     public void ChangeCameraPosition(ScriptTable data)
     {
         var position = Vec3(data, K.Position);
@@ -501,9 +534,11 @@ public partial class RenderManager
     }
 
     // 41
+    [LuaHidden]
     public void ResetCameraPosition(ScriptTable data) => MainCamera?.ResetCamera(Float(data, K.Time));
 
     // 42
+    [LuaHidden]
     public void FollowCamera(ScriptTable data)
     {
         var id = Int(data, K.id);
@@ -513,15 +548,18 @@ public partial class RenderManager
     }
 
     // 43
+    [LuaHidden]
     public void SetCameraState(ScriptTable data) => MainCamera?.StartOperaMode(Bool(data, K.Param1));
 
     // 45
+    [LuaHidden]
     public void StopEffectWithoutOwnEffect(ScriptTable data)
     {
         if (renderActors.TryGetValue(Int(data, K.receiver), out var view)) view.StopEffectsWithoutOwnEffect();
     }
 
     // 46
+    [LuaHidden]
     public void AutoDestroyTraceMissile(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -532,6 +570,7 @@ public partial class RenderManager
     }
 
     // 47
+    [LuaHidden]
     public void PlaySpecialAnimation(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -542,6 +581,7 @@ public partial class RenderManager
     }
 
     // 48
+    [LuaHidden]
     public void AddMainCamera(ScriptTable data)
     {
         Vec3(data, K.cameraPosition);
@@ -550,6 +590,7 @@ public partial class RenderManager
     }
 
     // 49
+    [LuaHidden]
     public void SetOtherCircleAction(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -561,6 +602,7 @@ public partial class RenderManager
     }
 
     // 50
+    [LuaHidden]
     public void ShakeCameraAction(ScriptTable data)
     {
         var time = Float(data, K.Time);
@@ -570,9 +612,11 @@ public partial class RenderManager
     }
 
     // 51
+    [LuaHidden]
     public void DestroySceneEffectAction(ScriptTable data) => DestroyForRenderIdList(Int(data, K.receiver));
 
     // 52
+    [LuaHidden]
     public void SyncOtherRotation(ScriptTable data)
     {
         var id = Int(data, K.receiver);
@@ -581,6 +625,7 @@ public partial class RenderManager
     }
 
     // 53
+    [LuaHidden]
     public void StopClamp(ScriptTable data)
     {
         if (renderActors.TryGetValue(Int(data, K.receiver), out var view)) view.StopClamp();

@@ -6,6 +6,7 @@ public partial class RenderManager
 
     public int FailedCount { get; private set; }
 
+    [Scripting.LuaHidden]
     public void ReceiveRenderCommonds(List<ScriptTable> batches)
     {
         for (var b = 0; b < batches.Count; b++)

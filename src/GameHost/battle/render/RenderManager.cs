@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scene;
+using Scripting;
 using XvGame;
 
 /// <summary>
@@ -8,6 +9,7 @@ using XvGame;
 /// commands one at a time through the reaction table; runs the ordered render step; defers deletions to its
 /// end.
 /// </summary>
+[LuaBind]
 public partial class RenderManager
 {
     public delegate void RenderCommandHandler(ScriptTable data);
@@ -149,6 +151,7 @@ public partial class RenderManager
         return view;
     }
 
+    [LuaHidden]
     public T CreateRenderOther<T>(int pool, int id, string? model, Vector3 pos, float angle, float movespeed, float scalar) where T : RenderOther, new()
     {
         if (renderOthers.TryGetValue(id, out var existing)) return existing as T ?? throw new InvalidOperationException($"id {id} holds a {existing.GetType().Name}");
@@ -158,6 +161,7 @@ public partial class RenderManager
         return other;
     }
 
+    [LuaHidden]
     public T CreateRenderTrick<T>(int pool, RenderTrickInfo info) where T : RenderTrick, new()
     {
         if (renderTricks.TryGetValue(info.Identifier, out var existing)) return existing as T ?? throw new InvalidOperationException($"id {info.Identifier} holds a {existing.GetType().Name}");
@@ -167,6 +171,7 @@ public partial class RenderManager
         return trick;
     }
 
+    [LuaHidden]
     public T CreateRenderDynamicObject<T>(int id, string? model, Vector3 pos, Vector4 rotation, Vector3 scale) where T : RenderDynamicObject, new()
     {
         if (renderDynamicObjects.TryGetValue(id, out var existing)) return existing as T ?? throw new InvalidOperationException($"id {id} holds a {existing.GetType().Name}");
@@ -176,6 +181,7 @@ public partial class RenderManager
         return prop;
     }
 
+    [LuaHidden]
     public T CreateCamera<T>(CameraType type, int pool) where T : RenderCamera, new()
     {
         if (renderCameras.TryGetValue(type, out var existing)) return existing as T ?? throw new InvalidOperationException($"camera {type} holds a {existing.GetType().Name}");
@@ -185,6 +191,7 @@ public partial class RenderManager
         return camera;
     }
 
+    [LuaHidden]
     public T CreateRenderId<T>(int pool, int id, string? model, Vector3 pos, float angle, Vector3 scale, RootType rootType, string? layerName, object? param)
         where T : RenderIdOther, new()
     {
@@ -194,6 +201,7 @@ public partial class RenderManager
         return obj;
     }
 
+    [LuaHidden]
     public T CreateRenderNoId<T>(int pool, string? model, Vector3 pos, float angle, Vector3 scale, RootType rootType, string? layerName, object? param)
         where T : RenderNoIdOther, new()
     {
@@ -348,6 +356,7 @@ public partial class RenderManager
 
     // ---- battle-text styles -----------------------------------------------------------------------
 
+    [LuaHidden]
     public void LoadBattleTextConfig(ScriptTable rows)
     {
         battleTextConfig.Clear();

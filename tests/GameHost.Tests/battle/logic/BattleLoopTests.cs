@@ -205,7 +205,7 @@ public sealed class BattleLoopTests : IDisposable
     {
         _f.StartBattle();
         Assert.Throws<InvalidOperationException>(() => _f.Battle.GetBattleCameraPos());
-        _f.Battle.SetBattleNodeRef(null, default, default);
+        _f.Battle.SetBattleNodeRef(null, default(ScriptTable), default(ScriptTable));
         Assert.Equal(System.Numerics.Vector3.Zero, _f.Battle.GetBattleCameraPos());
     }
 

@@ -83,7 +83,7 @@ public sealed class LogicActorTests : IDisposable
     public void AMissingTrapTemplateIsLoggedAndMakesNoActor()
     {
         _f.StartBattle();
-        Assert.Null(ActorFactory.MakeTrick(1001, 4, default, 0, 2));
+        Assert.Null(ActorFactory.MakeTrick(1001, 4, default(ScriptTable), 0, 2));
         Assert.Equal(1, _f.ErrorLines("trick template is null 4"));
     }
 

@@ -259,7 +259,7 @@ public sealed class TemplateTests : IDisposable
     [Fact]
     public void Vector3FromTables()
     {
-        Assert.Equal(Vector3.Zero, Data.GetVector3ByLuaTable(default));
+        Assert.Equal(Vector3.Zero, Data.GetVector3ByLuaTable(default(ScriptTable)));
         Assert.Equal(Vector3.Zero, Data.GetVector3ByLuaTable(new HostTable()));
         Assert.Equal(new Vector3(1, 2, 3), Data.GetVector3ByLuaTable(Cmd.Vec(1, 2, 3)));
         Assert.Throws<ScriptDataException>(() => Data.GetVector3ByLuaTable(Cmd.Vec(1, 2)));

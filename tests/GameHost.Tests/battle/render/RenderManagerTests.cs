@@ -356,7 +356,7 @@ public sealed class RenderManagerTests : IDisposable
     [Fact]
     public void PropsAreCreatedUntilAnElementLacksItsData()
     {
-        _f.Battle.SetBattleNodeRef(null, default, default);
+        _f.Battle.SetBattleNodeRef(null, default(ScriptTable), default(ScriptTable));
         var props = new HostTable
         {
             new HostTable { ["id"] = 1, ["data"] = new HostTable { ["PrefabName"] = "tree", ["Position"] = Cmd.Vec(1, 0, 1), ["Rotation"] = Cmd.Vec(0, 0, 0, 1), ["Scale"] = Cmd.Vec(1, 1, 1) } },

@@ -1,4 +1,5 @@
 /// <summary>Event ids carried by <see cref="ComponentEvent.eventId"/>.</summary>
+[Scripting.LuaBind()]
 public static class ActorEvent
 {
     public const int Spawn = 2000;

@@ -1,8 +1,11 @@
 using Engine.Core;
 
+using Scripting;
+
 namespace XvGame;
 
 /// <summary>The movement and look values of an actor that the unit view reads; every factory-made actor has one.</summary>
+[LuaBind("XvGame")]
 public class ComProperty : IComponent
 {
     private const double TrapNoRange = -1;

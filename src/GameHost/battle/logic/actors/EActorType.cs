@@ -1,3 +1,4 @@
+[Scripting.LuaBind()]
 public enum EActorType
 {
     Default = 0,

@@ -1,3 +1,4 @@
+[Scripting.LuaBind()]
 public enum ETeam
 {
     Neutral = 0,

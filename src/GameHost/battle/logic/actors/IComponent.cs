@@ -1,6 +1,9 @@
+using Scripting;
+
 namespace XvGame;
 
 /// <summary>Base of the typed components of a logic actor (plain objects, not scene components).</summary>
+[LuaBind("XvGame")]
 public abstract class IComponent
 {
     public LogicActor? owner;

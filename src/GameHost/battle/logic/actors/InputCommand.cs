@@ -1,6 +1,7 @@
 using System.Numerics;
 
 /// <summary>An input meant for one actor; stored for the scripts, never read by the host.</summary>
+[Scripting.LuaBind()]
 public class InputCommand
 {
     public const float sqrError = 0.04f;

@@ -1,3 +1,4 @@
+[Scripting.LuaBind()]
 public static class InputEventType
 {
     public const short Move = 1;

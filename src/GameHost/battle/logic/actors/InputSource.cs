@@ -1,3 +1,4 @@
+[Scripting.LuaBind()]
 public static class InputSource
 {
     public const short Player = 1;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scripting;
 using XvGame;
 
 /// <summary>
@@ -6,6 +7,7 @@ using XvGame;
 /// and typed components with an event channel between them. The battle scripts fill it; the presentation
 /// reads it every frame.
 /// </summary>
+[LuaBind]
 public class LogicActor
 {
     private const int TickSlots = 50;
@@ -94,6 +96,7 @@ public class LogicActor
 
     public float GetAngle() => angle;
 
+    [LuaHidden]
     public T AddComponent<T>() where T : IComponent, new()
     {
         if (components.TryGetValue(typeof(T), out var existing)) return (T)existing;
@@ -104,6 +107,7 @@ public class LogicActor
         return component;
     }
 
+    [LuaHidden]
     public T? GetComponent<T>() where T : IComponent =>
         components.TryGetValue(typeof(T), out var component) ? (T)component : null;
 

@@ -1,5 +1,6 @@
 namespace XvGame;
 
+[Scripting.LuaBind("XvGame")]
 public enum LogicCoreState
 {
     Stop = 1,

@@ -1,6 +1,7 @@
 namespace XvGame;
 
 /// <summary>The named scene roots under which render objects are parented.</summary>
+[Scripting.LuaBind("XvGame")]
 public enum RootType
 {
     Default = 0,

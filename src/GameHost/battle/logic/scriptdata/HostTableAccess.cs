@@ -13,18 +13,14 @@ public sealed class HostTableAccess : IScriptTableAccess
 
     public int Length(in ScriptTable table) => Of(table).Length;
 
-    public bool Next(in ScriptTable table, ref int cursor, out ScriptValue key, out ScriptValue value)
+    public void ForEach(in ScriptTable table, ScriptPairVisitor visitor)
     {
         var t = Of(table);
-        if (cursor >= t.PairCount)
+        for (var i = 0; i < t.PairCount; i++)
         {
-            key = value = ScriptValue.Nil;
-            return false;
+            var (k, v) = t.PairAt(i);
+            visitor(ToValue(k), ToValue(v));
         }
-        var (k, v) = t.PairAt(cursor++);
-        key = ToValue(k);
-        value = ToValue(v);
-        return true;
     }
 
     public ScriptTable Keep(in ScriptTable table) => table;

@@ -14,10 +14,9 @@ public interface IScriptTableAccess
     int Length(in ScriptTable table);
 
     /// <summary>
-    /// Steps through every key/value pair in the table's own order. Start with <paramref name="cursor"/> 0;
-    /// returns false after the last pair.
+    /// Visits every key/value pair in the table's own order. Table values are read-scoped to the visit.
     /// </summary>
-    bool Next(in ScriptTable table, ref int cursor, out ScriptValue key, out ScriptValue value);
+    void ForEach(in ScriptTable table, ScriptPairVisitor visitor);
 
     /// <summary>A reference that stays valid after the read that produced <paramref name="table"/> is over.</summary>
     ScriptTable Keep(in ScriptTable table);
@@ -25,3 +24,6 @@ public interface IScriptTableAccess
     /// <summary>Ends a read-scoped table (nested tables read during a dispatch are released in reverse order).</summary>
     void Release(in ScriptTable table);
 }
+
+/// <summary>One key/value pair of a table traversal.</summary>
+public delegate void ScriptPairVisitor(in ScriptValue key, in ScriptValue value);

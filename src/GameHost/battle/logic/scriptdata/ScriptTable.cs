@@ -27,7 +27,7 @@ public readonly struct ScriptTable : IDisposable
 
     public int Length => Access!.Length(this);
 
-    public bool Next(ref int cursor, out ScriptValue key, out ScriptValue value) => Access!.Next(this, ref cursor, out key, out value);
+    public void ForEach(ScriptPairVisitor visitor) => Access!.ForEach(this, visitor);
 
     public ScriptTable Keep() => IsNull ? this : Access!.Keep(this);
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Scripting;
+using Scripting.Handles;
 using Engine.Core;
 using XvGame;
 
@@ -8,6 +10,7 @@ using XvGame;
 /// A reload builds the new records aside and replaces a type's table only once the whole table has been
 /// read, so a table that fails part-way leaves the previous records in place.
 /// </summary>
+[LuaBind]
 public sealed class GameDataManager : Singleton<GameDataManager>
 {
     private readonly Dictionary<Type, Dictionary<int, object>> templatePool = new();
@@ -16,24 +19,77 @@ public sealed class GameDataManager : Singleton<GameDataManager>
     private readonly Dictionary<int, Vector3> strongHoldList = new();
     public List<Vector3> limitList = new();
 
+
+    // ---- the scripts' entry points: the handle the binding made for the call is released after it -------
+
+    /// <summary>The battle singleton's template store, as the scripts reach it.</summary>
+    public static new GameDataManager Instance() => Singleton<GameDataManager>.Instance();
+
+    public void ReloadSkillConfig(LuaTable? data) => WithTable(data, ReloadSkillConfig);
+
+    public void ReloadAcotrConfig(LuaTable? data) => WithTable(data, ReloadAcotrConfig);
+
+    public void ReLoadEffectConfig(LuaTable? data) => WithTable(data, ReLoadEffectConfig);
+
+    public void ReLoadTrickConfig(LuaTable? data) => WithTable(data, ReLoadTrickConfig);
+
+    public void ReLoadIconConfig(LuaTable? data) => WithTable(data, ReLoadIconConfig);
+
+    public void ReLoadSoundConfig(LuaTable? data) => WithTable(data, ReLoadSoundConfig);
+
+    public void ReLoadMarkConfig(LuaTable? data) => WithTable(data, ReLoadMarkConfig);
+
+    public void ReloadAIData(LuaTable? data) => WithTable(data, ReloadAIData);
+
+    public void InitPatrolList(LuaTable? data) => WithTable(data, InitPatrolList);
+
+    public void ReloadStrongHoldData(LuaTable? data) => WithTable(data, ReloadStrongHoldData);
+
+    public void ReloadLimitData(LuaTable? data) => WithTable(data, ReloadLimitData);
+
+    public ActorEntry GetActorTemplate(LuaTable? data) => WithTable(data, GetActorTemplate);
+
+    public Vector3 GetVector3ByLuaTable(LuaTable? lt) => WithTable(lt, GetVector3ByLuaTable);
+
+    private static void WithTable(LuaTable? table, Action<ScriptTable> read)
+    {
+        using var view = LuaTables.Of(table);
+        read(view);
+    }
+
+    private static T WithTable<T>(LuaTable? table, Func<ScriptTable, T> read)
+    {
+        using var view = LuaTables.Of(table);
+        return read(view);
+    }
+
+    [LuaHidden]
     public void ReloadSkillConfig(ScriptTable data) => Reload(data, nameof(ReloadSkillConfig), TemplateReaders.Skill, static e => e.Id);
 
+    [LuaHidden]
     public void ReloadAcotrConfig(ScriptTable data) =>
         Reload(data, nameof(ReloadAcotrConfig), static row => TemplateReaders.Actor(row, whenPresent: true), static e => e.Id);
 
+    [LuaHidden]
     public void ReLoadEffectConfig(ScriptTable data) => Reload(data, nameof(ReLoadEffectConfig), TemplateReaders.Effect, static e => e.Id);
 
+    [LuaHidden]
     public void ReLoadTrickConfig(ScriptTable data) => Reload(data, nameof(ReLoadTrickConfig), TemplateReaders.Trick, static e => e.id);
 
+    [LuaHidden]
     public void ReLoadIconConfig(ScriptTable data) => Reload(data, nameof(ReLoadIconConfig), TemplateReaders.Icon, static e => e.id);
 
+    [LuaHidden]
     public void ReLoadSoundConfig(ScriptTable data) => Reload(data, nameof(ReLoadSoundConfig), TemplateReaders.Sound, static e => e.id);
 
+    [LuaHidden]
     public void ReLoadMarkConfig(ScriptTable data) => Reload(data, nameof(ReLoadMarkConfig), TemplateReaders.Mark, static e => e.id);
 
+    [LuaHidden]
     public void ReloadAIData(ScriptTable data) => Reload(data, nameof(ReloadAIData), TemplateReaders.AI, static e => e.Id);
 
     /// <summary>An actor record from one row, not stored; optional lists and the colour are read only when valid.</summary>
+    [LuaHidden]
     public ActorEntry GetActorTemplate(ScriptTable data)
     {
         if (data.IsNull) throw new ScriptDataException("GetActorTemplate: the row is nil");
@@ -41,9 +97,11 @@ public sealed class GameDataManager : Singleton<GameDataManager>
     }
 
     /// <summary>The stored record of a type and id, or null.</summary>
+    [LuaHidden]
     public T? Get<T>(int id) where T : class =>
         templatePool.TryGetValue(typeof(T), out var table) && table.TryGetValue(id, out var record) ? (T)record : null;
 
+    [LuaHidden]
     public void InitPatrolList(ScriptTable data)
     {
         Team1PatrolList.Clear();
@@ -65,6 +123,7 @@ public sealed class GameDataManager : Singleton<GameDataManager>
         }
     }
 
+    [LuaHidden]
     public void ReloadStrongHoldData(ScriptTable data)
     {
         strongHoldList.Clear();
@@ -76,6 +135,7 @@ public sealed class GameDataManager : Singleton<GameDataManager>
         });
     }
 
+    [LuaHidden]
     public void ReloadLimitData(ScriptTable data)
     {
         limitList.Clear();
@@ -90,10 +150,14 @@ public sealed class GameDataManager : Singleton<GameDataManager>
 
     public Vector3 GetStrongHold(int index) => strongHoldList.GetValueOrDefault(index);
 
+    [LuaHidden]
     public Vector3 GetVector3ByLuaTable(ScriptTable lt) =>
         lt.IsNull ? Vector3.Zero : PointOf(ScriptValue.FromTable(lt), "GetVector3ByLuaTable");
 
+    [LuaHidden]
     public bool IsValid(ScriptValue ob) => IsValidValue(ob);
+
+    public bool IsValid(object? ob) => ob is not null && !(ob is bool b && !b);
 
     internal static bool IsValidValue(in ScriptValue ob) => !ob.IsNil && TextOf(ob) != "False";
 
@@ -175,19 +239,7 @@ public sealed class GameDataManager : Singleton<GameDataManager>
     private static void ForEachRow(ScriptTable data, string operation, Action<TemplateRow> each)
     {
         if (data.IsNull) throw new ScriptDataException($"{operation}: the table is nil");
-        var cursor = 0;
-        while (data.Next(ref cursor, out var key, out var value))
-        {
-            try
-            {
-                each(RowOf(value, operation, key.ToString()));
-            }
-            finally
-            {
-                key.Dispose();
-                value.Dispose();
-            }
-        }
+        data.ForEach((in ScriptValue key, in ScriptValue value) => each(RowOf(value, operation, key.ToString())));
     }
 
     private static TemplateRow RowOf(in ScriptValue value, string operation, string rowName)

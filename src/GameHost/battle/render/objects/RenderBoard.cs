@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Scene;
 
 /// <summary>The health-board anchor of a unit or trap; for now it remembers what it follows.</summary>
+[Scripting.LuaBind()]
 public class RenderBoard
 {
     public Vector3 localPosition;

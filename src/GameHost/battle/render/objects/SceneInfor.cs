@@ -5,6 +5,7 @@ using Engine.Scene;
 /// The battle scene's registry. For now: the battle camera and the dynamic-objects root (found by its
 /// name "_dynamicobjects" or made), the camera position operations, and release.
 /// </summary>
+[Scripting.LuaBind()]
 public class SceneInfor
 {
     public SceneObject? battleCamera;
