@@ -12,6 +12,8 @@ public sealed class AssetLoadRequest : BackgroundOperation
 {
     private readonly Bundle? _bundle;
     private readonly BundleAssetEntry? _entry;
+    private readonly string? _filePath;
+    private readonly AssetKind _kind;
     private byte[]? _bytes;
     private object? _decoded;
     private Exception? _failure;
@@ -42,6 +44,15 @@ public sealed class AssetLoadRequest : BackgroundOperation
         Start(ReadAndDecode);
     }
 
+    /// <summary>A load of a loose asset file (the built-in resources), decoded as its kind.</summary>
+    internal AssetLoadRequest(string name, string filePath, AssetKind kind)
+    {
+        Name = name;
+        _filePath = filePath;
+        _kind = kind;
+        Start(ReadAndDecode);
+    }
+
     /// <summary>A request that is already done with the given asset (for sources without worker loads).</summary>
     internal AssetLoadRequest(string name, object? asset)
     {
@@ -58,6 +69,12 @@ public sealed class AssetLoadRequest : BackgroundOperation
     {
         try
         {
+            if (_filePath is not null)
+            {
+                _bytes = File.ReadAllBytes(_filePath);
+                if (AssetDecoder.DecodesOffMainThread(_kind)) _decoded = BuiltInResources.Decode(_filePath, _bytes);
+                return;
+            }
             _bytes = _bundle!.ReadAssetBytes(_entry!);
             if (AssetDecoder.DecodesOffMainThread(_entry!.Kind))
                 _decoded = AssetDecoder.Decode(_entry.Kind, _entry.Name, _bytes, null, string.Empty);
@@ -70,6 +87,11 @@ public sealed class AssetLoadRequest : BackgroundOperation
 
     protected override void Complete()
     {
+        if (_filePath is not null)
+        {
+            CompleteFile(_filePath);
+            return;
+        }
         if (_bundle is null || _entry is null || Asset is not null) return;
         if (_failure is not null)
         {
@@ -77,5 +99,22 @@ public sealed class AssetLoadRequest : BackgroundOperation
             return;
         }
         Asset = _bundle.DecodeAndCache(_entry, _bytes!, _decoded);
+    }
+
+    private void CompleteFile(string path)
+    {
+        if (_failure is not null)
+        {
+            BuiltInResources.LogFailure(path, _failure);
+            return;
+        }
+        try
+        {
+            Asset = _decoded ?? BuiltInResources.Decode(path, _bytes!);
+        }
+        catch (AssetFormatException e)
+        {
+            BuiltInResources.LogFailure(path, e);
+        }
     }
 }

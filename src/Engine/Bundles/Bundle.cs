@@ -10,7 +10,7 @@ namespace Engine.Bundles;
 /// read into memory on open, so the file may be replaced while the bundle is open. Assets are decoded on their
 /// first load and cached; unloading can destroy them or leave them to their users.
 /// </summary>
-public sealed class Bundle : IAssetResolver
+public sealed class Bundle : IAssetResolver, IDisposable
 {
     private const long MaxEntryBytes = 1L << 30;
     private static int _nextInstanceId;
@@ -174,6 +174,9 @@ public sealed class Bundle : IAssetResolver
             registry?.KeepOrphans(loaded);
         lock (_archiveGate) _archive.Dispose();
     }
+
+    /// <summary>Unloads the bundle together with its loaded objects.</summary>
+    public void Dispose() => Unload(unloadLoadedObjects: true);
 
     // ---- loading internals ----------------------------------------------------------------------
 

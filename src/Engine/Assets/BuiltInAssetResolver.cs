@@ -1,0 +1,13 @@
+namespace Engine.Assets;
+
+/// <summary>Built-in templates and materials refer to other built-in resources by their resource name.</summary>
+internal sealed class BuiltInAssetResolver : IAssetResolver
+{
+    public static readonly BuiltInAssetResolver Instance = new();
+
+    public object? ResolveAsset(string name, string? bundleName)
+    {
+        if (bundleName is not null) return EngineRuntime.TryCurrent?.OpenBundles.Find(bundleName)?.LoadAsset(name);
+        return BuiltInResources.Load(name);
+    }
+}
