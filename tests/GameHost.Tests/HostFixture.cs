@@ -84,6 +84,7 @@ public sealed class HostFixture : IDisposable
         QualityController.DefaultQualityLevel = 0;
         Component_Singleton<LuaManager>.ResetForTests();
         Singleton<GameRunTimeSetting>.ResetForTests();
+        ResourceManager.ResetForTests();
     }
 
     public void Dispose()

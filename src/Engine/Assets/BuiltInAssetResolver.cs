@@ -5,9 +5,9 @@ internal sealed class BuiltInAssetResolver : IAssetResolver
 {
     public static readonly BuiltInAssetResolver Instance = new();
 
-    public object? ResolveAsset(string name, string? bundleName)
+    public object? ResolveAsset(string name, string? bundleName, AssetKind? kind)
     {
-        if (bundleName is not null) return EngineRuntime.TryCurrent?.OpenBundles.Find(bundleName)?.LoadAsset(name);
+        if (bundleName is not null) return EngineRuntime.TryCurrent?.OpenBundles.Find(bundleName)?.LoadAsset(name, kind);
         return BuiltInResources.Load(name);
     }
 }

@@ -164,8 +164,10 @@ internal sealed class FieldValueReader(IAssetResolver? assets, Func<string, Scen
     public object ResolveAsset(string name, string? bundle, Type type)
     {
         if (assets is null) throw new AssetFormatException($"asset '{name}' cannot be resolved here");
-        var asset = assets.ResolveAsset(name, bundle)
+        var asset = assets.ResolveAsset(name, bundle, AssetKinds.Of(type))
             ?? throw new AssetFormatException(bundle is null ? $"asset '{name}' was not found" : $"asset '{name}' was not found in bundle '{bundle}'");
+        // A texture stands for the sprite that covers all of it, as image files imported as sprites do.
+        if (type == typeof(Rendering.Sprite) && asset is Rendering.Texture2D texture) return Rendering.Sprite.FromTexture(texture);
         if (!type.IsInstanceOfType(asset)) throw new AssetFormatException($"asset '{name}' is a {asset.GetType().Name}, not a {type.Name}");
         return asset;
     }

@@ -4,8 +4,9 @@ namespace Engine.Assets;
 public interface IAssetResolver
 {
     /// <summary>
-    /// The asset of that name, loaded from <paramref name="bundleName"/> when given, else from the asset's own
-    /// source or its dependencies; null when none has it.
+    /// The asset of that name (and of <paramref name="kind"/>, when given), loaded from
+    /// <paramref name="bundleName"/> when given, else from the asset's own source or its dependencies; null
+    /// when none has it.
     /// </summary>
-    object? ResolveAsset(string name, string? bundleName);
+    object? ResolveAsset(string name, string? bundleName, AssetKind? kind);
 }

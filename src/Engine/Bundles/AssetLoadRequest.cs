@@ -18,7 +18,7 @@ public sealed class AssetLoadRequest : BackgroundOperation
     private object? _decoded;
     private Exception? _failure;
 
-    internal AssetLoadRequest(Bundle bundle, string name)
+    internal AssetLoadRequest(Bundle bundle, string name, AssetKind? kind)
     {
         Name = name;
         if (bundle.IsUnloaded)
@@ -28,10 +28,10 @@ public sealed class AssetLoadRequest : BackgroundOperation
             return;
         }
         _bundle = bundle;
-        _entry = bundle.Find(name);
+        _entry = bundle.Find(name, kind);
         if (_entry is null)
         {
-            ConsoleLog.Error($"bundle '{bundle.FilePath}': no asset '{name}'");
+            bundle.LogMissing(name, kind);
             CompleteNow();
             return;
         }

@@ -16,7 +16,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
     private static int _nextInstanceId;
     private readonly ZipArchive _archive;
     private readonly object _archiveGate = new();
-    private readonly Dictionary<string, BundleAssetEntry> _lookup = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, List<BundleAssetEntry>> _lookup = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<BundleAssetEntry, object> _loaded = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<BundleAssetEntry> _decoding = new(ReferenceEqualityComparer.Instance);
     private readonly string[] _assetNames;
@@ -30,7 +30,10 @@ public sealed class Bundle : IAssetResolver, IDisposable
         _assetNames = description.Assets.Select(static a => a.Name).ToArray();
         foreach (var asset in description.Assets)
             foreach (var key in AssetNaming.LookupKeys(asset.Name))
-                _lookup.TryAdd(key, asset);
+            {
+                if (!_lookup.TryGetValue(key, out var list)) _lookup[key] = list = new List<BundleAssetEntry>(1);
+                list.Add(asset);
+            }
     }
 
     public string FilePath { get; }
@@ -107,23 +110,37 @@ public sealed class Bundle : IAssetResolver, IDisposable
 
     internal void Register() => EngineRuntime.TryCurrent?.OpenBundles.Add(this);
 
-    /// <summary>Whether the bundle has an asset of that name (full name, file name or stem).</summary>
-    public bool Contains(string name) => _lookup.ContainsKey(name);
+    /// <summary>Whether the bundle has an asset of that name (full name, file name or stem), of the kind when given.</summary>
+    public bool Contains(string name, AssetKind? kind = null) => Find(name, kind) is not null;
 
-    internal BundleAssetEntry? Find(string name) => _lookup.GetValueOrDefault(name);
+    /// <summary>The first asset of that name in the bundle's order, of the kind when one is given.</summary>
+    internal BundleAssetEntry? Find(string name, AssetKind? kind = null)
+    {
+        if (!_lookup.TryGetValue(name, out var list)) return null;
+        if (kind is null) return list[0];
+        foreach (var entry in list)
+            if (entry.Kind == kind) return entry;
+        return null;
+    }
 
     /// <summary>Loads (or returns the cached) asset; logs one error naming the file and returns null when it fails.</summary>
-    public object? LoadAsset(string name)
+    public object? LoadAsset(string name) => LoadAsset(name, null);
+
+    /// <summary>
+    /// Loads the asset of that name and kind (names may be shared across kinds: "hero" the template and
+    /// "hero" the material); logs one error naming the file and returns null when it fails.
+    /// </summary>
+    public object? LoadAsset(string name, AssetKind? kind)
     {
         if (IsUnloaded)
         {
             ConsoleLog.Error($"bundle '{FilePath}': asset '{name}' requested after the bundle was unloaded");
             return null;
         }
-        var entry = Find(name);
+        var entry = Find(name, kind);
         if (entry is null)
         {
-            ConsoleLog.Error($"bundle '{FilePath}': no asset '{name}'");
+            LogMissing(name, kind);
             return null;
         }
         if (TryGetLoaded(entry, out var cached)) return cached;
@@ -143,14 +160,17 @@ public sealed class Bundle : IAssetResolver, IDisposable
     /// <summary>The asset when it is of type T; null (with an error) when it is missing or of another type.</summary>
     public T? LoadAsset<T>(string name) where T : class
     {
-        var asset = LoadAsset(name);
+        var asset = LoadAsset(name, AssetKinds.Of(typeof(T)));
         if (asset is null or T) return asset as T;
         ConsoleLog.Error($"bundle '{FilePath}': asset '{name}' is a {asset.GetType().Name}, not a {typeof(T).Name}");
         return null;
     }
 
     /// <summary>Loads an asset on a worker thread; the request completes on the main thread.</summary>
-    public AssetLoadRequest LoadAssetAsync(string name) => new(this, name);
+    public AssetLoadRequest LoadAssetAsync(string name, AssetKind? kind = null) => new(this, name, kind);
+
+    internal void LogMissing(string name, AssetKind? kind) =>
+        ConsoleLog.Error(kind is null ? $"bundle '{FilePath}': no asset '{name}'" : $"bundle '{FilePath}': no {kind.Value.ToString().ToLowerInvariant()} asset '{name}'");
 
     /// <summary>
     /// Closes the bundle. With <paramref name="unloadLoadedObjects"/> the assets loaded from it are destroyed
@@ -249,15 +269,15 @@ public sealed class Bundle : IAssetResolver, IDisposable
 
     // ---- asset references from templates and materials -----------------------------------------
 
-    object? IAssetResolver.ResolveAsset(string name, string? bundleName)
+    object? IAssetResolver.ResolveAsset(string name, string? bundleName, AssetKind? kind)
     {
         var registry = EngineRuntime.TryCurrent?.OpenBundles;
         if (bundleName is not null)
         {
             var named = string.Equals(bundleName, Name, StringComparison.Ordinal) ? this : registry?.Find(bundleName);
-            return named is not null && named.Contains(name) ? named.LoadAsset(name) : null;
+            return named is not null && named.Contains(name, kind) ? named.LoadAsset(name, kind) : null;
         }
-        if (Contains(name)) return LoadAsset(name);
+        if (Contains(name, kind)) return LoadAsset(name, kind);
         if (registry is null) return null;
         // Breadth first through the open dependencies, nearest first; each bundle is visited once.
         var seen = new HashSet<string>(StringComparer.Ordinal) { Name };
@@ -268,7 +288,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
             if (!seen.Add(depName)) continue;
             var dep = registry.Find(depName);
             if (dep is null) continue;
-            if (dep.Contains(name)) return dep.LoadAsset(name);
+            if (dep.Contains(name, kind)) return dep.LoadAsset(name, kind);
             foreach (var next in dep.Dependencies) queue.Enqueue(next);
         }
         return null;

@@ -197,4 +197,20 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(3, prototype.GetComponent<TemplateProbe>()!.count);
         Assert.Contains(log.Lines, l => l.Type == LogType.Error && l.Text.Contains("hero.asb") && l.Text.Contains("icon"));
     }
+
+    [Fact]
+    public void Assets_sharing_a_name_are_told_apart_by_kind_and_materials_refer_to_textures()
+    {
+        _tree.Add("main/look.asb", [],
+            ("look.material.json", new { shader = "Unlit/Transparent", renderQueue = 3000, colors = new { _Color = new[] { 1, 0.5, 0, 1 } }, textures = new { _MainTex = "look" }, keywords = new[] { "GLOW" } }),
+            ("look.png", TestImages.Png(2, 2)),
+            ("look.template.json", new { name = "look" })).Build();
+        var bundle = Bundle.Open(_tree.PathOf("main/look.asb"))!;
+        var material = bundle.LoadAsset<Material>("look")!;
+        Assert.Equal(("Unlit/Transparent", 3000, true), (material.ShaderName, material.RenderQueue, material.IsKeywordEnabled("GLOW")));
+        Assert.Equal(new Color(1, 0.5f, 0, 1), material.GetColor("_Color"));
+        Assert.Same(bundle.LoadAsset<Texture2D>("look"), material.MainTexture);
+        Assert.Equal("look", bundle.LoadAsset<SceneObject>("look")!.Name);
+        Assert.IsType<Material>(bundle.LoadAsset("look"));
+    }
 }

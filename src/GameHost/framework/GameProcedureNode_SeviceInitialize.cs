@@ -1,0 +1,162 @@
+using System.Collections;
+using Engine;
+using Engine.Bundles;
+using Engine.Routines;
+using Engine.Scene;
+
+/// <summary>
+/// Service initialisation: reads the platform's bundle manifest, fills the "_low" and "_preview" name sets,
+/// gives both bundle caches the direct-dependency lookup over real file paths, and on the first launch opens
+/// and closes every bundle once, with its progress on the loading screen; then enters the game.
+/// </summary>
+public class GameProcedureNode_SeviceInitialize : GameProcedureNode
+{
+    public const string ProgressBarPath = "version_update/window/center/progress_bg/progress";
+    public const string ProgressTextPath = "version_update/window/center/Info";
+    public const string ProgressFormat = "データを解析しています。通信料金は発生しません({0}/{1})";
+    public const int BundlesPerFrame = 21;
+
+    public static readonly string[] SkipList = ["allinone/video_opencg.asb", "allinone/video_logo.asb", "allinone/version_update.asb"];
+
+    public string platformName = "android";
+
+    private SceneObject? progressBar;
+    private SceneObject? progressText;
+    private string[] bundleNames = [];
+    private Dictionary<string, List<string>> dependencyMap = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Puts the progress on the loading screen's bar and text objects (either may be absent). The UI layer
+    /// installs it; until then the values are only kept in <see cref="ShownProgress"/> and <see cref="ShownText"/>.
+    /// </summary>
+    public static Action<SceneObject?, SceneObject?, float, string>? ProgressShown;
+
+    public int TotalABnumber { get; private set; }
+
+    public int CurrentABnumber { get; private set; }
+
+    /// <summary>The progress last shown: the bar's value and the info text.</summary>
+    public float ShownProgress { get; private set; }
+
+    public string ShownText { get; private set; } = string.Empty;
+
+    /// <summary>Real bundle path to the real paths of its direct dependencies, as the caches see it.</summary>
+    public IReadOnlyDictionary<string, List<string>> DependencyMap => dependencyMap;
+
+    public override void OnEnter(object[] paramsList)
+    {
+        platformName = "android";
+        var scenes = EngineRuntime.Current.Scenes;
+        progressBar = scenes.Find(ProgressBarPath);
+        progressText = scenes.Find(ProgressTextPath);
+
+        var manifest = OpenManifest();
+        var game = Game.Instance ?? throw new InvalidOperationException("service initialisation needs the root component");
+        game.AllLowBundles.Clear();
+        dependencyMap = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        bundleNames = manifest?.GetAllBundles() ?? [];
+        foreach (var name in bundleNames)
+        {
+            if (name.EndsWith("_low.asb", StringComparison.Ordinal)) game.AllLowBundles.Add(name);
+            if (game.PreviewVersion && (name.EndsWith("_preview.asb", StringComparison.Ordinal) || name.EndsWith("_preview_atlas.asb", StringComparison.Ordinal)))
+                game.PreviewBundles.Add(name);
+            var real = RealPath(name);
+            var dependencies = new List<string>();
+            foreach (var dependency in manifest!.GetDirectDependencies(name))
+            {
+                var realDependency = RealPath(dependency);
+                // A dependency without a file would become a null key in the caches: it is left out.
+                if (realDependency is null) Logger.LogError(dependency + "    is not exist");
+                else dependencies.Add(realDependency);
+            }
+            if (real is not null) dependencyMap[real] = dependencies;
+            else Logger.LogError(name + "    is not exist");
+        }
+
+        JAssetBundle.Release();
+        JASyncAssetBundle.Release();
+        JAssetBundle.getDependenciesHandler = LookUpDependencies;
+        JASyncAssetBundle.getDependenciesHandler = LookUpDependencies;
+
+        TotalABnumber = bundleNames.Length - SkipList.Length;
+        CurrentABnumber = 0;
+        BIEventManager.SetLoadingState(3);
+        Game.StartRoutine(FirstLaunchPass());
+    }
+
+    private BundleManifest? OpenManifest()
+    {
+        Bundle? bundle;
+        if (LuaConst.IsQzHotUpdate())
+        {
+            var file = QZDBManager.GetRealFileName("Art/" + platformName);
+            bundle = file is null ? null : ResourceManager.GetFileContent(file);
+        }
+        else
+        {
+            bundle = ResourceManager.GetFileBundle(platformName);
+        }
+        if (bundle is null)
+        {
+            // Without a manifest no bundle has dependencies; the game still goes on.
+            Logger.LogError("service initialisation: the bundle manifest '" + platformName + "' cannot be opened", true);
+            return null;
+        }
+        Game.AddVersionUpdateDeleteABs(bundle);
+        var manifest = bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName);
+        if (manifest is null) Logger.LogError("service initialisation: '" + bundle.FilePath + "' holds no bundle manifest", true);
+        return manifest;
+    }
+
+    private static string? RealPath(string name) =>
+        LuaConst.IsQzHotUpdate() ? QZDBManager.GetRealFileName("Art/" + name) : ResourceManager.GetFilePath(name);
+
+    private List<string>? LookUpDependencies(string path)
+    {
+        if (dependencyMap.TryGetValue(path, out var list))
+        {
+            list.RemoveAll(p => p == path);
+            return list;
+        }
+        Logger.LogError(path + " is not exist,please check res");
+        return null;
+    }
+
+    private IEnumerator FirstLaunchPass()
+    {
+        if (Game.Instance is not { FirstOpenApp: true })
+        {
+            EnterGame();
+            yield break;
+        }
+        var sinceWait = 0;
+        foreach (var name in bundleNames)
+        {
+            if (Array.IndexOf(SkipList, name) >= 0) continue;
+            var real = RealPath(name);
+            var bundle = real is null ? null : Bundle.Open(real);
+            bundle?.Unload(false);
+            CurrentABnumber++;
+            ShowProgress();
+            if (++sinceWait < BundlesPerFrame) continue;
+            sinceWait = 0;
+            yield return WaitFrameEnd.Instance;
+        }
+        Logger.LogWarning("All Bundle LoadFinish！");
+        yield return WaitFrameEnd.Instance;
+        EnterGame();
+    }
+
+    private static void EnterGame()
+    {
+        BIEventManager.SetLoadingState(4);
+        GameProcedure.ChangeTo(typeof(EnterGameProcedureNode), []);
+    }
+
+    private void ShowProgress()
+    {
+        ShownProgress = (float)CurrentABnumber / TotalABnumber;
+        ShownText = string.Format(ProgressFormat, CurrentABnumber, TotalABnumber);
+        ProgressShown?.Invoke(progressBar, progressText, ShownProgress, ShownText);
+    }
+}

@@ -1,0 +1,287 @@
+using Engine.Assets;
+using Engine;
+using Engine.Bundles;
+using Engine.Logging;
+using Engine.Scene;
+
+/// <summary>
+/// The asynchronous bundle cache: one record per bundle file, shared by every caller of that file, with a
+/// reference count and the records of its direct dependencies. Records are polled once a frame (through
+/// <see cref="JAssetBundleCreateRequest"/>) until the file, every dependency and, for a main record, the main
+/// template object have loaded. Bundles whose count has fallen to zero are unloaded by sweeps.
+/// </summary>
+public class JASyncAssetBundle
+{
+    /// <summary>Full file path to the full file paths of its direct dependencies; none for an unknown path.</summary>
+    public static Func<string, List<string>?>? getDependenciesHandler;
+
+    public static Dictionary<string, JASyncAssetBundle> loadingAssetBundles = new(StringComparer.Ordinal);
+    public static Dictionary<string, JASyncAssetBundle> loadedAssetBundles = new(StringComparer.Ordinal);
+    public static Dictionary<int, JASyncAssetBundle> bundleInstanceIdMap = new();
+
+    public string assetBundlePath = string.Empty;
+    public int refrenceCount;
+    public BundleOpenRequest? createRequest;
+    public AssetLoadRequest? assetRequest;
+    public Bundle? assetBundle;
+    public SceneObject? mainAsset;
+    public List<JASyncAssetBundle> dependences = new();
+    public bool isCreateRequestDone;
+    public bool isAssetRequestDone;
+    public bool isMainBundle;
+    public bool isDelete;
+
+    // A record taken out of the tables without a usable bundle: it no longer passes counts on.
+    private bool _dropped;
+    private bool _ticking;
+    private bool _counting;
+
+    /// <summary>Finds or creates the record of the file and adds one reference to it and its dependencies.</summary>
+    public static void LoadAssetBundle(string assetBundlePath, out JASyncAssetBundle result, bool main)
+    {
+        OnLoadAssetBundle(assetBundlePath, out result, main);
+        AddRefrenceCount(result);
+    }
+
+    public static JASyncAssetBundle LoadAssetBundle(string assetBundlePath)
+    {
+        LoadAssetBundle(assetBundlePath, out var result, true);
+        return result;
+    }
+
+    public static void OnLoadAssetBundle(string path, out JASyncAssetBundle result, bool main)
+    {
+        if (loadingAssetBundles.TryGetValue(path, out var loading) && !loading.isDelete)
+        {
+            result = loading;
+            return;
+        }
+        if (loadedAssetBundles.TryGetValue(path, out var loaded))
+        {
+            result = loaded;
+            return;
+        }
+        result = new JASyncAssetBundle { assetBundlePath = path, isMainBundle = main };
+        // Entered before its dependencies are looked up, so that a cycle in the manifest finds this record
+        // instead of creating it again without end.
+        loadingAssetBundles[path] = result;
+        foreach (var dependency in GetDependencies(path))
+        {
+            if (string.IsNullOrEmpty(dependency))
+            {
+                Logger.LogError("JASyncAssetBundle: a dependency of " + path + " has no file; skipped");
+                continue;
+            }
+            OnLoadAssetBundle(dependency, out var record, false);
+            result.dependences.Add(record);
+        }
+        result.createRequest = Bundle.OpenAsync(path);
+    }
+
+    public static List<string> GetDependencies(string path) => getDependenciesHandler?.Invoke(path) ?? new List<string>();
+
+    /// <summary>
+    /// Adds one to the record and, recursively, to its dependencies: a bundle reached along two paths gains
+    /// two. A dependency that leads back to a record on the current path (a cycle) is not counted again.
+    /// </summary>
+    public static void AddRefrenceCount(JASyncAssetBundle? record) => Count(record, +1);
+
+    public static void DecreaseRefrenceCount(JASyncAssetBundle? record) => Count(record, -1);
+
+    private static void Count(JASyncAssetBundle? record, int delta)
+    {
+        if (record is null || record._counting) return;
+        record.refrenceCount += delta;
+        if (record._dropped) return;
+        record._counting = true;
+        try
+        {
+            foreach (var dependency in record.dependences) Count(dependency, delta);
+        }
+        finally
+        {
+            record._counting = false;
+        }
+    }
+
+    /// <summary>Gives back one reference of the record whose open bundle is <paramref name="unloadBundle"/>.</summary>
+    public static void UnloadAssetBundle(Bundle unloadBundle)
+    {
+        if (unloadBundle is not null && bundleInstanceIdMap.TryGetValue(unloadBundle.InstanceId, out var record))
+            DecreaseRefrenceCount(record);
+    }
+
+    /// <summary>Polls the open, the dependencies and the main-asset load; <paramref name="isFinish"/> ends false while any is pending.</summary>
+    public void Tick(ref bool isFinish)
+    {
+        if (_dropped) return;
+        if (_ticking)
+        {
+            // Reached again through a dependency cycle: this record counts as opened once its own file is,
+            // or the two bundles would wait for each other for ever.
+            isFinish = createRequest?.IsDone ?? true;
+            return;
+        }
+        _ticking = true;
+        try
+        {
+            TickOnce(ref isFinish);
+        }
+        finally
+        {
+            _ticking = false;
+        }
+    }
+
+    private void TickOnce(ref bool isFinish)
+    {
+        var allOpened = true;
+        foreach (var dependency in dependences)
+        {
+            if (!dependency.isCreateRequestDone) dependency.Tick(ref dependency.isCreateRequestDone);
+            if (!dependency.isCreateRequestDone)
+            {
+                allOpened = false;
+                isFinish = false;
+            }
+        }
+        if (!allOpened && isDelete)
+        {
+            isFinish = true;
+            Drop();
+            return;
+        }
+        if (loadedAssetBundles.TryGetValue(assetBundlePath, out var loaded) && ReferenceEquals(loaded, this)) return;
+
+        isCreateRequestDone = createRequest?.IsDone ?? true;
+        if (allOpened && isCreateRequestDone)
+        {
+            assetBundle ??= createRequest?.Bundle;
+            if (!isMainBundle)
+            {
+                isAssetRequestDone = true;
+            }
+            else if (assetRequest is null && assetBundle is null)
+            {
+                isAssetRequestDone = true;
+            }
+            else if (assetRequest is null)
+            {
+                isAssetRequestDone = false;
+                assetRequest = assetBundle!.LoadAssetAsync(MainAssetName(), AssetKind.Template);
+            }
+        }
+        if (assetRequest is not null)
+        {
+            isAssetRequestDone = assetRequest.IsDone;
+            if (isAssetRequestDone && assetRequest.Asset is not null) mainAsset = assetRequest.Asset as SceneObject;
+        }
+
+        if (allOpened && isCreateRequestDone && isAssetRequestDone)
+        {
+            if (assetBundle is null)
+            {
+                ConsoleLog.Error(assetBundlePath + "is NullBundle");
+                Drop();
+            }
+            else if (isDelete)
+            {
+                Drop();
+            }
+            else
+            {
+                loadedAssetBundles[assetBundlePath] = this;
+                bundleInstanceIdMap[assetBundle.InstanceId] = this;
+                RemoveFromLoading();
+            }
+            return;
+        }
+        isFinish = false;
+    }
+
+    private string MainAssetName()
+    {
+        var name = LuaConst.IsQzHotUpdate() ? QZDBManager.GetArtMappingStr(assetBundlePath) ?? assetBundlePath : assetBundlePath;
+        return Path.GetFileNameWithoutExtension(name);
+    }
+
+    /// <summary>
+    /// Takes a record without a usable bundle (its file gave none, or it was deleted while loading) out of the
+    /// tables: a later request of the file starts afresh, and the references it passed to its dependencies are
+    /// given back. A bundle that still arrives is unloaded with its objects.
+    /// </summary>
+    private void Drop()
+    {
+        RemoveFromLoading();
+        if (_dropped) return;
+        for (var i = refrenceCount; i > 0; i--)
+            foreach (var dependency in dependences) DecreaseRefrenceCount(dependency);
+        _dropped = true;
+        var arrived = assetBundle ?? (createRequest is { IsDone: true } done ? done.Bundle : null);
+        if (arrived is not null) arrived.Unload(true);
+        else if (createRequest is { } pending) pending.Completed += () => pending.Bundle?.Unload(true);
+        assetBundle = null;
+        mainAsset = null;
+    }
+
+    private void RemoveFromLoading()
+    {
+        if (loadingAssetBundles.TryGetValue(assetBundlePath, out var registered) && ReferenceEquals(registered, this))
+            loadingAssetBundles.Remove(assetBundlePath);
+    }
+
+    /// <summary>Whether the record ended with a usable bundle.</summary>
+    public bool HasBundle => !_dropped && assetBundle is { IsUnloaded: false };
+
+    /// <summary>Unloads every loaded record whose count is zero or less, then frees unreferenced assets.</summary>
+    public static void UnloadUnusedAssetBundles()
+    {
+        foreach (var path in loadedAssetBundles.Keys.ToList())
+        {
+            var record = loadedAssetBundles[path];
+            if (record.refrenceCount > 0) continue;
+            if (record.assetBundle is not null) bundleInstanceIdMap.Remove(record.assetBundle.InstanceId);
+            loadedAssetBundles.Remove(path);
+            if (loadingAssetBundles.ContainsKey(path))
+            {
+                record.isDelete = true;
+                Logger.LogError("UnloadUnusedAssetBundles assetBundle is delete:" + path, true);
+            }
+            else if (record.assetBundle is not null)
+            {
+                record.assetBundle.Unload(true);
+            }
+            else
+            {
+                Logger.LogError("UnloadUnusedAssetBundles assetBundle is null:" + path, true);
+            }
+        }
+        EngineRuntime.TryCurrent?.OpenBundles.FreeUnreferencedAssets();
+    }
+
+    /// <summary>
+    /// Forgets the dependency lookup and unloads everything. Loads in flight are dropped at once: their
+    /// requests finish at the next poll with null, and bundles still opening are unloaded when they arrive.
+    /// </summary>
+    public static void Release()
+    {
+        getDependenciesHandler = null;
+        foreach (var record in loadedAssetBundles.Values) record.refrenceCount = 0;
+        foreach (var record in loadingAssetBundles.Values.ToList())
+        {
+            record.isDelete = true;
+            record.Drop();
+        }
+        bundleInstanceIdMap.Clear();
+        UnloadUnusedAssetBundles();
+    }
+
+    /// <summary>Back to a new process's state, without unloading (tests).</summary>
+    internal static void ResetForTests()
+    {
+        getDependenciesHandler = null;
+        loadingAssetBundles.Clear();
+        loadedAssetBundles.Clear();
+        bundleInstanceIdMap.Clear();
+    }
+}

@@ -1,0 +1,217 @@
+using System.Collections;
+using Engine.Bundles;
+using Engine.Scene;
+
+/// <summary>
+/// How a logical bundle name becomes a file, and the facade over the two bundle caches: asynchronous loads
+/// with callbacks and reference counts (<see cref="JASyncAssetBundle"/>), synchronous instancing of template
+/// objects (<see cref="JAssetBundle"/>), and direct opens for callers that own the bundle.
+/// </summary>
+public static class ResourceManager
+{
+    /// <summary>Live instances made from one bundle by the synchronous loader, and its record.</summary>
+    public class AssetReferenceInfo
+    {
+        public int Count;
+        public JAssetBundle? SynJab;
+    }
+
+    public static Dictionary<string, AssetReferenceInfo> bundlesCacheDic = new(StringComparer.Ordinal);
+    public static Dictionary<SceneObject, AssetReferenceInfo> instanceReferenceDic = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<string> scratch = new();
+
+    static ResourceManager() => ComponentTypeRegistry.RegisterAssembly(typeof(ResourceManager).Assembly);
+
+    /// <summary>Logical bundle name to the full path of its file.</summary>
+    public static Dictionary<string, string> _artNameMaping { get; set; } = new(StringComparer.Ordinal);
+
+    // ---- naming -------------------------------------------------------------------------------
+
+    public static string GetMainBundleName(string pName) => VariantName("main/{0}", pName);
+
+    public static string GetAllInOneName(string pName) => VariantName("allinone/{0}", pName);
+
+    private static string VariantName(string folderFormat, string pName)
+    {
+        var game = Game.Instance;
+        var baseName = string.Format(folderFormat, pName);
+        if (game is not null)
+        {
+            var preview = baseName + "_preview.asb";
+            if (game.PreviewVersion && game.PreviewBundles.Contains(preview)) return preview;
+            var low = baseName + "_low.asb";
+            if (QualityController.DefaultQualityLevel < 3 && game.AllLowBundles.Count > 0 && game.AllLowBundles.Contains(low)) return low;
+        }
+        return baseName + ".asb";
+    }
+
+    // ---- name-to-path table ---------------------------------------------------------------------
+
+    public static void AddMapping(string path, int location, bool isArtMode)
+    {
+        var folder = location switch
+        {
+            0 => isArtMode ? PlatformHelper.ArtBundleLocalPath : PlatformHelper.ScriptBundleLoadPath,
+            1 => isArtMode ? PlatformHelper.ArtPersistentPath : PlatformHelper.ScriptPersistentPath,
+            _ => string.Empty,
+        };
+        _artNameMaping[path] = folder + path;
+    }
+
+    public static void RemoveMapping(string path) => _artNameMaping.Remove(path);
+
+    public static string? GetFilePath(string path) => path is not null && _artNameMaping.TryGetValue(path, out var file) ? file : null;
+
+    /// <summary>Hot-update resolution through the file index: "Art/" + the logical name.</summary>
+    public static string? GetRealBundlePath(string path) => QZDBManager.GetRealFileName("Art/" + path);
+
+    /// <summary>Opens the mapped file of a logical name; the caller owns (and unloads) the bundle.</summary>
+    public static Bundle? GetFileBundle(string path)
+    {
+        var file = GetFilePath(path);
+        return file is null ? null : Bundle.Open(file);
+    }
+
+    /// <summary>Opens a bundle file by full path; the caller owns (and unloads) the bundle.</summary>
+    public static Bundle? GetFileContent(string filepath) => Bundle.Open(filepath);
+
+    // ---- asynchronous loads ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Loads a logical name with its dependencies on the root's routine host and calls
+    /// <paramref name="loadFinishHandler"/> once with the record, which carries one reference for the caller.
+    /// The handler gets null when the file gave no bundle (that reference is then already given back).
+    /// </summary>
+    public static void LoadAssetBundle(string assetBundlePath, Action<JASyncAssetBundle?> loadFinishHandler, bool main = true)
+    {
+        ArgumentNullException.ThrowIfNull(loadFinishHandler);
+        Game.StartRoutine(LoadAssetBundleRoutine(assetBundlePath, loadFinishHandler, main));
+    }
+
+    public static void LoadScene(string p_abPath, Action<JASyncAssetBundle?> p_callback) => LoadAssetBundle(p_abPath, p_callback, false);
+
+    private static IEnumerator LoadAssetBundleRoutine(string name, Action<JASyncAssetBundle?> handler, bool main)
+    {
+        string file;
+        if (LuaConst.IsQzHotUpdate())
+        {
+            var real = GetRealBundlePath(name);
+            if (real is null) Logger.LogError("can't find res   " + name);
+            file = real ?? name;
+            QZDBManager.AddArtMapping(file, name);
+        }
+        else
+        {
+            var mapped = GetFilePath(name);
+            if (mapped is null)
+            {
+                Logger.LogError(name + "   is not exist  ");
+                yield return null;
+                yield break;
+            }
+            file = mapped;
+        }
+        var request = new JAssetBundleCreateRequest(file, main);
+        yield return request;
+        handler(request.core.HasBundle ? request.core : null);
+    }
+
+    // ---- synchronous instancing -------------------------------------------------------------------
+
+    public static SceneObject? LoadPrefabSync(string assetBundlePath)
+    {
+        var instances = LoadPrefabs(assetBundlePath, 1);
+        return instances.Length > 0 ? instances[0] : null;
+    }
+
+    public static SceneObject[] LoadPrefabSync(string assetBundlePath, int count) => LoadPrefabs(assetBundlePath, count);
+
+    private static SceneObject[] LoadPrefabs(string name, int count)
+    {
+        if (count < 0) count = 0;
+        string? file;
+        if (LuaConst.IsQzHotUpdate())
+        {
+            file = GetRealBundlePath(name);
+            if (file is not null) QZDBManager.AddArtMapping(file, PlatformHelper.ArtBundleLocalPath + name);
+        }
+        else
+        {
+            file = GetFilePath(name);
+        }
+        if (file is null)
+        {
+            Logger.LogError(name + "   is not exist  ");
+            return [];
+        }
+
+        if (!bundlesCacheDic.TryGetValue(file, out var entry))
+        {
+            var record = JAssetBundle.LoadAssetBundle(file);
+            if (count > 0 && record.mainAsset is null)
+            {
+                // Nothing can be made: the reference must not keep the bundle open.
+                Logger.LogError(file + " has no template object to instance");
+                JAssetBundle.DecreaseRefrenceCount(record);
+                return [];
+            }
+            entry = new AssetReferenceInfo { SynJab = record };
+            bundlesCacheDic[file] = entry;
+        }
+        var prototype = entry.SynJab?.mainAsset;
+        if (prototype is null || prototype.IsDestroyed)
+        {
+            if (count > 0) Logger.LogError(file + " has no template object to instance");
+            return [];
+        }
+        entry.Count += count;
+        var instances = new SceneObject[count];
+        for (var i = 0; i < count; i++)
+        {
+            var instance = SceneObject.Clone(prototype);
+            instance.Name = prototype.Name;
+            AutoBreakReference.AddReference(instance);
+            instanceReferenceDic[instance] = entry;
+            instances[i] = instance;
+        }
+        return instances;
+    }
+
+    public static void BreakReference(SceneObject instance)
+    {
+        if (instance is null || !instanceReferenceDic.TryGetValue(instance, out var entry)) return;
+        entry.Count--;
+        instanceReferenceDic.Remove(instance);
+        if (entry.Count > 0) return;
+        foreach (var (file, info) in bundlesCacheDic)
+        {
+            if (!ReferenceEquals(info, entry)) continue;
+            bundlesCacheDic.Remove(file);
+            break;
+        }
+        JAssetBundle.DecreaseRefrenceCount(entry.SynJab);
+    }
+
+    public static void ClearUnusedBundles()
+    {
+        scratch.Clear();
+        foreach (var (file, info) in bundlesCacheDic)
+            if (info.Count <= 0) scratch.Add(file);
+        foreach (var file in scratch)
+        {
+            JAssetBundle.DecreaseRefrenceCount(bundlesCacheDic[file].SynJab);
+            bundlesCacheDic.Remove(file);
+        }
+        scratch.Clear();
+        JAssetBundle.UnloadUnusedAssetBundles();
+    }
+
+    internal static void ResetForTests()
+    {
+        bundlesCacheDic.Clear();
+        instanceReferenceDic.Clear();
+        _artNameMaping = new Dictionary<string, string>(StringComparer.Ordinal);
+        JASyncAssetBundle.ResetForTests();
+        JAssetBundle.ResetForTests();
+    }
+}
