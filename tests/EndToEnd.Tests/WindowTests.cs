@@ -29,7 +29,8 @@ public class WindowTests
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal(Width, image.Width);
         Assert.Equal(Height, image.Height);
-        var (cube, marker) = ExpectedScreenPoints();
+        var expected = ExpectedScreenPoints();
+        var (cube, marker) = (expected.Cube, expected.Marker);
         var background = Desktop.TestScene.TestScene.Background;
 
         // The cube covers the point it stands on; open sky above the grid keeps the clear colour.
@@ -41,10 +42,20 @@ public class WindowTests
         Assert.True(seen.r > 0.4f && seen.r > 2 * seen.g && seen.r > 2 * seen.b, $"marker pixel {seen} is not red");
         var mirrored = Pixel(image, new Vector2(Width - marker.X, marker.Y));
         Assert.False(mirrored.r > 0.4f && mirrored.r > 2 * mirrored.g, "a red marker appears on the left");
+
+        // The map: a second camera's render texture on a quad, neither mirrored nor upside down.
+        var mapGround = Pixel(image, expected.MapGround);
+        Assert.True(Distance(mapGround, Desktop.TestScene.TestScene.MapBackground) < 0.08f, $"map ground {mapGround} is not the map's clear colour");
+        var mapCube = Pixel(image, expected.MapCube);
+        Assert.True(mapCube.r > 0.5f && mapCube.r > mapCube.g && mapCube.g > mapCube.b, $"map cube pixel {mapCube} is not orange");
+        var mapMarker = Pixel(image, expected.MapMarker);
+        Assert.True(mapMarker.r > 0.4f && mapMarker.r > 2 * mapMarker.g, $"map marker pixel {mapMarker} is not red");
     }
 
-    /// <summary>Where the scene's cube and marker fall on screen (pixels, bottom-left origin), by the engine's maths.</summary>
-    private static (Vector2 Cube, Vector2 Marker) ExpectedScreenPoints()
+    private sealed record Expected(Vector2 Cube, Vector2 Marker, Vector2 MapGround, Vector2 MapCube, Vector2 MapMarker);
+
+    /// <summary>Where things fall on screen (pixels, bottom-left origin), by the engine's own camera maths.</summary>
+    private static Expected ExpectedScreenPoints()
     {
         using var temp = new TempFolder();
         using var runtime = EngineRuntime.Create(new EngineOptions
@@ -53,9 +64,27 @@ public class WindowTests
         });
         Desktop.TestScene.TestScene.Build();
         var camera = Camera.Main!;
-        var cube = camera.WorldToScreenPoint(Desktop.TestScene.TestScene.CubePosition);
-        var marker = camera.WorldToScreenPoint(Desktop.TestScene.TestScene.MarkerPosition);
-        return (new Vector2(cube.X, cube.Y), new Vector2(marker.X, marker.Y));
+        var map = runtime.Rendering.Cameras.Single(c => c.TargetTexture is not null);
+        Vector2 OnScreen(Vector3 world)
+        {
+            var p = camera.WorldToScreenPoint(world);
+            return new Vector2(p.X, p.Y);
+        }
+        // A world point seen by the map camera, then found on the map quad in front of the main camera.
+        Vector2 OnMap(Vector3 world)
+        {
+            var v = map.WorldToViewportPoint(world);
+            var size = Desktop.TestScene.TestScene.MapQuadSize;
+            var local = Desktop.TestScene.TestScene.MapLocalCenter + new Vector3((v.X - 0.5f) * size, (v.Y - 0.5f) * size, 0);
+            return OnScreen(camera.Transform.TransformPoint(local));
+        }
+        var cubeTop = Desktop.TestScene.TestScene.CubePosition + new Vector3(0, 0.75f, 0);
+        return new Expected(
+            OnScreen(Desktop.TestScene.TestScene.CubePosition),
+            OnScreen(Desktop.TestScene.TestScene.MarkerPosition),
+            OnMap(new Vector3(2.5f, 0, -2.5f)),
+            OnMap(cubeTop),
+            OnMap(Desktop.TestScene.TestScene.MarkerPosition + new Vector3(0, 0.35f, 0)));
     }
 
     /// <summary>The colour at a screen point given bottom-left, read from the top-down PNG rows.</summary>

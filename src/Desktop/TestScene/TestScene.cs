@@ -6,15 +6,21 @@ using Engine.Scene;
 namespace Desktop.TestScene;
 
 /// <summary>
-/// What the window shows until the game's root component takes over: a shaded, turning cube on a grid,
-/// seen from above and in front, with a caption in Japanese.
+/// The engine's test scene (shown with --test-scene): a shaded, turning cube on a grid seen from above and
+/// in front, a marker on its +X side, a map in the top-right corner drawn by a second camera into a render
+/// texture, and a caption in Japanese.
 /// </summary>
 public static class TestScene
 {
     public static readonly Color Background = new(0.10f, 0.12f, 0.16f, 1f);
     public static readonly Vector3 CubePosition = new(0, 0.75f, 0);
-    public static readonly Vector3 MarkerPosition = new(2.2f, 0.35f, 0);
+    public static readonly Vector3 MarkerPosition = new(1.6f, 0.35f, 0);
     public static readonly Color MarkerColor = new(0.9f, 0.15f, 0.2f);
+    public static readonly Color MapBackground = new(0.15f, 0.45f, 0.2f, 1f);
+    public static readonly Vector3 MapCameraTarget = new(1f, 0f, -1f);
+    public static readonly Vector3 MapLocalCenter = new(0.55f, 1.05f, 3f);
+    public const float MapQuadSize = 0.7f;
+    public const int MapLayer = 5;
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
 
     public static void Build()
@@ -45,7 +51,33 @@ public static class TestScene
         gridRenderer.Mesh = GridMesh(10, 1f, 0.03f);
         gridRenderer.SharedMaterial = new Material(Material.UnlitShader, "grid") { Color = new Color(0.55f, 0.6f, 0.65f) };
 
+        BuildMap(cameraObject);
         new SceneObject("Caption").AddComponent<Caption>();
+    }
+
+    /// <summary>
+    /// A camera high above draws into a render texture, shown on a quad fixed in front of the main camera.
+    /// The quad's own layer stays out of the map camera's mask, or the texture would be sampled while drawn.
+    /// </summary>
+    private static void BuildMap(SceneObject mainCamera)
+    {
+        var target = new RenderTexture(128, 128, "map");
+        var mapObject = new SceneObject("Map Camera");
+        mapObject.Transform.Position = MapCameraTarget + new Vector3(0, 8f, 0);
+        mapObject.Transform.LookAt(MapCameraTarget, Vector3.UnitZ);
+        var map = mapObject.AddComponent<Camera>();
+        map.TargetTexture = target;
+        map.BackgroundColor = MapBackground;
+        map.CullingMask = ~(1 << MapLayer);
+        // Drawn before the main camera, so the quad shows this frame's picture.
+        map.Depth = -1;
+
+        var quad = new SceneObject("Map") { Layer = MapLayer };
+        quad.SetParent(mainCamera, worldPositionStays: false);
+        quad.Transform.LocalPosition = MapLocalCenter;
+        var quadRenderer = quad.AddComponent<MeshRenderer>();
+        quadRenderer.Mesh = MeshShapes.Quad(MapQuadSize, MapQuadSize);
+        quadRenderer.SharedMaterial = new Material(Material.UnlitShader, "map") { MainTexture = target };
     }
 
     /// <summary>Bakes a fixed directional light into vertex colours, so the unlit shader still shows depth.</summary>
