@@ -67,7 +67,7 @@ public class GameStartTests
 
     [Theory]
     [InlineData(null, "is missing")]
-    [InlineData("{\"IsOpenLog\": tru", "is malformed")]
+    [InlineData("{\"IsOpenLog\": tr\n", "is malformed")]
     [InlineData("[true, false]", "is malformed")]
     [InlineData("{\"IsOpenLog\": \"yes\"}", "is malformed")]
     [InlineData("null", "is malformed")]
@@ -80,6 +80,7 @@ public class GameStartTests
         Assert.Single(errors);
         Assert.Equal(LogType.Error, errors[0].Type);
         Assert.Contains(reason, errors[0].Text);
+        Assert.DoesNotContain('\n', errors[0].Text);
         var config = host.Game.MGameConfig;
         Assert.False(config.IsOpenLog || config.IsOutVersion || config.IsQzHotUpdate || config.IsSkipUpdate
                      || config.IsTest || config.IsLocalBundle || config.IsCheckVersion || config.IsPreviewVersion);

@@ -281,6 +281,12 @@ public class Game : Component
         addCompomemys.Clear();
         dynamicList = null;
         staticList = null;
+        DropHandlerLists();
+    }
+
+    /// <summary>Every handler list but the draw list.</summary>
+    private static void DropHandlerLists()
+    {
         onApplicationQuitHandler = null;
         onApplicationFocusHandler = null;
         onApplicationLostFocusHandler = null;
@@ -299,11 +305,7 @@ public class Game : Component
     {
         Instance = null;
         versionUpdateDeleteABs.Clear();
-        onApplicationQuitHandler = null;
-        onApplicationFocusHandler = null;
-        onApplicationLostFocusHandler = null;
+        DropHandlerLists();
         onDrawGizmossHandler = null;
-        realTimeTickHandler = null;
-        lateUpdateHandler = null;
     }
 }

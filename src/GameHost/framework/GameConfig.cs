@@ -1,6 +1,3 @@
-using System.Text.Json;
-using Engine.Assets;
-
 /// <summary>The start-up switches, read once from the built-in text resource "Config/GameConfig".</summary>
 public class GameConfig
 {
@@ -26,32 +23,6 @@ public class GameConfig
     /// The switches of the package; a missing or malformed resource gives one error line and every switch
     /// off, so start-up goes on.
     /// </summary>
-    public static GameConfig Load()
-    {
-        string? text;
-        try
-        {
-            text = BuiltInResources.LoadText(ResourceName);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logger.LogError($"GameConfig: cannot read \"{ResourceName}\" ({e.Message}); every switch is off", true);
-            return new GameConfig();
-        }
-        if (text is null)
-        {
-            Logger.LogError($"GameConfig: built-in resource \"{ResourceName}\" is missing; every switch is off", true);
-            return new GameConfig();
-        }
-        try
-        {
-            return JsonSerializer.Deserialize<GameConfig>(text)
-                ?? throw new JsonException("the resource holds null, not a JSON object");
-        }
-        catch (JsonException e)
-        {
-            Logger.LogError($"GameConfig: built-in resource \"{ResourceName}\" is malformed ({e.Message}); every switch is off", true);
-            return new GameConfig();
-        }
-    }
+    public static GameConfig Load() => 
+        BuiltInJson.Read<GameConfig>(ResourceName, "GameConfig", required: true, "every switch is off") ?? new GameConfig();
 }

@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
 using Engine;
-using Engine.Assets;
 
 /// <summary>
 /// The names and folders that the loaders and updaters combine into real paths. On the desktop the data
@@ -93,27 +91,8 @@ public class PlatformHelper
 
     private static (string Develop, string Test) ReadServerSettings()
     {
-        string? text;
-        try
-        {
-            text = BuiltInResources.LoadText(ServerSettingsResource);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logger.LogError($"PlatformHelper: cannot read \"{ServerSettingsResource}\": {e.Message}", true);
-            return (string.Empty, string.Empty);
-        }
-        if (text is null) return (string.Empty, string.Empty);
-        try
-        {
-            var settings = JsonSerializer.Deserialize<ServerSettings>(text) ?? new ServerSettings();
-            return (settings.BundleServerUrl ?? string.Empty, settings.BundleTestServerUrl ?? string.Empty);
-        }
-        catch (JsonException e)
-        {
-            Logger.LogError($"PlatformHelper: \"{ServerSettingsResource}\" is malformed ({e.Message}); no bundle server is set", true);
-            return (string.Empty, string.Empty);
-        }
+        var settings = BuiltInJson.Read<ServerSettings>(ServerSettingsResource, "PlatformHelper", required: false, "no bundle server is set");
+        return (settings?.BundleServerUrl ?? string.Empty, settings?.BundleTestServerUrl ?? string.Empty);
     }
 
     /// <summary>Whether pointers are 8 bytes wide: selects the "lua_android64/" script bundle set.</summary>

@@ -1,0 +1,42 @@
+using System.Text.Json;
+using Engine.Assets;
+
+/// <summary>Settings objects read from the package's built-in JSON text resources, with one error line on failure.</summary>
+public static class BuiltInJson
+{
+    /// <summary>
+    /// The resource mapped onto a new <typeparamref name="T"/> by member names, or null after one forced error
+    /// line when it is unreadable or malformed, or when it is missing and <paramref name="required"/>. The line
+    /// ends with <paramref name="fallback"/>, what the caller does instead.
+    /// </summary>
+    public static T? Read<T>(string resourceName, string owner, bool required, string fallback) where T : class
+    {
+        string? text;
+        try
+        {
+            text = BuiltInResources.LoadText(resourceName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError($"{owner}: built-in resource \"{resourceName}\" cannot be read ({OneLine(e.Message)}); {fallback}", true);
+            return null;
+        }
+        if (text is null)
+        {
+            if (required) Logger.LogError($"{owner}: built-in resource \"{resourceName}\" is missing; {fallback}", true);
+            return null;
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text) ?? throw new JsonException("it holds null, not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            Logger.LogError($"{owner}: built-in resource \"{resourceName}\" is malformed ({OneLine(e.Message)}); {fallback}", true);
+            return null;
+        }
+    }
+
+    // Parser messages quote the input, line ends included; the report stays one line.
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+}
