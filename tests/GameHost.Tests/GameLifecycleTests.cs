@@ -145,6 +145,19 @@ public class GameLifecycleTests
     }
 
     [Fact]
+    public void Restart_does_not_run_the_creation_steps_again()
+    {
+        using var host = new HostFixture("{\"IsOpenLog\": true}");
+        host.Start();
+        using var log = new LogCapture();
+        Game.StartRoutine(host.Game.OnRestartGame());
+        host.Frames(1);
+        Assert.Equal(1, log.Lines.Count(l => l.Text.StartsWith("game start:", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("init sdk", StringComparison.Ordinal));
+        Assert.Equal(1, log.Lines.Count(l => l.Text == "LocalLoadingControl.OnEnter"));
+    }
+
+    [Fact]
     public void Quit_runs_the_quit_list_then_disposes()
     {
         using var host = new HostFixture();
