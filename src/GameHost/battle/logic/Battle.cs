@@ -2,6 +2,7 @@ using System.Numerics;
 using Scripting;
 using Scripting.Handles;
 using Engine;
+using Engine.Rendering;
 using Engine.Scene;
 using XvGame;
 
@@ -166,7 +167,7 @@ public sealed class Battle : Singleton<Battle>
         if (!luaTable.IsNull) renderCommands.Add(keep ? luaTable.Keep() : luaTable);
     }
 
-    public void SetBattleNodeRef(SceneObject? mainCam, LuaTable? dynamicObjects, LuaTable? battleTextParam)
+    public void SetBattleNodeRef(Camera? mainCam, LuaTable? dynamicObjects, LuaTable? battleTextParam)
     {
         using var props = LuaTables.Of(dynamicObjects);
         using var styles = LuaTables.Of(battleTextParam);
@@ -174,7 +175,7 @@ public sealed class Battle : Singleton<Battle>
     }
 
     [LuaHidden]
-    public void SetBattleNodeRef(SceneObject? mainCam, ScriptTable dynamicObjects, ScriptTable battleTextParam)
+    public void SetBattleNodeRef(Camera? mainCam, ScriptTable dynamicObjects, ScriptTable battleTextParam)
     {
         var render = RequireRenderManager();
         render.Init();
@@ -210,7 +211,7 @@ public sealed class Battle : Singleton<Battle>
 
     public Vector3 GetBattleCameraPos() => RequireScene().GetBattleCameraPos();
 
-    public SceneObject? GetBattleCamera() => RequireScene().GetBattleCaream();
+    public Camera? GetBattleCamera() => RequireScene().GetBattleCaream();
 
     public int GetIdBySceneObject(SceneObject? go) => RenderManager?.GetActorBySceneObject(go) ?? -1;
 

@@ -19,5 +19,10 @@ public sealed class ScriptKey
     /// <summary>The key's UTF-8 bytes followed by a zero byte.</summary>
     public byte[] Utf8 { get; }
 
+    /// <summary>The state and registry reference of this key's interned script string (set by the first push).</summary>
+    internal object? RefOwner { get; set; }
+
+    internal int Ref { get; set; }
+
     public override string ToString() => Text;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.Scene;
 
 /// <summary>
@@ -8,10 +9,10 @@ using Engine.Scene;
 [Scripting.LuaBind()]
 public class SceneInfor
 {
-    public SceneObject? battleCamera;
+    public Camera? battleCamera;
     public SceneObject? Dynamicobjects;
 
-    public SceneInfor(SceneObject? mainCam)
+    public SceneInfor(Camera? mainCam)
     {
         battleCamera = mainCam;
         Dynamicobjects = Engine.EngineRuntime.TryCurrent is null ? null : FindRoot("_dynamicobjects") ?? new SceneObject("_dynamicobjects");
@@ -27,7 +28,7 @@ public class SceneInfor
 
     public Vector3 GetBattleCameraPos() => battleCamera?.Transform.Position ?? Vector3.Zero;
 
-    public SceneObject? GetBattleCaream() => battleCamera;
+    public Camera? GetBattleCaream() => battleCamera;
 
     public void Release() => IsReleased = true;
 

@@ -13,7 +13,7 @@ internal sealed class KeptLuaTableAccess : IScriptTableAccess
         var L = handle.State.EnterCall();
         var top = lua_gettop(L);
         handle.Push();
-        LuaTables.PushKey(L, key);
+        LuaTables.PushKey(handle.State, L, key);
         lua_rawget(L, -2);
         return TakeAboveParent(handle.State, L, top);
     }

@@ -50,9 +50,21 @@ public static class LuaTables
         }
     }
 
-    internal static unsafe void PushKey(IntPtr L, ScriptKey key)
+    /// <summary>
+    /// Pushes the key's string. The first push interns it and keeps a registry reference, so later pushes in
+    /// the same state are a registry read instead of hashing the text again.
+    /// </summary>
+    internal static unsafe void PushKey(LuaState state, IntPtr L, ScriptKey key)
     {
+        if (ReferenceEquals(key.RefOwner, state))
+        {
+            lua_rawgeti(L, RegistryIndex, key.Ref);
+            return;
+        }
         fixed (byte* p = key.Utf8) lua_pushlstring(L, p, (nuint)(key.Utf8.Length - 1));
+        lua_pushvalue(L, -1);
+        key.Ref = luaL_ref(L, RegistryIndex);
+        key.RefOwner = state;
     }
 
     /// <summary>Visits the pairs of the table at <paramref name="slot"/>; the stack is restored whatever happens.</summary>

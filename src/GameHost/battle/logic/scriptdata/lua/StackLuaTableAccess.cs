@@ -14,7 +14,7 @@ internal sealed class StackLuaTableAccess : IScriptTableAccess
         var state = State(table);
         var L = state.EnterCall();
         var top = lua_gettop(L);
-        LuaTables.PushKey(L, key);
+        LuaTables.PushKey(state, L, key);
         lua_rawget(L, table.Handle);
         return LuaTables.TakeTop(state, L, top);
     }
