@@ -132,8 +132,12 @@ public sealed class BattleScriptTests : IDisposable
             Battle.Instance():Start()
             ok, err = pcall(function() Battle.Instance().RenderManager:ChangeTrickLifeStateAction({ receiver = 1500, Param1 = 2 }) end)
             Battle.Instance().RenderManager:AddMainCamera({ cameraPosition = { 0, 1, 0 }, cameraRotation = { 0, 0, 0, 1 } })
+            Battle.Instance():SetBattleTextConfig({ { id = 3, prefab_name = "dmg", space = 0, size = 1, limitTime = 1, row = 1, column = 2, font_table = { { 0, 1 } } } })
+            okText, errText = pcall(function() Battle.Instance():SetBattleTextConfig(5) end)
             """, "direct.lua");
         Assert.Contains("no trap with id 1500", (string)_lua["err"]!);
         Assert.Single(R.renderCameras);
+        Assert.Equal(new RenderBattleText.SpriteData("1", 1, 2), R.battleTextConfig[3].atalsData.spriteDic["1"]);
+        Assert.Contains("a table of battle-text styles is required", (string)_lua["errText"]!);
     }
 }
