@@ -13,8 +13,7 @@ internal static partial class DisplayProbe
     [LibraryImport(X11, EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint OpenDisplay(string? name);
 
-    [LibraryImport(X11, EntryPoint = "XCloseDisplay")]
-    private static partial int CloseDisplay(nint display);
+    private static nint _probeConnection;
 
     /// <summary>Null when a window can be tried, otherwise why not.</summary>
     public static string? Problem()
@@ -27,7 +26,10 @@ internal static partial class DisplayProbe
         {
             var handle = OpenDisplay(display);
             if (handle == 0) return $"cannot open a window: the display '{display}' cannot be opened";
-            CloseDisplay(handle);
+            // The probe connection stays open for the life of the process: closing it just before the
+            // window library opens its own lets the GL driver reuse stale per-display state, and window
+            // creation then crashes now and then.
+            _probeConnection = handle;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
