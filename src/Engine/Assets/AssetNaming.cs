@@ -48,14 +48,4 @@ public static class AssetNaming
         var slash = name.LastIndexOf('/');
         return slash >= 0 ? name[(slash + 1)..] : name;
     }
-
-    /// <summary>The distinct names under which an asset can be looked up, most specific first.</summary>
-    public static IEnumerable<string> LookupKeys(string name)
-    {
-        yield return name;
-        var file = FileName(name);
-        if (!string.Equals(file, name, StringComparison.OrdinalIgnoreCase)) yield return file;
-        var stem = Stem(name);
-        if (!string.Equals(stem, file, StringComparison.OrdinalIgnoreCase)) yield return stem;
-    }
 }

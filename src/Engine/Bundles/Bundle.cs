@@ -27,13 +27,24 @@ public sealed class Bundle : IAssetResolver, IDisposable
         _archive = archive;
         Description = description;
         InstanceId = Interlocked.Increment(ref _nextInstanceId);
-        _assetNames = description.Assets.Select(static a => a.Name).ToArray();
-        foreach (var asset in description.Assets)
-            foreach (var key in AssetNaming.LookupKeys(asset.Name))
-            {
-                if (!_lookup.TryGetValue(key, out var list)) _lookup[key] = list = new List<BundleAssetEntry>(1);
-                list.Add(asset);
-            }
+        var assets = description.Assets;
+        _assetNames = new string[assets.Count];
+        for (var i = 0; i < assets.Count; i++)
+        {
+            var asset = assets[i];
+            _assetNames[i] = asset.Name;
+            var file = AssetNaming.FileName(asset.Name);
+            var stem = AssetNaming.Stem(asset.Name);
+            AddKey(asset.Name, asset);
+            if (!string.Equals(file, asset.Name, StringComparison.OrdinalIgnoreCase)) AddKey(file, asset);
+            if (!string.Equals(stem, file, StringComparison.OrdinalIgnoreCase)) AddKey(stem, asset);
+        }
+    }
+
+    private void AddKey(string key, BundleAssetEntry asset)
+    {
+        if (!_lookup.TryGetValue(key, out var list)) _lookup[key] = list = new List<BundleAssetEntry>(1);
+        list.Add(asset);
     }
 
     public string FilePath { get; }
@@ -89,7 +100,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
         {
             var entry = archive.GetEntry(BundleDescription.EntryName)
                 ?? throw new AssetFormatException($"the archive has no {BundleDescription.EntryName}");
-            var description = BundleDescription.Parse(ReadEntry(entry));
+            var description = LeadingStoredEntry.TryRead(bytes, BundleDescription.EntryName, out var stored) && stored.Length == entry.Length
+                ? BundleDescription.Parse(stored)
+                : BundleDescription.Parse(ReadEntry(entry));
             foreach (var asset in description.Assets)
                 if (archive.GetEntry(asset.Entry) is null)
                     throw new AssetFormatException($"asset '{asset.Name}' is listed but its entry '{asset.Entry}' is missing");

@@ -29,37 +29,72 @@ public sealed class BundleDescription
     /// <summary>Reads a description; throws <see cref="AssetFormatException"/> when it is not one.</summary>
     public static BundleDescription Parse(ReadOnlySpan<byte> json)
     {
+        // Read with the forward-only reader: every bundle open parses one of these.
         try
         {
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            using var document = JsonDocument.ParseValue(ref reader);
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new AssetFormatException("bundle.json must hold a JSON object");
-            var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : throw new AssetFormatException("bundle.json has no name");
+            Expect(ref reader, JsonTokenType.StartObject);
+            string? name = null;
             var dependencies = new List<string>();
-            if (root.TryGetProperty("dependencies", out var deps))
-                foreach (var d in deps.EnumerateArray())
-                    dependencies.Add(d.GetString() ?? throw new AssetFormatException("bundle.json lists a null dependency"));
             var assets = new List<BundleAssetEntry>();
-            if (root.TryGetProperty("assets", out var list))
+            while (Next(ref reader) != JsonTokenType.EndObject)
             {
-                foreach (var a in list.EnumerateArray())
-                {
-                    var assetName = a.GetProperty("name").GetString() ?? throw new AssetFormatException("an asset has no name");
-                    var kindText = a.GetProperty("kind").GetString();
-                    if (!Enum.TryParse<AssetKind>(kindText, ignoreCase: true, out var kind))
-                        throw new AssetFormatException($"asset '{assetName}' has unknown kind '{kindText}'");
-                    var entry = a.TryGetProperty("entry", out var e) ? e.GetString() ?? assetName : assetName;
-                    assets.Add(new BundleAssetEntry(assetName, kind, entry));
-                }
+                if (reader.TokenType != JsonTokenType.PropertyName) throw new AssetFormatException("bundle.json is malformed");
+                if (reader.ValueTextEquals("name"u8)) name = ReadString(ref reader);
+                else if (reader.ValueTextEquals("dependencies"u8)) ReadDependencies(ref reader, dependencies);
+                else if (reader.ValueTextEquals("assets"u8)) ReadAssets(ref reader, assets);
+                else reader.Skip();
             }
+            if (name is null) throw new AssetFormatException("bundle.json has no name");
             return new BundleDescription(name, dependencies, assets);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+        catch (JsonException e)
         {
-            throw new AssetFormatException($"bundle.json is not a valid description: {e.Message}", e);
+            throw new AssetFormatException($"bundle.json is not valid JSON: {e.Message}", e);
         }
     }
+
+    private static void ReadDependencies(ref Utf8JsonReader reader, List<string> into)
+    {
+        Expect(ref reader, JsonTokenType.StartArray);
+        while (Next(ref reader) != JsonTokenType.EndArray)
+            into.Add(reader.TokenType == JsonTokenType.String ? reader.GetString()! : throw new AssetFormatException("bundle.json lists a dependency that is not a text"));
+    }
+
+    private static void ReadAssets(ref Utf8JsonReader reader, List<BundleAssetEntry> into)
+    {
+        Expect(ref reader, JsonTokenType.StartArray);
+        while (Next(ref reader) != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject) throw new AssetFormatException("an asset of bundle.json is not an object");
+            string? name = null, kindText = null, entry = null;
+            while (Next(ref reader) != JsonTokenType.EndObject)
+            {
+                if (reader.ValueTextEquals("name"u8)) name = ReadString(ref reader);
+                else if (reader.ValueTextEquals("kind"u8)) kindText = ReadString(ref reader);
+                else if (reader.ValueTextEquals("entry"u8)) entry = ReadString(ref reader);
+                else reader.Skip();
+            }
+            if (name is null) throw new AssetFormatException("an asset of bundle.json has no name");
+            if (!Enum.TryParse<AssetKind>(kindText, ignoreCase: true, out var kind))
+                throw new AssetFormatException($"asset '{name}' has unknown kind '{kindText}'");
+            into.Add(new BundleAssetEntry(name, kind, entry ?? name));
+        }
+    }
+
+    private static JsonTokenType Next(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read()) throw new AssetFormatException("bundle.json ends early");
+        return reader.TokenType;
+    }
+
+    private static void Expect(ref Utf8JsonReader reader, JsonTokenType type)
+    {
+        if (Next(ref reader) != type) throw new AssetFormatException($"bundle.json has {reader.TokenType} where {type} belongs");
+    }
+
+    private static string ReadString(ref Utf8JsonReader reader) =>
+        Next(ref reader) == JsonTokenType.String ? reader.GetString()! : throw new AssetFormatException("bundle.json has a value that is not a text");
 
     /// <summary>The description as compact JSON, members in a fixed order.</summary>
     public byte[] ToJson()

@@ -1,0 +1,167 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Jobs;
+using BundleBuilder;
+using Engine.Bundles;
+
+namespace Bench;
+
+/// <summary>
+/// Opening a 200-bundle dependency graph: every bundle file read, its archive directory and description
+/// parsed and its asset table built, with the manifest, synchronously and asynchronously, directly and
+/// through the reference-counting caches; against reading the same files' bytes.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob(RuntimeMoniker.Net10_0)]
+public class BundleLoadBenchmarks
+{
+    private const int BundleCount = 200;
+    private string _root = "";
+    private string[] _files = [];
+    private string _manifestFile = "";
+    private Dictionary<string, List<string>> _dependencies = new();
+
+    /// <summary>Side of each bundle's noise texture: 48 gives bundles of about 11 KB, 128 of about 70 KB.</summary>
+    [Params(48, 128)]
+    public int TextureSide { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "bench-bundles-" + Guid.NewGuid().ToString("N"));
+        var source = Path.Combine(_root, "src");
+        var output = Path.Combine(_root, "out");
+        var random = new Random(42);
+        for (var i = 0; i < BundleCount; i++)
+        {
+            var folder = Path.Combine(source, $"b{i:000}");
+            Directory.CreateDirectory(folder);
+            var deps = Enumerable.Range(0, i == 0 ? 0 : random.Next(1, Math.Min(i, 3) + 1))
+                .Select(_ => $"main/b{random.Next(i):000}.asb").Distinct().ToArray();
+            File.WriteAllText(Path.Combine(folder, "bundle.json"),
+                $"{{\"name\":\"main/b{i:000}.asb\",\"dependencies\":[{string.Join(",", deps.Select(d => $"\"{d}\""))}]}}");
+            File.WriteAllBytes(Path.Combine(folder, $"b{i:000}.png"), NoisePng(TextureSide, TextureSide, random));
+            File.WriteAllText(Path.Combine(folder, $"b{i:000}.template.json"),
+                $"{{\"name\":\"b{i:000}\",\"children\":[{{\"name\":\"body\"}},{{\"name\":\"shadow\"}}]}}");
+            var text = new StringBuilder();
+            for (var line = 0; line < 60; line++) text.AppendLine($"return {{ id = {i}, line = {line}, name = \"unit_{random.Next()}\" }}");
+            File.WriteAllText(Path.Combine(folder, $"b{i:000}.lua.bytes"), text.ToString());
+        }
+        var report = BundleTreeBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output });
+        if (!report.Succeeded) throw new InvalidOperationException(string.Join("\n", report.Errors));
+        _manifestFile = Path.Combine(output, "android");
+        _files = report.Files.Where(f => f.Path != "android").Select(f => f.FullPath).ToArray();
+        var manifest = Bundle.Open(_manifestFile)!.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
+        _dependencies = manifest.GetAllBundles().ToDictionary(
+            n => Path.Combine(output, n),
+            n => manifest.GetDirectDependencies(n).Select(d => Path.Combine(output, d)).ToList());
+        Console.WriteLine($"bundles: {_files.Length}, bytes: {_files.Sum(f => new FileInfo(f).Length)}");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_root, recursive: true);
+
+    [Benchmark(Baseline = true)]
+    public long ReadAllBytes()
+    {
+        long total = File.ReadAllBytes(_manifestFile).Length;
+        foreach (var file in _files) total += File.ReadAllBytes(file).Length;
+        return total;
+    }
+
+    [Benchmark]
+    public int OpenSync()
+    {
+        var manifest = Bundle.Open(_manifestFile)!;
+        var count = manifest.LoadAsset<BundleManifest>(BundleManifest.AssetName)!.Count;
+        foreach (var file in _files)
+        {
+            var bundle = Bundle.Open(file)!;
+            count += bundle.GetAllAssetNames().Length;
+            bundle.Unload(false);
+        }
+        manifest.Unload(true);
+        return count;
+    }
+
+    [Benchmark]
+    public int OpenAsync()
+    {
+        var manifest = Bundle.OpenAsync(_manifestFile);
+        var requests = _files.Select(Bundle.OpenAsync).ToArray();
+        manifest.WaitForCompletion();
+        var count = manifest.Bundle!.LoadAsset<BundleManifest>(BundleManifest.AssetName)!.Count;
+        foreach (var request in requests)
+        {
+            while (!request.IsDone) Thread.SpinWait(20);
+            count += request.Bundle!.GetAllAssetNames().Length;
+            request.Bundle.Unload(false);
+        }
+        manifest.Bundle.Unload(true);
+        return count;
+    }
+
+    /// <summary>The synchronous cache: each bundle with its dependencies, counted along every path.</summary>
+    [Benchmark]
+    public int CacheSync()
+    {
+        JAssetBundle.getDependenciesHandler = path => _dependencies.GetValueOrDefault(path);
+        var count = 0;
+        foreach (var file in _files)
+        {
+            JAssetBundle.LoadAssetBundle(file, out var record);
+            count += record.refrenceCount;
+        }
+        JAssetBundle.Release();
+        return count;
+    }
+
+    /// <summary>The asynchronous cache, every load in flight at once and polled as the frame loop would.</summary>
+    [Benchmark]
+    public int CacheAsync()
+    {
+        JASyncAssetBundle.getDependenciesHandler = path => _dependencies.GetValueOrDefault(path);
+        var requests = _files.Select(f => new JAssetBundleCreateRequest(f, false)).ToList();
+        while (requests.Count > 0)
+        {
+            requests.RemoveAll(static r => r.IsDone());
+            if (requests.Count > 0) Thread.Sleep(0);
+        }
+        var count = JASyncAssetBundle.loadedAssetBundles.Count;
+        JASyncAssetBundle.Release();
+        return count;
+    }
+
+    private static byte[] NoisePng(int width, int height, Random random)
+    {
+        var raw = new byte[height * (width * 4 + 1)];
+        random.NextBytes(raw);
+        for (var y = 0; y < height; y++) raw[y * (width * 4 + 1)] = 0;
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
+        Chunk(png, "IHDR", ihdr);
+        var z = new MemoryStream();
+        using (var zlib = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zlib.Write(raw);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var header = new byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(header, data.Length);
+        Encoding.ASCII.GetBytes(type, header.AsSpan(4));
+        s.Write(header);
+        s.Write(data);
+        // The decoder is not run here; any CRC will do.
+        s.Write(new byte[4]);
+    }
+}
