@@ -213,4 +213,21 @@ public sealed class BundleTests : IDisposable
         Assert.Equal("look", bundle.LoadAsset<SceneObject>("look")!.Name);
         Assert.IsType<Material>(bundle.LoadAsset("look"));
     }
+
+    [Fact]
+    public void An_archive_from_another_writer_with_a_compressed_description_opens_too()
+    {
+        var path = Path.Combine(_tree.Root, "other.asb");
+        using (var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create))
+        {
+            foreach (var (name, text) in new[] { ("assets/x.txt", "late description"), ("bundle.json", "{\"name\":\"other.asb\",\"assets\":[{\"name\":\"x.txt\",\"kind\":\"text\",\"entry\":\"assets/x.txt\"}]}") })
+            {
+                using var s = zip.CreateEntry(name, System.IO.Compression.CompressionLevel.SmallestSize).Open();
+                s.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            }
+        }
+        var bundle = Bundle.Open(path)!;
+        Assert.Equal("other.asb", bundle.Name);
+        Assert.Equal("late description", bundle.LoadAsset<TextData>("x")!.Text);
+    }
 }
