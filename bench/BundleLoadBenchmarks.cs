@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
@@ -134,34 +132,6 @@ public class BundleLoadBenchmarks
         return count;
     }
 
-    private static byte[] NoisePng(int width, int height, Random random)
-    {
-        var raw = new byte[height * (width * 4 + 1)];
-        random.NextBytes(raw);
-        for (var y = 0; y < height; y++) raw[y * (width * 4 + 1)] = 0;
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
-        Chunk(png, "IHDR", ihdr);
-        var z = new MemoryStream();
-        using (var zlib = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zlib.Write(raw);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var header = new byte[8];
-        BinaryPrimitives.WriteInt32BigEndian(header, data.Length);
-        Encoding.ASCII.GetBytes(type, header.AsSpan(4));
-        s.Write(header);
-        s.Write(data);
-        // The decoder is not run here; any CRC will do.
-        s.Write(new byte[4]);
-    }
+    private static byte[] NoisePng(int width, int height, Random random) =>
+        Engine.Tests.Bundles.TestImages.Png(width, height, (_, _) => [(byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), 255]);
 }

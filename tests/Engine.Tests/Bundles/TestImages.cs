@@ -7,14 +7,17 @@ namespace Engine.Tests.Bundles;
 public static class TestImages
 {
     /// <summary>A PNG whose top-left pixel is red and every other pixel blue.</summary>
-    public static byte[] Png(int width, int height)
+    public static byte[] Png(int width, int height) =>
+        Png(width, height, static (x, y) => x == 0 && y == 0 ? [255, 0, 0, 255] : [0, 0, 255, 255]);
+
+    /// <summary>A PNG with the RGBA bytes that <paramref name="pixel"/> gives for each (x, y), top row first.</summary>
+    public static byte[] Png(int width, int height, Func<int, int, byte[]> pixel)
     {
         var raw = new MemoryStream();
         for (var y = 0; y < height; y++)
         {
             raw.WriteByte(0);
-            for (var x = 0; x < width; x++)
-                raw.Write(x == 0 && y == 0 ? [255, 0, 0, 255] : [0, 0, 255, 255]);
+            for (var x = 0; x < width; x++) raw.Write(pixel(x, y));
         }
         var ihdr = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
