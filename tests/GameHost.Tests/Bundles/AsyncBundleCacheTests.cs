@@ -171,4 +171,23 @@ public sealed class AsyncBundleCacheTests
         JASyncAssetBundle.UnloadAssetBundle(request.core.assetBundle);
         Assert.Equal(0, request.core.refrenceCount);
     }
+
+    [Fact]
+    public void In_hot_update_mode_a_name_unknown_to_the_file_index_is_tried_as_a_path_and_answers_null()
+    {
+        using var bundles = new BundleHost(tree => tree.Add("main/a.asb", [], ("a.txt", "a")), "{\"IsOpenLog\": true, \"IsQzHotUpdate\": true}");
+        using var log = new LogCapture();
+        JASyncAssetBundle? result = new();
+        var called = false;
+        ResourceManager.LoadAssetBundle("main/a.asb", r =>
+        {
+            called = true;
+            result = r;
+        });
+        bundles.RunUntil(() => called);
+        Assert.Null(result);
+        Assert.True(log.Contains("can't find res   main/a.asb", LogType.Error));
+        Assert.Equal("main/a.asb", QZDBManager.GetArtMappingStr("main/a.asb"));
+        Assert.Empty(JASyncAssetBundle.loadingAssetBundles);
+    }
 }

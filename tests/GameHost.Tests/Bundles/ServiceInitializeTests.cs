@@ -153,4 +153,19 @@ public sealed class ServiceInitializeTests
         Assert.True(log.Contains("the bundle manifest 'android' cannot be opened", LogType.Error));
         bundles.RunUntil(() => GameProcedure.CurrentRunning is EnterGameProcedureNode, 5);
     }
+
+    [Fact]
+    public void A_manifest_of_only_the_skipped_bundles_handles_nothing()
+    {
+        using var bundles = new BundleHost(tree =>
+        {
+            foreach (var skipped in GameProcedureNode_SeviceInitialize.SkipList) tree.Add(skipped, [], ("x.txt", "x"));
+        });
+        GameProcedure.ChangeTo<GameProcedureNode_SeviceInitialize>([]);
+        var node = GameProcedure.GetProcedure<GameProcedureNode_SeviceInitialize>()!;
+        Assert.Equal(0, node.TotalABnumber);
+        bundles.RunUntil(() => GameProcedure.CurrentRunning is EnterGameProcedureNode, 5);
+        Assert.Equal(0, node.CurrentABnumber);
+        Assert.Equal(string.Empty, node.ShownText);
+    }
 }
