@@ -25,9 +25,9 @@ public sealed unsafe class LuaState : IDisposable
     private static LuaState?[] _states = new LuaState?[8];
 
     private static readonly string[] StandardLibraries =
-        ["luaopen_base", "luaopen_package", "luaopen_table", "luaopen_io", "luaopen_os", "luaopen_string", "luaopen_math", "luaopen_debug"];
+        ["luaopen_base", "luaopen_package", "luaopen_table", "luaopen_io", "luaopen_os", "luaopen_string", "luaopen_math", "luaopen_debug", "luaopen_jit"];
 
-    private static readonly string[] LibraryNames = ["", "package", "table", "io", "os", "string", "math", "debug"];
+    private static readonly string[] LibraryNames = ["", "package", "table", "io", "os", "string", "math", "debug", "jit"];
 
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private readonly Dictionary<Type, int> _metatables = new();
@@ -383,7 +383,8 @@ public sealed unsafe class LuaState : IDisposable
                 PushClosures(cb.Methods);
                 PushClosures(cb.Getters);
                 PushClosures(cb.Setters);
-                ProtectedCall(4, 1);
+                PushShapes(cb.Methods);
+                ProtectedCall(5, 1);
                 PushHostClosure(LuaEntries.CollectPointer);
                 RawSetField(L, -2, "__gc");
                 PushHostClosure(LuaEntries.ToStringPointer);
@@ -400,7 +401,8 @@ public sealed unsafe class LuaState : IDisposable
             PushClosures(cb.StaticSetters);
             if (cb.BoundBase is { } bb && _classTables.TryGetValue(bb, out var baseRef)) lua_rawgeti(L, RegistryIndex, baseRef);
             else lua_pushnil(L);
-            ProtectedCall(7, 1);
+            PushShapes(cb.Statics);
+            ProtectedCall(8, 1);
             _classTables[type] = luaL_ref(L, RegistryIndex);
         }
         finally
@@ -662,10 +664,21 @@ public sealed unsafe class LuaState : IDisposable
         foreach (var (name, id) in members)
         {
             PushString(L, name);
-            lua_pushinteger(L, id);
-            lua_pushinteger(L, Id);
-            lua_pushcclosure(L, LuaEntries.DispatchPointer, 2);
+            lua_pushinteger(L, LuaEntries.Upvalue(id, Id));
+            lua_pushcclosure(L, LuaEntries.DispatchPointer, 1);
             lua_rawset(L, -3);
+        }
+    }
+
+    private void PushShapes(List<(string Name, int Id)> members)
+    {
+        lua_createtable(L, 0, members.Count);
+        foreach (var (name, id) in members)
+        {
+            var shape = MemberRegistry.Get(id).Shape;
+            if (shape == 0) continue;
+            lua_pushnumber(L, shape - 256);
+            RawSetField(L, -2, name);
         }
     }
 

@@ -7,7 +7,7 @@ public sealed class BadInputTests : ScriptTest
 {
     [Theory]
     [InlineData("return XvGame.MathUtils.Add('x', 1)", "XvGame.MathUtils.Add: bad argument #1 (number expected, got string)")]
-    [InlineData("return XvGame.MathUtils.Add(1)", "XvGame.MathUtils.Add: bad argument #2 (number expected, got no value)")]
+    [InlineData("return XvGame.MathUtils.Add(1)", "XvGame.MathUtils.Add: bad argument #2 (number expected, got nil)")]
     [InlineData("return XvGame.MathUtils.Describe({})", "no overload of XvGame.MathUtils.Describe takes (table)")]
     [InlineData("local u = XvGame.Unit.New() return u.Damage(5)", "XvGame.Unit.Damage: called on a number; a XvGame.Unit object was expected")]
     [InlineData("local u = XvGame.Unit.New() return u.Damage()", "XvGame.Unit.Damage: called on nil; a XvGame.Unit object was expected")]

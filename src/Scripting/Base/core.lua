@@ -16,6 +16,25 @@ local function wrap(f)
 end
 binder.wrap = wrap
 
+-- Members with one exact form (shape = arguments * 16 + results, results 0 or 1) get a wrapper without
+-- varargs: cheaper to call, and its error level is the caller's line even in a tail call.
+local factories = {}
+local function wrapshape(f, shape)
+  if shape == nil then return wrap(f) end
+  local factory = factories[shape]
+  if factory == nil then
+    local nargs, nres = math.floor(shape / 16), shape % 16
+    local params = {}
+    for i = 1, nargs do params[i] = "a" .. i end
+    local list = table.concat(params, ", ")
+    local src = "local f, ERR, error = ... return function(" .. list .. ") local r, e = f(" .. list ..
+      ") if r == ERR then error(e, 2) end " .. (nres == 1 and "return r " or "") .. "end"
+    factory = assert(loadstring(src, "=binder"))
+    factories[shape] = factory
+  end
+  return factory(f, ERR, error)
+end
+
 -- Error handler of every protected call from the host: keeps the message and the script stack apart.
 function binder.traceback(e)
   local msg
@@ -25,9 +44,9 @@ function binder.traceback(e)
 end
 
 -- Instance metatable: methods first, then property getters; writes go to setters only.
-function binder.instance(name, rawmethods, getters, setters)
+function binder.instance(name, rawmethods, getters, setters, shapes)
   local methods = {}
-  for k, f in pairs(rawmethods) do methods[k] = wrap(f) end
+  for k, f in pairs(rawmethods) do methods[k] = wrapshape(f, shapes[k]) end
   local mt = { __name = name, methods = methods }
   mt.__index = function(self, k)
     local f = methods[k]
@@ -54,9 +73,9 @@ end
 
 -- Class table: static methods as fields, static fields and properties through its metatable,
 -- then the base class's statics.
-function binder.class(ns, short, name, rawstatics, sgetters, ssetters, base)
+function binder.class(ns, short, name, rawstatics, sgetters, ssetters, base, shapes)
   local cls = {}
-  for k, f in pairs(rawstatics) do cls[k] = wrap(f) end
+  for k, f in pairs(rawstatics) do cls[k] = wrapshape(f, shapes[k]) end
   local meta = {
     __index = function(t, k)
       local g = sgetters[k]

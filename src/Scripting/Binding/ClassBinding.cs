@@ -121,7 +121,19 @@ internal sealed class ClassBinding
             }
             else call = set.Call;
         }
-        return MemberRegistry.Add(new MemberBinding(display, call));
+        return MemberRegistry.Add(new MemberBinding(display, call, ShapeOf(overloads, isInstance)));
+    }
+
+    private static int ShapeOf(List<MethodBase> overloads, bool isInstance)
+    {
+        if (overloads.Count != 1) return 0;
+        var m = overloads[0];
+        var (min, max) = MemberCompiler.Arity(m);
+        if (min != max) return 0;
+        var args = max + (isInstance ? 1 : 0);
+        var results = m.GetParameters().Count(p => p.ParameterType.IsByRef) +
+                      (m is ConstructorInfo || m is MethodInfo { ReturnType: var r } && r != typeof(void) ? 1 : 0);
+        return args <= 8 && results <= 1 ? args * 16 + results + 256 : 0;
     }
 
     private void AddFieldsAndProperties(FieldInfo[] fields, PropertyInfo[] properties, List<(string, int)> getters,

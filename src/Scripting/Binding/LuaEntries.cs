@@ -7,7 +7,7 @@ namespace Scripting.Binding;
 /// <summary>
 /// The C functions that Lua calls into the host. Each catches everything: a failure is returned to the
 /// Lua-side wrapper as (ERR, message), which raises it; nothing unwinds through LuaJIT or managed frames.
-/// Upvalue 1 is the member id, upvalue 2 the state id.
+/// A member closure's one upvalue holds its member id and state id.
 /// </summary>
 internal static unsafe class LuaEntries
 {
@@ -16,11 +16,15 @@ internal static unsafe class LuaEntries
     public static IntPtr ToStringPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ObjectToString;
     public static IntPtr SearcherPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&SearchModule;
 
+    /// <summary>The one upvalue of a member closure: member id and state id.</summary>
+    public static nint Upvalue(int member, int state) => ((nint)member << 16) | (nint)(state & 0xFFFF);
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(IntPtr L)
     {
-        var member = MemberRegistry.Get((int)lua_tointeger(L, UpvalueIndex(1)));
-        var state = LuaState.FromId((int)lua_tointeger(L, UpvalueIndex(2)));
+        var up = lua_tointeger(L, UpvalueIndex(1));
+        var member = MemberRegistry.Get((int)(up >> 16));
+        var state = LuaState.FromId((int)(up & 0xFFFF));
         if (state is null) return 0;
         try
         {
