@@ -9,6 +9,9 @@ public static class QZDBManager
     /// <summary>The real path of a logical file name; null while the index does not know it.</summary>
     public static string? GetRealFileName(string name) => null;
 
+    /// <summary>The script bundle names of the file index for this pointer size; none while the index is not read.</summary>
+    public static HashSet<string> GetLuaFiles() => new(StringComparer.Ordinal);
+
     /// <summary>Records (or replaces) which logical name a real bundle path stands for.</summary>
     public static void AddArtMapping(string realPath, string name) => _artNameMaping[realPath] = name;
 

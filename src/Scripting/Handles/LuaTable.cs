@@ -89,6 +89,17 @@ public sealed class LuaTable : LuaHandle
         return t;
     }
 
+    public LuaValueType TypeOf(int index)
+    {
+        var L = Enter();
+        var top = lua_gettop(L);
+        Push();
+        lua_rawgeti(L, -1, index);
+        var t = (LuaValueType)lua_type(L, -1);
+        lua_settop(L, top);
+        return t;
+    }
+
     public void Set<T>(string key, T value)
     {
         var L = Enter();

@@ -1,15 +1,16 @@
 using System.Numerics;
 
 /// <summary>The creation record of a trap, read from the create-trap command's table (key = field name).</summary>
+[LuaClass]
 public class RenderTrickInfo
 {
-    public Vector3 Position;
-    public int Identifier;
-    public float Angle;
-    public int RenderType;
-    public int Team;
-    public bool IsShowGuide;
-    public int TemplateId;
-    public int MaxHp;
-    public int CurHp;
+    [LuaProperty] public Vector3 Position;
+    [LuaProperty] public int Identifier;
+    [LuaProperty] public float Angle;
+    [LuaProperty] public int RenderType;
+    [LuaProperty] public int Team;
+    [LuaProperty] public bool IsShowGuide;
+    [LuaProperty] public int TemplateId;
+    [LuaProperty] public int MaxHp;
+    [LuaProperty] public int CurHp;
 }

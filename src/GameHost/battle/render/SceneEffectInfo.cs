@@ -1,11 +1,12 @@
 using System.Numerics;
 
 /// <summary>The creation record of a scene effect, read from the play-scene-effect command's table.</summary>
+[LuaClass]
 public class SceneEffectInfo
 {
-    public int id;
-    public int effectId;
-    public Vector3 position;
-    public float angle;
-    public Vector4 rotation;
+    [LuaProperty] public int id;
+    [LuaProperty] public int effectId;
+    [LuaProperty] public Vector3 position;
+    [LuaProperty] public float angle;
+    [LuaProperty] public Vector4 rotation;
 }

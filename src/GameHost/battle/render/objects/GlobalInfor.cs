@@ -5,6 +5,11 @@ public class GlobalInfor
 
     public DragTipLine? drawtipline;
 
+    /// <summary>Called once the main script state has started (its arrow configuration can be asked for).</summary>
+    public static void OnInitAfter()
+    {
+    }
+
     public void InitDrawtipline()
     {
     }

@@ -1,0 +1,13 @@
+using System.Numerics;
+
+/// <summary>The creation record of a generic render object, read from a script table (key = field name).</summary>
+[LuaClass]
+public class RenderOtherInfor
+{
+    [LuaProperty] public Vector3 Position;
+    [LuaProperty] public string? Type;
+    [LuaProperty] public string? PrefabName;
+    [LuaProperty] public int Identifier;
+    [LuaProperty] public Vector4 Rotation;
+    [LuaProperty] public int RenderType;
+}
