@@ -1,0 +1,12 @@
+using Engine.Scene;
+
+/// <summary>Keeps its object at the world position of the target, after every frame.</summary>
+public sealed class FollowTarController : Component
+{
+    public Transform? tar;
+
+    protected override void OnAfterFrame()
+    {
+        if (tar is not null && tar.SceneObject.IsAlive) Transform.Position = tar.Position;
+    }
+}
