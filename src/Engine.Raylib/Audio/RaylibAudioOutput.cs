@@ -27,7 +27,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         SampleRate = sampleRate;
         // Half a second of queue: more would only add latency when the game runs ahead of the device.
         _ring = new float[Math.Max(ChunkFrames * 4, sampleRate / 2) * 2];
-        if (!Raylib.IsAudioDeviceReady())
+        if (!Raylib.IsAudioDeviceReady() && SoundSystemPresent())
         {
             Raylib.InitAudioDevice();
             _ownsDevice = true;
@@ -44,6 +44,28 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     }
 
     public int SampleRate { get; }
+
+    /// <summary>
+    /// Whether a sound system can be there at all. On Linux without sound hardware or a sound server the
+    /// device search is skipped: it cannot succeed there, and it only costs start-up time and warnings.
+    /// </summary>
+    public static bool SoundSystemPresent()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtimeDir)
+            && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>True when a sound device plays the frames.</summary>
     public bool HasDevice { get; private set; }
