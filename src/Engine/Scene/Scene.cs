@@ -3,7 +3,7 @@ namespace Engine.Scene;
 /// <summary>A named set of root objects. The persistent scene holds the objects kept across loads.</summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> _roots = new();
+    private readonly SiblingList _roots = new();
 
     internal Scene(string name, bool persistent)
     {
@@ -19,14 +19,21 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    internal List<SceneObject> RootList => _roots;
+    internal SiblingList RootList => _roots;
 
     internal void AddRoot(SceneObject obj)
     {
-        if (!_roots.Contains(obj)) _roots.Add(obj);
+        if (ReferenceEquals(obj.RootOf, this)) return;
+        _roots.Add(obj);
+        obj.RootOf = this;
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (!ReferenceEquals(obj.RootOf, this)) return;
+        _roots.Remove(obj);
+        obj.RootOf = null;
+    }
 
     public override string ToString() => Name;
 }

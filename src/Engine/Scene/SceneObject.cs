@@ -10,7 +10,7 @@ namespace Engine.Scene;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> _children = new();
+    private readonly SiblingList _children = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private int _layer;
@@ -290,8 +290,9 @@ public sealed class SceneObject
         if (IsDestroyed) return;
         if (ActiveInHierarchy) PropagateActivation(false);
         DestroyTree();
+        // The tree has left its scene by now; a root is taken off the root list of the scene that held it.
         if (Parent is not null) Parent._children.Remove(this);
-        else Scene?.RemoveRoot(this);
+        else RootOf?.RemoveRoot(this);
         Parent = null;
     }
 
@@ -350,7 +351,10 @@ public sealed class SceneObject
     public static SceneObject Clone(SceneObject source, SceneObject? parent = null, bool worldPositionStays = false) =>
         SceneObjectCloner.Clone(source, parent, worldPositionStays);
 
-    internal List<SceneObject> ChildList => _children;
+    internal SiblingList ChildList => _children;
+
+    /// <summary>The scene whose root list holds this object, if it is a root.</summary>
+    internal Scene? RootOf { get; set; }
 
     internal List<Component> ComponentList => _components;
 

@@ -302,4 +302,16 @@ public sealed class PoolManagerTests : IDisposable
         Assert.NotEmpty(Pools.unitDic[PoolType.effect][Spark].gs);
         Assert.Throws<Scripting.LuaScriptException>(() => lua.DoString("PoolManager.Instance:SetPreLoadSceneObjects({ 5 })", "bad.lua"));
     }
+
+    [Fact]
+    public void The_generic_object_pool_is_a_stack()
+    {
+        var pool = new XvGame.ObjectPool<string>();
+        Assert.Null(pool.Get());
+        pool.Recycle("a");
+        pool.Recycle("b");
+        Assert.Equal("b", pool.Get());
+        Assert.Equal("a", pool.Get());
+        Assert.Null(pool.Get());
+    }
 }
