@@ -23,7 +23,7 @@ public class WindowTests
             "--package", GameHostProcess.SamplePackage, "--persistent", temp["persistent"],
             "--frames", "30", "--screenshot", shot, "--size", $"{Width}x{Height}", "--test-scene",
         ]);
-        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr} {result.Stdout}");
         Assert.True(File.Exists(shot));
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
