@@ -9,16 +9,6 @@ namespace EndToEnd.Tests.Audio;
 
 public sealed class RaylibAudioTests
 {
-    private static string SampleClip(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "samples", "bundles", "allinone", "sound_sample.asb", name);
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException(name);
-    }
-
     [Theory]
     [InlineData("ding.wav")]
     [InlineData("chime.ogg")]
@@ -41,7 +31,7 @@ public sealed class RaylibAudioTests
                        AudioOutput = output,
                    }))
             {
-                var clip = SoundClipDecoder.Decode(file, File.ReadAllBytes(SampleClip(file)));
+                var clip = SoundClipDecoder.Decode(file, File.ReadAllBytes(Engine.Tests.SampleFiles.SoundClip(file)));
                 var source = new SceneObject("speaker").AddComponent<SoundSource>();
                 source.Clip = clip;
                 source.Play();

@@ -6,20 +6,10 @@ namespace Engine.Tests.Audio;
 
 public sealed class SoundClipDecoderTests
 {
-    internal static string SampleFile(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "samples", "bundles", "allinone", "sound_sample.asb", name);
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException(name);
-    }
-
     [Fact]
     public void The_sample_wave_decodes_with_its_length()
     {
-        var clip = SoundClipDecoder.Decode("ding", File.ReadAllBytes(SampleFile("ding.wav")));
+        var clip = SoundClipDecoder.Decode("ding", File.ReadAllBytes(SampleFiles.SoundClip("ding.wav")));
         Assert.Equal(22050, clip.SampleRate);
         Assert.Equal(1, clip.Channels);
         Assert.Equal(8820, clip.FrameCount);
@@ -30,7 +20,7 @@ public sealed class SoundClipDecoderTests
     [Fact]
     public void The_sample_ogg_decodes_with_its_length()
     {
-        var clip = SoundClipDecoder.Decode("chime", File.ReadAllBytes(SampleFile("chime.ogg")));
+        var clip = SoundClipDecoder.Decode("chime", File.ReadAllBytes(SampleFiles.SoundClip("chime.ogg")));
         Assert.Equal(44100, clip.SampleRate);
         Assert.Equal(2, clip.Channels);
         Assert.Equal(1.0f, clip.Length, 2);

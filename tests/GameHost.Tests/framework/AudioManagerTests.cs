@@ -18,7 +18,7 @@ public sealed class AudioManagerTests : IDisposable
     public AudioManagerTests()
     {
         _bundles = new BundleHost(tree => tree
-            .Add(Sounds, [], ("half.wav", Tone(0.5f)), ("one.wav", Tone(1f)), ("chime.ogg", SampleOgg()))
+            .Add(Sounds, [], ("half.wav", Tone(0.5f)), ("one.wav", Tone(1f)), ("chime.ogg", File.ReadAllBytes(SampleFiles.SoundClip("chime.ogg"))))
             .Add(MusicA, [], ("a.wav", Tone(3f)))
             .Add(MusicB, [], ("b.wav", Tone(3f))));
         Component_Singleton<AudioManager>.ResetForTests();
@@ -31,16 +31,6 @@ public sealed class AudioManagerTests : IDisposable
 
     private static byte[] Tone(float seconds) =>
         WavReader.Write16(8000, 1, Enumerable.Range(0, (int)(seconds * 8000)).Select(i => MathF.Sin(i * 0.2f) * 0.5f).ToArray());
-
-    private static byte[] SampleOgg()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "samples", "bundles", "allinone", "sound_sample.asb", "chime.ogg");
-            if (File.Exists(path)) return File.ReadAllBytes(path);
-        }
-        throw new FileNotFoundException("chime.ogg");
-    }
 
     private AudioManager.ClipInfo Clip(int id) => Audio.clips.Single(c => c.id == id);
 

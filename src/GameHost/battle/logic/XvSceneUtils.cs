@@ -43,21 +43,18 @@ public static class XvSceneUtils
     public static int GetIntListCount(LuaTable lt) => lt.Length;
 
     /// <summary>The array elements by the loose number rule (nil 0, halves to even, texts parsed); nil gives an empty list.</summary>
-    public static List<int> GetIntListByLuaTable(LuaTable? lt)
-    {
-        var list = new List<int>();
-        if (lt is null) return list;
-        var n = lt.Length;
-        for (var i = 1; i <= n; i++) list.Add(ScriptNumbers.LooseInt(ScriptValueOf(lt[i]), "element " + i));
-        return list;
-    }
+    public static List<int> GetIntListByLuaTable(LuaTable? lt) => ListOf(lt, ScriptNumbers.LooseInt);
 
-    public static List<float> GetFloatListByLuaTable(LuaTable? lt)
+    public static List<float> GetFloatListByLuaTable(LuaTable? lt) => ListOf(lt, ScriptNumbers.LooseFloat);
+
+    private delegate T ReadValue<T>(in ScriptValue value, string what);
+
+    private static List<T> ListOf<T>(LuaTable? lt, ReadValue<T> read)
     {
-        var list = new List<float>();
+        var list = new List<T>();
         if (lt is null) return list;
         var n = lt.Length;
-        for (var i = 1; i <= n; i++) list.Add(ScriptNumbers.LooseFloat(ScriptValueOf(lt[i]), "element " + i));
+        for (var i = 1; i <= n; i++) list.Add(read(ScriptValueOf(lt[i]), "element " + i));
         return list;
     }
 

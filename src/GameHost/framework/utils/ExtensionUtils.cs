@@ -253,29 +253,20 @@ public static class ExtensionUtils
         animation.Play(clipName);
         if (state is not null)
         {
-            var clock = EngineRuntime.Current.Clock;
-            var last = clock.UnscaledElapsed;
             var progress = 0f;
-            while (true)
+            yield return AtEachFrameEnd(elapsed =>
             {
-                var now = clock.UnscaledElapsed;
-                progress += (float)(now - last);
-                last = now;
+                progress += elapsed;
                 var length = state.Length;
                 state.NormalizedTime = length > 0 ? progress / length : 1f;
                 animation.Sample();
-                if (progress >= length)
-                {
-                    if (state.Clip.WrapMode != ClipWrapMode.Loop) break;
-                    progress = 0;
-                }
-                yield return WaitFrameEnd.Instance;
-            }
+                if (progress < length) return true;
+                if (state.Clip.WrapMode != ClipWrapMode.Loop) return false;
+                progress = 0;
+                return true;
+            });
         }
-        yield return null;
-        if (onComplete is null) yield break;
-        Logger.Log(" Start onComplete");
-        onComplete();
+        yield return CompleteNextFrame(onComplete);
     }
 
     /// <summary>Plays the clip backwards on real time, then calls <paramref name="onComplete"/> one frame after its start pose.</summary>
@@ -284,26 +275,42 @@ public static class ExtensionUtils
         animation.Clip = _clip;
         var state = animation[_clip.Name]!;
         Logger.Log(_clip.Name);
-        var clock = EngineRuntime.Current.Clock;
-        var last = clock.UnscaledElapsed;
         var progress = 0f;
-        while (true)
+        yield return AtEachFrameEnd(elapsed =>
         {
-            var now = clock.UnscaledElapsed;
-            progress += (float)(now - last);
-            last = now;
+            progress += elapsed;
             animation.Play();
             var length = state.Length;
             state.NormalizedTime = length > 0 ? 1f - progress / length : 0f;
             animation.Sample();
             animation.Stop();
-            if (progress >= _clip.Length)
-            {
-                state.NormalizedTime = 0;
-                break;
-            }
+            if (progress < _clip.Length) return true;
+            state.NormalizedTime = 0;
+            return false;
+        });
+        yield return CompleteNextFrame(onComplete);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="step"/> with the real time passed since its previous call (0 the first time), at
+    /// once and then after the end of each frame, until it returns false.
+    /// </summary>
+    private static IEnumerator AtEachFrameEnd(Func<float, bool> step)
+    {
+        var clock = EngineRuntime.Current.Clock;
+        var last = clock.UnscaledElapsed;
+        while (true)
+        {
+            var now = clock.UnscaledElapsed;
+            var more = step((float)(now - last));
+            last = now;
+            if (!more) yield break;
             yield return WaitFrameEnd.Instance;
         }
+    }
+
+    private static IEnumerator CompleteNextFrame(Action? onComplete)
+    {
         yield return null;
         if (onComplete is null) yield break;
         Logger.Log(" Start onComplete");
