@@ -47,16 +47,19 @@ public sealed class SoundMixer : IDisposable
         return (maxDistance - distance) / (maxDistance - minDistance);
     }
 
-    /// <summary>The source's gain and pan as heard now. Without a listener, placed sources are heard from the world origin.</summary>
+    /// <summary>
+    /// The source's gain and pan as heard now. Without a listener, placed sources are heard from the main
+    /// camera, and without one either, from the world origin.
+    /// </summary>
     public (float Gain, float Pan) Evaluate(SoundSource source)
     {
         if (source.Mute) return (0f, 0f);
         var gain = source.Volume * MasterVolume;
         var spatial = source.SpatialBlend;
         if (spatial <= 0) return (gain, 0f);
-        var listener = Listener;
-        var ear = listener?.Transform.Position ?? Vector3.Zero;
-        var right = listener?.Transform.Right ?? Vector3.UnitX;
+        var ears = Listener?.Transform ?? Rendering.Camera.Main?.Transform;
+        var ear = ears?.Position ?? Vector3.Zero;
+        var right = ears?.Right ?? Vector3.UnitX;
         var offset = source.Transform.Position - ear;
         var distance = offset.Length();
         var attenuation = LinearRollOff(distance, source.MinDistance, source.MaxDistance);

@@ -117,6 +117,20 @@ public sealed class SoundMixerTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_listener_the_main_camera_hears()
+    {
+        var eye = new SceneObject("eye") { Tag = Engine.Rendering.Camera.MainCameraTag };
+        eye.AddComponent<Engine.Rendering.Camera>();
+        eye.Transform.Position = new Vector3(0, 0, 50);
+        var source = Source(Constant(1f), new Vector3(0, 0, 55.5f), spatial: 1f);
+        source.MinDistance = 1;
+        source.MaxDistance = 10;
+        source.Play();
+        _rt.Frames(1);
+        Assert.Equal(0.5f, source.LastGain, 4);
+    }
+
+    [Fact]
     public void Half_placed_sources_blend_their_attenuation()
     {
         var source = Source(Constant(1f), new Vector3(0, 0, 600), spatial: 0.5f);
