@@ -298,8 +298,8 @@ public sealed class PoolManagerTests : IDisposable
         _bundles.RunUntil(() => lua["done"] is true && lua["got"] is not null);
         Assert.Equal(new[] { Hero, Orb }, Pools.noDelectList);
         Assert.Equal(true, lua["loadingAtOnce"]);
-        var r = lua.DoString("return ticket.isLoad, ticket.bundlePath, PoolManager.GetPoolType(5) == PoolType.effect", "check.lua");
-        Assert.Equal(new object?[] { false, Hero, true }, r);
+        var r = lua.DoString("return ticket.isLoad, ticket.bundlePath, PoolManager.GetPoolType(5) == PoolType.effect, PoolManager.LoadHandler ~= nil", "check.lua");
+        Assert.Equal(new object?[] { false, Hero, true, true }, r);
         Assert.NotEmpty(Pools.unitDic[PoolType.effect][Spark].gs);
         Assert.Throws<Scripting.LuaScriptException>(() => lua.DoString("PoolManager.Instance:SetPreLoadSceneObjects({ 5 })", "bad.lua"));
     }
