@@ -21,7 +21,7 @@ public class BundleLoadBenchmarks
     private string _manifestFile = "";
     private Dictionary<string, List<string>> _dependencies = new();
 
-    /// <summary>Side of each bundle's noise texture: 48 gives bundles of about 11 KB, 128 of about 70 KB.</summary>
+    /// <summary>Side of each bundle's noise texture: 48 gives bundles of about 9 KB, 128 of about 55 KB.</summary>
     [Params(48, 128)]
     public int TextureSide { get; set; }
 
