@@ -9,8 +9,8 @@ namespace Engine;
 /// <list type="number">
 /// <item>work posted to the main thread, then input and window notices;</item>
 /// <item>fixed steps: the scaled frame time goes into an accumulator, and each whole fixed step in it runs the fixed-step callbacks;</item>
-/// <item>the first-frame callback of every component enabled since the last frame;</item>
-/// <item>per-frame callbacks;</item>
+/// <item>the first-frame callback of every component enabled since the last frame (and of those that these callbacks add);</item>
+/// <item>per-frame callbacks of started components;</item>
 /// <item>routines waiting a frame, seconds or an operation;</item>
 /// <item>after-frame callbacks, then sound is mixed for the unscaled frame time;</item>
 /// <item>cameras render (the backend);</item>
@@ -23,6 +23,7 @@ namespace Engine;
 /// </summary>
 public sealed class FrameLoop
 {
+    private const int MaxFirstFramePasses = 16;
     private readonly CallbackList _frame = new();
     private readonly CallbackList _afterFrame = new();
     private readonly CallbackList _fixed = new();
@@ -124,22 +125,36 @@ public sealed class FrameLoop
         }
     }
 
+    /// <summary>
+    /// Components added by a first-frame callback start in the same frame, so none of them gets its per-frame
+    /// callback first; the passes are bounded in case every start adds another component.
+    /// </summary>
     internal void RunFirstFrame()
     {
-        if (_pendingStart.Count == 0) return;
-        (_startingNow, _pendingStart) = (_pendingStart, _startingNow);
-        foreach (var c in _startingNow)
+        for (var pass = 0; pass < MaxFirstFramePasses && _pendingStart.Count > 0; pass++)
         {
-            if (c.Started || !c.Running || c.IsDestroyed) continue;
-            c.Started = true;
-            if ((c.Callbacks & CallbackSet.FirstFrame) != 0) Guard(c, "OnFirstFrame", static x => x.OnFirstFrame());
+            (_startingNow, _pendingStart) = (_pendingStart, _startingNow);
+            foreach (var c in _startingNow)
+            {
+                if (c.Started || !c.Running || c.IsDestroyed) continue;
+                c.Started = true;
+                if ((c.Callbacks & CallbackSet.FirstFrame) != 0) Guard(c, "OnFirstFrame", static x => x.OnFirstFrame());
+            }
+            _startingNow.Clear();
         }
-        _startingNow.Clear();
     }
 
-    internal void RunFrame() => _frame.ForEach(this, static (c, _) => Guard(c, "OnFrame", static x => x.OnFrame()));
+    // A component added after the first-frame pass (by a per-frame callback or a routine) waits for the next
+    // frame's pass before its per-frame and after-frame callbacks.
+    internal void RunFrame() => _frame.ForEach(this, static (c, _) =>
+    {
+        if (c.Started) Guard(c, "OnFrame", static x => x.OnFrame());
+    });
 
-    internal void RunAfterFrame() => _afterFrame.ForEach(this, static (c, _) => Guard(c, "OnAfterFrame", static x => x.OnAfterFrame()));
+    internal void RunAfterFrame() => _afterFrame.ForEach(this, static (c, _) =>
+    {
+        if (c.Started) Guard(c, "OnAfterFrame", static x => x.OnAfterFrame());
+    });
 
     internal void RunDevGui() => _gui.ForEach(this, static (c, _) => Guard(c, "OnDevGui", static x => x.OnDevGui()));
 

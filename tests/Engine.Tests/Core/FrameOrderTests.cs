@@ -175,4 +175,49 @@ public sealed class FrameOrderTests : IDisposable
         Assert.Equal(0.2, clock.Elapsed, 5);
         Assert.Equal(0.4, clock.UnscaledElapsed, 5);
     }
+
+    private sealed class StartRecorder : Component
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void OnFirstFrame() => Calls.Add("first");
+        protected internal override void OnFrame() => Calls.Add("frame");
+        protected internal override void OnAfterFrame() => Calls.Add("after");
+    }
+
+    private sealed class StartSpawner : Component
+    {
+        public StartRecorder? Spawned;
+        protected internal override void OnFirstFrame() => Spawned = new SceneObject("spawned").AddComponent<StartRecorder>();
+    }
+
+    private sealed class RoutineSpawner : Component
+    {
+        public StartRecorder? Spawned;
+
+        protected internal override void OnFirstFrame() => StartRoutine(SpawnNextFrame());
+
+        private System.Collections.IEnumerator SpawnNextFrame()
+        {
+            yield return null;
+            Spawned = new SceneObject("spawned").AddComponent<StartRecorder>();
+        }
+    }
+
+    [Fact]
+    public void AComponentAddedByAFirstFrameCallbackStartsInTheSameFrameBeforeItsPerFrameCallbacks()
+    {
+        var spawner = new SceneObject("s").AddComponent<StartSpawner>();
+        _rt.Frames(1);
+        Assert.Equal(new[] { "first", "frame", "after" }, spawner.Spawned!.Calls);
+    }
+
+    [Fact]
+    public void AComponentAddedByARoutineGetsNoAfterFrameCallbackBeforeItStarts()
+    {
+        var spawner = new SceneObject("s").AddComponent<RoutineSpawner>();
+        _rt.Frames(2);
+        Assert.Empty(spawner.Spawned!.Calls);
+        _rt.Frames(1);
+        Assert.Equal(new[] { "first", "frame", "after" }, spawner.Spawned.Calls);
+    }
 }
