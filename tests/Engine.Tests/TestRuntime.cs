@@ -6,12 +6,14 @@ namespace Engine.Tests;
 /// <summary>A headless runtime over fresh temporary folders, disposed with the test.</summary>
 public sealed class TestRuntime : IDisposable
 {
-    public TestRuntime(IDeviceInfo? device = null)
+    /// <param name="preparePackage">Writes package files that the runtime reads when it is created.</param>
+    public TestRuntime(IDeviceInfo? device = null, Action<string>? preparePackage = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
         Package = Path.Combine(Root, "package");
         Persistent = Path.Combine(Root, "persistent");
         Directory.CreateDirectory(Package);
+        preparePackage?.Invoke(Package);
         Runtime = EngineRuntime.Create(new EngineOptions { PackageFolder = Package, PersistentFolder = Persistent, Device = device, RandomSeed = 1 });
     }
 

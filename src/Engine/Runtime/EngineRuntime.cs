@@ -92,13 +92,14 @@ public sealed class EngineRuntime : IDisposable
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    /// <summary>Creates the runtime and makes it current. Only one may run at a time.</summary>
+    /// <summary>Creates the runtime and makes it current, with the package's layer names. Only one may run at a time.</summary>
     public static EngineRuntime Create(EngineOptions options)
     {
         if (_current is not null) throw new InvalidOperationException("an engine runtime is already running; dispose it first");
         Directory.CreateDirectory(options.PersistentFolder);
         var runtime = new EngineRuntime(options);
         _current = runtime;
+        LayerSettings.Apply();
         RuntimeStarted?.Invoke(runtime);
         return runtime;
     }

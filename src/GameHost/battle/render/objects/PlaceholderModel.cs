@@ -13,7 +13,7 @@ internal static class PlaceholderModel
     {
         if (EngineRuntime.TryCurrent is null) return null;
         var model = new SceneObject(name ?? "model");
-        // Layer names come with the battle scene's settings; a placeholder without them stays on its layer.
+        // Layer names come with the package's layer table; a placeholder without them stays on its layer.
         ActorFactory.SetObjectInfo(model.Name, model, root, Layers.NameToLayer(layer ?? string.Empty) >= 0 ? layer : null);
         model.Transform.Position = position;
         model.Transform.Rotation = Transform.FromEuler(new Vector3(0, yawDegrees, 0));
