@@ -1,5 +1,7 @@
 using Engine;
 using Engine.Tests;
+using Scripting;
+using Scripting.Loop;
 using XvGame;
 
 namespace GameHost.Tests;
@@ -40,12 +42,27 @@ public sealed class BattleFixture : IDisposable
         return Battle;
     }
 
-    /// <summary>One engine frame and the battle's per-frame tick, as the script loop runs it.</summary>
+    /// <summary>
+    /// One engine frame and then the battle's tick, in the order the main script state's loop runs it (these
+    /// tests start no script state; <see cref="UseMainLoop"/> gives the real loop).
+    /// </summary>
     public void Frame(float frameTime = 1f / 60f)
     {
         Host.Runtime.Step(frameTime);
-        BattleFrameHook.Run(frameTime);
+        if (global::Battle.IsEnterBattle) Battle.Tick(frameTime);
     }
+
+    /// <summary>The main script state's loop component on <paramref name="lua"/>, as its start-up leaves it.</summary>
+    public LuaBeatLoop UseMainLoop(LuaState lua)
+    {
+        var loop = new Engine.Scene.SceneObject("lua").AddComponent<LuaBeatLoop>();
+        loop.State = lua;
+        LuaManager.Instance!.loop = loop;
+        return loop;
+    }
+
+    /// <summary>How many callbacks the main loop runs after its update beat.</summary>
+    public static int LoopTicks(LuaBeatLoop loop) => loop.renderAction?.GetInvocationList().Length ?? 0;
 
     /// <summary>A logic actor registered with the running battle.</summary>
     public LogicActor AddActor(int uid, ETeam team = ETeam.Team_1, float x = 0, float z = 0)
@@ -71,7 +88,7 @@ public sealed class BattleFixture : IDisposable
         Singleton<GameDataManager>.ResetForTests();
         Singleton<GameRunTimeSetting>.ResetForTests();
         global::Battle.ResetStaticsForTests();
-        BattleFrameHook.ResetForTests();
+        Component_Singleton<LuaManager>.ResetForTests();
         ActorFactory.actorRoot = null;
     }
 

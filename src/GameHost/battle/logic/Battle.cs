@@ -32,6 +32,7 @@ public sealed class Battle : Singleton<Battle>
     private readonly Action<float> tickHandler;
     private Action<float>? logicTick;
     private Action<float>? renderTick;
+    private LuaManager? loopOwner;
     private bool isBattleStart;
 
     public Action? OnDrawGizmosHandler;
@@ -102,7 +103,10 @@ public sealed class Battle : Singleton<Battle>
         renderTick = RenderManager.Tick;
         tickLogicHandler.Add(logicTick);
         tickRenderHandler.Add(renderTick);
-        BattleFrameHook.Add(tickHandler);
+        // The main script state's loop runs the tick after its update beat; before that loop exists the
+        // registration has no effect, and the battle does not tick.
+        loopOwner = EngineRuntime.TryCurrent is null ? null : LuaManager.Instance;
+        loopOwner?.AddLoopTick(tickHandler);
         isBattleStart = false;
     }
 
@@ -234,7 +238,8 @@ public sealed class Battle : Singleton<Battle>
         if (logicTick is not null) tickLogicHandler.Remove(logicTick);
         if (renderTick is not null) tickRenderHandler.Remove(renderTick);
         logicTick = renderTick = null;
-        BattleFrameHook.Remove(tickHandler);
+        loopOwner?.DecLoopTick(tickHandler);
+        loopOwner = null;
         RenderManager?.Release();
         LogicManager?.Release();
         IsEnterBattle = false;

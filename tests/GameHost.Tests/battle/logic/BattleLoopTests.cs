@@ -1,3 +1,4 @@
+using Scripting;
 using XvGame;
 
 namespace GameHost.Tests;
@@ -111,13 +112,15 @@ public sealed class BattleLoopTests : IDisposable
     [Fact]
     public void StartingWhileABattleRunsReleasesItFirstSoNothingTicksTwice()
     {
+        using var lua = new LuaState();
+        var loop = _f.UseMainLoop(lua);
         _f.StartBattle();
         var first = _f.Battle.LogicManager!;
         var firstRender = _f.Battle.RenderManager!;
 
         _f.StartBattle();
 
-        Assert.Equal(1, BattleFrameHook.Count);
+        Assert.Equal(1, BattleFixture.LoopTicks(loop));
         Assert.Single(_f.Battle.LogicReceivers);
         Assert.Single(_f.Battle.RenderReceivers);
         Assert.NotSame(first, _f.Battle.LogicManager);
@@ -130,15 +133,54 @@ public sealed class BattleLoopTests : IDisposable
     [Fact]
     public void ReleaseUnhooksTheBattleAndRefusesLaterBatches()
     {
+        using var lua = new LuaState();
+        var loop = _f.UseMainLoop(lua);
         _f.StartBattle();
         _f.AddActor(1);
         _f.Battle.Release();
 
-        Assert.Equal(0, BattleFrameHook.Count);
+        Assert.Equal(0, BattleFixture.LoopTicks(loop));
         Assert.False(global::Battle.IsEnterBattle);
         Assert.Null(LogicManager.LogicActorManager);
         _f.Battle.AddRenderCommands(Cmd.Batch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(1))));
         Assert.Equal(1, _f.ErrorLines("AddRenderCommands no IsEnterBattle"));
+    }
+
+    [Fact]
+    public void TheMainStatesLoopTicksTheBattleOnceAFrameAfterTheUpdateBeat()
+    {
+        using var lua = new LuaState();
+        lua.BindAssembly(typeof(global::Battle).Assembly);
+        _f.UseMainLoop(lua);
+        _f.StartBattle();
+        var probe = Probe();
+        _f.AddActor(1);
+        // Queued in the update beat of the first frame, dispatched by that same frame's logic step.
+        lua.DoString("""
+            frame = 0
+            UpdateBeat:Add(function()
+              frame = frame + 1
+              if frame == 1 then Battle.Instance():AddRenderCommands({ { type = RenderEventType.AddActor, data = { receiver = 1 } } }) end
+            end)
+            """);
+
+        _f.Host.Runtime.Step(1f / 60f);
+        Assert.True(_f.Render.renderActors.ContainsKey(1));
+        for (var i = 0; i < 6; i++) _f.Host.Runtime.Step(1f / 60f);
+
+        Assert.Equal(3, probe.Steps.Count); // frames 1, 4 and 7
+        Assert.Equal(1, _f.Render.DispatchedCount);
+    }
+
+    [Fact]
+    public void ABattleStartedBeforeTheMainLoopExistsIsNotTicked()
+    {
+        _f.StartBattle();
+        var probe = Probe();
+        for (var i = 0; i < 3; i++) _f.Host.Runtime.Step(1f / 60f);
+
+        Assert.Empty(probe.Steps);
+        Assert.True(global::Battle.IsEnterBattle);
     }
 
     [Fact]

@@ -8,7 +8,6 @@ public sealed class BattleProcedureTests : IDisposable
     {
         Singleton<global::Battle>.ResetForTests();
         global::Battle.ResetStaticsForTests();
-        BattleFrameHook.ResetForTests();
     }
 
     public void Dispose()
@@ -29,6 +28,5 @@ public sealed class BattleProcedureTests : IDisposable
             started.Add(global::Battle.IsEnterBattle);
         }
         Assert.Equal(new[] { false, false, true, true }, started);
-        Assert.Equal(1, BattleFrameHook.Count);
     }
 }

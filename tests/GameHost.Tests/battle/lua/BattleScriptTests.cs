@@ -15,10 +15,7 @@ public sealed class BattleScriptTests : IDisposable
     public BattleScriptTests()
     {
         _lua.BindAssembly(typeof(global::Battle).Assembly);
-        var loop = new SceneObject("lua").AddComponent<LuaBeatLoop>();
-        loop.State = _lua;
-        BattleFrameHook.Add = tick => loop.renderAction += tick;
-        BattleFrameHook.Remove = tick => loop.renderAction -= tick;
+        _f.UseMainLoop(_lua);
         var settings = GameRunTimeSetting.Instance();
         settings.IdBeginActor = 1;
         settings.IdBeginTrick = 1000;
