@@ -1,50 +1,9 @@
 using System.Numerics;
-using Engine.Scene;
 using XvGame;
 
-/// <summary>Base of the render objects kept in the manager's no-id list (battle texts); a placeholder model for now.</summary>
-public class RenderNoIdOther
+/// <summary>Base of the render objects kept in the manager's no-id list (battle texts).</summary>
+public class RenderNoIdOther : RenderListObject
 {
-    public SceneObject? thisSceneObject;
-    public string? modelName;
-    public int poolType = RenderPool.other;
-    public bool isInit;
-    public object? param;
-    public Vector3 position;
-
-    public virtual void Init(string? model, Vector3 pos, float angle, Vector3 scale, RootType rootType, string? layerName, int pool, object? param)
-    {
-        modelName = model;
-        poolType = pool;
-        this.param = param;
-        position = pos;
-        OnInitStart();
-        thisSceneObject = PlaceholderModel.Create(model ?? "text", pos, angle, rootType, layerName);
-        if (thisSceneObject is not null) thisSceneObject.Transform.LocalScale = scale;
-        isInit = true;
-        OnInitEnd();
-    }
-
-    protected virtual void OnInitStart()
-    {
-    }
-
-    protected virtual void OnInitEnd()
-    {
-    }
-
-    public virtual void Tick(float tDeltaTime)
-    {
-    }
-
-    public virtual void Release()
-    {
-        PlaceholderModel.Destroy(ref thisSceneObject);
-        isInit = false;
-        ReleaseSelf();
-    }
-
-    protected virtual void ReleaseSelf()
-    {
-    }
+    public virtual void Init(string? model, Vector3 pos, float angle, Vector3 scale, RootType rootType, string? layerName, int pool, object? param) =>
+        InitModel(model ?? "text", model, pos, angle, scale, rootType, layerName, pool, param);
 }
