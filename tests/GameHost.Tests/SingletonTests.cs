@@ -49,6 +49,10 @@ public class SingletonTests
     {
     }
 
+    public sealed class RootQuitService : Component_Singleton<RootQuitService>
+    {
+    }
+
     [Fact]
     public void Concurrent_first_use_creates_one_instance()
     {
@@ -152,6 +156,25 @@ public class SingletonTests
         host.Frames(1);
         Assert.True(carrier.IsDestroyed);
         Component_Singleton<QuitService>.ResetForTests();
+    }
+
+    [Fact]
+    public void At_quit_a_singleton_on_the_root_still_gets_the_quit_notice_after_the_root_disposes()
+    {
+        using var host = new HostFixture();
+        Component_Singleton<RootQuitService>.ResetForTests();
+        var root = host.Start();
+        var service = RootQuitService.Instance!;
+        Assert.Same(root, service.SceneObject);
+
+        host.Runtime.Quit();
+        Assert.True(RootQuitService.m_ApplicationIsQuitting);
+        Assert.Null(RootQuitService.Instance);
+        Assert.Same(service, Assert.Single(root.GetComponents<RootQuitService>()));
+        host.Frames(1);
+        Assert.True(service.IsDestroyed);
+        Assert.True(root.IsDestroyed);
+        Component_Singleton<RootQuitService>.ResetForTests();
     }
 
     private sealed class Flag : BaseRoutineOperation

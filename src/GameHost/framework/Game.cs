@@ -235,7 +235,9 @@ public class Game : Component
     {
         onApplicationQuitHandler?.Invoke();
         JBreakPointDownload.ApplicationQuitCall();
-        Dispose();
+        // The added components go at the end of the frame, so the quit notice still reaches the scene
+        // singletons among them: none of those is handed out again, and the first one takes the root along.
+        Dispose(destroyNow: false);
     }
 
     // ---- platform messages ----------------------------------------------------------------------
@@ -262,7 +264,9 @@ public class Game : Component
         EngineRuntime.Current.Quit();
     }
 
-    public void Dispose()
+    public void Dispose() => Dispose(destroyNow: true);
+
+    private void Dispose(bool destroyNow)
     {
         LuaManager.Instance?.Close();
         foreach (var bundle in versionUpdateDeleteABs.ToArray())
@@ -277,7 +281,12 @@ public class Game : Component
             }
         }
         versionUpdateDeleteABs.Clear();
-        foreach (var component in addCompomemys.ToArray()) DestroyImmediate(component);
+        foreach (var component in addCompomemys.ToArray())
+        {
+            // A restart adds their successors at once, so they must be gone before it does.
+            if (destroyNow) DestroyImmediate(component);
+            else Destroy(component);
+        }
         addCompomemys.Clear();
         dynamicList = null;
         staticList = null;
