@@ -23,16 +23,15 @@ internal static unsafe class LuaEntries
     private static int Dispatch(IntPtr L)
     {
         var up = lua_tointeger(L, UpvalueIndex(1));
-        var member = MemberRegistry.Get((int)(up >> 16));
         var state = LuaState.FromId((int)(up & 0xFFFF));
         if (state is null) return 0;
         try
         {
-            return member.Call(state, L);
+            return MemberRegistry.CallOf((int)(up >> 16))(state, L);
         }
         catch (Exception e)
         {
-            return state.ReturnHostError(L, member.DisplayName, e);
+            return state.ReturnHostError(L, MemberRegistry.Get((int)(up >> 16)).DisplayName, e);
         }
     }
 

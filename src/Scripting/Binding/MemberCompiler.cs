@@ -44,6 +44,7 @@ internal static class MemberCompiler
 
     public static LuaCall Compile(MethodBase method)
     {
+        if (DirectCompiler.TryCompile(method) is { } direct) return direct;
         var state = Expression.Parameter(typeof(LuaState), "state");
         var L = Expression.Parameter(typeof(IntPtr), "L");
         var vars = new List<ParameterExpression>();
@@ -116,6 +117,7 @@ internal static class MemberCompiler
 
     public static LuaCall CompileGetter(MemberInfo member, bool isStatic)
     {
+        if (member is PropertyInfo { GetMethod: { } get } && DirectCompiler.TryCompile(get) is { } direct) return direct;
         var state = Expression.Parameter(typeof(LuaState), "state");
         var L = Expression.Parameter(typeof(IntPtr), "L");
         Expression value;
@@ -133,6 +135,7 @@ internal static class MemberCompiler
 
     public static LuaCall CompileSetter(MemberInfo member, bool isStatic)
     {
+        if (member is PropertyInfo { SetMethod: { } set } && DirectCompiler.TryCompile(set) is { } direct) return direct;
         var state = Expression.Parameter(typeof(LuaState), "state");
         var L = Expression.Parameter(typeof(IntPtr), "L");
         var type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
