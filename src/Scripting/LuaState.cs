@@ -70,7 +70,8 @@ public sealed unsafe class LuaState : IDisposable
             }
 
             lua_pushlightuserdata(L, ErrorMark);
-            RunBaseScript("core", 1, 1);
+            PushHostClosure(LuaEntries.LastErrorPointer);
+            RunBaseScript("core", 2, 1);
             _binderRef = luaL_ref(L, RegistryIndex);
             PushBinder("traceback");
             _tracebackRef = luaL_ref(L, RegistryIndex);
@@ -598,8 +599,12 @@ public sealed unsafe class LuaState : IDisposable
         return ReturnError(thread, member + ": " + e.Message);
     }
 
+    /// <summary>The message of the last (ERR, message) return, for wrappers that take only the first result.</summary>
+    internal string LastErrorMessage { get; private set; } = string.Empty;
+
     internal int ReturnError(IntPtr thread, string message)
     {
+        LastErrorMessage = message;
         lua_settop(thread, 0);
         lua_pushlightuserdata(thread, ErrorMark);
         PushString(thread, message);

@@ -1,6 +1,6 @@
 -- Binding core. Host functions never raise Lua errors themselves: a failing one returns (ERR, message),
 -- and the wrappers made here raise that message as a script error at the caller's line.
-local ERR = ...
+local ERR, lasterror = ...
 local error, rawget, rawset, setmetatable, tostring, type, pairs = error, rawget, rawset, setmetatable, tostring, type, pairs
 local traceback = debug and debug.traceback
 
@@ -49,15 +49,13 @@ function binder.instance(name, rawmethods, getters, setters, shapes)
   for k, f in pairs(rawmethods) do methods[k] = wrapshape(f, shapes[k]) end
   local mt = { __name = name, methods = methods }
   mt.__index = function(self, k)
-    local f = methods[k]
-    if f ~= nil then return f end
     local g = getters[k]
     if g ~= nil then
-      local v, e = g(self)
-      if v == ERR then error(e, 2) end
+      local v = g(self)
+      if v == ERR then error(lasterror(), 2) end
       return v
     end
-    return nil
+    return methods[k]
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]

@@ -8,6 +8,8 @@ namespace Scripting.Binding;
 /// </summary>
 internal static class DirectCompiler
 {
+    private static bool CannotOverride(MethodInfo m) => !m.IsVirtual || m.IsFinal || m.DeclaringType!.IsSealed;
+
     public static LuaCall? TryCompile(MethodBase method)
     {
         if (method is not MethodInfo mi || mi.DeclaringType is not { IsValueType: false } owner || mi.ContainsGenericParameters) return null;
@@ -24,13 +26,15 @@ internal static class DirectCompiler
             : System.Linq.Expressions.Expression.GetActionType(args.ToArray());
         // static methods are called through their function pointer; instance ones through an open delegate,
         // which keeps virtual dispatch
-        object target = mi.IsStatic ? mi.MethodHandle.GetFunctionPointer() : mi.CreateDelegate(delegateType);
+        object[] ctorArgs = mi.IsStatic
+            ? [mi.MethodHandle.GetFunctionPointer()]
+            : [mi.CreateDelegate(delegateType), CannotOverride(mi) ? mi.MethodHandle.GetFunctionPointer() : IntPtr.Zero];
         var name = (mi.IsStatic ? "Static" : "Instance") + (isFunc ? "Func" : "Action");
         var arity = args.Count;
         var open = arity == 0 ? typeof(DirectCompiler).Assembly.GetType("Scripting.Binding." + name)
             : typeof(DirectCompiler).Assembly.GetType($"Scripting.Binding.{name}`{arity}")?.MakeGenericType(args.ToArray());
         if (open is null) return null;
-        var invoker = Activator.CreateInstance(open, target)!;
+        var invoker = Activator.CreateInstance(open, ctorArgs)!;
         return (LuaCall)Delegate.CreateDelegate(typeof(LuaCall), invoker, open.GetMethod("Call")!);
     }
 }

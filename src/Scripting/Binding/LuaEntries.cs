@@ -14,6 +14,7 @@ internal static unsafe class LuaEntries
     public static IntPtr DispatchPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
     public static IntPtr CollectPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Collect;
     public static IntPtr ToStringPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ObjectToString;
+    public static IntPtr LastErrorPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LastError;
     public static IntPtr SearcherPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&SearchModule;
 
     /// <summary>The one upvalue of a member closure: member id and state id.</summary>
@@ -32,6 +33,21 @@ internal static unsafe class LuaEntries
         catch (Exception e)
         {
             return state.ReturnHostError(L, MemberRegistry.Get((int)(up >> 16)).DisplayName, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LastError(IntPtr L)
+    {
+        var state = LuaState.FromId((int)lua_tointeger(L, UpvalueIndex(1)));
+        try
+        {
+            PushString(L, state?.LastErrorMessage ?? "unknown host error");
+            return 1;
+        }
+        catch (Exception)
+        {
+            return 0;
         }
     }
 
