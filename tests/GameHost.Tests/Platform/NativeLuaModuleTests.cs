@@ -145,4 +145,38 @@ public sealed class NativeLuaModuleTests : IDisposable
             """);
         Assert.Equal(new object?[] { true, false }, r);
     }
+
+    [Fact]
+    public void SnapshotReachesTheEndOfALongChain()
+    {
+        var r = _lua.DoString("""
+            local head
+            for i = 1, 20000 do head = { next = head } end
+            chain = head
+            local n = 0
+            for _, info in pairs(snapshot()) do
+              if info.path:sub(1, 8) == "_G.chain" then n = n + 1 end
+            end
+            return n
+            """);
+        Assert.Equal(20000d, r[0]);
+    }
+
+    [Fact]
+    public void SnapshotFindsWhatASuspendedCoroutineHolds()
+    {
+        var r = _lua.DoString("""
+            waiting = coroutine.create(function()
+              local held = {}
+              coroutine.yield()
+              return held
+            end)
+            coroutine.resume(waiting)
+            notStarted = coroutine.create(function() end)
+            local paths = {}
+            for _, info in pairs(snapshot()) do paths[info.path] = info.type end
+            return paths["_G.waiting.local held@1"], paths["_G.notStarted[stack 1]"]
+            """);
+        Assert.Equal(new object?[] { "table", "function" }, r);
+    }
 }

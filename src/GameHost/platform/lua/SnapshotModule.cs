@@ -13,14 +13,13 @@ namespace GameHost.Platform;
 /// <c>{ type = "table", path = "_G.cache.items[3]" }</c> naming the first way the walk reached it.
 /// The walk starts at the globals ("_G"), the registry ("registry") and the calling thread's locals
 /// ("local name@level"); it follows table keys and values (but not the weak side of weak tables),
-/// metatables ("[metatable]"), function upvalues (".name" or ".[upvalue n]") and environments ("[env]").
+/// metatables ("[metatable]"), function upvalues (".name" or ".[upvalue n]"), environments ("[env]") and
+/// what suspended coroutines hold (".local name@level", "[function@level]", "[stack n]"), however deep.
 /// Strings are left out: they hold no references. Take two snapshots and compare the keys to see what
 /// stayed alive in between. The objects of the result itself are made after the walk.
 /// </summary>
 public static unsafe class SnapshotModule
 {
-    private const int MaxDepth = 5000;
-
     public static IntPtr OpenPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Open;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -60,13 +59,18 @@ public static unsafe class SnapshotModule
     {
         try
         {
-            var walk = new Walk(L);
             lua_settop(L, 0);
+            if (lua_checkstack(L, 16) == 0) return LuaCModule.Fail(L, "snapshot: no room on the Lua stack");
+            var walk = new Walk(L);
+            // Roots in order of priority: a path through the globals is named before one through the registry.
             lua_pushvalue(L, GlobalsIndex);
-            walk.Visit("_G", 0);
+            walk.Offer("_G");
+            walk.Run();
             lua_pushvalue(L, RegistryIndex);
-            walk.Visit("registry", 0);
-            walk.VisitLocals();
+            walk.Offer("registry");
+            walk.Run();
+            walk.OfferLocals();
+            walk.Run();
 
             lua_settop(L, 0);
             lua_createtable(L, 0, walk.Found.Count);
@@ -88,52 +92,81 @@ public static unsafe class SnapshotModule
         }
     }
 
-    private sealed class Walk(IntPtr L)
+    /// <summary>
+    /// Breadth-first over a queue table at stack index 1, so neither a long chain of tables nor the host's
+    /// stack limits how far the walk reaches. Objects are queued when first seen and expanded in turn.
+    /// </summary>
+    private sealed class Walk
     {
-        public Dictionary<nint, (string Type, string Path)> Found { get; } = new();
+        private const int Queue = 1;
+        private static readonly byte[] FunctionOption = [(byte)'f', 0];
+        private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> XMove =
+            (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void>)LuaLibrary.Symbol(LuaLibrary.Handle, "lua_xmove");
 
-        /// <summary>Visits the value on top of the stack and pops it.</summary>
-        public void Visit(string path, int depth)
+        private readonly IntPtr L;
+        private readonly List<string> _paths = new();
+        private int _expanded;
+
+        public Walk(IntPtr state)
         {
-            var t = lua_type(L, -1);
-            if (t is not (TTable or TFunction or TUserdata or TThread) || depth > MaxDepth || lua_checkstack(L, 8) == 0)
-            {
-                lua_settop(L, -2);
-                return;
-            }
-            var address = lua_topointer(L, -1);
-            if (!Found.TryAdd(address, (TypeName(t), path)))
-            {
-                lua_settop(L, -2);
-                return;
-            }
-            var self = lua_gettop(L);
-            if (lua_getmetatable(L, self) != 0) Visit(path + "[metatable]", depth + 1);
-            if (t == TTable) VisitTable(self, path, depth);
-            else if (t == TFunction) VisitFunction(self, path, depth);
-            else if (t == TUserdata)
-            {
-                lua_getfenv(L, self);
-                Visit(path + "[env]", depth + 1);
-            }
-            lua_settop(L, self - 1);
+            L = state;
+            if (XMove == null) throw new InvalidOperationException("LuaJIT lacks lua_xmove");
+            lua_createtable(L, 1024, 0);
         }
 
-        public void VisitLocals()
+        public Dictionary<nint, (string Type, string Path)> Found { get; } = new();
+
+        /// <summary>Takes the value on top of the stack (pops it): an object not seen before is recorded and queued.</summary>
+        public void Offer(string path)
+        {
+            var t = lua_type(L, -1);
+            if (t is TTable or TFunction or TUserdata or TThread && Found.TryAdd(lua_topointer(L, -1), (TypeName(t), path)))
+            {
+                _paths.Add(path);
+                lua_rawseti(L, Queue, _paths.Count);
+            }
+            else lua_settop(L, -2);
+        }
+
+        /// <summary>The calling thread's locals, from the caller of the snapshot function up.</summary>
+        public void OfferLocals()
         {
             LuaDebug ar;
-            for (var level = 0; lua_getstack(L, level, &ar) != 0; level++)
+            // level 0 is the snapshot function itself, whose only slot is the queue
+            for (var level = 1; lua_getstack(L, level, &ar) != 0; level++)
             {
                 for (var n = 1; ; n++)
                 {
                     var name = lua_getlocal(L, &ar, n);
                     if (name == null) break;
-                    Visit($"local {Text(name)}@{level}", 1);
+                    Offer($"local {Text(name)}@{level}");
                 }
             }
         }
 
-        private void VisitTable(int self, string path, int depth)
+        /// <summary>Expands every queued object, including those queued meanwhile.</summary>
+        public void Run()
+        {
+            while (_expanded < _paths.Count)
+            {
+                var path = _paths[_expanded++];
+                lua_rawgeti(L, Queue, _expanded);
+                var self = lua_gettop(L);
+                var t = lua_type(L, self);
+                if (lua_getmetatable(L, self) != 0) Offer(path + "[metatable]");
+                if (t == TTable) ExpandTable(self, path);
+                else if (t == TFunction) ExpandFunction(self, path);
+                else if (t == TUserdata)
+                {
+                    lua_getfenv(L, self);
+                    Offer(path + "[env]");
+                }
+                else if (t == TThread) ExpandThread(self, path);
+                lua_settop(L, self - 1);
+            }
+        }
+
+        private void ExpandTable(int self, string path)
         {
             var (weakKeys, weakValues) = WeakMode(self);
             lua_pushnil(L);
@@ -150,25 +183,61 @@ public static unsafe class SnapshotModule
                     if (!weakKeys)
                     {
                         lua_pushvalue(L, -2);
-                        Visit(path + ".[key]", depth + 1);
+                        Offer(path + ".[key]");
                     }
                 }
                 if (weakValues) lua_settop(L, -2);
-                else Visit(child, depth + 1);
+                else Offer(child);
             }
         }
 
-        private void VisitFunction(int self, string path, int depth)
+        private void ExpandFunction(int self, string path)
         {
             for (var i = 1; ; i++)
             {
                 var name = lua_getupvalue(L, self, i);
                 if (name == null) break;
                 var n = Text(name);
-                Visit(path + "." + (n.Length > 0 ? n : $"[upvalue {i}]"), depth + 1);
+                Offer(path + "." + (n.Length > 0 ? n : $"[upvalue {i}]"));
             }
             lua_getfenv(L, self);
-            Visit(path + "[env]", depth + 1);
+            Offer(path + "[env]");
+        }
+
+        // A coroutine holds what its suspended frames hold: their functions and locals, and, before it first
+        // runs, its function on its stack. The calling thread is walked as the roots' locals instead.
+        private void ExpandThread(int self, string path)
+        {
+            lua_getfenv(L, self);
+            Offer(path + "[env]");
+            var co = lua_tothread(L, self);
+            if (co == L || lua_checkstack(co, 4) == 0) return;
+            var top = lua_gettop(co);
+            for (var n = 1; n <= top; n++)
+            {
+                lua_pushvalue(co, n);
+                XMove(co, L, 1);
+                Offer($"{path}[stack {n}]");
+            }
+            LuaDebug ar;
+            for (var level = 0; lua_getstack(co, level, &ar) != 0; level++)
+            {
+                fixed (byte* what = FunctionOption)
+                {
+                    if (lua_getinfo(co, what, &ar) != 0)
+                    {
+                        XMove(co, L, 1);
+                        Offer($"{path}[function@{level}]");
+                    }
+                }
+                for (var n = 1; ; n++)
+                {
+                    var name = lua_getlocal(co, &ar, n);
+                    if (name == null) break;
+                    XMove(co, L, 1);
+                    Offer($"{path}.local {Text(name)}@{level}");
+                }
+            }
         }
 
         private (bool Keys, bool Values) WeakMode(int table)
