@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Engine.Logging;
 
@@ -327,17 +328,49 @@ public sealed class SceneObject
         foreach (var child in _children) child.SetSceneRecursive(scene);
     }
 
+    /// <summary>
+    /// Enables or disables the components of this object and its active descendants. Their callbacks may add,
+    /// remove or re-parent while the walk runs, so it goes over snapshots; the snapshots are rented, because
+    /// pools switch thousands of objects a frame.
+    /// </summary>
     internal void PropagateActivation(bool active)
     {
         var loop = EngineRuntime.Current.Loop;
-        foreach (var component in _components.ToArray())
+        var count = _components.Count;
+        if (count > 0)
         {
-            if (component.IsDestroyed) continue;
-            if (active) loop.Activate(component);
-            else loop.Deactivate(component);
+            var components = ArrayPool<Component>.Shared.Rent(count);
+            _components.CopyTo(components);
+            try
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var component = components[i];
+                    if (component.IsDestroyed) continue;
+                    if (active) loop.Activate(component);
+                    else loop.Deactivate(component);
+                }
+            }
+            finally
+            {
+                Array.Clear(components, 0, count);
+                ArrayPool<Component>.Shared.Return(components);
+            }
         }
-        foreach (var child in _children.ToArray())
-            if (child._activeSelf) child.PropagateActivation(active);
+        count = _children.Count;
+        if (count == 0) return;
+        var children = ArrayPool<SceneObject>.Shared.Rent(count);
+        _children.CopyTo(children);
+        try
+        {
+            for (var i = 0; i < count; i++)
+                if (children[i]._activeSelf) children[i].PropagateActivation(active);
+        }
+        finally
+        {
+            Array.Clear(children, 0, count);
+            ArrayPool<SceneObject>.Shared.Return(children);
+        }
     }
 
     /// <summary>Links a detached object under a detached parent without any activation work.</summary>

@@ -95,8 +95,14 @@ internal sealed class SiblingList : IReadOnlyList<SceneObject>
     public SceneObject[] ToArray()
     {
         var array = new SceneObject[_count];
-        for (var i = 0; i < _count; i++) array[i] = _items[Slot(i)];
+        CopyTo(array);
         return array;
+    }
+
+    /// <summary>Copies the items in order to the start of <paramref name="array"/>, which must hold them all.</summary>
+    public void CopyTo(SceneObject[] array)
+    {
+        for (var i = 0; i < _count; i++) array[i] = _items[Slot(i)];
     }
 
     private void Grow()
