@@ -285,6 +285,27 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_track_loading_across_Release_and_OnLoad_is_dropped_and_gives_back_its_bundle()
+    {
+        Audio.PlayAudioForBackground(MusicA, "a", 1f, 1f, 0f, 0f);
+        _bundles.Host.Frames(1);
+        Assert.NotNull(Audio.loadBackgroundAudioInfo);
+        Audio.Release();
+        Audio.OnLoad();
+
+        _bundles.RunUntil(() => JASyncAssetBundle.loadedAssetBundles.ContainsKey(_bundles.FileOf(MusicA)));
+        _bundles.Host.Frames(3);
+        Assert.Null(Audio.curBackgroundAudioInfo);
+        Assert.Empty(Audio.needPlayBackgroundAudioInfos);
+        Assert.Equal(0, BundleHost.CountOf(_bundles.FileOf(MusicA)));
+
+        // The restarted manager plays the next request as usual.
+        Audio.PlayAudioForBackground(MusicB, "b", 1f, 1f, 0f, 0f);
+        _bundles.RunUntil(() => Audio.curBackgroundAudioInfo?.state == AudioManager.AuidoPlayState.play);
+        Assert.Equal("b", Audio.curBackgroundAudioInfo!.audioName);
+    }
+
+    [Fact]
     public void Scripts_play_and_stop_sounds()
     {
         using var lua = new Scripting.LuaState();

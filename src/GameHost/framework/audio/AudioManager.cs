@@ -76,6 +76,8 @@ public partial class AudioManager : Component_Singleton<AudioManager>
         curBackgroundAudioInfo = null;
         needPlayBackgroundAudioInfos.Clear();
         needLoadBackgroundAudioInfos.Clear();
+        // A track still loading is dropped too: it gives its reference back on arrival, even after a new OnLoad.
+        loadBackgroundAudioInfo = null;
         if (backgroundAudio is not null && backgroundAudio.IsAlive)
         {
             backgroundAudio.Stop();
@@ -221,8 +223,10 @@ public partial class AudioManager : Component_Singleton<AudioManager>
 
     private void OnBackgroundArrived(AudioInfo info, JASyncAssetBundle? jsab)
     {
-        if (ReferenceEquals(loadBackgroundAudioInfo, info)) loadBackgroundAudioInfo = null;
-        if (needLoadBackgroundAudioInfos.Count > 0 || isClose)
+        // Only one track loads at a time, so any other arrival is one that Release dropped.
+        var dropped = !ReferenceEquals(loadBackgroundAudioInfo, info);
+        if (!dropped) loadBackgroundAudioInfo = null;
+        if (dropped || needLoadBackgroundAudioInfos.Count > 0 || isClose)
         {
             JASyncAssetBundle.DecreaseRefrenceCount(jsab);
             return;
