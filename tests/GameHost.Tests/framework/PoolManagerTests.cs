@@ -197,6 +197,16 @@ public sealed class PoolManagerTests : IDisposable
     }
 
     [Fact]
+    public void Preloads_of_a_bundle_that_never_arrives_leave_one_ticket()
+    {
+        for (var round = 0; round < 5; round++)
+            Pools.SetPreLoadSceneObjects(new[] { new PoolPreload(PoolType.effect, "main/nowhere.asb", 3) });
+        _bundles.Host.Frames(3);
+        Assert.Single(Pools.loadHandlerList);
+        Assert.True(Pools.loadHandlerList[0].isLoad);
+    }
+
+    [Fact]
     public void A_single_preload_parks_its_instances_and_calls_back_once()
     {
         var calls = 0;

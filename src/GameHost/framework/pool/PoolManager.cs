@@ -77,7 +77,7 @@ public partial class PoolManager : Component_Singleton<PoolManager>
         {
             // Not pooled yet, or pooled only by direct parking: the arriving bundle becomes the template.
             ListTicket(ticket);
-            ResourceManager.LoadAssetBundle(bundlePath, jsab => OnArrive(ticket, jsab, position, callBack), true);
+            StartLoad(ticket, position, callBack);
             return ticket;
         }
         ticket.g = instance;
@@ -86,6 +86,10 @@ public partial class PoolManager : Component_Singleton<PoolManager>
         ListTicket(ticket);
         return ticket;
     }
+
+    // Its own method, so that hand-outs from a parked pool do not allocate the arrival's closure.
+    private void StartLoad(LoadHandler ticket, Vector3? position, Action<SceneObject>? callBack) =>
+        ResourceManager.LoadAssetBundle(ticket.bundlePath, jsab => OnArrive(ticket, jsab, position, callBack), true);
 
     // The ticket list has no order that matters: a ticket remembers its slot, and leaving swaps the last
     // ticket into it, so that giving back thousands of tickets a frame stays linear.
@@ -368,22 +372,18 @@ public partial class PoolManager : Component_Singleton<PoolManager>
 
     private void Preload(PoolType type, string bundlePath, Action? afterParked)
     {
-        LoadHandler? ticket = null;
-        var early = false;
-        ticket = LoadSceneObject(type, bundlePath, g =>
+        var ticket = LoadSceneObject(type, bundlePath, g =>
         {
             CacheSceneObject(type, bundlePath, g);
-            // The instance may come before the ticket is listed; it is retired once listed.
-            if (ticket is null) early = true;
-            else RetirePreloadTicket(ticket);
             afterParked?.Invoke();
         });
-        if (early) RetirePreloadTicket(ticket);
+        RetirePreloadTicket(ticket);
     }
 
     /// <summary>
     /// Preload tickets are never given back, and they only keep their pool across clears; one per pool does
-    /// that, so the others leave the ticket list once their instance is parked.
+    /// that, so the others leave the ticket list at once, loading or not (a bundle that never arrives would
+    /// otherwise leave a ticket behind for every preload of it).
     /// </summary>
     private void RetirePreloadTicket(LoadHandler ticket)
     {
