@@ -179,4 +179,18 @@ public sealed class NativeLuaModuleTests : IDisposable
             """);
         Assert.Equal(new object?[] { "table", "function" }, r);
     }
+
+    [Fact]
+    public void AnEarlierSnapshotIsNotPartOfTheNextOne()
+    {
+        // Otherwise every diff would list the first snapshot and each of its records as new objects.
+        var r = _lua.DoString("""
+            local before = snapshot()
+            local after = snapshot()
+            local added = 0
+            for address in pairs(after) do if before[address] == nil then added = added + 1 end end
+            return added, next(before) ~= nil
+            """);
+        Assert.Equal(new object?[] { 0d, true }, r);
+    }
 }

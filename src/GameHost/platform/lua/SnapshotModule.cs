@@ -16,10 +16,13 @@ namespace GameHost.Platform;
 /// metatables ("[metatable]"), function upvalues (".name" or ".[upvalue n]"), environments ("[env]") and
 /// what suspended coroutines hold (".local name@level", "[function@level]", "[stack n]"), however deep.
 /// Strings are left out: they hold no references. Take two snapshots and compare the keys to see what
-/// stayed alive in between. The objects of the result itself are made after the walk.
+/// stayed alive in between. The objects of the result itself are made after the walk, and earlier results
+/// (marked by a shared metatable) are left out of later walks, so a diff shows only what the scripts kept.
 /// </summary>
 public static unsafe class SnapshotModule
 {
+    private const string ResultMetaKey = "snapshot.result";
+
     public static IntPtr OpenPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Open;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -35,6 +38,8 @@ public static unsafe class SnapshotModule
             lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CallModule, 1);
             RawSetField(L, -2, "__call");
             lua_setmetatable(L, -2);
+            lua_createtable(L, 0, 0);
+            RawSetField(L, RegistryIndex, ResultMetaKey);
             LuaCModule.Register(L, "snapshot");
             return 1;
         }
@@ -84,6 +89,8 @@ public static unsafe class SnapshotModule
                 RawSetField(L, -2, "path");
                 lua_rawset(L, -3);
             }
+            RawGetField(L, RegistryIndex, ResultMetaKey);
+            lua_setmetatable(L, -2);
             return 1;
         }
         catch (Exception e)
@@ -120,7 +127,7 @@ public static unsafe class SnapshotModule
         public void Offer(string path)
         {
             var t = lua_type(L, -1);
-            if (t is TTable or TFunction or TUserdata or TThread && Found.TryAdd(lua_topointer(L, -1), (TypeName(t), path)))
+            if (t is TTable or TFunction or TUserdata or TThread && !IsResult(t) && Found.TryAdd(lua_topointer(L, -1), (TypeName(t), path)))
             {
                 _paths.Add(path);
                 lua_rawseti(L, Queue, _paths.Count);
@@ -238,6 +245,16 @@ public static unsafe class SnapshotModule
                     Offer($"{path}.local {Text(name)}@{level}");
                 }
             }
+        }
+
+        // An earlier snapshot's result, with its records: the walk's own output, not the scripts' objects.
+        private bool IsResult(int type)
+        {
+            if (type != TTable || lua_getmetatable(L, -1) == 0) return false;
+            RawGetField(L, RegistryIndex, ResultMetaKey);
+            var result = lua_rawequal(L, -1, -2) != 0;
+            lua_settop(L, -3);
+            return result;
         }
 
         private (bool Keys, bool Values) WeakMode(int table)
