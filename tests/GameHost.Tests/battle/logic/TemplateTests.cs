@@ -202,6 +202,70 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains($"key \"{key}\": a number is required", e.Message);
     }
 
+    private static HostTable ValidRow(string type) => type switch
+    {
+        "Icon" => new HostTable { ["id"] = 1 },
+        "Sound" => new HostTable { ["id"] = 1, ["type"] = 1, ["volume"] = 1, ["delayTime"] = 0, ["maxTime"] = 1, ["isLoop"] = 0 },
+        "Mark" => new HostTable { ["id"] = 1, ["icon"] = 1, ["shadow"] = 1 },
+        "AI" => new HostTable { ["id"] = 1 },
+        "Effect" => new HostTable { ["id"] = 1, ["SoundId"] = 0 },
+        _ => throw new ArgumentException(type),
+    };
+
+    private static void Reload(string type, HostTable row)
+    {
+        var rows = new HostTable { row };
+        switch (type)
+        {
+            case "Icon": Data.ReLoadIconConfig(rows); break;
+            case "Sound": Data.ReLoadSoundConfig(rows); break;
+            case "Mark": Data.ReLoadMarkConfig(rows); break;
+            case "AI": Data.ReloadAIData(rows); break;
+            case "Effect": Data.ReLoadEffectConfig(rows); break;
+        }
+    }
+
+    [Theory]
+    [InlineData("Icon", "id", "ReLoadIconConfig")]
+    [InlineData("Sound", "id", "ReLoadSoundConfig")]
+    [InlineData("Sound", "type", "ReLoadSoundConfig")]
+    [InlineData("Sound", "volume", "ReLoadSoundConfig")]
+    [InlineData("Sound", "delayTime", "ReLoadSoundConfig")]
+    [InlineData("Sound", "maxTime", "ReLoadSoundConfig")]
+    [InlineData("Sound", "isLoop", "ReLoadSoundConfig")]
+    [InlineData("Mark", "id", "ReLoadMarkConfig")]
+    [InlineData("Mark", "icon", "ReLoadMarkConfig")]
+    [InlineData("Mark", "shadow", "ReLoadMarkConfig")]
+    [InlineData("AI", "id", "ReloadAIData")]
+    [InlineData("Effect", "SoundId", "ReLoadEffectConfig")]
+    public void StrictKeysTakeNumbersAndNumericTextsOnly(string type, string key, string operation)
+    {
+        var row = ValidRow(type);
+        row[key] = "2";
+        Reload(type, row);
+
+        foreach (var (bad, message) in new (object?, string)[] { (true, "a number is required, not a boolean"), (null, "a number is required and the value is missing") })
+        {
+            row[key] = bad;
+            var e = Assert.Throws<ScriptDataException>(() => Reload(type, row));
+            Assert.StartsWith(operation + ": row ", e.Message);
+            Assert.EndsWith($"key \"{key}\": {message}", e.Message);
+        }
+    }
+
+    [Fact]
+    public void LooseKeysOfSkillsAndEffectsTakeTruthValuesAndMissingOnes()
+    {
+        Data.ReloadSkillConfig(new HostTable { new HostTable { ["id"] = "4", ["SkillType"] = true, ["CD"] = "1.25" } });
+        var skill = Data.Get<SkillEntry>(4)!;
+        Assert.Equal((1, 1.25f, 0f), (skill.SkillType, skill.CD, skill.PreTime));
+        Assert.Null(skill.effects);
+
+        Data.ReLoadEffectConfig(new HostTable { new HostTable { ["id"] = 2.5, ["SoundId"] = 0, ["EffectType"] = false, ["CanHide"] = 1.5 } });
+        var effect = Data.Get<EffectEntry>(2)!;
+        Assert.Equal((0, 2), (effect.EffectType, effect.CanHide));
+    }
+
     [Fact]
     public void SoundIconAndAiRecords()
     {
