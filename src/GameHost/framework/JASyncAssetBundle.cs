@@ -161,14 +161,12 @@ public class JASyncAssetBundle
             {
                 isAssetRequestDone = true;
             }
-            else if (assetRequest is null && assetBundle is null)
-            {
-                isAssetRequestDone = true;
-            }
             else if (assetRequest is null)
             {
-                isAssetRequestDone = false;
-                assetRequest = assetBundle!.LoadAssetAsync(MainAssetName(), AssetKind.Template);
+                // A bundle without a template object of its file's name simply has no main asset: no load, no error.
+                var name = ResourceManager.MainAssetName(assetBundlePath);
+                isAssetRequestDone = assetBundle is null || !assetBundle.Contains(name, AssetKind.Template);
+                if (!isAssetRequestDone) assetRequest = assetBundle!.LoadAssetAsync(name, AssetKind.Template);
             }
         }
         if (assetRequest is not null)
@@ -197,12 +195,6 @@ public class JASyncAssetBundle
             return;
         }
         isFinish = false;
-    }
-
-    private string MainAssetName()
-    {
-        var name = LuaConst.IsQzHotUpdate() ? QZDBManager.GetArtMappingStr(assetBundlePath) ?? assetBundlePath : assetBundlePath;
-        return Path.GetFileNameWithoutExtension(name);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
 
@@ -27,8 +28,9 @@ public class JAssetBundle
         LoadAssetBundle(assetBundlePath, out var result);
         if (result.assetBundle is { IsUnloaded: false } bundle)
         {
-            var name = LuaConst.IsQzHotUpdate() ? QZDBManager.GetArtMappingStr(assetBundlePath) ?? assetBundlePath : assetBundlePath;
-            result.mainAsset = bundle.LoadAsset<SceneObject>(Path.GetFileNameWithoutExtension(name));
+            // A bundle without a template object of its file's name has no main asset; that is no error here.
+            var name = ResourceManager.MainAssetName(assetBundlePath);
+            result.mainAsset = bundle.Contains(name, AssetKind.Template) ? bundle.LoadAsset<SceneObject>(name) : null;
         }
         return result;
     }

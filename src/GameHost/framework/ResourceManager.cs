@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
 
@@ -61,6 +62,16 @@ public static class ResourceManager
     public static void RemoveMapping(string path) => _artNameMaping.Remove(path);
 
     public static string? GetFilePath(string path) => path is not null && _artNameMaping.TryGetValue(path, out var file) ? file : null;
+
+    /// <summary>
+    /// The name of a bundle file's main template object: its file name without folder and extension; in
+    /// hot-update mode taken from the logical name the file was resolved from.
+    /// </summary>
+    internal static string MainAssetName(string file)
+    {
+        var name = LuaConst.IsQzHotUpdate() ? QZDBManager.GetArtMappingStr(file) ?? file : file;
+        return Path.GetFileNameWithoutExtension(name);
+    }
 
     /// <summary>Hot-update resolution through the file index: "Art/" + the logical name.</summary>
     public static string? GetRealBundlePath(string path) => QZDBManager.GetRealFileName("Art/" + path);
@@ -150,8 +161,10 @@ public static class ResourceManager
             var record = JAssetBundle.LoadAssetBundle(file);
             if (count > 0 && record.mainAsset is null)
             {
-                // Nothing can be made: the reference must not keep the bundle open.
-                Logger.LogError(file + " has no template object to instance");
+                // Nothing can be made: the reference must not keep the bundle open. A file that did not open,
+                // or a template that did not load, was reported already by the bundle layer.
+                if (record.assetBundle is { } bundle && !bundle.Contains(MainAssetName(file), AssetKind.Template))
+                    Logger.LogError(file + " has no template object to instance");
                 JAssetBundle.DecreaseRefrenceCount(record);
                 return [];
             }

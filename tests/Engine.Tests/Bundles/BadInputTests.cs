@@ -98,8 +98,7 @@ public sealed class BadInputTests : IDisposable
         var request = Bundle.OpenAsync(path);
         var called = false;
         request.Completed += () => called = true;
-        for (var i = 0; i < 500 && !request.IsDone; i++) Thread.Sleep(1);
-        Assert.True(request.IsDone);
+        Eventually.Until(() => request.IsDone, () => { });
         Assert.True(called);
         Assert.Null(request.Bundle);
         AssertUnaffected(log, path);

@@ -140,12 +140,7 @@ public sealed class BundleTests : IDisposable
         }
         var host = new SceneObject("host").AddComponent<TemplateProbe>();
         var routine = host.StartRoutine(Steps());
-        for (var i = 0; i < 200 && !routine.IsDone; i++)
-        {
-            _runtime.Frames(1);
-            Thread.Sleep(1);
-        }
-        Assert.True(routine.IsDone);
+        Eventually.Until(() => routine.IsDone, () => _runtime.Frames(1));
         Assert.Equal(["open on main True", "icon"], seen);
     }
 

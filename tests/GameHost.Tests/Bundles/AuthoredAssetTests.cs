@@ -93,23 +93,15 @@ public sealed class BaseConfigTests
         SampleConfig.m_Config = null;
         var results = new List<SampleConfig?>();
         var missing = Game.StartRoutineReturn(SampleConfig.LoadJsonConfigAsync(results.Add));
-        for (var i = 0; i < 100 && !missing.IsDone; i++) host.Frames(1);
+        Eventually.Until(() => missing.IsDone, () => host.Frames(1));
         Assert.Empty(results);
 
         host.WriteResource("Config/SampleConfig.json", "{\"level\": 9}");
         var found = Game.StartRoutineReturn(SampleConfig.LoadJsonConfigAsync(results.Add));
-        for (var i = 0; i < 100 && !found.IsDone; i++)
-        {
-            host.Frames(1);
-            Thread.Sleep(1);
-        }
+        Eventually.Until(() => found.IsDone, () => host.Frames(1));
         Assert.Equal(9, Assert.Single(results)!.level);
         var so = Game.StartRoutineReturn(SampleConfig.LoadSOConfigAsync(results.Add));
-        for (var i = 0; i < 100 && !so.IsDone; i++)
-        {
-            host.Frames(1);
-            Thread.Sleep(1);
-        }
+        Eventually.Until(() => so.IsDone, () => host.Frames(1));
         Assert.Equal(2, results.Count);
         Assert.Equal(9, results[1]!.level);
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Tests;
 using Engine.Tests.Bundles;
 
 namespace GameHost.Tests.Bundles;
@@ -31,15 +32,17 @@ public sealed class BundleHost : IDisposable
 
     public string FileOf(string name) => ResourceManager.GetFilePath(name)!;
 
-    /// <summary>Steps frames until the condition holds (worker threads finish between frames).</summary>
-    public void RunUntil(Func<bool> done, int maxFrames = 500)
+    /// <summary>
+    /// Steps frames until the condition holds. Worker threads finish between frames, so the wait is bounded by
+    /// time, not by a number of frames that a loaded machine can outrun.
+    /// </summary>
+    public void RunUntil(Func<bool> done) => Eventually.Until(done, () => Host.Frames(1));
+
+    /// <summary>Steps at most <paramref name="maxFrames"/> frames: for what must happen within a known number of frames.</summary>
+    public void RunUntil(Func<bool> done, int maxFrames)
     {
-        for (var i = 0; i < maxFrames && !done(); i++)
-        {
-            Host.Frames(1);
-            if (!done()) Thread.Sleep(1);
-        }
-        Assert.True(done(), "the condition did not come true in time");
+        for (var i = 0; i < maxFrames && !done(); i++) Host.Frames(1);
+        Assert.True(done(), $"the condition did not come true within {maxFrames} frames");
     }
 
     /// <summary>Loads a name through the asynchronous cache and waits for its callback.</summary>

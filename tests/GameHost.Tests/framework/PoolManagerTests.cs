@@ -186,8 +186,7 @@ public sealed class PoolManagerTests : IDisposable
     {
         for (var round = 0; round < 5; round++)
             Pools.SetPreLoadSceneObjects(new[] { new PoolPreload(PoolType.effect, Spark, 3) });
-        // Fifteen waiters on one bundle: give a loaded machine time.
-        _bundles.RunUntil(() => Pools.unitDic.TryGetValue(PoolType.effect, out var p) && p[Spark].gs.Count >= 3, maxFrames: 5000);
+        _bundles.RunUntil(() => Pools.unitDic.TryGetValue(PoolType.effect, out var p) && p[Spark].gs.Count >= 3);
         _bundles.Host.Frames(3);
         Assert.Equal(1, Pools.loadHandlerList.Count(t => t.bundlePath == Spark));
 
