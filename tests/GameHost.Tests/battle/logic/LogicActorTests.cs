@@ -63,6 +63,9 @@ public sealed class LogicActorTests : IDisposable
         Assert.True(listener.Destroyed);
         Assert.Single(listener.Heard);
         Assert.Null(actor.GetComponent<Listener>());
+        Assert.Throws<InvalidOperationException>(() => actor.AddComponent<ComProperty>());
+        Assert.Null(actor.property);
+        Assert.Equal(0, _f.ErrorLines("tempTickComList"));
     }
 
     [Theory]

@@ -100,9 +100,11 @@ public class LogicActor
     public T AddComponent<T>() where T : IComponent, new()
     {
         if (components.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        // A destroyed actor has let its components go; one added now would never be torn down.
+        if (tempTickComList is null) throw new InvalidOperationException($"actor {identifier} is destroyed: it takes no {typeof(T).Name}");
         var component = new T();
         components.Add(typeof(T), component);
-        if (tempTickComList is not null && components.Count <= TickSlots) tempTickComList[components.Count - 1] = component;
+        if (components.Count <= TickSlots) tempTickComList[components.Count - 1] = component;
         else BattleLog.Error("tempTickComList Length is not Enough !");
         return component;
     }
