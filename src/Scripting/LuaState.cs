@@ -507,6 +507,16 @@ public sealed unsafe class LuaState : IDisposable
         lua_rawgeti(thread, RegistryIndex, r);
     }
 
+    /// <summary>Whether the value at <paramref name="idx"/> carries the shared metatable of that value type.</summary>
+    internal bool HasValueMetatable(IntPtr thread, int idx, ValueKind kind)
+    {
+        if (lua_getmetatable(thread, idx) == 0) return false;
+        lua_rawgeti(thread, RegistryIndex, _valueMetatables[(int)kind]);
+        var same = lua_rawequal(thread, -1, -2) != 0;
+        lua_settop(thread, -3);
+        return same;
+    }
+
     internal void PushValueTable(IntPtr thread, ValueKind kind, float a, float b, float c, float d)
     {
         var (k0, k1, k2, k3, n) = kind switch

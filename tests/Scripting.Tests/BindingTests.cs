@@ -120,6 +120,16 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
+    public void A_value_table_picks_the_overload_of_its_own_type()
+    {
+        var r = Lua.DoString("""
+            local m = XvGame.MathUtils
+            return m.Shape(Vector2.New(1, 2)), m.Shape(Vector3.New(1, 2, 3)), m.Shape({ x = 1, y = 2, z = 3 })
+            """);
+        Assert.Equal(new object?[] { "Vector2", "Vector3", "Vector3" }, r);
+    }
+
+    [Fact]
     public void ValueTypesCrossAsTablesWithSharedMetatables()
     {
         var r = Lua.DoString("""

@@ -105,6 +105,15 @@ internal static class LuaConvert
 
     private static NullabilityInfoContext Nullability => _nullability ??= new NullabilityInfoContext();
 
+    private static ValueKind? ValueKindOf(Type t) =>
+        t == typeof(Vector2) ? ValueKind.Vector2
+        : t == typeof(Vector3) ? ValueKind.Vector3
+        : t == typeof(Vector4) ? ValueKind.Vector4
+        : t == typeof(Quaternion) ? ValueKind.Quaternion
+        : t == typeof(Color) ? ValueKind.Color
+        : t == typeof(Rect) ? ValueKind.Rect
+        : null;
+
     /// <summary>How well a script value of Lua type <paramref name="luaType"/> fits a parameter; -1 when it does not.</summary>
     public static int Score(Type t, bool nilAllowed, LuaState state, IntPtr L, int idx, int luaType)
     {
@@ -125,9 +134,11 @@ internal static class LuaConvert
                 if (t.IsValueType) return Nullable.GetUnderlyingType(t) is not null ? 1 : -1;
                 return nilAllowed || !IsHostObject(t) ? 1 : -1;
             case LuaApi.TTable:
-                if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) ||
-                    t == typeof(Color) || t == typeof(Rect) || t.IsArray || t == typeof(LuaTable))
-                    return t == typeof(LuaTable) ? 2 : 3;
+                // A table made by Vector2.New and friends picks the overload of its own type, so that the
+                // Vector2 and Vector3 forms of one member stay apart; a plain table fits them all alike.
+                if (ValueKindOf(t) is { } kind) return state.HasValueMetatable(L, idx, kind) ? 4 : 3;
+                if (t.IsArray) return 3;
+                if (t == typeof(LuaTable)) return 2;
                 return t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? 2 : -1;
             case LuaApi.TFunction:
                 return t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t) ? 3 : -1;

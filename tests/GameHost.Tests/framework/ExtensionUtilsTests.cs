@@ -159,6 +159,23 @@ public sealed class ExtensionUtilsTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_set_the_ground_and_project_two_and_three_vectors()
+    {
+        using var lua = new Scripting.LuaState();
+        lua.BindAssembly(typeof(ExtensionUtils).Assembly);
+        var r = lua.DoString("""
+            ExtensionUtils.BasicTerrianHeight = 1.5
+            local flat = ExtensionUtils.ToBasicGround(Vector2.New(3, 7))
+            local zero = ExtensionUtils.ToZeroGround(Vector3.New(3, 5, 7))
+            ExtensionUtils.Is3D = true
+            local ray = ExtensionUtils.ToGround(Vector2.New(4, 9))
+            return flat.x, flat.y, flat.z, zero.x, zero.y, zero.z, ray.x, ray.y, ray.z, Utils.NearlyEquals(Vector2.New(0, 0), Vector2.New(0, 0.0009))
+            """, "ground.lua");
+        Assert.Equal(new object?[] { 3.0, 1.5, 7.0, 3.0, 0.0, 7.0, 4.0, 1.5, 9.0, true }, r);
+        Assert.True(ExtensionUtils.Is3D);
+    }
+
+    [Fact]
     public void Ground_projection_follows_Is3D_at_each_call()
     {
         ExtensionUtils.BasicTerrianHeight = 0.5f;

@@ -34,6 +34,10 @@ public static class MathUtils
 
     public static Vector3 Scale(Vector3 v, float k) => v * k;
 
+    public static string Shape(Vector3 v) => "Vector3";
+
+    public static string Shape(Vector2 v) => "Vector2";
+
     public static Color Dim(Color c) => new(c.r / 2, c.g / 2, c.b / 2, c.a);
 
     public static Rect Grow(Rect r) => new(r.x - 1, r.y - 1, r.width + 2, r.height + 2);
