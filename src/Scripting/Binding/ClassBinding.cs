@@ -91,7 +91,23 @@ internal sealed class ClassBinding
         if (!Type.IsAbstract)
         {
             var ctors = Type.GetConstructors(inst).Where(c => !Hidden(c) && MemberCompiler.CanBind(c)).Cast<MethodBase>().ToList();
-            if (ctors.Count > 0 || Type.IsValueType) Statics.Add(("New", Register("New", ctors, isInstance: false, Type)));
+            if (ctors.Count > 0 || Type.IsValueType) Add(Statics, "New", () => Register("New", ctors, isInstance: false, Type));
+        }
+    }
+
+    /// <summary>
+    /// Compiles one member into the list. A member that cannot be compiled is a fault of its declaration: it
+    /// is logged with its name and left out, and the rest of the class is still bound.
+    /// </summary>
+    private void Add(List<(string Name, int Id)> into, string name, Func<int> compile)
+    {
+        try
+        {
+            into.Add((name, compile()));
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException)
+        {
+            Engine.Logging.ConsoleLog.Error($"{FullName}.{name} cannot be bound for the scripts and is left out: {e.Message}");
         }
     }
 
@@ -102,7 +118,7 @@ internal sealed class ClassBinding
         var groups = methods
             .Where(m => !m.IsSpecialName && m.DeclaringType != typeof(object) && !Hidden(m) && MemberCompiler.CanBind(m))
             .GroupBy(m => m.Name);
-        foreach (var g in groups) into.Add((g.Key, Register(g.Key, g.Cast<MethodBase>().ToList(), isInstance, null)));
+        foreach (var g in groups) Add(into, g.Key, () => Register(g.Key, g.Cast<MethodBase>().ToList(), isInstance, null));
     }
 
     private int Register(string name, List<MethodBase> overloads, bool isInstance, Type? valueTypeForDefault)
@@ -142,18 +158,18 @@ internal sealed class ClassBinding
         foreach (var f in fields)
         {
             if (Hidden(f) || f.FieldType.IsByRefLike || f.FieldType.IsPointer) continue;
-            getters.Add((f.Name, MemberRegistry.Add(new MemberBinding(FullName + "." + f.Name, MemberCompiler.CompileGetter(f, isStatic)))));
+            Add(getters, f.Name, () => MemberRegistry.Add(new MemberBinding(FullName + "." + f.Name, MemberCompiler.CompileGetter(f, isStatic))));
             if (!f.IsLiteral && !f.IsInitOnly && !(Type.IsValueType && !isStatic))
-                setters.Add((f.Name, MemberRegistry.Add(new MemberBinding(FullName + "." + f.Name, MemberCompiler.CompileSetter(f, isStatic)))));
+                Add(setters, f.Name, () => MemberRegistry.Add(new MemberBinding(FullName + "." + f.Name, MemberCompiler.CompileSetter(f, isStatic))));
         }
         foreach (var p in properties)
         {
             if (Hidden(p) || p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer) continue;
             if (getters.Any(g => g.Item1 == p.Name)) continue;
             if (p.GetMethod is { IsPublic: true })
-                getters.Add((p.Name, MemberRegistry.Add(new MemberBinding(FullName + "." + p.Name, MemberCompiler.CompileGetter(p, isStatic)))));
+                Add(getters, p.Name, () => MemberRegistry.Add(new MemberBinding(FullName + "." + p.Name, MemberCompiler.CompileGetter(p, isStatic))));
             if (p.SetMethod is { IsPublic: true } && !(Type.IsValueType && !isStatic) && !IsInitOnly(p.SetMethod))
-                setters.Add((p.Name, MemberRegistry.Add(new MemberBinding(FullName + "." + p.Name, MemberCompiler.CompileSetter(p, isStatic)))));
+                Add(setters, p.Name, () => MemberRegistry.Add(new MemberBinding(FullName + "." + p.Name, MemberCompiler.CompileSetter(p, isStatic))));
         }
     }
 
