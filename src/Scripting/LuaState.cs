@@ -39,6 +39,8 @@ public sealed unsafe class LuaState : IDisposable
     private readonly int _tracebackRef;
     private readonly int _plainMetatableRef;
     private ScriptRoutineHost? _routineHost;
+    private int _callDepth;
+    private bool _closePending;
 
     public LuaState()
     {
@@ -157,7 +159,7 @@ public sealed unsafe class LuaState : IDisposable
         }
         finally
         {
-            lua_settop(L, top);
+            if (!IsClosed) lua_settop(L, top);
         }
     }
 
@@ -446,9 +448,18 @@ public sealed unsafe class LuaState : IDisposable
         return e;
     }
 
+    /// <summary>
+    /// Closes the state. Asked from inside a call into the scripts (a bound member that ends the game), the
+    /// close waits until the outermost call has returned: lua_close under a running script would crash.
+    /// </summary>
     public void Dispose()
     {
         if (IsClosed) return;
+        if (_callDepth > 0)
+        {
+            _closePending = true;
+            return;
+        }
         IsClosing = true;
         _routineHost?.StopAll();
         lua_close(L);
@@ -575,7 +586,7 @@ public sealed unsafe class LuaState : IDisposable
             lua_settop(thread, -2);
             PushBinder("lookup");
             PushString(thread, dottedName);
-            if (lua_pcall(thread, 1, 1, 0) != Ok)
+            if (PCall(thread, 1, 1, 0) != Ok)
             {
                 lua_settop(thread, -2);
                 lua_pushnil(thread);
@@ -627,7 +638,8 @@ public sealed unsafe class LuaState : IDisposable
         var fn = lua_gettop(L) - nargs;
         PushTraceback(L);
         lua_insert(L, fn);
-        var status = lua_pcall(L, nargs, nresults, fn);
+        var status = PCall(L, nargs, nresults, fn);
+        if (IsClosed) throw ClosedDuringCall();
         if (status != Ok)
         {
             var e = TakeError(L, status, fn - 1);
@@ -636,6 +648,22 @@ public sealed unsafe class LuaState : IDisposable
         }
         lua_remove(L, fn);
     }
+
+    /// <summary>lua_pcall that keeps count of the calls in progress, for a close asked from inside one.</summary>
+    internal int PCall(IntPtr thread, int nargs, int nresults, int errfunc)
+    {
+        _callDepth++;
+        try
+        {
+            return lua_pcall(thread, nargs, nresults, errfunc);
+        }
+        finally
+        {
+            if (--_callDepth == 0 && _closePending) Dispose();
+        }
+    }
+
+    internal static LuaScriptException ClosedDuringCall() => new("the script state was closed during this call", string.Empty);
 
     private void DrainReleases()
     {

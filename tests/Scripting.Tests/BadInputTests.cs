@@ -54,6 +54,17 @@ public sealed class BadInputTests : ScriptTest
     }
 
     [Fact]
+    public void StateClosedFromInsideAScriptClosesWhenTheCallReturns()
+    {
+        StateCloser.Target = Lua;
+        Lua.DoString("function endGame() XvGame.StateCloser.CloseNow() after = 'still running' end");
+        var e = Assert.Throws<LuaScriptException>(() => Lua.Call("endGame"));
+        Assert.Contains("closed during this call", e.Message);
+        Assert.True(Lua.IsClosed);
+        StateCloser.Target = null;
+    }
+
+    [Fact]
     public void HandlesBecomeInvalidWhenTheStateCloses()
     {
         var t = Lua.CreateTable();

@@ -61,7 +61,8 @@ public struct LuaCallFrame
     public int Invoke(int nresults)
     {
         if (!IsValid) return 0;
-        var status = lua_pcall(L, _args, nresults, _base + 1);
+        var status = State.PCall(L, _args, nresults, _base + 1);
+        if (State.IsClosed) throw LuaState.ClosedDuringCall();
         if (status != Ok) throw State.TakeError(L, status, _base);
         return lua_gettop(L) - _base - 1;
     }

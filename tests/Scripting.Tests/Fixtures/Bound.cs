@@ -154,3 +154,12 @@ public sealed class Opaque
 {
     public int Value = 7;
 }
+
+/// <summary>Lets a script close its own state, as ending the game from a script does.</summary>
+[LuaBind("XvGame")]
+public static class StateCloser
+{
+    public static LuaState? Target;
+
+    public static void CloseNow() => Target?.Dispose();
+}
