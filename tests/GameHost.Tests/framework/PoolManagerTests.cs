@@ -181,12 +181,18 @@ public sealed class PoolManagerTests : IDisposable
         Assert.True(main.g.IsDestroyed);
     }
 
-    [Fact]
-    public void Preloads_park_their_instances_keep_their_pool_and_do_not_pile_up_tickets()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the bundle arrives at the first request, as it can when its file was read at once
+    public void Preloads_park_their_instances_keep_their_pool_and_do_not_pile_up_tickets(bool bundleAlreadyOpen)
     {
+        if (bundleAlreadyOpen) _bundles.Load(Spark);
         for (var round = 0; round < 5; round++)
             Pools.SetPreLoadSceneObjects(new[] { new PoolPreload(PoolType.effect, Spark, 3) });
-        _bundles.RunUntil(() => Pools.unitDic.TryGetValue(PoolType.effect, out var p) && p[Spark].gs.Count >= 3);
+        // How many instances end up parked depends on when the bundle arrives: a request made after it takes a
+        // parked instance first. What holds either way: every request has been served, and the pool parks some.
+        _bundles.RunUntil(() => Pools.unitDic.TryGetValue(PoolType.effect, out var p) && p.TryGetValue(Spark, out var spark)
+            && spark.gs.Count >= 1 && !Pools.loadHandlerList.Any(t => t.bundlePath == Spark && t.isLoad));
         _bundles.Host.Frames(3);
         Assert.Equal(1, Pools.loadHandlerList.Count(t => t.bundlePath == Spark));
 
