@@ -3,26 +3,40 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-packages=(libluajit-5.1-2 lua-lpeg lua-socket xvfb xauth libgl1-mesa-dri libglx-mesa0 libasound2 fonts-noto-cjk)
+# libgl1 and libx11-6 are loaded by the window backend itself, so they are named rather than left to chance.
+packages=(libluajit-5.1-2 lua-lpeg lua-socket xvfb xauth libgl1 libx11-6 libgl1-mesa-dri libglx-mesa0 libasound2 fonts-noto-cjk)
+
+installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
+# Whether apt can install the name itself: a purely virtual name (the old name of a t64 rename) has no candidate.
+has_candidate() { LC_ALL=C apt-cache policy "$1" 2>/dev/null | grep -q '^ *Candidate: [^(]'; }
+
 missing=()
 for p in "${packages[@]}"; do
   # Accept the t64 renames of newer releases as the same package.
-  if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" &&
-     ! dpkg-query -W -f='${Status}' "${p}t64" 2>/dev/null | grep -q "install ok installed"; then
+  if ! installed "$p" && ! installed "${p}t64"; then
     missing+=("$p")
   fi
 done
 if [ ${#missing[@]} -gt 0 ]; then
   echo "setup: installing ${missing[*]}"
   sudo=""
-  [ "$(id -u)" -ne 0 ] && sudo="sudo"
+  if [ "$(id -u)" -ne 0 ]; then
+    if ! command -v sudo >/dev/null 2>&1; then
+      echo "setup: installing ${missing[*]} needs root; run this as root or install sudo" >&2
+      exit 1
+    fi
+    sudo="sudo"
+  fi
+  # Always refresh first: stale or empty package lists name versions the mirrors no longer have.
   $sudo apt-get update -qq
-  # Newer releases name some libraries with a t64 suffix; take whichever exists.
+  # Newer releases renamed some libraries with a t64 suffix and keep the old name only as a virtual
+  # package, which apt refuses to install when several packages provide it; take the real one.
   resolved=()
   for p in "${missing[@]}"; do
-    if apt-cache show "$p" >/dev/null 2>&1; then resolved+=("$p"); else resolved+=("${p}t64"); fi
+    if has_candidate "${p}t64"; then resolved+=("${p}t64"); else resolved+=("$p"); fi
   done
-  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${resolved[@]}" >/dev/null
+  # Through env: sudo drops the caller's environment, and a debconf prompt would hang a CI run.
+  $sudo env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${resolved[@]}" >/dev/null
 fi
 
 if ! command -v dotnet >/dev/null 2>&1; then

@@ -13,6 +13,13 @@ namespace Engine.Storage;
 public sealed class PreferenceStore
 {
     private readonly object _gate = new();
+    // Non-finite floats (a script's 0/0) are written as the named literals, which plain JSON has no number for.
+    private static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        WriteIndented = true,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
     private readonly Dictionary<string, JsonValue> _values = new(StringComparer.Ordinal);
     private bool _dirty;
 
@@ -45,7 +52,8 @@ public sealed class PreferenceStore
         {
             if (!_values.TryGetValue(key, out var v)) return defaultValue;
             if (v.TryGetValue<double>(out var d)) return (float)d;
-            return v.TryGetValue<int>(out var i) ? i : defaultValue;
+            if (v.TryGetValue<int>(out var i)) return i;
+            return v.TryGetValue<string>(out var s) ? NamedFloat(s) ?? defaultValue : defaultValue;
         }
     }
 
@@ -83,8 +91,9 @@ public sealed class PreferenceStore
     {
         lock (_gate)
         {
-            Write();
+            // Cleared first: a failed write marks the store dirty again, so the next frame end retries it.
             _dirty = false;
+            Write();
         }
     }
 
@@ -107,6 +116,14 @@ public sealed class PreferenceStore
             _dirty = true;
         }
     }
+
+    private static float? NamedFloat(string text) => text switch
+    {
+        "NaN" => float.NaN,
+        "Infinity" => float.PositiveInfinity,
+        "-Infinity" => float.NegativeInfinity,
+        _ => null,
+    };
 
     private void Load()
     {
@@ -142,7 +159,12 @@ public sealed class PreferenceStore
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var temp = FilePath + ".tmp";
-            File.WriteAllText(temp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString(WriteOptions)));
+                // On disk before the rename, or a power cut could leave the new name on an empty file.
+                stream.Flush(flushToDisk: true);
+            }
             File.Move(temp, FilePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

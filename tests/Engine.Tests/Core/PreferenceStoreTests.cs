@@ -63,4 +63,35 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(4f, store.GetFloat("n"));
         Assert.Equal("", store.GetString("n"));
     }
+
+    [Fact]
+    public void AFailedSaveIsRetriedAtTheNextFrameEnd()
+    {
+        using var rt = new TestRuntime();
+        var store = rt.Runtime.Preferences;
+        // A folder where the file should be makes every write fail until it is gone.
+        Directory.CreateDirectory(store.FilePath);
+        using var log = new LogCapture();
+        store.SetInt("CustomQualityLevel", 3);
+        store.Save();
+        Assert.True(log.Contains("could not be written"));
+        Directory.Delete(store.FilePath);
+        rt.Frames(1);
+        Assert.Equal(3, new PreferenceStore(store.FilePath).GetInt("CustomQualityLevel"));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void NonFiniteFloatsAreKeptAndNeverStopTheFrame(float value)
+    {
+        using var rt = new TestRuntime();
+        rt.Runtime.Preferences.SetFloat("volume", value);
+        rt.Runtime.Preferences.SetInt("kept", 7);
+        rt.Frames(1);
+        var again = new PreferenceStore(rt.Runtime.Preferences.FilePath);
+        Assert.Equal(value, again.GetFloat("volume"));
+        Assert.Equal(7, again.GetInt("kept"));
+    }
 }
