@@ -131,6 +131,21 @@ public sealed class PoolManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_ticket_given_back_again_after_its_instance_went_to_a_new_holder_parks_nothing()
+    {
+        var first = Take(PoolType.effect, Spark);
+        Pools.CacheSceneObject(first);
+        var second = Take(PoolType.effect, Spark);
+        Assert.Same(first.g, second.g);
+        using var log = new LogCapture();
+        Pools.CacheSceneObject(first);
+        Assert.True(second.g!.ActiveInHierarchy);
+        Assert.Empty(Pools.unitDic[PoolType.effect][Spark].gs);
+        Assert.True(log.Contains("ticket given back twice", LogType.Error));
+        Assert.NotSame(second.g, Take(PoolType.effect, Spark).g);
+    }
+
+    [Fact]
     public void Scene_clears_keep_the_kept_types_the_keep_list_and_held_pools()
     {
         var effect = Take(PoolType.effect, Spark);

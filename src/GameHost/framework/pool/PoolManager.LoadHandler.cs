@@ -23,5 +23,8 @@ public partial class PoolManager
 
         /// <summary>The ticket's slot in the manager's ticket list, or -1.</summary>
         internal int listIndex = -1;
+
+        /// <summary>Given back already: a second give-back must not park an instance that may have a new holder.</summary>
+        internal bool givenBack;
     }
 }

@@ -188,6 +188,12 @@ public partial class PoolManager : Component_Singleton<PoolManager>
             Logger.LogError("loadHandler is null", true);
             return;
         }
+        if (loadHandler.givenBack)
+        {
+            Logger.LogError("PoolManager: ticket given back twice, type:" + loadHandler.type + ", bundlePath:" + loadHandler.bundlePath, true);
+            return;
+        }
+        loadHandler.givenBack = true;
         UnlistTicket(loadHandler);
         if (loadHandler.isLoad) loadHandler.isDelete = true;
         else CacheSceneObject(loadHandler.type, loadHandler.bundlePath, loadHandler.g);
