@@ -323,7 +323,8 @@ public sealed class PoolManagerTests : IDisposable
             pools:SetPreLoadSceneObjects({ { poolType = PoolType.bullet, bundlePath = "main/orb.asb", count = 2 } })
             pools:SetPreLoadSceneObject({ poolType = PoolType.effect, bundlePath = "main/spark.asb", count = 1 }, function() done = true end)
             ticket = pools:LoadSceneObject(PoolType.trick, "main/hero.asb", function(g) got = g end)
-            loadingAtOnce = ticket.isLoad
+            -- The bundle may open at once when its file is read quickly: the ticket is loading exactly until it has its instance.
+            loadingAtOnce = ticket.isLoad == (got == nil)
             """, "pools.lua");
         _bundles.RunUntil(() => lua["done"] is true && lua["got"] is not null);
         Assert.Equal(new[] { Hero, Orb }, Pools.noDelectList);
