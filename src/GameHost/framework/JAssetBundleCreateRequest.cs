@@ -1,4 +1,7 @@
+using Scripting;
+
 /// <summary>A polled request that waits until its bundle record (and everything the record waits for) has finished.</summary>
+[LuaBind]
 public class JAssetBundleCreateRequest : BaseRoutineOperation
 {
     public JASyncAssetBundle core;

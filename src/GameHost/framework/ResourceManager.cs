@@ -2,12 +2,14 @@ using System.Collections;
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
+using Scripting;
 
 /// <summary>
 /// How a logical bundle name becomes a file, and the facade over the two bundle caches: asynchronous loads
 /// with callbacks and reference counts (<see cref="JASyncAssetBundle"/>), synchronous instancing of template
 /// objects (<see cref="JAssetBundle"/>), and direct opens for callers that own the bundle.
 /// </summary>
+[LuaBind]
 public static class ResourceManager
 {
     /// <summary>Live instances made from one bundle by the synchronous loader, and its record.</summary>
@@ -17,7 +19,9 @@ public static class ResourceManager
         public JAssetBundle? SynJab;
     }
 
+    [LuaHidden]
     public static Dictionary<string, AssetReferenceInfo> bundlesCacheDic = new(StringComparer.Ordinal);
+    [LuaHidden]
     public static Dictionary<SceneObject, AssetReferenceInfo> instanceReferenceDic = new(ReferenceEqualityComparer.Instance);
     private static readonly List<string> scratch = new();
 

@@ -1,8 +1,10 @@
 using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scene;
+using Scripting;
 
 /// <summary>A screen template's authored list of sprites, looked up by sprite name.</summary>
+[LuaBind]
 public class SpritesManager : Component
 {
     public string ImportFolder = string.Empty;

@@ -1,7 +1,9 @@
 using Engine.Rendering;
 using Engine.Scene;
+using Scripting;
 
 /// <summary>A screen template's authored list of textures, looked up by texture name.</summary>
+[LuaBind]
 public class TextureManager : Component
 {
     public string ImportFolder = string.Empty;

@@ -190,4 +190,26 @@ public sealed class AsyncBundleCacheTests
         Assert.Equal("main/a.asb", QZDBManager.GetArtMappingStr("main/a.asb"));
         Assert.Empty(JASyncAssetBundle.loadingAssetBundles);
     }
+
+    [Fact]
+    public void Scripts_reach_the_loads_the_table_and_the_create_request_by_name()
+    {
+        using var bundles = Diamond();
+        InstallManifestLookups(bundles);
+        using var lua = new Scripting.LuaState();
+        lua.BindAssembly(typeof(ResourceManager).Assembly);
+        lua["file"] = bundles.FileOf("main/a.asb");
+        lua.DoString("""
+            ResourceManager.LoadAssetBundle("main/d.asb", function(jsab) got = jsab end, false)
+            request = JAssetBundleCreateRequest.New(file, true)
+            mapped = ResourceManager._artNameMaping
+            instance = ResourceManager.LoadPrefabSync("main/a.asb")
+            """, "bundles.lua");
+        bundles.RunUntil(() => lua["got"] is not null && !((JAssetBundleCreateRequest)lua["request"]!).MoveNext());
+        // d is reached twice through the request of a, and once by its own load.
+        Assert.Equal(3, ((JASyncAssetBundle)lua["got"]!).refrenceCount);
+        Assert.Equal("a", ((JAssetBundleCreateRequest)lua["request"]!).core.mainAsset!.Name);
+        Assert.Equal("a", ((SceneObject)lua["instance"]!).Name);
+        Assert.Same(ResourceManager._artNameMaping, lua["mapped"]);
+    }
 }

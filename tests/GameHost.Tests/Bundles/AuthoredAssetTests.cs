@@ -39,6 +39,23 @@ public sealed class AuthoredAssetTests
     }
 
     [Fact]
+    public void Scripts_look_sprites_and_textures_up_by_name()
+    {
+        using var host = new HostFixture();
+        var sprites = new SceneObject("shop").AddComponent<SpritesManager>();
+        sprites.ImportFolder = "Art/Shop";
+        sprites.sprites = [Sprite.FromTexture(Texture("coin"))];
+        var textures = new SceneObject("bg").AddComponent<TextureManager>();
+        textures.sprites = [Texture("sky")];
+        using var lua = new Scripting.LuaState();
+        lua.BindAssembly(typeof(SpritesManager).Assembly);
+        lua["sprites"] = sprites;
+        lua["textures"] = textures;
+        var r = lua.DoString("return sprites:GetSprite('coin') ~= nil, sprites.ImportFolder, sprites.sprites ~= nil, textures:GetSprite('sky') ~= nil, textures:GetSprite('sea') == nil", "sprites.lua");
+        Assert.Equal(new object?[] { true, "Art/Shop", true, true, true }, r);
+    }
+
+    [Fact]
     public void A_template_hands_its_authored_text_asset_over()
     {
         using var bundles = new BundleHost(tree => tree.Add("ui/help.asb", [],
