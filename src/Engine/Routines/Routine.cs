@@ -59,8 +59,7 @@ public sealed class Routine : IPolledOperation
             }
             catch (Exception e)
             {
-                Logging.ConsoleLog.Exception(e, $"routine on '{Host.Name}' ({Host.GetType().Name})");
-                Stop();
+                Fail(e);
                 return;
             }
             if (!moved)
@@ -87,10 +86,11 @@ public sealed class Routine : IPolledOperation
                     return;
                 // Before nested routines: an operation that is also an enumerator is polled, not stepped.
                 case IPolledOperation op:
-                    if (op.IsDone) continue;
                     Wait = WaitKind.Operation;
                     WaitingOn = op;
-                    return;
+                    if (!OperationDone()) return;
+                    WaitingOn = null;
+                    continue;
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
@@ -109,9 +109,30 @@ public sealed class Routine : IPolledOperation
         WaitKind.NextFrame => clock.FrameCount > YieldFrame,
         WaitKind.ScaledTime => clock.Elapsed >= WakeTime,
         WaitKind.UnscaledTime => clock.UnscaledElapsed >= WakeTime,
-        WaitKind.Operation => WaitingOn is null || WaitingOn.IsDone,
+        WaitKind.Operation => OperationDone(),
         _ => false,
     };
+
+    // An operation whose IsDone throws stops this routine alone, like a step that throws.
+    private bool OperationDone()
+    {
+        if (WaitingOn is null) return true;
+        try
+        {
+            return WaitingOn.IsDone;
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        Logging.ConsoleLog.Exception(e, $"routine on '{Host.Name}' ({Host.GetType().Name})");
+        Stop();
+    }
 }
 
 internal enum WaitKind

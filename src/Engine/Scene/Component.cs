@@ -6,7 +6,7 @@ namespace Engine.Scene;
 /// <summary>
 /// Behaviour attached to a scene object. Override only the callbacks you need: the frame loop calls a
 /// callback only on types that override it. Callback order within one frame is documented on
-/// <see cref="Runtime.FrameLoop"/>.
+/// <see cref="FrameLoop"/>.
 /// </summary>
 public abstract class Component
 {

@@ -136,4 +136,27 @@ public sealed class RoutineTests : IDisposable
         Assert.True(r.IsDone);
         Assert.True(log.Contains("routine failed"));
     }
+
+    private sealed class BrokenOperation(int healthyPolls) : IPolledOperation
+    {
+        private int _polls;
+
+        public bool IsDone => ++_polls > healthyPolls ? throw new InvalidOperationException("operation broke") : false;
+    }
+
+    [Theory]
+    [InlineData(0)] // throws when first yielded, inside the start call
+    [InlineData(2)] // throws later, while the frame loop polls it
+    public void AnOperationWhoseIsDoneThrowsStopsOnlyItsRoutine(int healthyPolls)
+    {
+        using var log = new LogCapture();
+        var log1 = new List<string>();
+        var other = _host.StartRoutine(Steps(log1, null, null, null, null));
+        var broken = _host.StartRoutine(Steps(new List<string>(), new BrokenOperation(healthyPolls)));
+        _rt.Frames(4);
+        Assert.True(broken.IsDone);
+        Assert.True(log.Contains("operation broke"));
+        Assert.Equal(new[] { "start", "after0", "after1", "after2", "after3" }, log1);
+        Assert.True(other.IsDone);
+    }
 }
