@@ -98,7 +98,7 @@ public sealed class BadInputTests : IDisposable
         var request = Bundle.OpenAsync(path);
         var called = false;
         request.Completed += () => called = true;
-        Eventually.Until(() => request.IsDone, () => { });
+        Eventually.Until(() => request.IsDone, () => _runtime.Frames(1));
         Assert.True(called);
         Assert.Null(request.Bundle);
         AssertUnaffected(log, path);
