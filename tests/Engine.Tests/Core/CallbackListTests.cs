@@ -1,0 +1,44 @@
+using Engine.Scene;
+using Xunit;
+
+namespace Engine.Tests.Core;
+
+public sealed class CallbackListTests
+{
+    private sealed class Item : Component;
+
+    [Fact]
+    public void EnableCyclesWithoutAWalkDoNotGrowTheList()
+    {
+        var list = new CallbackList();
+        var items = Enumerable.Range(0, 10).Select(_ => new Item()).ToArray();
+        foreach (var item in items) list.Add(item);
+        for (var cycle = 0; cycle < 10_000; cycle++)
+        {
+            list.Remove(items[cycle % 10]);
+            list.Add(items[cycle % 10]);
+        }
+        Assert.Equal(10, list.Count);
+        Assert.True(list.SlotCount < 200, $"{list.SlotCount} slots for 10 entries");
+    }
+
+    [Fact]
+    public void AWalkInsideAWalkOfTheSameListCallsEveryEntryOnceInTheOuterWalk()
+    {
+        var list = new CallbackList();
+        var items = Enumerable.Range(0, 300).Select(_ => new Item()).ToArray();
+        foreach (var item in items) list.Add(item);
+        var outer = new List<Component>();
+        var nested = false;
+        list.ForEach(0, (c, _) =>
+        {
+            outer.Add(c);
+            if (nested) return;
+            nested = true;
+            // The first entry removes many of the others and walks the list again, as a notice handler might.
+            for (var i = 100; i < 200; i++) list.Remove(items[i]);
+            list.ForEach(0, static (_, _) => { });
+        });
+        Assert.Equal(items.Take(100).Concat(items.Skip(200)), outer);
+    }
+}
