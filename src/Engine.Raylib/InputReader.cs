@@ -14,9 +14,7 @@ internal sealed class InputReader
 
     public void Poll(EngineRuntime runtime)
     {
-        if (Raylib.WindowShouldClose()) runtime.Quit();
-        runtime.NotifyFocus(Raylib.IsWindowFocused());
-        runtime.NotifyPause(Raylib.IsWindowMinimized());
+        WindowNotices.Apply(runtime, Raylib.WindowShouldClose(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         if (Raylib.IsWindowResized()) runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var input = runtime.Input;
