@@ -73,7 +73,8 @@ public sealed unsafe class LuaState : IDisposable
 
             lua_pushlightuserdata(L, ErrorMark);
             PushHostClosure(LuaEntries.LastErrorPointer);
-            RunBaseScript("core", 2, 1);
+            PushHostClosure(LuaEntries.LogErrorPointer);
+            RunBaseScript("core", 3, 1);
             _binderRef = luaL_ref(L, RegistryIndex);
             PushBinder("traceback");
             _tracebackRef = luaL_ref(L, RegistryIndex);

@@ -43,6 +43,24 @@ public sealed class BadInputTests : ScriptTest
     }
 
     [Fact]
+    public void FailingFinalizerIsLoggedInsteadOfTakingTheProcessDown()
+    {
+        using var log = new LogCapture();
+        Lua.DoString("""
+            local p = newproxy(true)
+            local mt = getmetatable(p)
+            mt.__gc = function() error('finalizer boom') end
+            mt.__tostring = function() return 'proxy' end
+            assert(getmetatable(p).__gc ~= nil and tostring(p) == 'proxy')
+            local q = newproxy(p) -- shares the guarded metatable
+            p, q = nil, nil
+            """, "gc.lua");
+        Lua.CollectGarbage();
+        Assert.True(log.Contains("finalizer failed: gc.lua:3: finalizer boom"));
+        Assert.Equal(2d, Eval("return 1 + 1"));
+    }
+
+    [Fact]
     public void ScriptErrorFromHostCallCarriesMessageAndTraceback()
     {
         Lua.DoString("Game = { Boom = function(a) local t = nil return t.x + a end }", "game.lua");

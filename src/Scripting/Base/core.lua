@@ -1,8 +1,33 @@
 -- Binding core. Host functions never raise Lua errors themselves: a failing one returns (ERR, message),
 -- and the wrappers made here raise that message as a script error at the caller's line.
-local ERR, lasterror = ...
+local ERR, lasterror, logerror = ...
 local error, rawget, rawset, setmetatable, tostring, type, pairs = error, rawget, rawset, setmetatable, tostring, type, pairs
 local traceback = debug and debug.traceback
+
+-- LuaJIT raises a finalizer's error from whatever allocation or collection ran it, and when the host
+-- triggered that (pushing a value, lua_gc) the error has no protected call to land in: the process dies.
+-- So a proxy's metatable as the script sees it is a facade; the real one carries one __gc that runs the
+-- script's finalizer under pcall and logs its failure.
+if newproxy ~= nil then
+  local rawnewproxy, getmetatable, pcall = newproxy, getmetatable, pcall
+  newproxy = function(arg)
+    if arg ~= true then return rawnewproxy(arg) end
+    local p = rawnewproxy(true)
+    local real = getmetatable(p)
+    local finalizer
+    local facade = setmetatable({}, {
+      __index = function(_, k) if k == "__gc" then return finalizer end return rawget(real, k) end,
+      __newindex = function(_, k, v) if k == "__gc" then finalizer = v else rawset(real, k, v) end end,
+    })
+    real.__metatable = facade
+    real.__gc = function(u)
+      if finalizer == nil then return end
+      local ok, e = pcall(finalizer, u)
+      if not ok then logerror("finalizer failed: " .. tostring(e)) end
+    end
+    return p
+  end
+end
 
 local binder = {}
 

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Engine.Logging;
+using Scripting.Native;
 using System.Runtime.InteropServices;
 using static Scripting.Native.LuaApi;
 
@@ -16,6 +18,7 @@ internal static unsafe class LuaEntries
     public static IntPtr ToStringPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ObjectToString;
     public static IntPtr LastErrorPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LastError;
     public static IntPtr SearcherPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&SearchModule;
+    public static IntPtr LogErrorPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LogError;
 
     /// <summary>The one upvalue of a member closure: member id and state id.</summary>
     public static nint Upvalue(int member, int state) => ((nint)member << 16) | (nint)(state & 0xFFFF);
@@ -96,5 +99,20 @@ internal static unsafe class LuaEntries
         {
             return state.ReturnHostError(L, "require", e);
         }
+    }
+
+    /// <summary>An error the base scripts caught where no script can receive it (a failing finalizer).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LogError(IntPtr L)
+    {
+        try
+        {
+            ConsoleLog.Error("[Lua] " + (LuaApi.ToString(L, 1) ?? "(error object is not a string)"));
+        }
+        catch (Exception)
+        {
+            // the log itself failed: nothing left to report to
+        }
+        return 0;
     }
 }
