@@ -22,6 +22,9 @@ public partial class LuaManager : Component_Singleton<LuaManager>
     public bool isInit;
     public bool isStart;
     public LuaTable? profiler;
+
+    /// <summary>The scripts' profiler module that <see cref="AttachProfiler"/> loads.</summary>
+    public const string ProfilerModule = "Profiler";
     private bool _searchFailed;
 
     /// <summary>The main script state; null while closed.</summary>
@@ -297,7 +300,7 @@ public partial class LuaManager : Component_Singleton<LuaManager>
     public void AttachProfiler()
     {
         if (profiler is not null || lua is null) return;
-        profiler = lua.Require("UnityEngine.Profiler") as LuaTable;
+        profiler = lua.Require(ProfilerModule) as LuaTable;
         profiler?.GetFunction("start")?.Call(profiler);
     }
 
