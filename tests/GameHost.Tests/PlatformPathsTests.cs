@@ -84,4 +84,20 @@ public class PlatformPathsTests
         host.Game.MGameConfig.IsQzHotUpdate = true;
         Assert.True(LuaConst.IsQzHotUpdate());
     }
+
+    [Fact]
+    public void Scripts_read_and_assign_the_settings_and_the_path_table()
+    {
+        using var host = new HostFixture();
+        using var lua = new Scripting.LuaState();
+        lua.BindAssembly(typeof(LuaConst).Assembly);
+        var r = lua.DoString("""
+            PlatformHelper.ScriptBundleLoadPath = "from a script"
+            return LuaConst.BundleExtName, LuaConst.luaDir, PlatformHelper.PackageName, PlatformHelper.IsAndroid64bit(),
+                LuaConst.IsQzHotUpdate(), PlatformHelper.MapFolders
+            """);
+        Assert.Equal(new object?[] { ".abx", LuaConst.luaDir, "com.velmor.selvanta", IntPtr.Size == 8, false, null }, r);
+        Assert.Equal("from a script", PlatformHelper.ScriptBundleLoadPath);
+        PlatformHelper.ScriptBundleLoadPath = string.Empty;
+    }
 }

@@ -1,10 +1,12 @@
 using Engine;
+using Scripting;
 
 /// <summary>
 /// Fixed settings of the script layer: where scripts are found, which optional modules open, the script
 /// bundle extension, build-tool folders, and four forwarded start-up switches (read at every call).
 /// Folders follow each new runtime, as <see cref="PlatformHelper"/>'s do.
 /// </summary>
+[LuaBind]
 public class LuaConst
 {
     public const string BundleExtName = ".abx";
@@ -48,6 +50,7 @@ public class LuaConst
     }
 
     /// <summary>Fills the folder settings for a launch.</summary>
+    [LuaHidden]
     public static void MapFolders(EngineRuntime runtime)
     {
         var data = runtime.Paths.PackageFolder;

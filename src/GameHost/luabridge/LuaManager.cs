@@ -124,7 +124,7 @@ public partial class LuaManager : Component_Singleton<LuaManager>
     {
         if (LuaConst.IsQzHotUpdate())
         {
-            var prefix = PlatformHelper.IsAndroid64bit() ? "lua_android64/lua/" : "lua_android32/lua/";
+            var prefix = HotUpdateBundlePrefix();
             foreach (var name in QZDBManager.GetLuaFiles())
             {
                 var real = QZDBManager.GetRealFileName(name);
@@ -154,6 +154,9 @@ public partial class LuaManager : Component_Singleton<LuaManager>
         }
         yield return null;
     }
+
+    /// <summary>The set folder of the file index's script bundle names for this pointer size.</summary>
+    public static string HotUpdateBundlePrefix() => PlatformHelper.IsAndroid64bit() ? "lua_android64/lua/" : "lua_android32/lua/";
 
     /// <summary>A bundle's registry key: its name without the set prefix and ".abx", lower-cased.</summary>
     public static string BundleKeyOf(string name, string prefix) =>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Scripting;
 
 /// <summary>
 /// The names and folders that the loaders and updaters combine into real paths. On the desktop the data
@@ -7,6 +8,7 @@ using Engine;
 /// the persistent folder is the runtime's. The folders follow each new runtime (a new launch); the bundle
 /// server addresses come from the package's settings and have no built-in default.
 /// </summary>
+[LuaBind]
 public class PlatformHelper
 {
     public const string ServerSettingsResource = "Config/ServerSettings";
@@ -56,6 +58,7 @@ public class PlatformHelper
     }
 
     /// <summary>Fills the table for a launch: its folders, its server settings, and empty run-time paths.</summary>
+    [LuaHidden]
     public static void MapFolders(EngineRuntime runtime)
     {
         var data = runtime.Paths.PackageFolder;

@@ -220,14 +220,15 @@ public sealed class LuaManagerTests : IDisposable
     [Fact]
     public void HotUpdateNamesOnA64BitDeviceRegisterWithoutTheirSetFolder()
     {
-        Assert.Equal("lua_battle", LuaManager.BundleKeyOf("lua_android64/lua/lua_battle.abx", "lua_android64/lua/"));
+        Assert.Equal("lua_android64/lua/", LuaManager.HotUpdateBundlePrefix());
+        Assert.Equal("lua_battle", LuaManager.BundleKeyOf("lua_android64/lua/lua_battle.abx", LuaManager.HotUpdateBundlePrefix()));
         var source = Path.Combine(_host.Root, "battle-src");
         Directory.CreateDirectory(Path.Combine(source, "lua_android64", "lua", "lua_battle.abx"));
         File.WriteAllText(Path.Combine(source, "lua_android64", "lua", "lua_battle.abx", "x.lua.bytes"), "return 'battle x'");
         var output = Path.Combine(_host.Root, "battle-out");
         ScriptBundles.Build(output, source);
         var bundle = Bundle.Open(Path.Combine(output, "lua_android64", "lua", "lua_battle.abx"))!;
-        LuaManager.RegisterSearchBundle("lua_android64/lua/lua_battle.abx", "lua_android64/lua/", bundle);
+        LuaManager.RegisterSearchBundle("lua_android64/lua/lua_battle.abx", LuaManager.HotUpdateBundlePrefix(), bundle);
         using var lua = new LuaState();
         Assert.Equal("battle x", lua.Require("battle/x"));
     }
