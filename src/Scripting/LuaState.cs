@@ -285,6 +285,7 @@ public sealed unsafe class LuaState : IDisposable
 
     public void SetGlobal<T>(string name, T value)
     {
+        ArgumentNullException.ThrowIfNull(name);
         var top = lua_gettop(EnterCall());
         try
         {

@@ -93,4 +93,13 @@ public sealed class BadInputTests : ScriptTest
         Assert.Throws<ObjectDisposedException>(() => t.Get<double>("a"));
         t.Dispose();
     }
+
+    [Fact]
+    public void NullKeyFromTheHostIsAnExceptionNotAnAbort()
+    {
+        using var t = Lua.CreateTable();
+        Assert.Throws<ArgumentNullException>(() => t.Set<double>(null!, 1));
+        Assert.Throws<ArgumentNullException>(() => Lua.SetGlobal<double>(null!, 1));
+        Assert.Equal(2d, Eval("return 1 + 1"));
+    }
 }

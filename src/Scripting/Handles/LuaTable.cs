@@ -102,6 +102,8 @@ public sealed class LuaTable : LuaHandle
 
     public void Set<T>(string key, T value)
     {
+        // a nil key would make lua_rawset raise with no protected call around it: the process would abort
+        ArgumentNullException.ThrowIfNull(key);
         var L = Enter();
         var top = lua_gettop(L);
         Push();
