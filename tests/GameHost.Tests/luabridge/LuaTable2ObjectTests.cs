@@ -121,4 +121,14 @@ public sealed class LuaTable2ObjectTests : IDisposable
         Assert.Equal(2d, plain!["b"]);
         Assert.Null(LuaTable2Object_Dictionary<string, double>.ConstructByLuaTable(Table("{}"), "m", _ => 0));
     }
+
+    [Fact]
+    public void DictionaryKeyOutOfRangeIsLoggedNotThrown()
+    {
+        var d = LuaTable2Object_Dictionary<int, Box>.ConstructByLuaTable(Table("{ rows = { [1e20] = {2} } }"), "rows",
+            t => new Box(LuaTable2Object_Vector3.ConstructByLuaTable(t)));
+        Assert.Empty(d!);
+        Assert.Null(LuaTable2Object_Dictionary<int, double>.ConstructByLuaTable(Table("{ m = { [1e20] = 1 } }"), "m", _ => 0));
+        Assert.Equal(2, ErrorLines);
+    }
 }

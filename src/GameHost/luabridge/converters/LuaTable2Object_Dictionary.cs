@@ -20,7 +20,7 @@ public class LuaTable2Object_Dictionary<K, V> where K : notnull
                 using var plain = table?.Get<LuaTable>(tableKey) ?? throw new ArgumentNullException(nameof(table), $"no table under '{tableKey}'");
                 return plain.ToDictionary<K, V>();
             }
-            catch (Exception e) when (e is ArgumentException or ObjectDisposedException or LuaArgumentException or InvalidCastException or FormatException)
+            catch (Exception e) when (e is ArgumentException or ObjectDisposedException or LuaArgumentException or InvalidCastException or FormatException or OverflowException)
             {
                 LuaTableReads.LogFailure(e);
                 return null;
@@ -44,7 +44,7 @@ public class LuaTable2Object_Dictionary<K, V> where K : notnull
                 if (value is not LuaTable) (value as IDisposable)?.Dispose();
             }
         }
-        catch (Exception e) when (e is ArgumentException or ObjectDisposedException or LuaArgumentException or InvalidCastException or FormatException)
+        catch (Exception e) when (e is ArgumentException or ObjectDisposedException or LuaArgumentException or InvalidCastException or FormatException or OverflowException)
         {
             LuaTableReads.LogFailure(e);
         }
