@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
 
@@ -6,23 +5,25 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Draws every enabled camera, lowest depth first: clear as the camera says inside its viewport, then its
-/// visible renderers, opaque ones with depth writes and no blending, transparent ones blended without depth writes.
+/// visible renderers, opaque ones with depth writes and no blending, transparent ones blended without depth
+/// writes. Each renderer is drawn by the drawer of its kind (<see cref="RenderKindDrawers"/>); this class
+/// keeps what all kinds share: targets, viewports, clearing, the drawing order and the blend state.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private const string UvTransformProperty = "_MainTex_ST";
-    private const string CutoffProperty = "_Cutoff";
     private const int CullFront = 0;
     private const int CullBack = 1;
     private readonly GpuCache _cache;
     private readonly UnlitShader _shader = new();
     private readonly List<RenderItem> _items = new();
-    private readonly Engine.Rendering.Texture2D _white = new(1, 1, "white");
+    private readonly RenderKindDrawers _drawers;
 
     public SceneRenderer(GpuCache cache)
     {
         _cache = cache;
-        _white.Fill(Engine.Core.Color.White);
+        var white = new Engine.Rendering.Texture2D(1, 1, "white");
+        white.Fill(Engine.Core.Color.White);
+        _drawers = new RenderKindDrawers(new DrawerServices(cache, _shader, white));
     }
 
     public int DrawCalls { get; private set; }
@@ -71,10 +72,13 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         // Front faces wind clockwise on screen in our left-handed world, which GL calls back faces.
         Rlgl.SetCullFace(CullFront);
-        _shader.Begin();
+        var pass = new CameraPass(camera, viewProjection);
         var blending = (bool?)null;
+        IRenderKindDrawer? running = null;
         foreach (var item in _items)
         {
+            var drawer = _drawers.For(item.Renderer);
+            if (drawer is null) continue;
             var transparent = item.IsTransparent;
             if (blending != transparent)
             {
@@ -91,19 +95,15 @@ internal sealed class SceneRenderer : IDisposable
                     Rlgl.EnableDepthMask();
                 }
             }
-            var mesh = _cache.Mesh(item.Mesh);
-            if (mesh is null) continue;
-            var material = item.Material;
-            var c = material.Color;
-            var textureId = _cache.TextureId(material.MainTexture);
-            if (textureId == 0) textureId = _cache.TextureId(_white);
-            var uv = material.HasProperty(UvTransformProperty) ? material.GetVector(UvTransformProperty) : new Vector4(1, 1, 0, 0);
-            _shader.SetDraw(item.Renderer.RenderMatrix * viewProjection, new Vector4(c.r, c.g, c.b, c.a), uv,
-                material.GetFloat(CutoffProperty), textureId);
-            mesh.Draw(item.SubMesh);
-            DrawCalls++;
+            if (!ReferenceEquals(drawer, running))
+            {
+                running?.End();
+                running = drawer;
+                drawer.Begin(pass);
+            }
+            DrawCalls += drawer.Draw(item, pass);
         }
-        _shader.End();
+        running?.End();
         Rlgl.DisableTexture();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
@@ -134,5 +134,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    public void Dispose() => _shader.Dispose();
+    public void Dispose()
+    {
+        _drawers.Dispose();
+        _shader.Dispose();
+    }
 }

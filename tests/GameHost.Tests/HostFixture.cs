@@ -5,14 +5,13 @@ using Engine.Scene;
 namespace GameHost.Tests;
 
 /// <summary>
-/// A headless launch over temporary package and persistent folders, with the process-wide state of the host
-/// reset first, as a new process would have it. <see cref="Relaunch"/> starts a new runtime over the same folders.
+/// A headless launch over temporary package and persistent folders; the launch owns the host's managers, so
+/// each fixture starts as a new process would. <see cref="Relaunch"/> starts a new runtime over the same folders.
 /// </summary>
 public sealed class HostFixture : IDisposable
 {
     public HostFixture(string? gameConfigJson = "{\"IsOpenLog\": true}", IDeviceInfo? device = null, int width = 540, int height = 960)
     {
-        ResetProcessState();
         Root = Path.Combine(Path.GetTempPath(), "gamehost-tests-" + Guid.NewGuid().ToString("N"));
         Package = Path.Combine(Root, "package");
         Persistent = Path.Combine(Root, "persistent");
@@ -61,7 +60,6 @@ public sealed class HostFixture : IDisposable
     public void Relaunch()
     {
         Runtime.Dispose();
-        ResetProcessState();
         Runtime = CreateRuntime();
     }
 
@@ -75,22 +73,9 @@ public sealed class HostFixture : IDisposable
         RandomSeed = 1,
     });
 
-    public static void ResetProcessState()
-    {
-        Logger.ResetForTests();
-        Game.ResetForTests();
-        GameHost.Platform.PlatformMessageTarget.Root = null;
-        GameProcedure.Release();
-        QualityController.DefaultQualityLevel = 0;
-        Component_Singleton<LuaManager>.ResetForTests();
-        Singleton<GameRunTimeSetting>.ResetForTests();
-        ResourceManager.ResetForTests();
-    }
-
     public void Dispose()
     {
         Runtime.Dispose();
-        ResetProcessState();
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -56,8 +56,8 @@ public class SingletonTests
     [Fact]
     public void Concurrent_first_use_creates_one_instance()
     {
+        using var host = new HostFixture();
         SlowToCreate.Created = 0;
-        Singleton<SlowToCreate>.ResetForTests();
         const int threads = 16;
         using var barrier = new Barrier(threads);
         var seen = new SlowToCreate[threads];
@@ -75,8 +75,8 @@ public class SingletonTests
     [Fact]
     public void A_failing_constructor_reaches_the_caller_and_the_next_call_tries_again()
     {
+        using var host = new HostFixture();
         FailsOnce.Attempts = 0;
-        Singleton<FailsOnce>.ResetForTests();
         Assert.Throws<InvalidOperationException>(() => FailsOnce.Instance());
         Assert.NotNull(FailsOnce.Instance());
         Assert.Same(FailsOnce.Instance(), FailsOnce.Instance());
@@ -84,10 +84,28 @@ public class SingletonTests
     }
 
     [Fact]
+    public void A_new_launch_hands_out_new_managers_and_a_new_quit_notice()
+    {
+        using var host = new HostFixture();
+        var first = FailsOnceNever.Instance();
+        var scene = RootlessService.Instance!;
+        host.Runtime.Quit();
+        Assert.True(RootlessService.m_ApplicationIsQuitting);
+        host.Relaunch();
+        Assert.NotSame(first, FailsOnceNever.Instance());
+        Assert.False(RootlessService.m_ApplicationIsQuitting);
+        Assert.NotSame(scene, RootlessService.Instance);
+        Assert.True(scene.IsDestroyed);
+    }
+
+    private sealed class FailsOnceNever : Singleton<FailsOnceNever>
+    {
+    }
+
+    [Fact]
     public void A_scene_singleton_goes_onto_the_root_and_is_created_afresh_after_its_dispose()
     {
         using var host = new HostFixture();
-        Component_Singleton<SceneService>.ResetForTests();
         var root = host.Start();
         var first = SceneService.Instance!;
         Assert.Same(root, first.SceneObject);
@@ -106,7 +124,6 @@ public class SingletonTests
     public void Without_a_root_the_singleton_goes_onto_an_object_named_DontDestroyOnLoad()
     {
         using var host = new HostFixture();
-        Component_Singleton<RootlessService>.ResetForTests();
         var service = RootlessService.Instance!;
         Assert.Equal("DontDestroyOnLoad", service.SceneObject.Name);
         Assert.False(service.SceneObject.KeptAcrossLoads);
@@ -117,7 +134,6 @@ public class SingletonTests
     public void An_instance_already_in_the_scene_is_used_and_two_of_them_are_reported()
     {
         using var host = new HostFixture();
-        Component_Singleton<FoundService>.ResetForTests();
         host.Start();
         using var log = new LogCapture();
         var first = new SceneObject("a").AddComponent<FoundService>();
@@ -131,7 +147,6 @@ public class SingletonTests
     public void A_type_that_forbids_automatic_creation_gets_none()
     {
         using var host = new HostFixture();
-        Component_Singleton<ForbiddenService>.ResetForTests();
         var root = host.Start();
         using var log = new LogCapture();
         Assert.Null(ForbiddenService.Instance);
@@ -143,7 +158,6 @@ public class SingletonTests
     public void After_the_quit_notice_no_instance_is_handed_out_every_call_warns_and_the_carrier_goes()
     {
         using var host = new HostFixture();
-        Component_Singleton<QuitService>.ResetForTests();
         Logger.IsEnableDebugMode = true;
         var service = QuitService.Instance!;
         var carrier = service.SceneObject;
@@ -155,14 +169,12 @@ public class SingletonTests
         Assert.Equal(2, log.Lines.Count(l => l.Text.Contains("already destroyed on application quit. Won't create again - returning null.")));
         host.Frames(1);
         Assert.True(carrier.IsDestroyed);
-        Component_Singleton<QuitService>.ResetForTests();
     }
 
     [Fact]
     public void At_quit_a_singleton_on_the_root_still_gets_the_quit_notice_after_the_root_disposes()
     {
         using var host = new HostFixture();
-        Component_Singleton<RootQuitService>.ResetForTests();
         var root = host.Start();
         var service = RootQuitService.Instance!;
         Assert.Same(root, service.SceneObject);
@@ -174,7 +186,6 @@ public class SingletonTests
         host.Frames(1);
         Assert.True(service.IsDestroyed);
         Assert.True(root.IsDestroyed);
-        Component_Singleton<RootQuitService>.ResetForTests();
     }
 
     private sealed class Flag : BaseRoutineOperation

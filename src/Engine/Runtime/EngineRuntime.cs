@@ -77,6 +77,12 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Sound mixing and the audio output.</summary>
     public SoundMixer Audio { get; }
 
+    /// <summary>
+    /// The managers that live for this launch (bundle caches, pools, sound, the script states, ...): created on
+    /// first use, torn down when the runtime is disposed.
+    /// </summary>
+    public LaunchServices Services { get; } = new();
+
     /// <summary>Ray casts against the enabled hit shapes.</summary>
     public Physics.RayCaster Rays { get; } = new();
 
@@ -98,6 +104,7 @@ public sealed class EngineRuntime : IDisposable
         if (_current is not null) throw new InvalidOperationException("an engine runtime is already running; dispose it first");
         Directory.CreateDirectory(options.PersistentFolder);
         var runtime = new EngineRuntime(options);
+        LaunchServices.ReplaceDetached();
         _current = runtime;
         LayerSettings.Apply();
         RuntimeStarted?.Invoke(runtime);
@@ -189,6 +196,7 @@ public sealed class EngineRuntime : IDisposable
         {
             foreach (var root in Scenes.ActiveScene.Roots.ToArray()) SceneObject.DestroyImmediate(root);
             foreach (var root in Scenes.PersistentScene.Roots.ToArray()) SceneObject.DestroyImmediate(root);
+            Services.Dispose();
             Preferences.FlushIfDirty();
             Backend.Dispose();
             Audio.Dispose();

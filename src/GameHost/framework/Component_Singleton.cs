@@ -5,13 +5,14 @@ using Engine.Scene;
 /// Base of process-wide scene components: the instance found in the loaded scenes, else one added on first
 /// use to the root object (through <see cref="Game.AddComponent{T}"/>, so the root's dispose destroys it)
 /// or, without a root, to an object named "DontDestroyOnLoad". After the quit notice none is handed out.
+/// The instance and the quit notice belong to the running launch (<see cref="LaunchServices"/>), so a new
+/// launch starts without either.
 /// </summary>
 public abstract class Component_Singleton<T> : Component where T : Component_Singleton<T>, new()
 {
-    private static readonly object temp = new();
-    private static T? m_instance;
+    private static Slot Current => LaunchServices.Current.Get<Slot>();
 
-    public static bool m_ApplicationIsQuitting { get; private set; }
+    public static bool m_ApplicationIsQuitting => Current.IsQuitting;
 
     /// <summary>May an instance be added automatically.</summary>
     protected virtual bool IsAutoCreateNew => true;
@@ -21,27 +22,28 @@ public abstract class Component_Singleton<T> : Component where T : Component_Sin
         get
         {
             var name = typeof(T).FullName;
-            if (m_ApplicationIsQuitting)
+            var slot = Current;
+            if (slot.IsQuitting)
             {
                 Logger.LogWarning("[Singleton] Instance:" + name + " already destroyed on application quit. Won't create again - returning null.");
                 return null;
             }
-            if (m_instance is { IsAlive: true }) return m_instance;
-            lock (temp)
+            if (slot.Instance is { IsAlive: true } alive) return alive;
+            lock (slot)
             {
-                if (m_instance is { IsAlive: true }) return m_instance;
-                m_instance = null;
+                if (slot.Instance is { IsAlive: true } kept) return kept;
+                slot.Instance = null;
                 var found = EngineRuntime.Current.Scenes.FindAll<T>().Where(static c => c.IsAlive).ToList();
                 if (found.Count > 0)
                 {
                     if (found.Count > 1)
                         Logger.LogError("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopenning the scene might fix it.");
-                    m_instance = found[0];
+                    slot.Instance = found[0];
                     Logger.Log("[Singleton] Using instance already created:" + name);
-                    return m_instance;
+                    return slot.Instance;
                 }
                 var created = AddToHost();
-                m_instance = created;
+                slot.Instance = created;
                 if (created.IsAutoCreateNew)
                 {
                     Logger.Log("[Singleton]Add singleton:" + name + " in DontDestroyOnLoad.");
@@ -49,10 +51,10 @@ public abstract class Component_Singleton<T> : Component where T : Component_Sin
                 else
                 {
                     DestroyImmediate(created);
-                    m_instance = null;
+                    slot.Instance = null;
                     Logger.LogError("[Singleton]" + name + " instance is not derived from singleton or Auto add singleton is forbidden, return null.");
                 }
-                return m_instance;
+                return slot.Instance;
             }
         }
     }
@@ -68,24 +70,23 @@ public abstract class Component_Singleton<T> : Component where T : Component_Sin
     /// <summary>The destruction hook.</summary>
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(m_instance, this)) m_instance = null;
+        var slot = Current;
+        if (ReferenceEquals(slot.Instance, this)) slot.Instance = null;
     }
 
     /// <summary>The quit hook: no instance of this type is handed out again, and its carrier goes.</summary>
     protected override void OnApplicationQuit()
     {
-        m_ApplicationIsQuitting = true;
-        m_instance = null;
+        var slot = Current;
+        slot.IsQuitting = true;
+        slot.Instance = null;
         if (IsAlive) SceneObject.Destroy(SceneObject);
     }
 
-    /// <summary>Forgets the instance and the quit notice, as in a new process.</summary>
-    internal static void ResetForTests()
+    /// <summary>This type's instance and quit notice in the running launch.</summary>
+    private sealed class Slot
     {
-        lock (temp)
-        {
-            m_instance = null;
-            m_ApplicationIsQuitting = false;
-        }
+        public T? Instance;
+        public bool IsQuitting;
     }
 }

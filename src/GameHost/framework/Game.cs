@@ -22,20 +22,19 @@ public class Game : Component
         Static = 1,
     }
 
-    private static readonly List<IDisposable> versionUpdateDeleteABs = new();
-    private static Action? onApplicationQuitHandler;
-    private static Action? onApplicationFocusHandler;
-    private static Action? onApplicationLostFocusHandler;
-    private static Action? onDrawGizmossHandler;
-    private static Action<float, int>? realTimeTickHandler;
-    private static Action<float, int>? lateUpdateHandler;
-
     private readonly List<Component> addCompomemys = new();
     private UpdateFunc? dynamicList;
     private UpdateFunc? staticList;
 
+    // The handler lists, the kept bundles and the root itself belong to the launch.
+    private static GameLaunchState S => LaunchServices.Current.Get<GameLaunchState>();
+
     /// <summary>The root component; null before creation.</summary>
-    public static Game? Instance { get; private set; }
+    public static Game? Instance
+    {
+        get => S.Root;
+        private set => S.Root = value;
+    }
 
     public GameConfig MGameConfig { get; private set; } = new();
 
@@ -147,7 +146,7 @@ public class Game : Component
     public static void AddVersionUpdateDeleteABs(IDisposable bundle)
     {
         ArgumentNullException.ThrowIfNull(bundle);
-        versionUpdateDeleteABs.Add(bundle);
+        S.versionUpdateDeleteABs.Add(bundle);
     }
 
     public void ShowFps(bool state)
@@ -192,48 +191,48 @@ public class Game : Component
         staticList?.Invoke(dt);
     }
 
-    public static void RigisterApplicaitonFocusHandler(Action h) => onApplicationFocusHandler += h;
+    public static void RigisterApplicaitonFocusHandler(Action h) => S.onApplicationFocusHandler += h;
 
-    public static void UnRigisterApplicaitonFocusHandler(Action h) => onApplicationFocusHandler -= h;
+    public static void UnRigisterApplicaitonFocusHandler(Action h) => S.onApplicationFocusHandler -= h;
 
-    public static void RigisterApplicaitonLostFocusHandler(Action h) => onApplicationLostFocusHandler += h;
+    public static void RigisterApplicaitonLostFocusHandler(Action h) => S.onApplicationLostFocusHandler += h;
 
-    public static void UnRigisterApplicaitonLostFocusHandler(Action h) => onApplicationLostFocusHandler -= h;
+    public static void UnRigisterApplicaitonLostFocusHandler(Action h) => S.onApplicationLostFocusHandler -= h;
 
-    public static void ReigisterApplicationQuitHandler(Action h) => onApplicationQuitHandler += h;
+    public static void ReigisterApplicationQuitHandler(Action h) => S.onApplicationQuitHandler += h;
 
-    public static void UnRigisterApplicationQuitHandler(Action h) => onApplicationQuitHandler -= h;
+    public static void UnRigisterApplicationQuitHandler(Action h) => S.onApplicationQuitHandler -= h;
 
-    public static void RegistToRealTimeTick(Action<float, int> h) => realTimeTickHandler += h;
+    public static void RegistToRealTimeTick(Action<float, int> h) => S.realTimeTickHandler += h;
 
-    public static void UnRegistToRealTimeTick(Action<float, int> h) => realTimeTickHandler -= h;
+    public static void UnRegistToRealTimeTick(Action<float, int> h) => S.realTimeTickHandler -= h;
 
-    public static void RegistToLateUpdate(Action<float, int> h) => lateUpdateHandler += h;
+    public static void RegistToLateUpdate(Action<float, int> h) => S.lateUpdateHandler += h;
 
-    public static void UnRegistToLateUpdate(Action<float, int> h) => lateUpdateHandler -= h;
+    public static void UnRegistToLateUpdate(Action<float, int> h) => S.lateUpdateHandler -= h;
 
-    public static void RegistDrawGizmo(Action h) => onDrawGizmossHandler += h;
+    public static void RegistDrawGizmo(Action h) => S.onDrawGizmossHandler += h;
 
-    public static void UnRegistDrawGizmo(Action h) => onDrawGizmossHandler -= h;
+    public static void UnRegistDrawGizmo(Action h) => S.onDrawGizmossHandler -= h;
 
     /// <summary>Runs the draw list (the editor's scene-view pass, which this host does not have).</summary>
-    internal static void DrawGizmos() => onDrawGizmossHandler?.Invoke();
+    internal static void DrawGizmos() => S.onDrawGizmossHandler?.Invoke();
 
     // ---- application notices ----------------------------------------------------------------------
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (hasFocus) onApplicationFocusHandler?.Invoke();
+        if (hasFocus) S.onApplicationFocusHandler?.Invoke();
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) onApplicationLostFocusHandler?.Invoke();
+        if (paused) S.onApplicationLostFocusHandler?.Invoke();
     }
 
     protected override void OnApplicationQuit()
     {
-        onApplicationQuitHandler?.Invoke();
+        S.onApplicationQuitHandler?.Invoke();
         JBreakPointDownload.ApplicationQuitCall();
         // The added components go at the end of the frame, so the quit notice still reaches the scene
         // singletons among them: none of those is handed out again, and the first one takes the root along.
@@ -269,7 +268,7 @@ public class Game : Component
     private void Dispose(bool destroyNow)
     {
         LuaManager.Instance?.Close();
-        foreach (var bundle in versionUpdateDeleteABs.ToArray())
+        foreach (var bundle in S.versionUpdateDeleteABs.ToArray())
         {
             try
             {
@@ -280,7 +279,7 @@ public class Game : Component
                 Logger.LogError($"Game: unloading a kept bundle failed: {e.Message}", true);
             }
         }
-        versionUpdateDeleteABs.Clear();
+        S.versionUpdateDeleteABs.Clear();
         foreach (var component in addCompomemys.ToArray())
         {
             // A restart adds their successors at once, so they must be gone before it does.
@@ -296,25 +295,16 @@ public class Game : Component
     /// <summary>Every handler list but the draw list.</summary>
     private static void DropHandlerLists()
     {
-        onApplicationQuitHandler = null;
-        onApplicationFocusHandler = null;
-        onApplicationLostFocusHandler = null;
-        realTimeTickHandler = null;
-        lateUpdateHandler = null;
+        S.onApplicationQuitHandler = null;
+        S.onApplicationFocusHandler = null;
+        S.onApplicationLostFocusHandler = null;
+        S.realTimeTickHandler = null;
+        S.lateUpdateHandler = null;
     }
 
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
         if (ReferenceEquals(PlatformMessageTarget.Root, SceneObject)) PlatformMessageTarget.Root = null;
-    }
-
-    /// <summary>Handler lists and kept bundles back to a new process's state.</summary>
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        versionUpdateDeleteABs.Clear();
-        DropHandlerLists();
-        onDrawGizmossHandler = null;
     }
 }

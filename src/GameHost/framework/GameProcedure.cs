@@ -8,17 +8,17 @@ public static class GameProcedure
 {
     public const string GName = "GameProcedure";
 
-    private static readonly Dictionary<Type, GameProcedureNode?> proceduresMap = new();
-    private static GameProcedureNode? currentRunning;
+    // The registry and the running phase belong to the launch.
+    private static Phases S => Engine.LaunchServices.Current.Get<Phases>();
 
     /// <summary>The running phase, or null before the first switch and after <see cref="Release"/>.</summary>
-    public static GameProcedureNode? CurrentRunning => currentRunning;
+    public static GameProcedureNode? CurrentRunning => S.currentRunning;
 
     /// <summary>Forgets the running phase without exiting it and empties the registry.</summary>
     public static void Release()
     {
-        currentRunning = null;
-        proceduresMap.Clear();
+        S.currentRunning = null;
+        S.proceduresMap.Clear();
     }
 
     /// <summary>Registers one new instance of every concrete phase class of the host.</summary>
@@ -34,7 +34,7 @@ public static class GameProcedure
         foreach (var type in module.GetTypes())
         {
             if (type.IsAbstract || type == typeof(GameProcedureNode) || !typeof(GameProcedureNode).IsAssignableFrom(type)) continue;
-            proceduresMap[type] = Create(module, type);
+            S.proceduresMap[type] = Create(module, type);
             Logger.Log(GName, string.Format("注册了流程：{0}。", type.Name));
         }
     }
@@ -55,7 +55,7 @@ public static class GameProcedure
     }
 
     public static GameProcedureNode? GetProcedure(Type procedureType) =>
-        proceduresMap.TryGetValue(procedureType, out var node) ? node : null;
+        S.proceduresMap.TryGetValue(procedureType, out var node) ? node : null;
 
     public static T? GetProcedure<T>() where T : GameProcedureNode => GetProcedure(typeof(T)) as T;
 
@@ -69,20 +69,26 @@ public static class GameProcedure
     public static void ChangeTo(Type procedureType, object[] paramList)
     {
         ArgumentNullException.ThrowIfNull(procedureType);
-        var running = currentRunning;
+        var running = S.currentRunning;
         if (running is not null && running.GetType() == procedureType)
             Logger.Assert(false, GName, string.Format("流程:{0} 正在运行，不可以切换到自己", procedureType.Name));
         if (running is not null)
         {
             // Cleared first: should the lookup below fail, the exited phase must not be exited a second time.
-            currentRunning = null;
+            S.currentRunning = null;
             running.OnExit();
         }
-        if (!proceduresMap.TryGetValue(procedureType, out var next))
+        if (!S.proceduresMap.TryGetValue(procedureType, out var next))
             throw new KeyNotFoundException($"phase {procedureType.Name} is not registered");
         if (next is null)
             throw new InvalidOperationException($"phase {procedureType.Name} is registered without an instance");
-        currentRunning = next;
+        S.currentRunning = next;
         next.OnEnter(paramList ?? []);
+    }
+
+    private sealed class Phases
+    {
+        public readonly Dictionary<Type, GameProcedureNode?> proceduresMap = new();
+        public GameProcedureNode? currentRunning;
     }
 }

@@ -13,11 +13,21 @@ using Engine.Scene;
 public class JASyncAssetBundle
 {
     /// <summary>Full file path to the full file paths of its direct dependencies; none for an unknown path.</summary>
-    public static Func<string, List<string>?>? getDependenciesHandler;
+    public static Func<string, List<string>?>? getDependenciesHandler
+    {
+        get => S.DependenciesOf;
+        set => S.DependenciesOf = value;
+    }
 
-    public static Dictionary<string, JASyncAssetBundle> loadingAssetBundles = new(StringComparer.Ordinal);
-    public static Dictionary<string, JASyncAssetBundle> loadedAssetBundles = new(StringComparer.Ordinal);
-    public static Dictionary<int, JASyncAssetBundle> bundleInstanceIdMap = new();
+    /// <summary>This launch's records still loading, by full file path.</summary>
+    public static Dictionary<string, JASyncAssetBundle> loadingAssetBundles => S.Loading;
+
+    /// <summary>This launch's loaded records, by full file path.</summary>
+    public static Dictionary<string, JASyncAssetBundle> loadedAssetBundles => S.Loaded;
+
+    public static Dictionary<int, JASyncAssetBundle> bundleInstanceIdMap => S.ByBundleId;
+
+    private static Tables S => LaunchServices.Current.Get<Tables>();
 
     public string assetBundlePath = string.Empty;
     public int refrenceCount;
@@ -268,12 +278,11 @@ public class JASyncAssetBundle
         UnloadUnusedAssetBundles();
     }
 
-    /// <summary>Back to a new process's state, without unloading (tests).</summary>
-    internal static void ResetForTests()
+    private sealed class Tables
     {
-        getDependenciesHandler = null;
-        loadingAssetBundles.Clear();
-        loadedAssetBundles.Clear();
-        bundleInstanceIdMap.Clear();
+        public readonly Dictionary<string, JASyncAssetBundle> Loading = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, JASyncAssetBundle> Loaded = new(StringComparer.Ordinal);
+        public readonly Dictionary<int, JASyncAssetBundle> ByBundleId = new();
+        public Func<string, List<string>?>? DependenciesOf;
     }
 }

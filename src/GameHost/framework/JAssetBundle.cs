@@ -10,9 +10,16 @@ using Engine.Scene;
 public class JAssetBundle
 {
     /// <summary>Full file path to the full file paths of its direct dependencies; none for an unknown path.</summary>
-    public static Func<string, List<string>?>? getDependenciesHandler;
+    public static Func<string, List<string>?>? getDependenciesHandler
+    {
+        get => S.DependenciesOf;
+        set => S.DependenciesOf = value;
+    }
 
-    public static Dictionary<string, JAssetBundle> loadedAssetBundles = new(StringComparer.Ordinal);
+    /// <summary>This launch's records by full file path.</summary>
+    public static Dictionary<string, JAssetBundle> loadedAssetBundles => S.Loaded;
+
+    private static Tables S => LaunchServices.Current.Get<Tables>();
 
     public string assetBundlePath = string.Empty;
     public int refrenceCount;
@@ -106,9 +113,9 @@ public class JAssetBundle
         UnloadUnusedAssetBundles();
     }
 
-    internal static void ResetForTests()
+    private sealed class Tables
     {
-        getDependenciesHandler = null;
-        loadedAssetBundles.Clear();
+        public readonly Dictionary<string, JAssetBundle> Loaded = new(StringComparer.Ordinal);
+        public Func<string, List<string>?>? DependenciesOf;
     }
 }

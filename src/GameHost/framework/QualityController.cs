@@ -12,8 +12,12 @@ public static class QualityController
     public const string CustomQualityLevelKey = "CustomQualityLevel";
     private const string UnlabelledChip = "未标示的graphicsDeviceName:";
 
-    /// <summary>The chosen level; not clamped.</summary>
-    public static int DefaultQualityLevel { get; set; }
+    /// <summary>The chosen level of this launch; not clamped.</summary>
+    public static int DefaultQualityLevel
+    {
+        get => LaunchServices.Current.Get<Chosen>().Level;
+        set => LaunchServices.Current.Get<Chosen>().Level = value;
+    }
 
     private static IDeviceInfo Device => EngineRuntime.Current.Device;
 
@@ -157,5 +161,10 @@ public static class QualityController
         Logger.LogWarning("电池状态" + "Unknown");
         Logger.LogWarning("ShaderLevel" + 50);
         Logger.LogWarning("最大贴图尺寸" + 16384);
+    }
+
+    private sealed class Chosen
+    {
+        public int Level;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine;
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
@@ -20,15 +21,21 @@ public static class ResourceManager
     }
 
     [LuaHidden]
-    public static Dictionary<string, AssetReferenceInfo> bundlesCacheDic = new(StringComparer.Ordinal);
+    public static Dictionary<string, AssetReferenceInfo> bundlesCacheDic => S.ByFile;
     [LuaHidden]
-    public static Dictionary<SceneObject, AssetReferenceInfo> instanceReferenceDic = new(ReferenceEqualityComparer.Instance);
+    public static Dictionary<SceneObject, AssetReferenceInfo> instanceReferenceDic => S.ByInstance;
     private static readonly List<string> scratch = new();
+
+    private static Tables S => LaunchServices.Current.Get<Tables>();
 
     static ResourceManager() => ComponentTypeRegistry.RegisterAssembly(typeof(ResourceManager).Assembly);
 
     /// <summary>Logical bundle name to the full path of its file.</summary>
-    public static Dictionary<string, string> _artNameMaping { get; set; } = new(StringComparer.Ordinal);
+    public static Dictionary<string, string> _artNameMaping
+    {
+        get => S.Paths;
+        set => S.Paths = value ?? new Dictionary<string, string>(StringComparer.Ordinal);
+    }
 
     // ---- naming -------------------------------------------------------------------------------
 
@@ -223,12 +230,11 @@ public static class ResourceManager
         JAssetBundle.UnloadUnusedAssetBundles();
     }
 
-    internal static void ResetForTests()
+    /// <summary>This launch's name-to-path table and the synchronous loader's instance records.</summary>
+    private sealed class Tables
     {
-        bundlesCacheDic.Clear();
-        instanceReferenceDic.Clear();
-        _artNameMaping = new Dictionary<string, string>(StringComparer.Ordinal);
-        JASyncAssetBundle.ResetForTests();
-        JAssetBundle.ResetForTests();
+        public readonly Dictionary<string, AssetReferenceInfo> ByFile = new(StringComparer.Ordinal);
+        public readonly Dictionary<SceneObject, AssetReferenceInfo> ByInstance = new(ReferenceEqualityComparer.Instance);
+        public Dictionary<string, string> Paths = new(StringComparer.Ordinal);
     }
 }

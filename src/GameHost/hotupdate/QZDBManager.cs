@@ -4,7 +4,8 @@
 /// </summary>
 public static class QZDBManager
 {
-    private static readonly Dictionary<string, string> _artNameMaping = new(StringComparer.Ordinal);
+    // The reverse table belongs to the launch.
+    private static Dictionary<string, string> _artNameMaping => Engine.LaunchServices.Current.Get<ArtNames>().ByRealPath;
 
     /// <summary>The real path of a logical file name; null while the index does not know it.</summary>
     public static string? GetRealFileName(string name) => null;
@@ -17,4 +18,9 @@ public static class QZDBManager
 
     /// <summary>The logical name recorded for a real bundle path, or null.</summary>
     public static string? GetArtMappingStr(string realPath) => _artNameMaping.GetValueOrDefault(realPath);
+
+    private sealed class ArtNames
+    {
+        public readonly Dictionary<string, string> ByRealPath = new(StringComparer.Ordinal);
+    }
 }

@@ -4,9 +4,8 @@
 /// </summary>
 public class BaseSDKManeger
 {
-    private static BaseSDKManeger? instance;
-
-    public static BaseSDKManeger Instance => instance ??= new BaseSDKManeger();
+    /// <summary>The bridge of the running launch.</summary>
+    public static BaseSDKManeger Instance => Engine.LaunchServices.Current.Get<BaseSDKManeger>();
 
     /// <summary>Start-up of the platform services, called once by the root component on creation.</summary>
     public void Init()

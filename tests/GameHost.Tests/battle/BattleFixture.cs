@@ -7,16 +7,15 @@ using XvGame;
 namespace GameHost.Tests;
 
 /// <summary>
-/// A headless runtime at the root component's frame-rate target with the battle's process-wide state reset,
-/// the logger's debug switch on and its lines captured.
+/// A headless runtime at the root component's frame-rate target (its launch owns the battle and the other
+/// managers, so each fixture starts fresh), the logger's debug switch on and its lines captured.
 /// </summary>
 public sealed class BattleFixture : IDisposable
 {
     public BattleFixture(int targetFrameRate = 60)
     {
-        Reset();
-        Logger.IsEnableDebugMode = true;
         Host = new TestRuntime();
+        Logger.IsEnableDebugMode = true;
         Host.Runtime.Clock.TargetFrameRate = targetFrameRate;
         Log = new LogCapture();
     }
@@ -80,22 +79,9 @@ public sealed class BattleFixture : IDisposable
     public int ErrorLines(string fragment) =>
         Log.Lines.Count(l => l.Type == Engine.Logging.LogType.Error && l.Text.Contains(fragment, StringComparison.Ordinal));
 
-    private static void Reset()
-    {
-        if (global::Battle.IsEnterBattle) global::Battle.Instance().Release();
-        Logger.ResetForTests();
-        Singleton<global::Battle>.ResetForTests();
-        Singleton<GameDataManager>.ResetForTests();
-        Singleton<GameRunTimeSetting>.ResetForTests();
-        global::Battle.ResetStaticsForTests();
-        Component_Singleton<LuaManager>.ResetForTests();
-        ActorFactory.actorRoot = null;
-    }
-
     public void Dispose()
     {
         Log.Dispose();
-        Reset();
         Host.Dispose();
     }
 }

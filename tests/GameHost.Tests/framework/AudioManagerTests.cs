@@ -21,7 +21,6 @@ public sealed class AudioManagerTests : IDisposable
             .Add(Sounds, [], ("half.wav", Tone(0.5f)), ("one.wav", Tone(1f)), ("chime.ogg", File.ReadAllBytes(SampleFiles.SoundClip("chime.ogg"))))
             .Add(MusicA, [], ("a.wav", Tone(3f)))
             .Add(MusicB, [], ("b.wav", Tone(3f))));
-        Component_Singleton<AudioManager>.ResetForTests();
         Audio.OnLoad();
     }
 

@@ -22,7 +22,6 @@ public sealed class PoolManagerTests : IDisposable
             .Add(Spark, [], ("spark.template.json", new { name = "spark" }))
             .Add(Orb, [], ("orb.template.json", new { name = "orb" }))
             .Add(Bare, [], ("notes.txt", "no template here")));
-        Component_Singleton<PoolManager>.ResetForTests();
     }
 
     public void Dispose() => _bundles.Dispose();

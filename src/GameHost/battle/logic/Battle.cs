@@ -13,15 +13,37 @@ using XvGame;
 /// frame time times <see cref="Multiple"/>.
 /// </summary>
 [LuaBind]
-public sealed class Battle : Singleton<Battle>
+public sealed class Battle : Singleton<Battle>, IDisposable
 {
     private const int DefaultAimRenderRate = 45;
     private const int DefaultAimLogicRate = 20;
 
-    public static bool IsEnterBattle;
-    public static float Multiple = 1f;
-    public static int CurFrame;
-    public static int CurScaler = 1;
+    // The class-wide values belong to the launch, like the battle itself.
+    private static BattleClock S => LaunchServices.Current.Get<BattleClock>();
+
+    public static bool IsEnterBattle
+    {
+        get => S.IsEnterBattle;
+        set => S.IsEnterBattle = value;
+    }
+
+    public static float Multiple
+    {
+        get => S.Multiple;
+        set => S.Multiple = value;
+    }
+
+    public static int CurFrame
+    {
+        get => S.CurFrame;
+        set => S.CurFrame = value;
+    }
+
+    public static int CurScaler
+    {
+        get => S.CurScaler;
+        set => S.CurScaler = value;
+    }
 
     private float renderFrameSpace = 1f;
     private float logicFrameSpace = 1f;
@@ -67,15 +89,6 @@ public sealed class Battle : Singleton<Battle>
     internal List<Action<float>> LogicReceivers => tickLogicHandler;
 
     internal List<Action<float>> RenderReceivers => tickRenderHandler;
-
-    /// <summary>The class-wide values back to a new process's.</summary>
-    internal static void ResetStaticsForTests()
-    {
-        IsEnterBattle = false;
-        Multiple = 1f;
-        CurFrame = 0;
-        CurScaler = 1;
-    }
 
     public void Start()
     {
@@ -247,6 +260,12 @@ public sealed class Battle : Singleton<Battle>
         sceneinfor = null;
         foreach (var batch in renderCommands) batch.Dispose();
         renderCommands.Clear();
+    }
+
+    /// <summary>The launch ends: a battle still running is released with it.</summary>
+    void IDisposable.Dispose()
+    {
+        if (IsEnterBattle) Release();
     }
 
     private RenderManager RequireRenderManager() =>

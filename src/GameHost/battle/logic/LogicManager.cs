@@ -16,9 +16,20 @@ public class LogicManager
         foreach (var manager in allMgrList) manager.Init();
     }
 
-    public static LogicManager? Instance { get; private set; }
+    // The latest registry and its actor manager, for the launch.
+    private static Latest S => Engine.LaunchServices.Current.Get<Latest>();
 
-    public static LogicActorManager? LogicActorManager { get; private set; }
+    public static LogicManager? Instance
+    {
+        get => S.Manager;
+        private set => S.Manager = value;
+    }
+
+    public static LogicActorManager? LogicActorManager
+    {
+        get => S.Actors;
+        private set => S.Actors = value;
+    }
 
     internal IReadOnlyList<XvManager> Managers => allMgrList;
 
@@ -81,5 +92,11 @@ public class LogicManager
             Instance = null;
             LogicActorManager = null;
         }
+    }
+
+    private sealed class Latest
+    {
+        public LogicManager? Manager;
+        public LogicActorManager? Actors;
     }
 }

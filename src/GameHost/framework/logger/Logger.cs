@@ -19,18 +19,26 @@ public static class Logger
 
     // Download workers log too: one lock keeps each line whole (console and file) and opens the file once.
     private static readonly object WriteLock = new();
-    private static readonly HashSet<string> moduleLogBlackList = new(StringComparer.Ordinal);
-    private static StreamWriter? m_fileStream;
-    private static string? m_fileFolder;
+
+    // The switch, the black list and the file belong to the launch: a new launch starts with all three fresh.
+    private static LaunchLog State => LaunchServices.Current.Get<LaunchLog>();
 
     /// <summary>The debug switch: off, ordinary lines are dropped.</summary>
-    public static bool IsEnableDebugMode { get; set; }
+    public static bool IsEnableDebugMode
+    {
+        get => State.DebugMode;
+        set => State.DebugMode = value;
+    }
 
     /// <summary>The file this launch writes to, or null before the first line reached a file.</summary>
-    public static string? LogFilePath { get; private set; }
+    public static string? LogFilePath => State.FilePath;
 
     /// <summary>Local clock for the file name; tests replace it.</summary>
-    internal static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    internal static Func<DateTime> Now
+    {
+        get => State.Now;
+        set => State.Now = value;
+    }
 
     public static void Log(string msg) => Write(LogType.Log, msg, false);
 
@@ -76,7 +84,7 @@ public static class Logger
 
     public static void SetLogModuleBlackList(string moduleName)
     {
-        lock (WriteLock) moduleLogBlackList.Add(moduleName ?? string.Empty);
+        lock (WriteLock) State.BlackList.Add(moduleName ?? string.Empty);
     }
 
     /// <summary>The name of a log file whose first line was written at that local time (12-hour clock, no AM/PM).</summary>
@@ -85,7 +93,7 @@ public static class Logger
 
     private static bool IsBlackListed(string moduleName)
     {
-        lock (WriteLock) return moduleLogBlackList.Contains(moduleName ?? string.Empty);
+        lock (WriteLock) return State.BlackList.Contains(moduleName ?? string.Empty);
     }
 
     private static string TextOf(object? msg) => msg?.ToString() ?? "Null";
@@ -123,54 +131,51 @@ public static class Logger
         }
         catch (Exception e)
         {
-            CloseFile();
+            State.CloseFile();
             ConsoleLog.Error("[Log] Exception occurred when write log: " + e.GetType().Name + ", Message: " + e.Message);
         }
     }
 
-    /// <summary>
-    /// The open file of the current launch. A launch is one engine runtime: when a new runtime has another
-    /// persistent folder, its lines go to a file of its own.
-    /// </summary>
+    /// <summary>The open file of the current launch, under its persistent folder; none without a runtime.</summary>
     private static StreamWriter? OpenFile()
     {
         var runtime = EngineRuntime.TryCurrent;
-        if (runtime is null) return m_fileStream;
+        var state = State;
+        if (runtime is null || state.File is not null) return state.File;
         var folder = runtime.Paths.PersistentFolder + "/log/";
-        if (m_fileStream is not null && folder == m_fileFolder) return m_fileStream;
-        CloseFile();
         Directory.CreateDirectory(folder);
-        var path = folder + FileNameFor(Now());
-        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        m_fileStream = new StreamWriter(stream, new UTF8Encoding(false));
-        m_fileFolder = folder;
-        LogFilePath = path;
-        return m_fileStream;
+        var path = folder + FileNameFor(state.Now());
+        // Appended: two launches started within one second share the name, and the first one's lines stay.
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        state.File = new StreamWriter(stream, new UTF8Encoding(false));
+        state.FilePath = path;
+        return state.File;
     }
 
-    private static void CloseFile()
+    /// <summary>One launch's switch, black list, clock and open file; its teardown closes the file.</summary>
+    private sealed class LaunchLog : IDisposable
     {
-        try
-        {
-            m_fileStream?.Dispose();
-        }
-        catch (IOException)
-        {
-        }
-        m_fileStream = null;
-        m_fileFolder = null;
-    }
+        public readonly HashSet<string> BlackList = new(StringComparer.Ordinal);
+        public bool DebugMode;
+        public Func<DateTime> Now = () => DateTime.Now;
+        public StreamWriter? File;
+        public string? FilePath;
 
-    /// <summary>Back to the state of a new process: switch off, black list empty, no file open.</summary>
-    internal static void ResetForTests()
-    {
-        lock (WriteLock)
+        public void CloseFile()
         {
-            CloseFile();
-            LogFilePath = null;
-            moduleLogBlackList.Clear();
-            IsEnableDebugMode = false;
-            Now = () => DateTime.Now;
+            try
+            {
+                File?.Dispose();
+            }
+            catch (IOException)
+            {
+            }
+            File = null;
+        }
+
+        public void Dispose()
+        {
+            lock (WriteLock) CloseFile();
         }
     }
 }

@@ -16,9 +16,6 @@ public sealed class DesktopActivity
     public const string LoginMessage = "LoginChannelCallback";
     public const string PayFailedMessage = "PayFailed";
 
-    private static readonly object CurrentGate = new();
-    private static DesktopActivity? _current;
-
     private readonly object _gate = new();
     private readonly EngineRuntime _runtime;
     private readonly List<ActivityCall> _calls = new();
@@ -38,11 +35,7 @@ public sealed class DesktopActivity
         get
         {
             var runtime = EngineRuntime.Current;
-            lock (CurrentGate)
-            {
-                if (_current is null || !ReferenceEquals(_current._runtime, runtime)) _current = new DesktopActivity(runtime);
-                return _current;
-            }
+            return runtime.Services.GetOrAdd(() => new DesktopActivity(runtime));
         }
     }
 

@@ -10,19 +10,17 @@ namespace GameHost.Platform;
 /// </summary>
 public static class PlatformMessageTarget
 {
-    private static SceneObject? _root;
-
-    /// <summary>Set by the root component to its own scene object.</summary>
+    /// <summary>Set by the root component to its own scene object; it belongs to the launch.</summary>
     public static SceneObject? Root
     {
-        get => _root;
-        set => _root = value;
+        get => LaunchServices.Current.Get<Target>().Root;
+        set => LaunchServices.Current.Get<Target>().Root = value;
     }
 
     /// <summary>The registered root while it lives, else the first root object of that name, else null.</summary>
     public static SceneObject? Find(string fallbackName)
     {
-        if (_root is { IsAlive: true } root) return root;
+        if (Root is { IsAlive: true } root) return root;
         var scenes = EngineRuntime.Current.Scenes;
         return FindByName(scenes.PersistentScene, fallbackName) ?? FindByName(scenes.ActiveScene, fallbackName);
     }
@@ -32,5 +30,10 @@ public static class PlatformMessageTarget
         foreach (var obj in scene.Roots)
             if (obj.IsAlive && obj.Name == name) return obj;
         return null;
+    }
+
+    private sealed class Target
+    {
+        public SceneObject? Root;
     }
 }

@@ -4,17 +4,7 @@ public sealed class BattleProcedureTests : IDisposable
 {
     private readonly HostFixture _host = new();
 
-    public BattleProcedureTests()
-    {
-        Singleton<global::Battle>.ResetForTests();
-        global::Battle.ResetStaticsForTests();
-    }
-
-    public void Dispose()
-    {
-        if (global::Battle.IsEnterBattle) global::Battle.Instance().Release();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void TheBattleStartsInTheThirdFrameAfterThePhaseIsEntered()

@@ -1,0 +1,23 @@
+using Engine.Rendering;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Draws the renderers of one kind (a <see cref="Renderer"/> subclass of the engine). The scene renderer
+/// finds every drawer of this assembly by itself, so a new kind is its data type in the engine plus one
+/// drawer file here, usually a <see cref="RenderKindDrawer{TRenderer}"/>.
+/// </summary>
+internal interface IRenderKindDrawer : IDisposable
+{
+    /// <summary>The renderer type drawn; subclasses of it without a drawer of their own are drawn too.</summary>
+    Type Kind { get; }
+
+    /// <summary>A run of this kind's items begins in a camera pass: bind the program, set per-pass uniforms.</summary>
+    void Begin(in CameraPass pass);
+
+    /// <summary>Draws one item; returns the number of draw calls made.</summary>
+    int Draw(in RenderItem item, in CameraPass pass);
+
+    /// <summary>The run ends: another kind draws next, or the pass is over.</summary>
+    void End();
+}

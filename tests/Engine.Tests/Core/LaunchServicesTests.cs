@@ -1,0 +1,106 @@
+using Xunit;
+
+namespace Engine.Tests.Core;
+
+public class LaunchServicesTests
+{
+    private sealed class Recorder : IDisposable
+    {
+        public static readonly List<string> TornDown = new();
+        public string Name = "";
+
+        public void Dispose() => TornDown.Add(Name);
+    }
+
+    private sealed class First : IDisposable
+    {
+        public void Dispose() => Recorder.TornDown.Add("first");
+    }
+
+    private sealed class Second : IDisposable
+    {
+        public void Dispose() => Recorder.TornDown.Add("second");
+    }
+
+    /// <summary>Reaches another manager while it is torn down, as a pool reaching the bundle caches would.</summary>
+    private sealed class ReachesOut : IDisposable
+    {
+        public LaunchServices? Owner;
+
+        public void Dispose() => Owner!.GetOrAdd(() => new Recorder { Name = "created in teardown" });
+    }
+
+    private sealed class Thrower : IDisposable
+    {
+        public void Dispose() => throw new InvalidOperationException("teardown fails");
+    }
+
+    [Fact]
+    public void A_launch_hands_out_one_manager_per_type_and_the_next_launch_a_new_one()
+    {
+        object first;
+        using (var host = new TestRuntime())
+        {
+            first = LaunchServices.Current.Get<List<int>>();
+            Assert.Same(first, host.Runtime.Services.Get<List<int>>());
+            Assert.Same(first, LaunchServices.Current.Find<List<int>>());
+        }
+        using var next = new TestRuntime();
+        Assert.Null(LaunchServices.Current.Find<List<int>>());
+        Assert.NotSame(first, LaunchServices.Current.Get<List<int>>());
+    }
+
+    [Fact]
+    public void The_end_of_a_launch_tears_its_managers_down_newest_first_and_a_failure_stops_none()
+    {
+        Recorder.TornDown.Clear();
+        using (var host = new TestRuntime())
+        {
+            var services = host.Runtime.Services;
+            services.Get<First>();
+            services.Get<Thrower>();
+            services.GetOrAdd(() => new ReachesOut { Owner = services });
+            services.Get<Second>();
+        }
+        Assert.Equal(new[] { "second", "created in teardown", "first" }, Recorder.TornDown);
+    }
+
+    [Fact]
+    public void Concurrent_first_calls_create_one_and_a_failed_creation_leaves_the_slot_empty()
+    {
+        using var host = new TestRuntime();
+        var services = host.Runtime.Services;
+        Assert.Throws<InvalidOperationException>(() => services.GetOrAdd<Recorder>(() => throw new InvalidOperationException("no")));
+        Assert.Null(services.Find<Recorder>());
+
+        var created = 0;
+        using var barrier = new Barrier(8);
+        var seen = new Recorder[8];
+        var workers = Enumerable.Range(0, 8).Select(i => new Thread(() =>
+        {
+            barrier.SignalAndWait();
+            seen[i] = services.GetOrAdd(() =>
+            {
+                Interlocked.Increment(ref created);
+                Thread.Sleep(10);
+                return new Recorder();
+            });
+        })).ToList();
+        workers.ForEach(t => t.Start());
+        workers.ForEach(t => t.Join());
+        Assert.Equal(1, created);
+        Assert.All(seen, r => Assert.Same(seen[0], r));
+    }
+
+    [Fact]
+    public void A_later_layer_replaces_a_manager_and_the_old_one_is_torn_down()
+    {
+        Recorder.TornDown.Clear();
+        using var host = new TestRuntime();
+        var services = host.Runtime.Services;
+        services.Set(new Recorder { Name = "default" });
+        services.Set(new Recorder { Name = "registered" });
+        Assert.Equal("registered", services.Get<Recorder>().Name);
+        Assert.Equal(new[] { "default" }, Recorder.TornDown);
+    }
+}
