@@ -16,12 +16,17 @@ public abstract class BackgroundOperation : IPolledOperation
     private bool _started;
 
     /// <summary>Runs the work on a worker thread; called once, at the end of the subclass's constructor.</summary>
-    protected void Start(Action work)
+    protected void Start(Action work) => Begin(() => Task.Run(work));
+
+    /// <summary>Runs asynchronous work (I/O that should not hold a worker thread while it waits).</summary>
+    protected void Start(Func<Task> work) => Begin(() => Task.Run(work));
+
+    private void Begin(Func<Task> launch)
     {
         if (_started) throw new InvalidOperationException("the operation was already started");
         _started = true;
         var runtime = EngineRuntime.TryCurrent;
-        _work = Task.Run(work);
+        _work = launch();
         if (runtime is not null) _work.ContinueWith(_ => runtime.Post(FinishIfReady), TaskScheduler.Default);
     }
 
@@ -105,7 +110,7 @@ public abstract class BackgroundOperation : IPolledOperation
         }
         catch (Exception e)
         {
-            ConsoleLog.Exception(e, "bundle operation callback");
+            ConsoleLog.Exception(e, "operation callback");
         }
     }
 }

@@ -86,6 +86,9 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Ray casts against the enabled hit shapes.</summary>
     public Physics.RayCaster Rays { get; } = new();
 
+    /// <summary>HTTP requests in flight; the end of the runtime aborts them.</summary>
+    public Net.HttpRequestService Http { get; } = new();
+
     /// <summary>The bundles open in this runtime, by bundle name.</summary>
     public Bundles.BundleRegistry OpenBundles { get; } = new();
 
@@ -198,6 +201,7 @@ public sealed class EngineRuntime : IDisposable
             foreach (var root in Scenes.PersistentScene.Roots.ToArray()) SceneObject.DestroyImmediate(root);
             Services.Dispose();
             Preferences.FlushIfDirty();
+            Http.Dispose();
             Backend.Dispose();
             Audio.Dispose();
         }

@@ -1,0 +1,340 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Engine.Logging;
+using Scripting;
+
+/// <summary>File and folder operations, MD5 digests and path and size texts for the scripts.</summary>
+[LuaBind]
+public static class FileTools
+{
+    private static readonly StringBuilder _reusableStringBuilder = new();
+    private static readonly MD5 _reusableMd5Computer = MD5.Create();
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+    private static readonly string[] SizeUnits = ["B", "KB", "MB", "GB", "TB", "PB"];
+
+    public static bool FileExist(string path) => !string.IsNullOrEmpty(path) && File.Exists(path);
+
+    public static bool DirectoryExist(string path) => !string.IsNullOrEmpty(path) && Directory.Exists(path);
+
+    public static string FormatPath(string path) => path.Replace('\\', '/');
+
+    public static void MoveFile(string srcPath, string destPath)
+    {
+        srcPath = FormatPath(srcPath);
+        destPath = FormatPath(destPath);
+        var folder = Path.GetDirectoryName(destPath);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        File.Copy(srcPath, destPath, overwrite: true);
+        File.Delete(srcPath);
+    }
+
+    public static void CopyDir(string srcPath, string destPath)
+    {
+        if (!Directory.Exists(srcPath)) return;
+        try
+        {
+            CopyEntries(srcPath, destPath);
+        }
+        catch (Exception e)
+        {
+            ConsoleLog.Error(e + "_f_" + srcPath + "_t_" + destPath);
+        }
+    }
+
+    private static void CopyEntries(string srcPath, string destPath)
+    {
+        if (!Directory.Exists(destPath)) throw new DirectoryNotFoundException($"the destination folder {destPath} does not exist");
+        foreach (var entry in new DirectoryInfo(srcPath).EnumerateFileSystemInfos())
+        {
+            var target = destPath + "/" + entry.Name;
+            if (entry is DirectoryInfo)
+            {
+                Directory.CreateDirectory(target);
+                CopyEntries(entry.FullName, target);
+            }
+            else
+            {
+                File.Copy(entry.FullName, target, overwrite: true);
+            }
+        }
+    }
+
+    public static FileCatchData? ReadAllText(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        path = FormatPath(path);
+        var result = new FileCatchData { data = string.Empty };
+        try
+        {
+            if (File.Exists(path)) result.data = File.ReadAllText(path, Encoding.UTF8);
+            else result.state = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            result.state = false;
+            result.message = e.Message;
+        }
+        return result;
+    }
+
+    public static FileCatchData? ReadAllBytes(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var result = new FileCatchData();
+        try
+        {
+            if (File.Exists(path)) result.data = File.ReadAllBytes(path);
+            else result.state = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            result.state = false;
+            result.message = e.Message;
+        }
+        return result;
+    }
+
+    public static FileCatchData? WriteAllBytes(string filePath, string data)
+    {
+        if (string.IsNullOrEmpty(filePath) || string.IsNullOrEmpty(data)) return null;
+        return WriteAllBytes(filePath, Encoding.UTF8.GetBytes(data));
+    }
+
+    public static FileCatchData WriteAllBytes(string filePath, byte[] bytes) => WriteAllBytes(filePath, bytes, 0, bytes?.Length ?? 0);
+
+    public static FileCatchData WriteAllBytes(string filePath, byte[] bytes, int from, int length)
+    {
+        if (bytes is null || string.IsNullOrEmpty(filePath)) return new FileCatchData { state = false };
+        return Write(() =>
+        {
+            using var file = new FileStream(filePath, FileMode.Create, FileAccess.Write);
+            file.Write(bytes, from, length);
+        });
+    }
+
+    public static FileCatchData? WriteAllText(string path, string info, Encoding encoding)
+    {
+        if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(info)) return null;
+        return Write(() => File.WriteAllText(path, info, encoding));
+    }
+
+    public static FileCatchData? WriteAllText(string path, string info) => WriteAllText(path, info, Utf8NoBom);
+
+    private static FileCatchData Write(Action write)
+    {
+        var result = new FileCatchData();
+        try
+        {
+            write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            result.state = false;
+            result.message = e.Message;
+        }
+        return result;
+    }
+
+    public static string GetStringMD5(string myString)
+    {
+        if (string.IsNullOrEmpty(myString)) return string.Empty;
+        var hash = _reusableMd5Computer.ComputeHash(Encoding.UTF8.GetBytes(myString));
+        _reusableStringBuilder.Clear();
+        foreach (var b in hash) _reusableStringBuilder.Append(b.ToString("x2", CultureInfo.InvariantCulture));
+        return _reusableStringBuilder.ToString();
+    }
+
+    public static string md5file(string file)
+    {
+        try
+        {
+            using var stream = File.OpenRead(file);
+            return Convert.ToHexStringLower(MD5.HashData(stream));
+        }
+        catch (Exception e)
+        {
+            throw new IOException("md5file() fail, error:" + e.Message, e);
+        }
+    }
+
+    /// <summary>Empties the folder, tolerating failures entry by entry; a folder holding only folders stays.</summary>
+    public static void DeleteFolder(string dir)
+    {
+        foreach (var entry in Entries(dir))
+        {
+            try
+            {
+                if (entry is FileInfo file)
+                {
+                    file.Attributes = FileAttributes.Normal;
+                    file.Delete();
+                }
+                else
+                {
+                    if (Directory.EnumerateFiles(entry.FullName).Any()) DeleteFolder(entry.FullName);
+                    Directory.Delete(entry.FullName);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    public static void DeleteFolder1(string dir)
+    {
+        foreach (var entry in new DirectoryInfo(dir).GetFileSystemInfos())
+        {
+            if (entry is FileInfo file)
+            {
+                file.Attributes = FileAttributes.Normal;
+                file.Delete();
+            }
+            else
+            {
+                DeleteFolder(entry.FullName);
+                Directory.Delete(entry.FullName);
+            }
+        }
+    }
+
+    public static void DeleteDirectory(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !Directory.Exists(path)) return;
+        try
+        {
+            foreach (var entry in new DirectoryInfo(path).GetFileSystemInfos())
+            {
+                if (entry is FileInfo file)
+                {
+                    file.Attributes = FileAttributes.Normal;
+                    file.Delete();
+                }
+                else
+                {
+                    DeleteDirectory(entry.FullName);
+                }
+            }
+            new DirectoryInfo(path).Attributes = FileAttributes.Normal;
+            Directory.Delete(path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    public static bool ClearDirectory(string folderPath)
+    {
+        if (string.IsNullOrEmpty(folderPath)) return true;
+        try
+        {
+            if (Directory.Exists(folderPath)) DeleteDirectory(folderPath);
+            Directory.CreateDirectory(folderPath);
+            return true;
+        }
+        catch (Exception e)
+        {
+            ConsoleLog.Error(string.Format(CultureInfo.InvariantCulture, "SafeClearDir failed! path = {0} with err = {1}", folderPath, e.Message));
+            return false;
+        }
+    }
+
+    public static void CreateDirectory(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        try
+        {
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+        }
+    }
+
+    public static void DeleteFile(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>0 for an empty path; a missing file throws.</summary>
+    public static long GetFileLength(string path) => string.IsNullOrEmpty(path) ? 0 : new FileInfo(path).Length;
+
+    public static byte[]? GetBytesByString(string info) => string.IsNullOrEmpty(info) ? null : Encoding.UTF8.GetBytes(info);
+
+    public static string? GetStringByBytes(byte[] bytes) => bytes is null ? null : Encoding.UTF8.GetString(bytes);
+
+    public static string? GetFileExtension(string path) => path is null ? null : Path.GetExtension(path).ToLowerInvariant();
+
+    public static string? RemoveFileExtension(string path)
+    {
+        if (path is null) return null;
+        var dot = path.LastIndexOf('.');
+        return dot < 0 ? path : path[..dot];
+    }
+
+    public static string[]? GetSpecifyFilesInFolder(string path, string pattern) =>
+        string.IsNullOrEmpty(path) ? null : Directory.GetFiles(path, pattern, SearchOption.AllDirectories);
+
+    public static string[]? GetAllDirsInFolder(string path) =>
+        path is null ? null : Directory.GetDirectories(path, "*", SearchOption.AllDirectories);
+
+    public static string? GetAssetPath(string fullPath)
+    {
+        if (string.IsNullOrEmpty(fullPath)) return null;
+        var at = fullPath.IndexOf("Assets", StringComparison.Ordinal);
+        return at < 0 ? null : FormatPath(fullPath[at..]);
+    }
+
+    /// <summary>"Assets" followed by the path with the application's data folder taken out of it.</summary>
+    public static string FormatEngineAssetDataBasePath(string path)
+    {
+        var dataPath = EngineRuntime.TryCurrent?.Paths.PackageFolder;
+        return "Assets" + (string.IsNullOrEmpty(dataPath) ? path : path.Replace(dataPath, string.Empty, StringComparison.Ordinal));
+    }
+
+    public static void CopyAssetDir(string fromDir, string toDir)
+    {
+    }
+
+    public static void MoveAssetDir(string fromDir, string toDir)
+    {
+    }
+
+    public static string HumanReadableFilesize(double size)
+    {
+        if (size < 1024) return Math.Floor(size).ToString(CultureInfo.InvariantCulture) + SizeUnits[0];
+        var unit = 0;
+        var quotient = size;
+        while (quotient >= 1024 && unit < SizeUnits.Length - 1)
+        {
+            quotient /= 1024;
+            unit++;
+        }
+        var whole = Math.Floor(quotient);
+        var remainder = size - whole * Math.Pow(1024, unit);
+        while (remainder >= 1024) remainder /= 1024;
+        var fraction = remainder / 1024;
+        return (whole + fraction).ToString("f2", CultureInfo.InvariantCulture) + SizeUnits[unit];
+    }
+
+    private static FileSystemInfo[] Entries(string dir)
+    {
+        try
+        {
+            return new DirectoryInfo(dir).GetFileSystemInfos();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+}

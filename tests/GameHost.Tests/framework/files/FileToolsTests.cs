@@ -1,0 +1,113 @@
+using System.Text;
+using Engine.Logging;
+using Engine.Tests;
+
+namespace GameHost.Tests.framework.files;
+
+public sealed class FileToolsTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "filetools-" + Guid.NewGuid().ToString("N"));
+
+    public FileToolsTests() => Directory.CreateDirectory(_root);
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private string At(string relative) => Path.Combine(_root, relative);
+
+    [Fact]
+    public void String_and_file_md5_agree_in_lower_case_hex()
+    {
+        File.WriteAllText(At("t.txt"), "ゲーム", new UTF8Encoding(false));
+        var digest = FileTools.GetStringMD5("ゲーム");
+        Assert.Equal(32, digest.Length);
+        Assert.Equal(digest.ToLowerInvariant(), digest);
+        Assert.Equal(digest, FileTools.md5file(At("t.txt")));
+        Assert.Equal(string.Empty, FileTools.GetStringMD5(""));
+        Assert.StartsWith("md5file() fail, error:", Assert.ThrowsAny<Exception>(() => FileTools.md5file(At("none"))).Message);
+    }
+
+    [Theory]
+    [InlineData(512, "512B")]
+    [InlineData(1023.7, "1023B")]
+    [InlineData(1536, "1.50KB")]
+    [InlineData(1048576 + 512000, "1.49MB")]
+    [InlineData(1048576 + 100, "1.10MB")]
+    public void Size_texts(double size, string text) => Assert.Equal(text, FileTools.HumanReadableFilesize(size));
+
+    [Fact]
+    public void Reads_of_missing_files_fail_quietly()
+    {
+        var text = FileTools.ReadAllText(At("none"))!;
+        Assert.False(text.state);
+        Assert.Equal(string.Empty, text.data);
+        Assert.Equal(string.Empty, text.message);
+        var bytes = FileTools.ReadAllBytes(At("none"))!;
+        Assert.False(bytes.state);
+        Assert.Null(bytes.data);
+        Assert.Null(FileTools.ReadAllText(""));
+    }
+
+    [Fact]
+    public void Writes_and_reads_round_trip_and_null_bytes_leave_the_file_alone()
+    {
+        Assert.True(FileTools.WriteAllText(At("a.txt"), "データ")!.state);
+        Assert.Equal(Encoding.UTF8.GetBytes("データ"), File.ReadAllBytes(At("a.txt")));
+        Assert.Equal("データ", FileTools.ReadAllText(At("a.txt"))!.data);
+        Assert.False(FileTools.WriteAllBytes(At("a.txt"), (byte[])null!).state);
+        Assert.Equal("データ", File.ReadAllText(At("a.txt")));
+        Assert.True(FileTools.WriteAllBytes(At("b.bin"), [1, 2, 3, 4, 5], 1, 3).state);
+        Assert.Equal(new byte[] { 2, 3, 4 }, FileTools.ReadAllBytes(At("b.bin"))!.data);
+        Assert.False(FileTools.WriteAllBytes(At("no/such/folder/c.bin"), [1]).state);
+    }
+
+    [Theory]
+    [InlineData("a/b.c/d", "a/b")]
+    [InlineData("x.tar.gz", "x.tar")]
+    [InlineData("plain", "plain")]
+    public void Removing_the_extension_cuts_at_the_last_dot(string path, string expected) =>
+        Assert.Equal(expected, FileTools.RemoveFileExtension(path));
+
+    [Fact]
+    public void Path_texts()
+    {
+        Assert.Equal(".png", FileTools.GetFileExtension("a/B.PNG"));
+        Assert.Equal(string.Empty, FileTools.GetFileExtension("a.b/c"));
+        Assert.Equal("Assets/x/y", FileTools.GetAssetPath(@"C:\p\Assets\x\y"));
+        Assert.Null(FileTools.GetAssetPath("nothing"));
+        Assert.Equal("a/b/c", FileTools.FormatPath(@"a\b\c"));
+    }
+
+    [Fact]
+    public void Copying_a_folder_into_a_missing_destination_logs_one_line()
+    {
+        Directory.CreateDirectory(At("src/sub"));
+        File.WriteAllText(At("src/sub/f.txt"), "1");
+        using var log = new LogCapture();
+        FileTools.CopyDir(At("src"), At("missing"));
+        Assert.Single(log.Lines, l => l.Type == LogType.Error && l.Text.Contains("_f_") && l.Text.Contains("_t_"));
+
+        Directory.CreateDirectory(At("dst"));
+        FileTools.CopyDir(At("src"), At("dst"));
+        Assert.Equal("1", File.ReadAllText(At("dst/sub/f.txt")));
+    }
+
+    [Fact]
+    public void Folder_removal_variants()
+    {
+        Directory.CreateDirectory(At("d/only-folders/inner"));
+        Directory.CreateDirectory(At("d/with-file"));
+        File.WriteAllText(At("d/with-file/f"), "x");
+        File.WriteAllText(At("d/top"), "x");
+        File.SetAttributes(At("d/top"), FileAttributes.ReadOnly);
+        FileTools.DeleteFolder(At("d"));
+        Assert.True(Directory.Exists(At("d")));
+        Assert.False(File.Exists(At("d/top")));
+        Assert.False(Directory.Exists(At("d/with-file")));
+        Assert.True(Directory.Exists(At("d/only-folders")));
+
+        FileTools.DeleteDirectory(At("d"));
+        Assert.False(Directory.Exists(At("d")));
+        Assert.True(FileTools.ClearDirectory(At("e")));
+        Assert.True(Directory.Exists(At("e")));
+    }
+}
