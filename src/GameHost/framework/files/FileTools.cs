@@ -166,11 +166,7 @@ public static class FileTools
         {
             try
             {
-                if (entry is FileInfo file)
-                {
-                    file.Attributes = FileAttributes.Normal;
-                    file.Delete();
-                }
+                if (entry is FileInfo file) DeleteWritable(file);
                 else
                 {
                     if (Directory.EnumerateFiles(entry.FullName).Any()) DeleteFolder(entry.FullName);
@@ -189,8 +185,7 @@ public static class FileTools
         {
             if (entry is FileInfo file)
             {
-                file.Attributes = FileAttributes.Normal;
-                file.Delete();
+                DeleteWritable(file);
             }
             else
             {
@@ -207,11 +202,7 @@ public static class FileTools
         {
             foreach (var entry in new DirectoryInfo(path).GetFileSystemInfos())
             {
-                if (entry is FileInfo file)
-                {
-                    file.Attributes = FileAttributes.Normal;
-                    file.Delete();
-                }
+                if (entry is FileInfo file) DeleteWritable(file);
                 else
                 {
                     DeleteDirectory(entry.FullName);
@@ -324,6 +315,12 @@ public static class FileTools
         while (remainder >= 1024) remainder /= 1024;
         var fraction = remainder / 1024;
         return (whole + fraction).ToString("f2", CultureInfo.InvariantCulture) + SizeUnits[unit];
+    }
+
+    private static void DeleteWritable(FileInfo file)
+    {
+        file.Attributes = FileAttributes.Normal;
+        file.Delete();
     }
 
     private static FileSystemInfo[] Entries(string dir)
