@@ -1,0 +1,6 @@
+public enum TimeLineState
+{
+    Paused = 0,
+    Playing = 1,
+    End = 2,
+}
