@@ -1,0 +1,194 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Logging;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Draws particle systems: each living particle as a camera-facing quad, with the tinted particle shader
+/// (texture × particle colour × material tint, times two for the tint's "_TintColor" form), blended
+/// additively when the material's shader name says so and by alpha otherwise. The particles stream into
+/// one dynamic vertex buffer that grows to the largest system seen and is reused every draw.
+/// </summary>
+internal sealed class ParticleSystemDrawer : RenderKindDrawer<ParticleSystem>
+{
+    private const string TintProperty = "_TintColor";
+    private const int Stride = 32; // centre 3 floats, uv 2 floats, offset 2 floats, colour 4 bytes
+    private const int OffsetLocation = 5;
+
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec4 vertexColor;
+        uniform mat4 u_modelView;
+        uniform mat4 u_projection;
+        out vec2 v_uv;
+        out vec4 v_color;
+        void main()
+        {
+            vec4 centre = vec4(vertexPosition, 1.0) * u_modelView;
+            centre.xy += vertexTexCoord2;
+            v_uv = vertexTexCoord;
+            v_color = vertexColor;
+            gl_Position = centre * u_projection;
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec2 v_uv;
+        in vec4 v_color;
+        uniform sampler2D u_texture;
+        uniform vec4 u_tint;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = texture(u_texture, v_uv) * v_color * u_tint;
+        }
+        """;
+
+    private readonly Shader _shader;
+    private readonly int _modelView;
+    private readonly int _projection;
+    private readonly int _texture;
+    private readonly int _tint;
+    private uint _vao;
+    private uint _vbo;
+    private uint _ibo;
+    private int _capacity;
+    private byte[] _staging = [];
+
+    public ParticleSystemDrawer(DrawerServices services) : base(services)
+    {
+        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) ConsoleLog.Error("window: the particle shader did not compile; particles are not drawn");
+        _modelView = Raylib.GetShaderLocation(_shader, "u_modelView");
+        _projection = Raylib.GetShaderLocation(_shader, "u_projection");
+        _texture = Raylib.GetShaderLocation(_shader, "u_texture");
+        _tint = Raylib.GetShaderLocation(_shader, "u_tint");
+    }
+
+    private static bool IsAdditive(Engine.Rendering.Material material) =>
+        material.ShaderName.Contains("Additive", StringComparison.OrdinalIgnoreCase);
+
+    public override void Begin(in CameraPass pass)
+    {
+        Rlgl.EnableShader(_shader.Id);
+        // Billboards have no back side.
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public override void End()
+    {
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableShader();
+    }
+
+    protected override unsafe int Draw(ParticleSystem system, in RenderItem item, in CameraPass pass)
+    {
+        var quads = system.QuadCount;
+        var mesh = system.RenderMesh;
+        if (quads == 0 || mesh is null || _shader.Id == 0) return 0;
+        EnsureCapacity(quads);
+        Fill(mesh, quads);
+        var material = item.Material;
+        var camera = pass.Camera;
+        var textureId = Services.Cache.TextureId(material.MainTexture);
+        if (textureId == 0) textureId = Services.Cache.TextureId(Services.White);
+        // Additive adds the source scaled by its alpha, which is what fading particles need.
+        Rlgl.SetBlendMode(IsAdditive(material) ? BlendMode.Additive : BlendMode.Alpha);
+        Rlgl.SetUniformMatrix(_modelView, system.RenderMatrix * camera.ViewMatrix);
+        Rlgl.SetUniformMatrix(_projection, camera.ProjectionMatrix);
+        var tint = material.TryGetColor(TintProperty, out var t)
+            ? new Vector4(t.r * 2f, t.g * 2f, t.b * 2f, t.a * 2f)
+            : new Vector4(material.Color.r, material.Color.g, material.Color.b, material.Color.a);
+        Rlgl.SetUniform(_tint, &tint, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(textureId);
+        var unit = 0;
+        Rlgl.SetUniform(_texture, &unit, (int)ShaderUniformDataType.Sampler2D, 1);
+        Rlgl.EnableVertexArray(_vao);
+        fixed (byte* v = _staging) Rlgl.UpdateVertexBuffer(_vbo, v, quads * 4 * Stride, 0);
+        GlNative.DrawElements(GlNative.Triangles, quads * 6, GlNative.UnsignedInt, 0);
+        Rlgl.DisableVertexArray();
+        return 1;
+    }
+
+    private void Fill(Engine.Rendering.Mesh mesh, int quads)
+    {
+        var centres = mesh.Vertices;
+        var uvs = mesh.GetUvs(0);
+        var offsets = mesh.GetUvs(1);
+        var colors = mesh.Colors;
+        var floats = MemoryMarshal.Cast<byte, float>(_staging.AsSpan());
+        for (var i = 0; i < quads * 4; i++)
+        {
+            var f = i * (Stride / 4);
+            var p = centres[i];
+            floats[f] = p.X;
+            floats[f + 1] = p.Y;
+            floats[f + 2] = p.Z;
+            floats[f + 3] = uvs[i].X;
+            floats[f + 4] = uvs[i].Y;
+            floats[f + 5] = offsets[i].X;
+            floats[f + 6] = offsets[i].Y;
+            var (r, g, b, a) = colors[i].ToBytes();
+            var o = i * Stride + 28;
+            _staging[o] = r;
+            _staging[o + 1] = g;
+            _staging[o + 2] = b;
+            _staging[o + 3] = a;
+        }
+    }
+
+    private unsafe void EnsureCapacity(int quads)
+    {
+        if (quads <= _capacity) return;
+        ReleaseBuffers();
+        _capacity = Math.Max(quads, Math.Max(64, _capacity * 2));
+        _staging = new byte[_capacity * 4 * Stride];
+        var indices = new int[_capacity * 6];
+        for (var q = 0; q < _capacity; q++)
+        {
+            var v = q * 4;
+            indices[q * 6] = v;
+            indices[q * 6 + 1] = v + 1;
+            indices[q * 6 + 2] = v + 2;
+            indices[q * 6 + 3] = v + 2;
+            indices[q * 6 + 4] = v + 3;
+            indices[q * 6 + 5] = v;
+        }
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        fixed (byte* v = _staging) _vbo = Rlgl.LoadVertexBuffer(v, _staging.Length, true);
+        Rlgl.SetVertexAttribute(GpuMesh.PositionLocation, 3, GlNative.Float, false, Stride, 0);
+        Rlgl.EnableVertexAttribute(GpuMesh.PositionLocation);
+        Rlgl.SetVertexAttribute(GpuMesh.UvLocation, 2, GlNative.Float, false, Stride, 12);
+        Rlgl.EnableVertexAttribute(GpuMesh.UvLocation);
+        Rlgl.SetVertexAttribute(OffsetLocation, 2, GlNative.Float, false, Stride, 20);
+        Rlgl.EnableVertexAttribute(OffsetLocation);
+        Rlgl.SetVertexAttribute(GpuMesh.ColorLocation, 4, GlNative.UnsignedByte, true, Stride, 28);
+        Rlgl.EnableVertexAttribute(GpuMesh.ColorLocation);
+        fixed (int* ix = indices) _ibo = Rlgl.LoadVertexBufferElement(ix, indices.Length * sizeof(int), false);
+        Rlgl.DisableVertexArray();
+    }
+
+    private void ReleaseBuffers()
+    {
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ibo != 0) Rlgl.UnloadVertexBuffer(_ibo);
+        _vao = _vbo = _ibo = 0;
+    }
+
+    public override void Dispose()
+    {
+        ReleaseBuffers();
+        Raylib.UnloadShader(_shader);
+    }
+}
