@@ -1,12 +1,11 @@
 using Engine.Scene;
 using Scripting;
-using Scripting.Handles;
 
 namespace XvGame;
 
 /// <summary>Builds logic actors from script data and parents render-side scene objects under the named roots.</summary>
 [LuaBind("XvGame")]
-public static class ActorFactory
+public static partial class ActorFactory
 {
     private static ActorRoots S => Engine.LaunchServices.Current.Get<ActorRoots>();
 
@@ -62,19 +61,6 @@ public static class ActorFactory
     {
         get => S.effectRoot;
         set => S.effectRoot = value;
-    }
-
-    public static LogicActor MakeFrameActor(int uid, LuaTable? luaTemplate, LuaTable? position, ushort angle, int team, int downCircle)
-    {
-        using var template = LuaTables.Of(luaTemplate);
-        using var point = LuaTables.Of(position);
-        return MakeFrameActor(uid, template, point, angle, team, downCircle);
-    }
-
-    public static LogicActor? MakeTrick(int id, int templateId, LuaTable? position, ushort angle, int team)
-    {
-        using var point = LuaTables.Of(position);
-        return MakeTrick(id, templateId, point, angle, team);
     }
 
     [LuaHidden]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Scripting;
-using Scripting.Handles;
 using Engine;
 using Engine.Rendering;
 using Engine.Scene;
@@ -13,7 +12,7 @@ using XvGame;
 /// frame time times <see cref="Multiple"/>.
 /// </summary>
 [LuaBind]
-public sealed class Battle : Singleton<Battle>, IDisposable
+public sealed partial class Battle : Singleton<Battle>, IDisposable
 {
     private const int DefaultAimRenderRate = 45;
     private const int DefaultAimLogicRate = 20;
@@ -164,13 +163,6 @@ public sealed class Battle : Singleton<Battle>, IDisposable
         }
     }
 
-    public void AddRenderCommands(LuaTable? luaTable)
-    {
-        // The handle the binding made for this call becomes the queued batch's own reference.
-        if (!IsEnterBattle) luaTable?.Dispose();
-        AddRenderCommands(LuaTables.Of(luaTable), keep: false);
-    }
-
     [LuaHidden]
     public void AddRenderCommands(ScriptTable luaTable) => AddRenderCommands(luaTable, keep: true);
 
@@ -184,13 +176,6 @@ public sealed class Battle : Singleton<Battle>, IDisposable
         if (!luaTable.IsNull) renderCommands.Add(keep ? luaTable.Keep() : luaTable);
     }
 
-    public void SetBattleNodeRef(Camera? mainCam, LuaTable? dynamicObjects, LuaTable? battleTextParam)
-    {
-        using var props = LuaTables.Of(dynamicObjects);
-        using var styles = LuaTables.Of(battleTextParam);
-        SetBattleNodeRef(mainCam, props, styles);
-    }
-
     [LuaHidden]
     public void SetBattleNodeRef(Camera? mainCam, ScriptTable dynamicObjects, ScriptTable battleTextParam)
     {
@@ -201,26 +186,12 @@ public sealed class Battle : Singleton<Battle>, IDisposable
         if (!battleTextParam.IsNull) render.LoadBattleTextConfig(battleTextParam);
     }
 
-    public void SetBattleTextConfig(object? battleTextParam)
-    {
-        if (battleTextParam is not LuaTable table)
-            throw new ArgumentException($"SetBattleTextConfig: a table of battle-text styles is required, not {battleTextParam?.GetType().Name ?? "nil"}");
-        using var styles = LuaTables.Of(table);
-        SetBattleTextConfig(ScriptValue.FromTable(styles));
-    }
-
     [LuaHidden]
     public void SetBattleTextConfig(ScriptValue battleTextParam)
     {
         if (battleTextParam.Kind != ScriptValueKind.Table)
             throw new ArgumentException($"SetBattleTextConfig: a table of battle-text styles is required, not a {ScriptNumbers.KindName(battleTextParam)}");
         RequireRenderManager().LoadBattleTextConfig(battleTextParam.Table);
-    }
-
-    public void SetBattleCameraFollow(LuaTable? table)
-    {
-        using var point = LuaTables.Of(table);
-        SetBattleCameraFollow(point);
     }
 
     [LuaHidden]

@@ -1,11 +1,10 @@
 using Scripting;
-using Scripting.Handles;
 
 namespace XvGame;
 
 /// <summary>Base of the battle's logic managers, each with its own queue of render-command batches.</summary>
 [LuaBind("XvGame")]
-public abstract class XvManager
+public abstract partial class XvManager
 {
     [LuaHidden]
     public readonly List<ScriptTable> cmdList = new();
@@ -24,13 +23,6 @@ public abstract class XvManager
 
     public virtual void OnDrawGizmos()
     {
-    }
-
-    /// <summary>Queues one batch of render commands for the next logic step.</summary>
-    public void AddRenderCmd(LuaTable? cmd)
-    {
-        // The handle the binding made for this call becomes the queued batch's own reference.
-        if (cmd is not null) cmdList.Add(LuaTables.Of(cmd));
     }
 
     [LuaHidden]

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Logging;
 using Engine.Scene;
 using Scripting;
-using Scripting.Handles;
 
 /// <summary>
 /// Pools of scene-object instances per pool type and bundle path, handed out through tickets that survive
@@ -328,31 +327,9 @@ public partial class PoolManager : Component_Singleton<PoolManager>
     [LuaHidden]
     public void SetNoDeleteList(IEnumerable<string> paths) => noDelectList = paths.ToList();
 
-    /// <summary>Replaces the keep list with the texts of the script array, in order.</summary>
-    public void SetNoDeleteList(LuaTable luaTable) => SetNoDeleteList(luaTable.ToArray<string>());
-
     public static PoolType GetPoolType(int id) => (PoolType)id;
 
     // ---- preloads ------------------------------------------------------------------------------------
-
-    /// <summary>Preloads from a script array of entries {poolType, bundlePath, count}.</summary>
-    public void SetPreLoadSceneObjects(LuaTable luaTable)
-    {
-        var entries = new List<PoolPreload>();
-        for (var i = 1; i <= luaTable.Length; i++)
-        {
-            using var entry = luaTable.Get<LuaTable>(i) ?? throw new ArgumentException("preload entry " + i + " is not a table");
-            entries.Add(PreloadOf(entry));
-        }
-        SetPreLoadSceneObjects(entries);
-    }
-
-    /// <summary>Preloads one entry {poolType, bundlePath, count}, then calls <paramref name="func"/> once.</summary>
-    public void SetPreLoadSceneObject(LuaTable luaTable, LuaFunction? func) =>
-        SetPreLoadSceneObject(PreloadOf(luaTable), func is null ? null : func.Call);
-
-    private static PoolPreload PreloadOf(LuaTable entry) =>
-        new((PoolType)(int)entry.Get<double>("poolType"), entry.Get<string>("bundlePath") ?? string.Empty, (int)entry.Get<double>("count"));
 
     /// <summary>Requests <c>count</c> instances per entry, each parked as soon as it is there.</summary>
     [LuaHidden]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Scripting;
-using Scripting.Handles;
 using Engine.Core;
 using XvGame;
 
@@ -11,7 +10,7 @@ using XvGame;
 /// read, so a table that fails part-way leaves the previous records in place.
 /// </summary>
 [LuaBind]
-public sealed class GameDataManager : Singleton<GameDataManager>
+public sealed partial class GameDataManager : Singleton<GameDataManager>
 {
     private readonly Dictionary<Type, Dictionary<int, object>> templatePool = new();
     public List<Vector3> Team1PatrolList = new();
@@ -19,49 +18,8 @@ public sealed class GameDataManager : Singleton<GameDataManager>
     private readonly Dictionary<int, Vector3> strongHoldList = new();
     public List<Vector3> limitList = new();
 
-
-    // ---- the scripts' entry points: the handle the binding made for the call is released after it -------
-
     /// <summary>The battle singleton's template store, as the scripts reach it.</summary>
     public static new GameDataManager Instance() => Singleton<GameDataManager>.Instance();
-
-    public void ReloadSkillConfig(LuaTable? data) => WithTable(data, ReloadSkillConfig);
-
-    public void ReloadAcotrConfig(LuaTable? data) => WithTable(data, ReloadAcotrConfig);
-
-    public void ReLoadEffectConfig(LuaTable? data) => WithTable(data, ReLoadEffectConfig);
-
-    public void ReLoadTrickConfig(LuaTable? data) => WithTable(data, ReLoadTrickConfig);
-
-    public void ReLoadIconConfig(LuaTable? data) => WithTable(data, ReLoadIconConfig);
-
-    public void ReLoadSoundConfig(LuaTable? data) => WithTable(data, ReLoadSoundConfig);
-
-    public void ReLoadMarkConfig(LuaTable? data) => WithTable(data, ReLoadMarkConfig);
-
-    public void ReloadAIData(LuaTable? data) => WithTable(data, ReloadAIData);
-
-    public void InitPatrolList(LuaTable? data) => WithTable(data, InitPatrolList);
-
-    public void ReloadStrongHoldData(LuaTable? data) => WithTable(data, ReloadStrongHoldData);
-
-    public void ReloadLimitData(LuaTable? data) => WithTable(data, ReloadLimitData);
-
-    public ActorEntry GetActorTemplate(LuaTable? data) => WithTable(data, GetActorTemplate);
-
-    public Vector3 GetVector3ByLuaTable(LuaTable? lt) => WithTable(lt, GetVector3ByLuaTable);
-
-    private static void WithTable(LuaTable? table, Action<ScriptTable> read)
-    {
-        using var view = LuaTables.Of(table);
-        read(view);
-    }
-
-    private static T WithTable<T>(LuaTable? table, Func<ScriptTable, T> read)
-    {
-        using var view = LuaTables.Of(table);
-        return read(view);
-    }
 
     [LuaHidden]
     public void ReloadSkillConfig(ScriptTable data) => Reload(data, nameof(ReloadSkillConfig), TemplateReaders.Skill, static e => e.Id);
