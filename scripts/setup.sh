@@ -48,5 +48,14 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build BattleHost.sln -c "${CONFIGURATION:-Debug}" -nologo -v quiet -clp:ErrorsOnly
 
 # The sample package's bundles are built from their sources, never committed.
-dotnet "tools/BundleBuilder/bin/${CONFIGURATION:-Debug}/net10.0/bundle-builder.dll" \
-  samples/bundles samples/package/StreamingAssets/Art >/dev/null
+builder="tools/BundleBuilder/bin/${CONFIGURATION:-Debug}/net10.0/bundle-builder.dll"
+streaming=samples/package/StreamingAssets
+dotnet "$builder" samples/bundles "$streaming/Art" >/dev/null
+# Hot-update mode: game.conf, and the file index of the packaged release folder (its first version is the build number).
+conf=samples/hotupdate/game.conf.json
+dotnet "$builder" --game-conf "$conf" "$streaming/game.conf"
+rm -f "$streaming/reslib"
+dotnet "$builder" samples/bundles "$streaming/release/Art" --version-of-game-conf "$conf" \
+  --file-index "$streaming/reslib" --index-prefix Art/ >/dev/null
+dotnet "$builder" samples/scripts "$streaming/release/lua_android64" --version-of-game-conf "$conf" \
+  --file-index "$streaming/reslib" --index-prefix lua_android64/ --no-index-manifest >/dev/null

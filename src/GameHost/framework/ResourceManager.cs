@@ -1,3 +1,4 @@
+using VelmorFramework;
 using System.Collections;
 using Engine;
 using Engine.Assets;

@@ -1,3 +1,4 @@
+using VelmorFramework;
 using System.Collections;
 using System.Text;
 using System.Text.Json;

@@ -37,7 +37,9 @@ public static class NativeScriptLibrary
     /// the reply <c>{"content": [...], "status": code, "msg": "ok" or the error text}</c> into the buffer.
     /// <c>content</c> holds every column of every row as text (null for SQL null), row after row; it is empty for
     /// a statement without rows. A reply that does not fit the buffer is never cut: the reply says it did not fit
-    /// (status 18), and when even that does not fit, nothing is written (size 0) and the failure is logged.
+    /// (status 18) and names the size it needs (<c>needed</c>); the same call with a buffer of that size gets the
+    /// whole reply without running the statement again. When even the error reply does not fit, nothing is
+    /// written (size 0) and the failure is logged.
     /// A text with more than one statement is refused; an empty one succeeds with no content.
     /// </summary>
     public static int NativeExcuteSqlite3(string? sql, string? dbPath, byte[]? buffer, ref int size, params string?[]? values) =>
@@ -58,7 +60,8 @@ public static class NativeScriptLibrary
 
     /// <summary>
     /// The UTF-8 bytes of a column of the current row (numbers as their text, SQL null as nothing). A value longer
-    /// than the buffer is not cut: nothing is copied, size becomes 0, the result is 18 and the failure is logged.
+    /// than the buffer is not cut: nothing is copied, the result is 18 and size becomes the byte count a retry
+    /// needs.
     /// </summary>
     public static int Native_Sqlite3_column_text(int column, byte[]? buffer, ref int size) => Sqlite.ColumnText(column, buffer, ref size);
 

@@ -10,6 +10,8 @@ public class BaseSDKManeger
     /// <summary>Start-up of the platform services, called once by the root component on creation.</summary>
     public void Init()
     {
+        // The platform id of analytics comes from game.conf in hot-update mode, so the databases open first.
+        if (LuaConst.IsQzHotUpdate()) VelmorFramework.QZDBManager.InitQZDBManager(string.Empty);
     }
 
     /// <summary>The platform's login reply.</summary>

@@ -1,3 +1,4 @@
+using VelmorFramework;
 using Engine.Tests;
 using Engine.Logging;
 using Engine.Scene;

@@ -134,17 +134,41 @@ public sealed class SqliteWrapperTests : IDisposable
     }
 
     [Fact]
-    public void AColumnLargerThanTheBufferCopiesNothingAndSaysWhy()
+    public void AReplyThatDidNotFitIsHandedWholeToTheRetryWithoutRunningTheStatementAgain()
+    {
+        Ok(Execute("create table counter (n int)"));
+        Ok(Execute("insert into counter values (0)"));
+        var big = new string('x', 5000);
+        // A write that also returns rows: running it twice would count twice.
+        var size = CacheSize;
+        Assert.Equal(18, NativeExcuteSqlite3("update counter set n = n + 1 returning n, ?", _db, _buffer, ref size, big));
+        using var first = JsonDocument.Parse(_buffer.AsMemory(0, size));
+        var needed = first.RootElement.GetProperty("needed").GetInt32();
+        Assert.True(needed > 5000);
+
+        var retry = new byte[needed];
+        var retrySize = needed;
+        Assert.Equal(SQLITE_OK, NativeExcuteSqlite3("update counter set n = n + 1 returning n, ?", _db, retry, ref retrySize, big));
+        using var whole = JsonDocument.Parse(retry.AsMemory(0, retrySize));
+        Assert.Equal("1", whole.RootElement.GetProperty("content")[0].GetString());
+        Assert.Equal(big, whole.RootElement.GetProperty("content")[1].GetString());
+        Assert.Equal(new string?[] { "1" }, Ok(Execute("select n from counter")));
+    }
+
+    [Fact]
+    public void AColumnLargerThanTheBufferCopiesNothingAndNamesTheSizeNeeded()
     {
         Ok(Execute("replace into app_setting values (?, ?)", "big", new string('x', CacheSize + 1)));
         Ok(Execute("replace into app_setting values (?, ?)", "fits", new string('y', CacheSize)));
-        using var log = new LogCapture();
         Native_Sqlite3_prepare(_db, "select value from app_setting where name in ('big', 'fits') order by name");
         Assert.Equal(SQLITE_ROW, Native_Sqlite3_step());
         var size = CacheSize;
         Assert.Equal(18, Native_Sqlite3_column_text(0, _buffer, ref size));
-        Assert.Equal(0, size);
-        Assert.True(log.Contains("holds 4097 bytes", LogType.Error));
+        Assert.Equal(CacheSize + 1, size);
+        Assert.Contains("holds 4097 bytes", ErrorText());
+        var bigger = new byte[size];
+        Assert.Equal(SQLITE_OK, Native_Sqlite3_column_text(0, bigger, ref size));
+        Assert.Equal(new string('x', CacheSize + 1), DecodeText(bigger, size));
 
         Assert.Equal(SQLITE_ROW, Native_Sqlite3_step());
         Assert.Equal(new string('y', CacheSize), ColumnText(0));

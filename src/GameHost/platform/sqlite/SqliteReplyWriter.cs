@@ -23,8 +23,11 @@ internal sealed class SqliteReplyWriter
 
     public SqliteReplyWriter() => _json = new Utf8JsonWriter(_bytes, Options);
 
-    /// <summary>Bytes of content written so far, to stop reading rows once the reply cannot fit anyway.</summary>
-    public long Length => _json.BytesCommitted + _json.BytesPending;
+    /// <summary>Bytes of the reply written so far.</summary>
+    public int Length => (int)(_json.BytesCommitted + _json.BytesPending);
+
+    /// <summary>The finished reply (after <see cref="End"/>).</summary>
+    public ReadOnlySpan<byte> Bytes => _bytes.WrittenSpan;
 
     public void Begin()
     {
@@ -41,20 +44,21 @@ internal sealed class SqliteReplyWriter
     }
 
     /// <summary>Closes the reply and writes it; false (size 0) when it does not fit the buffer.</summary>
-    public bool End(int status, string msg, byte[]? buffer, ref int size)
+    public bool End(int status, string msg, byte[]? buffer, ref int size, long needed = 0)
     {
         _json.WriteEndArray();
         _json.WriteNumber("status", status);
         _json.WriteString("msg", msg);
+        if (needed > 0) _json.WriteNumber("needed", needed);
         _json.WriteEndObject();
         _json.Flush();
         return NativeBuffer.TryWrite(_bytes.WrittenSpan, buffer, ref size);
     }
 
-    /// <summary>A reply with no content, for failures.</summary>
-    public bool Error(int status, string msg, byte[]? buffer, ref int size)
+    /// <summary>A reply with no content, for failures; <c>needed</c>, when given, is the size a retry must offer.</summary>
+    public bool Error(int status, string msg, byte[]? buffer, ref int size, long needed = 0)
     {
         Begin();
-        return End(status, msg, buffer, ref size);
+        return End(status, msg, buffer, ref size, needed);
     }
 }

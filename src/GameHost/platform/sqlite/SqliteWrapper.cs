@@ -26,6 +26,8 @@ internal sealed class SqliteWrapper
     // the error code after a failed prepare.
     private int? _stepWithoutStatement;
     private string _lastError = NoError;
+    // The whole reply of the last execute that did not fit, for its retry with a bigger buffer.
+    private HeldReply? _held;
 
     public void Initialise() => SqliteStatements.EnsureInitialised();
 
@@ -61,11 +63,18 @@ internal sealed class SqliteWrapper
             }
             if (sql is null || string.IsNullOrEmpty(dbPath))
                 return Reply(raw.SQLITE_MISUSE, Remember(sql is null ? "the statement is null" : "the database path is null or empty"), buffer, ref size);
+            var held = _held;
+            _held = null;
+            if (held is not null && held.IsFor(sql, dbPath, values))
+            {
+                if (NativeBuffer.TryWrite(held.Reply, buffer, ref size)) return raw.SQLITE_OK;
+                _held = held;
+                return Reply(raw.SQLITE_TOOBIG, Remember($"the reply does not fit the {capacity}-byte buffer; its rows are not returned"), buffer, ref size, held.Reply.Length);
+            }
 
             var rc = SqliteStatements.Open(dbPath, out var db, out var error);
             if (rc != raw.SQLITE_OK) return Reply(rc, Remember(error), buffer, ref size);
             sqlite3_stmt? stmt = null;
-            var overflow = false;
             try
             {
                 rc = SqliteStatements.Prepare(db!, sql, values, out stmt, out error);
@@ -76,13 +85,8 @@ internal sealed class SqliteWrapper
                 {
                     var columns = raw.sqlite3_column_count(stmt);
                     for (var i = 0; i < columns; i++) _reply.Add(SqliteStatements.ColumnText(stmt, i));
-                    if (_reply.Length > capacity)
-                    {
-                        overflow = true;
-                        break;
-                    }
                 }
-                if (!overflow && rc != raw.SQLITE_DONE) error = Remember(raw.sqlite3_errmsg(db).utf8_to_string());
+                if (rc != raw.SQLITE_DONE) error = Remember(raw.sqlite3_errmsg(db).utf8_to_string());
             }
             finally
             {
@@ -90,13 +94,15 @@ internal sealed class SqliteWrapper
                 SqliteStatements.Release(ref db);
             }
 
-            if (!overflow)
-            {
-                var status = rc == raw.SQLITE_DONE ? raw.SQLITE_OK : rc;
-                if (_reply.End(status, status == raw.SQLITE_OK ? SqliteReplyWriter.Ok : error, buffer, ref size)) return status;
-            }
-            // Never a cut reply: the caller would fail to parse it, or worse, parse a part of the rows.
-            return Reply(raw.SQLITE_TOOBIG, Remember($"the reply does not fit the {capacity}-byte buffer; its rows are not returned"), buffer, ref size);
+            var status = rc == raw.SQLITE_DONE ? raw.SQLITE_OK : rc;
+            if (_reply.End(status, status == raw.SQLITE_OK ? SqliteReplyWriter.Ok : error, buffer, ref size)) return status;
+            // Never a cut reply: the caller would fail to parse it, or worse, parse a part of the rows. The whole
+            // reply is kept for the same call with a buffer of the size the error reply names, so that the retry
+            // does not run the statement a second time.
+            var needed = _reply.Length;
+            size = capacity;
+            _held = new HeldReply(sql, dbPath, values.Select(NativeText.AsPassed).ToArray(), _reply.Bytes.ToArray());
+            return Reply(raw.SQLITE_TOOBIG, Remember($"the reply does not fit the {capacity}-byte buffer; its rows are not returned"), buffer, ref size, needed);
         }
     }
 
@@ -177,8 +183,10 @@ internal sealed class SqliteWrapper
             {
                 if (NativeBuffer.TryWrite(new ReadOnlySpan<byte>(p, length), buffer, ref size)) return raw.SQLITE_OK;
             }
-            // A cut value would be taken for the whole one (a file name, a url): hand back nothing and say why.
-            return Unseen(raw.SQLITE_TOOBIG, $"Native_Sqlite3_column_text: column {column} holds {length} bytes, more than the {capacity}-byte buffer; nothing was copied");
+            // A cut value would be taken for the whole one (a file name, a url): hand back nothing, say why, and
+            // give the size a retry needs.
+            size = length;
+            return Fail(raw.SQLITE_TOOBIG, $"Native_Sqlite3_column_text: column {column} holds {length} bytes, more than the {capacity}-byte buffer; nothing was copied");
         }
     }
 
@@ -257,11 +265,17 @@ internal sealed class SqliteWrapper
         return error;
     }
 
-    private int Reply(int rc, string msg, byte[]? buffer, ref int size)
+    private int Reply(int rc, string msg, byte[]? buffer, ref int size, long needed = 0)
     {
         var capacity = NativeBuffer.Capacity(buffer, size);
-        if (!_reply.Error(rc, msg, buffer, ref size))
+        if (!_reply.Error(rc, msg, buffer, ref size, needed))
             NativeLibraryLog.Error($"NativeExcuteSqlite3: even the error reply does not fit the {capacity}-byte buffer: {msg}");
         return rc;
+    }
+
+    private sealed record HeldReply(string Sql, string DbPath, string?[] Values, byte[] Reply)
+    {
+        public bool IsFor(string sql, string dbPath, IReadOnlyList<string?> values) =>
+            Sql == sql && DbPath == dbPath && Values.SequenceEqual(values.Select(NativeText.AsPassed));
     }
 }

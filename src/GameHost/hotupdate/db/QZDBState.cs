@@ -1,0 +1,41 @@
+using Engine;
+
+namespace VelmorFramework;
+
+/// <summary>
+/// What <see cref="QZDBManager"/> keeps for a launch: the folders, game.conf, the database paths, the name
+/// cache, the Lua file set, the bundle-name mapping, the version cache and the switches. A new engine runtime
+/// (a new launch) starts from a fresh one, as a new process would; the launch owns it.
+/// </summary>
+internal sealed class QZDBState
+{
+    public const int ByteCacheSize = 4096;
+
+    public QZDBState(AppPaths paths)
+    {
+        PersistentDataPath = paths.PersistentFolder;
+        StreamingAssetsPath = paths.PackagedDataFolder;
+    }
+
+    public string PersistentDataPath { get; }
+    public string StreamingAssetsPath { get; }
+    public string ReslibFilePath = string.Empty;
+    public string SettingFilePath = string.Empty;
+    public readonly Dictionary<string, string> GameConf = new(StringComparer.Ordinal);
+    public byte[] ByteCache = new byte[ByteCacheSize];
+    public readonly Dictionary<string, QZDBManager.ReslibFileItem> ReslibCache = new(StringComparer.Ordinal);
+    public HashSet<string> LuaFilePaths = new(StringComparer.Ordinal);
+    public Dictionary<string, string> ArtNameMaping = new(StringComparer.Ordinal);
+    public string CicdEncryptKey = string.Empty;
+    public string CurrentVersion = string.Empty;
+    public bool EnableLogInfo = true;
+    public bool EnableLogFileTransfer;
+    public int AbFixOffset = -1;
+    public bool EnableHttpEncrypt;
+    public QZDBManager.Aes? HttpAes;
+    public int HttpTimeoutInSecond = 10;
+
+    /// <summary>The state of the running launch, created on first use and owned by the launch.</summary>
+    public static QZDBState Current =>
+        LaunchServices.Current.GetOrAdd(static () => new QZDBState(EngineRuntime.Current.Paths));
+}
