@@ -172,7 +172,7 @@ public sealed class EngineRuntime : IDisposable
         if (QuitRequested) return;
         QuitRequested = true;
         Loop.NotifyQuit();
-        Preferences.FlushIfDirty();
+        Preferences.FlushIfDirty(final: true);
     }
 
     private void RunPosted()
@@ -200,7 +200,7 @@ public sealed class EngineRuntime : IDisposable
             foreach (var root in Scenes.ActiveScene.Roots.ToArray()) SceneObject.DestroyImmediate(root);
             foreach (var root in Scenes.PersistentScene.Roots.ToArray()) SceneObject.DestroyImmediate(root);
             Services.Dispose();
-            Preferences.FlushIfDirty();
+            Preferences.FlushIfDirty(final: true);
             Http.Dispose();
             Backend.Dispose();
             Audio.Dispose();

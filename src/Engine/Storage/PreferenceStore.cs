@@ -8,7 +8,8 @@ namespace Engine.Storage;
 /// <summary>
 /// Key-value preferences (integer, float and text values) kept in one JSON file. Changes are written at
 /// the end of the frame in which they were made (and on <see cref="Save"/>), through a temporary file and
-/// a rename, so a crash never leaves a half-written file.
+/// a rename, so a crash never leaves a half-written file. A write that fails is retried at later frame
+/// ends with a growing gap (1, 2, 4 … up to 1024 frames); only the first failure and the recovery are logged.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -20,8 +21,12 @@ public sealed class PreferenceStore
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
+    private const int MaxRetryGapFrames = 1024;
+
     private readonly Dictionary<string, JsonValue> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+    private int _failedWrites;
+    private int _framesUntilRetry;
 
     public PreferenceStore(string filePath)
     {
@@ -97,11 +102,23 @@ public sealed class PreferenceStore
         }
     }
 
-    internal void FlushIfDirty()
+    /// <summary>Consecutive failed writes since the last good one.</summary>
+    public int FailedWrites
+    {
+        get { lock (_gate) return _failedWrites; }
+    }
+
+    /// <summary>The frame-end write; after failures it waits out the back-off unless <paramref name="final"/> (quit, teardown).</summary>
+    internal void FlushIfDirty(bool final = false)
     {
         lock (_gate)
         {
             if (!_dirty) return;
+            if (!final && _framesUntilRetry > 0)
+            {
+                _framesUntilRetry--;
+                return;
+            }
             _dirty = false;
             Write();
         }
@@ -130,23 +147,32 @@ public sealed class PreferenceStore
         if (!File.Exists(FilePath)) return;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(FilePath));
+            // From the bytes: a text read would turn bad UTF-8 into replacement characters instead of failing.
+            var node = JsonNode.Parse(File.ReadAllBytes(FilePath));
             if (node is not JsonObject obj) throw new JsonException("not a JSON object");
             foreach (var (key, value) in obj)
                 if (value is JsonValue v) _values[key] = v;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        // Whatever makes the file unreadable (bad JSON, a duplicate key, bad UTF-8, no access), a launch goes on
+        // without it: the store starts empty and the file is kept aside for inspection.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // Keep the unreadable file for inspection rather than overwrite it on the next save.
-            var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            _values.Clear();
+            SetAside(e);
+        }
+    }
+
+    private void SetAside(Exception e)
+    {
+        var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(FilePath, aside, overwrite: true);
             ConsoleLog.Error($"preferences file '{FilePath}' is unreadable ({e.Message}); starting empty, old file moved to '{aside}'");
-            try
-            {
-                File.Move(FilePath, aside, overwrite: true);
-            }
-            catch (IOException)
-            {
-            }
+        }
+        catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.Error($"preferences file '{FilePath}' is unreadable ({e.Message}); starting empty (it could not be moved aside: {moveFailure.Message})");
         }
     }
 
@@ -166,11 +192,15 @@ public sealed class PreferenceStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
+            if (_failedWrites > 0) ConsoleLog.Info($"preferences written to '{FilePath}' again after {_failedWrites} failed attempts");
+            _failedWrites = 0;
+            _framesUntilRetry = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _dirty = true;
-            ConsoleLog.Error($"preferences could not be written to '{FilePath}': {e.Message}");
+            if (++_failedWrites == 1) ConsoleLog.Error($"preferences could not be written to '{FilePath}': {e.Message}; retrying at later frame ends");
+            _framesUntilRetry = Math.Min(1 << Math.Min(_failedWrites - 1, 10), MaxRetryGapFrames) - 1;
         }
     }
 }

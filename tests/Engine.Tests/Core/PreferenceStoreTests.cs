@@ -40,17 +40,34 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(2, new PreferenceStore(rt.Runtime.Preferences.FilePath).GetInt("CustomQualityLevel"));
     }
 
-    [Fact]
-    public void AnUnreadableFileIsSetAsideAndTheStoreStartsEmpty()
+    /// <summary>Hostile preference files: each is set aside with one error, the store starts empty and saves again.</summary>
+    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    {
+        { "not JSON", "{ not json"u8.ToArray() },
+        { "a duplicate key", """{"FirstOpenApp": 1, "FirstOpenApp": 0}"""u8.ToArray() },
+        { "an array", "[1, 2, 3]"u8.ToArray() },
+        { "empty", [] },
+        { "bad UTF-8", [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}'] },
+        { "cut short", """{"FirstOpenApp": 1, "na"""u8.ToArray() },
+        { "nested far too deep", System.Text.Encoding.ASCII.GetBytes("{\"a\":" + new string('[', 5000) + new string(']', 5000) + "}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void AnUnreadableFileIsSetAsideAndTheStoreStartsEmpty(string what, byte[] content)
     {
         Directory.CreateDirectory(_dir);
         var path = Path.Combine(_dir, "p.json");
-        File.WriteAllText(path, "{ not json");
+        File.WriteAllBytes(path, content);
         using var log = new LogCapture();
         var store = new PreferenceStore(path);
-        Assert.False(store.HasKey("x"));
-        Assert.True(log.Contains("unreadable"));
-        Assert.Single(Directory.GetFiles(_dir, "p.json.corrupt-*"));
+        Assert.False(store.HasKey("FirstOpenApp"), what);
+        Assert.Single(log.Lines, l => l.Text.Contains("unreadable", StringComparison.Ordinal));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "p.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        store.SetInt("FirstOpenApp", 1);
+        store.Save();
+        Assert.Equal(1, new PreferenceStore(path).GetInt("FirstOpenApp"));
     }
 
     [Fact]
@@ -79,6 +96,30 @@ public sealed class PreferenceStoreTests : IDisposable
         rt.Frames(1);
         Assert.Equal(3, new PreferenceStore(store.FilePath).GetInt("CustomQualityLevel"));
     }
+
+    [Fact]
+    public void AFailingSaveIsLoggedOnceAndItsRecoveryOnce()
+    {
+        using var rt = new TestRuntime();
+        var store = rt.Runtime.Preferences;
+        Directory.CreateDirectory(store.FilePath);
+        using var log = new LogCapture();
+        for (var i = 0; i < 300; i++)
+        {
+            store.SetInt("frame", i);
+            rt.Frames(1);
+        }
+        Assert.Single(log.Lines, l => l.Text.Contains("could not be written", StringComparison.Ordinal));
+        // Retries back off instead of hammering the disk every frame.
+        Assert.InRange(store.FailedWrites, 2, 12);
+        Directory.Delete(store.FilePath);
+        rt.Frames(MaxGapFrames);
+        Assert.Equal(299, new PreferenceStore(store.FilePath).GetInt("frame"));
+        Assert.Single(log.Lines, l => l.Text.Contains("written to", StringComparison.Ordinal) && l.Text.Contains("again", StringComparison.Ordinal));
+        Assert.Equal(0, store.FailedWrites);
+    }
+
+    private const int MaxGapFrames = 1024;
 
     [Theory]
     [InlineData(float.NaN)]
