@@ -79,7 +79,8 @@ public sealed unsafe class LuaState : IDisposable
             PushBinder("traceback");
             _tracebackRef = luaL_ref(L, RegistryIndex);
 
-            RunBaseScript("events", 0, 0);
+            PushHostClosure(LuaEntries.LogErrorPointer);
+            RunBaseScript("events", 1, 0);
             RunBaseScript("valuetypes", 0, 0);
             RunBaseScript("routines", 0, 0);
             foreach (var kind in Enum.GetValues<ValueKind>())
@@ -91,8 +92,7 @@ public sealed unsafe class LuaState : IDisposable
             }
 
             lua_createtable(L, 0, 2);
-            PushHostClosure(LuaEntries.CollectPointer);
-            RawSetField(L, -2, "__gc");
+            InstallHostFinalizer("host object");
             PushHostClosure(LuaEntries.ToStringPointer);
             RawSetField(L, -2, "__tostring");
             _plainMetatableRef = luaL_ref(L, RegistryIndex);
@@ -390,8 +390,7 @@ public sealed unsafe class LuaState : IDisposable
                 PushClosures(cb.Setters);
                 PushShapes(cb.Methods);
                 ProtectedCall(5, 1);
-                PushHostClosure(LuaEntries.CollectPointer);
-                RawSetField(L, -2, "__gc");
+                InstallHostFinalizer(cb.FullName);
                 PushHostClosure(LuaEntries.ToStringPointer);
                 RawSetField(L, -2, "__tostring");
                 _metatables[type] = luaL_ref(L, RegistryIndex);
@@ -435,11 +434,26 @@ public sealed unsafe class LuaState : IDisposable
         return Objects.ReleaseCollected();
     }
 
-    /// <summary>A full script garbage collection (host objects are released at the next safe point).</summary>
+    /// <summary>
+    /// A full script garbage collection (host objects are released at the next safe point). It runs as a
+    /// protected call: a finalizer error raised straight from lua_gc would have nothing to land in.
+    /// </summary>
     public void CollectGarbage()
     {
-        EnterCall();
-        lua_gc(L, GcCollect, 0);
+        var top = lua_gettop(EnterCall());
+        try
+        {
+            PushBinder("collect");
+            ProtectedCall(0, 0);
+        }
+        catch (LuaScriptException e)
+        {
+            ConsoleLog.Error($"script collection failed: {e.Message}");
+        }
+        finally
+        {
+            if (!IsClosed) lua_settop(L, top);
+        }
     }
 
     /// <summary>Returns the last host error and forgets it.</summary>
@@ -622,6 +636,13 @@ public sealed unsafe class LuaState : IDisposable
         return ReturnError(thread, member + ": " + e.Message);
     }
 
+    /// <summary>As above, with the script-facing <paramref name="shown"/> in place of the exception's own message.</summary>
+    internal int ReturnHostError(IntPtr thread, string member, LuaArgumentException shown, Exception cause)
+    {
+        LastHostError = cause;
+        return ReturnError(thread, member + ": " + shown.Message);
+    }
+
     /// <summary>The message of the last (ERR, message) return, for wrappers that take only the first result.</summary>
     internal string LastErrorMessage { get; private set; } = string.Empty;
 
@@ -688,6 +709,18 @@ public sealed unsafe class LuaState : IDisposable
             throw new LuaScriptException(LuaApi.ToString(L, -1) ?? "syntax error", string.Empty);
         if (nargs > 0) lua_insert(L, -1 - nargs);
         ProtectedCall(nargs, nresults);
+    }
+
+    /// <summary>Puts the host's __gc on the metatable on top of the stack, guarded so no script replaces it.</summary>
+    private void InstallHostFinalizer(string className)
+    {
+        var mt = lua_gettop(L);
+        PushBinder("guardhost");
+        lua_pushvalue(L, mt);
+        PushString(L, className);
+        ProtectedCall(2, 1);
+        PushHostClosure(LuaEntries.CollectPointer);
+        ProtectedCall(1, 0);
     }
 
     private void PushBinder(string function)

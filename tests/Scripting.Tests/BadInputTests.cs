@@ -16,10 +16,17 @@ public sealed class BadInputTests : ScriptTest
     [InlineData("local u = XvGame.Unit.New() u.Target = XvGame.Hero.New() u.Target = 3", "XvGame.Unit.Target: bad argument #2 (XvGame.Unit expected, got number)")]
     [InlineData("local u = XvGame.Unit.New() u.Nope = 1", "XvGame.Unit: no writable member 'Nope'")]
     [InlineData("return XvGame.MathUtils.Greet(nil)", "XvGame.MathUtils.Greet: bad argument #1 (XvGame.Unit expected, got nil)")]
+    [InlineData("return XvGame.MathUtils.Len(nil)", "XvGame.MathUtils.Len: bad argument #1 (string expected, got nil)")]
+    [InlineData("return XvGame.MathUtils.Len()", "XvGame.MathUtils.Len: bad argument #1 (string expected, got nil)")]
+    [InlineData("return XvGame.MathUtils.Lookup(nil)", "XvGame.MathUtils.Lookup: bad argument #1 (string expected, got nil)")]
+    [InlineData("return XvGame.MathUtils.Pad(nil, 3)", "XvGame.MathUtils.Pad: bad argument #1 (string expected, got nil)")]
+    [InlineData("local u = XvGame.Unit.New() return u:Rename(nil)", "XvGame.Unit.Rename: bad argument #2 (string expected, got nil)")]
     public void WrongArgumentsNameTheMember(string code, string expected)
     {
         var e = Fails(code);
         Assert.Contains(expected, e.Message);
+        Assert.DoesNotContain("Object reference", e.Message);
+        Assert.DoesNotContain("Value cannot be null", e.Message);
         Assert.Equal(2d, Eval("return 1 + 1"));
     }
 
@@ -42,22 +49,81 @@ public sealed class BadInputTests : ScriptTest
         Assert.True(log.Contains("Lua function 'Game.Missing' does not exist"));
     }
 
-    [Fact]
-    public void FailingFinalizerIsLoggedInsteadOfTakingTheProcessDown()
+    /// <summary>
+    /// Hostile finalizers: every way a script can reach a userdata's __gc. A failing one is logged when a
+    /// collection (the host's, the script's or one an allocation started) runs it; nothing aborts the process.
+    /// </summary>
+    [Theory]
+    [InlineData("proxy through getmetatable", """
+        local p = newproxy(true)
+        getmetatable(p).__gc = function() error('finalizer boom') end
+        assert(getmetatable(p).__gc ~= nil)
+        local q = newproxy(p) -- shares the guarded metatable
+        p, q = nil, nil
+        """)]
+    [InlineData("proxy through debug.getmetatable", """
+        local p = newproxy(true)
+        debug.getmetatable(p).__gc = function() error('finalizer boom') end
+        p = nil
+        """)]
+    [InlineData("rawset on what debug.getmetatable gives", """
+        local p = newproxy(true)
+        local mt = debug.getmetatable(p)
+        rawset(mt, '__gc', function() error('finalizer boom') end)
+        p = nil
+        """)]
+    [InlineData("debug.setmetatable on a plain proxy", """
+        local mt = { __gc = function() error('finalizer boom') end }
+        debug.setmetatable(newproxy(false), mt)
+        """)]
+    [InlineData("__gc added after debug.setmetatable", """
+        local mt = {}
+        local p = debug.setmetatable(newproxy(false), mt)
+        mt.__gc = function() error('finalizer boom') end
+        assert(getmetatable(p) == mt and debug.getmetatable(p) == mt)
+        p = nil
+        """)]
+    [InlineData("collection started by an allocation", """
+        for i = 1, 2000 do
+          local p = newproxy(true)
+          debug.getmetatable(p).__gc = function() error('finalizer boom') end
+        end
+        local t = {} for i = 1, 20000 do t[i] = { i } end
+        """)]
+    [InlineData("collectgarbage from the script", """
+        local p = newproxy(true)
+        debug.getmetatable(p).__gc = function() error('finalizer boom') end
+        p = nil
+        collectgarbage()
+        """)]
+    public void FailingFinalizerIsLoggedInsteadOfTakingTheProcessDown(string what, string code)
     {
         using var log = new LogCapture();
-        Lua.DoString("""
-            local p = newproxy(true)
-            local mt = getmetatable(p)
-            mt.__gc = function() error('finalizer boom') end
-            mt.__tostring = function() return 'proxy' end
-            assert(getmetatable(p).__gc ~= nil and tostring(p) == 'proxy')
-            local q = newproxy(p) -- shares the guarded metatable
-            p, q = nil, nil
-            """, "gc.lua");
+        Lua.DoString(code, "gc.lua");
         Lua.CollectGarbage();
-        Assert.True(log.Contains("finalizer failed: gc.lua:3: finalizer boom"));
+        Lua.SetGlobal("pushed", new string('x', 1000));
+        Assert.True(log.Contains("finalizer failed: gc.lua:"), what);
+        Assert.True(log.Contains("finalizer boom"), what);
         Assert.Equal(2d, Eval("return 1 + 1"));
+    }
+
+    [Theory]
+    [InlineData("local u = XvGame.Unit.New() getmetatable(u).__gc = function() error('boom') end")]
+    [InlineData("local u = XvGame.Unit.New() debug.getmetatable(u).__gc = function() error('boom') end")]
+    [InlineData("local u = XvGame.Unit.New() debug.setmetatable(u, { __gc = function() error('boom') end })")]
+    [InlineData("local u = XvGame.Unit.New() debug.setmetatable(u, nil)")]
+    public void HostObjectsKeepTheirOwnFinalizer(string code)
+    {
+        var e = Fails(code);
+        Assert.Contains("cannot be replaced", e.Message);
+        // The host's own finalizer still releases what the scripts let go.
+        Lua.DoString("u = XvGame.Unit.New('kept') u.Hp = 3");
+        Assert.True(Lua.ObjectCount > 0);
+        Lua.DoString("u = nil");
+        Lua.CollectGarbage();
+        Lua.ReleaseCollectedObjects();
+        Assert.Equal(0, Lua.ObjectCount);
+        Assert.Equal("XvGame.Unit", Eval("return getmetatable(XvGame.Unit.New()).__name"));
     }
 
     [Fact]

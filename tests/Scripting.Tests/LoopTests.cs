@@ -76,6 +76,34 @@ public sealed class LoopTests : ScriptTest
     }
 
     [Fact]
+    public void AFailingHandlerDoesNotStarveTheHandlersAfterIt()
+    {
+        using var log = new LogCapture();
+        var loop = StartLoop();
+        var rendered = 0;
+        loop.renderAction += _ => rendered++;
+        Lua.DoString("""
+            later, lateLater = 0, 0
+            UpdateBeat:Add(function() error("first handler broke") end)
+            UpdateBeat:Add(function() later = later + 1 end)
+            UpdateBeat:Add(function() error("third handler broke") end)
+            LateUpdateBeat:Add(function() error("late broke") end)
+            LateUpdateBeat:Add(function() lateLater = lateLater + 1 end)
+            """, "beats.lua");
+        Runtime.Frames(3);
+        Assert.Equal(3d, Eval("return later"));
+        Assert.Equal(3d, Eval("return lateLater"));
+        // The beat still fails as a whole: that frame's after-beat work is skipped, as for any beat error.
+        Assert.Equal(0, rendered);
+        Assert.True(log.Contains("beats.lua:2: first handler broke"));
+        Assert.True(log.Contains("UpdateBeat: beats.lua:4: third handler broke"));
+        Assert.True(log.Contains("late broke"));
+        Lua.DoString("UpdateBeat:Clear() UpdateBeat:Add(function() later = later + 1 end)");
+        Runtime.Frames(1);
+        Assert.Equal(1, rendered);
+    }
+
+    [Fact]
     public void BeatErrorCarriesTheLastHostError()
     {
         using var log = new LogCapture();

@@ -1,5 +1,7 @@
+using Engine.Tests;
 using System.Text;
 using Scripting.Loading;
+using Scripting.Tests.Fixtures;
 
 namespace Scripting.Tests;
 
@@ -12,6 +14,79 @@ public sealed class ModuleLoaderTests : ScriptTest
         public byte[]? LoadBytes(string assetName) => assets.TryGetValue(assetName, out var s) ? Encoding.UTF8.GetBytes(s) : null;
 
         public void Unload() => Unloaded = true;
+    }
+
+    private sealed class BytesBundle(string asset, byte[] bytes, bool trusted) : IScriptBundle
+    {
+        public bool AcceptsCompiledChunks => trusted;
+
+        public byte[]? LoadBytes(string assetName) => assetName == asset ? bytes : null;
+
+        public void Unload()
+        {
+        }
+    }
+
+    private byte[] CompiledChunk()
+    {
+        Lua.DoString("XvGame.MathUtils.Capture(string.dump(function() return 'compiled ' .. 40 + 2 end))");
+        return MathUtils.Captured;
+    }
+
+    private static byte[] Damaged(byte[] chunk)
+    {
+        var bytes = (byte[])chunk.Clone();
+        for (var i = 5; i < bytes.Length; i += 3) bytes[i] ^= 0x5A;
+        return bytes;
+    }
+
+    [Fact]
+    public void CompiledModuleLoadsFromATrustedBundle()
+    {
+        ScriptFiles.Instance.AddSearchBundle("lua_jit", new BytesBundle("m.lua.bytes", CompiledChunk(), trusted: true));
+        Assert.Equal("compiled 42", Eval("return require('jit/m')"));
+    }
+
+    /// <summary>Hostile chunks: each is refused with one logged error naming the module, and the state goes on.</summary>
+    [Theory]
+    [InlineData("compiled, untrusted bundle", "bundle", false)]
+    [InlineData("damaged compiled, untrusted bundle", "bundle", true)]
+    [InlineData("compiled, script folder", "folder", false)]
+    [InlineData("damaged compiled, script folder", "folder", true)]
+    public void CompiledModuleFromAnUnverifiedSourceIsRefused(string what, string source, bool damaged)
+    {
+        var chunk = CompiledChunk();
+        if (damaged) chunk = Damaged(chunk);
+        if (source == "bundle") ScriptFiles.Instance.AddSearchBundle("lua_jit", new BytesBundle("m.lua.bytes", chunk, trusted: false));
+        else
+        {
+            var dir = Path.Combine(Runtime.Root, "lua", "jit");
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(Path.Combine(dir, "m.lua"), chunk);
+            ScriptFiles.Instance.UseBundles = false;
+            ScriptFiles.Instance.AddSearchPath(Path.Combine(Runtime.Root, "lua") + "/?");
+        }
+        using var log = new LogCapture();
+        var e = Fails("require('jit/m')");
+        Assert.Contains("module 'jit/m'", e.Message);
+        Assert.Contains("refused", e.Message);
+        Assert.Single(log.Lines, l => l.Text.Contains("module 'jit/m'", StringComparison.Ordinal) && l.Type == Engine.Logging.LogType.Error);
+        Assert.True(Equals(2d, Eval("return 1 + 1")), what);
+    }
+
+    [Theory]
+    [InlineData("return loadstring(chunk)")]
+    [InlineData("return load(chunk, 'x', 'b')")]
+    [InlineData("return load(chunk, 'x', 'bt', {})")]
+    [InlineData("local i = 0 return load(function() i = i + 1 if i == 1 then return chunk end end)")]
+    public void ScriptsLoadTextChunksOnly(string code)
+    {
+        Lua.SetGlobal("chunk", new LuaByteBuffer(Damaged(CompiledChunk())));
+        var r = Lua.DoString(code, "load.lua");
+        Assert.Null(r[0]);
+        Assert.Contains("wrong mode", (string)r[1]!);
+        Assert.Equal(3d, Eval("return loadstring('return 1 + 2')()"));
+        Assert.Equal(4d, Eval("return load('return 2 + 2', 'x', 'b')()"));
     }
 
     public ModuleLoaderTests() => ScriptFiles.Reset();

@@ -43,6 +43,13 @@ public class LuaConst
     public static bool openLuaSocket = true;
     public static bool openLuaDebugger;
 
+    /// <summary>
+    /// Whether compiled script modules load from script bundles inside the package folder, which no manifest
+    /// digest verifies (the package is trusted as installed). Bundles elsewhere need a matching digest.
+    /// </summary>
+    [LuaHidden]
+    public static bool compiledScriptsFromPackage = true;
+
     static LuaConst()
     {
         EngineRuntime.RuntimeStarted += MapFolders;

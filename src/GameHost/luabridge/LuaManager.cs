@@ -136,7 +136,7 @@ public partial class LuaManager : Component_Singleton<LuaManager>
         else
         {
             var manifest = PlatformHelper.ScriptPersistentPath + PlatformHelper.ScriptVersionFileName;
-            string[] paths;
+            (string Path, string? Sha1)[] paths;
             try
             {
                 paths = ScriptManifestPaths(manifest);
@@ -147,10 +147,10 @@ public partial class LuaManager : Component_Singleton<LuaManager>
                 _searchFailed = true;
                 yield break;
             }
-            foreach (var path in paths)
+            foreach (var (path, sha1) in paths)
             {
                 var bundle = ResourceManager.GetFileBundle(path);
-                if (bundle is not null) RegisterSearchBundle(path, "lua/", bundle);
+                if (bundle is not null) RegisterSearchBundle(path, "lua/", bundle, sha1);
             }
         }
         yield return null;
@@ -164,18 +164,22 @@ public partial class LuaManager : Component_Singleton<LuaManager>
         name.Replace(prefix, string.Empty, StringComparison.Ordinal).Replace(LuaConst.BundleExtName, string.Empty, StringComparison.Ordinal)
             .ToLowerInvariant();
 
-    public static void RegisterSearchBundle(string name, string prefix, Bundle bundle) =>
-        ScriptFiles.Instance.AddSearchBundle(BundleKeyOf(name, prefix), new ScriptBundleSource(bundle));
+    /// <summary>Registers a script bundle; <paramref name="sha1"/> is its manifest digest, when one is known.</summary>
+    public static void RegisterSearchBundle(string name, string prefix, Bundle bundle, string? sha1 = null) =>
+        ScriptFiles.Instance.AddSearchBundle(BundleKeyOf(name, prefix),
+            new ScriptBundleSource(bundle, ScriptBundleTrust.AcceptsCompiledChunks(bundle, sha1)));
 
-    /// <summary>The bundle paths of a script manifest ("AssetBundleList" entries' "Path"), in order.</summary>
-    private static string[] ScriptManifestPaths(string manifest)
+    /// <summary>The bundle paths of a script manifest ("AssetBundleList" entries' "Path", with "Sha1"), in order.</summary>
+    private static (string Path, string? Sha1)[] ScriptManifestPaths(string manifest)
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(manifest));
         if (!doc.RootElement.TryGetProperty("AssetBundleList", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new InvalidOperationException("it has no AssetBundleList");
         return list.EnumerateArray()
-            .Select(e => e.TryGetProperty("Path", out var p) ? p.GetString() : null)
-            .OfType<string>().ToArray();
+            .Where(e => e.ValueKind == JsonValueKind.Object && e.TryGetProperty("Path", out var p) && p.ValueKind == JsonValueKind.String)
+            .Select(e => (e.GetProperty("Path").GetString()!,
+                e.TryGetProperty("Sha1", out var h) && h.ValueKind == JsonValueKind.String ? h.GetString() : null))
+            .ToArray();
     }
 
     // ---- the battle's frame hook ------------------------------------------------------------------
@@ -332,10 +336,10 @@ public partial class LuaManager : Component_Singleton<LuaManager>
 
     private static void LoadStreamingBundles(string folder)
     {
-        foreach (var path in ScriptManifestPaths(folder + PlatformHelper.ScriptVersionFileName))
+        foreach (var (path, sha1) in ScriptManifestPaths(folder + PlatformHelper.ScriptVersionFileName))
         {
             var bundle = ResourceManager.GetFileContent(folder + path);
-            if (bundle is not null) RegisterSearchBundle(path, "lua/", bundle);
+            if (bundle is not null) RegisterSearchBundle(path, "lua/", bundle, sha1);
         }
     }
 }

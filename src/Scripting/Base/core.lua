@@ -6,26 +6,100 @@ local traceback = debug and debug.traceback
 
 -- LuaJIT raises a finalizer's error from whatever allocation or collection ran it, and when the host
 -- triggered that (pushing a value, lua_gc) the error has no protected call to land in: the process dies.
--- So a proxy's metatable as the script sees it is a facade; the real one carries one __gc that runs the
--- script's finalizer under pcall and logs its failure.
+-- So no script function ever becomes a __gc itself. A guarded userdata's metatable as the script sees it
+-- (getmetatable and debug.getmetatable alike) is a facade; the real one carries one __gc that runs the
+-- script's finalizer under pcall and logs its failure. Host objects' metatables refuse a new __gc, and
+-- debug.setmetatable on a userdata installs a guarded copy of the table it is given.
+local facades = setmetatable({}, { __mode = "k" })  -- real metatable -> what scripts see
+local guarded = setmetatable({}, { __mode = "k" })  -- host metatables: their __gc is the host's
+
+local function protectedgc(finalizerof)
+  return function(u)
+    local finalizer = finalizerof()
+    if finalizer == nil then return end
+    local ok, e = pcall(finalizer, u)
+    if not ok then logerror("finalizer failed: " .. tostring(e)) end
+  end
+end
+
+local function facadeof(real, readgc, writegc)
+  return setmetatable({}, {
+    __index = function(_, k) if k == "__gc" then return readgc() end return rawget(real, k) end,
+    __newindex = function(_, k, v) if k == "__gc" then writegc(v) elseif k ~= "__metatable" then rawset(real, k, v) end end,
+  })
+end
+
+local function guardproxy(real)
+  local finalizer, facade
+  -- A raw write lands on the facade itself; it is honoured too, under the same guard.
+  local function current() local f = rawget(facade, "__gc") if f ~= nil then return f end return finalizer end
+  facade = facadeof(real, current, function(v) finalizer = v end)
+  real.__metatable = facade
+  real.__gc = protectedgc(current)
+  facades[real] = facade
+  return facade
+end
+
+local function guardhost(mt, name)
+  local hostgc
+  local facade = facadeof(mt, function() return hostgc end,
+    function() error(name .. ": the finalizer of a host class cannot be replaced", 3) end)
+  facades[mt] = facade
+  guarded[mt] = true
+  return function(gc) hostgc = gc rawset(mt, "__gc", gc) rawset(mt, "__metatable", facade) end
+end
+
 if newproxy ~= nil then
-  local rawnewproxy, getmetatable, pcall = newproxy, getmetatable, pcall
+  local rawnewproxy, getmetatable = newproxy, getmetatable
   newproxy = function(arg)
     if arg ~= true then return rawnewproxy(arg) end
     local p = rawnewproxy(true)
-    local real = getmetatable(p)
-    local finalizer
-    local facade = setmetatable({}, {
-      __index = function(_, k) if k == "__gc" then return finalizer end return rawget(real, k) end,
-      __newindex = function(_, k, v) if k == "__gc" then finalizer = v else rawset(real, k, v) end end,
-    })
-    real.__metatable = facade
-    real.__gc = function(u)
-      if finalizer == nil then return end
-      local ok, e = pcall(finalizer, u)
-      if not ok then logerror("finalizer failed: " .. tostring(e)) end
-    end
+    guardproxy(getmetatable(p))
     return p
+  end
+end
+
+if debug ~= nil then
+  local rawget_mt, rawset_mt = debug.getmetatable, debug.setmetatable
+  debug.getmetatable = function(v)
+    local mt = rawget_mt(v)
+    if mt ~= nil and facades[mt] ~= nil then return facades[mt] end
+    return mt
+  end
+  debug.setmetatable = function(v, mt)
+    if type(v) ~= "userdata" then return rawset_mt(v, mt) end
+    local current = rawget_mt(v)
+    if current ~= nil and guarded[current] then error("the metatable of a host object cannot be replaced", 2) end
+    if mt == nil then rawset_mt(v, nil) return v end
+    if type(mt) ~= "table" then return rawset_mt(v, mt) end
+    -- The script keeps its own table; the userdata gets a copy whose __gc reads the table's at collection.
+    local real = {}
+    for k, x in next, mt do if k ~= "__gc" then real[k] = x end end
+    real.__gc = protectedgc(function() return rawget(mt, "__gc") end)
+    if rawget(mt, "__metatable") == nil then real.__metatable = mt end
+    facades[real] = mt
+    rawset_mt(v, real)
+    return v
+  end
+end
+
+-- LuaJIT does not verify compiled chunks: damaged ones crash the process. The scripts' own loaders take
+-- text only; compiled modules come only through the module searcher, from bundles the host trusts.
+do
+  local rawload, rawloadfile, select = load, loadfile, select
+  load = function(chunk, name, mode, ...)
+    if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
+    return rawload(chunk, name, "t")
+  end
+  loadstring = function(s, name) return rawload(s, name, "t") end
+  loadfile = function(file, mode, ...)
+    if select("#", ...) > 0 then return rawloadfile(file, "t", ...) end
+    return rawloadfile(file, "t")
+  end
+  dofile = function(file)
+    local f, e = rawloadfile(file, "t")
+    if f == nil then error(e, 2) end
+    return f()
   end
 end
 
@@ -59,6 +133,13 @@ local function wrapshape(f, shape)
   end
   return factory(f, ERR, error)
 end
+
+-- Guards a host metatable; returns the function that installs the host's own __gc on it.
+binder.guardhost = guardhost
+
+-- A full collection started by the host, run as a protected call so nothing in it can escape.
+local collectgarbage = collectgarbage
+function binder.collect() collectgarbage("collect") end
 
 -- Error handler of every protected call from the host: keeps the message and the script stack apart.
 function binder.traceback(e)

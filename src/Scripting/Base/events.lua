@@ -1,7 +1,17 @@
 -- Beat events. The loop component fires UpdateBeat (frame time, unscaled frame time), LateUpdateBeat ()
 -- and FixedUpdateBeat (fixed step). Handlers run in the order they were added; one added while the
 -- event runs first runs at the next firing, one removed while it runs does not run again.
-local setmetatable, error, type = setmetatable, error, type
+-- Each handler runs under its own protected call: a failing one does not starve the handlers after it.
+-- The event still fails as a whole once all have run (the host skips that frame's after-beat work), with
+-- the first failure's message and stack; later failures of the same firing are logged.
+local logerror = ...
+local setmetatable, error, type, xpcall, tostring = setmetatable, error, type, xpcall, tostring
+local traceback = debug and debug.traceback
+
+local function failure(e)
+  if type(e) == "table" and e.__hosterror then return e end
+  return { type(e) == "string" and e or tostring(e), traceback and traceback("", 2) or "", __hosterror = true }
+end
 
 local Event = {}
 Event.__index = Event
@@ -49,13 +59,19 @@ end
 
 Event.__call = function(self, ...)
   local list = self.list
+  local first
   for i = 1, #list do
     local h = list[i]
     if not h.removed then
-      if h.obj ~= nil then h.fn(h.obj, ...) else h.fn(...) end
+      local ok, e
+      if h.obj ~= nil then ok, e = xpcall(h.fn, failure, h.obj, ...) else ok, e = xpcall(h.fn, failure, ...) end
+      if not ok then
+        if first == nil then first = e else logerror(self.name .. ": " .. tostring(e[1])) end
+      end
     end
   end
   if self.dirty then compact(self) end
+  if first ~= nil then error(first, 0) end
 end
 
 Time = { deltaTime = 0, unscaledDeltaTime = 0, fixedDeltaTime = 0, time = 0, frameCount = 0 }

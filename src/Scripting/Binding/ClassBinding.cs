@@ -137,7 +137,7 @@ internal sealed class ClassBinding
             }
             else call = set.Call;
         }
-        return MemberRegistry.Add(new MemberBinding(display, call, ShapeOf(overloads, isInstance)));
+        return MemberRegistry.Add(new MemberBinding(display, call, ShapeOf(overloads, isInstance), overloads.Count == 1 ? overloads[0] : null, isInstance));
     }
 
     private static int ShapeOf(List<MethodBase> overloads, bool isInstance)

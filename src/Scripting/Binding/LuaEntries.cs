@@ -35,7 +35,10 @@ internal static unsafe class LuaEntries
         }
         catch (Exception e)
         {
-            return state.ReturnHostError(L, MemberRegistry.Get((int)(up >> 16)).DisplayName, e);
+            var member = MemberRegistry.Get((int)(up >> 16));
+            // A null the script handed in surfaces as .NET's own words; the script gets the argument instead.
+            var nil = member.NilArgumentMessage(L, e);
+            return nil is null ? state.ReturnHostError(L, member.DisplayName, e) : state.ReturnHostError(L, member.DisplayName, new LuaArgumentException(nil), e);
         }
     }
 

@@ -1,8 +1,15 @@
+using System.Reflection;
+using static Scripting.Native.LuaApi;
+
 namespace Scripting.Binding;
 
 /// <summary>One script-visible member (all its overloads), with the name used in error messages.</summary>
-internal sealed class MemberBinding(string displayName, LuaCall call, int shape = 0)
+internal sealed class MemberBinding(string displayName, LuaCall call, int shape = 0, MethodBase? single = null, bool isInstance = false)
 {
+    private readonly ParameterInfo[] _parameters = single is null
+        ? []
+        : single.GetParameters().Where(p => !(p.IsOut && p.ParameterType.IsByRef)).ToArray();
+
     /// <summary>
     /// Fixed Lua argument count * 16 + result count when the member has one exact form (lets the base
     /// scripts give it a wrapper without varargs), else 0.
@@ -14,4 +21,42 @@ internal sealed class MemberBinding(string displayName, LuaCall call, int shape 
     public LuaCall Call { get; } = call;
 
     public int Id { get; set; }
+
+    /// <summary>
+    /// When the member failed on a null (a nil the script passed, or left out), the argument it was, in the
+    /// binder's words ("bad argument #2 (string expected, got nil)"); null when no nil argument explains it.
+    /// </summary>
+    public string? NilArgumentMessage(IntPtr L, Exception e)
+    {
+        if (e is not (NullReferenceException or ArgumentNullException)) return null;
+        var first = single is null ? 1 : isInstance ? 2 : 1;
+        var top = lua_gettop(L);
+        if (e is ArgumentNullException { ParamName: { } named })
+        {
+            var p = Array.FindIndex(_parameters, x => x.Name == named);
+            if (p >= 0 && IsNil(L, first + p, top)) return Bad(first + p, _parameters[p].ParameterType);
+        }
+        var last = Math.Max(top, first + _parameters.Length - 1);
+        for (var i = first; i <= last; i++)
+        {
+            var p = i - first;
+            if (p < _parameters.Length && _parameters[p].ParameterType.IsValueType) continue;
+            if (IsNil(L, i, top)) return Bad(i, p < _parameters.Length ? _parameters[p].ParameterType : null);
+        }
+        return null;
+    }
+
+    private static bool IsNil(IntPtr L, int idx, int top) => idx > top || lua_type(L, idx) == TNil;
+
+    private static string Bad(int idx, Type? expected) =>
+        LuaArgumentException.Bad(idx, expected is null ? "a value" : Expected(expected), "nil").Message;
+
+    private static string Expected(Type t)
+    {
+        if (t.IsByRef) t = t.GetElementType()!;
+        if (t == typeof(LuaByteBuffer) || t == typeof(byte[])) return "string";
+        if (t.IsArray || t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) || t == typeof(Handles.LuaTable)) return "table";
+        if (typeof(Delegate).IsAssignableFrom(t) || t == typeof(Handles.LuaFunction)) return "function";
+        return LuaNames.Of(t);
+    }
 }

@@ -56,14 +56,22 @@ public sealed class ScriptFiles : IDisposable
     }
 
     /// <summary>The code of a module and where it was found, or null with the places looked at.</summary>
-    public byte[]? ReadModule(string module, out string origin)
+    public byte[]? ReadModule(string module, out string origin) => ReadModule(module, out origin, out _);
+
+    /// <summary>
+    /// As above, and whether its source accepts compiled chunks (a bundle that says so; the script folders,
+    /// which nothing verifies, never do).
+    /// </summary>
+    public byte[]? ReadModule(string module, out string origin, out bool compiledAccepted)
     {
+        compiledAccepted = false;
         if (UseBundles)
         {
             var key = BundleKeyOfModule(module);
             var asset = AssetNameOfModule(module);
             origin = $"asset '{asset}' of script bundle '{key}'";
             if (!_bundles.TryGetValue(key, out var bundle)) return null;
+            compiledAccepted = bundle.AcceptsCompiledChunks;
             return bundle.LoadBytes(asset);
         }
         var file = module.EndsWith(".lua", StringComparison.Ordinal) ? module : module + ".lua";

@@ -128,14 +128,22 @@ public static unsafe partial class LuaApi
         lua_rawset(L, idx);
     }
 
-    /// <summary>Loads a chunk without running it; returns the status.</summary>
-    public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
+    /// <summary>
+    /// Loads a chunk without running it; returns the status. Text only unless <paramref name="allowCompiled"/>:
+    /// LuaJIT does not verify compiled chunks, and damaged ones crash the process.
+    /// </summary>
+    public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> code, string chunkName, bool allowCompiled = false)
     {
         var name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
+        var mode = allowCompiled ? "bt\0"u8 : "t\0"u8;
         fixed (byte* p = code)
         fixed (byte* n = name)
-            return luaL_loadbuffer(L, p, (nuint)code.Length, n);
+        fixed (byte* m = mode)
+            return luaL_loadbufferx(L, p, (nuint)code.Length, n, m);
     }
+
+    /// <summary>Whether the bytes are a compiled chunk (LuaJIT reads any chunk that starts with ESC as one).</summary>
+    public static bool IsCompiledChunk(ReadOnlySpan<byte> code) => code.Length > 0 && code[0] == 0x1B;
 
     [LibraryImport(Lib)]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
@@ -373,7 +381,7 @@ public static unsafe partial class LuaApi
 
     [LibraryImport(Lib)]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial int luaL_loadbuffer(IntPtr L, byte* buff, nuint sz, byte* name);
+    public static partial int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
 
     [LibraryImport(Lib)]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

@@ -66,6 +66,18 @@ public static class MathUtils
 
     public static int Version = 3;
 
+    public static int Len(string text) => text.Length;
+
+    /// <summary>Bytes a script hands over (a dumped chunk, for instance).</summary>
+    public static byte[] Captured = [];
+
+    public static void Capture(byte[] bytes) => Captured = bytes;
+
+    public static string Lookup(string key) => new Dictionary<string, string> { ["a"] = "b" }.GetValueOrDefault(key, "");
+
+    public static string Pad(string text, int width) => text.PadLeft(width);
+
+
     public const string Title = "math";
 }
 
@@ -93,6 +105,8 @@ public class Unit
     }
 
     public string Name { get; set; } = "unit";
+
+    public string Rename(string name) => Name = name.Trim();
 
     public int Hp;
 

@@ -1,0 +1,38 @@
+using System.Security.Cryptography;
+using Engine;
+using Engine.Bundles;
+
+/// <summary>
+/// Whether compiled modules may load from a script bundle. LuaJIT runs compiled chunks unverified (damaged ones
+/// crash the process), so they load only from a bundle whose file matches the SHA-1 its manifest gives, or
+/// from one inside the package folder while <see cref="LuaConst.compiledScriptsFromPackage"/> is on.
+/// </summary>
+public static class ScriptBundleTrust
+{
+    public static bool AcceptsCompiledChunks(Bundle bundle, string? manifestSha1)
+    {
+        if (manifestSha1 is not null)
+        {
+            if (MatchesDigest(bundle.FilePath, manifestSha1)) return true;
+            Logger.LogError("LuaManager", $"script bundle '{bundle.FilePath}' does not match its manifest digest; its compiled modules are refused");
+        }
+        return LuaConst.compiledScriptsFromPackage && IsInsidePackage(bundle.FilePath);
+    }
+
+    private static bool MatchesDigest(string file, string sha1)
+    {
+        try
+        {
+            using var stream = File.OpenRead(file);
+            return string.Equals(Convert.ToHexString(SHA1.HashData(stream)), sha1, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Inside the package by where the file really is: a link in the package to elsewhere is not.</summary>
+    private static bool IsInsidePackage(string file) =>
+        EngineRuntime.TryCurrent is { } runtime && AppPaths.IsReallyInside(file, runtime.Paths.PackageFolder);
+}
