@@ -12,11 +12,13 @@ using static Scripting.Native.LuaApi;
 namespace Scripting;
 
 /// <summary>
-/// Owns one LuaJIT state: its standard libraries, the binding layer's base scripts, the bound classes,
-/// the host objects it holds and its registry references. Every call into Lua is a protected call; a
-/// failure comes back as <see cref="LuaScriptException"/>. Main thread only, except handle finalizers.
+/// Owns one LuaJIT state: its standard libraries, the binding layer's base scripts, the host objects it
+/// holds and its registry references, its lifetime and the release queue. Class installation is the
+/// <see cref="ClassInstaller"/>'s; the calls by name are in LuaState.Calls.cs. Every call into Lua is a
+/// protected call; a failure comes back as <see cref="LuaScriptException"/>. Main thread only, except
+/// handle finalizers.
 /// </summary>
-public sealed unsafe class LuaState : IDisposable
+public sealed unsafe partial class LuaState : IDisposable
 {
     /// <summary>The light userdata a failing host function returns first; only the base wrappers see it.</summary>
     internal static readonly IntPtr ErrorMark = 0x4C55_4552;
@@ -30,14 +32,11 @@ public sealed unsafe class LuaState : IDisposable
     private static readonly string[] LibraryNames = ["", "package", "table", "io", "os", "string", "math", "debug", "jit"];
 
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
-    private readonly Dictionary<Type, int> _metatables = new();
-    private readonly Dictionary<Type, int> _classTables = new();
     private readonly int[] _valueMetatables = new int[Enum.GetValues<ValueKind>().Length];
     private readonly int[] _keys = new int[Enum.GetValues<LuaKey>().Length];
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private readonly int _binderRef;
     private readonly int _tracebackRef;
-    private readonly int _plainMetatableRef;
     private ScriptRoutineHost? _routineHost;
     private int _callDepth;
     private bool _closePending;
@@ -95,7 +94,7 @@ public sealed unsafe class LuaState : IDisposable
             InstallHostFinalizer("host object");
             PushHostClosure(LuaEntries.ToStringPointer);
             RawSetField(L, -2, "__tostring");
-            _plainMetatableRef = luaL_ref(L, RegistryIndex);
+            Classes = new ClassInstaller(this, luaL_ref(L, RegistryIndex));
 
             PushBinder("install_loader");
             PushHostClosure(LuaEntries.SearcherPointer);
@@ -116,6 +115,9 @@ public sealed unsafe class LuaState : IDisposable
     internal ObjectTable Objects { get; }
 
     internal ModuleLoader Modules { get; }
+
+    /// <summary>The classes bound in this state and their metatables.</summary>
+    internal ClassInstaller Classes { get; private set; } = null!;
 
     public bool IsClosed { get; private set; }
 
@@ -184,55 +186,6 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>Prepares a call of the function at a dotted global name; an invalid frame when it is missing (logged).</summary>
     public LuaCallFrame BeginCall(string dottedName) => LuaCallFrame.Begin(this, dottedName);
-
-    public void Call(string name)
-    {
-        var f = BeginCall(name);
-        try { f.Invoke(0); }
-        finally { f.End(); }
-    }
-
-    public void Call<T1>(string name, T1 a)
-    {
-        var f = BeginCall(name);
-        try { f.Push(a); f.Invoke(0); }
-        finally { f.End(); }
-    }
-
-    public void Call<T1, T2>(string name, T1 a, T2 b)
-    {
-        var f = BeginCall(name);
-        try { f.Push(a); f.Push(b); f.Invoke(0); }
-        finally { f.End(); }
-    }
-
-    public void Call<T1, T2, T3>(string name, T1 a, T2 b, T3 c)
-    {
-        var f = BeginCall(name);
-        try { f.Push(a); f.Push(b); f.Push(c); f.Invoke(0); }
-        finally { f.End(); }
-    }
-
-    public R Invoke<R>(string name)
-    {
-        var f = BeginCall(name);
-        try { f.Invoke(1); return f.Result<R>(0); }
-        finally { f.End(); }
-    }
-
-    public R Invoke<T1, R>(string name, T1 a)
-    {
-        var f = BeginCall(name);
-        try { f.Push(a); f.Invoke(1); return f.Result<R>(0); }
-        finally { f.End(); }
-    }
-
-    public R Invoke<T1, T2, R>(string name, T1 a, T2 b)
-    {
-        var f = BeginCall(name);
-        try { f.Push(a); f.Push(b); f.Invoke(1); return f.Result<R>(0); }
-        finally { f.End(); }
-    }
 
     /// <summary>The function at a dotted name, or null (logged) when there is none. Dispose it when done.</summary>
     public LuaFunction? GetFunction(string dottedName)
@@ -349,71 +302,12 @@ public sealed unsafe class LuaState : IDisposable
     // ---- binding --------------------------------------------------------------------------------
 
     /// <summary>Binds every type marked with <see cref="LuaBindAttribute"/> in the assembly.</summary>
-    public void BindAssembly(Assembly assembly)
-    {
-        foreach (var t in assembly.GetTypes())
-            if (t.GetCustomAttribute<LuaBindAttribute>() is not null && !t.ContainsGenericParameters) Bind(t);
-    }
+    public void BindAssembly(Assembly assembly) => Classes.BindAssembly(assembly);
 
-    public bool IsBound(Type type) => _classTables.ContainsKey(type);
+    public bool IsBound(Type type) => Classes.IsBound(type);
 
     /// <summary>Binds one type under its marked namespace (or the one given for an unmarked type).</summary>
-    public void Bind(Type type, string? ns = null)
-    {
-        if (_classTables.ContainsKey(type)) return;
-        var cb = ClassBinding.Of(type, ns);
-        if (cb.BoundBase is { } b) Bind(b);
-        var top = lua_gettop(EnterCall());
-        try
-        {
-            PushNamespace(cb.Namespace);
-            var nsIndex = lua_gettop(L);
-            if (cb.IsEnum)
-            {
-                lua_createtable(L, 0, cb.EnumValues.Count);
-                foreach (var (name, value) in cb.EnumValues)
-                {
-                    lua_pushnumber(L, value);
-                    RawSetField(L, -2, name);
-                }
-                lua_pushvalue(L, -1);
-                RawSetField(L, nsIndex, cb.Name);
-                _classTables[type] = luaL_ref(L, RegistryIndex);
-                return;
-            }
-            if (!cb.IsStaticClass)
-            {
-                PushBinder("instance");
-                PushString(L, cb.FullName);
-                PushClosures(cb.Methods);
-                PushClosures(cb.Getters);
-                PushClosures(cb.Setters);
-                PushShapes(cb.Methods);
-                ProtectedCall(5, 1);
-                InstallHostFinalizer(cb.FullName);
-                PushHostClosure(LuaEntries.ToStringPointer);
-                RawSetField(L, -2, "__tostring");
-                _metatables[type] = luaL_ref(L, RegistryIndex);
-                ForgetDerivedMetatables(type);
-            }
-            PushBinder("class");
-            lua_pushvalue(L, nsIndex);
-            PushString(L, cb.Name);
-            PushString(L, cb.FullName);
-            PushClosures(cb.Statics);
-            PushClosures(cb.StaticGetters);
-            PushClosures(cb.StaticSetters);
-            if (cb.BoundBase is { } bb && _classTables.TryGetValue(bb, out var baseRef)) lua_rawgeti(L, RegistryIndex, baseRef);
-            else lua_pushnil(L);
-            PushShapes(cb.Statics);
-            ProtectedCall(8, 1);
-            _classTables[type] = luaL_ref(L, RegistryIndex);
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
-    }
+    public void Bind(Type type, string? ns = null) => Classes.Bind(type, ns);
 
     /// <summary>Gives the state's script routines (coroutine.wait/step/...) a host component; they die with it.</summary>
     public void RegisterRoutines(Component host)
@@ -518,21 +412,8 @@ public sealed unsafe class LuaState : IDisposable
 
     internal void PushKey(IntPtr thread, LuaKey key) => lua_rawgeti(thread, RegistryIndex, _keys[(int)key]);
 
-    internal void PushMetatable(IntPtr thread, Type type)
-    {
-        if (!_metatables.TryGetValue(type, out var r))
-        {
-            r = _plainMetatableRef;
-            for (var b = type.BaseType; b is not null; b = b.BaseType)
-                if (_metatables.TryGetValue(b, out var found))
-                {
-                    r = found;
-                    break;
-                }
-            _metatables[type] = r;
-        }
-        lua_rawgeti(thread, RegistryIndex, r);
-    }
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void PushMetatable(IntPtr thread, Type type) => Classes.PushMetatable(thread, type);
 
     /// <summary>Whether the value at <paramref name="idx"/> carries the shared metatable of that value type.</summary>
     internal bool HasValueMetatable(IntPtr thread, int idx, ValueKind kind)
@@ -693,12 +574,6 @@ public sealed unsafe class LuaState : IDisposable
         while (_pendingUnrefs.TryDequeue(out var r)) luaL_unref(L, RegistryIndex, r);
     }
 
-    private void ForgetDerivedMetatables(Type bound)
-    {
-        foreach (var t in _metatables.Keys.Where(t => t != bound && bound.IsAssignableFrom(t) && !_classTables.ContainsKey(t)).ToList())
-            _metatables.Remove(t);
-    }
-
     private void RunBaseScript(string name, int nargs, int nresults)
     {
         using var stream = typeof(LuaState).Assembly.GetManifestResourceStream($"Scripting.Base.{name}.lua")
@@ -712,7 +587,7 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     /// <summary>Puts the host's __gc on the metatable on top of the stack, guarded so no script replaces it.</summary>
-    private void InstallHostFinalizer(string className)
+    internal void InstallHostFinalizer(string className)
     {
         var mt = lua_gettop(L);
         PushBinder("guardhost");
@@ -723,59 +598,17 @@ public sealed unsafe class LuaState : IDisposable
         ProtectedCall(1, 0);
     }
 
-    private void PushBinder(string function)
+    internal void PushBinder(string function)
     {
         lua_rawgeti(L, RegistryIndex, _binderRef);
         RawGetField(L, -1, function);
         lua_remove(L, -2);
     }
 
-    private void PushHostClosure(IntPtr entry)
+    internal void PushHostClosure(IntPtr entry)
     {
         lua_pushinteger(L, Id);
         lua_pushcclosure(L, entry, 1);
-    }
-
-    private void PushClosures(List<(string Name, int Id)> members)
-    {
-        lua_createtable(L, 0, members.Count);
-        foreach (var (name, id) in members)
-        {
-            PushString(L, name);
-            lua_pushinteger(L, LuaEntries.Upvalue(id, Id));
-            lua_pushcclosure(L, LuaEntries.DispatchPointer, 1);
-            lua_rawset(L, -3);
-        }
-    }
-
-    private void PushShapes(List<(string Name, int Id)> members)
-    {
-        lua_createtable(L, 0, members.Count);
-        foreach (var (name, id) in members)
-        {
-            var shape = MemberRegistry.Get(id).Shape;
-            if (shape == 0) continue;
-            lua_pushnumber(L, shape - 256);
-            RawSetField(L, -2, name);
-        }
-    }
-
-    private void PushNamespace(string? ns)
-    {
-        lua_pushvalue(L, GlobalsIndex);
-        if (string.IsNullOrEmpty(ns)) return;
-        foreach (var part in ns.Split('.'))
-        {
-            RawGetField(L, -1, part);
-            if (lua_type(L, -1) != TTable)
-            {
-                lua_settop(L, -2);
-                lua_createtable(L, 0, 4);
-                lua_pushvalue(L, -1);
-                RawSetField(L, -3, part);
-            }
-            lua_remove(L, -2);
-        }
     }
 
     private static void PushUtf8(IntPtr thread, ReadOnlySpan<char> text)
