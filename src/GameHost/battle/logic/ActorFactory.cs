@@ -7,61 +7,16 @@ namespace XvGame;
 [LuaBind("XvGame")]
 public static partial class ActorFactory
 {
-    private static ActorRoots S => Engine.LaunchServices.Current.Get<ActorRoots>();
-
-    public static SceneObject? actorRoot
-    {
-        get => S.actorRoot;
-        set => S.actorRoot = value;
-    }
-
-    public static SceneObject? defaultRoot
-    {
-        get => S.defaultRoot;
-        set => S.defaultRoot = value;
-    }
-
-    public static SceneObject? heroRoot
-    {
-        get => S.heroRoot;
-        set => S.heroRoot = value;
-    }
-
-    public static SceneObject? monsterRoot
-    {
-        get => S.monsterRoot;
-        set => S.monsterRoot = value;
-    }
-
-    public static SceneObject? missileRoot
-    {
-        get => S.missileRoot;
-        set => S.missileRoot = value;
-    }
-
-    public static SceneObject? trickRoot
-    {
-        get => S.trickRoot;
-        set => S.trickRoot = value;
-    }
-
-    public static SceneObject? itemRoot
-    {
-        get => S.itemRoot;
-        set => S.itemRoot = value;
-    }
-
-    public static SceneObject? battleTextRoot
-    {
-        get => S.battleTextRoot;
-        set => S.battleTextRoot = value;
-    }
-
-    public static SceneObject? effectRoot
-    {
-        get => S.effectRoot;
-        set => S.effectRoot = value;
-    }
+    // Scene objects of the launch; a root gone with its launch is made again on first use (RootOf).
+    public static SceneObject? actorRoot;
+    public static SceneObject? defaultRoot;
+    public static SceneObject? heroRoot;
+    public static SceneObject? monsterRoot;
+    public static SceneObject? missileRoot;
+    public static SceneObject? trickRoot;
+    public static SceneObject? itemRoot;
+    public static SceneObject? battleTextRoot;
+    public static SceneObject? effectRoot;
 
     [LuaHidden]
     public static LogicActor MakeFrameActor(int uid, ScriptTable luaTemplate, ScriptTable position, ushort angle, int team, int downCircle)
