@@ -5,13 +5,19 @@ using Mesh = Engine.Rendering.Mesh;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>A mesh in GPU buffers: one interleaved vertex buffer (position, UV0, colour) and one 32-bit index buffer.</summary>
+/// <summary>
+/// A mesh in GPU buffers: one interleaved vertex buffer (position, UV0, colour, normal, four bone indices
+/// and weights) and one 32-bit index buffer.
+/// </summary>
 internal sealed class GpuMesh : GpuResource
 {
     public const int PositionLocation = 0;
     public const int UvLocation = 1;
+    public const int NormalLocation = 2;
     public const int ColorLocation = 3;
-    private const int Stride = 24; // 3 floats, 2 floats, 4 bytes
+    public const int BoneIndexLocation = 6;
+    public const int BoneWeightLocation = 7;
+    private const int Stride = 68; // position 3 floats, UV 2 floats, colour 4 bytes, normal 3 floats, bones 4 + 4 floats
 
     private uint _vao;
     private uint _vbo;
@@ -26,6 +32,8 @@ internal sealed class GpuMesh : GpuResource
         var vertices = new byte[n * Stride];
         var uvs = mesh.GetUvs(0);
         var colors = mesh.Colors;
+        var normals = mesh.Normals;
+        var bones = mesh.HasBones;
         for (var i = 0; i < n; i++)
         {
             var o = i * Stride;
@@ -42,6 +50,21 @@ internal sealed class GpuMesh : GpuResource
             vertices[o + 21] = g;
             vertices[o + 22] = b;
             vertices[o + 23] = a;
+            var rest = MemoryMarshal.Cast<byte, float>(vertices.AsSpan(o + 24, 44));
+            var normal = normals.Length > 0 ? normals[i] : System.Numerics.Vector3.UnitY;
+            rest[0] = normal.X;
+            rest[1] = normal.Y;
+            rest[2] = normal.Z;
+            var bi = bones ? mesh.BoneIndices[i] : default;
+            var bw = bones ? mesh.BoneWeights[i] : new System.Numerics.Vector4(1, 0, 0, 0);
+            rest[3] = bi.X;
+            rest[4] = bi.Y;
+            rest[5] = bi.Z;
+            rest[6] = bi.W;
+            rest[7] = bw.X;
+            rest[8] = bw.Y;
+            rest[9] = bw.Z;
+            rest[10] = bw.W;
         }
         var total = 0;
         for (var s = 0; s < mesh.SubMeshCount; s++) total += mesh.GetIndices(s).Length;
@@ -67,6 +90,12 @@ internal sealed class GpuMesh : GpuResource
         Rlgl.EnableVertexAttribute(UvLocation);
         Rlgl.SetVertexAttribute(ColorLocation, 4, GlNative.UnsignedByte, true, Stride, 20);
         Rlgl.EnableVertexAttribute(ColorLocation);
+        Rlgl.SetVertexAttribute(NormalLocation, 3, GlNative.Float, false, Stride, 24);
+        Rlgl.EnableVertexAttribute(NormalLocation);
+        Rlgl.SetVertexAttribute(BoneIndexLocation, 4, GlNative.Float, false, Stride, 36);
+        Rlgl.EnableVertexAttribute(BoneIndexLocation);
+        Rlgl.SetVertexAttribute(BoneWeightLocation, 4, GlNative.Float, false, Stride, 52);
+        Rlgl.EnableVertexAttribute(BoneWeightLocation);
         fixed (int* ix = indices) _ibo = Rlgl.LoadVertexBufferElement(ix, indices.Length * sizeof(int), false);
         Rlgl.DisableVertexArray();
         Version = mesh.Version;

@@ -14,7 +14,7 @@ internal sealed class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
     private readonly GpuCache _cache;
-    private readonly UnlitShader _shader = new();
+    private readonly MaterialBinder _binder;
     private readonly List<RenderItem> _items = new();
     private readonly RenderKindDrawers _drawers;
 
@@ -23,7 +23,8 @@ internal sealed class SceneRenderer : IDisposable
         _cache = cache;
         var white = new Engine.Rendering.Texture2D(1, 1, "white");
         white.Fill(Engine.Core.Color.White);
-        _drawers = new RenderKindDrawers(new DrawerServices(cache, _shader, white));
+        _binder = new MaterialBinder(cache, white);
+        _drawers = new RenderKindDrawers(new DrawerServices(cache, _binder, white));
     }
 
     public int DrawCalls { get; private set; }
@@ -137,6 +138,6 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _drawers.Dispose();
-        _shader.Dispose();
+        _binder.Dispose();
     }
 }

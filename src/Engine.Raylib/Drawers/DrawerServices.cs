@@ -1,12 +1,12 @@
 namespace Engine.RaylibBackend;
 
-/// <summary>What every drawer shares: the GPU copies of engine data, the unlit program and a white texture.</summary>
-internal sealed class DrawerServices(GpuCache cache, UnlitShader unlit, Engine.Rendering.Texture2D white)
+/// <summary>What every drawer shares: the GPU copies of engine data, the shader programs by material, and a white texture.</summary>
+internal sealed class DrawerServices(GpuCache cache, MaterialBinder binder, Engine.Rendering.Texture2D white)
 {
     public GpuCache Cache { get; } = cache;
 
-    /// <summary>The program of every kind that draws unlit (texture × vertex colour × material colour).</summary>
-    public UnlitShader Unlit { get; } = unlit;
+    /// <summary>Binds the program of a material's shader name and sets its uniforms.</summary>
+    public MaterialBinder Binder { get; } = binder;
 
     /// <summary>Stands in for a missing main texture.</summary>
     public Engine.Rendering.Texture2D White { get; } = white;

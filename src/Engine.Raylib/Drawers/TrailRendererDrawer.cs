@@ -3,20 +3,19 @@ using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>A trail's strip, drawn unlit like any mesh, seen from either side.</summary>
+/// <summary>A trail's strip, drawn like any mesh with its material's program, seen from either side.</summary>
 internal sealed class TrailRendererDrawer(DrawerServices services) : RenderKindDrawer<TrailRenderer>(services)
 {
     public override void Begin(in CameraPass pass)
     {
-        Services.Unlit.Begin();
         Rlgl.DisableBackfaceCulling();
     }
 
-    protected override int Draw(TrailRenderer renderer, in RenderItem item, in CameraPass pass) => MeshRendererDrawer.DrawUnlit(Services, item, pass);
+    protected override int Draw(TrailRenderer renderer, in RenderItem item, in CameraPass pass) => MeshRendererDrawer.DrawMesh(Services, item, pass);
 
     public override void End()
     {
         Rlgl.EnableBackfaceCulling();
-        Services.Unlit.End();
+        Services.Binder.End();
     }
 }

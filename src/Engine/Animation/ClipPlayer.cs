@@ -4,13 +4,22 @@ using Engine.Scene;
 namespace Engine.Animation;
 
 /// <summary>
-/// Plays transform clips by name on its object and the named objects below it: play, cross-fade, stop and
-/// sample. Clips advance with the scaled frame time; callers that need real time set a state's time and
-/// call <see cref="Sample"/> themselves.
+/// Plays transform clips by name on its object and the named objects below it: play, cross-fade, speed,
+/// stop and sample, also of a clip that is not playing. Clips advance with the scaled frame time; callers
+/// that need real time set a state's time and call <see cref="Sample"/> themselves. The clips are shared by
+/// clones of the object; each clone has its own playback states. Sampling allocates nothing once every
+/// clip has been bound to its objects.
 /// </summary>
 public sealed class ClipPlayer : Component
 {
+    [SerializedField] private ClipEntry[] _clips = [];
+    [SerializedField] private MotionClip? _clip;
+    [SerializedField] private bool _playAutomatically = true;
     private readonly List<ClipState> _states = new();
+    private readonly List<ClipState> _ended = new();
+    private readonly List<Slot> _slots = new();
+    private Dictionary<(Transform, ClipChannel), int>? _slotIndex;
+    private ClipEntry[]? _statesOf;
 
     /// <summary>The default clip, played by <see cref="Play()"/>; it is added under its own name when set.</summary>
     public MotionClip? Clip
@@ -23,19 +32,46 @@ public sealed class ClipPlayer : Component
         }
     }
 
-    private MotionClip? _clip;
-
     /// <summary>Plays the default clip before the first frame.</summary>
-    public bool PlayAutomatically { get; set; } = true;
+    public bool PlayAutomatically
+    {
+        get => _playAutomatically;
+        set => _playAutomatically = value;
+    }
 
-    public int ClipCount => _states.Count;
+    public int ClipCount => States.Count;
 
-    public IReadOnlyList<ClipState> States => _states;
+    public IReadOnlyList<ClipState> States
+    {
+        get
+        {
+            SyncStates();
+            return _states;
+        }
+    }
 
-    public ClipState? this[string name] => _states.Find(s => s.Name == name);
+    public ClipState? this[string name]
+    {
+        get
+        {
+            var states = States;
+            for (var i = 0; i < states.Count; i++)
+                if (states[i].Name == name) return states[i];
+            return null;
+        }
+    }
 
     /// <summary>True while any clip plays.</summary>
-    public bool IsPlaying => _states.Exists(s => s.Enabled);
+    public bool IsPlaying
+    {
+        get
+        {
+            var states = States;
+            for (var i = 0; i < states.Count; i++)
+                if (states[i].Enabled) return true;
+            return false;
+        }
+    }
 
     public bool IsPlayingClip(string name) => this[name]?.Enabled == true;
 
@@ -43,11 +79,22 @@ public sealed class ClipPlayer : Component
     public void AddClip(MotionClip clip, string name)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        SyncStates();
+        // The array is shared with clones: replace it rather than change it.
+        var kept = Array.FindAll(_clips, e => e.Name != name);
+        _clips = [.. kept, new ClipEntry(name, clip)];
         _states.RemoveAll(s => s.Name == name);
         _states.Add(new ClipState(name, clip));
+        _statesOf = _clips;
     }
 
-    public void RemoveClip(string name) => _states.RemoveAll(s => s.Name == name);
+    public void RemoveClip(string name)
+    {
+        SyncStates();
+        _clips = Array.FindAll(_clips, e => e.Name != name);
+        _states.RemoveAll(s => s.Name == name);
+        _statesOf = _clips;
+    }
 
     public bool Play() => _clip is not null && Play(_clip.Name);
 
@@ -87,7 +134,7 @@ public sealed class ClipPlayer : Component
     /// <summary>Stops every clip and rewinds it.</summary>
     public void Stop()
     {
-        foreach (var state in _states) StopState(state);
+        foreach (var state in States) StopState(state);
     }
 
     public void Stop(string name)
@@ -99,28 +146,41 @@ public sealed class ClipPlayer : Component
     /// <summary>Applies the pose of the playing clips at their current times, without advancing them.</summary>
     public void Sample()
     {
-        var weights = new Dictionary<(SceneObject, ClipChannel), float>();
-        foreach (var state in _states)
+        BeginPose();
+        var states = States;
+        for (var i = 0; i < states.Count; i++)
         {
-            if (!state.Enabled || state.Weight <= 0) continue;
-            foreach (var track in state.Clip.Tracks)
-            {
-                var target = track.Path.Length == 0 ? SceneObject : SceneObject.FindChild(track.Path);
-                if (target is null) continue;
-                var value = track.Evaluate(state.Time);
-                var key = (target, track.Channel);
-                weights.TryGetValue(key, out var before);
-                var total = before + state.Weight;
-                weights[key] = total;
-                // A running weighted average: the first clip sets the value, later ones blend in by their share.
-                Apply(target.Transform, track.Channel, value, before == 0 ? 1f : state.Weight / total);
-            }
+            var state = states[i];
+            if (state.Enabled && state.Weight > 0) Accumulate(state, state.Time, state.Weight);
         }
+        EndPose();
+    }
+
+    /// <summary>
+    /// Applies one clip's pose at <paramref name="time"/> seconds, alone, whether it plays or not; its
+    /// playback state is left as it was. False when there is no clip of that name.
+    /// </summary>
+    public bool SampleClip(string name, float time)
+    {
+        var state = this[name];
+        if (state is null) return false;
+        BeginPose();
+        Accumulate(state, time, 1f);
+        EndPose();
+        return true;
+    }
+
+    /// <summary>Finds the animated objects again (after objects below were added, renamed or replaced).</summary>
+    public void Rebind()
+    {
+        foreach (var state in States) state.Targets = null;
+        _slots.Clear();
+        _slotIndex = null;
     }
 
     protected internal override void OnFirstFrame()
     {
-        if (PlayAutomatically && !IsPlaying) Play();
+        if (_playAutomatically && !IsPlaying) Play();
     }
 
     protected internal override void OnFrame()
@@ -131,7 +191,7 @@ public sealed class ClipPlayer : Component
 
     internal void Advance(float deltaTime)
     {
-        var ended = new List<ClipState>();
+        _ended.Clear();
         foreach (var state in _states)
         {
             if (!state.Enabled) continue;
@@ -152,13 +212,101 @@ public sealed class ClipPlayer : Component
                     if (state.Time >= length)
                     {
                         state.Time = length;
-                        ended.Add(state);
+                        _ended.Add(state);
                     }
                     break;
             }
         }
         Sample();
-        foreach (var state in ended) StopState(state);
+        foreach (var state in _ended) StopState(state);
+        _ended.Clear();
+    }
+
+    // A clone arrives with the template's clip list and no states of its own: make them on first use.
+    private void SyncStates()
+    {
+        if (ReferenceEquals(_statesOf, _clips)) return;
+        _states.Clear();
+        foreach (var entry in _clips) _states.Add(new ClipState(entry.Name, entry.Clip));
+        _statesOf = _clips;
+        _slots.Clear();
+        _slotIndex = null;
+    }
+
+    private void BeginPose()
+    {
+        for (var i = 0; i < _slots.Count; i++) _slots[i].Total = 0;
+    }
+
+    private void Accumulate(ClipState state, float time, float weight)
+    {
+        var targets = state.Targets ?? Bind(state);
+        var tracks = state.Clip.Tracks;
+        var cursors = state.Cursors!;
+        for (var t = 0; t < targets.Length; t++)
+        {
+            var index = targets[t];
+            if (index < 0) continue;
+            var slot = _slots[index];
+            var value = tracks[t].Evaluate(time, ref cursors[t]);
+            var total = slot.Total + weight;
+            // A running weighted average: the first clip sets the value, later ones blend in by their share.
+            slot.Value = slot.Total == 0 ? value : Blend(slot.Channel, slot.Value, value, weight / total);
+            slot.Total = total;
+        }
+    }
+
+    private void EndPose()
+    {
+        for (var i = 0; i < _slots.Count; i++)
+        {
+            var slot = _slots[i];
+            if (slot.Total <= 0 || !slot.Target.SceneObject.IsAlive) continue;
+            var v = slot.Value;
+            switch (slot.Channel)
+            {
+                case ClipChannel.LocalPosition:
+                    slot.Target.LocalPosition = new Vector3(v.X, v.Y, v.Z);
+                    break;
+                case ClipChannel.LocalScale:
+                    slot.Target.LocalScale = new Vector3(v.X, v.Y, v.Z);
+                    break;
+                case ClipChannel.LocalRotation:
+                    slot.Target.LocalRotation = new Quaternion(v.X, v.Y, v.Z, v.W);
+                    break;
+            }
+        }
+    }
+
+    private static Vector4 Blend(ClipChannel channel, Vector4 a, Vector4 b, float share) =>
+        channel == ClipChannel.LocalRotation ? ClipTrack.Slerp(a, b, share) : Vector4.Lerp(a, b, share);
+
+    private int[] Bind(ClipState state)
+    {
+        _slotIndex ??= new Dictionary<(Transform, ClipChannel), int>();
+        var tracks = state.Clip.Tracks;
+        var targets = new int[tracks.Count];
+        for (var t = 0; t < tracks.Count; t++)
+        {
+            var track = tracks[t];
+            var target = track.Path.Length == 0 ? SceneObject : SceneObject.FindChild(track.Path);
+            if (target is null)
+            {
+                targets[t] = -1;
+                continue;
+            }
+            var key = (target.Transform, track.Channel);
+            if (!_slotIndex.TryGetValue(key, out var index))
+            {
+                index = _slots.Count;
+                _slots.Add(new Slot(target.Transform, track.Channel));
+                _slotIndex[key] = index;
+            }
+            targets[t] = index;
+        }
+        state.Cursors = new int[tracks.Count];
+        state.Targets = targets;
+        return targets;
     }
 
     private static void Fade(ClipState state, float deltaTime)
@@ -185,23 +333,15 @@ public sealed class ClipPlayer : Component
         state.FadeRate = 0;
     }
 
-    private static void Apply(Transform transform, ClipChannel channel, Vector4 value, float share)
-    {
-        switch (channel)
-        {
-            case ClipChannel.LocalPosition:
-                transform.LocalPosition = Vector3.Lerp(transform.LocalPosition, AsVector3(value), share);
-                break;
-            case ClipChannel.LocalScale:
-                transform.LocalScale = Vector3.Lerp(transform.LocalScale, AsVector3(value), share);
-                break;
-            case ClipChannel.LocalRotation:
-                var current = transform.LocalRotation;
-                var blended = ClipTrack.Slerp(new Vector4(current.X, current.Y, current.Z, current.W), value, share);
-                transform.LocalRotation = new Quaternion(blended.X, blended.Y, blended.Z, blended.W);
-                break;
-        }
-    }
+    /// <summary>A clip under the name it plays by.</summary>
+    private sealed record ClipEntry(string Name, MotionClip Clip);
 
-    private static Vector3 AsVector3(Vector4 v) => new(v.X, v.Y, v.Z);
+    /// <summary>One animated value of one object, where the clips' values meet for the pose.</summary>
+    private sealed class Slot(Transform target, ClipChannel channel)
+    {
+        public readonly Transform Target = target;
+        public readonly ClipChannel Channel = channel;
+        public Vector4 Value;
+        public float Total;
+    }
 }

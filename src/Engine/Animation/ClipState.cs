@@ -39,4 +39,10 @@ public sealed class ClipState
 
     /// <summary>Weight change per second; 0 when no fade runs.</summary>
     internal float FadeRate { get; set; }
+
+    /// <summary>Per track of the clip, the player's pose slot it drives (-1: no such object); null until bound.</summary>
+    internal int[]? Targets { get; set; }
+
+    /// <summary>Per track, the key last found, where the next search starts.</summary>
+    internal int[]? Cursors { get; set; }
 }

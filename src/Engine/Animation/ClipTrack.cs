@@ -38,11 +38,22 @@ public sealed class ClipTrack
 
     public Vector4 Evaluate(float time)
     {
+        var cursor = 0;
+        return Evaluate(time, ref cursor);
+    }
+
+    /// <summary>
+    /// The value at <paramref name="time"/>; the search for the surrounding keys starts at
+    /// <paramref name="cursor"/> and leaves it there, so playing forward costs a step or two per call.
+    /// </summary>
+    public Vector4 Evaluate(float time, ref int cursor)
+    {
         if (_keys.Count == 0) return Vector4.Zero;
         if (time <= _keys[0].Time) return _keys[0].Value;
         if (time >= _keys[^1].Time) return _keys[^1].Value;
-        var i = 1;
+        var i = (uint)cursor < (uint)_keys.Count && cursor > 0 && _keys[cursor - 1].Time <= time ? cursor : 1;
         while (_keys[i].Time < time) i++;
+        cursor = i;
         var a = _keys[i - 1];
         var b = _keys[i];
         var f = b.Time > a.Time ? (time - a.Time) / (b.Time - a.Time) : 1f;

@@ -15,7 +15,13 @@ public sealed class MotionClip
     /// <summary>Seconds; the last key's time unless set.</summary>
     public float Length
     {
-        get => _length ?? (_tracks.Count == 0 ? 0 : _tracks.Max(t => t.EndTime));
+        get
+        {
+            if (_length is { } length) return length;
+            var end = 0f;
+            foreach (var track in _tracks) end = MathF.Max(end, track.EndTime);
+            return end;
+        }
         set => _length = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "length cannot be negative");
     }
 

@@ -20,13 +20,21 @@ public static class AssetDecoder
             AssetKind.Text => new TextData(AssetNaming.FileName(name), bytes),
             AssetKind.Texture => TextureDecoder.Decode(stem, bytes),
             AssetKind.Audio => new AudioData(stem, Extension(name), bytes),
-            AssetKind.Model => new ModelData(stem, Extension(name), bytes),
+            AssetKind.Model => ReadModel(stem, Extension(name), bytes),
             AssetKind.Shader => new ShaderSource(stem, new TextData(name, bytes).Text),
             AssetKind.Template => TemplateReader.Read(bytes, stem, assets, source),
             AssetKind.Material => MaterialReader.Read(bytes, stem, assets),
             AssetKind.Manifest => BundleManifest.Parse(bytes),
             _ => throw new AssetFormatException($"unknown asset kind {kind}"),
         };
+    }
+
+    // Read at load, so that a broken model fails like any other broken asset instead of at its first use.
+    private static ModelData ReadModel(string name, string format, byte[] bytes)
+    {
+        var model = new ModelData(name, format, bytes);
+        _ = model.Content;
+        return model;
     }
 
     private static string Extension(string name) => Path.GetExtension(name).TrimStart('.').ToLowerInvariant();

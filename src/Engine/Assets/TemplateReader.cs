@@ -8,7 +8,8 @@ namespace Engine.Assets;
 /// <summary>
 /// Reads a template object: a JSON tree of scene objects
 /// <c>{"name", "active", "layer" (number or name), "tag", "position", "rotation" (euler degrees or x,y,z,w),
-/// "scale", "components": [{"type", "enabled", "fields": {...}}], "children": [...]}</c>
+/// "scale", "model" (a model asset's name or {"asset", "bundle"}: its node tree becomes the object's first
+/// children), "components": [{"type", "enabled", "fields": {...}}], "children": [...]}</c>
 /// into a detached prototype. Component types are found by their registered names
 /// (<see cref="ComponentTypeRegistry"/>); fields are public (or marked) data fields, set by name once the
 /// whole tree exists, so that fields may refer to any object of the template by path from its root.
@@ -31,7 +32,7 @@ public static class TemplateReader
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object) throw new AssetFormatException("template root must be a JSON object");
             var pending = new List<(Component Component, JsonElement Fields, string Where)>();
-            var root = BuildObject(document.RootElement, null, name, pending, "");
+            var root = BuildObject(document.RootElement, null, name, pending, "", assets);
             var reader = new FieldValueReader(assets, path => Find(root, path));
             foreach (var (component, fields, where) in pending) SetFields(component, fields, reader, source, where);
             return root;
@@ -42,7 +43,7 @@ public static class TemplateReader
         path is "" or "." or "/" ? root : root.FindChild(path);
 
     private static SceneObject BuildObject(JsonElement json, SceneObject? parent, string defaultName,
-        List<(Component, JsonElement, string)> pending, string where)
+        List<(Component, JsonElement, string)> pending, string where, IAssetResolver? assets)
     {
         var name = json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : defaultName;
         var path = where.Length == 0 ? name : where + "/" + name;
@@ -56,6 +57,7 @@ public static class TemplateReader
             throw new AssetFormatException($"object '{path}': {e.Message}", e);
         }
         if (parent is not null) obj.SetParentDetached(parent);
+        if (json.TryGetProperty("model", out var model)) InstanceModel(model, obj, assets, path);
 
         if (json.TryGetProperty("components", out var components))
         {
@@ -86,10 +88,24 @@ public static class TemplateReader
             foreach (var child in children.EnumerateArray())
             {
                 if (child.ValueKind != JsonValueKind.Object) throw new AssetFormatException($"object '{path}': a child must be a JSON object");
-                BuildObject(child, obj, "SceneObject", pending, path);
+                BuildObject(child, obj, "SceneObject", pending, path, assets);
             }
         }
         return obj;
+    }
+
+    private static void InstanceModel(JsonElement model, SceneObject obj, IAssetResolver? assets, string path)
+    {
+        var (name, bundle) = model.ValueKind switch
+        {
+            JsonValueKind.String => (model.GetString()!, (string?)null),
+            JsonValueKind.Object when model.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String =>
+                (a.GetString()!, model.TryGetProperty("bundle", out var b) ? b.GetString() : null),
+            _ => throw new AssetFormatException($"object '{path}': model must be an asset name or {{\"asset\", \"bundle\"}}"),
+        };
+        if (assets?.ResolveAsset(name, bundle, AssetKind.Model) is not ModelData data)
+            throw new AssetFormatException($"object '{path}': no model '{name}'");
+        data.Instantiate(obj);
     }
 
     private static void ApplyObjectProperties(JsonElement json, SceneObject obj)

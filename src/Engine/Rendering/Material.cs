@@ -45,6 +45,14 @@ public sealed class Material
 
     public string ShaderName { get; set; }
 
+    /// <summary>Switches to a shader asset: its name and its render queue.</summary>
+    public void SetShader(Engine.Assets.ShaderSource shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        ShaderName = shader.ShaderName;
+        RenderQueue = shader.RenderQueue;
+    }
+
     /// <summary>Draw order; above 2500 the material is drawn after the opaque ones, blended and back to front.</summary>
     public int RenderQueue { get; set; }
 

@@ -14,6 +14,8 @@ public sealed class Mesh : RenderAsset
     private Vector3[] _vertices = [];
     private Vector3[] _normals = [];
     private Color[] _colors = [];
+    private Vector4[] _boneIndices = [];
+    private Vector4[] _boneWeights = [];
     private readonly Vector4[][] _uvs = [[], [], [], []];
     private readonly List<int[]> _subMeshes = [[]];
 
@@ -44,6 +46,22 @@ public sealed class Mesh : RenderAsset
         get => _colors;
         set => _colors = SetChannel(value, nameof(Colors));
     }
+
+    /// <summary>Up to four bone slots per vertex (indices into the skinned renderer's bones, as floats).</summary>
+    public Vector4[] BoneIndices
+    {
+        get => _boneIndices;
+        set => _boneIndices = SetChannel(value, nameof(BoneIndices));
+    }
+
+    /// <summary>The weights of the four bone slots; each vertex's weights add up to 1.</summary>
+    public Vector4[] BoneWeights
+    {
+        get => _boneWeights;
+        set => _boneWeights = SetChannel(value, nameof(BoneWeights));
+    }
+
+    public bool HasBones => _boneIndices.Length != 0 && _boneWeights.Length == _boneIndices.Length;
 
     public Bounds Bounds { get; set; }
 
@@ -138,6 +156,8 @@ public sealed class Mesh : RenderAsset
         _vertices = [];
         _normals = [];
         _colors = [];
+        _boneIndices = [];
+        _boneWeights = [];
         for (var i = 0; i < UvChannels; i++) _uvs[i] = [];
         _subMeshes.Clear();
         _subMeshes.Add([]);

@@ -1,9 +1,17 @@
+using Engine.Scene;
+
 namespace Engine.Rendering;
 
 /// <summary>Draws a mesh at its object's transform.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    public Mesh? Mesh { get; set; }
+    [SerializedField] private Mesh? _mesh;
 
-    public override Mesh? RenderMesh => Mesh;
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set => _mesh = value;
+    }
+
+    public override Mesh? RenderMesh => _mesh;
 }

@@ -10,7 +10,7 @@ namespace Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Component
 {
-    private Material?[] _materials = [];
+    [SerializedField] private Material?[] _materials = [];
     private bool _ownsFirstMaterial;
 
     /// <summary>The materials, one per sub-mesh; shared with whoever else holds them.</summary>
@@ -56,7 +56,13 @@ public abstract class Renderer : Component
     }
 
     /// <summary>Order among renderers of the same render queue; lower draws first.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set => _sortingOrder = value;
+    }
+
+    [SerializedField] private int _sortingOrder;
 
     /// <summary>The geometry to draw this frame, or null for none.</summary>
     public abstract Mesh? RenderMesh { get; }

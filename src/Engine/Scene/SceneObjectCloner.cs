@@ -85,6 +85,9 @@ public static class SceneObjectCloner
                 for (var i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i), objects, components), i);
                 return copy;
             }
+            case Array array:
+                // A clone gets its own array (a renderer's material slots), sharing the elements.
+                return array.Clone();
             case IList list when list.GetType().IsGenericType && IsSceneReference(list.GetType().GetGenericArguments()[0]):
             {
                 var copy = (IList)Activator.CreateInstance(list.GetType())!;

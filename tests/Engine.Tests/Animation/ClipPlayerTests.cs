@@ -145,4 +145,45 @@ public sealed class ClipPlayerTests : IDisposable
         Assert.True(player.IsPlayingClip("open"));
         Assert.Equal(45f, go.Transform.LocalEulerAngles.Y, 2);
     }
+
+    [Fact]
+    public void SampleClip_poses_any_clip_at_a_time_and_leaves_playback_alone()
+    {
+        Assert.True(_player.SampleClip("run", 1f));
+        Assert.Equal(-5f, ArmX, 3);
+        Assert.False(_player.IsPlaying);
+
+        _player.Play("walk");
+        _rt.Frames(1, 0.25f);
+        Assert.True(_player.SampleClip("run", 0f));
+        Assert.Equal(0f, ArmX, 3);
+        Assert.True(_player.IsPlayingClip("walk"));
+        Assert.Equal(0.25f, _player["walk"]!.Time, 3);
+        Assert.False(_player.SampleClip("fly", 0));
+    }
+
+    [Fact]
+    public void A_clone_shares_the_clips_and_plays_on_its_own()
+    {
+        var copy = SceneObject.Clone(_body);
+        var player = copy.GetComponent<ClipPlayer>()!;
+        Assert.Equal(2, player.ClipCount);
+        player.Play("walk");
+        _rt.Frames(1, 0.5f);
+        Assert.Equal(5f, copy.FindChild("shoulder/arm")!.Transform.LocalPosition.X, 3);
+        Assert.False(_player.IsPlaying);
+        Assert.Equal(0f, ArmX);
+    }
+
+    [Fact]
+    public void Sampling_a_bound_clip_allocates_nothing()
+    {
+        _player["walk"]!.WrapMode = ClipWrapMode.Loop;
+        _player.Play("walk");
+        _player.CrossFade("run", 10f);
+        _rt.Frames(2, 0.01f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) _player.Advance(0.01f);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
 }

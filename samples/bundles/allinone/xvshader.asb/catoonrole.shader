@@ -1,0 +1,1 @@
+{ "name": "xv/catoonrole", "renderQueue": 2000 }

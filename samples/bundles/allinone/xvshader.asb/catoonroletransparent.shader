@@ -1,0 +1,1 @@
+{ "name": "xv/catoonroletransparent", "renderQueue": 3000 }

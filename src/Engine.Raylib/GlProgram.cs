@@ -1,0 +1,79 @@
+using System.Numerics;
+using Engine.Logging;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// One compiled GLSL program with the uniforms every one of ours has: the matrices, the bone palette, the
+/// main texture, its UV transform, the tint and the alpha cut-off. Other uniforms are looked up by name once.
+/// </summary>
+internal sealed class GlProgram : IDisposable
+{
+    private readonly Shader _shader;
+    private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+    private readonly int _mvp;
+    private readonly int _model;
+    private readonly int _bones;
+    private readonly int _texture;
+    private readonly int _tint;
+    private readonly int _uvTransform;
+    private readonly int _cutoff;
+
+    public GlProgram(string label, string vertexSource, string fragmentSource)
+    {
+        _shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
+            ConsoleLog.Error($"window: the shader '{label}' did not compile; its meshes are drawn with the default shader");
+        _mvp = Location("u_mvp");
+        _model = Location("u_model");
+        _bones = Location("u_bones");
+        _texture = Location("u_texture");
+        _tint = Location("u_tint");
+        _uvTransform = Location("u_uvTransform");
+        _cutoff = Location("u_cutoff");
+    }
+
+    public uint Id => _shader.Id;
+
+    public int Location(string uniform)
+    {
+        if (_locations.TryGetValue(uniform, out var location)) return location;
+        location = Raylib.GetShaderLocation(_shader, uniform);
+        _locations[uniform] = location;
+        return location;
+    }
+
+    public unsafe void SetCommon(Matrix4x4 mvp, Matrix4x4 model, Vector4 tint, Vector4 uvTransform, float cutoff, uint textureId)
+    {
+        Rlgl.SetUniformMatrix(_mvp, mvp);
+        if (_model >= 0) Rlgl.SetUniformMatrix(_model, model);
+        Rlgl.SetUniform(_tint, &tint, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_uvTransform, &uvTransform, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_cutoff, &cutoff, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(textureId);
+        var unit = 0;
+        Rlgl.SetUniform(_texture, &unit, (int)ShaderUniformDataType.Sampler2D, 1);
+    }
+
+    public unsafe void SetBones(ReadOnlySpan<Matrix4x4> palette)
+    {
+        if (_bones < 0 || palette.Length == 0) return;
+        fixed (Matrix4x4* p = palette) Rlgl.SetUniformMatrices(_bones, p, palette.Length);
+    }
+
+    public unsafe void SetFloat(string uniform, float value)
+    {
+        var location = Location(uniform);
+        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    public unsafe void SetVector(string uniform, Vector4 value)
+    {
+        var location = Location(uniform);
+        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(_shader);
+}

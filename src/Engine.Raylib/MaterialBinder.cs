@@ -1,0 +1,54 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using Material = Engine.Rendering.Material;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Binds the program that a material's shader name stands for (switching programs only when it changes)
+/// and sets the per-draw uniforms: matrices, main texture, UV transform, colour, cut-off, then the
+/// shader's own properties.
+/// </summary>
+internal sealed class MaterialBinder : IDisposable
+{
+    private const string UvTransformProperty = "_MainTex_ST";
+    private const string CutoffProperty = "_Cutoff";
+    private readonly GpuCache _cache;
+    private readonly ShaderTable _shaders = new();
+    private readonly Engine.Rendering.Texture2D _white;
+    private uint _bound;
+
+    public MaterialBinder(GpuCache cache, Engine.Rendering.Texture2D white)
+    {
+        _cache = cache;
+        _white = white;
+    }
+
+    public GlProgram Bind(Material material, bool skinned, Matrix4x4 model, Matrix4x4 viewProjection)
+    {
+        var shader = _shaders.For(material.ShaderName);
+        var program = shader.Variant(skinned);
+        if (program.Id != _bound)
+        {
+            Rlgl.EnableShader(program.Id);
+            _bound = program.Id;
+        }
+        var c = material.Color;
+        var textureId = _cache.TextureId(material.MainTexture);
+        if (textureId == 0) textureId = _cache.TextureId(_white);
+        var uv = material.HasProperty(UvTransformProperty) ? material.GetVector(UvTransformProperty) : new Vector4(1, 1, 0, 0);
+        program.SetCommon(model * viewProjection, model, new Vector4(c.r, c.g, c.b, c.a), uv, material.GetFloat(CutoffProperty), textureId);
+        shader.SetMaterial(program, material);
+        return program;
+    }
+
+    /// <summary>Ends a camera's drawing: the next bind enables its program again.</summary>
+    public void End()
+    {
+        Rlgl.DisableShader();
+        _bound = 0;
+    }
+
+    public void Dispose() => _shaders.Dispose();
+}

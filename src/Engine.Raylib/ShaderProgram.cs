@@ -1,0 +1,72 @@
+using Engine.Rendering;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// One of our shaders: a fragment program over the shared vertex program, compiled twice, for static
+/// meshes and for meshes skinned by a bone palette (four weights per vertex). Subclasses turn a material's
+/// own properties and keywords into their uniforms.
+/// </summary>
+internal abstract class ShaderProgram : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        layout(location = 2) in vec3 vertexNormal;
+        #ifdef SKINNED
+        layout(location = 6) in vec4 vertexBoneIds;
+        layout(location = 7) in vec4 vertexBoneWeights;
+        uniform mat4 u_bones[64];
+        #endif
+        uniform mat4 u_mvp;
+        uniform mat4 u_model;
+        uniform vec4 u_uvTransform;
+        out vec2 v_uv;
+        out vec4 v_color;
+        out vec3 v_normal;
+        void main()
+        {
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec4 n = vec4(vertexNormal, 0.0);
+        #ifdef SKINNED
+            mat4 skin = u_bones[int(vertexBoneIds.x)] * vertexBoneWeights.x
+                      + u_bones[int(vertexBoneIds.y)] * vertexBoneWeights.y
+                      + u_bones[int(vertexBoneIds.z)] * vertexBoneWeights.z
+                      + u_bones[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+            p = p * skin;
+            n = n * skin;
+        #endif
+            v_uv = vertexTexCoord * u_uvTransform.xy + u_uvTransform.zw;
+            v_color = vertexColor;
+            v_normal = normalize((n * u_model).xyz + vec3(0.0, 1e-5, 0.0));
+            gl_Position = p * u_mvp;
+        }
+        """;
+
+    private readonly string _label;
+    private readonly string _fragment;
+    private GlProgram? _static;
+    private GlProgram? _skinned;
+
+    protected ShaderProgram(string label, string fragmentSource)
+    {
+        _label = label;
+        _fragment = fragmentSource;
+    }
+
+    /// <summary>The compiled variant, made on first use.</summary>
+    public GlProgram Variant(bool skinned) => skinned
+        ? _skinned ??= new GlProgram(_label + " (skinned)", "#version 330\n#define SKINNED\n" + VertexSource["#version 330\n".Length..], _fragment)
+        : _static ??= new GlProgram(_label, VertexSource, _fragment);
+
+    /// <summary>Sets this shader's own uniforms from the material.</summary>
+    public abstract void SetMaterial(GlProgram program, Material material);
+
+    public void Dispose()
+    {
+        _static?.Dispose();
+        _skinned?.Dispose();
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Rendering;
+using SharpGLTF.Schema2;
+using EngineMaterial = Engine.Rendering.Material;
+using EngineMesh = Engine.Rendering.Mesh;
+using GltfMaterial = SharpGLTF.Schema2.Material;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// Reads glTF 2.0 (GLB, or .gltf with its buffers and images embedded) into <see cref="ModelContent"/>.
+/// glTF is right-handed with +X to the model's left; our world is left-handed with +X to the right, so X
+/// is mirrored, which also turns glTF's counter-clockwise front faces into our clockwise ones. Texture rows
+/// run top-down in glTF and bottom-up here, so V is flipped. A material may name our shader and render
+/// queue in its extras (<c>{"shader": "xv/catoonrole", "renderQueue": 2000}</c>); a clip its wrap mode
+/// (<c>{"loop": true}</c>).
+/// </summary>
+public static class ModelReader
+{
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
+
+    public static ModelContent Read(string name, string format, byte[] bytes)
+    {
+        ModelRoot root;
+        try
+        {
+            var settings = new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix };
+            if (format == "glb")
+            {
+                root = ModelRoot.ParseGLB(bytes, settings);
+            }
+            else
+            {
+                var file = name + ".gltf";
+                var context = ReadContext.CreateFromDictionary(new Dictionary<string, ArraySegment<byte>> { [file] = bytes }, false)
+                    .WithSettingsFrom(settings);
+                root = context.ReadSchema2(file);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new AssetFormatException($"not a readable glTF model: {e.Message}", e);
+        }
+        try
+        {
+            return Convert(root, name);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or FormatException)
+        {
+            throw new AssetFormatException($"glTF model cannot be used: {e.Message}", e);
+        }
+    }
+
+    private static ModelContent Convert(ModelRoot root, string name)
+    {
+        var content = new ModelContent();
+        var scene = root.DefaultScene ?? root.LogicalScenes.FirstOrDefault();
+        var nodeIndex = new Dictionary<int, int>();
+        if (scene is not null)
+            foreach (var node in scene.VisualChildren) AddNode(node, -1, content, nodeIndex);
+
+        var textures = new Dictionary<int, Texture2D>();
+        foreach (var material in root.LogicalMaterials) content.Materials.Add(ReadMaterial(material, name, content, textures));
+        foreach (var mesh in root.LogicalMeshes) content.Meshes.Add(ReadMesh(mesh));
+        foreach (var skin in root.LogicalSkins) content.Skins.Add(ReadSkin(skin, nodeIndex));
+        foreach (var animation in root.LogicalAnimations)
+        {
+            var clip = ReadClip(animation, content, nodeIndex);
+            if (clip is not null) content.Clips.Add(clip);
+        }
+        return content;
+    }
+
+    private static void AddNode(Node node, int parent, ModelContent content, Dictionary<int, int> nodeIndex)
+    {
+        if (nodeIndex.ContainsKey(node.LogicalIndex)) return;
+        var m = node.LocalMatrix;
+        Matrix4x4.Decompose(Mirror * m * Mirror, out var scale, out var rotation, out var position);
+        var index = content.Nodes.Count;
+        nodeIndex[node.LogicalIndex] = index;
+        var nodeName = string.IsNullOrEmpty(node.Name) ? "node" + node.LogicalIndex : node.Name;
+        content.Nodes.Add(new ModelNode(nodeName, parent, position, Quaternion.Normalize(rotation), scale,
+            node.Mesh?.LogicalIndex ?? -1, node.Skin?.LogicalIndex ?? -1));
+        foreach (var child in node.VisualChildren) AddNode(child, index, content, nodeIndex);
+    }
+
+    private static EngineMaterial ReadMaterial(GltfMaterial source, string modelName, ModelContent content, Dictionary<int, Texture2D> textures)
+    {
+        var shader = Extra(source.Extras, "shader")?.GetValue<string>()
+            ?? (source.Alpha == AlphaMode.BLEND ? EngineMaterial.UnlitTransparentShader : EngineMaterial.UnlitShader);
+        var material = new EngineMaterial(shader, string.IsNullOrEmpty(source.Name) ? modelName + "_material" + source.LogicalIndex : source.Name);
+        if (Extra(source.Extras, "renderQueue") is { } queue) material.RenderQueue = queue.GetValue<int>();
+        if (source.Alpha == AlphaMode.MASK) material.SetFloat("_Cutoff", source.AlphaCutoff);
+        var channel = source.FindChannel("BaseColor");
+        if (channel is { } baseColor)
+        {
+            var c = baseColor.Color;
+            material.Color = new Color(c.X, c.Y, c.Z, c.W);
+            var image = baseColor.Texture?.PrimaryImage;
+            if (image is not null)
+            {
+                if (!textures.TryGetValue(image.LogicalIndex, out var texture))
+                {
+                    var imageName = string.IsNullOrEmpty(image.Name) ? modelName + "_image" + image.LogicalIndex : image.Name;
+                    texture = TextureDecoder.Decode(imageName, image.Content.Content.ToArray());
+                    textures[image.LogicalIndex] = texture;
+                    content.Textures.Add(texture);
+                }
+                material.MainTexture = texture;
+            }
+        }
+        return material;
+    }
+
+    private static ModelMesh ReadMesh(SharpGLTF.Schema2.Mesh source)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var colors = new List<Color>();
+        var joints = new List<Vector4>();
+        var weights = new List<Vector4>();
+        var subMeshes = new List<int[]>();
+        var materials = new List<int>();
+        bool anyNormals = false, anyUvs = false, anyColors = false, anyJoints = false;
+        foreach (var primitive in source.Primitives)
+        {
+            if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES) continue;
+            var p = primitive.GetVertexAccessor("POSITION")?.AsVector3Array();
+            if (p is null) continue;
+            var start = positions.Count;
+            foreach (var v in p) positions.Add(new Vector3(-v.X, v.Y, v.Z));
+            var n = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array();
+            var uv = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
+            var col = primitive.GetVertexAccessor("COLOR_0")?.AsColorArray(1f);
+            var j = primitive.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
+            var w = primitive.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
+            anyNormals |= n is not null;
+            anyUvs |= uv is not null;
+            anyColors |= col is not null;
+            anyJoints |= j is not null && w is not null;
+            for (var i = 0; i < p.Count; i++)
+            {
+                normals.Add(n is not null ? new Vector3(-n[i].X, n[i].Y, n[i].Z) : Vector3.UnitY);
+                uvs.Add(uv is not null ? new Vector2(uv[i].X, 1f - uv[i].Y) : Vector2.Zero);
+                colors.Add(col is not null ? new Color(col[i].X, col[i].Y, col[i].Z, col[i].W) : Color.White);
+                joints.Add(j is not null && w is not null ? j[i] : Vector4.Zero);
+                weights.Add(j is not null && w is not null ? w[i] : new Vector4(1, 0, 0, 0));
+            }
+            var indices = new List<int>();
+            foreach (var (a, b, c) in primitive.GetTriangleIndices())
+            {
+                indices.Add(start + a);
+                indices.Add(start + b);
+                indices.Add(start + c);
+            }
+            subMeshes.Add(indices.ToArray());
+            materials.Add(primitive.Material?.LogicalIndex ?? -1);
+        }
+        var mesh = new EngineMesh(string.IsNullOrEmpty(source.Name) ? "mesh" + source.LogicalIndex : source.Name)
+        {
+            Vertices = positions.ToArray(),
+        };
+        if (anyNormals) mesh.Normals = normals.ToArray();
+        if (anyUvs) mesh.SetUvs(0, uvs.ToArray());
+        if (anyColors) mesh.Colors = colors.ToArray();
+        if (anyJoints)
+        {
+            mesh.BoneIndices = joints.ToArray();
+            mesh.BoneWeights = weights.ToArray();
+        }
+        mesh.SetSubMeshCount(Math.Max(1, subMeshes.Count));
+        for (var s = 0; s < subMeshes.Count; s++) mesh.SetIndices(subMeshes[s], s);
+        if (!anyNormals) mesh.RecalculateNormals();
+        return new ModelMesh(mesh, materials.ToArray());
+    }
+
+    private static ModelSkin ReadSkin(Skin skin, Dictionary<int, int> nodeIndex)
+    {
+        var joints = new int[skin.JointsCount];
+        var inverse = new Matrix4x4[skin.JointsCount];
+        for (var i = 0; i < skin.JointsCount; i++)
+        {
+            var (joint, inverseBind) = skin.GetJoint(i);
+            joints[i] = nodeIndex.GetValueOrDefault(joint.LogicalIndex, -1);
+            inverse[i] = Mirror * inverseBind * Mirror;
+        }
+        return new ModelSkin(joints, inverse);
+    }
+
+    private static MotionClip? ReadClip(SharpGLTF.Schema2.Animation animation, ModelContent content, Dictionary<int, int> nodeIndex)
+    {
+        var clip = new MotionClip(string.IsNullOrEmpty(animation.Name) ? "clip" + animation.LogicalIndex : animation.Name);
+        if (Extra(animation.Extras, "loop")?.GetValue<bool>() == true) clip.WrapMode = ClipWrapMode.Loop;
+        foreach (var channel in animation.Channels)
+        {
+            var target = channel.TargetNode;
+            if (target is null || !nodeIndex.TryGetValue(target.LogicalIndex, out var node)) continue;
+            var path = content.PathOf(node);
+            switch (channel.TargetNodePath)
+            {
+                case PropertyPath.translation:
+                {
+                    var track = clip.AddTrack(path, ClipChannel.LocalPosition);
+                    foreach (var (time, v) in Keys(channel.GetTranslationSampler())) track.Key(time, new Vector3(-v.X, v.Y, v.Z));
+                    break;
+                }
+                case PropertyPath.rotation:
+                {
+                    var track = clip.AddTrack(path, ClipChannel.LocalRotation);
+                    foreach (var (time, q) in Keys(channel.GetRotationSampler())) track.Key(time, Quaternion.Normalize(new Quaternion(q.X, -q.Y, -q.Z, q.W)));
+                    break;
+                }
+                case PropertyPath.scale:
+                {
+                    var track = clip.AddTrack(path, ClipChannel.LocalScale);
+                    foreach (var (time, v) in Keys(channel.GetScaleSampler())) track.Key(time, v);
+                    break;
+                }
+            }
+        }
+        if (clip.Tracks.Count == 0) return null;
+        clip.Length = animation.Duration;
+        return clip;
+    }
+
+    /// <summary>Key times and values; a cubic curve keeps its key values (our tracks interpolate linearly).</summary>
+    private static IEnumerable<(float Time, T Value)> Keys<T>(IAnimationSampler<T> sampler) =>
+        sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE
+            ? sampler.GetCubicKeys().Select(k => (k.Item1, k.Item2.Item2))
+            : sampler.GetLinearKeys();
+
+    private static JsonNode? Extra(JsonNode? extras, string key) => extras is JsonObject o && o.TryGetPropertyValue(key, out var v) ? v : null;
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Tests.Bundles;
+using ModelGenerator;
+using Xunit;
+
+namespace Engine.Tests.Rendering;
+
+public sealed class ModelTests : IDisposable
+{
+    private readonly TestRuntime _rt = new();
+
+    public void Dispose() => _rt.Dispose();
+
+    private static ModelData Figure() => new("hero_red", "glb", GltfWriter.Write(SampleModels.Figure("hero_red", 0xFF0000FFu, 0x800000FFu)));
+
+    [Fact]
+    public void A_generated_figure_reads_back_with_its_tree_skin_material_and_clips()
+    {
+        var content = Figure().Content;
+        Assert.Contains(content.Nodes, n => n.Name == "hand_r");
+        Assert.Equal("hero_red/root/hips/thigh_r", content.PathOf(content.Nodes.FindIndex(n => n.Name == "thigh_r")));
+        var skin = Assert.Single(content.Skins);
+        Assert.Equal(15, skin.Joints.Length);
+        var mesh = Assert.Single(content.Meshes).Mesh;
+        Assert.True(mesh.HasBones);
+        var material = Assert.Single(content.Materials);
+        Assert.Equal("xv/catoonrole", material.ShaderName);
+        Assert.NotNull(material.MainTexture);
+        Assert.Equal(SampleModels.FigureClips.Select(c => c.Name), content.Clips.Select(c => c.Name));
+        Assert.Equal(ClipWrapMode.Loop, content.Clips.Single(c => c.Name == "run").WrapMode);
+        Assert.Equal(ClipWrapMode.Once, content.Clips.Single(c => c.Name == "death").WrapMode);
+        Assert.Equal(0.6f, content.Clips.Single(c => c.Name == "run").Length, 3);
+    }
+
+    [Fact]
+    public void Mirroring_keeps_the_right_hand_on_the_right_and_front_faces_clockwise()
+    {
+        var figure = new SceneObject("unit");
+        Figure().Instantiate(figure);
+        var hand = XFind(figure, "hand_r");
+        Assert.True(hand.Transform.Position.X > 0.2f);
+        // Every face's winding normal (clockwise fronts) agrees with the stored outward normal.
+        var mesh = figure.GetComponentInChildren<SkinnedMeshRenderer>()!.Mesh!;
+        var indices = mesh.GetIndices(0);
+        for (var t = 0; t < indices.Length; t += 3)
+        {
+            var v = mesh.Vertices;
+            var winding = Vector3.Cross(v[indices[t + 1]] - v[indices[t]], v[indices[t + 2]] - v[indices[t]]);
+            Assert.True(Vector3.Dot(winding, mesh.Normals[indices[t]]) > 0, $"triangle {t / 3} faces inwards");
+        }
+    }
+
+    private static SceneObject XFind(SceneObject root, string name)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.Name == name) return child;
+            var found = XFindOrNull(child, name);
+            if (found is not null) return found;
+        }
+        throw new Xunit.Sdk.XunitException("no " + name);
+    }
+
+    private static SceneObject? XFindOrNull(SceneObject root, string name)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.Name == name) return child;
+            var found = XFindOrNull(child, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    [Fact]
+    public void A_run_clip_moves_the_skinned_vertices_of_a_leg_between_two_frames()
+    {
+        var figure = new SceneObject("unit");
+        Figure().Instantiate(figure);
+        var player = figure.GetComponent<ClipPlayer>()!;
+        var body = figure.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        var shin = body.Bones.ToList().FindIndex(b => b!.SceneObject.Name == "shin_l");
+        var vertex = Array.FindIndex(body.Mesh!.BoneIndices, b => (int)b.X == shin);
+        Assert.True(vertex >= 0);
+
+        body.UpdatePalette();
+        var bind = body.SkinnedPosition(vertex);
+        Assert.Equal(Vector3.Transform(body.Mesh.Vertices[vertex], body.RenderMatrix), bind, new VectorNear(1e-4f));
+
+        player.Play("run");
+        _rt.Frames(1, 0.1f);
+        var first = body.SkinnedPosition(vertex);
+        _rt.Frames(1, 0.15f);
+        var second = body.SkinnedPosition(vertex);
+        Assert.True(Vector3.Distance(first, second) > 0.05f, $"{first} -> {second}");
+    }
+
+    [Fact]
+    public void A_template_instances_a_model_as_its_children_and_clones_rebind_their_bones()
+    {
+        using var tree = new BundleTree();
+        tree.Add("main/hero_red.asb", [],
+            ("hero_red.glb", GltfWriter.Write(SampleModels.Figure("hero_red", 0xFF0000FFu, 0x800000FFu))),
+            ("hero_red.template.json", "{\"name\":\"hero_red\",\"model\":\"hero_red\",\"children\":[{\"name\":\"marker\"}]}"));
+        tree.Build();
+        var bundle = Engine.Bundles.Bundle.Open(tree.PathOf("main/hero_red.asb"))!;
+        var template = bundle.LoadAsset<SceneObject>("hero_red")!;
+        Assert.Equal(["hero_red", "marker"], template.Children.Select(c => c.Name));
+
+        var a = SceneObject.Clone(template);
+        var b = SceneObject.Clone(template);
+        var bodyA = a.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        var bodyB = b.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Assert.All(bodyA.Bones, bone => Assert.Same(a, Root(bone!.SceneObject)));
+        Assert.NotSame(bodyA.SharedMaterials, bodyB.SharedMaterials);
+        bodyA.Material!.SetFloat("_Alpha", 0.5f);
+        Assert.False(bodyB.SharedMaterial!.HasProperty("_Alpha"));
+
+        a.GetComponent<ClipPlayer>()!.Play("death");
+        _rt.Frames(3, 0.5f);
+        Assert.NotEqual(XFind(a, "hips").Transform.LocalRotation, XFind(b, "hips").Transform.LocalRotation);
+        bundle.Unload(true);
+    }
+
+    private static SceneObject Root(SceneObject o) => o.Parent is null ? o : Root(o.Parent);
+
+    [Theory]
+    [InlineData("glb")]
+    [InlineData("gltf")]
+    public void Bytes_that_are_no_model_fail_as_a_format_error(string format)
+    {
+        var model = new ModelData("broken", format, "not a model"u8.ToArray());
+        Assert.Throws<AssetFormatException>(() => model.Content);
+    }
+
+    [Fact]
+    public void A_shader_asset_names_its_shader_and_queue()
+    {
+        var unit = new ShaderSource("catoonroletransparent", "{\"name\":\"xv/catoonroletransparent\",\"renderQueue\":3000}");
+        Assert.Equal("xv/catoonroletransparent", unit.ShaderName);
+        var material = new Material("xv/catoonrole");
+        material.SetShader(unit);
+        Assert.Equal("xv/catoonroletransparent", material.ShaderName);
+        Assert.True(material.IsTransparent);
+        Assert.Equal("plain", new ShaderSource("plain", "// some GLSL").ShaderName);
+    }
+
+    private sealed class VectorNear(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;
+
+        public int GetHashCode(Vector3 obj) => 0;
+    }
+}

@@ -1,0 +1,19 @@
+using ModelGenerator;
+
+// model-generator OUTPUT: writes the sample package's generated art into the bundle source tree OUTPUT:
+// every sample model as main/<name>.asb/<name>.glb and the ice texture as allinone/roleextex.asb/ice_diff.png.
+if (args.Length != 1 || args[0].StartsWith('-'))
+{
+    Console.Error.WriteLine("usage: model-generator OUTPUT");
+    return 2;
+}
+foreach (var spec in SampleModels.All())
+{
+    var folder = Path.Combine(args[0], "main", spec.Name + ".asb");
+    Directory.CreateDirectory(folder);
+    File.WriteAllBytes(Path.Combine(folder, spec.Name + ".glb"), GltfWriter.Write(spec));
+}
+var ice = Path.Combine(args[0], "allinone", "roleextex.asb");
+Directory.CreateDirectory(ice);
+File.WriteAllBytes(Path.Combine(ice, "ice_diff.png"), SampleModels.IceTexture());
+return 0;
