@@ -45,15 +45,27 @@ internal abstract class ShaderProgram : IDisposable
         }
         """;
 
+    /// <summary>What every fragment program receives; programs give only their own uniforms and main.</summary>
+    private const string FragmentPrelude = """
+        #version 330
+        in vec2 v_uv;
+        in vec4 v_color;
+        in vec3 v_normal;
+        uniform sampler2D u_texture;
+        uniform vec4 u_tint;
+        out vec4 fragColor;
+
+        """;
+
     private readonly string _label;
     private readonly string _fragment;
     private GlProgram? _static;
     private GlProgram? _skinned;
 
-    protected ShaderProgram(string label, string fragmentSource)
+    protected ShaderProgram(string label, string fragmentBody)
     {
         _label = label;
-        _fragment = fragmentSource;
+        _fragment = FragmentPrelude + fragmentBody;
     }
 
     /// <summary>The compiled variant, made on first use.</summary>

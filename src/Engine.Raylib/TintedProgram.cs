@@ -7,14 +7,7 @@ namespace Engine.RaylibBackend;
 /// "_TintColor" (so that the usual mid-grey tint leaves the texture as it is, as for particles).
 /// </summary>
 internal sealed class TintedProgram() : ShaderProgram("tinted", """
-    #version 330
-    in vec2 v_uv;
-    in vec4 v_color;
-    in vec3 v_normal;
-    uniform sampler2D u_texture;
-    uniform vec4 u_tint;
     uniform vec4 u_tintColor;
-    out vec4 fragColor;
     void main()
     {
         fragColor = texture(u_texture, v_uv) * v_color * u_tint * u_tintColor;

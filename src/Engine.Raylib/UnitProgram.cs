@@ -10,12 +10,6 @@ namespace Engine.RaylibBackend;
 /// colours turn to "_ChangeColor" (a stone grey when unset).
 /// </summary>
 internal sealed class UnitProgram() : ShaderProgram("unit", """
-    #version 330
-    in vec2 v_uv;
-    in vec4 v_color;
-    in vec3 v_normal;
-    uniform sampler2D u_texture;
-    uniform vec4 u_tint;
     uniform float u_cutoff;
     uniform vec4 u_campColor;
     uniform float u_luminosity;
@@ -24,7 +18,6 @@ internal sealed class UnitProgram() : ShaderProgram("unit", """
     uniform float u_hitStrength;
     uniform float u_changeColor;
     uniform vec4 u_changeTo;
-    out vec4 fragColor;
     void main()
     {
         vec4 c = texture(u_texture, v_uv) * v_color * u_tint;
