@@ -92,6 +92,10 @@ public class PlatformHelper
         (BundleServerUrl, BundleTestServerUrl) = ReadServerSettings();
     }
 
+    /// <summary>The development notice server's base URL of the package's server settings; empty when none is set.</summary>
+    internal static string NoticeServerUrl() =>
+        BuiltInJson.Read<ServerSettings>(ServerSettingsResource, "PlatformHelper", required: false, "no notice server is set")?.NoticeServerUrl ?? string.Empty;
+
     private static (string Develop, string Test) ReadServerSettings()
     {
         var settings = BuiltInJson.Read<ServerSettings>(ServerSettingsResource, "PlatformHelper", required: false, "no bundle server is set");
@@ -111,5 +115,7 @@ public class PlatformHelper
         public string? BundleServerUrl { get; set; }
 
         public string? BundleTestServerUrl { get; set; }
+
+        public string? NoticeServerUrl { get; set; }
     }
 }

@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Scripting;
+
+/// <summary>
+/// The service class that the scripts of both Lua states call for what Lua lacks or the host owns: the clock
+/// and dates, text measuring and cutting, bits and layer masks, data files, texts kept between the two states,
+/// preferences, switches of the root object, environment queries and a stopwatch. Its clock is also the wall
+/// clock of the host.
+/// </summary>
+[LuaBind]
+public partial class CSForLuaInterface
+{
+    private const char NoBreakSpace = '\u00A0';
+
+    // ---- time and dates (script times: milliseconds since 1970-01-01 00:00 UTC) ----------------------------
+
+    /// <summary>Whole milliseconds since 1970-01-01 00:00 UTC.</summary>
+    public static double GetCurMilliseconds() => (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / TimeSpan.TicksPerMillisecond;
+
+    /// <summary>1970-01-01 00:00 UTC as a local date-time, with the zone's offset at that date.</summary>
+    private static DateTime LocalEpoch => DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(DateTime.UnixEpoch, TimeZoneInfo.Local), DateTimeKind.Local);
+
+    public static string GetTimeSpanByFormatTime(string time)
+    {
+        var local = DateTime.Parse(time, CultureInfo.CurrentCulture);
+        return ((long)(local - LocalEpoch).TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public static string FormatTime(long time, string day, string hour, string min, string sec)
+    {
+        var span = TimeSpan.FromMilliseconds(time);
+        return $"{(long)span.TotalDays}{day}{span.Hours}{hour}{span.Minutes}{min}{span.Seconds}{sec}";
+    }
+
+    public static string FormatTime(long time, string day, string hour, string min)
+    {
+        var span = TimeSpan.FromMilliseconds(time);
+        return $"{(long)span.TotalDays}{day}{span.Hours}{hour}{span.Minutes}{min}";
+    }
+
+    public static string FormatTime(long time, string dtFormat) => TimeSpanToDateTime(time).ToString(dtFormat, CultureInfo.CurrentCulture);
+
+    public static DateTime TimeSpanToDateTime(long timeSpan) => LocalEpoch.AddMilliseconds(timeSpan);
+
+    public static string TimeSpanToDateTimeToString(long timeSpan, string format) => FormatTime(timeSpan, format);
+
+    public static int DaysLeft(long timeSpan, int offset) => (int)(TimeSpanToDateTime(timeSpan) - DateTime.Now.AddDays(offset)).TotalDays;
+
+    public static int DaysLeft(long timeSpan, long serverTimeSpan, int offset) =>
+        (int)(TimeSpanToDateTime(timeSpan) - TimeSpanToDateTime(serverTimeSpan).AddDays(offset)).TotalDays;
+
+    /// <summary>Seconds (not milliseconds) from the local epoch, as text.</summary>
+    public static string DateTimeToTimeSpanToString(DateTime dateTime) =>
+        ((long)(dateTime - LocalEpoch).TotalSeconds).ToString(CultureInfo.InvariantCulture);
+
+    // ---- texts ------------------------------------------------------------------------------------
+
+    /// <summary>UTF-8 byte length.</summary>
+    public static int GetStringLength(string value) => Encoding.UTF8.GetByteCount(value);
+
+    /// <summary>The longest prefix of at most <paramref name="firstFew"/> UTF-8 bytes; a character that would cross the limit is left out whole.</summary>
+    public static string GetFirstFewCharsOfString(string value, int firstFew, bool addTail, string tail)
+    {
+        var total = Encoding.UTF8.GetByteCount(value);
+        if (firstFew < 0 || firstFew >= total) return value;
+        if (firstFew == 0) return string.Empty;
+        var bytes = 0;
+        var end = 0;
+        foreach (var rune in value.EnumerateRunes())
+        {
+            var next = bytes + rune.Utf8SequenceLength;
+            if (next > firstFew) break;
+            bytes = next;
+            end += rune.Utf16SequenceLength;
+            if (bytes == firstFew) break;
+        }
+        var prefix = value[..end];
+        return addTail ? prefix + tail : prefix;
+    }
+
+    /// <summary>
+    /// A line feed before every <paramref name="pos"/>-th position of the growing text, so that each line but the
+    /// last holds <paramref name="pos"/> − 1 characters. Below 2 no line could hold a character: the text is
+    /// returned unchanged.
+    /// </summary>
+    public static string SetStringWrap(string str, int pos)
+    {
+        if (pos < 2 || str.Length < pos) return str;
+        var text = new StringBuilder(str);
+        for (var index = pos - 1; index < text.Length; index += pos) text.Insert(index, '\n');
+        return text.ToString();
+    }
+
+    public static string GetNoTrimString(string str) => str.Trim();
+
+    public static string GetMidNoTrimString(string str, string? str1)
+    {
+        var trimmed = str.Trim();
+        return str1 is null
+            ? Regex.Replace(trimmed, NoBreakSpace + "{2,}", NoBreakSpace.ToString())
+            : Regex.Replace(trimmed, str1 + "{2,}", str1);
+    }
+
+    /// <summary>Every occurrence of <paramref name="org"/> becomes a non-breaking space; the scripts rely on <paramref name="tar"/> being ignored.</summary>
+    public static string StringReplace(string str, string org, string tar) => str.Replace(org, NoBreakSpace.ToString());
+
+    // ---- bits and layer masks ----------------------------------------------------------------------
+
+    public static int LeftMoveCalculate(int a, int b) => a << b;
+
+    public static int OrCalculate(int a, int b) => a | b;
+
+    public static int LayerAddCalculate(int layer1, int layer2) => (1 << layer1) | (1 << layer2);
+
+    public static int LayerAddCalculate(int layer1, int layer2, int layer3) => LayerAddCalculate(layer1, layer2) | (1 << layer3);
+
+    public static int LayerAddCalculate(int layer1, int layer2, int layer3, int layer4) =>
+        LayerAddCalculate(layer1, layer2, layer3) | (1 << layer4);
+}

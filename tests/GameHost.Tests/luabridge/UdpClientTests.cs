@@ -1,0 +1,102 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine.Tests;
+using Scripting;
+
+namespace GameHost.Tests.luabridge;
+
+public sealed class UdpClientTests : IDisposable
+{
+    private readonly HostFixture _host = new();
+    private readonly Socket _peer = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+
+    public UdpClientTests() => _peer.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+
+    public void Dispose()
+    {
+        _peer.Dispose();
+        _host.Dispose();
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    private IPEndPoint PeerEnd => (IPEndPoint)_peer.LocalEndPoint!;
+
+    [Fact]
+    public void DatagramsComeBackInArrivalOrderAndAnswersGoToTheLastSender()
+    {
+        var port = FreePort();
+        var client = UdpClient.GetUdpClient("127.0.0.1", FreePort());
+        client.Close();
+        client = new UdpClient("127.0.0.1", port);
+        _peer.SendTo("hello"u8.ToArray(), new IPEndPoint(IPAddress.Loopback, port));
+        _peer.SendTo("abc"u8.ToArray(), new IPEndPoint(IPAddress.Loopback, port));
+        Eventually.Until(() => { lock (client.dataList) return client.dataList.Count == 2; }, static () => { });
+
+        var got = client.GetDataList();
+        Assert.Equal(["hello", "abc"], got.Select(b => System.Text.Encoding.ASCII.GetString(b.Bytes)));
+        Assert.Empty(client.GetDataList());
+
+        // The constructor's port was the peer's own: after a datagram from the peer socket, sends go there.
+        Assert.Equal(PeerEnd.Port, client.remote.Port);
+        client.SendTo([1, 2, 3]);
+        var buffer = new byte[16];
+        _peer.ReceiveTimeout = 5000;
+        Assert.Equal(3, _peer.Receive(buffer));
+        client.Close();
+    }
+
+    [Fact]
+    public void TheScriptsGetByteStringsAndCloseEndsTheWaitingReceive()
+    {
+        _host.Start();
+        var port = FreePort();
+        using var lua = new LuaState();
+        lua.BindAssembly(typeof(UdpClient).Assembly);
+        lua.DoString($"udp = UdpClient.GetUdpClient('127.0.0.1', {port})");
+        _peer.SendTo(new byte[] { 0, 255, 7 }, new IPEndPoint(IPAddress.Loopback, port));
+        Eventually.Until(() => (double)lua.DoString("local l = udp:GetDataList(); if #l > 0 then got = l[1] end; return got and #got or 0")[0]! == 3, static () => { });
+        Assert.Equal(new object?[] { 0d, 255d, 7d }, lua.DoString("return got:byte(1, 3)"));
+
+        lua.DoString("udp:Close()");
+        // A closed endpoint's port is free again.
+        using var rebind = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        rebind.Bind(new IPEndPoint(IPAddress.Loopback, port));
+    }
+
+    [Fact]
+    public void BadAddressesAndTakenPortsRaiseAndLeaveNothingOpen()
+    {
+        Assert.Throws<FormatException>(() => new UdpClient("not an address", FreePort()));
+        Assert.Throws<SocketException>(() => new UdpClient("127.0.0.1", PeerEnd.Port));
+    }
+
+    [Fact]
+    public void TheQueueIsBoundedAndTheDropIsLogged()
+    {
+        var port = FreePort();
+        var client = new UdpClient("127.0.0.1", port);
+        using var log = new LogCapture();
+        var to = new IPEndPoint(IPAddress.Loopback, port);
+        _peer.SendBufferSize = 1 << 20;
+        for (var i = 0; i < UdpClient.MaxQueuedDatagrams + 50; i++) _peer.SendTo(BitConverter.GetBytes(i), to);
+        Eventually.Until(() => log.Contains("new ones are dropped"), static () => { });
+        Assert.Equal(UdpClient.MaxQueuedDatagrams, client.GetDataList().Count);
+        client.Close();
+    }
+
+    [Fact]
+    public void TheEndOfTheLaunchClosesEveryEndpoint()
+    {
+        var port = FreePort();
+        _ = new UdpClient("127.0.0.1", port);
+        _host.Relaunch();
+        using var rebind = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        rebind.Bind(new IPEndPoint(IPAddress.Loopback, port));
+    }
+}
