@@ -80,13 +80,21 @@ public sealed class UdpClientTests : IDisposable
     public void TheQueueIsBoundedAndTheDropIsLogged()
     {
         var port = FreePort();
-        var client = new UdpClient("127.0.0.1", port);
+        var client = new UdpClient("127.0.0.1", port) { QueueLimit = 8 };
         using var log = new LogCapture();
         var to = new IPEndPoint(IPAddress.Loopback, port);
-        _peer.SendBufferSize = 1 << 20;
-        for (var i = 0; i < UdpClient.MaxQueuedDatagrams + 50; i++) _peer.SendTo(BitConverter.GetBytes(i), to);
+        for (var i = 0; i < 8; i++)
+        {
+            _peer.SendTo(BitConverter.GetBytes(i), to);
+            Eventually.Until(() => { lock (client.dataList) return client.dataList.Count == i + 1; }, static () => { });
+        }
+        _peer.SendTo(BitConverter.GetBytes(8), to);
         Eventually.Until(() => log.Contains("new ones are dropped"), static () => { });
-        Assert.Equal(UdpClient.MaxQueuedDatagrams, client.GetDataList().Count);
+
+        Assert.Equal(Enumerable.Range(0, 8), client.GetDataList().Select(b => BitConverter.ToInt32(b.Bytes)));
+        Assert.True(log.Contains("1 datagrams were dropped"));
+        _peer.SendTo(BitConverter.GetBytes(9), to);
+        Eventually.Until(() => { lock (client.dataList) return client.dataList.Count == 1; }, static () => { });
         client.Close();
     }
 

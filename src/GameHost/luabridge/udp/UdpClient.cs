@@ -24,6 +24,9 @@ public class UdpClient
     private readonly Thread thread;
     private int _dropped;
 
+    /// <summary>The bound of this endpoint's queue.</summary>
+    internal int QueueLimit { get; set; } = MaxQueuedDatagrams;
+
     public UdpClient(string ip, int port)
     {
         dataList = new List<byte[]>();
@@ -68,7 +71,7 @@ public class UdpClient
             dataList.Clear();
             if (_dropped > 0)
             {
-                ConsoleLog.Warning($"UdpClient: {_dropped} datagrams were dropped: more than {MaxQueuedDatagrams} arrived between two drains");
+                ConsoleLog.Warning($"UdpClient: {_dropped} datagrams were dropped: more than {QueueLimit} arrived between two drains");
                 _dropped = 0;
             }
             return result;
@@ -115,9 +118,9 @@ public class UdpClient
             lock (dataList)
             {
                 remote = (IPEndPoint)from;
-                if (dataList.Count < MaxQueuedDatagrams) dataList.Add(datagram);
+                if (dataList.Count < QueueLimit) dataList.Add(datagram);
                 else if (_dropped++ == 0)
-                    ConsoleLog.Warning($"UdpClient: the queue holds {MaxQueuedDatagrams} datagrams; new ones are dropped until the scripts drain it");
+                    ConsoleLog.Warning($"UdpClient: the queue holds {QueueLimit} datagrams; new ones are dropped until the scripts drain it");
             }
         }
     }
