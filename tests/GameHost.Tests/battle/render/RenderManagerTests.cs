@@ -198,7 +198,7 @@ public sealed class RenderManagerTests : IDisposable
         else Assert.Single(errors);
         if (line.Length > 0) Assert.StartsWith(line, errors.Last());
         Assert.Empty(R.battleTextConfig);
-        Assert.Empty(R.renderActors[1].comEffect!.playing);
+        Assert.Empty(R.renderActors[1].comEffect!.effectObjects);
     }
 
     [Theory]
@@ -253,16 +253,17 @@ public sealed class RenderManagerTests : IDisposable
         Dispatch(Cmd.Of(RenderEventType.PlayEffect, Cmd.Data(1, ("Param1", 5), ("Param2", true), ("Param3", 0.5), ("Param4", 2), ("Param5", param5))));
         Assert.Equal((5, 0.5f, 2, attack), R.renderActors[1].lastStartedEffect);
         Dispatch(Cmd.Of(RenderEventType.PlayEffect, Cmd.Data(1, ("Param1", 5), ("Param2", false), ("Param3", 0), ("Param4", 0))));
-        Assert.Empty(R.renderActors[1].comEffect!.playing);
+        Assert.Empty(R.renderActors[1].comEffect!.effectObjects);
     }
 
     [Fact]
     public void BattleDamageWithoutTextPlaysTheEffectsWithoutAStyle()
     {
         _f.AddActor(1);
+        GameHost.Tests.EffectTemplates.Load(new GameHost.Tests.EffectTemplates.Row(4, EffectType: 3, LastTime: -1), new GameHost.Tests.EffectTemplates.Row(6, EffectType: 3, LastTime: -1));
         Dispatch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(1)),
             Cmd.Of(RenderEventType.ShowBattleDamage, Cmd.Data(1, ("Param1", new HostTable { ["showEffect"] = true, ["showText"] = false, ["effectList"] = Cmd.Vec(4, 6) }))));
-        Assert.Equal(new[] { 4, 6 }, R.renderActors[1].comEffect!.playing);
+        Assert.Equal(new[] { 4, 6 }, R.renderActors[1].comEffect!.effectObjects.Select(e => e.template!.Id));
         Assert.Equal(0, R.FailedCount);
     }
 
@@ -345,7 +346,6 @@ public sealed class RenderManagerTests : IDisposable
         Assert.Equal((new Vector3(5, 0, 5), 8, "trap_model"), (trap.GetPosition(), trap.templateId, trap.modelName));
         Assert.Equal(90f, trap.GetAngle(), 3);
         R.Tick(0.02f);
-        Assert.NotNull(R.GetRenderBoard(1001));
 
         Dispatch(Cmd.Of(RenderEventType.ChangeTrickLifeState, Cmd.Data(1001, ("Param1", 2))), Cmd.Of(RenderEventType.ChangeTrickLifeState, Cmd.Data(1001, ("Param1", 2))));
         Assert.Single(R.deleteList);

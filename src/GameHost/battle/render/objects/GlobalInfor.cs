@@ -5,6 +5,9 @@ public class GlobalInfor
 
     public DragTipLine? drawtipline;
 
+    /// <summary>The texture that ice effects put on a unit's renderers.</summary>
+    public Engine.Rendering.Texture? iceTexture;
+
     /// <summary>Called once the main script state has started (its arrow configuration can be asked for).</summary>
     public static void OnInitAfter()
     {

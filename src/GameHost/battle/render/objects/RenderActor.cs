@@ -31,7 +31,7 @@ public class RenderActor : IRenderBase
         poolType = actor.team == ETeam.Team_1 ? RenderPool.player : RenderPool.monster;
         var root = actor.team == ETeam.Team_1 ? RootType.Hero : RootType.Monster;
         thisSceneObject = PlaceholderModel.Create(actor.actorTemplate?.Model ?? "actor_" + actor.Uid, actor.GetPosition(), actor.GetAngle(), root, "Actor");
-        comEffect = new ComEffectPlayer();
+        comEffect = new ComEffectPlayer(thisSceneObject, this);
         if (Battle.IsEnterBattle) renderBoard = new RenderBoard(thisSceneObject, actor.actorTemplate?.blood_point ?? Vector3.Zero);
     }
 
@@ -39,6 +39,7 @@ public class RenderActor : IRenderBase
     {
         TickCount++;
         renderBoard?.Update();
+        comEffect?.Tick(tDeltaTime);
     }
 
     public virtual void Release()
@@ -87,7 +88,7 @@ public class RenderActor : IRenderBase
     public void StartEffect(int effectId, float time, int senderId, bool isAtkEffect)
     {
         lastStartedEffect = (effectId, time, senderId, isAtkEffect);
-        comEffect?.StartEffect(effectId);
+        comEffect?.StartEffect(effectId, time, logicCore?.actorTemplate?.Height ?? 0, senderId, null, -1, isAtkEffect);
     }
 
     public void StopEffectsWithoutOwnEffect() => comEffect?.StopEffectWithoutIds(logicCore?.actorTemplate?.OwnEffect);

@@ -39,7 +39,7 @@ public class RenderOther : IRenderBase
         this.scalar = scalar;
         nextPosition = pos;
         thisSceneObject = PlaceholderModel.Create(model ?? "other_" + id, pos, angle, RootType.Missile, "Missile");
-        comEffect = new ComEffectPlayer();
+        comEffect = new ComEffectPlayer(thisSceneObject, this);
         OnInitEnd();
     }
 
@@ -54,6 +54,7 @@ public class RenderOther : IRenderBase
     public virtual void Tick(float tDeltaTime)
     {
         TickCount++;
+        comEffect?.Tick(tDeltaTime);
         if (IsAlreadySetNextPosition && thisSceneObject is not null) thisSceneObject.Transform.Position = nextPosition;
     }
 
@@ -97,7 +98,7 @@ public class RenderOther : IRenderBase
         preTargetPos = hitPos;
     }
 
-    public void StartEffect(int effectId) => comEffect?.StartEffect(effectId);
+    public void StartEffect(int effectId) => comEffect?.StartEffect(effectId, 0, 0, 0, null, -1, false);
 
     public void StopEffect(int effectId) => comEffect?.StopEffect(effectId);
 

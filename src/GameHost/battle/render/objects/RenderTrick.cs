@@ -1,15 +1,20 @@
 using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
 using Engine.Scene;
 using XvGame;
 
 /// <summary>
-/// The view of a trap. For now: a placeholder model, its template, the life state (the end state asks the
-/// manager to release it) and the action and position requests kept as values.
+/// The view of a trap: its model from the trick pool, frozen in its first pose, its looping model effects,
+/// the guide effect, the scripts' trap actions (queued until the model is set up), the life states (start
+/// shows the health board and lets the trap move and tick its effects; end asks for its destruction).
 /// </summary>
 public class RenderTrick : IRenderBase
 {
     public int OwnerId;
     public SceneObject? thisSceneObject;
+    public Transform? thisTransform;
     public int poolType = RenderPool.trick;
     public int team;
     public int templateId;
@@ -18,56 +23,282 @@ public class RenderTrick : IRenderBase
     public string? modelName;
     public Vector3 position;
     public Quaternion rotation = Quaternion.Identity;
+    public Vector3 guidPosition;
     public bool isShowGuide;
+    public SceneObject? areaDraw;
     public TrickEntry? entry;
+    public int curGuideEffectId = -1;
+    public PoolManager.LoadHandler? loadHandler;
     public bool isDestroy;
     public bool isRelease;
-    public bool isStart;
-    public bool toStart;
+    public Vector3 tarPosition;
+    public Quaternion tarRotation = Quaternion.Identity;
     public float moveSpeed = 1f;
-    public readonly List<(int Type, ScriptTable Param)> actions = new();
+    public bool isStart;
+    public bool isInit;
+    public float curStartTime;
+    public readonly Dictionary<int, string> doEffectAnims = new();
+    public bool toStart;
+    public readonly List<ActionTemp> startActions = new();
 
-    public int TickCount { get; private set; }
+    /// <summary>A trap action received before the model was set up.</summary>
+    public sealed class ActionTemp
+    {
+        public int type;
+        public ScriptTable luaTable;
+    }
 
     public void Init(RenderTrickInfo trickInfo)
     {
+        isInit = isStart = toStart = isDestroy = isRelease = false;
+        curGuideEffectId = -1;
         OwnerId = trickInfo.Identifier;
         team = trickInfo.Team;
         templateId = trickInfo.TemplateId;
-        isShowGuide = trickInfo.IsShowGuide;
-        position = trickInfo.Position;
-        rotation = Transform.FromEuler(new Vector3(0, trickInfo.Angle, 0));
         entry = GameDataManager.Instance().Get<TrickEntry>(templateId);
-        modelName = entry?.model;
-        thisSceneObject = PlaceholderModel.Create(modelName ?? "trick_" + OwnerId, position, trickInfo.Angle, RootType.Trick, "Trick");
-        comEffect = new ComEffectPlayer();
-    }
-
-    public void Tick(float tDeltaTime)
-    {
-        TickCount++;
-        if (toStart)
+        position = tarPosition = trickInfo.Position;
+        rotation = tarRotation = MathUtils.AngleToQuat(trickInfo.Angle);
+        isShowGuide = trickInfo.IsShowGuide;
+        if (entry is null)
         {
-            toStart = false;
-            isStart = true;
-            renderBoard ??= new RenderBoard(thisSceneObject, entry?.blood_point ?? Vector3.Zero);
+            // Without its template the trap has no model to load; it stays empty instead of failing on a field of nothing.
+            Logger.LogError($"trap {OwnerId}: no trap template {templateId}; it shows nothing");
+            return;
         }
-        renderBoard?.Update();
+        modelName = entry.model;
+        if (EngineRuntime.TryCurrent is null || PoolManager.Instance is not { } pool) return;
+        loadHandler = pool.LoadSceneObject(PoolType.trick, ResourceManager.GetMainBundleName(modelName ?? string.Empty), OnModelLoaded);
     }
 
-    public void Release()
+    private void OnModelLoaded(SceneObject model)
     {
-        isRelease = true;
-        PlaceholderModel.Destroy(ref thisSceneObject);
-        comEffect?.Release();
-        comEffect = null;
-        renderBoard?.Release();
-        renderBoard = null;
-        foreach (var action in actions) action.Param.Dispose();
-        actions.Clear();
+        thisSceneObject = model;
+        thisTransform = model.Transform;
+        var size = entry?.size ?? 1;
+        model.Transform.LocalScale = new Vector3(size, size, size);
+        model.Transform.Position = position;
+        model.Transform.Rotation = rotation;
+        ActorFactory.SetObjectInfo(string.Format("Trick:{0}", OwnerId), model, RootType.Trick, "Trick");
+        OnLoadSceneObjectEnd();
+        comEffect = new ComEffectPlayer(model, this);
+        OnLoadModelEffect();
+        InitEnd();
     }
 
-    public void ChangeTrickLifeStateAction(int type)
+    protected virtual void OnLoadSceneObjectEnd()
+    {
+        if (thisSceneObject is not null) AutoOpenAnimations(thisSceneObject, false);
+    }
+
+    protected virtual void OnLoadModelEffect()
+    {
+        if (entry is null || entry.model_effects.IsNull) return;
+        var effects = entry.model_effects;
+        for (var i = 1; i <= effects.Length; i++)
+        {
+            var id = effects[i];
+            try
+            {
+                StartEffect(ScriptNumbers.LooseInt(id, "model_effects[" + i + "]"), go => AutoOpenAnimations(go, false));
+            }
+            catch (ScriptDataException e)
+            {
+                Logger.LogError($"trap {OwnerId}: {e.Message}");
+            }
+            finally
+            {
+                id.Dispose();
+            }
+        }
+    }
+
+    private void InitEnd()
+    {
+        isInit = true;
+        OnInitEnd();
+        var queued = startActions.ToArray();
+        startActions.Clear();
+        foreach (var action in queued)
+        {
+            try
+            {
+                DoTrickAction(action.type, action.luaTable);
+            }
+            finally
+            {
+                action.luaTable.Dispose();
+            }
+        }
+    }
+
+    protected virtual void OnInitEnd()
+    {
+    }
+
+    /// <summary>Freezes every clip player under the object in the first pose of its default clip.</summary>
+    public virtual void AutoOpenAnimations(SceneObject obj, bool isOpen)
+    {
+        foreach (var player in obj.GetComponentsInChildren<ClipPlayer>())
+        {
+            if (player.Clip is { } clip) ClipPose.SampleAtStart(player, clip.Name);
+            player.Stop();
+            player.PlayAutomatically = isOpen;
+        }
+    }
+
+    // ---- actions -----------------------------------------------------------------------------------
+
+    public void DoTrickAction(int type, ScriptTable param)
+    {
+        if (isRelease) return;
+        if (!isInit)
+        {
+            startActions.Add(new ActionTemp { type = type, luaTable = param.Keep() });
+            return;
+        }
+        if (param.IsNull || thisSceneObject is null) return;
+        switch (type)
+        {
+            case 1: PlayAnimAction(param); break;
+            case 3: PlayEffectAction(param); break;
+            case 6: PlayGuideEffect(param); break;
+            case 9: ChangeEffectAction(param); break;
+            case 10: PlayEffectAnimAction(param); break;
+        }
+    }
+
+    public virtual void PlayAnimAction(ScriptTable param)
+    {
+        ForEachPair(param, (path, clip) =>
+        {
+            var node = string.IsNullOrEmpty(path) ? thisSceneObject : thisSceneObject!.FindChild(path);
+            var player = node?.GetComponent<ClipPlayer>();
+            if (player is null) Logger.LogError("播放节点动画时,缺少动画组件:" + modelName);
+            else if (player[clip] is null) Logger.LogError("缺少动画片段 " + clip);
+            else player.Play(clip);
+            return true;
+        });
+    }
+
+    public virtual void PlayEffectAction(ScriptTable param)
+    {
+        for (var i = 1; i <= param.Length; i++)
+        {
+            var v = param[i];
+            try
+            {
+                comEffect?.StartEffect(ScriptNumbers.LooseInt(v, "effect id"), 0, 0, 0, null, -1, false);
+            }
+            catch (ScriptDataException e)
+            {
+                Logger.LogError($"trap {OwnerId}: play effect: {e.Message}");
+            }
+            finally
+            {
+                v.Dispose();
+            }
+        }
+    }
+
+    public virtual void PlayGuideEffect(ScriptTable param)
+    {
+        if (!isShowGuide || entry is null) return;
+        var first = param[1];
+        int value;
+        try
+        {
+            value = ScriptNumbers.LooseInt(first, "guide value");
+        }
+        catch (ScriptDataException e)
+        {
+            Logger.LogError($"trap {OwnerId}: guide: {e.Message}");
+            return;
+        }
+        finally
+        {
+            first.Dispose();
+        }
+        if (value <= 0)
+        {
+            if (curGuideEffectId < 0) return;
+            comEffect?.StopEffect(curGuideEffectId);
+            curGuideEffectId = -1;
+        }
+        else if (curGuideEffectId == -1)
+        {
+            curGuideEffectId = entry.guide_effect;
+            StartEffect(entry.guide_effect, null);
+        }
+    }
+
+    public virtual void ChangeEffectAction(ScriptTable param)
+    {
+        ForEachIdPair(param, (oldId, newId) =>
+        {
+            if (comEffect is null || !comEffect.ContainsEffect(oldId)) return true;
+            if (newId < 0) StopEffect(oldId);
+            else StartEffect(newId, _ => StopEffect(oldId));
+            return true;
+        });
+    }
+
+    /// <summary>Every pair is handled: a clip for an effect already shown plays now, one for an effect still loading waits for it.</summary>
+    public virtual void PlayEffectAnimAction(ScriptTable param)
+    {
+        ForEachPair(param, (idText, clip) =>
+        {
+            if (!int.TryParse(idText, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var id)) return true;
+            if (comEffect is not null && comEffect.ContainsEffect(id) && comEffect.GetEffectObj(id) is { } obj) PlayEffectAnim(obj, clip);
+            else doEffectAnims[id] = clip;
+            return true;
+        });
+    }
+
+    public void StartEffect(int effectId, Action<SceneObject>? callback)
+    {
+        if (comEffect is null) return;
+        comEffect.StartEffect(effectId, 0, 0, 0, go =>
+        {
+            callback?.Invoke(go);
+            if (doEffectAnims.Remove(effectId, out var clip)) PlayEffectAnim(go, clip);
+        }, OwnerId, false);
+    }
+
+    public void StopEffect(int effectId)
+    {
+        doEffectAnims.Remove(effectId);
+        if (effectId == 0 && thisSceneObject is not null)
+            foreach (var ps in thisSceneObject.GetComponentsInChildren<ParticleSystem>()) ps.Stop();
+        comEffect?.StopEffect(effectId);
+    }
+
+    public virtual void PlayEffectAnim(SceneObject obj, string animName)
+    {
+        var player = ClipPose.FirstUnder(obj);
+        if (player?[animName] is null) return;
+        ClipPose.SampleAtStart(player, animName);
+        player.Play(animName);
+    }
+
+    public virtual void PlayAnim(string animName)
+    {
+        var player = ClipPose.FirstUnder(thisSceneObject);
+        if (player is null)
+        {
+            Logger.LogError("陷阱缺少动画组件:" + modelName);
+            return;
+        }
+        player.Play(animName);
+    }
+
+    public void SetRotation(Quaternion value)
+    {
+        if (thisTransform is not null) thisTransform.Rotation = value;
+    }
+
+    // ---- life --------------------------------------------------------------------------------------
+
+    public virtual void ChangeTrickLifeStateAction(int type)
     {
         switch (type)
         {
@@ -84,40 +315,144 @@ public class RenderTrick : IRenderBase
         }
     }
 
-    public void DoTrickAction(int type, ScriptTable param) => actions.Add((type, param.Keep()));
-
-    public void ChangeSceneTrickState(ScriptTable table)
+    public virtual void ChangeSceneTrickState(ScriptTable table)
     {
     }
 
-    public void ChangePosition(Vector3 newPosition, float angle, float speed)
+    public virtual void ChangePosition(Vector3 newPosition, float angle, float speed)
     {
-        position = newPosition;
-        rotation = Transform.FromEuler(new Vector3(0, angle, 0));
-        moveSpeed = speed;
-        if (thisSceneObject is not null)
+        tarPosition = newPosition;
+        tarRotation = MathUtils.AngleToQuat(angle);
+        moveSpeed = speed * 0.6f;
+    }
+
+    public virtual void Tick(float tDeltaTime)
+    {
+        if (!isInit) return;
+        if (toStart)
         {
-            thisSceneObject.Transform.Position = newPosition;
-            thisSceneObject.Transform.Rotation = rotation;
+            toStart = false;
+            isStart = true;
+            OnStartEnd();
         }
+        if (!isStart) return;
+        if (thisTransform is not null)
+        {
+            if (!ApproximatelyEqual(position, tarPosition))
+            {
+                position = Vector3.Lerp(position, tarPosition, Math.Clamp(moveSpeed * tDeltaTime, 0f, 1f));
+                thisTransform.Position = position;
+            }
+            if (rotation != tarRotation)
+            {
+                rotation = Quaternion.Slerp(rotation, tarRotation, Math.Clamp(tDeltaTime * 180f, 0f, 1f));
+                thisTransform.Rotation = rotation;
+            }
+        }
+        renderBoard?.Update();
+        comEffect?.Tick(tDeltaTime);
     }
 
-    public void StartEffect(int effectId, Action<SceneObject?>? callback) => comEffect?.StartEffect(effectId);
+    protected virtual void OnStartEnd() => OnLoadRenderBoard();
 
-    public void StopEffect(int effectId) => comEffect?.StopEffect(effectId);
+    protected virtual void OnLoadRenderBoard()
+    {
+        if (thisSceneObject is not null) renderBoard = new RenderBoard(thisSceneObject, entry?.blood_point ?? Vector3.Zero);
+    }
+
+    public virtual void Release()
+    {
+        isRelease = true;
+        renderBoard?.Release();
+        renderBoard = null;
+        comEffect?.Release();
+        comEffect = null;
+        if (areaDraw is { IsAlive: true }) SceneObject.Destroy(areaDraw);
+        areaDraw = null;
+        if (loadHandler is not null && EngineRuntime.TryCurrent is not null && PoolManager.Instance is { } pool)
+        {
+            var arrived = !loadHandler.isLoad;
+            pool.CacheSceneObject(loadHandler);
+            if (arrived)
+            {
+                loadHandler = null;
+                pool.CacheObject(PoolType.trick, this);
+            }
+        }
+        doEffectAnims.Clear();
+        foreach (var action in startActions) action.luaTable.Dispose();
+        startActions.Clear();
+        thisSceneObject = null;
+        thisTransform = null;
+    }
+
+    // ---- what others ask -------------------------------------------------------------------------------
 
     public RenderBoard? GetRenderBoard() => renderBoard;
 
     public Vector3 GetPosition() => position;
 
-    public float GetAngle()
-    {
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var degrees = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
-        return degrees < 0 ? degrees + 360f : degrees;
-    }
+    public float GetAngle() => MathUtils.QuatToAngle(rotation);
 
     public virtual bool CheckSelect(SceneObject? g) => g is not null && ReferenceEquals(g, thisSceneObject);
 
     public virtual SceneObject? GetSelectObj() => thisSceneObject;
+
+    /// <summary>The engine's vector comparison: equal when closer than 1e-5.</summary>
+    private static bool ApproximatelyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+
+    /// <summary>Walks an array of {text, text} pairs; the visitor returns false to stop.</summary>
+    private void ForEachPair(ScriptTable param, Func<string, string, bool> visit)
+    {
+        for (var i = 1; i <= param.Length; i++)
+        {
+            var pair = param[i];
+            try
+            {
+                if (pair.Kind != ScriptValueKind.Table) continue;
+                var a = pair.Table[1];
+                var b = pair.Table[2];
+                var first = GameDataManager.TextOf(a);
+                var second = GameDataManager.TextOf(b);
+                a.Dispose();
+                b.Dispose();
+                if (!visit(first, second)) return;
+            }
+            finally
+            {
+                pair.Dispose();
+            }
+        }
+    }
+
+    private void ForEachIdPair(ScriptTable param, Func<int, int, bool> visit)
+    {
+        for (var i = 1; i <= param.Length; i++)
+        {
+            var pair = param[i];
+            try
+            {
+                if (pair.Kind != ScriptValueKind.Table) continue;
+                var a = pair.Table[1];
+                var b = pair.Table[2];
+                try
+                {
+                    if (!visit(ScriptNumbers.LooseInt(a, "old effect id"), ScriptNumbers.LooseInt(b, "new effect id"))) return;
+                }
+                catch (ScriptDataException e)
+                {
+                    Logger.LogError($"trap {OwnerId}: change effect: {e.Message}");
+                }
+                finally
+                {
+                    a.Dispose();
+                    b.Dispose();
+                }
+            }
+            finally
+            {
+                pair.Dispose();
+            }
+        }
+    }
 }
