@@ -35,7 +35,7 @@ public sealed class BattleScriptTests : IDisposable
     {
         _lua.DoString("""
             local battle = Battle.Instance()
-            GameDataManager.Instance():ReLoadEffectConfig({ { id = 50, EffectName = "fx_ring", SoundId = 0, Scale = 1 } })
+            GameDataManager.Instance():ReLoadEffectConfig({ { id = 50, EffectName = "fx_ring", SoundId = 0, Scale = 1, LastTime = -1 } })
             battle:Start()
             local hero = XvGame.ActorFactory.MakeFrameActor(1, { id = 10, Model = "hero", MoveSpeed = 2 }, { 0, 0, 0 }, 0, 1, 0)
             frame = 0

@@ -86,7 +86,7 @@ public sealed class RenderManagerTests : IDisposable
 
     private void EffectTemplates() => GameDataManager.Instance().ReLoadEffectConfig(new HostTable
     {
-        new HostTable { ["id"] = 50, ["EffectName"] = "fx_fire", ["SoundId"] = 0, ["Scale"] = 2 },
+        new HostTable { ["id"] = 50, ["EffectName"] = "fx_fire", ["SoundId"] = 0, ["Scale"] = 2, ["LastTime"] = -1 },
     });
 
     [Fact]
@@ -126,11 +126,13 @@ public sealed class RenderManagerTests : IDisposable
         GameDataManager.Instance().ReLoadEffectConfig(new HostTable
         {
             new HostTable { ["id"] = 50, ["EffectName"] = "short", ["SoundId"] = 0, ["LastTime"] = 0.05 },
-            new HostTable { ["id"] = 51, ["EffectName"] = "long", ["SoundId"] = 0 },
+            new HostTable { ["id"] = 51, ["EffectName"] = "long", ["SoundId"] = 0, ["LastTime"] = -1 },
         });
         Dispatch(SceneEffect(3));
         R.Tick(0.03f);
         Dispatch(Cmd.Of(RenderEventType.PlaySceneEffect, new HostTable { ["Param1"] = new HostTable { ["id"] = 3, ["effectId"] = 51, ["angle"] = 0 } }));
+        R.Tick(0.03f);
+        // The lifetime is checked before it is counted: 0.06 s lived, queued at the next step.
         R.Tick(0.03f);
         Assert.Equal("long", Assert.Single(R.renderIdList).modelName);
     }

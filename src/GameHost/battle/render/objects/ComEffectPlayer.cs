@@ -581,7 +581,7 @@ public partial class ComEffectPlayer
     internal static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
 
-    private static PoolManager? Pool => EngineRuntime.TryCurrent is null ? null : PoolManager.Instance;
+    private static PoolManager? Pool => RenderPools.Manager;
 
     private static AudioManager? Audio => EngineRuntime.TryCurrent is null ? null : AudioManager.Instance;
 }

@@ -66,7 +66,7 @@ public class RenderTrick : IRenderBase
             return;
         }
         modelName = entry.model;
-        if (EngineRuntime.TryCurrent is null || PoolManager.Instance is not { } pool) return;
+        if (RenderPools.Manager is not { } pool) return;
         loadHandler = pool.LoadSceneObject(PoolType.trick, ResourceManager.GetMainBundleName(modelName ?? string.Empty), OnModelLoaded);
     }
 
@@ -369,7 +369,7 @@ public class RenderTrick : IRenderBase
         comEffect = null;
         if (areaDraw is { IsAlive: true }) SceneObject.Destroy(areaDraw);
         areaDraw = null;
-        if (loadHandler is not null && EngineRuntime.TryCurrent is not null && PoolManager.Instance is { } pool)
+        if (loadHandler is not null && RenderPools.Manager is { } pool)
         {
             var arrived = !loadHandler.isLoad;
             pool.CacheSceneObject(loadHandler);

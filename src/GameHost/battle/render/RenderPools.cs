@@ -1,0 +1,10 @@
+using Engine;
+
+/// <summary>
+/// The object pools as the render objects reach them: only under a running root object, whose routines
+/// load the bundles; a battle stepped without one (a bare host) loads no models and pools nothing.
+/// </summary>
+internal static class RenderPools
+{
+    public static PoolManager? Manager => EngineRuntime.TryCurrent is null || Game.Instance is null ? null : PoolManager.Instance;
+}
