@@ -1,4 +1,3 @@
-using VelmorFramework;
 using System.Collections;
 using Engine;
 using Engine.Bundles;
@@ -87,16 +86,8 @@ public class GameProcedureNode_SeviceInitialize : GameProcedureNode
 
     private BundleManifest? OpenManifest()
     {
-        Bundle? bundle;
-        if (LuaConst.IsQzHotUpdate())
-        {
-            var file = QZDBManager.GetRealFileName("Art/" + platformName);
-            bundle = file is null ? null : ResourceManager.GetFileContent(file);
-        }
-        else
-        {
-            bundle = ResourceManager.GetFileBundle(platformName);
-        }
+        var file = BundleNames.Resolver.FileOf(platformName);
+        var bundle = file is null ? null : ResourceManager.GetFileContent(file);
         if (bundle is null)
         {
             // Without a manifest no bundle has dependencies; the game still goes on.
@@ -109,8 +100,7 @@ public class GameProcedureNode_SeviceInitialize : GameProcedureNode
         return manifest;
     }
 
-    private static string? RealPath(string name) =>
-        LuaConst.IsQzHotUpdate() ? QZDBManager.GetRealFileName("Art/" + name) : ResourceManager.GetFilePath(name);
+    private static string? RealPath(string name) => BundleNames.Resolver.FileOf(name);
 
     private List<string>? LookUpDependencies(string path)
     {

@@ -1,4 +1,3 @@
-using VelmorFramework;
 using System.Collections;
 using Engine;
 using Engine.Assets;
@@ -34,8 +33,8 @@ public static class ResourceManager
     /// <summary>Logical bundle name to the full path of its file.</summary>
     public static Dictionary<string, string> _artNameMaping
     {
-        get => S.Paths;
-        set => S.Paths = value ?? new Dictionary<string, string>(StringComparer.Ordinal);
+        get => BundleNames.Local.Paths;
+        set => BundleNames.Local.Paths = value ?? new Dictionary<string, string>(StringComparer.Ordinal);
     }
 
     // ---- naming -------------------------------------------------------------------------------
@@ -73,20 +72,17 @@ public static class ResourceManager
 
     public static void RemoveMapping(string path) => _artNameMaping.Remove(path);
 
-    public static string? GetFilePath(string path) => path is not null && _artNameMaping.TryGetValue(path, out var file) ? file : null;
+    /// <summary>The local path table's file of a logical name, whatever resolver is in force.</summary>
+    public static string? GetFilePath(string path) => BundleNames.Local.FileOf(path);
 
     /// <summary>
-    /// The name of a bundle file's main template object: its file name without folder and extension; in
-    /// hot-update mode taken from the logical name the file was resolved from.
+    /// The name of a bundle file's main template object: the logical name the file was resolved from (the
+    /// file itself by default), without folder and extension.
     /// </summary>
-    internal static string MainAssetName(string file)
-    {
-        var name = LuaConst.IsQzHotUpdate() ? QZDBManager.GetArtMappingStr(file) ?? file : file;
-        return Path.GetFileNameWithoutExtension(name);
-    }
+    internal static string MainAssetName(string file) => BundleNames.MainAssetNameOf(file);
 
-    /// <summary>Hot-update resolution through the file index: "Art/" + the logical name.</summary>
-    public static string? GetRealBundlePath(string path) => QZDBManager.GetRealFileName("Art/" + path);
+    /// <summary>The file of a logical name by the launch's resolver (<see cref="BundleNames"/>).</summary>
+    public static string? GetRealBundlePath(string path) => BundleNames.Resolver.FileOf(path);
 
     /// <summary>Opens the mapped file of a logical name; the caller owns (and unloads) the bundle.</summary>
     public static Bundle? GetFileBundle(string path)
@@ -115,25 +111,20 @@ public static class ResourceManager
 
     private static IEnumerator LoadAssetBundleRoutine(string name, Action<JASyncAssetBundle?> handler, bool main)
     {
-        string file;
-        if (LuaConst.IsQzHotUpdate())
+        var names = BundleNames.Resolver;
+        var file = names.FileOf(name);
+        if (file is null)
         {
-            var real = GetRealBundlePath(name);
-            if (real is null) Logger.LogError("can't find res   " + name);
-            file = real ?? name;
-            QZDBManager.AddArtMapping(file, name);
-        }
-        else
-        {
-            var mapped = GetFilePath(name);
-            if (mapped is null)
+            if (!names.TriesUnknownNamesAsPaths)
             {
                 Logger.LogError(name + "   is not exist  ");
                 yield return null;
                 yield break;
             }
-            file = mapped;
+            Logger.LogError("can't find res   " + name);
+            file = name;
         }
+        names.Remember(file, name);
         var request = new JAssetBundleCreateRequest(file, main);
         yield return request;
         handler(request.core.HasBundle ? request.core : null);
@@ -152,16 +143,9 @@ public static class ResourceManager
     private static SceneObject[] LoadPrefabs(string name, int count)
     {
         if (count < 0) count = 0;
-        string? file;
-        if (LuaConst.IsQzHotUpdate())
-        {
-            file = GetRealBundlePath(name);
-            if (file is not null) QZDBManager.AddArtMapping(file, PlatformHelper.ArtBundleLocalPath + name);
-        }
-        else
-        {
-            file = GetFilePath(name);
-        }
+        var names = BundleNames.Resolver;
+        var file = names.FileOf(name);
+        if (file is not null) names.Remember(file, name);
         if (file is null)
         {
             Logger.LogError(name + "   is not exist  ");
@@ -231,11 +215,10 @@ public static class ResourceManager
         JAssetBundle.UnloadUnusedAssetBundles();
     }
 
-    /// <summary>This launch's name-to-path table and the synchronous loader's instance records.</summary>
+    /// <summary>This launch's records of the synchronous loader's instances.</summary>
     private sealed class Tables
     {
         public readonly Dictionary<string, AssetReferenceInfo> ByFile = new(StringComparer.Ordinal);
         public readonly Dictionary<SceneObject, AssetReferenceInfo> ByInstance = new(ReferenceEqualityComparer.Instance);
-        public Dictionary<string, string> Paths = new(StringComparer.Ordinal);
     }
 }

@@ -57,6 +57,8 @@ public static partial class QZDBManager
     public static void InitQZDBManager(string key)
     {
         var s = S;
+        // From here on the launch's bundle names go through the file index.
+        BundleNames.Register(new FileIndexBundleNameResolver());
         NativeScriptLibrary.NativeSetJavaAssetManager(DesktopActivity.Current.getAssets().GetRawObject());
         NativeScriptLibrary.NativeInitSqliteManager();
         s.CicdEncryptKey = key ?? string.Empty;
