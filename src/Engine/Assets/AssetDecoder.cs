@@ -14,6 +14,19 @@ public static class AssetDecoder
     /// </summary>
     public static object Decode(AssetKind kind, string name, byte[] bytes, IAssetResolver? assets, string source)
     {
+        try
+        {
+            return DecodeKind(kind, name, bytes, assets, source);
+        }
+        // Every reader's surprise becomes the one failure its callers log once and answer null for.
+        catch (Exception e) when (e is not AssetFormatException && AssetFormatException.IsMalformedInput(e))
+        {
+            throw AssetFormatException.From(e);
+        }
+    }
+
+    private static object DecodeKind(AssetKind kind, string name, byte[] bytes, IAssetResolver? assets, string source)
+    {
         var stem = AssetNaming.Stem(name);
         return kind switch
         {

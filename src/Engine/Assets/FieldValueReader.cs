@@ -133,6 +133,8 @@ internal sealed class FieldValueReader(IAssetResolver? assets, Func<string, Scen
 
     private object ReadRecord(JsonElement json, Type type)
     {
+        if (type.IsAbstract || !type.IsValueType && type.GetConstructor(Type.EmptyTypes) is null)
+            throw new AssetFormatException($"{type.Name} cannot be made from a template: it has no parameterless constructor");
         var record = Activator.CreateInstance(type)
             ?? throw new AssetFormatException($"{type.Name} cannot be created");
         foreach (var member in json.EnumerateObject())

@@ -64,6 +64,7 @@ public static class TemplateReader
             if (components.ValueKind != JsonValueKind.Array) throw new AssetFormatException($"object '{path}': components must be an array");
             foreach (var c in components.EnumerateArray())
             {
+                if (c.ValueKind != JsonValueKind.Object) throw new AssetFormatException($"object '{path}': a component must be a JSON object, not {c.ValueKind}");
                 var typeName = c.TryGetProperty("type", out var t) ? t.GetString() : null;
                 if (string.IsNullOrEmpty(typeName)) throw new AssetFormatException($"object '{path}': a component has no type");
                 var type = ComponentTypeRegistry.Find(typeName)
@@ -152,7 +153,7 @@ public static class TemplateReader
             {
                 field.SetValue(component, reader.Read(member.Value, field.FieldType));
             }
-            catch (Exception e) when (e is AssetFormatException or InvalidOperationException or FormatException or ArgumentException or OverflowException or InvalidCastException)
+            catch (Exception e) when (AssetFormatException.IsMalformedInput(e))
             {
                 // One bad value costs that field only; the rest of the template stays usable.
                 ConsoleLog.Error($"{source}: {where}.{member.Name}: {e.Message}");

@@ -6,13 +6,24 @@ using Engine.Scene;
 namespace Engine.Bundles;
 
 /// <summary>
-/// An open bundle file: a zip archive holding <c>bundle.json</c> and the asset files it lists. The archive is
-/// read into memory on open, so the file may be replaced while the bundle is open. Assets are decoded on their
-/// first load and cached; unloading can destroy them or leave them to their users.
+/// An open bundle file: a zip archive holding <c>bundle.json</c> and the asset files it lists. The file stays
+/// open (read-only, sharing delete) and entries are read when their asset is loaded, so only what is used is in
+/// memory; a file replaced by a rename keeps serving the open bundle. Entries are streamed with their real size
+/// checked against the one the directory declares, under caps: a damaged or hostile archive costs what its
+/// bytes really hold, never what it claims. Assets are decoded on their first load and cached; unloading can
+/// destroy them or leave them to their users.
 /// </summary>
 public sealed class Bundle : IAssetResolver, IDisposable
 {
-    private const long MaxEntryBytes = 1L << 30;
+    /// <summary>The largest asset entry read.</summary>
+    public const long MaxEntryBytes = 256L << 20;
+
+    /// <summary>The largest description read.</summary>
+    public const long MaxDescriptionBytes = 16L << 20;
+
+    // Deflate cannot inflate much beyond 1032:1; a directory claiming more for an entry is lying.
+    private const long MaxDeflateRatio = 1100;
+    private const int FirstChunkBytes = 64 << 10;
     private static int _nextInstanceId;
     private readonly ZipArchive _archive;
     private readonly object _archiveGate = new();
@@ -73,7 +84,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
             bundle.Register();
             return bundle;
         }
-        catch (Exception e) when (IsReadFailure(e))
+        catch (Exception e) when (IsOpenFailure(e))
         {
             LogOpenFailure(path, e);
             return null;
@@ -86,37 +97,53 @@ public sealed class Bundle : IAssetResolver, IDisposable
     /// <summary>Reads and checks the archive; any thread. Throws on a file that is not a bundle.</summary>
     internal static Bundle Read(string path)
     {
-        var bytes = File.ReadAllBytes(path);
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
         ZipArchive archive;
         try
         {
-            archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
         }
-        catch (InvalidDataException e)
+        catch (Exception e)
         {
-            throw new AssetFormatException($"not a bundle archive ({e.Message})", e);
+            file.Dispose();
+            if (e is InvalidDataException or ArgumentException or IOException) throw new AssetFormatException($"not a bundle archive ({e.Message})", e);
+            throw;
         }
         try
         {
             var entry = archive.GetEntry(BundleDescription.EntryName)
                 ?? throw new AssetFormatException($"the archive has no {BundleDescription.EntryName}");
-            var description = LeadingStoredEntry.TryRead(bytes, BundleDescription.EntryName, out var stored) && stored.Length == entry.Length
-                ? BundleDescription.Parse(stored)
-                : BundleDescription.Parse(ReadEntry(entry));
+            var description = BundleDescription.Parse(ReadDescription(file, entry));
             foreach (var asset in description.Assets)
                 if (archive.GetEntry(asset.Entry) is null)
                     throw new AssetFormatException($"asset '{asset.Name}' is listed but its entry '{asset.Entry}' is missing");
             return new Bundle(Path.GetFullPath(path), archive, description);
         }
-        catch
+        catch (Exception e)
         {
             archive.Dispose();
+            if (e is not AssetFormatException && AssetFormatException.IsMalformedInput(e)) throw AssetFormatException.From(e);
             throw;
         }
     }
 
+    /// <summary>The description's bytes: straight after the first local header when the builder stored it there.</summary>
+    private static byte[] ReadDescription(FileStream file, ZipArchiveEntry entry)
+    {
+        if (entry.Length > MaxDescriptionBytes)
+            throw new AssetFormatException($"{BundleDescription.EntryName} claims {entry.Length} bytes, more than the {MaxDescriptionBytes}-byte limit");
+        file.Position = 0;
+        var head = new byte[(int)Math.Min(file.Length, LeadingStoredEntry.HeaderBytes + entry.Length)];
+        file.ReadExactly(head);
+        if (LeadingStoredEntry.TryRead(head, BundleDescription.EntryName, out var stored) && stored.Length == entry.Length) return stored.ToArray();
+        return ReadEntry(entry, MaxDescriptionBytes);
+    }
+
     internal static bool IsReadFailure(Exception e) =>
         e is IOException or UnauthorizedAccessException or AssetFormatException or InvalidDataException or NotSupportedException or ArgumentException;
+
+    /// <summary>Logs one error naming the file when an open failed for any reason a file can give.</summary>
+    internal static bool IsOpenFailure(Exception e) => IsReadFailure(e) || AssetFormatException.IsMalformedInput(e);
 
     internal static void LogOpenFailure(string path, Exception e) =>
         ConsoleLog.Error($"bundle '{path}': cannot open: {e.Message}");
@@ -270,14 +297,35 @@ public sealed class Bundle : IAssetResolver, IDisposable
 
     private string Describe(BundleAssetEntry entry) => $"bundle '{FilePath}' asset '{entry.Name}'";
 
-    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    /// <summary>
+    /// An entry's bytes, read as a stream: the buffer grows with what really arrives (never past the declared size
+    /// or the cap), and an entry that holds more or fewer bytes than its directory declares is refused.
+    /// </summary>
+    private static byte[] ReadEntry(ZipArchiveEntry entry, long cap = MaxEntryBytes)
     {
-        // A damaged directory can claim any size; refuse it before allocating.
-        if (entry.Length is < 0 or > MaxEntryBytes) throw new AssetFormatException($"entry '{entry.FullName}' claims {entry.Length} bytes");
+        var declared = entry.Length;
+        if (declared < 0 || declared > cap) throw new AssetFormatException($"entry '{entry.FullName}' claims {declared} bytes, more than the {cap}-byte limit");
+        if (declared > entry.CompressedLength * MaxDeflateRatio + 1024)
+            throw new AssetFormatException($"entry '{entry.FullName}' claims {declared} bytes from {entry.CompressedLength} compressed bytes");
         using var stream = entry.Open();
-        var bytes = new byte[entry.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
+        var bytes = new byte[(int)Math.Min(declared, FirstChunkBytes)];
+        var filled = 0;
+        while (true)
+        {
+            if (filled == bytes.Length)
+            {
+                if (filled == declared)
+                {
+                    // Exactly the declared size; anything further means the directory lied.
+                    if (stream.ReadByte() >= 0) throw new AssetFormatException($"entry '{entry.FullName}' holds more than the {declared} bytes it declares");
+                    return bytes;
+                }
+                Array.Resize(ref bytes, (int)Math.Min(declared, (long)bytes.Length * 2));
+            }
+            var n = stream.Read(bytes, filled, bytes.Length - filled);
+            if (n == 0) throw new AssetFormatException($"entry '{entry.FullName}' ends after {filled} of the {declared} bytes it declares");
+            filled += n;
+        }
     }
 
     // ---- asset references from templates and materials -----------------------------------------

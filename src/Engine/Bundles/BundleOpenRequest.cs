@@ -23,7 +23,7 @@ public sealed class BundleOpenRequest : BackgroundOperation
         {
             _read = Bundle.Read(Path);
         }
-        catch (Exception e) when (Bundle.IsReadFailure(e))
+        catch (Exception e) when (Bundle.IsOpenFailure(e))
         {
             _failure = e;
         }

@@ -13,6 +13,9 @@ internal static class LeadingStoredEntry
     private const uint LocalHeaderSignature = 0x04034B50;
     private const int LocalHeaderSize = 30;
 
+    /// <summary>How many bytes past the entry's data length to read so the local header and its name fit.</summary>
+    public const int HeaderBytes = LocalHeaderSize + 512;
+
     public static bool TryRead(byte[] archive, string name, out ReadOnlySpan<byte> data)
     {
         data = default;

@@ -28,7 +28,20 @@ public sealed class BadInputTests : IDisposable
         _tree.Dispose();
     }
 
-    public static TheoryData<string> DamagedFiles => new() { "truncated", "garbage", "description not JSON", "no description", "entry missing", "no file", "empty" };
+    public static TheoryData<string> DamagedFiles => new()
+    {
+        "truncated", "garbage", "description not JSON", "no description", "entry missing", "no file", "empty",
+        "description not UTF-8", "description a number", "name a number", "description too large", "description lies about its size",
+    };
+
+    /// <summary>A description of whitespace that deflates to a few kilobytes.</summary>
+    private static byte[] PaddedDescription(int megabytes)
+    {
+        var bytes = new byte[megabytes << 20];
+        Array.Fill(bytes, (byte)' ');
+        "{\"name\":\"x.asb\"}"u8.CopyTo(bytes.AsSpan(bytes.Length - 16));
+        return bytes;
+    }
 
     private string MakeDamaged(string kind)
     {
@@ -55,6 +68,21 @@ public sealed class BadInputTests : IDisposable
                 break;
             case "empty":
                 File.WriteAllBytes(path, []);
+                break;
+            case "description not UTF-8":
+                File.WriteAllBytes(path, HostileZip.Write(("bundle.json", [.. "{\"name\":\""u8, 0xC3, 0x28, .. "\"}"u8], false)));
+                break;
+            case "description a number":
+                WriteZip(path, ("bundle.json", "5"));
+                break;
+            case "name a number":
+                WriteZip(path, ("bundle.json", "{\"name\":5,\"assets\":[7]}"));
+                break;
+            case "description too large":
+                File.WriteAllBytes(path, HostileZip.Write(("bundle.json", PaddedDescription(24), true)));
+                break;
+            case "description lies about its size":
+                File.WriteAllBytes(path, HostileZip.WithDeclaredSize(HostileZip.Write(("bundle.json", PaddedDescription(24), true)), "bundle.json", 4000));
                 break;
         }
         return path;
@@ -110,20 +138,21 @@ public sealed class BadInputTests : IDisposable
         { "unknown component", "ghost", "unknown component type 'NoSuchComponent'" },
         { "template not JSON", "broken", "not valid JSON" },
         { "corrupt image", "fake", "not a PNG or JPEG" },
+        { "template a number", "number", "root must be a JSON object" },
+        { "component a number", "numbercomponent", "a component must be a JSON object" },
+        { "child a number", "numberchild", "a child must be a JSON object" },
+        { "name a table, tag a number", "tablename", "object 'tablename'" },
+        { "image declaring 16384×16384", "huge", "16384×16384" },
+        { "12-byte JPEG header", "jpeg12", "runs past the end" },
+        { "entry claims 1 GiB", "claims", "claims 1073741824 bytes" },
+        { "entry holds fewer bytes than declared", "short", "ends after" },
     };
 
     [Theory]
     [MemberData(nameof(DamagedAssets))]
     public void A_damaged_asset_loads_as_null_with_one_error_naming_the_file(string _, string asset, string expected)
     {
-        var path = Path.Combine(_tree.Root, "assets.asb");
-        File.WriteAllBytes(path, BundleWriter.Write("assets.asb", [],
-        [
-            new("ghost.template.json", Encoding.UTF8.GetBytes("{\"name\":\"ghost\",\"components\":[{\"type\":\"TemplateProbe\"},{\"type\":\"NoSuchComponent\"}]}")),
-            new("broken.template.json", Encoding.UTF8.GetBytes("{ \"name\": ")),
-            new("fake.png", Encoding.UTF8.GetBytes("this is no image")),
-            new("ok.txt", Encoding.UTF8.GetBytes("ok")),
-        ]));
+        var path = WriteAssetsBundle();
         var bundle = Bundle.Open(path)!;
         using var log = new LogCapture();
         Assert.Null(bundle.LoadAsset(asset));
@@ -137,5 +166,89 @@ public sealed class BadInputTests : IDisposable
         Assert.All(errors, e => Assert.Contains(expected, e.Text));
         Assert.Equal("ok", bundle.LoadAsset<Assets.TextData>("ok")!.Text);
         Assert.Empty(_runtime.Runtime.Scenes.ActiveScene.Roots);
+    }
+
+    private string WriteAssetsBundle()
+    {
+        var path = Path.Combine(_tree.Root, "assets.asb");
+        var zip = BundleWriter.Write("assets.asb", [],
+        [
+            new("ghost.template.json", Encoding.UTF8.GetBytes("{\"name\":\"ghost\",\"components\":[{\"type\":\"TemplateProbe\"},{\"type\":\"NoSuchComponent\"}]}")),
+            new("broken.template.json", Encoding.UTF8.GetBytes("{ \"name\": ")),
+            new("fake.png", Encoding.UTF8.GetBytes("this is no image")),
+            new("ok.txt", Encoding.UTF8.GetBytes("ok")),
+            new("number.template.json", Encoding.UTF8.GetBytes("5")),
+            new("numbercomponent.template.json", Encoding.UTF8.GetBytes("{\"components\":[5]}")),
+            new("numberchild.template.json", Encoding.UTF8.GetBytes("{\"children\":[5]}")),
+            new("tablename.template.json", Encoding.UTF8.GetBytes("{\"name\":{\"x\":1},\"tag\":7}")),
+            new("huge.png", TestImages.DeclaringPng(16384, 16384)),
+            new("jpeg12.jpg", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01]),
+            new("claims.txt", Encoding.UTF8.GetBytes(new string('c', 4000))),
+            new("short.txt", Encoding.UTF8.GetBytes(new string('s', 4000))),
+        ]);
+        zip = HostileZip.WithDeclaredSize(zip, "assets/claims.txt", 1u << 30);
+        zip = HostileZip.WithDeclaredSize(zip, "assets/short.txt", 8000);
+        File.WriteAllBytes(path, zip);
+        return path;
+    }
+
+    /// <summary>Bombs cost what their bytes really hold, not what they claim (measured in bytes allocated).</summary>
+    [Theory]
+    [InlineData("description too large", null)]
+    [InlineData("description lies about its size", null)]
+    [InlineData("assets", "claims")]
+    [InlineData("assets", "huge")]
+    public void Bombs_are_refused_without_allocating_what_they_claim(string file, string? asset)
+    {
+        var path = asset is null ? MakeDamaged(file) : WriteAssetsBundle();
+        var bundle = asset is null ? null : Bundle.Open(path);
+        using var log = new LogCapture();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        if (asset is null) Assert.Null(Bundle.Open(path));
+        else Assert.Null(bundle!.LoadAsset(asset));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(allocated, 0, 4L << 20);
+        Assert.Single(log.Lines, l => l.Type == LogType.Error);
+
+        // On a worker thread too: the open or load there allocates just as little.
+        before = GC.GetTotalAllocatedBytes(precise: true);
+        if (asset is null)
+        {
+            var open = Bundle.OpenAsync(path);
+            open.WaitForCompletion();
+            Assert.Null(open.Bundle);
+        }
+        else
+        {
+            var load = bundle!.LoadAssetAsync(asset);
+            load.WaitForCompletion();
+            Assert.Null(load.Asset);
+        }
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 8L << 20);
+        bundle?.Unload(true);
+    }
+
+    /// <summary>Hostile template fields: each costs that field only (one error naming it), the template still loads.</summary>
+    [Theory]
+    [InlineData("a class without a parameterless constructor", "needy", "{\"value\": 1}", "no parameterless constructor")]
+    [InlineData("a number where a record belongs", "plain", "5", "plain")]
+    [InlineData("an array where a number belongs", "count", "[1, 2]", "count")]
+    [InlineData("a text where a number belongs", "count", "\"many\"", "count")]
+    public void A_hostile_template_field_costs_that_field_only(string what, string field, string value, string expected)
+    {
+        var fields = new Dictionary<string, string> { ["plain"] = "{\"Value\": 1}", ["count"] = "2", [field] = value };
+        var template = "{\"name\":\"rec\",\"components\":[{\"type\":\"RecordProbe\",\"fields\":{" +
+                       string.Join(",", fields.Select(f => $"\"{f.Key}\":{f.Value}")) + "}}]}";
+        var path = Path.Combine(_tree.Root, "records.asb");
+        File.WriteAllBytes(path, BundleWriter.Write("records.asb", [], [new("rec.template.json", Encoding.UTF8.GetBytes(template))]));
+        var bundle = Bundle.Open(path)!;
+        using var log = new LogCapture();
+        var prototype = Assert.IsType<SceneObject>(bundle.LoadAsset("rec"));
+        var error = Assert.Single(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.Contains(expected, error.Text);
+        Assert.Contains(path, error.Text);
+        Assert.NotNull(prototype.GetComponent<RecordProbe>());
+        Assert.True(what.Length > 0);
+        bundle.Unload(true);
     }
 }

@@ -38,3 +38,23 @@ public sealed class TemplateProbe : Component
 
     protected internal override void OnCreate() => CreateCalls++;
 }
+
+/// <summary>A record a template cannot make: it has no parameterless constructor.</summary>
+public sealed class NeedsArgument(int value)
+{
+    public int Value = value;
+}
+
+/// <summary>A record a template can make.</summary>
+public sealed class PlainRecord
+{
+    public int Value;
+}
+
+/// <summary>A component whose record fields a hostile template gets wrong.</summary>
+public sealed class RecordProbe : Component
+{
+    public NeedsArgument? needy;
+    public PlainRecord? plain;
+    public int count;
+}
