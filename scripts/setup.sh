@@ -4,7 +4,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 # libgl1 and libx11-6 are loaded by the window backend itself, so they are named rather than left to chance.
-packages=(libluajit-5.1-2 lua-lpeg lua-socket xvfb xauth libgl1 libx11-6 libgl1-mesa-dri libglx-mesa0 libasound2 fonts-noto-cjk)
+# nginx serves the updater's tests; ffmpeg decodes films and makes the sample films.
+packages=(libluajit-5.1-2 lua-lpeg lua-socket xvfb xauth libgl1 libx11-6 libgl1-mesa-dri libglx-mesa0 libasound2 fonts-noto-cjk nginx ffmpeg)
 
 installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 # Whether apt can install the name itself: a purely virtual name (the old name of a t64 rename) has no candidate.
@@ -12,6 +13,8 @@ has_candidate() { LC_ALL=C apt-cache policy "$1" 2>/dev/null | grep -q '^ *Candi
 
 missing=()
 for p in "${packages[@]}"; do
+  # Any nginx build (nginx-light, nginx-core, ...) gives the binary the tests start.
+  if [ "$p" = nginx ] && { installed nginx-light || installed nginx-core || installed nginx-full; }; then continue; fi
   # Accept the t64 renames of newer releases as the same package.
   if ! installed "$p" && ! installed "${p}t64"; then
     missing+=("$p")

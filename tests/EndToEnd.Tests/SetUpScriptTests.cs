@@ -6,7 +6,7 @@ namespace EndToEnd.Tests;
 public class SetUpScriptTests
 {
     private static readonly string[] Packages =
-        ["libluajit-5.1-2", "lua-lpeg", "lua-socket", "xvfb", "xauth", "libgl1", "libx11-6", "libgl1-mesa-dri", "libglx-mesa0", "libasound2", "fonts-noto-cjk"];
+        ["libluajit-5.1-2", "lua-lpeg", "lua-socket", "xvfb", "xauth", "libgl1", "libx11-6", "libgl1-mesa-dri", "libglx-mesa0", "libasound2", "fonts-noto-cjk", "nginx", "ffmpeg"];
 
     [Fact]
     public void Nothing_is_installed_when_everything_is_present_under_either_name()
@@ -20,6 +20,17 @@ public class SetUpScriptTests
         Assert.Equal(0, result.ExitCode);
         Assert.DoesNotContain(box.Calls, c => c.StartsWith("apt-get", StringComparison.Ordinal) || c.StartsWith("sudo", StringComparison.Ordinal));
         Assert.Contains(box.Calls, c => c.StartsWith("dotnet build BattleHost.sln", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_lighter_nginx_build_counts_as_nginx()
+    {
+        using var box = new ScriptSandbox();
+        box.Installed([.. Packages.Where(p => p != "nginx"), "nginx-light"]);
+        box.RunAsUser(withSudo: true);
+
+        Assert.Equal(0, box.Run("scripts/setup.sh").ExitCode);
+        Assert.DoesNotContain(box.Calls, c => c.Contains("apt-get install", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string> Releases => new()

@@ -1,8 +1,74 @@
-/// <summary>Resumable downloads on worker threads; the root component stops them at quit.</summary>
+using Engine;
+
+/// <summary>
+/// The registry of resumable download tasks and their worker threads, one per launch. The end of the launch
+/// (and the application's quit) stops the workers that still run; their partial files stay.
+/// </summary>
 public static class JBreakPointDownload
 {
-    /// <summary>Aborts the worker threads of running downloads.</summary>
-    public static void ApplicationQuitCall()
+    private static Registry S => LaunchServices.Current.Get<Registry>();
+
+    /// <summary>Stops every worker that still runs, without waiting for it; called by <c>Game</c> at quit.</summary>
+    public static void ApplicationQuitCall() => S.StopAll();
+
+    internal static int ApplyTaskId() => ++S.addiveTaskId;
+
+    internal static void AddTask(JBreakPointDownloadTask task)
     {
+        var registry = S;
+        task.registry = registry;
+        var thread = new Thread(task.Run) { IsBackground = true, Name = "download " + task.taskId };
+        task.workingThread = thread;
+        lock (registry.executingThreads) registry.executingThreads.Add(task);
+        thread.Start();
+    }
+
+    internal static bool AskTaskDone(JBreakPointDownloadTask task)
+    {
+        var registry = task.registry ?? S;
+        lock (registry.doneTasksMap) return registry.doneTasksMap.ContainsKey(task.taskId);
+    }
+
+    internal static void MarkDone(JBreakPointDownloadTask task)
+    {
+        var registry = task.registry ?? S;
+        lock (registry.doneTasksMap) registry.doneTasksMap[task.taskId] = task;
+    }
+
+    internal static void Forget(JBreakPointDownloadTask task)
+    {
+        var registry = task.registry ?? S;
+        lock (registry.executingThreads) registry.executingThreads.Remove(task);
+        task.workingThread = null;
+    }
+
+    /// <summary>Tasks whose worker has not yet been seen finished.</summary>
+    public static int ExecutingCount
+    {
+        get
+        {
+            var registry = S;
+            lock (registry.executingThreads) return registry.executingThreads.Count;
+        }
+    }
+
+    internal sealed class Registry : IDisposable
+    {
+        public int addiveTaskId;
+        public readonly Dictionary<int, JBreakPointDownloadTask> doneTasksMap = new();
+        public readonly List<JBreakPointDownloadTask> executingThreads = new();
+
+        public void StopAll()
+        {
+            JBreakPointDownloadTask[] running;
+            lock (executingThreads)
+            {
+                running = executingThreads.ToArray();
+                executingThreads.Clear();
+            }
+            foreach (var task in running) task.Stop();
+        }
+
+        public void Dispose() => StopAll();
     }
 }

@@ -1,5 +1,71 @@
-/// <summary>The built-in updater's phase.</summary>
+using System.Collections;
+
+/// <summary>
+/// The built-in updater's phase: brings the art bundles, then the script bundles, up to the update server's
+/// versions and enters service initialisation, or the error phase when a run failed.
+/// </summary>
 public class VersionControl : GameProcedureNode
 {
-    public override void OnEnter(object[] paramsList) => Logger.Log("VersionControl.OnEnter");
+    public readonly VersionUpdater ArtUpdater = new(isArtMode: true);
+    public readonly VersionUpdater ScriptUpdater = new(isArtMode: false);
+
+    public override void OnEnter(object[] paramsList)
+    {
+        SetServerLayout();
+        Game.StartRoutine(ExcuteHotUpdate());
+    }
+
+    public override void OnExit()
+    {
+    }
+
+    /// <summary>
+    /// The desktop takes the phone's layout: one update server, the art set under "Art/Android/", the script set
+    /// of this pointer size under "Script/Android64/" or "Script/Android32/".
+    /// </summary>
+    public static void SetServerLayout()
+    {
+        var server = PlatformHelper.BundleServerUrl;
+        var wide = PlatformHelper.IsAndroid64bit();
+        PlatformHelper.ArtBundleServerUrl = server + "Art/Android/";
+        PlatformHelper.ScriptBundleServerUrl = server + (wide ? "Script/Android64/" : "Script/Android32/");
+        var folder = wide ? "lua_android64/" : "lua_android32/";
+        PlatformHelper.ScriptBundleLoadPath = PlatformHelper.ScriptBundleLocalPath + folder;
+        PlatformHelper.ScriptPersistentPath = PlatformHelper.ScriptPersistentLocalPath + folder;
+        Logger.LogWarning((wide ? "64bit" : "32bit") + " PlatformHelper.ScriptBundleLoadPath: " + PlatformHelper.ScriptBundleLoadPath);
+    }
+
+    private IEnumerator ExcuteHotUpdate()
+    {
+        Logger.LogWarning("版本检查开始！");
+        EventManager.Instance().SendEvent(EventId.InitProgress, 0f, LocalText.startUpdateText, false);
+        if (!Game.Instance!.MGameConfig.IsSkipUpdate)
+        {
+            Point(ArtUpdater, PlatformHelper.ArtBundleServerUrl, PlatformHelper.ArtBundleLocalPath, PlatformHelper.ArtPersistentPath, PlatformHelper.ArtVersionFileName);
+            yield return ArtUpdater.ExecuteUpdate();
+            if (ArtUpdater.UpdateError)
+            {
+                GameProcedure.ChangeTo(typeof(ErrorProcedure), []);
+                yield break;
+            }
+            Point(ScriptUpdater, PlatformHelper.ScriptBundleServerUrl, PlatformHelper.ScriptBundleLoadPath, PlatformHelper.ScriptPersistentPath, PlatformHelper.ScriptVersionFileName);
+            yield return ScriptUpdater.ExecuteUpdate();
+            if (ScriptUpdater.UpdateError)
+            {
+                GameProcedure.ChangeTo(typeof(ErrorProcedure), []);
+                yield break;
+            }
+        }
+        EventManager.Instance().SendEvent(EventId.InitProgress, 1f, LocalText.startGameText, false);
+        yield return null;
+        GameProcedure.ChangeTo(typeof(GameProcedureNode_SeviceInitialize), []);
+    }
+
+    private static void Point(VersionUpdater updater, string? serverUrl, string localPath, string persistentPath, string versionFileName)
+    {
+        updater.AssetBundleServerUrl = serverUrl ?? string.Empty;
+        updater.AssetBundleLocalPath = localPath;
+        updater.AssetBundlePersistent = persistentPath;
+        updater.VersionFileName = versionFileName;
+    }
 }

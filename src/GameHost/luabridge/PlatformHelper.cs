@@ -51,6 +51,10 @@ public class PlatformHelper
     public static bool IsEditor;
     public static string LogSavePath = string.Empty;
 
+    /// <summary>Whether the updaters may fetch over plain HTTP from hosts other than loopback (server settings).</summary>
+    [LuaHidden]
+    public static bool AllowPlainHttp;
+
     static PlatformHelper()
     {
         EngineRuntime.RuntimeStarted += MapFolders;
@@ -89,18 +93,15 @@ public class PlatformHelper
         LogSavePath = persistent + "/Log/";
         ScriptBundleServerUrl = null;
         ArtBundleServerUrl = null;
-        (BundleServerUrl, BundleTestServerUrl) = ReadServerSettings();
+        var settings = BuiltInJson.Read<ServerSettings>(ServerSettingsResource, "PlatformHelper", required: false, "no bundle server is set");
+        BundleServerUrl = settings?.BundleServerUrl ?? string.Empty;
+        BundleTestServerUrl = settings?.BundleTestServerUrl ?? string.Empty;
+        AllowPlainHttp = settings?.AllowPlainHttp ?? false;
     }
 
     /// <summary>The development notice server's base URL of the package's server settings; empty when none is set.</summary>
     internal static string NoticeServerUrl() =>
         BuiltInJson.Read<ServerSettings>(ServerSettingsResource, "PlatformHelper", required: false, "no notice server is set")?.NoticeServerUrl ?? string.Empty;
-
-    private static (string Develop, string Test) ReadServerSettings()
-    {
-        var settings = BuiltInJson.Read<ServerSettings>(ServerSettingsResource, "PlatformHelper", required: false, "no bundle server is set");
-        return (settings?.BundleServerUrl ?? string.Empty, settings?.BundleTestServerUrl ?? string.Empty);
-    }
 
     /// <summary>Whether pointers are 8 bytes wide: selects the "lua_android64/" script bundle set.</summary>
     public static bool IsAndroid64bit() => IntPtr.Size == 8;
@@ -117,5 +118,7 @@ public class PlatformHelper
         public string? BundleTestServerUrl { get; set; }
 
         public string? NoticeServerUrl { get; set; }
+
+        public bool AllowPlainHttp { get; set; }
     }
 }

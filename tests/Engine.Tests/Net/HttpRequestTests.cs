@@ -202,4 +202,23 @@ public sealed class HttpRequestTests : IDisposable
         Assert.True(request.IsDone);
         Assert.Equal(HttpRequestResult.ConnectionError, request.Result);
     }
+
+    [Fact]
+    public void Nginx_serves_gets_heads_and_ranges()
+    {
+        using var nginx = new NginxServer();
+        var content = new byte[300_000];
+        new Random(5).NextBytes(content);
+        nginx.Put("Art/Android/a.bin", content);
+        var get = Run(HttpRequest.Get(nginx.BaseUrl + "Art/Android/a.bin"));
+        Assert.Equal(content, get.Bytes);
+        var head = Run(HttpRequest.Head(nginx.BaseUrl + "Art/Android/a.bin"));
+        Assert.Equal("300000", head.ResponseHeaders["Content-Length"]);
+        var range = HttpRequest.Get(nginx.BaseUrl + "Art/Android/a.bin");
+        range.SetRequestHeader("Range", "bytes=299990-");
+        Run(range);
+        Assert.Equal(206, range.ResponseCode);
+        Assert.Equal(content[299990..], range.Bytes);
+        Assert.Contains(nginx.AccessLog, l => l.StartsWith("GET /Art/Android/a.bin 206 bytes=299990-", StringComparison.Ordinal));
+    }
 }

@@ -1,0 +1,150 @@
+using System.Collections;
+using Engine.Net;
+
+/// <summary>
+/// Brings one file of a server manifest into the persistent folder: into a side file named after the expected
+/// digest, verified by size and SHA-1, then renamed over the old copy, which stays until then. Large files go
+/// through a resumable download that continues the side file; a copy already holding the expected bytes is
+/// kept without a download.
+/// </summary>
+public sealed class FileFetch
+{
+    private readonly VersionUpdater _updater;
+    private readonly VersionStat.AssetBundleHash _entry;
+
+    public FileFetch(VersionUpdater updater, VersionStat.AssetBundleHash entry)
+    {
+        _updater = updater;
+        _entry = entry;
+        Target = updater.GetBundlePersistentPath(entry.Path);
+        SideFile = Target + "." + entry.Sha1 + ".part";
+    }
+
+    public string Target { get; }
+
+    /// <summary>Where the download waits until it is verified.</summary>
+    public string SideFile { get; }
+
+    public bool Succeeded { get; private set; }
+
+    public IEnumerator Run()
+    {
+        if (!PrepareFolder()) yield break;
+        if (HasExpectedBytes(Target))
+        {
+            Succeeded = true;
+            yield break;
+        }
+        DropStaleSideFiles();
+        var url = _updater.GetBundleServerPath(_entry.Path);
+        if (_entry.Size > VersionUpdater.ResumableThreshold)
+        {
+            var task = new JBreakPointDownloadTask(url, SideFile, VersionUpdater.ResumableTries);
+            yield return task;
+            if (task.error.Length > 0) Logger.LogError($"Download file: {_entry.Path} {task.error}");
+        }
+        else
+        {
+            var request = VersionUpdater.Get(url);
+            yield return request;
+            if (!request.IsSuccess)
+            {
+                Logger.LogError($"Download file: {_entry.Path} {request.Error}");
+                yield break;
+            }
+            if (!WriteSideFile(request.Bytes)) yield break;
+        }
+        Succeeded = VerifyAndMove();
+    }
+
+    private bool PrepareFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError($"cannot create the folder of {Target}: {e.Message}");
+            return false;
+        }
+    }
+
+    private bool HasExpectedBytes(string path)
+    {
+        try
+        {
+            return File.Exists(path) && new FileInfo(path).Length == _entry.Size && SHA1Computer.Compute(path) == _entry.Sha1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Side files of other digests of this file can never be continued.</summary>
+    private void DropStaleSideFiles()
+    {
+        var folder = Path.GetDirectoryName(Target)!;
+        foreach (var stale in Directory.EnumerateFiles(folder, Path.GetFileName(Target) + ".*.part"))
+        {
+            if (stale == SideFile) continue;
+            TryDelete(stale);
+        }
+    }
+
+    private bool WriteSideFile(byte[] bytes)
+    {
+        try
+        {
+            File.WriteAllBytes(SideFile, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("写入失败！ " + SideFile + ": " + e.Message);
+            return false;
+        }
+    }
+
+    private bool VerifyAndMove()
+    {
+        if (!File.Exists(SideFile))
+        {
+            Logger.LogError("Download file: " + _entry.Path + "ErrordownLoadSha1：(missing)newHash.Sha1：" + _entry.Sha1);
+            return false;
+        }
+        var length = new FileInfo(SideFile).Length;
+        var digest = length == _entry.Size ? SHA1Computer.Compute(SideFile) : $"({length} of {_entry.Size} bytes)";
+        if (digest != _entry.Sha1)
+        {
+            Logger.LogError("Download file: " + _entry.Path + "ErrordownLoadSha1：" + digest + "newHash.Sha1：" + _entry.Sha1);
+            // A short file may be continued next time; a whole one with wrong bytes never can.
+            if (length >= _entry.Size) TryDelete(SideFile);
+            return false;
+        }
+        try
+        {
+            File.Move(SideFile, Target, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("写入失败！ " + Target + ": " + e.Message);
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError($"cannot delete {path}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,29 @@
+/// <summary>
+/// Checks on what a manifest from a server or a local file says before it reaches the file system: a path
+/// stays inside its set's folder, a digest is 40 upper-case hexadecimal digits.
+/// </summary>
+public static class ManifestPaths
+{
+    /// <summary>
+    /// Whether <paramref name="path"/> is a relative path of plain segments: no "..", no rooted or drive-letter
+    /// path, no backslash, no empty segment. Logs one error naming the refused path otherwise.
+    /// </summary>
+    public static bool IsSafe(string? path, string context)
+    {
+        if (IsPlainRelative(path)) return true;
+        Logger.LogError($"{context}: the manifest path '{path}' is refused (it would leave the bundle folder)");
+        return false;
+    }
+
+    public static bool IsPlainRelative(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\\') || path.Contains(':') || path.Contains('\0')) return false;
+        if (path.StartsWith('/') || Path.IsPathRooted(path)) return false;
+        foreach (var segment in path.Split('/'))
+            if (segment.Length == 0 || segment == "." || segment == "..") return false;
+        return true;
+    }
+
+    public static bool IsDigest(string? sha1) =>
+        sha1 is { Length: 40 } && sha1.All(c => c is >= '0' and <= '9' or >= 'A' and <= 'F');
+}

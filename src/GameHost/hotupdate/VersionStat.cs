@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+/// <summary>
+/// A version manifest, "Version.json": the files of one bundle set with their digests and sizes, and the set's
+/// version text. Written without white space, members in the order declared here.
+/// </summary>
+public class VersionStat
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+    };
+
+    public List<AssetBundleHash> AssetBundleList { get; set; } = new();
+
+    public string? Version { get; set; }
+
+    /// <summary>One file of the set.</summary>
+    public class AssetBundleHash
+    {
+        /// <summary>The path relative to the set's folder, also the logical bundle name.</summary>
+        public string Path { get; set; } = string.Empty;
+
+        /// <summary>40 upper-case hexadecimal digits, compared as exact text.</summary>
+        public string Sha1 { get; set; } = string.Empty;
+
+        public long Size { get; set; }
+
+        /// <summary>0 in the package, 1 in the persistent folder, any other value: <see cref="Path"/> is the file's path.</summary>
+        public int Location { get; set; }
+    }
+
+    /// <summary>The manifest in a file; null (with the warning "Version 损坏") when it is missing or does not parse.</summary>
+    public static VersionStat? Load(string path)
+    {
+        try
+        {
+            return Load(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Logger.LogWarning("Version 损坏");
+            return null;
+        }
+    }
+
+    /// <summary>Parses UTF-8 bytes; a text that is not a manifest throws <see cref="JsonException"/>.</summary>
+    public static VersionStat Load(byte[] bytes)
+    {
+        var stat = JsonSerializer.Deserialize<VersionStat>(bytes, Options) ?? throw new JsonException("the manifest is null");
+        stat.AssetBundleList ??= new();
+        if (stat.AssetBundleList.Any(e => e is null)) throw new JsonException("the manifest lists a null entry");
+        return stat;
+    }
+
+    /// <summary>
+    /// The version text as a number: without "-", "." and "_", read as an unsigned decimal; a missing version
+    /// is 0. A text that is not such a number also counts as 0, with a warning.
+    /// </summary>
+    public static ulong GetVersionNumber(string? version)
+    {
+        if (string.IsNullOrEmpty(version)) return 0;
+        var digits = version.Replace("-", string.Empty).Replace(".", string.Empty).Replace("_", string.Empty);
+        if (digits.Length == 0) return 0;
+        if (ulong.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var number)) return number;
+        Logger.LogWarning($"version text '{version}' is not a number; it counts as 0");
+        return 0;
+    }
+
+    public ulong VersionNumber => GetVersionNumber(Version);
+
+    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
+
+    /// <summary>Writes the manifest whole through a side file and a rename, so a reader never sees half of it.</summary>
+    public void Save(string path) => AtomicFile.WriteAllBytes(path, ToJson());
+}

@@ -1,0 +1,220 @@
+using System.Collections;
+using System.Text.Json;
+using Engine.Net;
+
+/// <summary>
+/// One update run of one bundle set: compares the persistent manifest with the server's, fetches what is
+/// missing or changed, drops what the server no longer lists and keeps the manifest whole after every file.
+/// A file replaces its old copy only once its size and SHA-1 are verified; a partial download of the same
+/// digest waits beside it ("&lt;file&gt;.&lt;SHA-1&gt;.part") for the next run to continue.
+/// </summary>
+public class VersionUpdater
+{
+    /// <summary>Files larger than this go through a resumable download (5 MiB).</summary>
+    public const long ResumableThreshold = 5 * 1024 * 1024;
+    public const int ResumableTries = 3;
+    public const int RequestTimeoutSeconds = 60;
+
+    public string AssetBundleServerUrl = string.Empty;
+    public string AssetBundleLocalPath = string.Empty;
+    public string AssetBundlePersistent = string.Empty;
+    public string VersionFileName = "Version.json";
+    public bool isArtMode;
+    public VersionStat? Stat;
+    public readonly Dictionary<string, VersionStat.AssetBundleHash> hashMap = new(StringComparer.Ordinal);
+    public bool UpdateError;
+
+    public VersionUpdater(bool isArtMode) => this.isArtMode = isArtMode;
+
+    private string SetName => isArtMode ? "art" : "script";
+
+    public string GetBundleServerPath(string path) => AssetBundleServerUrl + path;
+
+    public string GetBundleLocalPath(string path) => AssetBundleLocalPath + path;
+
+    public string GetBundlePersistentPath(string path) => AssetBundlePersistent + path;
+
+    /// <summary>Registers the entries whose path is not yet known, in list order.</summary>
+    public void GetConfig(VersionStat manifest)
+    {
+        foreach (var entry in manifest.AssetBundleList)
+        {
+            if (hashMap.ContainsKey(entry.Path) || !ManifestPaths.IsSafe(entry.Path, "local manifest")) continue;
+            hashMap[entry.Path] = entry;
+            ResourceManager.AddMapping(entry.Path, entry.Location, isArtMode);
+        }
+    }
+
+    /// <summary>The run, a routine to wait on; afterwards <see cref="UpdateError"/> tells whether it failed.</summary>
+    public IEnumerator ExecuteUpdate()
+    {
+        UpdateError = false;
+        hashMap.Clear();
+        if (!UpdateServerPolicy.Accept(AssetBundleServerUrl, SetName))
+        {
+            UpdateError = true;
+            yield break;
+        }
+
+        var manifestRequest = Get(GetBundleServerPath(VersionFileName));
+        yield return manifestRequest;
+        var server = ParseServerManifest(manifestRequest);
+        if (server is null)
+        {
+            UpdateError = true;
+            yield break;
+        }
+        var serverNumber = server.VersionNumber;
+
+        var persistentManifest = GetBundlePersistentPath(VersionFileName);
+        if (!File.Exists(persistentManifest))
+        {
+            var packageCopy = Get(new Uri(Path.GetFullPath(GetBundleLocalPath(VersionFileName))).AbsoluteUri);
+            yield return packageCopy;
+            WriteFirstManifest(persistentManifest, packageCopy);
+        }
+
+        Stat = VersionStat.Load(persistentManifest) ?? new VersionStat();
+        GetConfig(Stat);
+        var localNumber = Stat.VersionNumber;
+        if (localNumber >= serverNumber) yield break;
+
+        var changed = server.AssetBundleList.Where(IsChanged).ToList();
+        EventManager.Instance().SendEvent(EventId.SetTotalFileSize, changed.Sum(e => e.Size));
+
+        var failed = false;
+        foreach (var entry in changed)
+        {
+            if (!ManifestPaths.IsSafe(entry.Path, $"{SetName} server manifest") || !IsValidDigest(entry))
+            {
+                failed = true;
+                continue;
+            }
+            EventManager.Instance().SendEvent(EventId.OnUpdateFile, entry.Size);
+            Logger.LogWarning("<color=green>Path:" + entry.Path + "Size:" + entry.Size + "</color>");
+            var fetch = new FileFetch(this, entry);
+            yield return fetch.Run();
+            if (!fetch.Succeeded)
+            {
+                failed = true;
+                continue;
+            }
+            if (!failed) Record(entry);
+        }
+
+        RemoveUnlisted(server);
+
+        if (failed || UpdateError)
+        {
+            UpdateError = true;
+            yield break;
+        }
+        Stat.Version = server.Version;
+        Save();
+        yield return null;
+    }
+
+    private bool IsChanged(VersionStat.AssetBundleHash entry) =>
+        !hashMap.TryGetValue(entry.Path, out var local) || local.Sha1 != entry.Sha1;
+
+    private static bool IsValidDigest(VersionStat.AssetBundleHash entry)
+    {
+        if (ManifestPaths.IsDigest(entry.Sha1) && entry.Size >= 0) return true;
+        Logger.LogError($"server manifest entry {entry.Path} has no valid digest or size ('{entry.Sha1}', {entry.Size})");
+        return false;
+    }
+
+    private VersionStat? ParseServerManifest(HttpRequest request)
+    {
+        if (!request.IsSuccess)
+        {
+            Logger.LogError($"{SetName} server manifest {request.Url}: {request.Error}");
+            return null;
+        }
+        try
+        {
+            return VersionStat.Load(request.Bytes);
+        }
+        catch (JsonException e)
+        {
+            Logger.LogError($"{SetName} server manifest {request.Url} is not a manifest: {e.Message}");
+            return null;
+        }
+    }
+
+    private void WriteFirstManifest(string path, HttpRequest packageCopy)
+    {
+        try
+        {
+            var bytes = packageCopy.IsSuccess ? packageCopy.Bytes : new VersionStat().ToJson();
+            AtomicFile.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError($"cannot write the {SetName} manifest {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>The verified file counts: its entry takes the digest and location 1, and the manifest is saved.</summary>
+    private void Record(VersionStat.AssetBundleHash entry)
+    {
+        var stat = Stat!;
+        if (hashMap.TryGetValue(entry.Path, out var local))
+        {
+            local.Sha1 = entry.Sha1;
+            local.Size = entry.Size;
+            local.Location = 1;
+        }
+        else
+        {
+            local = new VersionStat.AssetBundleHash { Path = entry.Path, Sha1 = entry.Sha1, Size = entry.Size, Location = 1 };
+            stat.AssetBundleList.Add(local);
+            hashMap[entry.Path] = local;
+        }
+        ResourceManager.AddMapping(entry.Path, 1, isArtMode);
+        Save();
+    }
+
+    private void RemoveUnlisted(VersionStat server)
+    {
+        var stat = Stat!;
+        var listed = server.AssetBundleList.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
+        for (var i = stat.AssetBundleList.Count - 1; i >= 0; i--)
+        {
+            var entry = stat.AssetBundleList[i];
+            if (listed.Contains(entry.Path)) continue;
+            ResourceManager.RemoveMapping(entry.Path);
+            hashMap.Remove(entry.Path);
+            if (ManifestPaths.IsSafe(entry.Path, $"{SetName} local manifest"))
+            {
+                var file = GetBundlePersistentPath(entry.Path);
+                try
+                {
+                    if (File.Exists(file)) File.Delete(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Logger.LogError($"cannot delete {file}: {e.Message}");
+                }
+            }
+            stat.AssetBundleList.RemoveAt(i);
+            Save();
+        }
+    }
+
+    private void Save()
+    {
+        var path = GetBundlePersistentPath(VersionFileName);
+        try
+        {
+            Stat!.Save(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError($"cannot write the {SetName} manifest {path}: {e.Message}");
+            UpdateError = true;
+        }
+    }
+
+    internal static HttpRequest Get(string url) => new HttpRequest(url, "GET") { TimeoutSeconds = RequestTimeoutSeconds }.Send();
+}

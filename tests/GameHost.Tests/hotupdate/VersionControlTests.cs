@@ -1,0 +1,62 @@
+using Engine.Tests;
+using Engine.Tests.Servers;
+using static GameHost.Tests.hotupdate.UpdateSet;
+
+namespace GameHost.Tests.hotupdate;
+
+public sealed class VersionControlTests
+{
+    private static bool PastTheUpdate() => GameProcedure.CurrentRunning is GameProcedureNode_SeviceInitialize or EnterGameProcedureNode;
+
+    [Fact]
+    public void With_updates_skipped_the_phase_shows_start_and_end_and_enters_service_initialisation()
+    {
+        using var host = new HostFixture("{\"IsOpenLog\": true, \"IsSkipUpdate\": true}");
+        host.Start();
+        var shown = new List<(float, string, bool)>();
+        EventManager.Instance().AddEventListener<float, string, bool>(EventId.InitProgress, (p, t, h) => shown.Add((p, t, h)));
+
+        GameProcedure.ChangeTo<VersionControl>([]);
+        Eventually.Until(PastTheUpdate, () => host.Frames(1), "service initialisation");
+
+        Assert.Equal([(0f, LocalText.startUpdateText, false), (1f, LocalText.startGameText, false)], shown);
+    }
+
+    [Fact]
+    public void The_desktop_takes_the_phones_layout_for_both_sets()
+    {
+        using var host = new HostFixture();
+        PlatformHelper.BundleServerUrl = "http://127.0.0.1:1/";
+        VersionControl.SetServerLayout();
+        Assert.Equal("http://127.0.0.1:1/Art/Android/", PlatformHelper.ArtBundleServerUrl);
+        Assert.Equal("http://127.0.0.1:1/Script/Android64/", PlatformHelper.ScriptBundleServerUrl);
+        Assert.EndsWith("/Script/lua_android64/", PlatformHelper.ScriptBundleLoadPath);
+        Assert.EndsWith("/Script/lua_android64/", PlatformHelper.ScriptPersistentPath);
+    }
+
+    [Fact]
+    public void Both_sets_are_updated_from_the_server_then_service_initialisation_follows_and_an_unreachable_server_retries()
+    {
+        using var nginx = new NginxServer();
+        Write(Path.Combine(nginx.Root, "Art", "Android"), "1", ("allinone/a.asb", Bytes(100, 1)));
+        Write(Path.Combine(nginx.Root, "Script", "Android64"), "1", ("lua/main.abx", Bytes(100, 2)));
+        using var host = new HostFixture("{\"IsOpenLog\": true}");
+        host.WriteResource("Config/ServerSettings.json", $"{{\"BundleServerUrl\": \"{nginx.BaseUrl}\"}}");
+        host.Relaunch();
+        host.Start();
+
+        GameProcedure.ChangeTo<VersionControl>([]);
+        Eventually.Until(() => PastTheUpdate() || GameProcedure.CurrentRunning is ErrorProcedure, () => host.Frames(1), "the update");
+
+        Assert.True(PastTheUpdate());
+        Assert.True(File.Exists(Path.Combine(host.Persistent, "Art", "allinone", "a.asb")));
+        Assert.True(File.Exists(Path.Combine(host.Persistent, "Script", "lua_android64", "lua", "main.abx")));
+
+        nginx.Dispose();
+        GameProcedure.ChangeTo<VersionControl>([]);
+        File.Delete(Path.Combine(host.Persistent, "Art", "Version.json"));
+        Eventually.Until(() => GameProcedure.CurrentRunning is ErrorProcedure, () => host.Frames(1), "the failed update");
+        host.Frames(200, 1f / 50f);
+        Assert.IsType<ErrorProcedure>(GameProcedure.CurrentRunning);
+    }
+}
