@@ -12,6 +12,7 @@ namespace Engine;
 /// </summary>
 public sealed class LaunchServices : IDisposable
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<object>> Providers = new();
     private static LaunchServices _detached = new();
     private readonly Dictionary<Type, object> _byType = new();
     private readonly List<object> _created = new();
@@ -57,6 +58,24 @@ public sealed class LaunchServices : IDisposable
             return value;
         }
     }
+
+    /// <summary>
+    /// Says how every launch makes its <typeparamref name="T"/>: a lower layer defines the interface and
+    /// resolves it, a later layer provides the implementation (usually from a module initializer), and neither
+    /// names the other. The last provider wins.
+    /// </summary>
+    public static void Provide<T>(Func<T> create) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        Providers[typeof(T)] = create;
+    }
+
+    /// <summary>
+    /// The launch's <typeparamref name="T"/>: the one set or made before, else one from the provider a later
+    /// layer registered, else <paramref name="fallback"/>'s.
+    /// </summary>
+    public T Resolve<T>(Func<T> fallback) where T : class =>
+        GetOrAdd(() => Providers.TryGetValue(typeof(T), out var create) ? (T)create() : fallback());
 
     /// <summary>The manager of type <typeparamref name="T"/> if one was created, without creating it.</summary>
     public T? Find<T>() where T : class

@@ -17,6 +17,7 @@ public class ErrorProcedure : GameProcedureNode
         Logger.LogWarning("3秒后重启");
         yield return new WaitSeconds(RetryDelaySeconds);
         Logger.LogWarning("重启");
-        GameProcedure.ChangeTo(typeof(VersionControl), []);
+        if (HostSeams.UpdateRoad is { } road) GameProcedure.ChangeTo(road.RetryPhase, []);
+        else Logger.LogError("ErrorProcedure: no update road is provided to retry", true);
     }
 }

@@ -71,7 +71,7 @@ public class Game : Component
         PreviewVersion = MGameConfig.IsPreviewVersion;
         Logger.IsEnableDebugMode = MGameConfig.IsOpenLog;
         Logger.Log("init sdk start:" + CSForLuaInterface.GetCurMilliseconds());
-        BaseSDKManeger.Instance.Init();
+        HostSeams.Platform.Init();
         Logger.Log("init sdk end:" + CSForLuaInterface.GetCurMilliseconds());
     }
 
@@ -95,17 +95,14 @@ public class Game : Component
         QualityController.AnalyseSystemInfo();
         GameProcedure.Release();
         GameProcedure.CollectAllProcedures();
-        BIEventManager.SetLoadingState(0);
+        HostSeams.Platform.SetLoadingState(0);
 
-        if (LuaConst.IsQzHotUpdate())
-        {
-            ShowFps(false);
-            GameProcedure.ChangeTo(typeof(QzLoadingControl), []);
-            return;
-        }
-        if (!MGameConfig.IsOutVersion || MGameConfig.IsOpenLog) AddLogViewer();
+        var hotUpdate = LuaConst.IsQzHotUpdate();
+        if (hotUpdate) ShowFps(false);
+        else if (!MGameConfig.IsOutVersion || MGameConfig.IsOpenLog) AddLogViewer();
         else ShowFps(false);
-        GameProcedure.ChangeTo(typeof(LocalLoadingControl), []);
+        if (HostSeams.UpdateRoad is { } road) GameProcedure.ChangeTo(road.FirstPhase(hotUpdate), []);
+        else Logger.LogError("Game: no update road is provided, so no first phase starts", true);
     }
 
     private GameLogViewer AddLogViewer() => AddComponent<GameLogViewer>();
@@ -233,7 +230,7 @@ public class Game : Component
     protected override void OnApplicationQuit()
     {
         S.onApplicationQuitHandler?.Invoke();
-        JBreakPointDownload.ApplicationQuitCall();
+        HostSeams.UpdateRoad?.ApplicationQuit();
         // The added components go at the end of the frame, so the quit notice still reaches the scene
         // singletons among them: none of those is handed out again, and the first one takes the root along.
         Dispose(destroyNow: false);
@@ -241,9 +238,9 @@ public class Game : Component
 
     // ---- platform messages ----------------------------------------------------------------------
 
-    public void LoginChannelCallback(string msg) => BaseSDKManeger.Instance.LoginChannelCallback(msg);
+    public void LoginChannelCallback(string msg) => HostSeams.Platform.LoginChannelCallback(msg);
 
-    public void PayFailed(string msg) => BaseSDKManeger.Instance.PayFailed(msg);
+    public void PayFailed(string msg) => HostSeams.Platform.PayFailed(msg);
 
     // ---- restart, quit, dispose -------------------------------------------------------------------
 

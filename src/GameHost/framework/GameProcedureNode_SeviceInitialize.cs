@@ -80,7 +80,7 @@ public class GameProcedureNode_SeviceInitialize : GameProcedureNode
 
         TotalABnumber = bundleNames.Length - SkipList.Length;
         CurrentABnumber = 0;
-        BIEventManager.SetLoadingState(3);
+        HostSeams.Platform.SetLoadingState(3);
         Game.StartRoutine(FirstLaunchPass());
     }
 
@@ -140,7 +140,7 @@ public class GameProcedureNode_SeviceInitialize : GameProcedureNode
 
     private static void EnterGame()
     {
-        BIEventManager.SetLoadingState(4);
+        HostSeams.Platform.SetLoadingState(4);
         GameProcedure.ChangeTo(typeof(EnterGameProcedureNode), []);
     }
 
