@@ -1,0 +1,51 @@
+using System.Collections;
+using Engine.Net;
+
+/// <summary>One file read from the package through the request service, written beside its target and renamed.</summary>
+internal sealed class PackageRead
+{
+    private readonly string _path;
+    private readonly bool _optional;
+    private HttpRequest? _request;
+
+    public PackageRead(string path, bool optional = false)
+    {
+        _path = path;
+        _optional = optional;
+    }
+
+    /// <summary>The file's bytes, or null when it could not be read (logged unless optional).</summary>
+    public byte[]? Bytes => _request is { IsSuccess: true } r ? r.Bytes : null;
+
+    public IEnumerator Run()
+    {
+        _request = HttpRequest.Get(new Uri(Path.GetFullPath(_path)).AbsoluteUri).Send();
+        yield return _request;
+        if (!_request.IsSuccess && !_optional) Logger.LogError($"package file {_path} cannot be read ({_request.Error}); it is skipped");
+    }
+
+    /// <summary>Writes the bytes read; an unreadable source writes nothing.</summary>
+    public bool WriteTo(string target)
+    {
+        if (Bytes is not { } bytes) return false;
+        try
+        {
+            AtomicFile.WriteAllBytes(target, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError($"cannot write {target}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Writes the bytes when they hold the expected digest; returns the digest found ("" when unreadable).</summary>
+    public string WriteVerified(string target, string expected)
+    {
+        if (Bytes is not { } bytes) return string.Empty;
+        var digest = Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(bytes));
+        if (digest == expected && !WriteTo(target)) return string.Empty;
+        return digest;
+    }
+}
