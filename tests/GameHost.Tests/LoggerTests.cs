@@ -150,4 +150,20 @@ public sealed class LoggerTests : IDisposable
         Assert.Equal("first launch" + Environment.NewLine, File.ReadAllText(first!));
         Assert.Equal(2, LogFiles().Length);
     }
+
+    [Theory]
+    [InlineData(1, 1)] // a restart in the same second
+    [InlineData(1, 13)] // 01:00:00 and 13:00:00 give one name on the 12-hour clock
+    public void A_launch_whose_file_name_is_taken_keeps_the_earlier_launchs_lines(int firstHour, int secondHour)
+    {
+        Logger.Now = () => new DateTime(2020, 3, 1, firstHour, 0, 0, DateTimeKind.Local);
+        Logger.LogError("crashed launch", true);
+        var first = Logger.LogFilePath;
+        _host.Relaunch();
+        Logger.Now = () => new DateTime(2020, 3, 1, secondHour, 0, 0, DateTimeKind.Local);
+        Logger.LogError("restarted launch", true);
+        Assert.Equal(first, Logger.LogFilePath);
+        var nl = Environment.NewLine;
+        Assert.Equal("crashed launch" + nl + "restarted launch" + nl, File.ReadAllText(Assert.Single(LogFiles())));
+    }
 }

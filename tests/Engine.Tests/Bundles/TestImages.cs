@@ -19,23 +19,13 @@ public static class TestImages
             raw.WriteByte(0);
             for (var x = 0; x < width; x++) raw.Write(pixel(x, y));
         }
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
-        Chunk(png, "IHDR", ihdr);
-        var z = new MemoryStream();
-        using (var zlib = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zlib.Write(raw.ToArray());
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
+        return Png(width, height, raw.ToArray());
     }
 
     /// <summary>A PNG whose header declares the size and whose data holds one row: a bomb for decoders that trust it.</summary>
-    public static byte[] DeclaringPng(int width, int height)
+    public static byte[] DeclaringPng(int width, int height) => Png(width, height, new byte[Math.Max(width, 0) * 4 + 1]);
+
+    private static byte[] Png(int width, int height, byte[] rows)
     {
         var ihdr = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
@@ -46,7 +36,7 @@ public static class TestImages
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
         Chunk(png, "IHDR", ihdr);
         var z = new MemoryStream();
-        using (var zlib = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zlib.Write(new byte[width * 4 + 1]);
+        using (var zlib = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zlib.Write(rows);
         Chunk(png, "IDAT", z.ToArray());
         Chunk(png, "IEND", []);
         return png.ToArray();

@@ -82,6 +82,30 @@ public sealed class PackageFileReaderTests : IDisposable
         Assert.True(log.Contains("it leaves the package folder", LogType.Error));
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("folder")]
+    public void ALinkInThePackageToAPlaceOutsideIsRefused(string kind)
+    {
+        var streaming = Path.Combine(_runtime.Package, "StreamingAssets");
+        string path;
+        if (kind == "file")
+        {
+            File.CreateSymbolicLink(Path.Combine(streaming, "sub", "linked.txt"), Path.Combine(_runtime.Root, "outside.txt"));
+            path = "jar:file:///base.apk!/StreamingAssets/sub/linked.txt";
+        }
+        else
+        {
+            Directory.CreateSymbolicLink(Path.Combine(streaming, "up"), _runtime.Root);
+            path = "jar:file:///base.apk!/StreamingAssets/up/outside.txt";
+        }
+        using var log = new LogCapture();
+        Assert.False(NativeFileExistInAssets(path));
+        Assert.Equal(0, NativeGetFileSize(path));
+        Assert.Equal(0, NativeGetFileContent(path, new byte[8]));
+        Assert.True(log.Contains("it leaves the package folder", LogType.Error));
+    }
+
     [Fact]
     public void ABufferOfAnotherSizeIsFilledAsFarAsItGoesAndSaysSo()
     {

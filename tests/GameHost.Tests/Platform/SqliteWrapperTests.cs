@@ -245,6 +245,24 @@ public sealed class SqliteWrapperTests : IDisposable
         Assert.Equal(SQLITE_DONE, Native_Sqlite3_step());
     }
 
+    /// <summary>Hostile values: each answers one error reply, is never read into managed memory, and the wrapper goes on.</summary>
+    [Theory]
+    // What a reply may cost: next to nothing for one huge value; for many values, the reply built up to its limit.
+    [InlineData("a text larger than any reply", "select hex(randomblob(20000000))", 8)]
+    [InlineData("a blob larger than any reply", "select zeroblob(40000000)", 8)]
+    [InlineData("small values adding up past the limit", "with recursive n(i) as (select 1 union all select i + 1 from n where i < 40) select hex(randomblob(500000)) from n", 8 * 32)]
+    public void AValueTooLargeForAnyReplyIsAnErrorReplyNotAThrow(string what, string sql, int maxAllocatedMiB)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var reply = Execute(sql);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(reply.Status == 18, what);
+        Assert.Contains("limit", reply.Msg);
+        Assert.Empty(reply.Content);
+        Assert.InRange(allocated, 0, (long)maxAllocatedMiB << 20);
+        Assert.Equal(new string?[] { "1" }, Ok(Execute("select 1")));
+    }
+
     private sealed record Reply(string?[] Content, int Status, string Msg);
 
     private Reply Execute(string? sql, params string?[] values)

@@ -12,6 +12,9 @@ internal sealed class SqliteReplyWriter
 {
     public const string Ok = "ok";
 
+    /// <summary>The largest reply built; a query whose values would pass it answers an error instead.</summary>
+    public const int MaxReplyBytes = 32 << 20;
+
     private static readonly JsonWriterOptions Options = new()
     {
         // Japanese texts stay as they are: the reply must fit a small buffer, and escapes would triple them.

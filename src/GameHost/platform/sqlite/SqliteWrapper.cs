@@ -84,9 +84,20 @@ internal sealed class SqliteWrapper
                 while (stmt is not null && (rc = raw.sqlite3_step(stmt)) == raw.SQLITE_ROW)
                 {
                     var columns = raw.sqlite3_column_count(stmt);
-                    for (var i = 0; i < columns; i++) _reply.Add(SqliteStatements.ColumnText(stmt, i));
+                    for (var i = 0; i < columns && rc == raw.SQLITE_ROW; i++)
+                    {
+                        // The size first: a value too big for any reply is never copied into managed memory.
+                        var bytes = raw.sqlite3_column_type(stmt, i) == raw.SQLITE_NULL ? 0 : raw.sqlite3_column_bytes(stmt, i);
+                        if (_reply.Length + (long)bytes > SqliteReplyWriter.MaxReplyBytes)
+                        {
+                            rc = raw.SQLITE_TOOBIG;
+                            error = Remember($"column {i} holds a value of {bytes} bytes: the reply would pass its {SqliteReplyWriter.MaxReplyBytes}-byte limit; its rows are not returned");
+                        }
+                        else _reply.Add(SqliteStatements.ColumnText(stmt, i));
+                    }
+                    if (rc != raw.SQLITE_ROW) break;
                 }
-                if (rc != raw.SQLITE_DONE) error = Remember(raw.sqlite3_errmsg(db).utf8_to_string());
+                if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_TOOBIG) error = Remember(raw.sqlite3_errmsg(db).utf8_to_string());
             }
             finally
             {
@@ -94,6 +105,7 @@ internal sealed class SqliteWrapper
                 SqliteStatements.Release(ref db);
             }
 
+            if (rc == raw.SQLITE_TOOBIG) return Reply(rc, error!, buffer, ref size);
             var status = rc == raw.SQLITE_DONE ? raw.SQLITE_OK : rc;
             if (_reply.End(status, status == raw.SQLITE_OK ? SqliteReplyWriter.Ok : error, buffer, ref size)) return status;
             // Never a cut reply: the caller would fail to parse it, or worse, parse a part of the rows. The whole
