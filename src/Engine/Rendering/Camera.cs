@@ -31,10 +31,14 @@ public sealed class Camera : Component
         set => _fieldOfView = Math.Clamp(value, 0.01f, 179f);
     }
 
+    /// <summary>
+    /// Distance of the near plane. An orthographic camera may take a negative one (it then sees what lies
+    /// behind its position, as overlay cameras at a scene's origin do); a perspective one uses at least 1e-5.
+    /// </summary>
     public float NearClip
     {
-        get => _near;
-        set => _near = Math.Max(1e-5f, value);
+        get => Orthographic ? _near : Math.Max(1e-5f, _near);
+        set => _near = float.IsFinite(value) ? value : 0.3f;
     }
 
     public float FarClip
@@ -125,7 +129,7 @@ public sealed class Camera : Component
     {
         get
         {
-            float n = _near, f = _far;
+            float n = NearClip, f = _far;
             var range = f - n;
             if (MathF.Abs(range) < 1e-6f) range = 1e-6f;
             var m = new Matrix4x4();
@@ -211,7 +215,7 @@ public sealed class Camera : Component
     /// <summary>The ray from the near plane through a viewport point, away from the camera.</summary>
     public Ray ViewportPointToRay(Vector2 viewport)
     {
-        var origin = ViewportToWorldPoint(new Vector3(viewport, _near));
+        var origin = ViewportToWorldPoint(new Vector3(viewport, NearClip));
         var direction = Orthographic ? Transform.Forward : origin - Transform.Position;
         return new Ray(origin, direction);
     }

@@ -41,6 +41,20 @@ public sealed class BattleFixture : IDisposable
         return Battle;
     }
 
+    /// <summary>The battle scene's root nodes, as a battle scene holds them.</summary>
+    public static void CreateSceneNodes()
+    {
+        foreach (var name in new[] { "_effects", "_dynamicobjects", "_trick", "_monster", "_camera", "_light" })
+            if (Engine.EngineRuntime.Current.Scenes.Find(name) is null) _ = new Engine.Scene.SceneObject(name);
+    }
+
+    /// <summary>Binds the battle to a scene with its root nodes.</summary>
+    public void BindScene(Engine.Rendering.Camera? camera = null)
+    {
+        CreateSceneNodes();
+        Battle.SetBattleNodeRef(camera, default(ScriptTable), default(ScriptTable));
+    }
+
     /// <summary>
     /// One engine frame and then the battle's tick, in the order the main script state's loop runs it (these
     /// tests start no script state; <see cref="UseMainLoop"/> gives the real loop).

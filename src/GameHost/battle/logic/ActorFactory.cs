@@ -67,7 +67,7 @@ public static partial class ActorFactory
     {
         var parent = rootType switch
         {
-            RootType.DynamicObjects => Battle.Instance().sceneinfor?.Dynamicobjects
+            RootType.DynamicObjects => Battle.Instance().sceneinfor?.Dynamicobjects?.SceneObject
                 ?? throw new InvalidOperationException("AddToActorRoot: the battle scene is not bound (SetBattleNodeRef) yet"),
             _ => RootOf(rootType),
         };

@@ -248,7 +248,7 @@ public sealed class BattleLoopTests : IDisposable
         _f.StartBattle();
         Assert.Throws<InvalidOperationException>(() => _f.Battle.GetBattleCameraPos());
         var camera = new Engine.Scene.SceneObject("battle camera").AddComponent<Engine.Rendering.Camera>();
-        _f.Battle.SetBattleNodeRef(camera, default(ScriptTable), default(ScriptTable));
+        _f.BindScene(camera);
         _f.Battle.SetBattleNodeRef(null, default(ScriptTable), default(ScriptTable));
         _f.Battle.SetBattleCameraFollow(Cmd.Vec(1, 8, -3));
         Assert.Equal(new System.Numerics.Vector3(1, 8, -3), _f.Battle.GetBattleCameraPos());

@@ -17,7 +17,7 @@ public sealed class RenderCommandKeyTests : IDisposable
     public RenderCommandKeyTests()
     {
         _f.StartBattle();
-        _f.Battle.SetBattleNodeRef(null, default(ScriptTable), default(ScriptTable));
+        _f.BindScene();
         GameDataManager.Instance().ReLoadTrickConfig(new HostTable { TemplateTests.TrapRow(8, 1, Cmd.Vec(2)) });
         GameDataManager.Instance().ReLoadEffectConfig(new HostTable { new HostTable { ["id"] = 50, ["EffectName"] = "fx", ["SoundId"] = 0 } });
         _f.AddActor(Unit);

@@ -153,10 +153,12 @@ public sealed class RenderManagerTests : IDisposable
         R.ShowBattleText(unit, style, "1");
         R.ShowBattleText(unit, new RenderBattleText.Config { limitTime = 5 }, "2");
         var second = (RenderBattleText)R.renderNoIdList[1];
+        foreach (var text in R.renderNoIdList.Cast<RenderBattleText>()) text.meshRenderer = text.meshFilter = text.thisSceneObject!.AddComponent<Engine.Rendering.MeshRenderer>();
 
-        R.Tick(0.02f);
+        R.Tick(0.02f); // shown, 0.02 s counted
+        R.Tick(0.02f); // the first has lived its time
 
-        Assert.Equal(1, second.TickCount);
+        Assert.Equal(2, second.TickCount);
         Assert.Same(second, Assert.Single(R.renderNoIdList));
     }
 
@@ -358,7 +360,7 @@ public sealed class RenderManagerTests : IDisposable
     [Fact]
     public void PropsAreCreatedUntilAnElementLacksItsData()
     {
-        _f.Battle.SetBattleNodeRef(null, default(ScriptTable), default(ScriptTable));
+        _f.BindScene();
         var props = new HostTable
         {
             new HostTable { ["id"] = 1, ["data"] = new HostTable { ["PrefabName"] = "tree", ["Position"] = Cmd.Vec(1, 0, 1), ["Rotation"] = Cmd.Vec(0, 0, 0, 1), ["Scale"] = Cmd.Vec(1, 1, 1) } },

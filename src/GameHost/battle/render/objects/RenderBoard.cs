@@ -1,32 +1,66 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.Scene;
 
-/// <summary>The health-board anchor of a unit or trap; for now it remembers what it follows.</summary>
+/// <summary>
+/// The health-board anchor of a unit or trap: an empty node "board" on the boards' canvas that follows a
+/// point of the model (in the model's own frame) from the battle camera's view onto the board camera. The
+/// scripts hang their bars and marks under it.
+/// </summary>
 [Scripting.LuaBind()]
 public class RenderBoard
 {
+    public SceneObject? canvas;
     public Vector3 localPosition;
-    public SceneObject? actorTr;
+    public Transform? actorTr;
+    public Transform? tr;
+    public SceneObject? g;
 
     public RenderBoard(SceneObject? actorObj, Vector3 position)
     {
-        actorTr = actorObj;
+        actorTr = actorObj?.Transform;
         localPosition = position;
+        var scene = Battle.IsEnterBattle ? Battle.Instance().sceneinfor : null;
+        canvas = scene?.battleCanvas;
+        if (canvas is not { IsAlive: true }) return;
+        g = new SceneObject("board") { Layer = SceneInfor.battleBloodLayer };
+        g.SetParent(canvas, false);
+        tr = g.Transform;
+        RenderOnScreen();
     }
-
-    public bool IsReleased { get; private set; }
-
-    public bool IsHidden { get; private set; }
 
     public void Update()
     {
+        if (actorTr is not null && actorTr.SceneObject.IsAlive) RenderOnScreen();
     }
-
-    public void Hide(bool isHide) => IsHidden = isHide;
 
     public void Release()
     {
-        IsReleased = true;
+        if (g is { IsAlive: true }) SceneObject.Destroy(g);
+        g = null;
+        tr = null;
         actorTr = null;
+    }
+
+    public void AddSceneObject(SceneObject? obj)
+    {
+        if (obj is null || g is null) return;
+        obj.SetParent(g, false);
+        obj.Layer = g.Layer;
+    }
+
+    public Transform? GetRoot() => tr;
+
+    public void Hide(bool isHide) => g?.SetActive(!isHide);
+
+    private void RenderOnScreen()
+    {
+        var scene = Battle.IsEnterBattle ? Battle.Instance().sceneinfor : null;
+        if (scene?.battleBloodCamera is not { } boardCamera || scene.battleCamera is not { } battleCamera || tr is null || actorTr is null) return;
+        var anchor = Vector3.Transform(localPosition, actorTr.LocalToWorld);
+        tr.Position = OverlayPlacement.OnOverlay(anchor, battleCamera, boardCamera);
+        tr.Rotation = Quaternion.Identity;
+        var local = tr.LocalPosition;
+        tr.LocalPosition = new Vector3(local.X, local.Y, 0);
     }
 }
