@@ -23,7 +23,7 @@ internal sealed class ShaderTable : IDisposable
             [Material.UnlitTransparentShader] = _unlit,
             ["xv/catoonrole"] = _unit,
             ["xv/catoonroletransparent"] = _unit,
-            ["Particles/Alpha Blended"] = _tinted,
+            [Material.TintedTransparentShader] = _tinted,
         };
     }
 

@@ -1,4 +1,5 @@
 using Engine.Rendering;
+using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
@@ -15,7 +16,10 @@ internal sealed class MeshRendererDrawer(DrawerServices services) : RenderKindDr
         var mesh = services.Cache.Mesh(item.Mesh);
         if (mesh is null) return 0;
         services.Binder.Bind(item.Material, skinned: false, item.Renderer.RenderMatrix, pass.ViewProjection);
+        var twoSided = item.Material.TwoSided;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
         mesh.Draw(item.SubMesh);
+        if (twoSided) Rlgl.EnableBackfaceCulling();
         return 1;
     }
 }

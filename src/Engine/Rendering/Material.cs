@@ -15,6 +15,10 @@ public sealed class Material
     public const string UnlitShader = "Unlit/Color";
     public const string UnlitTransparentShader = "Unlit/Transparent";
 
+    /// <summary>The alpha-blended shader of particles and ground areas, tinted by "_TintColor".</summary>
+    public const string TintedTransparentShader = "Particles/Alpha Blended";
+    public const string TintColorProperty = "_TintColor";
+
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
@@ -34,6 +38,7 @@ public sealed class Material
         ShaderName = source.ShaderName;
         Name = source.Name;
         RenderQueue = source.RenderQueue;
+        TwoSided = source.TwoSided;
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._colors) _colors[k] = v;
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
@@ -57,6 +62,9 @@ public sealed class Material
     public int RenderQueue { get; set; }
 
     public bool IsTransparent => Rendering.RenderQueue.IsTransparent(RenderQueue);
+
+    /// <summary>Draw both faces of every triangle (no culling).</summary>
+    public bool TwoSided { get; set; }
 
     /// <summary>The main colour ("_Color"); white when not set.</summary>
     public Color Color

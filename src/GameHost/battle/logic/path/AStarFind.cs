@@ -1,0 +1,252 @@
+/// <summary>
+/// The 8-direction A* search over the loaded <see cref="MapData"/>: per-cell entry costs weighted 1 straight
+/// and 1.4 diagonal, a Manhattan heuristic scaled by the map's preCost, an extra cost per cell for queries
+/// of a unit, and reserved cells next to the start blocked. Node records are pooled by key (1, 2, … in the
+/// order a search opens them), so a search allocates only when it opens more nodes than any before it.
+/// </summary>
+/// <remarks>
+/// The open set picks the node of least cost and, among equal costs, the one first inserted, which is what a
+/// front-to-back scan of an insertion-ordered list with "replace only on a strictly lower cost" picks. Pool
+/// keys are handed out in insertion order, so a binary heap keyed on (cost, pool key) makes the same choice
+/// at every step in logarithmic time and every path is the one that scan gives.
+/// </remarks>
+public sealed partial class AStarFind
+{
+    private const int PoolSize = 14999;
+
+    public MapData MapInfo = new();
+
+    // Per cell in the running query: 0 untouched, Closed, or the pool key of its open node; cells that cannot
+    // be entered (missing, obstacles) stay Blocked from one map load to the next. One table for what the
+    // search asks first of every neighbour (closed? enterable? open?) keeps that one read and one test.
+    private const int Closed = -1;
+    private const int Blocked = -2;
+    private readonly int[] _state = new int[MapData.MaxCells];
+    private int _stateMapVersion = -1;
+
+    // G and cost of each open cell's node, beside the pool records, so that relaxing a neighbour and checking a
+    // heap entry read tables indexed by cell (neighbours share cache lines) instead of records in opening order.
+    private readonly float[] _g = new float[MapData.MaxCells];
+    private readonly float[] _cost = new float[MapData.MaxCells];
+
+    /// <summary>Per cell: the user holding it, −1 when free.</summary>
+    public readonly int[] gridUses = new int[MapData.MaxCells];
+    public int findCount;
+
+    /// <summary>The last pool key handed out in the running query.</summary>
+    public int curCacheIndex;
+    public bool isFourDir;
+    public int preCost = 1;
+    public readonly Stack<int> pathStack = new();
+    public Dictionary<int, Dictionary<int, int>> influenceDic = new();
+    public Dictionary<int, int> totalDic = new();
+    public int maxXCount;
+    public int maxZCount;
+    public int startX;
+    public int startZ;
+    public int endX;
+    public int endZ;
+    public float gradient = 1.4f;
+
+    // Record k of the pool is _pool[k] (key 0 stands for "no node").
+    private POINT[] _pool = new POINT[PoolSize + 1];
+    private readonly OpenSet _open = new();
+    private readonly int[] _extra = new int[MapData.MaxCells];
+
+    // Cells closed without a node (reserved neighbours of the start) in the last query, to reset next time.
+    private readonly List<int> _closedWithoutNode = new(8);
+    private int _lastCacheIndex;
+
+    public AStarFind() => Array.Fill(gridUses, -1);
+
+    /// <summary>How many node records the pool holds (it grows when a search needs more).</summary>
+    public int PoolCount => _pool.Length - 1;
+
+    /// <summary>A node record of the search; <see cref="pre"/> is the pool key of the node it was reached from, 0 for none.</summary>
+    public struct POINT
+    {
+        public int id;
+        public float G;
+        public float H;
+        public float cost;
+        public int x;
+        public int z;
+        public int pre;
+        public bool isStart;
+    }
+
+    /// <summary>Whether the last query closed the cell (expanded it, or blocked it as a held neighbour of the start).</summary>
+    public bool IsClosed(int cell) => _state[CheckCell(cell)] == Closed;
+
+    /// <summary>Takes the map's column and row counts for the neighbour rule.</summary>
+    public void InitMapData()
+    {
+        maxXCount = MapInfo.maxXCount;
+        maxZCount = MapInfo.maxZCount;
+    }
+
+    /// <summary>Replaces the extra cost per cell that queries of a unit add.</summary>
+    public void SetExtraCosts(Dictionary<int, int> costs)
+    {
+        totalDic = costs;
+        Array.Clear(_extra);
+        foreach (var (cell, cost) in costs)
+            if ((uint)cell < MapData.MaxCells) _extra[cell] = cost;
+    }
+
+    public void SetUseGrid(int grid, int userId) => gridUses[CheckCell(grid)] = userId;
+
+    public void CancelGrid(int grid) => gridUses[CheckCell(grid)] = -1;
+
+    public void CancelUserGrid(int grid, int userId)
+    {
+        if (gridUses[CheckCell(grid)] == userId) gridUses[grid] = -1;
+    }
+
+    public void ClearUseGrid() => Array.Fill(gridUses, -1);
+
+    /// <summary>
+    /// One search. The result (also left in <see cref="pathStack"/>) lists the path top first, from the first
+    /// step after the start to the end; it is empty when either cell is missing, the end cannot be reached or
+    /// start and end are the same cell.
+    /// </summary>
+    public Stack<int> GetPath(int startId, int endId, int uid, bool isFDir)
+    {
+        ResetTables();
+        isFourDir = isFDir;
+        preCost = MapInfo.preCost;
+        pathStack.Clear();
+        if (!MapInfo.Has(startId) || !MapInfo.Has(endId)) return pathStack;
+
+        var startCell = MapInfo.gridDic[startId];
+        var endCell = MapInfo.gridDic[endId];
+        startX = startCell.x;
+        startZ = startCell.z;
+        endX = endCell.x;
+        endZ = endCell.z;
+
+        var key = Take();
+        ref var start = ref _pool[key];
+        start = new POINT { id = startId, x = startX, z = startZ, isStart = true };
+        _state[startId] = Closed;
+
+        var enter = MapInfo.EnterCosts;
+        var extra = uid != 0 ? _extra : null;
+        while (_pool[key].id != endId)
+        {
+            Expand(key, enter, extra);
+            findCount = _open.Count;
+            if (findCount == 0) return pathStack;
+            var cell = _open.Pop(_state, _cost, out key);
+            _state[cell] = Closed;
+        }
+        for (var k = key; _pool[k].pre != 0; k = _pool[k].pre) pathStack.Push(_pool[k].id);
+        return pathStack;
+    }
+
+    /// <summary>Sets back exactly the entries the last query changed, instead of all 65,536 of each table.</summary>
+    private void ResetTables()
+    {
+        if (_stateMapVersion != MapInfo.Version)
+        {
+            var enter = MapInfo.EnterCosts;
+            for (var i = 0; i < _state.Length; i++) _state[i] = enter[i] == MapData.Blocked ? Blocked : 0;
+            _stateMapVersion = MapInfo.Version;
+            _lastCacheIndex = 0;
+            _closedWithoutNode.Clear();
+        }
+        if (_lastCacheIndex > 0)
+        {
+            // The start may be an obstacle: it is searched from all the same.
+            var start = _pool[1].id;
+            _state[start] = MapInfo.EnterCosts[start] == MapData.Blocked ? Blocked : 0;
+        }
+        for (var k = 2; k <= _lastCacheIndex; k++) _state[_pool[k].id] = 0;
+        foreach (var id in _closedWithoutNode) _state[id] = 0;
+        _closedWithoutNode.Clear();
+        _open.Clear();
+        curCacheIndex = 0;
+        _lastCacheIndex = 0;
+    }
+
+    private void Expand(int key, int[] enter, int[]? extra)
+    {
+        ref readonly var p = ref _pool[key];
+        int id = p.id, x = p.x, z = p.z, zCount = maxZCount;
+        var isStart = p.isStart;
+        var g = isStart ? 0f : _g[id];
+        var diagonal = gradient;
+        if (x > 0)
+        {
+            Visit(key, g, isStart, id - zCount, x - 1, z, 1f, enter, extra);
+            if (z < zCount - 1) Visit(key, g, isStart, id - zCount + 1, x - 1, z + 1, diagonal, enter, extra);
+            if (z > 0) Visit(key, g, isStart, id - zCount - 1, x - 1, z - 1, diagonal, enter, extra);
+        }
+        if (x < maxXCount - 1)
+        {
+            Visit(key, g, isStart, id + zCount, x + 1, z, 1f, enter, extra);
+            if (z < zCount - 1) Visit(key, g, isStart, id + zCount + 1, x + 1, z + 1, diagonal, enter, extra);
+            if (z > 0) Visit(key, g, isStart, id + zCount - 1, x + 1, z - 1, diagonal, enter, extra);
+        }
+        if (z < zCount - 1) Visit(key, g, isStart, id + 1, x, z + 1, 1f, enter, extra);
+        if (z > 0) Visit(key, g, isStart, id - 1, x, z - 1, 1f, enter, extra);
+    }
+
+    // x and z are the neighbour's coordinates: the map load made every cell's key match them.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Visit(int from, float fromG, bool fromStart, int n, int x, int z, float w, int[] enter, int[]? extra)
+    {
+        var open = _state[n];
+        if (open < 0) return;
+        var c = enter[n];
+        if (fromStart && gridUses[n] >= 0)
+        {
+            _state[n] = Closed;
+            _closedWithoutNode.Add(n);
+            return;
+        }
+        var e = extra is null ? 0 : extra[n];
+        if (open != 0)
+        {
+            // The extra cost enters the compared and stored G here but not when the node is first opened;
+            // paths depend on that, so it stays.
+            var candidate = e + (fromG + c * w);
+            if (candidate < _g[n])
+            {
+                ref var node = ref _pool[open];
+                node.pre = from;
+                node.G = candidate;
+                node.cost = candidate + node.H;
+                _g[n] = candidate;
+                _cost[n] = node.cost;
+                _open.Push(node.cost, open, n);
+            }
+            return;
+        }
+        var key = Take();
+        ref var fresh = ref _pool[key];
+        fresh.id = n;
+        fresh.x = x;
+        fresh.z = z;
+        fresh.G = fromG + c * w;
+        fresh.H = preCost * (Math.Abs(endX - x) + Math.Abs(endZ - z));
+        fresh.cost = e + (fresh.G + fresh.H);
+        fresh.pre = from;
+        fresh.isStart = false;
+        _state[n] = key;
+        _g[n] = fresh.G;
+        _cost[n] = fresh.cost;
+        _open.Add(fresh.cost, key, n);
+    }
+
+    private int Take()
+    {
+        var key = ++curCacheIndex;
+        _lastCacheIndex = key;
+        if (key >= _pool.Length) Array.Resize(ref _pool, _pool.Length * 2);
+        return key;
+    }
+
+    private static int CheckCell(int id) =>
+        (uint)id < MapData.MaxCells ? id : throw new ArgumentOutOfRangeException(nameof(id), id, $"cell ids run from 0 to {MapData.MaxCells - 1}");
+}

@@ -1,0 +1,17 @@
+/// <summary>
+/// Delivers path results to the scripts' "AStarPathBridge.ReceivePathResult"; without a main script state,
+/// or without that function, the result is dropped.
+/// </summary>
+public sealed class ScriptPathResultReceiver : IPathResultReceiver
+{
+    public const string FunctionName = "AStarPathBridge.ReceivePathResult";
+
+    public static ScriptPathResultReceiver Instance { get; } = new();
+
+    public void ReceivePathResult(int func, int[] path)
+    {
+        var manager = LuaManager.Instance;
+        if (manager?.lua is null) return;
+        manager.Call(FunctionName, func, path);
+    }
+}

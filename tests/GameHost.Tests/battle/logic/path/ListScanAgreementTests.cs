@@ -1,0 +1,52 @@
+using Xunit;
+
+namespace GameHost.Tests.Battle.Logic.Path;
+
+/// <summary>The search against the plain list-scan search on random grids: every path is the same.</summary>
+public sealed class ListScanAgreementTests
+{
+    [Theory]
+    [InlineData(1, 40, 40, 0.2, 1)]
+    [InlineData(2, 64, 32, 0.3, 3)]
+    [InlineData(3, 30, 50, 0.1, 0)]
+    [InlineData(4, 48, 48, 0.25, 2)]
+    public void Heap_and_scan_give_the_same_path_on_every_query(int seed, int xCount, int zCount, double obstacleShare, int preCost)
+    {
+        var random = new Random(seed);
+        var map = RandomGrid(random, xCount, zCount, obstacleShare, preCost);
+        var extra = new Dictionary<int, int>();
+        // Extra costs, negative ones included: they can raise a node's key when it is relaxed.
+        for (var i = 0; i < xCount * zCount / 10; i++) extra[random.Next(xCount * zCount)] = random.Next(-3, 12);
+
+        var heap = new AStarFind();
+        heap.MapInfo.Load(map);
+        heap.InitMapData();
+        heap.SetExtraCosts(new Dictionary<int, int>(extra));
+        var scan = new ListScanPathFinder(heap.MapInfo) { TotalDic = extra };
+        for (var q = 0; q < 150; q++)
+        {
+            var start = random.Next(xCount * zCount);
+            var end = random.Next(xCount * zCount);
+            var uid = random.Next(3);
+            if (q % 7 == 0)
+            {
+                var held = start + 1 < xCount * zCount ? start + 1 : 0;
+                heap.SetUseGrid(held, 9);
+                scan.GridUses[held] = 9;
+            }
+            Assert.Equal(scan.GetPath(start, end, uid).ToArray(), heap.GetPath(start, end, uid, false).ToArray());
+        }
+    }
+
+    private static HostTable RandomGrid(Random random, int xCount, int zCount, double obstacleShare, int preCost)
+    {
+        var cells = new HostTable();
+        for (var x = 0; x < xCount; x++)
+        for (var z = 0; z < zCount; z++)
+        {
+            if (random.NextDouble() < 0.03) continue;
+            cells[x * zCount + z] = GridTables.Cell(x, z, random.Next(1, 6), random.NextDouble() < obstacleShare);
+        }
+        return GridTables.Map(xCount, zCount, cells, preCost);
+    }
+}
