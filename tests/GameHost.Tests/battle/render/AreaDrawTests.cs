@@ -15,16 +15,11 @@ public sealed class AreaDrawTests : IDisposable
     private readonly TestRuntime _rt = new();
     private readonly LogCapture _log = new();
 
-    public AreaDrawTests()
-    {
-        Logger.IsEnableDebugMode = true;
-        AreaDraw.materilList.Clear();
-    }
+    public AreaDrawTests() => Logger.IsEnableDebugMode = true;
 
     public void Dispose()
     {
         _log.Dispose();
-        Logger.ResetForTests();
         _rt.Dispose();
     }
 
@@ -163,11 +158,12 @@ public sealed class AreaDrawTests : IDisposable
         var r = lua.DoString("""
             local c = AreaDraw.DrawCircle({x=1,y=0,z=1}, 2, {r=1,g=0,b=0,a=0.5})
             local v = AreaDraw.DrawVertices({x=0,y=0,z=0}, 0, { { {x=0,y=0,z=0}, {x=1,y=0,z=0}, {x=1,y=0,z=1} } }, {r=0,g=1,b=0,a=1})
-            return AreaDraw.DegreeToAngle(90), c.offset.y, v.AreaMesh.VertexCount
+            return AreaDraw.DegreeToAngle(90), c.offset.y
             """, "areas.lua");
         Assert.Equal(16383.0, (double)r[0]!, 3);
         Assert.Equal(0.1, (double)r[1]!, 5);
-        Assert.Equal(3.0, r[2]);
+        var polygon = _rt.Runtime.Scenes.FindAll<AreaDraw>().Single(a => a.SceneObject.Name == "drawvertices");
+        Assert.Equal(3, polygon.AreaMesh!.VertexCount);
     }
 
     private static Vector4 Round(Vector4 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3), MathF.Round(v.W, 3));

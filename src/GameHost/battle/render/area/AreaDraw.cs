@@ -16,8 +16,13 @@ public sealed class AreaDraw : Component
     private const float GeneratorUnitsPerTurn = 65535f;
     private const float Pi = 3.1415927f;
 
-    /// <summary>The shared tinted materials of <see cref="GetSameMaterial"/>, by exact colour.</summary>
-    public static Dictionary<Color, Material> materilList = new();
+    /// <summary>The shared tinted materials of <see cref="GetSameMaterial"/>, by exact colour, for the launch.</summary>
+    public static Dictionary<Color, Material> materilList => Engine.LaunchServices.Current.Get<SharedMaterials>().ByColor;
+
+    private sealed class SharedMaterials
+    {
+        public readonly Dictionary<Color, Material> ByColor = new();
+    }
 
     public Vector3 offset = new(0, 0.1f, 0);
 

@@ -12,8 +12,6 @@ public sealed class MapCreateTests : IDisposable
 {
     private readonly TestRuntime _rt = new();
 
-    public MapCreateTests() => AreaDraw.materilList.Clear();
-
     public void Dispose() => _rt.Dispose();
 
     private static MapCreate NewView(HostTable map)

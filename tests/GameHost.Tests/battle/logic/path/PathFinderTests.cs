@@ -6,6 +6,7 @@ namespace GameHost.Tests.Battle.Logic.Path;
 /// <summary>The search, its reservations and extra costs, and the map load, on the worked examples.</summary>
 public sealed class PathFinderTests : IDisposable
 {
+    private readonly TestRuntime _rt = new();
     private readonly LogCapture _log = new();
     private readonly PathAsyncManager _paths = new();
 
@@ -14,7 +15,7 @@ public sealed class PathFinderTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        Logger.ResetForTests();
+        _rt.Dispose();
     }
 
     private int[] Path(int start, int end, int uid = 0) => _paths.astarFind.GetPath(start, end, uid, false).ToArray();

@@ -12,15 +12,12 @@ public sealed class PathScriptTests : IDisposable
 
     public PathScriptTests()
     {
-        Singleton<PathAsyncManager>.ResetForTests();
         _lua.BindAssembly(typeof(PathAsyncManager).Assembly);
         LuaManager.Instance!.lua = _lua;
     }
 
     public void Dispose()
     {
-        Singleton<PathAsyncManager>.ResetForTests();
-        Component_Singleton<LuaManager>.ResetForTests();
         _lua.Dispose();
         _rt.Dispose();
     }

@@ -3,8 +3,7 @@ using Engine.Scene;
 using Scripting.Handles;
 
 /// <summary>The scripts' operations on the grid debug view, the one scene object named "debug map info".</summary>
-[Scripting.LuaBind]
-public static partial class CSForLuaInterface
+public partial class CSForLuaInterface
 {
     public const string DebugMapName = "debug map info";
 
