@@ -59,6 +59,9 @@ public abstract class Component_Singleton<T> : Component where T : Component_Sin
         }
     }
 
+    /// <summary>The live instance of this launch, without creating one.</summary>
+    public static T? Existing => Current.Instance is { IsAlive: true } alive ? (T)alive : null;
+
     private static T AddToHost()
     {
         var game = Game.Instance;

@@ -334,7 +334,7 @@ public partial class LuaManager : Component_Singleton<LuaManager>
         LoadStreamingBundles(PlatformHelper.ScriptBundleLoadPath);
     }
 
-    private static void LoadStreamingBundles(string folder)
+    internal static void LoadStreamingBundles(string folder)
     {
         foreach (var (path, sha1) in ScriptManifestPaths(folder + PlatformHelper.ScriptVersionFileName))
         {

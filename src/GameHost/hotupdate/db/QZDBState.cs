@@ -34,6 +34,7 @@ internal sealed class QZDBState
     public bool EnableHttpEncrypt;
     public QZDBManager.Aes? HttpAes;
     public int HttpTimeoutInSecond = 10;
+    public readonly List<Engine.Net.HttpRequest> HttpRequests = new();
 
     /// <summary>The state of the running launch, created on first use and owned by the launch.</summary>
     public static QZDBState Current =>

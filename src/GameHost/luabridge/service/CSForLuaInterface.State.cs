@@ -134,6 +134,9 @@ public partial class CSForLuaInterface
 
     public static int GetCurrentProcessId() => Environment.ProcessId;
 
+    /// <summary>Drops the request from the HTTP client's live list and aborts it.</summary>
+    public static void ClearHttp(Engine.Net.HttpRequest request) => HttpClient.RemoveRequest(request);
+
     /// <summary>Opens an http or https address in the system's browser; other schemes are refused.</summary>
     public static void OpenUrl(string url)
     {

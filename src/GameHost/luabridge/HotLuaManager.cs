@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Text.Json;
+using GameHost.Platform;
+using Scripting;
+using Scripting.Loading;
+using Scripting.Loop;
+using VelmorFramework;
+
+/// <summary>
+/// Owner of the short-lived hot-update script state: it registers the script bundles of the file index,
+/// starts "HotUpdateMain" with its own beat loop, and is closed when the update scripts report the end of the
+/// update, after which the file index's name cache follows the version they made current.
+/// </summary>
+[LuaBind]
+public class HotLuaManager : Component_Singleton<HotLuaManager>
+{
+    private const string Tag = "HotLuaManager";
+    private const string MainModule = "HotUpdateMain";
+
+    public LuaBeatLoop? loop;
+
+    /// <summary>The hot-update state; null before start and after <see cref="Close"/>.</summary>
+    public LuaState? lua { get; private set; }
+
+    /// <summary>Creates a new state and runs <see cref="InitStartSync"/> on it.</summary>
+    public IEnumerator InitStart()
+    {
+        lua = new LuaState();
+        var sync = InitStartSync();
+        while (sync.MoveNext()) yield return sync.Current;
+    }
+
+    /// <summary>Start-up on the existing state, all in one frame, then one frame's wait.</summary>
+    public IEnumerator InitStartSync()
+    {
+        var state = lua ?? throw new InvalidOperationException("InitStartSync needs a state: call InitStart");
+        if (!Run(() => AddSearchSources(), "registering the script bundles")) yield break;
+        if (!Run(() => OpenLibs(state), "opening the script modules")) yield break;
+        if (!Run(() => StartLua(state), "binding the host classes")) yield break;
+        if (!Run(() => StartMain(state), "starting " + MainModule)) yield break;
+        var added = SceneObject.AddComponent<LuaBeatLoop>();
+        added.State = state;
+        loop = added;
+        yield return null;
+    }
+
+    private static void AddSearchSources()
+    {
+        if (!LuaConst.IsQzHotUpdate()) return;
+        if (LuaConst.useBundle)
+        {
+            ScriptFiles.Instance.UseBundles = true;
+            var prefix = LuaManager.HotUpdateBundlePrefix();
+            foreach (var name in QZDBManager.GetLuaFiles())
+            {
+                var real = QZDBManager.GetRealFileName(name);
+                // A bundle that does not open is skipped: the module search reports what is then missing.
+                var bundle = real is null ? null : ResourceManager.GetFileContent(real);
+                if (bundle is not null) LuaManager.RegisterSearchBundle(name, prefix, bundle);
+            }
+        }
+        else
+        {
+            ScriptFiles.Instance.UseBundles = false;
+            foreach (var dir in LuaConst.hotUpdateBaseLuaFiles) ScriptFiles.Instance.AddSearchPath(dir + "/?");
+        }
+    }
+
+    private static void OpenLibs(LuaState state)
+    {
+        state.OpenLibrary(NativeLuaModules.lua_openfixmath, "fixmath");
+        LuaConst.openLuaSocket = true;
+        state.Preload("socket.core", NativeLuaModules.luaopen_socket_core);
+    }
+
+    private void StartLua(LuaState state)
+    {
+        state.BindAssembly(typeof(HotLuaManager).Assembly);
+        state.RegisterRoutines(this);
+    }
+
+    private void StartMain(LuaState state)
+    {
+        state.Require(MainModule);
+        Call(MainModule + ".OnInitOK");
+    }
+
+    /// <summary>One start-up step; a failure is logged once and ends start-up (no loop is created).</summary>
+    private static bool Run(Action step, string what)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (LuaScriptException e)
+        {
+            Logger.LogError($"{Tag}: start-up failed while {what}: {e.Message}\n{e.LuaTraceback}", true);
+        }
+        catch (Exception e) when (e is IOException or JsonException or DllNotFoundException or InvalidOperationException or ArgumentException)
+        {
+            Logger.LogError($"{Tag}: start-up failed while {what}: {e.Message}", true);
+        }
+        return false;
+    }
+
+    /// <summary>Hands the version information to "HotUpdateMain.StartUpdate".</summary>
+    public void StartUpdate(string vmsInfo) => Call(MainModule + ".StartUpdate", vmsInfo);
+
+    /// <summary>Calls the script function at a dotted name on this state; a missing function is skipped.</summary>
+    public void Call(string funcName) => State(funcName).Call(funcName);
+
+    [LuaHidden]
+    public void Call<T1>(string funcName, T1 a1) => State(funcName).Call(funcName, a1);
+
+    [LuaHidden]
+    public void Call<T1, T2>(string funcName, T1 a1, T2 a2) => State(funcName).Call(funcName, a1, a2);
+
+    private LuaState State(string funcName) =>
+        lua ?? throw new InvalidOperationException($"no hot-update script state: '{funcName}' called outside InitStart and Close");
+
+    /// <summary>
+    /// Ends the state: "HotUpdateMain.OnClose", the loop, the state; then the name cache is rebuilt for the now
+    /// current version and the scripts' live POST requests are aborted. Registered script bundles stay.
+    /// </summary>
+    public void Close()
+    {
+        if (lua is { IsClosed: false } state)
+        {
+            try
+            {
+                state.Call(MainModule + ".OnClose");
+            }
+            catch (LuaScriptException e)
+            {
+                Logger.LogError($"{Tag}: {MainModule}.OnClose failed: {e.Message}\n{e.LuaTraceback}", true);
+            }
+        }
+        if (loop is not null)
+        {
+            loop.State = null;
+            DestroyImmediate(loop);
+            loop = null;
+        }
+        lua?.Dispose();
+        lua = null;
+        QZDBManager.RebuildCache();
+        QZDBManager.ClearHttpCache();
+    }
+
+    /// <summary>Unloads every registered script bundle with its objects.</summary>
+    public void Dispose() => ScriptFiles.Instance.Dispose();
+
+    /// <summary>Loads "HotUpdateMain" on the existing state and calls its OnInitOK.</summary>
+    [LuaHidden]
+    public void StartHotUpdate() => StartMain(State(MainModule));
+
+    /// <summary>Registers the script bundles of the manifest in <see cref="PlatformHelper.ScriptBundleLoadPath"/>.</summary>
+    [LuaHidden]
+    public void AddLuaSearchPathOfBundle() => LuaManager.LoadStreamingBundles(PlatformHelper.ScriptBundleLoadPath);
+
+    protected override void OnDestroyed()
+    {
+        if (loop is not null) loop.State = null;
+        lua?.Dispose();
+        lua = null;
+        base.OnDestroyed();
+    }
+}
