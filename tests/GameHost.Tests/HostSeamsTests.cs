@@ -10,6 +10,8 @@ public sealed class HostSeamsTests
 
         public void Init() => Calls.Add("init");
 
+        public void LoginChannel(Action callback) => Calls.Add("ask login");
+
         public void LoginChannelCallback(string msg) => Calls.Add("login " + msg);
 
         public void PayFailed(string msg) => Calls.Add("pay " + msg);

@@ -1,5 +1,11 @@
-/// <summary>Entering the game: render assets, analytics, and the platform login that starts the main scripts.</summary>
+/// <summary>Entering the game: the platform login, whose reply starts the main scripts.</summary>
 public class EnterGameProcedureNode : GameProcedureNode
 {
-    public override void OnEnter(object[] paramsList) => Logger.Log("EnterGameProcedureNode.OnEnter");
+    public override void OnEnter(object[] paramsList) => HostSeams.Platform.LoginChannel(StartLua);
+
+    private static void StartLua()
+    {
+        LuaManager.Instance?.Init();
+        HostSeams.Platform.SetLoadingState(5);
+    }
 }

@@ -5,6 +5,8 @@ internal sealed class SdkPlatformServices : IPlatformServices
 {
     public void Init() => BaseSDKManeger.Instance.Init();
 
+    public void LoginChannel(Action callback) => BaseSDKManeger.Instance.LoginChannel(callback);
+
     public void LoginChannelCallback(string msg) => BaseSDKManeger.Instance.LoginChannelCallback(msg);
 
     public void PayFailed(string msg) => BaseSDKManeger.Instance.PayFailed(msg);

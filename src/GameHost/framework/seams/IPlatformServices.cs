@@ -8,6 +8,9 @@ public interface IPlatformServices
     /// <summary>Start-up of the platform services, once per root component, on its creation.</summary>
     void Init();
 
+    /// <summary>Asks the platform to log in; a successful reply runs the callback (see the platform layer's rule).</summary>
+    void LoginChannel(Action callback);
+
     void LoginChannelCallback(string msg);
 
     void PayFailed(string msg);

@@ -5,6 +5,10 @@ public sealed class NoPlatformServices : IPlatformServices
     {
     }
 
+    public void LoginChannel(Action callback)
+    {
+    }
+
     public void LoginChannelCallback(string msg)
     {
     }
