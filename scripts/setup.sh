@@ -64,3 +64,13 @@ dotnet "$builder" samples/bundles "$streaming/release/Art" --version-of-game-con
   --file-index "$streaming/reslib" --index-prefix Art/ >/dev/null
 dotnet "$builder" samples/scripts "$streaming/release/lua_android64" --version-of-game-conf "$conf" \
   --file-index "$streaming/reslib" --index-prefix lua_android64/ --no-index-manifest >/dev/null
+
+# The sample films (a test pattern with a tone) are made here, never committed.
+for film in logo:2 opencg:3; do
+  name=${film%%:*}; seconds=${film##*:}
+  out="samples/package/Resources/$name.mp4"
+  if [ ! -f "$out" ]; then
+    ffmpeg -v error -nostdin -y -f lavfi -i "testsrc2=size=540x960:rate=30:duration=$seconds" \
+      -f lavfi -i "sine=frequency=440:duration=$seconds" -c:v libx264 -pix_fmt yuv420p -c:a aac -shortest "$out"
+  fi
+done

@@ -12,7 +12,12 @@ internal sealed class GpuCache : IDisposable
 
     public GpuMesh? Mesh(Mesh mesh) => Get(_meshes, mesh, static (g, m) => g.Upload(m));
 
-    public GpuRenderTarget? Target(Engine.Rendering.RenderTexture texture) => Get(_targets, texture, static (g, t) => g.Upload(t));
+    public GpuRenderTarget? Target(Engine.Rendering.RenderTexture texture)
+    {
+        var target = Get(_targets, texture, static (g, t) => g.Upload(t));
+        target?.SyncPixels(texture);
+        return target;
+    }
 
     /// <summary>The GL texture id for a material's texture, or 0 when there is none to sample.</summary>
     public uint TextureId(Engine.Rendering.Texture? texture) => texture switch

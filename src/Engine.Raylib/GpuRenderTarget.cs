@@ -6,6 +6,7 @@ namespace Engine.RaylibBackend;
 internal sealed class GpuRenderTarget : GpuResource
 {
     private RenderTexture2D _target;
+    private int _pixelsVersion = -1;
 
     public uint FramebufferId => _target.Id;
 
@@ -17,6 +18,15 @@ internal sealed class GpuRenderTarget : GpuResource
         _target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
         GpuTexture.ApplySampling(_target.Texture.Id, texture);
         Version = texture.Version;
+        _pixelsVersion = -1;
+    }
+
+    /// <summary>Copies pixels written from the CPU since the last copy into the colour texture.</summary>
+    public unsafe void SyncPixels(Engine.Rendering.RenderTexture texture)
+    {
+        if (texture.PixelsVersion == _pixelsVersion || texture.Pixels is not { } pixels) return;
+        fixed (byte* data = pixels) Raylib.UpdateTexture(_target.Texture, data);
+        _pixelsVersion = texture.PixelsVersion;
     }
 
     protected override void ReleaseGpu()

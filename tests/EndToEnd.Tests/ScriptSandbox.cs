@@ -37,6 +37,7 @@ public sealed class ScriptSandbox : IDisposable
             """);
         Stub("apt-get", $"""echo "apt-get $*" >> {state}/calls""");
         Stub("id", $"""cat {state}/uid""");
+        Stub("ffmpeg", $"""echo "ffmpeg $*" >> {state}/calls""");
         Stub("dotnet", $"""
             echo "dotnet $*" >> {state}/calls
             if [ "$1" = test ]; then cat {state}/test-output; exit "$(cat {state}/test-rc)"; fi

@@ -20,6 +20,8 @@ public class SetUpScriptTests
         Assert.Equal(0, result.ExitCode);
         Assert.DoesNotContain(box.Calls, c => c.StartsWith("apt-get", StringComparison.Ordinal) || c.StartsWith("sudo", StringComparison.Ordinal));
         Assert.Contains(box.Calls, c => c.StartsWith("dotnet build BattleHost.sln", StringComparison.Ordinal));
+        Assert.Contains(box.Calls, c => c.StartsWith("ffmpeg", StringComparison.Ordinal) && c.EndsWith("samples/package/Resources/logo.mp4", StringComparison.Ordinal));
+        Assert.Contains(box.Calls, c => c.StartsWith("ffmpeg", StringComparison.Ordinal) && c.EndsWith("samples/package/Resources/opencg.mp4", StringComparison.Ordinal));
     }
 
     [Fact]

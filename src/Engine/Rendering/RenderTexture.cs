@@ -1,6 +1,9 @@
 namespace Engine.Rendering;
 
-/// <summary>An off-screen colour and depth target a camera draws into; materials can sample it afterwards.</summary>
+/// <summary>
+/// An off-screen colour and depth target a camera draws into; materials can sample it afterwards. Its colour
+/// can also be written from the CPU (a film's frames): the backend copies the last written pixels into it.
+/// </summary>
 public sealed class RenderTexture : Texture
 {
     private int _width;
@@ -19,12 +22,42 @@ public sealed class RenderTexture : Texture
 
     public override int Height => _height;
 
+    /// <summary>The colour last written from the CPU, four bytes per pixel, bottom row first; null until written.</summary>
+    public byte[]? Pixels { get; private set; }
+
+    /// <summary>Grows with every CPU write, so a backend copies each written frame once.</summary>
+    public int PixelsVersion { get; private set; }
+
+    /// <summary>Replaces the colour with RGBA rows given top row first, as decoders deliver them.</summary>
+    public void WritePixels(ReadOnlySpan<byte> rgbaTopDown)
+    {
+        var stride = _width * 4;
+        if (rgbaTopDown.Length < stride * _height)
+            throw new ArgumentException($"{rgbaTopDown.Length} bytes do not hold a {_width}x{_height} RGBA image", nameof(rgbaTopDown));
+        var pixels = Pixels is { } kept && kept.Length == stride * _height ? kept : new byte[stride * _height];
+        for (var row = 0; row < _height; row++)
+            rgbaTopDown.Slice(row * stride, stride).CopyTo(pixels.AsSpan((_height - 1 - row) * stride, stride));
+        Pixels = pixels;
+        PixelsVersion++;
+    }
+
+    /// <summary>The colour of a CPU-written pixel ((0, 0) bottom-left); clear black before any write.</summary>
+    public Core.Color GetPixel(int x, int y)
+    {
+        if ((uint)x >= (uint)_width || (uint)y >= (uint)_height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) is outside {_width}x{_height}");
+        if (Pixels is null) return new Core.Color(0, 0, 0, 0);
+        var i = (y * _width + x) * 4;
+        return Core.Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
     /// <summary>Changes the size; backends recreate the target.</summary>
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"render texture size {width}x{height} is empty");
         _width = width;
         _height = height;
+        Pixels = null;
         MarkChanged();
     }
 }

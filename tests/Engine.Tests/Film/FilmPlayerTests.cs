@@ -1,0 +1,132 @@
+using Engine.Audio;
+using Engine.Film;
+using Engine.Rendering;
+using Engine.Scene;
+using Xunit;
+
+namespace Engine.Tests.Film;
+
+public sealed class FilmPlayerTests : IDisposable
+{
+    private readonly TestRuntime _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    private (FilmPlayer Player, SoundSource Sound) Player(string film, RenderTexture? target = null)
+    {
+        var obj = new SceneObject("video");
+        var sound = obj.AddComponent<SoundSource>();
+        var player = obj.AddComponent<FilmPlayer>();
+        player.Clip = new FilmClip("logo", film);
+        player.TargetTexture = target;
+        player.AudioOutput = sound;
+        return (player, sound);
+    }
+
+    private void UntilPrepared(FilmPlayer player) =>
+        Eventually.Until(() => player.IsPrepared, () => _t.Frames(1, 0f), "the film being prepared");
+
+    [Fact]
+    public void A_prepared_film_plays_at_its_own_rate_into_the_target_fitted_inside_it()
+    {
+        var film = SampleFilms.Make(Path.Combine(_t.Root, "red.mp4"));
+        var target = new RenderTexture(32, 48);
+        var (player, _) = Player(film, target);
+        var prepared = 0;
+        player.PrepareCompleted += _ => prepared++;
+        player.Prepare();
+        UntilPrepared(player);
+        Assert.Equal(1, prepared);
+        Assert.Equal(10, player.FrameRate, 3);
+        Assert.Equal(-1, player.Frame);
+
+        player.Play();
+        Assert.Equal(0, player.Frame);
+        var centre = target.GetPixel(16, 24);
+        Assert.True(centre.r > 0.9f && centre.g < 0.1f && centre.b < 0.1f, $"centre is {centre}");
+        // 64x48 fitted into 32x48 is 32x24 with black bands above and below.
+        Assert.True(target.GetPixel(16, 2).r < 0.05f);
+        Assert.True(target.GetPixel(16, 45).r < 0.05f);
+
+        _t.Frames(1, 0.1f);
+        ReachFrame(player, 1);
+        _t.Frames(2, 0.1f);
+        ReachFrame(player, 3);
+    }
+
+    /// <summary>The clock says which picture is due; the decoder may need a moment of real time to deliver it.</summary>
+    private void ReachFrame(FilmPlayer player, long frame)
+    {
+        Eventually.Until(() => player.Frame >= frame, () => _t.Frames(1, 0f), $"picture {frame}");
+        Assert.Equal(frame, player.Frame);
+    }
+
+    [Fact]
+    public void Pause_holds_the_picture_and_stop_rewinds()
+    {
+        var (player, sound) = Player(SampleFilms.Make(Path.Combine(_t.Root, "f.mp4")));
+        player.Play();
+        UntilPrepared(player);
+        Assert.True(player.IsPlaying);
+        Assert.True(sound.IsPlaying);
+        _t.Frames(2, 0.1f);
+        ReachFrame(player, 2);
+        player.Pause();
+        Assert.Equal(SoundSourceState.Paused, sound.State);
+        var held = player.Frame;
+        _t.Frames(5, 0.1f);
+        Assert.Equal(held, player.Frame);
+        player.Play();
+        _t.Frames(1, 0.1f);
+        ReachFrame(player, held + 1);
+
+        player.Stop();
+        Assert.Equal(-1, player.Frame);
+        Assert.False(player.IsPrepared);
+        Assert.False(sound.IsPlaying);
+    }
+
+    [Fact]
+    public void The_end_is_noticed_once_after_every_picture_and_the_sound_has_been_played()
+    {
+        var (player, sound) = Player(SampleFilms.Make(Path.Combine(_t.Root, "f.mp4")));
+        var ends = 0;
+        player.EndReached += _ => ends++;
+        player.Play();
+        UntilPrepared(player);
+        Assert.Equal(48000, sound.Clip!.SampleRate);
+        Assert.InRange(sound.Clip.Length, 0.9f, 1.2f);
+        Assert.Contains(sound.Clip.Samples, s => Math.Abs(s) > 0.05f);
+
+        Eventually.Until(() => ends > 0, () => _t.Frames(1, 0.05f), "the end of the film");
+        _t.Frames(5, 0.05f);
+        Assert.Equal(1, ends);
+        Assert.Equal(9, player.Frame);
+        Assert.False(player.IsPlaying);
+        Assert.False(sound.IsPlaying);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_film_is_reported_and_nothing_plays()
+    {
+        var bad = Path.Combine(_t.Root, "bad.mp4");
+        File.WriteAllText(bad, "not a film");
+        var (player, _) = Player(bad);
+        string? error = null;
+        player.ErrorReceived += (_, e) => error = e;
+        using var log = new LogCapture();
+        player.Play();
+        Eventually.Until(() => error is not null, () => _t.Frames(1), "the error");
+        Assert.False(player.IsPlaying);
+        Assert.True(log.Contains("film 'logo'"));
+    }
+
+    [Fact]
+    public void Built_in_films_are_found_by_name_among_the_resources()
+    {
+        SampleFilms.Make(Path.Combine(_t.Package, "Resources", "logo.mp4"), sound: false);
+        Assert.Equal("logo", FilmClip.LoadBuiltIn("logo")!.Name);
+        Assert.Null(FilmClip.LoadBuiltIn("opencg"));
+        Assert.Null(FilmClip.LoadBuiltIn("../logo"));
+    }
+}
