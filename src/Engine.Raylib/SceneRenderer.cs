@@ -7,7 +7,8 @@ namespace Engine.RaylibBackend;
 /// Draws every enabled camera, lowest depth first: clear as the camera says inside its viewport, then its
 /// visible renderers, opaque ones with depth writes and no blending, transparent ones blended without depth
 /// writes. Each renderer is drawn by the drawer of its kind (<see cref="RenderKindDrawers"/>); this class
-/// keeps what all kinds share: targets, viewports, clearing, the drawing order and the blend state.
+/// keeps what all kinds share: targets, viewports, clearing, the drawing order and the blend state. Canvases
+/// come after each camera's renderers (camera and world space) and after every camera (overlays).
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -17,6 +18,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MaterialBinder _binder;
     private readonly List<RenderItem> _items = new();
     private readonly RenderKindDrawers _drawers;
+    private readonly CanvasDrawer _canvases;
 
     public SceneRenderer(GpuCache cache)
     {
@@ -24,27 +26,36 @@ internal sealed class SceneRenderer : IDisposable
         var white = new Engine.Rendering.Texture2D(1, 1, "white");
         white.Fill(Engine.Core.Color.White);
         _binder = new MaterialBinder(cache, white);
-        _drawers = new RenderKindDrawers(new DrawerServices(cache, _binder, white));
+        var services = new DrawerServices(cache, _binder, white);
+        _drawers = new RenderKindDrawers(services);
+        _canvases = new CanvasDrawer(services);
     }
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>UI draw calls of the last frame.</summary>
+    public int UiDrawCalls => _canvases.DrawCalls;
+
     public void Render(EngineRuntime runtime, int framebufferWidth, int framebufferHeight)
     {
         DrawCalls = 0;
+        _canvases.BeginFrame();
         Rlgl.DrawRenderBatchActive();
         // Whatever no camera covers stays black, as on a device.
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
         var registry = runtime.Rendering;
         var cameras = registry.Cameras;
-        for (var i = 0; i < cameras.Count; i++) RenderCamera(registry, cameras[i], runtime.Screen, framebufferWidth, framebufferHeight);
+        for (var i = 0; i < cameras.Count; i++) RenderCamera(runtime, cameras[i], framebufferWidth, framebufferHeight);
+        _canvases.DrawOverlays(runtime.UI, runtime.Screen, framebufferWidth, framebufferHeight);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
     }
 
-    private void RenderCamera(RenderRegistry registry, Camera camera, ScreenInfo screen, int fbWidth, int fbHeight)
+    private void RenderCamera(EngineRuntime runtime, Camera camera, int fbWidth, int fbHeight)
     {
+        var registry = runtime.Rendering;
+        var screen = runtime.Screen;
         var rect = camera.PixelRect;
         if (camera.TargetTexture is { IsDestroyed: false } target)
         {
@@ -67,8 +78,13 @@ internal sealed class SceneRenderer : IDisposable
         Clear(camera, x, y, w, h);
 
         registry.CollectVisible(camera, _items);
-        if (_items.Count == 0) return;
         var viewProjection = camera.ViewProjectionMatrix;
+        if (_items.Count > 0) DrawItems(camera, viewProjection);
+        _canvases.DrawForCamera(runtime.UI, camera, viewProjection);
+    }
+
+    private void DrawItems(Camera camera, System.Numerics.Matrix4x4 viewProjection)
+    {
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         // Front faces wind clockwise on screen in our left-handed world, which GL calls back faces.
@@ -137,6 +153,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _canvases.Dispose();
         _drawers.Dispose();
         _binder.Dispose();
     }

@@ -50,6 +50,25 @@ public class WindowTests
         Assert.True(mapCube.r > 0.5f && mapCube.r > mapCube.g && mapCube.g > mapCube.b, $"map cube pixel {mapCube} is not orange");
         var mapMarker = Pixel(image, expected.MapMarker);
         Assert.True(mapMarker.r > 0.4f && mapMarker.r > 2 * mapMarker.g, $"map marker pixel {mapMarker} is not red");
+
+        // The UI strip: an overlay canvas scaled from 1080 x 1920 to the window (factor 0.5).
+        const float k = Width / 1080f;
+        var strip = typeof(Desktop.TestScene.UiStrip);
+        Vector2 Ref(float x, float y) => new(x * k, y * k);
+        var panel = Desktop.TestScene.UiStrip.Panel;
+        var bar = Desktop.TestScene.UiStrip.Bar;
+        var panelColor = Desktop.TestScene.UiStrip.PanelColor;
+        var barColor = Desktop.TestScene.UiStrip.BarColor;
+        var barY = bar.y + bar.height / 2;
+        Assert.True(Distance(Pixel(image, Ref(panel.x + 10, panel.y + 10)), panelColor) < 0.05f, $"{strip.Name}: panel corner {Pixel(image, Ref(panel.x + 10, panel.y + 10))}");
+        Assert.True(Distance(Pixel(image, Ref(bar.x + bar.width * 0.2f, barY)), barColor) < 0.05f, "the bar is not filled at 20 %");
+        Assert.True(Distance(Pixel(image, Ref(bar.x + bar.width * 0.6f, barY)), panelColor) < 0.05f, "the bar is filled at 60 %");
+        // The Japanese label leaves bright glyph pixels on the blue panel.
+        var bright = 0;
+        for (var x = 80; x < 700; x += 2)
+        for (var y = 150; y < 230; y += 2)
+            if (Pixel(image, Ref(x, y)) is { r: > 0.8f, g: > 0.8f, b: > 0.8f }) bright++;
+        Assert.True(bright > 100, $"only {bright} bright pixels where the label should be");
     }
 
     private sealed record Expected(Vector2 Cube, Vector2 Marker, Vector2 MapGround, Vector2 MapCube, Vector2 MapMarker);

@@ -89,6 +89,9 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>HTTP requests in flight; the end of the runtime aborts them.</summary>
     public Net.HttpRequestService Http { get; } = new();
 
+    /// <summary>The canvases and the once-a-frame UI pass (layout, vertex lists, pointer events).</summary>
+    public UI.UiSystem UI { get; } = new();
+
     /// <summary>The bundles open in this runtime, by bundle name.</summary>
     public Bundles.BundleRegistry OpenBundles { get; } = new();
 
@@ -138,6 +141,7 @@ public sealed class EngineRuntime : IDisposable
         Loop.RunAfterFrame();
         Audio.Mix(Clock.UnscaledFrameTime);
 
+        UI.Update(this);
         Backend.Render(this);
         Loop.Routines.StepEndOfFrame();
 

@@ -32,6 +32,19 @@ public sealed class FontFace : IDisposable
             error = $"cannot read font '{path}': {e.Message}";
             return null;
         }
+        return FromBytes(data, path, out error, index);
+    }
+
+    /// <summary>Face <paramref name="index"/> of a font file's bytes; null, with the reason, when they hold no usable font.</summary>
+    public static FontFace? FromBytes(byte[] data, string name, out string? error, int index = 0)
+    {
+        error = null;
+        var path = name;
+        if (data.Length < 12)
+        {
+            error = $"'{name}' is too short to be a font";
+            return null;
+        }
         unsafe
         {
             fixed (byte* p = data)
@@ -59,15 +72,18 @@ public sealed class FontFace : IDisposable
     /// <summary>The scale from font units to pixels for a line of <paramref name="pixelHeight"/> pixels.</summary>
     public float ScaleForPixelHeight(float pixelHeight) => StbTrueType.stbtt_ScaleForPixelHeight(_info, pixelHeight);
 
+    /// <summary>The scale from font units to pixels for an em square of <paramref name="pixels"/> pixels (the usual meaning of a font size).</summary>
+    public float ScaleForEm(float pixels) => StbTrueType.stbtt_ScaleForMappingEmToPixels(_info, pixels);
+
     /// <summary>Ascent (above the baseline, positive) and descent (below, negative) in pixels, and the line gap.</summary>
-    public (float Ascent, float Descent, float LineGap) VerticalMetrics(float pixelHeight)
+    public (float Ascent, float Descent, float LineGap) VerticalMetrics(float pixelHeight, bool emSized = false)
     {
         int ascent, descent, lineGap;
         unsafe
         {
             StbTrueType.stbtt_GetFontVMetrics(_info, &ascent, &descent, &lineGap);
         }
-        var s = ScaleForPixelHeight(pixelHeight);
+        var s = emSized ? ScaleForEm(pixelHeight) : ScaleForPixelHeight(pixelHeight);
         return (ascent * s, descent * s, lineGap * s);
     }
 
@@ -75,9 +91,9 @@ public sealed class FontFace : IDisposable
     /// Rasterises one glyph at the pixel height: its coverage bitmap (row-major, top row first) and metrics
     /// with the atlas position left at zero.
     /// </summary>
-    public (byte[] Bitmap, GlyphInfo Info) Rasterize(int codepoint, float pixelHeight)
+    public (byte[] Bitmap, GlyphInfo Info) Rasterize(int codepoint, float pixelHeight, bool emSized = false)
     {
-        var scale = ScaleForPixelHeight(pixelHeight);
+        var scale = emSized ? ScaleForEm(pixelHeight) : ScaleForPixelHeight(pixelHeight);
         int advance, bearing, x0, y0, x1, y1;
         unsafe
         {

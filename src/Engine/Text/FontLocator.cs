@@ -29,15 +29,16 @@ public static class FontLocator
         "DroidSansFallback", "wqy",
     ];
 
-    /// <summary>The font to use for CJK text, or null (with one warning) when none is found.</summary>
-    public static string? FindCjkFont()
+    /// <summary>A font file of the system whose name (without extension) is <paramref name="name"/>; null when there is none.</summary>
+    public static string? FindFontFile(string name)
     {
-        var setting = Environment.GetEnvironmentVariable(SettingName);
-        if (!string.IsNullOrWhiteSpace(setting))
-        {
-            if (File.Exists(setting)) return Path.GetFullPath(setting);
-            ConsoleLog.Warning($"font: {SettingName} names '{setting}', which does not exist; looking in the system fonts");
-        }
+        foreach (var file in FontFiles())
+            if (string.Equals(Path.GetFileNameWithoutExtension(file), name, StringComparison.OrdinalIgnoreCase)) return file;
+        return null;
+    }
+
+    private static List<string> FontFiles()
+    {
         var candidates = new List<string>();
         foreach (var folder in FontFolders)
         {
@@ -55,6 +56,19 @@ public static class FontLocator
                 // An unreadable corner of a font folder is no reason to give up on the rest.
             }
         }
+        return candidates;
+    }
+
+    /// <summary>The font to use for CJK text, or null (with one warning) when none is found.</summary>
+    public static string? FindCjkFont()
+    {
+        var setting = Environment.GetEnvironmentVariable(SettingName);
+        if (!string.IsNullOrWhiteSpace(setting))
+        {
+            if (File.Exists(setting)) return Path.GetFullPath(setting);
+            ConsoleLog.Warning($"font: {SettingName} names '{setting}', which does not exist; looking in the system fonts");
+        }
+        var candidates = FontFiles();
         foreach (var want in Preferred)
         {
             var hit = candidates

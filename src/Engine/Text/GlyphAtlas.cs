@@ -10,15 +10,14 @@ public sealed class GlyphAtlas
     private const int Padding = 1;
     private readonly FontFace _font;
     private readonly Dictionary<(int Codepoint, int Size), GlyphInfo> _glyphs = new();
-    private int _penX = Padding;
-    private int _penY = Padding;
-    private int _rowHeight;
+    private readonly ShelfPacker _packer;
 
     public GlyphAtlas(FontFace font, int size = 1024)
     {
         _font = font;
         Size = size;
         Bitmap = new byte[size * size];
+        _packer = new ShelfPacker(size, Padding, Padding);
     }
 
     public FontFace Font => _font;
@@ -58,32 +57,13 @@ public sealed class GlyphAtlas
         return glyph;
     }
 
-    private bool Reserve(int w, int h, out int x, out int y)
-    {
-        if (_penX + w + Padding > Size)
-        {
-            _penX = Padding;
-            _penY += _rowHeight + Padding;
-            _rowHeight = 0;
-        }
-        if (_penY + h + Padding > Size)
-        {
-            x = y = 0;
-            return false;
-        }
-        x = _penX;
-        y = _penY;
-        _penX += w + Padding;
-        _rowHeight = Math.Max(_rowHeight, h);
-        return true;
-    }
+    private bool Reserve(int w, int h, out int x, out int y) => _packer.TryReserve(w, h, out x, out y);
 
     private void Clear()
     {
         _glyphs.Clear();
         Array.Clear(Bitmap);
-        _penX = _penY = Padding;
-        _rowHeight = 0;
+        _packer.Reset();
         Version++;
     }
 }

@@ -240,6 +240,15 @@ public sealed class Tween
                 var c = target.TweenColor;
                 value = Property == TweenProperty.Color ? new Vector4(c.r, c.g, c.b, c.a) : new Vector4(c.a, 0, 0, 0);
                 return true;
+            case TweenProperty.AnchoredPosition:
+                if (Target.GetComponent<UI.RectTransform>() is not { } rect)
+                {
+                    Drop("a rect transform");
+                    value = default;
+                    return false;
+                }
+                value = new Vector4(rect.AnchoredPosition, 0, 0);
+                return true;
             default:
                 value = default;
                 return false;
@@ -262,6 +271,9 @@ public sealed class Tween
             case TweenProperty.Alpha:
                 if (ColorTarget() is { } b) b.TweenColor = b.TweenColor with { a = v.X };
                 break;
+            case TweenProperty.AnchoredPosition:
+                if (Target.GetComponent<UI.RectTransform>() is { } rect) rect.AnchoredPosition = new Vector2(v.X, v.Y);
+                break;
         }
     }
 
@@ -269,12 +281,14 @@ public sealed class Tween
     {
         if (_colorTarget is Component { IsAlive: true }) return _colorTarget;
         _colorTarget = Target.GetComponent<ITweenColorTarget>();
-        if (_colorTarget is null)
-        {
-            ConsoleLog.Error($"tween: '{Target.Name}' has no coloured component for a {Property} tween; the tween is dropped");
-            IsKilled = true;
-        }
+        if (_colorTarget is null) Drop("a coloured component");
         return _colorTarget;
+    }
+
+    private void Drop(string missing)
+    {
+        ConsoleLog.Error($"tween: '{Target.Name}' has no {missing} for a {Property} tween; the tween is dropped");
+        IsKilled = true;
     }
 
     // Euler angles come back in [0, 360); a start of 350 towards an end of 10 should turn 20 degrees, not 340.

@@ -14,4 +14,6 @@ public enum TweenProperty
     Color,
     /// <summary>The alpha of the object's <see cref="ITweenColorTarget"/> (x).</summary>
     Alpha,
+    /// <summary>The anchored position of the object's rect transform (x, y).</summary>
+    AnchoredPosition,
 }

@@ -23,6 +23,9 @@ public static class Tweens
 
     public static Tween Fade(SceneObject obj, float alpha, float duration) => Start(obj, TweenProperty.Alpha, new Vector4(alpha, 0, 0, 0), duration);
 
+    /// <summary>Moves a UI element's anchored position.</summary>
+    public static Tween AnchorMove(SceneObject obj, Vector2 to, float duration) => Start(obj, TweenProperty.AnchoredPosition, new Vector4(to, 0, 0), duration);
+
     public static Tween Start(SceneObject obj, TweenProperty property, Vector4 to, float duration) =>
         obj.GetOrAddComponent<TweenHost>().Add(new Tween(obj, property, to, duration));
 

@@ -117,6 +117,15 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_ui_element_moves_by_its_anchored_position()
+    {
+        var rect = _obj.AddComponent<Engine.UI.RectTransform>();
+        Tweens.AnchorMove(_obj, new Vector2(50, -20), 1f).SetEase(Ease.Linear);
+        _rt.Frames(1, 0.5f);
+        Assert.Equal(new Vector2(25, -10), rect.AnchoredPosition);
+    }
+
+    [Fact]
     public void Rotation_takes_the_short_way_round()
     {
         _obj.Transform.LocalEulerAngles = new Vector3(0, 0, 350);

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Engine.Scene;
+using Engine.UI;
+using Xunit;
+
+namespace Engine.Tests.UI;
+
+public sealed class CanvasTests : IDisposable
+{
+    private readonly UiFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void Sorting_groups_draw_by_order_and_nested_overrides_leave_their_parent()
+    {
+        var back = _ui.Add<Image>("back");
+        var nestedObject = UiFixture.Rect(_ui.CanvasObject, "popup").SceneObject;
+        var nested = nestedObject.AddComponent<Canvas>();
+        nested.overrideSorting = true;
+        nested.sortingOrder = 5;
+        var inPopup = _ui.Add<Image>("inPopup", parent: nestedObject);
+        var front = _ui.Add<Image>("front");
+
+        var otherObject = new SceneObject("hud");
+        var other = otherObject.AddComponent<Canvas>();
+        other.sortingOrder = 2;
+        var hud = UiFixture.Rect(otherObject, "hudImage").SceneObject.AddComponent<Image>();
+        _ui.Frame();
+
+        Assert.Equal([_ui.Canvas, other, nested], _ui.Rt.Runtime.UI.DrawOrder);
+        Assert.Equal([back, front], _ui.Canvas.Graphics);
+        Assert.Equal([inPopup], nested.Graphics);
+        Assert.Same(nested, inPopup.Canvas);
+        Assert.Equal([hud], other.Graphics);
+
+        nested.overrideSorting = false;
+        _ui.Frame();
+        Assert.Equal([back, inPopup, front], _ui.Canvas.Graphics);
+    }
+
+    [Fact]
+    public void A_batch_merges_graphics_of_one_texture_and_splits_where_it_changes()
+    {
+        _ui.Add<Image>("a", position: new Vector2(-100, 0));
+        _ui.Add<Image>("b", position: new Vector2(100, 0));
+        var label = _ui.Add<UIText>("c");
+        label.Text = "x";
+        _ui.Add<Image>("d");
+        _ui.Frame();
+        var batch = _ui.Canvas.BuildBatch();
+        Assert.Equal(3, batch.Calls.Count);
+        Assert.Equal(12, batch.Calls[0].IndexCount);
+        Assert.Same(label.MainTexture, batch.Calls[1].Texture);
+        // Vertices are in the canvas's space: "a" sits 100 left of the centre.
+        Assert.Equal(-150, batch.Vertices[0].position.X);
+        Assert.Equal(4 * 3 + 4, batch.VertexCount);
+    }
+
+    [Fact]
+    public void Extra_vertex_channels_reach_the_batch_only_when_the_canvas_passes_them()
+    {
+        var image = _ui.Add<Image>("outlined");
+        image.SceneObject.AddComponent<FillChannels>();
+        _ui.Frame();
+        var plain = _ui.Canvas.BuildBatch().Vertices[0];
+        Assert.Equal(Vector2.Zero, plain.uv1);
+        Assert.Equal(Vector4.Zero, plain.tangent);
+        Assert.Equal(new Vector2(7, 7), image.Vertices[0].uv1);
+
+        _ui.Canvas.additionalShaderChannels = ShaderChannels.All;
+        var full = _ui.Canvas.BuildBatch().Vertices[0];
+        Assert.Equal(new Vector2(7, 7), full.uv1);
+        Assert.Equal(new Vector2(8, 8), full.uv3);
+        Assert.Equal(new Vector4(1, 2, 3, 4), full.tangent);
+        Assert.Equal(new Vector3(0, 0, 9), full.normal);
+    }
+
+    private sealed class FillChannels : MeshEffect
+    {
+        public override void ModifyMesh(VertexList vertices)
+        {
+            foreach (ref var v in vertices.VerticesForWrite)
+            {
+                v.uv1 = new Vector2(7, 7);
+                v.uv3 = new Vector2(8, 8);
+                v.tangent = new Vector4(1, 2, 3, 4);
+                v.normal = new Vector3(0, 0, 9);
+            }
+        }
+    }
+}
