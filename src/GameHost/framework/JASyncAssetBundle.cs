@@ -10,32 +10,17 @@ using Engine.Scene;
 /// <see cref="JAssetBundleCreateRequest"/>) until the file, every dependency and, for a main record, the main
 /// template object have loaded. Bundles whose count has fallen to zero are unloaded by sweeps.
 /// </summary>
-public class JASyncAssetBundle
+public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGraph>
 {
-    /// <summary>Full file path to the full file paths of its direct dependencies; none for an unknown path.</summary>
-    public static Func<string, List<string>?>? getDependenciesHandler
-    {
-        get => S.DependenciesOf;
-        set => S.DependenciesOf = value;
-    }
-
     /// <summary>This launch's records still loading, by full file path.</summary>
-    public static Dictionary<string, JASyncAssetBundle> loadingAssetBundles => S.Loading;
+    public static Dictionary<string, JASyncAssetBundle> loadingAssetBundles => Graph.Loading;
 
-    /// <summary>This launch's loaded records, by full file path.</summary>
-    public static Dictionary<string, JASyncAssetBundle> loadedAssetBundles => S.Loaded;
+    public static Dictionary<int, JASyncAssetBundle> bundleInstanceIdMap => Graph.ByBundleId;
 
-    public static Dictionary<int, JASyncAssetBundle> bundleInstanceIdMap => S.ByBundleId;
-
-    private static Tables S => LaunchServices.Current.Get<Tables>();
-
-    public string assetBundlePath = string.Empty;
-    public int refrenceCount;
     public BundleOpenRequest? createRequest;
     public AssetLoadRequest? assetRequest;
     public Bundle? assetBundle;
     public SceneObject? mainAsset;
-    public List<JASyncAssetBundle> dependences = new();
     public bool isCreateRequestDone;
     public bool isAssetRequestDone;
     public bool isMainBundle;
@@ -44,7 +29,6 @@ public class JASyncAssetBundle
     // A record taken out of the tables without a usable bundle: it no longer passes counts on.
     private bool _dropped;
     private bool _ticking;
-    private bool _counting;
 
     /// <summary>Finds or creates the record of the file and adds one reference to it and its dependencies.</summary>
     public static void LoadAssetBundle(string assetBundlePath, out JASyncAssetBundle result, bool main)
@@ -59,60 +43,10 @@ public class JASyncAssetBundle
         return result;
     }
 
-    public static void OnLoadAssetBundle(string path, out JASyncAssetBundle result, bool main)
-    {
-        if (loadingAssetBundles.TryGetValue(path, out var loading) && !loading.isDelete)
-        {
-            result = loading;
-            return;
-        }
-        if (loadedAssetBundles.TryGetValue(path, out var loaded))
-        {
-            result = loaded;
-            return;
-        }
-        result = new JASyncAssetBundle { assetBundlePath = path, isMainBundle = main };
-        // Entered before its dependencies are looked up, so that a cycle in the manifest finds this record
-        // instead of creating it again without end.
-        loadingAssetBundles[path] = result;
-        foreach (var dependency in GetDependencies(path))
-        {
-            if (string.IsNullOrEmpty(dependency))
-            {
-                Logger.LogError("JASyncAssetBundle: a dependency of " + path + " has no file; skipped");
-                continue;
-            }
-            OnLoadAssetBundle(dependency, out var record, false);
-            result.dependences.Add(record);
-        }
-        result.createRequest = Bundle.OpenAsync(path);
-    }
+    public static void OnLoadAssetBundle(string path, out JASyncAssetBundle result, bool main) => result = Graph.Resolve(path, main);
 
-    public static List<string> GetDependencies(string path) => getDependenciesHandler?.Invoke(path) ?? new List<string>();
-
-    /// <summary>
-    /// Adds one to the record and, recursively, to its dependencies: a bundle reached along two paths gains
-    /// two. A dependency that leads back to a record on the current path (a cycle) is not counted again.
-    /// </summary>
-    public static void AddRefrenceCount(JASyncAssetBundle? record) => Count(record, +1);
-
-    public static void DecreaseRefrenceCount(JASyncAssetBundle? record) => Count(record, -1);
-
-    private static void Count(JASyncAssetBundle? record, int delta)
-    {
-        if (record is null || record._counting) return;
-        record.refrenceCount += delta;
-        if (record._dropped) return;
-        record._counting = true;
-        try
-        {
-            foreach (var dependency in record.dependences) Count(dependency, delta);
-        }
-        finally
-        {
-            record._counting = false;
-        }
-    }
+    // A dropped record keeps its own count but no longer passes counts on.
+    protected override bool PassesCounts => !_dropped;
 
     /// <summary>Gives back one reference of the record whose open bundle is <paramref name="unloadBundle"/>.</summary>
     public static void UnloadAssetBundle(Bundle unloadBundle)
@@ -276,13 +210,5 @@ public class JASyncAssetBundle
         }
         bundleInstanceIdMap.Clear();
         UnloadUnusedAssetBundles();
-    }
-
-    private sealed class Tables
-    {
-        public readonly Dictionary<string, JASyncAssetBundle> Loading = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, JASyncAssetBundle> Loaded = new(StringComparer.Ordinal);
-        public readonly Dictionary<int, JASyncAssetBundle> ByBundleId = new();
-        public Func<string, List<string>?>? DependenciesOf;
     }
 }

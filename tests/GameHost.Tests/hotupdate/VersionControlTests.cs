@@ -56,7 +56,9 @@ public sealed class VersionControlTests
         GameProcedure.ChangeTo<VersionControl>([]);
         File.Delete(Path.Combine(host.Persistent, "Art", "Version.json"));
         Eventually.Until(() => GameProcedure.CurrentRunning is ErrorProcedure, () => host.Frames(1), "the failed update");
-        host.Frames(200, 1f / 50f);
-        Assert.IsType<ErrorProcedure>(GameProcedure.CurrentRunning);
+        // The pause retries the updater, which fails again into the pause: wait for each step, however slow
+        // the refused connection is on a loaded machine.
+        Eventually.Until(() => GameProcedure.CurrentRunning is VersionControl, () => host.Frames(1, 1f / 50f), "the retry");
+        Eventually.Until(() => GameProcedure.CurrentRunning is ErrorProcedure, () => host.Frames(1, 1f / 50f), "the second pause");
     }
 }
