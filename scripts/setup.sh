@@ -50,9 +50,11 @@ fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build BattleHost.sln -c "${CONFIGURATION:-Debug}" -nologo -v quiet -clp:ErrorsOnly
 
-# The sample package's bundles are built from their sources, never committed; the models and the ice
-# texture among those sources are generated first.
+# The sample package's bundles are built from their sources, never committed; the models, the ice
+# texture, the particle pictures and the battle-text atlas (baked from the system's CJK font) among those
+# sources are generated first.
 dotnet "tools/ModelGenerator/bin/${CONFIGURATION:-Debug}/net10.0/model-generator.dll" samples/bundles
+dotnet "tools/SampleArt/bin/${CONFIGURATION:-Debug}/net10.0/sample-art.dll" samples/bundles
 builder="tools/BundleBuilder/bin/${CONFIGURATION:-Debug}/net10.0/bundle-builder.dll"
 streaming=samples/package/StreamingAssets
 dotnet "$builder" samples/bundles "$streaming/Art" >/dev/null

@@ -1,0 +1,70 @@
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Tests;
+using GameHost.Tests.Bundles;
+using Xunit;
+
+namespace GameHost.Tests;
+
+/// <summary>The sample package's effect and battle-text bundles, built from their sources (pictures generated at set-up).</summary>
+public sealed class SampleEffectTests : IDisposable
+{
+    private static readonly string[] Bundles = ["fx_hit", "fx_ring", "fx_glow", "battletext_red"];
+    private readonly BundleHost _bundles;
+
+    public SampleEffectTests()
+    {
+        _bundles = new BundleHost(tree =>
+        {
+            foreach (var name in Bundles)
+            {
+                var folder = Path.GetDirectoryName(SampleFiles.Find(Path.Combine("samples", "bundles", "main", name + ".asb", name + ".template.json")))!;
+                tree.Add("main/" + name + ".asb", [], Directory.GetFiles(folder).Select(f => (Path.GetFileName(f), (object)File.ReadAllBytes(f))).ToArray());
+            }
+        });
+    }
+
+    public void Dispose() => _bundles.Dispose();
+
+    private SceneObject Instance(string name)
+    {
+        var ticket = PoolManager.Instance!.LoadSceneObject(PoolType.effect, "main/" + name + ".asb", null);
+        _bundles.RunUntil(() => !ticket.isLoad);
+        return ticket.g!;
+    }
+
+    [Theory]
+    [InlineData("fx_hit", "spark")]
+    [InlineData("fx_ring", "ring")]
+    [InlineData("fx_glow", "soft_dot")]
+    public void EachSampleEffectEmitsTexturedParticles(string name, string texture)
+    {
+        using var log = new LogCapture();
+        var ps = Instance(name).GetComponentsInChildren<ParticleSystem>().Single();
+        Assert.Equal(texture, ps.material!.MainTexture!.Name);
+        Assert.Equal(64, ps.material.MainTexture.Width);
+        ps.Play();
+        _bundles.Host.Frames(20);
+        Assert.True(ps.ParticleCount > 0);
+        Assert.DoesNotContain(log.Lines, l => l.Type == Engine.Logging.LogType.Error);
+    }
+
+    [Fact]
+    public void TheBattleTextPrefabCarriesTheDigitAtlasOnItsMeshNode()
+    {
+        var prefab = Instance("battletext_red");
+        var renderer = prefab.FindChild(RenderBattleText.MeshPath)!.GetComponent<MeshRenderer>()!;
+        var atlas = (Texture2D)renderer.SharedMaterial!.MainTexture!;
+        Assert.Equal((256, 256), (atlas.Width, atlas.Height));
+        // Every cell of the three digit rows holds a glyph: some of its pixels are opaque.
+        for (var row = 0; row < 3; row++)
+        for (var column = 0; column < 4; column++)
+        {
+            var covered = false;
+            for (var y = row * 64; y < row * 64 + 64 && !covered; y++)
+            for (var x = column * 64; x < column * 64 + 64 && !covered; x++)
+                covered = atlas.GetPixel(x, y).a > 0.5f;
+            Assert.True(covered, $"cell row {row + 1} column {column + 1} is empty");
+        }
+    }
+}
