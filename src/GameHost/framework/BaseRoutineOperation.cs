@@ -5,6 +5,7 @@ using Engine.Routines;
 /// Base of asynchronous operations that a frame-stepped routine waits on: the routine resumes once
 /// <see cref="IsDone"/> answers true.
 /// </summary>
+[Scripting.LuaBind]
 public abstract class BaseRoutineOperation : IEnumerator, IPolledOperation
 {
     public object? Current => null;

@@ -1,4 +1,5 @@
 /// <summary>Entering the game: the platform login, whose reply starts the main scripts.</summary>
+[Scripting.LuaBind]
 public class EnterGameProcedureNode : GameProcedureNode
 {
     public override void OnEnter(object[] paramsList) => HostSeams.Platform.LoginChannel(StartLua);

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Routines;
 
 /// <summary>The error pause: after a failed update, waits 3 s of game time and runs the updater again.</summary>
+[Scripting.LuaBind]
 public class ErrorProcedure : GameProcedureNode
 {
     public const float RetryDelaySeconds = 3f;

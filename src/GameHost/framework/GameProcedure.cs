@@ -4,14 +4,17 @@ using System.Reflection;
 /// Registry of one instance per phase class and switcher of the running phase. There is no queue and no
 /// transition table: whoever decides the next phase calls <see cref="ChangeTo"/>.
 /// </summary>
+[Scripting.LuaBind]
 public static class GameProcedure
 {
+    [Scripting.LuaHidden]
     public const string GName = "GameProcedure";
 
     // The registry and the running phase belong to the launch.
     private static Phases S => Engine.LaunchServices.Current.Get<Phases>();
 
     /// <summary>The running phase, or null before the first switch and after <see cref="Release"/>.</summary>
+    [Scripting.LuaHidden]
     public static GameProcedureNode? CurrentRunning => S.currentRunning;
 
     /// <summary>Forgets the running phase without exiting it and empties the registry.</summary>

@@ -1,4 +1,5 @@
 /// <summary>Base of every game phase. A phase moves on by calling <see cref="GameProcedure.ChangeTo"/> itself.</summary>
+[Scripting.LuaBind]
 public class GameProcedureNode
 {
     /// <summary>The phase starts, with the argument list given to the switch.</summary>

@@ -9,6 +9,7 @@ using Engine.Scene;
 /// gives both bundle caches the direct-dependency lookup over real file paths, and on the first launch opens
 /// and closes every bundle once, with its progress on the loading screen; then enters the game.
 /// </summary>
+[Scripting.LuaBind]
 public class GameProcedureNode_SeviceInitialize : GameProcedureNode
 {
     public const string ProgressBarPath = "version_update/window/center/progress_bg/progress";

@@ -1,4 +1,5 @@
 /// <summary>Run-time switches and id bases that the scripts set and the battle code reads.</summary>
+[Scripting.LuaBind]
 public class GameRunTimeSetting : Singleton<GameRunTimeSetting>
 {
     public bool IsOffline { get; set; }

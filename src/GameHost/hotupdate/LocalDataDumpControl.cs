@@ -8,6 +8,7 @@ using System.Text.Json;
 /// only what a newer package changed is copied and checked. Every file is written beside its target and
 /// renamed into place, so a copy that fails leaves the old file.
 /// </summary>
+[Scripting.LuaBind]
 public class LocalDataDumpControl : GameProcedureNode
 {
     // Set by a copy of changes that failed: the routine has entered the error phase and stops.

@@ -4,6 +4,7 @@ using System.Collections;
 /// The built-in updater's phase: brings the art bundles, then the script bundles, up to the update server's
 /// versions and enters service initialisation, or the error phase when a run failed.
 /// </summary>
+[Scripting.LuaBind]
 public class VersionControl : GameProcedureNode
 {
     public readonly VersionUpdater ArtUpdater = new(isArtMode: true);

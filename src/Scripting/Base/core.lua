@@ -153,7 +153,8 @@ end
 function binder.instance(name, rawmethods, getters, setters, shapes)
   local methods = {}
   for k, f in pairs(rawmethods) do methods[k] = wrapshape(f, shapes[k]) end
-  local mt = { __name = name, methods = methods }
+  -- methods and getters stay readable (through the facade) so a script can tell which members a class has.
+  local mt = { __name = name, methods = methods, getters = getters }
   mt.__index = function(self, k)
     local g = getters[k]
     if g ~= nil then
@@ -201,6 +202,8 @@ function binder.class(ns, short, name, rawstatics, sgetters, ssetters, base, sha
       error(name .. ": no writable static member '" .. tostring(k) .. "'", 2)
     end,
     __tostring = function() return name end,
+    getters = sgetters,
+    base = base,
   }
   if rawget(cls, "New") ~= nil then
     local new = rawget(cls, "New")

@@ -14,6 +14,8 @@ internal sealed unsafe class ClassInstaller
     private readonly LuaState _state;
     private readonly Dictionary<Type, int> _metatables = new();
     private readonly Dictionary<Type, int> _classTables = new();
+    // Class tables by address (the registry keeps them, so the address holds): a script passes a class as its table.
+    private readonly Dictionary<IntPtr, Type> _classesByTable = new();
     private readonly int _plainMetatableRef;
 
     /// <param name="plainMetatableRef">The metatable of host objects whose class (and every base) is unbound.</param>
@@ -32,6 +34,16 @@ internal sealed unsafe class ClassInstaller
     }
 
     public bool IsBound(Type type) => _classTables.ContainsKey(type);
+
+    /// <summary>The host class whose class table (or enum table) is at <paramref name="idx"/>, or null.</summary>
+    public Type? ClassOfTable(IntPtr thread, int idx) =>
+        lua_type(thread, idx) == TTable && _classesByTable.TryGetValue((IntPtr)lua_topointer(thread, idx), out var t) ? t : null;
+
+    private void KeepClassTable(Type type)
+    {
+        _classesByTable[(IntPtr)lua_topointer(L, -1)] = type;
+        _classTables[type] = luaL_ref(L, RegistryIndex);
+    }
 
     public void Bind(Type type, string? ns)
     {
@@ -53,7 +65,7 @@ internal sealed unsafe class ClassInstaller
                 }
                 lua_pushvalue(L, -1);
                 RawSetField(L, nsIndex, cb.Name);
-                _classTables[type] = luaL_ref(L, RegistryIndex);
+                KeepClassTable(type);
                 return;
             }
             if (!cb.IsStaticClass)
@@ -82,7 +94,7 @@ internal sealed unsafe class ClassInstaller
             else lua_pushnil(L);
             PushShapes(cb.Statics);
             _state.ProtectedCall(8, 1);
-            _classTables[type] = luaL_ref(L, RegistryIndex);
+            KeepClassTable(type);
         }
         finally
         {

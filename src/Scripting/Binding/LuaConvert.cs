@@ -45,6 +45,7 @@ internal static class LuaConvert
         if (t == typeof(Color)) return Expression.Call(R("Color"), state, L, idx);
         if (t == typeof(Rect)) return Expression.Call(R("Rect"), state, L, idx);
         if (t == typeof(LuaTable)) return Expression.Call(R("Table"), state, L, idx);
+        if (t == typeof(Type)) return Expression.Call(R("ClassType"), state, L, idx);
         if (t == typeof(LuaFunction)) return Expression.Call(R("Function"), state, L, idx);
         if (t == typeof(object)) return Expression.Call(R("Dynamic"), state, L, idx);
         if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
@@ -137,6 +138,7 @@ internal static class LuaConvert
                 // A table made by Vector2.New and friends picks the overload of its own type, so that the
                 // Vector2 and Vector3 forms of one member stay apart; a plain table fits them all alike.
                 if (ValueKindOf(t) is { } kind) return state.HasValueMetatable(L, idx, kind) ? 4 : 3;
+                if (t == typeof(Type)) return state.Classes.ClassOfTable(L, idx) is not null ? 4 : -1;
                 if (t.IsArray) return 3;
                 if (t == typeof(LuaTable)) return 2;
                 return t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? 2 : -1;

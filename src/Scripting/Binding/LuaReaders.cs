@@ -51,6 +51,13 @@ internal static unsafe class LuaReaders
         throw Bad(L, idx, "string");
     }
 
+    /// <summary>A bound class passed as its class table (GameProcedure.ChangeTo(BattleProcedure, ...)).</summary>
+    public static Type? ClassType(LuaState state, IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) <= TNil) return null;
+        return state.Classes.ClassOfTable(L, idx) ?? throw Bad(L, idx, "bound class");
+    }
+
     public static LuaByteBuffer? ByteBuffer(IntPtr L, int idx) => Bytes(L, idx) is { } b ? new LuaByteBuffer(b) : null;
 
     public static IntPtr Pointer(IntPtr L, int idx)

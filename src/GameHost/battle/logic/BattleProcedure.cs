@@ -1,6 +1,7 @@
 using System.Collections;
 
 /// <summary>The battle phase: starts the battle three frames after it is entered; the scripts end the battle.</summary>
+[Scripting.LuaBind]
 public class BattleProcedure : GameProcedureNode
 {
     public override void OnEnter(object[] paramsList) => Game.StartRoutine(StartBattleLater());

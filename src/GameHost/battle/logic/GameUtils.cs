@@ -7,6 +7,9 @@ namespace XvGame;
 [LuaBind("XvGame")]
 public static class GameUtils
 {
+    /// <summary>The distance of two points on the ground plane (x and z).</summary>
+    public static float DistancePoint(Vector3 a, Vector3 b) => MathF.Sqrt(DistanceSqr(a, b));
+
     public static float DistanceSqr(LogicActor a, LogicActor b) => DistanceSqr(a.GetPosition(), b.GetPosition());
 
     public static float DistanceSqr(Vector3 a, Vector3 b)

@@ -8,6 +8,7 @@ using Engine.Logging;
 /// persistent folder + "/log/", flushed at once so the file holds everything up to a crash. Ordinary lines
 /// pass only with the debug switch on; forced lines and failed assertions always pass.
 /// </summary>
+[Scripting.LuaBind]
 public static class Logger
 {
     public enum LogType
@@ -31,6 +32,7 @@ public static class Logger
     }
 
     /// <summary>The file this launch writes to, or null before the first line reached a file.</summary>
+    [Scripting.LuaHidden]
     public static string? LogFilePath => State.FilePath;
 
     /// <summary>Local clock for the file name; tests replace it.</summary>
@@ -88,6 +90,7 @@ public static class Logger
     }
 
     /// <summary>The name of a log file whose first line was written at that local time (12-hour clock, no AM/PM).</summary>
+    [Scripting.LuaHidden]
     public static string FileNameFor(DateTime localTime) =>
         string.Format(CultureInfo.InvariantCulture, "Game_{0}.log", localTime.ToString("yyyy-MM-dd-hhmmss", CultureInfo.InvariantCulture));
 
