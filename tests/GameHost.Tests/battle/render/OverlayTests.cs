@@ -57,8 +57,9 @@ public sealed class OverlayTests : IDisposable
         Assert.True(_battleCamera.SeesLayer(0));
         Assert.Equal((2f, 1 << 15, true, -1000f, CameraClearMode.DepthOnly), (Scene.battleTextCamera!.Depth, Scene.battleTextCamera.CullingMask, Scene.battleTextCamera.Orthographic, Scene.battleTextCamera.NearClip, Scene.battleTextCamera.ClearMode));
         Assert.Equal((1f, 1 << 18), (Scene.battleBloodCamera!.Depth, Scene.battleBloodCamera.CullingMask));
-        Assert.Equal("BattleBloodCanvas", Scene.battleCanvas!.Name);
-        Assert.Same(Scene.battleBloodObj, Scene.battleCanvas.Parent);
+        Assert.Equal("BattleBloodCanvas", Scene.battleCanvas!.SceneObject.Name);
+        Assert.Equal(Engine.UI.CanvasRenderMode.WorldSpace, Scene.battleCanvas.renderMode);
+        Assert.Same(Scene.battleBloodObj, Scene.battleCanvas.SceneObject.Parent);
         Assert.Equal(0.0054f, Scene.battleCanvas.Transform.LocalScale.X);
         Assert.Equal("_camera", Scene.battleTextObj!.Parent!.Name);
 
@@ -194,8 +195,11 @@ public sealed class OverlayTests : IDisposable
         unit.Transform.LocalScale = new Vector3(2);
         var board = new RenderBoard(unit, new Vector3(0, 1, 0));
         var root = board.GetRoot()!;
+        Assert.NotNull(root.SceneObject.GetComponent<Engine.UI.RectTransform>());
+        // The canvas lays its tree out every frame; the board stays where it was put.
+        _f.Host.Frames(2);
         Assert.Equal(18, root.SceneObject.Layer);
-        Assert.Same(Scene.battleCanvas, root.SceneObject.Parent);
+        Assert.Same(Scene.battleCanvas!.SceneObject, root.SceneObject.Parent);
         var onScreen = Scene.battleBloodCamera!.WorldToScreenPoint(root.Position);
         var anchor = _battleCamera.WorldToScreenPoint(new Vector3(1, 2, 2));
         Assert.Equal(anchor.X, onScreen.X, 1);

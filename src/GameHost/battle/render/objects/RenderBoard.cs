@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.UI;
 
 /// <summary>
 /// The health-board anchor of a unit or trap: an empty node "board" on the boards' canvas that follows a
@@ -10,11 +11,12 @@ using Engine.Scene;
 [Scripting.LuaBind()]
 public class RenderBoard
 {
-    public SceneObject? canvas;
+    public Canvas? canvas;
     public Vector3 localPosition;
     public Transform? actorTr;
     public Transform? tr;
     public SceneObject? g;
+    private RectTransform? _rect;
 
     public RenderBoard(SceneObject? actorObj, Vector3 position)
     {
@@ -24,7 +26,8 @@ public class RenderBoard
         canvas = scene?.battleCanvas;
         if (canvas is not { IsAlive: true }) return;
         g = new SceneObject("board") { Layer = SceneInfor.battleBloodLayer };
-        g.SetParent(canvas, false);
+        g.SetParent(canvas.SceneObject, false);
+        _rect = g.AddComponent<RectTransform>();
         tr = g.Transform;
         RenderOnScreen();
     }
@@ -39,6 +42,7 @@ public class RenderBoard
         if (g is { IsAlive: true }) SceneObject.Destroy(g);
         g = null;
         tr = null;
+        _rect = null;
         actorTr = null;
     }
 
@@ -58,9 +62,7 @@ public class RenderBoard
         var scene = Battle.IsEnterBattle ? Battle.Instance().sceneinfor : null;
         if (scene?.battleBloodCamera is not { } boardCamera || scene.battleCamera is not { } battleCamera || tr is null || actorTr is null) return;
         var anchor = Vector3.Transform(localPosition, actorTr.LocalToWorld);
-        tr.Position = OverlayPlacement.OnOverlay(anchor, battleCamera, boardCamera);
-        tr.Rotation = Quaternion.Identity;
-        var local = tr.LocalPosition;
-        tr.LocalPosition = new Vector3(local.X, local.Y, 0);
+        var world = OverlayPlacement.OnOverlay(anchor, battleCamera, boardCamera);
+        if (_rect is { IsAlive: true }) BoardCanvas.PlaceAt(_rect, world);
     }
 }

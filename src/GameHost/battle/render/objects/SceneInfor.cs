@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.UI;
 
 /// <summary>
 /// The battle scene's registry: its root nodes found by name, the battle camera stripped of the overlay
@@ -21,7 +22,7 @@ public partial class SceneInfor
     public Camera? battleCamera;
     public Camera? battleTextCamera;
     public Camera? battleBloodCamera;
-    public SceneObject? battleCanvas;
+    public Canvas? battleCanvas;
     public const int uiLayer = 5;
     public const int battleTextLayer = 15;
     public const int uiRTLayer = 16;
@@ -70,7 +71,7 @@ public partial class SceneInfor
         battleBloodObj = new SceneObject("BattleBloodCamera");
         battleBloodObj.SetParent(Cameras!.SceneObject, false);
         battleBloodCamera = OverlayCamera(battleBloodObj, 1, battleBloodLayer);
-        battleCanvas = BoardCanvas.Create(battleBloodObj, BoardCanvasScale, battleBloodLayer);
+        battleCanvas = BoardCanvas.Create(battleBloodObj, battleBloodCamera, BoardCanvasScale, battleBloodLayer);
     }
 
     private static Camera OverlayCamera(SceneObject obj, float depth, int layer)
