@@ -1,0 +1,135 @@
+using System.Numerics;
+using Engine;
+using Engine.Core;
+using Engine.RaylibBackend;
+using Engine.Rendering;
+using Engine.Scene;
+using StbImageSharp;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The battle's ground drawings in a real window on the virtual display: the grid debug view with an obstacle
+/// wall and its gap, one owner's path through the gap, a sector and a circle on the ground.
+/// </summary>
+public sealed class BattleGroundWindowTests
+{
+    private const int Width = 540;
+    private const int Height = 960;
+    private const int GridCells = 10;
+    private const int GapZ = 7;
+
+    [Fact]
+    public void The_debug_grid_a_path_through_the_gap_a_sector_and_a_circle_show_on_the_ground()
+    {
+        using var temp = new TempFolder();
+        using var window = RaylibBackend.TryOpen(Width, Height, "ground test", out var error);
+        Assert.True(window is not null, error);
+        using var runtime = EngineRuntime.Create(new EngineOptions
+        {
+            PackageFolder = temp.Path, PersistentFolder = temp["p"], Backend = window, ScreenWidth = Width, ScreenHeight = Height,
+        });
+        var camera = TopDownCamera();
+
+        // A wall of obstacles across x = 5 with one gap; the path from (1, 2) to (8, 2) must pass through it.
+        var paths = PathAsyncManager.Instance();
+        var map = GridMap();
+        paths.InitMapData(map);
+        var path = paths.astarFind.GetPath(1 * GridCells + 2, 8 * GridCells + 2, 0, false).ToArray();
+        Assert.Contains(5 * GridCells + GapZ, path);
+
+        var view = new SceneObject(CSForLuaInterface.DebugMapName).AddComponent<MapCreate>();
+        view.InitGrids(map);
+        var pathTable = new HostTable();
+        foreach (var cell in path) pathTable.Add(cell);
+        view.SetGridPath(new HostTable { ["id"] = 1, ["path"] = pathTable });
+
+        var sectorColor = new Color(0, 1, 0, 0.45f);
+        var circleColor = new Color(0, 0.3f, 1, 0.45f);
+        AreaDraw.DrawSector(new Vector3(5, 0, 13.5f), 0, 90, 3, sectorColor);
+        AreaDraw.DrawCircle(new Vector3(5, 0, -3.5f), 2.2f, circleColor);
+
+        var shot = temp["shot.png"];
+        for (var i = 0; i < 3; i++) runtime.Step(1f / 60f);
+        window!.RequestScreenshot(shot);
+        runtime.Step(1f / 60f);
+        Assert.True(window.ScreenshotWritten == true && File.Exists(shot), "no screenshot");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Color At(Vector3 world) => Pixel(image, camera.WorldToScreenPoint(world));
+        var background = camera.BackgroundColor;
+
+        // Walkable cells are lit by the grid, the wall is not, and the gap is.
+        var openCell = At(CellCentre(2, 8));
+        Assert.True(Brightness(openCell) > Brightness(background) + 0.15f, $"open cell {openCell} is not lit");
+        var wall = At(CellCentre(5, 3));
+        Assert.True(Distance(wall, background) < 0.05f, $"wall cell {wall} is not the ground colour");
+        Assert.True(Brightness(At(CellCentre(5, GapZ))) > Brightness(background) + 0.15f, "the gap is not lit");
+        // Between two cells the inset leaves a seam of ground colour.
+        Assert.True(Brightness(At(new Vector3(2, 0, 8.5f))) < Brightness(openCell) - 0.05f, "no seam between cells");
+
+        // The path's cells are redder than the plain grid, the gap among them.
+        foreach (var cell in new[] { path[0], 5 * GridCells + GapZ, path[^1] })
+        {
+            var c = At(CellCentre(cell / GridCells, cell % GridCells));
+            Assert.True(c.r - c.g > openCell.r - openCell.g + 0.05f, $"path cell {cell} {c} is not red-tinted (grid {openCell})");
+        }
+
+        // The sector opens towards +Z; its back side stays ground. The circle is blue all round its centre.
+        var sector = At(new Vector3(5, 0, 15.5f));
+        Assert.True(sector.g > sector.r + 0.15f && sector.g > sector.b + 0.1f, $"sector pixel {sector} is not green");
+        Assert.True(Distance(At(new Vector3(5, 0, 11.8f)), background) < 0.05f, "the sector shows behind its centre");
+        foreach (var offset in new[] { new Vector3(1.2f, 0, 0), new Vector3(-1.2f, 0, 0), new Vector3(0, 0, 1.2f), new Vector3(0, 0, -1.2f) })
+        {
+            var c = At(new Vector3(5, 0, -3.5f) + offset);
+            Assert.True(c.b > c.r + 0.15f, $"circle pixel {c} at {offset} is not blue");
+        }
+        Assert.True(Distance(At(new Vector3(5, 0, -3.5f) + new Vector3(2.8f, 0, 0)), background) < 0.05f, "the circle spreads past its range");
+    }
+
+    private static Camera TopDownCamera()
+    {
+        var obj = new SceneObject("camera") { Tag = Camera.MainCameraTag };
+        var camera = obj.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 12;
+        camera.NearClip = 0.1f;
+        camera.FarClip = 100;
+        camera.BackgroundColor = new Color(0.1f, 0.1f, 0.12f);
+        obj.Transform.Position = new Vector3(5, 30, 5);
+        obj.Transform.LookAt(new Vector3(5, 0, 5), Vector3.UnitZ);
+        return camera;
+    }
+
+    private static HostTable GridMap()
+    {
+        var cells = new HostTable();
+        for (var x = 0; x < GridCells; x++)
+        for (var z = 0; z < GridCells; z++)
+        {
+            var cell = new HostTable { ["x"] = x, ["z"] = z, ["c"] = 1 };
+            if (x == 5 && z != GapZ) cell["ob"] = true;
+            cells[x * GridCells + z] = cell;
+        }
+        return new HostTable
+        {
+            ["maxXCount"] = GridCells, ["maxZCount"] = GridCells, ["preCost"] = 1, ["gridSize"] = 1,
+            ["pos"] = new HostTable { 0, 0, 0 }, ["gridData"] = cells,
+        };
+    }
+
+    private static Vector3 CellCentre(int x, int z) => new(x + 0.5f, 0, z + 0.5f);
+
+    /// <summary>The pixel at a screen point (bottom-left origin, as the engine's screen points are).</summary>
+    private static Color Pixel(ImageResult image, Vector3 screen)
+    {
+        var x = Math.Clamp((int)screen.X, 0, image.Width - 1);
+        var y = Math.Clamp(image.Height - 1 - (int)screen.Y, 0, image.Height - 1);
+        var i = (y * image.Width + x) * 3;
+        return new Color(image.Data[i] / 255f, image.Data[i + 1] / 255f, image.Data[i + 2] / 255f);
+    }
+
+    private static float Brightness(Color c) => (c.r + c.g + c.b) / 3;
+
+    private static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b)));
+}
