@@ -6,8 +6,9 @@ using Mesh = Engine.Rendering.Mesh;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// A mesh in GPU buffers: one interleaved vertex buffer (position, UV0, colour, normal, four bone indices
-/// and weights) and one 32-bit index buffer.
+/// A mesh in GPU buffers: one interleaved vertex buffer (position, UV0 xy, colour, normal, four bone indices
+/// and weights, UV0 zw) and one 32-bit index buffer. UV0 reaches the shaders with all four components:
+/// some carry values other than texture coordinates in z and w (the aiming line's scroll and repeat).
 /// </summary>
 internal sealed class GpuMesh : GpuResource
 {
@@ -17,7 +18,8 @@ internal sealed class GpuMesh : GpuResource
     public const int ColorLocation = 3;
     public const int BoneIndexLocation = 6;
     public const int BoneWeightLocation = 7;
-    private const int Stride = 68; // position 3 floats, UV 2 floats, colour 4 bytes, normal 3 floats, bones 4 + 4 floats
+    public const int UvZwLocation = 5;
+    private const int Stride = 76; // position 3 floats, UV xy 2 floats, colour 4 bytes, normal 3 floats, bones 4 + 4 floats, UV zw 2 floats
 
     private uint _vao;
     private uint _vbo;
@@ -50,7 +52,7 @@ internal sealed class GpuMesh : GpuResource
             vertices[o + 21] = g;
             vertices[o + 22] = b;
             vertices[o + 23] = a;
-            var rest = MemoryMarshal.Cast<byte, float>(vertices.AsSpan(o + 24, 44));
+            var rest = MemoryMarshal.Cast<byte, float>(vertices.AsSpan(o + 24, 52));
             var normal = normals.Length > 0 ? normals[i] : System.Numerics.Vector3.UnitY;
             rest[0] = normal.X;
             rest[1] = normal.Y;
@@ -65,6 +67,8 @@ internal sealed class GpuMesh : GpuResource
             rest[8] = bw.Y;
             rest[9] = bw.Z;
             rest[10] = bw.W;
+            rest[11] = uv.Z;
+            rest[12] = uv.W;
         }
         var total = 0;
         for (var s = 0; s < mesh.SubMeshCount; s++) total += mesh.GetIndices(s).Length;
@@ -96,6 +100,8 @@ internal sealed class GpuMesh : GpuResource
         Rlgl.EnableVertexAttribute(BoneIndexLocation);
         Rlgl.SetVertexAttribute(BoneWeightLocation, 4, GlNative.Float, false, Stride, 52);
         Rlgl.EnableVertexAttribute(BoneWeightLocation);
+        Rlgl.SetVertexAttribute(UvZwLocation, 2, GlNative.Float, false, Stride, 68);
+        Rlgl.EnableVertexAttribute(UvZwLocation);
         fixed (int* ix = indices) _ibo = Rlgl.LoadVertexBufferElement(ix, indices.Length * sizeof(int), false);
         Rlgl.DisableVertexArray();
         Version = mesh.Version;

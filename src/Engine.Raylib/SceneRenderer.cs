@@ -19,6 +19,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<RenderItem> _items = new();
     private readonly RenderKindDrawers _drawers;
     private readonly CanvasDrawer _canvases;
+    private readonly CommandBufferDrawer _buffers;
 
     public SceneRenderer(GpuCache cache)
     {
@@ -29,6 +30,7 @@ internal sealed class SceneRenderer : IDisposable
         var services = new DrawerServices(cache, _binder, white);
         _drawers = new RenderKindDrawers(services);
         _canvases = new CanvasDrawer(services);
+        _buffers = new CommandBufferDrawer(services);
     }
 
     public int DrawCalls { get; private set; }
@@ -80,7 +82,10 @@ internal sealed class SceneRenderer : IDisposable
         registry.CollectVisible(camera, _items);
         var viewProjection = camera.ViewProjectionMatrix;
         if (_items.Count > 0) DrawItems(camera, viewProjection);
+        var pass = new CameraPass(camera, viewProjection);
+        DrawCalls += _buffers.Run(camera, CameraEvent.AfterForwardAlpha, pass);
         _canvases.DrawForCamera(runtime.UI, camera, viewProjection);
+        DrawCalls += _buffers.Run(camera, CameraEvent.AfterEverything, pass);
     }
 
     private void DrawItems(Camera camera, System.Numerics.Matrix4x4 viewProjection)

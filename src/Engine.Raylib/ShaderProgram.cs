@@ -15,6 +15,7 @@ internal abstract class ShaderProgram : IDisposable
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         layout(location = 2) in vec3 vertexNormal;
+        layout(location = 5) in vec2 vertexUvZw;
         #ifdef SKINNED
         layout(location = 6) in vec4 vertexBoneIds;
         layout(location = 7) in vec4 vertexBoneWeights;
@@ -26,6 +27,7 @@ internal abstract class ShaderProgram : IDisposable
         out vec2 v_uv;
         out vec4 v_color;
         out vec3 v_normal;
+        out vec2 v_uvZw;
         void main()
         {
             vec4 p = vec4(vertexPosition, 1.0);
@@ -40,6 +42,7 @@ internal abstract class ShaderProgram : IDisposable
         #endif
             v_uv = vertexTexCoord * u_uvTransform.xy + u_uvTransform.zw;
             v_color = vertexColor;
+            v_uvZw = vertexUvZw;
             v_normal = normalize((n * u_model).xyz + vec3(0.0, 1e-5, 0.0));
             gl_Position = p * u_mvp;
         }
@@ -51,6 +54,7 @@ internal abstract class ShaderProgram : IDisposable
         in vec2 v_uv;
         in vec4 v_color;
         in vec3 v_normal;
+        in vec2 v_uvZw;
         uniform sampler2D u_texture;
         uniform vec4 u_tint;
         out vec4 fragColor;

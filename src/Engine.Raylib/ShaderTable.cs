@@ -12,6 +12,7 @@ internal sealed class ShaderTable : IDisposable
     private readonly UnlitProgram _unlit = new();
     private readonly UnitProgram _unit = new();
     private readonly TintedProgram _tinted = new();
+    private readonly DragTipProgram _dragTip = new();
     private readonly Dictionary<string, ShaderProgram> _byName;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
@@ -24,6 +25,7 @@ internal sealed class ShaderTable : IDisposable
             ["xv/catoonrole"] = _unit,
             ["xv/catoonroletransparent"] = _unit,
             [Material.TintedTransparentShader] = _tinted,
+            [DragTipProgram.ShaderName] = _dragTip,
         };
     }
 
@@ -39,5 +41,6 @@ internal sealed class ShaderTable : IDisposable
         _unlit.Dispose();
         _unit.Dispose();
         _tinted.Dispose();
+        _dragTip.Dispose();
     }
 }

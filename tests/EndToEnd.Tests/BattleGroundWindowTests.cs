@@ -11,7 +11,8 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// The battle's ground drawings in a real window on the virtual display: the grid debug view with an obstacle
-/// wall and its gap, one owner's path through the gap, a sector and a circle on the ground.
+/// wall and its gap, one owner's path through the gap, a sector and a circle on the ground, and the aiming
+/// line from a unit toward a point.
 /// </summary>
 public sealed class BattleGroundWindowTests
 {
@@ -21,7 +22,7 @@ public sealed class BattleGroundWindowTests
     private const int GapZ = 7;
 
     [Fact]
-    public void The_debug_grid_a_path_through_the_gap_a_sector_and_a_circle_show_on_the_ground()
+    public void The_debug_grid_a_path_a_sector_a_circle_and_the_aiming_line_show_on_the_ground()
     {
         using var temp = new TempFolder();
         using var window = RaylibBackend.TryOpen(Width, Height, "ground test", out var error);
@@ -48,7 +49,19 @@ public sealed class BattleGroundWindowTests
         var sectorColor = new Color(0, 1, 0, 0.45f);
         var circleColor = new Color(0, 0.3f, 1, 0.45f);
         AreaDraw.DrawSector(new Vector3(5, 0, 13.5f), 0, 90, 3, sectorColor);
-        AreaDraw.DrawCircle(new Vector3(5, 0, -3.5f), 2.2f, circleColor);
+        AreaDraw.DrawCircle(CircleCentre, 2.2f, circleColor);
+
+        // A unit (a box standing in for its model) and the aiming line from it toward a point on its right.
+        var unit = new SceneObject("unit");
+        unit.Transform.Position = UnitPosition;
+        var body = unit.AddComponent<MeshRenderer>();
+        body.Mesh = MeshShapes.Box(new Vector3(0.8f, 1.6f, 0.8f));
+        body.SharedMaterial = new Material { Color = new Color(0.9f, 0.9f, 0.9f) };
+        var lineObject = new SceneObject("DragTipLine");
+        lineObject.AddComponent<MeshRenderer>();
+        var line = lineObject.AddComponent<DragTipLine>();
+        line.OnInit(camera, [Solid(new Color(1, 0.85f, 0)), Solid(new Color(1, 0.4f, 0)), Solid(Color.Red), Solid(Color.Red)], null);
+        line.DrawTip(unit.Transform, LineEnd + Vector3.UnitY, isAttack: false);
 
         var shot = temp["shot.png"];
         for (var i = 0; i < 3; i++) runtime.Step(1f / 60f);
@@ -81,10 +94,35 @@ public sealed class BattleGroundWindowTests
         Assert.True(Distance(At(new Vector3(5, 0, 11.8f)), background) < 0.05f, "the sector shows behind its centre");
         foreach (var offset in new[] { new Vector3(1.2f, 0, 0), new Vector3(-1.2f, 0, 0), new Vector3(0, 0, 1.2f), new Vector3(0, 0, -1.2f) })
         {
-            var c = At(new Vector3(5, 0, -3.5f) + offset);
+            var c = At(CircleCentre + offset);
             Assert.True(c.b > c.r + 0.15f, $"circle pixel {c} at {offset} is not blue");
         }
-        Assert.True(Distance(At(new Vector3(5, 0, -3.5f) + new Vector3(2.8f, 0, 0)), background) < 0.05f, "the circle spreads past its range");
+        Assert.True(Distance(At(CircleCentre + new Vector3(2.8f, 0, 0)), background) < 0.05f, "the circle spreads past its range");
+
+        // The line: its yellow shaft runs from the unit to a head-length before the point, its orange head
+        // past it; nothing beside it.
+        Assert.True(line.Drawn);
+        foreach (var x in new[] { 2.5f, 5f, 7.5f })
+        {
+            var c = At(new Vector3(x, 1, UnitPosition.Z));
+            Assert.True(c.r > 0.8f && c.g > 0.65f && c.b < 0.3f, $"shaft pixel {c} at x {x} is not yellow");
+        }
+        var head = At(new Vector3(LineEnd.X, 1, UnitPosition.Z + 0.3f));
+        Assert.True(head.r > 0.8f && head.g > 0.25f && head.g < 0.6f && head.b < 0.3f, $"head pixel {head} is not orange");
+        Assert.True(Distance(At(new Vector3(5, 0, UnitPosition.Z + 0.9f)), background) < 0.05f, "the shaft is wider than set");
+        var unitTop = At(UnitPosition + new Vector3(-0.3f, 0, -0.3f));
+        Assert.True(unitTop.r > 0.7f && unitTop.b > 0.7f, $"unit pixel {unitTop} is not the unit");
+    }
+
+    private static readonly Vector3 CircleCentre = new(5, 0, -3);
+    private static readonly Vector3 UnitPosition = new(0.5f, 0.8f, -6.3f);
+    private static readonly Vector3 LineEnd = new(10, 0, -6.3f);
+
+    private static Texture2D Solid(Color color)
+    {
+        var texture = new Texture2D(4, 4, "arrow");
+        texture.Fill(color);
+        return texture;
     }
 
     private static Camera TopDownCamera()

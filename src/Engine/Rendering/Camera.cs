@@ -233,4 +233,20 @@ public sealed class Camera : Component
     protected internal override void OnDisable() => EngineRuntime.TryCurrent?.Rendering.Remove(this);
 
     private static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
+
+    // ---- command buffers ----------------------------------------------------------------------
+
+    private readonly List<CommandBuffer>[] _buffers = [new(), new()];
+
+    /// <summary>Runs the buffer at the event every frame this camera draws, until it is removed.</summary>
+    public void AddCommandBuffer(CameraEvent at, CommandBuffer buffer) => _buffers[(int)at].Add(buffer);
+
+    public void RemoveCommandBuffer(CameraEvent at, CommandBuffer buffer) => _buffers[(int)at].Remove(buffer);
+
+    public void RemoveAllCommandBuffers()
+    {
+        foreach (var list in _buffers) list.Clear();
+    }
+
+    public IReadOnlyList<CommandBuffer> GetCommandBuffers(CameraEvent at) => _buffers[(int)at];
 }

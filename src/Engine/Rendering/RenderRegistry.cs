@@ -13,6 +13,7 @@ public sealed class RenderRegistry
     private readonly Dictionary<Renderer, int> _rendererIndex = new(ReferenceEqualityComparer.Instance);
     private readonly List<RenderItem> _unsorted = new();
     private readonly List<SortEntry> _order = new();
+    private readonly List<Scene.Component> _willRender = new();
     private bool _camerasSorted = true;
     private int _sequence;
 
@@ -80,6 +81,36 @@ public sealed class RenderRegistry
             _rendererIndex[moved] = i;
         }
         _renderers.RemoveAt(last);
+    }
+
+    /// <summary>
+    /// Runs the per-render callbacks for one camera: every component (that has one) of the object of every
+    /// renderer the camera would draw. The renderers are listed first, so callbacks may enable or disable
+    /// renderers; a failing callback is logged and the others run.
+    /// </summary>
+    public void RunWillRender(Camera camera)
+    {
+        _willRender.Clear();
+        foreach (var renderer in _renderers)
+        {
+            if (!camera.SeesLayer(renderer.SceneObject.Layer)) continue;
+            var components = renderer.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if ((components[i].Callbacks & Scene.CallbackSet.WillRender) != 0) _willRender.Add(components[i]);
+        }
+        foreach (var component in _willRender)
+        {
+            if (!component.IsActiveAndEnabled) continue;
+            try
+            {
+                component.OnWillRenderObject(camera);
+            }
+            catch (Exception e)
+            {
+                Logging.ConsoleLog.Exception(e, $"{component.GetType().Name}.OnWillRenderObject on '{component.Name}'");
+            }
+        }
+        _willRender.Clear();
     }
 
     /// <summary>

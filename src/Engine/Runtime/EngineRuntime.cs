@@ -120,6 +120,18 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Runs the action on the main thread at the start of the next frame. Safe from any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
+    /// <summary>Each enabled camera's per-render callbacks, in drawing order, before the backend draws.</summary>
+    private void RunWillRender()
+    {
+        var cameras = Rendering.Cameras;
+        _camerasThisFrame.Clear();
+        for (var i = 0; i < cameras.Count; i++) _camerasThisFrame.Add(cameras[i]);
+        foreach (var camera in _camerasThisFrame)
+            if (camera.IsActiveAndEnabled) Rendering.RunWillRender(camera);
+    }
+
+    private readonly List<Camera> _camerasThisFrame = new();
+
     /// <summary>Runs one frame of the given real length in seconds. The order is documented on <see cref="FrameLoop"/>.</summary>
     public void Step(float frameTime)
     {
@@ -142,6 +154,7 @@ public sealed class EngineRuntime : IDisposable
         Audio.Mix(Clock.UnscaledFrameTime);
 
         UI.Update(this);
+        RunWillRender();
         Backend.Render(this);
         Loop.Routines.StepEndOfFrame();
 

@@ -14,7 +14,7 @@ namespace Engine;
 /// <item>routines waiting a frame, seconds or an operation;</item>
 /// <item>after-frame callbacks, then sound is mixed for the unscaled frame time;</item>
 /// <item>the UI pass: canvases lay out their rectangles and rebuild the vertex lists that changed;</item>
-/// <item>cameras render (the backend), canvases with them;</item>
+/// <item>per-render callbacks, camera by camera in drawing order, then cameras render (the backend), canvases with them;</item>
 /// <item>routines waiting for the end of the frame;</item>
 /// <item>developer GUI callbacks, drawn by the backend, and the frame is presented;</item>
 /// <item>objects and components destroyed during the frame are released; preferences are flushed.</item>

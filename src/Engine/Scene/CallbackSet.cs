@@ -16,6 +16,7 @@ internal enum CallbackSet
     Focus = 32,
     Pause = 64,
     Quit = 128,
+    WillRender = 256,
 }
 
 internal static class CallbackSets
@@ -35,6 +36,7 @@ internal static class CallbackSets
         if (Overrides(type, "OnApplicationFocus")) set |= CallbackSet.Focus;
         if (Overrides(type, "OnApplicationPause")) set |= CallbackSet.Pause;
         if (Overrides(type, "OnApplicationQuit")) set |= CallbackSet.Quit;
+        if (Overrides(type, "OnWillRenderObject")) set |= CallbackSet.WillRender;
         return set;
     }
 

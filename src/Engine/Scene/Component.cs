@@ -75,6 +75,12 @@ public abstract class Component
 
     protected internal virtual void OnDevGui() { }
 
+    /// <summary>
+    /// For each camera about to draw a renderer of this component's object (the camera's layers include the
+    /// object's), once per such renderer and frame, before anything of that frame is drawn.
+    /// </summary>
+    protected internal virtual void OnWillRenderObject(Engine.Rendering.Camera camera) { }
+
     protected internal virtual void OnDisable() { }
 
     protected internal virtual void OnDestroyed() { }
