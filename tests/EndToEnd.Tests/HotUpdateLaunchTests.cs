@@ -1,0 +1,72 @@
+using System.Text;
+using Engine.Tests.Servers;
+using GameHost.Tests.HotUpdate;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// Launches of the program on the hot-update road: nginx serves the file list and the bundles, a small C#
+/// server answers the encrypted version query, and the update changes a text of the main script.
+/// </summary>
+public sealed class HotUpdateLaunchTests : IDisposable
+{
+    private const string Key = "sample-aes-key16";
+    private const string Iv = "sample-aes-iv-16";
+    private readonly TempFolder _temp = new();
+    private readonly NginxServer _nginx = new();
+    private readonly EncryptedJsonServer _versions;
+
+    public HotUpdateLaunchTests()
+    {
+        _versions = new EncryptedJsonServer(Key, Iv, query => HotUpdateContent.VersionReply(query, _nginx.BaseUrl));
+        var package = _temp["package"];
+        Directory.CreateDirectory(Path.Combine(package, "Resources", "Config"));
+        File.WriteAllText(Path.Combine(package, "Resources", "Config", "GameConfig.json"), "{\"IsQzHotUpdate\": true, \"IsOpenLog\": true}");
+        HotUpdateContent.WritePackage(Path.Combine(package, "StreamingAssets"),
+            ("UPDATE_SERVER_URL", _versions.BaseUrl), ("AES_KEY", Key), ("AES_IV", Iv));
+        var list = HotUpdateContent.WriteUpdate(_nginx.Root, _temp["work"]);
+        // With encryption on, GET answers are cipher text too.
+        _nginx.Put($"update/{HotUpdateContent.Next}/list.txt",
+            Encoding.UTF8.GetBytes(Convert.ToBase64String(_versions.Encrypt(Encoding.UTF8.GetBytes(list)))));
+    }
+
+    public void Dispose()
+    {
+        _versions.Dispose();
+        _nginx.Dispose();
+        _temp.Dispose();
+    }
+
+    private GameHostProcess.Result Launch() =>
+        // A window paces frames by the clock, so the requests have real time to complete.
+        GameHostProcess.Run(["--package", _temp["package"], "--persistent", _temp["p"], "--frames", "600"]);
+
+    private string ContentMark()
+    {
+        var preferences = File.ReadAllText(Path.Combine(_temp["p"], "preferences.json"));
+        var at = preferences.IndexOf("\"SampleGame.contentMark\"", StringComparison.Ordinal);
+        Assert.True(at >= 0, "the main script ran no OnInitOK: " + preferences);
+        return preferences[at..].Split('"')[3];
+    }
+
+    [Fact]
+    public void AnUpdateChangesTheMainScriptAndTheSecondLaunchFindsNothingToDo()
+    {
+        var first = Launch();
+        Assert.True(first.ExitCode == 0, first.Stderr);
+        Assert.Equal("updated", ContentMark());
+        Assert.Contains(_nginx.AccessLog, l => l.StartsWith("GET /update/1001/lua_android64/lua/lua_game.abx 200", StringComparison.Ordinal));
+        var query = Assert.Single(_versions.Requests);
+        Assert.Equal("{\"version\":\"1000\",\"platform\":\"desktop\"}", _versions.Decrypt(Convert.FromBase64String(query.BodyText)));
+        Assert.DoesNotContain(Key, first.Stdout + first.Stderr);
+        var served = _nginx.AccessLog.Count;
+
+        var second = Launch();
+        Assert.True(second.ExitCode == 0, second.Stderr);
+        Assert.Equal("updated", ContentMark());
+        Assert.Equal(served, _nginx.AccessLog.Count);
+        Assert.Equal(2, _versions.Requests.Count);
+        Assert.Equal("{\"version\":\"1001\",\"platform\":\"desktop\"}", _versions.Decrypt(Convert.FromBase64String(_versions.Requests[1].BodyText)));
+    }
+}
