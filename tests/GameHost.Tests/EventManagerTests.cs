@@ -5,9 +5,13 @@ public class EventManagerTests
     private readonly EventManager _bus = new();
 
     [Fact]
-    public void The_bus_is_one_process_wide_instance()
+    public void The_bus_is_one_instance_per_launch()
     {
-        Assert.Same(EventManager.Instance(), EventManager.Instance());
+        using var host = new HostFixture();
+        var first = EventManager.Instance();
+        Assert.Same(first, EventManager.Instance());
+        host.Relaunch();
+        Assert.NotSame(first, EventManager.Instance());
     }
 
     [Fact]
@@ -57,10 +61,16 @@ public class EventManagerTests
     }
 
     [Fact]
-    public void Sending_an_id_without_listeners_does_nothing()
+    public void Sending_or_removing_on_an_id_without_listeners_leaves_it_free_for_a_listener_of_any_form()
     {
         _bus.SendEvent(EventId.InitProgress, 0.1f, "early", false);
         _bus.RemoveEventListener(EventId.CallFunc, () => { });
+        var got = new List<string>();
+        _bus.AddEventListener<int>(EventId.CallFunc, n => got.Add("int " + n));
+        _bus.AddEventListener<long>(EventId.InitProgress, n => got.Add("long " + n));
+        _bus.SendEvent(EventId.CallFunc, 3);
+        _bus.SendEvent(EventId.InitProgress, 4L);
+        Assert.Equal(["int 3", "long 4"], got);
     }
 
     [Fact]

@@ -150,9 +150,8 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
     {
         RemoveFromLoading();
         if (_dropped) return;
-        for (var i = refrenceCount; i > 0; i--)
-            foreach (var dependency in dependences) DecreaseRefrenceCount(dependency);
         _dropped = true;
+        GiveBackDependencies();
         var arrived = assetBundle ?? (createRequest is { IsDone: true } done ? done.Bundle : null);
         if (arrived is not null) arrived.Unload(true);
         else if (createRequest is { } pending) pending.Completed += () => pending.Bundle?.Unload(true);

@@ -26,6 +26,10 @@ public abstract class BundleRecord<TSelf, TGraph>
 
     private bool _counting;
 
+    // What reached each dependency through this record (a cycle stops a count before it arrives), so that a
+    // record that stops passing counts on gives back exactly that.
+    private readonly List<int> _passed = new();
+
     /// <summary>Whether a change of this record's count passes on to its dependencies.</summary>
     protected virtual bool PassesCounts => true;
 
@@ -36,19 +40,49 @@ public abstract class BundleRecord<TSelf, TGraph>
 
     public static void DecreaseRefrenceCount(TSelf? record) => Count(record, -1);
 
-    private static void Count(TSelf? record, int delta)
+    /// <summary>Whether the count reached the record (it does not when the record is on the current path).</summary>
+    private static bool Count(TSelf? record, int delta)
     {
-        if (record is null || record._counting) return;
+        if (record is null || record._counting) return false;
         record.refrenceCount += delta;
-        if (!record.PassesCounts) return;
+        if (!record.PassesCounts) return true;
         record._counting = true;
         try
         {
-            foreach (var dependency in record.dependences) Count(dependency, delta);
+            var dependencies = record.dependences;
+            for (var i = 0; i < dependencies.Count; i++)
+            {
+                if (!Count(dependencies[i], delta)) continue;
+                while (record._passed.Count <= i) record._passed.Add(0);
+                record._passed[i] += delta;
+            }
         }
         finally
         {
             record._counting = false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Gives each dependency back what reached it through this record; called once the record no longer passes
+    /// counts on. The record's own count stays as it is, whatever cycle leads back to it.
+    /// </summary>
+    protected void GiveBackDependencies()
+    {
+        _counting = true;
+        try
+        {
+            for (var i = 0; i < _passed.Count; i++)
+            {
+                var passed = _passed[i];
+                _passed[i] = 0;
+                if (passed != 0 && i < dependences.Count) Count(dependences[i], -passed);
+            }
+        }
+        finally
+        {
+            _counting = false;
         }
     }
 }

@@ -69,7 +69,19 @@ public sealed class XvSceneUtilsTests
     public void Full_int_range_draws_wrap_into_range()
     {
         var r = new BattleRandom(3);
-        for (var i = 0; i < 100; i++) r.Next(int.MinValue, int.MaxValue);
+        var twin = new BattleRandom(3);
+        int negative = 0, positive = 0;
+        for (var i = 0; i < 100; i++)
+        {
+            var v = r.Next(int.MinValue, int.MaxValue);
+            // The span (2^32 - 1) does not fit an int: the draw scales it unsigned and wraps back from the low end.
+            Assert.Equal(int.MinValue + (long)(uint)(twin.Sample() * uint.MaxValue), v);
+            Assert.InRange(v, int.MinValue, int.MaxValue - 1);
+            if (v < 0) negative++;
+            else positive++;
+        }
+        Assert.InRange(negative, 25, 75);
+        Assert.InRange(positive, 25, 75);
     }
 
     [Fact]
