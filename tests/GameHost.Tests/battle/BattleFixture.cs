@@ -1,5 +1,7 @@
 using Engine;
 using Engine.Tests;
+using GameHost.Tests.Bundles;
+using ModelGenerator;
 using Scripting;
 using Scripting.Loop;
 using XvGame;
@@ -7,20 +9,63 @@ using XvGame;
 namespace GameHost.Tests;
 
 /// <summary>
-/// A headless runtime at the root component's frame-rate target (its launch owns the battle and the other
-/// managers, so each fixture starts fresh), the logger's debug switch on and its lines captured.
+/// A started headless launch at the root component's frame-rate target (its launch owns the battle and the
+/// other managers, so each fixture starts fresh), the logger's debug switch on and its lines captured. Its
+/// package holds the generated sample models as main bundles: the figures "hero_red" and "hero_blue" (also
+/// under the model name "hero"), "sword", "arrow" and "crate", and the shader bundle "allinone/xvshader.asb".
 /// </summary>
 public sealed class BattleFixture : IDisposable
 {
+    private readonly BundleHost _bundles;
+
     public BattleFixture(int targetFrameRate = 60)
     {
-        Host = new TestRuntime();
+        _bundles = new BundleHost(SampleBundles);
+        Host = _bundles.Host;
         Logger.IsEnableDebugMode = true;
         Host.Runtime.Clock.TargetFrameRate = targetFrameRate;
         Log = new LogCapture();
     }
 
-    public TestRuntime Host { get; }
+    public HostFixture Host { get; }
+
+    private static void SampleBundles(Engine.Tests.Bundles.BundleTree tree)
+    {
+        foreach (var (bundle, spec) in new[]
+                 {
+                     ("hero", SampleModels.Figure("hero", 0xD8473AFFu, 0x6E2A22FFu)),
+                     ("hero_red", SampleModels.Figure("hero_red", 0xD8473AFFu, 0x6E2A22FFu)),
+                     ("hero_blue", SampleModels.Figure("hero_blue", 0x3A6ED8FFu, 0x23325EFFu)),
+                     ("sword", SampleModels.Sword()), ("arrow", SampleModels.Arrow()), ("crate", SampleModels.Crate()),
+                 })
+        {
+            tree.Add($"main/{bundle}.asb", [], ($"{bundle}.glb", GltfWriter.Write(spec)),
+                ($"{bundle}.template.json", $"{{\"name\":\"{bundle}\",\"model\":\"{bundle}\"}}"));
+        }
+        tree.Add("allinone/xvshader.asb", [],
+            ("catoonrole.shader", "{\"name\":\"xv/catoonrole\",\"renderQueue\":2000}"),
+            ("catoonroletransparent.shader", "{\"name\":\"xv/catoonroletransparent\",\"renderQueue\":3000}"));
+    }
+
+    /// <summary>Steps frames (with the battle's tick) until the condition holds; bounded by time.</summary>
+    public void RunUntil(Func<bool> done) => Eventually.Until(done, () => Frame());
+
+    /// <summary>Dispatches the add-actor command for a logic actor and waits until its view has its model.</summary>
+    public RenderActor AddUnitView(int uid)
+    {
+        var batch = Cmd.Batch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(uid)));
+        Render.ReceiveRenderCommonds(new List<ScriptTable> { batch });
+        var view = Render.renderActors[uid];
+        RunUntil(() => view.thisSceneObject is not null);
+        return view;
+    }
+
+    /// <summary>Loads the shader table of the game-wide render assets and waits for it.</summary>
+    public void LoadShaders()
+    {
+        GlobalInfor.Instance!.OnInitAll();
+        RunUntil(() => GlobalInfor.Instance!.xvShaderDir.Count == 2);
+    }
 
     public LogCapture Log { get; }
 
@@ -78,10 +123,11 @@ public sealed class BattleFixture : IDisposable
     public static int LoopTicks(LuaBeatLoop loop) => loop.renderAction?.GetInvocationList().Length ?? 0;
 
     /// <summary>A logic actor registered with the running battle.</summary>
-    public LogicActor AddActor(int uid, ETeam team = ETeam.Team_1, float x = 0, float z = 0)
+    public LogicActor AddActor(int uid, ETeam team = ETeam.Team_1, float x = 0, float z = 0, ActorEntry? template = null)
     {
         var actor = new LogicActor();
-        actor.SetActorInfo(uid, team, EActorType.Hero, new ActorEntry { Id = 1, Model = "hero" }, 0);
+        template ??= new ActorEntry { Id = 1, Model = "hero", ModelScale = 1, DistinctiveColor = Engine.Core.Color.White };
+        actor.SetActorInfo(uid, team, EActorType.Hero, template, 0);
         actor.AddComponent<ComProperty>();
         actor.OnInit();
         actor.SetPosition(new System.Numerics.Vector3(x, 0, z));
@@ -96,6 +142,6 @@ public sealed class BattleFixture : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        Host.Dispose();
+        _bundles.Dispose();
     }
 }

@@ -123,7 +123,7 @@ public partial class RenderManager
         var point = Vec3(data, K.Param2);
         Number(data, K.Param3);
         var attack = Bool(data, K.Param4);
-        var line = GlobalInfor.Instance.drawtipline;
+        var line = GlobalInfor.Instance?.drawLine;
         if (!show)
         {
             line?.HideTip();

@@ -47,7 +47,7 @@ public partial class RenderManager
     {
         if (IsSetUp) return;
         CreateLockcircle();
-        GlobalInfor.Instance.InitDrawtipline();
+        GlobalInfor.Instance?.InitDrawtipline();
     }
 
     // ---- id routing and lookups -------------------------------------------------------------------
@@ -145,7 +145,8 @@ public partial class RenderManager
             BattleLog.Log(string.Format("id 为 {0} 的物体已经添加.", actor.identifier));
             return null;
         }
-        var view = new RenderActor();
+        var pool = actor.team == ETeam.Team_1 ? PoolType.player : PoolType.monster;
+        var view = PoolManager.Instance?.GetObject<RenderActor>(pool) ?? new RenderActor();
         renderActors.Add(actor.identifier, view);
         view.Init(actor);
         return view;
@@ -307,7 +308,7 @@ public partial class RenderManager
     public void CleanUp()
     {
         circle?.SetActive(false);
-        GlobalInfor.Instance.drawtipline?.HideTip();
+        GlobalInfor.Instance?.drawLine?.HideTip();
         foreach (var actor in renderActors.Values) Guard(actor, 0, static (o, _) => o.Release());
         renderActors.Clear();
         foreach (var other in renderOthers.Values) Guard(other, 0, static (o, _) => o.Release());

@@ -203,7 +203,7 @@ public sealed class ComEffectPlayerTests : IDisposable
         var own = new Texture2D(1, 1, "skin");
         renderer.SharedMaterial = new Material { MainTexture = own };
         var ice = new Texture2D(1, 1, "ice");
-        GlobalInfor.Instance.iceTexture = ice;
+        GlobalInfor.Instance!.iceTexture = ice;
         var player = new ComEffectPlayer(_model, _owner);
         EffectTemplates.Load(new EffectTemplates.Row(14, EffectType: 4, LastTime: 0.15f, Delay: 5), new EffectTemplates.Row(15, EffectType: 4, LastTime: 1f));
         player.StartEffect(14, 0.15f, 0, 0, null, -1, false);

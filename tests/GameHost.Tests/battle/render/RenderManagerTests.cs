@@ -51,18 +51,24 @@ public sealed class RenderManagerTests : IDisposable
     [Fact]
     public void ADestroyedUnitIsTickedInItsFrameAndReleasedAtTheEndOfThatRenderStep()
     {
-        _f.AddActor(7);
+        var actor = _f.AddActor(7);
         Dispatch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(7)));
         var view = R.renderActors[7];
+        _f.RunUntil(() => view.thisSceneObject is not null);
         var model = view.thisSceneObject!;
+        actor.property!.RealMoveSpeed = 5;
+        actor.SetPosition(new Vector3(0, 0, 10));
 
         Dispatch(Cmd.Of(RenderEventType.DestroyActor, Cmd.Data(7)), Cmd.Of(RenderEventType.DestroyActor, Cmd.Data(7)));
         Assert.True(R.renderActors.ContainsKey(7));
         R.Tick(0.02f);
 
-        Assert.Equal(1, view.TickCount);
+        // It walked in that step, then went back: the model parked in its pool, the view in the plain-object pool.
+        Assert.True(model.Transform.Position.Z > 0);
         Assert.False(R.renderActors.ContainsKey(7));
-        Assert.False(model.IsAlive);
+        Assert.False(model.ActiveSelf);
+        Assert.Null(view.thisSceneObject);
+        Assert.Same(view, PoolManager.Instance!.GetObject<RenderActor>(PoolType.player));
         Assert.Empty(R.deleteList);
     }
 
@@ -202,7 +208,7 @@ public sealed class RenderManagerTests : IDisposable
         else Assert.Single(errors);
         if (line.Length > 0) Assert.StartsWith(line, errors.Last());
         Assert.Empty(R.battleTextConfig);
-        Assert.Empty(R.renderActors[1].comEffect!.effectObjects);
+        Assert.Empty(R.renderActors[1].cacheEffectList);
     }
 
     [Theory]
@@ -224,6 +230,7 @@ public sealed class RenderManagerTests : IDisposable
     {
         var actor = _f.AddActor(1);
         Dispatch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(1)));
+        _f.RunUntil(() => R.renderActors[1].thisSceneObject is not null);
         actor.SetPosition(new Vector3(distance, 0, 0));
         Dispatch(Cmd.Of(RenderEventType.SyncPosition, Cmd.Data(1)));
         Assert.Equal(snaps ? distance : 0f, R.renderActors[1].ViewPosition.X, 5);
@@ -255,9 +262,9 @@ public sealed class RenderManagerTests : IDisposable
         _f.AddActor(1);
         Dispatch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(1)));
         Dispatch(Cmd.Of(RenderEventType.PlayEffect, Cmd.Data(1, ("Param1", 5), ("Param2", true), ("Param3", 0.5), ("Param4", 2), ("Param5", param5))));
-        Assert.Equal((5, 0.5f, 2, attack), R.renderActors[1].lastStartedEffect);
-        Dispatch(Cmd.Of(RenderEventType.PlayEffect, Cmd.Data(1, ("Param1", 5), ("Param2", false), ("Param3", 0), ("Param4", 0))));
-        Assert.Empty(R.renderActors[1].comEffect!.effectObjects);
+        // The model is still loading: the effect waits in the view's queue with what the command carried.
+        var queued = Assert.Single(R.renderActors[1].cacheEffectList);
+        Assert.Equal((5, 0.5f, 2, attack), (queued.effectId, queued.time, queued.senderId, queued.isAtkEffect));
     }
 
     [Fact]
@@ -265,8 +272,8 @@ public sealed class RenderManagerTests : IDisposable
     {
         _f.AddActor(1);
         GameHost.Tests.EffectTemplates.Load(new GameHost.Tests.EffectTemplates.Row(4, EffectType: 3, LastTime: -1), new GameHost.Tests.EffectTemplates.Row(6, EffectType: 3, LastTime: -1));
-        Dispatch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(1)),
-            Cmd.Of(RenderEventType.ShowBattleDamage, Cmd.Data(1, ("Param1", new HostTable { ["showEffect"] = true, ["showText"] = false, ["effectList"] = Cmd.Vec(4, 6) }))));
+        _f.AddUnitView(1);
+        Dispatch(Cmd.Of(RenderEventType.ShowBattleDamage, Cmd.Data(1, ("Param1", new HostTable { ["showEffect"] = true, ["showText"] = false, ["effectList"] = Cmd.Vec(4, 6) }))));
         Assert.Equal(new[] { 4, 6 }, R.renderActors[1].comEffect!.effectObjects.Select(e => e.template!.Id));
         Assert.Equal(0, R.FailedCount);
     }
@@ -279,8 +286,8 @@ public sealed class RenderManagerTests : IDisposable
         {
             new HostTable { ["id"] = 2, ["prefab_name"] = "crit", ["space"] = 0.1, ["size"] = 1.5, ["limitTime"] = 2, ["row"] = 2, ["column"] = 3, ["font_table"] = new HostTable { Cmd.Vec(1, 2, 3), new HostTable { "+", "-" } } },
         });
-        Dispatch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(1)),
-            Cmd.Of(RenderEventType.ShowBattleDamage, Cmd.Data(1, ("Param1", new HostTable { ["showEffect"] = false, ["showText"] = true, ["damageType"] = 2, ["text"] = "123" }))));
+        _f.AddUnitView(1);
+        Dispatch(Cmd.Of(RenderEventType.ShowBattleDamage, Cmd.Data(1, ("Param1", new HostTable { ["showEffect"] = false, ["showText"] = true, ["damageType"] = 2, ["text"] = "123" }))));
         var text = Assert.IsType<RenderBattleText>(Assert.Single(R.renderNoIdList));
         Assert.Equal(("123", "crit", 3f), (text.text, text.modelName, text.position.X));
         Assert.Equal(new RenderBattleText.SpriteData("-", 2, 2), R.battleTextConfig[2].atalsData.spriteDic["-"]);
@@ -382,7 +389,8 @@ public sealed class RenderManagerTests : IDisposable
     public void GetActorBySceneObjectFindsTheUnitOrGivesMinusOne()
     {
         _f.AddActor(1);
-        Dispatch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(1)), Cmd.Of(RenderEventType.AddActor, Cmd.Data(1)));
+        _f.AddUnitView(1);
+        Dispatch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(1)));
         Assert.Equal(1, _f.Battle.GetIdBySceneObject(R.renderActors[1].thisSceneObject));
         Assert.Equal(-1, _f.Battle.GetIdBySceneObject(new Engine.Scene.SceneObject("stray")));
         Assert.True(_f.Log.Contains("id 为 1 的物体已经添加."));

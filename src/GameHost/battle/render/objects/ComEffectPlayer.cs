@@ -84,7 +84,7 @@ public partial class ComEffectPlayer
                 effectObjects.Add(info);
                 break;
             case EffectType.Material:
-                SetIce(GlobalInfor.Instance.iceTexture);
+                SetIce(GlobalInfor.Instance?.iceTexture);
                 effectObjects.Add(info);
                 break;
             case EffectType.ParticalAnim:
