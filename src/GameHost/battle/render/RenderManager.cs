@@ -146,7 +146,7 @@ public partial class RenderManager
             return null;
         }
         var pool = actor.team == ETeam.Team_1 ? PoolType.player : PoolType.monster;
-        var view = PoolManager.Instance?.GetObject<RenderActor>(pool) ?? new RenderActor();
+        var view = Take<RenderActor>(pool);
         renderActors.Add(actor.identifier, view);
         view.Init(actor);
         return view;
@@ -156,7 +156,8 @@ public partial class RenderManager
     public T CreateRenderOther<T>(int pool, int id, string? model, Vector3 pos, float angle, float movespeed, float scalar) where T : RenderOther, new()
     {
         if (renderOthers.TryGetValue(id, out var existing)) return existing as T ?? throw new InvalidOperationException($"id {id} holds a {existing.GetType().Name}");
-        var other = new T { poolType = pool };
+        var other = Take<T>((PoolType)pool);
+        other.poolType = pool;
         renderOthers.Add(id, other);
         other.Init(id, model, pos, angle, movespeed, -1, scalar);
         return other;
@@ -166,7 +167,8 @@ public partial class RenderManager
     public T CreateRenderTrick<T>(int pool, RenderTrickInfo info) where T : RenderTrick, new()
     {
         if (renderTricks.TryGetValue(info.Identifier, out var existing)) return existing as T ?? throw new InvalidOperationException($"id {info.Identifier} holds a {existing.GetType().Name}");
-        var trick = new T { poolType = pool };
+        var trick = Take<T>((PoolType)pool);
+        trick.poolType = pool;
         renderTricks.Add(info.Identifier, trick);
         trick.Init(info);
         return trick;
@@ -176,7 +178,7 @@ public partial class RenderManager
     public T CreateRenderDynamicObject<T>(int id, string? model, Vector3 pos, Vector4 rotation, Vector3 scale) where T : RenderDynamicObject, new()
     {
         if (renderDynamicObjects.TryGetValue(id, out var existing)) return existing as T ?? throw new InvalidOperationException($"id {id} holds a {existing.GetType().Name}");
-        var prop = new T();
+        var prop = Take<T>(PoolType.dynamicObjects);
         renderDynamicObjects.Add(id, prop);
         prop.Init(id, model, pos, rotation, scale, null, RootType.DynamicObjects, RenderPool.dynamicObjects);
         return prop;
@@ -186,7 +188,7 @@ public partial class RenderManager
     public T CreateCamera<T>(CameraType type, int pool) where T : RenderCamera, new()
     {
         if (renderCameras.TryGetValue(type, out var existing)) return existing as T ?? throw new InvalidOperationException($"camera {type} holds a {existing.GetType().Name}");
-        var camera = new T();
+        var camera = Take<T>((PoolType)pool);
         renderCameras.Add(type, camera);
         camera.Init(type);
         return camera;
@@ -196,7 +198,8 @@ public partial class RenderManager
     public T CreateRenderId<T>(int pool, int id, string? model, Vector3 pos, float angle, Vector3 scale, RootType rootType, string? layerName, object? param)
         where T : RenderIdOther, new()
     {
-        var obj = new T { CreatedInStep = _step };
+        var obj = Take<T>((PoolType)pool);
+        obj.CreatedInStep = _step;
         renderIdList.Add(obj);
         obj.Init(id, model, pos, angle, scale, rootType, layerName, pool, param);
         return obj;
@@ -206,11 +209,14 @@ public partial class RenderManager
     public T CreateRenderNoId<T>(int pool, string? model, Vector3 pos, float angle, Vector3 scale, RootType rootType, string? layerName, object? param)
         where T : RenderNoIdOther, new()
     {
-        var obj = new T();
+        var obj = Take<T>((PoolType)pool);
         renderNoIdList.Add(obj);
         obj.Init(model, pos, angle, scale, rootType, layerName, pool, param);
         return obj;
     }
+
+    /// <summary>A render object from the plain-object pool of its class and pool type (a new one when the pool has none).</summary>
+    private static T Take<T>(PoolType pool) where T : new() => RenderPools.Manager is { } pools ? pools.GetObject<T>(pool) : new T();
 
     // ---- the render step ------------------------------------------------------------------------
 

@@ -68,7 +68,9 @@ public sealed class BattleScriptTests : IDisposable
         var top = lua_gettop(_lua.L);
 
         _f.Host.Frames(1);
-        Assert.Equal("run", R.renderActors[1].currentAnimationName);
+        // The clip is asked for at once; it plays when the model has arrived.
+        var view = R.renderActors[1];
+        Assert.Equal("run", view.thisSceneObject is null ? view.initAnimationName : view.currentAnimationName);
         Assert.Equal(Vector3.UnitY, R.renderOthers[2001].GetPosition());
         Assert.Equal(new Vector3(1, 0, 1), Assert.Single(R.renderIdList).thisSceneObject!.Transform.Position);
         Assert.Equal(1, _f.ErrorLines("render command 0 (?) failed: the command has no \"type\""));
@@ -76,7 +78,8 @@ public sealed class BattleScriptTests : IDisposable
 
         _f.Host.Frames(3);
         Assert.Equal(new Vector3(3, 0, 4), R.renderActors[1].ViewPosition);
-        Assert.Equal(new Vector3(5, 1, 5), R.renderOthers[2001].GetPosition());
+        var missile = R.renderOthers[2001];
+        Assert.Equal(new Vector3(5, 1, 5), missile.thisSceneObject is null ? missile.cacheCmds[^1].pos : missile.nextPosition);
 
         _f.Host.Frames(2);
         Assert.NotEmpty(R.renderActors);

@@ -330,12 +330,12 @@ public sealed class RenderManagerTests : IDisposable
         Dispatch(Cmd.Of(RenderEventType.AddMissile, Cmd.Data(2001, ("Param1", "arrow"), ("Param2", Cmd.Vec(0, 1, 0)), ("Param3", 90), ("Param4", 6), ("Param5", 1))));
         var vector = new HostTable { ["x"] = 4, ["y"] = 1, ["z"] = 2 };
         Dispatch(Cmd.Of(RenderEventType.SyncOtherPosition, Cmd.Data(0, ("Param1", Cmd.Vec(2001, 2002)), ("Param2", new HostTable { vector, vector }), ("Param3", new HostTable()))));
-        R.Tick(0.02f);
-        Assert.Equal(new Vector3(4, 1, 2), R.renderOthers[2001].GetPosition());
+        var missile = R.renderOthers[2001];
+        _f.RunUntil(() => missile.thisSceneObject is not null && missile.cacheCmds.Count == 0);
+        Assert.Equal(new Vector3(4, 1, 2), missile.nextPosition);
         Assert.True(_f.Log.Contains("渲染器对 id 为 2002 的渲染体实行 对齐位置 指令，因为根本不存在"));
         Dispatch(Cmd.Of(RenderEventType.SyncMissilePosition, Cmd.Data(2001, ("Param1", Cmd.Vec(7, 1, 7)))));
-        R.Tick(0.02f);
-        Assert.Equal(new Vector3(7, 1, 7), R.renderOthers[2001].GetPosition());
+        Assert.Equal(new Vector3(7, 1, 7), missile.nextPosition);
     }
 
     [Fact]
