@@ -79,7 +79,8 @@ public sealed class BattleScriptTests : IDisposable
         _f.Host.Frames(3);
         Assert.Equal(new Vector3(3, 0, 4), R.renderActors[1].ViewPosition);
         var missile = R.renderOthers[2001];
-        Assert.Equal(new Vector3(5, 1, 5), missile.thisSceneObject is null ? missile.cacheCmds[^1].pos : missile.nextPosition);
+        // Until the first render step with its model, the sync waits in the queue.
+        Assert.Equal(new Vector3(5, 1, 5), missile.cacheCmds.Count > 0 ? missile.cacheCmds[^1].pos : missile.nextPosition);
 
         _f.Host.Frames(2);
         Assert.NotEmpty(R.renderActors);
