@@ -1,0 +1,22 @@
+using Engine.Scene;
+using Scripting.Handles;
+
+/// <summary>The script-facing forms of the service API that take script tables.</summary>
+public partial class CSForLuaInterface
+{
+    /// <summary>Heights of the text forms of <c>list[1]</c> to <c>list[n]</c>, after a leading -1.</summary>
+    public static List<float> GetAllStringHeight(SceneObject textObj, LuaTable list)
+    {
+        var texts = new List<string>(list.Length);
+        for (var i = 1; i <= list.Length; i++) texts.Add(TextForm(list[i]));
+        return GetAllStringHeight(textObj, texts);
+    }
+
+    private static string TextForm(object? value) => value switch
+    {
+        null => "nil",
+        bool b => b ? "true" : "false",
+        double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? string.Empty,
+    };
+}

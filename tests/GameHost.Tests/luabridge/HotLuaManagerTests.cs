@@ -1,0 +1,36 @@
+using Engine.Logging;
+using Engine.Tests;
+using Scripting.Loading;
+
+namespace GameHost.Tests.luabridge;
+
+public sealed class HotLuaManagerTests : IDisposable
+{
+    private readonly HostFixture _host = new();
+
+    public HotLuaManagerTests() => ScriptFiles.Reset();
+
+    public void Dispose()
+    {
+        ScriptFiles.Reset();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void OutsideHotUpdateModeTheStateStartsWithoutScriptsAndStartUpEndsWithTheMissingModule()
+    {
+        _host.Start();
+        var manager = HotLuaManager.Instance!;
+        using var log = new LogCapture();
+        Game.StartRoutine(manager.InitStart());
+        _host.Frames(2);
+
+        Assert.NotNull(manager.lua);
+        Assert.Null(manager.loop);
+        Assert.Empty(ScriptFiles.Instance.BundleKeys);
+        Assert.True(log.Contains("HotLuaManager: start-up failed while starting HotUpdateMain", LogType.Error));
+
+        manager.Close();
+        Assert.Null(manager.lua);
+    }
+}
