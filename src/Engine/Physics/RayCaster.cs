@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.Scene;
 
@@ -10,6 +11,7 @@ public sealed class RayCaster
     public const int DefaultLayers = ~(1 << 2);
 
     private readonly List<HitShape> _shapes = new();
+    private readonly List<HitShape2D> _shapes2D = new();
 
     public int ShapeCount => _shapes.Count;
 
@@ -19,6 +21,30 @@ public sealed class RayCaster
     }
 
     internal void Remove(HitShape shape) => _shapes.Remove(shape);
+
+    internal void Add(HitShape2D shape)
+    {
+        if (!_shapes2D.Contains(shape)) _shapes2D.Add(shape);
+    }
+
+    internal void Remove(HitShape2D shape) => _shapes2D.Remove(shape);
+
+    /// <summary>
+    /// Every flat shape that the 2D ray (in the XY plane) meets, nearest first; equal distances keep the order
+    /// in which shapes were enabled. The direction is normalised first, so distances are world lengths; a zero
+    /// direction finds the shapes that contain the origin.
+    /// </summary>
+    public List<RayHit2D> CastAll2D(Vector2 origin, Vector2 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultLayers)
+    {
+        var hits = new List<RayHit2D>();
+        direction = direction.LengthSquared() < 1e-24f ? Vector2.Zero : Vector2.Normalize(direction);
+        foreach (var shape in _shapes2D)
+        {
+            if (!InMask(shape.SceneObject, layerMask)) continue;
+            if (shape.Intersect(origin, direction, maxDistance, out var hit)) hits.Add(hit);
+        }
+        return hits.OrderBy(h => h.Distance).ToList();
+    }
 
     /// <summary>Every hit along the ray, nearest first; equal distances keep the order in which shapes were enabled.</summary>
     public List<RayHit> CastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultLayers)

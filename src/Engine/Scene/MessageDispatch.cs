@@ -4,18 +4,22 @@ using Engine.Logging;
 
 namespace Engine.Scene;
 
-/// <summary>Finds and calls a component method by name for <see cref="SceneObject.SendMessage"/>.</summary>
+/// <summary>Finds and calls a component method by name for <see cref="SceneObject.SendMessage(string, string?)"/>.</summary>
 internal static class MessageDispatch
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, string, Type), MethodInfo?> Cache = new();
 
-    public static bool TryInvoke(Component component, string methodName, string? argument)
+    /// <summary>
+    /// Calls the component's method of that name: one taking a parameter the argument fits (a text, a number,
+    /// a vector, any value), else one taking none. False when it has neither.
+    /// </summary>
+    public static bool TryInvoke(Component component, string methodName, object? argument, Type argumentType)
     {
-        var method = Cache.GetOrAdd((component.GetType(), methodName), static key => Find(key.Item1, key.Item2));
+        var method = Cache.GetOrAdd((component.GetType(), methodName, argumentType), static key => Find(key.Item1, key.Item2, key.Item3));
         if (method is null) return false;
         try
         {
-            method.Invoke(component, method.GetParameters().Length == 1 ? new object?[] { argument } : null);
+            method.Invoke(component, method.GetParameters().Length == 1 ? new[] { Fit(argument, method.GetParameters()[0].ParameterType) } : null);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
@@ -24,18 +28,32 @@ internal static class MessageDispatch
         return true;
     }
 
-    private static MethodInfo? Find(Type type, string name)
+    // A number arrives as whatever numeric parameter the receiver declares.
+    private static object? Fit(object? argument, Type parameter) =>
+        argument is IConvertible && parameter != argument.GetType() && IsNumber(parameter) && IsNumber(argument.GetType())
+            ? Convert.ChangeType(argument, parameter, System.Globalization.CultureInfo.InvariantCulture)
+            : argument;
+
+    private static MethodInfo? Find(Type type, string name, Type argumentType)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        MethodInfo? withoutArgument = null;
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
             {
                 if (m.Name != name) continue;
                 var ps = m.GetParameters();
-                if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(string))) return m;
+                if (ps.Length == 0) withoutArgument ??= m;
+                else if (ps.Length == 1 && Accepts(ps[0].ParameterType, argumentType)) return m;
             }
         }
-        return null;
+        return withoutArgument;
     }
+
+    private static bool Accepts(Type parameter, Type argument) =>
+        parameter.IsAssignableFrom(argument) || (IsNumber(parameter) && IsNumber(argument))
+        || (argument == typeof(void) && !parameter.IsValueType);
+
+    private static bool IsNumber(Type t) => t == typeof(float) || t == typeof(double) || t == typeof(int) || t == typeof(long);
 }

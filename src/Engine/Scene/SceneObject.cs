@@ -258,13 +258,23 @@ public sealed class SceneObject
     /// Calls the method of that name on every component that has one, with the text when the method takes one
     /// text argument, or with no argument. Returns how many components received it.
     /// </summary>
-    public int SendMessage(string methodName, string? argument = null)
+    public int SendMessage(string methodName, string? argument = null) =>
+        Send(methodName, argument, argument is null ? typeof(void) : typeof(string));
+
+    /// <summary>
+    /// Calls the method of that name on every component that has one, with the value when the method takes a
+    /// parameter it fits (a vector, a number of any numeric type, ...), or with no argument. Returns how many
+    /// components received it.
+    /// </summary>
+    public int SendMessage(string methodName, object? value) => Send(methodName, value, value?.GetType() ?? typeof(void));
+
+    private int Send(string methodName, object? argument, Type argumentType)
     {
         var received = 0;
         foreach (var component in _components.ToArray())
         {
             if (component.IsDestroyed) continue;
-            if (MessageDispatch.TryInvoke(component, methodName, argument)) received++;
+            if (MessageDispatch.TryInvoke(component, methodName, argument, argumentType)) received++;
         }
         return received;
     }
