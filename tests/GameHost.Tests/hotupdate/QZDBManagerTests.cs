@@ -247,4 +247,22 @@ public sealed class QZDBManagerTests : IDisposable
         QZDBManager.CopyFile(copy, copy + ".2");
         Assert.True(log.Contains("CopyFile Error, file not exists. [" + copy + "]", LogType.Error));
     }
+
+    [Fact]
+    public void CorruptDatabasesAreOneLoggedErrorEachAndTheServiceGoesOn()
+    {
+        Directory.CreateDirectory(Streaming);
+        File.WriteAllText(Path.Combine(Streaming, "game.conf"), "not a database at all, just text that is long enough to be read");
+        File.WriteAllText(Path.Combine(Streaming, "reslib"), "neither is this one, whatever its name says it holds for us");
+        using var log = new LogCapture();
+
+        QZDBManager.InitQZDBManager("");
+
+        var errors = log.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Text).ToList();
+        Assert.Equal(2, errors.Count(e => e.Contains("file is not a database")));
+        Assert.Equal("dev", QZDBManager.GetGameConfig("APP_BUILD_NUM"));
+        Assert.Null(QZDBManager.GetRealFileName("Art/allinone/a.asb"));
+        QZDBManager.SetAppSetting("still", "works");
+        Assert.Equal("works", QZDBManager.GetAppSetting("still"));
+    }
 }
