@@ -12,7 +12,8 @@ namespace GameHost.Tests;
 /// A started headless launch at the root component's frame-rate target (its launch owns the battle and the
 /// other managers, so each fixture starts fresh), the logger's debug switch on and its lines captured. Its
 /// package holds the generated sample models as main bundles: the figures "hero_red" and "hero_blue" (also
-/// under the model name "hero"), "sword", "arrow" and "crate", and the shader bundle "allinone/xvshader.asb".
+/// under the model name "hero"), "sword", "arrow" and "crate", bare templates for the effects, texts and props
+/// that tests name, and the shader bundle "allinone/xvshader.asb".
 /// </summary>
 public sealed class BattleFixture : IDisposable
 {
@@ -42,6 +43,9 @@ public sealed class BattleFixture : IDisposable
             tree.Add($"main/{bundle}.asb", [], ($"{bundle}.glb", GltfWriter.Write(spec)),
                 ($"{bundle}.template.json", $"{{\"name\":\"{bundle}\",\"model\":\"{bundle}\"}}"));
         }
+        // Bare templates for the effects, texts and props that tests name.
+        foreach (var bare in new[] { "battletext", "fx_fire", "fx_ring", "short", "long", "tree", "rock" })
+            tree.Add($"main/{bare}.asb", [], ($"{bare}.template.json", $"{{\"name\":\"{bare}\"}}"));
         tree.Add("allinone/xvshader.asb", [],
             ("catoonrole.shader", "{\"name\":\"xv/catoonrole\",\"renderQueue\":2000}"),
             ("catoonroletransparent.shader", "{\"name\":\"xv/catoonroletransparent\",\"renderQueue\":3000}"));
@@ -49,6 +53,9 @@ public sealed class BattleFixture : IDisposable
 
     /// <summary>Steps frames (with the battle's tick) until the condition holds; bounded by time.</summary>
     public void RunUntil(Func<bool> done) => Eventually.Until(done, () => Frame());
+
+    /// <summary>Steps engine frames only (no render step) until the model that <paramref name="model"/> reads has arrived.</summary>
+    public void Arrive(Func<Engine.Scene.SceneObject?> model) => Eventually.Until(() => model() is not null, () => Host.Frames(1));
 
     /// <summary>Dispatches the add-actor command for a logic actor and waits until its view has its model.</summary>
     public RenderActor AddUnitView(int uid)

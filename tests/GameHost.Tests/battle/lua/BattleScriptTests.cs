@@ -72,7 +72,7 @@ public sealed class BattleScriptTests : IDisposable
         var view = R.renderActors[1];
         Assert.Equal("run", view.thisSceneObject is null ? view.initAnimationName : view.currentAnimationName);
         Assert.Equal(Vector3.UnitY, R.renderOthers[2001].GetPosition());
-        Assert.Equal(new Vector3(1, 0, 1), Assert.Single(R.renderIdList).thisSceneObject!.Transform.Position);
+        Assert.Equal(new Vector3(1, 0, 1), Assert.Single(R.renderIdList).position);
         Assert.Equal(1, _f.ErrorLines("render command 0 (?) failed: the command has no \"type\""));
         Assert.Equal(1, _f.ErrorLines("render command 17 (SyncRotation) failed: required key \"Param1\" is missing"));
 

@@ -37,8 +37,10 @@ public sealed class OverlayTests : IDisposable
     /// <summary>A text over the unit whose model carries the mesh node and, unless left out, a square atlas texture.</summary>
     private RenderBattleText Text(SceneObject unit, RenderBattleText.Config style, string value, bool withTexture = true)
     {
+        style.prefabName ??= "battletext";
         _f.Render.ShowBattleText(unit, style, value);
         var text = (RenderBattleText)_f.Render.renderNoIdList[^1];
+        _f.Arrive(() => text.thisSceneObject);
         var mesh = new SceneObject("mesh");
         var root = new SceneObject("animroot");
         root.SetParent(text.thisSceneObject!, false);

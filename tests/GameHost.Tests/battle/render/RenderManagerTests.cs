@@ -100,6 +100,7 @@ public sealed class RenderManagerTests : IDisposable
     {
         EffectTemplates();
         Dispatch(SceneEffect(3), Cmd.Of(RenderEventType.DestroySceneEffect, Cmd.Data(3)));
+        _f.Arrive(() => R.renderIdList[0].thisSceneObject);
         R.Tick(0.02f);
         Assert.Single(R.renderIdList);
         Assert.Equal(new Vector3(2), R.renderIdList[0].thisSceneObject!.Transform.LocalScale);
@@ -135,8 +136,10 @@ public sealed class RenderManagerTests : IDisposable
             new HostTable { ["id"] = 51, ["EffectName"] = "long", ["SoundId"] = 0, ["LastTime"] = -1 },
         });
         Dispatch(SceneEffect(3));
+        _f.Arrive(() => R.renderIdList[0].thisSceneObject);
         R.Tick(0.03f);
         Dispatch(Cmd.Of(RenderEventType.PlaySceneEffect, new HostTable { ["Param1"] = new HostTable { ["id"] = 3, ["effectId"] = 51, ["angle"] = 0 } }));
+        _f.Arrive(() => R.renderIdList[^1].thisSceneObject);
         R.Tick(0.03f);
         // The lifetime is checked before it is counted: 0.06 s lived, queued at the next step.
         R.Tick(0.03f);
@@ -154,11 +157,12 @@ public sealed class RenderManagerTests : IDisposable
     [Fact]
     public void ABattleTextThatEndsDuringTheWalkLeavesTheNextOneTicked()
     {
-        var style = new RenderBattleText.Config { limitTime = 0.01f };
+        var style = new RenderBattleText.Config { limitTime = 0.01f, prefabName = "battletext" };
         var unit = new Engine.Scene.SceneObject("unit");
         R.ShowBattleText(unit, style, "1");
-        R.ShowBattleText(unit, new RenderBattleText.Config { limitTime = 5 }, "2");
+        R.ShowBattleText(unit, new RenderBattleText.Config { limitTime = 5, prefabName = "battletext" }, "2");
         var second = (RenderBattleText)R.renderNoIdList[1];
+        _f.Arrive(() => R.renderNoIdList.All(t => t.thisSceneObject is not null) ? second.thisSceneObject : null);
         foreach (var text in R.renderNoIdList.Cast<RenderBattleText>()) text.meshRenderer = text.meshFilter = text.thisSceneObject!.AddComponent<Engine.Rendering.MeshRenderer>();
 
         R.Tick(0.02f); // shown, 0.02 s counted
@@ -377,12 +381,13 @@ public sealed class RenderManagerTests : IDisposable
         Dispatch(Cmd.Of(RenderEventType.CreateDynamicObject, props));
         Assert.Equal(new[] { 1 }, R.renderDynamicObjects.Keys);
         Assert.Equal(1, _f.ErrorLines("render command 34 (CreateDynamicObject) failed: required key \"data\" is missing"));
+        _f.Arrive(() => R.renderDynamicObjects[1].thisSceneObject);
         var model = R.renderDynamicObjects[1].thisSceneObject!;
         Assert.Equal("_dynamicobjects", model.Parent!.Name);
 
         Dispatch(Cmd.Of(RenderEventType.DeleteDynamicObject, Cmd.Data(1)));
         Assert.Empty(R.renderDynamicObjects);
-        Assert.False(model.IsAlive);
+        Assert.False(model.ActiveSelf);
     }
 
     [Fact]

@@ -12,6 +12,12 @@ public class RenderIdOther : RenderListObject
     public virtual void Init(int id, string? model, Vector3 pos, float angle, Vector3 scale, RootType rootType, string? layerName, int pool, object? param)
     {
         this.id = id;
-        InitModel(model ?? "effect_" + id, model, pos, angle, scale, rootType, layerName, pool, param);
+        InitModel(model, pos, Yaw(angle), scale, rootType, layerName, pool, param);
+    }
+
+    public virtual void Init(int id, string? model, Vector3 pos, Vector4 rotation, Vector3 scale, RootType rootType, string? layerName, int pool, object? param)
+    {
+        this.id = id;
+        InitModel(model, pos, Rotation(rotation), scale, rootType, layerName, pool, param);
     }
 }

@@ -5,5 +5,8 @@ using XvGame;
 public class RenderNoIdOther : RenderListObject
 {
     public virtual void Init(string? model, Vector3 pos, float angle, Vector3 scale, RootType rootType, string? layerName, int pool, object? param) =>
-        InitModel(model ?? "text", model, pos, angle, scale, rootType, layerName, pool, param);
+        InitModel(model, pos, Yaw(angle), scale, rootType, layerName, pool, param);
+
+    public virtual void Init(string? model, Vector3 pos, Vector4 rotation, Vector3 scale, RootType rootType, string? layerName, int pool, object? param) =>
+        InitModel(model, pos, Rotation(rotation), scale, rootType, layerName, pool, param);
 }
