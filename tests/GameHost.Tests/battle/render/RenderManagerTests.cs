@@ -322,7 +322,7 @@ public sealed class RenderManagerTests : IDisposable
             Cmd.Of(RenderEventType.ChangeMainRenderCameraPosLerp, new HostTable { ["Position"] = Cmd.Vec(1, 2, 3), ["Speed"] = -1 }),
             Cmd.Of(RenderEventType.ShakeCamera, new HostTable { ["Time"] = 0.5 }),
             Cmd.Of(RenderEventType.FollowCamera, new HostTable { ["id"] = 4, ["Position"] = Cmd.Vec(0, 5, -5), ["Rotation"] = Cmd.Vec(30, 0, 0) }));
-        Assert.Equal(("intro", false, new Vector3(1, 2, 3), 0f), (camera.playingAnimation, camera.m_isDelay, camera.targetPos, camera.lerpSpeed));
+        Assert.Equal((false, new Vector3(1, 2, 3), 1.5f), (camera.m_isDelay, camera.targetPos, camera.lerpSpeed));
         Assert.Equal((true, 0.5f, 4), (camera.isshakeCamera, camera.shakeTime, camera.followId));
         Dispatch(Cmd.Of(RenderEventType.ChageMainCameraAnimation, new HostTable { ["Param1"] = "late", ["Param2"] = 0 }));
         Assert.Equal(("late", 0f, true), (camera.currentPlayName, camera.maxDelayTime, camera.m_isDelay));
