@@ -117,15 +117,87 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>World to camera space (camera at the origin looking along +Z; row-vector convention).</summary>
-    public Matrix4x4 ViewMatrix =>
+    /// <summary>World to camera space (camera at the origin looking along +Z; row-vector convention); <see cref="WorldToCameraMatrix"/> when set.</summary>
+    public Matrix4x4 ViewMatrix => WorldToCameraMatrix ?? TransformViewMatrix;
+
+    /// <summary>The view that the camera's own transform gives.</summary>
+    public Matrix4x4 TransformViewMatrix =>
         Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
+
+    /// <summary>A world-to-camera matrix that replaces the transform's (a mirrored view); null to follow the transform.</summary>
+    public Matrix4x4? WorldToCameraMatrix { get; set; }
+
+    /// <summary>A projection that replaces the one from the lens settings (an oblique near plane); null for none.</summary>
+    public Matrix4x4? CustomProjection { get; set; }
+
+    /// <summary>The matrix whose frustum decides what is culled, when it is not the camera's own; kept for the backend.</summary>
+    public Matrix4x4? CullingMatrix { get; set; }
+
+    /// <summary>Also render depth (and normals) for materials that read them.</summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
+
+    /// <summary>A second target for depth while <see cref="TargetTexture"/> takes the colour; null for the colour target's own depth.</summary>
+    public RenderTexture? DepthTarget { get; private set; }
+
+    /// <summary>Draws colour into one render texture and depth into another.</summary>
+    public void SetTargetBuffers(RenderTexture color, RenderTexture depth)
+    {
+        TargetTexture = color;
+        DepthTarget = depth;
+    }
+
+    /// <summary>
+    /// Draws renderers with this shader instead of their own, those whose material's shader has the same value of
+    /// the tag (<paramref name="tag"/> empty: all); the others are left out. Null: none.
+    /// </summary>
+    public Assets.ShaderSource? ReplacementShader { get; private set; }
+
+    public string ReplacementTag { get; private set; } = "";
+
+    public void SetReplacementShader(Assets.ShaderSource shader, string tag)
+    {
+        ReplacementShader = shader;
+        ReplacementTag = tag ?? "";
+    }
+
+    public void ResetReplacementShader()
+    {
+        ReplacementShader = null;
+        ReplacementTag = "";
+    }
+
+    /// <summary>Renders this camera now, as it stands, into its target (a camera kept disabled renders only so).</summary>
+    public void Render() => EngineRuntime.Current.Rendering.RequestRender(this);
+
+    /// <summary>
+    /// This camera's projection with its near plane replaced by <paramref name="clipPlane"/> (camera space,
+    /// (normal, w), the visible side positive), the far plane bent to keep the frustum closed.
+    /// </summary>
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane)
+    {
+        // Work on columns: with row vectors, column i of the matrix yields clip coordinate i.
+        var p = LensProjection;
+        if (!Matrix4x4.Invert(p, out var inverse)) return p;
+        var corner = new Vector4(MathF.Sign(clipPlane.X), MathF.Sign(clipPlane.Y), 1f, 1f);
+        var q = Vector4.Transform(corner, Matrix4x4.Transpose(inverse));
+        var w = new Vector4(p.M14, p.M24, p.M34, p.M44);
+        var scale = 2f * Vector4.Dot(w, q) / Vector4.Dot(clipPlane, q);
+        var z = clipPlane * scale - w;
+        p.M13 = z.X;
+        p.M23 = z.Y;
+        p.M33 = z.Z;
+        p.M43 = z.W;
+        return p;
+    }
 
     /// <summary>
     /// Camera space to clip space with depth in [-1, 1] from near to far (row-vector convention). The
     /// left-handed camera space maps onto clip space without a mirror: X stays right, Y up, Z into the screen.
     /// </summary>
-    public Matrix4x4 ProjectionMatrix
+    public Matrix4x4 ProjectionMatrix => CustomProjection ?? LensProjection;
+
+    /// <summary>The projection from the lens settings alone.</summary>
+    public Matrix4x4 LensProjection
     {
         get
         {

@@ -14,6 +14,18 @@ public sealed class RenderRegistry
     private readonly List<RenderItem> _unsorted = new();
     private readonly List<SortEntry> _order = new();
     private readonly List<Scene.Component> _willRender = new();
+    private readonly List<RenderRequest> _requests = new();
+    private readonly List<Projector> _projectors = new();
+
+    /// <summary>Enabled projectors on active objects, in the order they were enabled.</summary>
+    public IReadOnlyList<Projector> Projectors => _projectors;
+
+    internal void Add(Projector projector)
+    {
+        if (!_projectors.Contains(projector)) _projectors.Add(projector);
+    }
+
+    internal void Remove(Projector projector) => _projectors.Remove(projector);
     private bool _camerasSorted = true;
     private int _sequence;
 
@@ -82,6 +94,25 @@ public sealed class RenderRegistry
         }
         _renderers.RemoveAt(last);
     }
+
+    /// <summary>Flips which triangle faces are culled, for drawing mirrored views.</summary>
+    public bool InvertCulling { get; set; }
+
+    /// <summary>Cameras asked to render on demand this frame, each with its state at the time of asking, in order.</summary>
+    public IReadOnlyList<RenderRequest> Requests => _requests;
+
+    /// <summary>Grows with every on-demand render ever asked (headless runs count them too).</summary>
+    public int RequestCount { get; private set; }
+
+    internal void RequestRender(Camera camera)
+    {
+        RequestCount++;
+        _requests.Add(new RenderRequest(camera, camera.ViewMatrix, camera.ProjectionMatrix, camera.Transform.Position, camera.CullingMask,
+            camera.TargetTexture, camera.DepthTarget, camera.ClearMode, camera.BackgroundColor, InvertCulling, camera.ReplacementShader, camera.ReplacementTag));
+    }
+
+    /// <summary>Forgets this frame's on-demand renders once the backend has drawn them.</summary>
+    public void ClearRequests() => _requests.Clear();
 
     /// <summary>
     /// Runs the per-render callbacks for one camera: every component (that has one) of the object of every

@@ -18,6 +18,12 @@ public sealed class RenderTexture : Texture
         WrapMode = WrapMode.Clamp;
     }
 
+    /// <summary>Bits of depth the target keeps (0: none).</summary>
+    public int DepthBits { get; set; } = 24;
+
+    /// <summary>A depth-only target: what is drawn into it keeps only its depth, which materials can sample.</summary>
+    public bool IsDepthTexture { get; set; }
+
     public override int Width => _width;
 
     public override int Height => _height;

@@ -156,6 +156,7 @@ public sealed class EngineRuntime : IDisposable
         UI.Update(this);
         RunWillRender();
         Backend.Render(this);
+        Rendering.ClearRequests();
         Loop.Routines.StepEndOfFrame();
 
         Gui.BeginFrame();

@@ -6,7 +6,7 @@ using Engine.Scene;
 namespace Engine.UI;
 
 /// <summary>Shows any texture, a camera's render texture included, over the rectangle with a UV window.</summary>
-public sealed class RawImage : Graphic
+public class RawImage : Graphic
 {
     [SerializedField] private Texture? texture;
     [SerializedField] private Rect uvRect = new(0, 0, 1, 1);

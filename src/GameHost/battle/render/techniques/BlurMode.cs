@@ -1,0 +1,8 @@
+namespace XvGame;
+
+/// <summary>Whether the captured screen is blurred.</summary>
+public enum BlurMode
+{
+    None = 0,
+    Medium = 1,
+}
