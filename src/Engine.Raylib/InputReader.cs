@@ -27,6 +27,7 @@ internal sealed class InputReader
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddScroll(wheel);
         foreach (var (key, raw) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(raw));
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.AddTypedCharacter(c);
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -17,12 +17,22 @@ public sealed class InputState
     private readonly HashSet<Key> _keysUp = new();
     private readonly List<Touch> _touches = new();
     private Vector2 _lastMouse;
+    private readonly System.Text.StringBuilder _typed = new();
 
     public Vector2 MousePosition { get; private set; }
 
     public Vector2 MouseDelta { get; private set; }
 
     public float ScrollDelta { get; private set; }
+
+    /// <summary>The characters typed this frame, in order (text fields read them).</summary>
+    public string TypedText => _typed.Length == 0 ? string.Empty : _typed.ToString();
+
+    public void AddTypedCharacter(int codepoint)
+    {
+        if (codepoint is < 0x20 or 0x7F || codepoint > 0x10FFFF || codepoint is >= 0xD800 and <= 0xDFFF) return;
+        _typed.Append(char.ConvertFromUtf32(codepoint));
+    }
 
     public IReadOnlyList<Touch> Touches => _touches;
 
@@ -50,6 +60,7 @@ public sealed class InputState
         _keysDown.Clear();
         _keysUp.Clear();
         ScrollDelta = 0;
+        _typed.Clear();
         MouseDelta = Vector2.Zero;
         _touches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
         for (var i = 0; i < _touches.Count; i++)

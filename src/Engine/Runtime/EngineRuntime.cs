@@ -145,6 +145,7 @@ public sealed class EngineRuntime : IDisposable
         RunPosted();
         Input.BeginFrame();
         Backend.PollInput(this);
+        UI.Events.Process(this);
 
         Loop.RunFixedSteps(Clock);
         Loop.RunFirstFrame();

@@ -7,7 +7,7 @@ namespace Engine;
 /// <summary>
 /// Runs component callbacks and routines. One frame, <see cref="EngineRuntime.Step"/>, runs in this order:
 /// <list type="number">
-/// <item>work posted to the main thread, then input and window notices;</item>
+/// <item>work posted to the main thread, then input and window notices, then UI pointer events (the event system);</item>
 /// <item>fixed steps: the scaled frame time goes into an accumulator, and each whole fixed step in it runs the fixed-step callbacks;</item>
 /// <item>the first-frame callback of every component enabled since the last frame (and of those that these callbacks add);</item>
 /// <item>per-frame callbacks of started components;</item>

@@ -67,10 +67,14 @@ public sealed class CanvasBatch
         Reserve(source.Count, source.IndexCount);
         var verts = source.Vertices;
         var normalMatrix = m;
+        var tint = g.RendererColor;
+        var tinted = tint != Color.White;
+        Color32 tint32 = tint;
         for (var i = 0; i < verts.Length; i++)
         {
             var v = verts[i];
             v.position = Vector3.Transform(v.position, m);
+            if (tinted) v.color *= tint32;
             if ((channels & ShaderChannels.Normal) != 0) v.normal = Vector3.TransformNormal(v.normal, normalMatrix);
             else v.normal = default;
             if ((channels & ShaderChannels.Tangent) == 0) v.tangent = default;

@@ -90,6 +90,47 @@ public abstract class Graphic : Component, IRectSizeListener, ITweenColorTarget
     /// <summary>The built vertex list (after modifiers), in the rectangle's space.</summary>
     public VertexList Vertices => _vertices;
 
+    /// <summary>
+    /// A tint applied when drawing, on top of the vertex colours (controls fade it to show their state);
+    /// changing it rebuilds nothing.
+    /// </summary>
+    public Color RendererColor { get; set; } = Color.White;
+
+    /// <summary>Fades <see cref="RendererColor"/> to a colour over the duration (0: at once).</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale)
+    {
+        if (duration <= 0 || !float.IsFinite(duration))
+        {
+            RendererColor = target;
+            _fadeLeft = 0;
+            return;
+        }
+        _fadeFrom = RendererColor;
+        _fadeTo = target;
+        _fadeDuration = duration;
+        _fadeLeft = duration;
+        _fadeRealTime = ignoreTimeScale;
+    }
+
+    /// <summary>Fades the alpha of <see cref="RendererColor"/> only.</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
+        CrossFadeColor(RendererColor with { a = alpha }, duration, ignoreTimeScale);
+
+    internal bool Fading => _fadeLeft > 0;
+
+    internal void AdvanceFade(float scaled, float real)
+    {
+        _fadeLeft -= _fadeRealTime ? real : scaled;
+        RendererColor = _fadeLeft <= 0 ? _fadeTo : Color.Lerp(_fadeFrom, _fadeTo, 1f - _fadeLeft / _fadeDuration);
+        if (_fadeLeft < 0) _fadeLeft = 0;
+    }
+
+    private Color _fadeFrom;
+    private Color _fadeTo;
+    private float _fadeDuration;
+    private float _fadeLeft;
+    private bool _fadeRealTime;
+
     public bool VerticesDirty => _verticesDirty;
 
     public bool MaterialDirty => _materialDirty;

@@ -18,8 +18,15 @@ public sealed class UiSystem
     private readonly List<Canvas> _roots = new();
     private readonly List<Canvas> _drawOrder = new();
     private int _registrations;
+    private float _frameTime;
+    private float _realFrameTime;
 
     internal readonly LayoutQueue Layout = new();
+
+    public UiSystem() => Events = new EventSystem(this);
+
+    /// <summary>Pointer events for the canvases' graphics.</summary>
+    public EventSystem Events { get; }
 
     /// <summary>The enabled canvases, in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -48,6 +55,8 @@ public sealed class UiSystem
     public void Update(EngineRuntime runtime)
     {
         LastRebuildCount = 0;
+        _frameTime = runtime.Clock.FrameTime;
+        _realFrameTime = runtime.Clock.UnscaledFrameTime;
         _roots.Clear();
         for (var i = 0; i < _canvases.Count; i++)
             if (_canvases[i].IsActiveAndEnabled && _canvases[i].IsRootCanvas) _roots.Add(_canvases[i]);
@@ -173,6 +182,7 @@ public sealed class UiSystem
             for (var i = 0; i < list.Count; i++)
             {
                 var g = list[i];
+                if (g.Fading) g.AdvanceFade(_frameTime, _realFrameTime);
                 if (g is UIText text && text.FontChanged) g.SetVerticesDirty();
                 if (!g.NeedsRebuild) continue;
                 g.Rebuild();
