@@ -22,7 +22,7 @@ public class GameLaunchTests
         var log = LaunchLog(temp["p"]);
         Assert.Contains("init sdk start:", log);
         Assert.Contains("game start:", log);
-        Assert.Contains("LocalLoadingControl.OnEnter", log);
+        Assert.Contains("load source", log);
         Assert.Contains("\"FirstOpenApp\": 1", File.ReadAllText(Path.Combine(temp["p"], "preferences.json")));
     }
 
@@ -35,6 +35,6 @@ public class GameLaunchTests
             ["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--frames", "20", "--screenshot", shot]);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
         Assert.True(File.Exists(shot));
-        Assert.Contains("LocalLoadingControl.OnEnter", LaunchLog(temp["p"]));
+        Assert.Contains("load source", LaunchLog(temp["p"]));
     }
 }

@@ -102,7 +102,7 @@ public class GameLifecycleTests
     [Fact]
     public void Restart_waits_a_frame_disposes_and_runs_only_the_before_first_frame_sequence()
     {
-        using var host = new HostFixture("{\"IsOpenLog\": true}");
+        using var host = new HostFixture("{\"IsOpenLog\": true}", builtInRoad: true);
         var root = host.Start();
         var game = host.Game;
         var config = game.MGameConfig;
@@ -147,14 +147,14 @@ public class GameLifecycleTests
     [Fact]
     public void Restart_does_not_run_the_creation_steps_again()
     {
-        using var host = new HostFixture("{\"IsOpenLog\": true}");
+        using var host = new HostFixture("{\"IsOpenLog\": true}", builtInRoad: true);
         host.Start();
         using var log = new LogCapture();
         Game.StartRoutine(host.Game.OnRestartGame());
         host.Frames(1);
         Assert.Equal(1, log.Lines.Count(l => l.Text.StartsWith("game start:", StringComparison.Ordinal)));
         Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("init sdk", StringComparison.Ordinal));
-        Assert.Equal(1, log.Lines.Count(l => l.Text == "LocalLoadingControl.OnEnter"));
+        Assert.Equal(1, log.Lines.Count(l => l.Text == "load source"));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class GameStartTests
     [Fact]
     public void Creation_keeps_the_root_sets_the_frame_rate_and_reads_the_switches()
     {
-        using var host = new HostFixture("{\"IsOpenLog\": true, \"IsPreviewVersion\": true, \"IsTest\": true}");
+        using var host = new HostFixture("{\"IsOpenLog\": true, \"IsPreviewVersion\": true, \"IsTest\": true}", builtInRoad: true);
         var root = GameRoot.Create();
         var game = host.Game;
         Assert.Same(root, game.SceneObject);
@@ -57,7 +57,7 @@ public class GameStartTests
     [MemberData(nameof(SwitchCombinations))]
     public void First_phase_log_viewer_and_fps_label_follow_the_switches(bool hotUpdate, bool release, bool openLog, Type firstPhase, bool viewer, bool fpsEnabled)
     {
-        using var host = new HostFixture($"{{\"IsQzHotUpdate\": {Json(hotUpdate)}, \"IsOutVersion\": {Json(release)}, \"IsOpenLog\": {Json(openLog)}}}");
+        using var host = new HostFixture($"{{\"IsQzHotUpdate\": {Json(hotUpdate)}, \"IsOutVersion\": {Json(release)}, \"IsOpenLog\": {Json(openLog)}}}", builtInRoad: true);
         var root = host.Start();
         Assert.IsType(firstPhase, GameProcedure.CurrentRunning);
         Assert.Equal(viewer, root.GetComponent<GameLogViewer>() is not null);
@@ -73,7 +73,7 @@ public class GameStartTests
     [InlineData("null", "is malformed")]
     public void A_missing_or_malformed_configuration_gives_one_error_and_every_switch_off(string? json, string reason)
     {
-        using var host = new HostFixture(json);
+        using var host = new HostFixture(json, builtInRoad: true);
         using var log = new LogCapture();
         var root = host.Start();
         var errors = log.Lines.Where(l => l.Text.Contains("Config/GameConfig", StringComparison.Ordinal)).ToList();
@@ -91,7 +91,7 @@ public class GameStartTests
     [Fact]
     public void A_root_without_its_fps_label_reports_it_and_still_enters_the_first_phase()
     {
-        using var host = new HostFixture("{\"IsOutVersion\": true}");
+        using var host = new HostFixture("{\"IsOutVersion\": true}", builtInRoad: true);
         using var log = new LogCapture();
         var root = new Engine.Scene.SceneObject("Game");
         root.AddComponent<Game>();
@@ -103,14 +103,14 @@ public class GameStartTests
     [Fact]
     public void The_launch_log_file_shows_start_up_and_the_first_phase()
     {
-        using var host = new HostFixture("{\"IsOpenLog\": true}");
+        using var host = new HostFixture("{\"IsOpenLog\": true}", builtInRoad: true);
         host.Start();
         var file = Assert.Single(Directory.GetFiles(host.LogFolder));
         var text = File.ReadAllText(file);
         Assert.Contains("init sdk start:", text);
         Assert.Contains("init sdk end:", text);
         Assert.Contains("game start:", text);
-        Assert.Contains("LocalLoadingControl.OnEnter", text);
+        Assert.Contains("load source", text);
         Assert.DoesNotContain("注册了流程", text);
     }
 

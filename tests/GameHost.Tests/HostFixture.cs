@@ -7,11 +7,16 @@ namespace GameHost.Tests;
 /// <summary>
 /// A headless launch over temporary package and persistent folders; the launch owns the host's managers, so
 /// each fixture starts as a new process would. <see cref="Relaunch"/> starts a new runtime over the same folders.
+/// Unless <c>builtInRoad</c> is asked for, the built-in road's first phase is an idle one, so that tests of
+/// other parts do not run the loading screen and the updater.
 /// </summary>
 public sealed class HostFixture : IDisposable
 {
-    public HostFixture(string? gameConfigJson = "{\"IsOpenLog\": true}", IDeviceInfo? device = null, int width = 540, int height = 960)
+    private readonly bool _builtInRoad;
+
+    public HostFixture(string? gameConfigJson = "{\"IsOpenLog\": true}", IDeviceInfo? device = null, int width = 540, int height = 960, bool builtInRoad = false)
     {
+        _builtInRoad = builtInRoad;
         Root = Path.Combine(Path.GetTempPath(), "gamehost-tests-" + Guid.NewGuid().ToString("N"));
         Package = Path.Combine(Root, "package");
         Persistent = Path.Combine(Root, "persistent");
@@ -63,15 +68,30 @@ public sealed class HostFixture : IDisposable
         Runtime = CreateRuntime();
     }
 
-    private EngineRuntime CreateRuntime() => EngineRuntime.Create(new EngineOptions
+    private EngineRuntime CreateRuntime()
     {
-        PackageFolder = Package,
-        PersistentFolder = Persistent,
-        Device = _device,
-        ScreenWidth = _width,
-        ScreenHeight = _height,
-        RandomSeed = 1,
-    });
+        var runtime = EngineRuntime.Create(new EngineOptions
+        {
+            PackageFolder = Package,
+            PersistentFolder = Persistent,
+            Device = _device,
+            ScreenWidth = _width,
+            ScreenHeight = _height,
+            RandomSeed = 1,
+        });
+        if (!_builtInRoad) runtime.Services.Set<IUpdateRoad>(new IdleBuiltInRoad());
+        return runtime;
+    }
+
+    /// <summary>The update road with an idle first phase in place of the built-in road's.</summary>
+    private sealed class IdleBuiltInRoad : IUpdateRoad
+    {
+        public Type FirstPhase(bool hotUpdate) => hotUpdate ? typeof(QzLoadingControl) : typeof(TestIdlePhase);
+
+        public Type RetryPhase => typeof(VersionControl);
+
+        public void ApplicationQuit() => JBreakPointDownload.ApplicationQuitCall();
+    }
 
     public void Dispose()
     {

@@ -24,7 +24,7 @@ public sealed class HostSeamsTests
     [InlineData(true, typeof(QzLoadingControl))]
     public void The_root_starts_the_first_phase_of_the_road_the_update_layer_provides(bool hotUpdate, Type first)
     {
-        using var host = new HostFixture($"{{\"IsQzHotUpdate\": {(hotUpdate ? "true" : "false")}}}");
+        using var host = new HostFixture($"{{\"IsQzHotUpdate\": {(hotUpdate ? "true" : "false")}}}", builtInRoad: true);
         host.Start();
         Assert.IsType(first, GameProcedure.CurrentRunning);
         Assert.Equal(typeof(VersionControl), HostSeams.UpdateRoad!.RetryPhase);

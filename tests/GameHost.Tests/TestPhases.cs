@@ -34,3 +34,8 @@ public class TestPhaseWithoutDefaultConstructor(int value) : GameProcedureNode
 {
     public int Value { get; } = value;
 }
+
+/// <summary>The first phase of test launches that do not run the built-in road: it does nothing.</summary>
+public class TestIdlePhase : GameProcedureNode
+{
+}

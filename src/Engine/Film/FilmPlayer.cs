@@ -29,6 +29,9 @@ public sealed class FilmPlayer : Component
 
     public bool IsPrepared { get; private set; }
 
+    /// <summary>Decoding has started and the first picture is not ready yet.</summary>
+    public bool IsPreparing => _preparing is not null;
+
     public bool IsPlaying { get; private set; }
 
     public bool IsPaused { get; private set; }

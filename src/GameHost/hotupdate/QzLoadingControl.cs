@@ -17,7 +17,7 @@ public class QzLoadingControl : GameProcedureNode
     public const string BuiltInLoadingScreen = "version/version_update";
 
     public Bundle? tempAssetBundle;
-    public SceneObject? loading;
+    public LoadingController? loading;
 
     public override void OnEnter(object[] paramsList)
     {
@@ -48,12 +48,11 @@ public class QzLoadingControl : GameProcedureNode
 
     private IEnumerator ExcuteUI()
     {
-        var template = FindLoadingScreen();
-        if (template is not null)
+        loading = LoadingScreen.Show(FindLoadingScreen());
+        if (loading is not null)
         {
-            var instance = SceneObject.Clone(template);
-            instance.Name = LoadingScreenName;
-            loading = instance;
+            loading.OnInit();
+            yield return loading.PlayVideo();
         }
         yield return null;
     }

@@ -1,0 +1,193 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Film;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.UI;
+using Scripting;
+
+/// <summary>
+/// The loading screen "version_update": plays the logo film and the opening film, then shows a progress bar
+/// and an info line that the updaters drive through the event bus and the scripts may drive directly.
+/// The bar is the filled image on "window/center/progress_bg/progress" (its handle an object of its own).
+/// </summary>
+[LuaBind]
+public class LoadingController : Component
+{
+    public const string FirstInfoText = "更新データを取得しています";
+    public const string FinishVideoKey = "FinishVideo";
+
+    public Image? slider;
+    public UIText? text;
+    public SceneObject? handle;
+    public string progressDesc = string.Empty;
+    public int totalCount;
+    public long totalSize;
+    public long currentSzie;
+    public bool isPlay;
+    public bool isFinishVideo;
+    public FilmPlayer? player1;
+    public Vector2 logoSize = new(1080, 1920);
+    public Vector2 cgSize = new(1080, 1920);
+    public string videoPath = string.Empty;
+
+    private float progress;
+    private SceneObject? window;
+    private SceneObject? video;
+    private SceneObject? videoBg;
+    private SceneObject? skip;
+    private bool listening;
+
+    /// <summary>The loading screen shown; a copy made while one is alive (the reconnect dialog) does not take its place.</summary>
+    public static LoadingController? instance
+    {
+        get => Launch.Instance is { IsAlive: true } alive ? alive : null;
+        set => Launch.Instance = value;
+    }
+
+    /// <summary>The films have been started once in this launch.</summary>
+    public static bool isPlayEnd
+    {
+        get => Launch.PlayEnd;
+        set => Launch.PlayEnd = value;
+    }
+
+    private static LaunchState Launch => LaunchServices.Current.Get<LaunchState>();
+
+    public float Progress
+    {
+        get => progress;
+        set
+        {
+            progress = float.IsFinite(value) ? value : 0f;
+            if (slider is { IsAlive: true }) slider.FillAmount = Math.Clamp(progress, 0f, 1f);
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        if (instance is null) instance = this;
+        videoPath = EngineRuntime.Current.Paths.PersistentFolder + "/xv_video/";
+    }
+
+    public void OnInit()
+    {
+        window = SceneObject.FindChild("window");
+        slider = SceneObject.FindChild("window/center/progress_bg/progress")?.GetComponent<Image>();
+        handle = SceneObject.FindChild("window/center/progress_bg/progress/handle");
+        text = SceneObject.FindChild("window/center/Info")?.GetComponent<UIText>();
+        video = SceneObject.FindChild("video");
+        videoBg = SceneObject.FindChild("video_bg");
+        skip = SceneObject.FindChild("skiproot/skip");
+        handle?.SetActive(false);
+        SetText(FirstInfoText);
+        window?.SetActive(true);
+        window?.FindChild("Image")?.SetActive(true);
+        window?.FindChild("center")?.SetActive(true);
+        video?.SetActive(false);
+        videoBg?.SetActive(false);
+        skip?.SetActive(false);
+        Progress = 0;
+        if (listening) return;
+        listening = true;
+        var events = EventManager.Instance();
+        events.AddEventListener<float, string, bool>(EventId.InitProgress, InitProgress);
+        events.AddEventListener<int, string, bool>(EventId.SetLoadingInfo, SetLoadingInfo);
+        events.AddEventListener<long>(EventId.OnUpdateFile, ProgressPlus);
+        events.AddEventListener<long>(EventId.SetTotalFileSize, SetTotalSize);
+    }
+
+    public void InitProgress(float value, string info, bool showHandle)
+    {
+        Progress = value;
+        SetText(info);
+        handle?.SetActive(showHandle);
+    }
+
+    public void SetLoadingInfo(int count, string description, bool showHandle)
+    {
+        totalCount = count;
+        progressDesc = description ?? string.Empty;
+        totalSize = 0;
+        currentSzie = 0;
+        Progress = 0;
+        SetText(string.Empty);
+        handle?.SetActive(showHandle);
+    }
+
+    /// <summary>A file's bytes begin to arrive: the bar and the text follow the bytes counted so far.</summary>
+    public void ProgressPlus(long bytes)
+    {
+        currentSzie += bytes;
+        // Nothing to fetch counts as no progress rather than a division by zero.
+        Progress = totalSize > 0 ? (float)currentSzie / totalSize : 0f;
+        SetText(string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}.....（{3}%）",
+            progressDesc, GetSizeString(currentSzie), GetSizeString(totalSize), (int)(Progress * 100)));
+        handle?.SetActive(true);
+    }
+
+    public void SetTotalSize(long bytes)
+    {
+        totalSize = bytes;
+        currentSzie = 0;
+    }
+
+    public static string GetSizeString(long size) => size switch
+    {
+        < 1024 => size.ToString(CultureInfo.InvariantCulture) + "B",
+        < 1_048_576 => (size / 1024.0).ToString("0.00", CultureInfo.InvariantCulture) + "K",
+        < 1_073_741_824 => (size / 1_048_576.0).ToString("0.00", CultureInfo.InvariantCulture) + "M",
+        _ => (size / 1_073_741_824.0).ToString("0.00", CultureInfo.InvariantCulture) + "G",
+    };
+
+    /// <summary>The info line as the screen shows it now.</summary>
+    public string InfoText => text?.Text ?? shownText;
+
+    private string shownText = string.Empty;
+
+    private void SetText(string value)
+    {
+        shownText = value;
+        if (text is { IsAlive: true }) text.Text = value;
+    }
+
+    public void OnSkipClick() => isPlay = false;
+
+    public static void CloseLoading()
+    {
+        var current = instance;
+        if (current is null) return;
+        current.OnQuit();
+        SceneObject.DestroyImmediate(current.SceneObject);
+        instance = null;
+    }
+
+    public void OnQuit()
+    {
+        if (!listening) return;
+        listening = false;
+        var events = EventManager.Instance();
+        events.RemoveEventListener<float, string, bool>(EventId.InitProgress, InitProgress);
+        events.RemoveEventListener<int, string, bool>(EventId.SetLoadingInfo, SetLoadingInfo);
+        events.RemoveEventListener<long>(EventId.OnUpdateFile, ProgressPlus);
+        events.RemoveEventListener<long>(EventId.SetTotalFileSize, SetTotalSize);
+    }
+
+    protected override void OnDestroyed()
+    {
+        OnQuit();
+        if (ReferenceEquals(Launch.Instance, this)) Launch.Instance = null;
+    }
+
+    /// <summary>The film routine: the logo at every launch, the opening film in full at the first.</summary>
+    public IEnumerator PlayVideo() => new LoadingFilms(this, video, videoBg, window, skip).Run();
+
+    private sealed class LaunchState
+    {
+        public LoadingController? Instance;
+        public bool PlayEnd;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Collections;
+using Engine;
+using Engine.Audio;
+using Engine.Film;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.UI;
+
+/// <summary>
+/// The loading screen's film routine, one step per frame: the logo film in full at every launch, then the
+/// opening film, in full only until it has once been started ("FinishVideo"); the skip ends it at the next frame.
+/// </summary>
+internal sealed class LoadingFilms
+{
+    private readonly LoadingController _screen;
+    private readonly SceneObject? _video;
+    private readonly SceneObject? _videoBg;
+    private readonly SceneObject? _window;
+    private readonly SceneObject? _skip;
+    private RawImage? _picture;
+    private RenderTexture? _target;
+
+    public LoadingFilms(LoadingController screen, SceneObject? video, SceneObject? videoBg, SceneObject? window, SceneObject? skip)
+    {
+        _screen = screen;
+        _video = video;
+        _videoBg = videoBg;
+        _window = window;
+        _skip = skip;
+    }
+
+    public IEnumerator Run()
+    {
+        if (_video is null)
+        {
+            yield return null;
+            yield break;
+        }
+        var clock = EngineRuntime.Current.Clock;
+        var frameRate = clock.TargetFrameRate;
+        clock.TargetFrameRate = -1;
+        _window?.SetActive(false);
+        _skip?.SetActive(false);
+        _video.SetActive(true);
+        _videoBg?.SetActive(false);
+        _screen.isFinishVideo = EngineRuntime.Current.Preferences.GetString(LoadingController.FinishVideoKey).Length > 0;
+
+        if (LoadingController.isPlayEnd)
+        {
+            yield return null;
+        }
+        else if (FilmClip.LoadBuiltIn("logo") is { } logo)
+        {
+            LoadingController.isPlayEnd = true;
+            var player = SetUpPlayer();
+            player.Clip = logo;
+            player.TargetTexture = _target = NewTarget(_screen.logoSize, "logo");
+            player.Prepare();
+            while (!player.IsPrepared && !Failed(player)) yield return null;
+            player.Play();
+            while (player.IsPlaying)
+            {
+                if (player.Frame > 1 && _picture!.Texture is null)
+                {
+                    _videoBg?.SetActive(true);
+                    Show();
+                }
+                yield return null;
+            }
+            player.Stop();
+            ReleaseTarget();
+            _videoBg?.SetActive(false);
+
+            if (FilmClip.LoadBuiltIn("opencg") is { } cg)
+            {
+                player.Clip = cg;
+                player.TargetTexture = _target = NewTarget(_screen.cgSize, "opencg");
+                _screen.isPlay = true;
+                EngineRuntime.Current.Preferences.SetString(LoadingController.FinishVideoKey, "true");
+                _skip?.SetActive(true);
+                player.Prepare();
+                if (!_screen.isFinishVideo)
+                {
+                    while (!player.IsPrepared && !Failed(player)) yield return null;
+                }
+                player.Play();
+                while (!_screen.isFinishVideo && _screen.isPlay && player.IsPlaying)
+                {
+                    if (player.Frame > 1 && _picture!.Texture is null) Show();
+                    yield return null;
+                }
+                player.Stop();
+                ReleaseTarget();
+                _video.SetActive(false);
+                _videoBg?.SetActive(false);
+                _skip?.SetActive(false);
+                _window?.SetActive(true);
+                yield return null;
+            }
+        }
+
+        clock.TargetFrameRate = frameRate;
+        _videoBg?.SetActive(false);
+        _video.SetActive(false);
+        _skip?.SetActive(false);
+        _window?.SetActive(true);
+        yield return null;
+    }
+
+    private FilmPlayer SetUpPlayer()
+    {
+        var sound = _video!.AddComponent<SoundSource>();
+        sound.SpatialBlend = 0;
+        var player = _video.GetOrAddComponent<FilmPlayer>();
+        player.AudioOutput = sound;
+        _screen.player1 = player;
+        _picture = _video.GetOrAddComponent<RawImage>();
+        _picture.Enabled = false;
+        return player;
+    }
+
+    private static RenderTexture NewTarget(System.Numerics.Vector2 size, string name) =>
+        new(Math.Max(1, (int)size.X), Math.Max(1, (int)size.Y), name);
+
+    private void Show()
+    {
+        _picture!.Enabled = true;
+        _picture.Texture = _target;
+    }
+
+    private void ReleaseTarget()
+    {
+        _target?.Destroy();
+        _target = null;
+        if (_picture is null) return;
+        _picture.Texture = null;
+        _picture.Enabled = false;
+    }
+
+    // A film that cannot be read ends its wait: the screen goes on without it.
+    private static bool Failed(FilmPlayer player) => !player.IsPrepared && !player.IsPreparing;
+}
