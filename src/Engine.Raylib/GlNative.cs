@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// The two OpenGL calls the window library does not wrap: driver strings, and drawing with 32-bit indices
-/// (its own indexed draw takes 16-bit ones). Both act on the context that the window made current.
+/// The OpenGL calls the window library does not wrap (or wraps without arguments): driver strings, drawing
+/// with 32-bit indices (its own indexed draw takes 16-bit ones) and copies between frame buffers. All act on
+/// the context that the window made current.
 /// </summary>
 internal static unsafe partial class GlNative
 {
@@ -22,6 +23,11 @@ internal static unsafe partial class GlNative
 
     [LibraryImport(Library, EntryPoint = "glDrawElements")]
     public static partial void DrawElements(int mode, int count, int type, nint offset);
+
+    [LibraryImport(Library, EntryPoint = "glBlitFramebuffer")]
+    public static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
+
+    public const int Linear = 0x2601;
 
     public static string GetString(int name)
     {

@@ -59,10 +59,12 @@ internal sealed class SceneRenderer : IDisposable
         var registry = runtime.Rendering;
         var screen = runtime.Screen;
         var rect = camera.PixelRect;
+        uint framebuffer = 0;
         if (camera.TargetTexture is { IsDestroyed: false } target)
         {
             var gpu = _cache.Target(target);
             if (gpu is null) return;
+            framebuffer = gpu.FramebufferId;
             Rlgl.EnableFramebuffer(gpu.FramebufferId);
         }
         else
@@ -83,9 +85,10 @@ internal sealed class SceneRenderer : IDisposable
         var viewProjection = camera.ViewProjectionMatrix;
         if (_items.Count > 0) DrawItems(camera, viewProjection);
         var pass = new CameraPass(camera, viewProjection);
-        DrawCalls += _buffers.Run(camera, CameraEvent.AfterForwardAlpha, pass);
+        var output = new BufferOutput(runtime.Rendering, framebuffer, x, y, w, h);
+        DrawCalls += _buffers.Run(camera, CameraEvent.AfterForwardAlpha, pass, output);
         _canvases.DrawForCamera(runtime.UI, camera, viewProjection);
-        DrawCalls += _buffers.Run(camera, CameraEvent.AfterEverything, pass);
+        DrawCalls += _buffers.Run(camera, CameraEvent.AfterEverything, pass, output);
     }
 
     private void DrawItems(Camera camera, System.Numerics.Matrix4x4 viewProjection)
@@ -160,6 +163,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _canvases.Dispose();
         _drawers.Dispose();
+        _buffers.Dispose();
         _binder.Dispose();
     }
 }

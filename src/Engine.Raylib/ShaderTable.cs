@@ -13,6 +13,7 @@ internal sealed class ShaderTable : IDisposable
     private readonly UnitProgram _unit = new();
     private readonly TintedProgram _tinted = new();
     private readonly DragTipProgram _dragTip = new();
+    private readonly StaticBlurProgram _staticBlur = new();
     private readonly Dictionary<string, ShaderProgram> _byName;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
@@ -26,6 +27,7 @@ internal sealed class ShaderTable : IDisposable
             ["xv/catoonroletransparent"] = _unit,
             [Material.TintedTransparentShader] = _tinted,
             [DragTipProgram.ShaderName] = _dragTip,
+            [StaticBlurProgram.ShaderName] = _staticBlur,
         };
     }
 
@@ -42,5 +44,6 @@ internal sealed class ShaderTable : IDisposable
         _unit.Dispose();
         _tinted.Dispose();
         _dragTip.Dispose();
+        _staticBlur.Dispose();
     }
 }

@@ -95,6 +95,13 @@ public sealed class RenderRegistry
         _renderers.RemoveAt(last);
     }
 
+    private readonly Dictionary<string, System.Numerics.Vector4> _globalVectors = new(StringComparer.Ordinal);
+
+    /// <summary>Vector properties every shader may read ("_EffectFactor"), set by command buffers as they run.</summary>
+    public void SetGlobalVector(string name, System.Numerics.Vector4 value) => _globalVectors[name] = value;
+
+    public System.Numerics.Vector4 GetGlobalVector(string name) => _globalVectors.GetValueOrDefault(name);
+
     /// <summary>Flips which triangle faces are culled, for drawing mirrored views.</summary>
     public bool InvertCulling { get; set; }
 

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Engine;
+using Engine.Core;
+using Engine.RaylibBackend;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.UI;
+using StbImageSharp;
+using Xunit;
+using XvGame;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The blurred screen capture in a real window: the capture stays on screen after the scene is gone, soft at edges.</summary>
+public sealed class BlurredCaptureWindowTests
+{
+    private const int Width = 540;
+    private const int Height = 960;
+
+    [Fact]
+    public void A_blurred_capture_shows_the_scene_as_it_was_with_soft_edges()
+    {
+        using var temp = new TempFolder();
+        using var window = RaylibBackend.TryOpen(Width, Height, "blur test", out var error);
+        Assert.True(window is not null, error);
+        using var runtime = EngineRuntime.Create(new EngineOptions
+        {
+            PackageFolder = temp.Path, PersistentFolder = temp["p"], Backend = window, ScreenWidth = Width, ScreenHeight = Height,
+        });
+        var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 10;
+        camera.BackgroundColor = Color.Black;
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        // Left half red, right half blue.
+        var left = Panel(new Vector3(-5, 0, 0), Color.Red);
+        var right = Panel(new Vector3(5, 0, 0), Color.Blue);
+
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        canvas.SceneObject.AddComponent<CanvasScaler>();
+        var imageObject = new SceneObject("capture");
+        imageObject.SetParent(canvas.SceneObject, false);
+        var capture = imageObject.AddComponent<StaticBluredScreen>();
+        capture.m_Iterations = 3;
+
+        runtime.Step(1f / 60f);
+        capture.CaptureBackGround(true);
+        runtime.Step(1f / 60f);
+        Assert.NotNull(capture.Texture);
+        // The scene goes; what stays on screen is the capture.
+        left.SetActive(false);
+        right.SetActive(false);
+        var shot = temp["blur.png"];
+        runtime.Step(1f / 60f);
+        window!.RequestScreenshot(shot);
+        runtime.Step(1f / 60f);
+        Assert.True(window.ScreenshotWritten == true, "no screenshot");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+
+        var middle = Height / 2;
+        var farLeft = Pixel(image, 40, middle);
+        var farRight = Pixel(image, Width - 40, middle);
+        Assert.True(farLeft.r > 0.8f && farLeft.b < 0.15f, $"left {farLeft} is not the captured red");
+        Assert.True(farRight.b > 0.8f && farRight.r < 0.15f, $"right {farRight} is not the captured blue");
+        // At the edge the two colours run into each other.
+        var edge = Pixel(image, Width / 2 - 2, middle);
+        Assert.True(edge.r > 0.15f && edge.b > 0.15f, $"edge pixel {edge} is not blurred");
+    }
+
+    private static SceneObject Panel(Vector3 at, Color color)
+    {
+        var obj = new SceneObject("panel");
+        obj.Transform.Position = at;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshShapes.Quad(10, 20);
+        renderer.SharedMaterial = new Material { Color = color };
+        return obj;
+    }
+
+    private static Color Pixel(ImageResult image, int x, int yFromBottom)
+    {
+        var y = image.Height - 1 - yFromBottom;
+        var i = (y * image.Width + x) * 3;
+        return new Color(image.Data[i] / 255f, image.Data[i + 1] / 255f, image.Data[i + 2] / 255f);
+    }
+}
