@@ -51,7 +51,7 @@ public sealed class HotUpdateLaunchTests : IDisposable
     }
 
     [Fact]
-    public void AnUpdateChangesTheMainScriptAndTheSecondLaunchFindsNothingToDo()
+    public void An_update_changes_the_main_script_and_the_second_launch_finds_nothing_to_do()
     {
         var first = Launch();
         Assert.True(first.ExitCode == 0, first.Stderr);

@@ -103,7 +103,7 @@ public sealed class MissedFaultTests
     // Every road a batch takes from a script: queued on the battle, queued on a logic manager, handed over as a list.
     private static void BatchesLeaveNoHandle()
     {
-        using var f = new global::GameHost.Tests.BattleFixture();
+        using var f = new global::GameHost.Tests.Battle.BattleFixture();
         using var lua = new LuaState();
         lua.BindAssembly(typeof(global::Battle).Assembly);
         f.UseMainLoop(lua);

@@ -21,7 +21,7 @@ public sealed class BadInputTests : ScriptTest
     [InlineData("return XvGame.MathUtils.Lookup(nil)", "XvGame.MathUtils.Lookup: bad argument #1 (string expected, got nil)")]
     [InlineData("return XvGame.MathUtils.Pad(nil, 3)", "XvGame.MathUtils.Pad: bad argument #1 (string expected, got nil)")]
     [InlineData("local u = XvGame.Unit.New() return u:Rename(nil)", "XvGame.Unit.Rename: bad argument #2 (string expected, got nil)")]
-    public void WrongArgumentsNameTheMember(string code, string expected)
+    public void Wrong_arguments_name_the_member(string code, string expected)
     {
         var e = Fails(code);
         Assert.Contains(expected, e.Message);
@@ -31,7 +31,7 @@ public sealed class BadInputTests : ScriptTest
     }
 
     [Fact]
-    public void ScriptThatDoesNotCompileNamesTheChunk()
+    public void Script_that_does_not_compile_names_the_chunk()
     {
         var e = Assert.Throws<LuaScriptException>(() => Lua.DoString("local = 1", "broken.lua"));
         Assert.Contains("broken.lua:1:", e.Message);
@@ -39,7 +39,7 @@ public sealed class BadInputTests : ScriptTest
     }
 
     [Fact]
-    public void MissingFunctionIsLoggedAndSkipped()
+    public void Missing_function_is_logged_and_skipped()
     {
         using var log = new LogCapture();
         Lua.Call("Nowhere.Nothing", 1);
@@ -112,7 +112,7 @@ public sealed class BadInputTests : ScriptTest
     [InlineData("local u = XvGame.Unit.New() debug.getmetatable(u).__gc = function() error('boom') end")]
     [InlineData("local u = XvGame.Unit.New() debug.setmetatable(u, { __gc = function() error('boom') end })")]
     [InlineData("local u = XvGame.Unit.New() debug.setmetatable(u, nil)")]
-    public void HostObjectsKeepTheirOwnFinalizer(string code)
+    public void Host_objects_keep_their_own_finalizer(string code)
     {
         var e = Fails(code);
         Assert.Contains("cannot be replaced", e.Message);
@@ -127,7 +127,7 @@ public sealed class BadInputTests : ScriptTest
     }
 
     [Fact]
-    public void ScriptErrorFromHostCallCarriesMessageAndTraceback()
+    public void Script_error_from_host_call_carries_message_and_traceback()
     {
         Lua.DoString("Game = { Boom = function(a) local t = nil return t.x + a end }", "game.lua");
         var e = Assert.Throws<LuaScriptException>(() => Lua.Call("Game.Boom", 1));
@@ -138,7 +138,7 @@ public sealed class BadInputTests : ScriptTest
     }
 
     [Fact]
-    public void StateClosedFromInsideAScriptClosesWhenTheCallReturns()
+    public void State_closed_from_inside_a_script_closes_when_the_call_returns()
     {
         StateCloser.Target = Lua;
         Lua.DoString("function endGame() XvGame.StateCloser.CloseNow() after = 'still running' end");
@@ -149,7 +149,7 @@ public sealed class BadInputTests : ScriptTest
     }
 
     [Fact]
-    public void HandlesBecomeInvalidWhenTheStateCloses()
+    public void Handles_become_invalid_when_the_state_closes()
     {
         var t = Lua.CreateTable();
         t.Set("a", 1);
@@ -161,7 +161,7 @@ public sealed class BadInputTests : ScriptTest
     }
 
     [Fact]
-    public void NullKeyFromTheHostIsAnExceptionNotAnAbort()
+    public void Null_key_from_the_host_is_an_exception_not_an_abort()
     {
         using var t = Lua.CreateTable();
         Assert.Throws<ArgumentNullException>(() => t.Set<double>(null!, 1));

@@ -8,14 +8,14 @@ namespace Scripting.Tests;
 public sealed class BindingTests : ScriptTest
 {
     [Fact]
-    public void StaticMethodWithNumbers() => Assert.Equal(5.5, Eval("return XvGame.MathUtils.Add(2, 3.5)"));
+    public void Static_method_with_numbers() => Assert.Equal(5.5, Eval("return XvGame.MathUtils.Add(2, 3.5)"));
 
     [Theory]
     [InlineData("return XvGame.MathUtils.Describe(3)", "int:3")]
     [InlineData("return XvGame.MathUtils.Describe('x')", "string:x")]
     [InlineData("return XvGame.MathUtils.Describe(true)", "bool:True")]
     [InlineData("return XvGame.MathUtils.Describe(XvGame.Unit.New('bob'))", "unit:bob")]
-    public void OverloadChosenByLuaType(string code, string expected) => Assert.Equal(expected, Eval(code));
+    public void Overload_chosen_by_lua_type(string code, string expected) => Assert.Equal(expected, Eval(code));
 
     [Theory]
     [InlineData("return XvGame.MathUtils.Count()", 0d)]
@@ -23,10 +23,10 @@ public sealed class BindingTests : ScriptTest
     [InlineData("return XvGame.MathUtils.Count(1, 2)", 2d)]
     [InlineData("return XvGame.MathUtils.Sum(1)", 11d)]
     [InlineData("return XvGame.MathUtils.Sum(1, 2)", 3d)]
-    public void OverloadChosenByCountAndOptionalArguments(string code, double expected) => Assert.Equal(expected, Eval(code));
+    public void Overload_chosen_by_count_and_optional_arguments(string code, double expected) => Assert.Equal(expected, Eval(code));
 
     [Fact]
-    public void OutAndRefResultsComeBackAsExtraReturns()
+    public void Out_and_ref_results_come_back_as_extra_returns()
     {
         var r = Lua.DoString("""
             local ok, v = XvGame.MathUtils.TryParse("41")
@@ -38,7 +38,7 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void StaticFieldsPropertiesAndConstants()
+    public void Static_fields_properties_and_constants()
     {
         MathUtils.Version = 3;
         var r = Lua.DoString("""
@@ -52,7 +52,7 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void ConstructorsFieldsAndProperties()
+    public void Constructors_fields_and_properties()
     {
         var r = Lua.DoString("""
             local u = XvGame.Unit.New("ann", 30)
@@ -67,7 +67,7 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void EnumFieldSetFromNumber()
+    public void Enum_field_set_from_number()
     {
         var unit = new Unit();
         Lua.SetGlobal("unit", unit);
@@ -77,7 +77,7 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void InheritanceGivesBaseMembersAndOverrides()
+    public void Inheritance_gives_base_members_and_overrides()
     {
         var r = Lua.DoString("""
             local h = XvGame.Hero.New()
@@ -89,7 +89,7 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void DerivedObjectPassedAsBaseUsesItsOwnClass()
+    public void Derived_object_passed_as_base_uses_its_own_class()
     {
         var hero = new Hero { Level = 7 };
         Lua.SetGlobal<Unit>("u", hero);
@@ -98,7 +98,7 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void HostObjectKeepsIdentityAcrossCalls()
+    public void Host_object_keeps_identity_across_calls()
     {
         var unit = new Unit("same");
         Lua.SetGlobal("a", unit);
@@ -113,7 +113,7 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void GlobalAndNestedNamespaces()
+    public void Global_and_nested_namespaces()
     {
         Assert.Equal(8d, Eval("return GlobalThing.Twice(4)"));
         Assert.Equal("deep", Eval("return VelmorFramework.Data.DeepThing.Where()"));
@@ -130,7 +130,7 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void ValueTypesCrossAsTablesWithSharedMetatables()
+    public void Value_types_cross_as_tables_with_shared_metatables()
     {
         var r = Lua.DoString("""
             local v = XvGame.MathUtils.Scale(Vector3.New(1, 2, 3), 2)
@@ -143,7 +143,7 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void VectorPropertyOnInstance()
+    public void Vector_property_on_instance()
     {
         var unit = new Unit();
         Lua.SetGlobal("u", unit);
@@ -153,7 +153,7 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void BytesCrossAsLuaStrings()
+    public void Bytes_cross_as_lua_strings()
     {
         var r = Lua.DoString("local s = XvGame.MathUtils.Reverse('a\\0b') return s, #s, XvGame.MathUtils.Length('xyz')");
         Assert.Equal(new object?[] { "b\0a", 3d, 3d }, r);
@@ -162,13 +162,13 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void ArraysCrossAsTables()
+    public void Arrays_cross_as_tables()
     {
         Assert.Equal(new object?[] { 3d, 3d, 6d }, Lua.DoString("local t = XvGame.MathUtils.Range(3) return #t, t[3], XvGame.MathUtils.SumAll(t)"));
     }
 
     [Fact]
-    public void LuaFunctionBecomesTypedDelegate()
+    public void Lua_function_becomes_typed_delegate()
     {
         Assert.Equal(49d, Eval("return XvGame.MathUtils.CallBack(function(x) return x * x end, 7)"));
         Assert.Equal("a-b", Eval("return XvGame.MathUtils.Join(function(a, b) return a .. '-' .. b end)"));
@@ -177,7 +177,7 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void TablesAndDynamicValuesReachTheHost()
+    public void Tables_and_dynamic_values_reach_the_host()
     {
         Assert.Equal(2.5, Eval("return XvGame.MathUtils.Field({ speed = 2.5 }, 'speed')"));
         Assert.Equal("Double", Eval("return XvGame.MathUtils.Kind(1)"));
@@ -186,7 +186,7 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void UnboundObjectIsOpaqueButKeepsIdentity()
+    public void Unbound_object_is_opaque_but_keeps_identity()
     {
         var o = new Opaque();
         Lua.SetGlobal<object>("o", o);
@@ -195,7 +195,7 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void HostExceptionBecomesScriptErrorWithItsMessage()
+    public void Host_exception_becomes_script_error_with_its_message()
     {
         var e = Fails("local u = XvGame.Unit.New()\nu:Fail()");
         Assert.Contains("XvGame.Unit.Fail: bad unit state", e.Message);
@@ -212,7 +212,7 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void ScriptErrorInCallbackBecomesHostExceptionWithItsMessage()
+    public void Script_error_in_callback_becomes_host_exception_with_its_message()
     {
         using var f = (LuaFunction)Eval("return function(x) error('callback broke on ' .. x) end")!;
         var d = f.ToDelegate<Func<int, int>>();
@@ -227,7 +227,7 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void ObjectReleasedAfterScriptDropsItAndNextRelease()
+    public void Object_released_after_script_drops_it_and_next_release()
     {
         var weak = Hold();
         Lua.DoString("held = nil");
@@ -249,7 +249,7 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
-    public void ObjectPushedAgainAfterCollectionGetsFreshUserdata()
+    public void Object_pushed_again_after_collection_gets_fresh_userdata()
     {
         var unit = new Unit("again");
         Lua.SetGlobal("held", unit);

@@ -17,7 +17,7 @@ public sealed class LoopTests : ScriptTest
     }
 
     [Fact]
-    public void BeatsRunEveryFrameInOrderWithFrameTimes()
+    public void Beats_run_every_frame_in_order_with_frame_times()
     {
         Lua.DoString("""
             log = {}
@@ -33,7 +33,7 @@ public sealed class LoopTests : ScriptTest
     }
 
     [Fact]
-    public void HandlerWithSelfAndRemoval()
+    public void Handler_with_self_and_removal()
     {
         Lua.DoString("""
             count = 0
@@ -50,7 +50,7 @@ public sealed class LoopTests : ScriptTest
     }
 
     [Fact]
-    public void UpdateErrorSkipsReleaseAndRenderActionOnlyForThatFrame()
+    public void Update_error_skips_release_and_render_action_only_for_that_frame()
     {
         using var log = new LogCapture();
         var loop = StartLoop();
@@ -76,7 +76,7 @@ public sealed class LoopTests : ScriptTest
     }
 
     [Fact]
-    public void AFailingHandlerDoesNotStarveTheHandlersAfterIt()
+    public void A_failing_handler_does_not_starve_the_handlers_after_it()
     {
         using var log = new LogCapture();
         var loop = StartLoop();
@@ -104,7 +104,7 @@ public sealed class LoopTests : ScriptTest
     }
 
     [Fact]
-    public void BeatErrorCarriesTheLastHostError()
+    public void Beat_error_carries_the_last_host_error()
     {
         using var log = new LogCapture();
         StartLoop();
@@ -115,7 +115,7 @@ public sealed class LoopTests : ScriptTest
     }
 
     [Fact]
-    public void RenderActionAddedTwiceRunsTwiceAndRemovesOneAtATime()
+    public void Render_action_added_twice_runs_twice_and_removes_one_at_a_time()
     {
         var loop = StartLoop();
         var times = new List<float>();
@@ -129,7 +129,7 @@ public sealed class LoopTests : ScriptTest
     }
 
     [Fact]
-    public void ScriptRoutinesWaitOnTheHostComponent()
+    public void Script_routines_wait_on_the_host_component()
     {
         StartLoop();
         Lua.DoString("""
@@ -150,7 +150,7 @@ public sealed class LoopTests : ScriptTest
     }
 
     [Fact]
-    public void StoppedRoutineNeverResumes()
+    public void Stopped_routine_never_resumes()
     {
         StartLoop();
         Lua.DoString("""
@@ -163,7 +163,7 @@ public sealed class LoopTests : ScriptTest
     }
 
     [Fact]
-    public void FailingRoutineIsLoggedWithItsMessage()
+    public void Failing_routine_is_logged_with_its_message()
     {
         using var log = new LogCapture();
         StartLoop();

@@ -41,7 +41,7 @@ public sealed class ModuleLoaderTests : ScriptTest
     }
 
     [Fact]
-    public void CompiledModuleLoadsFromATrustedBundle()
+    public void Compiled_module_loads_from_a_trusted_bundle()
     {
         ScriptFiles.Instance.AddSearchBundle("lua_jit", new BytesBundle("m.lua.bytes", CompiledChunk(), trusted: true));
         Assert.Equal("compiled 42", Eval("return require('jit/m')"));
@@ -53,7 +53,7 @@ public sealed class ModuleLoaderTests : ScriptTest
     [InlineData("damaged compiled, untrusted bundle", "bundle", true)]
     [InlineData("compiled, script folder", "folder", false)]
     [InlineData("damaged compiled, script folder", "folder", true)]
-    public void CompiledModuleFromAnUnverifiedSourceIsRefused(string what, string source, bool damaged)
+    public void Compiled_module_from_an_unverified_source_is_refused(string what, string source, bool damaged)
     {
         var chunk = CompiledChunk();
         if (damaged) chunk = Damaged(chunk);
@@ -79,7 +79,7 @@ public sealed class ModuleLoaderTests : ScriptTest
     [InlineData("return load(chunk, 'x', 'b')")]
     [InlineData("return load(chunk, 'x', 'bt', {})")]
     [InlineData("local i = 0 return load(function() i = i + 1 if i == 1 then return chunk end end)")]
-    public void ScriptsLoadTextChunksOnly(string code)
+    public void Scripts_load_text_chunks_only(string code)
     {
         Lua.SetGlobal("chunk", new LuaByteBuffer(Damaged(CompiledChunk())));
         var r = Lua.DoString(code, "load.lua");
@@ -102,14 +102,14 @@ public sealed class ModuleLoaderTests : ScriptTest
     [InlineData("ui/main/Panel", "lua_ui_main", "Panel.lua.bytes")]
     [InlineData("Top", "lua", "Top.lua.bytes")]
     [InlineData("a/b/c.lua", "lua_a_b", "c.lua.bytes")]
-    public void ModuleNamesMapToBundleKeyAndAsset(string module, string key, string asset)
+    public void Module_names_map_to_bundle_key_and_asset(string module, string key, string asset)
     {
         Assert.Equal(key, ScriptFiles.BundleKeyOfModule(module));
         Assert.Equal(asset, ScriptFiles.AssetNameOfModule(module));
     }
 
     [Fact]
-    public void RequireReadsFromRegisteredBundle()
+    public void Require_reads_from_registered_bundle()
     {
         ScriptFiles.Instance.AddSearchBundle("lua_game", new MemoryBundle(new() { ["Game.lua.bytes"] = "return { name = 'game' }" }));
         ScriptFiles.Instance.AddSearchBundle("lua", new MemoryBundle(new() { ["Util.lua.bytes"] = "return 5" }));
@@ -118,7 +118,7 @@ public sealed class ModuleLoaderTests : ScriptTest
     }
 
     [Fact]
-    public void LaterRegistrationUnderSameKeyReplaces()
+    public void Later_registration_under_same_key_replaces()
     {
         ScriptFiles.Instance.AddSearchBundle("lua_x", new MemoryBundle(new() { ["m.lua.bytes"] = "return 1" }));
         ScriptFiles.Instance.AddSearchBundle("LUA_X", new MemoryBundle(new() { ["m.lua.bytes"] = "return 2" }));
@@ -126,7 +126,7 @@ public sealed class ModuleLoaderTests : ScriptTest
     }
 
     [Fact]
-    public void DisposeUnloadsBundlesAndDropsTheInstance()
+    public void Dispose_unloads_bundles_and_drops_the_instance()
     {
         var bundle = new MemoryBundle(new());
         var files = ScriptFiles.Instance;
@@ -140,7 +140,7 @@ public sealed class ModuleLoaderTests : ScriptTest
     }
 
     [Fact]
-    public void RequireReadsFromSearchFoldersInFolderMode()
+    public void Require_reads_from_search_folders_in_folder_mode()
     {
         var dir = Path.Combine(Runtime.Root, "lua");
         Directory.CreateDirectory(Path.Combine(dir, "battle"));
@@ -151,7 +151,7 @@ public sealed class ModuleLoaderTests : ScriptTest
     }
 
     [Fact]
-    public void MissingModuleNamesWhereItLooked()
+    public void Missing_module_names_where_it_looked()
     {
         var e = Fails("require('ui/missing')");
         Assert.Contains("module 'ui/missing' not found", e.Message);
@@ -160,7 +160,7 @@ public sealed class ModuleLoaderTests : ScriptTest
     }
 
     [Fact]
-    public void ModuleThatDoesNotCompileNamesTheModule()
+    public void Module_that_does_not_compile_names_the_module()
     {
         ScriptFiles.Instance.AddSearchBundle("lua_bad", new MemoryBundle(new() { ["m.lua.bytes"] = "return = 1" }));
         var e = Fails("require('bad/m')");
@@ -169,7 +169,7 @@ public sealed class ModuleLoaderTests : ScriptTest
     }
 
     [Fact]
-    public void ErrorWhileModuleRunsReachesTheRequirer()
+    public void Error_while_module_runs_reaches_the_requirer()
     {
         ScriptFiles.Instance.AddSearchBundle("lua_bad", new MemoryBundle(new() { ["run.lua.bytes"] = "error('module failed')" }));
         var e = Assert.Throws<LuaScriptException>(() => Lua.Require("bad/run"));

@@ -18,7 +18,7 @@ public sealed class ApplicationNoticeTests : IDisposable
     }
 
     [Fact]
-    public void FocusPauseAndQuitReachEnabledComponentsOnceEach()
+    public void Focus_pause_and_quit_reach_enabled_components_once_each()
     {
         var listener = new SceneObject("l").AddComponent<Listener>();
         var disabled = new SceneObject("d").AddComponent<Listener>();
@@ -37,7 +37,7 @@ public sealed class ApplicationNoticeTests : IDisposable
     }
 
     [Fact]
-    public void PostedWorkRunsOnTheMainThreadAtTheNextFrame()
+    public void Posted_work_runs_on_the_main_thread_at_the_next_frame()
     {
         var ran = new List<bool>();
         var thread = new Thread(() => _rt.Runtime.Post(() => ran.Add(_rt.Runtime.IsMainThread)));

@@ -8,7 +8,7 @@ public sealed class CallbackListTests
     private sealed class Item : Component;
 
     [Fact]
-    public void EnableCyclesWithoutAWalkDoNotGrowTheList()
+    public void Enable_cycles_without_a_walk_do_not_grow_the_list()
     {
         var list = new CallbackList();
         var items = Enumerable.Range(0, 10).Select(_ => new Item()).ToArray();
@@ -23,7 +23,7 @@ public sealed class CallbackListTests
     }
 
     [Fact]
-    public void AWalkInsideAWalkOfTheSameListCallsEveryEntryOnceInTheOuterWalk()
+    public void A_walk_inside_a_walk_of_the_same_list_calls_every_entry_once_in_the_outer_walk()
     {
         var list = new CallbackList();
         var items = Enumerable.Range(0, 300).Select(_ => new Item()).ToArray();

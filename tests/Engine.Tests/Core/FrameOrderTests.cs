@@ -48,7 +48,7 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
-    public void OneFrameRunsEveryPhaseInTheDocumentedOrder()
+    public void One_frame_runs_every_phase_in_the_documented_order()
     {
         Recorder.Calls.Clear();
         var obj = new SceneObject("a");
@@ -75,7 +75,7 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
-    public void FixedStepsFollowTheAccumulator()
+    public void Fixed_steps_follow_the_accumulator()
     {
         var counter = new SceneObject("f").AddComponent<FixedCounter>();
         _rt.Runtime.Clock.FixedStep = 0.02f;
@@ -106,7 +106,7 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
-    public void ACallbackThatThrowsIsLoggedWithItsComponentAndTheFrameGoesOn()
+    public void A_callback_that_throws_is_logged_with_its_component_and_the_frame_goes_on()
     {
         using var log = new LogCapture();
         new SceneObject("bad").AddComponent<Thrower>();
@@ -117,7 +117,7 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
-    public void ComponentsOnInactiveObjectsGetNoCallbacksUntilActivated()
+    public void Components_on_inactive_objects_get_no_callbacks_until_activated()
     {
         Recorder.Calls.Clear();
         var parent = new SceneObject("p");
@@ -135,7 +135,7 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
-    public void DisablingAComponentStopsItsCallbacksButNotItsObject()
+    public void Disabling_a_component_stops_its_callbacks_but_not_its_object()
     {
         var counter = new SceneObject("x").AddComponent<FrameCounter>();
         _rt.Frames(2);
@@ -154,7 +154,7 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
-    public void AComponentAddedDuringTheFrameStartsOnTheNextFrame()
+    public void A_component_added_during_the_frame_starts_on_the_next_frame()
     {
         var spawner = new SceneObject("s").AddComponent<Spawner>();
         _rt.Frames(1);
@@ -164,7 +164,7 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
-    public void FrameClockTracksScaledAndUnscaledTime()
+    public void Frame_clock_tracks_scaled_and_unscaled_time()
     {
         var clock = _rt.Runtime.Clock;
         clock.TimeScale = 0.5f;
@@ -204,7 +204,7 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
-    public void AComponentAddedByAFirstFrameCallbackStartsInTheSameFrameBeforeItsPerFrameCallbacks()
+    public void A_component_added_by_a_first_frame_callback_starts_in_the_same_frame_before_its_per_frame_callbacks()
     {
         var spawner = new SceneObject("s").AddComponent<StartSpawner>();
         _rt.Frames(1);
@@ -212,7 +212,7 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
-    public void AComponentAddedByARoutineGetsNoAfterFrameCallbackBeforeItStarts()
+    public void A_component_added_by_a_routine_gets_no_after_frame_callback_before_it_starts()
     {
         var spawner = new SceneObject("s").AddComponent<RoutineSpawner>();
         _rt.Frames(2);

@@ -13,7 +13,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void ValuesSurviveARestartOfTheStore()
+    public void Values_survive_a_restart_of_the_store()
     {
         var path = Path.Combine(_dir, "p.json");
         var store = new PreferenceStore(path);
@@ -31,7 +31,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void ChangesAreFlushedAtTheEndOfTheFrame()
+    public void Changes_are_flushed_at_the_end_of_the_frame()
     {
         using var rt = new TestRuntime();
         rt.Runtime.Preferences.SetInt("CustomQualityLevel", 2);
@@ -54,7 +54,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnreadableFiles))]
-    public void AnUnreadableFileIsSetAsideAndTheStoreStartsEmpty(string what, byte[] content)
+    public void An_unreadable_file_is_set_aside_and_the_store_starts_empty(string what, byte[] content)
     {
         Directory.CreateDirectory(_dir);
         var path = Path.Combine(_dir, "p.json");
@@ -71,7 +71,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void WrongTypedReadsGiveTheDefault()
+    public void Wrong_typed_reads_give_the_default()
     {
         var store = new PreferenceStore(Path.Combine(_dir, "q.json"));
         store.SetString("k", "text");
@@ -82,7 +82,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedSaveIsRetriedAtTheNextFrameEnd()
+    public void A_failed_save_is_retried_at_the_next_frame_end()
     {
         using var rt = new TestRuntime();
         var store = rt.Runtime.Preferences;
@@ -98,7 +98,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailingSaveIsLoggedOnceAndItsRecoveryOnce()
+    public void A_failing_save_is_logged_once_and_its_recovery_once()
     {
         using var rt = new TestRuntime();
         var store = rt.Runtime.Preferences;
@@ -125,7 +125,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     [InlineData(float.NegativeInfinity)]
-    public void NonFiniteFloatsAreKeptAndNeverStopTheFrame(float value)
+    public void Non_finite_floats_are_kept_and_never_stop_the_frame(float value)
     {
         using var rt = new TestRuntime();
         rt.Runtime.Preferences.SetFloat("volume", value);

@@ -32,7 +32,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstStepRunsInsideTheStartCall()
+    public void The_first_step_runs_inside_the_start_call()
     {
         var log = new List<string>();
         var r = _host.StartRoutine(Steps(log, (object?)null));
@@ -44,7 +44,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void WaitSecondsUsesScaledTime()
+    public void Wait_seconds_uses_scaled_time()
     {
         var log = new List<string>();
         _rt.Runtime.Clock.TimeScale = 0.5f;
@@ -56,7 +56,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void WaitUnscaledSecondsIgnoresTheTimeScale()
+    public void Wait_unscaled_seconds_ignores_the_time_scale()
     {
         var log = new List<string>();
         _rt.Runtime.Clock.TimeScale = 0f;
@@ -68,7 +68,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void APolledOperationResumesTheRoutineOnceDone()
+    public void A_polled_operation_resumes_the_routine_once_done()
     {
         var log = new List<string>();
         var flag = new Flag();
@@ -81,7 +81,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void NestedRoutinesAndIteratorsRunToTheirEndFirst()
+    public void Nested_routines_and_iterators_run_to_their_end_first()
     {
         var log = new List<string>();
         IEnumerator Inner()
@@ -104,7 +104,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StopByHandleAndDeathWithTheHost()
+    public void Stop_by_handle_and_death_with_the_host()
     {
         var log = new List<string>();
         var r = _host.StartRoutine(Steps(log, null, null, null));
@@ -123,7 +123,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ARoutineThatThrowsIsLoggedAndStopped()
+    public void A_routine_that_throws_is_logged_and_stopped()
     {
         using var log = new LogCapture();
         IEnumerator Bad()

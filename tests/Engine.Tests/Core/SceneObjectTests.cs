@@ -30,14 +30,14 @@ public sealed class SceneObjectTests : IDisposable
     [InlineData("Root/B", null)]
     [InlineData("Nope", null)]
     [InlineData("", null)]
-    public void FindByNameAndSlashPath(string query, string? expected)
+    public void Find_by_name_and_slash_path(string query, string? expected)
     {
         Tree();
         Assert.Equal(expected, _rt.Runtime.Scenes.Find(query)?.Name);
     }
 
     [Fact]
-    public void FindSkipsInactiveObjectsAndFindChildDoesNot()
+    public void Find_skips_inactive_objects_and_find_child_does_not()
     {
         var root = Tree();
         root.FindChild("A")!.SetActive(false);
@@ -48,7 +48,7 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void DestroyTakesEffectAtTheEndOfTheFrame()
+    public void Destroy_takes_effect_at_the_end_of_the_frame()
     {
         var root = Tree();
         var b = root.FindChild("A/B")!;
@@ -61,7 +61,7 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void SceneLoadKeepsOnlyObjectsKeptAcrossLoads()
+    public void Scene_load_keeps_only_objects_kept_across_loads()
     {
         var kept = new SceneObject("kept");
         kept.KeepAcrossLoads();
@@ -74,7 +74,7 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void WorldTransformsComposeThroughParents()
+    public void World_transforms_compose_through_parents()
     {
         var parent = new SceneObject("p");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
@@ -94,7 +94,7 @@ public sealed class SceneObjectTests : IDisposable
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 60)]
     [InlineData(10, 200, 350)]
-    public void EulerAnglesRoundTrip(float x, float y, float z)
+    public void Euler_angles_round_trip(float x, float y, float z)
     {
         var q = Transform.FromEuler(new Vector3(x, y, z));
         var back = Transform.FromEuler(Transform.ToEuler(q));
@@ -102,7 +102,7 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void SendMessageCallsMethodsByNameWithOneText()
+    public void Send_message_calls_methods_by_name_with_one_text()
     {
         var obj = new SceneObject("m");
         var receiver = obj.AddComponent<Receiver>();
@@ -125,7 +125,7 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void CloneCopiesTheTreeAndRemapsInnerReferences()
+    public void Clone_copies_the_tree_and_remaps_inner_references()
     {
         var outside = new SceneObject("outside");
         var template = SceneObject.CreateDetached("T");
@@ -148,7 +148,7 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void GetComponentInChildrenAndGetOrAdd()
+    public void Get_component_in_children_and_get_or_add()
     {
         var root = Tree();
         var b = root.FindChild("A/B")!;
@@ -161,7 +161,7 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void LayersHaveANameTable()
+    public void Layers_have_a_name_table()
     {
         Layers.SetName(9, "Actor");
         Assert.Equal(9, Layers.NameToLayer("Actor"));

@@ -26,7 +26,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void ASystemPlaysOnEnableAndEmitsAtItsRate()
+    public void A_system_plays_on_enable_and_emits_at_its_rate()
     {
         var ps = NewSystem(p => { p.rateOverTime = 20; p.startLifetime = 10f; });
         Assert.True(ps.IsPlaying);
@@ -35,7 +35,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAutoPlayNothingHappensUntilPlay()
+    public void Without_auto_play_nothing_happens_until_play()
     {
         var ps = NewSystem(p => { p.playOnAwake = false; p.rateOverTime = 100; });
         _host.Frames(10);
@@ -47,7 +47,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void BurstsFireOncePerCycleAndParticlesDieAtTheEndOfTheirLifetime()
+    public void Bursts_fire_once_per_cycle_and_particles_die_at_the_end_of_their_lifetime()
     {
         var ps = NewSystem(p =>
         {
@@ -66,7 +66,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void ANonLoopingSystemStopsEmittingAfterItsDurationAndEndsWhenItsParticlesAreGone()
+    public void A_non_looping_system_stops_emitting_after_its_duration_and_ends_when_its_particles_are_gone()
     {
         var ps = NewSystem(p => { p.looping = false; p.duration = 0.5f; p.rateOverTime = 20; p.startLifetime = 0.3f; });
         ps.Simulate(0.5f);
@@ -78,7 +78,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void StopLetsTheLivingFinishAndStopWithClearRemovesThem()
+    public void Stop_lets_the_living_finish_and_stop_with_clear_removes_them()
     {
         var ps = NewSystem(p => { p.rateOverTime = 50; p.startLifetime = 1f; });
         ps.Simulate(0.2f);
@@ -100,7 +100,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void PauseFreezesEmissionAndAgeing()
+    public void Pause_freezes_emission_and_ageing()
     {
         var ps = NewSystem(p => { p.rateOverTime = 10; p.startLifetime = 0.5f; });
         ps.Simulate(0.3f);
@@ -113,7 +113,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void TheStartDelayHoldsEmissionBack()
+    public void The_start_delay_holds_emission_back()
     {
         var ps = NewSystem(p => { p.startDelay = 0.5f; p.rateOverTime = 10; });
         ps.Simulate(0.4f);
@@ -123,7 +123,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void MaxParticlesCapsTheLiving()
+    public void Max_particles_caps_the_living()
     {
         var ps = NewSystem(p => { p.maxParticles = 5; p.bursts = [new ParticleBurst { count = 50 }]; });
         ps.Simulate(0.1f);
@@ -135,7 +135,7 @@ public sealed class ParticleSystemTests : IDisposable
     [InlineData(ParticleShapeType.Box)]
     [InlineData(ParticleShapeType.Circle)]
     [InlineData(ParticleShapeType.Cone)]
-    public void ParticlesStartInsideTheirShape(ParticleShapeType type)
+    public void Particles_start_inside_their_shape(ParticleShapeType type)
     {
         var ps = NewSystem(p =>
         {
@@ -160,7 +160,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void ConeParticlesFlyWithinItsAngleAndGravityPullsThemDown()
+    public void Cone_particles_fly_within_its_angle_and_gravity_pulls_them_down()
     {
         var ps = NewSystem(p =>
         {
@@ -185,7 +185,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void WorldSpaceParticlesStayBehindWhenTheObjectMovesAndLocalOnesMoveWithIt()
+    public void World_space_particles_stay_behind_when_the_object_moves_and_local_ones_move_with_it()
     {
         var local = NewSystem(p => { p.startSpeed = 0f; p.startLifetime = 5f; p.bursts = [new ParticleBurst { count = 1 }]; p.shape.radius = 0; });
         var world = NewSystem(p => { p.simulationSpace = ParticleSimulationSpace.World; p.startSpeed = 0f; p.startLifetime = 5f; p.bursts = [new ParticleBurst { count = 1 }]; p.shape.radius = 0; });
@@ -199,7 +199,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void ColourAndSizeFollowTheirKeysOverLifetime()
+    public void Colour_and_size_follow_their_keys_over_lifetime()
     {
         var ps = NewSystem(p =>
         {
@@ -222,7 +222,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void AClonedSystemStartsWithItsOwnParticles()
+    public void A_cloned_system_starts_with_its_own_particles()
     {
         var ps = NewSystem(p => { p.rateOverTime = 30; p.startLifetime = 10f; });
         ps.Simulate(0.5f);
@@ -233,7 +233,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void ASteadySystemAllocatesNothingPerFrame()
+    public void A_steady_system_allocates_nothing_per_frame()
     {
         var ps = NewSystem(p => { p.rateOverTime = 200; p.startLifetime = 0.2f; p.colorOverLifetime = [Color.White, Color.Clear]; });
         for (var i = 0; i < 30; i++) ps.Simulate(1f / 60f);

@@ -13,7 +13,7 @@ public sealed class TrailAndLineTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void ATrailKeepsThePointsOfItsTimeAndClearForgetsThem()
+    public void A_trail_keeps_the_points_of_its_time_and_clear_forgets_them()
     {
         var trail = new SceneObject("t").AddComponent<TrailRenderer>();
         trail.time = 0.5f;
@@ -36,7 +36,7 @@ public sealed class TrailAndLineTests : IDisposable
     }
 
     [Fact]
-    public void ALineBlendsWidthAndColourFromStartToEnd()
+    public void A_line_blends_width_and_colour_from_start_to_end()
     {
         var line = new SceneObject("l").AddComponent<LineRenderer>();
         line.startWidth = 2f;

@@ -18,7 +18,7 @@ public sealed class DesktopActivityTests : IDisposable
     }
 
     [Fact]
-    public void ALoginIsRecordedAndAnsweredOnTheMainThreadAfterAFrame()
+    public void A_login_is_recorded_and_answered_on_the_main_thread_after_a_frame()
     {
         WriteSettings($$"""{ "userId": "u-7", "token": "{{Token}}", "account": "acc", "restartLogin": false }""");
         var receiver = Root("Game");
@@ -39,7 +39,7 @@ public sealed class DesktopActivityTests : IDisposable
     }
 
     [Fact]
-    public void ADelayedLoginArrivesOnceItsRealTimeHasPassedWithTheRestartFlag()
+    public void A_delayed_login_arrives_once_its_real_time_has_passed_with_the_restart_flag()
     {
         WriteSettings("""{ "loginDelaySeconds": 0.5, "restartLogin": true, "userId": "9", "account": "a" }""");
         var receiver = Root("Game");
@@ -55,7 +55,7 @@ public sealed class DesktopActivityTests : IDisposable
     }
 
     [Fact]
-    public void AFailingLoginSendsNoReply()
+    public void A_failing_login_sends_no_reply()
     {
         WriteSettings("""{ "loginFails": true }""");
         var receiver = Root("Game");
@@ -70,7 +70,7 @@ public sealed class DesktopActivityTests : IDisposable
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
-    public void APaymentIsRecordedAndAFailureComesBackAsPayFailed(bool fails, int messages)
+    public void A_payment_is_recorded_and_a_failure_comes_back_as_pay_failed(bool fails, int messages)
     {
         WriteSettings($$"""{ "paymentFails": {{(fails ? "true" : "false")}}, "payFailedText": "declined" }""");
         var receiver = Root("Game");
@@ -86,7 +86,7 @@ public sealed class DesktopActivityTests : IDisposable
     }
 
     [Fact]
-    public void MessagesGoToTheRegisteredRootWhateverItsNameAndAreDroppedWithAnErrorWithoutOne()
+    public void Messages_go_to_the_registered_root_whatever_its_name_and_are_dropped_with_an_error_without_one()
     {
         WriteSettings("""{ "paymentFails": true }""");
         var decoy = Root("Game");
@@ -106,7 +106,7 @@ public sealed class DesktopActivityTests : IDisposable
     }
 
     [Fact]
-    public void DeviceTextsVersionsAndNotchInsetsComeFromTheSettingsAndEveryCallIsRecorded()
+    public void Device_texts_versions_and_notch_insets_come_from_the_settings_and_every_call_is_recorded()
     {
         WriteSettings("""
             {
@@ -133,7 +133,7 @@ public sealed class DesktopActivityTests : IDisposable
     }
 
     [Fact]
-    public void TheOtherCallsAreRecordedWithTheirArgumentsAndFreeSpaceIsMeasured()
+    public void The_other_calls_are_recorded_with_their_arguments_and_free_space_is_measured()
     {
         var activity = DesktopActivity.Current;
         var before = DateTime.UtcNow;
@@ -164,7 +164,7 @@ public sealed class DesktopActivityTests : IDisposable
     [InlineData("{ \"userId\": ", "cannot read")]
     [InlineData("{ \"notchTop\": \"eighty\" }", "cannot read")]
     [InlineData("{ \"userid\": \"5\", \"tokn\": \"x\" }", "keys it does not know, ignored: tokn")]
-    public void ABadSettingsFileIsLoggedOnceAndKeepsTheDefaults(string json, string expected)
+    public void A_bad_settings_file_is_logged_once_and_keeps_the_defaults(string json, string expected)
     {
         WriteSettings(json);
         using var log = new LogCapture();
@@ -175,7 +175,7 @@ public sealed class DesktopActivityTests : IDisposable
     }
 
     [Fact]
-    public void TheSampleSettingsFileReads()
+    public void The_sample_settings_file_reads()
     {
         var sample = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "samples", "package", DesktopActivitySettings.FileName);
         File.Copy(sample, Path.Combine(_runtime.Package, DesktopActivitySettings.FileName));

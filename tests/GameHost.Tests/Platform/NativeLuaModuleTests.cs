@@ -22,7 +22,7 @@ public sealed class NativeLuaModuleTests : IDisposable
     private object? Eval(string code) => _lua.DoString(code, "modules.lua")[0];
 
     [Fact]
-    public void LpegMatchesAPattern()
+    public void Lpeg_matches_a_pattern()
     {
         var r = _lua.DoString("""
             local digits = lpeg.C(lpeg.R("09") ^ 1)
@@ -34,13 +34,13 @@ public sealed class NativeLuaModuleTests : IDisposable
     }
 
     [Fact]
-    public void BitOperationsWork()
+    public void Bit_operations_work()
     {
         Assert.Equal(new object?[] { 8d, 14d, 6d, 16d, -1d }, _lua.DoString("return bit.band(12, 10), bit.bor(12, 10), bit.bxor(12, 10), bit.lshift(1, 4), bit.bnot(0)"));
     }
 
     [Fact]
-    public void SocketCoreLoadsFromThePreload()
+    public void Socket_core_loads_from_the_preload()
     {
         var r = _lua.DoString("""
             assert(package.loaded["socket.core"] == nil)
@@ -67,10 +67,10 @@ public sealed class NativeLuaModuleTests : IDisposable
     [InlineData("tostring(fixmath.new(2) == fixmath.new(4) / 2)", "true")]
     [InlineData("tostring(fixmath.new(2) <= fixmath.new(1))", "false")]
     [InlineData("fixmath.raw(fixmath.fromraw('-7') * fixmath.new(1))", "-7")]
-    public void FixmathIsExact(string expression, string expected) => Assert.Equal(expected, Eval("return " + expression));
+    public void Fixmath_is_exact(string expression, string expected) => Assert.Equal(expected, Eval("return " + expression));
 
     [Fact]
-    public void FixmathIsRepeatable()
+    public void Fixmath_is_repeatable()
     {
         const string run = """
             local x = fixmath.new(0)
@@ -86,7 +86,7 @@ public sealed class NativeLuaModuleTests : IDisposable
     }
 
     [Fact]
-    public void FixmathSquareRootMatchesExactIntegerRoot()
+    public void Fixmath_square_root_matches_exact_integer_root()
     {
         foreach (var raw in new long[] { 1, 2, 3, 1L << 32, 123456789123, long.MaxValue })
         {
@@ -101,7 +101,7 @@ public sealed class NativeLuaModuleTests : IDisposable
     [InlineData("local v = fixmath.sqrt(fixmath.new(-1)) return v", "fixmath: square root of a negative value")]
     [InlineData("local v = fixmath.new('x') return v", "fixmath: bad argument #1 (fixed or number expected, got string)")]
     [InlineData("local v = fixmath.new(1e300) return v", "outside the fixed-point range")]
-    public void FixmathErrorsAreScriptErrors(string code, string message)
+    public void Fixmath_errors_are_script_errors(string code, string message)
     {
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(code, "modules.lua"));
         Assert.Contains(message, e.Message);
@@ -109,7 +109,7 @@ public sealed class NativeLuaModuleTests : IDisposable
     }
 
     [Fact]
-    public void SnapshotFindsALeakedTable()
+    public void Snapshot_finds_a_leaked_table()
     {
         var r = _lua.DoString("""
             local before = snapshot.snapshot()
@@ -128,7 +128,7 @@ public sealed class NativeLuaModuleTests : IDisposable
     }
 
     [Fact]
-    public void SnapshotFollowsUpvaluesAndSkipsWeakValues()
+    public void Snapshot_follows_upvalues_and_skips_weak_values()
     {
         var r = _lua.DoString("""
             local hidden = { secret = true }
@@ -147,7 +147,7 @@ public sealed class NativeLuaModuleTests : IDisposable
     }
 
     [Fact]
-    public void SnapshotReachesTheEndOfALongChain()
+    public void Snapshot_reaches_the_end_of_a_long_chain()
     {
         var r = _lua.DoString("""
             local head
@@ -163,7 +163,7 @@ public sealed class NativeLuaModuleTests : IDisposable
     }
 
     [Fact]
-    public void SnapshotFindsWhatASuspendedCoroutineHolds()
+    public void Snapshot_finds_what_a_suspended_coroutine_holds()
     {
         var r = _lua.DoString("""
             waiting = coroutine.create(function()
@@ -181,7 +181,7 @@ public sealed class NativeLuaModuleTests : IDisposable
     }
 
     [Fact]
-    public void AnEarlierSnapshotIsNotPartOfTheNextOne()
+    public void An_earlier_snapshot_is_not_part_of_the_next_one()
     {
         // Otherwise every diff would list the first snapshot and each of its records as new objects.
         var r = _lua.DoString("""

@@ -34,7 +34,7 @@ public sealed class PackageFileReaderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(PathsToTheSameEntry))]
-    public void AFileOfThePackageIsFoundSizedAndRead(string path)
+    public void A_file_of_the_package_is_found_sized_and_read(string path)
     {
         Assert.True(NativeFileExistInAssets(path));
         var size = NativeGetFileSize(path);
@@ -45,7 +45,7 @@ public sealed class PackageFileReaderTests : IDisposable
     }
 
     [Fact]
-    public void BuiltPathsAndAbsolutePlacesInsideThePackageAreRead()
+    public void Built_paths_and_absolute_places_inside_the_package_are_read()
     {
         var built = PackageFileReader.JarPath("StreamingAssets/sub/game.conf");
         Assert.StartsWith("jar:file://", built);
@@ -54,7 +54,7 @@ public sealed class PackageFileReaderTests : IDisposable
     }
 
     [Fact]
-    public void AMissingFileIsReportedAndReadsAsNothing()
+    public void A_missing_file_is_reported_and_reads_as_nothing()
     {
         const string path = "jar:file:///base.apk!/StreamingAssets/none.bin";
         using var log = new LogCapture();
@@ -70,7 +70,7 @@ public sealed class PackageFileReaderTests : IDisposable
     [InlineData("jar:../outside.txt")]
     [InlineData("jar:file://{root}/outside.txt")]
     [InlineData("jar:file:///base.apk!/{root}/outside.txt")]
-    public void APathLeavingThePackageIsRefusedEvenWhenTheFileExists(string template)
+    public void A_path_leaving_the_package_is_refused_even_when_the_file_exists(string template)
     {
         var path = template.Replace("{root}", _runtime.Root);
         using var log = new LogCapture();
@@ -85,7 +85,7 @@ public sealed class PackageFileReaderTests : IDisposable
     [Theory]
     [InlineData("file")]
     [InlineData("folder")]
-    public void ALinkInThePackageToAPlaceOutsideIsRefused(string kind)
+    public void A_link_in_the_package_to_a_place_outside_is_refused(string kind)
     {
         var streaming = Path.Combine(_runtime.Package, "StreamingAssets");
         string path;
@@ -107,7 +107,7 @@ public sealed class PackageFileReaderTests : IDisposable
     }
 
     [Fact]
-    public void ABufferOfAnotherSizeIsFilledAsFarAsItGoesAndSaysSo()
+    public void A_buffer_of_another_size_is_filled_as_far_as_it_goes_and_says_so()
     {
         using var log = new LogCapture();
         var small = new byte[4];
@@ -117,7 +117,7 @@ public sealed class PackageFileReaderTests : IDisposable
     }
 
     [Fact]
-    public void NullsAndPathsThatAreNotPackagePathsAreErrorsNotCrashes()
+    public void Nulls_and_paths_that_are_not_package_paths_are_errors_not_crashes()
     {
         using var log = new LogCapture();
         Assert.False(NativeFileExistInAssets(null));
@@ -132,7 +132,7 @@ public sealed class PackageFileReaderTests : IDisposable
     }
 
     [Fact]
-    public void TheRegisteredLoggerReceivesTheLibrarysLines()
+    public void The_registered_logger_receives_the_librarys_lines()
     {
         var lines = new List<string>();
         RegisteLoggerCB(lines.Add);

@@ -30,7 +30,7 @@ public sealed class SqliteWrapperTests : IDisposable
     }
 
     [Fact]
-    public void BoundTextsAreStoredAsGivenAndReadBackByOneAndManyColumnQueries()
+    public void Bound_texts_are_stored_as_given_and_read_back_by_one_and_many_column_queries()
     {
         // Quotes and a statement separator inside a value prove the value never becomes SQL.
         const string tricky = "x'); drop table app_setting; --";
@@ -48,7 +48,7 @@ public sealed class SqliteWrapperTests : IDisposable
     }
 
     [Fact]
-    public void StepLoopReadsEveryRowThroughTheSharedBuffer()
+    public void Step_loop_reads_every_row_through_the_shared_buffer()
     {
         Execute("create table version_1 (filename varchar(512) primary key, url varchar(512), location int)");
         for (var i = 0; i < 50; i++)
@@ -71,7 +71,7 @@ public sealed class SqliteWrapperTests : IDisposable
     }
 
     [Fact]
-    public void ValuesCanBeBoundToAPreparedStatementAndNumbersReadAsDoubles()
+    public void Values_can_be_bound_to_a_prepared_statement_and_numbers_read_as_doubles()
     {
         Ok(Execute("replace into app_setting values (?, ?)", "ratio", "0.25"));
         Native_Sqlite3_prepare(_db, "select value + 0 from app_setting where name = ?", "ratio");
@@ -85,7 +85,7 @@ public sealed class SqliteWrapperTests : IDisposable
     [InlineData("selec value from app_setting", "syntax error")]
     [InlineData("insert into app_setting values (?, ?); drop table app_setting", "more than one statement")]
     [InlineData("select value from app_setting where name = ? and value = ?", "2 parameters but 1 values")]
-    public void AFailedStatementRepliesItsErrorAndChangesNothing(string sql, string expected)
+    public void A_failed_statement_replies_its_error_and_changes_nothing(string sql, string expected)
     {
         var reply = Execute(sql, "a");
         Assert.Contains(expected, reply.Msg);
@@ -102,7 +102,7 @@ public sealed class SqliteWrapperTests : IDisposable
     }
 
     [Fact]
-    public void AFailingStepReportsTheErrorTextThroughErrmsg()
+    public void A_failing_step_reports_the_error_text_through_errmsg()
     {
         Ok(Execute("create table uniq (k text primary key)"));
         Ok(Execute("insert into uniq values (?)", "x"));
@@ -113,7 +113,7 @@ public sealed class SqliteWrapperTests : IDisposable
     }
 
     [Fact]
-    public void AReplyLargerThanTheBufferIsAnErrorReplyNeverACutText()
+    public void A_reply_larger_than_the_buffer_is_an_error_reply_never_a_cut_text()
     {
         Ok(Execute("replace into app_setting values (?, ?)", "big", new string('é', 3000)));
 
@@ -134,7 +134,7 @@ public sealed class SqliteWrapperTests : IDisposable
     }
 
     [Fact]
-    public void AReplyThatDidNotFitIsHandedWholeToTheRetryWithoutRunningTheStatementAgain()
+    public void A_reply_that_did_not_fit_is_handed_whole_to_the_retry_without_running_the_statement_again()
     {
         Ok(Execute("create table counter (n int)"));
         Ok(Execute("insert into counter values (0)"));
@@ -156,7 +156,7 @@ public sealed class SqliteWrapperTests : IDisposable
     }
 
     [Fact]
-    public void AColumnLargerThanTheBufferCopiesNothingAndNamesTheSizeNeeded()
+    public void A_column_larger_than_the_buffer_copies_nothing_and_names_the_size_needed()
     {
         Ok(Execute("replace into app_setting values (?, ?)", "big", new string('x', CacheSize + 1)));
         Ok(Execute("replace into app_setting values (?, ?)", "fits", new string('y', CacheSize)));
@@ -175,7 +175,7 @@ public sealed class SqliteWrapperTests : IDisposable
     }
 
     [Fact]
-    public void TextsEndAtTheirFirstZeroAndBufferedTextsAreZeroTerminated()
+    public void Texts_end_at_their_first_zero_and_buffered_texts_are_zero_terminated()
     {
         Assert.Equal(new string?[] { "1" }, Ok(Execute("select 1\0 and anything after")));
         var size = CacheSize;
@@ -189,7 +189,7 @@ public sealed class SqliteWrapperTests : IDisposable
     }
 
     [Fact]
-    public void AKeyIsNotAppliedAndSaysSoOnce()
+    public void A_key_is_not_applied_and_says_so_once()
     {
         using var log = new LogCapture();
         Assert.Equal(SQLITE_OK, NativeSetSqliteEncryptKey(_db, "k3y-secret"));
@@ -203,7 +203,7 @@ public sealed class SqliteWrapperTests : IDisposable
     }
 
     [Fact]
-    public void NullTextsAndZeroSizeBuffersNeverThrow()
+    public void Null_texts_and_zero_size_buffers_never_throw()
     {
         // What the diagnostic passes: null texts, null buffers, zero sizes.
         var zero = 0;
@@ -230,7 +230,7 @@ public sealed class SqliteWrapperTests : IDisposable
     }
 
     [Fact]
-    public void StepWithoutAPreparedStatementIsAnErrorAndPrepareReplacesAnOpenOne()
+    public void Step_without_a_prepared_statement_is_an_error_and_prepare_replaces_an_open_one()
     {
         Native_Sqlite3_finalize();
         Assert.Equal(21, Native_Sqlite3_step());

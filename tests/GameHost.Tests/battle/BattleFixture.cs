@@ -6,7 +6,7 @@ using Scripting;
 using Scripting.Loop;
 using XvGame;
 
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle;
 
 /// <summary>
 /// A started headless launch at the root component's frame-rate target (its launch owns the battle and the

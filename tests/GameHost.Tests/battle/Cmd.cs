@@ -1,4 +1,4 @@
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle;
 
 /// <summary>Builds command tables and batches in the scripts' shape.</summary>
 public static class Cmd

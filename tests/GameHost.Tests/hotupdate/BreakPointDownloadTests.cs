@@ -1,9 +1,9 @@
 using Engine.Logging;
 using Engine.Tests;
 using Engine.Tests.Servers;
-using static GameHost.Tests.hotupdate.UpdateSet;
+using static GameHost.Tests.HotUpdate.UpdateSet;
 
-namespace GameHost.Tests.hotupdate;
+namespace GameHost.Tests.HotUpdate;
 
 public sealed class BreakPointDownloadTests : IDisposable
 {

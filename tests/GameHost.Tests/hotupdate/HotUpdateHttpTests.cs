@@ -40,7 +40,7 @@ public sealed class HotUpdateHttpTests : IDisposable
     }
 
     [Fact]
-    public void TheEncryptedPostSendsBase64CipherTextAndAnswersTheDecryptedReplyWithoutPadding()
+    public void The_encrypted_post_sends_base64_cipher_text_and_answers_the_decrypted_reply_without_padding()
     {
         Init(encrypted: true);
         using var server = new EncryptedJsonServer(Key, Iv, json => json == "{\"a\":1}" ? "{\"v\":\"2\"}" : "{}");
@@ -60,7 +60,7 @@ public sealed class HotUpdateHttpTests : IDisposable
     }
 
     [Fact]
-    public void ThePlainPostSendsTheJsonAndAnErrorStatusIsAFailure()
+    public void The_plain_post_sends_the_json_and_an_error_status_is_a_failure()
     {
         Init(encrypted: false);
         using var server = new FaultServer(r => r.Path == "/bad" ? FaultReply.Text("oops", 500, "Internal Server Error") : FaultReply.Text("echo:" + r.BodyText));
@@ -78,7 +78,7 @@ public sealed class HotUpdateHttpTests : IDisposable
     }
 
     [Fact]
-    public void ClearHttpCacheAbortsThePostsAndNoCallbackRuns()
+    public void Clear_http_cache_aborts_the_posts_and_no_callback_runs()
     {
         Init(encrypted: false);
         using var server = new FaultServer(_ => new FaultReply { StallForever = true });
@@ -96,7 +96,7 @@ public sealed class HotUpdateHttpTests : IDisposable
     }
 
     [Fact]
-    public void GetDecryptsWhileEncryptionIsOnAndSaysWhenItCannot()
+    public void Get_decrypts_while_encryption_is_on_and_says_when_it_cannot()
     {
         Init(encrypted: true);
         using var crypto = new EncryptedJsonServer(Key, Iv, _ => "");
@@ -113,7 +113,7 @@ public sealed class HotUpdateHttpTests : IDisposable
     }
 
     [Fact]
-    public void GetFailuresAreLoggedAndAnswered()
+    public void Get_failures_are_logged_and_answered()
     {
         Init(encrypted: false);
         using var server = new FaultServer(_ => FaultReply.NotFound());
@@ -125,7 +125,7 @@ public sealed class HotUpdateHttpTests : IDisposable
     }
 
     [Fact]
-    public void HeadAnswersA64BitSizeOrFalse()
+    public void Head_answers_A64_bit_size_or_false()
     {
         Init(encrypted: false);
         using var server = new FaultServer(r => r.Path switch

@@ -40,7 +40,7 @@ public sealed class HotUpdateRoadTests : IDisposable
     }
 
     [Fact]
-    public void TheUpdateReplacesTheMainScriptAndASecondLaunchFindsNothingToDo()
+    public void The_update_replaces_the_main_script_and_a_second_launch_finds_nothing_to_do()
     {
         var lua = RunUntilTheGameRuns();
 
@@ -67,7 +67,7 @@ public sealed class HotUpdateRoadTests : IDisposable
     }
 
     [Fact]
-    public void ADownloadThatDoesNotMatchItsListKeepsThePackagedContent()
+    public void A_download_that_does_not_match_its_list_keeps_the_packaged_content()
     {
         var file = Path.Combine(_nginx.Root, "update", HotUpdateContent.Next, "lua_android64", "lua", "lua_game.abx");
         var bytes = File.ReadAllBytes(file);

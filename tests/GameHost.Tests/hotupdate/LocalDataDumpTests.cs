@@ -1,8 +1,8 @@
 using Engine.Logging;
 using Engine.Tests;
-using static GameHost.Tests.hotupdate.UpdateSet;
+using static GameHost.Tests.HotUpdate.UpdateSet;
 
-namespace GameHost.Tests.hotupdate;
+namespace GameHost.Tests.HotUpdate;
 
 public sealed class LocalDataDumpTests : IDisposable
 {

@@ -32,7 +32,7 @@ public sealed class QZDBManagerTests : IDisposable
     }
 
     [Fact]
-    public void AFirstStartCopiesThePackageIndexWritesTheNotesAndAnswersTheLookups()
+    public void A_first_start_copies_the_package_index_writes_the_notes_and_answers_the_lookups()
     {
         StandardPackage();
         using var log = new LogCapture();
@@ -71,7 +71,7 @@ public sealed class QZDBManagerTests : IDisposable
     }
 
     [Fact]
-    public void ALaterStartKeepsTheIndexAndTheVersionOfTheLastUpdateAndANewBuildDiscardsBoth()
+    public void A_later_start_keeps_the_index_and_the_version_of_the_last_update_and_a_new_build_discards_both()
     {
         StandardPackage();
         QZDBManager.InitQZDBManager("");
@@ -95,7 +95,7 @@ public sealed class QZDBManagerTests : IDisposable
     }
 
     [Fact]
-    public void AnUpdateAppliesItsScriptPlacesNewRowsAndTheNextCacheBuildSeesThem()
+    public void An_update_applies_its_script_places_new_rows_and_the_next_cache_build_sees_them()
     {
         StandardPackage();
         QZDBManager.InitQZDBManager("");
@@ -119,7 +119,7 @@ public sealed class QZDBManagerTests : IDisposable
     }
 
     [Fact]
-    public void AFailingLineRollsTheWholeUpdateBackAndTheOldVersionStaysCurrent()
+    public void A_failing_line_rolls_the_whole_update_back_and_the_old_version_stays_current()
     {
         StandardPackage();
         QZDBManager.InitQZDBManager("");
@@ -145,7 +145,7 @@ public sealed class QZDBManagerTests : IDisposable
     }
 
     [Fact]
-    public void AnUpdateToTheSameVersionCompletesAMiniPackage()
+    public void An_update_to_the_same_version_completes_a_mini_package()
     {
         StandardPackage(extra: [("IS_MINI_PACKAGE", "true")]);
         QZDBManager.InitQZDBManager("");
@@ -157,7 +157,7 @@ public sealed class QZDBManagerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutGameConfTheServiceRunsInDevModeWithAnEmptyCache()
+    public void Without_game_conf_the_service_runs_in_dev_mode_with_an_empty_cache()
     {
         QZDBManager.InitQZDBManager("");
         Assert.True(QZDBManager.IsDevMode());
@@ -181,7 +181,7 @@ public sealed class QZDBManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(EncryptionCases))]
-    public void EncryptionFollowsTheSwitchAndTheKeyWithoutEverLoggingTheKey(string? httpEncrypt, string? key, string? iv, bool on)
+    public void Encryption_follows_the_switch_and_the_key_without_ever_logging_the_key(string? httpEncrypt, string? key, string? iv, bool on)
     {
         var extra = new List<(string, string)>();
         if (httpEncrypt is not null) extra.Add(("http_encrypt", httpEncrypt));
@@ -199,7 +199,7 @@ public sealed class QZDBManagerTests : IDisposable
     [InlineData("0", "anything", 0)]
     [InlineData("x1", "a/b.asb", 0)]
     [InlineData(null, "a/b.asb", 0)]
-    public void TheBundleOffsetIsTheConfiguredOneForEveryPath(string? configured, string path, int offset)
+    public void The_bundle_offset_is_the_configured_one_for_every_path(string? configured, string path, int offset)
     {
         StandardPackage(extra: configured is null ? [] : [("ab_fix_offset", configured)]);
         using var log = new LogCapture();
@@ -209,7 +209,7 @@ public sealed class QZDBManagerTests : IDisposable
     }
 
     [Fact]
-    public void TextsLargerThanTheSharedBufferComeBackWhole()
+    public void Texts_larger_than_the_shared_buffer_come_back_whole()
     {
         var longName = "Art/" + new string('長', 1500) + ".asb"; // 4,500 bytes of UTF-8
         WriteGameConf(_host, ("APP_BUILD_NUM", "100"));
@@ -225,7 +225,7 @@ public sealed class QZDBManagerTests : IDisposable
     }
 
     [Fact]
-    public void SettingsAndFileOperationsWorkOnTheSettingsDatabaseAndOnPackagePaths()
+    public void Settings_and_file_operations_work_on_the_settings_database_and_on_package_paths()
     {
         StandardPackage();
         QZDBManager.InitQZDBManager("");

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace GameHost.Tests.hotupdate;
+namespace GameHost.Tests.HotUpdate;
 
 /// <summary>Writes a bundle set (files and their "Version.json") into a folder, as the bundle builder would.</summary>
 public static class UpdateSet

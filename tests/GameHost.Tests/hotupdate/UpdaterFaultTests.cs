@@ -1,9 +1,9 @@
 using System.Text;
 using Engine.Tests;
 using Engine.Tests.Servers;
-using static GameHost.Tests.hotupdate.UpdateSet;
+using static GameHost.Tests.HotUpdate.UpdateSet;
 
-namespace GameHost.Tests.hotupdate;
+namespace GameHost.Tests.HotUpdate;
 
 /// <summary>The updater against a server that misbehaves: the old files and the manifest stay as they were.</summary>
 public sealed class UpdaterFaultTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine.Tests;
 
-namespace GameHost.Tests.hotupdate;
+namespace GameHost.Tests.HotUpdate;
 
 /// <summary>A started launch (updates skipped at start) that runs updater routines on the root component.</summary>
 public sealed class UpdaterHost : IDisposable

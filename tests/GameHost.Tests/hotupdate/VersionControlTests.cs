@@ -1,8 +1,8 @@
 using Engine.Tests;
 using Engine.Tests.Servers;
-using static GameHost.Tests.hotupdate.UpdateSet;
+using static GameHost.Tests.HotUpdate.UpdateSet;
 
-namespace GameHost.Tests.hotupdate;
+namespace GameHost.Tests.HotUpdate;
 
 public sealed class VersionControlTests
 {

@@ -1,6 +1,6 @@
 using Scripting;
 
-namespace GameHost.Tests.luabridge;
+namespace GameHost.Tests.LuaBridge;
 
 public sealed class CSForLuaInterfaceTests : IDisposable
 {
@@ -14,11 +14,11 @@ public sealed class CSForLuaInterfaceTests : IDisposable
     [InlineData(Day + Hour + Minute + Second, "1d1h1m1s")]
     [InlineData(Minute - 1, "0d0h0m59s")]
     [InlineData(3 * Day + 25 * Minute, "3d0h25m0s")]
-    public void DurationsAreWrittenWithTheirLabels(long time, string text) =>
+    public void Durations_are_written_with_their_labels(long time, string text) =>
         Assert.Equal(text, CSForLuaInterface.FormatTime(time, "d", "h", "m", "s"));
 
     [Fact]
-    public void DatesCountFromTheLocalEpochOfTheDevicesZone()
+    public void Dates_count_from_the_local_epoch_of_the_devices_zone()
     {
         var saved = Environment.GetEnvironmentVariable("TZ");
         Environment.SetEnvironmentVariable("TZ", "Asia/Tokyo");
@@ -39,7 +39,7 @@ public sealed class CSForLuaInterfaceTests : IDisposable
     }
 
     [Fact]
-    public void DaysLeftCountsWholeDaysTowardZero()
+    public void Days_left_counts_whole_days_toward_zero()
     {
         var now = (long)CSForLuaInterface.GetCurMilliseconds();
         Assert.Equal(1, CSForLuaInterface.DaysLeft(now + Day + Day / 2, 0));
@@ -56,7 +56,7 @@ public sealed class CSForLuaInterfaceTests : IDisposable
     [InlineData("日本語", 0, true, "…", "")]
     [InlineData("ab日本", 3, false, "", "ab")]
     [InlineData("ab日本", 5, true, "..", "ab日..")]
-    public void PrefixesAreCutByBytesAndNeverInsideACharacter(string value, int firstFew, bool addTail, string tail, string expected) =>
+    public void Prefixes_are_cut_by_bytes_and_never_inside_a_character(string value, int firstFew, bool addTail, string tail, string expected) =>
         Assert.Equal(expected, CSForLuaInterface.GetFirstFewCharsOfString(value, firstFew, addTail, tail));
 
     [Theory]
@@ -66,11 +66,11 @@ public sealed class CSForLuaInterfaceTests : IDisposable
     [InlineData("abcdefgh", 1, "abcdefgh")]
     [InlineData("abcdefgh", 0, "abcdefgh")]
     [InlineData("abcdefgh", -3, "abcdefgh")]
-    public void WrapsPutALineFeedEveryPosPositions(string text, int pos, string expected) =>
+    public void Wraps_put_a_line_feed_every_pos_positions(string text, int pos, string expected) =>
         Assert.Equal(expected, CSForLuaInterface.SetStringWrap(text, pos));
 
     [Fact]
-    public void TextHelpersFollowTheirWorkedExamples()
+    public void Text_helpers_follow_their_worked_examples()
     {
         Assert.Equal(9, CSForLuaInterface.GetStringLength("日本語"));
         Assert.Equal("a\u00A0b\u00A0c", CSForLuaInterface.StringReplace("a b c", " ", "anything"));
@@ -83,10 +83,10 @@ public sealed class CSForLuaInterfaceTests : IDisposable
     [InlineData(1, 33, 2)]
     [InlineData(3, 4, 48)]
     [InlineData(1, 31, int.MinValue)]
-    public void ShiftsUseTheLowFiveBitsOfTheCount(int a, int b, int expected) => Assert.Equal(expected, CSForLuaInterface.LeftMoveCalculate(a, b));
+    public void Shifts_use_the_low_five_bits_of_the_count(int a, int b, int expected) => Assert.Equal(expected, CSForLuaInterface.LeftMoveCalculate(a, b));
 
     [Fact]
-    public void TheScriptsReachTheOverloadsAndTheKeptTexts()
+    public void The_scripts_reach_the_overloads_and_the_kept_texts()
     {
         _host.Start();
         using var lua = new LuaState();
@@ -105,7 +105,7 @@ public sealed class CSForLuaInterfaceTests : IDisposable
     }
 
     [Fact]
-    public void SaveFileAppendsAndPreferencesKeepTheScriptsTexts()
+    public void Save_file_appends_and_preferences_keep_the_scripts_texts()
     {
         var file = Path.Combine(_host.Persistent, "notes", "a.txt");
         CSForLuaInterface.SaveFile(file, "一");
@@ -117,7 +117,7 @@ public sealed class CSForLuaInterfaceTests : IDisposable
     }
 
     [Fact]
-    public void ChangeToEnterGameProcedureRaisesTheEventThatEndsTheHotUpdate()
+    public void Change_to_enter_game_procedure_raises_the_event_that_ends_the_hot_update()
     {
         var raised = 0;
         EventManager.Instance().AddEventListener(EventId.DestroyHotLuaState, () => raised++);
@@ -126,7 +126,7 @@ public sealed class CSForLuaInterfaceTests : IDisposable
     }
 
     [Fact]
-    public void OpenUrlRefusesAnythingButWebAddresses()
+    public void Open_url_refuses_anything_but_web_addresses()
     {
         Assert.Throws<ArgumentException>(() => CSForLuaInterface.OpenUrl("file:///etc/passwd"));
         Assert.Throws<ArgumentException>(() => CSForLuaInterface.OpenUrl("--help"));

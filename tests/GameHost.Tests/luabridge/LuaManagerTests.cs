@@ -5,7 +5,7 @@ using Scripting;
 using Scripting.Handles;
 using Scripting.Loading;
 
-namespace GameHost.Tests.luabridge;
+namespace GameHost.Tests.LuaBridge;
 
 public sealed class LuaManagerTests : IDisposable
 {
@@ -42,7 +42,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void MainStateStartsOnTheSampleBundlesAndCallsGameOnInitOK()
+    public void Main_state_starts_on_the_sample_bundles_and_calls_game_on_init_OK()
     {
         var lua = StartMain();
         Assert.True(Manager.IsStart());
@@ -54,7 +54,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void ModulesOfTheStateAreOpenInTheMainState()
+    public void Modules_of_the_state_are_open_in_the_main_state()
     {
         var lua = StartMain();
         var r = lua.DoString("return type(lpeg.match), bit.band(6, 3), fixmath.raw(fixmath.new(1)), type(snapshot.snapshot), type(require('socket.core').gettime)");
@@ -62,7 +62,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void AddLoopTickBeforeTheLoopHasNoEffectAndAfterItRunsEveryFrame()
+    public void Add_loop_tick_before_the_loop_has_no_effect_and_after_it_runs_every_frame()
     {
         var ticks = new List<float>();
         Action<float> tick = dt => ticks.Add(dt);
@@ -81,7 +81,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void UpdateBeatErrorSkipsThatFramesHookAndTheNextFrameRuns()
+    public void Update_beat_error_skips_that_frames_hook_and_the_next_frame_runs()
     {
         using var log = new LogCapture();
         var lua = StartMain();
@@ -96,7 +96,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void CloseCallsOnCloseAndTwiceIsHarmless()
+    public void Close_calls_on_close_and_twice_is_harmless()
     {
         using var log = new LogCapture();
         var lua = StartMain();
@@ -112,14 +112,14 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void CloseOnANeverInitialisedManagerDoesNothing()
+    public void Close_on_a_never_initialised_manager_does_nothing()
     {
         Manager.Close();
         Assert.Null(Manager.lua);
     }
 
     [Fact]
-    public void OnCloseIsNotCalledWhenStartUpFailedBeforeStartMain()
+    public void On_close_is_not_called_when_start_up_failed_before_start_main()
     {
         using var log = new LogCapture();
         PlatformHelper.ScriptPersistentPath = Path.Combine(_host.Root, "nowhere") + "/";
@@ -132,7 +132,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void FocusChangesReachTheScripts()
+    public void Focus_changes_reach_the_scripts()
     {
         var lua = StartMain();
         _host.Runtime.NotifyPause(true);
@@ -144,7 +144,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void CallAndInvokeByDottedName()
+    public void Call_and_invoke_by_dotted_name()
     {
         var lua = StartMain();
         lua.DoString("Calc = { Mul = function(a, b) return a * b end, Join = function(...) return table.concat({...}, ',') end }");
@@ -156,7 +156,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void ServerEventsAndPaymentsReachLuaReceiveMsg()
+    public void Server_events_and_payments_reach_lua_receive_msg()
     {
         var lua = StartMain();
         CSToLuaInterface.ServerEvent2Lua("login", Encoding.UTF8.GetBytes("a\0b"), 7);
@@ -179,14 +179,14 @@ public sealed class LuaManagerTests : IDisposable
     [InlineData("ui/main/cfg", "lua_ui_main", "cfg.json.bytes")]
     [InlineData("cfg", "lua", "cfg.json.bytes")]
     [InlineData("/cfg", "lua", "/cfg.json.bytes")]
-    public void DataFileKeys(string path, string key, string asset)
+    public void Data_file_keys(string path, string key, string asset)
     {
         Assert.Equal(key, LuaManager.DataBundleKey(path));
         Assert.Equal(asset.TrimStart('/'), LuaManager.DataAssetName(path, ".json.bytes"));
     }
 
     [Fact]
-    public void DataFilesFromBundlesAndTheirMissingResults()
+    public void Data_files_from_bundles_and_their_missing_results()
     {
         StartMain();
         Assert.Contains("\"title\": \"sample\"", Manager.GetJsonFromBundle("ui/main/cfg"));
@@ -200,7 +200,7 @@ public sealed class LuaManagerTests : IDisposable
     [InlineData("../secret")]
     [InlineData("a/../../secret")]
     [InlineData("/etc/passwd")]
-    public void FolderModeRefusesDataPathsOutsideTheScriptFolder(string path)
+    public void Folder_mode_refuses_data_paths_outside_the_script_folder(string path)
     {
         LuaConst.useBundle = false;
         File.WriteAllText(Path.Combine(_host.Package, "secret.json"), "{}");
@@ -208,7 +208,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void FolderModeReadsDataFilesAndMissingOnesFail()
+    public void Folder_mode_reads_data_files_and_missing_ones_fail()
     {
         LuaConst.useBundle = false;
         Directory.CreateDirectory(Path.Combine(LuaConst.luaDir, "ui"));
@@ -218,7 +218,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void HotUpdateNamesOnA64BitDeviceRegisterWithoutTheirSetFolder()
+    public void Hot_update_names_on_A64_bit_device_register_without_their_set_folder()
     {
         Assert.Equal("lua_android64/lua/", LuaManager.HotUpdateBundlePrefix());
         Assert.Equal("lua_battle", LuaManager.BundleKeyOf("lua_android64/lua/lua_battle.abx", LuaManager.HotUpdateBundlePrefix()));
@@ -234,7 +234,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void MissingFunctionNameIsLoggedAndTheStateKeepsRunning()
+    public void Missing_function_name_is_logged_and_the_state_keeps_running()
     {
         using var log = new LogCapture();
         var lua = StartMain();

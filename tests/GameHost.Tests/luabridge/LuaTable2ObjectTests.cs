@@ -5,7 +5,7 @@ using Engine.Tests;
 using Scripting;
 using Scripting.Handles;
 
-namespace GameHost.Tests.luabridge;
+namespace GameHost.Tests.LuaBridge;
 
 public sealed class LuaTable2ObjectTests : IDisposable
 {
@@ -28,21 +28,21 @@ public sealed class LuaTable2ObjectTests : IDisposable
     private int ErrorLines => _log.Lines.Count(l => l.Text.Contains("[LuaTable2Object]", StringComparison.Ordinal));
 
     [Fact]
-    public void ShortArrayGivesZerosWithoutALogLine()
+    public void Short_array_gives_zeros_without_a_log_line()
     {
         Assert.Equal(new Vector3(1, 2, 0), LuaTable2Object_Vector3.ConstructByLuaTable(Table("{1, 2}")));
         Assert.Equal(0, ErrorLines);
     }
 
     [Fact]
-    public void NonNumericElementStopsWithOneLogLine()
+    public void Non_numeric_element_stops_with_one_log_line()
     {
         Assert.Equal(new Vector3(1, 0, 0), LuaTable2Object_Vector3.ConstructByLuaTable(Table("{1, 'abc', 3}")));
         Assert.Equal(1, ErrorLines);
     }
 
     [Fact]
-    public void NumericTextsUseTheInvariantCultureWhateverTheMachine()
+    public void Numeric_texts_use_the_invariant_culture_whatever_the_machine()
     {
         var saved = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
@@ -57,7 +57,7 @@ public sealed class LuaTable2ObjectTests : IDisposable
     }
 
     [Fact]
-    public void OtherVectorsColourAndRect()
+    public void Other_vectors_colour_and_rect()
     {
         Assert.Equal(new Vector4(1, 0, 1, 4), LuaTable2Object_Vector4.ConstructByLuaTable(Table("{1, false, true, 4}")));
         Assert.Equal(new Vector2(5, 6), LuaTable2Object_Vector2.ConstructByLuaTable(Table("{5, 6, 7}")));
@@ -68,7 +68,7 @@ public sealed class LuaTable2ObjectTests : IDisposable
     }
 
     [Fact]
-    public void TrapRecordWithoutAngleKeepsDefaultsFromThatKeyOn()
+    public void Trap_record_without_angle_keeps_defaults_from_that_key_on()
     {
         var info = LuaTable2Object_RenderTrickInfo.ConstructByLuaTable(Table("""
             { Position = {1, 2, 3}, Identifier = 9, RenderType = 4, Team = 2, IsShowGuide = true, TemplateId = 5, MaxHp = 10, CurHp = 8 }
@@ -81,7 +81,7 @@ public sealed class LuaTable2ObjectTests : IDisposable
     }
 
     [Fact]
-    public void SceneEffectWithoutPositionAndRotationConvertsFully()
+    public void Scene_effect_without_position_and_rotation_converts_fully()
     {
         var info = LuaTable2Object_SceneEffectInfo.ConstructByLuaTable(Table("{ id = 3, effectId = 7, angle = 90 }"));
         Assert.Equal((3, 7, 90f, Vector3.Zero, Vector4.Zero), (info.id, info.effectId, info.angle, info.position, info.rotation));
@@ -89,14 +89,14 @@ public sealed class LuaTable2ObjectTests : IDisposable
     }
 
     [Fact]
-    public void GenericRenderRecord()
+    public void Generic_render_record()
     {
         var info = LuaTable2Object_RenderOtherInfor.ConstructByLuaTable(Table("{ Type = 'prop', PrefabName = 'box', Identifier = 4, Rotation = {0, 0, 0, 1}, RenderType = 2 }"));
         Assert.Equal(("prop", "box", 4, new Vector4(0, 0, 0, 1), 2, Vector3.Zero), (info.Type, info.PrefabName, info.Identifier, info.Rotation, info.RenderType, info.Position));
     }
 
     [Fact]
-    public void ListsOfPlainValuesAndOfRecords()
+    public void Lists_of_plain_values_and_of_records()
     {
         Assert.Equal(new[] { 1d, 2d, 3d }, LuaTable2Object_List<double>.ConstructByLuaTable(Table("{1, 2, 3}"), _ => 0));
         Assert.Equal(new[] { "a", "b" }, LuaTable2Object_List<string>.ConstructByLuaTable(Table("{ names = {'a', 'b'} }"), "names", _ => ""));
@@ -109,7 +109,7 @@ public sealed class LuaTable2ObjectTests : IDisposable
     public sealed record Box(Vector3 V);
 
     [Fact]
-    public void DictionaryKeepsTheFirstOfKeysThatCollapse()
+    public void Dictionary_keeps_the_first_of_keys_that_collapse()
     {
         var d = LuaTable2Object_Dictionary<int, Box>.ConstructByLuaTable(Table("{ rows = { [1] = {1}, ['1'] = {2}, [2] = {3} } }"), "rows",
             t => new Box(LuaTable2Object_Vector3.ConstructByLuaTable(t)));
@@ -123,7 +123,7 @@ public sealed class LuaTable2ObjectTests : IDisposable
     }
 
     [Fact]
-    public void DictionaryKeyOutOfRangeIsLoggedNotThrown()
+    public void Dictionary_key_out_of_range_is_logged_not_thrown()
     {
         var d = LuaTable2Object_Dictionary<int, Box>.ConstructByLuaTable(Table("{ rows = { [1e20] = {2} } }"), "rows",
             t => new Box(LuaTable2Object_Vector3.ConstructByLuaTable(t)));

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using Engine.Bundles;
 using Engine.Tests;
 
-namespace GameHost.Tests.luabridge;
+namespace GameHost.Tests.LuaBridge;
 
 /// <summary>Which script bundles may hand compiled modules to LuaJIT, which runs them unverified.</summary>
 public sealed class ScriptBundleTrustTests : IDisposable
@@ -31,7 +31,7 @@ public sealed class ScriptBundleTrustTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void CompiledChunksAreAcceptedOnlyFromVerifiedOrPackagedBundles(string what, string where, string digest, bool setting, bool accepted)
+    public void Compiled_chunks_are_accepted_only_from_verified_or_packaged_bundles(string what, string where, string digest, bool setting, bool accepted)
     {
         var outside = Path.Combine(_host.Persistent, "Script", "lua_game.abx");
         var inside = Path.Combine(_host.Package, "StreamingAssets", "Script", "lua_game.abx");

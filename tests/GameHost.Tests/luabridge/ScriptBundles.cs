@@ -1,6 +1,6 @@
 using BundleBuilder;
 
-namespace GameHost.Tests.luabridge;
+namespace GameHost.Tests.LuaBridge;
 
 /// <summary>Builds the sample script bundles (samples/scripts) with the bundle builder into a folder.</summary>
 internal static class ScriptBundles

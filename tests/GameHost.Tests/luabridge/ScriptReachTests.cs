@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Scripting;
 
-namespace GameHost.Tests.luabridge;
+namespace GameHost.Tests.LuaBridge;
 
 /// <summary>
 /// Every class and member that the built parts of the host say the scripts reach, walked from a script in a state

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Engine.Tests;
 using Scripting;
 
-namespace GameHost.Tests.luabridge;
+namespace GameHost.Tests.LuaBridge;
 
 public sealed class UdpClientTests : IDisposable
 {
@@ -28,7 +28,7 @@ public sealed class UdpClientTests : IDisposable
     private IPEndPoint PeerEnd => (IPEndPoint)_peer.LocalEndPoint!;
 
     [Fact]
-    public void DatagramsComeBackInArrivalOrderAndAnswersGoToTheLastSender()
+    public void Datagrams_come_back_in_arrival_order_and_answers_go_to_the_last_sender()
     {
         var port = FreePort();
         var client = UdpClient.GetUdpClient("127.0.0.1", FreePort());
@@ -52,7 +52,7 @@ public sealed class UdpClientTests : IDisposable
     }
 
     [Fact]
-    public void TheScriptsGetByteStringsAndCloseEndsTheWaitingReceive()
+    public void The_scripts_get_byte_strings_and_close_ends_the_waiting_receive()
     {
         _host.Start();
         var port = FreePort();
@@ -70,14 +70,14 @@ public sealed class UdpClientTests : IDisposable
     }
 
     [Fact]
-    public void BadAddressesAndTakenPortsRaiseAndLeaveNothingOpen()
+    public void Bad_addresses_and_taken_ports_raise_and_leave_nothing_open()
     {
         Assert.Throws<FormatException>(() => new UdpClient("not an address", FreePort()));
         Assert.Throws<SocketException>(() => new UdpClient("127.0.0.1", PeerEnd.Port));
     }
 
     [Fact]
-    public void TheQueueIsBoundedAndTheDropIsLogged()
+    public void The_queue_is_bounded_and_the_drop_is_logged()
     {
         var port = FreePort();
         var client = new UdpClient("127.0.0.1", port) { QueueLimit = 8 };
@@ -99,7 +99,7 @@ public sealed class UdpClientTests : IDisposable
     }
 
     [Fact]
-    public void TheEndOfTheLaunchClosesEveryEndpoint()
+    public void The_end_of_the_launch_closes_every_endpoint()
     {
         var port = FreePort();
         _ = new UdpClient("127.0.0.1", port);

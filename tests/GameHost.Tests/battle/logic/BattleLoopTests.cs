@@ -1,7 +1,7 @@
 using Scripting;
 using XvGame;
 
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle.Logic;
 
 public sealed class BattleLoopTests : IDisposable
 {
@@ -38,7 +38,7 @@ public sealed class BattleLoopTests : IDisposable
     [InlineData(1f / 45f, 9, new[] { 1, 4, 7 }, 0.0667f)]
     [InlineData(1f / 30f, 6, new[] { 1, 3, 5 }, 0.0667f)]
     [InlineData(0.05f, 6, new[] { 1, 3, 5 }, 0.1f)]
-    public void LogicStepsRunInTheFramesWhereTheSumStrictlyExceedsTheInterval(float frameTime, int frames, int[] stepFrames, float laterStepTime)
+    public void Logic_steps_run_in_the_frames_where_the_sum_strictly_exceeds_the_interval(float frameTime, int frames, int[] stepFrames, float laterStepTime)
     {
         _f.StartBattle();
         var probe = Probe();
@@ -50,7 +50,7 @@ public sealed class BattleLoopTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstFrameAlwaysRunsALogicStepWithTheFullAccumulatorPlusTheFrame()
+    public void The_first_frame_always_runs_a_logic_step_with_the_full_accumulator_plus_the_frame()
     {
         _f.StartBattle();
         var probe = Probe();
@@ -61,7 +61,7 @@ public sealed class BattleLoopTests : IDisposable
     }
 
     [Fact]
-    public void ASpikeOfOneSecondRunsOneStepWithTheWholeSecondAndNoCatchUp()
+    public void A_spike_of_one_second_runs_one_step_with_the_whole_second_and_no_catch_up()
     {
         _f.StartBattle();
         var probe = Probe();
@@ -78,7 +78,7 @@ public sealed class BattleLoopTests : IDisposable
     }
 
     [Fact]
-    public void MultipleScalesOnlyTheRenderStep()
+    public void Multiple_scales_only_the_render_step()
     {
         _f.StartBattle();
         var probe = Probe();
@@ -99,7 +99,7 @@ public sealed class BattleLoopTests : IDisposable
     [InlineData(15, 15, 15)]
     [InlineData(-1, 45, 20)]
     [InlineData(0, 45, 20)]
-    public void RatesFollowTheEngineTarget(int target, int render, int logic)
+    public void Rates_follow_the_engine_target(int target, int render, int logic)
     {
         _f.Host.Runtime.Clock.TargetFrameRate = target;
         _f.StartBattle();
@@ -110,7 +110,7 @@ public sealed class BattleLoopTests : IDisposable
     }
 
     [Fact]
-    public void StartingWhileABattleRunsReleasesItFirstSoNothingTicksTwice()
+    public void Starting_while_a_battle_runs_releases_it_first_so_nothing_ticks_twice()
     {
         using var lua = new LuaState();
         var loop = _f.UseMainLoop(lua);
@@ -131,7 +131,7 @@ public sealed class BattleLoopTests : IDisposable
     }
 
     [Fact]
-    public void ReleaseUnhooksTheBattleAndRefusesLaterBatches()
+    public void Release_unhooks_the_battle_and_refuses_later_batches()
     {
         using var lua = new LuaState();
         var loop = _f.UseMainLoop(lua);
@@ -147,7 +147,7 @@ public sealed class BattleLoopTests : IDisposable
     }
 
     [Fact]
-    public void TheMainStatesLoopTicksTheBattleOnceAFrameAfterTheUpdateBeat()
+    public void The_main_states_loop_ticks_the_battle_once_a_frame_after_the_update_beat()
     {
         using var lua = new LuaState();
         lua.BindAssembly(typeof(global::Battle).Assembly);
@@ -173,7 +173,7 @@ public sealed class BattleLoopTests : IDisposable
     }
 
     [Fact]
-    public void ABattleStartedBeforeTheMainLoopExistsIsNotTicked()
+    public void A_battle_started_before_the_main_loop_exists_is_not_ticked()
     {
         _f.StartBattle();
         var probe = Probe();
@@ -184,7 +184,7 @@ public sealed class BattleLoopTests : IDisposable
     }
 
     [Fact]
-    public void BatchesOnTheBattleComeBeforeTheManagersAndEachRunsExactlyOnce()
+    public void Batches_on_the_battle_come_before_the_managers_and_each_runs_exactly_once()
     {
         _f.StartBattle();
         _f.Battle.Tick(1f / 60f); // the first step, with nothing queued
@@ -203,7 +203,7 @@ public sealed class BattleLoopTests : IDisposable
     }
 
     [Fact]
-    public void AFailingCommandLeavesTheRestOfItsBatchAndLaterBatchesRunning()
+    public void A_failing_command_leaves_the_rest_of_its_batch_and_later_batches_running()
     {
         _f.StartBattle();
         _f.AddActor(1);
@@ -226,7 +226,7 @@ public sealed class BattleLoopTests : IDisposable
     }
 
     [Fact]
-    public void ClearLogicAndRenderEmptiesBothSidesAndStaysEntered()
+    public void Clear_logic_and_render_empties_both_sides_and_stays_entered()
     {
         _f.StartBattle();
         _f.AddActor(1);
@@ -243,7 +243,7 @@ public sealed class BattleLoopTests : IDisposable
     }
 
     [Fact]
-    public void CameraOperationsFailBeforeTheSceneIsBound()
+    public void Camera_operations_fail_before_the_scene_is_bound()
     {
         _f.StartBattle();
         Assert.Throws<InvalidOperationException>(() => _f.Battle.GetBattleCameraPos());
@@ -258,7 +258,7 @@ public sealed class BattleLoopTests : IDisposable
     }
 
     [Fact]
-    public void SetBattleTextConfigRefusesAValueThatIsNotATable()
+    public void Set_battle_text_config_refuses_a_value_that_is_not_a_table()
     {
         _f.StartBattle();
         Assert.Throws<ArgumentException>(() => _f.Battle.SetBattleTextConfig(ScriptValue.FromNumber(3)));

@@ -1,4 +1,4 @@
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle.Logic;
 
 public sealed class BattleProcedureTests : IDisposable
 {
@@ -7,7 +7,7 @@ public sealed class BattleProcedureTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void TheBattleStartsInTheThirdFrameAfterThePhaseIsEntered()
+    public void The_battle_starts_in_the_third_frame_after_the_phase_is_entered()
     {
         _host.Start();
         GameProcedure.ChangeTo(typeof(BattleProcedure), []);

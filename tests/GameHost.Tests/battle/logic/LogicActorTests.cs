@@ -1,6 +1,6 @@
 using XvGame;
 
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle.Logic;
 
 public sealed class LogicActorTests : IDisposable
 {
@@ -21,7 +21,7 @@ public sealed class LogicActorTests : IDisposable
     }
 
     [Fact]
-    public void UidsStartAtTheActorBaseAndAreNotReused()
+    public void Uids_start_at_the_actor_base_and_are_not_reused()
     {
         _f.StartBattle(idBeginActor: 100);
         Assert.Equal(100, _f.Actors.GeneratePawnUid());
@@ -33,7 +33,7 @@ public sealed class LogicActorTests : IDisposable
     }
 
     [Fact]
-    public void ARepeatedUidIsLoggedAndTheFirstActorStays()
+    public void A_repeated_uid_is_logged_and_the_first_actor_stays()
     {
         _f.StartBattle();
         var first = _f.AddActor(3);
@@ -44,7 +44,7 @@ public sealed class LogicActorTests : IDisposable
     }
 
     [Fact]
-    public void ComponentsAreOnePerClassAndListenOncePerEvent()
+    public void Components_are_one_per_class_and_listen_once_per_event()
     {
         var actor = new LogicActor();
         var listener = actor.AddComponent<Listener>();
@@ -71,7 +71,7 @@ public sealed class LogicActorTests : IDisposable
     [Theory]
     [InlineData(-1.0, 0f)]
     [InlineData(2.5, 2.5f)]
-    public void TrapRadiusComesFromTheAttackRange(double atkRange, float radius)
+    public void Trap_radius_comes_from_the_attack_range(double atkRange, float radius)
     {
         _f.StartBattle();
         GameDataManager.Instance().ReLoadTrickConfig(new HostTable { TemplateTests.TrapRow(4, 0, null, atkRange) });
@@ -83,7 +83,7 @@ public sealed class LogicActorTests : IDisposable
     }
 
     [Fact]
-    public void AMissingTrapTemplateIsLoggedAndMakesNoActor()
+    public void A_missing_trap_template_is_logged_and_makes_no_actor()
     {
         _f.StartBattle();
         Assert.Null(ActorFactory.MakeTrick(1001, 4, default(ScriptTable), 0, 2));
@@ -91,7 +91,7 @@ public sealed class LogicActorTests : IDisposable
     }
 
     [Fact]
-    public void HeroesAreBuiltFromTheirTemplateRow()
+    public void Heroes_are_built_from_their_template_row()
     {
         _f.StartBattle();
         var hero = ActorFactory.MakeFrameActor(7, new HostTable { ["id"] = 12, ["MoveSpeed"] = 3, ["Range"] = 0.5, ["DistinctiveColor"] = Cmd.Vec(255) }, Cmd.Vec(4, 0, 4), 90, 1, 33);
@@ -101,7 +101,7 @@ public sealed class LogicActorTests : IDisposable
     }
 
     [Fact]
-    public void AFiftyFirstComponentIsLoggedAndStillWorks()
+    public void A_fifty_first_component_is_logged_and_still_works()
     {
         var actor = new LogicActor();
         // 51 distinct component classes: Slot<Tag<object>>, Slot<Tag<Tag<object>>>, ...
@@ -127,7 +127,7 @@ public sealed class LogicActorTests : IDisposable
     }
 
     [Fact]
-    public void RootsAreMadeOnceAndRenderModelsGoUnderThem()
+    public void Roots_are_made_once_and_render_models_go_under_them()
     {
         _f.StartBattle();
         var body = new Engine.Scene.SceneObject("x");

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using XvGame;
 
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle.Logic;
 
 public sealed class TemplateTests : IDisposable
 {
@@ -29,7 +29,7 @@ public sealed class TemplateTests : IDisposable
     [InlineData(new[] { 255.0, 128, 0 }, 1f, 0.50196f, 0f, 1f)]
     [InlineData(new[] { 255.0 }, 1f, 0f, 0f, 1f)]
     [InlineData(null, 0f, 0f, 0f, 0f)]
-    public void ActorColoursComeFromUpToThreeChannels(double[]? channels, float r, float g, float b, float a)
+    public void Actor_colours_come_from_up_to_three_channels(double[]? channels, float r, float g, float b, float a)
     {
         var row = new HostTable();
         if (channels is not null) row["DistinctiveColor"] = Cmd.Vec(channels);
@@ -45,7 +45,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void AColourOfMoreThanThreeChannelsFailsTheReload()
+    public void A_colour_of_more_than_three_channels_fails_the_reload()
     {
         var e = Assert.Throws<ScriptDataException>(() => Actor(new HostTable { ["id"] = 4, ["DistinctiveColor"] = Cmd.Vec(1, 2, 3, 4) }));
         Assert.Equal("ReloadAcotrConfig: row id 4: key \"DistinctiveColor\": a colour has at most 3 channels, the table has 4", e.Message);
@@ -58,7 +58,7 @@ public sealed class TemplateTests : IDisposable
     [InlineData("2.5", 2f)]
     [InlineData(true, 1f)]
     [InlineData(null, 0f)]
-    public void LooseIntsRoundHalvesToEven(object? speed, float atkSpeed)
+    public void Loose_ints_round_halves_to_even(object? speed, float atkSpeed)
     {
         var actor = Actor(new HostTable { ["AttackSpeed"] = speed, ["Range"] = 1.5 });
         Assert.Equal(atkSpeed, actor.AtkSpeed);
@@ -68,7 +68,7 @@ public sealed class TemplateTests : IDisposable
     [Theory]
     [InlineData("abc", "ReloadAcotrConfig: row id 1: key \"Hp\": the text \"abc\" is not a number")]
     [InlineData("table", "ReloadAcotrConfig: row id 1: key \"Hp\": a number is required, not a table")]
-    public void ALooseNumberOfTheWrongKindFails(string value, string message)
+    public void A_loose_number_of_the_wrong_kind_fails(string value, string message)
     {
         object hp = value == "table" ? new HostTable() : value;
         var e = Assert.Throws<ScriptDataException>(() => Actor(new HostTable { ["Hp"] = hp }));
@@ -76,7 +76,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void ActorListsAndTextsOfValue()
+    public void Actor_lists_and_texts_of_value()
     {
         var actor = Actor(new HostTable
         {
@@ -90,7 +90,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void ASingleActorTemplateSkipsFalseOptionalValues()
+    public void A_single_actor_template_skips_false_optional_values()
     {
         var actor = Data.GetActorTemplate(new HostTable { ["id"] = 3, ["DistinctiveColor"] = false, ["ActiveAbility"] = false, ["MoveSpeed"] = 2 });
         Assert.Equal(Color.Clear, actor.DistinctiveColor);
@@ -101,7 +101,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void EffectsNeedASoundIdAndGetTheirAnimations()
+    public void Effects_need_a_sound_id_and_get_their_animations()
     {
         Data.ReLoadEffectConfig(new HostTable
         {
@@ -118,7 +118,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void AReloadThatFailsPartWayKeepsThePreviousRecords()
+    public void A_reload_that_fails_part_way_keeps_the_previous_records()
     {
         Data.ReLoadEffectConfig(new HostTable { new HostTable { ["id"] = 1, ["SoundId"] = 0, ["EffectName"] = "old" } });
 
@@ -133,7 +133,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void ReloadingTheSameRowsTwiceSucceedsAndReplacesTheType()
+    public void Reloading_the_same_rows_twice_succeeds_and_replaces_the_type()
     {
         var rows = new HostTable { new HostTable { ["id"] = 1, ["SoundId"] = 0 } };
         Data.ReLoadEffectConfig(rows);
@@ -143,7 +143,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void ADuplicateIdFailsNamingTheId()
+    public void A_duplicate_id_fails_naming_the_id()
     {
         var e = Assert.Throws<ScriptDataException>(() => Data.ReLoadMarkConfig(new HostTable
         {
@@ -155,7 +155,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void ARowThatIsNotATableFails()
+    public void A_row_that_is_not_a_table_fails()
     {
         var e = Assert.Throws<ScriptDataException>(() => Data.ReLoadIconConfig(new HostTable { 4 }));
         Assert.Equal("ReLoadIconConfig: row 1: a row must be a table, not a number", e.Message);
@@ -166,7 +166,7 @@ public sealed class TemplateTests : IDisposable
     [InlineData(2, new[] { 3.0, 5 }, 0f, 0f, 3f, 5f)]
     [InlineData(3, new[] { 4.0, 90 }, 4f, 90f, 0f, 0f)]
     [InlineData(5, null, 0f, 0f, 0f, 0f)]
-    public void TrapAreasComeFromTheirType(int areaType, double[]? range, float r, float angle, float x, float y)
+    public void Trap_areas_come_from_their_type(int areaType, double[]? range, float r, float angle, float x, float y)
     {
         Data.ReLoadTrickConfig(new HostTable { TrapRow(1, areaType, range is null ? "ignored" : Cmd.Vec(range)) });
         var trap = Data.Get<TrickEntry>(1)!;
@@ -175,7 +175,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void PolygonTrapsReadArraysOfPoints()
+    public void Polygon_traps_read_arrays_of_points()
     {
         var polygons = new HostTable { new HostTable { Cmd.Vec(0, 0, 0), Cmd.Vec(1, 0, 0), Cmd.Vec(1, 0, 1) } };
         Data.ReLoadTrickConfig(new HostTable { TrapRow(1, 4, polygons) });
@@ -185,7 +185,7 @@ public sealed class TemplateTests : IDisposable
     [Theory]
     [InlineData(1, null)]
     [InlineData(2, new[] { 3.0 })]
-    public void AnUnusableAreaRangeFails(int areaType, double[]? range)
+    public void An_unusable_area_range_fails(int areaType, double[]? range)
     {
         var e = Assert.Throws<ScriptDataException>(() => Data.ReLoadTrickConfig(new HostTable { TrapRow(1, areaType, range is null ? null : Cmd.Vec(range)) }));
         Assert.Contains("key \"area_range\"", e.Message);
@@ -194,7 +194,7 @@ public sealed class TemplateTests : IDisposable
     [Theory]
     [InlineData("id", true)]
     [InlineData("size", false)]
-    public void TrapNumbersAreStrict(string key, bool boolean)
+    public void Trap_numbers_are_strict(string key, bool boolean)
     {
         var row = TrapRow(1, 0, null);
         row[key] = boolean ? true : null;
@@ -238,7 +238,7 @@ public sealed class TemplateTests : IDisposable
     [InlineData("Mark", "shadow", "ReLoadMarkConfig")]
     [InlineData("AI", "id", "ReloadAIData")]
     [InlineData("Effect", "SoundId", "ReLoadEffectConfig")]
-    public void StrictKeysTakeNumbersAndNumericTextsOnly(string type, string key, string operation)
+    public void Strict_keys_take_numbers_and_numeric_texts_only(string type, string key, string operation)
     {
         var row = ValidRow(type);
         row[key] = "2";
@@ -254,7 +254,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void LooseKeysOfSkillsAndEffectsTakeTruthValuesAndMissingOnes()
+    public void Loose_keys_of_skills_and_effects_take_truth_values_and_missing_ones()
     {
         Data.ReloadSkillConfig(new HostTable { new HostTable { ["id"] = "4", ["SkillType"] = true, ["CD"] = "1.25" } });
         var skill = Data.Get<SkillEntry>(4)!;
@@ -267,7 +267,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void SoundIconAndAiRecords()
+    public void Sound_icon_and_ai_records()
     {
         Data.ReLoadSoundConfig(new HostTable { new HostTable { ["id"] = 1, ["bundle_path"] = "s", ["res_name"] = "hit", ["type"] = 1, ["volume"] = 0.5, ["delayTime"] = 0, ["maxTime"] = 2, ["isLoop"] = 0 } });
         Data.ReLoadIconConfig(new HostTable { new HostTable { ["id"] = 2, ["icon_name"] = "i" } });
@@ -284,7 +284,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void LimitPolygonIsClosedAndEmptyFails()
+    public void Limit_polygon_is_closed_and_empty_fails()
     {
         Data.ReloadLimitData(new HostTable
         {
@@ -299,7 +299,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void PatrolPointsSplitByTeamAndStrongholdsByTemplateId()
+    public void Patrol_points_split_by_team_and_strongholds_by_template_id()
     {
         Data.InitPatrolList(new HostTable
         {
@@ -321,7 +321,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Vector3FromTables()
+    public void Vector3_from_tables()
     {
         Assert.Equal(Vector3.Zero, Data.GetVector3ByLuaTable(default(ScriptTable)));
         Assert.Equal(Vector3.Zero, Data.GetVector3ByLuaTable(new HostTable()));

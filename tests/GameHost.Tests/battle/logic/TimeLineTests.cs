@@ -1,4 +1,4 @@
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle.Logic;
 
 public sealed class TimeLineTests : IDisposable
 {
@@ -11,7 +11,7 @@ public sealed class TimeLineTests : IDisposable
     private TimeLineEvent At(string name, float time) => new(name, time, () => _fired.Add(name));
 
     [Fact]
-    public void EventsFireAsTimePassesThemAndTheLineLeavesWhenItEnds()
+    public void Events_fire_as_time_passes_them_and_the_line_leaves_when_it_ends()
     {
         var line = _main.AddSubTimeLine(1f, new List<TimeLineEvent> { At("a", 0.2f), At("b", 0.5f) });
         var seen = new List<string>();
@@ -25,7 +25,7 @@ public sealed class TimeLineTests : IDisposable
     }
 
     [Fact]
-    public void EventsGivenOutOfOrderFireInTimeOrder()
+    public void Events_given_out_of_order_fire_in_time_order()
     {
         _main.AddSubTimeLine(5f, new List<TimeLineEvent> { At("late", 0.9f), At("early", 0.1f), At("middle", 0.4f) });
         _main.Tick(1f);
@@ -33,7 +33,7 @@ public sealed class TimeLineTests : IDisposable
     }
 
     [Fact]
-    public void APausedLineNeitherAdvancesNorFires()
+    public void A_paused_line_neither_advances_nor_fires()
     {
         var line = _main.AddSubTimeLine(1f, new List<TimeLineEvent> { At("a", 0.2f) });
         line.Pause();
@@ -46,7 +46,7 @@ public sealed class TimeLineTests : IDisposable
     }
 
     [Fact]
-    public void ALineMadeWithEndTimeZeroFiresItsTimeZeroEventsAndLeavesInItsFirstTick()
+    public void A_line_made_with_end_time_zero_fires_its_time_zero_events_and_leaves_in_its_first_tick()
     {
         _main.AddSubTimeLine(0f, new List<TimeLineEvent> { At("now", 0f), At("never", 0.5f) });
         _main.Tick(1f);
@@ -55,7 +55,7 @@ public sealed class TimeLineTests : IDisposable
     }
 
     [Fact]
-    public void AnEventWithoutACallbackIsSkippedAndTheLaterOnesStillFire()
+    public void An_event_without_a_callback_is_skipped_and_the_later_ones_still_fire()
     {
         _main.AddSubTimeLine(2f, new List<TimeLineEvent> { At("a", 0.1f), new("empty", 0.2f, null), At("b", 0.3f) });
         _main.Tick(0.5f);
@@ -64,7 +64,7 @@ public sealed class TimeLineTests : IDisposable
     }
 
     [Fact]
-    public void AnEndedLineGoesBackToThePoolAndComesOutClean()
+    public void An_ended_line_goes_back_to_the_pool_and_comes_out_clean()
     {
         var first = _main.AddSubTimeLine(0.1f, new List<TimeLineEvent> { At("a", 0f) });
         _main.Tick(0.2f);

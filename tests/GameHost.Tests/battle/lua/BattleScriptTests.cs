@@ -4,7 +4,7 @@ using Scripting;
 using Scripting.Loop;
 using static Scripting.Native.LuaApi;
 
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle.Lua;
 
 /// <summary>The battle driven from a real script state: the scripts' update beat queues the commands.</summary>
 public sealed class BattleScriptTests : IDisposable
@@ -31,7 +31,7 @@ public sealed class BattleScriptTests : IDisposable
     private RenderManager R => _f.Render;
 
     [Fact]
-    public void AScriptStartsABattleAndItsCommandsCreateMoveAndDestroyRenderObjects()
+    public void A_script_starts_a_battle_and_its_commands_create_move_and_destroy_render_objects()
     {
         _lua.DoString("""
             local battle = Battle.Instance()
@@ -93,7 +93,7 @@ public sealed class BattleScriptTests : IDisposable
     }
 
     [Fact]
-    public void ABadTemplateTableIsAScriptErrorNamingTheRowAndTheOldRecordsStay()
+    public void A_bad_template_table_is_a_script_error_naming_the_row_and_the_old_records_stay()
     {
         _lua.DoString("""
             local data = GameDataManager.Instance()
@@ -109,7 +109,7 @@ public sealed class BattleScriptTests : IDisposable
     }
 
     [Fact]
-    public void TemplatesReadFromScriptTablesFollowTheNumberRules()
+    public void Templates_read_from_script_tables_follow_the_number_rules()
     {
         _lua.DoString("""
             GameDataManager.Instance():ReloadAcotrConfig({
@@ -127,7 +127,7 @@ public sealed class BattleScriptTests : IDisposable
     }
 
     [Fact]
-    public void AHandlerCalledDirectlyByAScriptRaisesItsFailureToTheScript()
+    public void A_handler_called_directly_by_a_script_raises_its_failure_to_the_script()
     {
         _lua.DoString("""
             Battle.Instance():Start()

@@ -5,7 +5,7 @@ using GameHost.Tests.Bundles;
 using XvGame;
 using Xunit;
 
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle.Render;
 
 public sealed class ComEffectPlayerTests : IDisposable
 {
@@ -74,7 +74,7 @@ public sealed class ComEffectPlayerTests : IDisposable
     }
 
     [Fact]
-    public void AMissingTemplateIsLoggedAndStartsNothing()
+    public void A_missing_template_is_logged_and_starts_nothing()
     {
         using var log = new Engine.Tests.LogCapture();
         _player.StartEffect(404, 0, 0, 0, null, -1, false);
@@ -83,7 +83,7 @@ public sealed class ComEffectPlayerTests : IDisposable
     }
 
     [Fact]
-    public void AParticleEffectLoadsItsModelPlaysItOverTheOwnerAndGoesBackToThePoolAfterItsLife()
+    public void A_particle_effect_loads_its_model_plays_it_over_the_owner_and_goes_back_to_the_pool_after_its_life()
     {
         EffectTemplates.Load(new EffectTemplates.Row(1, Name: "fx_spark", LocationType: 3, DeltaPos: 1.5f, LastTime: 0.5f, Scale: 2));
         SceneObject? called = null;
@@ -105,7 +105,7 @@ public sealed class ComEffectPlayerTests : IDisposable
     }
 
     [Fact]
-    public void ADelayedParticleEffectStaysHiddenUntilItsDelayIsOver()
+    public void A_delayed_particle_effect_stays_hidden_until_its_delay_is_over()
     {
         EffectTemplates.Load(new EffectTemplates.Row(2, Name: "fx_spark", Delay: 0.25f, LastTime: 2));
         _player.StartEffect(2, 0, 0, 0, null, -1, false);
@@ -136,7 +136,7 @@ public sealed class ComEffectPlayerTests : IDisposable
     }
 
     [Fact]
-    public void PlacementByBoneRelativeAndFollowBoneHeight()
+    public void Placement_by_bone_relative_and_follow_bone_height()
     {
         EffectTemplates.Load(
             new EffectTemplates.Row(4, Name: "fx_spark", LocationType: 2, Bone: "head", DeltaPos: 0.5f, LastTime: -1),
@@ -152,7 +152,7 @@ public sealed class ComEffectPlayerTests : IDisposable
     }
 
     [Fact]
-    public void AnAttackEffectIsNotStartedTwiceWhileItRuns()
+    public void An_attack_effect_is_not_started_twice_while_it_runs()
     {
         EffectTemplates.Load(new EffectTemplates.Row(8, EffectType: 3, LastTime: 0.15f));
         _player.StartEffect(8, 0, 0, 0, null, -1, true);
@@ -164,7 +164,7 @@ public sealed class ComEffectPlayerTests : IDisposable
     }
 
     [Fact]
-    public void StopEffectPassesOverForcedRecordsAndRemovesOneAtMost()
+    public void Stop_effect_passes_over_forced_records_and_removes_one_at_most()
     {
         EffectTemplates.Load(new EffectTemplates.Row(9, EffectType: 3, LastTime: -1, ForceFinish: 1), new EffectTemplates.Row(11, EffectType: 3, LastTime: -1));
         _player.StartEffect(9, 0, 0, 0, null, -1, false);
@@ -178,7 +178,7 @@ public sealed class ComEffectPlayerTests : IDisposable
     }
 
     [Fact]
-    public void HidingTheOwnerStopsAndClearsHideableEffectsOnly()
+    public void Hiding_the_owner_stops_and_clears_hideable_effects_only()
     {
         EffectTemplates.Load(new EffectTemplates.Row(12, Name: "fx_spark", LastTime: -1, CanHide: 1), new EffectTemplates.Row(13, Name: "fx_spark", LastTime: -1));
         _player.StartEffect(12, 0, 0, 0, null, -1, false);
@@ -195,7 +195,7 @@ public sealed class ComEffectPlayerTests : IDisposable
     }
 
     [Fact]
-    public void TheIceLookComesAtOnceAndTheFirstToEndRestoresTheTextures()
+    public void The_ice_look_comes_at_once_and_the_first_to_end_restores_the_textures()
     {
         var body = new SceneObject("body");
         body.SetParent(_model, false);
@@ -217,7 +217,7 @@ public sealed class ComEffectPlayerTests : IDisposable
     }
 
     [Fact]
-    public void TimedClipsWithoutAMatchingClipAreLoggedAndDropped()
+    public void Timed_clips_without_a_matching_clip_are_logged_and_dropped()
     {
         using var log = new Engine.Tests.LogCapture();
         EffectTemplates.Load(new EffectTemplates.Row(16, Name: "fx_spark", LastTime: -1, Animations: [("missing", 0.4)]));
@@ -228,7 +228,7 @@ public sealed class ComEffectPlayerTests : IDisposable
     }
 
     [Fact]
-    public void ReleaseGivesEverythingBackAndDropsModelsStillLoading()
+    public void Release_gives_everything_back_and_drops_models_still_loading()
     {
         EffectTemplates.Load(new EffectTemplates.Row(17, Name: "fx_spark", LastTime: -1));
         _player.StartEffect(17, 0, 0, 0, null, -1, false);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle.Render;
 
 /// <summary>Effect, sound and trap templates loaded through the scripts' reload calls, from rows written in tests.</summary>
 public static class EffectTemplates

@@ -4,7 +4,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Xunit;
 
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle.Render;
 
 public sealed class OverlayTests : IDisposable
 {
@@ -52,7 +52,7 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
-    public void TheRegistryFindsItsNodesStripsTheOverlayLayersAndMakesTheOverlayCameras()
+    public void The_registry_finds_its_nodes_strips_the_overlay_layers_and_makes_the_overlay_cameras()
     {
         Assert.Equal("_effects", Scene.Effects!.SceneObject.Name);
         foreach (var layer in new[] { 5, 15, 16, 18, 21, 22 }) Assert.False(_battleCamera.SeesLayer(layer));
@@ -72,7 +72,7 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
-    public void AMissingRootNodeFailsTheRegistry()
+    public void A_missing_root_node_fails_the_registry()
     {
         SceneObject.DestroyImmediate(_f.Host.Runtime.Scenes.Find("_light"));
         var e = Assert.Throws<InvalidOperationException>(() => new SceneInfor(_battleCamera));
@@ -80,7 +80,7 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
-    public void ShadowsAndTheEffectsSwitch()
+    public void Shadows_and_the_effects_switch()
     {
         var lights = Scene.Lights!.SceneObject;
         var realtime = new SceneObject("realtime light");
@@ -99,7 +99,7 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
-    public void AMiddleAlignedTextIsCentredOnItsBlockOffset()
+    public void A_middle_aligned_text_is_centred_on_its_block_offset()
     {
         var text = Text(new SceneObject("unit"), Style(), "123");
         text.Tick(0.02f);
@@ -120,7 +120,7 @@ public sealed class OverlayTests : IDisposable
     [Theory]
     [InlineData(RenderBattleText.CenterType.left, 0f, -0.5f)]
     [InlineData(RenderBattleText.CenterType.right, -1f, -0.5f)]
-    public void AlignmentMovesThePenStart(RenderBattleText.CenterType align, float firstX, float offsetX)
+    public void Alignment_moves_the_pen_start(RenderBattleText.CenterType align, float firstX, float offsetX)
     {
         var style = Style();
         style.centerType = align;
@@ -130,7 +130,7 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
-    public void AMissingGlyphGetsAHeightOneQuadWithZeroUvsAndColoursRunBottomToTop()
+    public void A_missing_glyph_gets_a_height_one_quad_with_zero_uvs_and_colours_run_bottom_to_top()
     {
         var style = Style(size: 2, space: 0.5f);
         style.colorTop = Color.Red;
@@ -145,7 +145,7 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
-    public void WithoutItsAtlasTextureATextUsesSquareCellsAndLogsOnce()
+    public void Without_its_atlas_texture_a_text_uses_square_cells_and_logs_once()
     {
         var text = Text(new SceneObject("unit"), Style(), "12", withTexture: false);
         text.Tick(0.02f);
@@ -154,7 +154,7 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
-    public void ATextEndsAtTheFirstStepWithItsTimeCountedAndOneWithoutATimeLimitNeverEnds()
+    public void A_text_ends_at_the_first_step_with_its_time_counted_and_one_without_a_time_limit_never_ends()
     {
         var timed = Text(new SceneObject("unit"), Style(limit: 3), "1");
         var lasting = Text(new SceneObject("unit2"), Style(limit: 0), "2");
@@ -171,7 +171,7 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
-    public void ATextSitsOnTheOverlayWhereTheBattleCameraSeesTheUnit()
+    public void A_text_sits_on_the_overlay_where_the_battle_camera_sees_the_unit()
     {
         var unit = new SceneObject("unit");
         unit.Transform.Position = new Vector3(2, 0, 3);
@@ -190,7 +190,7 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
-    public void ABoardFollowsItsAnchorPointAndHidesWhatHangsOnIt()
+    public void A_board_follows_its_anchor_point_and_hides_what_hangs_on_it()
     {
         var unit = new SceneObject("unit");
         unit.Transform.Position = new Vector3(1, 0, 2);

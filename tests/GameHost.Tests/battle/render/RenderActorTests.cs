@@ -4,7 +4,7 @@ using Engine.Core;
 using Engine.Rendering;
 using XvGame;
 
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle.Render;
 
 public sealed class RenderActorTests : IDisposable
 {
@@ -123,7 +123,7 @@ public sealed class RenderActorTests : IDisposable
     [Fact]
     public void What_arrives_before_the_model_is_applied_when_it_arrives()
     {
-        GameHost.Tests.EffectTemplates.Load(new GameHost.Tests.EffectTemplates.Row(12, EffectType: 3, LastTime: -1));
+        GameHost.Tests.Battle.Render.EffectTemplates.Load(new GameHost.Tests.Battle.Render.EffectTemplates.Row(12, EffectType: 3, LastTime: -1));
         var actor = _f.AddActor(1);
         actor.logicCoreState = LogicCoreState.Stop;
         Dispatch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(1)));

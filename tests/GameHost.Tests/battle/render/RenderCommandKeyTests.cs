@@ -1,6 +1,7 @@
 using XvGame;
+using GameHost.Tests.Battle.Logic;
 
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle.Render;
 
 /// <summary>
 /// Every handled command code with a full data table runs without failing; without any one of its required
@@ -103,7 +104,7 @@ public sealed class RenderCommandKeyTests : IDisposable
     };
 
     [Fact]
-    public void TheTableNamesEveryHandledCode()
+    public void The_table_names_every_handled_code()
     {
         var listed = RequiredKeys.Select(row => (int)row[0]).Order();
         Assert.Equal(_f.Render.renderCommandReactionDir.Keys.Order(), listed);
@@ -111,7 +112,7 @@ public sealed class RenderCommandKeyTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RequiredKeys))]
-    public void EachCodeFailsWithoutEachRequiredKeyAndRunsWithAll(int code, string requiredKeys)
+    public void Each_code_fails_without_each_required_key_and_runs_with_all(int code, string requiredKeys)
     {
         Dispatch(Cmd.Of(code, FullData(code)));
         Assert.Equal(0, _f.Render.FailedCount);

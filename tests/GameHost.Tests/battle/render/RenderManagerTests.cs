@@ -1,7 +1,8 @@
 using System.Numerics;
 using XvGame;
+using GameHost.Tests.Battle.Logic;
 
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle.Render;
 
 public sealed class RenderManagerTests : IDisposable
 {
@@ -25,7 +26,7 @@ public sealed class RenderManagerTests : IDisposable
     [InlineData(0, 0, 1, RenderManager.RouteKind.Other)]
     [InlineData(0, 0, 0, RenderManager.RouteKind.Actor)]
     [InlineData(0, 0, -5, RenderManager.RouteKind.Actor)]
-    public void IdsRouteByTheRunTimeBoundaries(int idBeginTrick, int idBeginMissile, int id, RenderManager.RouteKind kind)
+    public void Ids_route_by_the_run_time_boundaries(int idBeginTrick, int idBeginMissile, int id, RenderManager.RouteKind kind)
     {
         GameRunTimeSetting.Instance().IdBeginTrick = idBeginTrick;
         GameRunTimeSetting.Instance().IdBeginMissile = idBeginMissile;
@@ -33,7 +34,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheRoutedTableIsSearched()
+    public void Only_the_routed_table_is_searched()
     {
         Dispatch(Cmd.Of(RenderEventType.AddMissile, Cmd.Data(500, ("Param1", "arrow"), ("Param2", Cmd.Vec(1, 0, 1)), ("Param3", 0), ("Param4", 3), ("Param5", 1))));
         Assert.True(R.renderOthers.ContainsKey(500));
@@ -41,7 +42,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void EveryCommandCodeButThreeHasAHandler()
+    public void Every_command_code_but_three_has_a_handler()
     {
         var codes = typeof(RenderEventType).GetFields().Where(f => f.IsLiteral).Select(f => (int)f.GetRawConstantValue()!).ToList();
         Assert.Equal(47, codes.Count);
@@ -49,7 +50,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void ADestroyedUnitIsTickedInItsFrameAndReleasedAtTheEndOfThatRenderStep()
+    public void A_destroyed_unit_is_ticked_in_its_frame_and_released_at_the_end_of_that_render_step()
     {
         var actor = _f.AddActor(7);
         Dispatch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(7)));
@@ -73,7 +74,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void ADestroyCommandTakesEffectAtTheEndOfTheFrameOfItsLogicStep()
+    public void A_destroy_command_takes_effect_at_the_end_of_the_frame_of_its_logic_step()
     {
         _f.AddActor(7);
         _f.Battle.AddRenderCommands(Cmd.Batch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(7))));
@@ -96,7 +97,7 @@ public sealed class RenderManagerTests : IDisposable
     });
 
     [Fact]
-    public void AnEffectCreatedAndDestroyedUnderOneIdInOneStepStaysShown()
+    public void An_effect_created_and_destroyed_under_one_id_in_one_step_stays_shown()
     {
         EffectTemplates();
         Dispatch(SceneEffect(3), Cmd.Of(RenderEventType.DestroySceneEffect, Cmd.Data(3)));
@@ -107,7 +108,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void ADestroyedEffectIdDoesNotTakeALaterEffectOfTheSameIdWithIt()
+    public void A_destroyed_effect_id_does_not_take_a_later_effect_of_the_same_id_with_it()
     {
         EffectTemplates();
         Dispatch(SceneEffect(3));
@@ -128,7 +129,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void AnEffectAtTheEndOfItsLifeReleasesOnlyItself()
+    public void An_effect_at_the_end_of_its_life_releases_only_itself()
     {
         GameDataManager.Instance().ReLoadEffectConfig(new HostTable
         {
@@ -147,7 +148,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void AMissingEffectTemplateIsLoggedAndCreatesNothing()
+    public void A_missing_effect_template_is_logged_and_creates_nothing()
     {
         Dispatch(SceneEffect(3));
         Assert.Empty(R.renderIdList);
@@ -155,7 +156,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void ABattleTextThatEndsDuringTheWalkLeavesTheNextOneTicked()
+    public void A_battle_text_that_ends_during_the_walk_leaves_the_next_one_ticked()
     {
         var style = new RenderBattleText.Config { limitTime = 0.01f, prefabName = "battletext" };
         var unit = new Engine.Scene.SceneObject("unit");
@@ -173,7 +174,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void AfterReleaseCommandsDoNothing()
+    public void After_release_commands_do_nothing()
     {
         _f.AddActor(7);
         R.Release();
@@ -196,7 +197,7 @@ public sealed class RenderManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadCommands))]
-    public void ABadCommandIsLoggedOnceAndTheBatchGoesOn(string what, HostTable bad, string line)
+    public void A_bad_command_is_logged_once_and_the_batch_goes_on(string what, HostTable bad, string line)
     {
         _f.AddActor(1);
         _f.AddActor(2);
@@ -220,7 +221,7 @@ public sealed class RenderManagerTests : IDisposable
     [InlineData(15)]
     [InlineData(22)]
     [InlineData(77)]
-    public void ACodeWithoutHandlerIsSkippedSilently(int code)
+    public void A_code_without_handler_is_skipped_silently(int code)
     {
         var before = _f.Log.Lines.Count;
         Dispatch(Cmd.Of(code, Cmd.Data(1)));
@@ -230,7 +231,7 @@ public sealed class RenderManagerTests : IDisposable
     [Theory]
     [InlineData(0.19f, false)]
     [InlineData(0.21f, true)]
-    public void SyncPositionSnapsOnlyBeyondTheSquaredError(float distance, bool snaps)
+    public void Sync_position_snaps_only_beyond_the_squared_error(float distance, bool snaps)
     {
         var actor = _f.AddActor(1);
         Dispatch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(1)));
@@ -241,7 +242,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void SyncPositionAndPlayAnimationForAMissingViewLog()
+    public void Sync_position_and_play_animation_for_a_missing_view_log()
     {
         _f.AddActor(1);
         Dispatch(Cmd.Of(RenderEventType.SyncPosition, Cmd.Data(1)), Cmd.Of(RenderEventType.PlayAnimation, Cmd.Data(1, ("Param1", "run"), ("Param2", 1))));
@@ -250,7 +251,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void PlayAnimationWithoutALogicActorReadsNoFurther()
+    public void Play_animation_without_a_logic_actor_reads_no_further()
     {
         Dispatch(Cmd.Of(RenderEventType.PlayAnimation, Cmd.Data(42)));
         Assert.Equal(0, R.FailedCount);
@@ -261,7 +262,7 @@ public sealed class RenderManagerTests : IDisposable
     [InlineData(1.0, true)]
     [InlineData(0.0, false)]
     [InlineData(true, true)]
-    public void PlayEffectReadsTheOptionalAttackFlag(object? param5, bool attack)
+    public void Play_effect_reads_the_optional_attack_flag(object? param5, bool attack)
     {
         _f.AddActor(1);
         Dispatch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(1)));
@@ -272,10 +273,10 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void BattleDamageWithoutTextPlaysTheEffectsWithoutAStyle()
+    public void Battle_damage_without_text_plays_the_effects_without_a_style()
     {
         _f.AddActor(1);
-        GameHost.Tests.EffectTemplates.Load(new GameHost.Tests.EffectTemplates.Row(4, EffectType: 3, LastTime: -1), new GameHost.Tests.EffectTemplates.Row(6, EffectType: 3, LastTime: -1));
+        Render.EffectTemplates.Load(new Render.EffectTemplates.Row(4, EffectType: 3, LastTime: -1), new Render.EffectTemplates.Row(6, EffectType: 3, LastTime: -1));
         _f.AddUnitView(1);
         Dispatch(Cmd.Of(RenderEventType.ShowBattleDamage, Cmd.Data(1, ("Param1", new HostTable { ["showEffect"] = true, ["showText"] = false, ["effectList"] = Cmd.Vec(4, 6) }))));
         Assert.Equal(new[] { 4, 6 }, R.renderActors[1].comEffect!.effectObjects.Select(e => e.template!.Id));
@@ -283,7 +284,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void BattleDamageWithTextMakesABattleTextOverTheUnit()
+    public void Battle_damage_with_text_makes_a_battle_text_over_the_unit()
     {
         _f.AddActor(1, x: 3);
         R.LoadBattleTextConfig(new HostTable
@@ -301,7 +302,7 @@ public sealed class RenderManagerTests : IDisposable
     [Theory]
     [InlineData("duplicate style", "duplicate style id 2")]
     [InlineData("duplicate glyph", "glyph \"1\" occurs twice in font_table")]
-    public void BattleTextStylesRefuseDuplicates(string what, string message)
+    public void Battle_text_styles_refuse_duplicates(string what, string message)
     {
         HostTable Style(int id, HostTable font) => new() { ["id"] = id, ["prefab_name"] = "p", ["space"] = 0, ["size"] = 1, ["limitTime"] = 1, ["row"] = 1, ["column"] = 2, ["font_table"] = font };
         var rows = what == "duplicate style"
@@ -313,7 +314,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void CameraCommandsReachTheMainCameraOnce()
+    public void Camera_commands_reach_the_main_camera_once()
     {
         Dispatch(Cmd.Of(RenderEventType.AddMainCamera, new HostTable { ["cameraPosition"] = Cmd.Vec(0, 10, 0), ["cameraRotation"] = Cmd.Vec(0, 0, 0, 1) }),
             Cmd.Of(RenderEventType.AddMainCamera, new HostTable { ["cameraPosition"] = Cmd.Vec(0, 10, 0), ["cameraRotation"] = Cmd.Vec(0, 0, 0, 1) }));
@@ -329,7 +330,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void MissilesMoveToTheirSyncedPositionsAndUnknownIdsAreLogged()
+    public void Missiles_move_to_their_synced_positions_and_unknown_ids_are_logged()
     {
         Dispatch(Cmd.Of(RenderEventType.AddMissile, Cmd.Data(2001, ("Param1", "arrow"), ("Param2", Cmd.Vec(0, 1, 0)), ("Param3", 90), ("Param4", 6), ("Param5", 1))));
         var vector = new HostTable { ["x"] = 4, ["y"] = 1, ["z"] = 2 };
@@ -343,7 +344,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void AMalformedVectorIsLoggedAndTheCommandStillRuns()
+    public void A_malformed_vector_is_logged_and_the_command_still_runs()
     {
         Dispatch(Cmd.Of(RenderEventType.AddMissile, Cmd.Data(2001, ("Param1", "arrow"), ("Param2", new HostTable { 1, new HostTable(), 3 }), ("Param3", 0), ("Param4", 6), ("Param5", 1))));
         Assert.Equal(new Vector3(1, 0, 0), R.renderOthers[2001].GetPosition());
@@ -351,7 +352,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void TrapsAreCreatedFromTheirRecordAndEndTheirOwnLife()
+    public void Traps_are_created_from_their_record_and_end_their_own_life()
     {
         GameDataManager.Instance().ReLoadTrickConfig(new HostTable { TemplateTests.TrapRow(8, 1, Cmd.Vec(2)) });
         var info = new HostTable { ["Position"] = Cmd.Vec(5, 0, 5), ["Identifier"] = 1001, ["Angle"] = 90, ["RenderType"] = 0, ["Team"] = 2, ["IsShowGuide"] = true, ["TemplateId"] = 8, ["MaxHp"] = 10, ["CurHp"] = 10 };
@@ -369,7 +370,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void PropsAreCreatedUntilAnElementLacksItsData()
+    public void Props_are_created_until_an_element_lacks_its_data()
     {
         _f.BindScene();
         var props = new HostTable
@@ -391,7 +392,7 @@ public sealed class RenderManagerTests : IDisposable
     }
 
     [Fact]
-    public void GetActorBySceneObjectFindsTheUnitOrGivesMinusOne()
+    public void Get_actor_by_scene_object_finds_the_unit_or_gives_minus_one()
     {
         _f.AddActor(1);
         _f.AddUnitView(1);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using XvGame;
 
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle.Render;
 
 public sealed class RenderOtherTests : IDisposable
 {

@@ -4,8 +4,9 @@ using Engine.Rendering;
 using Engine.Scene;
 using GameHost.Tests.Bundles;
 using Xunit;
+using GameHost.Tests.Battle.Logic;
 
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle.Render;
 
 /// <summary>Traps in a started launch whose bundles hold a trap model and an effect model.</summary>
 public sealed class RenderTrickTests : IDisposable
@@ -66,7 +67,7 @@ public sealed class RenderTrickTests : IDisposable
     private static void Life(int state) => Dispatch(Cmd.Of(RenderEventType.ChangeTrickLifeState, Cmd.Data(Id, ("Param1", state))));
 
     [Fact]
-    public void ATrapShowsItsModelWithItsLoopingEffectAndStartsOnLifeStateZero()
+    public void A_trap_shows_its_model_with_its_looping_effect_and_starts_on_life_state_zero()
     {
         var trap = Create();
         Arrive(trap);
@@ -91,7 +92,7 @@ public sealed class RenderTrickTests : IDisposable
     }
 
     [Fact]
-    public void EffectsStartedBeforeTheTrapStartsDoNotCountTheirLifetime()
+    public void Effects_started_before_the_trap_starts_do_not_count_their_lifetime()
     {
         var trap = Create();
         Arrive(trap);
@@ -104,7 +105,7 @@ public sealed class RenderTrickTests : IDisposable
     }
 
     [Fact]
-    public void ActionsBeforeTheModelAreReplayedInOrderAndTheGuideShowsOnce()
+    public void Actions_before_the_model_are_replayed_in_order_and_the_guide_shows_once()
     {
         var trap = Create();
         Assert.False(trap.isInit);
@@ -123,7 +124,7 @@ public sealed class RenderTrickTests : IDisposable
     }
 
     [Fact]
-    public void ATrapWithoutGuideIgnoresGuideActions()
+    public void A_trap_without_guide_ignores_guide_actions()
     {
         var trap = Create(guide: false);
         Arrive(trap);
@@ -132,7 +133,7 @@ public sealed class RenderTrickTests : IDisposable
     }
 
     [Fact]
-    public void ChangeEffectReplacesOnlyRunningEffectsAndANegativeIdStopsAtOnce()
+    public void Change_effect_replaces_only_running_effects_and_a_negative_id_stops_at_once()
     {
         var trap = Create();
         Arrive(trap);
@@ -146,7 +147,7 @@ public sealed class RenderTrickTests : IDisposable
     }
 
     [Fact]
-    public void EveryPairOfAClipActionIsHandled()
+    public void Every_pair_of_a_clip_action_is_handled()
     {
         var trap = Create();
         Arrive(trap);
@@ -159,7 +160,7 @@ public sealed class RenderTrickTests : IDisposable
     }
 
     [Fact]
-    public void ChangePositionMovesWithSixTenthsOfTheSpeed()
+    public void Change_position_moves_with_six_tenths_of_the_speed()
     {
         var trap = Create();
         Arrive(trap);
@@ -173,7 +174,7 @@ public sealed class RenderTrickTests : IDisposable
     }
 
     [Fact]
-    public void ATrapWithoutItsTemplateLogsAndStaysEmpty()
+    public void A_trap_without_its_template_logs_and_stays_empty()
     {
         using var log = new Engine.Tests.LogCapture();
         var trap = Create(template: 404);

@@ -4,7 +4,7 @@ using Engine.Tests;
 using GameHost.Tests.Bundles;
 using Xunit;
 
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle.Render;
 
 /// <summary>The sample package's effect and battle-text bundles, built from their sources (pictures generated at set-up).</summary>
 public sealed class SampleEffectTests : IDisposable
@@ -37,7 +37,7 @@ public sealed class SampleEffectTests : IDisposable
     [InlineData("fx_hit", "spark")]
     [InlineData("fx_ring", "ring")]
     [InlineData("fx_glow", "soft_dot")]
-    public void EachSampleEffectEmitsTexturedParticles(string name, string texture)
+    public void Each_sample_effect_emits_textured_particles(string name, string texture)
     {
         using var log = new LogCapture();
         var ps = Instance(name).GetComponentsInChildren<ParticleSystem>().Single();
@@ -50,7 +50,7 @@ public sealed class SampleEffectTests : IDisposable
     }
 
     [Fact]
-    public void TheBattleTextPrefabCarriesTheDigitAtlasOnItsMeshNode()
+    public void The_battle_text_prefab_carries_the_digit_atlas_on_its_mesh_node()
     {
         var prefab = Instance("battletext_red");
         var renderer = prefab.FindChild(RenderBattleText.MeshPath)!.GetComponent<MeshRenderer>()!;

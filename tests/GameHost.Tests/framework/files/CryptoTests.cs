@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace GameHost.Tests.framework.files;
+namespace GameHost.Tests.Framework.Files;
 
 public sealed class CryptoTests
 {

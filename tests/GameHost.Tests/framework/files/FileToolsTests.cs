@@ -2,7 +2,7 @@ using System.Text;
 using Engine.Logging;
 using Engine.Tests;
 
-namespace GameHost.Tests.framework.files;
+namespace GameHost.Tests.Framework.Files;
 
 public sealed class FileToolsTests : IDisposable
 {
