@@ -35,7 +35,7 @@ public sealed class HttpClientTests : IDisposable
     private void Settle(Func<bool> done) => Eventually.Until(done, () => _host.Frames(1));
 
     [Fact]
-    public void AJsonPostAnswersTheReplyOrTheStatusAndNothingOnceAborted()
+    public void A_json_post_answers_the_reply_or_the_status_and_nothing_once_aborted()
     {
         MainStateRuns(true);
         var answers = new List<(bool, string)>();
@@ -56,7 +56,7 @@ public sealed class HttpClientTests : IDisposable
     }
 
     [Fact]
-    public void AnswersWaitForTheMainStateAndTheRequestsHaveATimeout()
+    public void Answers_wait_for_the_main_state_and_the_requests_have_a_timeout()
     {
         MainStateRuns(false);
         var answers = 0;
@@ -68,7 +68,7 @@ public sealed class HttpClientTests : IDisposable
     }
 
     [Fact]
-    public void ImagesAreCachedByUrlAndReleasedWithTheirTextures()
+    public void Images_are_cached_by_url_and_released_with_their_textures()
     {
         MainStateRuns(true);
         var url = _server.BaseUrl + "img";
@@ -94,7 +94,7 @@ public sealed class HttpClientTests : IDisposable
     }
 
     [Fact]
-    public void TheScriptsGetTheSpriteOrTheCodeThroughOneCallback()
+    public void The_scripts_get_the_sprite_or_the_code_through_one_callback()
     {
         MainStateRuns(true);
         using var lua = new LuaState();
@@ -110,7 +110,7 @@ public sealed class HttpClientTests : IDisposable
     }
 
     [Fact]
-    public void TheErrorReportIsAFormAndAFailureAnswersFalseWithTheCode()
+    public void The_error_report_is_a_form_and_a_failure_answers_false_with_the_code()
     {
         MainStateRuns(true);
         var answers = new List<(bool, string)>();

@@ -2,7 +2,7 @@ using Engine.Logging;
 using Engine.Tests;
 using Scripting.Loading;
 
-namespace GameHost.Tests.luabridge;
+namespace GameHost.Tests.LuaBridge;
 
 public sealed class HotLuaManagerTests : IDisposable
 {
@@ -17,7 +17,7 @@ public sealed class HotLuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void OutsideHotUpdateModeTheStateStartsWithoutScriptsAndStartUpEndsWithTheMissingModule()
+    public void Outside_hot_update_mode_the_state_starts_without_scripts_and_start_up_ends_with_the_missing_module()
     {
         _host.Start();
         var manager = HotLuaManager.Instance!;

@@ -3,7 +3,7 @@ using Engine.Scene;
 using Engine.UI;
 using Scripting;
 
-namespace GameHost.Tests.luabridge;
+namespace GameHost.Tests.LuaBridge;
 
 /// <summary>The service API's text operations that measure with the UI toolkit's glyphs.</summary>
 public sealed class ServiceTextMeasureTests : IDisposable
@@ -28,7 +28,7 @@ public sealed class ServiceTextMeasureTests : IDisposable
     private float Width(string text) => CSForLuaInterface.GetSize(text, 20, _label);
 
     [Fact]
-    public void WidthsAddUpPerCharacterAndUnknownCharactersCountNothing()
+    public void Widths_add_up_per_character_and_unknown_characters_count_nothing()
     {
         Assert.True(Width("a") > 0);
         Assert.Equal(Width("a") + Width("日"), Width("a日"), 3);
@@ -37,7 +37,7 @@ public sealed class ServiceTextMeasureTests : IDisposable
     }
 
     [Fact]
-    public void ATooWideTextIsCutToTheLongestPrefixThatFitsWithItsTail()
+    public void A_too_wide_text_is_cut_to_the_longest_prefix_that_fits_with_its_tail()
     {
         Assert.Equal("abc", CSForLuaInterface.GetAChangeString("abc", 5, _label, "…"));
         var text = "abcdefghijklmnopqrstuvwxyz";
@@ -53,7 +53,7 @@ public sealed class ServiceTextMeasureTests : IDisposable
     }
 
     [Fact]
-    public void ASplitKeepsTheCrossingCharacterOnTheFirstLine()
+    public void A_split_keeps_the_crossing_character_on_the_first_line()
     {
         var parts = CSForLuaInterface.GetASplitString("abcdefghijklmnop", 20, 60, _label);
         Assert.Equal(3, parts.Count);
@@ -65,7 +65,7 @@ public sealed class ServiceTextMeasureTests : IDisposable
     }
 
     [Fact]
-    public void HeightsFollowTheWrappedLinesAndTheScriptsGetOnePerListEntry()
+    public void Heights_follow_the_wrapped_lines_and_the_scripts_get_one_per_list_entry()
     {
         var one = CSForLuaInterface.GetStringHeight(_label.SceneObject, "short");
         var many = CSForLuaInterface.GetStringHeight(_label.SceneObject, "a much longer text that wraps over several lines of the label");
