@@ -249,7 +249,7 @@ public sealed class QZDBManagerTests : IDisposable
     }
 
     [Fact]
-    public void CorruptDatabasesAreOneLoggedErrorEachAndTheServiceGoesOn()
+    public void Corrupt_databases_are_one_logged_error_each_and_the_service_goes_on()
     {
         Directory.CreateDirectory(Streaming);
         File.WriteAllText(Path.Combine(Streaming, "game.conf"), "not a database at all, just text that is long enough to be read");
