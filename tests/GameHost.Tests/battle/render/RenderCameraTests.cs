@@ -6,7 +6,7 @@ using Engine.Scene;
 using Engine.Tweening;
 using XvGame;
 
-namespace GameHost.Tests;
+namespace GameHost.Tests.Battle.Render;
 
 public sealed class RenderCameraTests : IDisposable
 {
