@@ -25,6 +25,8 @@ public class HotLuaManager : Component_Singleton<HotLuaManager>
     /// <summary>Creates a new state and runs <see cref="InitStartSync"/> on it.</summary>
     public IEnumerator InitStart()
     {
+        // A fresh state each time: one left from an earlier start goes with its loop.
+        DropState();
         lua = new LuaState();
         var sync = InitStartSync();
         while (sync.MoveNext()) yield return sync.Current;
@@ -136,14 +138,7 @@ public class HotLuaManager : Component_Singleton<HotLuaManager>
                 Logger.LogError($"{Tag}: {MainModule}.OnClose failed: {e.Message}\n{e.LuaTraceback}", true);
             }
         }
-        if (loop is not null)
-        {
-            loop.State = null;
-            DestroyImmediate(loop);
-            loop = null;
-        }
-        lua?.Dispose();
-        lua = null;
+        DropState();
         QZDBManager.RebuildCache();
         QZDBManager.ClearHttpCache();
     }
@@ -159,8 +154,21 @@ public class HotLuaManager : Component_Singleton<HotLuaManager>
     [LuaHidden]
     public void AddLuaSearchPathOfBundle() => LuaManager.LoadStreamingBundles(PlatformHelper.ScriptBundleLoadPath);
 
+    private void DropState()
+    {
+        if (loop is not null)
+        {
+            loop.State = null;
+            DestroyImmediate(loop);
+            loop = null;
+        }
+        lua?.Dispose();
+        lua = null;
+    }
+
     protected override void OnDestroyed()
     {
+        // The loop goes with the object; the state must not outlive it.
         if (loop is not null) loop.State = null;
         lua?.Dispose();
         lua = null;
