@@ -11,6 +11,9 @@ public static class HostLoop
 {
     public const float HeadlessFrameTime = 1f / 60f;
 
+    /// <summary>The rate a window keeps while the target is -1, "the platform default" (on the phone, its display's rate).</summary>
+    public const int PlatformDefaultFrameRate = 60;
+
     // A stall (a debugger, a slow disk) must not turn into one huge simulation step.
     private const double LongestFrame = 1.0 / 3.0;
 
@@ -43,7 +46,7 @@ public static class HostLoop
 
     private static void WaitForNextFrame(int targetFrameRate, Stopwatch clock, double frameStart)
     {
-        if (targetFrameRate <= 0) return;
+        if (targetFrameRate <= 0) targetFrameRate = PlatformDefaultFrameRate;
         var due = frameStart + 1.0 / targetFrameRate;
         while (true)
         {

@@ -117,4 +117,23 @@ public class UpdateLaunchTests
         Assert.Equal(manifestBefore, File.ReadAllBytes(launch.LocalArt("Version.json")));
         AssertEveryFile(launch, first);
     }
+
+    [Fact]
+    public void Without_a_reachable_server_the_launch_keeps_retrying_and_still_ends_when_asked()
+    {
+        using var launch = new UpdateLaunch();
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        launch.PointAt($"http://127.0.0.1:{port}/");
+
+        var result = GameHostProcess.Run(["--headless", "--package", launch.Package, "--persistent", launch.Persistent, "--frames", "100000"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.Equal(0, result.ExitCode);
+        var log = launch.Log();
+        Assert.True(log.Split("游戏发生错误！").Length - 1 >= 2, log);
+        Assert.Contains("3秒后重启", log);
+    }
 }

@@ -1,0 +1,85 @@
+using Engine.Core;
+using Engine.Tests.Film;
+using StbImageSharp;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The loading screen in a real window on the virtual display: its bar during a download, and a film's picture.</summary>
+public class LoadingScreenWindowTests
+{
+    private const int Width = 540;
+    private const int Height = 960;
+    private static readonly Color BarFill = new(0.25f, 0.8f, 0.45f);
+    private static readonly Color BarBack = new(0.18f, 0.2f, 0.26f);
+
+    [Fact]
+    public void The_bar_stands_part_way_with_its_text_while_a_rate_limited_download_runs()
+    {
+        using var launch = new UpdateLaunch(slowBytesPerSecond: 1024 * 1024);
+        var a = new byte[8 * 1024 * 1024];
+        var b = new byte[8 * 1024 * 1024];
+        new Random(1).NextBytes(a);
+        new Random(2).NextBytes(b);
+        launch.Publish("1", [("allinone/first.asb", a), ("allinone/second.asb", b)]);
+        launch.PointAt(launch.Nginx.SlowUrl);
+        var shot = Path.Combine(launch.Persistent, "..", "shot.png");
+
+        var result = GameHostProcess.Run(["--package", launch.Package, "--persistent", launch.Persistent, "--frames", "240", "--screenshot", shot, "--size", $"{Width}x{Height}"]);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+
+        // The first large file is on its way: the bar counts it and the second waits.
+        Assert.True(File.Exists(Directory.GetFiles(Path.Combine(launch.Persistent, "Art", "allinone"), "first.asb.*.part").SingleOrDefault() ?? ""),
+            "the screenshot was not taken during the first large download");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var barY = Height * 0.2f;
+        Assert.True(Distance(Pixel(image, Width * 0.2f, barY), BarFill) < 0.1f, $"the left of the bar is {Pixel(image, Width * 0.2f, barY)}");
+        Assert.True(Distance(Pixel(image, Width * 0.8f, barY), BarBack) < 0.1f, $"the right of the bar is {Pixel(image, Width * 0.8f, barY)}");
+        // The info line ("...M/...M.....（50%）", full-width brackets from the CJK font) is drawn above the bar.
+        var bright = 0;
+        for (var y = (int)(Height * 0.23f); y < Height * 0.23f + 40; y++)
+            for (var x = 0; x < Width; x++)
+                if (Pixel(image, x, y) is var p && p.r > 0.7f && p.g > 0.7f && p.b > 0.7f) bright++;
+        Assert.True(bright > 100, $"only {bright} text pixels in the info line");
+    }
+
+    [Fact]
+    public void A_film_picture_is_drawn_into_the_window_the_right_way_up()
+    {
+        using var temp = new TempFolder();
+        var package = temp["package"];
+        CopyFolder(GameHostProcess.SamplePackage, package, skip: ["logo.mp4", "opencg.mp4"]);
+        // Blue above, red below.
+        SampleFilms.Make(Path.Combine(package, "Resources", "logo.mp4"), colour: "red", width: 270, height: 480, rate: 30, seconds: 6,
+            filter: "drawbox=x=0:y=0:w=iw:h=ih/2:color=blue:t=fill");
+        var shot = temp["shot.png"];
+
+        var result = GameHostProcess.Run(["--package", package, "--persistent", temp["p"], "--frames", "150", "--screenshot", shot, "--size", $"{Width}x{Height}"]);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var top = Pixel(image, Width / 2f, Height * 0.75f);
+        var bottom = Pixel(image, Width / 2f, Height * 0.25f);
+        Assert.True(top.b > 0.6f && top.r < 0.3f, $"the top of the film is {top}");
+        Assert.True(bottom.r > 0.6f && bottom.b < 0.3f, $"the bottom of the film is {bottom}");
+    }
+
+    private static void CopyFolder(string from, string to, string[] skip)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from).Where(f => !skip.Contains(Path.GetFileName(f))))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)), skip);
+    }
+
+    /// <summary>The colour at a point given from the bottom-left, read from the top-down PNG rows.</summary>
+    private static Color Pixel(ImageResult image, float x, float y)
+    {
+        var px = Math.Clamp((int)x, 0, image.Width - 1);
+        var py = Math.Clamp(image.Height - 1 - (int)y, 0, image.Height - 1);
+        var i = (py * image.Width + px) * 3;
+        return Color.FromBytes(image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static float Distance(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
+}
