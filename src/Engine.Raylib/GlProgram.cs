@@ -75,5 +75,12 @@ internal sealed class GlProgram : IDisposable
         if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
     }
 
+    /// <summary>A matrix uniform, reaching GLSL as the other matrices do (row vectors, vector on the left).</summary>
+    public void SetMatrix(string uniform, Matrix4x4 value)
+    {
+        var location = Location(uniform);
+        if (location >= 0) Rlgl.SetUniformMatrix(location, value);
+    }
+
     public void Dispose() => Raylib.UnloadShader(_shader);
 }

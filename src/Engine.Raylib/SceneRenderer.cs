@@ -20,6 +20,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly RenderKindDrawers _drawers;
     private readonly CanvasDrawer _canvases;
     private readonly CommandBufferDrawer _buffers;
+    private readonly ProjectorDrawer _projectors;
+    private readonly Dictionary<Engine.Assets.ShaderSource, Engine.Rendering.Material> _replacements = new();
 
     public SceneRenderer(GpuCache cache)
     {
@@ -31,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
         _drawers = new RenderKindDrawers(services);
         _canvases = new CanvasDrawer(services);
         _buffers = new CommandBufferDrawer(services);
+        _projectors = new ProjectorDrawer(services);
     }
 
     public int DrawCalls { get; private set; }
@@ -47,6 +50,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
         var registry = runtime.Rendering;
+        // Cameras asked to render on demand (reflections) draw first, as they stood when asked.
+        var requests = registry.Requests;
+        for (var i = 0; i < requests.Count; i++) RenderRequested(registry, requests[i]);
         var cameras = registry.Cameras;
         for (var i = 0; i < cameras.Count; i++) RenderCamera(runtime, cameras[i], framebufferWidth, framebufferHeight);
         _canvases.DrawOverlays(runtime.UI, runtime.Screen, framebufferWidth, framebufferHeight);
@@ -83,7 +89,9 @@ internal sealed class SceneRenderer : IDisposable
 
         registry.CollectVisible(camera, _items);
         var viewProjection = camera.ViewProjectionMatrix;
-        if (_items.Count > 0) DrawItems(camera, viewProjection);
+        Replace(camera.ReplacementShader);
+        if (_items.Count > 0) DrawItems(camera, viewProjection, registry.InvertCulling);
+        DrawCalls += _projectors.Draw(registry, camera, _items, viewProjection);
         var pass = new CameraPass(camera, viewProjection);
         var output = new BufferOutput(runtime.Rendering, framebuffer, x, y, w, h);
         DrawCalls += _buffers.Run(camera, CameraEvent.AfterForwardAlpha, pass, output);
@@ -91,12 +99,48 @@ internal sealed class SceneRenderer : IDisposable
         DrawCalls += _buffers.Run(camera, CameraEvent.AfterEverything, pass, output);
     }
 
-    private void DrawItems(Camera camera, System.Numerics.Matrix4x4 viewProjection)
+    /// <summary>One on-demand render into the camera's target, with the view, projection and culling it was asked with.</summary>
+    private void RenderRequested(RenderRegistry registry, in RenderRequest request)
+    {
+        if (request.Target is not { IsDestroyed: false } target || _cache.Target(target) is not { } gpu) return;
+        Rlgl.EnableFramebuffer(gpu.FramebufferId);
+        Rlgl.Viewport(0, 0, target.Width, target.Height);
+        if (request.ClearMode != CameraClearMode.Nothing)
+        {
+            var (r, g, b, a) = request.BackgroundColor.ToBytes();
+            Rlgl.ClearColor(r, g, b, a);
+            Rlgl.ClearScreenBuffers();
+        }
+        var camera = request.Camera;
+        var mask = camera.CullingMask;
+        camera.CullingMask = request.CullingMask;
+        registry.CollectVisible(camera, _items);
+        camera.CullingMask = mask;
+        Replace(request.ReplacementShader);
+        if (_items.Count > 0) DrawItems(camera, request.View * request.Projection, request.InvertCulling);
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>With a replacement shader every item is drawn with one material of that shader instead of its own.</summary>
+    private void Replace(Engine.Assets.ShaderSource? shader)
+    {
+        if (shader is null) return;
+        if (!_replacements.TryGetValue(shader, out var material))
+        {
+            material = new Engine.Rendering.Material(shader.ShaderName, shader.Name);
+            material.SetShader(shader);
+            _replacements[shader] = material;
+        }
+        for (var i = 0; i < _items.Count; i++) _items[i] = _items[i] with { Material = material };
+    }
+
+    private void DrawItems(Camera camera, System.Numerics.Matrix4x4 viewProjection, bool invertCulling)
     {
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        // Front faces wind clockwise on screen in our left-handed world, which GL calls back faces.
-        Rlgl.SetCullFace(CullFront);
+        // Front faces wind clockwise on screen in our left-handed world, which GL calls back faces; a mirrored
+        // view turns the winding over.
+        Rlgl.SetCullFace(invertCulling ? CullBack : CullFront);
         var pass = new CameraPass(camera, viewProjection);
         var blending = (bool?)null;
         IRenderKindDrawer? running = null;
@@ -164,6 +208,7 @@ internal sealed class SceneRenderer : IDisposable
         _canvases.Dispose();
         _drawers.Dispose();
         _buffers.Dispose();
+        _projectors.Dispose();
         _binder.Dispose();
     }
 }

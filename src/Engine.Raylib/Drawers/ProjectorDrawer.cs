@@ -1,0 +1,85 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Draws projectors: every opaque renderer a camera draws, on a layer the projector does not ignore, again
+/// with the projector's texture ("_ShadowTex", else the main texture) mapped through the projector's frustum.
+/// The texture's alpha darkens the receiver by up to a half (a shadow); outside the frustum nothing changes.
+/// </summary>
+internal sealed class ProjectorDrawer(DrawerServices services) : IDisposable
+{
+    private const string ShadowTexture = "_ShadowTex";
+
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 u_mvp;
+        uniform mat4 u_model;
+        uniform mat4 u_projector;
+        out vec4 v_projected;
+        void main()
+        {
+            vec4 world = vec4(vertexPosition, 1.0) * u_model;
+            v_projected = world * u_projector;
+            gl_Position = vec4(vertexPosition, 1.0) * u_mvp;
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec4 v_projected;
+        uniform sampler2D u_texture;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 p = v_projected.xyz / v_projected.w;
+            if (v_projected.w <= 0.0 || any(greaterThan(abs(p), vec3(1.0)))) discard;
+            float a = texture(u_texture, p.xy * 0.5 + 0.5).a;
+            fragColor = vec4(0.0, 0.0, 0.0, a * 0.5);
+        }
+        """;
+
+    private GlProgram? _program;
+
+    public int Draw(RenderRegistry registry, Camera camera, List<RenderItem> items, Matrix4x4 viewProjection)
+    {
+        var projectors = registry.Projectors;
+        if (projectors.Count == 0 || items.Count == 0) return 0;
+        _program ??= new GlProgram("projector", Vertex, Fragment);
+        var draws = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_program.Id);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        foreach (var projector in projectors)
+        {
+            if (!projector.IsActiveAndEnabled || projector.Material is not { } material) continue;
+            var texture = services.Cache.TextureId(material.GetTexture(ShadowTexture) ?? material.MainTexture);
+            if (texture == 0) continue;
+            var projection = projector.ViewProjectionMatrix;
+            foreach (var item in items)
+            {
+                if (item.IsTransparent || !projector.Receives(item.Renderer.SceneObject.Layer)) continue;
+                var mesh = services.Cache.Mesh(item.Mesh);
+                if (mesh is null) continue;
+                var model = item.Renderer.RenderMatrix;
+                _program.SetCommon(model * viewProjection, model, Vector4.One, new Vector4(1, 1, 0, 0), 0f, texture);
+                _program.SetMatrix("u_projector", projection);
+                mesh.Draw(item.SubMesh);
+                draws++;
+            }
+        }
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        return draws;
+    }
+
+    public void Dispose() => _program?.Dispose();
+}

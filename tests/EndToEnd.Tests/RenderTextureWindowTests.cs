@@ -1,0 +1,156 @@
+using System.Numerics;
+using Engine;
+using Engine.Core;
+using Engine.RaylibBackend;
+using Engine.Rendering;
+using Engine.Scene;
+using StbImageSharp;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Planar reflection and projected shadows drawn in a real window on the virtual display.</summary>
+public sealed class RenderTextureWindowTests
+{
+    private const int Width = 540;
+    private const int Height = 960;
+
+    private sealed class Window : IDisposable
+    {
+        private readonly TempFolder _temp = new();
+        private readonly RaylibBackend _window;
+
+        public Window()
+        {
+            _window = RaylibBackend.TryOpen(Width, Height, "render textures", out var error) ?? throw new InvalidOperationException(error);
+            Runtime = EngineRuntime.Create(new EngineOptions
+            {
+                PackageFolder = _temp.Path, PersistentFolder = _temp["p"], Backend = _window, ScreenWidth = Width, ScreenHeight = Height,
+            });
+        }
+
+        public EngineRuntime Runtime { get; }
+
+        public ImageResult Shot(int frames)
+        {
+            for (var i = 0; i < frames; i++) Runtime.Step(1f / 60f);
+            var path = _temp["shot.png"];
+            _window.RequestScreenshot(path);
+            Runtime.Step(1f / 60f);
+            Assert.True(_window.ScreenshotWritten == true, "no screenshot");
+            return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        }
+
+        public void Dispose()
+        {
+            Runtime.Dispose();
+            _window.Dispose();
+            _temp.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_reflection_texture_holds_the_scene_above_the_surface_mirrored()
+    {
+        using var window = new Window();
+        var main = MainCamera(new Vector3(0, 3, -8), new Vector3(0, 1, 0), orthographic: false);
+        var water = Box("water", Vector3.Zero, new Vector3(10, 0.01f, 10), new Color(0.3f, 0.3f, 0.3f));
+        water.Layer = 4;
+        var reflect = water.AddComponent<PlanarReflectPro>();
+        reflect.bUseDepth = false;
+        Box("red", new Vector3(0, 1, 0), Vector3.One, Color.Red);
+        Box("green", new Vector3(0, 2.5f, 0), Vector3.One, Color.Green);
+        window.Runtime.Step(1f / 60f);
+
+        // A monitor in front of the camera shows the reflection texture as it is.
+        var monitor = new SceneObject("monitor") { Layer = 4 };
+        monitor.SetParent(main.SceneObject, false);
+        monitor.Transform.LocalPosition = new Vector3(-0.45f, 1.0f, 3);
+        var screen = monitor.AddComponent<MeshRenderer>();
+        screen.Mesh = MeshShapes.Quad(0.9f, 0.9f);
+        screen.SharedMaterial = new Material { MainTexture = reflect.m_ReflectionTexture };
+        var image = window.Shot(3);
+
+        var bottom = main.WorldToScreenPoint(monitor.Transform.TransformPoint(new Vector3(0, -0.45f, 0)));
+        var top = main.WorldToScreenPoint(monitor.Transform.TransformPoint(new Vector3(0, 0.45f, 0)));
+        var (redY, greenY) = Rows(image, (int)bottom.X, (int)bottom.Y + 2, (int)top.Y - 2);
+        Assert.True(redY > 0 && greenY > 0, $"the reflection shows no cube (red at {redY}, green at {greenY})");
+        // Upside down: the upper cube appears below the lower one.
+        Assert.True(greenY < redY, $"green {greenY} is not below red {redY} in the reflection");
+        var (directRed, directGreen) = Rows(image, Width / 2 + 40, 0, Height - 1);
+        Assert.True(directGreen > directRed, "the direct view is mirrored");
+    }
+
+    [Fact]
+    public void A_unit_casts_its_shadow_on_the_ground_and_not_on_itself()
+    {
+        using var window = new Window();
+        Layers.SetName(8, "Actor");
+        MainCamera(new Vector3(0, 20, 0), Vector3.Zero, orthographic: true);
+        Box("ground", new Vector3(0, -0.05f, 0), new Vector3(10, 0.1f, 10), new Color(0.8f, 0.8f, 0.8f));
+        var unit = Box("unit", new Vector3(0, 1, 0), Vector3.One, Color.White);
+        unit.Layer = 8;
+
+        var light = new SceneObject("light");
+        light.Transform.Position = new Vector3(-5, 8, 0);
+        light.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+        var shadow = light.AddComponent<RealShadowProjector>();
+        shadow.ShadowReplaceShader = new Engine.Assets.ShaderSource("shadowcaster", "{}");
+        shadow.OnInit(new Material(), 4);
+        shadow.lightCamera!.Depth = -1;
+        var image = window.Shot(3);
+
+        var camera = Camera.Main!;
+        Color At(Vector3 world)
+        {
+            var p = camera.WorldToScreenPoint(world);
+            var y = Height - 1 - (int)p.Y;
+            var i = (y * Width + (int)p.X) * 3;
+            return new Color(image.Data[i] / 255f, image.Data[i + 1] / 255f, image.Data[i + 2] / 255f);
+        }
+        var lit = At(new Vector3(-2, 0, 0));
+        var shaded = At(new Vector3(1.1f, 0, 0));
+        var beside = At(new Vector3(1.1f, 0, 2.5f));
+        var top = At(new Vector3(0, 1.5f, 0));
+        Assert.True(shaded.r < lit.r - 0.2f, $"ground under the light's ray through the unit {shaded} is not darker than {lit}");
+        Assert.True(MathF.Abs(beside.r - lit.r) < 0.05f, $"ground beside the shadow {beside} is darkened");
+        Assert.True(top.r > 0.9f, $"the unit {top} is shadowed by itself");
+    }
+
+    private static Camera MainCamera(Vector3 at, Vector3 lookAt, bool orthographic)
+    {
+        var obj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = obj.AddComponent<Camera>();
+        camera.Orthographic = orthographic;
+        camera.OrthographicSize = 5;
+        camera.BackgroundColor = new Color(0.1f, 0.1f, 0.3f);
+        obj.Transform.Position = at;
+        obj.Transform.LookAt(lookAt, orthographic ? Vector3.UnitZ : Vector3.UnitY);
+        return camera;
+    }
+
+    private static SceneObject Box(string name, Vector3 at, Vector3 size, Color color)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = at;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshShapes.Box(size);
+        renderer.SharedMaterial = new Material { Color = color };
+        return obj;
+    }
+
+    /// <summary>The mean screen row (bottom-left origin) of red and of green pixels in one column between two rows.</summary>
+    private static (float Red, float Green) Rows(ImageResult image, int x, int from, int to)
+    {
+        float redSum = 0, greenSum = 0;
+        int reds = 0, greens = 0;
+        for (var row = Math.Max(0, from); row <= Math.Min(Height - 1, to); row++)
+        {
+            var i = ((Height - 1 - row) * Width + x) * 3;
+            int r = image.Data[i], g = image.Data[i + 1], b = image.Data[i + 2];
+            if (r > 150 && g < 80 && b < 80) { redSum += row; reds++; }
+            if (g > 150 && r < 80 && b < 80) { greenSum += row; greens++; }
+        }
+        return (reds > 0 ? redSum / reds : -1, greens > 0 ? greenSum / greens : -1);
+    }
+}
