@@ -132,7 +132,24 @@ public sealed class EngineRuntime : IDisposable
 
     private readonly List<Camera> _camerasThisFrame = new();
 
-    /// <summary>Runs one frame of the given real length in seconds. The order is documented on <see cref="FrameLoop"/>.</summary>
+    /// <summary>
+    /// Runs one frame of the given real length in seconds, in this order:
+    /// <list type="number">
+    /// <item>work posted to the main thread, then input and window notices, then UI pointer events (the event system);</item>
+    /// <item>fixed steps: the scaled frame time goes into an accumulator, and each whole fixed step in it runs the fixed-step callbacks;</item>
+    /// <item>the first-frame callback of every component enabled since the last frame (and of those that these callbacks add);</item>
+    /// <item>per-frame callbacks of started components;</item>
+    /// <item>routines waiting a frame, seconds or an operation;</item>
+    /// <item>after-frame callbacks, then sound is mixed for the unscaled frame time;</item>
+    /// <item>the UI pass: canvases lay out their rectangles and rebuild the vertex lists that changed;</item>
+    /// <item>per-render callbacks, camera by camera in drawing order, then cameras render (the backend), canvases with them;</item>
+    /// <item>routines waiting for the end of the frame;</item>
+    /// <item>developer GUI callbacks, drawn by the backend, and the frame is presented;</item>
+    /// <item>objects and components destroyed during the frame are released; preferences are flushed.</item>
+    /// </list>
+    /// Creation and enable callbacks run at once, when a component is added to an active object or its object
+    /// becomes active. An exception in any callback is logged with its component and the frame goes on.
+    /// </summary>
     public void Step(float frameTime)
     {
         if (frameTime < 0 || float.IsNaN(frameTime)) frameTime = 0;

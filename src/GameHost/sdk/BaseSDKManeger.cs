@@ -1,6 +1,6 @@
 /// <summary>
-/// The bridge to the platform activity. Start-up needs only its entry points; the login, payment and
-/// device record behind them come with the activity bridge.
+/// The bridge to the platform activity: the platform services' start-up, the login request and the
+/// platform's replies that reach the root object.
 /// </summary>
 public class BaseSDKManeger
 {

@@ -343,7 +343,7 @@ public partial class RenderManager
 
     // ---- lock circle and light maps ---------------------------------------------------------------
 
-    /// <summary>Starts the lock-circle load; the circle comes from the object pools, which are not wired here yet.</summary>
+    /// <summary>Clears the lock circle and its material: this renderer draws no lock circle.</summary>
     public void CreateLockcircle()
     {
         circle = null;
@@ -356,7 +356,7 @@ public partial class RenderManager
         circle = null;
     }
 
-    /// <summary>Swaps the scene's light maps for a bundle's; light maps are not part of this renderer yet.</summary>
+    /// <summary>A light-map swap is accepted and ignored: this renderer draws without light maps.</summary>
     public void ChangeLightMap(string ligtMapNames)
     {
     }
