@@ -4,7 +4,7 @@ using Engine.Tests;
 using Engine.Tests.Film;
 using Engine.UI;
 
-namespace GameHost.Tests.hotupdate;
+namespace GameHost.Tests.HotUpdate;
 
 public sealed class LoadingControllerTests : IDisposable
 {
