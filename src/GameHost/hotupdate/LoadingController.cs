@@ -12,7 +12,7 @@ using Scripting;
 /// <summary>
 /// The loading screen "version_update": plays the logo film and the opening film, then shows a progress bar
 /// and an info line that the updaters drive through the event bus and the scripts may drive directly.
-/// The bar is the filled image on "window/center/progress_bg/progress" (its handle an object of its own).
+/// The bar is the slider "window/center/progress_bg/progress" (its handle an object of its own).
 /// </summary>
 [LuaBind]
 public class LoadingController : Component
@@ -20,7 +20,7 @@ public class LoadingController : Component
     public const string FirstInfoText = "更新データを取得しています";
     public const string FinishVideoKey = "FinishVideo";
 
-    public Image? slider;
+    public Slider? slider;
     public UIText? text;
     public SceneObject? handle;
     public string progressDesc = string.Empty;
@@ -63,7 +63,7 @@ public class LoadingController : Component
         set
         {
             progress = float.IsFinite(value) ? value : 0f;
-            if (slider is { IsAlive: true }) slider.FillAmount = Math.Clamp(progress, 0f, 1f);
+            if (slider is { IsAlive: true }) slider.SetValueWithoutNotify(progress);
         }
     }
 
@@ -76,8 +76,8 @@ public class LoadingController : Component
     public void OnInit()
     {
         window = SceneObject.FindChild("window");
-        slider = SceneObject.FindChild("window/center/progress_bg/progress")?.GetComponent<Image>();
-        handle = SceneObject.FindChild("window/center/progress_bg/progress/handle");
+        slider = SceneObject.FindChild("window/center/progress_bg/progress")?.GetComponent<Slider>();
+        handle = slider?.HandleRect?.SceneObject;
         text = SceneObject.FindChild("window/center/Info")?.GetComponent<UIText>();
         video = SceneObject.FindChild("video");
         videoBg = SceneObject.FindChild("video_bg");
@@ -155,6 +155,9 @@ public class LoadingController : Component
     }
 
     public void OnSkipClick() => isPlay = false;
+
+    /// <summary>The skip button's click; none on a template without a button.</summary>
+    internal UIEvent? SkipClick => skip?.GetComponent<Button>()?.onClick;
 
     public static void CloseLoading()
     {

@@ -78,6 +78,7 @@ internal sealed class LoadingFilms
                 _screen.isPlay = true;
                 EngineRuntime.Current.Preferences.SetString(LoadingController.FinishVideoKey, "true");
                 _skip?.SetActive(true);
+                _screen.SkipClick?.AddListener(_screen.OnSkipClick);
                 player.Prepare();
                 if (!_screen.isFinishVideo)
                 {
@@ -93,6 +94,7 @@ internal sealed class LoadingFilms
                 ReleaseTarget();
                 _video.SetActive(false);
                 _videoBg?.SetActive(false);
+                _screen.SkipClick?.RemoveListener(_screen.OnSkipClick);
                 _skip?.SetActive(false);
                 _window?.SetActive(true);
                 yield return null;

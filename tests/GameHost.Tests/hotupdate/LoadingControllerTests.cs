@@ -43,13 +43,14 @@ public sealed class LoadingControllerTests : IDisposable
         EventManager.Instance().SendEvent(EventId.SetTotalFileSize, 10_000_000L);
         EventManager.Instance().SendEvent(EventId.OnUpdateFile, 2_500_000L);
         Assert.Equal(0.25f, screen.Progress);
-        Assert.Equal(0.25f, screen.slider!.FillAmount);
+        Assert.Equal(0.25f, screen.slider!.Value);
         Assert.Equal("A2.38M/9.54M.....（25%）", screen.text.Text);
         Assert.True(screen.handle.ActiveSelf);
+        Assert.Equal(0.25f, screen.handle.GetComponent<RectTransform>()!.AnchorMin.X);
 
         EventManager.Instance().SendEvent(EventId.InitProgress, 1f, LocalText.startGameText, false);
         Assert.Equal(LocalText.startGameText, screen.text.Text);
-        Assert.Equal(1f, screen.slider.FillAmount);
+        Assert.Equal(1f, screen.slider.Value);
     }
 
     [Fact]
@@ -122,7 +123,7 @@ public sealed class LoadingControllerTests : IDisposable
             if (screen.player1?.Clip?.Name == "opencg" && screen.player1.IsPlaying)
             {
                 opening++;
-                if (opening == skipAfter) screen.OnSkipClick();
+                if (opening == skipAfter) skip.GetComponent<Button>()!.Press();
             }
         }, "the films");
         Assert.True(window.ActiveSelf);
