@@ -83,13 +83,15 @@ public sealed class HttpClientTests : IDisposable
         Assert.Same(first, cached);
         Assert.Single(_server.Requests);
 
-        // Without a callback a cached URL is fetched again; the new sprite replaces the old one, whose texture goes.
+        // Without a callback a cached URL is fetched again; the new sprite replaces the old one, which the scripts
+        // may still show: its texture goes with the cache.
         HttpClient.StartHttpGet(url, null, null);
         Settle(() => !ReferenceEquals(HttpClient.sprite_Dic[url], first));
-        Assert.True(first.Texture.IsDestroyed);
+        Assert.False(first.Texture.IsDestroyed);
         var second = HttpClient.sprite_Dic[url];
         HttpClient.Release();
         Assert.Empty(HttpClient.sprite_Dic);
+        Assert.True(first.Texture.IsDestroyed);
         Assert.True(second.Texture.IsDestroyed);
     }
 

@@ -19,6 +19,9 @@ public partial class HttpClient : Singleton<HttpClient>
     private sealed class Live : IDisposable
     {
         public readonly Dictionary<string, Sprite> Sprites = new(StringComparer.Ordinal);
+        // Sprites a later download of their URL replaced: the scripts may still show them, so their textures go
+        // with the cache, not at once.
+        public readonly List<Sprite> Replaced = new();
         public readonly List<HttpRequest> Requests = new();
         public int TimeoutSeconds = 30;
 
@@ -94,7 +97,7 @@ public partial class HttpClient : Singleton<HttpClient>
                 return;
             }
             var sprite = Sprite.FromTexture(texture);
-            if (live.Sprites.Remove(url, out var replaced)) replaced.Texture.Destroy();
+            if (live.Sprites.Remove(url, out var replaced)) live.Replaced.Add(replaced);
             live.Sprites[url] = sprite;
             onSprite?.Invoke(url, sprite);
         };
@@ -141,7 +144,8 @@ public partial class HttpClient : Singleton<HttpClient>
         var requests = live.Requests.ToArray();
         live.Requests.Clear();
         foreach (var r in requests) r.Abort();
-        foreach (var sprite in live.Sprites.Values) sprite.Texture.Destroy();
+        foreach (var sprite in live.Sprites.Values.Concat(live.Replaced)) sprite.Texture.Destroy();
         live.Sprites.Clear();
+        live.Replaced.Clear();
     }
 }
