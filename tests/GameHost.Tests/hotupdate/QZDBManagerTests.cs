@@ -265,4 +265,21 @@ public sealed class QZDBManagerTests : IDisposable
         QZDBManager.SetAppSetting("still", "works");
         Assert.Equal("works", QZDBManager.GetAppSetting("still"));
     }
+
+    [Theory]
+    [InlineData("Art/a.asb", true)]
+    [InlineData("1001/Art/..a.asb", true)]
+    [InlineData("../outside.asb", false)]
+    [InlineData("Art/../../outside.asb", false)]
+    [InlineData("Art\\..\\..\\outside.asb", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("", false)]
+    public void IndexUrlsMustStayBelowTheReleaseFolder(string url, bool kept)
+    {
+        WriteGameConf(_host, ("APP_BUILD_NUM", "1"));
+        WriteFileIndex(_host, "1", Row("Art/x.asb", 2, url));
+        QZDBManager.InitQZDBManager("");
+        var path = QZDBManager.GetRealFileName("Art/x.asb");
+        Assert.Equal(kept ? _host.Persistent + "/release/" + url : null, path);
+    }
 }

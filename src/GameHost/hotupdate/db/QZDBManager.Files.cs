@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Engine;
 using GameHost.Platform;
 
 namespace VelmorFramework;
@@ -47,13 +46,27 @@ public static partial class QZDBManager
     /// </summary>
     private static string? ReleasePath(string folder, string name, string url)
     {
-        var release = folder + ReleaseFolder;
-        if (AppPaths.ResolveInside(release, url) is null)
+        if (!StaysBelow(url))
         {
             LogError("GetRealFileName Error, the url of {0} leaves the release folder: [{1}]", name, url);
             return null;
         }
-        return release + url;
+        return string.Concat(folder, ReleaseFolder, url);
+    }
+
+    /// <summary>A relative path none of whose segments is "..": it names a place below the folder it is joined to.</summary>
+    private static bool StaysBelow(string url)
+    {
+        if (string.IsNullOrEmpty(url) || url[0] is '/' or '\\' || Path.IsPathRooted(url)) return false;
+        var span = url.AsSpan();
+        while (!span.IsEmpty)
+        {
+            var cut = span.IndexOfAny('/', '\\');
+            var segment = cut < 0 ? span : span[..cut];
+            if (segment.SequenceEqual("..")) return false;
+            span = cut < 0 ? ReadOnlySpan<char>.Empty : span[(cut + 1)..];
+        }
+        return true;
     }
 
     public static void AddArtMapping(string realPath, string name) => S.ArtNameMaping[realPath] = name;
