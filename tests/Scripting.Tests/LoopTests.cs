@@ -98,6 +98,7 @@ public sealed class LoopTests : ScriptTest
         Assert.True(log.Contains("beats.lua:2: first handler broke"));
         Assert.True(log.Contains("UpdateBeat: beats.lua:4: third handler broke"));
         Assert.True(log.Contains("late broke"));
+        Assert.Equal("beats.lua:2: first handler broke", Eval("local ok, e = pcall(UpdateBeat, 0, 0) return tostring(e)"));
         Lua.DoString("UpdateBeat:Clear() UpdateBeat:Add(function() later = later + 1 end)");
         Runtime.Frames(1);
         Assert.Equal(1, rendered);

@@ -8,9 +8,11 @@ local logerror = ...
 local setmetatable, error, type, xpcall, tostring = setmetatable, error, type, xpcall, tostring
 local traceback = debug and debug.traceback
 
+-- A failure keeps its message and stack apart for the host; a script that catches it still prints the message.
+local Failure = { __tostring = function(f) return f[1] end }
 local function failure(e)
   if type(e) == "table" and e.__hosterror then return e end
-  return { type(e) == "string" and e or tostring(e), traceback and traceback("", 2) or "", __hosterror = true }
+  return setmetatable({ type(e) == "string" and e or tostring(e), traceback and traceback("", 2) or "", __hosterror = true }, Failure)
 end
 
 local Event = {}
