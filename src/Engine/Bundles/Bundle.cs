@@ -6,9 +6,10 @@ using Engine.Scene;
 namespace Engine.Bundles;
 
 /// <summary>
-/// An open bundle file: a zip archive holding <c>bundle.json</c> and the asset files it lists. The file stays
-/// open (read-only, sharing delete) and entries are read when their asset is loaded, so only what is used is in
-/// memory; a file replaced by a rename keeps serving the open bundle. Entries are streamed with their real size
+/// An open bundle file: a zip archive holding <c>bundle.json</c> and the asset files it lists. A small file is
+/// read whole on open; a larger one stays open (read-only, sharing delete) and its entries are read when their
+/// asset is loaded, so only what is used is in memory. Either way a file replaced by a rename keeps serving the
+/// open bundle. Entries are streamed with their real size
 /// checked against the one the directory declares, under caps: a damaged or hostile archive costs what its
 /// bytes really hold, never what it claims. Assets are decoded on their first load and cached; unloading can
 /// destroy them or leave them to their users.
@@ -24,6 +25,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
     // Deflate cannot inflate much beyond 1032:1; a directory claiming more for an entry is lying.
     private const long MaxDeflateRatio = 1100;
     private const int FirstChunkBytes = 64 << 10;
+
+    // Files up to this size are read whole on open (what they can cost is their size); larger ones stay open.
+    private const long InMemoryFileBytes = 1L << 20;
     private static int _nextInstanceId;
     private readonly ZipArchive _archive;
     private readonly object _archiveGate = new();
@@ -97,10 +101,18 @@ public sealed class Bundle : IAssetResolver, IDisposable
     /// <summary>Reads and checks the archive; any thread. Throws on a file that is not a bundle.</summary>
     internal static Bundle Read(string path)
     {
-        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
+        Stream file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
         ZipArchive archive;
         try
         {
+            // A small file costs less read whole than through the zip reader's many small reads and seeks.
+            if (file.Length <= InMemoryFileBytes)
+            {
+                var bytes = new byte[file.Length];
+                file.ReadExactly(bytes);
+                file.Dispose();
+                file = new MemoryStream(bytes, writable: false);
+            }
             archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
         }
         catch (Exception e)
@@ -128,7 +140,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
     }
 
     /// <summary>The description's bytes: straight after the first local header when the builder stored it there.</summary>
-    private static byte[] ReadDescription(FileStream file, ZipArchiveEntry entry)
+    private static byte[] ReadDescription(Stream file, ZipArchiveEntry entry)
     {
         if (entry.Length > MaxDescriptionBytes)
             throw new AssetFormatException($"{BundleDescription.EntryName} claims {entry.Length} bytes, more than the {MaxDescriptionBytes}-byte limit");

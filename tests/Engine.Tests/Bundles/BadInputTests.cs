@@ -32,6 +32,7 @@ public sealed class BadInputTests : IDisposable
     {
         "truncated", "garbage", "description not JSON", "no description", "entry missing", "no file", "empty",
         "description not UTF-8", "description a number", "name a number", "description too large", "description lies about its size",
+        "large file, description too large",
     };
 
     /// <summary>A description of whitespace that deflates to a few kilobytes.</summary>
@@ -80,6 +81,11 @@ public sealed class BadInputTests : IDisposable
                 break;
             case "description too large":
                 File.WriteAllBytes(path, HostileZip.Write(("bundle.json", PaddedDescription(24), true)));
+                break;
+            case "large file, description too large":
+                var filler = new byte[3 << 20];
+                new Random(3).NextBytes(filler);
+                File.WriteAllBytes(path, HostileZip.Write(("bundle.json", PaddedDescription(24), true), ("filler.bin", filler, false)));
                 break;
             case "description lies about its size":
                 File.WriteAllBytes(path, HostileZip.WithDeclaredSize(HostileZip.Write(("bundle.json", PaddedDescription(24), true)), "bundle.json", 4000));
@@ -196,6 +202,7 @@ public sealed class BadInputTests : IDisposable
     [Theory]
     [InlineData("description too large", null)]
     [InlineData("description lies about its size", null)]
+    [InlineData("large file, description too large", null)]
     [InlineData("assets", "claims")]
     [InlineData("assets", "huge")]
     public void Bombs_are_refused_without_allocating_what_they_claim(string file, string? asset)

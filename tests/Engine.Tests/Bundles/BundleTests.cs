@@ -60,6 +60,25 @@ public sealed class BundleTests : IDisposable
             .Build();
     }
 
+    [Theory]
+    [InlineData(64 << 10)] // read whole on open
+    [InlineData(3 << 20)] // kept open and streamed
+    public void A_bundle_keeps_serving_its_assets_after_its_file_is_replaced_by_a_rename(int size)
+    {
+        var noise = new byte[size];
+        new Random(5).NextBytes(noise);
+        var text = Convert.ToBase64String(noise);
+        var path = Path.Combine(_tree.Root, "big.asb");
+        File.WriteAllBytes(path, BundleBuilder.BundleWriter.Write("big.asb", [], [new("big.txt", System.Text.Encoding.ASCII.GetBytes(text))]));
+        var bundle = Bundle.Open(path)!;
+        var replacement = path + ".new";
+        File.WriteAllBytes(replacement, BundleBuilder.BundleWriter.Write("other.asb", [], [new("other.txt", "x"u8.ToArray())]));
+        File.Move(replacement, path, overwrite: true);
+        Assert.Equal(text, bundle.LoadAsset<TextData>("big")!.Text);
+        bundle.Unload(true);
+        Assert.Equal("other.asb", Bundle.Open(path)!.Name);
+    }
+
     [Fact]
     public void Assets_are_found_by_full_name_file_name_or_stem_and_cached()
     {
