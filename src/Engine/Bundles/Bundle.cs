@@ -102,16 +102,17 @@ public sealed class Bundle : IAssetResolver, IDisposable
     internal static Bundle Read(string path)
     {
         Stream file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
+        byte[]? whole = null;
         ZipArchive archive;
         try
         {
             // A small file costs less read whole than through the zip reader's many small reads and seeks.
             if (file.Length <= InMemoryFileBytes)
             {
-                var bytes = new byte[file.Length];
-                file.ReadExactly(bytes);
+                whole = new byte[file.Length];
+                file.ReadExactly(whole);
                 file.Dispose();
-                file = new MemoryStream(bytes, writable: false);
+                file = new MemoryStream(whole, writable: false);
             }
             archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
         }
@@ -125,7 +126,13 @@ public sealed class Bundle : IAssetResolver, IDisposable
         {
             var entry = archive.GetEntry(BundleDescription.EntryName)
                 ?? throw new AssetFormatException($"the archive has no {BundleDescription.EntryName}");
-            var description = BundleDescription.Parse(ReadDescription(file, entry));
+            if (entry.Length > MaxDescriptionBytes)
+                throw new AssetFormatException($"{BundleDescription.EntryName} claims {entry.Length} bytes, more than the {MaxDescriptionBytes}-byte limit");
+            // The builder stores the description first: its bytes stand straight after the first local header.
+            var head = whole ?? ReadHead(file, entry.Length);
+            var description = LeadingStoredEntry.TryRead(head, BundleDescription.EntryName, out var stored) && stored.Length == entry.Length
+                ? BundleDescription.Parse(stored)
+                : BundleDescription.Parse(ReadEntry(entry, MaxDescriptionBytes));
             foreach (var asset in description.Assets)
                 if (archive.GetEntry(asset.Entry) is null)
                     throw new AssetFormatException($"asset '{asset.Name}' is listed but its entry '{asset.Entry}' is missing");
@@ -139,16 +146,13 @@ public sealed class Bundle : IAssetResolver, IDisposable
         }
     }
 
-    /// <summary>The description's bytes: straight after the first local header when the builder stored it there.</summary>
-    private static byte[] ReadDescription(Stream file, ZipArchiveEntry entry)
+    /// <summary>The first bytes of a file kept open: enough for a leading stored description of that length.</summary>
+    private static byte[] ReadHead(Stream file, long descriptionLength)
     {
-        if (entry.Length > MaxDescriptionBytes)
-            throw new AssetFormatException($"{BundleDescription.EntryName} claims {entry.Length} bytes, more than the {MaxDescriptionBytes}-byte limit");
         file.Position = 0;
-        var head = new byte[(int)Math.Min(file.Length, LeadingStoredEntry.HeaderBytes + entry.Length)];
+        var head = new byte[(int)Math.Min(file.Length, LeadingStoredEntry.HeaderBytes + descriptionLength)];
         file.ReadExactly(head);
-        if (LeadingStoredEntry.TryRead(head, BundleDescription.EntryName, out var stored) && stored.Length == entry.Length) return stored.ToArray();
-        return ReadEntry(entry, MaxDescriptionBytes);
+        return head;
     }
 
     internal static bool IsReadFailure(Exception e) =>
