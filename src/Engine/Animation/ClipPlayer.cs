@@ -134,7 +134,8 @@ public sealed class ClipPlayer : Component
     /// <summary>Stops every clip and rewinds it.</summary>
     public void Stop()
     {
-        foreach (var state in States) StopState(state);
+        SyncStates();
+        foreach (var state in _states) StopState(state);
     }
 
     public void Stop(string name)
@@ -173,7 +174,8 @@ public sealed class ClipPlayer : Component
     /// <summary>Finds the animated objects again (after objects below were added, renamed or replaced).</summary>
     public void Rebind()
     {
-        foreach (var state in States) state.Targets = null;
+        SyncStates();
+        foreach (var state in _states) state.Targets = null;
         _slots.Clear();
         _slotIndex = null;
     }

@@ -82,7 +82,7 @@ public partial class RenderActor : IRenderBase
         actorLoadHandler = RenderPools.Manager?.LoadSceneObject((PoolType)poolType, ResourceManager.GetMainBundleName(model), _onModelLoaded);
     }
 
-    private void OnModelLoaded(SceneObject g)
+    internal void OnModelLoaded(SceneObject g)
     {
         var actor = logicCore;
         if (actor is null) return;

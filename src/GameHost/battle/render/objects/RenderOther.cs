@@ -82,7 +82,7 @@ public partial class RenderOther : IRenderBase
         lerpSpeed = speed;
     }
 
-    private void OnModelLoaded(SceneObject g)
+    internal void OnModelLoaded(SceneObject g)
     {
         thisSceneObject = g;
         InitData(g);

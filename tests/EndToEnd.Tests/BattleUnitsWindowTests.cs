@@ -1,0 +1,216 @@
+using System.Numerics;
+using System.Text.Json;
+using BundleBuilder;
+using Engine;
+using Engine.Core;
+using Engine.RaylibBackend;
+using Engine.Rendering;
+using Engine.Scene;
+using Scripting;
+using StbImageSharp;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The sample battle script run through the main script state in a real window on the virtual display: the
+/// skinned figures of both teams stand where their logic actors are, the running one moves its legs between
+/// two frames of its run clip, the arrow hangs between the two front units, and the hit flash brightens the
+/// unit it is played on.
+/// </summary>
+public sealed class BattleUnitsWindowTests
+{
+    private const int Width = 540;
+    private const int Height = 960;
+    private static readonly string[] ArtBundles =
+        ["main/hero_red.asb", "main/hero_blue.asb", "main/sword.asb", "main/arrow.asb", "allinone/xvshader.asb", "allinone/roleextex.asb"];
+
+    [Fact]
+    public void The_sample_battle_shows_both_teams_a_running_limb_a_missile_and_a_hit_flash()
+    {
+        using var temp = new TempFolder();
+        var package = temp["package"];
+        var persistent = temp["persistent"];
+        Directory.CreateDirectory(Path.Combine(package, "Resources", "Config"));
+        File.WriteAllText(Path.Combine(package, "Resources", "Config", "GameConfig.json"), "{\"IsOpenLog\": true}");
+        // The layer names of the sample package ("Actor", "Weapen", "Missile", ...).
+        File.Copy(Path.Combine(GameHostProcess.SamplePackage, "Resources", "Config", "Layers.json"), Path.Combine(package, "Resources", "Config", "Layers.json"));
+        var art = Build(SampleArt(temp["art-src"]), Path.Combine(package, "StreamingAssets", "Art"), "android");
+        var scriptFolder = Path.Combine(persistent, "Script", "lua_android64") + "/";
+        var scripts = Build(Path.Combine(GameHostProcess.RepositoryRoot, "samples", "scripts"), scriptFolder, "scripts");
+
+        using var window = RaylibBackend.TryOpen(Width, Height, "battle units test", out var error);
+        Assert.True(window is not null, error);
+        using var runtime = EngineRuntime.Create(new EngineOptions
+        {
+            PackageFolder = package, PersistentFolder = persistent, Backend = window, ScreenWidth = Width, ScreenHeight = Height,
+        });
+        try
+        {
+            GameRoot.Create();
+            runtime.Step(1f / 60f);
+            PlatformHelper.ScriptPersistentPath = scriptFolder;
+            foreach (var path in art) ResourceManager.AddMapping(path, 0, true);
+            foreach (var path in scripts) ResourceManager.AddMapping(path, 1, false);
+            LuaConst.useBundle = true;
+            var camera = BattleCamera();
+
+            var lua = LuaManager.Instance!;
+            lua.Init();
+            Until(runtime, () => lua.loop is not null);
+            lua.lua!.DoString("SampleBattle = require 'Battle/SampleBattle'; SampleBattle.Start()");
+            var render = Battle.Instance().RenderManager!;
+            Until(runtime, () => render.renderActors.Count == 4 && render.renderActors.Values.All(v => v.thisSceneObject is not null)
+                && render.renderActors[1].weapenRenders.Count > 0 && render.renderOthers.TryGetValue(2001, out var m) && m.thisSceneObject is not null);
+            for (var i = 0; i < 45; i++) runtime.Step(1f / 60f);
+
+            var first = Shot(window!, runtime, temp["first.png"]);
+            for (var i = 0; i < 8; i++) runtime.Step(1f / 60f);
+            var second = Shot(window!, runtime, temp["second.png"]);
+            var background = camera.BackgroundColor;
+
+            // Every unit covers the ground where its logic actor stands (its chest, a metre up).
+            foreach (var (id, view) in render.renderActors)
+            {
+                var chest = camera.WorldToScreenPoint(view.GetPosition() + new Vector3(0, 1.2f, 0));
+                Assert.True(first.Distance(chest, background) > 0.15f, $"unit {id} is not drawn at {chest}: {first.At(chest)}");
+            }
+            // The two teams differ in colour: red on the left, blue on the right.
+            var red = first.At(camera.WorldToScreenPoint(render.renderActors[1].GetPosition() + new Vector3(0, 1.2f, 0)));
+            var blue = first.At(camera.WorldToScreenPoint(render.renderActors[3].GetPosition() + new Vector3(0, 1.2f, 0)));
+            Assert.True(red.r > red.b + 0.2f && blue.b > blue.r + 0.2f, $"team colours {red} and {blue}");
+
+            // The running unit's legs are elsewhere half a stride later; the standing one barely changes.
+            var runner = render.renderActors[2].GetPosition();
+            var stander = render.renderActors[3].GetPosition();
+            var moved = Changed(first, second, camera, runner, 0.35f, 1.0f);
+            var still = Changed(first, second, camera, stander, 0.35f, 1.0f);
+            Assert.True(moved > 0.05f && moved > 4 * still, $"legs changed {moved:P1} of their box (standing unit {still:P1})");
+
+            // The arrow hangs halfway between the front units.
+            var arrow = second.At(camera.WorldToScreenPoint(new Vector3(0, 1, 0)));
+            Assert.True(arrow.r > 0.6f && arrow.g > 0.5f && arrow.b < 0.45f, $"arrow pixel {arrow} is not yellow");
+
+            // The hit flash washes the blue unit towards white.
+            var flashedUnit = render.renderActors[3].GetPosition();
+            var before = second.Mean(camera, flashedUnit, 0.6f, 1.6f);
+            lua.lua!.DoString("SampleBattle.Flash(3, 5)");
+            for (var i = 0; i < 4; i++) runtime.Step(1f / 60f);
+            var flashed = Shot(window!, runtime, temp["flash.png"]).Mean(camera, flashedUnit, 0.6f, 1.6f);
+            Assert.True(flashed > before + 0.08f, $"brightness {before:F3} -> {flashed:F3}");
+        }
+        finally
+        {
+            LuaManager.Instance?.Close();
+            PlatformHelper.ScriptPersistentPath = string.Empty;
+        }
+    }
+
+    /// <summary>A source tree with just the sample bundles a battle needs (their generated files made by the set-up).</summary>
+    private static string SampleArt(string folder)
+    {
+        var samples = Path.Combine(GameHostProcess.RepositoryRoot, "samples", "bundles");
+        foreach (var bundle in ArtBundles)
+        {
+            var from = Path.Combine(samples, bundle);
+            var to = Path.Combine(folder, bundle);
+            Directory.CreateDirectory(to);
+            foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+        return folder;
+    }
+
+    private static IReadOnlyList<string> Build(string source, string output, string manifest)
+    {
+        var report = BundleTreeBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, ManifestName = manifest });
+        Assert.True(report.Succeeded, string.Join("; ", report.Errors));
+        return report.Files.Select(f => f.Path).ToList();
+    }
+
+    /// <summary>The battle scene's camera: above and behind the line of units, looking down at them.</summary>
+    private static Camera BattleCamera()
+    {
+        var obj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = obj.AddComponent<Camera>();
+        camera.FieldOfView = 45;
+        camera.BackgroundColor = new Color(0.1f, 0.1f, 0.12f);
+        obj.Transform.Position = new Vector3(0, 9, -14);
+        obj.Transform.LookAt(new Vector3(0, 0.8f, 1.5f));
+        return camera;
+    }
+
+    private static void Until(EngineRuntime runtime, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the battle did not come up in time");
+            runtime.Step(1f / 60f);
+        }
+    }
+
+    private static Screenshot Shot(RaylibBackend window, EngineRuntime runtime, string path)
+    {
+        window.RequestScreenshot(path);
+        runtime.Step(1f / 60f);
+        Assert.True(window.ScreenshotWritten == true && File.Exists(path), "no screenshot");
+        return new Screenshot(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
+    }
+
+    /// <summary>The share of pixels in a unit's lower box (half-width, up to a height) that differ between two shots.</summary>
+    private static float Changed(Screenshot a, Screenshot b, Camera camera, Vector3 foot, float halfWidth, float height)
+    {
+        var (x0, y0, x1, y1) = Box(camera, foot, halfWidth, height);
+        int changed = 0, all = 0;
+        for (var y = y0; y <= y1; y++)
+            for (var x = x0; x <= x1; x++)
+            {
+                all++;
+                if (Screenshot.Difference(a.Pixel(x, y), b.Pixel(x, y)) > 0.1f) changed++;
+            }
+        return all == 0 ? 0 : (float)changed / all;
+    }
+
+    private static (int, int, int, int) Box(Camera camera, Vector3 foot, float halfWidth, float height)
+    {
+        var low = camera.WorldToScreenPoint(foot + new Vector3(-halfWidth, 0, 0));
+        var high = camera.WorldToScreenPoint(foot + new Vector3(halfWidth, height, 0));
+        return ((int)MathF.Min(low.X, high.X), (int)MathF.Min(low.Y, high.Y), (int)MathF.Max(low.X, high.X), (int)MathF.Max(low.Y, high.Y));
+    }
+
+    /// <summary>A screenshot read with the engine's screen points (origin bottom-left).</summary>
+    private sealed class Screenshot(ImageResult image)
+    {
+        public Color Pixel(int x, int y)
+        {
+            x = Math.Clamp(x, 0, image.Width - 1);
+            var row = Math.Clamp(image.Height - 1 - y, 0, image.Height - 1);
+            var i = (row * image.Width + x) * 3;
+            return new Color(image.Data[i] / 255f, image.Data[i + 1] / 255f, image.Data[i + 2] / 255f);
+        }
+
+        public Color At(Vector3 screen) => Pixel((int)screen.X, (int)screen.Y);
+
+        public float Distance(Vector3 screen, Color other) => Difference(At(screen), other);
+
+        public static float Difference(Color a, Color b) => MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b)));
+
+        /// <summary>Mean brightness of the pixels in a unit's box that are not the background.</summary>
+        public float Mean(Camera camera, Vector3 foot, float halfWidth, float height)
+        {
+            var (x0, y0, x1, y1) = Box(camera, foot, halfWidth, height);
+            var background = camera.BackgroundColor;
+            double sum = 0;
+            var count = 0;
+            for (var y = y0; y <= y1; y++)
+                for (var x = x0; x <= x1; x++)
+                {
+                    var c = Pixel(x, y);
+                    if (Difference(c, background) < 0.05f) continue;
+                    sum += (c.r + c.g + c.b) / 3;
+                    count++;
+                }
+            return count == 0 ? 0 : (float)(sum / count);
+        }
+    }
+}
