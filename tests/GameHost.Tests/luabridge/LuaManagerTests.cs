@@ -50,7 +50,7 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal("hello host", lua["Game.greeting"]);
         _host.Frames(2);
         Assert.True((double)lua["Game.frames"]! >= 2);
-        Assert.Equal(new[] { "lua", "lua_common", "lua_game", "lua_hotupdate", "lua_ui_main" }, ScriptFiles.Instance.BundleKeys.Order().Where(k => k.StartsWith("lua")));
+        Assert.Equal(new[] { "lua", "lua_battle", "lua_common", "lua_game", "lua_hotupdate", "lua_ui_main" }, ScriptFiles.Instance.BundleKeys.Order().Where(k => k.StartsWith("lua")));
     }
 
     [Fact]
