@@ -67,6 +67,13 @@ public class LoadingController : Component
         }
     }
 
+    internal static void ShowServiceProgress(SceneObject? bar, SceneObject? info, float value, string message)
+    {
+        // A pass over no bundles shows no progress rather than a division by zero.
+        bar?.GetComponent<Slider>()?.SetValueWithoutNotify(float.IsFinite(value) ? value : 0f);
+        if (info?.GetComponent<UIText>() is { } line) line.Text = message;
+    }
+
     protected override void OnCreate()
     {
         if (instance is null) instance = this;
@@ -91,6 +98,8 @@ public class LoadingController : Component
         videoBg?.SetActive(false);
         skip?.SetActive(false);
         Progress = 0;
+        // Service initialisation shows its bundle pass on this screen's bar and info line.
+        GameProcedureNode_SeviceInitialize.ProgressShown = ShowServiceProgress;
         if (listening) return;
         listening = true;
         var events = EventManager.Instance();

@@ -66,6 +66,19 @@ public sealed class LoadingControllerTests : IDisposable
     }
 
     [Fact]
+    public void Service_initialisation_shows_its_bundle_pass_on_the_screen_and_an_empty_pass_as_zero()
+    {
+        var screen = Screen();
+        var bar = screen.SceneObject.FindChild("window/center/progress_bg/progress");
+        var info = screen.SceneObject.FindChild("window/center/Info");
+        GameProcedureNode_SeviceInitialize.ProgressShown!(bar, info, 0.5f, "データを解析しています。通信料金は発生しません(1/2)");
+        Assert.Equal(0.5f, screen.slider!.Value);
+        Assert.Equal("データを解析しています。通信料金は発生しません(1/2)", screen.text!.Text);
+        GameProcedureNode_SeviceInitialize.ProgressShown(bar, info, float.NaN, "(0/0)");
+        Assert.Equal(0f, screen.slider.Value);
+    }
+
+    [Fact]
     public void A_copy_made_while_the_screen_is_alive_does_not_take_its_place_and_closing_works_twice()
     {
         var screen = Screen();

@@ -98,12 +98,31 @@ public sealed class ScriptReachTests : IDisposable
         XvGame.XvSceneUtils.ParseIntList2ByLuaTable XvGame.XvSceneUtils.GetStringListByLuaTable
         -- Render manager and its commands
         RenderManager RenderEventType
+        -- File tools and crypto utilities
+        FileTools.FileExist FileTools.DirectoryExist FileTools.FormatPath FileTools.MoveFile FileTools.CopyDir FileTools.ReadAllText
+        FileTools.ReadAllBytes FileTools.WriteAllBytes FileTools.WriteAllText FileTools.GetStringMD5 FileTools.md5file FileTools.DeleteFolder
+        FileTools.DeleteFolder1 FileTools.DeleteDirectory FileTools.ClearDirectory FileTools.CreateDirectory FileTools.DeleteFile
+        FileTools.GetFileLength FileTools.GetBytesByString FileTools.GetStringByBytes FileTools.GetFileExtension FileTools.RemoveFileExtension
+        FileTools.GetSpecifyFilesInFolder FileTools.GetAllDirsInFolder FileTools.GetAssetPath FileTools.FormatEngineAssetDataBasePath
+        FileTools.CopyAssetDir FileTools.MoveAssetDir FileTools.HumanReadableFilesize
+        FileCatchData.New FileCatchData:state FileCatchData:message FileCatchData:data
+        AesCryptoHelper.Encodeing AesCryptoHelper.EncryptionByAES AesCryptoHelper.Base64Encoding AesCryptoHelper.Decodeing
+        AesCryptoHelper.DecryptionByAES AesCryptoHelper.Base64decoding
+        -- Loading screen
+        LoadingController.instance LoadingController.isPlayEnd LoadingController.CloseLoading LoadingController.GetSizeString
+        LoadingController:OnInit LoadingController:InitProgress LoadingController:SetLoadingInfo LoadingController:ProgressPlus
+        LoadingController:SetTotalSize LoadingController:PlayVideo LoadingController:OnSkipClick LoadingController:OnQuit
+        LoadingController:Progress LoadingController:slider LoadingController:text LoadingController:handle
+        LocalText.startUpdateText LocalText.startGameText LocalText.startDumpFileText LocalText.runDumpFileText
+        LocalText.startCacheFileText LocalText.runCacheFileText LocalText.readyEndText LocalText.cidi_unload_ab_tips
         """;
 
     /// <summary>Instance members are looked up on the class's metatable through an object of it (or of a subclass).</summary>
     private static readonly Dictionary<string, Type> Probes = new()
     {
         ["GameRunTimeSetting"] = typeof(GameRunTimeSetting),
+        ["FileCatchData"] = typeof(FileCatchData),
+        ["LoadingController"] = typeof(LoadingController),
         ["BaseRoutineOperation"] = typeof(JAssetBundleCreateRequest),
         ["PoolManager"] = typeof(PoolManager),
         ["JAssetBundleCreateRequest"] = typeof(JAssetBundleCreateRequest),
@@ -170,6 +189,21 @@ public sealed class ScriptReachTests : IDisposable
         using var walk = _lua.DoBytes(System.Text.Encoding.UTF8.GetBytes("return function(...) " + Walker + " end"), "walk.lua")[0] as Scripting.Handles.LuaFunction;
         var missing = walk!.Invoke<string, Scripting.Handles.LuaTable, string>(Reached, probes);
         Assert.True(missing == "", "not reachable from a script: " + missing);
+    }
+
+    [Fact]
+    public void Scripts_hash_encrypt_and_read_files_through_the_file_tools()
+    {
+        var file = Path.Combine(_host.Persistent, "s.txt");
+        _lua["path"] = file;
+        var r = _lua.DoString("""
+            local w = FileTools.WriteAllText(path, "ゲーム")
+            local read = FileTools.ReadAllText(path)
+            local cipher = AesCryptoHelper.Encodeing("hello", "0123456789abcdef", "fedcba9876543210")
+            return w.state, read.data, FileTools.md5file(path) == FileTools.GetStringMD5("ゲーム"),
+                AesCryptoHelper.Decodeing(cipher, "0123456789abcdef", "fedcba9876543210"), LoadingController.GetSizeString(1536)
+            """, "files.lua");
+        Assert.Equal(new object?[] { true, "ゲーム", true, "hello", "1.50K" }, r);
     }
 
     [Fact]
