@@ -39,7 +39,7 @@ public sealed partial class AStarFind
         }
 
         /// <summary>Takes out the open node of least cost, the first inserted among equals; returns its cell.</summary>
-        public int Pop(int[] state, float[] costs, out int key)
+        public int Pop(CellState[] cells, out int key)
         {
             while (true)
             {
@@ -49,7 +49,7 @@ public sealed partial class AStarFind
                 var cell = (int)(top & 0xFFFF);
                 key = (int)((top >> 16) & 0xFFFF) + 2;
                 // Stale: the node was closed through an earlier entry, or its cost has changed since.
-                if (state[cell] != key || Pack(costs[cell], key, cell) != top) continue;
+                if (cells[cell].State != key || Pack(cells[cell].Cost, key, cell) != top) continue;
                 _open--;
                 return cell;
             }

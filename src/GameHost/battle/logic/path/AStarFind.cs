@@ -21,13 +21,18 @@ public sealed partial class AStarFind
     // search asks first of every neighbour (closed? enterable? open?) keeps that one read and one test.
     private const int Closed = -1;
     private const int Blocked = -2;
-    private readonly int[] _state = new int[MapData.MaxCells];
+    // With it, in one record per cell so that a neighbour check reads one place: the cost of entering the
+    // cell, and G and cost of its open node (beside the pool record, which is in opening order).
+    private readonly CellState[] _cells = new CellState[MapData.MaxCells];
     private int _stateMapVersion = -1;
 
-    // G and cost of each open cell's node, beside the pool records, so that relaxing a neighbour and checking a
-    // heap entry read tables indexed by cell (neighbours share cache lines) instead of records in opening order.
-    private readonly float[] _g = new float[MapData.MaxCells];
-    private readonly float[] _cost = new float[MapData.MaxCells];
+    internal struct CellState
+    {
+        public int State;
+        public int Enter;
+        public float G;
+        public float Cost;
+    }
 
     /// <summary>Per cell: the user holding it, −1 when free.</summary>
     public readonly int[] gridUses = new int[MapData.MaxCells];
@@ -76,7 +81,7 @@ public sealed partial class AStarFind
     }
 
     /// <summary>Whether the last query closed the cell (expanded it, or blocked it as a held neighbour of the start).</summary>
-    public bool IsClosed(int cell) => _state[CheckCell(cell)] == Closed;
+    public bool IsClosed(int cell) => _cells[CheckCell(cell)].State == Closed;
 
     /// <summary>Takes the map's column and row counts for the neighbour rule.</summary>
     public void InitMapData()
@@ -128,17 +133,16 @@ public sealed partial class AStarFind
         var key = Take();
         ref var start = ref _pool[key];
         start = new POINT { id = startId, x = startX, z = startZ, isStart = true };
-        _state[startId] = Closed;
+        _cells[startId].State = Closed;
 
-        var enter = MapInfo.EnterCosts;
         var extra = uid != 0 ? _extra : null;
         while (_pool[key].id != endId)
         {
-            Expand(key, enter, extra);
+            Expand(key, extra);
             findCount = _open.Count;
             if (findCount == 0) return pathStack;
-            var cell = _open.Pop(_state, _cost, out key);
-            _state[cell] = Closed;
+            var cell = _open.Pop(_cells, out key);
+            _cells[cell].State = Closed;
         }
         for (var k = key; _pool[k].pre != 0; k = _pool[k].pre) pathStack.Push(_pool[k].id);
         return pathStack;
@@ -150,7 +154,7 @@ public sealed partial class AStarFind
         if (_stateMapVersion != MapInfo.Version)
         {
             var enter = MapInfo.EnterCosts;
-            for (var i = 0; i < _state.Length; i++) _state[i] = enter[i] == MapData.Blocked ? Blocked : 0;
+            for (var i = 0; i < _cells.Length; i++) _cells[i] = new CellState { State = enter[i] == MapData.Blocked ? Blocked : 0, Enter = enter[i] };
             _stateMapVersion = MapInfo.Version;
             _lastCacheIndex = 0;
             _closedWithoutNode.Clear();
@@ -159,49 +163,50 @@ public sealed partial class AStarFind
         {
             // The start may be an obstacle: it is searched from all the same.
             var start = _pool[1].id;
-            _state[start] = MapInfo.EnterCosts[start] == MapData.Blocked ? Blocked : 0;
+            _cells[start].State = _cells[start].Enter == MapData.Blocked ? Blocked : 0;
         }
-        for (var k = 2; k <= _lastCacheIndex; k++) _state[_pool[k].id] = 0;
-        foreach (var id in _closedWithoutNode) _state[id] = 0;
+        for (var k = 2; k <= _lastCacheIndex; k++) _cells[_pool[k].id].State = 0;
+        foreach (var id in _closedWithoutNode) _cells[id].State = 0;
         _closedWithoutNode.Clear();
         _open.Clear();
         curCacheIndex = 0;
         _lastCacheIndex = 0;
     }
 
-    private void Expand(int key, int[] enter, int[]? extra)
+    private void Expand(int key, int[]? extra)
     {
         ref readonly var p = ref _pool[key];
         int id = p.id, x = p.x, z = p.z, zCount = maxZCount;
         var isStart = p.isStart;
-        var g = isStart ? 0f : _g[id];
+        var g = isStart ? 0f : _cells[id].G;
         var diagonal = gradient;
         if (x > 0)
         {
-            Visit(key, g, isStart, id - zCount, x - 1, z, 1f, enter, extra);
-            if (z < zCount - 1) Visit(key, g, isStart, id - zCount + 1, x - 1, z + 1, diagonal, enter, extra);
-            if (z > 0) Visit(key, g, isStart, id - zCount - 1, x - 1, z - 1, diagonal, enter, extra);
+            Visit(key, g, isStart, id - zCount, x - 1, z, 1f, extra);
+            if (z < zCount - 1) Visit(key, g, isStart, id - zCount + 1, x - 1, z + 1, diagonal, extra);
+            if (z > 0) Visit(key, g, isStart, id - zCount - 1, x - 1, z - 1, diagonal, extra);
         }
         if (x < maxXCount - 1)
         {
-            Visit(key, g, isStart, id + zCount, x + 1, z, 1f, enter, extra);
-            if (z < zCount - 1) Visit(key, g, isStart, id + zCount + 1, x + 1, z + 1, diagonal, enter, extra);
-            if (z > 0) Visit(key, g, isStart, id + zCount - 1, x + 1, z - 1, diagonal, enter, extra);
+            Visit(key, g, isStart, id + zCount, x + 1, z, 1f, extra);
+            if (z < zCount - 1) Visit(key, g, isStart, id + zCount + 1, x + 1, z + 1, diagonal, extra);
+            if (z > 0) Visit(key, g, isStart, id + zCount - 1, x + 1, z - 1, diagonal, extra);
         }
-        if (z < zCount - 1) Visit(key, g, isStart, id + 1, x, z + 1, 1f, enter, extra);
-        if (z > 0) Visit(key, g, isStart, id - 1, x, z - 1, 1f, enter, extra);
+        if (z < zCount - 1) Visit(key, g, isStart, id + 1, x, z + 1, 1f, extra);
+        if (z > 0) Visit(key, g, isStart, id - 1, x, z - 1, 1f, extra);
     }
 
     // x and z are the neighbour's coordinates: the map load made every cell's key match them.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void Visit(int from, float fromG, bool fromStart, int n, int x, int z, float w, int[] enter, int[]? extra)
+    private void Visit(int from, float fromG, bool fromStart, int n, int x, int z, float w, int[]? extra)
     {
-        var open = _state[n];
+        ref var cell = ref _cells[n];
+        var open = cell.State;
         if (open < 0) return;
-        var c = enter[n];
+        var c = cell.Enter;
         if (fromStart && gridUses[n] >= 0)
         {
-            _state[n] = Closed;
+            cell.State = Closed;
             _closedWithoutNode.Add(n);
             return;
         }
@@ -211,14 +216,14 @@ public sealed partial class AStarFind
             // The extra cost enters the compared and stored G here but not when the node is first opened;
             // paths depend on that, so it stays.
             var candidate = e + (fromG + c * w);
-            if (candidate < _g[n])
+            if (candidate < cell.G)
             {
                 ref var node = ref _pool[open];
                 node.pre = from;
                 node.G = candidate;
                 node.cost = candidate + node.H;
-                _g[n] = candidate;
-                _cost[n] = node.cost;
+                cell.G = candidate;
+                cell.Cost = node.cost;
                 _open.Push(node.cost, open, n);
             }
             return;
@@ -233,9 +238,9 @@ public sealed partial class AStarFind
         fresh.cost = e + (fresh.G + fresh.H);
         fresh.pre = from;
         fresh.isStart = false;
-        _state[n] = key;
-        _g[n] = fresh.G;
-        _cost[n] = fresh.cost;
+        cell.State = key;
+        cell.G = fresh.G;
+        cell.Cost = fresh.cost;
         _open.Add(fresh.cost, key, n);
     }
 
