@@ -13,7 +13,8 @@ namespace GameHost.Tests.Battle;
 /// other managers, so each fixture starts fresh), the logger's debug switch on and its lines captured. Its
 /// package holds the generated sample models as main bundles: the figures "hero_red" and "hero_blue" (also
 /// under the model name "hero"), "sword", "arrow" and "crate", bare templates for the effects, texts and props
-/// that tests name, and the shader bundle "allinone/xvshader.asb".
+/// that tests name, the shader bundle "allinone/xvshader.asb", the ice texture of "allinone/roleextex.asb" and
+/// the aiming line's "allinone/drawtipline.asb".
 /// </summary>
 public sealed class BattleFixture : IDisposable
 {
@@ -46,6 +47,11 @@ public sealed class BattleFixture : IDisposable
         // Bare templates for the effects, texts and props that tests name.
         foreach (var bare in new[] { "battletext", "fx_fire", "fx_ring", "short", "long", "tree", "rock" })
             tree.Add($"main/{bare}.asb", [], ($"{bare}.template.json", $"{{\"name\":\"{bare}\"}}"));
+        tree.Add("allinone/roleextex.asb", [], ("ice_diff.png", SampleModels.IceTexture()));
+        tree.Add("allinone/drawtipline.asb", [],
+            ("jiantou.png", Engine.Tests.Bundles.TestImages.Png(2, 2)), ("jiantou2.png", Engine.Tests.Bundles.TestImages.Png(2, 2)),
+            ("jiantou3.png", Engine.Tests.Bundles.TestImages.Png(2, 2)), ("jiantou4.png", Engine.Tests.Bundles.TestImages.Png(2, 2)),
+            ("DragTip.shader", "{\"name\":\"DragTip\"}"));
         tree.Add("allinone/xvshader.asb", [],
             ("catoonrole.shader", "{\"name\":\"xv/catoonrole\",\"renderQueue\":2000}"),
             ("catoonroletransparent.shader", "{\"name\":\"xv/catoonroletransparent\",\"renderQueue\":3000}"));

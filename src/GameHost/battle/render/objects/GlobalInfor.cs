@@ -73,7 +73,7 @@ public class GlobalInfor : Component_Singleton<GlobalInfor>
             textures[i] = bundle.Contains(ArrowTextures[i], AssetKind.Texture) ? bundle.LoadAsset(ArrowTextures[i], AssetKind.Texture) as Texture2D : null;
         var shader = bundle.Contains("DragTip", AssetKind.Shader) ? bundle.LoadAsset("DragTip", AssetKind.Shader) as ShaderSource : null;
         float tipwidth = 0, topwidth = 0, speed = 0, count = 0;
-        using (var config = CSToLuaInterface.GetArrowConfig())
+        using (var config = ArrowConfig())
         {
             if (config is not null)
             {
@@ -87,6 +87,21 @@ public class GlobalInfor : Component_Singleton<GlobalInfor>
         drawLine!.SetDrawData(tipwidth, topwidth, speed, count);
         // Without a main camera there is nothing to draw the line for; the next battle tries again.
         if (Camera.Main is { } main) drawLine.OnInit(main, textures, shader);
+    }
+
+    /// <summary>The scripts' arrow settings; none while no main script state runs or when the script call fails (logged).</summary>
+    private static LuaTable? ArrowConfig()
+    {
+        if (LuaManager.Instance?.lua is null) return null;
+        try
+        {
+            return CSToLuaInterface.GetArrowConfig();
+        }
+        catch (Scripting.LuaScriptException e)
+        {
+            ConsoleLog.Error($"GlobalInfor: the arrow configuration failed: {e.Message}");
+            return null;
+        }
     }
 
     private static float ArrowKey(LuaTable config, string key)
