@@ -101,7 +101,8 @@ public sealed class Bundle : IAssetResolver, IDisposable
     /// <summary>Reads and checks the archive; any thread. Throws on a file that is not a bundle.</summary>
     internal static Bundle Read(string path)
     {
-        Stream file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
+        // Unbuffered: a small file is read whole in one go, a large one gets a buffer for the zip reader's small reads.
+        Stream file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.RandomAccess);
         byte[]? whole = null;
         ZipArchive archive;
         try
@@ -114,6 +115,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
                 file.Dispose();
                 file = new MemoryStream(whole, writable: false);
             }
+            else file = new BufferedStream(file, 4096);
             archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
         }
         catch (Exception e)
