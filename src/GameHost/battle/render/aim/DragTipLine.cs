@@ -53,8 +53,10 @@ public sealed class DragTipLine : Component
         DisPerCount = percount;
     }
 
+    /// <summary>Sets the line up for a camera; a later battle sets it up again, replacing what the last set-up made.</summary>
     public void OnInit(Camera pCamera, Texture?[] pAimTexture, ShaderSource? shad)
     {
+        Drop();
         dragShader = shad;
         camera = pCamera;
         AimTexture = pAimTexture;
@@ -223,12 +225,17 @@ public sealed class DragTipLine : Component
         Drawn = false;
     }
 
-    protected override void OnDestroyed()
+    protected override void OnDestroyed() => Drop();
+
+    /// <summary>Detaches and ends the command buffer and drops both meshes and materials.</summary>
+    private void Drop()
     {
         Detach();
         commandBuffer?.Release();
+        commandBuffer = null;
         mMesh?.Destroy();
         mMeshTop?.Destroy();
+        mMesh = mMeshTop = null;
         material = null;
         material2 = null;
     }

@@ -99,7 +99,8 @@ public sealed class StaticBluredScreen : RawImage
             _buffer = new CommandBuffer(name);
             Record(_buffer, w, h, _rt);
         }
-        _camera.AddCommandBuffer(kCameraEvent, _buffer);
+        // A second capture asked in the same frame rides on the first one's buffer.
+        if (!_camera.GetCommandBuffers(kCameraEvent).Contains(_buffer)) _camera.AddCommandBuffer(kCameraEvent, _buffer);
         var host = (Engine.Scene.Component?)root?.SceneObject.GetComponent<CanvasScaler>() ?? this;
         host.StartRoutine(ShowWhenCaptured());
         if (m_KeepCanvasSize && root is not null) RectTransform.SizeDelta = root.RectTransform.Size;

@@ -130,6 +130,21 @@ public sealed class DragTipLineTests : IDisposable
     }
 
     [Fact]
+    public void Setting_up_again_for_a_later_battle_leaves_one_buffer_on_each_camera()
+    {
+        _line.DrawTip(_unit, new Vector3(3, 1, 0), isAttack: false);
+        _rt.Frames(1);
+        var first = Assert.Single(Buffers);
+        var oldMesh = _line.mMesh!;
+        _line.OnInit(_camera, _textures, null);
+        _line.DrawTip(_unit, new Vector3(3, 1, 0), isAttack: false);
+        _rt.Frames(1);
+        Assert.NotSame(first, Assert.Single(Buffers));
+        Assert.True(first.IsReleased);
+        Assert.True(oldMesh.IsDestroyed);
+    }
+
+    [Fact]
     public void A_disabled_camera_leaves_the_line_as_it_was()
     {
         var second = new SceneObject("second").AddComponent<Camera>();

@@ -178,6 +178,24 @@ public sealed class RenderTechniqueTests : IDisposable
     }
 
     [Fact]
+    public void Two_captures_in_one_frame_share_one_buffer_and_a_later_one_keeps_the_picture_size()
+    {
+        var screen = Screen();
+        _rt.Frames(1);
+        screen.CaptureBackGround(true);
+        screen.CaptureBackGround(true);
+        var camera = Camera.Main!;
+        Assert.Single(camera.GetCommandBuffers(CameraEvent.AfterEverything));
+        _rt.Frames(1);
+        Assert.Empty(camera.GetCommandBuffers(CameraEvent.AfterEverything));
+        var picture = screen._rt;
+        screen.CaptureBackGround(false);
+        _rt.Frames(1);
+        Assert.Same(picture, screen._rt);
+        Assert.Same(picture, screen.Texture);
+    }
+
+    [Fact]
     public void An_image_without_texture_or_too_faint_draws_no_quad()
     {
         var screen = Screen();
