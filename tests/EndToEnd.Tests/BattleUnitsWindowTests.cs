@@ -3,6 +3,7 @@ using System.Text.Json;
 using BundleBuilder;
 using Engine;
 using Engine.Core;
+using Engine.Logging;
 using Engine.RaylibBackend;
 using Engine.Rendering;
 using Engine.Scene;
@@ -16,7 +17,8 @@ namespace EndToEnd.Tests;
 /// The sample battle script run through the main script state in a real window on the virtual display: the
 /// skinned figures of both teams stand where their logic actors are, the running one moves its legs between
 /// two frames of its run clip, the arrow hangs between the two front units, and the hit flash brightens the
-/// unit it is played on.
+/// unit it is played on. The ground names a shader the window has no program for: it is drawn unlit, with one
+/// warning for the name.
 /// </summary>
 public sealed class BattleUnitsWindowTests
 {
@@ -54,6 +56,13 @@ public sealed class BattleUnitsWindowTests
             foreach (var path in scripts) ResourceManager.AddMapping(path, 1, false);
             LuaConst.useBundle = true;
             var camera = BattleCamera();
+            var warnings = new List<string>();
+            ConsoleLog.MessageLogged += (text, _, type) =>
+            {
+                if (type == Engine.Logging.LogType.Warning && text.Contains("Legacy/Ground", StringComparison.Ordinal)) lock (warnings) warnings.Add(text);
+            };
+            var groundColor = new Color(0.16f, 0.32f, 0.18f);
+            Ground(groundColor);
 
             var lua = LuaManager.Instance!;
             lua.Init();
@@ -67,7 +76,9 @@ public sealed class BattleUnitsWindowTests
             var first = Shot(window!, runtime, temp["first.png"]);
             for (var i = 0; i < 8; i++) runtime.Step(1f / 60f);
             var second = Shot(window!, runtime, temp["second.png"]);
-            var background = camera.BackgroundColor;
+            var background = second.At(camera.WorldToScreenPoint(new Vector3(0, 0, -2)));
+            Assert.True(Screenshot.Difference(background, groundColor) < 0.03f, $"the ground {background} is not drawn unlit in its colour {groundColor}");
+            Assert.Single(warnings);
 
             // Every unit covers the ground where its logic actor stands (its chest, a metre up).
             foreach (var (id, view) in render.renderActors)
@@ -125,6 +136,15 @@ public sealed class BattleUnitsWindowTests
         var report = BundleTreeBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, ManifestName = manifest });
         Assert.True(report.Succeeded, string.Join("; ", report.Errors));
         return report.Files.Select(f => f.Path).ToList();
+    }
+
+    /// <summary>A ground plane under the units with a shader name of the scene that our window does not know.</summary>
+    private static void Ground(Color color)
+    {
+        var ground = new SceneObject("ground");
+        var renderer = ground.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshShapes.Plane(20, 20);
+        renderer.SharedMaterial = new Material("Legacy/Ground") { Color = color };
     }
 
     /// <summary>The battle scene's camera: above and behind the line of units, looking down at them.</summary>
@@ -199,7 +219,7 @@ public sealed class BattleUnitsWindowTests
         public float Mean(Camera camera, Vector3 foot, float halfWidth, float height)
         {
             var (x0, y0, x1, y1) = Box(camera, foot, halfWidth, height);
-            var background = camera.BackgroundColor;
+            var background = At(camera.WorldToScreenPoint(foot + new Vector3(halfWidth * 3, 0, 0)));
             double sum = 0;
             var count = 0;
             for (var y = y0; y <= y1; y++)
