@@ -67,6 +67,50 @@ public sealed class UpdateLaunch : IDisposable
         return manifest;
     }
 
+    /// <summary>Publishes the sample scripts as the script set, with the content mark their start-up remembers.</summary>
+    public VersionStat PublishScripts(string version, string contentMark)
+    {
+        var source = _temp["script-sources"];
+        if (Directory.Exists(source)) Directory.Delete(source, recursive: true);
+        CopyFolder(Path.Combine(GameHostProcess.RepositoryRoot, "samples", "scripts"), source);
+        var game = Path.Combine(source, "lua", "lua_game.abx", "Game.lua.bytes");
+        File.WriteAllText(game, File.ReadAllText(game).Replace("Game.contentMark = \"packaged\"", $"Game.contentMark = \"{contentMark}\""));
+        if (Directory.Exists(ScriptSet)) Directory.Delete(ScriptSet, recursive: true);
+        var report = BundleTreeBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = ScriptSet, Version = version, Location = 1 });
+        if (!report.Succeeded) throw new InvalidOperationException(string.Join("; ", report.Errors));
+        return VersionStat.Load(Path.Combine(ScriptSet, "Version.json"))!;
+    }
+
+    /// <summary>The preference the sample scripts write once their start-up has run.</summary>
+    public string? RememberedContent()
+    {
+        try
+        {
+            var text = File.ReadAllText(Path.Combine(Persistent, "preferences.json"));
+            using var json = JsonDocument.Parse(text);
+            return json.RootElement.TryGetProperty("SampleGame.contentMark", out var mark) ? mark.GetString() : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Runs a launch until the condition holds (or the bound passes), then stops it.</summary>
+    public void RunUntil(Func<bool> done, TimeSpan bound)
+    {
+        var process = Start();
+        try
+        {
+            var deadline = DateTime.UtcNow + bound;
+            while (DateTime.UtcNow < deadline && !done()) Thread.Sleep(50);
+        }
+        finally
+        {
+            Kill(process);
+        }
+    }
+
     public static string Sha1(byte[] bytes) => Convert.ToHexString(SHA1.HashData(bytes));
 
     /// <summary>Starts a headless launch that runs until it is stopped.</summary>

@@ -62,6 +62,22 @@ public class UpdateLaunchTests
     }
 
     [Fact]
+    public void A_launch_runs_the_scripts_it_downloaded_and_the_next_update_brings_new_ones()
+    {
+        using var launch = new UpdateLaunch();
+        launch.Publish("1");
+        var scripts = launch.PublishScripts("1", "from the update server");
+        launch.RunUntil(() => launch.RememberedContent() == "from the update server", TimeSpan.FromSeconds(90));
+        Assert.True(launch.RememberedContent() == "from the update server", launch.Log());
+        foreach (var entry in scripts.AssetBundleList)
+            Assert.Equal(entry.Sha1, SHA1Computer.Compute(Path.Combine(launch.Persistent, "Script", "lua_android64", entry.Path)));
+
+        launch.PublishScripts("2", "second content");
+        launch.RunUntil(() => launch.RememberedContent() == "second content", TimeSpan.FromSeconds(90));
+        Assert.True(launch.RememberedContent() == "second content", launch.Log());
+    }
+
+    [Fact]
     public void A_download_stopped_with_its_process_at_several_offsets_is_resumed_by_the_next_launches()
     {
         using var launch = new UpdateLaunch(slowBytesPerSecond: 3 * Mib);
