@@ -27,6 +27,19 @@ public class GameLaunchTests
     }
 
     [Fact]
+    public void A_second_launch_keeps_the_log_of_the_first_whether_or_not_it_takes_the_same_file_name()
+    {
+        using var temp = new TempFolder();
+        string[] args = ["--headless", "--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--frames", "3"];
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null };
+        Assert.Equal(0, GameHostProcess.Run(args, noDisplay).ExitCode);
+        Assert.Equal(0, GameHostProcess.Run(args, noDisplay).ExitCode);
+        // Launches within one second share the file name; the first launch's lines must still be there.
+        var lines = Directory.GetFiles(Path.Combine(temp["p"], "log"), "Game_*.log").SelectMany(File.ReadAllLines);
+        Assert.Equal(2, lines.Count(l => l.Contains("game start:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_window_launch_starts_the_game_too()
     {
         using var temp = new TempFolder();
