@@ -243,4 +243,31 @@ public sealed class RenderActorTests : IDisposable
         for (var p = o.Parent; p is not null; p = p.Parent) names.Add(p.Name);
         return names;
     }
+
+    [Fact]
+    public void A_jumping_unit_lerps_up_while_its_lock_circle_stays_on_the_ground()
+    {
+        var (actor, view) = Unit(5, LogicCoreState.Jump);
+        var circle = new Engine.Scene.SceneObject("lock circle");
+        circle.SetParent(view.thisSceneObject, worldPositionStays: false);
+        view.lockCircle = circle;
+        actor.SetPosition(new Vector3(0, 2, 1));
+        _f.Frame(0.05f);
+        var p = view.thisTransform!.Position;
+        Assert.Equal(0.5f, p.Z, 3);
+        Assert.True(p.Y > 0.5f);
+        Assert.Equal(0f, circle.Transform.Position.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_unit_gets_a_board_only_inside_a_battle_with_its_scene_bound(bool inBattle, bool board)
+    {
+        _f.BindScene();
+        global::Battle.IsEnterBattle = inBattle;
+        var (_, view) = Unit();
+        global::Battle.IsEnterBattle = true;
+        Assert.Equal(board, view.renderBoard is not null);
+    }
 }
