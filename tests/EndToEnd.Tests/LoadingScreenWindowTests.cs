@@ -17,8 +17,8 @@ public class LoadingScreenWindowTests
     public void The_bar_stands_part_way_with_its_text_while_a_rate_limited_download_runs()
     {
         using var launch = new UpdateLaunch(slowBytesPerSecond: 1024 * 1024);
-        var a = new byte[8 * 1024 * 1024];
-        var b = new byte[8 * 1024 * 1024];
+        var a = new byte[16 * 1024 * 1024];
+        var b = new byte[16 * 1024 * 1024];
         new Random(1).NextBytes(a);
         new Random(2).NextBytes(b);
         launch.Publish("1", [("allinone/first.asb", a), ("allinone/second.asb", b)]);
@@ -50,11 +50,11 @@ public class LoadingScreenWindowTests
         var package = temp["package"];
         CopyFolder(GameHostProcess.SamplePackage, package, skip: ["logo.mp4", "opencg.mp4"]);
         // Blue above, red below.
-        SampleFilms.Make(Path.Combine(package, "Resources", "logo.mp4"), colour: "red", width: 270, height: 480, rate: 30, seconds: 6,
+        SampleFilms.Make(Path.Combine(package, "Resources", "logo.mp4"), colour: "red", width: 270, height: 480, rate: 30, seconds: 12,
             filter: "drawbox=x=0:y=0:w=iw:h=ih/2:color=blue:t=fill");
         var shot = temp["shot.png"];
 
-        var result = GameHostProcess.Run(["--package", package, "--persistent", temp["p"], "--frames", "150", "--screenshot", shot, "--size", $"{Width}x{Height}"]);
+        var result = GameHostProcess.Run(["--package", package, "--persistent", temp["p"], "--frames", "300", "--screenshot", shot, "--size", $"{Width}x{Height}"]);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
