@@ -58,7 +58,7 @@ public class HotLuaManager : Component_Singleton<HotLuaManager>
                 var real = QZDBManager.GetRealFileName(name);
                 // A bundle that does not open is skipped: the module search reports what is then missing.
                 var bundle = real is null ? null : ResourceManager.GetFileContent(real);
-                if (bundle is not null) LuaManager.RegisterSearchBundle(name, prefix, bundle);
+                if (bundle is not null) LuaManager.RegisterSearchBundle(name, prefix, bundle, QZDBManager.GetFileDigest(name));
             }
         }
         else

@@ -130,7 +130,7 @@ public partial class LuaManager : Component_Singleton<LuaManager>
             {
                 var real = QZDBManager.GetRealFileName(name);
                 var bundle = real is null ? null : ResourceManager.GetFileContent(real);
-                if (bundle is not null) RegisterSearchBundle(name, prefix, bundle);
+                if (bundle is not null) RegisterSearchBundle(name, prefix, bundle, QZDBManager.GetFileDigest(name));
             }
         }
         else
@@ -164,10 +164,13 @@ public partial class LuaManager : Component_Singleton<LuaManager>
         name.Replace(prefix, string.Empty, StringComparison.Ordinal).Replace(LuaConst.BundleExtName, string.Empty, StringComparison.Ordinal)
             .ToLowerInvariant();
 
-    /// <summary>Registers a script bundle; <paramref name="sha1"/> is its manifest digest, when one is known.</summary>
-    public static void RegisterSearchBundle(string name, string prefix, Bundle bundle, string? sha1 = null) =>
+    /// <summary>
+    /// Registers a script bundle; <paramref name="digest"/> is the SHA-1 of its manifest or the MD5 of the file
+    /// index, when one is known.
+    /// </summary>
+    public static void RegisterSearchBundle(string name, string prefix, Bundle bundle, string? digest = null) =>
         ScriptFiles.Instance.AddSearchBundle(BundleKeyOf(name, prefix),
-            new ScriptBundleSource(bundle, ScriptBundleTrust.AcceptsCompiledChunks(bundle, sha1)));
+            new ScriptBundleSource(bundle, ScriptBundleTrust.AcceptsCompiledChunks(bundle, digest)));
 
     /// <summary>The bundle paths of a script manifest ("AssetBundleList" entries' "Path", with "Sha1"), in order.</summary>
     private static (string Path, string? Sha1)[] ScriptManifestPaths(string manifest)

@@ -4,27 +4,33 @@ using Engine.Bundles;
 
 /// <summary>
 /// Whether compiled modules may load from a script bundle. LuaJIT runs compiled chunks unverified (damaged ones
-/// crash the process), so they load only from a bundle whose file matches the SHA-1 its manifest gives, or
-/// from one inside the package folder while <see cref="LuaConst.compiledScriptsFromPackage"/> is on.
+/// crash the process), so they load only from a bundle whose file matches the digest its manifest gives (the
+/// SHA-1 of a version manifest, 40 upper-case digits, or the MD5 of the file index, 32 lower-case), or from one
+/// inside the package folder while <see cref="LuaConst.compiledScriptsFromPackage"/> is on.
 /// </summary>
 public static class ScriptBundleTrust
 {
-    public static bool AcceptsCompiledChunks(Bundle bundle, string? manifestSha1)
+    public static bool AcceptsCompiledChunks(Bundle bundle, string? digest)
     {
-        if (manifestSha1 is not null)
+        if (digest is not null)
         {
-            if (MatchesDigest(bundle.FilePath, manifestSha1)) return true;
+            if (MatchesDigest(bundle.FilePath, digest)) return true;
             Logger.LogError("LuaManager", $"script bundle '{bundle.FilePath}' does not match its manifest digest; its compiled modules are refused");
         }
         return LuaConst.compiledScriptsFromPackage && IsInsidePackage(bundle.FilePath);
     }
 
-    private static bool MatchesDigest(string file, string sha1)
+    private static bool MatchesDigest(string file, string digest)
     {
         try
         {
             using var stream = File.OpenRead(file);
-            return string.Equals(Convert.ToHexString(SHA1.HashData(stream)), sha1, StringComparison.Ordinal);
+            return digest.Length switch
+            {
+                40 => string.Equals(Convert.ToHexString(SHA1.HashData(stream)), digest, StringComparison.Ordinal),
+                32 => string.Equals(Convert.ToHexStringLower(MD5.HashData(stream)), digest, StringComparison.Ordinal),
+                _ => false,
+            };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

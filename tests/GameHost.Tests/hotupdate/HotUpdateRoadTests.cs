@@ -56,6 +56,8 @@ public sealed class HotUpdateRoadTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_host.Persistent, "update.sql")));
         Assert.Equal(_host.Persistent + $"/release/{HotUpdateContent.Next}/lua_android64/lua/lua_game.abx",
             QZDBManager.GetRealFileName("lua_android64/lua/lua_game.abx"));
+        // The downloaded script bundle matches the MD5 of the file index, so its compiled modules would load too.
+        Assert.True(ScriptFiles.Instance.GetBundle("lua_game")!.AcceptsCompiledChunks);
         Assert.Contains(_nginx.AccessLog, l => l.StartsWith("HEAD /update/1001/lua_android64/lua/lua_game.abx 200", StringComparison.Ordinal));
         Assert.Contains(_nginx.AccessLog, l => l.StartsWith("GET /update/1001/lua_android64/lua/lua_game.abx 200", StringComparison.Ordinal));
         var served = _nginx.AccessLog.Count;

@@ -22,6 +22,8 @@ public sealed class ScriptBundleTrustTests : IDisposable
         // what, where the file lies, its manifest digest, the package setting, accepted
         { "digest matches, outside the package", "persistent", "match", true, true },
         { "digest differs, outside the package", "persistent", "other", true, false },
+        { "file-index MD5 matches, outside the package", "persistent", "md5", true, true },
+        { "file-index MD5 differs, outside the package", "persistent", "md5other", true, false },
         { "no digest, outside the package", "persistent", "none", true, false },
         { "no digest, inside the package", "package", "none", true, true },
         { "no digest, inside the package, setting off", "package", "none", false, false },
@@ -48,12 +50,14 @@ public sealed class ScriptBundleTrustTests : IDisposable
         {
             "match" => Convert.ToHexString(SHA1.HashData(File.ReadAllBytes(file))),
             "other" => new string('A', 40),
+            "md5" => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file))),
+            "md5other" => new string('a', 32),
             _ => null,
         };
         LuaConst.compiledScriptsFromPackage = setting;
         using var log = new LogCapture();
         Assert.True(accepted == ScriptBundleTrust.AcceptsCompiledChunks(bundle, sha1), what);
-        Assert.Equal(digest == "other", log.Contains("does not match its manifest digest"));
+        Assert.Equal(digest is "other" or "md5other", log.Contains("does not match its manifest digest"));
         bundle.Unload(true);
     }
 

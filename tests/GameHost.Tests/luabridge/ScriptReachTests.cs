@@ -4,7 +4,7 @@ using Scripting;
 namespace GameHost.Tests.LuaBridge;
 
 /// <summary>
-/// Every class and member that the built parts of the host say the scripts reach, walked from a script in a state
+/// Every class and member of the host that the game's scripts call, walked from a script in a state
 /// with the host bound: "A.B.C" is a class or a static member, "A.B:c" an instance member (of the class A.B).
 /// </summary>
 public sealed class ScriptReachTests : IDisposable

@@ -233,16 +233,19 @@ public static partial class QZDBManager
     {
         var s = S;
         s.ReslibCache.Clear();
+        s.ReslibDigests.Clear();
         s.LuaFilePaths = new HashSet<string>(StringComparer.Ordinal);
         var prefix = PlatformHelper.IsAndroid64bit() ? "lua_android64/" : "lua_android32/";
         var version = CurrentVersion;
-        Query(s.ReslibFilePath, "select filename, url, location from " + VersionTable(version), () =>
+        Query(s.ReslibFilePath, "select filename, url, location, md5 from " + VersionTable(version), () =>
         {
             var filename = ColumnText(0);
             var url = ColumnText(1);
             var location = NativeScriptLibrary.Native_Sqlite3_column_int(2);
+            var md5 = ColumnText(3);
             if (filename is null || filename.EndsWith(".json", StringComparison.Ordinal)) return;
             s.ReslibCache[filename] = new ReslibFileItem { url = url ?? string.Empty, location = location };
+            if (!string.IsNullOrEmpty(md5)) s.ReslibDigests[filename] = md5;
             if (filename.StartsWith(prefix, StringComparison.Ordinal) && !filename.Contains("python", StringComparison.Ordinal))
                 s.LuaFilePaths.Add(filename);
         });
@@ -250,6 +253,10 @@ public static partial class QZDBManager
     }
 
     public static void RebuildCache() => BuildReslibCache();
+
+    /// <summary>The MD5 (32 hexadecimal digits) the file index gives for a name, or null.</summary>
+    [Scripting.LuaHidden]
+    public static string? GetFileDigest(string name) => name is not null && S.ReslibDigests.TryGetValue(name, out var md5) ? md5 : null;
 
     /// <summary>The Lua file set of the last cache build.</summary>
     public static HashSet<string> GetLuaFiles() => S.LuaFilePaths;

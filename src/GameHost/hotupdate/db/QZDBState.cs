@@ -24,6 +24,9 @@ internal sealed class QZDBState
     public readonly Dictionary<string, string> GameConf = new(StringComparer.Ordinal);
     public byte[] ByteCache = new byte[ByteCacheSize];
     public readonly Dictionary<string, QZDBManager.ReslibFileItem> ReslibCache = new(StringComparer.Ordinal);
+
+    /// <summary>The MD5 the file index gives for each name of the name cache (the host checks script bundles with it).</summary>
+    public readonly Dictionary<string, string> ReslibDigests = new(StringComparer.Ordinal);
     public HashSet<string> LuaFilePaths = new(StringComparer.Ordinal);
     public Dictionary<string, string> ArtNameMaping = new(StringComparer.Ordinal);
     public string CicdEncryptKey = string.Empty;
