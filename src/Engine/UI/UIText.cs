@@ -176,15 +176,47 @@ public class UIText : Graphic, ILayoutElement
 
     public virtual float minWidth => 0;
 
-    public virtual float preferredWidth =>
-        CachedTextGeneratorForLayout.GetPreferredWidth(text, GetGenerationSettings(Vector2.Zero)) / PixelsPerUnit;
+    public virtual float preferredWidth
+    {
+        get
+        {
+            var key = MeasureKey(0);
+            if (key == _widthKey) return _preferredWidth;
+            _widthKey = key;
+            return _preferredWidth = CachedTextGeneratorForLayout.GetPreferredWidth(text, GetGenerationSettings(Vector2.Zero)) / PixelsPerUnit;
+        }
+    }
 
     public virtual float flexibleWidth => -1;
 
     public virtual float minHeight => 0;
 
-    public virtual float preferredHeight =>
-        CachedTextGeneratorForLayout.GetPreferredHeight(text, GetGenerationSettings(new Vector2(RectTransform.Rect.width, 0))) / PixelsPerUnit;
+    public virtual float preferredHeight
+    {
+        get
+        {
+            var width = RectTransform.Rect.width;
+            var key = MeasureKey(width);
+            if (key == _heightKey) return _preferredHeight;
+            _heightKey = key;
+            return _preferredHeight = CachedTextGeneratorForLayout.GetPreferredHeight(text, GetGenerationSettings(new Vector2(width, 0))) / PixelsPerUnit;
+        }
+    }
+
+    // Layout asks for sizes often; the text is measured again only when something that sizes it changed.
+    private readonly record struct Measure(string Text, UIFont Font, int Generation, int Size, FontStyle Style, bool Rich, float Spacing,
+        float Scale, HorizontalWrapMode Wrap, float Width);
+
+    private Measure? _widthKey;
+    private Measure? _heightKey;
+    private float _preferredWidth;
+    private float _preferredHeight;
+
+    private Measure MeasureKey(float width)
+    {
+        var f = Font;
+        return new Measure(text, f, f.Generation, fontSize, fontStyle, supportRichText, lineSpacing, PixelsPerUnit, horizontalOverflow, width);
+    }
 
     public virtual float flexibleHeight => -1;
 

@@ -142,9 +142,11 @@ public sealed class UiSystem
                 state = new WalkState(state.Root, nested, state.Clip, state.Stencil, state.RootFromWorld);
             }
             else if (c is IClipper cl && c.IsActiveAndEnabled) clipper ??= cl;
+            if (c is LayoutGroup layoutGroup && c.IsActiveAndEnabled) layoutGroup.CheckChildren();
         }
         if (graphic is not null)
         {
+            graphic.StencilWriter = clipper as IStencilMask;
             graphic.AttachTo(state.Group, state.Clip, state.Stencil);
             state.Group.DrawList.Add(graphic);
         }
