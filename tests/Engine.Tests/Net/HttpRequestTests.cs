@@ -49,6 +49,25 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
+    public void Progress_grows_while_the_body_arrives()
+    {
+        using var server = new FaultServer(_ => new FaultReply { Body = new byte[400_000], ChunkSize = 20_000, ChunkDelay = TimeSpan.FromMilliseconds(10) });
+        var request = HttpRequest.Get(server.BaseUrl + "slow.bin").Send();
+        Eventually.Until(() => request.DownloadedBytes > 0, () => _t.Frames(1), "the first bytes");
+        var seen = new List<float>();
+        while (!request.IsDone)
+        {
+            seen.Add(request.DownloadProgress);
+            _t.Frames(1);
+            Thread.Sleep(5);
+        }
+        Assert.Contains(seen, p => p is > 0f and < 1f);
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(1f, request.DownloadProgress);
+        Assert.Equal(400_000, request.Bytes.Length);
+    }
+
+    [Fact]
     public void A_head_reads_the_length_without_a_body()
     {
         using var server = new FaultServer(_ => new FaultReply { Body = new byte[1234] });
