@@ -11,6 +11,8 @@ namespace Engine.Rendering;
 public sealed class Mesh : RenderAsset
 {
     public const int UvChannels = 4;
+    // Named once: meshes rebuilt every frame (texts, particles) set their UVs without making a text each time.
+    private static readonly string[] UvChannelNames = ["UV0", "UV1", "UV2", "UV3"];
     private Vector3[] _vertices = [];
     private Vector3[] _normals = [];
     private Color[] _colors = [];
@@ -77,14 +79,14 @@ public sealed class Mesh : RenderAsset
     /// <summary>A UV channel (0..3) with four components per vertex; two-component UVs leave z and w at 0.</summary>
     public Vector4[] GetUvs(int channel) => _uvs[CheckChannel(channel)];
 
-    public void SetUvs(int channel, Vector4[] uvs) => _uvs[CheckChannel(channel)] = SetChannel(uvs, "UV" + channel);
+    public void SetUvs(int channel, Vector4[] uvs) => _uvs[CheckChannel(channel)] = SetChannel(uvs, UvChannelNames[channel]);
 
     public void SetUvs(int channel, Vector2[] uvs)
     {
         CheckChannel(channel);
         var wide = new Vector4[uvs?.Length ?? 0];
         for (var i = 0; i < wide.Length; i++) wide[i] = new Vector4(uvs![i], 0, 0);
-        _uvs[channel] = SetChannel(wide, "UV" + channel);
+        _uvs[channel] = SetChannel(wide, UvChannelNames[channel]);
     }
 
     /// <summary>Sets the number of sub-meshes; new ones start empty, dropped ones are lost.</summary>
