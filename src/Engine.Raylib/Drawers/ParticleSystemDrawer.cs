@@ -152,17 +152,7 @@ internal sealed class ParticleSystemDrawer : RenderKindDrawer<ParticleSystem>
         ReleaseBuffers();
         _capacity = Math.Max(quads, Math.Max(64, _capacity * 2));
         _staging = new byte[_capacity * 4 * Stride];
-        var indices = new int[_capacity * 6];
-        for (var q = 0; q < _capacity; q++)
-        {
-            var v = q * 4;
-            indices[q * 6] = v;
-            indices[q * 6 + 1] = v + 1;
-            indices[q * 6 + 2] = v + 2;
-            indices[q * 6 + 3] = v + 2;
-            indices[q * 6 + 4] = v + 3;
-            indices[q * 6 + 5] = v;
-        }
+        var indices = QuadIndices.For(_capacity);
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
         fixed (byte* v = _staging) _vbo = Rlgl.LoadVertexBuffer(v, _staging.Length, true);

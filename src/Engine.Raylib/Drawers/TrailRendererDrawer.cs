@@ -1,21 +1,6 @@
 using Engine.Rendering;
-using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>A trail's strip, drawn like any mesh with its material's program, seen from either side.</summary>
-internal sealed class TrailRendererDrawer(DrawerServices services) : RenderKindDrawer<TrailRenderer>(services)
-{
-    public override void Begin(in CameraPass pass)
-    {
-        Rlgl.DisableBackfaceCulling();
-    }
-
-    protected override int Draw(TrailRenderer renderer, in RenderItem item, in CameraPass pass) => MeshRendererDrawer.DrawMesh(Services, item, pass);
-
-    public override void End()
-    {
-        Rlgl.EnableBackfaceCulling();
-        Services.Binder.End();
-    }
-}
+/// <summary>A trail's strip.</summary>
+internal sealed class TrailRendererDrawer(DrawerServices services) : StripDrawer<TrailRenderer>(services);

@@ -156,27 +156,19 @@ public sealed class ParticleSystem : Renderer
         _colors = new Color[capacity * 4];
         _offsets = new Vector4[capacity * 4];
         var uv0 = new Vector4[capacity * 4];
-        var indices = new int[capacity * 6];
         for (var q = 0; q < capacity; q++)
         {
             uv0[q * 4] = new Vector4(0, 0, 0, 0);
             uv0[q * 4 + 1] = new Vector4(0, 1, 0, 0);
             uv0[q * 4 + 2] = new Vector4(1, 1, 0, 0);
             uv0[q * 4 + 3] = new Vector4(1, 0, 0, 0);
-            var v = q * 4;
-            indices[q * 6] = v;
-            indices[q * 6 + 1] = v + 1;
-            indices[q * 6 + 2] = v + 2;
-            indices[q * 6 + 3] = v + 2;
-            indices[q * 6 + 4] = v + 3;
-            indices[q * 6 + 5] = v;
         }
         _mesh.Clear();
         _mesh.Vertices = _centres;
         _mesh.Colors = _colors;
         _mesh.SetUvs(0, uv0);
         _mesh.SetUvs(1, _offsets);
-        _mesh.Triangles = indices;
+        _mesh.Triangles = QuadIndices.For(capacity);
         if (_rng == 0) _rng = randomSeed != 0 ? (uint)randomSeed : (uint)(System.Random.Shared.Next() | 1);
     }
 

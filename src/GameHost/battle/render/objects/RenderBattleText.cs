@@ -245,17 +245,7 @@ public class RenderBattleText : RenderNoIdOther
             vertices = new Vector3[n * 4];
             colors = new Color[n * 4];
             uvs = new Vector4[n * 4];
-            triangles = new int[n * 6];
-            for (var k = 0; k < n; k++)
-            {
-                var v = k * 4;
-                triangles[k * 6] = v;
-                triangles[k * 6 + 1] = v + 1;
-                triangles[k * 6 + 2] = v + 2;
-                triangles[k * 6 + 3] = v + 2;
-                triangles[k * 6 + 4] = v + 3;
-                triangles[k * 6 + 5] = v;
-            }
+            triangles = QuadIndices.For(n);
         }
     }
 }
