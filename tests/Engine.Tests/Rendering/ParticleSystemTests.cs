@@ -237,9 +237,15 @@ public sealed class ParticleSystemTests : IDisposable
     {
         var ps = NewSystem(p => { p.rateOverTime = 200; p.startLifetime = 0.2f; p.colorOverLifetime = [Color.White, Color.Clear]; });
         for (var i = 0; i < 30; i++) ps.Simulate(1f / 60f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++) ps.Simulate(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A per-frame allocation shows in every round; the runtime's own one-off work (tiering) in one at most.
+        var least = long.MaxValue;
+        for (var round = 0; round < 5; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 120; i++) ps.Simulate(1f / 60f);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
