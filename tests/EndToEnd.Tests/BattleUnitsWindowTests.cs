@@ -18,14 +18,15 @@ namespace EndToEnd.Tests;
 /// skinned figures of both teams stand where their logic actors are, the running one moves its legs between
 /// two frames of its run clip, the arrow hangs between the two front units, and the hit flash brightens the
 /// unit it is played on. The ground names a shader the window has no program for: it is drawn unlit, with one
-/// warning for the name.
+/// warning for the name. Last, the show-arrow command draws the aiming line from a unit toward a point.
 /// </summary>
 public sealed class BattleUnitsWindowTests
 {
     private const int Width = 540;
     private const int Height = 960;
     private static readonly string[] ArtBundles =
-        ["main/hero_red.asb", "main/hero_blue.asb", "main/sword.asb", "main/arrow.asb", "allinone/xvshader.asb", "allinone/roleextex.asb"];
+        ["main/hero_red.asb", "main/hero_blue.asb", "main/sword.asb", "main/arrow.asb", "allinone/xvshader.asb", "allinone/roleextex.asb",
+         "allinone/drawtipline.asb"];
 
     [Fact]
     public void The_sample_battle_shows_both_teams_a_running_limb_a_missile_and_a_hit_flash()
@@ -67,6 +68,8 @@ public sealed class BattleUnitsWindowTests
             var lua = LuaManager.Instance!;
             lua.Init();
             Until(runtime, () => lua.loop is not null);
+            // The aiming line's bundle, asked for when the scripts started, is there before a battle begins.
+            Until(runtime, () => GlobalInfor.Instance?.drawtiplineJsab is not null);
             lua.lua!.DoString("SampleBattle = require 'Battle/SampleBattle'; SampleBattle.Start()");
             var render = Battle.Instance().RenderManager!;
             Until(runtime, () => render.renderActors.Count == 4 && render.renderActors.Values.All(v => v.thisSceneObject is not null)
@@ -109,6 +112,25 @@ public sealed class BattleUnitsWindowTests
             for (var i = 0; i < 4; i++) runtime.Step(1f / 60f);
             var flashed = Shot(window!, runtime, temp["flash.png"]).Mean(camera, flashedUnit, 0.6f, 1.6f);
             Assert.True(flashed > before + 0.08f, $"brightness {before:F3} -> {flashed:F3}");
+
+            // The aiming line from the first unit toward a point in front of it: the shaft in the sample's
+            // magenta texture, the head past the point in cyan; hiding it clears the ground again.
+            var from = render.renderActors[1].GetPosition();
+            var to = from + new Vector3(0, 0, -3);
+            // The sample battle has no scene nodes to hand over (SetBattleNodeRef), where the render manager sets
+            // the line up for the battle: that set-up (textures, shader, camera, the scripts' arrow sizes) runs here.
+            GlobalInfor.Instance!.InitDrawtipline();
+            lua.lua!.DoString($"Battle.Instance():AddRenderCommands({{ {{ type = RenderEventType.ShowArrow, data = {{ receiver = 1, Param1 = true, Param2 = {{ {to.X}, {to.Y}, {to.Z} }}, Param3 = 0, Param4 = false }} }} }})");
+            for (var i = 0; i < 4; i++) runtime.Step(1f / 60f);
+            var aimed = Shot(window!, runtime, temp["aim.png"]);
+            var shaft = aimed.At(camera.WorldToScreenPoint(from + new Vector3(0, 1, -1.2f)));
+            Assert.True(shaft.r > 0.6f && shaft.b > 0.6f && shaft.g < 0.4f, $"shaft pixel {shaft} is not magenta");
+            var head = aimed.At(camera.WorldToScreenPoint(to + new Vector3(0, 1, 0)));
+            Assert.True(head.g > 0.6f && head.b > 0.6f && head.r < 0.4f, $"head pixel {head} is not cyan");
+            lua.lua!.DoString("Battle.Instance():AddRenderCommands({ { type = RenderEventType.ShowArrow, data = { receiver = 1, Param1 = false, Param2 = { 0, 0, 0 }, Param3 = 0, Param4 = false } } })");
+            for (var i = 0; i < 4; i++) runtime.Step(1f / 60f);
+            var hidden = Shot(window!, runtime, temp["hidden.png"]).At(camera.WorldToScreenPoint(from + new Vector3(0, 1, -1.2f)));
+            Assert.True(Screenshot.Difference(hidden, shaft) > 0.3f, $"the line is still drawn after hiding ({hidden})");
         }
         finally
         {

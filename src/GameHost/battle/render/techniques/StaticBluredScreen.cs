@@ -18,6 +18,7 @@ public sealed class StaticBluredScreen : RawImage
     public const string shaderName = "xv/StaticBlur";
     public const string BlurKeyword = "UI_BLUR_MEDIUM";
     public const string EffectFactor = "_EffectFactor";
+    [Scripting.LuaHidden]
     public const CameraEvent kCameraEvent = CameraEvent.AfterEverything;
 
     private static int s_CopyId;

@@ -1,0 +1,1 @@
+{ "name": "DragTip", "renderQueue": 3000 }
