@@ -51,24 +51,34 @@ public class WindowTests
         var mapMarker = Pixel(image, expected.MapMarker);
         Assert.True(mapMarker.r > 0.4f && mapMarker.r > 2 * mapMarker.g, $"map marker pixel {mapMarker} is not red");
 
-        // The UI strip: an overlay canvas scaled from 1080 x 1920 to the window (factor 0.5).
+        // The sample screen from the sample bundle: an overlay canvas scaled from 1080 x 1920 to the window
+        // (factor 0.5), its panel's lower-left corner at (40, 40) reference units.
         const float k = Width / 1080f;
-        var strip = typeof(Desktop.TestScene.UiStrip);
-        Vector2 Ref(float x, float y) => new(x * k, y * k);
-        var panel = Desktop.TestScene.UiStrip.Panel;
-        var bar = Desktop.TestScene.UiStrip.Bar;
-        var panelColor = Desktop.TestScene.UiStrip.PanelColor;
-        var barColor = Desktop.TestScene.UiStrip.BarColor;
-        var barY = bar.y + bar.height / 2;
-        Assert.True(Distance(Pixel(image, Ref(panel.x + 10, panel.y + 10)), panelColor) < 0.05f, $"{strip.Name}: panel corner {Pixel(image, Ref(panel.x + 10, panel.y + 10))}");
-        Assert.True(Distance(Pixel(image, Ref(bar.x + bar.width * 0.2f, barY)), barColor) < 0.05f, "the bar is not filled at 20 %");
-        Assert.True(Distance(Pixel(image, Ref(bar.x + bar.width * 0.6f, barY)), panelColor) < 0.05f, "the bar is filled at 60 %");
-        // The Japanese label leaves bright glyph pixels on the blue panel.
+        Vector2 P(float x, float y) => new((40 + x) * k, (40 + y) * k);
+        void Expect(string what, float x, float y, Color want)
+        {
+            var seen = Pixel(image, P(x, y));
+            Assert.True(Distance(seen, want) < 0.08f, $"{what} at ({x}, {y}) is {seen}, not {want}");
+        }
+        var frame = Color.FromBytes(40, 50, 90);
+        var fill = Color.FromBytes(150, 175, 230);
+        // Sliced: the 16-unit frame keeps its width on a 1000-unit panel (stretched it would be 250 wide).
+        Expect("panel frame", 8, 350, frame);
+        Expect("panel inside", 30, 350, fill);
+        Expect("button", 70, 445, Color.FromBytes(51, 179, 77));
+        Expect("slider fill at 20 %", 60 + 880 * 0.2f, 380, Color.FromBytes(242, 217, 51));
+        Expect("slider track at 70 %", 60 + 880 * 0.7f, 380, Color.FromBytes(51, 51, 64));
+        Expect("slider handle at 40 %", 60 + 880 * 0.4f, 380, Color.White);
+        Expect("first list item", 120, 290, Color.FromBytes(204, 102, 51));
+        Expect("second list item", 120, 200, Color.FromBytes(77, 128, 204));
+        // The fourth item reaches below the list's viewport; the rectangle mask cuts it off there.
+        Expect("below the list (clipped item)", 120, 30, fill);
+        // The Japanese title leaves bright glyph pixels on the panel.
         var bright = 0;
-        for (var x = 80; x < 700; x += 2)
-        for (var y = 150; y < 230; y += 2)
-            if (Pixel(image, Ref(x, y)) is { r: > 0.8f, g: > 0.8f, b: > 0.8f }) bright++;
-        Assert.True(bright > 100, $"only {bright} bright pixels where the label should be");
+        for (var x = 80; x < 920; x += 2)
+        for (var y = 580; y < 660; y += 2)
+            if (Pixel(image, P(x, y)) is { r: > 0.85f, g: > 0.85f, b: > 0.85f }) bright++;
+        Assert.True(bright > 150, $"only {bright} bright pixels where the title should be");
     }
 
     private sealed record Expected(Vector2 Cube, Vector2 Marker, Vector2 MapGround, Vector2 MapCube, Vector2 MapMarker);

@@ -11,6 +11,7 @@ var root = args[0];
 try
 {
     EffectTextures.WriteAll(root);
+    UiTextures.WriteAll(root);
     return DigitAtlas.Write(Path.Combine(root, "main", "battletext_red.asb", "digits.png")) ? 0 : 1;
 }
 catch (IOException e)

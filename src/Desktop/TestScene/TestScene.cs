@@ -8,7 +8,7 @@ namespace Desktop.TestScene;
 /// <summary>
 /// The engine's test scene (shown with --test-scene): a shaded, turning cube on a grid seen from above and
 /// in front, a marker on its +X side, a map in the top-right corner drawn by a second camera into a render
-/// texture, a caption in Japanese, and a UI strip along the bottom (<see cref="UiStrip"/>).
+/// texture, a caption in Japanese, and and the sample UI screen (<see cref="SampleScreen"/>).
 /// </summary>
 public static class TestScene
 {
@@ -53,7 +53,7 @@ public static class TestScene
 
         BuildMap(cameraObject);
         new SceneObject("Caption").AddComponent<Caption>();
-        UiStrip.Build();
+        SampleScreen.Build();
     }
 
     /// <summary>

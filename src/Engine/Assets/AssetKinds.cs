@@ -12,7 +12,7 @@ public static class AssetKinds
     {
         if (type == typeof(SceneObject)) return AssetKind.Template;
         if (typeof(Texture).IsAssignableFrom(type) || type == typeof(Sprite)) return AssetKind.Texture;
-        if (type == typeof(TextData)) return AssetKind.Text;
+        if (type == typeof(TextData) || type == typeof(UI.UIFont)) return AssetKind.Text;
         if (type == typeof(Material)) return AssetKind.Material;
         if (type == typeof(BundleManifest)) return AssetKind.Manifest;
         if (type == typeof(AudioData)) return AssetKind.Audio;

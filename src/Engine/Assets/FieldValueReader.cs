@@ -160,7 +160,8 @@ internal sealed class FieldValueReader(IAssetResolver? assets, Func<string, Scen
     {
         var name = nameJson.GetString() ?? throw new AssetFormatException("an asset reference needs a name");
         var bundle = json.TryGetProperty("bundle", out var b) ? b.GetString() : null;
-        return ResolveAsset(name, bundle, type);
+        var asset = ResolveAsset(name, bundle, type);
+        return asset is Rendering.Sprite sprite && type == typeof(Rendering.Sprite) ? SpriteReference.Shape(sprite, json) : asset;
     }
 
     public object ResolveAsset(string name, string? bundle, Type type)
@@ -170,6 +171,9 @@ internal sealed class FieldValueReader(IAssetResolver? assets, Func<string, Scen
             ?? throw new AssetFormatException(bundle is null ? $"asset '{name}' was not found" : $"asset '{name}' was not found in bundle '{bundle}'");
         // A texture stands for the sprite that covers all of it, as image files imported as sprites do.
         if (type == typeof(Rendering.Sprite) && asset is Rendering.Texture2D texture) return Rendering.Sprite.FromTexture(texture);
+        // A font file is kept as bytes; the font made from them is shared by every text that names it.
+        if (type == typeof(UI.UIFont) && asset is TextData fontFile)
+            return UI.UIFonts.FromFile(fontFile) ?? throw new AssetFormatException($"asset '{name}' is not a usable font");
         if (!type.IsInstanceOfType(asset)) throw new AssetFormatException($"asset '{name}' is a {asset.GetType().Name}, not a {type.Name}");
         return asset;
     }

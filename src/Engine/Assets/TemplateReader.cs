@@ -32,7 +32,7 @@ public static class TemplateReader
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object) throw new AssetFormatException("template root must be a JSON object");
             var pending = new List<(Component Component, JsonElement Fields, string Where)>();
-            var root = BuildObject(document.RootElement, null, name, pending, "", assets);
+            var root = BuildObject(document.RootElement, null, name, pending, "", assets, source);
             var reader = new FieldValueReader(assets, path => Find(root, path));
             foreach (var (component, fields, where) in pending) SetFields(component, fields, reader, source, where);
             return root;
@@ -43,7 +43,7 @@ public static class TemplateReader
         path is "" or "." or "/" ? root : root.FindChild(path);
 
     private static SceneObject BuildObject(JsonElement json, SceneObject? parent, string defaultName,
-        List<(Component, JsonElement, string)> pending, string where, IAssetResolver? assets)
+        List<(Component, JsonElement, string)> pending, string where, IAssetResolver? assets, string source)
     {
         var name = json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : defaultName;
         var path = where.Length == 0 ? name : where + "/" + name;
@@ -67,8 +67,13 @@ public static class TemplateReader
                 if (c.ValueKind != JsonValueKind.Object) throw new AssetFormatException($"object '{path}': a component must be a JSON object, not {c.ValueKind}");
                 var typeName = c.TryGetProperty("type", out var t) ? t.GetString() : null;
                 if (string.IsNullOrEmpty(typeName)) throw new AssetFormatException($"object '{path}': a component has no type");
-                var type = ComponentTypeRegistry.Find(typeName)
-                    ?? throw new AssetFormatException($"object '{path}': unknown component type '{typeName}'");
+                var type = ComponentTypeRegistry.Find(typeName);
+                if (type is null)
+                {
+                    // One component this build does not know costs that component only; the rest of the screen is built.
+                    ConsoleLog.Error($"{source}: object '{path}': unknown component type '{typeName}'; left out");
+                    continue;
+                }
                 Component component;
                 try
                 {
@@ -89,7 +94,7 @@ public static class TemplateReader
             foreach (var child in children.EnumerateArray())
             {
                 if (child.ValueKind != JsonValueKind.Object) throw new AssetFormatException($"object '{path}': a child must be a JSON object");
-                BuildObject(child, obj, "SceneObject", pending, path, assets);
+                BuildObject(child, obj, "SceneObject", pending, path, assets, source);
             }
         }
         return obj;

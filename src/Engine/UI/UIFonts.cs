@@ -9,6 +9,7 @@ public static class UIFonts
     {
         public readonly object Gate = new();
         public readonly Dictionary<string, UIFont> ByName = new(StringComparer.OrdinalIgnoreCase);
+        public readonly System.Runtime.CompilerServices.ConditionalWeakTable<Assets.TextData, UIFont> ByFile = new();
     }
 
     private static Loaded Table => LaunchServices.Current.Get<Loaded>();
@@ -18,6 +19,24 @@ public static class UIFonts
     {
         var table = Table;
         lock (table.Gate) table.ByName[font.Name] = font;
+    }
+
+    /// <summary>The font made from a font file of a bundle (made once per file), findable by the file's name from then on.</summary>
+    public static UIFont? FromFile(Assets.TextData file)
+    {
+        var table = Table;
+        lock (table.Gate)
+        {
+            if (table.ByFile.TryGetValue(file, out var made)) return made;
+        }
+        var font = UIFont.FromBytes(file.Bytes, Path.GetFileNameWithoutExtension(file.Name));
+        if (font is null) return null;
+        lock (table.Gate)
+        {
+            table.ByFile.AddOrUpdate(file, font);
+            table.ByName[font.Name] = font;
+        }
+        return font;
     }
 
     /// <summary>The font of that name, or null when neither a loaded font nor a system font file has it.</summary>

@@ -78,6 +78,7 @@ public class HotLuaManager : Component_Singleton<HotLuaManager>
     private void StartLua(LuaState state)
     {
         state.BindAssembly(typeof(HotLuaManager).Assembly);
+        UiBindings.Bind(state);
         state.RegisterRoutines(this);
     }
 

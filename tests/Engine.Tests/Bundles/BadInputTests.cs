@@ -141,7 +141,6 @@ public sealed class BadInputTests : IDisposable
     public static TheoryData<string, string, string> DamagedAssets => new()
     {
         { "missing name", "not-there", "no asset 'not-there'" },
-        { "unknown component", "ghost", "unknown component type 'NoSuchComponent'" },
         { "template not JSON", "broken", "not valid JSON" },
         { "corrupt image", "fake", "not a PNG or JPEG" },
         { "template a number", "number", "root must be a JSON object" },
@@ -172,6 +171,20 @@ public sealed class BadInputTests : IDisposable
         Assert.All(errors, e => Assert.Contains(expected, e.Text));
         Assert.Equal("ok", bundle.LoadAsset<Assets.TextData>("ok")!.Text);
         Assert.Empty(_runtime.Runtime.Scenes.ActiveScene.Roots);
+    }
+
+    [Fact]
+    public void A_template_naming_an_unknown_component_is_built_without_it_with_one_error()
+    {
+        var path = WriteAssetsBundle();
+        var bundle = Bundle.Open(path)!;
+        using var log = new LogCapture();
+        var ghost = bundle.LoadAsset<SceneObject>("ghost");
+        Assert.NotNull(ghost);
+        Assert.Single(ghost!.Components.OfType<TemplateProbe>());
+        var error = Assert.Single(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.Contains("unknown component type 'NoSuchComponent'", error.Text);
+        Assert.Contains(path, error.Text);
     }
 
     private string WriteAssetsBundle()
