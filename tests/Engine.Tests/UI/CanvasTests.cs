@@ -76,6 +76,34 @@ public sealed class CanvasTests : IDisposable
         Assert.Equal(new Vector3(0, 0, 9), full.normal);
     }
 
+    [Fact]
+    public void A_camera_space_canvas_fills_its_cameras_view_at_the_plane_distance_and_takes_hits_through_it()
+    {
+        var cameraObject = new SceneObject("ui camera");
+        var camera = cameraObject.AddComponent<Engine.Rendering.Camera>();
+        camera.FieldOfView = 60;
+        _ui.Canvas.renderMode = CanvasRenderMode.ScreenSpaceCamera;
+        _ui.Canvas.worldCamera = camera;
+        _ui.Canvas.planeDistance = 10;
+        _ui.CanvasObject.AddComponent<GraphicRaycaster>();
+        var image = _ui.Add<Image>("corner", new Vector2(100, 100), new Vector2(-350, -250));
+        _ui.Frame();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        _ui.Canvas.RectTransform.GetWorldCorners(corners);
+        // The canvas's corners land on the screen's corners.
+        var bottomLeft = camera.WorldToScreenPoint(corners[0]);
+        var topRight = camera.WorldToScreenPoint(corners[2]);
+        Assert.Equal(0, bottomLeft.X, 1);
+        Assert.Equal(0, bottomLeft.Y, 1);
+        Assert.Equal(800, topRight.X, 1);
+        Assert.Equal(600, topRight.Y, 1);
+        Assert.Equal(10, bottomLeft.Z, 1);
+        var hits = new List<RaycastResult>();
+        _ui.Rt.Runtime.UI.Events.RaycastAll(new Vector2(50, 50), hits);
+        Assert.Equal(image.SceneObject, Assert.Single(hits).SceneObject);
+        Assert.Same(camera, hits[0].Camera);
+    }
+
     private sealed class FillChannels : MeshEffect
     {
         public override void ModifyMesh(VertexList vertices)

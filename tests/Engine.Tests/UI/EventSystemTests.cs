@@ -143,6 +143,19 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_polygon_hit_area_limits_hits_to_its_shape()
+    {
+        var target = Target("diamond", new Vector2(100, 100));
+        target.SceneObject.AddComponent<PolygonHitArea>().points = [new(0, -50), new(50, 0), new(0, 50), new(-50, 0)];
+        _ui.Frame();
+        var hits = new List<RaycastResult>();
+        _ui.Rt.Runtime.UI.Events.RaycastAll(Centre + new Vector2(10, 10), hits);
+        Assert.Single(hits);
+        _ui.Rt.Runtime.UI.Events.RaycastAll(Centre + new Vector2(40, 40), hits);
+        Assert.Empty(hits);
+    }
+
+    [Fact]
     public void The_wheel_scrolls_what_is_under_the_pointer_without_a_press()
     {
         Target("list");

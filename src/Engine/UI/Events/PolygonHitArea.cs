@@ -4,10 +4,11 @@ using Engine.Scene;
 namespace Engine.UI;
 
 /// <summary>
-/// A 2D polygon hit area in its object's local x-y plane (points in local units, plus an offset). UI hit
-/// filters ask whether a world point lies inside it.
+/// A 2D polygon hit area in its object's local x-y plane (points in local units, plus an offset). As a hit
+/// filter it lets pointer hits on the graphics of its object (and below) count only inside the polygon;
+/// hit filters of widgets may also ask it about a world point.
 /// </summary>
-public sealed class PolygonHitArea : Component
+public sealed class PolygonHitArea : Component, IRaycastFilter
 {
     public Vector2[] points = [];
 
@@ -19,6 +20,9 @@ public sealed class PolygonHitArea : Component
         var local = Transform.InverseTransformPoint(world);
         return Contains(new Vector2(local.X, local.Y) - offset);
     }
+
+    public bool IsRaycastLocationValid(Vector2 screen, Rendering.Camera? camera) =>
+        UiGeometry.ScreenPointToWorldOnPlane(Transform, screen, camera, out var world) && OverlapPoint(world);
 
     public bool Contains(Vector2 p)
     {
