@@ -18,7 +18,6 @@ public sealed class BadBundleTests
     {
         { "truncated", "main/broken.asb" },
         { "description not JSON", "main/broken.asb" },
-        { "unknown component", "main/ghost.asb" },
         { "no template object", "main/plain.asb" },
     };
 
@@ -61,7 +60,6 @@ public sealed class BadBundleTests
     [Theory]
     [InlineData("truncated", "main/broken.asb")]
     [InlineData("description not JSON", "main/broken.asb")]
-    [InlineData("unknown component", "main/ghost.asb")]
     public void An_asynchronous_load_of_a_damaged_bundle_answers_without_a_template_and_names_the_file(string kind, string name)
     {
         using var bundles = Bundles();
@@ -75,6 +73,19 @@ public sealed class BadBundleTests
         Assert.All(errors, e => Assert.Contains(file, e));
         Assert.Equal(result is null ? 2 : 1, errors.Count);
         Assert.Equal("hero", bundles.Load("main/hero.asb")!.mainAsset!.Name);
+    }
+
+    [Fact]
+    public void A_template_naming_an_unknown_component_is_instanced_without_it_with_one_error_naming_the_file()
+    {
+        using var bundles = Bundles();
+        using var log = new LogCapture();
+        var ghost = ResourceManager.LoadPrefabSync("main/ghost.asb");
+        Assert.Equal("ghost", ghost!.Name);
+        Assert.DoesNotContain(ghost.Components, c => c.GetType().Name == "NoSuchComponent");
+        var error = Assert.Single(Errors(log));
+        Assert.Contains(bundles.FileOf("main/ghost.asb"), error);
+        Assert.Contains("NoSuchComponent", error);
     }
 
     [Fact]
