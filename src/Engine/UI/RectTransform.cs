@@ -217,12 +217,18 @@ public sealed class RectTransform : Component
     private void Place(Vector2 parentSize, Vector2 parentMin, Vector2 size)
     {
         if (DrivenByCanvas) return;
-        var anchorPoint = anchorMin + (anchorMax - anchorMin) * pivot;
-        var p = parentMin + parentSize * anchorPoint + anchoredPosition;
         var t = Transform;
         var old = t.LocalPosition;
+        // Code that moved the object by its transform (a follower, a world-space board) moved the element:
+        // the anchored position takes the move over instead of undoing it.
+        if (_placed is { } last && (old.X != last.X || old.Y != last.Y)) anchoredPosition += new Vector2(old.X - last.X, old.Y - last.Y);
+        var anchorPoint = anchorMin + (anchorMax - anchorMin) * pivot;
+        var p = parentMin + parentSize * anchorPoint + anchoredPosition;
         if (old.X != p.X || old.Y != p.Y) t.LocalPosition = new Vector3(p.X, p.Y, old.Z);
+        _placed = p;
     }
+
+    private Vector2? _placed;
 
     private Vector2 SizeIn(Vector2 parentSize) => parentSize * (anchorMax - anchorMin) + sizeDelta;
 

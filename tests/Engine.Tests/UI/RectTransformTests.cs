@@ -77,6 +77,21 @@ public sealed class RectTransformTests : IDisposable
     }
 
     [Fact]
+    public void Moving_an_element_by_its_transform_moves_its_anchored_position_with_it()
+    {
+        var parent = UiFixture.Rect(_ui.CanvasObject, "parent", size: new Vector2(400, 200));
+        var rt = UiFixture.Rect(parent.SceneObject, "follower", position: new Vector2(10, 20));
+        _ui.Frame();
+        rt.Transform.Position = rt.Transform.Position + new System.Numerics.Vector3(5, -3, 0);
+        _ui.Frame();
+        Assert.Equal(new Vector2(15, 17), rt.AnchoredPosition);
+        Assert.Equal(new System.Numerics.Vector3(15, 17, 0), rt.Transform.LocalPosition);
+        parent.SizeDelta = new Vector2(600, 200);
+        _ui.Frame();
+        Assert.Equal(new Vector2(15, 17), rt.AnchoredPosition);
+    }
+
+    [Fact]
     public void A_screen_point_maps_to_the_local_point_of_an_overlay_element()
     {
         var rt = UiFixture.Rect(_ui.CanvasObject, "target", position: new Vector2(100, 50), size: new Vector2(40, 40));
