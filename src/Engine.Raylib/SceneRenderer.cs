@@ -22,6 +22,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly CommandBufferDrawer _buffers;
     private readonly ProjectorDrawer _projectors;
     private readonly Dictionary<Engine.Assets.ShaderSource, Engine.Rendering.Material> _replacements = new();
+    private readonly Engine.Rendering.Material _depthMaterial = new(DepthProgram.ShaderName, "depth");
 
     public SceneRenderer(GpuCache cache)
     {
@@ -117,7 +118,19 @@ internal sealed class SceneRenderer : IDisposable
         registry.CollectVisible(camera, _items);
         camera.CullingMask = mask;
         Replace(request.ReplacementShader);
-        if (_items.Count > 0) DrawItems(camera, request.View * request.Projection, request.InvertCulling);
+        var viewProjection = request.View * request.Projection;
+        if (_items.Count > 0) DrawItems(camera, viewProjection, request.InvertCulling);
+        // A separate depth target gets the same view's depth, as colour a material can sample.
+        if (request.DepthTarget is { IsDestroyed: false } depth && _cache.Target(depth) is { } depthGpu && _items.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(depthGpu.FramebufferId);
+            Rlgl.Viewport(0, 0, depth.Width, depth.Height);
+            Rlgl.ClearColor(255, 255, 255, 255);
+            Rlgl.ClearScreenBuffers();
+            for (var i = 0; i < _items.Count; i++) _items[i] = _items[i] with { Material = _depthMaterial };
+            DrawItems(camera, viewProjection, request.InvertCulling);
+        }
         Rlgl.DisableFramebuffer();
     }
 

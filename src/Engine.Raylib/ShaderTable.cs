@@ -14,6 +14,7 @@ internal sealed class ShaderTable : IDisposable
     private readonly TintedProgram _tinted = new();
     private readonly DragTipProgram _dragTip = new();
     private readonly StaticBlurProgram _staticBlur = new();
+    private readonly DepthProgram _depth = new();
     private readonly Dictionary<string, ShaderProgram> _byName;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
@@ -28,6 +29,7 @@ internal sealed class ShaderTable : IDisposable
             [Material.TintedTransparentShader] = _tinted,
             [DragTipProgram.ShaderName] = _dragTip,
             [StaticBlurProgram.ShaderName] = _staticBlur,
+            [DepthProgram.ShaderName] = _depth,
         };
     }
 
@@ -45,5 +47,6 @@ internal sealed class ShaderTable : IDisposable
         _tinted.Dispose();
         _dragTip.Dispose();
         _staticBlur.Dispose();
+        _depth.Dispose();
     }
 }

@@ -50,14 +50,13 @@ public sealed class RenderTextureWindowTests
     }
 
     [Fact]
-    public void The_reflection_texture_holds_the_scene_above_the_surface_mirrored()
+    public void The_reflection_texture_holds_the_scene_above_the_surface_mirrored_and_its_depth()
     {
         using var window = new Window();
         var main = MainCamera(new Vector3(0, 3, -8), new Vector3(0, 1, 0), orthographic: false);
         var water = Box("water", Vector3.Zero, new Vector3(10, 0.01f, 10), new Color(0.3f, 0.3f, 0.3f));
         water.Layer = 4;
         var reflect = water.AddComponent<PlanarReflectPro>();
-        reflect.bUseDepth = false;
         Box("red", new Vector3(0, 1, 0), Vector3.One, Color.Red);
         Box("green", new Vector3(0, 2.5f, 0), Vector3.One, Color.Green);
         window.Runtime.Step(1f / 60f);
@@ -69,6 +68,13 @@ public sealed class RenderTextureWindowTests
         var screen = monitor.AddComponent<MeshRenderer>();
         screen.Mesh = MeshShapes.Quad(0.9f, 0.9f);
         screen.SharedMaterial = new Material { MainTexture = reflect.m_ReflectionTexture };
+        // A second one, on the right, shows the depth texture.
+        var depthMonitor = new SceneObject("depth monitor") { Layer = 4 };
+        depthMonitor.SetParent(main.SceneObject, false);
+        depthMonitor.Transform.LocalPosition = new Vector3(0.45f, 1.0f, 3);
+        var depthScreen = depthMonitor.AddComponent<MeshRenderer>();
+        depthScreen.Mesh = MeshShapes.Quad(0.9f, 0.9f);
+        depthScreen.SharedMaterial = new Material { MainTexture = reflect.m_DepthTexture };
         var image = window.Shot(3);
 
         var bottom = main.WorldToScreenPoint(monitor.Transform.TransformPoint(new Vector3(0, -0.45f, 0)));
@@ -79,6 +85,18 @@ public sealed class RenderTextureWindowTests
         Assert.True(greenY < redY, $"green {greenY} is not below red {redY} in the reflection");
         var (directRed, directGreen) = Rows(image, Width / 2 + 40, 0, Height - 1);
         Assert.True(directGreen > directRed, "the direct view is mirrored");
+
+        // The depth texture: far (cleared) white around the cubes, nearer (darker) where the reflected cubes are.
+        var depthBottom = main.WorldToScreenPoint(depthMonitor.Transform.TransformPoint(new Vector3(0, -0.45f, 0)));
+        var depthTop = main.WorldToScreenPoint(depthMonitor.Transform.TransformPoint(new Vector3(0, 0.45f, 0)));
+        int far = 0, near = 0;
+        for (var row = (int)depthBottom.Y + 2; row < (int)depthTop.Y - 2; row++)
+        {
+            var v = image.Data[((Height - 1 - row) * Width + (int)depthBottom.X) * 3];
+            if (v == 255) far++;
+            else near++;
+        }
+        Assert.True(far > 10 && near > 3, $"depth column: {far} far and {near} nearer pixels");
     }
 
     [Fact]
