@@ -73,6 +73,10 @@ public class WindowTests
         Expect("second list item", 120, 200, Color.FromBytes(77, 128, 204));
         // The fourth item reaches below the list's viewport; the rectangle mask cuts it off there.
         Expect("below the list (clipped item)", 120, 30, fill);
+        // A stencil mask: a square portrait shows only inside the round mask graphic, which itself stays unseen.
+        Expect("portrait inside the round mask", 885, 495, Color.FromBytes(230, 51, 51));
+        Expect("portrait corner outside the circle", 835, 445, fill);
+        Expect("portrait edge outside the mask", 820, 495, fill);
         // The Japanese title leaves bright glyph pixels on the panel.
         var bright = 0;
         for (var x = 80; x < 920; x += 2)

@@ -57,6 +57,8 @@ public sealed class TemplateScreenTests : IDisposable
         Assert.Equal(880, content.Size.X, 1);
         Assert.NotNull(Get<Button>(screen, "Panel/Button"));
         Assert.NotNull(Get<RectMask2D>(screen, "Panel/List"));
+        Assert.False(Get<Mask>(screen, "Panel/Avatar").showMaskGraphic);
+        Assert.Equal(1, Get<Image>(screen, "Panel/Avatar/Portrait").StencilDepth);
     }
 
     [Fact]
