@@ -68,6 +68,18 @@ public abstract class Graphic : Component, IRectSizeListener, ITweenColorTarget
     /// <summary>Whether a material of its own was given (<see cref="Material"/> may still be the default).</summary>
     public bool HasOwnMaterial => material is not null;
 
+    /// <summary>The graphic's own material, or null to draw with the default one.</summary>
+    public Material? OwnMaterial
+    {
+        get => material;
+        set
+        {
+            if (ReferenceEquals(material, value)) return;
+            material = value;
+            SetMaterialDirty();
+        }
+    }
+
     public virtual Material DefaultMaterial => SharedDefaultMaterial;
 
     /// <summary>The texture the graphic samples; null means plain white.</summary>
@@ -218,6 +230,23 @@ public abstract class Graphic : Component, IRectSizeListener, ITweenColorTarget
             if (stop) break;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A point of the graphic's space moved to the nearest whole screen pixel (text sets its glyphs on pixels
+    /// this way); unchanged on world-space canvases or before the graphic was laid out.
+    /// </summary>
+    public Vector2 PixelAdjustPoint(Vector2 point)
+    {
+        var root = Canvas?.RootCanvas;
+        if (root is null || root.renderMode == CanvasRenderMode.WorldSpace) return point;
+        var camera = root.EventCamera;
+        var world = Transform.TransformPoint(new Vector3(point, 0));
+        var screen = UiGeometry.WorldToScreenPoint(camera, world);
+        var snapped = new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y));
+        if (!UiGeometry.ScreenPointToWorldOnPlane(Transform, snapped, camera, out var back)) return point;
+        var local = Transform.InverseTransformPoint(back);
+        return new Vector2(local.X, local.Y);
     }
 
     public void OnRectSizeChanged() => SetVerticesDirty();

@@ -104,6 +104,20 @@ public sealed class CanvasTests : IDisposable
         Assert.Same(camera, hits[0].Camera);
     }
 
+    [Fact]
+    public void A_point_adjusted_to_pixels_lands_on_a_whole_screen_pixel()
+    {
+        var scaler = _ui.CanvasObject.AddComponent<CanvasScaler>();
+        scaler.scaleFactor = 1.5f;
+        var image = _ui.Add<Image>("fractional", new Vector2(10, 10), new Vector2(0.3f, 0.2f));
+        _ui.Frame();
+        var adjusted = image.PixelAdjustPoint(new Vector2(1.1f, 2.2f));
+        var screen = image.Transform.TransformPoint(new Vector3(adjusted, 0));
+        Assert.Equal(MathF.Round(screen.X), screen.X, 3);
+        Assert.Equal(MathF.Round(screen.Y), screen.Y, 3);
+        Assert.True(Vector2.Distance(adjusted, new Vector2(1.1f, 2.2f)) <= 0.5f);
+    }
+
     private sealed class FillChannels : MeshEffect
     {
         public override void ModifyMesh(VertexList vertices)

@@ -62,6 +62,33 @@ public sealed class TemplateScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_sprite_costs_its_field_only_with_one_error()
+    {
+        const string json = """
+            {"name": "screen", "components": [{"type": "RectTransform"}, {"type": "Canvas"}],
+             "children": [
+               {"name": "icon", "components": [{"type": "RectTransform"}, {"type": "Image", "fields": {"sprite": {"asset": "gone"}, "color": "#FF0000"}}]},
+               {"name": "label", "components": [{"type": "RectTransform"}, {"type": "UIText", "fields": {"text": "ok"}}]}]}
+            """;
+        using var log = new LogCapture();
+        var template = Engine.Assets.TemplateReader.Read(System.Text.Encoding.UTF8.GetBytes(json), "screen", new NoAssets(), "screens.asb");
+        var screen = SceneObject.Clone(template);
+        _rt.Frames(1);
+        var error = Assert.Single(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.Contains("gone", error.Text);
+        var icon = Get<Image>(screen, "icon");
+        Assert.Null(icon.Sprite);
+        Assert.Equal(new Engine.Core.Color(1, 0, 0), icon.Color);
+        Assert.Equal(4, icon.Vertices.Count);
+        Assert.Equal("ok", Get<UIText>(screen, "label").Text);
+    }
+
+    private sealed class NoAssets : Engine.Assets.IAssetResolver
+    {
+        public object? ResolveAsset(string name, string? bundleName, Engine.Assets.AssetKind? kind) => null;
+    }
+
+    [Fact]
     public void The_sample_screen_answers_the_finger()
     {
         var screen = Screen();
