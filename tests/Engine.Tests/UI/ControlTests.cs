@@ -226,8 +226,14 @@ public sealed class ControlTests : IDisposable
         _ui.Type("", Key.Left);
         _ui.Type("9");
         Assert.Equal("-192", field.Text);
+        var caret = label.SceneObject.FindChild("Caret")!.GetComponent<Image>()!;
+        Assert.True(caret.Enabled);
+        // The caret stands after "-19" of "-192", where the fourth character begins.
+        var second = label.CachedTextGenerator.characters[3].cursorPos.X / label.PixelsPerUnit;
+        Assert.Equal(second, caret.RectTransform.AnchoredPosition.X, 2);
         _ui.Type("", Key.Return);
         Assert.False(field.IsFocused);
+        Assert.False(caret.Enabled);
         Assert.Equal(["-192"], ended);
         _ui.Type("5");
         Assert.Equal("-192", field.Text);

@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// A single-line text field: selected by a click, it takes typed characters (filtered by its content type,
 /// up to its character limit) at the caret, backspace, delete and the arrow keys; Return ends the edit,
 /// Escape ends it and restores the text it began with. Its text element shows the text (masked for
-/// passwords and pins); the placeholder shows while it is empty.
+/// passwords and pins); the placeholder shows while it is empty; a blinking caret shows while it is focused.
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler
 {
@@ -30,7 +30,14 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     public readonly UIEvent<string> onEndEdit = new();
 
+    /// <summary>Seconds per blink of the caret (real time).</summary>
+    public float caretBlinkRate = 0.53f;
+
+    public int caretWidth = 2;
+
     private string _original = string.Empty;
+    private Image? _caret;
+    private float _blink;
 
     public bool IsFocused { get; private set; }
 
@@ -50,6 +57,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (!IsInteractable() || readOnly) return;
         if (!IsFocused) _original = text;
         IsFocused = true;
+        _blink = 0;
         CaretPosition = text.Length;
         EngineRuntime.Current.UI.Events.SetSelectedGameObject(SceneObject);
     }
@@ -58,7 +66,44 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     {
         if (!IsFocused) return;
         IsFocused = false;
+        if (_caret is { IsAlive: true }) _caret.Enabled = false;
         onEndEdit.Invoke(text);
+    }
+
+    /// <summary>The caret: a thin bar at the caret's character in the text's last layout, blinking while focused.</summary>
+    protected internal override void OnAfterFrame()
+    {
+        if (!IsFocused || textComponent is not { IsAlive: true } label) return;
+        _blink += EngineRuntime.Current.Clock.UnscaledFrameTime;
+        var caret = Caret(label);
+        var generator = label.CachedTextGenerator;
+        // Laid out now (the UI pass later finds this layout cached), so the caret never trails the text.
+        generator.Populate(label.Text, label.GetGenerationSettings(label.RectTransform.Rect.size));
+        var characters = generator.characters;
+        if (characters.Count == 0) return;
+        var index = Math.Clamp(CaretPosition, 0, characters.Count - 1);
+        var unit = 1f / MathF.Max(label.PixelsPerUnit, 0.0001f);
+        var line = generator.lines.Count > 0 ? generator.lines[0] : default;
+        var height = (line.height > 0 ? line.height : label.FontSize * label.PixelsPerUnit) * unit;
+        var at = characters[index].cursorPos * unit;
+        var rt = caret.RectTransform;
+        var target = new System.Numerics.Vector2(at.X, at.Y - height);
+        if (rt.AnchoredPosition != target || rt.SizeDelta.Y != height)
+            rt.Set(new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(0.5f), target, new System.Numerics.Vector2(caretWidth, height), System.Numerics.Vector2.Zero);
+        caret.Color = label.Color;
+        caret.Enabled = caretBlinkRate <= 0 || (int)(_blink / caretBlinkRate) % 2 == 0;
+    }
+
+    private Image Caret(UIText label)
+    {
+        if (_caret is { IsAlive: true }) return _caret;
+        var obj = new SceneObject("Caret");
+        obj.SetParent(label.SceneObject, false);
+        obj.Layer = label.SceneObject.Layer;
+        obj.AddComponent<RectTransform>();
+        _caret = obj.AddComponent<Image>();
+        _caret.raycastTarget = false;
+        return _caret;
     }
 
     public virtual void OnPointerClick(PointerEventData eventData) => ActivateInputField();
