@@ -25,7 +25,7 @@ public sealed class RectTransform : Component
 
     public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; ApplyNow(); } }
 
-    public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; ApplyNow(); } }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; _placed = null; ApplyNow(); } }
 
     public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; ApplyNow(); } }
 
@@ -55,6 +55,7 @@ public sealed class RectTransform : Component
             var offsetMax = OffsetMax;
             sizeDelta = offsetMax - value;
             anchoredPosition = value + sizeDelta * pivot;
+            _placed = null;
             ApplyNow();
         }
     }
@@ -68,6 +69,7 @@ public sealed class RectTransform : Component
             var offsetMin = OffsetMin;
             sizeDelta = value - offsetMin;
             anchoredPosition = offsetMin + sizeDelta * pivot;
+            _placed = null;
             ApplyNow();
         }
     }
@@ -95,6 +97,7 @@ public sealed class RectTransform : Component
         Set(ref s, axis, size);
         Set(ref a, axis, end ? -inset - size * (1f - Get(pivot, axis)) : inset + size * Get(pivot, axis));
         (anchorMin, anchorMax, sizeDelta, anchoredPosition) = (min, max, s, a);
+        _placed = null;
         ApplyNow();
     }
 
@@ -106,6 +109,7 @@ public sealed class RectTransform : Component
         this.anchoredPosition = anchoredPosition;
         this.sizeDelta = sizeDelta;
         if (pivot is { } p) this.pivot = p;
+        _placed = null;
         ApplyNow();
     }
 
@@ -116,6 +120,7 @@ public sealed class RectTransform : Component
         anchorMax = Vector2.One;
         sizeDelta = new Vector2(-(left + right), -(bottom + top));
         anchoredPosition = new Vector2(left, bottom) + sizeDelta * pivot;
+        _placed = null;
         ApplyNow();
     }
 

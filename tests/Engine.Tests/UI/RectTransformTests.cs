@@ -89,6 +89,12 @@ public sealed class RectTransformTests : IDisposable
         parent.SizeDelta = new Vector2(600, 200);
         _ui.Frame();
         Assert.Equal(new Vector2(15, 17), rt.AnchoredPosition);
+        // A position set through the rectangle wins over a transform move made just before it.
+        rt.Transform.LocalPosition = new System.Numerics.Vector3(99, 99, 0);
+        rt.AnchoredPosition = new Vector2(1, 2);
+        _ui.Frame();
+        Assert.Equal(new Vector2(1, 2), rt.AnchoredPosition);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 0), rt.Transform.LocalPosition);
     }
 
     [Fact]
