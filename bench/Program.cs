@@ -1,8 +1,37 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // The report tool (tools/BenchReport) states the machine's load next to the figures it copies.
+        Sample("start");
+        try
+        {
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        }
+        finally
+        {
+            Sample("end");
+        }
+    }
+
+    private static void Sample(string tag)
+    {
+        try
+        {
+            var folder = Path.Combine("BenchmarkDotNet.Artifacts", "results");
+            Directory.CreateDirectory(folder);
+            var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
+            File.AppendAllText(Path.Combine(folder, "run-load.txt"),
+                $"{tag} {DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture)} {load}\n");
+        }
+        catch (IOException)
+        {
+            // Figures without the load line are still figures.
+        }
+    }
 }

@@ -137,7 +137,8 @@ internal sealed class ClassBinding
             }
             else call = set.Call;
         }
-        return MemberRegistry.Add(new MemberBinding(display, call, ShapeOf(overloads, isInstance), overloads.Count == 1 ? overloads[0] : null, isInstance));
+        var entry = overloads is [{ IsStatic: true } only] && only.DeclaringType == Type ? GeneratedEntries.Find(Type, GeneratedEntries.KeyOf(only), getter: false) : IntPtr.Zero;
+        return MemberRegistry.Add(new MemberBinding(display, call, ShapeOf(overloads, isInstance), overloads.Count == 1 ? overloads[0] : null, isInstance) { Entry = entry });
     }
 
     private static int ShapeOf(List<MethodBase> overloads, bool isInstance)
@@ -167,7 +168,10 @@ internal sealed class ClassBinding
             if (Hidden(p) || p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer) continue;
             if (getters.Any(g => g.Item1 == p.Name)) continue;
             if (p.GetMethod is { IsPublic: true })
-                Add(getters, p.Name, () => MemberRegistry.Add(new MemberBinding(FullName + "." + p.Name, MemberCompiler.CompileGetter(p, isStatic))));
+            {
+                var entry = !isStatic && p.DeclaringType == Type ? GeneratedEntries.Find(Type, p.Name, getter: true) : IntPtr.Zero;
+                Add(getters, p.Name, () => MemberRegistry.Add(new MemberBinding(FullName + "." + p.Name, MemberCompiler.CompileGetter(p, isStatic)) { Entry = entry }));
+            }
             if (p.SetMethod is { IsPublic: true } && !(Type.IsValueType && !isStatic) && !IsInitOnly(p.SetMethod))
                 Add(setters, p.Name, () => MemberRegistry.Add(new MemberBinding(FullName + "." + p.Name, MemberCompiler.CompileSetter(p, isStatic))));
         }

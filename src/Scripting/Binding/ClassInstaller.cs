@@ -133,7 +133,8 @@ internal sealed unsafe class ClassInstaller
         {
             PushString(L, name);
             lua_pushinteger(L, LuaEntries.Upvalue(id, _state.Id));
-            lua_pushcclosure(L, LuaEntries.DispatchPointer, 1);
+            var entry = MemberRegistry.Get(id).Entry;
+            lua_pushcclosure(L, entry != IntPtr.Zero ? entry : LuaEntries.DispatchPointer, 1);
             lua_rawset(L, -3);
         }
     }

@@ -35,11 +35,17 @@ internal static unsafe class LuaEntries
         }
         catch (Exception e)
         {
-            var member = MemberRegistry.Get((int)(up >> 16));
-            // A null the script handed in surfaces as .NET's own words; the script gets the argument instead.
-            var nil = member.NilArgumentMessage(L, e);
-            return nil is null ? state.ReturnHostError(L, member.DisplayName, e) : state.ReturnHostError(L, member.DisplayName, new LuaArgumentException(nil), e);
+            return Failure(state, L, (int)(up >> 16), e);
         }
+    }
+
+    /// <summary>A member's failure as (ERR, "Member: message") for its Lua wrapper; also the generated entries' path.</summary>
+    internal static int Failure(LuaState state, IntPtr L, int memberId, Exception e)
+    {
+        var member = MemberRegistry.Get(memberId);
+        // A null the script handed in surfaces as .NET's own words; the script gets the argument instead.
+        var nil = member.NilArgumentMessage(L, e);
+        return nil is null ? state.ReturnHostError(L, member.DisplayName, e) : state.ReturnHostError(L, member.DisplayName, new LuaArgumentException(nil), e);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -22,6 +22,9 @@ internal sealed class MemberBinding(string displayName, LuaCall call, int shape 
 
     public int Id { get; set; }
 
+    /// <summary>The member's generated C entry, or zero when it goes through the shared dispatch.</summary>
+    public IntPtr Entry { get; init; }
+
     /// <summary>
     /// When the member failed on a null (a nil the script passed, or left out), the argument it was, in the
     /// binder's words ("bad argument #2 (string expected, got nil)"); null when no nil argument explains it.

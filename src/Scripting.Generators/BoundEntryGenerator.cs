@@ -1,0 +1,206 @@
+using System.Collections.Generic;
+using System.Collections.Immutable;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+
+namespace Scripting.Generators;
+
+/// <summary>
+/// Writes one C entry per bound member that it can type at build time: the public static methods and the
+/// public instance property getters of classes marked for binding, over numbers, booleans and texts, without
+/// overloads. An entry reads its arguments straight off the stack, calls the member directly and pushes the
+/// result; its body stands outside the try that turns a failure into the error mark the member's Lua wrapper
+/// raises, so no Lua error unwinds managed frames and no exception reaches LuaJIT. The entries register
+/// themselves when the module loads; every other member keeps the binder's compiled path.
+/// </summary>
+[Generator]
+public sealed class BoundEntryGenerator : IIncrementalGenerator
+{
+    private const string BindAttribute = "Scripting.LuaBindAttribute";
+    private const string HiddenAttribute = "Scripting.LuaHiddenAttribute";
+
+    public void Initialize(IncrementalGeneratorInitializationContext context)
+    {
+        var classes = context.SyntaxProvider.ForAttributeWithMetadataName(
+            BindAttribute,
+            static (node, _) => node is ClassDeclarationSyntax,
+            static (ctx, _) => Describe((INamedTypeSymbol)ctx.TargetSymbol));
+        context.RegisterSourceOutput(classes.Collect(), static (spc, all) =>
+        {
+            var members = all.SelectMany(static c => c).ToList();
+            if (members.Count > 0) spc.AddSource("BoundEntries.g.cs", Write(members));
+        });
+    }
+
+    private static ImmutableArray<Member> Describe(INamedTypeSymbol type)
+    {
+        var found = ImmutableArray.CreateBuilder<Member>();
+        if (type.IsGenericType || !IsReachable(type)) return found.ToImmutable();
+        var typeName = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+        var runtimeName = RuntimeName(type);
+        var methods = type.GetMembers().OfType<IMethodSymbol>().ToList();
+        foreach (var m in methods)
+        {
+            if (!m.IsStatic || m.MethodKind != MethodKind.Ordinary || m.DeclaredAccessibility != Accessibility.Public || m.IsGenericMethod) continue;
+            if (Hidden(m) || methods.Count(o => o.Name == m.Name && o.MethodKind == MethodKind.Ordinary) != 1) continue;
+            // A name also present on a base class is an overload set for the binder.
+            if (BaseHas(type, m.Name)) continue;
+            if (m.Parameters.Length > 4 || m.Parameters.Any(static p => p.RefKind != RefKind.None || p.IsOptional || p.IsParams || Kind(p.Type) is null)) continue;
+            if (!m.ReturnsVoid && Kind(m.ReturnType) is null) continue;
+            found.Add(new Member(typeName, runtimeName, m.Name, false, m.Parameters.Select(static p => Kind(p.Type)!).ToArray(),
+                m.ReturnsVoid ? null : Kind(m.ReturnType), Signature(m)));
+        }
+        if (!type.IsStatic && !type.IsAbstract && type.IsSealed)
+        {
+            foreach (var p in type.GetMembers().OfType<IPropertySymbol>())
+            {
+                if (p.IsStatic || p.IsIndexer || p.DeclaredAccessibility != Accessibility.Public || Hidden(p)) continue;
+                if (p.GetMethod is not { DeclaredAccessibility: Accessibility.Public } || Kind(p.Type) is null) continue;
+                found.Add(new Member(typeName, runtimeName, p.Name, true, new string[0], Kind(p.Type), p.Name));
+            }
+        }
+        return found.ToImmutable();
+    }
+
+    private static bool IsReachable(INamedTypeSymbol type)
+    {
+        for (ISymbol? s = type; s is INamedTypeSymbol t; s = t.ContainingType)
+            if (t.DeclaredAccessibility is not (Accessibility.Public or Accessibility.Internal)) return false;
+        return true;
+    }
+
+    private static bool BaseHas(INamedTypeSymbol type, string name)
+    {
+        for (var b = type.BaseType; b is not null && b.SpecialType != SpecialType.System_Object; b = b.BaseType)
+            if (b.GetMembers(name).Length > 0) return true;
+        return false;
+    }
+
+    private static bool Hidden(ISymbol s) => s.GetAttributes().Any(static a => a.AttributeClass?.ToDisplayString() == HiddenAttribute);
+
+    private static string RuntimeName(INamedTypeSymbol type)
+    {
+        var names = new List<string>();
+        for (var t = type; t is not null; t = t.ContainingType) names.Insert(0, t.MetadataName);
+        var ns = type.ContainingNamespace is { IsGlobalNamespace: false } n ? n.ToDisplayString() + "." : "";
+        return ns + string.Join("+", names);
+    }
+
+    /// <summary>The member's parameter types as the runtime names them, which is what the binder matches.</summary>
+    private static string Signature(IMethodSymbol m) =>
+        m.Name + "(" + string.Join(",", m.Parameters.Select(static p => "System." + p.Type.MetadataName)) + ")";
+
+    private static string? Kind(ITypeSymbol t) => t.SpecialType switch
+    {
+        SpecialType.System_Double => "double",
+        SpecialType.System_Single => "float",
+        SpecialType.System_Int32 => "int",
+        SpecialType.System_Int64 => "long",
+        SpecialType.System_Boolean => "bool",
+        SpecialType.System_String => "string",
+        _ => null,
+    };
+
+    private static string Write(List<Member> members)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("// <auto-generated/>");
+        sb.AppendLine("#nullable enable");
+        sb.AppendLine("#pragma warning disable CA2255 // the entries register themselves when their module loads");
+        sb.AppendLine("namespace Scripting.Generated");
+        sb.AppendLine("{");
+        sb.AppendLine("    internal static unsafe class BoundEntries");
+        sb.AppendLine("    {");
+        sb.AppendLine("        [global::System.Runtime.CompilerServices.ModuleInitializer]");
+        sb.AppendLine("        internal static void Register()");
+        sb.AppendLine("        {");
+        for (var i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            sb.AppendLine($"            global::Scripting.Binding.GeneratedEntries.Register(\"{m.RuntimeType}\", \"{m.Key}\", {(m.IsGetter ? "true" : "false")}, (global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&Entry{i});");
+        }
+        sb.AppendLine("        }");
+        for (var i = 0; i < members.Count; i++) WriteEntry(sb, i, members[i]);
+        sb.AppendLine("    }");
+        sb.AppendLine("}");
+        return sb.ToString();
+    }
+
+    private static void WriteEntry(StringBuilder sb, int i, Member m)
+    {
+        const string E = "global::Scripting.Binding.GeneratedEntries";
+        sb.AppendLine();
+        sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
+        sb.AppendLine($"        private static int Entry{i}(global::System.IntPtr L)");
+        sb.AppendLine("        {");
+        sb.AppendLine($"            var state = {E}.StateOf(L);");
+        sb.AppendLine("            if (state is null) return 0;");
+        sb.AppendLine("            try");
+        sb.AppendLine("            {");
+        sb.AppendLine($"                return Body{i}(state, L);");
+        sb.AppendLine("            }");
+        sb.AppendLine("            catch (global::System.Exception e)");
+        sb.AppendLine("            {");
+        sb.AppendLine($"                return {E}.Fail(state, L, e);");
+        sb.AppendLine("            }");
+        sb.AppendLine("        }");
+        sb.AppendLine();
+        sb.AppendLine($"        private static int Body{i}(global::Scripting.LuaState state, global::System.IntPtr L)");
+        sb.AppendLine("        {");
+        string call;
+        if (m.IsGetter)
+        {
+            call = $"{E}.Self<{m.Type}>(state, L).{m.Name}";
+        }
+        else
+        {
+            var args = string.Join(", ", m.Parameters.Select((k, j) => $"{E}.Read{Suffix(k)}(L, {j + 1})"));
+            call = $"{m.Type}.{m.Name}({args})";
+        }
+        if (m.Result is null)
+        {
+            sb.AppendLine($"            {call};");
+            sb.AppendLine("            return 0;");
+        }
+        else
+        {
+            sb.AppendLine($"            {E}.Push{Suffix(m.Result)}(state, L, {call});");
+            sb.AppendLine("            return 1;");
+        }
+        sb.AppendLine("        }");
+    }
+
+    private static string Suffix(string kind) => kind switch
+    {
+        "double" => "Double",
+        "float" => "Float",
+        "int" => "Int",
+        "long" => "Long",
+        "bool" => "Bool",
+        _ => "String",
+    };
+
+    private sealed class Member
+    {
+        public Member(string type, string runtimeType, string name, bool isGetter, string[] parameters, string? result, string key)
+        {
+            Type = type;
+            RuntimeType = runtimeType;
+            Name = name;
+            IsGetter = isGetter;
+            Parameters = parameters;
+            Result = result;
+            Key = key;
+        }
+
+        public string Type { get; }
+        public string RuntimeType { get; }
+        public string Name { get; }
+        public bool IsGetter { get; }
+        public string[] Parameters { get; }
+        public string? Result { get; }
+        public string Key { get; }
+    }
+}

@@ -1,0 +1,77 @@
+using System.Collections.Concurrent;
+using System.ComponentModel;
+using System.Runtime.CompilerServices;
+using static Scripting.Native.LuaApi;
+
+namespace Scripting.Binding;
+
+/// <summary>
+/// The entries the build-time generator writes for bound members (one C function per member, reading its
+/// arguments off the stack and calling the member directly), and what those entries call back into. The
+/// binder gives a member its generated entry in place of the shared dispatch when there is one; the closure's
+/// upvalue is the same, so a failure reports exactly as through the dispatch.
+/// </summary>
+[EditorBrowsable(EditorBrowsableState.Never)]
+public static class GeneratedEntries
+{
+    private static readonly ConcurrentDictionary<(string Type, string Key, bool Getter), IntPtr> Entries = new();
+
+    /// <summary>
+    /// Registers the entry of a static method (<paramref name="key"/> "Name(System.Double,...)") or of an
+    /// instance property getter (<paramref name="key"/> its name) of the type of that runtime name.
+    /// </summary>
+    public static void Register(string type, string key, bool getter, IntPtr entry) => Entries[(type, key, getter)] = entry;
+
+    internal static IntPtr Find(Type type, string key, bool getter) =>
+        type.FullName is { } name && Entries.TryGetValue((name, key, getter), out var entry) ? entry : IntPtr.Zero;
+
+    internal static string KeyOf(System.Reflection.MethodBase m) =>
+        m.Name + "(" + string.Join(",", m.GetParameters().Select(static p => p.ParameterType.FullName)) + ")";
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static LuaState? StateOf(IntPtr L) => LuaState.FromId((int)(lua_tointeger(L, UpvalueIndex(1)) & 0xFFFF));
+
+    /// <summary>A failure of the member: the error mark and message its Lua wrapper raises.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int Fail(LuaState state, IntPtr L, Exception e) => LuaEntries.Failure(state, L, (int)(lua_tointeger(L, UpvalueIndex(1)) >> 16), e);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double ReadDouble(IntPtr L, int i) => Direct.Read<double>(L, i);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float ReadFloat(IntPtr L, int i) => Direct.Read<float>(L, i);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ReadInt(IntPtr L, int i) => Direct.Read<int>(L, i);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long ReadLong(IntPtr L, int i) => Direct.Read<long>(L, i);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool ReadBool(IntPtr L, int i) => Direct.Read<bool>(L, i);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static string ReadString(IntPtr L, int i) => Direct.Read<string>(L, i);
+
+    /// <summary>The object a getter reads, at stack slot 1, of exactly the sealed type <typeparamref name="T"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Self<T>(LuaState state, IntPtr L) where T : class => Direct.Self<T>(state, L, typeof(T));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushDouble(LuaState state, IntPtr L, double v) => Direct.Push(state, L, v);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushFloat(LuaState state, IntPtr L, float v) => Direct.Push(state, L, v);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushInt(LuaState state, IntPtr L, int v) => Direct.Push(state, L, v);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushLong(LuaState state, IntPtr L, long v) => Direct.Push(state, L, v);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushBool(LuaState state, IntPtr L, bool v) => Direct.Push(state, L, v);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushString(LuaState state, IntPtr L, string? v) => Direct.Push(state, L, v);
+}

@@ -1,0 +1,57 @@
+using Scripting.Binding;
+using Scripting.Tests.Fixtures;
+
+namespace Scripting.Tests;
+
+/// <summary>Members called through the entries the build-time generator writes for them.</summary>
+public sealed class GeneratedEntryTests : ScriptTest
+{
+    private static IntPtr EntryOf(Type type, string name, bool getter)
+    {
+        var binding = ClassBinding.Of(type);
+        var list = getter ? binding.Getters : binding.Statics;
+        return MemberRegistry.Get(list.Single(m => m.Name == name).Id).Entry;
+    }
+
+    [Theory]
+    [InlineData(typeof(MathUtils), "Add", false)]
+    [InlineData(typeof(MathUtils), "Explode", false)]
+    [InlineData(typeof(MathUtils), "Pad", false)]
+    [InlineData(typeof(GlobalThing), "Twice", false)]
+    [InlineData(typeof(Hero), "Level", true)]
+    public void Members_over_numbers_booleans_and_texts_get_a_generated_entry(Type type, string name, bool getter) =>
+        Assert.NotEqual(IntPtr.Zero, EntryOf(type, name, getter));
+
+    [Theory]
+    [InlineData(typeof(MathUtils), "Describe", false)]
+    [InlineData(typeof(MathUtils), "Scale", false)]
+    [InlineData(typeof(MathUtils), "TryParse", false)]
+    [InlineData(typeof(MathUtils), "Sum", false)]
+    public void Overloads_and_other_types_keep_the_compiled_path(Type type, string name, bool getter) =>
+        Assert.Equal(IntPtr.Zero, EntryOf(type, name, getter));
+
+    [Fact]
+    public void Generated_entries_read_their_arguments_and_push_their_results_as_the_binder_does()
+    {
+        Assert.Equal(5.5, Eval("return XvGame.MathUtils.Add(2, 3.5)"));
+        Assert.Equal("   ab", Eval("return XvGame.MathUtils.Pad('ab', 5)"));
+        Assert.Equal(42.0, Eval("return GlobalThing.Twice(21)"));
+        Assert.Equal(3.0, Eval("local h = XvGame.Hero.New() h.Level = 3 return h.Level"));
+    }
+
+    [Fact]
+    public void A_failing_member_gives_a_catchable_script_error_with_its_message_and_the_state_keeps_working()
+    {
+        Assert.Equal("exploded: why", Eval("""
+            local ok, e = pcall(XvGame.MathUtils.Explode, "why")
+            assert(not ok)
+            return (tostring(e):match("exploded: why"))
+            """));
+        var bad = Fails("return XvGame.MathUtils.Add(1, 'x')");
+        Assert.Contains("bad argument #2", bad.Message);
+        var nil = Fails("return XvGame.MathUtils.Pad(nil, 1)");
+        Assert.Contains("MathUtils.Pad", nil.Message);
+        Assert.Equal(3.0, Eval("return XvGame.MathUtils.Add(1, 2)"));
+        Assert.Equal(1.0, Eval("local h = XvGame.Hero.New() return h.Level"));
+    }
+}

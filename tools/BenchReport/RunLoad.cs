@@ -1,0 +1,37 @@
+using System.Globalization;
+
+namespace BenchReport;
+
+/// <summary>
+/// The machine's load during a run: the bench program appends to "run-load.txt" in the results folder one
+/// line when it starts and one when it ends ("start"/"end", the UTC time, then /proc/loadavg).
+/// </summary>
+public sealed record RunLoad(string? Start, string? End)
+{
+    public const string FileName = "run-load.txt";
+
+    /// <summary>The samples around a report written at <paramref name="written"/>: the last start before it, the first end after it.</summary>
+    public static RunLoad Around(string folder, DateTime written)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (!File.Exists(path)) return new RunLoad(null, null);
+        var samples = File.ReadAllLines(path)
+            .Select(static l => l.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries))
+            .Where(static p => p.Length == 3 && DateTime.TryParse(p[1], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out _))
+            .Select(static p => (Tag: p[0], Time: DateTime.Parse(p[1], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal), Text: p[1] + " " + p[2]))
+            .ToList();
+        var start = samples.LastOrDefault(s => s.Tag == "start" && s.Time <= written);
+        var end = samples.FirstOrDefault(s => s.Tag == "end" && s.Time >= written);
+        return new RunLoad(start.Text, end.Text);
+    }
+
+    public override string ToString() => (Start, End) switch
+    {
+        (null, null) => "load average not recorded",
+        _ => $"run {Field(Start, 0)} to {Field(End, 0)}, load average (1, 5, 15 min) {Loads(Start)} at its start and {Loads(End)} at its end",
+    };
+
+    private static string Field(string? sample, int i) => sample?.Split(' ', StringSplitOptions.RemoveEmptyEntries).ElementAtOrDefault(i) ?? "?";
+
+    private static string Loads(string? sample) => sample is null ? "?" : string.Join(" ", sample.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Take(3));
+}
