@@ -24,7 +24,7 @@ public sealed record GithubReport(string ClassName, IReadOnlyList<string> Enviro
             }
             else if (line.StartsWith('|'))
             {
-                table.Add(line.TrimEnd());
+                table.Add(System.Net.WebUtility.HtmlDecode(line.TrimEnd()));
             }
         }
         return new GithubReport(name[(name.LastIndexOf('.') + 1)..], environment, table);
