@@ -274,7 +274,7 @@ public sealed class QZDBManagerTests : IDisposable
     [InlineData("Art\\..\\..\\outside.asb", false)]
     [InlineData("/etc/passwd", false)]
     [InlineData("", false)]
-    public void IndexUrlsMustStayBelowTheReleaseFolder(string url, bool kept)
+    public void Index_urls_must_stay_below_the_release_folder(string url, bool kept)
     {
         WriteGameConf(_host, ("APP_BUILD_NUM", "1"));
         WriteFileIndex(_host, "1", Row("Art/x.asb", 2, url));
