@@ -70,10 +70,14 @@ public sealed class CanvasBatch
         var tint = g.RendererColor;
         var tinted = tint != Color.White;
         Color32 tint32 = tint;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
         for (var i = 0; i < verts.Length; i++)
         {
             var v = verts[i];
             v.position = Vector3.Transform(v.position, m);
+            min = Vector2.Min(min, new Vector2(v.position.X, v.position.Y));
+            max = Vector2.Max(max, new Vector2(v.position.X, v.position.Y));
             if (tinted) v.color *= tint32;
             if ((channels & ShaderChannels.Normal) != 0) v.normal = Vector3.TransformNormal(v.normal, normalMatrix);
             else v.normal = default;
@@ -82,6 +86,13 @@ public sealed class CanvasBatch
             if ((channels & ShaderChannels.TexCoord2) == 0) v.uv2 = default;
             if ((channels & ShaderChannels.TexCoord3) == 0) v.uv3 = default;
             _vertices[VertexCount++] = v;
+        }
+        // Wholly outside its rectangle mask (list items scrolled away): not drawn at all.
+        if (g.ClipRect is { } clip && mode == UiStencilMode.Test
+            && (max.X < clip.xMin || min.X > clip.xMax || max.Y < clip.yMin || min.Y > clip.yMax))
+        {
+            VertexCount = baseVertex;
+            return;
         }
         var start = IndexCount;
         foreach (var index in source.Indices) _indices[IndexCount++] = baseVertex + index;

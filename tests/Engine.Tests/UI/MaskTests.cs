@@ -36,9 +36,14 @@ public sealed class MaskTests : IDisposable
         Assert.Equal(["item"], Hits(new Vector2(420, 300)));
         Assert.Empty(Hits(new Vector2(470, 300)));
         Assert.Empty(Hits(new Vector2(380, 300)));
+        var hidden = _ui.Add<Image>("scrolled away", new Vector2(20, 20), new Vector2(0, 300), inner.SceneObject);
+        _ui.Frame();
         var batch = _ui.Canvas.BuildBatch();
         Assert.Equal(new Rect(-10, -50, 60, 100), batch.Calls[0].Clip);
         Assert.Null(batch.Calls[^1].Clip);
+        // Wholly outside its mask: not batched at all.
+        Assert.Equal(8, batch.VertexCount);
+        Assert.Equal(4, hidden.Vertices.Count);
     }
 
     [Fact]
