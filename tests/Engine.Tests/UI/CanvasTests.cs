@@ -105,6 +105,31 @@ public sealed class CanvasTests : IDisposable
     }
 
     [Fact]
+    public void A_world_space_canvas_stays_where_it_is_placed_and_takes_hits_from_its_camera()
+    {
+        var cameraObject = new SceneObject("world camera");
+        var camera = cameraObject.AddComponent<Engine.Rendering.Camera>();
+        var boardObject = new SceneObject("boards");
+        var board = boardObject.AddComponent<Canvas>();
+        board.renderMode = CanvasRenderMode.WorldSpace;
+        board.worldCamera = camera;
+        boardObject.AddComponent<GraphicRaycaster>();
+        board.RectTransform.SizeDelta = new Vector2(4, 2);
+        boardObject.Transform.Position = new Vector3(1, 0, 10);
+        var bar = UiFixture.Rect(boardObject, "bar", size: new Vector2(2, 1)).SceneObject.AddComponent<Image>();
+        _ui.Frame();
+        _ui.Frame();
+        Assert.Equal(new Vector3(1, 0, 10), boardObject.Transform.Position);
+        var onScreen = camera.WorldToScreenPoint(new Vector3(1, 0, 10));
+        var hits = new List<RaycastResult>();
+        _ui.Rt.Runtime.UI.Events.RaycastAll(new Vector2(onScreen.X, onScreen.Y), hits);
+        var hit = Assert.Single(hits);
+        Assert.Same(bar.SceneObject, hit.SceneObject);
+        Assert.Equal(MathF.Sqrt(101), hit.Distance, 2);
+        Assert.Contains(board, _ui.Rt.Runtime.UI.DrawOrder);
+    }
+
+    [Fact]
     public void A_point_adjusted_to_pixels_lands_on_a_whole_screen_pixel()
     {
         var scaler = _ui.CanvasObject.AddComponent<CanvasScaler>();
