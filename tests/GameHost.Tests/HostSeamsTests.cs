@@ -17,6 +17,14 @@ public sealed class HostSeamsTests
         public void PayFailed(string msg) => Calls.Add("pay " + msg);
 
         public void SetLoadingState(int state) => Calls.Add("state " + state);
+
+        public void LoginChannelFailedCallback(string msg) => Calls.Add("login failed " + msg);
+
+        public void CSThinkingTrack(string step) => Calls.Add("step " + step);
+
+        public void TrackUserTable() => Calls.Add("user table");
+
+        public void TrackEnterGame() => Calls.Add("enter game event");
     }
 
     [Theory]
@@ -39,7 +47,8 @@ public sealed class HostSeamsTests
         host.Start();
         host.Game.LoginChannelCallback("u|t");
         host.Game.PayFailed("no");
-        Assert.Equal(new[] { "init", "state 0", "login u|t", "pay no" }, platform.Calls);
+        host.Game.LoginChannelFailedCallback("down");
+        Assert.Equal(new[] { "init", "state 0", "login u|t", "pay no", "login failed down" }, platform.Calls);
 
         host.Relaunch();
         Assert.IsNotType<RecordingPlatform>(HostSeams.Platform);

@@ -43,9 +43,10 @@ public static class ConsoleLog
 
     public static void Exception(Exception exception, string? context = null)
     {
+        // The line leads with the exception's class, as exception lines do, so that readers (crash reports) find it.
         var text = context is null
             ? $"{exception.GetType().Name}: {exception.Message}"
-            : $"{context}: {exception.GetType().Name}: {exception.Message}";
+            : $"{exception.GetType().Name}: {exception.Message} (in {context})";
         Write(text, exception.StackTrace ?? string.Empty, LogType.Exception);
     }
 

@@ -1,15 +1,22 @@
-/// <summary>Entering the game: the game-wide render assets, then the platform login, whose reply starts the main scripts.</summary>
+/// <summary>
+/// Entering the game: the game-wide render assets, the analytics step and the attribution event, then the
+/// platform login, whose reply starts the main scripts on the bundles the update road delivered.
+/// </summary>
 [Scripting.LuaBind]
 public class EnterGameProcedureNode : GameProcedureNode
 {
     public override void OnEnter(object[] paramsList)
     {
         GlobalInfor.Instance?.OnInitAll();
-        HostSeams.Platform.LoginChannel(StartLua);
+        var platform = HostSeams.Platform;
+        platform.CSThinkingTrack("load source complete");
+        platform.TrackEnterGame();
+        platform.LoginChannel(StartLua);
     }
 
     private static void StartLua()
     {
+        Logger.Log("start the main script state:" + CSForLuaInterface.GetCurMilliseconds());
         LuaManager.Instance?.Init();
         HostSeams.Platform.SetLoadingState(5);
     }

@@ -242,6 +242,9 @@ public class Game : Component
 
     public void PayFailed(string msg) => HostSeams.Platform.PayFailed(msg);
 
+    /// <summary>The desktop platform's report of a failed login (on the phone the scripts report it).</summary>
+    public void LoginChannelFailedCallback(string msg) => HostSeams.Platform.LoginChannelFailedCallback(msg);
+
     // ---- restart, quit, dispose -------------------------------------------------------------------
 
     /// <summary>Waits one frame, disposes, then runs the before-the-first-frame sequence again.</summary>

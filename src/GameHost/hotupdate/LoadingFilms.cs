@@ -55,6 +55,7 @@ internal sealed class LoadingFilms
             var player = SetUpPlayer();
             player.Clip = logo;
             player.TargetTexture = _target = NewTarget(_screen.logoSize, "logo");
+            HostSeams.Platform.CSThinkingTrack("velmor logo");
             player.Prepare();
             while (!player.IsPrepared && !Failed(player)) yield return null;
             player.Play();
@@ -75,6 +76,7 @@ internal sealed class LoadingFilms
             {
                 player.Clip = cg;
                 player.TargetTexture = _target = NewTarget(_screen.cgSize, "opencg");
+                HostSeams.Platform.CSThinkingTrack("CGStart");
                 _screen.isPlay = true;
                 EngineRuntime.Current.Preferences.SetString(LoadingController.FinishVideoKey, "true");
                 _skip?.SetActive(true);
@@ -101,6 +103,7 @@ internal sealed class LoadingFilms
             }
         }
 
+        HostSeams.Platform.CSThinkingTrack("CGEnd");
         clock.TargetFrameRate = frameRate;
         _videoBg?.SetActive(false);
         _video.SetActive(false);

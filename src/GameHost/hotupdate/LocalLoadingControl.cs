@@ -15,7 +15,7 @@ public class LocalLoadingControl : GameProcedureNode
 
     private static IEnumerator Excute()
     {
-        Logger.Log("load source");
+        HostSeams.Platform.CSThinkingTrack("load source");
         SceneObject? template = null;
         var name = ResourceManager.GetAllInOneName(QzLoadingControl.LoadingScreenName);
 

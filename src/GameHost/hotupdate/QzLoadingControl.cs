@@ -38,6 +38,8 @@ public class QzLoadingControl : GameProcedureNode
     private IEnumerator StartLoading()
     {
         Logger.Log("QzLoadingControl StartLoading:" + CSForLuaInterface.GetCurMilliseconds());
+        HostSeams.Platform.TrackUserTable();
+        HostSeams.Platform.CSThinkingTrack("launch");
         Logger.Log("ExcuteUI start:" + CSForLuaInterface.GetCurMilliseconds());
         yield return ExcuteUI();
         Logger.Log("ExcuteUI end:" + CSForLuaInterface.GetCurMilliseconds());

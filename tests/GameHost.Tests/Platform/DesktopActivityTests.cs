@@ -54,17 +54,23 @@ public sealed class DesktopActivityTests : IDisposable
         Assert.Single(receiver.Received);
     }
 
-    [Fact]
-    public void A_failing_login_sends_no_reply()
+    [Theory]
+    [InlineData("""{ "loginFails": true, "loginFailedText": "down" }""", 3)]
+    [InlineData("""{ "loginFailures": 2, "loginFailedText": "down" }""", 2)]
+    public void A_failing_login_is_answered_with_the_failure_report_instead_of_a_reply(string settings, int failures)
     {
-        WriteSettings("""{ "loginFails": true }""");
+        WriteSettings(settings);
         var receiver = Root("Game");
         using var log = new LogCapture();
-        DesktopActivity.Current.callLogin();
-        _runtime.Frames(10);
-        Assert.Empty(receiver.Received);
+        for (var i = 0; i < 3; i++)
+        {
+            DesktopActivity.Current.callLogin();
+            _runtime.Frames(1);
+        }
+        Assert.Equal(failures, receiver.Received.Count(r => r is { Method: "LoginChannelFailedCallback", Text: "down" }));
+        Assert.Equal(3 - failures, receiver.Received.Count(r => r.Method == "LoginChannelCallback"));
         Assert.True(log.Contains("login is set to fail"));
-        Assert.Equal("callLogin", Assert.Single(DesktopActivity.Current.Calls).Method);
+        Assert.Equal(3, DesktopActivity.Current.Calls.Count(c => c.Method == "callLogin"));
     }
 
     [Theory]

@@ -1,7 +1,8 @@
 /// <summary>
-/// What the root component and start-up ask of the platform layer: its start, the platform's replies that
-/// reach the root object, and the marks of the launch timeline. The platform layer provides it for every
-/// launch (<see cref="Engine.LaunchServices.Provide{T}"/>); without one, <see cref="NoPlatformServices"/> answers.
+/// What the framework and the update roads ask of the platform layer: its start, the login, the platform's
+/// replies that reach the root object, the analytics steps and launch-timeline marks, and the attribution
+/// event of entering the game. The platform layer provides it for every launch
+/// (<see cref="Engine.LaunchServices.Provide{T}"/>); without one, <see cref="NoPlatformServices"/> answers.
 /// </summary>
 public interface IPlatformServices
 {
@@ -13,8 +14,20 @@ public interface IPlatformServices
 
     void LoginChannelCallback(string msg);
 
+    /// <summary>The platform reports a failed login: the reconnect dialog offers a retry.</summary>
+    void LoginChannelFailedCallback(string msg);
+
     void PayFailed(string msg);
 
     /// <summary>Marks the launch timeline (0 starts it).</summary>
     void SetLoadingState(int state);
+
+    /// <summary>Sends the analytics step of that name (once per device).</summary>
+    void CSThinkingTrack(string step);
+
+    /// <summary>Sends the analytics profile of the player and the device.</summary>
+    void TrackUserTable();
+
+    /// <summary>Tracks the attribution event of entering the game.</summary>
+    void TrackEnterGame();
 }

@@ -1,4 +1,4 @@
-/// <summary>The platform layer's absence: nothing starts, replies and marks go nowhere.</summary>
+/// <summary>The platform layer's absence: nothing starts, replies, marks and events go nowhere.</summary>
 public sealed class NoPlatformServices : IPlatformServices
 {
     public void Init()
@@ -13,11 +13,27 @@ public sealed class NoPlatformServices : IPlatformServices
     {
     }
 
+    public void LoginChannelFailedCallback(string msg)
+    {
+    }
+
     public void PayFailed(string msg)
     {
     }
 
     public void SetLoadingState(int state)
+    {
+    }
+
+    public void CSThinkingTrack(string step)
+    {
+    }
+
+    public void TrackUserTable()
+    {
+    }
+
+    public void TrackEnterGame()
     {
     }
 }

@@ -15,6 +15,7 @@ public sealed class DesktopActivity
 {
     public const string LoginMessage = "LoginChannelCallback";
     public const string PayFailedMessage = "PayFailed";
+    public const string LoginFailedMessage = "LoginChannelFailedCallback";
 
     private readonly object _gate = new();
     private readonly EngineRuntime _runtime;
@@ -22,6 +23,7 @@ public sealed class DesktopActivity
     private readonly List<(double Due, string Method, string Text)> _pending = new();
     private readonly DesktopAssetManager _assets = new();
     private bool _polling;
+    private int _logins;
 
     private DesktopActivity(EngineRuntime runtime)
     {
@@ -49,13 +51,19 @@ public sealed class DesktopActivity
 
     // ---- login, payment, role, account --------------------------------------------------------
 
-    /// <summary>Starts a login: the reply "user id|token|account|restart flag" follows after the configured delay, unless the login is set to fail.</summary>
+    /// <summary>
+    /// Starts a login: the reply "user id|token|account|restart flag" follows after the configured delay; a login
+    /// set to fail is answered, after the same delay, with the failure report <c>LoginChannelFailedCallback</c>.
+    /// </summary>
     public void callLogin()
     {
         Record(nameof(callLogin));
-        if (Settings.LoginFails)
+        int login;
+        lock (_gate) login = ++_logins;
+        if (Settings.LoginFails || login <= Settings.LoginFailures)
         {
-            ConsoleLog.Info("desktop activity: login is set to fail; no reply is sent");
+            ConsoleLog.Info("desktop activity: login is set to fail; the failure is reported");
+            Send(LoginFailedMessage, Settings.LoginFailedText, Settings.LoginDelaySeconds);
             return;
         }
         var reply = string.Join('|', Settings.UserId, Settings.Token, Settings.Account, Settings.RestartLogin ? "true" : "false");

@@ -38,8 +38,16 @@ public sealed class DesktopActivitySettings
     /// <summary>Seconds (real time) between <c>callLogin</c> and its reply.</summary>
     public double LoginDelaySeconds { get; set; }
 
-    /// <summary>A failed login: the platform sends no reply, and the game's own failure path takes over.</summary>
+    /// <summary>Every login fails: the platform reports the failure (<c>LoginChannelFailedCallback</c>) after the delay.</summary>
     public bool LoginFails { get; set; }
+
+    /// <summary>The first this many logins of a launch fail as with <see cref="LoginFails"/>; later ones succeed.</summary>
+    public int LoginFailures { get; set; }
+
+    public string LoginFailedText { get; set; } = "login failed";
+
+    /// <summary>The device's advertising id, which the attribution SDK reports a frame after it is asked.</summary>
+    public string AdvertisingId { get; set; } = "desktop-adid-0001";
 
     /// <summary>Every purchase fails, answered with <c>PayFailed</c>; otherwise purchases succeed silently.</summary>
     public bool PaymentFails { get; set; }

@@ -1,0 +1,19 @@
+using Engine.Logging;
+
+/// <summary>The second analytics SDK of the build: its events are only written to the console.</summary>
+[Scripting.LuaBind]
+public class GoogleSDKManager
+{
+    private const string Prefix = "GoogleSDKManager LogEvent: ";
+
+    public static GoogleSDKManager GetInstance() => Engine.LaunchServices.Current.Get<GoogleSDKManager>();
+
+    public void Init()
+    {
+    }
+
+    public void LogEvent(string eventName) => ConsoleLog.Warning(Prefix + eventName);
+
+    public void LogEvent(string eventName, string parameterName, string parameterValue) =>
+        ConsoleLog.Warning(Prefix + eventName + ">>" + parameterName + ">>" + parameterValue);
+}

@@ -1,0 +1,17 @@
+/// <summary>
+/// The SDK settings of the build, read once a launch from the built-in resource "Config/SdkSettings"; a
+/// missing resource or key keeps the default.
+/// </summary>
+public sealed class SdkSettings
+{
+    public const string ResourceName = "Config/SdkSettings";
+
+    /// <summary>The attribution SDK's app token (12 lower-case letters and digits).</summary>
+    public string AttributionAppToken { get; set; } = "x7q2m9k4v8pa";
+
+    /// <summary>The attribution event token of entering the game (6 lower-case letters and digits).</summary>
+    public string EnterGameEventToken { get; set; } = "e4g7n2";
+
+    public static SdkSettings Current => Engine.LaunchServices.Current.GetOrAdd(static () =>
+        BuiltInJson.Read<SdkSettings>(ResourceName, "SdkSettings", required: false, "the default tokens are used") ?? new SdkSettings());
+}
