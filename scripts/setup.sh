@@ -58,6 +58,8 @@ dotnet "tools/SampleArt/bin/${CONFIGURATION:-Debug}/net10.0/sample-art.dll" samp
 builder="tools/BundleBuilder/bin/${CONFIGURATION:-Debug}/net10.0/bundle-builder.dll"
 streaming=samples/package/StreamingAssets
 dotnet "$builder" samples/bundles "$streaming/Art" >/dev/null
+# The built-in road's packaged script set (this pointer size's folder).
+dotnet "$builder" samples/scripts "$streaming/Script/lua_android64" --manifest scripts >/dev/null
 # Hot-update mode: game.conf, and the file index of the packaged release folder (its first version is the build number).
 conf=samples/hotupdate/game.conf.json
 dotnet "$builder" --game-conf "$conf" "$streaming/game.conf"

@@ -154,7 +154,7 @@ public class GameLifecycleTests
         host.Frames(1);
         Assert.Equal(1, log.Lines.Count(l => l.Text.StartsWith("game start:", StringComparison.Ordinal)));
         Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("init sdk", StringComparison.Ordinal));
-        Assert.Equal(1, log.Lines.Count(l => l.Text == "load source"));
+        Assert.IsType<LocalLoadingControl>(GameProcedure.CurrentRunning);
     }
 
     [Fact]

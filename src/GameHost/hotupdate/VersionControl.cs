@@ -40,16 +40,22 @@ public class VersionControl : GameProcedureNode
     {
         Logger.LogWarning("版本检查开始！");
         EventManager.Instance().SendEvent(EventId.InitProgress, 0f, LocalText.startUpdateText, false);
-        if (!Game.Instance!.MGameConfig.IsSkipUpdate)
+        Point(ArtUpdater, PlatformHelper.ArtBundleServerUrl, PlatformHelper.ArtBundleLocalPath, PlatformHelper.ArtPersistentPath, PlatformHelper.ArtVersionFileName);
+        Point(ScriptUpdater, PlatformHelper.ScriptBundleServerUrl, PlatformHelper.ScriptBundleLoadPath, PlatformHelper.ScriptPersistentPath, PlatformHelper.ScriptVersionFileName);
+        if (Game.Instance!.MGameConfig.IsSkipUpdate)
         {
-            Point(ArtUpdater, PlatformHelper.ArtBundleServerUrl, PlatformHelper.ArtBundleLocalPath, PlatformHelper.ArtPersistentPath, PlatformHelper.ArtVersionFileName);
+            // No server is asked; the bundles already on the device (the packaged ones at first) are the game's.
+            yield return ArtUpdater.UseLocalContent();
+            yield return ScriptUpdater.UseLocalContent();
+        }
+        else
+        {
             yield return ArtUpdater.ExecuteUpdate();
             if (ArtUpdater.UpdateError)
             {
                 GameProcedure.ChangeTo(typeof(ErrorProcedure), []);
                 yield break;
             }
-            Point(ScriptUpdater, PlatformHelper.ScriptBundleServerUrl, PlatformHelper.ScriptBundleLoadPath, PlatformHelper.ScriptPersistentPath, PlatformHelper.ScriptVersionFileName);
             yield return ScriptUpdater.ExecuteUpdate();
             if (ScriptUpdater.UpdateError)
             {

@@ -45,6 +45,29 @@ public class VersionUpdater
         }
     }
 
+    /// <summary>
+    /// The local part of a run without the server (the update is skipped): the persistent manifest, first copied
+    /// from the package, is loaded and its bundles registered, so the game runs on the content it has.
+    /// </summary>
+    public IEnumerator UseLocalContent()
+    {
+        UpdateError = false;
+        hashMap.Clear();
+        yield return LoadLocalManifest(GetBundlePersistentPath(VersionFileName));
+    }
+
+    private IEnumerator LoadLocalManifest(string persistentManifest)
+    {
+        if (!File.Exists(persistentManifest))
+        {
+            var packageCopy = Get(new Uri(Path.GetFullPath(GetBundleLocalPath(VersionFileName))).AbsoluteUri);
+            yield return packageCopy;
+            WriteFirstManifest(persistentManifest, packageCopy);
+        }
+        Stat = VersionStat.Load(persistentManifest) ?? new VersionStat();
+        GetConfig(Stat);
+    }
+
     /// <summary>The run, a routine to wait on; afterwards <see cref="UpdateError"/> tells whether it failed.</summary>
     public IEnumerator ExecuteUpdate()
     {
@@ -67,16 +90,8 @@ public class VersionUpdater
         var serverNumber = server.VersionNumber;
 
         var persistentManifest = GetBundlePersistentPath(VersionFileName);
-        if (!File.Exists(persistentManifest))
-        {
-            var packageCopy = Get(new Uri(Path.GetFullPath(GetBundleLocalPath(VersionFileName))).AbsoluteUri);
-            yield return packageCopy;
-            WriteFirstManifest(persistentManifest, packageCopy);
-        }
-
-        Stat = VersionStat.Load(persistentManifest) ?? new VersionStat();
-        GetConfig(Stat);
-        var localNumber = Stat.VersionNumber;
+        yield return LoadLocalManifest(persistentManifest);
+        var localNumber = Stat!.VersionNumber;
         if (localNumber >= serverNumber) yield break;
 
         var changed = server.AssetBundleList.Where(IsChanged).ToList();

@@ -142,10 +142,28 @@ public class BaseSDKManeger
 
     // ---- payment, role, account -------------------------------------------------------------------
 
-    /// <summary>The platform's payment failure; its text is not used.</summary>
-    public void PayFailed(string msg) => CSToLuaInterface.PayFailed();
+    /// <summary>The platform's payment failure, told to the scripts; its text is not used.</summary>
+    public void PayFailed(string msg) => TellScripts("LuaReceiveMsg.PayFailed", CSToLuaInterface.PayFailed);
 
-    public void PaySuccess(string msg) => CSToLuaInterface.PaySuccess();
+    public void PaySuccess(string msg) => TellScripts("LuaReceiveMsg.PaySuccess", CSToLuaInterface.PaySuccess);
+
+    // A reply that comes before the main scripts run, or that a script fails on, is logged, not thrown at the platform.
+    private static void TellScripts(string function, Action call)
+    {
+        if (LuaManager.Instance is not { } manager || !manager.IsStart())
+        {
+            Logger.LogWarning($"BaseSDKManeger: {function} is not called: the main scripts are not running");
+            return;
+        }
+        try
+        {
+            call();
+        }
+        catch (Scripting.LuaScriptException e)
+        {
+            Logger.LogError($"BaseSDKManeger: {function} failed: {e.Message}", true);
+        }
+    }
 
     public void Pay(int price, string shopID, string chargeOrder, string roleID, string roleName)
     {

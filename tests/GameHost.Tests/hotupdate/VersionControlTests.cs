@@ -23,6 +23,28 @@ public sealed class VersionControlTests
     }
 
     [Fact]
+    public void With_updates_skipped_the_packaged_sets_are_copied_and_registered_without_a_server()
+    {
+        using var host = new HostFixture("{\"IsOpenLog\": true, \"IsSkipUpdate\": true}");
+        var art = Path.Combine(host.Package, "StreamingAssets", "Art");
+        var scripts = Path.Combine(host.Package, "StreamingAssets", "Script", "lua_android64");
+        Directory.CreateDirectory(art);
+        Directory.CreateDirectory(scripts);
+        File.WriteAllText(Path.Combine(art, "Version.json"), """{"AssetBundleList":[{"Path":"ui/lobby.asb","Sha1":"AA","Size":1,"Location":0}],"Version":"1"}""");
+        File.WriteAllText(Path.Combine(scripts, "Version.json"), """{"AssetBundleList":[{"Path":"lua/lua_game.abx","Sha1":"BB","Size":1,"Location":0}],"Version":"1"}""");
+        PlatformHelper.BundleServerUrl = "http://127.0.0.1:1/"; // nothing listens: a request would fail the run
+        host.Start();
+
+        GameProcedure.ChangeTo<VersionControl>([]);
+        Eventually.Until(PastTheUpdate, () => host.Frames(1), "service initialisation");
+
+        Assert.Equal(Path.Combine(art, "ui/lobby.asb").Replace('\\', '/'), ResourceManager.GetFilePath("ui/lobby.asb")!.Replace('\\', '/'));
+        Assert.EndsWith("/Script/lua_android64/lua/lua_game.abx", ResourceManager.GetFilePath("lua/lua_game.abx"));
+        Assert.True(File.Exists(Path.Combine(host.Persistent, "Art", "Version.json")));
+        Assert.True(File.Exists(Path.Combine(host.Persistent, "Script", "lua_android64", "Version.json")));
+    }
+
+    [Fact]
     public void The_desktop_takes_the_phones_layout_for_both_sets()
     {
         using var host = new HostFixture();

@@ -1,0 +1,84 @@
+using Engine.Core;
+using StbImageSharp;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The whole launch as ./play runs it, with no update server: from start-up to the sample game's lobby.</summary>
+public class FirstScreenWindowTests
+{
+    private const int Width = 540;
+    private const int Height = 960;
+    private static readonly Color TitleBar = new(0.55f, 0.12f, 0.18f);
+    private static readonly Color Background = new(0.96f, 0.78f, 0.32f);
+    private static readonly Color StartButton = new(0.12f, 0.38f, 0.78f);
+
+    // Each phase of the launch leaves its mark in the launch's log file, in this order.
+    private static readonly string[] Phases =
+    [
+        "init sdk start:",
+        "game start:",
+        "\"StepID\":\"load source\"",
+        "\"StepID\":\"velmor logo\"",
+        "\"StepID\":\"CGEnd\"",
+        "版本检查开始！",
+        "\"LoadingType\":\"3\"",
+        "\"LoadingType\":\"4\"",
+        "\"StepID\":\"load source complete\"",
+        "attributionTrackEvent:",
+        "\"StepID\":\"sdk login success\"",
+        "start the main script state:",
+        "\"LoadingType\":\"5\"",
+        "Game: the lobby is shown",
+    ];
+
+    [Fact]
+    public void A_launch_on_the_sample_package_reaches_the_main_scripts_and_shows_the_lobby()
+    {
+        using var temp = new TempFolder();
+        var shot = temp["shot.png"];
+        // ./play's own command line: the program on the sample package; the rest are the test's extra options.
+        var result = GameHostProcess.Run(
+            ["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--frames", "900", "--screenshot", shot, "--size", $"{Width}x{Height}"],
+            timeoutSeconds: 180);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(temp["p"], "log"), "Game_*.log")));
+        var at = 0;
+        foreach (var phase in Phases)
+        {
+            var found = log.IndexOf(phase, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"the launch log has no '{phase}' after the phase before it:\n{log}");
+            at = found + phase.Length;
+        }
+        Assert.DoesNotContain("desktop-sample-token", log);
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.True(Distance(Pixel(image, 30, Height - 60), TitleBar) < 0.1f, $"the title bar is {Pixel(image, 30, Height - 60)}");
+        Assert.True(Distance(Pixel(image, Width / 2f, Height / 2f), Background) < 0.1f, $"the lobby's background is {Pixel(image, Width / 2f, Height / 2f)}");
+        Assert.True(Distance(Pixel(image, 120, 215), StartButton) < 0.1f, $"the start button is {Pixel(image, 120, 215)}");
+        // The Japanese title and the button's label are drawn in white.
+        Assert.True(WhitePixels(image, Height - 165, Height - 35) > 200, "the title is not drawn");
+        Assert.True(WhitePixels(image, 130, 230) > 200, "the button's label is not drawn");
+    }
+
+    private static int WhitePixels(ImageResult image, int fromY, int toY)
+    {
+        var count = 0;
+        for (var y = Math.Min(fromY, toY); y < Math.Max(fromY, toY); y++)
+            for (var x = Width / 4; x < Width * 3 / 4; x++)
+                if (Pixel(image, x, y) is var p && p.r > 0.8f && p.g > 0.8f && p.b > 0.8f) count++;
+        return count;
+    }
+
+    /// <summary>The colour at a point given from the bottom-left, read from the top-down PNG rows.</summary>
+    private static Color Pixel(ImageResult image, float x, float y)
+    {
+        var px = Math.Clamp((int)x, 0, image.Width - 1);
+        var py = Math.Clamp(image.Height - 1 - (int)y, 0, image.Height - 1);
+        var i = (py * image.Width + px) * 3;
+        return Color.FromBytes(image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static float Distance(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
+}
