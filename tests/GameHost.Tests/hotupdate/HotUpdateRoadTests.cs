@@ -46,8 +46,9 @@ public sealed class HotUpdateRoadTests : IDisposable
 
         Assert.Equal("updated", lua["Game.contentMark"]);
         Assert.Equal(1d, lua["Game.initCount"]);
-        // The loading screen came from the bundle the file index maps, and stays up for the scripts.
-        Assert.NotNull(_host.Runtime.Scenes.Find("version_update"));
+        // The loading screen came from the bundle the file index maps; the sample game's lobby took its place.
+        Assert.NotNull(_host.Runtime.Scenes.Find("lobby"));
+        Assert.Null(_host.Runtime.Scenes.Find("version_update"));
         Assert.Equal(Path.Combine(HotUpdatePackage.StreamingFolder(_host), "release", "Art", "allinone", "version_update.asb"),
             _host.Runtime.OpenBundles.Find("allinone/version_update.asb")?.FilePath);
         Assert.Equal(HotUpdateContent.Next, QZDBManager.CurrentVersion);
