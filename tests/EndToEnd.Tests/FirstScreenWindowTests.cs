@@ -1,6 +1,7 @@
 using Engine.Core;
 using StbImageSharp;
 using Xunit;
+using static EndToEnd.Tests.WindowPixels;
 
 namespace EndToEnd.Tests;
 
@@ -70,15 +71,4 @@ public class FirstScreenWindowTests
                 if (Pixel(image, x, y) is var p && p.r > 0.8f && p.g > 0.8f && p.b > 0.8f) count++;
         return count;
     }
-
-    /// <summary>The colour at a point given from the bottom-left, read from the top-down PNG rows.</summary>
-    private static Color Pixel(ImageResult image, float x, float y)
-    {
-        var px = Math.Clamp((int)x, 0, image.Width - 1);
-        var py = Math.Clamp(image.Height - 1 - (int)y, 0, image.Height - 1);
-        var i = (py * image.Width + px) * 3;
-        return Color.FromBytes(image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
-
-    private static float Distance(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
 }

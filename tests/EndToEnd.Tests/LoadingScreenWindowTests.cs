@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Tests.Film;
 using StbImageSharp;
 using Xunit;
+using static EndToEnd.Tests.WindowPixels;
 
 namespace EndToEnd.Tests;
 
@@ -71,15 +72,4 @@ public class LoadingScreenWindowTests
             File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
         foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)), skip);
     }
-
-    /// <summary>The colour at a point given from the bottom-left, read from the top-down PNG rows.</summary>
-    private static Color Pixel(ImageResult image, float x, float y)
-    {
-        var px = Math.Clamp((int)x, 0, image.Width - 1);
-        var py = Math.Clamp(image.Height - 1 - (int)y, 0, image.Height - 1);
-        var i = (py * image.Width + px) * 3;
-        return Color.FromBytes(image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
-
-    private static float Distance(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
 }
