@@ -26,7 +26,7 @@ public class LuaBindingBenchmarks
         end
         function bench_static_raw()
           local s = 0
-          for i = 1, N do s = Raw.Add(s, 1) end
+          for i = 1, N do s = XvGame.Raw.Add(s, 1) end
           return s
         end
         function bench_property()
@@ -46,7 +46,7 @@ public class LuaBindingBenchmarks
         end
         function bench_vector_raw()
           local s, v = 0, { x = 1, y = 2, z = 3 }
-          for i = 1, N do s = s + Raw.Length(v) end
+          for i = 1, N do s = s + XvGame.Raw.Length(v) end
           return s
         end
         """;
@@ -67,14 +67,19 @@ public class LuaBindingBenchmarks
         f!.Call(N);
         _lua.SetGlobal("unit", new BenchUnit());
 
-        // the raw peers: a table of C functions, and a unit userdata whose __index is one C function
+        // The raw peers: a table of C functions at the bound members' depth (XvGame.Raw beside XvGame.BenchMath),
+        // and a unit userdata whose __index is one C function; the keys they read are interned like the binder's.
         var L = _lua.L;
+        RawFunctions.InternKeys(L);
+        lua_pushvalue(L, GlobalsIndex);
+        RawGetField(L, -1, "XvGame");
         lua_createtable(L, 0, 2);
         lua_pushcclosure(L, RawFunctions.AddPointer, 0);
         RawSetField(L, -2, "Add");
         lua_pushcclosure(L, RawFunctions.LengthPointer, 0);
         RawSetField(L, -2, "Length");
-        RawSetField(L, GlobalsIndex, "Raw");
+        RawSetField(L, -2, "Raw");
+        lua_settop(L, 0);
         _lua.SetGlobal("rawunit", new BenchUnit());
         lua_pushvalue(L, GlobalsIndex);
         RawGetField(L, -1, "rawunit");
