@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Tests;
 using GameHost.Platform;
 using Xunit;
 
@@ -22,6 +23,31 @@ public sealed class AnalyticsTests
         BIEventManager.CSThinkingTrack("launch");
         Assert.Equal(2, sdk.Steps.Count(s => s == "launch"));
     }
+
+    [Fact]
+    public void A_launch_on_the_built_in_road_sends_its_analytics_and_attribution_events_in_order()
+    {
+        using var sdk = new SdkHost(gameConfigJson: "{\"IsOpenLog\": true, \"IsSkipUpdate\": true}", builtInRoad: true);
+        Eventually.Until(() => sdk.Steps.Contains("sdk login success") && LoadingTypes(sdk).Contains("5"), () => sdk.Host.Frames(1), "the login");
+
+        var marks = sdk.Tracked.Select(t => (string?)t["StepID"] ?? "loading " + (string?)t["LoadingType"]).ToList();
+        // No films in this package: the film routine ends at once and still marks its end.
+        Assert.Equal(new[] { "load source", "CGEnd", "loading 3", "loading 4", "load source complete", "sdk login success", "loading 5" }, marks);
+        Assert.Equal(new[] { new AttributionEvent(SdkSettings.Current.EnterGameEventToken) }, DesktopAttribution.Current.Events);
+        Assert.DoesNotContain(sdk.Tracked, t => (string?)t["type"] is "identify" or "user_setOnce");
+    }
+
+    [Fact]
+    public void The_hot_update_road_sends_the_user_table_and_launch_before_its_loading_screen()
+    {
+        using var sdk = new SdkHost(gameConfigJson: "{\"IsOpenLog\": true, \"IsQzHotUpdate\": true}", builtInRoad: true);
+        var types = sdk.Tracked.Select(t => (string?)t["StepID"] ?? (string?)t["type"]).ToList();
+        Assert.Equal(new[] { "identify", "setSuperProperties", "user_setOnce", "launch" }, types.Take(4));
+        Assert.DoesNotContain("load source", types);
+    }
+
+    private static List<string?> LoadingTypes(SdkHost sdk) =>
+        sdk.Tracked.Where(t => (string?)t["eventName"] == "LoadingEvent").Select(t => (string?)t["LoadingType"]).ToList();
 
     [Theory]
     [InlineData("""{"eventName":"ClientGuildStep","StepID":""}""", 2, """{"eventName":"ClientGuildStep","StepID":"","type":"track"}""")]

@@ -12,9 +12,9 @@ internal sealed class SdkHost : IDisposable
 {
     public readonly HostFixture Host;
 
-    public SdkHost(string activityJson = "{}", string gameConfigJson = "{\"IsOpenLog\": true}")
+    public SdkHost(string activityJson = "{}", string gameConfigJson = "{\"IsOpenLog\": true}", bool builtInRoad = false)
     {
-        Host = new HostFixture(gameConfigJson);
+        Host = new HostFixture(gameConfigJson, builtInRoad: builtInRoad);
         File.WriteAllText(Path.Combine(Host.Package, DesktopActivitySettings.FileName), activityJson);
         var template = Path.Combine(ScriptBundles.SamplesSource, "..", "package", "Resources", "version", "version_update.template.json");
         Host.WriteResource("version/version_update.template.json", File.ReadAllText(template));
