@@ -1,0 +1,64 @@
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Scene;
+using Scripting;
+
+namespace XvGame;
+
+/// <summary>
+/// The scene-wide emoji registry: every emoji name of its atlases mapped to its atlas index, picture and group.
+/// The live one is <see cref="instance"/> from its creation to its destruction.
+/// </summary>
+[LuaBind]
+public sealed class ChatAtlasGraphicConfig : Component
+{
+    /// <summary>The shader name the emoji materials are made with (one of our UI programs).</summary>
+    public const string EmojiShaderName = "UI/ChatEmoji";
+
+    /// <summary>The emoji atlases; an atlas's position here is its atlas index.</summary>
+    public ChatAtlasAsset[] atlasAssets = [];
+
+    /// <summary>The shader every atlas material is made from.</summary>
+    public string shader = EmojiShaderName;
+
+    [LuaHidden]
+    public readonly Dictionary<string, SpriteAssetInfo> spriteAssetDic = new(StringComparer.Ordinal);
+
+    public static ChatAtlasGraphicConfig? instance { get; private set; }
+
+    /// <summary>One registered emoji.</summary>
+    public sealed class SpriteAssetInfo
+    {
+        public int atalsId;
+        public Texture? texSource;
+        public ChatSpriteGroupInfo spriteGroupInfo = null!;
+    }
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        OnInit();
+    }
+
+    /// <summary>Fills the map from the atlases in order. A duplicate name is reported once and skipped, so one bad group loses no other emoji.</summary>
+    public void OnInit()
+    {
+        spriteAssetDic.Clear();
+        for (var i = 0; i < atlasAssets.Length; i++)
+        {
+            var atlas = atlasAssets[i];
+            if (atlas is null) continue;
+            foreach (var group in atlas.listSpriteGroup)
+            {
+                if (group is null) continue;
+                if (!spriteAssetDic.TryAdd(group.tag, new SpriteAssetInfo { atalsId = i, texSource = atlas.texSource, spriteGroupInfo = group }))
+                    ConsoleLog.Error($"emoji registry '{Name}': the name '{group.tag}' of atlas {i} is registered already; it is skipped");
+            }
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+}
