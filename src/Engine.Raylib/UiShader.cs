@@ -48,9 +48,55 @@ internal sealed class UiShader : IDisposable
         }
         """;
 
-    private readonly GlProgram _program;
+    /// <summary>Passes every UI channel on: normal, tangent and uv1 to uv3 besides position, uv0 and colour.</summary>
+    public const string FullVertexSource = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in vec4 vertexTangent;
+        layout(location = 5) in vec2 vertexTexCoord1;
+        layout(location = 6) in vec2 vertexTexCoord2;
+        layout(location = 7) in vec2 vertexTexCoord3;
+        uniform mat4 u_mvp;
+        out vec2 v_uv;
+        out vec4 v_color;
+        out vec2 v_canvas;
+        out vec3 v_normal;
+        out vec4 v_tangent;
+        out vec2 v_uv1;
+        out vec2 v_uv2;
+        out vec2 v_uv3;
+        void main()
+        {
+            v_uv = vertexTexCoord;
+            v_color = vertexColor;
+            v_canvas = vertexPosition.xy;
+            v_normal = vertexNormal;
+            v_tangent = vertexTangent;
+            v_uv1 = vertexTexCoord1;
+            v_uv2 = vertexTexCoord2;
+            v_uv3 = vertexTexCoord3;
+            gl_Position = vec4(vertexPosition, 1.0) * u_mvp;
+        }
+        """;
 
-    public UiShader(string name, string vertexSource, string fragmentSource) => _program = new GlProgram(name, vertexSource, fragmentSource);
+    private readonly GlProgram _program;
+    private readonly Action<GlProgram, Engine.Rendering.Material>? _bindMaterial;
+
+    /// <param name="bindMaterial">Sets the program's own uniforms from the material of each draw.</param>
+    public UiShader(string name, string vertexSource, string fragmentSource, Action<GlProgram, Engine.Rendering.Material>? bindMaterial = null)
+    {
+        Name = name;
+        _program = new GlProgram(name, vertexSource, fragmentSource);
+        _bindMaterial = bindMaterial;
+    }
+
+    /// <summary>The material shader name the program draws.</summary>
+    public string Name { get; }
+
+    public void SetMaterial(Engine.Rendering.Material material) => _bindMaterial?.Invoke(_program, material);
 
     public void Begin() => Rlgl.EnableShader(_program.Id);
 

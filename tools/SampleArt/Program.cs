@@ -12,6 +12,7 @@ try
 {
     EffectTextures.WriteAll(root);
     UiTextures.WriteAll(root);
+    EmojiAtlas.WriteAll(Path.Combine(root, "ui", "chat_sample.asb"));
     return DigitAtlas.Write(Path.Combine(root, "main", "battletext_red.asb", "digits.png")) ? 0 : 1;
 }
 catch (IOException e)

@@ -26,6 +26,7 @@ internal sealed class CanvasDrawer : IDisposable
         _white = services.White;
         _default = new UiShader(Graphic.DefaultShaderName, UiShader.VertexSource, UiShader.DefaultFragmentSource);
         _shaders[Graphic.DefaultShaderName] = _default;
+        foreach (var shader in UiPrograms.Create()) _shaders[shader.Name] = shader;
     }
 
     public int DrawCalls { get; private set; }
@@ -119,6 +120,7 @@ internal sealed class CanvasDrawer : IDisposable
             var tint = call.Material.HasProperty(TintProperty) ? call.Material.Color : Engine.Core.Color.White;
             Vector4? clip = call.Clip is { } c ? new Vector4(c.xMin, c.yMin, c.xMax, c.yMax) : null;
             shader.Set(mvp, textureId, new Vector4(tint.r, tint.g, tint.b, tint.a), clip);
+            shader.SetMaterial(call.Material);
             _buffers.Draw(call.IndexStart, call.IndexCount);
             DrawCalls++;
         }
