@@ -191,8 +191,9 @@ public partial class ChatText : UIText, IPointerClickHandler
         var u = 1f / settings.scaleFactor;
         var source = generator.verts;
         var count = source.Count - 4;
-        // The toolkit's canvases are not pixel-perfect: the snapping offset of a build is always zero.
-        roundingOffset = Vector2.Zero;
+        // The whole text moves by the offset that puts its first vertex on a screen pixel.
+        roundingOffset = count > 0 ? new Vector2(source[0].position.X, source[0].position.Y) * u : Vector2.Zero;
+        roundingOffset = PixelAdjustPoint(roundingOffset) - roundingOffset;
         _positions.Clear();
         for (var i = 0; i < count; i++)
         {

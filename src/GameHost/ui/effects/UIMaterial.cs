@@ -22,7 +22,7 @@ public sealed class UIMaterial : Component
         curMat = null;
         if (id < 0)
         {
-            graphic.Material = null!;
+            graphic.OwnMaterial = null;
             return null;
         }
         if (id >= matResList.Count || matResList[id] is null) return null;
