@@ -77,11 +77,18 @@ public sealed class ChatScreenWindowTests
         var linkColor = new Color(0.2f, 0.6f, 1f, 1f);
         var boxMin = OnScreen(line, new Vector2(box.xMin, box.yMin));
         var boxMax = OnScreen(line, new Vector2(box.xMax, box.yMax));
-        var underlineY = OnScreen(line, new Vector2(0, box.yMin + 0.05f * line.FontSize)).Y;
+        // The underline is a tenth of the font size thick along the bottom of the box: its best row is solid.
+        var bandTop = OnScreen(line, new Vector2(0, box.yMin + 0.1f * line.FontSize)).Y;
         var underlined = 0;
         var samples = 0;
-        for (var x = boxMin.X + 2; x < boxMax.X - 2; x += 1, samples++)
-            if (Distance(Pixel(image, new Vector2(x, underlineY)), linkColor) < 0.25f) underlined++;
+        for (var y = boxMin.Y; y < bandTop; y++)
+        {
+            var row = 0;
+            samples = 0;
+            for (var x = boxMin.X + 2; x < boxMax.X - 2; x += 1, samples++)
+                if (Distance(Pixel(image, new Vector2(x, y)), linkColor) < 0.25f) row++;
+            underlined = Math.Max(underlined, row);
+        }
         Assert.True(underlined > samples * 0.9f, $"only {underlined} of {samples} pixels along the underline are in the link colour");
         var linkPixels = Count(image, boxMin, boxMax, c => Distance(c, linkColor) < 0.25f);
         Assert.True(linkPixels > underlined + 40, $"the link text shows only {linkPixels - underlined} pixels in the link colour");
