@@ -159,7 +159,7 @@ public static class FileTools
         }
     }
 
-    /// <summary>Empties the folder, tolerating failures entry by entry; a folder holding only folders stays.</summary>
+    /// <summary>Empties the folder, tolerating failures entry by entry; subfolders are emptied at every depth and removed.</summary>
     public static void DeleteFolder(string dir)
     {
         foreach (var entry in Entries(dir))
@@ -169,7 +169,7 @@ public static class FileTools
                 if (entry is FileInfo file) DeleteWritable(file);
                 else
                 {
-                    if (Directory.EnumerateFiles(entry.FullName).Any()) DeleteFolder(entry.FullName);
+                    DeleteFolder(entry.FullName);
                     Directory.Delete(entry.FullName);
                 }
             }
@@ -268,8 +268,10 @@ public static class FileTools
     public static string? RemoveFileExtension(string path)
     {
         if (path is null) return null;
+        // Only a dot in the last path part starts an extension: "a/b.c/d" has none.
         var dot = path.LastIndexOf('.');
-        return dot < 0 ? path : path[..dot];
+        var separator = path.LastIndexOfAny(['/', '\\']);
+        return dot <= separator ? path : path[..dot];
     }
 
     public static string[]? GetSpecifyFilesInFolder(string path, string pattern) =>
@@ -300,6 +302,10 @@ public static class FileTools
     {
     }
 
+    /// <summary>
+    /// The size in the largest unit below 1024 of it, with two decimals; sizes past the last unit stay in
+    /// petabytes.
+    /// </summary>
     public static string HumanReadableFilesize(double size)
     {
         if (size < 1024) return Math.Floor(size).ToString(CultureInfo.InvariantCulture) + SizeUnits[0];
@@ -310,10 +316,9 @@ public static class FileTools
             quotient /= 1024;
             unit++;
         }
+        // The fraction is the remainder in the chosen unit, so 1 MiB + 100 bytes reads 1.00MB.
         var whole = Math.Floor(quotient);
-        var remainder = size - whole * Math.Pow(1024, unit);
-        while (remainder >= 1024) remainder /= 1024;
-        var fraction = remainder / 1024;
+        var fraction = (size - whole * Math.Pow(1024, unit)) / Math.Pow(1024, unit);
         return (whole + fraction).ToString("f2", CultureInfo.InvariantCulture) + SizeUnits[unit];
     }
 

@@ -31,7 +31,10 @@ public sealed class FileToolsTests : IDisposable
     [InlineData(1023.7, "1023B")]
     [InlineData(1536, "1.50KB")]
     [InlineData(1048576 + 512000, "1.49MB")]
-    [InlineData(1048576 + 100, "1.10MB")]
+    [InlineData(1048576 + 100, "1.00MB")]
+    [InlineData(1024 + 1, "1.00KB")]
+    [InlineData(1125899906842624.0 * 1024, "1024.00PB")]
+    [InlineData(1125899906842624.0 * 1024 * 1024 * 3, "3145728.00PB")]
     public void Size_texts(double size, string text) => Assert.Equal(text, FileTools.HumanReadableFilesize(size));
 
     [Fact]
@@ -61,10 +64,12 @@ public sealed class FileToolsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("a/b.c/d", "a/b")]
+    [InlineData("a/b.c/d", "a/b.c/d")]
+    [InlineData(@"a\b.c\d", @"a\b.c\d")]
+    [InlineData("a/b.c/d.txt", "a/b.c/d")]
     [InlineData("x.tar.gz", "x.tar")]
     [InlineData("plain", "plain")]
-    public void Removing_the_extension_cuts_at_the_last_dot(string path, string expected) =>
+    public void Removing_the_extension_cuts_at_the_last_dot_of_the_file_name(string path, string expected) =>
         Assert.Equal(expected, FileTools.RemoveFileExtension(path));
 
     [Fact]
@@ -103,7 +108,7 @@ public sealed class FileToolsTests : IDisposable
         Assert.True(Directory.Exists(At("d")));
         Assert.False(File.Exists(At("d/top")));
         Assert.False(Directory.Exists(At("d/with-file")));
-        Assert.True(Directory.Exists(At("d/only-folders")));
+        Assert.False(Directory.Exists(At("d/only-folders")));
 
         FileTools.DeleteDirectory(At("d"));
         Assert.False(Directory.Exists(At("d")));
