@@ -10,16 +10,8 @@ using Scripting;
 /// area, the four bars fill the rest. Lays out once, on creation.
 /// </summary>
 [LuaBind]
-public class UISafeArea : Component
+public class UISafeArea : SafeAreaComponent
 {
-    public RectTransform? center;
-    public RectTransform? left;
-    public RectTransform? right;
-    public RectTransform? top;
-    public RectTransform? bottom;
-    public float standardRate = 0.5625f;
-
-    public Vector4 GetSafeArea() => NotchInsets.Query();
 
     protected override void OnCreate()
     {
@@ -57,7 +49,7 @@ public class UISafeArea : Component
                 height = newHeight;
             }
         }
-        SafeAreaLayout.Apply(center, left, right, top, bottom, x, y, width, height, canvasWidth, canvasHeight);
+        Place(x, y, width, height, canvasWidth, canvasHeight);
     }
 
     /// <summary>Paints the first image on or under each bar opaque black or white.</summary>

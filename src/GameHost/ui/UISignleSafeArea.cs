@@ -10,14 +10,8 @@ using Scripting;
 /// instance lays out once, when first enabled, from those shared measures.
 /// </summary>
 [LuaBind]
-public class UISignleSafeArea : Component
+public class UISignleSafeArea : SafeAreaComponent
 {
-    public RectTransform? center;
-    public RectTransform? left;
-    public RectTransform? right;
-    public RectTransform? top;
-    public RectTransform? bottom;
-    public float standardRate = 0.5625f;
     public CanvasScaler? cs;
     public List<LayoutGroupInfo> layoutGroups = new();
     private bool isSeting;
@@ -38,8 +32,6 @@ public class UISignleSafeArea : Component
     public static float matchWidthOrHeight => SafeAreaMeasures.Current.MatchWidthOrHeight;
     public static float canvasHeight => SafeAreaMeasures.Current.CanvasHeight;
     public static float canvasWidth => SafeAreaMeasures.Current.CanvasWidth;
-
-    public Vector4 GetSafeArea() => NotchInsets.Query();
 
     protected override void OnCreate()
     {
@@ -78,7 +70,7 @@ public class UISignleSafeArea : Component
         isSeting = true;
         var m = SafeAreaMeasures.Current;
         if (cs is not null) cs.matchWidthOrHeight = m.MatchWidthOrHeight;
-        SafeAreaLayout.Apply(center, left, right, top, bottom, m.LeftValue, m.BottomValue, m.CenterWidth, m.CenterHeight, m.CanvasWidth, m.CanvasHeight);
+        Place(m.LeftValue, m.BottomValue, m.CenterWidth, m.CenterHeight, m.CanvasWidth, m.CanvasHeight);
         if (m.MatchWidthOrHeight != 1) return;
         var screen = EngineRuntime.Current.Screen;
         float w = screen.Width, h = screen.Height;
