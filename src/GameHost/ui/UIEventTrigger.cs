@@ -12,6 +12,7 @@ using Scripting;
 public class UIEventTrigger : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IPointerDownHandler,
     IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
 {
+    [LuaBind("UIEventTrigger")]
     public enum Type
     {
         OnBeginDrag = 1,

@@ -108,6 +108,38 @@ public sealed class ScriptReachTests : IDisposable
         FileCatchData.New FileCatchData:state FileCatchData:message FileCatchData:data
         AesCryptoHelper.Encodeing AesCryptoHelper.EncryptionByAES AesCryptoHelper.Base64Encoding AesCryptoHelper.Decodeing
         AesCryptoHelper.DecryptionByAES AesCryptoHelper.Base64decoding
+        -- Safe areas, pointer-event hub, motion widgets, layout and sorting helpers
+        UISafeArea:GetSafeArea UISafeArea:SetSafeAreaBlack UISafeArea:center UISafeArea:left UISafeArea:standardRate
+        UISignleSafeArea.canvasWidth UISignleSafeArea.canvasHeight UISignleSafeArea:GetSafeArea UISignleSafeArea:center
+        UISignleSafeArea:bottom UISignleSafeArea:standardRate UISignleSafeArea:cs UISignleSafeArea:layoutGroups
+        UIEventTrigger.Type.OnPointerLongClick UIEventTrigger.Type.OnBeginDrag UIEventTrigger:AddListener UIEventTrigger:RemoveListener
+        UIEventTrigger:PassEvent UIEventTrigger:OnPointerDown UIEventTrigger:OnPointerUp UIEventTrigger:OnPointerClick UIEventTrigger:OnDrag
+        UIFollowControl:OnInit UIFollowControl:sceneCamera UIFollowControl:uiCamera UIFollowControl:tar UIFollowControl:scenePosOffset
+        PlayProgressAnim.GetProgressAnim PlayProgressAnim.ResetProgressAnim PlayProgressAnim:InitProgress PlayProgressAnim:SetProgress
+        PlayProgressAnim:ResetProgress PlayProgressAnim:OpenHandler PlayProgressAnim:curValue PlayProgressAnim:time
+        BattleAutoCircleAnim:Play BattleAutoCircleAnim:angleSpeed BattleAutoCircleAnim:pointImage
+        DragUI:SetMoveRange DragUI:MoveTo
+        EnterGuideRotateCtrl:AddListener EnterGuideRotateCtrl:RemoveListener EnterGuideRotateCtrl:speed EnterGuideRotateCtrl:curAngle
+        EnterGuideKeepPosCtrl:AddInfoList EnterGuideKeepPosCtrl:Clear EnterGuideKeepPosCtrl:infoList
+        UICanvasOrder:UpdateSortingOrder UICanvasOrder:baseSortOrder UICanvasOrder:attachSortOrder
+        UIParticalEffect:UpdateSortingOrder UIParticalEffect:baseSortOrder UIParticalEffect:attachSortOrder
+        -- Script service: UI, animation and debug operations
+        CSForLuaInterface.AddUIFollow CSForLuaInterface.OpenUIAdditionalShaderChannels CSForLuaInterface.SetRectTransformSize
+        CSForLuaInterface.GetColorByString CSForLuaInterface.CallBackUISizeChange CSForLuaInterface.ForceRebuildForScrollViewContent
+        CSForLuaInterface.Instantiate CSForLuaInterface.SetParticleMaterialTexture CSForLuaInterface.GetRelativePosition2World
+        CSForLuaInterface.TransformRect CSForLuaInterface.SelectSceneSceneObject CSForLuaInterface.IsClickOnUI
+        CSForLuaInterface.DoMove CSForLuaInterface.DoLocalMove CSForLuaInterface.DoPause CSForLuaInterface.GlideAnimationMoveTo
+        CSForLuaInterface.GlideAnimationChangeEndValue CSForLuaInterface.ResetGlide CSForLuaInterface.FadeInOut
+        CSForLuaInterface.InitEffectAnimation CSForLuaInterface.PlayEffectAnimationByIndex CSForLuaInterface.AnimationCrossFade
+        CSForLuaInterface.GetPlayAnimationName CSForLuaInterface.PlayAnimState CSForLuaInterface.SetAnimSample
+        CSForLuaInterface.SetAnimSampleStart CSForLuaInterface.SetAnimSampleEnd CSForLuaInterface.StopPlayAnim
+        CSForLuaInterface.GetAnimationTime CSForLuaInterface.GetAllSceneObject CSForLuaInterface.GetParentPath
+        CSForLuaInterface.CreateDebugMap CSForLuaInterface.SetDebugPath CSForLuaInterface.RemovePathById CSForLuaInterface.DeleteDebugMap
+        CSForLuaInterface.nameList CSForLuaInterface.results CSForLuaInterface.ShowFps
+        -- Diagnostics and general utilities
+        Unique.ClientProfiler.BeginSample Unique.ClientProfiler.EndSample Unique.ClientProfiler.BeginSampleAim Unique.ClientProfiler.EndSampleAim
+        Utils.Assert Utils.TryCreateParentDir Utils.CopyAll Utils.CopyAllBundle Utils.ConvertFromUnixTimestamp Utils.ConvertToUnixTimestamp
+        Utils.BetterGUIButton Utils.BetterGUITextArea Utils.Random Utils.EngineRandom
         -- Loading screen
         LoadingController.instance LoadingController.isPlayEnd LoadingController.CloseLoading LoadingController.GetSizeString
         LoadingController:OnInit LoadingController:InitProgress LoadingController:SetLoadingInfo LoadingController:ProgressPlus
@@ -134,6 +166,17 @@ public sealed class ScriptReachTests : IDisposable
         ["LogicManager"] = typeof(LogicManager),
         ["XvGame.XvManager"] = typeof(XvGame.LogicActorManager),
         ["XvGame.LogicActorManager"] = typeof(XvGame.LogicActorManager),
+        ["UISafeArea"] = typeof(UISafeArea),
+        ["UISignleSafeArea"] = typeof(UISignleSafeArea),
+        ["UIEventTrigger"] = typeof(UIEventTrigger),
+        ["UIFollowControl"] = typeof(UIFollowControl),
+        ["PlayProgressAnim"] = typeof(PlayProgressAnim),
+        ["BattleAutoCircleAnim"] = typeof(BattleAutoCircleAnim),
+        ["DragUI"] = typeof(DragUI),
+        ["EnterGuideRotateCtrl"] = typeof(EnterGuideRotateCtrl),
+        ["EnterGuideKeepPosCtrl"] = typeof(EnterGuideKeepPosCtrl),
+        ["UICanvasOrder"] = typeof(UICanvasOrder),
+        ["UIParticalEffect"] = typeof(UIParticalEffect),
     };
 
     private const string Walker = """

@@ -12,6 +12,15 @@ public partial class CSForLuaInterface
         return GetAllStringHeight(textObj, texts);
     }
 
+    /// <summary>Whether an element other than those named <c>ignores[1]</c> to <c>ignores[n]</c> lies under the pointer.</summary>
+    public static bool IsClickOnUI(LuaTable? ignores)
+    {
+        if (ignores is null) return IsClickOnUI();
+        var names = new List<string>(ignores.Length);
+        for (var i = 1; i <= ignores.Length; i++) names.Add(TextForm(ignores[i]));
+        return IsClickOnUI(names);
+    }
+
     private static string TextForm(object? value) => value switch
     {
         null => "nil",
