@@ -38,6 +38,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _binderRef;
     private readonly int _tracebackRef;
     private ScriptRoutineHost? _routineHost;
+    private const int MaxCachedPaths = 1024;
+    private readonly Dictionary<string, int[]> _pathKeys = new(StringComparer.Ordinal);
     private int _callDepth;
     private bool _closePending;
 
@@ -451,13 +453,35 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawset(thread, -3);
     }
 
+    /// <summary>
+    /// The interned strings of a dotted name's parts, as registry references made on its first call: a call by
+    /// name then pushes each part from the registry instead of encoding and hashing it again. Only the keys
+    /// are kept, never the values, so a script that replaces a table or function is seen at the next call.
+    /// Null past <see cref="MaxCachedPaths"/> names.
+    /// </summary>
+    private int[]? PathKeys(IntPtr thread, string dottedName)
+    {
+        if (_pathKeys.TryGetValue(dottedName, out var keys)) return keys;
+        if (_pathKeys.Count >= MaxCachedPaths) return null;
+        var parts = dottedName.Split('.');
+        keys = new int[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            PushString(thread, parts[i]);
+            keys[i] = luaL_ref(thread, RegistryIndex);
+        }
+        _pathKeys[dottedName] = keys;
+        return keys;
+    }
+
     /// <summary>Pushes the value at a dotted global name (nil when absent); returns its Lua type.</summary>
     internal int PushPath(IntPtr thread, string dottedName)
     {
         lua_pushvalue(thread, GlobalsIndex);
+        var keys = PathKeys(thread, dottedName);
         var rest = dottedName.AsSpan();
         var sawMetatable = false;
-        while (true)
+        for (var level = 0; ; level++)
         {
             var dot = rest.IndexOf('.');
             var part = dot < 0 ? rest : rest[..dot];
@@ -472,7 +496,8 @@ public sealed unsafe partial class LuaState : IDisposable
                 sawMetatable = true;
                 lua_settop(thread, -2);
             }
-            PushUtf8(thread, part);
+            if (keys is not null) lua_rawgeti(thread, RegistryIndex, keys[level]);
+            else PushUtf8(thread, part);
             lua_rawget(thread, -2);
             lua_remove(thread, -2);
             if (dot < 0) break;
