@@ -7,7 +7,7 @@ using Engine.UI;
 using Xunit;
 using XvGame;
 
-namespace GameHost.Tests.UI;
+namespace GameHost.Tests.Ui;
 
 /// <summary>The chat mark-up to rich text, emoji quads from the atlases, link boxes, underlines and click dispatch.</summary>
 public sealed class ChatTextTests : IDisposable

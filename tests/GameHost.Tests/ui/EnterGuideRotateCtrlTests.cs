@@ -1,6 +1,6 @@
 using Engine.Scene;
 
-namespace GameHost.Tests.UI;
+namespace GameHost.Tests.Ui;
 
 /// <summary>The swipe turn's slot snapping.</summary>
 public sealed class EnterGuideRotateCtrlTests : IDisposable

@@ -6,7 +6,7 @@ using Engine.UI;
 using Xunit;
 using XvGame;
 
-namespace GameHost.Tests.UI;
+namespace GameHost.Tests.Ui;
 
 /// <summary>Outline preparation, vertex indices, gradient, sprite polygons and the material switch on real graphics.</summary>
 public sealed class MeshEffectTests : IDisposable

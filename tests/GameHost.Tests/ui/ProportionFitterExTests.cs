@@ -5,7 +5,7 @@ using Engine.UI;
 using Xunit;
 using XvGame;
 
-namespace GameHost.Tests.UI;
+namespace GameHost.Tests.Ui;
 
 public sealed class ProportionFitterExTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Xunit;
 using XvGame;
 
-namespace GameHost.Tests.UI;
+namespace GameHost.Tests.Ui;
 
 public sealed class RichTextRollTests
 {

@@ -5,7 +5,7 @@ using Engine.Tests;
 using Engine.UI;
 using GameHost.Platform;
 
-namespace GameHost.Tests.UI;
+namespace GameHost.Tests.Ui;
 
 /// <summary>Both safe-area components on the screens of their worked examples, the notch coming from the activity settings.</summary>
 public sealed class SafeAreaTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
 
-namespace GameHost.Tests.UI;
+namespace GameHost.Tests.Ui;
 
 /// <summary>Short clicks and long presses timed over real frames, and events passed on to the elements below.</summary>
 public sealed class UIEventTriggerTests : IDisposable

@@ -4,7 +4,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
 
-namespace GameHost.Tests.UI;
+namespace GameHost.Tests.Ui;
 
 /// <summary>Sorting orders, hit-test filters and size-change events of the layout helpers.</summary>
 public sealed class UiHelperTests : IDisposable
