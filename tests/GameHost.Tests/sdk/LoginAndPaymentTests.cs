@@ -127,6 +127,18 @@ public sealed class LoginAndPaymentTests
     }
 
     [Fact]
+    public void The_scripts_log_in_with_a_function_and_read_the_login_and_device_data()
+    {
+        using var sdk = new SdkHost("""{ "userId": "u-3", "account": "acc-3", "deviceId": "dev-3" }""");
+        var lua = sdk.StartMainScripts();
+        lua.DoString("LoggedIn = 0; BaseSDKManeger.Instance:LoginChannel(function() LoggedIn = LoggedIn + 1 end)");
+        sdk.Host.Frames(2);
+        Assert.Equal(1d, lua["LoggedIn"]);
+        var r = lua.DoString("return ChannelSdkManager.GetLoginChannelUid(), ChannelSdkManager.GetLoginChannelAccount(), ChannelSdkManager.GetDeviceID(), ChannelSdkManager.GetChannelID()");
+        Assert.Equal(new object?[] { "u-3", "acc-3", "dev-3", "GooglePlay" }, r);
+    }
+
+    [Fact]
     public void The_device_record_comes_from_the_activity_and_the_advertising_id_on_a_later_frame()
     {
         using var sdk = new SdkHost("""{ "os": "Android 10.0.1", "netOperator": "", "deviceId": "dev-9", "advertisingId": "ad-42" }""");
@@ -142,6 +154,8 @@ public sealed class LoginAndPaymentTests
         sdkBridge.myMobileData.idfa = null!;
         Assert.Equal((" ", "idfa is null"), (sdkBridge.GetSim, sdkBridge.GetIDFA));
         Assert.Equal("XVAliTestA_dev-9", ChannelSdkManager.GetDistinctId());
+        var free = sdkBridge.GetNewFreeSize();
+        Assert.True(free > 0 && free == MathF.Floor(free), $"free size {free} MiB");
     }
 
     private static int RootsNamed(string name) =>
