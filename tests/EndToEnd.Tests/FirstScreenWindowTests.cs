@@ -54,7 +54,7 @@ public class FirstScreenWindowTests
         }
         Assert.DoesNotContain("desktop-sample-token", log);
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var image = Load(shot);
         Assert.True(Distance(Pixel(image, 30, Height - 60), TitleBar) < 0.1f, $"the title bar is {Pixel(image, 30, Height - 60)}");
         Assert.True(Distance(Pixel(image, Width / 2f, Height / 2f), Background) < 0.1f, $"the lobby's background is {Pixel(image, Width / 2f, Height / 2f)}");
         Assert.True(Distance(Pixel(image, 120, 215), StartButton) < 0.1f, $"the start button is {Pixel(image, 120, 215)}");
@@ -62,6 +62,32 @@ public class FirstScreenWindowTests
         Assert.True(WhitePixels(image, Height - 165, Height - 35) > 200, "the title is not drawn");
         Assert.True(WhitePixels(image, 130, 230) > 200, "the button's label is not drawn");
     }
+
+    [Fact]
+    public void A_failed_login_shows_the_reconnect_dialog_over_the_loading_screen_and_the_game_waits()
+    {
+        using var temp = new TempFolder();
+        var package = temp["package"];
+        TempFolder.CopyFolder(GameHostProcess.SamplePackage, package);
+        var activity = Path.Combine(package, "activity.json");
+        File.WriteAllText(activity, File.ReadAllText(activity).Replace("\"loginFails\": false", "\"loginFails\": true", StringComparison.Ordinal));
+        var shot = temp["shot.png"];
+        var result = GameHostProcess.Run(
+            ["--package", package, "--persistent", temp["p"], "--frames", "700", "--screenshot", shot, "--size", $"{Width}x{Height}"],
+            timeoutSeconds: 180);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(temp["p"], "log"), "Game_*.log")));
+        Assert.Contains("\"StepID\":\"load source complete\"", log);
+        Assert.DoesNotContain("start the main script state:", log);
+        var image = Load(shot);
+        Assert.True(Distance(Pixel(image, 60, Height / 2f), DialogPanel) < 0.1f, $"the dialog is {Pixel(image, 60, Height / 2f)}");
+        Assert.True(Distance(Pixel(image, 190, 370), RetryButton) < 0.1f, $"the retry button is {Pixel(image, 190, 370)}");
+        Assert.True(WhitePixels(image, Height - 420, Height - 320) > 200, "the title and text are not drawn");
+    }
+
+    private static readonly Color DialogPanel = new(0.13f, 0.15f, 0.22f);
+    private static readonly Color RetryButton = new(0.25f, 0.55f, 0.9f);
 
     private static int WhitePixels(ImageResult image, int fromY, int toY)
     {

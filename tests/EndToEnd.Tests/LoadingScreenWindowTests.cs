@@ -49,7 +49,7 @@ public class LoadingScreenWindowTests
     {
         using var temp = new TempFolder();
         var package = temp["package"];
-        CopyFolder(GameHostProcess.SamplePackage, package, skip: ["logo.mp4", "opencg.mp4"]);
+        TempFolder.CopyFolder(GameHostProcess.SamplePackage, package, "logo.mp4", "opencg.mp4");
         // Blue above, red below.
         SampleFilms.Make(Path.Combine(package, "Resources", "logo.mp4"), colour: "red", width: 270, height: 480, rate: 30, seconds: 12,
             filter: "drawbox=x=0:y=0:w=iw:h=ih/2:color=blue:t=fill");
@@ -63,13 +63,5 @@ public class LoadingScreenWindowTests
         var bottom = Pixel(image, Width / 2f, Height * 0.25f);
         Assert.True(top.b > 0.6f && top.r < 0.3f, $"the top of the film is {top}");
         Assert.True(bottom.r > 0.6f && bottom.b < 0.3f, $"the bottom of the film is {bottom}");
-    }
-
-    private static void CopyFolder(string from, string to, string[] skip)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from).Where(f => !skip.Contains(Path.GetFileName(f))))
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)), skip);
     }
 }

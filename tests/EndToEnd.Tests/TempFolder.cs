@@ -13,6 +13,15 @@ public sealed class TempFolder : IDisposable
 
     public string this[string name] => System.IO.Path.Combine(Path, name);
 
+    /// <summary>Copies a folder tree (a package, say), leaving out files of the given names.</summary>
+    public static void CopyFolder(string from, string to, params string[] skip)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from).Where(f => !skip.Contains(System.IO.Path.GetFileName(f))))
+            File.Copy(file, System.IO.Path.Combine(to, System.IO.Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, System.IO.Path.Combine(to, System.IO.Path.GetFileName(dir)), skip);
+    }
+
     public void Dispose()
     {
         try
