@@ -270,6 +270,23 @@ public sealed class ChatTextTests : IDisposable
         Assert.Equal("[#smile]", Chat().FomatStr("[#smile]"));
     }
 
+    [Fact]
+    public void The_second_registry_takes_each_atlas_picture_from_its_texture_list_and_the_chat_ignores_it()
+    {
+        var picture = new Texture2D(8, 8) { Name = "group picture" };
+        var obj = new SceneObject("group");
+        obj.SetActive(false);
+        var group = obj.AddComponent<AtlasGraphicGroup>();
+        group.textureSource = [picture];
+        group.atlasAssets = [new AtlasAsset { listSpriteGroup = [new SpriteGroupInfo { tag = "coin" }] }];
+        obj.SetActive(true);
+        Assert.Same(picture, group.spriteAssetDic["coin"].texSource);
+        Assert.Same(picture, group.atlasAssets[0].texSource);
+        var chat = Chat();
+        chat.Text = "[#coin]";
+        Assert.Equal("[#coin]", chat.Text);
+    }
+
     /// <summary>A point of the chat element's space on the overlay canvas's screen.</summary>
     private static Vector2 Screen(ChatText chat, Vector2 local)
     {

@@ -1,0 +1,12 @@
+using Engine.Rendering;
+
+namespace XvGame;
+
+/// <summary>An atlas of the second registry.</summary>
+public sealed class AtlasAsset
+{
+    public bool Is_static;
+    public float speed;
+    public Texture? texSource;
+    public List<SpriteGroupInfo> listSpriteGroup = new();
+}

@@ -1,0 +1,17 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace XvGame;
+
+/// <summary>One frame of a sprite group of the second atlas registry (same fields as <see cref="ChatSpriteInfo"/>).</summary>
+public sealed class SpriteInfo
+{
+    public int ID;
+    public string name = string.Empty;
+    public Vector2 pivot;
+    public Rect rect;
+    public Sprite? sprite;
+    public string tag = string.Empty;
+    public Vector2[] uv = new Vector2[4];
+}
