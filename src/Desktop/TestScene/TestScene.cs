@@ -8,7 +8,8 @@ namespace Desktop.TestScene;
 /// <summary>
 /// The engine's test scene (shown with --test-scene): a shaded, turning cube on a grid seen from above and
 /// in front, a marker on its +X side, a map in the top-right corner drawn by a second camera into a render
-/// texture, a caption in Japanese, and and the sample UI screen (<see cref="SampleScreen"/>).
+/// texture, a caption in Japanese, the sample UI screen (<see cref="SampleScreen"/>) and the safe-area layer
+/// (<see cref="SafeAreaScreen"/>).
 /// </summary>
 public static class TestScene
 {
@@ -54,6 +55,7 @@ public static class TestScene
         BuildMap(cameraObject);
         new SceneObject("Caption").AddComponent<Caption>();
         SampleScreen.Build();
+        SafeAreaScreen.Build();
     }
 
     /// <summary>

@@ -235,6 +235,22 @@ public sealed class ScriptReachTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_hear_long_presses_and_read_the_safe_area_canvas()
+    {
+        var trigger = new Engine.Scene.SceneObject("button").AddComponent<UIEventTrigger>();
+        _lua["trigger"] = trigger;
+        _lua.DoString("""
+            pressed = 0
+            trigger:AddListener(UIEventTrigger.Type.OnPointerLongClick, function(data) pressed = pressed + 1 end)
+            width = UISignleSafeArea.canvasWidth
+            """, "press.lua");
+        trigger.OnPointerDown(new Engine.UI.PointerEventData(_host.Runtime.UI.Events));
+        _host.Frames(40, 0.02f);
+        Assert.Equal(1.0, _lua["pressed"]);
+        Assert.Equal(0.0, _lua["width"]);
+    }
+
+    [Fact]
     public void Scripts_hash_encrypt_and_read_files_through_the_file_tools()
     {
         var file = Path.Combine(_host.Persistent, "s.txt");
