@@ -1,0 +1,34 @@
+using BundleBuilder;
+using Engine.UI;
+using Xunit;
+
+namespace GameHost.Tests.Sdk;
+
+public sealed class LobbyScreenTests
+{
+    [Fact]
+    public void The_main_scripts_put_the_lobby_in_the_loading_screens_place_and_hear_its_button()
+    {
+        using var sdk = new SdkHost();
+        var art = Path.Combine(sdk.Host.Persistent, "Art") + "/";
+        var report = BundleTreeBuilder.Build(new BuildOptions
+        {
+            SourceFolder = Path.Combine(LuaBridge.ScriptBundles.SamplesSource, "..", "bundles", "ui"),
+            OutputFolder = art + "ui",
+            ManifestName = "ui",
+        });
+        Assert.True(report.Succeeded, string.Join("; ", report.Errors));
+        PlatformHelper.ArtPersistentPath = art;
+        ResourceManager.AddMapping("ui/lobby.asb", 1, true);
+        sdk.ShowLoadingScreen();
+
+        var lua = sdk.StartMainScripts();
+        var lobby = sdk.Host.Runtime.Scenes.Find("lobby")!;
+        Assert.Null(LoadingController.instance);
+        Assert.Equal("Lobby", sdk.Host.Game.LuaGameProcedure);
+        Assert.Equal("ロビー", lobby.FindChild("title_bar/title")!.GetComponent<UIText>()!.Text);
+
+        lobby.FindChild("start_btn")!.GetComponent<Button>()!.Press();
+        Assert.Equal(1d, lua["Game.lobbyPresses"]);
+    }
+}
