@@ -17,7 +17,7 @@ public class SafeAreaWindowTests
     {
         using var temp = new TempFolder();
         var package = temp["package"];
-        CopyFolder(GameHostProcess.SamplePackage, package);
+        TempFolder.CopyFolder(GameHostProcess.SamplePackage, package);
         var settings = File.ReadAllText(Path.Combine(package, "activity.json")).Replace("\"notchTop\": 0", $"\"notchTop\": {NotchTop}");
         File.WriteAllText(Path.Combine(package, "activity.json"), settings);
         var shot = temp["shot.png"];
@@ -54,14 +54,5 @@ public class SafeAreaWindowTests
         Expect("corner marker at the panel's lower right", Width - 7, Height - bottomBar - 7, White);
         Expect("left of the corner marker", Width - 7 - 15, Height - bottomBar - 7, c => !White(c));
         Expect("above the corner marker", Width - 7, Height - bottomBar - 15 - 3, c => !White(c));
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }
