@@ -95,7 +95,19 @@ public partial class ChatText : UIText, IPointerClickHandler
         spriteTagInfoDic.Clear();
         _ListHrefInfos.Clear();
         var text = ChatMarkup.ReplaceSpaces(input);
-        if (!isActiveChatText) return text;
+        return isActiveChatText ? Convert(text, record: true) : text;
+    }
+
+    /// <summary>The display form of a mark-up string for another element: links in brackets and colour, known emoji as quads.</summary>
+    public string FomatStr(string target) => Convert(ChatMarkup.ReplaceSpaces(target ?? string.Empty), record: false);
+
+    /// <summary>
+    /// One walk over the tags. Recording (the element's own text) notes each link's and emoji's output range;
+    /// the display form instead keeps brackets around link texts. A tag that cannot be read, or an emoji the
+    /// registry does not know, stays in the output as written.
+    /// </summary>
+    private string Convert(string text, bool record)
+    {
         var output = new StringBuilder(text.Length + 32);
         var registry = ChatAtlasGraphicConfig.instance;
         var p = 0;
@@ -103,59 +115,32 @@ public partial class ChatText : UIText, IPointerClickHandler
         {
             if (!ChatMarkup.TryNumber(m.Groups[1].Value, out var n)) continue;
             var name = m.Groups[2].Value;
-            if (n < 0)
-            {
-                output.Append(text, p, m.Index - p).Append("<color=").Append(ChatMarkup.ColorText(linkColor)).Append('>');
-                var a = output.Length;
-                output.Append(name);
-                var b = output.Length;
-                output.Append("</color>");
-                _ListHrefInfos.Add(new HrefInfo { id = -n, startIndex = 4 * a, endIndex = 4 * b, name = name });
-            }
-            else if (n > 0)
+            if (n > 0)
             {
                 if (registry is null || !registry.IsAlive || !registry.spriteAssetDic.TryGetValue(name, out var entry)) continue;
                 output.Append(text, p, m.Index - p);
                 var a = output.Length;
                 var group = entry.spriteGroupInfo;
                 output.Append(ChatMarkup.QuadTag(FontSize * imageScale, group.width));
-                spriteTagInfoDic[4 * a] = new SpriteTagInfo
-                {
-                    _ID = entry.atalsId,
-                    _Tag = name,
-                    _Size = new Vector2(group.size * group.width, group.size),
-                    spriteInfoList = group.spriteInfoList,
-                };
+                if (record)
+                    spriteTagInfoDic[4 * a] = new SpriteTagInfo
+                    {
+                        _ID = entry.atalsId,
+                        _Tag = name,
+                        _Size = new Vector2(group.size * group.width, group.size),
+                        spriteInfoList = group.spriteInfoList,
+                    };
             }
-            else
+            else if (n < 0)
             {
-                output.Append(text, p, m.Index - p).Append(name);
-            }
-            p = m.Index + m.Length;
-        }
-        output.Append(text, p, text.Length - p);
-        return output.ToString();
-    }
-
-    /// <summary>The display form of a mark-up string for another element: links in brackets and colour, known emoji as quads.</summary>
-    public string FomatStr(string target)
-    {
-        var text = ChatMarkup.ReplaceSpaces(target ?? string.Empty);
-        var output = new StringBuilder(text.Length + 32);
-        var registry = ChatAtlasGraphicConfig.instance;
-        var p = 0;
-        foreach (Match m in ChatMarkup.Tag.Matches(text))
-        {
-            if (!ChatMarkup.TryNumber(m.Groups[1].Value, out var n)) continue;
-            var name = m.Groups[2].Value;
-            if (n < 0)
-            {
-                output.Append(text, p, m.Index - p).Append("<color=").Append(ChatMarkup.ColorText(linkColor)).Append(">[").Append(name).Append("]</color>");
-            }
-            else if (n > 0)
-            {
-                if (registry is null || !registry.IsAlive || !registry.spriteAssetDic.TryGetValue(name, out var entry)) continue;
-                output.Append(text, p, m.Index - p).Append(ChatMarkup.QuadTag(FontSize * imageScale, entry.spriteGroupInfo.width));
+                output.Append(text, p, m.Index - p).Append("<color=").Append(ChatMarkup.ColorText(linkColor)).Append('>');
+                if (!record) output.Append('[');
+                var a = output.Length;
+                output.Append(name);
+                var b = output.Length;
+                if (!record) output.Append(']');
+                output.Append("</color>");
+                if (record) _ListHrefInfos.Add(new HrefInfo { id = -n, startIndex = 4 * a, endIndex = 4 * b, name = name });
             }
             else
             {
