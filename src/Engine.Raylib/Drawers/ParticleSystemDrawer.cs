@@ -100,8 +100,10 @@ internal sealed class ParticleSystemDrawer : RenderKindDrawer<ParticleSystem>
         var camera = pass.Camera;
         var textureId = Services.Cache.TextureId(material.MainTexture);
         if (textureId == 0) textureId = Services.Cache.TextureId(Services.White);
-        // Additive adds the source scaled by its alpha, which is what fading particles need.
+        // Additive adds the source scaled by its alpha, which is what fading particles need. A change of blend
+        // mode flushes the library's own batch, which unbinds the program: bind it again afterwards.
         Rlgl.SetBlendMode(IsAdditive(material) ? BlendMode.Additive : BlendMode.Alpha);
+        Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniformMatrix(_modelView, system.RenderMatrix * camera.ViewMatrix);
         Rlgl.SetUniformMatrix(_projection, camera.ProjectionMatrix);
         var tint = material.TryGetColor(TintProperty, out var t)
