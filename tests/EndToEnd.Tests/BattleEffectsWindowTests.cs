@@ -1,5 +1,4 @@
 using System.Numerics;
-using BundleBuilder;
 using Engine;
 using Engine.Core;
 using Engine.RaylibBackend;
@@ -37,9 +36,9 @@ public sealed class BattleEffectsWindowTests
         Directory.CreateDirectory(config);
         File.WriteAllText(Path.Combine(config, "GameConfig.json"), "{\"IsOpenLog\": true}");
         File.Copy(Path.Combine(GameHostProcess.SamplePackage, "Resources", "Config", "Layers.json"), Path.Combine(config, "Layers.json"));
-        var art = BuildBundles(CopySampleArt(temp["art-src"]), Path.Combine(package, "StreamingAssets", "Art"), "android");
+        var art = SampleBattleScene.Build(SampleBattleScene.CopySampleArt(temp["art-src"], ArtBundles), Path.Combine(package, "StreamingAssets", "Art"), "android");
         var scriptFolder = Path.Combine(persistent, "Script", "lua_android64") + "/";
-        var scripts = BuildBundles(Path.Combine(GameHostProcess.RepositoryRoot, "samples", "scripts"), scriptFolder, "scripts");
+        var scripts = SampleBattleScene.Build(Path.Combine(GameHostProcess.RepositoryRoot, "samples", "scripts"), scriptFolder, "scripts");
 
         using var window = RaylibBackend.TryOpen(Width, Height, "battle effects test", out var error);
         Assert.True(window is not null, error);
@@ -55,12 +54,12 @@ public sealed class BattleEffectsWindowTests
             foreach (var path in art) ResourceManager.AddMapping(path, 0, true);
             foreach (var path in scripts) ResourceManager.AddMapping(path, 1, false);
             LuaConst.useBundle = true;
-            var camera = SceneCamera();
+            var camera = SampleBattleScene.Camera();
             foreach (var node in new[] { "_effects", "_dynamicobjects", "_trick", "_monster", "_camera", "_light" }) _ = new SceneObject(node);
 
             var lua = LuaManager.Instance!;
             lua.Init();
-            WaitFor(runtime, () => lua.loop is not null);
+            SampleBattleScene.Until(runtime, () => lua.loop is not null);
             lua.lua!.DoString("""
                 SampleBattle = require 'Battle/SampleBattle'
                 SampleEffects = require 'Battle/SampleEffects'
@@ -70,7 +69,7 @@ public sealed class BattleEffectsWindowTests
             Battle.Instance().SetBattleNodeRef(camera, default(ScriptTable), default(ScriptTable));
             lua.lua.DoString("SampleEffects.Configure(); SampleEffects.PlaceTrap()");
             var render = Battle.Instance().RenderManager!;
-            WaitFor(runtime, () => render.renderActors.Count == 4 && render.renderActors.Values.All(v => v.thisSceneObject is not null)
+            SampleBattleScene.Until(runtime, () => render.renderActors.Count == 4 && render.renderActors.Values.All(v => v.thisSceneObject is not null)
                 && render.renderTricks.TryGetValue(1001, out var t) && t.comEffect?.GetEffectObj(903) is not null);
 
             // The health bar the scripts would hang on unit 1's board: a filled image, full.
@@ -152,47 +151,6 @@ public sealed class BattleEffectsWindowTests
         var b = overlay.WorldToScreenPoint(t.TransformPoint(new Vector3(rect.xMax, rect.yMax, 0)));
         // A pixel in from each edge, past the anti-aliased border.
         return new Box((int)MathF.Min(a.X, b.X) + 2, (int)MathF.Min(a.Y, b.Y) + 2, (int)MathF.Max(a.X, b.X) - 2, (int)MathF.Max(a.Y, b.Y) - 2);
-    }
-
-    private static string CopySampleArt(string folder)
-    {
-        var samples = Path.Combine(GameHostProcess.RepositoryRoot, "samples", "bundles");
-        foreach (var bundle in ArtBundles)
-        {
-            var to = Path.Combine(folder, bundle);
-            Directory.CreateDirectory(to);
-            foreach (var file in Directory.GetFiles(Path.Combine(samples, bundle))) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-        return folder;
-    }
-
-    private static IReadOnlyList<string> BuildBundles(string source, string output, string manifest)
-    {
-        var report = BundleTreeBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, ManifestName = manifest });
-        Assert.True(report.Succeeded, string.Join("; ", report.Errors));
-        return report.Files.Select(f => f.Path).ToList();
-    }
-
-    /// <summary>The battle scene's camera: above and behind the units, looking down at them.</summary>
-    private static Camera SceneCamera()
-    {
-        var obj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = obj.AddComponent<Camera>();
-        camera.FieldOfView = 45;
-        camera.BackgroundColor = new Color(0.1f, 0.1f, 0.12f);
-        obj.Transform.Position = new Vector3(0, 9, -14);
-        obj.Transform.LookAt(new Vector3(0, 0.8f, 1.5f));
-        return camera;
-    }
-
-    private static void WaitFor(EngineRuntime runtime, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the battle did not come up in time");
-            runtime.Step(Step);
-        }
     }
 
     private static Picture Shot(RaylibBackend window, EngineRuntime runtime, string path)

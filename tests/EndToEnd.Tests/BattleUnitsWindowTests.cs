@@ -38,9 +38,9 @@ public sealed class BattleUnitsWindowTests
         File.WriteAllText(Path.Combine(package, "Resources", "Config", "GameConfig.json"), "{\"IsOpenLog\": true}");
         // The layer names of the sample package ("Actor", "Weapen", "Missile", ...).
         File.Copy(Path.Combine(GameHostProcess.SamplePackage, "Resources", "Config", "Layers.json"), Path.Combine(package, "Resources", "Config", "Layers.json"));
-        var art = Build(SampleArt(temp["art-src"]), Path.Combine(package, "StreamingAssets", "Art"), "android");
+        var art = SampleBattleScene.Build(SampleBattleScene.CopySampleArt(temp["art-src"], ArtBundles), Path.Combine(package, "StreamingAssets", "Art"), "android");
         var scriptFolder = Path.Combine(persistent, "Script", "lua_android64") + "/";
-        var scripts = Build(Path.Combine(GameHostProcess.RepositoryRoot, "samples", "scripts"), scriptFolder, "scripts");
+        var scripts = SampleBattleScene.Build(Path.Combine(GameHostProcess.RepositoryRoot, "samples", "scripts"), scriptFolder, "scripts");
 
         using var window = RaylibBackend.TryOpen(Width, Height, "battle units test", out var error);
         Assert.True(window is not null, error);
@@ -56,7 +56,7 @@ public sealed class BattleUnitsWindowTests
             foreach (var path in art) ResourceManager.AddMapping(path, 0, true);
             foreach (var path in scripts) ResourceManager.AddMapping(path, 1, false);
             LuaConst.useBundle = true;
-            var camera = BattleCamera();
+            var camera = SampleBattleScene.Camera();
             var warnings = new List<string>();
             ConsoleLog.MessageLogged += (text, _, type) =>
             {
@@ -67,12 +67,12 @@ public sealed class BattleUnitsWindowTests
 
             var lua = LuaManager.Instance!;
             lua.Init();
-            Until(runtime, () => lua.loop is not null);
+            SampleBattleScene.Until(runtime, () => lua.loop is not null);
             // The aiming line's bundle, asked for when the scripts started, is there before a battle begins.
-            Until(runtime, () => GlobalInfor.Instance?.drawtiplineJsab is not null);
+            SampleBattleScene.Until(runtime, () => GlobalInfor.Instance?.drawtiplineJsab is not null);
             lua.lua!.DoString("SampleBattle = require 'Battle/SampleBattle'; SampleBattle.Start()");
             var render = Battle.Instance().RenderManager!;
-            Until(runtime, () => render.renderActors.Count == 4 && render.renderActors.Values.All(v => v.thisSceneObject is not null)
+            SampleBattleScene.Until(runtime, () => render.renderActors.Count == 4 && render.renderActors.Values.All(v => v.thisSceneObject is not null)
                 && render.renderActors[1].weapenRenders.Count > 0 && render.renderOthers.TryGetValue(2001, out var m) && m.thisSceneObject is not null);
             for (var i = 0; i < 45; i++) runtime.Step(1f / 60f);
 
@@ -139,27 +139,6 @@ public sealed class BattleUnitsWindowTests
         }
     }
 
-    /// <summary>A source tree with just the sample bundles a battle needs (their generated files made by the set-up).</summary>
-    private static string SampleArt(string folder)
-    {
-        var samples = Path.Combine(GameHostProcess.RepositoryRoot, "samples", "bundles");
-        foreach (var bundle in ArtBundles)
-        {
-            var from = Path.Combine(samples, bundle);
-            var to = Path.Combine(folder, bundle);
-            Directory.CreateDirectory(to);
-            foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-        return folder;
-    }
-
-    private static IReadOnlyList<string> Build(string source, string output, string manifest)
-    {
-        var report = BundleTreeBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, ManifestName = manifest });
-        Assert.True(report.Succeeded, string.Join("; ", report.Errors));
-        return report.Files.Select(f => f.Path).ToList();
-    }
-
     /// <summary>A ground plane under the units with a shader name of the scene that our window does not know.</summary>
     private static void Ground(Color color)
     {
@@ -167,28 +146,6 @@ public sealed class BattleUnitsWindowTests
         var renderer = ground.AddComponent<MeshRenderer>();
         renderer.Mesh = MeshShapes.Plane(20, 20);
         renderer.SharedMaterial = new Material("Legacy/Ground") { Color = color };
-    }
-
-    /// <summary>The battle scene's camera: above and behind the line of units, looking down at them.</summary>
-    private static Camera BattleCamera()
-    {
-        var obj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = obj.AddComponent<Camera>();
-        camera.FieldOfView = 45;
-        camera.BackgroundColor = new Color(0.1f, 0.1f, 0.12f);
-        obj.Transform.Position = new Vector3(0, 9, -14);
-        obj.Transform.LookAt(new Vector3(0, 0.8f, 1.5f));
-        return camera;
-    }
-
-    private static void Until(EngineRuntime runtime, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the battle did not come up in time");
-            runtime.Step(1f / 60f);
-        }
     }
 
     private static Screenshot Shot(RaylibBackend window, EngineRuntime runtime, string path)
