@@ -23,7 +23,7 @@ public sealed class BattleEffectsWindowTests
     private static readonly string[] ArtBundles =
     [
         "main/hero_red.asb", "main/hero_blue.asb", "main/sword.asb", "main/arrow.asb", "main/crate.asb", "allinone/xvshader.asb",
-        "allinone/roleextex.asb", "main/fx_glow.asb", "main/fx_hit.asb", "main/fx_ring.asb", "main/battletext_red.asb",
+        "allinone/roleextex.asb", "allinone/drawtipline.asb", "main/fx_glow.asb", "main/fx_hit.asb", "main/fx_ring.asb", "main/battletext_red.asb",
     ];
 
     [Fact]
