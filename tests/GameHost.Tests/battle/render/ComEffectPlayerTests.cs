@@ -228,6 +228,30 @@ public sealed class ComEffectPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Animated_effects_of_one_name_share_one_object_until_release()
+    {
+        EffectTemplates.Load(new EffectTemplates.Row(18, EffectType: 5, Name: "fx_spark", Bone: "head", LocationType: 2, LastTime: -1, MissTime: 2));
+        _player.StartEffect(18, 0, 0, 0, null, -1, false);
+        var shared = Arrived(18);
+        _player.StartEffect(18, 0, 0, 0, null, -1, false);
+        Assert.Equal(2, _player.effectObjects.Count);
+        Assert.Same(shared, _player.effectObjects[1].go);
+        Assert.Equal(2, _player.animGameCount["fx_spark_head"]);
+        var ps = shared.GetComponent<ParticleSystem>()!;
+        _bundles.Host.Frames(3);
+
+        _player.StopEffect(18);
+        // The count had reached MissTime: it starts again; the object stays for the next start.
+        Assert.Equal(0, _player.animGameCount["fx_spark_head"]);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.True(shared.IsAlive && shared.ActiveSelf);
+        Assert.Same(shared, _player.animSceneObj["fx_spark_head"]);
+
+        _player.Release();
+        Assert.False(shared.ActiveSelf); // parked in the pool
+    }
+
+    [Fact]
     public void Release_gives_everything_back_and_drops_models_still_loading()
     {
         EffectTemplates.Load(new EffectTemplates.Row(17, Name: "fx_spark", LastTime: -1));
