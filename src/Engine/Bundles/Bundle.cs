@@ -29,16 +29,19 @@ public sealed class Bundle : IAssetResolver, IDisposable
     // Files up to this size are read whole on open (what they can cost is their size); larger ones stay open.
     private const long InMemoryFileBytes = 1L << 20;
     private static int _nextInstanceId;
-    private readonly ZipArchive _archive;
+    // One of the two: the directory of a small plain archive read whole, or the standard reader over the file.
+    private readonly InMemoryZip? _memory;
+    private readonly ZipArchive? _archive;
     private readonly object _archiveGate = new();
     private readonly Dictionary<string, List<BundleAssetEntry>> _lookup = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<BundleAssetEntry, object> _loaded = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<BundleAssetEntry> _decoding = new(ReferenceEqualityComparer.Instance);
     private readonly string[] _assetNames;
 
-    private Bundle(string filePath, ZipArchive archive, BundleDescription description)
+    private Bundle(string filePath, InMemoryZip? memory, ZipArchive? archive, BundleDescription description)
     {
         FilePath = filePath;
+        _memory = memory;
         _archive = archive;
         Description = description;
         InstanceId = Interlocked.Increment(ref _nextInstanceId);
@@ -113,6 +116,8 @@ public sealed class Bundle : IAssetResolver, IDisposable
                 whole = new byte[file.Length];
                 file.ReadExactly(whole);
                 file.Dispose();
+                var memory = InMemoryZip.TryOpen(whole);
+                if (memory is not null) return ReadFromMemory(path, memory);
                 file = new MemoryStream(whole, writable: false);
             }
             else file = new BufferedStream(file, 4096);
@@ -138,13 +143,35 @@ public sealed class Bundle : IAssetResolver, IDisposable
             foreach (var asset in description.Assets)
                 if (archive.GetEntry(asset.Entry) is null)
                     throw new AssetFormatException($"asset '{asset.Name}' is listed but its entry '{asset.Entry}' is missing");
-            return new Bundle(Path.GetFullPath(path), archive, description);
+            return new Bundle(Path.GetFullPath(path), null, archive, description);
         }
         catch (Exception e)
         {
             archive.Dispose();
             if (e is not AssetFormatException && AssetFormatException.IsMalformedInput(e)) throw AssetFormatException.From(e);
             throw;
+        }
+    }
+
+    private static Bundle ReadFromMemory(string path, InMemoryZip memory)
+    {
+        try
+        {
+            if (!memory.TryGet(BundleDescription.EntryName, out var entry))
+                throw new AssetFormatException($"the archive has no {BundleDescription.EntryName}");
+            if (entry.Length > MaxDescriptionBytes)
+                throw new AssetFormatException($"{BundleDescription.EntryName} claims {entry.Length} bytes, more than the {MaxDescriptionBytes}-byte limit");
+            var description = entry.IsStored && entry.CompressedLength == entry.Length
+                ? BundleDescription.Parse(memory.DataOf(entry))
+                : BundleDescription.Parse(ReadEntry(memory, entry, MaxDescriptionBytes));
+            foreach (var asset in description.Assets)
+                if (!memory.TryGet(asset.Entry, out _))
+                    throw new AssetFormatException($"asset '{asset.Name}' is listed but its entry '{asset.Entry}' is missing");
+            return new Bundle(Path.GetFullPath(path), memory, null, description);
+        }
+        catch (Exception e) when (e is not AssetFormatException && AssetFormatException.IsMalformedInput(e))
+        {
+            throw AssetFormatException.From(e);
         }
     }
 
@@ -250,7 +277,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
             foreach (var asset in loaded) AssetLifetime.Destroy(asset);
         else
             registry?.KeepOrphans(loaded);
-        lock (_archiveGate) _archive.Dispose();
+        lock (_archiveGate) _archive?.Dispose();
     }
 
     /// <summary>Unloads the bundle together with its loaded objects.</summary>
@@ -274,7 +301,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
         lock (_archiveGate)
         {
             if (IsUnloaded) throw new ObjectDisposedException(FilePath, "the bundle was unloaded");
-            var zip = _archive.GetEntry(entry.Entry) ?? throw new AssetFormatException($"entry '{entry.Entry}' is missing");
+            if (_memory is not null)
+                return _memory.TryGet(entry.Entry, out var found) ? ReadEntry(_memory, found) : throw new AssetFormatException($"entry '{entry.Entry}' is missing");
+            var zip = _archive!.GetEntry(entry.Entry) ?? throw new AssetFormatException($"entry '{entry.Entry}' is missing");
             return ReadEntry(zip);
         }
     }
@@ -321,11 +350,33 @@ public sealed class Bundle : IAssetResolver, IDisposable
     /// </summary>
     private static byte[] ReadEntry(ZipArchiveEntry entry, long cap = MaxEntryBytes)
     {
-        var declared = entry.Length;
-        if (declared < 0 || declared > cap) throw new AssetFormatException($"entry '{entry.FullName}' claims {declared} bytes, more than the {cap}-byte limit");
-        if (declared > entry.CompressedLength * MaxDeflateRatio + 1024)
-            throw new AssetFormatException($"entry '{entry.FullName}' claims {declared} bytes from {entry.CompressedLength} compressed bytes");
+        CheckClaim(entry.FullName, entry.Length, entry.CompressedLength, cap);
         using var stream = entry.Open();
+        return ReadStream(entry.FullName, entry.Length, stream);
+    }
+
+    private static byte[] ReadEntry(InMemoryZip zip, in InMemoryZip.Entry entry, long cap = MaxEntryBytes)
+    {
+        CheckClaim(entry.Name, entry.Length, entry.CompressedLength, cap);
+        if (!entry.IsStored)
+        {
+            using var stream = zip.Open(entry);
+            return ReadStream(entry.Name, entry.Length, stream);
+        }
+        if (entry.CompressedLength != entry.Length)
+            throw new AssetFormatException($"entry '{entry.Name}' is stored as {entry.CompressedLength} bytes but declares {entry.Length}");
+        return zip.DataOf(entry).ToArray();
+    }
+
+    private static void CheckClaim(string name, long declared, long compressed, long cap)
+    {
+        if (declared < 0 || declared > cap) throw new AssetFormatException($"entry '{name}' claims {declared} bytes, more than the {cap}-byte limit");
+        if (declared > compressed * MaxDeflateRatio + 1024)
+            throw new AssetFormatException($"entry '{name}' claims {declared} bytes from {compressed} compressed bytes");
+    }
+
+    private static byte[] ReadStream(string name, long declared, Stream stream)
+    {
         var bytes = new byte[(int)Math.Min(declared, FirstChunkBytes)];
         var filled = 0;
         while (true)
@@ -335,13 +386,13 @@ public sealed class Bundle : IAssetResolver, IDisposable
                 if (filled == declared)
                 {
                     // Exactly the declared size; anything further means the directory lied.
-                    if (stream.ReadByte() >= 0) throw new AssetFormatException($"entry '{entry.FullName}' holds more than the {declared} bytes it declares");
+                    if (stream.ReadByte() >= 0) throw new AssetFormatException($"entry '{name}' holds more than the {declared} bytes it declares");
                     return bytes;
                 }
                 Array.Resize(ref bytes, (int)Math.Min(declared, (long)bytes.Length * 2));
             }
             var n = stream.Read(bytes, filled, bytes.Length - filled);
-            if (n == 0) throw new AssetFormatException($"entry '{entry.FullName}' ends after {filled} of the {declared} bytes it declares");
+            if (n == 0) throw new AssetFormatException($"entry '{name}' ends after {filled} of the {declared} bytes it declares");
             filled += n;
         }
     }

@@ -151,6 +151,7 @@ public sealed class BadInputTests : IDisposable
         { "12-byte JPEG header", "jpeg12", "runs past the end" },
         { "entry claims 1 GiB", "claims", "claims 1073741824 bytes" },
         { "entry holds fewer bytes than declared", "short", "ends after" },
+        { "entry's local header gone", "headless", "no local header" },
     };
 
     [Theory]
@@ -204,7 +205,9 @@ public sealed class BadInputTests : IDisposable
             new("jpeg12.jpg", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01]),
             new("claims.txt", Encoding.UTF8.GetBytes(new string('c', 4000))),
             new("short.txt", Encoding.UTF8.GetBytes(new string('s', 4000))),
+            new("headless.txt", Encoding.UTF8.GetBytes("headless")),
         ]);
+        zip = HostileZip.WithoutLocalHeader(zip, "assets/headless.txt");
         zip = HostileZip.WithDeclaredSize(zip, "assets/claims.txt", 1u << 30);
         zip = HostileZip.WithDeclaredSize(zip, "assets/short.txt", 8000);
         File.WriteAllBytes(path, zip);

@@ -40,6 +40,18 @@ public static class HostileZip
         return bytes;
     }
 
+    /// <summary>Clears the signature of an entry's local header, so the directory points at no header.</summary>
+    public static byte[] WithoutLocalHeader(byte[] zip, string entry)
+    {
+        var bytes = (byte[])zip.Clone();
+        var name = Encoding.UTF8.GetBytes(entry);
+        for (var i = 0; i + 30 < bytes.Length; i++)
+            if (BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(i)) == 0x04034B50
+                && Named(bytes, i + 30, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(i + 26)), name))
+                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i), 0);
+        return bytes;
+    }
+
     private static bool Named(byte[] bytes, int at, int length, byte[] name) =>
         length == name.Length && at + length <= bytes.Length && bytes.AsSpan(at, length).SequenceEqual(name);
 }
