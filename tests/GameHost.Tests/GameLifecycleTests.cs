@@ -133,7 +133,7 @@ public class GameLifecycleTests
         Assert.False(Logger.IsEnableDebugMode);
         Assert.False(game.FirstOpenApp);
         Assert.Equal(string.Empty, game.LuaGameProcedure);
-        Assert.IsType<LocalLoadingControl>(GameProcedure.CurrentRunning);
+        Assert.Equal(new[] { typeof(LocalLoadingControl), typeof(LocalLoadingControl) }, host.FirstPhases);
         Assert.NotSame(phase, GameProcedure.CurrentRunning);
         var newLua = LuaManager.Instance;
         Assert.NotNull(newLua);

@@ -35,7 +35,8 @@ public class GameStartTests
         Assert.Null(GameProcedure.CurrentRunning);
 
         host.Frames(1);
-        Assert.IsType<LocalLoadingControl>(GameProcedure.CurrentRunning);
+        Assert.Equal(typeof(LocalLoadingControl), Assert.Single(host.FirstPhases));
+        Assert.NotNull(GameProcedure.CurrentRunning);
         Assert.Equal(string.Empty, game.LuaGameProcedure);
     }
 
@@ -59,7 +60,7 @@ public class GameStartTests
     {
         using var host = new HostFixture($"{{\"IsQzHotUpdate\": {Json(hotUpdate)}, \"IsOutVersion\": {Json(release)}, \"IsOpenLog\": {Json(openLog)}}}", builtInRoad: true);
         var root = host.Start();
-        Assert.IsType(firstPhase, GameProcedure.CurrentRunning);
+        Assert.Equal(firstPhase, Assert.Single(host.FirstPhases));
         Assert.Equal(viewer, root.GetComponent<GameLogViewer>() is not null);
         Assert.Equal(viewer, host.Game.AddedComponents.OfType<GameLogViewer>().Any());
         Assert.Equal(fpsEnabled, root.GetComponent<ShowFPS>()!.Enabled);
@@ -84,7 +85,7 @@ public class GameStartTests
         var config = host.Game.MGameConfig;
         Assert.False(config.IsOpenLog || config.IsOutVersion || config.IsQzHotUpdate || config.IsSkipUpdate
                      || config.IsTest || config.IsLocalBundle || config.IsCheckVersion || config.IsPreviewVersion);
-        Assert.IsType<LocalLoadingControl>(GameProcedure.CurrentRunning);
+        Assert.Equal(typeof(LocalLoadingControl), Assert.Single(host.FirstPhases));
         Assert.NotNull(root.GetComponent<GameLogViewer>());
     }
 
@@ -97,7 +98,7 @@ public class GameStartTests
         root.AddComponent<Game>();
         host.Frames(1);
         Assert.True(log.Contains("no ShowFPS", LogType.Error));
-        Assert.IsType<LocalLoadingControl>(GameProcedure.CurrentRunning);
+        Assert.Equal(typeof(LocalLoadingControl), Assert.Single(host.FirstPhases));
     }
 
     [Fact]

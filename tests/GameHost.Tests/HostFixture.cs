@@ -41,6 +41,15 @@ public sealed class HostFixture : IDisposable
 
     public string LogFolder => Path.Combine(Persistent, "log");
 
+    /// <summary>
+    /// With the built-in road: the first phases this launch asked of it, in order. Tests read the phase the
+    /// root entered here rather than from the running phase: the loading phase moves on as soon as its file
+    /// reads finish on worker threads, so which phase runs after a frame depends on thread timing.
+    /// </summary>
+    public IReadOnlyList<Type> FirstPhases => _firstPhases;
+
+    private readonly List<Type> _firstPhases = new();
+
     public void WriteResource(string relativePath, string text)
     {
         var path = Path.Combine(Package, "Resources", relativePath);
@@ -79,8 +88,25 @@ public sealed class HostFixture : IDisposable
             ScreenHeight = _height,
             RandomSeed = 1,
         });
+        _firstPhases.Clear();
         if (!_builtInRoad) runtime.Services.Set<IUpdateRoad>(new IdleBuiltInRoad());
+        else runtime.Services.Set<IUpdateRoad>(new RecordingRoad(HostSeams.UpdateRoad!, _firstPhases));
         return runtime;
+    }
+
+    /// <summary>The built-in road, noting each first phase it names.</summary>
+    private sealed class RecordingRoad(IUpdateRoad road, List<Type> firstPhases) : IUpdateRoad
+    {
+        public Type FirstPhase(bool hotUpdate)
+        {
+            var phase = road.FirstPhase(hotUpdate);
+            firstPhases.Add(phase);
+            return phase;
+        }
+
+        public Type RetryPhase => road.RetryPhase;
+
+        public void ApplicationQuit() => road.ApplicationQuit();
     }
 
     /// <summary>The update road with an idle first phase in place of the built-in road's.</summary>

@@ -34,7 +34,7 @@ public sealed class HostSeamsTests
     {
         using var host = new HostFixture($"{{\"IsQzHotUpdate\": {(hotUpdate ? "true" : "false")}}}", builtInRoad: true);
         host.Start();
-        Assert.IsType(first, GameProcedure.CurrentRunning);
+        Assert.Equal(first, Assert.Single(host.FirstPhases));
         Assert.Equal(typeof(VersionControl), HostSeams.UpdateRoad!.RetryPhase);
     }
 

@@ -202,13 +202,15 @@ public sealed class RenderManagerTests : IDisposable
         _f.AddActor(1);
         _f.AddActor(2);
         Dispatch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(1)));
-        var before = _f.Log.Lines.Count;
+        // The dispatch logs on this thread; lines of other threads are not its own.
+        var thread = Environment.CurrentManagedThreadId;
+        var before = _f.Log.LinesOn(thread).Count;
 
         Dispatch(what == "command not a table" ? new HostTable { ["x"] = 1 } : bad, Cmd.Of(RenderEventType.AddActor, Cmd.Data(2)));
         if (what == "command not a table") R.ReceiveRenderCommonds(new List<ScriptTable> { new HostTable { 5, Cmd.Of(RenderEventType.AddActor, Cmd.Data(2)) } });
 
         Assert.True(R.renderActors.ContainsKey(2));
-        var errors = _f.Log.Lines.Skip(before).Where(l => l.Type == Engine.Logging.LogType.Error).Select(l => l.Text).ToList();
+        var errors = _f.Log.LinesOn(thread).Skip(before).Where(l => l.Type == Engine.Logging.LogType.Error).Select(l => l.Text).ToList();
         if (what == "command not a table") Assert.Contains("render command 0 (?) failed: element 1 of the batch is a number, not a command table", errors);
         else Assert.Single(errors);
         if (line.Length > 0) Assert.StartsWith(line, errors.Last());
@@ -223,9 +225,10 @@ public sealed class RenderManagerTests : IDisposable
     [InlineData(77)]
     public void A_code_without_handler_is_skipped_silently(int code)
     {
-        var before = _f.Log.Lines.Count;
+        var thread = Environment.CurrentManagedThreadId;
+        var before = _f.Log.LinesOn(thread).Count;
         Dispatch(Cmd.Of(code, Cmd.Data(1)));
-        Assert.Equal(before, _f.Log.Lines.Count);
+        Assert.Equal(before, _f.Log.LinesOn(thread).Count);
     }
 
     [Theory]
