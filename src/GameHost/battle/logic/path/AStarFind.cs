@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 /// <summary>
 /// The 8-direction A* search over the loaded <see cref="MapData"/>: per-cell entry costs weighted 1 straight
 /// and 1.4 diagonal, a Manhattan heuristic scaled by the map's preCost, an extra cost per cell for queries
@@ -22,7 +25,7 @@ public sealed partial class AStarFind
     private const int Closed = -1;
     private const int Blocked = -2;
     // With it, in one record per cell so that a neighbour check reads one place: the cost of entering the
-    // cell, and G and cost of its open node (beside the pool record, which is in opening order).
+    // cell, and G, cost, predecessor and coordinates of its node (the pool only lists cells in opening order).
     private readonly CellState[] _cells = new CellState[MapData.MaxCells];
     private int _stateMapVersion = -1;
 
@@ -32,6 +35,9 @@ public sealed partial class AStarFind
         public int Enter;
         public float G;
         public float Cost;
+        public int Pre;
+        // x in the low 16 bits, z in the high: written when the node opens, read when it is expanded.
+        public int XZ;
     }
 
     /// <summary>Per cell: the user holding it, −1 when free.</summary>
@@ -53,8 +59,9 @@ public sealed partial class AStarFind
     public int endZ;
     public float gradient = 1.4f;
 
-    // Record k of the pool is _pool[k] (key 0 stands for "no node").
-    private POINT[] _pool = new POINT[PoolSize + 1];
+    // Node k of the pool (keys in opening order, 0 for none) is the cell _pool[k]; the node's own state (G,
+    // cost, predecessor) is kept by cell, where the neighbour checks read it.
+    private int[] _pool = new int[PoolSize + 1];
     private readonly OpenSet _open = new();
     private readonly int[] _extra = new int[MapData.MaxCells];
 
@@ -66,19 +73,6 @@ public sealed partial class AStarFind
 
     /// <summary>How many node records the pool holds (it grows when a search needs more).</summary>
     public int PoolCount => _pool.Length - 1;
-
-    /// <summary>A node record of the search; <see cref="pre"/> is the pool key of the node it was reached from, 0 for none.</summary>
-    public struct POINT
-    {
-        public int id;
-        public float G;
-        public float H;
-        public float cost;
-        public int x;
-        public int z;
-        public int pre;
-        public bool isStart;
-    }
 
     /// <summary>Whether the last query closed the cell (expanded it, or blocked it as a held neighbour of the start).</summary>
     public bool IsClosed(int cell) => _cells[CheckCell(cell)].State == Closed;
@@ -130,21 +124,24 @@ public sealed partial class AStarFind
         endX = endCell.x;
         endZ = endCell.z;
 
-        var key = Take();
-        ref var start = ref _pool[key];
-        start = new POINT { id = startId, x = startX, z = startZ, isStart = true };
-        _cells[startId].State = Closed;
+        _pool[Take()] = startId;
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        Unsafe.Add(ref cells, startId).State = Closed;
+        if (startId == endId) return pathStack;
 
         var extra = uid != 0 ? _extra : null;
-        while (_pool[key].id != endId)
+        ExpandStart(startId, startX, startZ, extra);
+        var cell = startId;
+        while (true)
         {
-            Expand(key, extra);
             findCount = _open.Count;
             if (findCount == 0) return pathStack;
-            var cell = _open.Pop(_cells, out key);
-            _cells[cell].State = Closed;
+            cell = _open.Pop(_cells, out _);
+            Unsafe.Add(ref cells, cell).State = Closed;
+            if (cell == endId) break;
+            Expand(cell, extra);
         }
-        for (var k = key; _pool[k].pre != 0; k = _pool[k].pre) pathStack.Push(_pool[k].id);
+        for (var c = cell; c != startId; c = Unsafe.Add(ref cells, c).Pre) pathStack.Push(c);
         return pathStack;
     }
 
@@ -162,86 +159,15 @@ public sealed partial class AStarFind
         if (_lastCacheIndex > 0)
         {
             // The start may be an obstacle: it is searched from all the same.
-            var start = _pool[1].id;
+            var start = _pool[1];
             _cells[start].State = _cells[start].Enter == MapData.Blocked ? Blocked : 0;
         }
-        for (var k = 2; k <= _lastCacheIndex; k++) _cells[_pool[k].id].State = 0;
+        for (var k = 2; k <= _lastCacheIndex; k++) _cells[_pool[k]].State = 0;
         foreach (var id in _closedWithoutNode) _cells[id].State = 0;
         _closedWithoutNode.Clear();
         _open.Clear();
         curCacheIndex = 0;
         _lastCacheIndex = 0;
-    }
-
-    private void Expand(int key, int[]? extra)
-    {
-        ref readonly var p = ref _pool[key];
-        int id = p.id, x = p.x, z = p.z, zCount = maxZCount;
-        var isStart = p.isStart;
-        var g = isStart ? 0f : _cells[id].G;
-        var diagonal = gradient;
-        if (x > 0)
-        {
-            Visit(key, g, isStart, id - zCount, x - 1, z, 1f, extra);
-            if (z < zCount - 1) Visit(key, g, isStart, id - zCount + 1, x - 1, z + 1, diagonal, extra);
-            if (z > 0) Visit(key, g, isStart, id - zCount - 1, x - 1, z - 1, diagonal, extra);
-        }
-        if (x < maxXCount - 1)
-        {
-            Visit(key, g, isStart, id + zCount, x + 1, z, 1f, extra);
-            if (z < zCount - 1) Visit(key, g, isStart, id + zCount + 1, x + 1, z + 1, diagonal, extra);
-            if (z > 0) Visit(key, g, isStart, id + zCount - 1, x + 1, z - 1, diagonal, extra);
-        }
-        if (z < zCount - 1) Visit(key, g, isStart, id + 1, x, z + 1, 1f, extra);
-        if (z > 0) Visit(key, g, isStart, id - 1, x, z - 1, 1f, extra);
-    }
-
-    // x and z are the neighbour's coordinates: the map load made every cell's key match them.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void Visit(int from, float fromG, bool fromStart, int n, int x, int z, float w, int[]? extra)
-    {
-        ref var cell = ref _cells[n];
-        var open = cell.State;
-        if (open < 0) return;
-        var c = cell.Enter;
-        if (fromStart && gridUses[n] >= 0)
-        {
-            cell.State = Closed;
-            _closedWithoutNode.Add(n);
-            return;
-        }
-        var e = extra is null ? 0 : extra[n];
-        if (open != 0)
-        {
-            // The extra cost enters the compared and stored G here but not when the node is first opened;
-            // paths depend on that, so it stays.
-            var candidate = e + (fromG + c * w);
-            if (candidate < cell.G)
-            {
-                ref var node = ref _pool[open];
-                node.pre = from;
-                node.G = candidate;
-                node.cost = candidate + node.H;
-                cell.G = candidate;
-                cell.Cost = node.cost;
-                _open.Push(node.cost, open, n);
-            }
-            return;
-        }
-        var key = Take();
-        ref var fresh = ref _pool[key];
-        fresh.id = n;
-        fresh.x = x;
-        fresh.z = z;
-        fresh.G = fromG + c * w;
-        fresh.H = preCost * (Math.Abs(endX - x) + Math.Abs(endZ - z));
-        fresh.cost = e + (fresh.G + fresh.H);
-        fresh.pre = from;
-        fresh.isStart = false;
-        cell.State = key;
-        cell.G = fresh.G;
-        cell.Cost = fresh.cost;
-        _open.Add(fresh.cost, key, n);
     }
 
     private int Take()
