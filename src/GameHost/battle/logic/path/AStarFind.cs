@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 /// <summary>
 /// The 8-direction A* search over the loaded <see cref="MapData"/>: per-cell entry costs weighted 1 straight
 /// and 1.4 diagonal, a Manhattan heuristic scaled by the map's preCost, an extra cost per cell for queries
-/// of a unit, and reserved cells next to the start blocked. Node records are pooled by key (1, 2, … in the
-/// order a search opens them), so a search allocates only when it opens more nodes than any before it.
+/// of a unit, and reserved cells next to the start blocked. Nodes are keyed 1, 2, … in the order a search opens
+/// them (the pool lists their cells; their state is kept by cell), so a search allocates only when it opens
+/// more nodes than any before it.
 /// </summary>
 /// <remarks>
 /// The open set picks the node of least cost and, among equal costs, the one first inserted, which is what a
