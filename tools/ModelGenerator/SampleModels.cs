@@ -4,7 +4,7 @@ namespace ModelGenerator;
 
 /// <summary>
 /// The sample package's models: a rigged figure in the colours of each team (with every clip name the unit
-/// view plays), a sword, an arrow and a crate. The figure's right hand is the bone "hand_r", where weapons go.
+/// view plays), a sword, an arrow, a crate and the battle ground. The figure's right hand is the bone "hand_r", where weapons go.
 /// </summary>
 public static class SampleModels
 {
@@ -26,6 +26,7 @@ public static class SampleModels
         yield return Sword();
         yield return Arrow();
         yield return Crate();
+        yield return Ground();
     }
 
     public static ModelSpec Figure(string name, uint main, uint dark)
@@ -171,6 +172,25 @@ public static class SampleModels
         var s = new ModelSpec("crate");
         s.Cells.AddRange([0x9A6A3AFFu]);
         s.Boxes.Add(new BoxSpec(-1, new Vector3(0, 0.5f, 0), Vector3.One, 0));
+        return s;
+    }
+
+    /// <summary>
+    /// The sample battle's ground: 32 × 32 metres of tiles in two greens (4 m each, top at y 0), so the
+    /// camera's movement shows against it.
+    /// </summary>
+    public static ModelSpec Ground()
+    {
+        var s = new ModelSpec("ground");
+        s.Cells.AddRange([0x3F6B3AFFu, 0x4C7D45FFu]);
+        const int Tiles = 8;
+        const float Tile = 4f;
+        for (var x = 0; x < Tiles; x++)
+            for (var z = 0; z < Tiles; z++)
+            {
+                var centre = new Vector3((x - Tiles / 2 + 0.5f) * Tile, -0.05f, (z - Tiles / 2 + 0.5f) * Tile);
+                s.Boxes.Add(new BoxSpec(-1, centre, new Vector3(Tile, 0.1f, Tile), (x + z) % 2));
+            }
         return s;
     }
 }
