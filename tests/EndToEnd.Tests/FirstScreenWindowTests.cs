@@ -15,7 +15,7 @@ public class FirstScreenWindowTests
     private static readonly Color StartButton = new(0.12f, 0.38f, 0.78f);
 
     // Each phase of the launch leaves its mark in the launch's log file, in this order.
-    private static readonly string[] Phases =
+    internal static readonly string[] Phases =
     [
         "init sdk start:",
         "game start:",

@@ -99,6 +99,7 @@ public partial class LuaManager : Component_Singleton<LuaManager>
     private void StartLua(LuaState state)
     {
         state.BindAssembly(typeof(LuaManager).Assembly);
+        UiBindings.Bind(state);
         EngineClasses.Bind(state);
         state.RegisterRoutines(this);
     }

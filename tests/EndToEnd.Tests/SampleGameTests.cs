@@ -1,0 +1,110 @@
+using Engine.Core;
+using StbImageSharp;
+using Xunit;
+using static EndToEnd.Tests.WindowPixels;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The sample game as ./play runs it, with no update server: from start-up through the lobby into the
+/// sample battle and back. Launches take real time (the films, the lobby's few seconds), so a window run
+/// that ended outside the battle is run again with its frame count moved.
+/// </summary>
+public class SampleGameTests
+{
+    private const int Width = 540;
+    private const int Height = 960;
+    // The battle camera's clear colour (the engine's default): the sky above the ground.
+    private static readonly Color Clear = new(0.12f, 0.14f, 0.18f);
+
+    // The two error lines every start-up writes about the graphics vendor (the quality level's own rule).
+    private static readonly string[] StartUpErrors = ["[error] Unhandle graphicsDeviceVendor", "[error] SystemInfo.deviceModel:"];
+
+    [Fact]
+    public void A_headless_launch_goes_from_start_up_through_the_lobby_into_a_battle_and_back_without_an_error()
+    {
+        using var temp = new TempFolder();
+        // Headless frames are short: the count covers the films' real time and a whole battle after them.
+        var result = GameHostProcess.Run(["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--headless", "--frames", "150000"],
+            timeoutSeconds: 240);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(temp["p"], "log"), "Game_*.log")));
+        string[] battle = ["Battle: entering", "Battle: the battle starts: 6 units", "Battle: the battle ends after", "Battle: back to the lobby"];
+        var at = 0;
+        foreach (var phase in FirstScreenWindowTests.Phases.Concat(battle))
+        {
+            var found = log.IndexOf(phase, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"the launch log has no '{phase}' after the phase before it:\n{log}");
+            at = found + phase.Length;
+        }
+        var errors = result.Stdout.Split('\n')
+            .Where(l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal))
+            .Where(l => !StartUpErrors.Any(s => l.StartsWith(s, StringComparison.Ordinal)))
+            .ToList();
+        Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
+    }
+
+    [Fact]
+    public void In_the_battle_window_both_teams_fight_on_the_ground_and_move_from_one_second_to_the_next()
+    {
+        using var temp = new TempFolder();
+        // The lobby comes up after about 450 frames and the battle ten seconds later.
+        var frames = 1300;
+        for (var attempt = 1; ; attempt++)
+        {
+            var first = Launch(temp, frames, "first" + attempt);
+            var second = first.InBattle ? Launch(temp, frames + 60, "second" + attempt) : first;
+            if (first.InBattle && second.InBattle)
+            {
+                Check(first.Image!, second.Image!);
+                return;
+            }
+            Assert.True(attempt < 3, $"after {frames} frames the window was not in the battle:\n{second.Log}");
+            frames += first.BattleStarted ? -300 : 300;
+        }
+    }
+
+    private static void Check(ImageResult a, ImageResult b)
+    {
+        foreach (var image in new[] { a, b })
+        {
+            var drawn = Count(image, p => Distance(p, Clear) > 0.08f);
+            Assert.True(drawn > Width * Height / 4, $"only {drawn} of {Width * Height} pixels differ from the clear colour");
+            // The figures' dark parts (legs, hips) in each team's colour: no bar, text or ground has them.
+            var red = Count(image, p => p.r is > 0.25f and < 0.65f && p.r > 1.8f * p.g && p.r > 1.8f * p.b);
+            var blue = Count(image, p => p.b is > 0.2f and < 0.55f && p.b > 1.5f * p.r && p.b > 1.3f * p.g);
+            Assert.True(red > 40 && blue > 40, $"team pixels: red {red}, blue {blue}");
+        }
+        var moved = 0;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+                if (Distance(Pixel(a, x, y), Pixel(b, x, y)) > 0.1f) moved++;
+        Assert.True(moved > Width * Height / 200, $"only {moved} pixels changed in a second of battle");
+    }
+
+    private static int Count(ImageResult image, Func<Color, bool> match)
+    {
+        var n = 0;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+                if (match(Pixel(image, x, y))) n++;
+        return n;
+    }
+
+    private sealed record Run(string Log, ImageResult? Image, bool BattleStarted, bool InBattle);
+
+    /// <summary>./play's command line with a frame count and a screenshot of the last frame.</summary>
+    private static Run Launch(TempFolder temp, int frames, string name)
+    {
+        var shot = temp[name + ".png"];
+        var result = GameHostProcess.Run(
+            ["--package", GameHostProcess.SamplePackage, "--persistent", temp[name], "--frames", frames.ToString(), "--screenshot", shot, "--size", $"{Width}x{Height}"],
+            timeoutSeconds: 180);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(temp[name], "log"), "Game_*.log")));
+        var started = log.Contains("Battle: the battle starts", StringComparison.Ordinal);
+        var inBattle = started && !log.Contains("Battle: the battle ends", StringComparison.Ordinal);
+        return new Run(log, Load(shot), started, inBattle);
+    }
+}
