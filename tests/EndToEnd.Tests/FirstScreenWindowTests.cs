@@ -61,6 +61,9 @@ public class FirstScreenWindowTests
         // The Japanese title and the button's label are drawn in white.
         Assert.True(WhitePixels(image, Height - 165, Height - 35) > 200, "the title is not drawn");
         Assert.True(WhitePixels(image, 130, 230) > 200, "the button's label is not drawn");
+        // The chat line below the title: dark text and the guild link in the link colour (text and underline).
+        Assert.True(Pixels(image, Height - 290, Height - 210, p => Distance(p, ChatLink) < 0.15f) > 150, "the chat line's link is not drawn");
+        Assert.True(Pixels(image, Height - 290, Height - 210, p => p.r < 0.4f && p.g < 0.3f && p.b < 0.3f) > 150, "the chat line's text is not drawn");
     }
 
     [Fact]
@@ -89,12 +92,17 @@ public class FirstScreenWindowTests
     private static readonly Color DialogPanel = new(0.13f, 0.15f, 0.22f);
     private static readonly Color RetryButton = new(0.25f, 0.55f, 0.9f);
 
-    private static int WhitePixels(ImageResult image, int fromY, int toY)
+    private static readonly Color ChatLink = new(0.12f, 0.37f, 0.82f);
+
+    private static int WhitePixels(ImageResult image, int fromY, int toY) =>
+        Pixels(image, fromY, toY, p => p.r > 0.8f && p.g > 0.8f && p.b > 0.8f);
+
+    private static int Pixels(ImageResult image, int fromY, int toY, Func<Color, bool> match)
     {
         var count = 0;
         for (var y = Math.Min(fromY, toY); y < Math.Max(fromY, toY); y++)
             for (var x = Width / 4; x < Width * 3 / 4; x++)
-                if (Pixel(image, x, y) is var p && p.r > 0.8f && p.g > 0.8f && p.b > 0.8f) count++;
+                if (match(Pixel(image, x, y))) count++;
         return count;
     }
 }

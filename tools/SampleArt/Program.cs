@@ -13,6 +13,8 @@ try
     EffectTextures.WriteAll(root);
     UiTextures.WriteAll(root);
     EmojiAtlas.WriteAll(Path.Combine(root, "ui", "chat_sample.asb"));
+    // The lobby's chat line draws the same emoji from its own bundle.
+    EmojiAtlas.WriteAll(Path.Combine(root, "ui", "lobby.asb"));
     return DigitAtlas.Write(Path.Combine(root, "main", "battletext_red.asb", "digits.png")) ? 0 : 1;
 }
 catch (IOException e)
