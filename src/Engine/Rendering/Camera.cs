@@ -204,25 +204,7 @@ public sealed class Camera : Component
             float n = NearClip, f = _far;
             var range = f - n;
             if (MathF.Abs(range) < 1e-6f) range = 1e-6f;
-            var m = new Matrix4x4();
-            if (Orthographic)
-            {
-                m.M11 = 1f / (_orthographicSize * Aspect);
-                m.M22 = 1f / _orthographicSize;
-                m.M33 = 2f / range;
-                m.M43 = -(f + n) / range;
-                m.M44 = 1f;
-            }
-            else
-            {
-                var ys = 1f / MathF.Tan(_fieldOfView * MathF.PI / 360f);
-                m.M11 = ys / Aspect;
-                m.M22 = ys;
-                m.M33 = (f + n) / range;
-                m.M34 = 1f;
-                m.M43 = -2f * f * n / range;
-            }
-            return m;
+            return LensMatrix.Create(Orthographic, _orthographicSize, Aspect, _fieldOfView, n, f, range);
         }
     }
 

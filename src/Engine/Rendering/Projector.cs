@@ -33,25 +33,7 @@ public sealed class Projector : Component
         {
             var view = Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
             float n = NearClipPlane, f = FarClipPlane, range = MathF.Max(1e-6f, f - n);
-            var m = new Matrix4x4();
-            if (Orthographic)
-            {
-                m.M11 = 1f / (OrthographicSize * AspectRatio);
-                m.M22 = 1f / OrthographicSize;
-                m.M33 = 2f / range;
-                m.M43 = -(f + n) / range;
-                m.M44 = 1f;
-            }
-            else
-            {
-                var ys = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
-                m.M11 = ys / AspectRatio;
-                m.M22 = ys;
-                m.M33 = (f + n) / range;
-                m.M34 = 1f;
-                m.M43 = -2f * f * n / range;
-            }
-            return view * m;
+            return view * LensMatrix.Create(Orthographic, OrthographicSize, AspectRatio, FieldOfView, n, f, range);
         }
     }
 
