@@ -34,7 +34,7 @@ public static partial class LuaLibrary
         lock (Gate)
         {
             if (_handle != IntPtr.Zero) return;
-            var handle = Open(FileName, global: true);
+            var handle = MachineCodeRoom.Open(FileName, RtldNow | RtldGlobal);
             if (handle == IntPtr.Zero)
                 throw new DllNotFoundException(
                     $"LuaJIT could not be loaded ({FileName}: {LastError()}); install the Debian package {DebianPackage}");
