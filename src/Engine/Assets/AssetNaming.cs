@@ -36,11 +36,17 @@ public static class AssetNaming
     public static string Stem(string name)
     {
         var file = FileName(name);
+        return file[..StemLength(file)];
+    }
+
+    /// <summary>How much of a file name its stem is.</summary>
+    public static int StemLength(ReadOnlySpan<char> file)
+    {
         foreach (var (suffix, _) in Suffixes)
             if (file.Length > suffix.Length && file.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
-                return file[..^suffix.Length];
+                return file.Length - suffix.Length;
         var dot = file.LastIndexOf('.');
-        return dot > 0 ? file[..dot] : file;
+        return dot > 0 ? dot : file.Length;
     }
 
     public static string FileName(string name)

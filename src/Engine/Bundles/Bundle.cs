@@ -33,7 +33,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
     private readonly InMemoryZip? _memory;
     private readonly ZipArchive? _archive;
     private readonly object _archiveGate = new();
-    private readonly Dictionary<string, List<BundleAssetEntry>> _lookup = new(StringComparer.OrdinalIgnoreCase);
+    private readonly AssetLookup _lookup;
     private readonly Dictionary<BundleAssetEntry, object> _loaded = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<BundleAssetEntry> _decoding = new(ReferenceEqualityComparer.Instance);
     private readonly string[] _assetNames;
@@ -47,22 +47,8 @@ public sealed class Bundle : IAssetResolver, IDisposable
         InstanceId = Interlocked.Increment(ref _nextInstanceId);
         var assets = description.Assets;
         _assetNames = new string[assets.Count];
-        for (var i = 0; i < assets.Count; i++)
-        {
-            var asset = assets[i];
-            _assetNames[i] = asset.Name;
-            var file = AssetNaming.FileName(asset.Name);
-            var stem = AssetNaming.Stem(asset.Name);
-            AddKey(asset.Name, asset);
-            if (!string.Equals(file, asset.Name, StringComparison.OrdinalIgnoreCase)) AddKey(file, asset);
-            if (!string.Equals(stem, file, StringComparison.OrdinalIgnoreCase)) AddKey(stem, asset);
-        }
-    }
-
-    private void AddKey(string key, BundleAssetEntry asset)
-    {
-        if (!_lookup.TryGetValue(key, out var list)) _lookup[key] = list = new List<BundleAssetEntry>(1);
-        list.Add(asset);
+        for (var i = 0; i < assets.Count; i++) _assetNames[i] = assets[i].Name;
+        _lookup = new AssetLookup(assets);
     }
 
     public string FilePath { get; }
@@ -104,28 +90,31 @@ public sealed class Bundle : IAssetResolver, IDisposable
     /// <summary>Reads and checks the archive; any thread. Throws on a file that is not a bundle.</summary>
     internal static Bundle Read(string path)
     {
-        // Unbuffered: a small file is read whole in one go, a large one gets a buffer for the zip reader's small reads.
-        Stream file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.RandomAccess);
+        // The handle's open already knew the length; a FileStream over it would stat and advise the file again.
+        var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        Stream? file = null;
         byte[]? whole = null;
         ZipArchive archive;
         try
         {
+            var length = RandomAccess.GetLength(handle);
             // A small file costs less read whole than through the zip reader's many small reads and seeks.
-            if (file.Length <= InMemoryFileBytes)
+            if (length <= InMemoryFileBytes)
             {
-                whole = new byte[file.Length];
-                file.ReadExactly(whole);
-                file.Dispose();
+                whole = ReadWhole(handle, (int)length);
+                handle.Dispose();
                 var memory = InMemoryZip.TryOpen(whole);
                 if (memory is not null) return ReadFromMemory(path, memory);
                 file = new MemoryStream(whole, writable: false);
             }
-            else file = new BufferedStream(file, 4096);
+            // Unbuffered underneath: the zip reader's small reads go through one buffer of its own.
+            else file = new BufferedStream(new FileStream(handle, FileAccess.Read, 1), 4096);
             archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
         }
         catch (Exception e)
         {
-            file.Dispose();
+            if (file is null) handle.Dispose();
+            else file.Dispose();
             if (e is InvalidDataException or ArgumentException or IOException) throw new AssetFormatException($"not a bundle archive ({e.Message})", e);
             throw;
         }
@@ -143,7 +132,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
             foreach (var asset in description.Assets)
                 if (archive.GetEntry(asset.Entry) is null)
                     throw new AssetFormatException($"asset '{asset.Name}' is listed but its entry '{asset.Entry}' is missing");
-            return new Bundle(Path.GetFullPath(path), null, archive, description);
+            return new Bundle(FullPath(path), null, archive, description);
         }
         catch (Exception e)
         {
@@ -151,6 +140,20 @@ public sealed class Bundle : IAssetResolver, IDisposable
             if (e is not AssetFormatException && AssetFormatException.IsMalformedInput(e)) throw AssetFormatException.From(e);
             throw;
         }
+    }
+
+    /// <summary>Every byte of a small file; its buffer is not cleared first, as every byte of it is then read.</summary>
+    private static byte[] ReadWhole(Microsoft.Win32.SafeHandles.SafeFileHandle handle, int length)
+    {
+        var bytes = GC.AllocateUninitializedArray<byte>(length);
+        var filled = 0;
+        while (filled < length)
+        {
+            var n = RandomAccess.Read(handle, bytes.AsSpan(filled), filled);
+            if (n == 0) throw new EndOfStreamException($"the file ended after {filled} of its {length} bytes");
+            filled += n;
+        }
+        return bytes;
     }
 
     private static Bundle ReadFromMemory(string path, InMemoryZip memory)
@@ -167,13 +170,20 @@ public sealed class Bundle : IAssetResolver, IDisposable
             foreach (var asset in description.Assets)
                 if (!memory.TryGet(asset.Entry, out _))
                     throw new AssetFormatException($"asset '{asset.Name}' is listed but its entry '{asset.Entry}' is missing");
-            return new Bundle(Path.GetFullPath(path), memory, null, description);
+            return new Bundle(FullPath(path), memory, null, description);
         }
         catch (Exception e) when (e is not AssetFormatException && AssetFormatException.IsMalformedInput(e))
         {
             throw AssetFormatException.From(e);
         }
     }
+
+    // GetFullPath rebuilds the text to drop "." and ".." segments: a rooted path without them is full already.
+    private static string FullPath(string path) =>
+        Path.DirectorySeparatorChar == '/' && Path.IsPathFullyQualified(path)
+        && !path.Contains("/.", StringComparison.Ordinal) && !path.Contains("//", StringComparison.Ordinal)
+            ? path
+            : Path.GetFullPath(path);
 
     /// <summary>The first bytes of a file kept open: enough for a leading stored description of that length.</summary>
     private static byte[] ReadHead(Stream file, long descriptionLength)
@@ -199,14 +209,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
     public bool Contains(string name, AssetKind? kind = null) => Find(name, kind) is not null;
 
     /// <summary>The first asset of that name in the bundle's order, of the kind when one is given.</summary>
-    internal BundleAssetEntry? Find(string name, AssetKind? kind = null)
-    {
-        if (!_lookup.TryGetValue(name, out var list)) return null;
-        if (kind is null) return list[0];
-        foreach (var entry in list)
-            if (entry.Kind == kind) return entry;
-        return null;
-    }
+    internal BundleAssetEntry? Find(string name, AssetKind? kind = null) => _lookup.Find(name, kind);
 
     /// <summary>Loads (or returns the cached) asset; logs one error naming the file and returns null when it fails.</summary>
     public object? LoadAsset(string name) => LoadAsset(name, null);

@@ -27,7 +27,9 @@ public sealed class BundleDescription
     public IReadOnlyList<BundleAssetEntry> Assets { get; }
 
     /// <summary>Reads a description; throws <see cref="AssetFormatException"/> when it is not one.</summary>
-    public static BundleDescription Parse(ReadOnlySpan<byte> json)
+    public static BundleDescription Parse(ReadOnlySpan<byte> json) => CompactDescription.TryRead(json) ?? ParseJson(json);
+
+    private static BundleDescription ParseJson(ReadOnlySpan<byte> json)
     {
         // Read with the forward-only reader: every bundle open parses one of these.
         try

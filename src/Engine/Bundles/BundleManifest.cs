@@ -42,27 +42,93 @@ public sealed class BundleManifest
     public string[] GetDirectDependencies(string name) =>
         _dependencies.TryGetValue(name, out var deps) ? (string[])deps.Clone() : None;
 
-    public static BundleManifest Parse(byte[] json)
+    /// <summary>Reads a manifest; throws <see cref="AssetFormatException"/> when it is not one.</summary>
+    public static BundleManifest Parse(byte[] json) => TryReadCompact(json) ?? ParseJson(json);
+
+    /// <summary>The manifest as the builder writes it (<see cref="ToJson"/>); null for anything else.</summary>
+    private static BundleManifest? TryReadCompact(ReadOnlySpan<byte> bytes)
     {
+        var json = new CompactJson(bytes);
+        if (!json.Take("{\"bundles\":["u8)) return null;
+        var bundles = new List<KeyValuePair<string, string[]>>();
+        var deps = new List<string>();
+        if (!json.Take("]"u8))
+        {
+            do
+            {
+                deps.Clear();
+                if (!json.Take("{\"name\":"u8) || !json.TryText(out var name) || !json.Take(",\"dependencies\":["u8)
+                    || !json.TryTexts(deps) || !json.Take("}"u8) || deps.Contains("")) return null;
+                bundles.Add(new(name, deps.Count == 0 ? None : deps.ToArray()));
+            } while (json.Take(","u8));
+            if (!json.Take("]"u8)) return null;
+        }
+        return json.Take("}"u8) && json.AtEnd ? new BundleManifest(bundles) : null;
+    }
+
+    private static BundleManifest ParseJson(byte[] json)
+    {
+        // The forward-only reader: the manifest is read at every launch and holds every bundle of the build.
         try
         {
-            using var document = JsonDocument.Parse(json);
-            var list = new List<KeyValuePair<string, string[]>>();
-            foreach (var b in document.RootElement.GetProperty("bundles").EnumerateArray())
+            var reader = new Utf8JsonReader(json);
+            if (Next(ref reader) != JsonTokenType.StartObject) throw Malformed("its root is not an object");
+            List<KeyValuePair<string, string[]>>? bundles = null;
+            while (Next(ref reader) == JsonTokenType.PropertyName)
             {
-                var name = b.GetProperty("name").GetString() ?? throw new AssetFormatException("a manifest entry has no name");
-                var deps = b.TryGetProperty("dependencies", out var d)
-                    ? d.EnumerateArray().Select(static x => x.GetString() ?? string.Empty).Where(static x => x.Length > 0).ToArray()
-                    : None;
-                list.Add(new(name, deps));
+                // Of a repeated member the last one counts.
+                if (reader.ValueTextEquals("bundles"u8)) bundles = ReadBundles(ref reader);
+                else reader.Skip();
             }
-            return new BundleManifest(list);
+            if (reader.Read()) throw Malformed("something follows its end");
+            return new BundleManifest(bundles ?? throw Malformed("it has no bundles"));
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+        catch (JsonException e)
         {
             throw new AssetFormatException($"not a bundle manifest: {e.Message}", e);
         }
     }
+
+    private static List<KeyValuePair<string, string[]>> ReadBundles(ref Utf8JsonReader reader)
+    {
+        if (Next(ref reader) != JsonTokenType.StartArray) throw Malformed("its bundles are not a list");
+        var bundles = new List<KeyValuePair<string, string[]>>();
+        while (Next(ref reader) != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject) throw Malformed("a bundle entry is not an object");
+            string? name = null;
+            var deps = None;
+            while (Next(ref reader) == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("name"u8))
+                    name = Next(ref reader) == JsonTokenType.String ? reader.GetString() : throw new AssetFormatException("a manifest entry has no name");
+                else if (reader.ValueTextEquals("dependencies"u8)) deps = ReadDependencies(ref reader);
+                else reader.Skip();
+            }
+            bundles.Add(new(name ?? throw new AssetFormatException("a manifest entry has no name"), deps));
+        }
+        return bundles;
+    }
+
+    /// <summary>The dependency names; empty ones and nulls are left out.</summary>
+    private static string[] ReadDependencies(ref Utf8JsonReader reader)
+    {
+        if (Next(ref reader) != JsonTokenType.StartArray) throw Malformed("the dependencies of a bundle are not a list");
+        List<string>? deps = null;
+        while (Next(ref reader) != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType == JsonTokenType.Null) continue;
+            if (reader.TokenType != JsonTokenType.String) throw Malformed("a dependency is not a text");
+            var dep = reader.GetString()!;
+            if (dep.Length > 0) (deps ??= new List<string>(4)).Add(dep);
+        }
+        return deps is null ? None : deps.ToArray();
+    }
+
+    private static JsonTokenType Next(ref Utf8JsonReader reader) =>
+        reader.Read() ? reader.TokenType : throw Malformed("it ends early");
+
+    private static AssetFormatException Malformed(string what) => new($"not a bundle manifest: {what}");
 
     public byte[] ToJson()
     {

@@ -24,14 +24,20 @@ internal sealed class InMemoryZip
 
     public readonly record struct Entry(string Name, int LocalOffset, long CompressedLength, long Length, bool IsStored);
 
+    // One directory record, its name left as UTF-8 where it stands: decoding every name costs more than a lookup.
+    private readonly record struct Record(int NameStart, int NameLength, int LocalOffset, uint CompressedLength, uint Length, bool IsStored);
+
     private readonly byte[] _bytes;
-    private readonly Dictionary<string, Entry> _entries;
+    private readonly Record[] _records;
+    // Open addressing over the names' bytes: index + 1 of a record, 0 for an empty slot.
+    private readonly int[] _slots;
     private readonly int _directoryStart;
 
-    private InMemoryZip(byte[] bytes, Dictionary<string, Entry> entries, int directoryStart)
+    private InMemoryZip(byte[] bytes, Record[] records, int[] slots, int directoryStart)
     {
         _bytes = bytes;
-        _entries = entries;
+        _records = records;
+        _slots = slots;
         _directoryStart = directoryStart;
     }
 
@@ -49,7 +55,9 @@ internal sealed class InMemoryZip
         var start = BinaryPrimitives.ReadUInt32LittleEndian(span[(end + 16)..]);
         // 0xFFFF / 0xFFFFFFFF mark zip64 records.
         if (disk != 0 || directoryDisk != 0 || onDisk != count || count == ushort.MaxValue || (long)start + size > end) return null;
-        var entries = new Dictionary<string, Entry>(count, StringComparer.Ordinal);
+        var records = new Record[count];
+        var slots = new int[SlotCount(count)];
+        var unique = 0;
         var at = (int)start;
         for (var i = 0; i < count; i++)
         {
@@ -67,15 +75,54 @@ internal sealed class InMemoryZip
             // Bit 0: encrypted.
             if (next > end || (flags & 1) != 0 || method is not (Stored or Deflated) || entryDisk != 0
                 || compressed == uint.MaxValue || length == uint.MaxValue || local >= start) return null;
-            var name = Encoding.UTF8.GetString(span.Slice(at + CentralSize, nameLength));
+            var record = new Record(at + CentralSize, nameLength, (int)local, compressed, length, method == Stored);
             // The first of a duplicated name is the one read, as the standard reader does.
-            entries.TryAdd(name, new Entry(name, (int)local, compressed, length, method == Stored));
+            if (Find(span, records, slots, span.Slice(record.NameStart, nameLength), out var slot) < 0)
+            {
+                records[unique] = record;
+                slots[slot] = ++unique;
+            }
             at = next;
         }
-        return new InMemoryZip(bytes, entries, (int)start);
+        return new InMemoryZip(bytes, records, slots, (int)start);
     }
 
-    public bool TryGet(string name, out Entry entry) => _entries.TryGetValue(name, out entry);
+    public bool TryGet(string name, out Entry entry)
+    {
+        entry = default;
+        // Names are compared as the UTF-8 the directory holds (the standard reader decodes them as UTF-8 too).
+        var byteCount = Encoding.UTF8.GetByteCount(name);
+        Span<byte> utf8 = byteCount <= 256 ? stackalloc byte[byteCount] : new byte[byteCount];
+        Encoding.UTF8.GetBytes(name, utf8);
+        var index = Find(_bytes, _records, _slots, utf8, out _);
+        if (index < 0) return false;
+        var r = _records[index];
+        entry = new Entry(name, r.LocalOffset, r.CompressedLength, r.Length, r.IsStored);
+        return true;
+    }
+
+    private static int SlotCount(int count)
+    {
+        var slots = 8;
+        while (slots < count * 2) slots <<= 1;
+        return slots;
+    }
+
+    /// <summary>The record of that name, or -1 with <paramref name="slot"/> the empty slot where it would go.</summary>
+    private static int Find(ReadOnlySpan<byte> bytes, Record[] records, int[] slots, ReadOnlySpan<byte> name, out int slot)
+    {
+        var hash = new HashCode();
+        hash.AddBytes(name);
+        var mask = slots.Length - 1;
+        slot = hash.ToHashCode() & mask;
+        while (slots[slot] != 0)
+        {
+            var record = records[slots[slot] - 1];
+            if (bytes.Slice(record.NameStart, record.NameLength).SequenceEqual(name)) return slots[slot] - 1;
+            slot = (slot + 1) & mask;
+        }
+        return -1;
+    }
 
     /// <summary>The entry's stored bytes (compressed when it is deflated).</summary>
     public ReadOnlySpan<byte> DataOf(in Entry entry)

@@ -1,0 +1,63 @@
+using System.Buffers;
+using System.Text;
+
+namespace Engine.Bundles;
+
+/// <summary>
+/// A cursor over JSON written exactly as the builder writes it: compact, members in a fixed order, every text
+/// printable ASCII without escapes. Reading the builder's own files this way costs a fraction of the general
+/// reader; a caller that meets anything else (valid or not) gives up and leaves the bytes to the general reader,
+/// so what is accepted and every error stay that reader's.
+/// </summary>
+internal ref struct CompactJson
+{
+    // What ends or rules out a plain text: its closing quote, an escape, control bytes and anything not ASCII.
+    private static readonly SearchValues<byte> NotPlain = SearchValues.Create(
+        Enumerable.Range(0, 256).Where(b => b is < 0x20 or > 0x7E or '"' or '\\').Select(b => (byte)b).ToArray());
+
+    private readonly ReadOnlySpan<byte> _json;
+    private int _at;
+
+    public CompactJson(ReadOnlySpan<byte> json) => _json = json;
+
+    public readonly bool AtEnd => _at == _json.Length;
+
+    /// <summary>Steps over the literal when it stands next.</summary>
+    public bool Take(ReadOnlySpan<byte> literal)
+    {
+        if (!_json[_at..].StartsWith(literal)) return false;
+        _at += literal.Length;
+        return true;
+    }
+
+    public bool TryText(out string text)
+    {
+        var found = TryQuoted(out var bytes);
+        text = found ? Encoding.ASCII.GetString(bytes) : "";
+        return found;
+    }
+
+    /// <summary>A quoted plain text, as its bytes.</summary>
+    public bool TryQuoted(out ReadOnlySpan<byte> bytes)
+    {
+        bytes = default;
+        if (!Take("\""u8)) return false;
+        var length = _json[_at..].IndexOfAny(NotPlain);
+        if (length < 0 || _json[_at + length] != (byte)'"') return false;
+        bytes = _json.Slice(_at, length);
+        _at += length + 1;
+        return true;
+    }
+
+    /// <summary>A list of texts (the opening bracket already taken) up to and with its closing bracket.</summary>
+    public bool TryTexts(List<string> into)
+    {
+        if (Take("]"u8)) return true;
+        do
+        {
+            if (!TryText(out var text)) return false;
+            into.Add(text);
+        } while (Take(","u8));
+        return Take("]"u8);
+    }
+}

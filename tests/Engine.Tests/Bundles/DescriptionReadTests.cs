@@ -1,0 +1,126 @@
+using System.Text;
+using System.Text.Json;
+using Engine.Assets;
+using Engine.Bundles;
+using Xunit;
+
+namespace Engine.Tests.Bundles;
+
+/// <summary>
+/// Descriptions and manifests are read through a fast road for the builder's own compact form and the general
+/// JSON reader for anything else: both must give the same result, and an input the fast road leaves must keep
+/// the general reader's verdict.
+/// </summary>
+public sealed class DescriptionReadTests
+{
+    public static TheoryData<string> Descriptions => new()
+    {
+        "plain", "no dependencies or assets", "every kind", "texts with escapes", "texts not ASCII",
+    };
+
+    private static BundleDescription DescriptionOf(string name) => name switch
+    {
+        "plain" => new("main/hero.asb", ["allinone/common.asb", "main/b.asb"],
+            [new("hero.template.json", AssetKind.Template, "assets/hero.template.json"), new("icon.png", AssetKind.Texture, "assets/icon.png")]),
+        "no dependencies or assets" => new("empty.asb", [], []),
+        "every kind" => new("kinds.asb", [], Enum.GetValues<AssetKind>().Select(k => new BundleAssetEntry($"a{k}", k, $"e{k}")).ToList()),
+        "texts with escapes" => new("q\"uote\\d<&>.asb", ["tab\there"], [new("line\nbreak", AssetKind.Text, "x/\u0001.txt")]),
+        "texts not ASCII" => new("勇者.asb", ["é.asb"], [new("メモ.txt", AssetKind.Text, "assets/メモ.txt")]),
+        _ => throw new ArgumentException(name),
+    };
+
+    [Theory]
+    [MemberData(nameof(Descriptions))]
+    public void A_description_reads_the_same_written_by_the_builder_or_by_hand(string name)
+    {
+        var description = DescriptionOf(name);
+        var compact = description.ToJson();
+        foreach (var json in new[] { compact, Indented(compact) })
+        {
+            var read = BundleDescription.Parse(json);
+            Assert.Equal(description.Name, read.Name);
+            Assert.Equal(description.Dependencies, read.Dependencies);
+            Assert.Equal(description.Assets, read.Assets);
+        }
+    }
+
+    [Theory]
+    // Close to the builder's form but not it: the general reader decides.
+    [InlineData("""{"name":"a","dependencies":[],"assets":[{"name":"x","kind":"TEXTURE","entry":"y"}]}""", "a||x:Texture:y")]
+    [InlineData("""{"name":"a","dependencies":[],"assets":[{"name":"x","kind":"text"}]}""", "a||x:Text:x")]
+    [InlineData("""{"name":"a","dependencies":["d"],"assets":[]} """, "a|d|")]
+    [InlineData("""{"name":"a","dependencies":[],"assets":[] /* note */}""", "a||")]
+    [InlineData("""{"assets":[],"name":"b","dependencies":[]}""", "b||")]
+    [InlineData("""{"name":"a","dependencies":[],"assets":[{"name":"x","kind":"nope","entry":"y"}]}""", "error: unknown kind 'nope'")]
+    [InlineData("""{"name":"a","dependencies":[],"assets":[]}}""", "a||")] // read up to the description's end, as ever
+    [InlineData("""{"name":"a","dependencies":[],"assets":[]""", "error: not valid JSON")]
+    [InlineData("""{"name":"a","dependencies":[1],"assets":[]}""", "error: dependency that is not a text")]
+    [InlineData("""{"name":"a","dependencies":[],"assets":[{"name":"x","kind":"text","entry":"y"},]}""", "a||x:Text:y")]
+    [InlineData("""{"dependencies":[],"assets":[]}""", "error: has no name")]
+    public void A_description_the_builder_did_not_write_keeps_the_general_readers_verdict(string json, string expected)
+    {
+        string outcome;
+        try
+        {
+            var d = BundleDescription.Parse(Encoding.UTF8.GetBytes(json));
+            outcome = $"{d.Name}|{string.Join(",", d.Dependencies)}|{string.Join(",", d.Assets.Select(a => $"{a.Name}:{a.Kind}:{a.Entry}"))}";
+        }
+        catch (AssetFormatException e)
+        {
+            outcome = "error: " + e.Message;
+        }
+        if (expected.StartsWith("error: ", StringComparison.Ordinal)) Assert.Contains(expected[7..], outcome);
+        else Assert.Equal(expected, outcome);
+    }
+
+    [Fact]
+    public void A_manifest_reads_the_same_written_by_the_builder_or_by_hand()
+    {
+        var manifest = new BundleManifest([new("main/a.asb", []), new("main/b.asb", ["main/a.asb"]), new("勇者.asb", ["main/a.asb", "main/b.asb"])]);
+        var compact = manifest.ToJson();
+        foreach (var json in new[] { compact, Indented(compact) })
+        {
+            var read = BundleManifest.Parse(json);
+            Assert.Equal(manifest.GetAllBundles(), read.GetAllBundles());
+            foreach (var name in manifest.GetAllBundles()) Assert.Equal(manifest.GetDirectDependencies(name), read.GetDirectDependencies(name));
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"bundles":[{"name":"a","dependencies":["", null, "b"]},{"name":"b"}]}""", "a:b;b:")]
+    [InlineData("""{"bundles":[{"name":"a","dependencies":[]},{"name":"a","dependencies":["x"]}]}""", "a:")]
+    [InlineData("""{"other":1,"bundles":[]}""", "")]
+    [InlineData("""{"bundles":[{"name":"a","dependencies":[]}]} """, "a:")]
+    [InlineData("""{"bundles":[{"dependencies":[]}]}""", "error")]
+    [InlineData("""{"bundles":[{"name":null}]}""", "error")]
+    [InlineData("""{"bundles":[{"name":"a","dependencies":[1]}]}""", "error")]
+    [InlineData("""{"bundles":[{"name":"a","dependencies":null}]}""", "error")]
+    [InlineData("""{"bundles":{}}""", "error")]
+    [InlineData("""{"bundles":[]}x""", "error")]
+    [InlineData("""{"bundles":[]""", "error")]
+    [InlineData("""[]""", "error")]
+    [InlineData("""{}""", "error")]
+    public void A_manifest_the_builder_did_not_write_keeps_the_general_readers_verdict(string json, string expected)
+    {
+        string outcome;
+        try
+        {
+            var m = BundleManifest.Parse(Encoding.UTF8.GetBytes(json));
+            outcome = string.Join(";", m.GetAllBundles().Select(n => $"{n}:{string.Join(",", m.GetDirectDependencies(n))}"));
+        }
+        catch (AssetFormatException)
+        {
+            outcome = "error";
+        }
+        Assert.Equal(expected, outcome);
+    }
+
+    private static byte[] Indented(byte[] json)
+    {
+        using var document = JsonDocument.Parse(json);
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            document.WriteTo(writer);
+        return stream.ToArray();
+    }
+}
