@@ -35,8 +35,8 @@ public sealed class Bundle : IAssetResolver, IDisposable
     private readonly object _archiveGate = new();
     private readonly AssetLookup _lookup;
     private readonly Dictionary<BundleAssetEntry, object> _loaded = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<BundleAssetEntry> _decoding = new(ReferenceEqualityComparer.Instance);
-    private readonly string[] _assetNames;
+    // The assets being decoded (main thread only), made at the first decode: most opens decode little or nothing.
+    private HashSet<BundleAssetEntry>? _decoding;
 
     private Bundle(string filePath, InMemoryZip? memory, ZipArchive? archive, BundleDescription description)
     {
@@ -45,10 +45,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
         _archive = archive;
         Description = description;
         InstanceId = Interlocked.Increment(ref _nextInstanceId);
-        var assets = description.Assets;
-        _assetNames = new string[assets.Count];
-        for (var i = 0; i < assets.Count; i++) _assetNames[i] = assets[i].Name;
-        _lookup = new AssetLookup(assets);
+        _lookup = new AssetLookup(description.Assets);
     }
 
     public string FilePath { get; }
@@ -66,7 +63,13 @@ public sealed class Bundle : IAssetResolver, IDisposable
     public bool IsUnloaded { get; private set; }
 
     /// <summary>The names of every asset, in the bundle's order.</summary>
-    public string[] GetAllAssetNames() => (string[])_assetNames.Clone();
+    public string[] GetAllAssetNames()
+    {
+        var assets = Description.Assets;
+        var names = new string[assets.Count];
+        for (var i = 0; i < names.Length; i++) names[i] = assets[i].Name;
+        return names;
+    }
 
     /// <summary>Opens a bundle file now; on failure logs one error naming the file and returns null.</summary>
     public static Bundle? Open(string path)
@@ -316,6 +319,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
     {
         if (IsUnloaded) return null;
         if (TryGetLoaded(entry, out var cached)) return cached;
+        _decoding ??= new HashSet<BundleAssetEntry>(ReferenceEqualityComparer.Instance);
         if (!_decoding.Add(entry))
         {
             ConsoleLog.Error($"bundle '{FilePath}': asset '{entry.Name}' refers to itself");

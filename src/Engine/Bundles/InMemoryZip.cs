@@ -27,16 +27,21 @@ internal sealed class InMemoryZip
     // One directory record, its name left as UTF-8 where it stands: decoding every name costs more than a lookup.
     private readonly record struct Record(int NameStart, int NameLength, int LocalOffset, uint CompressedLength, uint Length, bool IsStored);
 
+    // Up to this many entries a search of every name costs less than hashing.
+    private const int ScannedEntries = 8;
+
     private readonly byte[] _bytes;
     private readonly Record[] _records;
-    // Open addressing over the names' bytes: index + 1 of a record, 0 for an empty slot.
-    private readonly int[] _slots;
+    private readonly int _count;
+    // Open addressing over the names' bytes: index + 1 of a record, 0 for an empty slot. None for a few entries.
+    private readonly int[]? _slots;
     private readonly int _directoryStart;
 
-    private InMemoryZip(byte[] bytes, Record[] records, int[] slots, int directoryStart)
+    private InMemoryZip(byte[] bytes, Record[] records, int count, int[]? slots, int directoryStart)
     {
         _bytes = bytes;
         _records = records;
+        _count = count;
         _slots = slots;
         _directoryStart = directoryStart;
     }
@@ -56,7 +61,7 @@ internal sealed class InMemoryZip
         // 0xFFFF / 0xFFFFFFFF mark zip64 records.
         if (disk != 0 || directoryDisk != 0 || onDisk != count || count == ushort.MaxValue || (long)start + size > end) return null;
         var records = new Record[count];
-        var slots = new int[SlotCount(count)];
+        var slots = count > ScannedEntries ? new int[SlotCount(count)] : null;
         var unique = 0;
         var at = (int)start;
         for (var i = 0; i < count; i++)
@@ -77,14 +82,14 @@ internal sealed class InMemoryZip
                 || compressed == uint.MaxValue || length == uint.MaxValue || local >= start) return null;
             var record = new Record(at + CentralSize, nameLength, (int)local, compressed, length, method == Stored);
             // The first of a duplicated name is the one read, as the standard reader does.
-            if (Find(span, records, slots, span.Slice(record.NameStart, nameLength), out var slot) < 0)
+            if (Find(span, records, unique, slots, span.Slice(record.NameStart, nameLength), out var slot) < 0)
             {
-                records[unique] = record;
-                slots[slot] = ++unique;
+                records[unique++] = record;
+                if (slots is not null) slots[slot] = unique;
             }
             at = next;
         }
-        return new InMemoryZip(bytes, records, slots, (int)start);
+        return new InMemoryZip(bytes, records, unique, slots, (int)start);
     }
 
     public bool TryGet(string name, out Entry entry)
@@ -94,7 +99,7 @@ internal sealed class InMemoryZip
         var byteCount = Encoding.UTF8.GetByteCount(name);
         Span<byte> utf8 = byteCount <= 256 ? stackalloc byte[byteCount] : new byte[byteCount];
         Encoding.UTF8.GetBytes(name, utf8);
-        var index = Find(_bytes, _records, _slots, utf8, out _);
+        var index = Find(_bytes, _records, _count, _slots, utf8, out _);
         if (index < 0) return false;
         var r = _records[index];
         entry = new Entry(name, r.LocalOffset, r.CompressedLength, r.Length, r.IsStored);
@@ -108,9 +113,16 @@ internal sealed class InMemoryZip
         return slots;
     }
 
-    /// <summary>The record of that name, or -1 with <paramref name="slot"/> the empty slot where it would go.</summary>
-    private static int Find(ReadOnlySpan<byte> bytes, Record[] records, int[] slots, ReadOnlySpan<byte> name, out int slot)
+    /// <summary>The record of that name among the first <paramref name="count"/>, or -1 with <paramref name="slot"/> the empty slot where it would go.</summary>
+    private static int Find(ReadOnlySpan<byte> bytes, Record[] records, int count, int[]? slots, ReadOnlySpan<byte> name, out int slot)
     {
+        slot = -1;
+        if (slots is null)
+        {
+            for (var i = 0; i < count; i++)
+                if (bytes.Slice(records[i].NameStart, records[i].NameLength).SequenceEqual(name)) return i;
+            return -1;
+        }
         var hash = new HashCode();
         hash.AddBytes(name);
         var mask = slots.Length - 1;

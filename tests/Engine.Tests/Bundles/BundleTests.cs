@@ -244,4 +244,20 @@ public sealed class BundleTests : IDisposable
         Assert.Equal("other.asb", bundle.Name);
         Assert.Equal("late description", bundle.LoadAsset<TextData>("x")!.Text);
     }
+
+    [Theory]
+    [InlineData(0)] // a few entries: the directory is searched in order
+    [InlineData(12)] // more: through its hash table
+    public void The_first_of_a_repeated_entry_name_is_read_and_every_entry_is_found(int padding)
+    {
+        var pads = Enumerable.Range(0, padding).Select(i => $"pad/p{i}.txt").ToArray();
+        var description = new BundleDescription("x.asb", [],
+            [new("a.txt", AssetKind.Text, "a.txt"), .. pads.Select(p => new BundleAssetEntry(p, AssetKind.Text, p))]);
+        var path = Path.Combine(_tree.Root, "many.asb");
+        File.WriteAllBytes(path, HostileZip.Write([("bundle.json", description.ToJson(), false), ("a.txt", HostileZip.Text("first"), true),
+            .. pads.Select(p => (p, HostileZip.Text(p), false)), ("a.txt", HostileZip.Text("second"), false)]));
+        var bundle = Bundle.Open(path)!;
+        Assert.Equal("first", bundle.LoadAsset<TextData>("a")!.Text);
+        foreach (var p in pads) Assert.Equal(p, bundle.LoadAsset<TextData>(p)!.Text);
+    }
 }
