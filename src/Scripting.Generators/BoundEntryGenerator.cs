@@ -11,8 +11,9 @@ namespace Scripting.Generators;
 /// Writes one C entry per bound member that it can type at build time: the public static methods and the
 /// public instance property getters of classes marked for binding, over numbers, booleans and texts, without
 /// overloads. An entry reads its arguments straight off the stack, calls the member directly and pushes the
-/// result; its body stands outside the try that turns a failure into the error mark the member's Lua wrapper
-/// raises, so no Lua error unwinds managed frames and no exception reaches LuaJIT. The entries register
+/// result. Only the member call (and, for texts, the reads and the push) stands inside the try that turns a
+/// failure into the error mark the member's Lua wrapper raises, so no Lua error unwinds managed frames, no
+/// exception reaches LuaJIT, and the C API calls outside it stay direct calls. The entries register
 /// themselves when the module loads; every other member keeps the binder's compiled path.
 /// </summary>
 [Generator]
@@ -20,6 +21,7 @@ public sealed class BoundEntryGenerator : IIncrementalGenerator
 {
     private const string BindAttribute = "Scripting.LuaBindAttribute";
     private const string HiddenAttribute = "Scripting.LuaHiddenAttribute";
+    private const string E = "global::Scripting.Binding.GeneratedEntries";
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -130,11 +132,62 @@ public sealed class BoundEntryGenerator : IIncrementalGenerator
 
     private static void WriteEntry(StringBuilder sb, int i, Member m)
     {
-        const string E = "global::Scripting.Binding.GeneratedEntries";
         sb.AppendLine();
         sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
         sb.AppendLine($"        private static int Entry{i}(global::System.IntPtr L)");
         sb.AppendLine("        {");
+        if (m.Result != "string" && !m.Parameters.Contains("string")) WriteFlat(sb, m);
+        else WriteWithBody(sb, i, m);
+    }
+
+    // Numbers and booleans only: the stack is read and written outside the try (those calls cannot throw and
+    // stay direct calls there), and neither the state nor a second method is needed on the way.
+    private static void WriteFlat(StringBuilder sb, Member m)
+    {
+        string call;
+        if (m.IsGetter)
+        {
+            sb.AppendLine($"            var self = {E}.SelfOrNull<{m.Type}>(L);");
+            sb.AppendLine($"            if (self is null) return {E}.BadSelf<{m.Type}>(L);");
+            call = $"self.{m.Name}";
+        }
+        else
+        {
+            for (var j = 0; j < m.Parameters.Length; j++)
+            {
+                var k = m.Parameters[j];
+                var reader = k == "bool" ? "Boolean" : "Number";
+                var raw = k == "bool" ? "bool" : "double";
+                sb.AppendLine($"            if (!{E}.{reader}(L, {j + 1}, out {raw} a{j + 1})) return {E}.BadArgument<{raw}>(L, {j + 1});");
+            }
+            var args = string.Join(", ", m.Parameters.Select((k, j) => k is "bool" or "double" ? $"a{j + 1}" : $"({k})a{j + 1}"));
+            call = $"{m.Type}.{m.Name}({args})";
+        }
+        if (m.Result is not null) sb.AppendLine($"            {m.Result} r;");
+        sb.AppendLine("            try");
+        sb.AppendLine("            {");
+        sb.AppendLine(m.Result is null ? $"                {call};" : $"                r = {call};");
+        sb.AppendLine("            }");
+        sb.AppendLine("            catch (global::System.Exception e)");
+        sb.AppendLine("            {");
+        sb.AppendLine($"                return {E}.Fail(L, e);");
+        sb.AppendLine("            }");
+        if (m.Result is null)
+        {
+            sb.AppendLine("            return 0;");
+        }
+        else
+        {
+            sb.AppendLine(m.Result == "bool" ? $"            {E}.PushBoolean(L, r);" : $"            {E}.PushNumber(L, r);");
+            sb.AppendLine("            return 1;");
+        }
+        sb.AppendLine("        }");
+    }
+
+    // Texts: the typed reads and the push may throw, so they run inside the try, in a method of their own (a
+    // try keeps the C API calls in its own method from being direct calls).
+    private static void WriteWithBody(StringBuilder sb, int i, Member m)
+    {
         sb.AppendLine($"            var state = {E}.StateOf(L);");
         sb.AppendLine("            if (state is null) return 0;");
         sb.AppendLine("            try");

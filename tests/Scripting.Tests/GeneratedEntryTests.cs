@@ -19,6 +19,8 @@ public sealed class GeneratedEntryTests : ScriptTest
     [InlineData(typeof(MathUtils), "Pad", false)]
     [InlineData(typeof(GlobalThing), "Twice", false)]
     [InlineData(typeof(Hero), "Level", true)]
+    [InlineData(typeof(MathUtils), "Pick", false)]
+    [InlineData(typeof(Hero), "Rank", true)]
     public void Members_over_numbers_booleans_and_texts_get_a_generated_entry(Type type, string name, bool getter) =>
         Assert.NotEqual(IntPtr.Zero, EntryOf(type, name, getter));
 
@@ -53,5 +55,41 @@ public sealed class GeneratedEntryTests : ScriptTest
         Assert.Contains("MathUtils.Pad", nil.Message);
         Assert.Equal(3.0, Eval("return XvGame.MathUtils.Add(1, 2)"));
         Assert.Equal(1.0, Eval("local h = XvGame.Hero.New() return h.Level"));
+    }
+
+    [Theory]
+    [InlineData("return XvGame.MathUtils.Pick(true, 1, 2)", 1.0)]
+    [InlineData("return XvGame.MathUtils.Pick(false, 1, 2)", 2.0)]
+    [InlineData("return XvGame.MathUtils.Pick(nil, 1, 2)", 2.0)]
+    [InlineData("return XvGame.MathUtils.Add('2.5', 1)", 3.5)]
+    [InlineData("return XvGame.MathUtils.Add(0, 0)", 0.0)]
+    [InlineData("return XvGame.MathUtils.Halve(8.9)", 4.0)]
+    [InlineData("local h = XvGame.Hero.New() h.Level = 7 return h.Rank", 7.0)]
+    public void Entries_over_numbers_and_booleans_read_arguments_as_the_binder_does(string code, double expected) =>
+        Assert.Equal(expected, Convert.ToDouble(Eval(code)));
+
+    [Theory]
+    [InlineData("return XvGame.MathUtils.Add(nil, 1)", "bad argument #1")]
+    [InlineData("return XvGame.MathUtils.Add(1, {})", "bad argument #2")]
+    [InlineData("return XvGame.MathUtils.Pick(1, 1, 2)", "bad argument #1")]
+    [InlineData("return XvGame.MathUtils.Halve(3)", "odd: 3")]
+    [InlineData("local h = XvGame.Hero.New() h.Level = 0 return h.Rank", "no rank yet")]
+    public void Entries_over_numbers_and_booleans_fail_with_a_catchable_error_and_the_state_keeps_working(string code, string message)
+    {
+        Assert.Contains(message, Fails(code).Message);
+        Assert.Equal(message, Eval($"local ok, e = pcall(function() {code} end) return not ok and tostring(e):find(\"{message}\", 1, true) and \"{message}\""));
+        Assert.Equal(3.0, Eval("return XvGame.MathUtils.Add(1, 2)"));
+        Assert.Equal(1.0, Eval("return XvGame.Hero.New().Rank"));
+    }
+
+    // Through __index a getter always gets its own object; called bare it answers with the error mark.
+    [Theory]
+    [InlineData("{}", "Hero object was expected")]
+    [InlineData("nil", "called on nil")]
+    public void A_generated_getter_called_on_something_else_reports_what_it_expected(string self, string message)
+    {
+        Assert.Equal("userdata", Eval($"return type(getmetatable(XvGame.Hero.New()).getters.Level({self}))"));
+        Assert.Contains(message, Lua.LastErrorMessage);
+        Assert.Equal(1.0, Eval("return XvGame.Hero.New().Level"));
     }
 }

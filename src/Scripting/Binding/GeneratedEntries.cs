@@ -35,6 +35,85 @@ public static class GeneratedEntries
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static int Fail(LuaState state, IntPtr L, Exception e) => LuaEntries.Failure(state, L, (int)(lua_tointeger(L, UpvalueIndex(1)) >> 16), e);
 
+    // ---- entries over numbers and booleans: reads and pushes outside the try, nothing there throws ----
+
+    /// <summary>The number at <paramref name="i"/> (a numeric text too, as the readers take it); false when it is none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Number(IntPtr L, int i, out double v)
+    {
+        v = lua_tonumber(L, i);
+        return v != 0 || lua_type(L, i) == TNumber || NumberSlow(L, i, out v);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool NumberSlow(IntPtr L, int i, out double v)
+    {
+        try
+        {
+            v = LuaReaders.Number(L, i);
+            return true;
+        }
+        catch (Exception)
+        {
+            v = 0;
+            return false;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Boolean(IntPtr L, int i, out bool v)
+    {
+        var t = lua_type(L, i);
+        v = t == TBoolean && lua_toboolean(L, i) != 0;
+        return t <= TBoolean;
+    }
+
+    /// <summary>An argument <see cref="Number"/> or <see cref="Boolean"/> refused: the readers' own error for it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int BadArgument<T>(IntPtr L, int i)
+    {
+        try
+        {
+            Direct.Read<T>(L, i);
+            return Fail(L, new LuaArgumentException($"bad argument #{i}"));
+        }
+        catch (Exception e)
+        {
+            return Fail(L, e);
+        }
+    }
+
+    /// <summary>The object a getter reads, at stack slot 1, of exactly the sealed type <typeparamref name="T"/>; else null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T? SelfOrNull<T>(IntPtr L) where T : class =>
+        StateOf(L)?.Objects.Get(L, 1) is { } o && o.GetType() == typeof(T) ? Unsafe.As<T>(o) : null;
+
+    /// <summary>A getter called on something other than its object: the readers' own error for it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int BadSelf<T>(IntPtr L) where T : class
+    {
+        if (StateOf(L) is not { } state) return 0;
+        try
+        {
+            LuaReaders.Self<T>(state, L, 1);
+            return Fail(L, new LuaArgumentException("called on a released object"));
+        }
+        catch (Exception e)
+        {
+            return Fail(L, e);
+        }
+    }
+
+    /// <summary>A failure of the member: the error mark and message its Lua wrapper raises.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int Fail(IntPtr L, Exception e) => StateOf(L) is { } state ? Fail(state, L, e) : 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushNumber(IntPtr L, double v) => lua_pushnumber(L, v);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushBoolean(IntPtr L, bool v) => lua_pushboolean(L, v ? 1 : 0);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ReadDouble(IntPtr L, int i) => Direct.Read<double>(L, i);
 

@@ -54,6 +54,10 @@ public static class MathUtils
 
     public static void Explode(string why) => throw new InvalidOperationException("exploded: " + why);
 
+    public static double Pick(bool first, double a, double b) => first ? a : b;
+
+    public static int Halve(int n) => n % 2 == 0 ? n / 2 : throw new ArgumentException("odd: " + n);
+
     public static int CallBack(Func<int, int> f, int x) => f(x);
 
     public static string Join(Func<string, string, string> f) => f("a", "b");
@@ -145,6 +149,8 @@ public sealed class Hero : Unit
     }
 
     public int Level { get; set; } = 1;
+
+    public int Rank => Level > 0 ? Level : throw new InvalidOperationException("no rank yet");
 
     public override string Speak() => "Hero " + Name + " level " + Level;
 
