@@ -40,6 +40,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private ScriptRoutineHost? _routineHost;
     private const int MaxCachedPaths = 1024;
     private readonly Dictionary<string, int[]> _pathKeys = new(StringComparer.Ordinal);
+    private string? _lastPath;
+    private int[]? _lastPathKeys;
     private int _callDepth;
     private bool _closePending;
 
@@ -477,33 +479,38 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes the value at a dotted global name (nil when absent); returns its Lua type.</summary>
     internal int PushPath(IntPtr thread, string dottedName)
     {
+        // The same name object as the last call (callers pass the same literal) skips the lookup of its keys.
+        var keys = ReferenceEquals(dottedName, _lastPath) ? _lastPathKeys : PathKeys(thread, dottedName);
+        if (keys is not null)
+        {
+            _lastPath = dottedName;
+            _lastPathKeys = keys;
+        }
         lua_pushvalue(thread, GlobalsIndex);
-        var keys = PathKeys(thread, dottedName);
         var rest = dottedName.AsSpan();
-        var sawMetatable = false;
         for (var level = 0; ; level++)
         {
-            var dot = rest.IndexOf('.');
-            var part = dot < 0 ? rest : rest[..dot];
-            if (lua_type(thread, -1) != TTable)
+            // (the globals table needs no check)
+            if (level > 0 && lua_type(thread, -1) != TTable)
             {
                 lua_settop(thread, -2);
                 lua_pushnil(thread);
                 break;
             }
-            if (lua_getmetatable(thread, -1) != 0)
-            {
-                sawMetatable = true;
-                lua_settop(thread, -2);
-            }
+            var dot = -1;
             if (keys is not null) lua_rawgeti(thread, RegistryIndex, keys[level]);
-            else PushUtf8(thread, part);
+            else
+            {
+                dot = rest.IndexOf('.');
+                PushUtf8(thread, dot < 0 ? rest : rest[..dot]);
+                rest = dot < 0 ? rest : rest[(dot + 1)..];
+            }
             lua_rawget(thread, -2);
-            lua_remove(thread, -2);
-            if (dot < 0) break;
-            rest = rest[(dot + 1)..];
+            lua_replace(thread, -2);
+            if (keys is not null ? level == keys.Length - 1 : dot < 0) break;
         }
-        if (lua_type(thread, -1) == TNil && sawMetatable)
+        // Raw reads found nothing: a table with a metatable on the way may still answer through its __index.
+        if (lua_type(thread, -1) == TNil && PathHasMetatable(thread, dottedName))
         {
             lua_settop(thread, -2);
             PushBinder("lookup");
@@ -515,6 +522,28 @@ public sealed unsafe partial class LuaState : IDisposable
             }
         }
         return lua_type(thread, -1);
+    }
+
+    /// <summary>Whether any table the raw walk of the name reaches has a metatable.</summary>
+    private bool PathHasMetatable(IntPtr thread, string dottedName)
+    {
+        var top = lua_gettop(thread);
+        lua_pushvalue(thread, GlobalsIndex);
+        var found = false;
+        foreach (var part in dottedName.Split('.'))
+        {
+            if (lua_type(thread, -1) != TTable) break;
+            if (lua_getmetatable(thread, -1) != 0)
+            {
+                found = true;
+                break;
+            }
+            PushUtf8(thread, part);
+            lua_rawget(thread, -2);
+            lua_replace(thread, -2);
+        }
+        lua_settop(thread, top);
+        return found;
     }
 
     internal void ReportMissingFunction(string name) => ConsoleLog.Error($"Lua function '{name}' does not exist");
@@ -581,15 +610,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>lua_pcall that keeps count of the calls in progress, for a close asked from inside one.</summary>
     internal int PCall(IntPtr thread, int nargs, int nresults, int errfunc)
     {
+        // lua_pcall cannot throw (every entry into the host catches everything), and without a try around it
+        // the call needs no marshalling stub.
         _callDepth++;
-        try
-        {
-            return lua_pcall(thread, nargs, nresults, errfunc);
-        }
-        finally
-        {
-            if (--_callDepth == 0 && _closePending) Dispose();
-        }
+        var status = lua_pcall(thread, nargs, nresults, errfunc);
+        if (--_callDepth == 0 && _closePending) Dispose();
+        return status;
     }
 
     internal static LuaScriptException ClosedDuringCall() => new("the script state was closed during this call", string.Empty);

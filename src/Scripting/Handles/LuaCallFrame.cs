@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Scripting.Binding;
 using static Scripting.Native.LuaApi;
 
@@ -50,10 +51,14 @@ public struct LuaCallFrame
         return new LuaCallFrame(state, top, true);
     }
 
+    // Not inlined: the calls by name run Push and End inside try/finally, where C API calls would go through a
+    // marshalling stub; in a method of their own they are direct calls.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Push<T>(T value)
     {
         if (!IsValid) return;
-        LuaValue<T>.Push(State, L, value);
+        // numbers and booleans straight onto the stack; the rest through the value's converter
+        Direct.Push(State, L, value);
         _args++;
     }
 
@@ -70,6 +75,7 @@ public struct LuaCallFrame
     /// <summary>Result i (from 0) converted to R; the default of R when the call did not run.</summary>
     public R Result<R>(int i) => IsValid ? LuaValue<R>.Read(State, L, _base + 2 + i) : default!;
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void End()
     {
         if (State is not null && !State.IsClosed) lua_settop(L, _base);
