@@ -49,9 +49,12 @@ public sealed class BoundEntryGenerator : IIncrementalGenerator
             if (Hidden(m) || methods.Count(o => o.Name == m.Name && o.MethodKind == MethodKind.Ordinary) != 1) continue;
             // A name also present on a base class is an overload set for the binder.
             if (BaseHas(type, m.Name)) continue;
-            if (m.Parameters.Length > 4 || m.Parameters.Any(static p => p.RefKind != RefKind.None || p.IsOptional || p.IsParams || Kind(p.Type) is null)) continue;
+            if (m.Parameters.Length > 4 || m.Parameters.Any(static p => p.RefKind != RefKind.None || p.IsOptional || p.IsParams || ParameterKind(p.Type) is null)) continue;
             if (!m.ReturnsVoid && Kind(m.ReturnType) is null) continue;
-            found.Add(new Member(typeName, runtimeName, m.Name, false, m.Parameters.Select(static p => Kind(p.Type)!).ToArray(),
+            // Vectors only among numbers and booleans (the entries that read everything outside the try).
+            if (m.Parameters.Any(static p => ParameterKind(p.Type) == "vector3") &&
+                (m.Parameters.Any(static p => ParameterKind(p.Type) == "string") || Kind(m.ReturnType) == "string")) continue;
+            found.Add(new Member(typeName, runtimeName, m.Name, false, m.Parameters.Select(static p => ParameterKind(p.Type)!).ToArray(),
                 m.ReturnsVoid ? null : Kind(m.ReturnType), Signature(m)));
         }
         if (!type.IsStatic && !type.IsAbstract && type.IsSealed)
@@ -92,7 +95,10 @@ public sealed class BoundEntryGenerator : IIncrementalGenerator
 
     /// <summary>The member's parameter types as the runtime names them, which is what the binder matches.</summary>
     private static string Signature(IMethodSymbol m) =>
-        m.Name + "(" + string.Join(",", m.Parameters.Select(static p => "System." + p.Type.MetadataName)) + ")";
+        m.Name + "(" + string.Join(",", m.Parameters.Select(static p => p.Type.ContainingNamespace.ToDisplayString() + "." + p.Type.MetadataName)) + ")";
+
+    /// <summary>Arguments may also be vectors, read from a table's x, y and z.</summary>
+    private static string? ParameterKind(ITypeSymbol t) => t.ToDisplayString() == "System.Numerics.Vector3" ? "vector3" : Kind(t);
 
     private static string? Kind(ITypeSymbol t) => t.SpecialType switch
     {
@@ -156,11 +162,16 @@ public sealed class BoundEntryGenerator : IIncrementalGenerator
             for (var j = 0; j < m.Parameters.Length; j++)
             {
                 var k = m.Parameters[j];
+                if (k == "vector3")
+                {
+                    sb.AppendLine($"            if (!{E}.Vector3(L, {j + 1}, out var a{j + 1})) return {E}.BadVector3(L, {j + 1});");
+                    continue;
+                }
                 var reader = k == "bool" ? "Boolean" : "Number";
                 var raw = k == "bool" ? "bool" : "double";
                 sb.AppendLine($"            if (!{E}.{reader}(L, {j + 1}, out {raw} a{j + 1})) return {E}.BadArgument<{raw}>(L, {j + 1});");
             }
-            var args = string.Join(", ", m.Parameters.Select((k, j) => k is "bool" or "double" ? $"a{j + 1}" : $"({k})a{j + 1}"));
+            var args = string.Join(", ", m.Parameters.Select((k, j) => k is "bool" or "double" or "vector3" ? $"a{j + 1}" : $"({k})a{j + 1}"));
             call = $"{m.Type}.{m.Name}({args})";
         }
         if (m.Result is not null) sb.AppendLine($"            {m.Result} r;");

@@ -20,6 +20,7 @@ public sealed class GeneratedEntryTests : ScriptTest
     [InlineData(typeof(GlobalThing), "Twice", false)]
     [InlineData(typeof(Hero), "Level", true)]
     [InlineData(typeof(MathUtils), "Pick", false)]
+    [InlineData(typeof(MathUtils), "SumOf", false)]
     [InlineData(typeof(Hero), "Rank", true)]
     public void Members_over_numbers_booleans_and_texts_get_a_generated_entry(Type type, string name, bool getter) =>
         Assert.NotEqual(IntPtr.Zero, EntryOf(type, name, getter));
@@ -65,6 +66,9 @@ public sealed class GeneratedEntryTests : ScriptTest
     [InlineData("return XvGame.MathUtils.Add(0, 0)", 0.0)]
     [InlineData("return XvGame.MathUtils.Halve(8.9)", 4.0)]
     [InlineData("local h = XvGame.Hero.New() h.Level = 7 return h.Rank", 7.0)]
+    [InlineData("return XvGame.MathUtils.SumOf({ x = 1, y = 2, z = 3 }, 2)", 12.0)]
+    [InlineData("return XvGame.MathUtils.SumOf({ y = 2 }, 1)", 2.0)]
+    [InlineData("return XvGame.MathUtils.SumOf(setmetatable({ x = 1 }, { __index = { y = 5 } }), 1)", 1.0)]
     public void Entries_over_numbers_and_booleans_read_arguments_as_the_binder_does(string code, double expected) =>
         Assert.Equal(expected, Convert.ToDouble(Eval(code)));
 
@@ -73,6 +77,10 @@ public sealed class GeneratedEntryTests : ScriptTest
     [InlineData("return XvGame.MathUtils.Add(1, {})", "bad argument #2")]
     [InlineData("return XvGame.MathUtils.Pick(1, 1, 2)", "bad argument #1")]
     [InlineData("return XvGame.MathUtils.Halve(3)", "odd: 3")]
+    [InlineData("return XvGame.MathUtils.SumOf(5, 1)", "Vector3 table")]
+    [InlineData("return XvGame.MathUtils.SumOf(nil, 1)", "Vector3 table")]
+    [InlineData("return XvGame.MathUtils.SumOf({ x = 1, z = 'a' }, 1)", "field 'z' must be a number, got string")]
+    [InlineData("return XvGame.MathUtils.SumOf({}, 'k')", "bad argument #2")]
     [InlineData("local h = XvGame.Hero.New() h.Level = 0 return h.Rank", "no rank yet")]
     public void Entries_over_numbers_and_booleans_fail_with_a_catchable_error_and_the_state_keeps_working(string code, string message)
     {

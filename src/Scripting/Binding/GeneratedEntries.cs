@@ -68,6 +68,48 @@ public static class GeneratedEntries
         return t <= TBoolean;
     }
 
+    /// <summary>The vector at <paramref name="i"/> from a table's x, y and z (absent ones 0); false when it is none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Vector3(IntPtr L, int i, out System.Numerics.Vector3 v)
+    {
+        v = default;
+        if (lua_type(L, i) != TTable || StateOf(L) is not { } s) return false;
+        // the three fields pushed together and dropped together
+        s.PushKey(L, LuaKey.X);
+        lua_rawget(L, i);
+        s.PushKey(L, LuaKey.Y);
+        lua_rawget(L, i);
+        s.PushKey(L, LuaKey.Z);
+        lua_rawget(L, i);
+        var ok = Field(L, -3, out v.X) & Field(L, -2, out v.Y) & Field(L, -1, out v.Z);
+        lua_settop(L, -4);
+        return ok;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Field(IntPtr L, int at, out float f)
+    {
+        var t = lua_type(L, at);
+        f = t == TNumber ? (float)lua_tonumber(L, at) : 0;
+        return t is TNumber or TNil;
+    }
+
+    /// <summary>A vector argument <see cref="Vector3"/> refused: the readers' own error for it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int BadVector3(IntPtr L, int i)
+    {
+        if (StateOf(L) is not { } state) return 0;
+        try
+        {
+            LuaReaders.Vector3(state, L, i);
+            return Fail(L, new LuaArgumentException($"bad argument #{i}"));
+        }
+        catch (Exception e)
+        {
+            return Fail(L, e);
+        }
+    }
+
     /// <summary>An argument <see cref="Number"/> or <see cref="Boolean"/> refused: the readers' own error for it.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static int BadArgument<T>(IntPtr L, int i)

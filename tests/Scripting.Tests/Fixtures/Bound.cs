@@ -56,6 +56,8 @@ public static class MathUtils
 
     public static double Pick(bool first, double a, double b) => first ? a : b;
 
+    public static float SumOf(Vector3 v, float k) => (v.X + v.Y + v.Z) * k;
+
     public static int Halve(int n) => n % 2 == 0 ? n / 2 : throw new ArgumentException("odd: " + n);
 
     public static int CallBack(Func<int, int> f, int x) => f(x);
