@@ -20,6 +20,8 @@ public sealed record RunLoad(string? Start, string? End)
             .Where(static p => p.Length == 3 && DateTime.TryParse(p[1], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out _))
             .Select(static p => (Tag: p[0], Time: DateTime.Parse(p[1], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal), Text: p[1] + " " + p[2]))
             .ToList();
+        // Samples are stamped to the second, the report file to the tick: the end sample of the same second counts.
+        written = new DateTime(written.Ticks - written.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
         var start = samples.LastOrDefault(s => s.Tag == "start" && s.Time <= written);
         var end = samples.FirstOrDefault(s => s.Tag == "end" && s.Time >= written);
         return new RunLoad(start.Text, end.Text);
