@@ -32,6 +32,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private static readonly string[] LibraryNames = ["", "package", "table", "io", "os", "string", "math", "debug", "jit"];
 
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+    private bool _unrefsQueued;
     private readonly int[] _valueMetatables = new int[Enum.GetValues<ValueKind>().Length];
     private readonly int[] _keys = new int[Enum.GetValues<LuaKey>().Length];
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
@@ -404,12 +405,18 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (IsClosed) return;
         if (Environment.CurrentManagedThreadId == _mainThread) luaL_unref(L, RegistryIndex, reference);
-        else _pendingUnrefs.Enqueue(reference);
+        else QueueUnref(reference);
     }
 
     internal void QueueReleaseReference(int reference)
     {
-        if (!IsClosed) _pendingUnrefs.Enqueue(reference);
+        if (!IsClosed) QueueUnref(reference);
+    }
+
+    private void QueueUnref(int reference)
+    {
+        _pendingUnrefs.Enqueue(reference);
+        Volatile.Write(ref _unrefsQueued, true);
     }
 
     internal void PushTraceback(IntPtr thread) => lua_rawgeti(thread, RegistryIndex, _tracebackRef);
@@ -476,7 +483,10 @@ public sealed unsafe partial class LuaState : IDisposable
         return keys;
     }
 
-    /// <summary>Pushes the value at a dotted global name (nil when absent); returns its Lua type.</summary>
+    /// <summary>
+    /// Pushes the value at a dotted global name (nil when absent) above the tables on the way to it, which the
+    /// caller drops with the value; returns its Lua type.
+    /// </summary>
     internal int PushPath(IntPtr thread, string dottedName)
     {
         // The same name object as the last call (callers pass the same literal) skips the lookup of its keys.
@@ -506,7 +516,6 @@ public sealed unsafe partial class LuaState : IDisposable
                 rest = dot < 0 ? rest : rest[(dot + 1)..];
             }
             lua_rawget(thread, -2);
-            lua_replace(thread, -2);
             if (keys is not null ? level == keys.Length - 1 : dot < 0) break;
         }
         // Raw reads found nothing: a table with a metatable on the way may still answer through its __index.
@@ -622,6 +631,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void DrainReleases()
     {
+        // Every call into the scripts passes here: a flag read instead of the queue's own check.
+        if (!Volatile.Read(ref _unrefsQueued)) return;
+        Volatile.Write(ref _unrefsQueued, false);
         while (_pendingUnrefs.TryDequeue(out var r)) luaL_unref(L, RegistryIndex, r);
     }
 

@@ -11,13 +11,16 @@ namespace Scripting.Handles;
 public struct LuaCallFrame
 {
     private readonly int _base;
+    // the function's slot: the error handler sits at _base + 1, the tables of a dotted name may lie between
+    private readonly int _function;
     private int _args;
 
-    private LuaCallFrame(LuaState state, int @base, bool valid)
+    private LuaCallFrame(LuaState state, int @base, int function, bool valid)
     {
         State = state;
         L = state.L;
         _base = @base;
+        _function = function;
         IsValid = valid;
     }
 
@@ -34,7 +37,7 @@ public struct LuaCallFrame
         var top = lua_gettop(L);
         state.PushTraceback(L);
         fn.Push(state, L);
-        return new LuaCallFrame(state, top, true);
+        return new LuaCallFrame(state, top, top + 2, true);
     }
 
     internal static LuaCallFrame Begin(LuaState state, string dottedName)
@@ -46,9 +49,9 @@ public struct LuaCallFrame
         {
             lua_settop(L, top);
             state.ReportMissingFunction(dottedName);
-            return new LuaCallFrame(state, top, false);
+            return new LuaCallFrame(state, top, top, false);
         }
-        return new LuaCallFrame(state, top, true);
+        return new LuaCallFrame(state, top, lua_gettop(L), true);
     }
 
     // Not inlined: the calls by name run Push and End inside try/finally, where C API calls would go through a
@@ -69,11 +72,11 @@ public struct LuaCallFrame
         var status = State.PCall(L, _args, nresults, _base + 1);
         if (State.IsClosed) throw LuaState.ClosedDuringCall();
         if (status != Ok) throw State.TakeError(L, status, _base);
-        return lua_gettop(L) - _base - 1;
+        return nresults >= 0 ? nresults : lua_gettop(L) - _function + 1;
     }
 
     /// <summary>Result i (from 0) converted to R; the default of R when the call did not run.</summary>
-    public R Result<R>(int i) => IsValid ? LuaValue<R>.Read(State, L, _base + 2 + i) : default!;
+    public R Result<R>(int i) => IsValid ? LuaValue<R>.Read(State, L, _function + i) : default!;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void End()
