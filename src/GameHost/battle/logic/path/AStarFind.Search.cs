@@ -1,0 +1,357 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+/// <remarks>
+/// The open set. Entries are (cost, pool key) packed into one number that orders like that pair: the
+/// cost's bits made to sort as unsigned integers, then the key. Only the entries of the lowest band of
+/// costs are kept in a binary heap; the others wait, as bare keys, in one list per band (a band is a
+/// quarter of a unit of cost) and go into the heap when their band becomes the lowest. Every entry in the
+/// heap then costs less than every waiting one, so the heap's least entry is the least of all, whatever
+/// costs arrive (one below the lowest band simply joins the heap), while the heap stays a few levels deep.
+/// A node's current cost is kept with its pool entry: an entry whose cost no longer matches it (the node
+/// was relaxed since, or closed) is skipped when it surfaces, and a waiting key is dropped when its band
+/// is not the one of its node's current cost.
+/// </remarks>
+public sealed partial class AStarFind
+{
+    private const float BandsPerUnit = 4f;
+    private const int Bands = 16384;
+    // The cost of a closed node's pool entry: no real cost packs to it (only a NaN would).
+    private const uint ClosedCost = 0;
+
+    /// <summary>One pool record: the cell of the node and the packed cost of its current open-set entry.</summary>
+    private struct PoolEntry
+    {
+        public int Cell;
+        public uint Cost;
+    }
+
+    private struct BandItem
+    {
+        public int Key;
+        public int Next;
+    }
+
+    private ulong[] _heap = new ulong[256];
+    private BandItem[] _items = new BandItem[4096];
+    private readonly int[] _bandHead = NewBandHeads();
+    private readonly int[] _bandTail = new int[Bands];
+    // The bands a query started lists in, to set back at the next one.
+    private int _lowestWaiting = Bands;
+    private int _highestWaiting = -1;
+
+    /// <summary>
+    /// The expansion loop from the (closed) start cell: returns the end cell once it is taken from the open
+    /// set, or −1 when the open set runs dry. Everything the loop touches is held in locals: this is the
+    /// whole search's time, and fields would be read again after every store.
+    /// </summary>
+    private int Search(int start, int end, int[]? extraCosts)
+    {
+        ref var state = ref MemoryMarshal.GetArrayDataReference(_grid.State);
+        ref var enter = ref MemoryMarshal.GetArrayDataReference(_grid.Enter);
+        ref var gs = ref MemoryMarshal.GetArrayDataReference(_grid.G);
+        ref var pres = ref MemoryMarshal.GetArrayDataReference(_grid.Pre);
+        ref var coordinates = ref MemoryMarshal.GetArrayDataReference(_grid.Coordinates);
+        ref var extra = ref MemoryMarshal.GetArrayDataReference(extraCosts ?? _grid.Extra);
+        var withExtra = extraCosts is not null;
+        ref var pool = ref MemoryMarshal.GetArrayDataReference(_pool);
+        ref var heap = ref MemoryMarshal.GetArrayDataReference(_heap);
+        ref var items = ref MemoryMarshal.GetArrayDataReference(_items);
+        ref var heads = ref MemoryMarshal.GetArrayDataReference(_bandHead);
+        ref var tails = ref MemoryMarshal.GetArrayDataReference(_bandTail);
+        ref var order = ref MemoryMarshal.GetReference(RunOrder);
+        ref var slot = ref MemoryMarshal.GetReference(StepSlot);
+        int stride = _grid.Stride, pre = preCost, toX = endX, toZ = endZ;
+        Span<int> offsets = stackalloc int[8];
+        for (var j = 0; j < 8; j++) offsets[j] = StepX[j] * stride + StepZ[j];
+        ref var offset = ref MemoryMarshal.GetReference(offsets);
+        // Per lane of a run of cells z − 1, z, z + 1, z + 2: the step's weight in the columns beside and in the
+        // cell's own (where z itself is the expanded cell, and z + 2 is never a neighbour), and the z offsets.
+        var diagonal = gradient;
+        var besideWeight = Vector128.Create(diagonal, 1f, diagonal, 1f);
+        var ownWeight = Vector128.Create(1f, 1f, 1f, 1f);
+        var laneZ = Vector128.Create(-1, 0, 1, 2);
+        var preCosts = Vector128.Create(pre);
+        // Per expansion, the four lanes of each run for: G of a new node, its cost, G of a relaxed node, its cost.
+        var values = new ExpansionValues();
+        ref var value = ref Unsafe.As<ExpansionValues, float>(ref values);
+
+        var key = curCacheIndex;
+        int heapCount = 0, itemCount = 0, open = 0, band = -1, lowest = Bands, highest = -1;
+        var cell = start;
+        var found = -1;
+        Unsafe.Add(ref gs, start) = 0f;
+
+        while (true)
+        {
+            // Expand the cell. Its neighbours are three runs of four cells (z − 1 … z + 2) in the columns
+            // x − 1, x + 1 and x; every cell of the map has all of them in the bordered grid, and the tables
+            // read this way run past their end. All eight steps are worked out at once, then only the new
+            // nodes and the relaxed ones take a branch: closed, blocked and not-cheaper neighbours none.
+            var xz = Unsafe.Add(ref coordinates, cell);
+            int x = xz & 0xFFFF, z = xz >>> 16;
+            var g = Vector128.Create(Unsafe.Add(ref gs, cell));
+            var heuristicZ = Vector128.Abs(Vector128.Create(toZ - z) - laneZ);
+            uint fresh = 0, relax = 0;
+            for (var run = 0; run < 3; run++)
+            {
+                var first = cell + (run == 0 ? -stride : run == 1 ? stride : 0) - 1;
+                var states = Vector128.LoadUnsafe(ref state, (nuint)first);
+                var weight = run == 2 ? ownWeight : besideWeight;
+                var e = withExtra ? Vector128.ConvertToSingle(Vector128.LoadUnsafe(ref extra, (nuint)first)) : Vector128<float>.Zero;
+                var step = g + Vector128.LoadUnsafe(ref enter, (nuint)first) * weight;
+                var h = Vector128.ConvertToSingle(preCosts * (Vector128.Create(Math.Abs(toX - (x + (run == 0 ? -1 : run == 1 ? 1 : 0)))) + heuristicZ));
+                // A new node's G leaves the extra cost out, its cost takes it in; a relaxed node's G takes it in.
+                var candidate = e + step;
+                step.StoreUnsafe(ref value, (nuint)(run * 4));
+                (e + (step + h)).StoreUnsafe(ref value, (nuint)(12 + run * 4));
+                candidate.StoreUnsafe(ref value, (nuint)(24 + run * 4));
+                (candidate + h).StoreUnsafe(ref value, (nuint)(36 + run * 4));
+                var isFresh = Vector128.Equals(states, Vector128<int>.Zero).ExtractMostSignificantBits();
+                var isOpen = Vector128.GreaterThan(states, Vector128<int>.Zero).ExtractMostSignificantBits();
+                var cheaper = Vector128.LessThan(candidate, Vector128.LoadUnsafe(ref gs, (nuint)first)).ExtractMostSignificantBits();
+                fresh |= RunBits(isFresh, run, ref order);
+                relax |= RunBits(isOpen & cheaper, run, ref order);
+            }
+
+            // New nodes in visiting order, which hands out their keys as the neighbour rule does.
+            while (fresh != 0)
+            {
+                var j = BitOperations.TrailingZeroCount(fresh);
+                fresh &= fresh - 1;
+                var n = cell + Unsafe.Add(ref offset, j);
+                if (cell == start && gridUses[_grid.Ids[n]] >= 0)
+                {
+                    // A neighbour of the start held by any unit is closed for this query.
+                    Unsafe.Add(ref state, n) = SearchGrid.Closed;
+                    _closedWithoutNode.Add(n);
+                    continue;
+                }
+                var lane = Unsafe.Add(ref slot, j);
+                var cost = Unsafe.Add(ref value, 12 + lane);
+                if (++key == _pool.Length)
+                {
+                    Array.Resize(ref _pool, _pool.Length * 2);
+                    pool = ref MemoryMarshal.GetArrayDataReference(_pool);
+                }
+                var bits = Sortable(cost);
+                ref var entry = ref Unsafe.Add(ref pool, key);
+                entry.Cell = n;
+                entry.Cost = bits;
+                Unsafe.Add(ref state, n) = key;
+                Unsafe.Add(ref pres, n) = cell;
+                Unsafe.Add(ref gs, n) = Unsafe.Add(ref value, lane);
+                open++;
+                var b = BandOf(cost);
+                if (b <= band)
+                {
+                    if (heapCount == _heap.Length) heap = ref Grow(ref _heap);
+                    Up(ref heap, heapCount++, ((ulong)bits << 32) | (uint)key);
+                }
+                else
+                {
+                    if (itemCount == _items.Length) items = ref Grow(ref _items);
+                    Wait(ref items, ref heads, ref tails, itemCount++, b, key);
+                    if (b > highest) highest = b;
+                    if (b < lowest) lowest = b;
+                }
+            }
+            // Open nodes reached more cheaply (the extra cost enters the compared and stored G here but not
+            // when a node is first opened; paths depend on that, so it stays). None of them is one of the new
+            // nodes, so their order is free.
+            while (relax != 0)
+            {
+                var j = BitOperations.TrailingZeroCount(relax);
+                relax &= relax - 1;
+                var n = cell + Unsafe.Add(ref offset, j);
+                var lane = Unsafe.Add(ref slot, j);
+                var cost = Unsafe.Add(ref value, 36 + lane);
+                Unsafe.Add(ref pres, n) = cell;
+                Unsafe.Add(ref gs, n) = Unsafe.Add(ref value, 24 + lane);
+                var nodeKey = Unsafe.Add(ref state, n);
+                var bits = Sortable(cost);
+                Unsafe.Add(ref pool, nodeKey).Cost = bits;
+                var b = BandOf(cost);
+                if (b <= band)
+                {
+                    if (heapCount == _heap.Length) heap = ref Grow(ref _heap);
+                    Up(ref heap, heapCount++, ((ulong)bits << 32) | (uint)nodeKey);
+                }
+                else
+                {
+                    if (itemCount == _items.Length) items = ref Grow(ref _items);
+                    Wait(ref items, ref heads, ref tails, itemCount++, b, nodeKey);
+                    if (b > highest) highest = b;
+                    if (b < lowest) lowest = b;
+                }
+            }
+
+            // The next node: the open set's least (cost, key).
+            findCount = open;
+            if (open == 0) break;
+            while (true)
+            {
+                if (heapCount == 0)
+                {
+                    // Open nodes remain, so a later band holds the current entry of one of them.
+                    int i;
+                    do i = Unsafe.Add(ref heads, ++band);
+                    while (i < 0);
+                    Unsafe.Add(ref heads, band) = -1;
+                    for (; i >= 0; i = Unsafe.Add(ref items, i).Next)
+                    {
+                        var k = Unsafe.Add(ref items, i).Key;
+                        var bits = Unsafe.Add(ref pool, k).Cost;
+                        // Closed since, or moved to another band by a relaxation: that band has its entry.
+                        if (bits == ClosedCost || BandOf(FromSortable(bits)) != band) continue;
+                        if (heapCount == _heap.Length) heap = ref Grow(ref _heap);
+                        Up(ref heap, heapCount++, ((ulong)bits << 32) | (uint)k);
+                    }
+                    continue;
+                }
+                var top = heap;
+                var last = Unsafe.Add(ref heap, --heapCount);
+                if (heapCount > 0) Down(ref heap, heapCount, last);
+                ref var taken = ref Unsafe.Add(ref pool, (int)top);
+                if (taken.Cost != (uint)(top >> 32)) continue;
+                taken.Cost = ClosedCost;
+                cell = taken.Cell;
+                break;
+            }
+            open--;
+            Unsafe.Add(ref state, cell) = SearchGrid.Closed;
+            if (cell == end)
+            {
+                found = cell;
+                break;
+            }
+        }
+        curCacheIndex = key;
+        _lastCacheIndex = key;
+        _lowestWaiting = lowest;
+        _highestWaiting = highest;
+        return found;
+    }
+
+    [InlineArray(48)]
+    private struct ExpansionValues
+    {
+        private float _first;
+    }
+
+    /// <summary>Forgets the last query's waiting lists.</summary>
+    private void ClearOpenSet()
+    {
+        if (_highestWaiting >= _lowestWaiting) Array.Fill(_bandHead, -1, _lowestWaiting, _highestWaiting - _lowestWaiting + 1);
+        _lowestWaiting = Bands;
+        _highestWaiting = -1;
+    }
+
+    // The 8 neighbours in the order the search visits them (the order decides ties): x − 1 with z, z + 1,
+    // z − 1; x + 1 with z, z + 1, z − 1; then z + 1 and z − 1 in the same column.
+    private static ReadOnlySpan<int> StepX => [-1, -1, -1, 1, 1, 1, 0, 0];
+    private static ReadOnlySpan<int> StepZ => [0, 1, -1, 0, 1, -1, 1, -1];
+    // Where each of them stands in the three runs of four lanes (z − 1, z, z + 1, z + 2) of an expansion.
+    private static ReadOnlySpan<byte> StepSlot => [1, 2, 0, 5, 6, 4, 10, 8];
+
+    // Lane bits of a run (z − 1, z, z + 1 as bits 0, 1, 2) put into visiting order (z, z + 1, z − 1).
+    private static ReadOnlySpan<byte> RunOrder => [0, 4, 1, 5, 2, 6, 3, 7];
+
+    /// <summary>A run's lane bits as the bits of its neighbours in visiting order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint RunBits(uint lanes, int run, ref byte order) =>
+        run < 2
+            ? (uint)Unsafe.Add(ref order, (int)(lanes & 7)) << (3 * run)
+            : ((lanes & 4) << 4) | ((lanes & 1) << 7);
+
+    /// <summary>A cost's bits made to sort as unsigned integers in the order floats compare (−0 and 0 alike).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Sortable(float cost)
+    {
+        var bits = BitConverter.SingleToUInt32Bits(cost);
+        if (bits == 0x8000_0000u) bits = 0;
+        return (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float FromSortable(uint bits) =>
+        BitConverter.UInt32BitsToSingle((bits & 0x8000_0000u) != 0 ? bits & 0x7FFF_FFFFu : ~bits);
+
+    /// <summary>The band of a cost: never decreasing with the cost; below 0 is band 0, above the last the last.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int BandOf(float cost)
+    {
+        var scaled = cost * BandsPerUnit;
+        // Comparisons first: they hold for infinities too, and NaN never arises.
+        if (!(scaled < Bands - 1)) return Bands - 1;
+        return scaled < 0 ? 0 : (int)scaled;
+    }
+
+    /// <summary>Appends a key to its band's list: new nodes arrive in key order, so a list is mostly sorted already.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Wait(ref BandItem items, ref int heads, ref int tails, int i, int band, int key)
+    {
+        ref var item = ref Unsafe.Add(ref items, i);
+        item.Key = key;
+        item.Next = -1;
+        ref var head = ref Unsafe.Add(ref heads, band);
+        ref var tail = ref Unsafe.Add(ref tails, band);
+        if (head < 0) head = i;
+        else Unsafe.Add(ref items, tail).Next = i;
+        tail = i;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Up(ref ulong heap, int i, ulong entry)
+    {
+        while (i > 0)
+        {
+            var parent = (i - 1) >> 1;
+            var p = Unsafe.Add(ref heap, parent);
+            if (p <= entry) break;
+            Unsafe.Add(ref heap, i) = p;
+            i = parent;
+        }
+        Unsafe.Add(ref heap, i) = entry;
+    }
+
+    /// <summary>
+    /// Refills the root after a pop: the hole goes down to a leaf along the lesser children (a comparison
+    /// whose outcome feeds an index, not a branch), then the last entry rises from there, mostly a step or two.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Down(ref ulong heap, int count, ulong entry)
+    {
+        var i = 0;
+        var child = 1;
+        while (child + 1 < count)
+        {
+            child += Unsafe.Add(ref heap, child + 1) < Unsafe.Add(ref heap, child) ? 1 : 0;
+            Unsafe.Add(ref heap, i) = Unsafe.Add(ref heap, child);
+            i = child;
+            child = 2 * i + 1;
+        }
+        if (child < count)
+        {
+            Unsafe.Add(ref heap, i) = Unsafe.Add(ref heap, child);
+            i = child;
+        }
+        Up(ref heap, i, entry);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ref T Grow<T>(ref T[] array)
+    {
+        Array.Resize(ref array, array.Length * 2);
+        return ref MemoryMarshal.GetArrayDataReference(array);
+    }
+
+    private static int[] NewBandHeads()
+    {
+        var heads = new int[Bands];
+        Array.Fill(heads, -1);
+        return heads;
+    }
+}
