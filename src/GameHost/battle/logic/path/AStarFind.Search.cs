@@ -35,6 +35,8 @@ public sealed partial class AStarFind
     }
 
     private ulong[] _heap = new ulong[256];
+    private int[] _heuristicX = [];
+    private int[] _heuristicZ = [];
     private BandItem[] _items = new BandItem[4096];
     private readonly int[] _bandHead = NewBandHeads();
     private readonly int[] _bandTail = new int[Bands];
@@ -72,8 +74,15 @@ public sealed partial class AStarFind
         var diagonal = gradient;
         var besideWeight = Vector128.Create(diagonal, 1f, diagonal, 1f);
         var ownWeight = Vector128.Create(1f, 1f, 1f, 1f);
-        var laneZ = Vector128.Create(-1, 0, 1, 2);
-        var preCosts = Vector128.Create(pre);
+        // The heuristic's two terms by bordered column and row, preCost × |end − x| and preCost × |end − z|: their
+        // sum is preCost × (|end x − x| + |end z − z|) in the same wrapping integer arithmetic.
+        var columns = _grid.State.Length / stride;
+        if (_heuristicX.Length < columns) _heuristicX = new int[columns];
+        if (_heuristicZ.Length < stride + SearchGrid.ReadPast) _heuristicZ = new int[stride + SearchGrid.ReadPast];
+        for (var c = 0; c < columns; c++) _heuristicX[c] = pre * Math.Abs(toX - (c - 1));
+        for (var r = 0; r < stride + SearchGrid.ReadPast; r++) _heuristicZ[r] = pre * Math.Abs(toZ - (r - 1));
+        ref var heuristicX = ref MemoryMarshal.GetArrayDataReference(_heuristicX);
+        ref var heuristicZ = ref MemoryMarshal.GetArrayDataReference(_heuristicZ);
         // Per expansion, the four lanes of each run for: G of a new node, its cost, G of a relaxed node, its cost.
         var values = new ExpansionValues();
         ref var value = ref Unsafe.As<ExpansionValues, float>(ref values);
@@ -93,7 +102,6 @@ public sealed partial class AStarFind
             var xz = Unsafe.Add(ref coordinates, cell);
             int x = xz & 0xFFFF, z = xz >>> 16;
             var g = Vector128.Create(Unsafe.Add(ref gs, cell));
-            var heuristicZ = Vector128.Abs(Vector128.Create(toZ - z) - laneZ);
             uint fresh = 0, relax = 0;
             for (var run = 0; run < 3; run++)
             {
@@ -102,7 +110,8 @@ public sealed partial class AStarFind
                 var weight = run == 2 ? ownWeight : besideWeight;
                 var e = withExtra ? Vector128.ConvertToSingle(Vector128.LoadUnsafe(ref extra, (nuint)first)) : Vector128<float>.Zero;
                 var step = g + Vector128.LoadUnsafe(ref enter, (nuint)first) * weight;
-                var h = Vector128.ConvertToSingle(preCosts * (Vector128.Create(Math.Abs(toX - (x + (run == 0 ? -1 : run == 1 ? 1 : 0)))) + heuristicZ));
+                    var h = Vector128.ConvertToSingle(Vector128.Create(Unsafe.Add(ref heuristicX, x + (run == 0 ? 0 : run == 1 ? 2 : 1)))
+                                                  + Vector128.LoadUnsafe(ref heuristicZ, (nuint)z));
                 // A new node's G leaves the extra cost out, its cost takes it in; a relaxed node's G takes it in.
                 var candidate = e + step;
                 step.StoreUnsafe(ref value, (nuint)(run * 4));
