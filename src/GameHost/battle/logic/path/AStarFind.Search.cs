@@ -298,18 +298,15 @@ public sealed partial class AStarFind
         return scaled < 0 ? 0 : (int)scaled;
     }
 
-    /// <summary>Appends a key to its band's list: new nodes arrive in key order, so a list is mostly sorted already.</summary>
+    /// <summary>Puts a key on its band's list (at the front: the list's order does not matter).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Wait(ref BandItem items, ref int heads, ref int tails, int i, int band, int key)
     {
         ref var item = ref Unsafe.Add(ref items, i);
-        item.Key = key;
-        item.Next = -1;
         ref var head = ref Unsafe.Add(ref heads, band);
-        ref var tail = ref Unsafe.Add(ref tails, band);
-        if (head < 0) head = i;
-        else Unsafe.Add(ref items, tail).Next = i;
-        tail = i;
+        item.Key = key;
+        item.Next = head;
+        head = i;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
