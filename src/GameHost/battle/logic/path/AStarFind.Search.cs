@@ -17,6 +17,7 @@ using System.Runtime.Intrinsics;
 public sealed partial class AStarFind
 {
     private const float BandsPerUnit = 4f;
+    private const int RunLimit = 48;
     private const int Bands = 16384;
     // The cost of a closed node's pool entry: no real cost packs to it (only a NaN would).
     private const uint ClosedCost = 0;
@@ -91,6 +92,7 @@ public sealed partial class AStarFind
         int heapCount = 0, itemCount = 0, open = 0, band = -1, lowest = Bands, highest = -1;
         var cell = start;
         var found = -1;
+        var heapMode = false;
         Unsafe.Add(ref gs, start) = 0f;
 
         while (true)
@@ -157,7 +159,7 @@ public sealed partial class AStarFind
                 if (b <= band)
                 {
                     if (heapCount == _heap.Length) heap = ref Grow(ref _heap);
-                    Up(ref heap, heapCount++, ((ulong)bits << 32) | (uint)key);
+                    Enter(ref heap, ref heapCount, ref heapMode, ((ulong)bits << 32) | (uint)key);
                 }
                 else
                 {
@@ -186,7 +188,7 @@ public sealed partial class AStarFind
                 if (b <= band)
                 {
                     if (heapCount == _heap.Length) heap = ref Grow(ref _heap);
-                    Up(ref heap, heapCount++, ((ulong)bits << 32) | (uint)nodeKey);
+                    Enter(ref heap, ref heapCount, ref heapMode, ((ulong)bits << 32) | (uint)nodeKey);
                 }
                 else
                 {
@@ -216,13 +218,19 @@ public sealed partial class AStarFind
                         // Closed since, or moved to another band by a relaxation: that band has its entry.
                         if (bits == ClosedCost || BandOf(FromSortable(bits)) != band) continue;
                         if (heapCount == _heap.Length) heap = ref Grow(ref _heap);
-                        Up(ref heap, heapCount++, ((ulong)bits << 32) | (uint)k);
+                        Enter(ref heap, ref heapCount, ref heapMode, ((ulong)bits << 32) | (uint)k);
                     }
                     continue;
                 }
-                var top = heap;
-                var last = Unsafe.Add(ref heap, --heapCount);
-                if (heapCount > 0) Down(ref heap, heapCount, last);
+                ulong top;
+                if (!heapMode) top = Unsafe.Add(ref heap, --heapCount);
+                else
+                {
+                    top = heap;
+                    var last = Unsafe.Add(ref heap, --heapCount);
+                    if (heapCount > 0) Down(ref heap, heapCount, last);
+                    else heapMode = false;
+                }
                 ref var taken = ref Unsafe.Add(ref pool, (int)top);
                 if (taken.Cost != (uint)(top >> 32)) continue;
                 taken.Cost = ClosedCost;
@@ -307,6 +315,35 @@ public sealed partial class AStarFind
         item.Key = key;
         item.Next = head;
         head = i;
+    }
+
+    /// <summary>
+    /// Enters an entry into the lowest band's set: while it holds few, a run sorted from greatest to least
+    /// (its least taken from the end at no cost; new nodes arrive mostly in order, so an entry rarely moves far);
+    /// past <see cref="RunLimit"/> entries, a binary heap, which the run turned around already is.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Enter(ref ulong set, ref int count, ref bool heapMode, ulong entry)
+    {
+        if (!heapMode && count >= RunLimit)
+        {
+            MemoryMarshal.CreateSpan(ref set, count).Reverse();
+            heapMode = true;
+        }
+        if (heapMode)
+        {
+            Up(ref set, count++, entry);
+            return;
+        }
+        var i = count++;
+        while (i > 0)
+        {
+            var before = Unsafe.Add(ref set, i - 1);
+            if (before >= entry) break;
+            Unsafe.Add(ref set, i) = before;
+            i--;
+        }
+        Unsafe.Add(ref set, i) = entry;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
