@@ -37,6 +37,8 @@ public sealed partial class AStarFind
 
     private ulong[] _heap = new ulong[256];
     private int[] _heuristicX = [];
+    private readonly int[] _offsets = new int[8];
+    private readonly float[] _expansionValues = new float[48];
     private int[] _heuristicZ = [];
     private BandItem[] _items = new BandItem[4096];
     private readonly int[] _bandHead = NewBandHeads();
@@ -67,9 +69,9 @@ public sealed partial class AStarFind
         ref var order = ref MemoryMarshal.GetReference(RunOrder);
         ref var slot = ref MemoryMarshal.GetReference(StepSlot);
         int stride = _grid.Stride, pre = preCost, toX = endX, toZ = endZ;
-        Span<int> offsets = stackalloc int[8];
+        var offsets = _offsets;
         for (var j = 0; j < 8; j++) offsets[j] = StepX[j] * stride + StepZ[j];
-        ref var offset = ref MemoryMarshal.GetReference(offsets);
+        ref var offset = ref MemoryMarshal.GetArrayDataReference(offsets);
         // Per lane of a run of cells z − 1, z, z + 1, z + 2: the step's weight in the columns beside and in the
         // cell's own (where z itself is the expanded cell, and z + 2 is never a neighbour), and the z offsets.
         var diagonal = gradient;
@@ -85,8 +87,7 @@ public sealed partial class AStarFind
         ref var heuristicX = ref MemoryMarshal.GetArrayDataReference(_heuristicX);
         ref var heuristicZ = ref MemoryMarshal.GetArrayDataReference(_heuristicZ);
         // Per expansion, the four lanes of each run for: G of a new node, its cost, G of a relaxed node, its cost.
-        var values = new ExpansionValues();
-        ref var value = ref Unsafe.As<ExpansionValues, float>(ref values);
+        ref var value = ref MemoryMarshal.GetArrayDataReference(_expansionValues);
 
         var key = curCacheIndex;
         int heapCount = 0, itemCount = 0, open = 0, band = -1, lowest = Bands, highest = -1;
@@ -250,12 +251,6 @@ public sealed partial class AStarFind
         _lowestWaiting = lowest;
         _highestWaiting = highest;
         return found;
-    }
-
-    [InlineArray(48)]
-    private struct ExpansionValues
-    {
-        private float _first;
     }
 
     /// <summary>Forgets the last query's waiting lists.</summary>
