@@ -32,6 +32,8 @@ public sealed partial class AStarFind
     private struct BandItem
     {
         public int Key;
+        /// <summary>The packed cost the key waits with: still its node's current one, or the item is stale.</summary>
+        public uint Cost;
         public int Next;
     }
 
@@ -165,7 +167,7 @@ public sealed partial class AStarFind
                 else
                 {
                     if (itemCount == _items.Length) items = ref Grow(ref _items);
-                    Wait(ref items, ref heads, ref tails, itemCount++, b, key);
+                    Wait(ref items, ref heads, ref tails, itemCount++, b, key, bits);
                     if (b > highest) highest = b;
                     if (b < lowest) lowest = b;
                 }
@@ -194,7 +196,7 @@ public sealed partial class AStarFind
                 else
                 {
                     if (itemCount == _items.Length) items = ref Grow(ref _items);
-                    Wait(ref items, ref heads, ref tails, itemCount++, b, nodeKey);
+                    Wait(ref items, ref heads, ref tails, itemCount++, b, nodeKey, bits);
                     if (b > highest) highest = b;
                     if (b < lowest) lowest = b;
                 }
@@ -214,10 +216,11 @@ public sealed partial class AStarFind
                     Unsafe.Add(ref heads, band) = -1;
                     for (; i >= 0; i = Unsafe.Add(ref items, i).Next)
                     {
-                        var k = Unsafe.Add(ref items, i).Key;
-                        var bits = Unsafe.Add(ref pool, k).Cost;
-                        // Closed since, or moved to another band by a relaxation: that band has its entry.
-                        if (bits == ClosedCost || BandOf(FromSortable(bits)) != band) continue;
+                        ref var item = ref Unsafe.Add(ref items, i);
+                        var k = item.Key;
+                        var bits = item.Cost;
+                        // Closed since, or relaxed: the node's current entry is elsewhere.
+                        if (Unsafe.Add(ref pool, k).Cost != bits) continue;
                         if (heapCount == _heap.Length) heap = ref Grow(ref _heap);
                         Enter(ref heap, ref heapCount, ref heapMode, ((ulong)bits << 32) | (uint)k);
                     }
@@ -287,10 +290,6 @@ public sealed partial class AStarFind
         return (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float FromSortable(uint bits) =>
-        BitConverter.UInt32BitsToSingle((bits & 0x8000_0000u) != 0 ? bits & 0x7FFF_FFFFu : ~bits);
-
     /// <summary>The band of a cost: never decreasing with the cost; below 0 is band 0, above the last the last.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int BandOf(float cost)
@@ -303,11 +302,12 @@ public sealed partial class AStarFind
 
     /// <summary>Puts a key on its band's list (at the front: the list's order does not matter).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Wait(ref BandItem items, ref int heads, ref int tails, int i, int band, int key)
+    private static void Wait(ref BandItem items, ref int heads, ref int tails, int i, int band, int key, uint cost)
     {
         ref var item = ref Unsafe.Add(ref items, i);
         ref var head = ref Unsafe.Add(ref heads, band);
         item.Key = key;
+        item.Cost = cost;
         item.Next = head;
         head = i;
     }
