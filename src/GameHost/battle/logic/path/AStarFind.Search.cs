@@ -17,7 +17,7 @@ using System.Runtime.Intrinsics;
 public sealed partial class AStarFind
 {
     private const float BandsPerUnit = 4f;
-    private const int RunLimit = 48;
+    private const int RunLimit = 96;
     private const int Bands = 16384;
     // The cost of a closed node's pool entry: no real cost packs to it (only a NaN would).
     private const uint ClosedCost = 0;
@@ -92,6 +92,7 @@ public sealed partial class AStarFind
         ref var value = ref MemoryMarshal.GetArrayDataReference(_expansionValues);
 
         var key = curCacheIndex;
+        int poolLength = _pool.Length, heapLength = _heap.Length, itemLength = _items.Length;
         int heapCount = 0, itemCount = 0, open = 0, band = -1, lowest = Bands, highest = -1;
         var cell = start;
         var found = -1;
@@ -145,10 +146,11 @@ public sealed partial class AStarFind
                 }
                 var lane = Unsafe.Add(ref slot, j);
                 var cost = Unsafe.Add(ref value, 12 + lane);
-                if (++key == _pool.Length)
+                if (++key == poolLength)
                 {
-                    Array.Resize(ref _pool, _pool.Length * 2);
+                    Array.Resize(ref _pool, poolLength * 2);
                     pool = ref MemoryMarshal.GetArrayDataReference(_pool);
+                    poolLength = _pool.Length;
                 }
                 var bits = Sortable(cost);
                 ref var entry = ref Unsafe.Add(ref pool, key);
@@ -161,12 +163,12 @@ public sealed partial class AStarFind
                 var b = BandOf(cost);
                 if (b <= band)
                 {
-                    if (heapCount == _heap.Length) heap = ref Grow(ref _heap);
+                    if (heapCount == heapLength) heap = ref Grow(ref _heap, ref heapLength);
                     Enter(ref heap, ref heapCount, ref heapMode, ((ulong)bits << 32) | (uint)key);
                 }
                 else
                 {
-                    if (itemCount == _items.Length) items = ref Grow(ref _items);
+                    if (itemCount == itemLength) items = ref Grow(ref _items, ref itemLength);
                     Wait(ref items, ref heads, ref tails, itemCount++, b, key, bits);
                     if (b > highest) highest = b;
                     if (b < lowest) lowest = b;
@@ -190,12 +192,12 @@ public sealed partial class AStarFind
                 var b = BandOf(cost);
                 if (b <= band)
                 {
-                    if (heapCount == _heap.Length) heap = ref Grow(ref _heap);
+                    if (heapCount == heapLength) heap = ref Grow(ref _heap, ref heapLength);
                     Enter(ref heap, ref heapCount, ref heapMode, ((ulong)bits << 32) | (uint)nodeKey);
                 }
                 else
                 {
-                    if (itemCount == _items.Length) items = ref Grow(ref _items);
+                    if (itemCount == itemLength) items = ref Grow(ref _items, ref itemLength);
                     Wait(ref items, ref heads, ref tails, itemCount++, b, nodeKey, bits);
                     if (b > highest) highest = b;
                     if (b < lowest) lowest = b;
@@ -203,7 +205,6 @@ public sealed partial class AStarFind
             }
 
             // The next node: the open set's least (cost, key).
-            findCount = open;
             if (open == 0) break;
             while (true)
             {
@@ -221,7 +222,7 @@ public sealed partial class AStarFind
                         var bits = item.Cost;
                         // Closed since, or relaxed: the node's current entry is elsewhere.
                         if (Unsafe.Add(ref pool, k).Cost != bits) continue;
-                        if (heapCount == _heap.Length) heap = ref Grow(ref _heap);
+                        if (heapCount == heapLength) heap = ref Grow(ref _heap, ref heapLength);
                         Enter(ref heap, ref heapCount, ref heapMode, ((ulong)bits << 32) | (uint)k);
                     }
                     continue;
@@ -249,6 +250,7 @@ public sealed partial class AStarFind
                 break;
             }
         }
+        findCount = found < 0 ? 0 : open + 1;
         curCacheIndex = key;
         _lastCacheIndex = key;
         _lowestWaiting = lowest;
@@ -380,9 +382,10 @@ public sealed partial class AStarFind
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static ref T Grow<T>(ref T[] array)
+    private static ref T Grow<T>(ref T[] array, scoped ref int length)
     {
         Array.Resize(ref array, array.Length * 2);
+        length = array.Length;
         return ref MemoryMarshal.GetArrayDataReference(array);
     }
 
