@@ -3,51 +3,12 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
-/// <remarks>
-/// The open set. Entries are (cost, pool key) packed into one number that orders like that pair: the
-/// cost's bits made to sort as unsigned integers, then the key. Only the entries of the lowest band of
-/// costs are kept in a binary heap; the others wait, as bare keys, in one list per band (a band is a
-/// quarter of a unit of cost) and go into the heap when their band becomes the lowest. Every entry in the
-/// heap then costs less than every waiting one, so the heap's least entry is the least of all, whatever
-/// costs arrive (one below the lowest band simply joins the heap), while the heap stays a few levels deep.
-/// A node's current cost is kept with its pool entry: an entry whose cost no longer matches it (the node
-/// was relaxed since, or closed) is skipped when it surfaces, and a waiting key is dropped when its band
-/// is not the one of its node's current cost.
-/// </remarks>
 public sealed partial class AStarFind
 {
-    private const float BandsPerUnit = 4f;
-    private const int RunLimit = 96;
-    private const int Bands = 16384;
-    // The cost of a closed node's pool entry: no real cost packs to it (only a NaN would).
-    private const uint ClosedCost = 0;
-
-    /// <summary>One pool record: the cell of the node and the packed cost of its current open-set entry.</summary>
-    private struct PoolEntry
-    {
-        public int Cell;
-        public uint Cost;
-    }
-
-    private struct BandItem
-    {
-        public int Key;
-        /// <summary>The packed cost the key waits with: still its node's current one, or the item is stale.</summary>
-        public uint Cost;
-        public int Next;
-    }
-
-    private ulong[] _heap = new ulong[256];
-    private int[] _heuristicX = [];
     private readonly int[] _offsets = new int[8];
     private readonly float[] _expansionValues = new float[48];
+    private int[] _heuristicX = [];
     private int[] _heuristicZ = [];
-    private BandItem[] _items = new BandItem[4096];
-    private readonly int[] _bandHead = NewBandHeads();
-    private readonly int[] _bandTail = new int[Bands];
-    // The bands a query started lists in, to set back at the next one.
-    private int _lowestWaiting = Bands;
-    private int _highestWaiting = -1;
 
     /// <summary>
     /// The expansion loop from the (closed) start cell: returns the end cell once it is taken from the open
@@ -67,7 +28,6 @@ public sealed partial class AStarFind
         ref var heap = ref MemoryMarshal.GetArrayDataReference(_heap);
         ref var items = ref MemoryMarshal.GetArrayDataReference(_items);
         ref var heads = ref MemoryMarshal.GetArrayDataReference(_bandHead);
-        ref var tails = ref MemoryMarshal.GetArrayDataReference(_bandTail);
         ref var order = ref MemoryMarshal.GetReference(RunOrder);
         ref var slot = ref MemoryMarshal.GetReference(StepSlot);
         int stride = _grid.Stride, pre = preCost, toX = endX, toZ = endZ;
@@ -116,8 +76,8 @@ public sealed partial class AStarFind
                 var weight = run == 2 ? ownWeight : besideWeight;
                 var e = withExtra ? Vector128.ConvertToSingle(Vector128.LoadUnsafe(ref extra, (nuint)first)) : Vector128<float>.Zero;
                 var step = g + Vector128.LoadUnsafe(ref enter, (nuint)first) * weight;
-                    var h = Vector128.ConvertToSingle(Vector128.Create(Unsafe.Add(ref heuristicX, x + (run == 0 ? 0 : run == 1 ? 2 : 1)))
-                                                  + Vector128.LoadUnsafe(ref heuristicZ, (nuint)z));
+                var h = Vector128.ConvertToSingle(Vector128.Create(Unsafe.Add(ref heuristicX, x + (run == 0 ? 0 : run == 1 ? 2 : 1)))
+                                              + Vector128.LoadUnsafe(ref heuristicZ, (nuint)z));
                 // A new node's G leaves the extra cost out, its cost takes it in; a relaxed node's G takes it in.
                 var candidate = e + step;
                 step.StoreUnsafe(ref value, (nuint)(run * 4));
@@ -169,7 +129,7 @@ public sealed partial class AStarFind
                 else
                 {
                     if (itemCount == itemLength) items = ref Grow(ref _items, ref itemLength);
-                    Wait(ref items, ref heads, ref tails, itemCount++, b, key, bits);
+                    Wait(ref items, ref heads, itemCount++, b, key, bits);
                     if (b > highest) highest = b;
                     if (b < lowest) lowest = b;
                 }
@@ -198,7 +158,7 @@ public sealed partial class AStarFind
                 else
                 {
                     if (itemCount == itemLength) items = ref Grow(ref _items, ref itemLength);
-                    Wait(ref items, ref heads, ref tails, itemCount++, b, nodeKey, bits);
+                    Wait(ref items, ref heads, itemCount++, b, nodeKey, bits);
                     if (b > highest) highest = b;
                     if (b < lowest) lowest = b;
                 }
@@ -258,14 +218,6 @@ public sealed partial class AStarFind
         return found;
     }
 
-    /// <summary>Forgets the last query's waiting lists.</summary>
-    private void ClearOpenSet()
-    {
-        if (_highestWaiting >= _lowestWaiting) Array.Fill(_bandHead, -1, _lowestWaiting, _highestWaiting - _lowestWaiting + 1);
-        _lowestWaiting = Bands;
-        _highestWaiting = -1;
-    }
-
     // The 8 neighbours in the order the search visits them (the order decides ties): x − 1 with z, z + 1,
     // z − 1; x + 1 with z, z + 1, z − 1; then z + 1 and z − 1 in the same column.
     private static ReadOnlySpan<int> StepX => [-1, -1, -1, 1, 1, 1, 0, 0];
@@ -282,117 +234,4 @@ public sealed partial class AStarFind
         run < 2
             ? (uint)Unsafe.Add(ref order, (int)(lanes & 7)) << (3 * run)
             : ((lanes & 4) << 4) | ((lanes & 1) << 7);
-
-    /// <summary>A cost's bits made to sort as unsigned integers in the order floats compare (−0 and 0 alike).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint Sortable(float cost)
-    {
-        var bits = BitConverter.SingleToUInt32Bits(cost);
-        if (bits == 0x8000_0000u) bits = 0;
-        return (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
-    }
-
-    /// <summary>The band of a cost: never decreasing with the cost; below 0 is band 0, above the last the last.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int BandOf(float cost)
-    {
-        var scaled = cost * BandsPerUnit;
-        // Comparisons first: they hold for infinities too, and NaN never arises.
-        if (!(scaled < Bands - 1)) return Bands - 1;
-        return scaled < 0 ? 0 : (int)scaled;
-    }
-
-    /// <summary>Puts a key on its band's list (at the front: the list's order does not matter).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Wait(ref BandItem items, ref int heads, ref int tails, int i, int band, int key, uint cost)
-    {
-        ref var item = ref Unsafe.Add(ref items, i);
-        ref var head = ref Unsafe.Add(ref heads, band);
-        item.Key = key;
-        item.Cost = cost;
-        item.Next = head;
-        head = i;
-    }
-
-    /// <summary>
-    /// Enters an entry into the lowest band's set: while it holds few, a run sorted from greatest to least
-    /// (its least taken from the end at no cost; new nodes arrive mostly in order, so an entry rarely moves far);
-    /// past <see cref="RunLimit"/> entries, a binary heap, which the run turned around already is.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Enter(ref ulong set, ref int count, ref bool heapMode, ulong entry)
-    {
-        if (!heapMode && count >= RunLimit)
-        {
-            MemoryMarshal.CreateSpan(ref set, count).Reverse();
-            heapMode = true;
-        }
-        if (heapMode)
-        {
-            Up(ref set, count++, entry);
-            return;
-        }
-        var i = count++;
-        while (i > 0)
-        {
-            var before = Unsafe.Add(ref set, i - 1);
-            if (before >= entry) break;
-            Unsafe.Add(ref set, i) = before;
-            i--;
-        }
-        Unsafe.Add(ref set, i) = entry;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Up(ref ulong heap, int i, ulong entry)
-    {
-        while (i > 0)
-        {
-            var parent = (i - 1) >> 1;
-            var p = Unsafe.Add(ref heap, parent);
-            if (p <= entry) break;
-            Unsafe.Add(ref heap, i) = p;
-            i = parent;
-        }
-        Unsafe.Add(ref heap, i) = entry;
-    }
-
-    /// <summary>
-    /// Refills the root after a pop: the hole goes down to a leaf along the lesser children (a comparison
-    /// whose outcome feeds an index, not a branch), then the last entry rises from there, mostly a step or two.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Down(ref ulong heap, int count, ulong entry)
-    {
-        var i = 0;
-        var child = 1;
-        while (child + 1 < count)
-        {
-            child += Unsafe.Add(ref heap, child + 1) < Unsafe.Add(ref heap, child) ? 1 : 0;
-            Unsafe.Add(ref heap, i) = Unsafe.Add(ref heap, child);
-            i = child;
-            child = 2 * i + 1;
-        }
-        if (child < count)
-        {
-            Unsafe.Add(ref heap, i) = Unsafe.Add(ref heap, child);
-            i = child;
-        }
-        Up(ref heap, i, entry);
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static ref T Grow<T>(ref T[] array, scoped ref int length)
-    {
-        Array.Resize(ref array, array.Length * 2);
-        length = array.Length;
-        return ref MemoryMarshal.GetArrayDataReference(array);
-    }
-
-    private static int[] NewBandHeads()
-    {
-        var heads = new int[Bands];
-        Array.Fill(heads, -1);
-        return heads;
-    }
 }

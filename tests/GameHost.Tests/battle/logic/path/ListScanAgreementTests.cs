@@ -10,10 +10,15 @@ public sealed class ListScanAgreementTests
     [InlineData(2, 64, 32, 0.3, 3)]
     [InlineData(3, 30, 50, 0.1, 0)]
     [InlineData(4, 48, 48, 0.25, 2)]
-    public void Heap_and_scan_give_the_same_path_on_every_query(int seed, int xCount, int zCount, double obstacleShare, int preCost)
+    // Equal costs and no heuristic: the search spreads evenly, many nodes sharing each cost.
+    [InlineData(5, 64, 64, 0.05, 0, 1, 1)]
+    // Costs far above the highest cost band: everything shares the last band, ordered by the heap.
+    [InlineData(6, 40, 40, 0.2, 3, 400, 900)]
+    public void Heap_and_scan_give_the_same_path_on_every_query(int seed, int xCount, int zCount, double obstacleShare, int preCost,
+        int minCost = 1, int maxCost = 5)
     {
         var random = new Random(seed);
-        var map = RandomGrid(random, xCount, zCount, obstacleShare, preCost);
+        var map = RandomGrid(random, xCount, zCount, obstacleShare, preCost, minCost, maxCost);
         var extra = new Dictionary<int, int>();
         // Extra costs, negative ones included: they can raise a node's key when it is relaxed.
         for (var i = 0; i < xCount * zCount / 10; i++) extra[random.Next(xCount * zCount)] = random.Next(-3, 12);
@@ -38,14 +43,14 @@ public sealed class ListScanAgreementTests
         }
     }
 
-    private static HostTable RandomGrid(Random random, int xCount, int zCount, double obstacleShare, int preCost)
+    private static HostTable RandomGrid(Random random, int xCount, int zCount, double obstacleShare, int preCost, int minCost, int maxCost)
     {
         var cells = new HostTable();
         for (var x = 0; x < xCount; x++)
         for (var z = 0; z < zCount; z++)
         {
             if (random.NextDouble() < 0.03) continue;
-            cells[x * zCount + z] = GridTables.Cell(x, z, random.Next(1, 6), random.NextDouble() < obstacleShare);
+            cells[x * zCount + z] = GridTables.Cell(x, z, random.Next(minCost, maxCost + 1), random.NextDouble() < obstacleShare);
         }
         return GridTables.Map(xCount, zCount, cells, preCost);
     }
