@@ -81,8 +81,10 @@ public static class GeneratedEntries
         lua_rawget(L, i);
         s.PushKey(L, LuaKey.Z);
         lua_rawget(L, i);
-        var ok = Field(L, -3, out v.X) & Field(L, -2, out v.Y) & Field(L, -1, out v.Z);
+        // built from locals: three stores into the struct read back as one vector would stall the load
+        var ok = Field(L, -3, out var x) & Field(L, -2, out var y) & Field(L, -1, out var z);
         lua_settop(L, -4);
+        v = new System.Numerics.Vector3(x, y, z);
         return ok;
     }
 
