@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Core;
-using Engine.RaylibBackend;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
@@ -40,12 +39,8 @@ public sealed class BattleEffectsWindowTests
         var scriptFolder = Path.Combine(persistent, "Script", "lua_android64") + "/";
         var scripts = SampleBattleScene.Build(Path.Combine(GameHostProcess.RepositoryRoot, "samples", "scripts"), scriptFolder, "scripts");
 
-        using var window = RaylibBackend.TryOpen(Width, Height, "battle effects test", out var error);
-        Assert.True(window is not null, error);
-        using var runtime = EngineRuntime.Create(new EngineOptions
-        {
-            PackageFolder = package, PersistentFolder = persistent, Backend = window, ScreenWidth = Width, ScreenHeight = Height,
-        });
+        using var launch = new WindowLaunch("battle effects test", temp, package, persistent, Width, Height);
+        var runtime = launch.Runtime;
         try
         {
             GameRoot.Create();
@@ -86,7 +81,7 @@ public sealed class BattleEffectsWindowTests
             for (var i = 0; i < 30; i++) runtime.Step(Step);
 
             var glowAt = camera.WorldToScreenPoint(render.renderActors[4].GetPosition() + new Vector3(0, 2.6f, 0));
-            var before = Shot(window!, runtime, temp["before.png"]);
+            var before = Shot(launch, "before.png");
             var barBox = BarBox(board, fill, render);
             Assert.True(before.Count(barBox, IsGreen) > barBox.Area / 2, $"the full bar is not drawn in {barBox}");
             Assert.True(before.Count(Around(glowAt, 30), IsGlow) < 5, "a glow is there before it was played");
@@ -98,9 +93,9 @@ public sealed class BattleEffectsWindowTests
 
             lua.lua.DoString("SampleEffects.Glow(4); SampleEffects.Hit(3, 123)");
             for (var i = 0; i < 15; i++) runtime.Step(Step);
-            var early = Shot(window!, runtime, temp["early.png"]);
+            var early = Shot(launch, "early.png");
             for (var i = 0; i < 30; i++) runtime.Step(Step);
-            var later = Shot(window!, runtime, temp["later.png"]);
+            var later = Shot(launch, "later.png");
 
             Assert.True(later.Count(Around(glowAt, 40), IsGlow) > 20, "no glow over unit 4's head after it started");
             var textColumn = camera.WorldToScreenPoint(render.renderActors[3].GetPosition());
@@ -114,7 +109,7 @@ public sealed class BattleEffectsWindowTests
             // The hit takes the bar down to a quarter.
             fill.FillAmount = 0.25f;
             for (var i = 0; i < 60; i++) runtime.Step(Step);
-            var gone = Shot(window!, runtime, temp["gone.png"]);
+            var gone = Shot(launch, "gone.png");
             var right = barBox with { X0 = barBox.X0 + (barBox.X1 - barBox.X0) / 2 };
             var left = barBox with { X1 = barBox.X0 + (barBox.X1 - barBox.X0) / 5 };
             Assert.True(gone.Count(right, IsGreen) < right.Area / 20, "the right half of the bar is still filled");
@@ -153,13 +148,7 @@ public sealed class BattleEffectsWindowTests
         return new Box((int)MathF.Min(a.X, b.X) + 2, (int)MathF.Min(a.Y, b.Y) + 2, (int)MathF.Max(a.X, b.X) - 2, (int)MathF.Max(a.Y, b.Y) - 2);
     }
 
-    private static Picture Shot(RaylibBackend window, EngineRuntime runtime, string path)
-    {
-        window.RequestScreenshot(path);
-        runtime.Step(Step);
-        Assert.True(window.ScreenshotWritten == true && File.Exists(path), "no screenshot");
-        return new Picture(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
-    }
+    private static Picture Shot(WindowLaunch launch, string name) => new(launch.Shot(name));
 
     /// <summary>A rectangle of screen pixels, bottom-left origin, edges included.</summary>
     private readonly record struct Box(int X0, int Y0, int X1, int Y1)
@@ -170,11 +159,7 @@ public sealed class BattleEffectsWindowTests
     /// <summary>A screenshot addressed in the engine's screen points (origin bottom-left).</summary>
     private sealed class Picture(ImageResult image)
     {
-        private Color At(int x, int y)
-        {
-            var i = ((image.Height - 1 - Math.Clamp(y, 0, image.Height - 1)) * image.Width + Math.Clamp(x, 0, image.Width - 1)) * 3;
-            return new Color(image.Data[i] / 255f, image.Data[i + 1] / 255f, image.Data[i + 2] / 255f);
-        }
+        private Color At(int x, int y) => WindowPixels.Pixel(image, x, y);
 
         public int Count(Box box, Func<Color, bool> matches) => Centroid(box, matches).Count;
 

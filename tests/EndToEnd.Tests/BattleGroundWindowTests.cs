@@ -1,11 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.Core;
-using Engine.RaylibBackend;
 using Engine.Rendering;
 using Engine.Scene;
-using StbImageSharp;
 using Xunit;
+using static EndToEnd.Tests.WindowPixels;
 
 namespace EndToEnd.Tests;
 
@@ -24,13 +23,8 @@ public sealed class BattleGroundWindowTests
     [Fact]
     public void The_debug_grid_a_path_a_sector_a_circle_and_the_aiming_line_show_on_the_ground()
     {
-        using var temp = new TempFolder();
-        using var window = RaylibBackend.TryOpen(Width, Height, "ground test", out var error);
-        Assert.True(window is not null, error);
-        using var runtime = EngineRuntime.Create(new EngineOptions
-        {
-            PackageFolder = temp.Path, PersistentFolder = temp["p"], Backend = window, ScreenWidth = Width, ScreenHeight = Height,
-        });
+        using var launch = new WindowLaunch("ground test", width: Width, height: Height);
+        var runtime = launch.Runtime;
         var camera = TopDownCamera();
 
         // A wall of obstacles across x = 5 with one gap; the path from (1, 2) to (8, 2) must pass through it.
@@ -63,12 +57,8 @@ public sealed class BattleGroundWindowTests
         line.OnInit(camera, [Solid(new Color(1, 0.85f, 0)), Solid(new Color(1, 0.4f, 0)), Solid(Color.Red), Solid(Color.Red)], null);
         line.DrawTip(unit.Transform, LineEnd + Vector3.UnitY, isAttack: false);
 
-        var shot = temp["shot.png"];
         for (var i = 0; i < 3; i++) runtime.Step(1f / 60f);
-        window!.RequestScreenshot(shot);
-        runtime.Step(1f / 60f);
-        Assert.True(window.ScreenshotWritten == true && File.Exists(shot), "no screenshot");
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var image = launch.Shot("shot.png");
         Color At(Vector3 world) => Pixel(image, camera.WorldToScreenPoint(world));
         var background = camera.BackgroundColor;
 
@@ -76,7 +66,7 @@ public sealed class BattleGroundWindowTests
         var openCell = At(CellCentre(2, 8));
         Assert.True(Brightness(openCell) > Brightness(background) + 0.15f, $"open cell {openCell} is not lit");
         var wall = At(CellCentre(5, 3));
-        Assert.True(Distance(wall, background) < 0.05f, $"wall cell {wall} is not the ground colour");
+        Assert.True(ChannelDistance(wall, background) < 0.05f, $"wall cell {wall} is not the ground colour");
         Assert.True(Brightness(At(CellCentre(5, GapZ))) > Brightness(background) + 0.15f, "the gap is not lit");
         // Between two cells the inset leaves a seam of ground colour.
         Assert.True(Brightness(At(new Vector3(2, 0, 8.5f))) < Brightness(openCell) - 0.05f, "no seam between cells");
@@ -91,13 +81,13 @@ public sealed class BattleGroundWindowTests
         // The sector opens towards +Z; its back side stays ground. The circle is blue all round its centre.
         var sector = At(new Vector3(5, 0, 15.5f));
         Assert.True(sector.g > sector.r + 0.15f && sector.g > sector.b + 0.1f, $"sector pixel {sector} is not green");
-        Assert.True(Distance(At(new Vector3(5, 0, 11.8f)), background) < 0.05f, "the sector shows behind its centre");
+        Assert.True(ChannelDistance(At(new Vector3(5, 0, 11.8f)), background) < 0.05f, "the sector shows behind its centre");
         foreach (var offset in new[] { new Vector3(1.2f, 0, 0), new Vector3(-1.2f, 0, 0), new Vector3(0, 0, 1.2f), new Vector3(0, 0, -1.2f) })
         {
             var c = At(CircleCentre + offset);
             Assert.True(c.b > c.r + 0.15f, $"circle pixel {c} at {offset} is not blue");
         }
-        Assert.True(Distance(At(CircleCentre + new Vector3(2.8f, 0, 0)), background) < 0.05f, "the circle spreads past its range");
+        Assert.True(ChannelDistance(At(CircleCentre + new Vector3(2.8f, 0, 0)), background) < 0.05f, "the circle spreads past its range");
 
         // The line: its yellow shaft runs from the unit to a head-length before the point, its orange head
         // past it; nothing beside it.
@@ -109,7 +99,7 @@ public sealed class BattleGroundWindowTests
         }
         var head = At(new Vector3(LineEnd.X, 1, UnitPosition.Z + 0.3f));
         Assert.True(head.r > 0.8f && head.g > 0.25f && head.g < 0.6f && head.b < 0.3f, $"head pixel {head} is not orange");
-        Assert.True(Distance(At(new Vector3(5, 0, UnitPosition.Z + 0.9f)), background) < 0.05f, "the shaft is wider than set");
+        Assert.True(ChannelDistance(At(new Vector3(5, 0, UnitPosition.Z + 0.9f)), background) < 0.05f, "the shaft is wider than set");
         var unitTop = At(UnitPosition + new Vector3(-0.3f, 0, -0.3f));
         Assert.True(unitTop.r > 0.7f && unitTop.b > 0.7f, $"unit pixel {unitTop} is not the unit");
     }
@@ -158,16 +148,5 @@ public sealed class BattleGroundWindowTests
 
     private static Vector3 CellCentre(int x, int z) => new(x + 0.5f, 0, z + 0.5f);
 
-    /// <summary>The pixel at a screen point (bottom-left origin, as the engine's screen points are).</summary>
-    private static Color Pixel(ImageResult image, Vector3 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, image.Width - 1);
-        var y = Math.Clamp(image.Height - 1 - (int)screen.Y, 0, image.Height - 1);
-        var i = (y * image.Width + x) * 3;
-        return new Color(image.Data[i] / 255f, image.Data[i + 1] / 255f, image.Data[i + 2] / 255f);
-    }
-
     private static float Brightness(Color c) => (c.r + c.g + c.b) / 3;
-
-    private static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b)));
 }

@@ -4,7 +4,6 @@ using BundleBuilder;
 using Engine;
 using Engine.Core;
 using Engine.Logging;
-using Engine.RaylibBackend;
 using Engine.Rendering;
 using Engine.Scene;
 using Scripting;
@@ -42,12 +41,8 @@ public sealed class BattleUnitsWindowTests
         var scriptFolder = Path.Combine(persistent, "Script", "lua_android64") + "/";
         var scripts = SampleBattleScene.Build(Path.Combine(GameHostProcess.RepositoryRoot, "samples", "scripts"), scriptFolder, "scripts");
 
-        using var window = RaylibBackend.TryOpen(Width, Height, "battle units test", out var error);
-        Assert.True(window is not null, error);
-        using var runtime = EngineRuntime.Create(new EngineOptions
-        {
-            PackageFolder = package, PersistentFolder = persistent, Backend = window, ScreenWidth = Width, ScreenHeight = Height,
-        });
+        using var launch = new WindowLaunch("battle units test", temp, package, persistent, Width, Height);
+        var runtime = launch.Runtime;
         try
         {
             GameRoot.Create();
@@ -76,9 +71,9 @@ public sealed class BattleUnitsWindowTests
                 && render.renderActors[1].weapenRenders.Count > 0 && render.renderOthers.TryGetValue(2001, out var m) && m.thisSceneObject is not null);
             for (var i = 0; i < 45; i++) runtime.Step(1f / 60f);
 
-            var first = Shot(window!, runtime, temp["first.png"]);
+            var first = Shot(launch, "first.png");
             for (var i = 0; i < 8; i++) runtime.Step(1f / 60f);
-            var second = Shot(window!, runtime, temp["second.png"]);
+            var second = Shot(launch, "second.png");
             var background = second.At(camera.WorldToScreenPoint(new Vector3(0, 0, -2)));
             Assert.True(Screenshot.Difference(background, groundColor) < 0.03f, $"the ground {background} is not drawn unlit in its colour {groundColor}");
             Assert.Single(warnings);
@@ -110,7 +105,7 @@ public sealed class BattleUnitsWindowTests
             var before = second.Mean(camera, flashedUnit, 0.6f, 1.6f);
             lua.lua!.DoString("SampleBattle.Flash(3, 5)");
             for (var i = 0; i < 4; i++) runtime.Step(1f / 60f);
-            var flashed = Shot(window!, runtime, temp["flash.png"]).Mean(camera, flashedUnit, 0.6f, 1.6f);
+            var flashed = Shot(launch, "flash.png").Mean(camera, flashedUnit, 0.6f, 1.6f);
             Assert.True(flashed > before + 0.08f, $"brightness {before:F3} -> {flashed:F3}");
 
             // The aiming line from the first unit toward a point in front of it: the shaft in the sample's
@@ -122,14 +117,14 @@ public sealed class BattleUnitsWindowTests
             GlobalInfor.Instance!.InitDrawtipline();
             lua.lua!.DoString($"Battle.Instance():AddRenderCommands({{ {{ type = RenderEventType.ShowArrow, data = {{ receiver = 1, Param1 = true, Param2 = {{ {to.X}, {to.Y}, {to.Z} }}, Param3 = 0, Param4 = false }} }} }})");
             for (var i = 0; i < 4; i++) runtime.Step(1f / 60f);
-            var aimed = Shot(window!, runtime, temp["aim.png"]);
+            var aimed = Shot(launch, "aim.png");
             var shaft = aimed.At(camera.WorldToScreenPoint(from + new Vector3(0, 1, -1.2f)));
             Assert.True(shaft.r > 0.6f && shaft.b > 0.6f && shaft.g < 0.4f, $"shaft pixel {shaft} is not magenta");
             var head = aimed.At(camera.WorldToScreenPoint(to + new Vector3(0, 1, 0)));
             Assert.True(head.g > 0.6f && head.b > 0.6f && head.r < 0.4f, $"head pixel {head} is not cyan");
             lua.lua!.DoString("Battle.Instance():AddRenderCommands({ { type = RenderEventType.ShowArrow, data = { receiver = 1, Param1 = false, Param2 = { 0, 0, 0 }, Param3 = 0, Param4 = false } } })");
             for (var i = 0; i < 4; i++) runtime.Step(1f / 60f);
-            var hidden = Shot(window!, runtime, temp["hidden.png"]).At(camera.WorldToScreenPoint(from + new Vector3(0, 1, -1.2f)));
+            var hidden = Shot(launch, "hidden.png").At(camera.WorldToScreenPoint(from + new Vector3(0, 1, -1.2f)));
             Assert.True(Screenshot.Difference(hidden, shaft) > 0.3f, $"the line is still drawn after hiding ({hidden})");
         }
         finally
@@ -148,13 +143,7 @@ public sealed class BattleUnitsWindowTests
         renderer.SharedMaterial = new Material("Legacy/Ground") { Color = color };
     }
 
-    private static Screenshot Shot(RaylibBackend window, EngineRuntime runtime, string path)
-    {
-        window.RequestScreenshot(path);
-        runtime.Step(1f / 60f);
-        Assert.True(window.ScreenshotWritten == true && File.Exists(path), "no screenshot");
-        return new Screenshot(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
-    }
+    private static Screenshot Shot(WindowLaunch launch, string name) => new(launch.Shot(name));
 
     /// <summary>The share of pixels in a unit's lower box (half-width, up to a height) that differ between two shots.</summary>
     private static float Changed(Screenshot a, Screenshot b, Camera camera, Vector3 foot, float halfWidth, float height)
@@ -180,19 +169,13 @@ public sealed class BattleUnitsWindowTests
     /// <summary>A screenshot read with the engine's screen points (origin bottom-left).</summary>
     private sealed class Screenshot(ImageResult image)
     {
-        public Color Pixel(int x, int y)
-        {
-            x = Math.Clamp(x, 0, image.Width - 1);
-            var row = Math.Clamp(image.Height - 1 - y, 0, image.Height - 1);
-            var i = (row * image.Width + x) * 3;
-            return new Color(image.Data[i] / 255f, image.Data[i + 1] / 255f, image.Data[i + 2] / 255f);
-        }
+        public Color Pixel(int x, int y) => WindowPixels.Pixel(image, x, y);
 
         public Color At(Vector3 screen) => Pixel((int)screen.X, (int)screen.Y);
 
         public float Distance(Vector3 screen, Color other) => Difference(At(screen), other);
 
-        public static float Difference(Color a, Color b) => MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b)));
+        public static float Difference(Color a, Color b) => WindowPixels.ChannelDistance(a, b);
 
         /// <summary>Mean brightness of the pixels in a unit's box that are not the background.</summary>
         public float Mean(Camera camera, Vector3 foot, float halfWidth, float height)

@@ -1,13 +1,12 @@
 using System.Numerics;
 using Engine;
 using Engine.Core;
-using Engine.RaylibBackend;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
-using StbImageSharp;
 using Xunit;
 using XvGame;
+using static EndToEnd.Tests.WindowPixels;
 
 namespace EndToEnd.Tests;
 
@@ -20,13 +19,8 @@ public sealed class BlurredCaptureWindowTests
     [Fact]
     public void A_blurred_capture_shows_the_scene_as_it_was_with_soft_edges()
     {
-        using var temp = new TempFolder();
-        using var window = RaylibBackend.TryOpen(Width, Height, "blur test", out var error);
-        Assert.True(window is not null, error);
-        using var runtime = EngineRuntime.Create(new EngineOptions
-        {
-            PackageFolder = temp.Path, PersistentFolder = temp["p"], Backend = window, ScreenWidth = Width, ScreenHeight = Height,
-        });
+        using var launch = new WindowLaunch("blur test", width: Width, height: Height);
+        var runtime = launch.Runtime;
         var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
@@ -51,12 +45,8 @@ public sealed class BlurredCaptureWindowTests
         // The scene goes; what stays on screen is the capture.
         left.SetActive(false);
         right.SetActive(false);
-        var shot = temp["blur.png"];
         runtime.Step(1f / 60f);
-        window!.RequestScreenshot(shot);
-        runtime.Step(1f / 60f);
-        Assert.True(window.ScreenshotWritten == true, "no screenshot");
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var image = launch.Shot("blur.png");
 
         var middle = Height / 2;
         var farLeft = Pixel(image, 40, middle);
@@ -76,12 +66,5 @@ public sealed class BlurredCaptureWindowTests
         renderer.Mesh = MeshShapes.Quad(10, 20);
         renderer.SharedMaterial = new Material { Color = color };
         return obj;
-    }
-
-    private static Color Pixel(ImageResult image, int x, int yFromBottom)
-    {
-        var y = image.Height - 1 - yFromBottom;
-        var i = (y * image.Width + x) * 3;
-        return new Color(image.Data[i] / 255f, image.Data[i + 1] / 255f, image.Data[i + 2] / 255f);
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Assets;
 using Engine.Core;
-using Engine.RaylibBackend;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tests;
@@ -11,6 +10,7 @@ using Scripting;
 using StbImageSharp;
 using Xunit;
 using XvGame;
+using static EndToEnd.Tests.WindowPixels;
 
 namespace EndToEnd.Tests;
 
@@ -39,13 +39,8 @@ public sealed class ChatScreenWindowTests
     [Fact]
     public void The_chat_line_shows_an_underlined_link_and_an_emoji_and_a_click_reaches_the_script()
     {
-        using var temp = new TempFolder();
-        using var window = RaylibBackend.TryOpen(Width, Height, "chat test", out var error);
-        Assert.True(window is not null, error);
-        using var runtime = EngineRuntime.Create(new EngineOptions
-        {
-            PackageFolder = temp.Path, PersistentFolder = temp["p"], Backend = window, ScreenWidth = Width, ScreenHeight = Height,
-        });
+        using var launch = new WindowLaunch("chat test", width: Width, height: Height);
+        var runtime = launch.Runtime;
         ComponentTypeRegistry.RegisterAssembly(typeof(ChatText).Assembly);
         var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>().BackgroundColor = Color.Black;
@@ -65,11 +60,7 @@ public sealed class ChatScreenWindowTests
             """);
         runtime.Step(1f / 60f);
         runtime.Step(1f / 60f);
-        var shot = temp["chat.png"];
-        window!.RequestScreenshot(shot);
-        runtime.Step(1f / 60f);
-        Assert.True(window.ScreenshotWritten == true, "no screenshot");
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var image = launch.Shot("chat.png");
 
         // The link's text and its underline in the link colour (0.2, 0.6, 1).
         var link = Assert.Single(line.Links);
@@ -155,14 +146,4 @@ public sealed class ChatScreenWindowTests
             if (test(Pixel(image, new Vector2(x, y)))) n++;
         return n;
     }
-
-    private static Color Pixel(ImageResult image, Vector2 bottomLeft)
-    {
-        var x = Math.Clamp((int)bottomLeft.X, 0, image.Width - 1);
-        var y = Math.Clamp(image.Height - 1 - (int)bottomLeft.Y, 0, image.Height - 1);
-        var i = (y * image.Width + x) * 3;
-        return Color.FromBytes(image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
-
-    private static float Distance(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
 }

@@ -32,7 +32,7 @@ public class LoadingScreenWindowTests
         // The first large file is on its way: the bar counts it and the second waits.
         Assert.True(File.Exists(Directory.GetFiles(Path.Combine(launch.Persistent, "Art", "allinone"), "first.asb.*.part").SingleOrDefault() ?? ""),
             "the screenshot was not taken during the first large download");
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var image = WindowPixels.Load(shot);
         var barY = Height * 0.2f;
         Assert.True(Distance(Pixel(image, Width * 0.2f, barY), BarFill) < 0.1f, $"the left of the bar is {Pixel(image, Width * 0.2f, barY)}");
         Assert.True(Distance(Pixel(image, Width * 0.8f, barY), BarBack) < 0.1f, $"the right of the bar is {Pixel(image, Width * 0.8f, barY)}");
@@ -58,7 +58,7 @@ public class LoadingScreenWindowTests
         var result = GameHostProcess.Run(["--package", package, "--persistent", temp["p"], "--frames", "300", "--screenshot", shot, "--size", $"{Width}x{Height}"]);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var image = WindowPixels.Load(shot);
         var top = Pixel(image, Width / 2f, Height * 0.75f);
         var bottom = Pixel(image, Width / 2f, Height * 0.25f);
         Assert.True(top.b > 0.6f && top.r < 0.3f, $"the top of the film is {top}");

@@ -15,44 +15,19 @@ public sealed class RenderTextureWindowTests
     private const int Width = 540;
     private const int Height = 960;
 
-    private sealed class Window : IDisposable
+    private static WindowLaunch Window() => new("render textures", width: Width, height: Height);
+
+    /// <summary>A screenshot after the given frames more.</summary>
+    private static ImageResult Shot(WindowLaunch window, int frames)
     {
-        private readonly TempFolder _temp = new();
-        private readonly RaylibBackend _window;
-
-        public Window()
-        {
-            _window = RaylibBackend.TryOpen(Width, Height, "render textures", out var error) ?? throw new InvalidOperationException(error);
-            Runtime = EngineRuntime.Create(new EngineOptions
-            {
-                PackageFolder = _temp.Path, PersistentFolder = _temp["p"], Backend = _window, ScreenWidth = Width, ScreenHeight = Height,
-            });
-        }
-
-        public EngineRuntime Runtime { get; }
-
-        public ImageResult Shot(int frames)
-        {
-            for (var i = 0; i < frames; i++) Runtime.Step(1f / 60f);
-            var path = _temp["shot.png"];
-            _window.RequestScreenshot(path);
-            Runtime.Step(1f / 60f);
-            Assert.True(_window.ScreenshotWritten == true, "no screenshot");
-            return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-        }
-
-        public void Dispose()
-        {
-            Runtime.Dispose();
-            _window.Dispose();
-            _temp.Dispose();
-        }
+        for (var i = 0; i < frames; i++) window.Runtime.Step(1f / 60f);
+        return window.Shot("shot.png");
     }
 
     [Fact]
     public void The_reflection_texture_holds_the_scene_above_the_surface_mirrored_and_its_depth()
     {
-        using var window = new Window();
+        using var window = Window();
         var main = MainCamera(new Vector3(0, 3, -8), new Vector3(0, 1, 0), orthographic: false);
         var water = Box("water", Vector3.Zero, new Vector3(10, 0.01f, 10), new Color(0.3f, 0.3f, 0.3f));
         water.Layer = 4;
@@ -75,7 +50,7 @@ public sealed class RenderTextureWindowTests
         var depthScreen = depthMonitor.AddComponent<MeshRenderer>();
         depthScreen.Mesh = MeshShapes.Quad(0.9f, 0.9f);
         depthScreen.SharedMaterial = new Material { MainTexture = reflect.m_DepthTexture };
-        var image = window.Shot(3);
+        var image = Shot(window, 3);
 
         var bottom = main.WorldToScreenPoint(monitor.Transform.TransformPoint(new Vector3(0, -0.45f, 0)));
         var top = main.WorldToScreenPoint(monitor.Transform.TransformPoint(new Vector3(0, 0.45f, 0)));
@@ -102,7 +77,7 @@ public sealed class RenderTextureWindowTests
     [Fact]
     public void A_unit_casts_its_shadow_on_the_ground_and_not_on_itself()
     {
-        using var window = new Window();
+        using var window = Window();
         Layers.SetName(8, "Actor");
         MainCamera(new Vector3(0, 20, 0), Vector3.Zero, orthographic: true);
         Box("ground", new Vector3(0, -0.05f, 0), new Vector3(10, 0.1f, 10), new Color(0.8f, 0.8f, 0.8f));
@@ -116,7 +91,7 @@ public sealed class RenderTextureWindowTests
         shadow.ShadowReplaceShader = new Engine.Assets.ShaderSource("shadowcaster", "{}");
         shadow.OnInit(new Material(), 4);
         shadow.lightCamera!.Depth = -1;
-        var image = window.Shot(3);
+        var image = Shot(window, 3);
 
         var camera = Camera.Main!;
         Color At(Vector3 world)

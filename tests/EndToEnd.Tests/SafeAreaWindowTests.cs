@@ -27,7 +27,7 @@ public class SafeAreaWindowTests
             "--frames", "20", "--screenshot", shot, "--size", $"{Width}x{Height}", "--test-scene",
         ]);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr} {result.Stdout}");
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var image = WindowPixels.Load(shot);
         Assert.Equal((Width, Height), (image.Width, image.Height));
 
         // Safe area 540 x 1130 px; the canvas matches the width (2 units a pixel): centre 1080 x 1920 units

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using StbImageSharp;
 
@@ -17,5 +18,14 @@ public static class WindowPixels
         return Color.FromBytes(image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
+    public static Color Pixel(ImageResult image, Vector2 bottomLeft) => Pixel(image, bottomLeft.X, bottomLeft.Y);
+
+    /// <summary>The colour at an engine screen point (its depth left aside).</summary>
+    public static Color Pixel(ImageResult image, Vector3 screen) => Pixel(image, screen.X, screen.Y);
+
+    /// <summary>The summed difference of the three channels.</summary>
     public static float Distance(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
+
+    /// <summary>The largest difference of any one channel.</summary>
+    public static float ChannelDistance(Color a, Color b) => MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b)));
 }

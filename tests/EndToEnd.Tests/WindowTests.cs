@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Rendering;
 using StbImageSharp;
 using Xunit;
+using static EndToEnd.Tests.WindowPixels;
 
 namespace EndToEnd.Tests;
 
@@ -26,7 +27,7 @@ public class WindowTests
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr} {result.Stdout}");
         Assert.True(File.Exists(shot));
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var image = Load(shot);
         Assert.Equal(Width, image.Width);
         Assert.Equal(Height, image.Height);
         var expected = ExpectedScreenPoints();
@@ -119,15 +120,4 @@ public class WindowTests
             OnMap(cubeTop),
             OnMap(Desktop.TestScene.TestScene.MarkerPosition + new Vector3(0, 0.35f, 0)));
     }
-
-    /// <summary>The colour at a screen point given bottom-left, read from the top-down PNG rows.</summary>
-    private static Color Pixel(ImageResult image, Vector2 bottomLeft)
-    {
-        var x = Math.Clamp((int)bottomLeft.X, 0, image.Width - 1);
-        var y = Math.Clamp(image.Height - 1 - (int)bottomLeft.Y, 0, image.Height - 1);
-        var i = (y * image.Width + x) * 3;
-        return Color.FromBytes(image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
-
-    private static float Distance(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
 }
