@@ -29,26 +29,13 @@ public sealed class BattleEffectsWindowTests
     public void Effects_texts_boards_and_a_trap_show_over_the_sample_battle()
     {
         using var temp = new TempFolder();
-        var package = temp["package"];
-        var persistent = temp["persistent"];
-        var config = Path.Combine(package, "Resources", "Config");
-        Directory.CreateDirectory(config);
-        File.WriteAllText(Path.Combine(config, "GameConfig.json"), "{\"IsOpenLog\": true}");
-        File.Copy(Path.Combine(GameHostProcess.SamplePackage, "Resources", "Config", "Layers.json"), Path.Combine(config, "Layers.json"));
-        var art = SampleBattleScene.Build(SampleBattleScene.CopySampleArt(temp["art-src"], ArtBundles), Path.Combine(package, "StreamingAssets", "Art"), "android");
-        var scriptFolder = Path.Combine(persistent, "Script", "lua_android64") + "/";
-        var scripts = SampleBattleScene.Build(Path.Combine(GameHostProcess.RepositoryRoot, "samples", "scripts"), scriptFolder, "scripts");
+        var (package, persistent, scriptFolder, art, scripts) = SampleBattleScene.Package(temp, ArtBundles);
 
         using var launch = new WindowLaunch("battle effects test", temp, package, persistent, Width, Height);
         var runtime = launch.Runtime;
         try
         {
-            GameRoot.Create();
-            runtime.Step(Step);
-            PlatformHelper.ScriptPersistentPath = scriptFolder;
-            foreach (var path in art) ResourceManager.AddMapping(path, 0, true);
-            foreach (var path in scripts) ResourceManager.AddMapping(path, 1, false);
-            LuaConst.useBundle = true;
+            SampleBattleScene.Mount(runtime, scriptFolder, art, scripts);
             var camera = SampleBattleScene.Camera();
             foreach (var node in new[] { "_effects", "_dynamicobjects", "_trick", "_monster", "_camera", "_light" }) _ = new SceneObject(node);
 

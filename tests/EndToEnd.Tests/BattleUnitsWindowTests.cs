@@ -31,26 +31,13 @@ public sealed class BattleUnitsWindowTests
     public void The_sample_battle_shows_both_teams_a_running_limb_a_missile_and_a_hit_flash()
     {
         using var temp = new TempFolder();
-        var package = temp["package"];
-        var persistent = temp["persistent"];
-        Directory.CreateDirectory(Path.Combine(package, "Resources", "Config"));
-        File.WriteAllText(Path.Combine(package, "Resources", "Config", "GameConfig.json"), "{\"IsOpenLog\": true}");
-        // The layer names of the sample package ("Actor", "Weapen", "Missile", ...).
-        File.Copy(Path.Combine(GameHostProcess.SamplePackage, "Resources", "Config", "Layers.json"), Path.Combine(package, "Resources", "Config", "Layers.json"));
-        var art = SampleBattleScene.Build(SampleBattleScene.CopySampleArt(temp["art-src"], ArtBundles), Path.Combine(package, "StreamingAssets", "Art"), "android");
-        var scriptFolder = Path.Combine(persistent, "Script", "lua_android64") + "/";
-        var scripts = SampleBattleScene.Build(Path.Combine(GameHostProcess.RepositoryRoot, "samples", "scripts"), scriptFolder, "scripts");
+        var (package, persistent, scriptFolder, art, scripts) = SampleBattleScene.Package(temp, ArtBundles);
 
         using var launch = new WindowLaunch("battle units test", temp, package, persistent, Width, Height);
         var runtime = launch.Runtime;
         try
         {
-            GameRoot.Create();
-            runtime.Step(1f / 60f);
-            PlatformHelper.ScriptPersistentPath = scriptFolder;
-            foreach (var path in art) ResourceManager.AddMapping(path, 0, true);
-            foreach (var path in scripts) ResourceManager.AddMapping(path, 1, false);
-            LuaConst.useBundle = true;
+            SampleBattleScene.Mount(runtime, scriptFolder, art, scripts);
             var camera = SampleBattleScene.Camera();
             var warnings = new List<string>();
             ConsoleLog.MessageLogged += (text, _, type) =>

@@ -8,7 +8,7 @@ using Xunit;
 
 namespace EndToEnd.Tests;
 
-/// <summary>What the window tests of the sample battle share: its bundles built from the sample sources, the scene's camera, waiting for it to come up.</summary>
+/// <summary>What the window tests of the sample battle share: its package with bundles built from the sample sources, mounting them, the scene's camera, waiting for it to come up.</summary>
 internal static class SampleBattleScene
 {
     /// <summary>A source tree with just the named sample bundles (their generated files made by the set-up).</summary>
@@ -23,6 +23,37 @@ internal static class SampleBattleScene
             foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
         }
         return folder;
+    }
+
+    /// <summary>
+    /// A package of the named sample bundles, with the sample layers and logging on, and the sample scripts built
+    /// into the persistent folder where the scripts' bundles are looked for.
+    /// </summary>
+    public static (string Package, string Persistent, string ScriptFolder, IReadOnlyList<string> Art, IReadOnlyList<string> Scripts) Package(
+        TempFolder temp, IEnumerable<string> artBundles)
+    {
+        var package = temp["package"];
+        var persistent = temp["persistent"];
+        var config = Path.Combine(package, "Resources", "Config");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "GameConfig.json"), "{\"IsOpenLog\": true}");
+        // The layer names of the sample package ("Actor", "Weapen", "Missile", ...).
+        File.Copy(Path.Combine(GameHostProcess.SamplePackage, "Resources", "Config", "Layers.json"), Path.Combine(config, "Layers.json"));
+        var art = Build(CopySampleArt(temp["art-src"], artBundles), Path.Combine(package, "StreamingAssets", "Art"), "android");
+        var scriptFolder = Path.Combine(persistent, "Script", "lua_android64") + "/";
+        var scripts = Build(Path.Combine(GameHostProcess.RepositoryRoot, "samples", "scripts"), scriptFolder, "scripts");
+        return (package, persistent, scriptFolder, art, scripts);
+    }
+
+    /// <summary>The game root up for a frame, then the built bundles mapped and the scripts read from their bundles.</summary>
+    public static void Mount(EngineRuntime runtime, string scriptFolder, IEnumerable<string> art, IEnumerable<string> scripts)
+    {
+        GameRoot.Create();
+        runtime.Step(1f / 60f);
+        PlatformHelper.ScriptPersistentPath = scriptFolder;
+        foreach (var path in art) ResourceManager.AddMapping(path, 0, true);
+        foreach (var path in scripts) ResourceManager.AddMapping(path, 1, false);
+        LuaConst.useBundle = true;
     }
 
     public static IReadOnlyList<string> Build(string source, string output, string manifest)
