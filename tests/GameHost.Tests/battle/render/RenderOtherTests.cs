@@ -171,4 +171,25 @@ public sealed class RenderOtherTests : IDisposable
 
         public int GetHashCode(Vector3 obj) => 0;
     }
+
+    [Fact]
+    public void The_placed_form_stands_a_model_turned_by_its_quaternion_under_the_trap_root()
+    {
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var other = new RenderOther();
+        R.renderOthers.Add(2001, other);
+        other.Init(2001, "arrow", new Vector3(3, 0, 4), new Vector4(turn.X, turn.Y, turn.Z, turn.W), 2);
+        Assert.Equal(RenderPool.other, other.poolType);
+        Arrive(other);
+        var model = other.thisSceneObject!;
+        Assert.Equal("Trick:2001", model.Name);
+        Assert.Equal("Tricks", model.Transform.Parent!.SceneObject.Name);
+        Assert.Equal(new Vector3(3, 0, 4), other.thisTransform!.Position, new Near());
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, other.thisTransform.Rotation)) > 0.9999f);
+        Assert.Null(other.comEffect);
+        Assert.Equal(2, other.team);
+        // A placed object stays where it was put.
+        R.Tick(0.5f);
+        Assert.Equal(new Vector3(3, 0, 4), other.thisTransform.Position, new Near());
+    }
 }

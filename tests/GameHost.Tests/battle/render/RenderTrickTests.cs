@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Rendering;
 using Engine.Scene;
+using XvGame;
 using GameHost.Tests.Bundles;
 using Xunit;
 using GameHost.Tests.Battle.Logic;
@@ -183,5 +184,49 @@ public sealed class RenderTrickTests : IDisposable
         Assert.True(log.Contains("no trap template 404"));
         Action(3, Cmd.Vec(60));
         R.Tick(0.1f);
+    }
+
+    [Theory]
+    [InlineData(1, "drawcircle", "CircleMesh", 11)]
+    [InlineData(2, "drawrectangle", "RectangleMesh", 5)]
+    [InlineData(3, "drawsector", "SectorMesh", 11)]
+    [InlineData(4, "drawvertices", "VerticesMesh", 7)]
+    public void The_area_drawing_shows_the_templates_shape_at_the_trap_and_goes_with_it(int areaType, string name, string meshName, int vertices)
+    {
+        var trap = Create();
+        Arrive(trap);
+        var entry = trap.entry!;
+        entry.area_type = areaType;
+        entry.range = 3;
+        entry.rangeX = 2;
+        entry.rangeY = 4;
+        entry.angle = 90;
+        entry.vectors = [[new(0, 0, 0), new(1, 0, 0), new(1, 0, 1)], [new(0, 0, 0), new(-1, 0, 0), new(-1, 0, -1), new(0, 0, -1)]];
+        trap.ShowAreaDraw();
+        var first = trap.areaDraw!;
+        trap.ShowAreaDraw();
+        var drawn = trap.areaDraw!;
+        Assert.False(first.IsAlive);
+        Assert.Equal(name, drawn.Name);
+        var area = drawn.GetComponent<AreaDraw>()!;
+        Assert.Equal(meshName, area.AreaMesh!.Name);
+        Assert.Equal(vertices, area.AreaMesh.VertexCount);
+        Assert.True(Vector3.Distance(new Vector3(5, 0.1f, 5), drawn.Transform.Position) < 1e-4f);
+        // The trap was created heading 90 degrees; the circle alone is never turned.
+        Assert.Equal(areaType == 1 ? 0f : 90f, MathUtils.QuatToAngle(drawn.Transform.Rotation), 1);
+
+        trap.Release();
+        Assert.False(drawn.IsAlive);
+        Assert.Null(trap.areaDraw);
+    }
+
+    [Fact]
+    public void An_area_type_without_a_shape_draws_nothing()
+    {
+        var trap = Create();
+        Arrive(trap);
+        trap.entry!.area_type = 0;
+        trap.ShowAreaDraw();
+        Assert.Null(trap.areaDraw);
     }
 }

@@ -53,9 +53,15 @@ public partial class RenderOther : IRenderBase
     private float _initHeading;
     private float _scaler = 1;
     private readonly Action<SceneObject> _onModelLoaded;
+    private readonly Action<SceneObject> _onPlacedModelLoaded;
     private readonly List<CacheCmd> _replay = new();
+    private Quaternion _initRotation = Quaternion.Identity;
 
-    public RenderOther() => _onModelLoaded = OnModelLoaded;
+    public RenderOther()
+    {
+        _onModelLoaded = OnModelLoaded;
+        _onPlacedModelLoaded = OnPlacedModelLoaded;
+    }
 
     private static float EngineFrameTime => EngineRuntime.TryCurrent?.Clock.FrameTime ?? 0f;
 
@@ -80,6 +86,42 @@ public partial class RenderOther : IRenderBase
         angle = _angle;
         loadHandler = RenderPools.Manager?.LoadSceneObject((PoolType)poolType, ResourceManager.GetMainBundleName(model ?? string.Empty), pos, _onModelLoaded);
         lerpSpeed = speed;
+    }
+
+    /// <summary>
+    /// The placed form: an object that stands where it is put, turned by a quaternion (x, y, z, w) and hooked
+    /// under the trap root. No start hook runs and no effect player is made.
+    /// </summary>
+    public void Init(int id, string? model, Vector3 pos, Vector4 rotation, int team)
+    {
+        this.team = team;
+        modelName = model;
+        thisSceneObject = null;
+        thisTransform = null;
+        OwnerId = id;
+        initPos = pos;
+        // Modes of an earlier life end here too; the lerp aims at where the object stands, so it stays put.
+        isCircle = false;
+        isTraceAndAutoRelease = false;
+        isArrive = false;
+        IsAlreadySetNextPosition = false;
+        nextPosition = pos;
+        cacheCmds.Clear();
+        _initRotation = new Quaternion(rotation.X, rotation.Y, rotation.Z, rotation.W);
+        _initHeading = MathUtils.QuatToAngle(_initRotation);
+        loadHandler = RenderPools.Manager?.LoadSceneObject((PoolType)poolType, ResourceManager.GetMainBundleName(model ?? string.Empty), _onPlacedModelLoaded);
+    }
+
+    private void OnPlacedModelLoaded(SceneObject g)
+    {
+        thisSceneObject = g;
+        thisTransform = g.Transform;
+        thisTransform.Position = initPos;
+        thisTransform.Rotation = _initRotation;
+        var name = string.Format("Trick:{0}", OwnerId);
+        g.Name = name;
+        ActorFactory.SetObjectInfo(name, g, RootType.Trick, "Trick");
+        OnInitEnd();
     }
 
     internal void OnModelLoaded(SceneObject g)

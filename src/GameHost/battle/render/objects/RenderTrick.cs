@@ -296,6 +296,30 @@ public class RenderTrick : IRenderBase
         if (thisTransform is not null) thisTransform.Rotation = value;
     }
 
+    /// <summary>The ground colour of a trap's area drawing: a light, see-through red.</summary>
+    public static readonly Engine.Core.Color AreaColor = new(1f, 0.35f, 0.3f, 0.45f);
+
+    /// <summary>
+    /// Draws the template's area on the ground at the trap's position and heading (1 circle, 2 rectangle,
+    /// 3 sector, 4 polygons) and keeps it; an earlier drawing goes. Another area type draws nothing.
+    /// </summary>
+    public void ShowAreaDraw()
+    {
+        if (entry is null) return;
+        var heading = AreaDraw.DegreeToAngle(GetAngle());
+        AreaDraw? area = entry.area_type switch
+        {
+            1 => AreaDraw.DrawCircle(position, entry.range, AreaColor),
+            2 => AreaDraw.DrawRectangle(position, heading, entry.rangeX, entry.rangeY, AreaColor),
+            3 => AreaDraw.DrawSector(position, heading, entry.angle, entry.range, AreaColor),
+            4 when entry.vectors is { } polygons => AreaDraw.DrawVertices(position, heading, polygons, AreaColor),
+            _ => null,
+        };
+        if (area is null) return;
+        if (areaDraw is { IsAlive: true }) SceneObject.Destroy(areaDraw);
+        areaDraw = area.SceneObject;
+    }
+
     // ---- life --------------------------------------------------------------------------------------
 
     public virtual void ChangeTrickLifeStateAction(int type)
