@@ -30,7 +30,7 @@ public class LoadingScreenWindowTests
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
 
         // The first large file is on its way: the bar counts it and the second waits.
-        Assert.True(File.Exists(Directory.GetFiles(Path.Combine(launch.Persistent, "Art", "allinone"), "first.asb.*.part").SingleOrDefault() ?? ""),
+        Assert.True(File.Exists(Directory.GetFiles(Path.Combine(launch.Persistent, "Art", ".host-work", "allinone"), "first.asb.*.part").SingleOrDefault() ?? ""),
             "the screenshot was not taken during the first large download");
         var image = WindowPixels.Load(shot);
         var barY = Height * 0.2f;

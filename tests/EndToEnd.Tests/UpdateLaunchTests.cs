@@ -88,7 +88,7 @@ public class UpdateLaunchTests
         var newBig = Bytes(12 * Mib, 2);
         var published = launch.Publish("2", [("allinone/big.asb", newBig)]);
         launch.PointAt(launch.Nginx.SlowUrl);
-        var side = launch.LocalArt("allinone/big.asb") + "." + UpdateLaunch.Sha1(newBig) + ".part";
+        var side = launch.LocalArt(".host-work/allinone/big.asb") + "." + UpdateLaunch.Sha1(newBig) + ".part";
         foreach (var offset in new long[] { 2 * Mib, 5 * Mib, 9 * Mib })
         {
             var process = launch.Start();

@@ -2,8 +2,9 @@ using System.Collections;
 using Engine.Net;
 
 /// <summary>
-/// Brings one file of a server manifest into the persistent folder: into a side file named after the expected
-/// digest, verified by size and SHA-1, then renamed over the old copy, which stays until then. Large files go
+/// Brings one file of a server manifest into the persistent folder: into a side file in the set's work folder
+/// named after the expected digest, verified by size and SHA-1, then renamed over the old copy, which stays
+/// until then. Large files go
 /// through a resumable download that continues the side file; a copy already holding the expected bytes is
 /// kept without a download.
 /// </summary>
@@ -17,7 +18,7 @@ public sealed class FileFetch
         _updater = updater;
         _entry = entry;
         Target = updater.GetBundlePersistentPath(entry.Path);
-        SideFile = Target + "." + entry.Sha1 + ".part";
+        SideFile = updater.GetSideFilePath(entry.Path, entry.Sha1);
     }
 
     public string Target { get; }
@@ -62,6 +63,7 @@ public sealed class FileFetch
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+            Directory.CreateDirectory(Path.GetDirectoryName(SideFile)!);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -86,7 +88,7 @@ public sealed class FileFetch
     /// <summary>Side files of other digests of this file can never be continued.</summary>
     private void DropStaleSideFiles()
     {
-        var folder = Path.GetDirectoryName(Target)!;
+        var folder = Path.GetDirectoryName(SideFile)!;
         foreach (var stale in Directory.EnumerateFiles(folder, Path.GetFileName(Target) + ".*.part"))
         {
             if (stale == SideFile) continue;

@@ -91,18 +91,18 @@ public class LocalDataDumpControl : GameProcedureNode
             {
                 var copy = new PackageRead(package + entry.Path);
                 yield return copy.Run();
-                copy.WriteTo(local + entry.Path);
+                copy.WriteTo(local + entry.Path, local + ManifestPaths.WorkFolder);
             }
             if (isArt && !File.Exists(local + entry.Path + ".manifest"))
             {
                 var companion = new PackageRead(package + entry.Path + ".manifest", optional: true);
                 yield return companion.Run();
-                companion.WriteTo(local + entry.Path + ".manifest");
+                companion.WriteTo(local + entry.Path + ".manifest", local + ManifestPaths.WorkFolder);
             }
         }
         var again = new PackageRead(package + manifestName);
         yield return again.Run();
-        again.WriteTo(local + manifestName);
+        again.WriteTo(local + manifestName, local + ManifestPaths.WorkFolder);
     }
 
     /// <summary>Copies what a newer package changed; a copied file must match its digest.</summary>
@@ -126,7 +126,7 @@ public class LocalDataDumpControl : GameProcedureNode
         var localByPath = new Dictionary<string, VersionStat.AssetBundleHash>(StringComparer.Ordinal);
         foreach (var entry in localManifest.AssetBundleList) localByPath.TryAdd(entry.Path, entry);
         bool Changed(VersionStat.AssetBundleHash e) => !localByPath.TryGetValue(e.Path, out var l) || l.Sha1 != e.Sha1;
-        var total = packageManifest.AssetBundleList.Where(Changed).Sum(e => e.Size);
+        var total = VersionStat.TotalSize(packageManifest.AssetBundleList.Where(Changed));
         EventManager.Instance().SendEvent(EventId.SetTotalFileSize, total);
         Logger.LogWarning("<color=green>选择解压缩资源总量：" + total + "</color>");
 
@@ -146,7 +146,7 @@ public class LocalDataDumpControl : GameProcedureNode
             var copy = new PackageRead(package + entry.Path);
             yield return copy.Run();
             var target = local + entry.Path;
-            var digest = copy.WriteVerified(target, entry.Sha1);
+            var digest = copy.WriteVerified(target, entry.Sha1, local + ManifestPaths.WorkFolder);
             if (digest != entry.Sha1)
             {
                 copyFailed = true;
@@ -163,7 +163,7 @@ public class LocalDataDumpControl : GameProcedureNode
                 localManifest.AssetBundleList.Add(known);
                 localByPath[entry.Path] = known;
             }
-            localManifest.Save(local + manifestName);
+            localManifest.Save(local + manifestName, local + ManifestPaths.WorkFolder);
         }
         Logger.LogWarning("<color=green>修改文件写入Json完成</color>");
 
@@ -174,7 +174,7 @@ public class LocalDataDumpControl : GameProcedureNode
             if (listed.Contains(entry.Path)) continue;
             if (ManifestPaths.IsSafe(entry.Path, "local manifest")) FileTools.DeleteFile(local + entry.Path);
             localManifest.AssetBundleList.RemoveAt(i);
-            localManifest.Save(local + manifestName);
+            localManifest.Save(local + manifestName, local + ManifestPaths.WorkFolder);
         }
         Logger.LogWarning("<color=green>删除文件写入Json</color>");
 
@@ -183,7 +183,7 @@ public class LocalDataDumpControl : GameProcedureNode
             GameProcedure.ChangeTo(typeof(ErrorProcedure), []);
             yield break;
         }
-        AtomicFile.WriteAllBytes(local + manifestName, read.Bytes ?? packageManifest.ToJson());
+        AtomicFile.WriteAllBytes(local + manifestName, read.Bytes ?? packageManifest.ToJson(), local + ManifestPaths.WorkFolder);
         yield return null;
     }
 

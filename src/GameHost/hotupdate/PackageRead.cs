@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine.Net;
 
-/// <summary>One file read from the package through the request service, written beside its target and renamed.</summary>
+/// <summary>One file read from the package through the request service, written to a side file and renamed over its target.</summary>
 internal sealed class PackageRead
 {
     private readonly string _path;
@@ -24,13 +24,13 @@ internal sealed class PackageRead
         if (!_request.IsSuccess && !_optional) Logger.LogError($"package file {_path} cannot be read ({_request.Error}); it is skipped");
     }
 
-    /// <summary>Writes the bytes read; an unreadable source writes nothing.</summary>
-    public bool WriteTo(string target)
+    /// <summary>Writes the bytes read through a side file in <paramref name="sideFolder"/>; an unreadable source writes nothing.</summary>
+    public bool WriteTo(string target, string sideFolder)
     {
         if (Bytes is not { } bytes) return false;
         try
         {
-            AtomicFile.WriteAllBytes(target, bytes);
+            AtomicFile.WriteAllBytes(target, bytes, sideFolder);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -41,11 +41,11 @@ internal sealed class PackageRead
     }
 
     /// <summary>Writes the bytes when they hold the expected digest; returns the digest found ("" when unreadable).</summary>
-    public string WriteVerified(string target, string expected)
+    public string WriteVerified(string target, string expected, string sideFolder)
     {
         if (Bytes is not { } bytes) return string.Empty;
         var digest = Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(bytes));
-        if (digest == expected && !WriteTo(target)) return string.Empty;
+        if (digest == expected && !WriteTo(target, sideFolder)) return string.Empty;
         return digest;
     }
 }

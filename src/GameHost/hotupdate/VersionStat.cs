@@ -52,6 +52,12 @@ public class VersionStat
         var stat = JsonSerializer.Deserialize<VersionStat>(bytes, Options) ?? throw new JsonException("the manifest is null");
         stat.AssetBundleList ??= new();
         if (stat.AssetBundleList.Any(e => e is null)) throw new JsonException("the manifest lists a null entry");
+        // A null path or digest reads as empty: the path checks refuse the entry and no lookup meets a null key.
+        foreach (var entry in stat.AssetBundleList)
+        {
+            entry.Path ??= string.Empty;
+            entry.Sha1 ??= string.Empty;
+        }
         return stat;
     }
 
@@ -71,8 +77,26 @@ public class VersionStat
 
     public ulong VersionNumber => GetVersionNumber(Version);
 
+    /// <summary>
+    /// The sum of sizes for the progress display, held at <see cref="long.MaxValue"/>: a manifest's claimed sizes
+    /// are not trusted to add up, and a negative one counts as nothing.
+    /// </summary>
+    public static long TotalSize(IEnumerable<AssetBundleHash> entries)
+    {
+        long total = 0;
+        foreach (var entry in entries)
+        {
+            if (entry.Size <= 0) continue;
+            total = entry.Size > long.MaxValue - total ? long.MaxValue : total + entry.Size;
+        }
+        return total;
+    }
+
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
 
     /// <summary>Writes the manifest whole through a side file and a rename, so a reader never sees half of it.</summary>
     public void Save(string path) => AtomicFile.WriteAllBytes(path, ToJson());
+
+    /// <summary>As <see cref="Save(string)"/>, with the side file in <paramref name="sideFolder"/>.</summary>
+    public void Save(string path, string sideFolder) => AtomicFile.WriteAllBytes(path, ToJson(), sideFolder);
 }

@@ -6,7 +6,8 @@ using Engine.Net;
 /// One update run of one bundle set: compares the persistent manifest with the server's, fetches what is
 /// missing or changed, drops what the server no longer lists and keeps the manifest whole after every file.
 /// A file replaces its old copy only once its size and SHA-1 are verified; a partial download of the same
-/// digest waits beside it ("&lt;file&gt;.&lt;SHA-1&gt;.part") for the next run to continue.
+/// digest waits in the set's work folder ("&lt;file&gt;.&lt;SHA-1&gt;.part") for the next run to continue. The
+/// manifest's next copy is written there too, so no listed name can meet a side file.
 /// </summary>
 public class VersionUpdater
 {
@@ -34,12 +35,18 @@ public class VersionUpdater
 
     public string GetBundlePersistentPath(string path) => AssetBundlePersistent + path;
 
+    /// <summary>The set's folder for the host's side files, which no listed path may enter.</summary>
+    public string WorkFolderPath => AssetBundlePersistent + ManifestPaths.WorkFolder + "/";
+
+    /// <summary>Where a download of <paramref name="path"/> with the digest <paramref name="sha1"/> waits until it is verified.</summary>
+    public string GetSideFilePath(string path, string sha1) => WorkFolderPath + path + "." + sha1 + ".part";
+
     /// <summary>Registers the entries whose path is not yet known, in list order.</summary>
     public void GetConfig(VersionStat manifest)
     {
         foreach (var entry in manifest.AssetBundleList)
         {
-            if (hashMap.ContainsKey(entry.Path) || !ManifestPaths.IsSafe(entry.Path, "local manifest")) continue;
+            if (!IsUsablePath(entry.Path, "local manifest") || hashMap.ContainsKey(entry.Path)) continue;
             hashMap[entry.Path] = entry;
             ResourceManager.AddMapping(entry.Path, entry.Location, isArtMode);
         }
@@ -95,12 +102,12 @@ public class VersionUpdater
         if (localNumber >= serverNumber) yield break;
 
         var changed = server.AssetBundleList.Where(IsChanged).ToList();
-        EventManager.Instance().SendEvent(EventId.SetTotalFileSize, changed.Sum(e => e.Size));
+        EventManager.Instance().SendEvent(EventId.SetTotalFileSize, VersionStat.TotalSize(changed));
 
         var failed = false;
         foreach (var entry in changed)
         {
-            if (!ManifestPaths.IsSafe(entry.Path, $"{SetName} server manifest") || !IsValidDigest(entry))
+            if (!IsUsablePath(entry.Path, $"{SetName} server manifest") || !IsValidDigest(entry))
             {
                 failed = true;
                 continue;
@@ -127,6 +134,15 @@ public class VersionUpdater
         Stat.Version = server.Version;
         Save();
         yield return null;
+    }
+
+    /// <summary>A path that stays in the set's folder, out of its work folder, and is not the manifest itself.</summary>
+    private bool IsUsablePath(string path, string context)
+    {
+        if (!ManifestPaths.IsSafe(path, context)) return false;
+        if (!string.Equals(path, VersionFileName, StringComparison.OrdinalIgnoreCase)) return true;
+        Logger.LogError($"{context}: the manifest path '{path}' is refused (it names the manifest itself)");
+        return false;
     }
 
     private bool IsChanged(VersionStat.AssetBundleHash entry) =>
@@ -162,7 +178,7 @@ public class VersionUpdater
         try
         {
             var bytes = packageCopy.IsSuccess ? packageCopy.Bytes : new VersionStat().ToJson();
-            AtomicFile.WriteAllBytes(path, bytes);
+            AtomicFile.WriteAllBytes(path, bytes, WorkFolderPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -200,7 +216,7 @@ public class VersionUpdater
             if (listed.Contains(entry.Path)) continue;
             ResourceManager.RemoveMapping(entry.Path);
             hashMap.Remove(entry.Path);
-            if (ManifestPaths.IsSafe(entry.Path, $"{SetName} local manifest"))
+            if (IsUsablePath(entry.Path, $"{SetName} local manifest"))
             {
                 var file = GetBundlePersistentPath(entry.Path);
                 try
@@ -222,7 +238,7 @@ public class VersionUpdater
         var path = GetBundlePersistentPath(VersionFileName);
         try
         {
-            Stat!.Save(path);
+            Stat!.Save(path, WorkFolderPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -40,6 +40,14 @@ public sealed class UpdaterFaultTests : IDisposable
 
     private string Local(string path) => Path.Combine(_h.ArtFolder, path);
 
+    /// <summary>A partial download as an earlier run left it in the set's work folder.</summary>
+    private void WriteSide(string path, string sha1, byte[] content)
+    {
+        var side = Path.Combine(_h.ArtFolder, ".host-work", path) + "." + sha1 + ".part";
+        Directory.CreateDirectory(Path.GetDirectoryName(side)!);
+        File.WriteAllBytes(side, content);
+    }
+
     public static TheoryData<string, bool> Faults => new()
     {
         { "cut", false }, { "cut", true },
@@ -88,7 +96,7 @@ public sealed class UpdaterFaultTests : IDisposable
         var content = Bytes(Big + 1000, 5);
         Publish("1", ("big.asb", content));
         Directory.CreateDirectory(_h.ArtFolder);
-        File.WriteAllBytes(Local("big.asb") + "." + Sha1(content) + ".part", content[..1_000_000]);
+        WriteSide("big.asb", Sha1(content), content[..1_000_000]);
         _fault = r => r.Path.EndsWith("/big.asb", StringComparison.Ordinal) ? FaultReply.File(content, r, honourRange: false) : null;
 
         Assert.False(_h.Run(_h.ArtUpdater(Url)).UpdateError);
@@ -103,7 +111,7 @@ public sealed class UpdaterFaultTests : IDisposable
         var content = Bytes(Big, 6);
         Publish("1", ("big.asb", content));
         Directory.CreateDirectory(_h.ArtFolder);
-        File.WriteAllBytes(Local("big.asb") + "." + Sha1(content) + ".part", content[..2000]);
+        WriteSide("big.asb", Sha1(content), content[..2000]);
         var misplaced = true;
         _fault = r =>
         {

@@ -23,6 +23,14 @@ public sealed class VersionUpdaterTests : IDisposable
 
     private string Local(string path) => Path.Combine(_h.ArtFolder, path);
 
+    /// <summary>A partial download as an earlier run left it in the set's work folder.</summary>
+    private void WriteSide(string path, string sha1, byte[] content)
+    {
+        var side = Path.Combine(_h.ArtFolder, ".host-work", path) + "." + sha1 + ".part";
+        Directory.CreateDirectory(Path.GetDirectoryName(side)!);
+        File.WriteAllBytes(side, content);
+    }
+
     private void AssertLocal(params (string Path, byte[] Content)[] files)
     {
         var manifest = _h.LocalManifest;
@@ -111,14 +119,14 @@ public sealed class VersionUpdaterTests : IDisposable
         var content = Bytes(12 * Mib, 50);
         Write(ServerArt, "2", ("big.asb", content));
         Directory.CreateDirectory(_h.ArtFolder);
-        File.WriteAllBytes(Local("big.asb") + "." + Sha1(content) + ".part", content[..(4 * Mib)]);
-        File.WriteAllBytes(Local("big.asb") + "." + new string('A', 40) + ".part", [1, 2, 3]);
+        WriteSide("big.asb", Sha1(content), content[..(4 * Mib)]);
+        WriteSide("big.asb", new string('A', 40), [1, 2, 3]);
 
         _h.Run(_h.ArtUpdater(ArtUrl));
 
         AssertLocal(("big.asb", content));
         Assert.Contains(_nginx.AccessLog, l => l == $"GET /Art/Android/big.asb 206 bytes={4 * Mib}- {8 * Mib}");
-        Assert.Empty(Directory.GetFiles(_h.ArtFolder, "*.part"));
+        Assert.Empty(Directory.GetFiles(_h.ArtFolder, "*.part", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -127,7 +135,7 @@ public sealed class VersionUpdaterTests : IDisposable
         var content = Bytes(6 * Mib, 60);
         Write(ServerArt, "2", ("big.asb", content));
         Directory.CreateDirectory(_h.ArtFolder);
-        File.WriteAllBytes(Local("big.asb") + "." + Sha1(content) + ".part", Bytes(7 * Mib, 61));
+        WriteSide("big.asb", Sha1(content), Bytes(7 * Mib, 61));
 
         _h.Run(_h.ArtUpdater(ArtUrl));
 

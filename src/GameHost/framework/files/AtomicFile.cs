@@ -1,11 +1,24 @@
 /// <summary>Writes that a reader sees whole or not at all: a side file, flushed to disk, renamed over the target.</summary>
 public static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>The side file sits beside the target, named after it with ".tmp".</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) =>
+        Write(path, bytes, path + ".tmp");
+
+    /// <summary>
+    /// The side file goes into <paramref name="sideFolder"/> (on the same volume as the target), for folders whose
+    /// file names come from outside and could name the side file beside the target.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string sideFolder)
+    {
+        Directory.CreateDirectory(sideFolder);
+        Write(path, bytes, Path.Combine(sideFolder, Path.GetFileName(path) + ".tmp"));
+    }
+
+    private static void Write(string path, ReadOnlySpan<byte> bytes, string side)
     {
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var side = path + ".tmp";
         using (var file = new FileStream(side, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             file.Write(bytes);
