@@ -11,6 +11,7 @@ var root = args[0];
 try
 {
     EffectTextures.WriteAll(root);
+    LockCircleTextures.WriteAll(root);
     UiTextures.WriteAll(root);
     EmojiAtlas.WriteAll(Path.Combine(root, "ui", "chat_sample.asb"));
     // The lobby's chat line draws the same emoji from its own bundle.

@@ -8,10 +8,15 @@ namespace Engine.RaylibBackend;
 /// Draws projectors: every opaque renderer a camera draws, on a layer the projector does not ignore, again
 /// with the projector's texture ("_ShadowTex", else the main texture) mapped through the projector's frustum.
 /// The texture's alpha darkens the receiver by up to a half (a shadow); outside the frustum nothing changes.
+/// A material of the lock-circle shader ("xv/lockcircle") lays its texture in colour instead, tinted by the
+/// material colour; with the keyword "USESECONDTEX" it lays "_SecondTex" (the ring of the other camp).
 /// </summary>
 internal sealed class ProjectorDrawer(DrawerServices services) : IDisposable
 {
     private const string ShadowTexture = "_ShadowTex";
+    public const string RingShader = "xv/lockcircle";
+    public const string SecondTextureKeyword = "USESECONDTEX";
+    public const string SecondTexture = "_SecondTex";
 
     private const string Vertex = """
         #version 330
@@ -32,13 +37,15 @@ internal sealed class ProjectorDrawer(DrawerServices services) : IDisposable
         #version 330
         in vec4 v_projected;
         uniform sampler2D u_texture;
+        uniform vec4 u_tint;
+        uniform float u_colored;
         out vec4 fragColor;
         void main()
         {
             vec3 p = v_projected.xyz / v_projected.w;
             if (v_projected.w <= 0.0 || any(greaterThan(abs(p), vec3(1.0)))) discard;
-            float a = texture(u_texture, p.xy * 0.5 + 0.5).a;
-            fragColor = vec4(0.0, 0.0, 0.0, a * 0.5);
+            vec4 t = texture(u_texture, p.xy * 0.5 + 0.5);
+            fragColor = u_colored > 0.5 ? t * u_tint : vec4(0.0, 0.0, 0.0, t.a * 0.5);
         }
         """;
 
@@ -60,8 +67,13 @@ internal sealed class ProjectorDrawer(DrawerServices services) : IDisposable
         foreach (var projector in projectors)
         {
             if (!projector.IsActiveAndEnabled || projector.Material is not { } material) continue;
-            var texture = services.Cache.TextureId(material.GetTexture(ShadowTexture) ?? material.MainTexture);
+            var colored = material.ShaderName == RingShader;
+            var source = colored
+                ? material.IsKeywordEnabled(SecondTextureKeyword) ? material.GetTexture(SecondTexture) : material.MainTexture
+                : material.GetTexture(ShadowTexture) ?? material.MainTexture;
+            var texture = services.Cache.TextureId(source);
             if (texture == 0) continue;
+            var tint = colored ? material.Color : Engine.Core.Color.White;
             var projection = projector.ViewProjectionMatrix;
             foreach (var item in items)
             {
@@ -69,8 +81,9 @@ internal sealed class ProjectorDrawer(DrawerServices services) : IDisposable
                 var mesh = services.Cache.Mesh(item.Mesh);
                 if (mesh is null) continue;
                 var model = item.Renderer.RenderMatrix;
-                _program.SetCommon(model * viewProjection, model, Vector4.One, new Vector4(1, 1, 0, 0), 0f, texture);
+                _program.SetCommon(model * viewProjection, model, new Vector4(tint.r, tint.g, tint.b, tint.a), new Vector4(1, 1, 0, 0), 0f, texture);
                 _program.SetMatrix("u_projector", projection);
+                _program.SetFloat("u_colored", colored ? 1f : 0f);
                 mesh.Draw(item.SubMesh);
                 draws++;
             }

@@ -9,22 +9,32 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Projector : Component
 {
-    public Material? Material { get; set; }
+    // Serialized, so that a template can make a projector whole (the lock circle's ring).
+    [SerializedField] private Material? _material;
+    [SerializedField] private bool _orthographic;
+    [SerializedField] private float _orthographicSize = 10f;
+    [SerializedField] private float _fieldOfView = 60f;
+    [SerializedField] private float _aspectRatio = 1f;
+    [SerializedField] private float _nearClipPlane = 0.1f;
+    [SerializedField] private float _farClipPlane = 100f;
+    [SerializedField] private int _ignoreLayers;
 
-    public bool Orthographic { get; set; }
+    public Material? Material { get => _material; set => _material = value; }
 
-    public float OrthographicSize { get; set; } = 10f;
+    public bool Orthographic { get => _orthographic; set => _orthographic = value; }
 
-    public float FieldOfView { get; set; } = 60f;
+    public float OrthographicSize { get => _orthographicSize; set => _orthographicSize = value; }
 
-    public float AspectRatio { get; set; } = 1f;
+    public float FieldOfView { get => _fieldOfView; set => _fieldOfView = value; }
 
-    public float NearClipPlane { get; set; } = 0.1f;
+    public float AspectRatio { get => _aspectRatio; set => _aspectRatio = value; }
 
-    public float FarClipPlane { get; set; } = 100f;
+    public float NearClipPlane { get => _nearClipPlane; set => _nearClipPlane = value; }
+
+    public float FarClipPlane { get => _farClipPlane; set => _farClipPlane = value; }
 
     /// <summary>Bit n set: renderers on layer n receive nothing.</summary>
-    public int IgnoreLayers { get; set; }
+    public int IgnoreLayers { get => _ignoreLayers; set => _ignoreLayers = value; }
 
     /// <summary>World to projector clip space (row vectors), depth in [-1, 1].</summary>
     public Matrix4x4 ViewProjectionMatrix

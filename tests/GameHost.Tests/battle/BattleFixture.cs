@@ -14,7 +14,7 @@ namespace GameHost.Tests.Battle;
 /// package holds the generated sample models as main bundles: the figures "hero_red" and "hero_blue" (also
 /// under the model name "hero"), "sword", "arrow" and "crate", bare templates for the effects, texts and props
 /// that tests name, the shader bundle "allinone/xvshader.asb", the ice texture of "allinone/roleextex.asb" and
-/// the aiming line's "allinone/drawtipline.asb".
+/// the aiming line's "allinone/drawtipline.asb" and the lock circle's "main/lockcircle.asb".
 /// </summary>
 public sealed class BattleFixture : IDisposable
 {
@@ -48,6 +48,13 @@ public sealed class BattleFixture : IDisposable
         foreach (var bare in new[] { "battletext", "fx_fire", "fx_ring", "short", "long", "tree", "rock" })
             tree.Add($"main/{bare}.asb", [], ($"{bare}.template.json", $"{{\"name\":\"{bare}\"}}"));
         tree.Add("allinone/roleextex.asb", [], ("ice_diff.png", SampleModels.IceTexture()));
+        // The lock circle: a ring projector with the rings of both camps.
+        tree.Add("main/lockcircle.asb", [],
+            ("lockcircle.template.json",
+                "{\"name\":\"lockcircle\",\"children\":[{\"name\":\"ring\",\"position\":[0,3,0],\"rotation\":[90,0,0],"
+                + "\"components\":[{\"type\":\"Projector\",\"fields\":{\"_material\":{\"asset\":\"lockcircle\"},\"_orthographic\":true,\"_orthographicSize\":0.9}}]}]}"),
+            ("lockcircle.material.json", "{\"shader\":\"xv/lockcircle\",\"textures\":{\"_MainTex\":\"ring_own\",\"_SecondTex\":\"ring_foe\"}}"),
+            ("ring_own.png", Engine.Tests.Bundles.TestImages.Png(2, 2)), ("ring_foe.png", Engine.Tests.Bundles.TestImages.Png(2, 2)));
         tree.Add("allinone/drawtipline.asb", [],
             ("jiantou.png", Engine.Tests.Bundles.TestImages.Png(2, 2)), ("jiantou2.png", Engine.Tests.Bundles.TestImages.Png(2, 2)),
             ("jiantou3.png", Engine.Tests.Bundles.TestImages.Png(2, 2)), ("jiantou4.png", Engine.Tests.Bundles.TestImages.Png(2, 2)),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.Scene;
 using Scripting;
 using XvGame;
@@ -25,7 +26,9 @@ public partial class RenderManager
     public List<int> deleteList = new();
     private readonly List<IdDeletion> renderIdDeleteList = new();
     public SceneObject? circle;
-    public LockCircleMaterial? cirMat;
+    public PoolManager.LoadHandler? circleLoadHandler;
+    public Material? cirMat;
+    public Projector? cirProjector;
     public bool IsSetUp;
     public Dictionary<int, RenderBattleText.Config> battleTextConfig = new();
 
@@ -343,17 +346,41 @@ public partial class RenderManager
 
     // ---- lock circle and light maps ---------------------------------------------------------------
 
-    /// <summary>Clears the lock circle and its material: this renderer draws no lock circle.</summary>
+    /// <summary>Where the lock circle waits until a command shows it: far out of sight.</summary>
+    public static readonly Vector3 CircleParking = new(-1000, 0, -1000);
+
+    /// <summary>The layers the lock circle's ring is never laid on: units, weapons, traps, trees and whatever asks.</summary>
+    public static readonly string[] CircleIgnoredLayers = ["Actor", "Weapen", "Trick", "Tree", "IgnoreProjector"];
+
+    /// <summary>Starts loading the lock circle; a circle of an earlier call goes back to the pool, so only one is ever shown.</summary>
     public void CreateLockcircle()
     {
-        circle = null;
-        cirMat = null;
+        ReleaseLockcircle();
+        if (RenderPools.Manager is not { } pools) return;
+        circleLoadHandler = pools.LoadSceneObject(PoolType.other, ResourceManager.GetMainBundleName("lockcircle"), OnLockcircleLoaded);
+    }
+
+    private void OnLockcircleLoaded(SceneObject g)
+    {
+        circle = g;
+        g.Transform.Position = CircleParking;
+        cirProjector = g.GetComponentInChildren<Projector>(true);
+        if (cirProjector is null)
+        {
+            BattleLog.Error("lock circle: the template \"lockcircle\" has no projector; it cannot be shown");
+            return;
+        }
+        foreach (var layer in CircleIgnoredLayers) cirProjector.IgnoreLayers |= Layers.MaskOf(layer);
+        cirMat = cirProjector.Material;
     }
 
     public void ReleaseLockcircle()
     {
+        if (circleLoadHandler is { } ticket) RenderPools.Manager?.CacheSceneObject(ticket);
         cirMat = null;
+        cirProjector = null;
         circle = null;
+        circleLoadHandler = null;
     }
 
     /// <summary>A light-map swap is accepted and ignored: this renderer draws without light maps.</summary>
