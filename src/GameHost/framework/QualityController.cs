@@ -7,8 +7,10 @@ using Engine.Logging;
 /// Chooses the graphics quality level once before the first frame (a preference first, else rules on the
 /// graphics chip and the screen's pixel count) and answers device questions.
 /// </summary>
+[Scripting.LuaBind]
 public static class QualityController
 {
+    [Scripting.LuaHidden]
     public const string CustomQualityLevelKey = "CustomQualityLevel";
     private const string UnlabelledChip = "未标示的graphicsDeviceName:";
 
@@ -39,7 +41,7 @@ public static class QualityController
     {
         try
         {
-            var level = EngineRuntime.Current.Preferences.GetInt(CustomQualityLevelKey, 0);
+            var level = CustomLevel();
             if (level == 0) level = AnalyseAndroidSystemInfo();
             DefaultQualityLevel = level;
             return level;
@@ -50,6 +52,18 @@ public static class QualityController
             DefaultQualityLevel = 1;
             return 1;
         }
+    }
+
+    /// <summary>
+    /// The player's or the scripts' own level: stored as a number by host code, or as a text by the scripts,
+    /// whose only preference write is a text (a text that is not a whole number counts as absent).
+    /// </summary>
+    private static int CustomLevel()
+    {
+        var preferences = EngineRuntime.Current.Preferences;
+        var level = preferences.GetInt(CustomQualityLevelKey, 0);
+        if (level != 0) return level;
+        return int.TryParse(preferences.GetString(CustomQualityLevelKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var text) ? text : 0;
     }
 
     /// <summary>The rules on the chip's vendor and name alone.</summary>

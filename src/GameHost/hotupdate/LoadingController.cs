@@ -194,6 +194,49 @@ public class LoadingController : Component
         if (ReferenceEquals(Launch.Instance, this)) Launch.Instance = null;
     }
 
+    /// <summary>
+    /// Caches a film that arrives as a text asset of a bundle: the asset <paramref name="filmName"/> of the bundle
+    /// that <paramref name="bundlePath"/> maps to is written into <see cref="videoPath"/> under its own name.
+    /// False when the bundle or the asset is missing (logged) or the cached copy was already the same.
+    /// </summary>
+    [LuaHidden]
+    public bool LoadVideo(string bundlePath, string filmName)
+    {
+        using var bundle = ResourceManager.GetFileBundle(bundlePath);
+        if (bundle?.LoadAsset<Engine.Assets.TextData>(filmName) is not { } film)
+        {
+            Logger.LogError("LoadingController", "no film " + filmName + " in " + bundlePath);
+            return false;
+        }
+        return UpdateFile(filmName, film.Bytes);
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the film file <paramref name="fileName"/> in <see cref="videoPath"/>
+    /// unless a file there already has the same MD5 digest; true when it wrote. Only a plain file name is
+    /// taken, so a bundle's asset name never places a file outside the folder.
+    /// </summary>
+    [LuaHidden]
+    public bool UpdateFile(string fileName, byte[] bytes)
+    {
+        if (fileName.Length == 0 || Path.GetFileName(fileName) != fileName || fileName is "." or "..")
+        {
+            Logger.LogError("LoadingController", "not a film file name: " + fileName);
+            return false;
+        }
+        var path = Path.Combine(videoPath, fileName);
+        if (File.Exists(path))
+        {
+            using var existing = File.OpenRead(path);
+            if (System.Security.Cryptography.MD5.HashData(existing).AsSpan().SequenceEqual(System.Security.Cryptography.MD5.HashData(bytes))) return false;
+        }
+        Directory.CreateDirectory(videoPath);
+        var temporary = path + ".part";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
+        return true;
+    }
+
     /// <summary>The film routine: the logo at every launch, the opening film in full at the first.</summary>
     public IEnumerator PlayVideo() => new LoadingFilms(this, video, videoBg, window, skip).Run();
 

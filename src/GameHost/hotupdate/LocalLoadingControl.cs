@@ -8,7 +8,6 @@ using Engine.Scene;
 /// First phase of the built-in road: brings up the loading screen, plays the films to their end and enters
 /// the built-in updater.
 /// </summary>
-[Scripting.LuaBind]
 public class LocalLoadingControl : GameProcedureNode
 {
     public override void OnEnter(object[] paramsList) => Game.StartRoutine(Excute());

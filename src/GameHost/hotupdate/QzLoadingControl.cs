@@ -10,7 +10,6 @@ using VelmorFramework;
 /// its scripts report the end of the update (event <see cref="EventId.DestroyHotLuaState"/>), closes it and
 /// enters service initialisation.
 /// </summary>
-[Scripting.LuaBind]
 public class QzLoadingControl : GameProcedureNode
 {
     public const string LoadingScreenName = "version_update";

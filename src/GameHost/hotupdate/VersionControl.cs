@@ -10,6 +10,13 @@ public class VersionControl : GameProcedureNode
     public readonly VersionUpdater ArtUpdater = new(isArtMode: true);
     public readonly VersionUpdater ScriptUpdater = new(isArtMode: false);
 
+    /// <summary>
+    /// Where the art set is fetched from. Kept here rather than in the scripts' path table, whose art address
+    /// stays unset for them.
+    /// </summary>
+    [Scripting.LuaHidden]
+    public static string? ArtServerUrl { get; private set; }
+
     public override void OnEnter(object[] paramsList)
     {
         SetServerLayout();
@@ -28,7 +35,7 @@ public class VersionControl : GameProcedureNode
     {
         var server = PlatformHelper.BundleServerUrl;
         var wide = PlatformHelper.IsAndroid64bit();
-        PlatformHelper.ArtBundleServerUrl = server + "Art/Android/";
+        ArtServerUrl = server + "Art/Android/";
         PlatformHelper.ScriptBundleServerUrl = server + (wide ? "Script/Android64/" : "Script/Android32/");
         var folder = wide ? "lua_android64/" : "lua_android32/";
         PlatformHelper.ScriptBundleLoadPath = PlatformHelper.ScriptBundleLocalPath + folder;
@@ -40,7 +47,7 @@ public class VersionControl : GameProcedureNode
     {
         Logger.LogWarning("版本检查开始！");
         EventManager.Instance().SendEvent(EventId.InitProgress, 0f, LocalText.startUpdateText, false);
-        Point(ArtUpdater, PlatformHelper.ArtBundleServerUrl, PlatformHelper.ArtBundleLocalPath, PlatformHelper.ArtPersistentPath, PlatformHelper.ArtVersionFileName);
+        Point(ArtUpdater, ArtServerUrl, PlatformHelper.ArtBundleLocalPath, PlatformHelper.ArtPersistentPath, PlatformHelper.ArtVersionFileName);
         Point(ScriptUpdater, PlatformHelper.ScriptBundleServerUrl, PlatformHelper.ScriptBundleLoadPath, PlatformHelper.ScriptPersistentPath, PlatformHelper.ScriptVersionFileName);
         if (Game.Instance!.MGameConfig.IsSkipUpdate)
         {

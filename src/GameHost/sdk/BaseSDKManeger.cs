@@ -190,6 +190,17 @@ public class BaseSDKManeger
     {
     }
 
+    /// <summary>The help-desk's notice flag as the platform reports it; the desktop shows no help desk, so it is read and dropped.</summary>
+    public void HelpDeskNoticeCallback(string msg)
+    {
+        _ = msg == "true";
+    }
+
+    /// <summary>Opens the platform's help desk; the desktop has none.</summary>
+    public void OpenHelpDesk()
+    {
+    }
+
     // ---- analytics and crash reports ----------------------------------------------------------------
 
     public void ThinkingTrack(string str) => Activity.ThinkingTrack(str);

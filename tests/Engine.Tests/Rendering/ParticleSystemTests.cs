@@ -35,6 +35,23 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_texture_set_on_the_systems_own_material_stays_through_later_steps_and_a_new_setting_replaces_it()
+    {
+        var template = new Material(Material.UnlitTransparentShader);
+        var ps = NewSystem(p => { p.material = template; p.rateOverTime = 20; });
+        var swapped = new Texture2D(2, 2);
+        ps.Material!.SetTexture("_MainTex", swapped);
+        _host.Frames(5, 1f / 60f);
+        Assert.NotSame(template, ps.SharedMaterial);
+        Assert.Same(swapped, ps.SharedMaterial!.GetTexture("_MainTex"));
+        Assert.Null(template.GetTexture("_MainTex"));
+        var other = new Material(Material.UnlitTransparentShader);
+        ps.material = other;
+        _host.Frames(1, 1f / 60f);
+        Assert.Same(other, ps.SharedMaterial);
+    }
+
+    [Fact]
     public void Without_auto_play_nothing_happens_until_play()
     {
         var ps = NewSystem(p => { p.playOnAwake = false; p.rateOverTime = 100; });

@@ -50,7 +50,8 @@ public sealed class VersionControlTests
         using var host = new HostFixture();
         PlatformHelper.BundleServerUrl = "http://127.0.0.1:1/";
         VersionControl.SetServerLayout();
-        Assert.Equal("http://127.0.0.1:1/Art/Android/", PlatformHelper.ArtBundleServerUrl);
+        Assert.Equal("http://127.0.0.1:1/Art/Android/", VersionControl.ArtServerUrl);
+        Assert.Null(PlatformHelper.ArtBundleServerUrl);
         Assert.Equal("http://127.0.0.1:1/Script/Android64/", PlatformHelper.ScriptBundleServerUrl);
         Assert.EndsWith("/Script/lua_android64/", PlatformHelper.ScriptBundleLoadPath);
         Assert.EndsWith("/Script/lua_android64/", PlatformHelper.ScriptPersistentPath);

@@ -34,7 +34,7 @@ public sealed class ScriptReachTests : IDisposable
         -- Game phases (the scripts pass a phase class)
         GameProcedure.Release GameProcedure.CollectAllProcedures GameProcedure.GetProcedure GameProcedure.ChangeTo
         BattleProcedure EnterGameProcedureNode ErrorProcedure GameProcedureNode_SeviceInitialize
-        LocalDataDumpControl LocalLoadingControl QzLoadingControl VersionControl
+        LocalDataDumpControl VersionControl
         -- Object pools
         PoolManager:CacheSceneObject PoolManager:ClearForExplore PoolManager:ClearForLoadScene
         PoolManager:ClearForMainScene PoolManager:ClearObjectByType PoolManager:ClearPoolByType PoolManager:ClearSceneObjectByType
@@ -57,8 +57,6 @@ public sealed class ScriptReachTests : IDisposable
         ExtensionUtils.FindChild ExtensionUtils.FindParent ExtensionUtils.ErgodicChilds ExtensionUtils.ErgodicParents
         ExtensionUtils.GetTransHierarchy ExtensionUtils.Standardize ExtensionUtils.StandardizeWithoutScale
         ExtensionUtils.ToGround ExtensionUtils.To3DGround ExtensionUtils.ToBasicGround ExtensionUtils.ToZeroGround
-        TransformExtension.SetLocalX TransformExtension.SetLocalY TransformExtension.SetLocalZ TransformExtension.Reset TransformExtension.GetPath
-        SceneObjectExtension.SetLayerRec
         Utils.AddChild Utils.AddChildAndReset Utils.NearlyEquals Utils.Standardize Utils.StandardizeWithoutScale
         -- Sound
         AudioManager:OnLoad AudioManager:Release AudioManager:PlayAudioForBackground AudioManager:StopAudioForBackground
@@ -233,6 +231,14 @@ public sealed class ScriptReachTests : IDisposable
         var missing = walk!.Invoke<string, Scripting.Handles.LuaTable, string>(Reached, probes);
         Assert.True(missing == "", "not reachable from a script: " + missing);
     }
+
+    [Theory]
+    [InlineData("TransformExtension")]
+    [InlineData("SceneObjectExtension")]
+    [InlineData("QzLoadingControl")]
+    [InlineData("LocalLoadingControl")]
+    public void Host_only_classes_are_out_of_the_scripts_reach(string name) =>
+        Assert.Null(_lua.DoString("return rawget(_G, \"" + name + "\")", "hidden.lua")[0]);
 
     [Fact]
     public void Scripts_hear_long_presses_and_read_the_safe_area_canvas()

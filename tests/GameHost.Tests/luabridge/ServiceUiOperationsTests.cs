@@ -107,6 +107,28 @@ public sealed class ServiceUiOperationsTests : IDisposable
     }
 
     [Fact]
+    public void A_swapped_particle_texture_stays_while_the_system_runs_and_other_systems_keep_theirs()
+    {
+        var template = new Engine.Rendering.Material(Engine.Rendering.Material.UnlitTransparentShader);
+        Engine.Rendering.ParticleSystem System(string name)
+        {
+            var obj = new SceneObject(name);
+            var ps = obj.AddComponent<Engine.Rendering.ParticleSystem>();
+            ps.material = template;
+            return ps;
+        }
+        var swapped = System("spark");
+        var plain = System("smoke");
+        _host.Frames(1);
+        var texture = new Engine.Rendering.Texture2D(2, 2);
+        CSForLuaInterface.SetParticleMaterialTexture(swapped.SceneObject, "_MainTex", texture);
+        _host.Frames(10);
+        Assert.Same(texture, swapped.SharedMaterial!.GetTexture("_MainTex"));
+        Assert.Same(template, plain.SharedMaterial);
+        Assert.Null(template.GetTexture("_MainTex"));
+    }
+
+    [Fact]
     public void Click_on_ui_ignores_the_named_elements()
     {
         var canvas = new SceneObject("canvas");

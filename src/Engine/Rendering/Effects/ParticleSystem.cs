@@ -60,6 +60,9 @@ public sealed class ParticleSystem : Renderer
     private Vector3[] _centres = [];
     private Color[] _colors = [];
     private Vector4[] _offsets = [];
+    // The template's material as last handed to the renderer: only a change of the setting replaces the
+    // renderer's material, so an own copy made through Material (a swapped texture) survives the next step.
+    private Material? _syncedMaterial;
 
     public bool IsPlaying { get; private set; }
 
@@ -140,7 +143,11 @@ public sealed class ParticleSystem : Renderer
 
     private void SyncRenderSettings()
     {
-        if (!ReferenceEquals(SharedMaterial, material)) SharedMaterial = material;
+        if (!ReferenceEquals(_syncedMaterial, material))
+        {
+            _syncedMaterial = material;
+            SharedMaterial = material;
+        }
         SortingOrder = sortingOrder;
     }
 

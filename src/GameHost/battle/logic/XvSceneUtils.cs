@@ -16,6 +16,23 @@ public static partial class XvSceneUtils
     /// <summary>A value in [min, max]; min itself, without drawing, when max is min or min - 1.</summary>
     public static int RandInt(int min, int max) => rnd.Next(min, unchecked(max + 1));
 
+    private static readonly List<Engine.UI.RaycastResult> GuiHits = new();
+
+    /// <summary>Whether any UI element lies under the first finger on the screen; without a finger it fails.</summary>
+    public static bool CheckGuiRaycastObjects()
+    {
+        var runtime = Engine.EngineRuntime.Current;
+        var touches = runtime.Input.Touches;
+        if (touches.Count == 0) throw new InvalidOperationException("no finger touches the screen");
+        var events = runtime.UI.Events;
+        var pointer = new Engine.UI.PointerEventData(events) { Position = touches[0].Position };
+        GuiHits.Clear();
+        events.RaycastAll(pointer, GuiHits);
+        var any = GuiHits.Count > 0;
+        GuiHits.Clear();
+        return any;
+    }
+
     /// <summary>Sets the layer of the object and of all its descendants, depth first.</summary>
     public static void SetLayer(SceneObject go, int layer)
     {

@@ -1,5 +1,6 @@
 public partial class AudioManager
 {
+    [Scripting.LuaBind("AudioManager")]
     public enum AuidoPlayState
     {
         /// <summary>Waiting for its delay, or fading in.</summary>

@@ -1,7 +1,6 @@
 using Engine.Scene;
 
 /// <summary>Get-or-add and the recursive layer of a scene object.</summary>
-[Scripting.LuaBind]
 public static class SceneObjectExtension
 {
     public static T GetOrAddComponent<T>(SceneObject go) where T : Component, new() => go.GetOrAddComponent<T>();

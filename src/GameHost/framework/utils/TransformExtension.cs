@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Scene;
 
 /// <summary>Local-position setters, reset and path of a transform.</summary>
-[Scripting.LuaBind]
 public static class TransformExtension
 {
     public static void SetLocalX(this Transform tr, float x)

@@ -24,6 +24,23 @@ public static partial class Utils
         go.Transform.LocalScale = Vector3.One;
     }
 
+    /// <summary>The UI form: the anchored position (its depth included) goes to zero in place of the local position.</summary>
+    public static void StandardizeWithoutScale(Engine.UI.RectTransform rt, Transform? parent, bool isRetainWorldPos)
+    {
+        var go = rt.SceneObject;
+        go.SetParent(parent?.SceneObject, isRetainWorldPos);
+        rt.AnchoredPosition = Vector2.Zero;
+        go.Transform.LocalPosition = go.Transform.LocalPosition with { Z = 0 };
+        go.Transform.LocalRotation = Quaternion.Identity;
+        if (parent is not null) go.Layer = parent.SceneObject.Layer;
+    }
+
+    public static void Standardize(Engine.UI.RectTransform rt, Transform? parent, bool isRetainWorldPos)
+    {
+        StandardizeWithoutScale(rt, parent, isRetainWorldPos);
+        rt.SceneObject.Transform.LocalScale = Vector3.One;
+    }
+
     /// <summary>A new empty object under the parent, normalised to it.</summary>
     public static SceneObject AddChild(Transform p_parent, string p_childName)
     {
