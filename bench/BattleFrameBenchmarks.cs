@@ -59,7 +59,7 @@ public class BattleFrameBenchmarks
         settings.IdBeginMissile = 2000;
 
         _lua = new LuaState();
-        _lua.BindAssembly(typeof(Battle).Assembly);
+        HostScriptClasses.BindAll(_lua);
         _battle = Battle.Instance();
         _battle.Start();
         var setup = new HostTable();

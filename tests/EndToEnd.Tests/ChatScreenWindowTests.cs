@@ -41,7 +41,7 @@ public sealed class ChatScreenWindowTests
     {
         using var launch = new WindowLaunch("chat test", width: Width, height: Height);
         var runtime = launch.Runtime;
-        ComponentTypeRegistry.RegisterAssembly(typeof(ChatText).Assembly);
+        HostLayers.Install();
         var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>().BackgroundColor = Color.Black;
 
@@ -51,7 +51,7 @@ public sealed class ChatScreenWindowTests
         var line = screen.FindChild("line")!.GetComponent<ChatText>()!;
 
         using var lua = new LuaState();
-        lua.BindAssembly(typeof(ChatText).Assembly);
+        HostScriptClasses.BindAll(lua);
         lua.SetGlobal("line", line);
         lua.DoString("""
             clicks = {}

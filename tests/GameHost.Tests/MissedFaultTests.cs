@@ -105,7 +105,7 @@ public sealed class MissedFaultTests
     {
         using var f = new global::GameHost.Tests.Battle.BattleFixture();
         using var lua = new LuaState();
-        lua.BindAssembly(typeof(global::Battle).Assembly);
+        HostScriptClasses.BindAll(lua);
         f.UseMainLoop(lua);
         f.StartBattle();
         lua.DoString("""

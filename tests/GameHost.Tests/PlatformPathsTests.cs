@@ -90,7 +90,7 @@ public class PlatformPathsTests
     {
         using var host = new HostFixture();
         using var lua = new Scripting.LuaState();
-        lua.BindAssembly(typeof(LuaConst).Assembly);
+        HostScriptClasses.BindAll(lua);
         var r = lua.DoString("""
             PlatformHelper.ScriptBundleLoadPath = "from a script"
             return LuaConst.BundleExtName, LuaConst.luaDir, PlatformHelper.PackageName, PlatformHelper.IsAndroid64bit(),

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 /// <summary>The update layer behind the framework's seam: the two first phases, the updater's retry, the downloads.</summary>
 internal sealed class HotUpdateRoad : IUpdateRoad
 {
@@ -9,9 +7,6 @@ internal sealed class HotUpdateRoad : IUpdateRoad
 
     public void ApplicationQuit() => JBreakPointDownload.ApplicationQuitCall();
 
-    // The update layer registers itself; the framework never names it.
-#pragma warning disable CA2255 // One assembly holds every layer: its initializer is where a layer announces itself.
-    [ModuleInitializer]
-#pragma warning restore CA2255
+    // Called by the host's start-up (HostLayers); the framework never names this layer.
     internal static void Provide() => Engine.LaunchServices.Provide<IUpdateRoad>(static () => new HotUpdateRoad());
 }

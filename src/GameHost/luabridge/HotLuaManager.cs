@@ -77,7 +77,7 @@ public class HotLuaManager : Component_Singleton<HotLuaManager>
 
     private void StartLua(LuaState state)
     {
-        state.BindAssembly(typeof(HotLuaManager).Assembly);
+        HostScriptClasses.BindAll(state);
         UiBindings.Bind(state);
         state.RegisterRoutines(this);
     }

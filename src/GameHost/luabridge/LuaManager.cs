@@ -98,7 +98,7 @@ public partial class LuaManager : Component_Singleton<LuaManager>
 
     private void StartLua(LuaState state)
     {
-        state.BindAssembly(typeof(LuaManager).Assembly);
+        HostScriptClasses.BindAll(state);
         UiBindings.Bind(state);
         EngineClasses.Bind(state);
         state.RegisterRoutines(this);

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 /// <summary>The platform layer behind the framework's seam: the SDK bridge, the analytics and attribution facades.</summary>
 internal sealed class SdkPlatformServices : IPlatformServices
 {
@@ -21,9 +19,6 @@ internal sealed class SdkPlatformServices : IPlatformServices
 
     public void TrackEnterGame() => AttributionSdkManager.TrackEvent(SdkSettings.Current.EnterGameEventToken);
 
-    // The platform layer registers itself; the framework never names it.
-#pragma warning disable CA2255 // One assembly holds every layer: its initializer is where a layer announces itself.
-    [ModuleInitializer]
-#pragma warning restore CA2255
+    // Called by the host's start-up (HostLayers); the framework never names this layer.
     internal static void Provide() => Engine.LaunchServices.Provide<IPlatformServices>(static () => new SdkPlatformServices());
 }

@@ -198,7 +198,7 @@ public sealed class AsyncBundleCacheTests
         using var bundles = Diamond();
         InstallManifestLookups(bundles);
         using var lua = new Scripting.LuaState();
-        lua.BindAssembly(typeof(ResourceManager).Assembly);
+        HostScriptClasses.BindAll(lua);
         lua["file"] = bundles.FileOf("main/a.asb");
         lua.DoString("""
             ResourceManager.LoadAssetBundle("main/d.asb", function(jsab) got = jsab end, false)

@@ -48,7 +48,7 @@ public sealed class AuthoredAssetTests
         var textures = new SceneObject("bg").AddComponent<TextureManager>();
         textures.sprites = [Texture("sky")];
         using var lua = new Scripting.LuaState();
-        lua.BindAssembly(typeof(SpritesManager).Assembly);
+        HostScriptClasses.BindAll(lua);
         lua["sprites"] = sprites;
         lua["textures"] = textures;
         var r = lua.DoString("return sprites:GetSprite('coin') ~= nil, sprites.ImportFolder, sprites.sprites ~= nil, textures:GetSprite('sky') ~= nil, textures:GetSprite('sea') == nil", "sprites.lua");

@@ -308,7 +308,7 @@ public sealed class AudioManagerTests : IDisposable
     public void Scripts_play_and_stop_sounds()
     {
         using var lua = new Scripting.LuaState();
-        lua.BindAssembly(typeof(AudioManager).Assembly);
+        HostScriptClasses.BindAll(lua);
         var r = lua.DoString("""
             local audio = AudioManager.Instance
             audio:SetAudioBaseVolume(0.5, -1, -1)

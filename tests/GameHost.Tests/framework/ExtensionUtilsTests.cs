@@ -162,7 +162,7 @@ public sealed class ExtensionUtilsTests : IDisposable
     public void Scripts_set_the_ground_and_project_two_and_three_vectors()
     {
         using var lua = new Scripting.LuaState();
-        lua.BindAssembly(typeof(ExtensionUtils).Assembly);
+        HostScriptClasses.BindAll(lua);
         var r = lua.DoString("""
             ExtensionUtils.BasicTerrianHeight = 1.5
             local flat = ExtensionUtils.ToBasicGround(Vector2.New(3, 7))

@@ -100,7 +100,7 @@ public sealed class HttpClientTests : IDisposable
     {
         MainStateRuns(true);
         using var lua = new LuaState();
-        lua.BindAssembly(typeof(HttpClient).Assembly);
+        HostScriptClasses.BindAll(lua);
         lua.DoString($$"""
             answers = {}
             HttpClient.StartHttpGet("{{_server.BaseUrl}}img", function(a, b) answers[#answers + 1] = { a, b } end)

@@ -315,7 +315,7 @@ public sealed class PoolManagerTests : IDisposable
     public void Scripts_drive_the_pools()
     {
         using var lua = new Scripting.LuaState();
-        lua.BindAssembly(typeof(PoolManager).Assembly);
+        HostScriptClasses.BindAll(lua);
         lua.DoString("""
             local pools = PoolManager.Instance
             pools:SetNoDeleteList({ "main/hero.asb", "main/orb.asb" })

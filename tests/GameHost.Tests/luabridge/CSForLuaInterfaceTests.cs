@@ -90,7 +90,7 @@ public sealed class CSForLuaInterfaceTests : IDisposable
     {
         _host.Start();
         using var lua = new LuaState();
-        lua.BindAssembly(typeof(CSForLuaInterface).Assembly);
+        HostScriptClasses.BindAll(lua);
         var r = lua.DoString("""
             CSForLuaInterface.SetVmsVersion("1.2.3")
             CSForLuaInterface.StarStopWatch()

@@ -15,7 +15,7 @@ public sealed class ScriptReachTests : IDisposable
     public ScriptReachTests()
     {
         _host.Start();
-        _lua.BindAssembly(typeof(LuaManager).Assembly);
+        HostScriptClasses.BindAll(_lua);
     }
 
     public void Dispose()

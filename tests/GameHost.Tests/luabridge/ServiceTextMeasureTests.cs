@@ -73,7 +73,7 @@ public sealed class ServiceTextMeasureTests : IDisposable
         Assert.True(many >= 2 * one);
 
         using var lua = new LuaState();
-        lua.BindAssembly(typeof(CSForLuaInterface).Assembly);
+        HostScriptClasses.BindAll(lua);
         lua.SetGlobal("label", _label.SceneObject);
         var r = lua.DoString("local h = CSForLuaInterface.GetAllStringHeight(label, { 'short', 42 }); return #h, h[1], h[2], h[3]");
         Assert.Equal(new object?[] { 3d, -1d, (double)one, (double)CSForLuaInterface.GetStringHeight(_label.SceneObject, "42") }, r);

@@ -57,7 +57,7 @@ public sealed class UdpClientTests : IDisposable
         _host.Start();
         var port = FreePort();
         using var lua = new LuaState();
-        lua.BindAssembly(typeof(UdpClient).Assembly);
+        HostScriptClasses.BindAll(lua);
         lua.DoString($"udp = UdpClient.GetUdpClient('127.0.0.1', {port})");
         _peer.SendTo(new byte[] { 0, 255, 7 }, new IPEndPoint(IPAddress.Loopback, port));
         Eventually.Until(() => (double)lua.DoString("local l = udp:GetDataList(); if #l > 0 then got = l[1] end; return got and #got or 0")[0]! == 3, static () => { });

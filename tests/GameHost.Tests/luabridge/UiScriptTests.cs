@@ -14,7 +14,7 @@ public sealed class UiScriptTests : IDisposable
     public UiScriptTests()
     {
         _host.Start();
-        _lua.BindAssembly(typeof(LuaManager).Assembly);
+        HostScriptClasses.BindAll(_lua);
         UiBindings.Bind(_lua);
     }
 

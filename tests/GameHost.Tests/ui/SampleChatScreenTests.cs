@@ -42,7 +42,7 @@ public sealed class SampleChatScreenTests : IDisposable
 
         var line = screen.FindChild("line")!.GetComponent<ChatText>()!;
         using var lua = new LuaState();
-        lua.BindAssembly(typeof(ChatText).Assembly);
+        HostScriptClasses.BindAll(lua);
         lua.SetGlobal("line", line);
         lua.DoString("""
             events = {}

@@ -17,7 +17,7 @@ public partial class CSForLuaInterface
     // ---- time and dates (script times: milliseconds since 1970-01-01 00:00 UTC) ----------------------------
 
     /// <summary>Whole milliseconds since 1970-01-01 00:00 UTC.</summary>
-    public static double GetCurMilliseconds() => (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / TimeSpan.TicksPerMillisecond;
+    public static double GetCurMilliseconds() => WallClock.UnixMilliseconds();
 
     /// <summary>1970-01-01 00:00 UTC as a local date-time, with the zone's offset at that date.</summary>
     private static DateTime LocalEpoch => DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(DateTime.UnixEpoch, TimeZoneInfo.Local), DateTimeKind.Local);

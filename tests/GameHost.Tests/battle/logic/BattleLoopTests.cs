@@ -150,7 +150,7 @@ public sealed class BattleLoopTests : IDisposable
     public void The_main_states_loop_ticks_the_battle_once_a_frame_after_the_update_beat()
     {
         using var lua = new LuaState();
-        lua.BindAssembly(typeof(global::Battle).Assembly);
+        HostScriptClasses.BindAll(lua);
         _f.UseMainLoop(lua);
         _f.StartBattle();
         var probe = Probe();

@@ -12,7 +12,7 @@ public sealed class GeometryScriptTests : IDisposable
     private readonly TestRuntime _rt = new();
     private readonly LuaState _lua = new();
 
-    public GeometryScriptTests() => _lua.BindAssembly(typeof(MathUtils).Assembly);
+    public GeometryScriptTests() => HostScriptClasses.BindAll(_lua);
 
     public void Dispose()
     {

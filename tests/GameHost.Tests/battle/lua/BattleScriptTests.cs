@@ -14,7 +14,7 @@ public sealed class BattleScriptTests : IDisposable
 
     public BattleScriptTests()
     {
-        _lua.BindAssembly(typeof(global::Battle).Assembly);
+        HostScriptClasses.BindAll(_lua);
         _f.UseMainLoop(_lua);
         var settings = GameRunTimeSetting.Instance();
         settings.IdBeginActor = 1;

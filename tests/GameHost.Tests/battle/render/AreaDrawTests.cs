@@ -154,7 +154,7 @@ public sealed class AreaDrawTests : IDisposable
     public void Scripts_draw_areas_and_polygons()
     {
         using var lua = new LuaState();
-        lua.BindAssembly(typeof(AreaDraw).Assembly);
+        HostScriptClasses.BindAll(lua);
         var r = lua.DoString("""
             local c = AreaDraw.DrawCircle({x=1,y=0,z=1}, 2, {r=1,g=0,b=0,a=0.5})
             local v = AreaDraw.DrawVertices({x=0,y=0,z=0}, 0, { { {x=0,y=0,z=0}, {x=1,y=0,z=0}, {x=1,y=0,z=1} } }, {r=0,g=1,b=0,a=1})

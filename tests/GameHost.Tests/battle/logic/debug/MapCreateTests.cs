@@ -127,7 +127,7 @@ public sealed class MapCreateTests : IDisposable
     public void Scripts_create_feed_and_delete_the_one_view_object()
     {
         using var lua = new LuaState();
-        lua.BindAssembly(typeof(MapCreate).Assembly);
+        HostScriptClasses.BindAll(lua);
         lua.DoString("""
             local cells = {}
             for x = 0, 2 do for z = 0, 2 do cells[x * 3 + z] = { x = x, z = z, c = 1, ob = (x == 1 and z == 1) } end end

@@ -12,7 +12,7 @@ public sealed class PathScriptTests : IDisposable
 
     public PathScriptTests()
     {
-        _lua.BindAssembly(typeof(PathAsyncManager).Assembly);
+        HostScriptClasses.BindAll(_lua);
         LuaManager.Instance!.lua = _lua;
     }
 

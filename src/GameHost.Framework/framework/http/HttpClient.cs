@@ -43,7 +43,7 @@ public partial class HttpClient : Singleton<HttpClient>
         set => L.TimeoutSeconds = value;
     }
 
-    private static bool MainStateRuns() => LuaManager.Existing is { } manager && manager.IsStart();
+    private static bool MainStateRuns() => HostSeams.MainScripts.IsRunning;
 
     private static bool IsAborted(HttpRequest request) => request.Error is UserAborted or HttpRequest.AbortedError;
 

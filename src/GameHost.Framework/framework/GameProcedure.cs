@@ -24,8 +24,11 @@ public static class GameProcedure
         S.proceduresMap.Clear();
     }
 
-    /// <summary>Registers one new instance of every concrete phase class of the host.</summary>
-    public static void CollectAllProcedures() => CollectFrom(typeof(GameProcedure).Assembly);
+    /// <summary>Registers one new instance of every concrete phase class of the host's layers.</summary>
+    public static void CollectAllProcedures()
+    {
+        foreach (var module in HostModules.All) CollectFrom(module);
+    }
 
     /// <summary>
     /// Registers every concrete phase class of the module, in its class order, each created by its class

@@ -1,6 +1,9 @@
 using Engine.Scene;
 
-/// <summary>Builds the first scene's root object: <see cref="Game"/> with its <see cref="ShowFPS"/> label.</summary>
+/// <summary>
+/// Builds the first scene's root object: <see cref="Game"/> with its <see cref="ShowFPS"/> label, once the
+/// layers above the framework have announced themselves.
+/// </summary>
 public static class GameRoot
 {
     public const string ObjectName = "Game";
@@ -8,6 +11,7 @@ public static class GameRoot
     /// <summary>Creates the root object in the active scene; <see cref="Game"/>'s creation steps run inside this call.</summary>
     public static SceneObject Create()
     {
+        HostLayers.Install();
         var root = new SceneObject(ObjectName);
         root.AddComponent<Game>();
         root.AddComponent<ShowFPS>();

@@ -70,9 +70,9 @@ public class Game : Component
         MGameConfig = GameConfig.Load();
         PreviewVersion = MGameConfig.IsPreviewVersion;
         Logger.IsEnableDebugMode = MGameConfig.IsOpenLog;
-        Logger.Log("init sdk start:" + CSForLuaInterface.GetCurMilliseconds());
+        Logger.Log("init sdk start:" + WallClock.UnixMilliseconds());
         HostSeams.Platform.Init();
-        Logger.Log("init sdk end:" + CSForLuaInterface.GetCurMilliseconds());
+        Logger.Log("init sdk end:" + WallClock.UnixMilliseconds());
     }
 
     protected override void OnFirstFrame() => StartGame();
@@ -80,7 +80,7 @@ public class Game : Component
     /// <summary>What runs before the first frame, and again on every restart.</summary>
     private void StartGame()
     {
-        Logger.Log("game start:" + CSForLuaInterface.GetCurMilliseconds());
+        Logger.Log("game start:" + WallClock.UnixMilliseconds());
         var preferences = EngineRuntime.Current.Preferences;
         if (preferences.GetInt(FirstOpenAppKey, 0) == 0)
         {
@@ -267,7 +267,7 @@ public class Game : Component
 
     private void Dispose(bool destroyNow)
     {
-        LuaManager.Instance?.Close();
+        HostSeams.MainScripts.Close();
         foreach (var bundle in S.versionUpdateDeleteABs.ToArray())
         {
             try

@@ -5,6 +5,10 @@ public static class HostSeams
 {
     public static IPlatformServices Platform => LaunchServices.Current.Resolve<IPlatformServices>(static () => new NoPlatformServices());
 
+    public static IMainScripts MainScripts => LaunchServices.Current.Resolve<IMainScripts>(static () => NoMainScripts.Instance);
+
+    public static IGameWideAssets GameWideAssets => LaunchServices.Current.Resolve<IGameWideAssets>(static () => NoGameWideAssets.Instance);
+
     /// <summary>The update road; null while no update layer provided one.</summary>
     public static IUpdateRoad? UpdateRoad
     {
@@ -24,6 +28,30 @@ public static class HostSeams
         public Type FirstPhase(bool hotUpdate) => throw new InvalidOperationException("no update road");
 
         public void ApplicationQuit()
+        {
+        }
+    }
+
+    private sealed class NoMainScripts : IMainScripts
+    {
+        public static readonly NoMainScripts Instance = new();
+
+        public bool IsRunning => false;
+
+        public void Start()
+        {
+        }
+
+        public void Close()
+        {
+        }
+    }
+
+    private sealed class NoGameWideAssets : IGameWideAssets
+    {
+        public static readonly NoGameWideAssets Instance = new();
+
+        public void LoadAll()
         {
         }
     }

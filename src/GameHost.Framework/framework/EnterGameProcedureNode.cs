@@ -7,7 +7,7 @@ public class EnterGameProcedureNode : GameProcedureNode
 {
     public override void OnEnter(object[] paramsList)
     {
-        GlobalInfor.Instance?.OnInitAll();
+        HostSeams.GameWideAssets.LoadAll();
         var platform = HostSeams.Platform;
         platform.CSThinkingTrack("load source complete");
         platform.TrackEnterGame();
@@ -16,8 +16,8 @@ public class EnterGameProcedureNode : GameProcedureNode
 
     private static void StartLua()
     {
-        Logger.Log("start the main script state:" + CSForLuaInterface.GetCurMilliseconds());
-        LuaManager.Instance?.Init();
+        Logger.Log("start the main script state:" + WallClock.UnixMilliseconds());
+        HostSeams.MainScripts.Start();
         HostSeams.Platform.SetLoadingState(5);
     }
 }

@@ -1,0 +1,27 @@
+using System.Runtime.CompilerServices;
+
+/// <summary>
+/// Announces the layers of this assembly to the framework below it: the assembly itself (its phases, the
+/// components templates name, the classes the scripts see) and its implementations of the framework's
+/// seams. Runs once, when the assembly is first used or from <see cref="GameRoot.Create"/>, whichever
+/// comes first; a provider a caller sets after it stays.
+/// </summary>
+public static class HostLayers
+{
+    private static int _installed;
+
+    public static void Install()
+    {
+        if (Interlocked.Exchange(ref _installed, 1) != 0) return;
+        HostModules.Register(typeof(HostLayers).Assembly);
+        LuaMainScripts.Provide();
+        GlobalInforAssets.Provide();
+        HotUpdateRoad.Provide();
+        SdkPlatformServices.Provide();
+    }
+
+#pragma warning disable CA2255 // The framework never names this assembly: loading it is where its layers announce themselves.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void OnLoad() => Install();
+}
