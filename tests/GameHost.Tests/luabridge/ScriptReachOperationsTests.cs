@@ -15,7 +15,7 @@ public sealed class ScriptReachOperationsTests : IDisposable
     public ScriptReachOperationsTests()
     {
         _host.Start();
-        _lua.BindAssembly(typeof(LuaManager).Assembly);
+        HostScriptClasses.BindAll(_lua);
     }
 
     public void Dispose()
