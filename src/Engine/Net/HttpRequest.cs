@@ -274,7 +274,8 @@ public sealed class HttpRequest : BackgroundOperation, IDisposable
         {
             _workTexture = TextureDecoder.Decode(Url, _workBytes);
         }
-        catch (AssetFormatException)
+        // A decode that cannot get its memory fails the request like any undecodable body, never as a success without a texture.
+        catch (Exception e) when (e is AssetFormatException or OutOfMemoryException)
         {
             Fail(HttpRequestResult.DataProcessingError, DecodeError);
         }

@@ -27,6 +27,10 @@ public sealed class ImageDecodeTests
         { "PNG declaring 9000×10", TestImages.DeclaringPng(9000, 10), "9000×10" },
         { "PNG signature only", [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10], "no header chunk" },
         { "PNG of width 0", TestImages.DeclaringPng(0, 4), "0×4" },
+        { "PNG whose image data claims 0x3FFFFFF0 bytes", TestImages.ClaimingPng(0x3FFFFFF0), "runs past the end" },
+        { "PNG whose image data claims 0x10000000 bytes", TestImages.ClaimingPng(0x10000000), "runs past the end" },
+        { "PNG whose image data claims 31 of its 30 bytes", TestImages.ClaimingPng(31), "runs past the end" },
+        { "PNG of 4096×4096 with one row of data", TestImages.DeclaringPng(4096, 4096), "cannot hold 4096×4096" },
         { "neither PNG nor JPEG", "GIF89a......"u8.ToArray(), "not a PNG or JPEG" },
     };
 
@@ -45,6 +49,9 @@ public sealed class ImageDecodeTests
     public void A_sound_image_still_decodes_to_its_declared_size()
     {
         Assert.Equal((3, 2), ImageHeader.Read(TestImages.Png(3, 2)));
+        // A plain picture compresses as far as deflate goes and stays within what its data can hold.
+        var plain = TestImages.Png(1024, 1024, static (_, _) => [0, 0, 0, 0]);
+        Assert.Equal(1024, TextureDecoder.Decode("plain", plain).Width);
         var texture = TextureDecoder.Decode("ok", TestImages.Png(3, 2));
         Assert.Equal(3, texture.Width);
         Assert.Equal((640, 480), ImageHeader.Read([.. Soi, .. Segment(0xE0, new byte[14]), .. Frame(640, 480), 0xFF, 0xD9]));

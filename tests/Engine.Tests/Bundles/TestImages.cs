@@ -25,6 +25,19 @@ public static class TestImages
     /// <summary>A PNG whose header declares the size and whose data holds one row: a bomb for decoders that trust it.</summary>
     public static byte[] DeclaringPng(int width, int height) => Png(width, height, new byte[Math.Max(width, 0) * 4 + 1]);
 
+    /// <summary>
+    /// A 1×1 PNG of 71 bytes whose image data chunk claims <paramref name="claim"/> bytes, 30 following its
+    /// header: a decoder that sizes its buffer from the claim allocates that much.
+    /// </summary>
+    public static byte[] ClaimingPng(uint claim)
+    {
+        var png = Png(1, 1);
+        var file = new byte[71];
+        png.AsSpan(0, Math.Min(png.Length, file.Length)).CopyTo(file);
+        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(33), claim);
+        return file;
+    }
+
     private static byte[] Png(int width, int height, byte[] rows)
     {
         var ihdr = new byte[13];

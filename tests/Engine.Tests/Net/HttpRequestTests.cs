@@ -203,15 +203,24 @@ public sealed class HttpRequestTests : IDisposable
     public void A_texture_request_decodes_the_image_and_refuses_bytes_that_are_not_one()
     {
         var png = TestImages.Png(3, 2, static (_, _) => [255, 0, 0, 255]);
-        using var server = new FaultServer(r => r.Path == "/ok.png" ? new FaultReply { Body = png } : FaultReply.Text("<html>"));
+        using var server = new FaultServer(r => r.Path switch
+        {
+            "/ok.png" => new FaultReply { Body = png },
+            "/claims-1-gib.png" => new FaultReply { Body = TestImages.ClaimingPng(0x3FFFFFF0) },
+            "/claims-256-mib.png" => new FaultReply { Body = TestImages.ClaimingPng(0x10000000) },
+            _ => FaultReply.Text("<html>"),
+        });
         var ok = Run(HttpRequest.GetTexture(server.BaseUrl + "ok.png"));
         Assert.True(ok.IsSuccess);
         Assert.Equal((3, 2), (ok.Texture!.Width, ok.Texture.Height));
         Assert.Equal(new Engine.Core.Color(1, 0, 0, 1), ok.Texture.GetPixel(0, 0));
 
-        var bad = Run(HttpRequest.GetTexture(server.BaseUrl + "bad.png"));
-        Assert.Equal(HttpRequestResult.DataProcessingError, bad.Result);
-        Assert.Null(bad.Texture);
+        foreach (var name in new[] { "bad.png", "claims-1-gib.png", "claims-256-mib.png" })
+        {
+            var bad = Run(HttpRequest.GetTexture(server.BaseUrl + name));
+            Assert.True(HttpRequestResult.DataProcessingError == bad.Result, $"{name}: {bad.Result}");
+            Assert.Null(bad.Texture);
+        }
     }
 
     [Fact]
