@@ -24,6 +24,7 @@ public static class ModelReader
 
     public static ModelContent Read(string name, string format, byte[] bytes)
     {
+        GltfHierarchy.Check(format, bytes);
         ModelRoot root;
         try
         {
