@@ -24,158 +24,40 @@ public sealed class ScriptReachTests : IDisposable
         _host.Dispose();
     }
 
-    private const string Reached = """
-        -- Root component and start-up; singletons and polled operations
-        GameRunTimeSetting.Instance
-        GameRunTimeSetting:IsOffline GameRunTimeSetting:IsShowFps GameRunTimeSetting:IsHall
-        GameRunTimeSetting:IdBeginActor GameRunTimeSetting:IdBeginMissile GameRunTimeSetting:IdBeginTrick
-        AudioManager.Instance PoolManager.Instance Battle.Instance GameDataManager.Instance
-        BaseRoutineOperation:IsDone BaseRoutineOperation:MoveNext BaseRoutineOperation:Reset BaseRoutineOperation:Current
-        -- Game phases (the scripts pass a phase class)
-        GameProcedure.Release GameProcedure.CollectAllProcedures GameProcedure.GetProcedure GameProcedure.ChangeTo
-        BattleProcedure EnterGameProcedureNode ErrorProcedure GameProcedureNode_SeviceInitialize
-        LocalDataDumpControl VersionControl
-        -- Object pools
-        PoolManager:CacheSceneObject PoolManager:ClearForExplore PoolManager:ClearForLoadScene
-        PoolManager:ClearForMainScene PoolManager:ClearObjectByType PoolManager:ClearPoolByType PoolManager:ClearSceneObjectByType
-        PoolManager.GetPoolType PoolManager:LoadSceneObject PoolManager:SetNoDeleteList
-        PoolManager:SetPreLoadSceneObject PoolManager:SetPreLoadSceneObjects PoolManager:UpdateCurRunBundlePathDic PoolManager:noDelectList
-        PoolManager.LoadHandler
-        PoolType.battleText PoolType.bullet PoolType.dynamicObjects PoolType.effect PoolType.explore PoolType.mainScene
-        PoolType.monster PoolType.other PoolType.player PoolType.trick PoolType.ui
-        -- Logger
-        Logger.Log Logger.LogWarning Logger.LogError Logger.SetLogModuleBlackList Logger.Assert Logger.IsEnableDebugMode
-        -- Asset bundles and resources; built-in assets
-        JAssetBundleCreateRequest.New JAssetBundleCreateRequest:core JAssetBundleCreateRequest:IsDone
-        ResourceManager.AddMapping ResourceManager.RemoveMapping ResourceManager.GetFilePath ResourceManager.GetRealBundlePath
-        ResourceManager.GetFileBundle ResourceManager.GetFileContent ResourceManager.LoadAssetBundle ResourceManager.LoadScene
-        ResourceManager.LoadPrefabSync ResourceManager.ClearUnusedBundles ResourceManager.GetAllInOneName ResourceManager.GetMainBundleName
-        SpritesManager:GetSprite SpritesManager:ImportFolder SpritesManager:sprites
-        TextureManager:GetSprite TextureManager:ImportFolder
-        -- Scene-graph utilities
-        ExtensionUtils.Is3D ExtensionUtils.BasicTerrianHeight ExtensionUtils.GetOrAdd ExtensionUtils.TryDestroy
-        ExtensionUtils.FindChild ExtensionUtils.FindParent ExtensionUtils.ErgodicChilds ExtensionUtils.ErgodicParents
-        ExtensionUtils.GetTransHierarchy ExtensionUtils.Standardize ExtensionUtils.StandardizeWithoutScale
-        ExtensionUtils.ToGround ExtensionUtils.To3DGround ExtensionUtils.ToBasicGround ExtensionUtils.ToZeroGround
-        Utils.AddChild Utils.AddChildAndReset Utils.NearlyEquals Utils.Standardize Utils.StandardizeWithoutScale
-        -- Sound
-        AudioManager:OnLoad AudioManager:Release AudioManager:PlayAudioForBackground AudioManager:StopAudioForBackground
-        AudioManager:PlayAudioForClip AudioManager:DeleteAudioClip AudioManager:SetAudioBaseVolume AudioManager:SetCurBackgroundAudioVolume
-        AudioManager:SetCurClipAudioVolume AudioManager:SetCurClipAudiosTypeVolume AudioManager:SetSelectClipAudioVolume
-        AudioManager:ResetAudiosTypeVolume AudioManager:StopCurClipAudiosType AudioManager:ResumeCurClipAudiosType AudioManager:clipAudioParent
-        -- Script settings and platform paths
-        LuaConst.useBundle LuaConst.isOpenLuaDebug LuaConst.luaDir LuaConst.hotupdateDir LuaConst.osDir LuaConst.luaResDir
-        LuaConst.zbsDir LuaConst.openLuaSocket LuaConst.openLuaDebugger LuaConst.BundleExtName LuaConst.customSettingLuaDirs
-        LuaConst.hotUpdateBaseLuaFiles LuaConst.customSettingSavePBLuaPath LuaConst.custonSetting_protoc LuaConst.custonSetting_protoc_gen_dir
-        LuaConst.IsQzHotUpdate
-        PlatformHelper.ArtBundleLocalPath PlatformHelper.ArtPersistentPath PlatformHelper.ScriptPersistentPath PlatformHelper.ScriptBundleLoadPath
-        PlatformHelper.FileLoadStreamingAseetsPath PlatformHelper.ScriptVersionFileName PlatformHelper.ArtVersionFileName
-        PlatformHelper.BundleServerUrl PlatformHelper.BundleTestServerUrl PlatformHelper.LogSavePath
-        -- Battle loop and logic-manager registry
-        Battle:Start Battle:Tick Battle:Release Battle:AddRenderCommands Battle:SetBattleStart Battle:SetBattleNodeRef
-        Battle:SetBattleTextConfig Battle:SetBattleCameraFollow Battle:GetBattleCameraPos Battle:GetBattleCamera
-        Battle:GetIdBySceneObject Battle.IsEnterBattle Battle:ClearLogicAndRender Battle.Multiple Battle:LogicFrameRate Battle:RenderFrameRate
-        LogicManager.Instance LogicManager.LogicActorManager LogicManager:Tick LogicManager:ClearRenderDirty
-        LogicManager:SetGameStartTime LogicManager:battleStartTime LogicManager:Clear LogicManager:Release
-        XvGame.XvManager:AddRenderCmd
-        -- Logic actors and components
-        LogicActor XvGame.IComponent XvGame.ComProperty XvGame.LogicActorManager
-        XvGame.ActorFactory.MakeFrameActor XvGame.ActorFactory.MakeTrick XvGame.LogicActorManager:GeneratePawnUid
-        XvGame.LogicCoreState.Stop XvGame.RootType.Default EActorType ETeam InputEventType InputSource
-        -- Configuration templates
-        GameDataManager:GetActorTemplate GameDataManager:ReLoadEffectConfig GameDataManager:ReLoadIconConfig
-        GameDataManager:ReLoadMarkConfig GameDataManager:ReLoadSoundConfig GameDataManager:ReLoadTrickConfig GameDataManager:ReloadAIData
-        GameDataManager:ReloadAcotrConfig GameDataManager:ReloadSkillConfig
-        -- Battle geometry and random numbers
-        XvGame.MathUtils.AngleOfLine XvGame.MathUtils.AddAngle XvGame.MathUtils.DecAngle XvGame.MathUtils.AngleToQuat
-        XvGame.MathUtils.QuatToAngle XvGame.MathUtils.VectorToAngle XvGame.MathUtils.GetRadianByAngle XvGame.MathUtils.DecomposeAngle
-        XvGame.MathUtils.ChangePos2WorldVector3
-        XvGame.GameUtils.DistancePoint XvGame.GameUtils.DistanceSqr XvGame.GameUtils.IsInPoly XvGame.GameUtils.GetCrossPoint
-        XvGame.XvSceneUtils.SetRandom XvGame.XvSceneUtils.RandInt XvGame.XvSceneUtils.FindNode XvGame.XvSceneUtils.SetLayer
-        XvGame.XvSceneUtils.GetIntListCount XvGame.XvSceneUtils.GetIntListByLuaTable XvGame.XvSceneUtils.GetFloatListByLuaTable
-        XvGame.XvSceneUtils.ParseIntList2ByLuaTable XvGame.XvSceneUtils.GetStringListByLuaTable
-        -- Render manager and its commands
-        RenderManager RenderEventType
-        -- File tools and crypto utilities
-        FileTools.FileExist FileTools.DirectoryExist FileTools.FormatPath FileTools.MoveFile FileTools.CopyDir FileTools.ReadAllText
-        FileTools.ReadAllBytes FileTools.WriteAllBytes FileTools.WriteAllText FileTools.GetStringMD5 FileTools.md5file FileTools.DeleteFolder
-        FileTools.DeleteFolder1 FileTools.DeleteDirectory FileTools.ClearDirectory FileTools.CreateDirectory FileTools.DeleteFile
-        FileTools.GetFileLength FileTools.GetBytesByString FileTools.GetStringByBytes FileTools.GetFileExtension FileTools.RemoveFileExtension
-        FileTools.GetSpecifyFilesInFolder FileTools.GetAllDirsInFolder FileTools.GetAssetPath FileTools.FormatEngineAssetDataBasePath
-        FileTools.CopyAssetDir FileTools.MoveAssetDir FileTools.HumanReadableFilesize
-        FileCatchData.New FileCatchData:state FileCatchData:message FileCatchData:data
-        AesCryptoHelper.Encodeing AesCryptoHelper.EncryptionByAES AesCryptoHelper.Base64Encoding AesCryptoHelper.Decodeing
-        AesCryptoHelper.DecryptionByAES AesCryptoHelper.Base64decoding
-        -- Safe areas, pointer-event hub, motion widgets, layout and sorting helpers
-        UISafeArea:GetSafeArea UISafeArea:SetSafeAreaBlack UISafeArea:center UISafeArea:left UISafeArea:standardRate
-        UISignleSafeArea.canvasWidth UISignleSafeArea.canvasHeight UISignleSafeArea:GetSafeArea UISignleSafeArea:center
-        UISignleSafeArea:bottom UISignleSafeArea:standardRate UISignleSafeArea:cs UISignleSafeArea:layoutGroups
-        UIEventTrigger.Type.OnPointerLongClick UIEventTrigger.Type.OnBeginDrag UIEventTrigger:AddListener UIEventTrigger:RemoveListener
-        UIEventTrigger:PassEvent UIEventTrigger:OnPointerDown UIEventTrigger:OnPointerUp UIEventTrigger:OnPointerClick UIEventTrigger:OnDrag
-        UIFollowControl:OnInit UIFollowControl:sceneCamera UIFollowControl:uiCamera UIFollowControl:tar UIFollowControl:scenePosOffset
-        PlayProgressAnim.GetProgressAnim PlayProgressAnim.ResetProgressAnim PlayProgressAnim:InitProgress PlayProgressAnim:SetProgress
-        PlayProgressAnim:ResetProgress PlayProgressAnim:OpenHandler PlayProgressAnim:curValue PlayProgressAnim:time
-        BattleAutoCircleAnim:Play BattleAutoCircleAnim:angleSpeed BattleAutoCircleAnim:pointImage
-        DragUI:SetMoveRange DragUI:MoveTo
-        EnterGuideRotateCtrl:AddListener EnterGuideRotateCtrl:RemoveListener EnterGuideRotateCtrl:speed EnterGuideRotateCtrl:curAngle
-        EnterGuideKeepPosCtrl:AddInfoList EnterGuideKeepPosCtrl:Clear EnterGuideKeepPosCtrl:infoList
-        UICanvasOrder:UpdateSortingOrder UICanvasOrder:baseSortOrder UICanvasOrder:attachSortOrder
-        UIParticalEffect:UpdateSortingOrder UIParticalEffect:baseSortOrder UIParticalEffect:attachSortOrder
-        -- Script service: UI, animation and debug operations
-        CSForLuaInterface.AddUIFollow CSForLuaInterface.OpenUIAdditionalShaderChannels CSForLuaInterface.SetRectTransformSize
-        CSForLuaInterface.GetColorByString CSForLuaInterface.CallBackUISizeChange CSForLuaInterface.ForceRebuildForScrollViewContent
-        CSForLuaInterface.Instantiate CSForLuaInterface.SetParticleMaterialTexture CSForLuaInterface.GetRelativePosition2World
-        CSForLuaInterface.TransformRect CSForLuaInterface.SelectSceneSceneObject CSForLuaInterface.IsClickOnUI
-        CSForLuaInterface.DoMove CSForLuaInterface.DoLocalMove CSForLuaInterface.DoPause CSForLuaInterface.GlideAnimationMoveTo
-        CSForLuaInterface.GlideAnimationChangeEndValue CSForLuaInterface.ResetGlide CSForLuaInterface.FadeInOut
-        CSForLuaInterface.InitEffectAnimation CSForLuaInterface.PlayEffectAnimationByIndex CSForLuaInterface.AnimationCrossFade
-        CSForLuaInterface.GetPlayAnimationName CSForLuaInterface.PlayAnimState CSForLuaInterface.SetAnimSample
-        CSForLuaInterface.SetAnimSampleStart CSForLuaInterface.SetAnimSampleEnd CSForLuaInterface.StopPlayAnim
-        CSForLuaInterface.GetAnimationTime CSForLuaInterface.GetAllSceneObject CSForLuaInterface.GetParentPath
-        CSForLuaInterface.CreateDebugMap CSForLuaInterface.SetDebugPath CSForLuaInterface.RemovePathById CSForLuaInterface.DeleteDebugMap
-        CSForLuaInterface.nameList CSForLuaInterface.results CSForLuaInterface.ShowFps
-        -- Diagnostics and general utilities
-        Unique.ClientProfiler.BeginSample Unique.ClientProfiler.EndSample Unique.ClientProfiler.BeginSampleAim Unique.ClientProfiler.EndSampleAim
-        Utils.Assert Utils.TryCreateParentDir Utils.CopyAll Utils.CopyAllBundle Utils.ConvertFromUnixTimestamp Utils.ConvertToUnixTimestamp
-        Utils.BetterGUIButton Utils.BetterGUITextArea Utils.Random Utils.EngineRandom
-        -- Loading screen
-        LoadingController.instance LoadingController.isPlayEnd LoadingController.CloseLoading LoadingController.GetSizeString
-        LoadingController:OnInit LoadingController:InitProgress LoadingController:SetLoadingInfo LoadingController:ProgressPlus
-        LoadingController:SetTotalSize LoadingController:PlayVideo LoadingController:OnSkipClick LoadingController:OnQuit
-        LoadingController:Progress LoadingController:slider LoadingController:text LoadingController:handle
-        LocalText.startUpdateText LocalText.startGameText LocalText.startDumpFileText LocalText.runDumpFileText
-        LocalText.startCacheFileText LocalText.runCacheFileText LocalText.readyEndText LocalText.cidi_unload_ab_tips
-        """;
+    /// <summary>
+    /// The names the scripts are promised, one a line: "A.B.C" a class or a class-wide member, "A.B:c" a member
+    /// of the objects of the class A.B.
+    /// </summary>
+    private static readonly string ExpectedReach = File.ReadAllText(Engine.Tests.SampleFiles.Find(Path.Combine("tests", "GameHost.Tests", "luabridge", "scripts-expected-reach.txt")));
 
-    /// <summary>Instance members are looked up on the class's metatable through an object of it (or of a subclass).</summary>
-    private static readonly Dictionary<string, Type> Probes = new()
+    /// <summary>The host's assemblies that carry bound classes.</summary>
+    private static IEnumerable<System.Reflection.Assembly> HostAssemblies() =>
+        typeof(ScriptReachTests).Assembly.GetReferencedAssemblies()
+            .Where(n => n.Name is { } name && name.StartsWith("GameHost", StringComparison.Ordinal))
+            .Select(System.Reflection.Assembly.Load)
+            .Append(typeof(LuaManager).Assembly)
+            .Distinct();
+
+    /// <summary>The script name of every bound class of the host, with the class.</summary>
+    private static Dictionary<string, Type> BoundClasses()
     {
-        ["GameRunTimeSetting"] = typeof(GameRunTimeSetting),
-        ["FileCatchData"] = typeof(FileCatchData),
-        ["LoadingController"] = typeof(LoadingController),
-        ["BaseRoutineOperation"] = typeof(JAssetBundleCreateRequest),
-        ["PoolManager"] = typeof(PoolManager),
-        ["JAssetBundleCreateRequest"] = typeof(JAssetBundleCreateRequest),
-        ["SpritesManager"] = typeof(SpritesManager),
-        ["TextureManager"] = typeof(TextureManager),
-        ["AudioManager"] = typeof(AudioManager),
-        ["Battle"] = typeof(global::Battle),
-        ["GameDataManager"] = typeof(GameDataManager),
-        ["LogicManager"] = typeof(LogicManager),
-        ["XvGame.XvManager"] = typeof(XvGame.LogicActorManager),
-        ["XvGame.LogicActorManager"] = typeof(XvGame.LogicActorManager),
-        ["UISafeArea"] = typeof(UISafeArea),
-        ["UISignleSafeArea"] = typeof(UISignleSafeArea),
-        ["UIEventTrigger"] = typeof(UIEventTrigger),
-        ["UIFollowControl"] = typeof(UIFollowControl),
-        ["PlayProgressAnim"] = typeof(PlayProgressAnim),
-        ["BattleAutoCircleAnim"] = typeof(BattleAutoCircleAnim),
-        ["DragUI"] = typeof(DragUI),
-        ["EnterGuideRotateCtrl"] = typeof(EnterGuideRotateCtrl),
-        ["EnterGuideKeepPosCtrl"] = typeof(EnterGuideKeepPosCtrl),
-        ["UICanvasOrder"] = typeof(UICanvasOrder),
-        ["UIParticalEffect"] = typeof(UIParticalEffect),
-    };
+        var classes = new Dictionary<string, Type>();
+        foreach (var assembly in HostAssemblies())
+            foreach (var type in assembly.GetTypes())
+                if (type.GetCustomAttributes(typeof(LuaBindAttribute), false) is [LuaBindAttribute bind])
+                {
+                    var name = bind.Name ?? type.Name;
+                    classes[bind.Namespace is null ? name : bind.Namespace + "." + name] = type;
+                }
+        return classes;
+    }
+
+    /// <summary>An object to look instance members up through: of the class itself, or of a concrete subclass.</summary>
+    private static object? Probe(Type type, IEnumerable<Type> all)
+    {
+        var concrete = type.IsAbstract ? all.FirstOrDefault(t => !t.IsAbstract && type.IsAssignableFrom(t)) : type;
+        return concrete is null || concrete.IsInterface ? null : RuntimeHelpers.GetUninitializedObject(concrete);
+    }
 
     private const string Walker = """
         local reached, probes = ...
@@ -225,10 +107,13 @@ public sealed class ScriptReachTests : IDisposable
     [Fact]
     public void Every_class_and_member_the_scripts_reach_is_bound()
     {
+        var classes = BoundClasses();
+        var all = HostAssemblies().SelectMany(a => a.GetTypes()).ToList();
         using var probes = _lua.CreateTable();
-        foreach (var (name, type) in Probes) probes.Set<object>(name, RuntimeHelpers.GetUninitializedObject(type));
+        foreach (var owner in ExpectedReach.Split('\n').Select(l => l.Trim()).Where(l => l.Contains(':')).Select(l => l[..l.IndexOf(':')]).Distinct())
+            if (classes.TryGetValue(owner, out var type) && Probe(type, all) is { } probe) probes.Set(owner, probe);
         using var walk = _lua.DoBytes(System.Text.Encoding.UTF8.GetBytes("return function(...) " + Walker + " end"), "walk.lua")[0] as Scripting.Handles.LuaFunction;
-        var missing = walk!.Invoke<string, Scripting.Handles.LuaTable, string>(Reached, probes);
+        var missing = walk!.Invoke<string, Scripting.Handles.LuaTable, string>(ExpectedReach, probes);
         Assert.True(missing == "", "not reachable from a script: " + missing);
     }
 

@@ -5,7 +5,7 @@ namespace XvGame;
 public static partial class RichTextRoll
 {
     /// <summary>One plain run: the opening tags in force (outermost first), the text, the closing tags (innermost first).</summary>
-    [LuaBind]
+    [LuaBind("RichTextRoll")]
     public sealed class RollInfo
     {
         public string startStr = string.Empty;
