@@ -30,13 +30,8 @@ public sealed class ScriptReachTests : IDisposable
     /// </summary>
     private static readonly string ExpectedReach = File.ReadAllText(Engine.Tests.SampleFiles.Find(Path.Combine("tests", "GameHost.Tests", "luabridge", "scripts-expected-reach.txt")));
 
-    /// <summary>The host's assemblies that carry bound classes.</summary>
-    private static IEnumerable<System.Reflection.Assembly> HostAssemblies() =>
-        typeof(ScriptReachTests).Assembly.GetReferencedAssemblies()
-            .Where(n => n.Name is { } name && name.StartsWith("GameHost", StringComparison.Ordinal))
-            .Select(System.Reflection.Assembly.Load)
-            .Append(typeof(LuaManager).Assembly)
-            .Distinct();
+    /// <summary>The host's assemblies that carry bound classes (the constructor has installed every layer).</summary>
+    private static IEnumerable<System.Reflection.Assembly> HostAssemblies() => HostModules.All;
 
     /// <summary>The script name of every bound class of the host, with the class.</summary>
     private static Dictionary<string, Type> BoundClasses()
