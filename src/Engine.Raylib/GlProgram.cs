@@ -19,6 +19,12 @@ internal sealed class GlProgram : IDisposable
     private readonly int _tint;
     private readonly int _uvTransform;
     private readonly int _cutoff;
+    private readonly int _lightMap;
+    private readonly int _lightMapOn;
+    private readonly int _lightMapST;
+
+    /// <summary>The texture unit of the baked light map; the main texture is on unit 0.</summary>
+    private const int LightMapUnit = 1;
 
     public GlProgram(string label, string vertexSource, string fragmentSource)
     {
@@ -32,6 +38,9 @@ internal sealed class GlProgram : IDisposable
         _tint = Location("u_tint");
         _uvTransform = Location("u_uvTransform");
         _cutoff = Location("u_cutoff");
+        _lightMap = Location("u_lightMap");
+        _lightMapOn = Location("u_lightMapOn");
+        _lightMapST = Location("u_lightMapST");
     }
 
     public uint Id => _shader.Id;
@@ -55,6 +64,21 @@ internal sealed class GlProgram : IDisposable
         Rlgl.EnableTexture(textureId);
         var unit = 0;
         Rlgl.SetUniform(_texture, &unit, (int)ShaderUniformDataType.Sampler2D, 1);
+    }
+
+    /// <summary>The baked light of the next draws: a texture on its own unit and its UV scale-offset; texture 0 turns it off.</summary>
+    public unsafe void SetLightMap(uint textureId, Vector4 scaleOffset)
+    {
+        if (_lightMapOn < 0) return;
+        var on = textureId != 0 ? 1f : 0f;
+        Rlgl.SetUniform(_lightMapOn, &on, (int)ShaderUniformDataType.Float, 1);
+        if (textureId == 0) return;
+        Rlgl.SetUniform(_lightMapST, &scaleOffset, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.ActiveTextureSlot(LightMapUnit);
+        Rlgl.EnableTexture(textureId);
+        var unit = LightMapUnit;
+        Rlgl.SetUniform(_lightMap, &unit, (int)ShaderUniformDataType.Sampler2D, 1);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     public unsafe void SetBones(ReadOnlySpan<Matrix4x4> palette)

@@ -7,8 +7,9 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// A mesh in GPU buffers: one interleaved vertex buffer (position, UV0 xy, colour, normal, four bone indices
-/// and weights, UV0 zw) and one 32-bit index buffer. UV0 reaches the shaders with all four components:
-/// some carry values other than texture coordinates in z and w (the aiming line's scroll and repeat).
+/// and weights, UV0 zw, UV1 xy) and one 32-bit index buffer. UV0 reaches the shaders with all four components:
+/// some carry values other than texture coordinates in z and w (the aiming line's scroll and repeat). UV1
+/// is where a static mesh reads its baked light map.
 /// </summary>
 internal sealed class GpuMesh : GpuResource
 {
@@ -19,7 +20,8 @@ internal sealed class GpuMesh : GpuResource
     public const int BoneIndexLocation = 6;
     public const int BoneWeightLocation = 7;
     public const int UvZwLocation = 5;
-    private const int Stride = 76; // position 3 floats, UV xy 2 floats, colour 4 bytes, normal 3 floats, bones 4 + 4 floats, UV zw 2 floats
+    public const int LightUvLocation = 4;
+    private const int Stride = 84; // position 3 floats, UV xy 2 floats, colour 4 bytes, normal 3 floats, bones 4 + 4 floats, UV zw 2 floats, UV1 2 floats
 
     private uint _vao;
     private uint _vbo;
@@ -33,6 +35,7 @@ internal sealed class GpuMesh : GpuResource
         var n = mesh.VertexCount;
         var vertices = new byte[n * Stride];
         var uvs = mesh.GetUvs(0);
+        var lightUvs = mesh.GetUvs(1);
         var colors = mesh.Colors;
         var normals = mesh.Normals;
         var bones = mesh.HasBones;
@@ -52,7 +55,7 @@ internal sealed class GpuMesh : GpuResource
             vertices[o + 21] = g;
             vertices[o + 22] = b;
             vertices[o + 23] = a;
-            var rest = MemoryMarshal.Cast<byte, float>(vertices.AsSpan(o + 24, 52));
+            var rest = MemoryMarshal.Cast<byte, float>(vertices.AsSpan(o + 24, 60));
             var normal = normals.Length > 0 ? normals[i] : System.Numerics.Vector3.UnitY;
             rest[0] = normal.X;
             rest[1] = normal.Y;
@@ -69,6 +72,9 @@ internal sealed class GpuMesh : GpuResource
             rest[10] = bw.W;
             rest[11] = uv.Z;
             rest[12] = uv.W;
+            var lightUv = lightUvs.Length > 0 ? lightUvs[i] : default;
+            rest[13] = lightUv.X;
+            rest[14] = lightUv.Y;
         }
         var total = 0;
         for (var s = 0; s < mesh.SubMeshCount; s++) total += mesh.GetIndices(s).Length;
@@ -102,6 +108,8 @@ internal sealed class GpuMesh : GpuResource
         Rlgl.EnableVertexAttribute(BoneWeightLocation);
         Rlgl.SetVertexAttribute(UvZwLocation, 2, GlNative.Float, false, Stride, 68);
         Rlgl.EnableVertexAttribute(UvZwLocation);
+        Rlgl.SetVertexAttribute(LightUvLocation, 2, GlNative.Float, false, Stride, 76);
+        Rlgl.EnableVertexAttribute(LightUvLocation);
         fixed (int* ix = indices) _ibo = Rlgl.LoadVertexBufferElement(ix, indices.Length * sizeof(int), false);
         Rlgl.DisableVertexArray();
         Version = mesh.Version;

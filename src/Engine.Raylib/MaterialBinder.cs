@@ -39,8 +39,21 @@ internal sealed class MaterialBinder : IDisposable
         if (textureId == 0) textureId = _cache.TextureId(_white);
         var uv = material.HasProperty(UvTransformProperty) ? material.GetVector(UvTransformProperty) : new Vector4(1, 1, 0, 0);
         program.SetCommon(model * viewProjection, model, new Vector4(c.r, c.g, c.b, c.a), uv, material.GetFloat(CutoffProperty), textureId);
+        program.SetLightMap(0, default);
         shader.SetMaterial(program, material);
         return program;
+    }
+
+    /// <summary>The scene's light maps of the frame being drawn.</summary>
+    public LightMap[] LightMaps { get; set; } = [];
+
+    /// <summary>After <see cref="Bind"/>: a static mesh with a light-map slot that holds a texture is drawn with its baked light.</summary>
+    public void BindLightMap(GlProgram program, MeshRenderer renderer)
+    {
+        var maps = LightMaps;
+        var index = renderer.LightMapIndex;
+        if ((uint)index >= (uint)maps.Length || maps[index].ColorTexture is not { } texture) return;
+        program.SetLightMap(_cache.TextureId(texture), renderer.LightMapScaleOffset);
     }
 
     /// <summary>Ends a camera's drawing: the next bind enables its program again.</summary>

@@ -51,6 +51,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
         var registry = runtime.Rendering;
+        _binder.LightMaps = registry.LightMaps;
         // Cameras asked to render on demand (reflections) draw first, as they stood when asked.
         var requests = registry.Requests;
         for (var i = 0; i < requests.Count; i++) RenderRequested(registry, requests[i]);

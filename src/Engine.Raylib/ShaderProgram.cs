@@ -16,6 +16,7 @@ internal abstract class ShaderProgram : IDisposable
         in vec4 vertexColor;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 5) in vec2 vertexUvZw;
+        layout(location = 4) in vec2 vertexUvLight;
         #ifdef SKINNED
         layout(location = 6) in vec4 vertexBoneIds;
         layout(location = 7) in vec4 vertexBoneWeights;
@@ -24,7 +25,9 @@ internal abstract class ShaderProgram : IDisposable
         uniform mat4 u_mvp;
         uniform mat4 u_model;
         uniform vec4 u_uvTransform;
+        uniform vec4 u_lightMapST;
         out vec2 v_uv;
+        out vec2 v_lightUv;
         out vec4 v_color;
         out vec3 v_normal;
         out vec2 v_uvZw;
@@ -43,6 +46,7 @@ internal abstract class ShaderProgram : IDisposable
             v_uv = vertexTexCoord * u_uvTransform.xy + u_uvTransform.zw;
             v_color = vertexColor;
             v_uvZw = vertexUvZw;
+            v_lightUv = vertexUvLight * u_lightMapST.xy + u_lightMapST.zw;
             v_normal = normalize((n * u_model).xyz + vec3(0.0, 1e-5, 0.0));
             gl_Position = p * u_mvp;
         }
@@ -55,9 +59,18 @@ internal abstract class ShaderProgram : IDisposable
         in vec4 v_color;
         in vec3 v_normal;
         in vec2 v_uvZw;
+        in vec2 v_lightUv;
         uniform sampler2D u_texture;
         uniform vec4 u_tint;
+        uniform sampler2D u_lightMap;
+        uniform float u_lightMapOn;
         out vec4 fragColor;
+
+        // A static mesh's baked light, from its scene light map through its second UV set; none: unchanged.
+        vec3 bakedLight(vec3 rgb)
+        {
+            return u_lightMapOn > 0.5 ? rgb * texture(u_lightMap, v_lightUv).rgb : rgb;
+        }
 
         """;
 

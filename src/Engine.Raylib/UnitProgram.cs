@@ -7,7 +7,7 @@ namespace Engine.RaylibBackend;
 /// The unit shader: the texture in two-band light, tinted by the camp colour ("_CampColor") as far as
 /// "_LuminosityAmount" says, faded by "_Alpha" (1 when unset). With "GET_HIT" the hit flash washes the
 /// unit towards white by "_BeHitStrength", strongest at its rim by "_BeHitRange"; with "CHANGE_COLOR" the
-/// colours turn to "_ChangeColor" (a stone grey when unset).
+/// colours turn to "_ChangeColor" (a stone grey when unset). A static mesh with baked light is multiplied by it.
 /// </summary>
 internal sealed class UnitProgram() : ShaderProgram("unit", """
     uniform float u_cutoff;
@@ -24,7 +24,7 @@ internal sealed class UnitProgram() : ShaderProgram("unit", """
         if (c.a < u_cutoff) discard;
         vec3 n = normalize(v_normal);
         float light = dot(n, normalize(vec3(-0.4, 0.8, -0.45)));
-        vec3 rgb = c.rgb * (light > 0.1 ? 1.0 : 0.72);
+        vec3 rgb = bakedLight(c.rgb * (light > 0.1 ? 1.0 : 0.72));
         rgb = mix(rgb, rgb * u_campColor.rgb * 1.25, clamp(u_luminosity, 0.0, 1.0));
         if (u_changeColor > 0.5)
         {

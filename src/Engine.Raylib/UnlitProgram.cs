@@ -2,14 +2,14 @@ using Engine.Rendering;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>Unlit: texture times vertex colour times the material colour, with an optional alpha cut-off.</summary>
+/// <summary>Unlit: texture times vertex colour times the material colour (times its baked light), with an optional alpha cut-off.</summary>
 internal sealed class UnlitProgram() : ShaderProgram("unlit", """
     uniform float u_cutoff;
     void main()
     {
         vec4 c = texture(u_texture, v_uv) * v_color * u_tint;
         if (c.a < u_cutoff) discard;
-        fragColor = c;
+        fragColor = vec4(bakedLight(c.rgb), c.a);
     }
     """)
 {

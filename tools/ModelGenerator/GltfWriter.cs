@@ -45,6 +45,7 @@ public static class GltfWriter
         primitive.SetVertexAccessor("POSITION", Vectors(model, positions, DimensionType.VEC3));
         primitive.SetVertexAccessor("NORMAL", Vectors(model, normals, DimensionType.VEC3));
         primitive.SetVertexAccessor("TEXCOORD_0", Vectors(model, uvs, DimensionType.VEC2));
+        if (spec.LightMapped) primitive.SetVertexAccessor("TEXCOORD_1", Vectors(model, FootprintUvs(positions), DimensionType.VEC2));
         if (spec.Bones.Count > 0)
         {
             primitive.SetVertexAccessor("JOINTS_0", Joints(model, joints));
@@ -54,6 +55,8 @@ public static class GltfWriter
 
         var body = top.CreateNode(spec.Name + "_body");
         body.Mesh = mesh;
+        if (spec.LightMapped)
+            body.Extras = new JsonObject { ["lightmapIndex"] = 0, ["lightmapScaleOffset"] = new JsonArray(1f, 1f, 0f, 0f) };
         if (spec.Bones.Count > 0)
         {
             var skin = model.CreateSkin(spec.Name + "_skin");
@@ -74,6 +77,24 @@ public static class GltfWriter
     }
 
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    /// <summary>
+    /// Light-map coordinates: the footprint from above, x over [0, 1] left to right and z over [0, 1] near to
+    /// far (written with glTF's top-down V). The positions are already mirrored, so X is turned back.
+    /// </summary>
+    private static List<Vector2> FootprintUvs(List<Vector3> mirrored)
+    {
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        foreach (var p in mirrored)
+        {
+            minX = MathF.Min(minX, -p.X);
+            maxX = MathF.Max(maxX, -p.X);
+            minZ = MathF.Min(minZ, p.Z);
+            maxZ = MathF.Max(maxZ, p.Z);
+        }
+        float width = MathF.Max(1e-6f, maxX - minX), depth = MathF.Max(1e-6f, maxZ - minZ);
+        return mirrored.Select(p => new Vector2((-p.X - minX) / width, 1f - (p.Z - minZ) / depth)).ToList();
+    }
 
     private static Quaternion MirrorRotation(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
 

@@ -20,6 +20,12 @@ public sealed class ModelSpec(string name)
 
     public string Shader { get; set; } = "Unlit/Color";
 
+    /// <summary>
+    /// Baked light: the mesh gets a second UV set spanning its footprint seen from above and reads slot 0 of
+    /// the scene's light maps (see <see cref="LightMapBaker"/>).
+    /// </summary>
+    public bool LightMapped { get; set; }
+
     public List<ClipSpec> Clips { get; } = new();
 
     public int Bone(string boneName, string? parent, Vector3 localPosition)

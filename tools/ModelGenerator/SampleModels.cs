@@ -177,11 +177,11 @@ public static class SampleModels
 
     /// <summary>
     /// The sample battle's ground: 32 × 32 metres of tiles in two greens (4 m each, top at y 0), so the
-    /// camera's movement shows against it.
+    /// camera's movement shows against it, with baked light (<see cref="LightMapBaker"/>).
     /// </summary>
     public static ModelSpec Ground()
     {
-        var s = new ModelSpec("ground");
+        var s = new ModelSpec("ground") { LightMapped = true };
         s.Cells.AddRange([0x3F6B3AFFu, 0x4C7D45FFu]);
         const int Tiles = 8;
         const float Tile = 4f;

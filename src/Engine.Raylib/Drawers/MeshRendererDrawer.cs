@@ -3,19 +3,20 @@ using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>A mesh at its renderer's matrix, with the program of its material's shader.</summary>
+/// <summary>A mesh at its renderer's matrix, with the program of its material's shader and its baked light.</summary>
 internal sealed class MeshRendererDrawer(DrawerServices services) : RenderKindDrawer<MeshRenderer>(services)
 {
-    protected override int Draw(MeshRenderer renderer, in RenderItem item, in CameraPass pass) => DrawMesh(Services, item, pass);
+    protected override int Draw(MeshRenderer renderer, in RenderItem item, in CameraPass pass) => DrawMesh(Services, item, pass, renderer);
 
     public override void End() => Services.Binder.End();
 
     /// <summary>One sub-mesh at its renderer's matrix; shared by the kinds that draw plain meshes.</summary>
-    internal static int DrawMesh(DrawerServices services, in RenderItem item, in CameraPass pass)
+    internal static int DrawMesh(DrawerServices services, in RenderItem item, in CameraPass pass, MeshRenderer? lit = null)
     {
         var mesh = services.Cache.Mesh(item.Mesh);
         if (mesh is null) return 0;
-        services.Binder.Bind(item.Material, skinned: false, item.Renderer.RenderMatrix, pass.ViewProjection);
+        var program = services.Binder.Bind(item.Material, skinned: false, item.Renderer.RenderMatrix, pass.ViewProjection);
+        if (lit is not null) services.Binder.BindLightMap(program, lit);
         var twoSided = item.Material.TwoSided;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         mesh.Draw(item.SubMesh);

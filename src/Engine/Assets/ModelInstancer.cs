@@ -7,7 +7,7 @@ namespace Engine.Assets;
 /// <summary>
 /// Builds a model's node tree under a scene object: one object per node with its placement and the parent's
 /// layer, a mesh renderer on nodes with a mesh, a skinned mesh renderer (bones bound to the new objects) on
-/// nodes with a mesh and a skin, and a clip player with every clip on the parent (the first clip is its
+/// nodes with a mesh and a skin (a static one keeps its node's light map), and a clip player with every clip on the parent (the first clip is its
 /// default). Meshes, materials, textures and clips are shared by every instance of the model; a renderer
 /// that needs its own material asks for <see cref="Renderer.Material"/>. A detached parent (a template
 /// being read) gets detached children.
@@ -53,6 +53,8 @@ public static class ModelInstancer
                 var renderer = objects[i].AddComponent<MeshRenderer>();
                 renderer.Mesh = mesh.Mesh;
                 renderer.SharedMaterials = materials;
+                renderer.LightMapIndex = node.LightMapIndex;
+                if (node.LightMapScaleOffset is { } scaleOffset) renderer.LightMapScaleOffset = scaleOffset;
             }
         }
         if (content.Clips.Count == 0) return;

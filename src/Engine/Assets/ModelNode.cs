@@ -2,5 +2,9 @@ using System.Numerics;
 
 namespace Engine.Assets;
 
-/// <summary>One node of a model's tree: its name, parent (-1 for a root), placement and what it shows.</summary>
-public sealed record ModelNode(string Name, int Parent, Vector3 Position, Quaternion Rotation, Vector3 Scale, int Mesh, int Skin);
+/// <summary>
+/// One node of a model's tree: its name, parent (-1 for a root), placement and what it shows; a static mesh
+/// with baked light also names its scene light map (-1: none) and where its second UV set falls in it.
+/// </summary>
+public sealed record ModelNode(string Name, int Parent, Vector3 Position, Quaternion Rotation, Vector3 Scale, int Mesh, int Skin,
+    int LightMapIndex = -1, Vector4? LightMapScaleOffset = null);

@@ -16,7 +16,8 @@ namespace Engine.Assets;
 /// is mirrored, which also turns glTF's counter-clockwise front faces into our clockwise ones. Texture rows
 /// run top-down in glTF and bottom-up here, so V is flipped. A material may name our shader and render
 /// queue in its extras (<c>{"shader": "xv/catoonrole", "renderQueue": 2000}</c>); a clip its wrap mode
-/// (<c>{"loop": true}</c>).
+/// (<c>{"loop": true}</c>); a node with baked light its light map and where its second UV set
+/// (TEXCOORD_1) falls in it (<c>{"lightmapIndex": 0, "lightmapScaleOffset": [1, 1, 0, 0]}</c>).
 /// </summary>
 public static class ModelReader
 {
@@ -83,8 +84,12 @@ public static class ModelReader
         var index = content.Nodes.Count;
         nodeIndex[node.LogicalIndex] = index;
         var nodeName = string.IsNullOrEmpty(node.Name) ? "node" + node.LogicalIndex : node.Name;
+        var lightMap = Extra(node.Extras, "lightmapIndex")?.GetValue<int>() ?? -1;
+        Vector4? scaleOffset = null;
+        if (Extra(node.Extras, "lightmapScaleOffset") is JsonArray { Count: 4 } st)
+            scaleOffset = new Vector4(Number(st[0]), Number(st[1]), Number(st[2]), Number(st[3]));
         content.Nodes.Add(new ModelNode(nodeName, parent, position, Quaternion.Normalize(rotation), scale,
-            node.Mesh?.LogicalIndex ?? -1, node.Skin?.LogicalIndex ?? -1));
+            node.Mesh?.LogicalIndex ?? -1, node.Skin?.LogicalIndex ?? -1, lightMap, scaleOffset));
         foreach (var child in node.VisualChildren) AddNode(child, index, content, nodeIndex);
     }
 
@@ -121,12 +126,13 @@ public static class ModelReader
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
+        var lightUvs = new List<Vector2>();
         var colors = new List<Color>();
         var joints = new List<Vector4>();
         var weights = new List<Vector4>();
         var subMeshes = new List<int[]>();
         var materials = new List<int>();
-        bool anyNormals = false, anyUvs = false, anyColors = false, anyJoints = false;
+        bool anyNormals = false, anyUvs = false, anyLightUvs = false, anyColors = false, anyJoints = false;
         foreach (var primitive in source.Primitives)
         {
             if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES) continue;
@@ -136,17 +142,20 @@ public static class ModelReader
             foreach (var v in p) positions.Add(new Vector3(-v.X, v.Y, v.Z));
             var n = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array();
             var uv = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
+            var uv1 = primitive.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array();
             var col = primitive.GetVertexAccessor("COLOR_0")?.AsColorArray(1f);
             var j = primitive.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
             var w = primitive.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
             anyNormals |= n is not null;
             anyUvs |= uv is not null;
+            anyLightUvs |= uv1 is not null;
             anyColors |= col is not null;
             anyJoints |= j is not null && w is not null;
             for (var i = 0; i < p.Count; i++)
             {
                 normals.Add(n is not null ? new Vector3(-n[i].X, n[i].Y, n[i].Z) : Vector3.UnitY);
                 uvs.Add(uv is not null ? new Vector2(uv[i].X, 1f - uv[i].Y) : Vector2.Zero);
+                lightUvs.Add(uv1 is not null ? new Vector2(uv1[i].X, 1f - uv1[i].Y) : Vector2.Zero);
                 colors.Add(col is not null ? new Color(col[i].X, col[i].Y, col[i].Z, col[i].W) : Color.White);
                 joints.Add(j is not null && w is not null ? j[i] : Vector4.Zero);
                 weights.Add(j is not null && w is not null ? w[i] : new Vector4(1, 0, 0, 0));
@@ -167,6 +176,7 @@ public static class ModelReader
         };
         if (anyNormals) mesh.Normals = normals.ToArray();
         if (anyUvs) mesh.SetUvs(0, uvs.ToArray());
+        if (anyLightUvs) mesh.SetUvs(1, lightUvs.ToArray());
         if (anyColors) mesh.Colors = colors.ToArray();
         if (anyJoints)
         {
@@ -233,6 +243,8 @@ public static class ModelReader
         sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE
             ? sampler.GetCubicKeys().Select(k => (k.Item1, k.Item2.Item2))
             : sampler.GetLinearKeys();
+
+    private static float Number(JsonNode? value) => value?.GetValue<float>() ?? throw new FormatException("a light-map scale-offset entry is null");
 
     private static JsonNode? Extra(JsonNode? extras, string key) => extras is JsonObject o && o.TryGetPropertyValue(key, out var v) ? v : null;
 }

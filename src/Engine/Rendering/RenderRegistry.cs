@@ -17,6 +17,15 @@ public sealed class RenderRegistry
     private readonly List<RenderRequest> _requests = new();
     private readonly List<Projector> _projectors = new();
 
+    private LightMap[] _lightMaps = [];
+
+    /// <summary>The scene's light maps, indexed by <see cref="MeshRenderer.LightMapIndex"/>; a new array replaces them all.</summary>
+    public LightMap[] LightMaps
+    {
+        get => _lightMaps;
+        set => _lightMaps = value ?? [];
+    }
+
     /// <summary>Enabled projectors on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Projector> Projectors => _projectors;
 

@@ -54,6 +54,43 @@ public sealed class ModelTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_generated_ground_carries_its_light_map_slot_and_footprint_coordinates_into_its_renderer()
+    {
+        var ground = new SceneObject("ground");
+        new ModelData("ground", "glb", GltfWriter.Write(SampleModels.Ground())).Instantiate(ground);
+        var renderer = ground.GetComponentInChildren<MeshRenderer>()!;
+        Assert.Equal(0, renderer.LightMapIndex);
+        Assert.Equal(new Vector4(1, 1, 0, 0), renderer.LightMapScaleOffset);
+        // The second UV set spans the footprint: left-near corner at (0, 0), right-far at (1, 1).
+        var mesh = renderer.Mesh!;
+        var uv1 = mesh.GetUvs(1);
+        Assert.Equal(mesh.VertexCount, uv1.Length);
+        for (var i = 0; i < uv1.Length; i++)
+        {
+            var p = mesh.Vertices[i];
+            Assert.Equal((p.X + 16) / 32, uv1[i].X, 3);
+            Assert.Equal((p.Z + 16) / 32, uv1[i].Y, 3);
+        }
+        // A model without baked light draws without a light map.
+        var figure = new SceneObject("crate");
+        new ModelData("crate", "glb", GltfWriter.Write(SampleModels.Crate())).Instantiate(figure);
+        Assert.Equal(-1, figure.GetComponentInChildren<MeshRenderer>()!.LightMapIndex);
+        Assert.Empty(figure.GetComponentInChildren<MeshRenderer>()!.Mesh!.GetUvs(1));
+    }
+
+    [Fact]
+    public void A_light_map_table_makes_its_textures_the_scenes_light_maps_in_slot_order()
+    {
+        var day = new Texture2D(2, 2, "day_0");
+        var table = new SceneObject("scene").AddComponent<LightMapTable>();
+        Assert.Empty(EngineRuntime.Current.Rendering.LightMaps);
+        table.Enabled = false;
+        table.colorTextures = [day, null];
+        table.Enabled = true;
+        Assert.Equal([new LightMap(day), new LightMap(null)], EngineRuntime.Current.Rendering.LightMaps);
+    }
+
     private static SceneObject XFind(SceneObject root, string name)
     {
         foreach (var child in root.Children)

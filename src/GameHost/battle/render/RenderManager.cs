@@ -383,9 +383,49 @@ public partial class RenderManager
         circleLoadHandler = null;
     }
 
-    /// <summary>A light-map swap is accepted and ignored: this renderer draws without light maps.</summary>
-    public void ChangeLightMap(string ligtMapNames)
+    /// <summary>Swaps the scene's light maps for the textures of the bundle "allinone/{name}" once it has loaded.</summary>
+    public void ChangeLightMap(string ligtMapNames) =>
+        ResourceManager.LoadAssetBundle(ResourceManager.GetAllInOneName(ligtMapNames ?? string.Empty), LightMapBundleLoaded, true);
+
+    // One callback for every swap; it holds nothing of the manager that asked.
+    private static readonly Action<JASyncAssetBundle?> LightMapBundleLoaded = OnLightMapBundle;
+
+    private static void OnLightMapBundle(JASyncAssetBundle? record)
     {
+        if (record?.assetBundle is not { IsUnloaded: false } bundle)
+        {
+            BattleLog.Error("ChangeLightMap: the light-map bundle did not load; the scene keeps its light maps");
+            return;
+        }
+        var textures = new List<Texture2D>();
+        foreach (var asset in bundle.Description.Assets)
+            if (asset.Kind == Engine.Assets.AssetKind.Texture && bundle.LoadAsset(asset.Name, Engine.Assets.AssetKind.Texture) is Texture2D texture)
+                textures.Add(texture);
+        var rendering = Engine.EngineRuntime.Current.Rendering;
+        rendering.LightMaps = SwapLightMaps(rendering.LightMaps, textures);
+    }
+
+    /// <summary>
+    /// New light maps for as many slots as <paramref name="current"/> has: slot i takes the first texture (in
+    /// the given order) whose name contains the digits of i, or none. The test is on the text, so "lm_10" also
+    /// serves slots 0 and 1 when it comes first.
+    /// </summary>
+    public static LightMap[] SwapLightMaps(LightMap[] current, IReadOnlyList<Texture2D> textures)
+    {
+        var maps = new LightMap[current.Length];
+        for (var i = 0; i < maps.Length; i++)
+        {
+            var digits = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Texture2D? found = null;
+            foreach (var texture in textures)
+            {
+                if (!texture.Name.Contains(digits, StringComparison.Ordinal)) continue;
+                found = texture;
+                break;
+            }
+            maps[i] = new LightMap(found);
+        }
+        return maps;
     }
 
     // ---- battle-text styles -----------------------------------------------------------------------
