@@ -5,8 +5,10 @@ namespace Bench;
 
 public static class Program
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
+        // The road is a run of the whole sample, not a BenchmarkDotNet case.
+        if (args.Length > 0 && args[0] == "road") return Road.RoadBenchmark.Run(args[1..]);
         // The report tool (tools/BenchReport) states the machine's load next to the figures it copies.
         Sample("start");
         try
@@ -17,6 +19,7 @@ public static class Program
         {
             Sample("end");
         }
+        return 0;
     }
 
     private static void Sample(string tag)

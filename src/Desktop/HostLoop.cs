@@ -17,8 +17,12 @@ public static class HostLoop
     // A stall (a debugger, a slow disk) must not turn into one huge simulation step.
     private const double LongestFrame = 1.0 / 3.0;
 
-    /// <summary>Runs frames until quit or <paramref name="frames"/>; <paramref name="beforeLastFrame"/> runs just before the last one.</summary>
-    public static int Run(EngineRuntime runtime, bool realTime, int? frames, Action? beforeLastFrame = null)
+    /// <summary>
+    /// Runs frames until quit or <paramref name="frames"/>; <paramref name="beforeLastFrame"/> runs just before the
+    /// last one, <paramref name="afterFrame"/> after each frame is presented (before the wait for the next), with the seconds
+    /// the frame's step took.
+    /// </summary>
+    public static int Run(EngineRuntime runtime, bool realTime, int? frames, Action? beforeLastFrame = null, Action<double>? afterFrame = null)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -37,8 +41,10 @@ public static class HostLoop
             {
                 frameTime = HeadlessFrameTime;
             }
+            var stepStart = clock.Elapsed.TotalSeconds;
             runtime.Step(frameTime);
             count++;
+            afterFrame?.Invoke(clock.Elapsed.TotalSeconds - stepStart);
             if (realTime) WaitForNextFrame(runtime.Clock.TargetFrameRate, clock, last);
         }
         return count;

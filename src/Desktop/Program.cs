@@ -59,6 +59,8 @@ public static class Program
             AudioOutput = window is not null ? new RaylibAudioOutput() : null,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            // Headless frames are not paced by the clock: they wait for wall-clock work instead.
+            AwaitWorkInStep = window is null,
         });
         using (runtime)
         {

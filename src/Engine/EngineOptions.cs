@@ -22,6 +22,12 @@ public sealed class EngineOptions
 
     public int ScreenHeight { get; init; } = 960;
 
+    /// <summary>
+    /// Every frame waits for the wall-clock work started before it (see <see cref="WallClockWork"/>): the mode of
+    /// headless runs, whose frames do not follow the real clock.
+    /// </summary>
+    public bool AwaitWorkInStep { get; init; }
+
     /// <summary>Seed of the engine random source; null seeds from the clock.</summary>
     public int? RandomSeed { get; init; }
 }

@@ -36,6 +36,7 @@ public sealed class EngineRuntime : IDisposable
         Random = new EngineRandom(options.RandomSeed ?? Environment.TickCount);
         Audio = new SoundMixer(options.AudioOutput ?? new NullAudioOutput());
         Preferences = new PreferenceStore(Path.Combine(Paths.PersistentFolder, "preferences.json"));
+        WallClock = new WallClockWork(options.AwaitWorkInStep);
     }
 
     /// <summary>The running engine; throws when none was created.</summary>
@@ -73,6 +74,9 @@ public sealed class EngineRuntime : IDisposable
     public EngineRandom Random { get; }
 
     public PreferenceStore Preferences { get; }
+
+    /// <summary>Work on the wall clock that headless frames wait for.</summary>
+    public WallClockWork WallClock { get; }
 
     /// <summary>Sound mixing and the audio output.</summary>
     public SoundMixer Audio { get; }
@@ -135,6 +139,7 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>
     /// Runs one frame of the given real length in seconds, in this order:
     /// <list type="number">
+    /// <item>in step mode (headless), the wall-clock work started before this frame is awaited;</item>
     /// <item>work posted to the main thread, then input and window notices, then UI pointer events (the event system);</item>
     /// <item>fixed steps: the scaled frame time goes into an accumulator, and each whole fixed step in it runs the fixed-step callbacks;</item>
     /// <item>the first-frame callback of every component enabled since the last frame (and of those that these callbacks add);</item>
@@ -159,6 +164,7 @@ public sealed class EngineRuntime : IDisposable
         Clock.UnscaledElapsed += frameTime;
         Clock.Elapsed += Clock.FrameTime;
 
+        WallClock.AwaitPending();
         RunPosted();
         Input.BeginFrame();
         Backend.PollInput(this);

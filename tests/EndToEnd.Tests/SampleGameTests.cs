@@ -24,8 +24,9 @@ public class SampleGameTests
     public void A_headless_launch_goes_from_start_up_through_the_lobby_into_a_battle_and_back_without_an_error()
     {
         using var temp = new TempFolder();
-        // Headless frames are short: the count covers the films' real time and a whole battle after them.
-        var result = GameHostProcess.Run(["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--headless", "--frames", "150000"],
+        // Headless frames are game time: the lobby comes at frame 341, the battle 600 frames later, and a battle
+        // with its result lasts some 1,500 frames.
+        var result = GameHostProcess.Run(["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--headless", "--frames", "4000"],
             timeoutSeconds: 240);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
 

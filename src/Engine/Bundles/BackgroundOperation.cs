@@ -14,6 +14,8 @@ public abstract class BackgroundOperation : IPolledOperation
     private Action? _completed;
     private bool _finished;
     private bool _started;
+    private long _startFrame;
+    private WallClockWork? _wallClock;
 
     /// <summary>Runs the work on a worker thread; called once, at the end of the subclass's constructor.</summary>
     protected void Start(Action work) => Begin(() => Task.Run(work));
@@ -26,8 +28,11 @@ public abstract class BackgroundOperation : IPolledOperation
         if (_started) throw new InvalidOperationException("the operation was already started");
         _started = true;
         var runtime = EngineRuntime.TryCurrent;
+        _wallClock = runtime?.WallClock;
+        _startFrame = runtime?.Clock.FrameCount ?? 0;
         _work = launch();
-        if (runtime is not null) _work.ContinueWith(_ => runtime.Post(FinishIfReady), TaskScheduler.Default);
+        // Headless frames wait for the hand-over itself, so the completion runs at the start of the next frame.
+        if (runtime is not null) runtime.WallClock.Track(_work.ContinueWith(_ => runtime.Post(FinishIfReady), TaskScheduler.Default));
     }
 
     /// <summary>Completes at once, without a worker (a cached result, a failure found on the spot).</summary>
@@ -42,7 +47,7 @@ public abstract class BackgroundOperation : IPolledOperation
     {
         get
         {
-            if (!_finished && _started && _work.IsCompleted && OnMainThread) Finish();
+            if (!_finished && _started && _work.IsCompleted && OnMainThread && (_wallClock?.MayFinishInFrame(_startFrame) ?? true)) Finish();
             return _finished;
         }
     }

@@ -41,6 +41,19 @@ internal sealed class FilmDecoder : IDisposable
     /// <summary>The next frame (top row first), or null when none is decoded yet. Give it back with <see cref="Recycle"/>.</summary>
     public byte[]? TryTake() => _ready.TryTake(out var frame) ? frame : null;
 
+    /// <summary>The next frame, waited for up to <paramref name="wait"/>; null at once when the film has ended.</summary>
+    public byte[]? Take(TimeSpan wait)
+    {
+        try
+        {
+            return _ready.TryTake(out var frame, wait) ? frame : null;
+        }
+        catch (ObjectDisposedException)
+        {
+            return null;
+        }
+    }
+
     public void Recycle(byte[] frame) => _spare.Add(frame);
 
     private void Read()
@@ -62,6 +75,14 @@ internal sealed class FilmDecoder : IDisposable
         finally
         {
             _ended = true;
+            try
+            {
+                // A reader waiting in Take learns at once that nothing more comes.
+                _ready.CompleteAdding();
+            }
+            catch (ObjectDisposedException)
+            {
+            }
         }
     }
 

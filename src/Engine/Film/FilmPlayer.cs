@@ -17,6 +17,7 @@ public sealed class FilmPlayer : Component
     private FilmInfo? _info;
     private byte[]? _firstFrame;
     private bool _playWhenPrepared;
+    private long _prepareFrame;
     private double _time;
 
     public FilmClip? Clip { get; set; }
@@ -69,6 +70,9 @@ public sealed class FilmPlayer : Component
         var size = target is null ? (0, 0) : (target.Width, target.Height);
         var wantSound = AudioOutput is not null;
         _preparing = Task.Run(() => Open(clip, size, wantSound));
+        var runtime = EngineRuntime.Current;
+        _prepareFrame = runtime.Clock.FrameCount;
+        runtime.WallClock.Track(_preparing);
     }
 
     public void Play()
@@ -115,7 +119,7 @@ public sealed class FilmPlayer : Component
 
     protected internal override void OnFrame()
     {
-        if (_preparing is { IsCompleted: true }) FinishPreparing();
+        if (_preparing is { IsCompleted: true } && EngineRuntime.Current.WallClock.MayFinishInFrame(_prepareFrame)) FinishPreparing();
         if (!IsPlaying) return;
         _time += EngineRuntime.Current.Clock.UnscaledFrameTime;
         ShowDueFrames();
@@ -145,15 +149,19 @@ public sealed class FilmPlayer : Component
         }
     }
 
-    /// <summary>Shows the picture due at the current time, skipping those the clock has passed.</summary>
+    /// <summary>
+    /// Shows the picture due at the current time, skipping those the clock has passed. Headless frames (step
+    /// mode) wait for each due picture, so a film lasts as many frames as its length on any machine.
+    /// </summary>
     private void ShowDueFrames()
     {
         if (_decoder is null || _info is null) return;
         var due = (long)Math.Floor(_time * _info.FrameRate);
+        var inStep = EngineRuntime.Current.WallClock.InStep;
         byte[]? latest = null;
         while (Frame < due)
         {
-            var next = _firstFrame ?? _decoder.TryTake();
+            var next = _firstFrame ?? (inStep ? TakeInStep(_decoder) : _decoder.TryTake());
             _firstFrame = null;
             if (next is null) break;
             if (latest is not null) _decoder.Recycle(latest);
@@ -166,6 +174,14 @@ public sealed class FilmPlayer : Component
             _decoder.Recycle(latest);
         }
         if (Frame < due && _decoder.Finished) End();
+    }
+
+    private byte[]? TakeInStep(FilmDecoder decoder)
+    {
+        var next = decoder.Take(WallClockWork.LongestWait);
+        if (next is null && !decoder.Finished)
+            ConsoleLog.Warning($"film '{Clip?.Name}': no picture within {WallClockWork.LongestWait.TotalSeconds:0} s; the frame goes on without it");
+        return next;
     }
 
     private void End()

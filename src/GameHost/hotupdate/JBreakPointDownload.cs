@@ -17,8 +17,22 @@ public static class JBreakPointDownload
     {
         var registry = S;
         task.registry = registry;
-        var thread = new Thread(task.Run) { IsBackground = true, Name = "download " + task.taskId };
+        // Headless frames wait for the download as for any other wall-clock work.
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                task.Run();
+            }
+            finally
+            {
+                ended.SetResult();
+            }
+        }) { IsBackground = true, Name = "download " + task.taskId };
+        EngineRuntime.TryCurrent?.WallClock.Track(ended.Task);
         task.workingThread = thread;
+        task.startFrame = EngineRuntime.TryCurrent?.Clock.FrameCount ?? 0;
         lock (registry.executingThreads) registry.executingThreads.Add(task);
         thread.Start();
     }

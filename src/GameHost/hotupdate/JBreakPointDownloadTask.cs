@@ -27,6 +27,9 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
     public readonly int maxTryCount;
     public int tryCount;
     internal Thread? workingThread;
+
+    /// <summary>The frame in which the task was handed to its worker.</summary>
+    internal long startFrame;
     internal JBreakPointDownload.Registry? registry;
 
     /// <summary>Starts downloading <paramref name="url"/> into the file <paramref name="storagePath"/> at once.</summary>
@@ -62,6 +65,8 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
     public override bool IsDone()
     {
         if (!JBreakPointDownload.AskTaskDone(this)) return false;
+        // Headless frames take a download up at the frame after it started at the earliest, on any machine.
+        if (Engine.EngineRuntime.TryCurrent is { } runtime && !runtime.WallClock.MayFinishInFrame(startFrame)) return false;
         JBreakPointDownload.Forget(this);
         return true;
     }

@@ -1,0 +1,64 @@
+using System.Globalization;
+
+namespace Bench.Road;
+
+/// <summary>The road benchmark's command line.</summary>
+public sealed class RoadOptions
+{
+    public const string Usage =
+        "bench road [--package DIR] [--no-window] [--cold-starts N] [--host GAME-HOST.DLL] [--longest SECONDS] [--verbose]";
+
+    public required string Package { get; set; }
+
+    public bool Window { get; private set; } = true;
+
+    public int ColdStarts { get; private set; } = 5;
+
+    public required string HostProgram { get; set; }
+
+    public double LongestSeconds { get; private set; } = 240;
+
+    /// <summary>Lists every frame over 33 ms with the last log line before it.</summary>
+    public bool Verbose { get; private set; }
+
+    public static RoadOptions? Parse(string[] args)
+    {
+        var root = RepositoryRoot();
+        var options = new RoadOptions
+        {
+            Package = Path.Combine(root, "samples", "package"),
+            HostProgram = Path.Combine(root, "src", "Desktop", "bin", "Debug", "net10.0", "game-host.dll"),
+        };
+        for (var i = 0; i < args.Length; i++)
+        {
+            string? Value() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--package":
+                    if (Value() is not { } package) return null;
+                    options.Package = Path.GetFullPath(package);
+                    break;
+                case "--no-window": options.Window = false; break;
+                case "--verbose": options.Verbose = true; break;
+                case "--host": options.HostProgram = Value() ?? ""; if (options.HostProgram.Length == 0) return null; break;
+                case "--cold-starts":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return null;
+                    options.ColdStarts = n;
+                    break;
+                case "--longest":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0) return null;
+                    options.LongestSeconds = s;
+                    break;
+                default: return null;
+            }
+        }
+        return options;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "BattleHost.sln"))) return dir.FullName;
+        return Directory.GetCurrentDirectory();
+    }
+}
