@@ -89,6 +89,62 @@ public sealed class AreaDrawTests : IDisposable
         Assert.Throws<ArgumentException>(() => AreaDraw.GetSectorVertices(0, 3, 10));
     }
 
+    private static AreaDraw Draw(string call, Vector3 centre, float number) => call switch
+    {
+        "circle" => AreaDraw.DrawCircle(centre, 2 * number, Tint),
+        "sector" => AreaDraw.DrawSector(centre, number, 90, 3, Tint),
+        "rectangle" => AreaDraw.DrawRectangle(centre, number, 4, 2, Tint),
+        "lua rectangle" => AreaDraw.DrawLuaRectangle(centre, 0, 4 * number, 2, Tint),
+        "same-material rectangle" => AreaDraw.DrawSameMaterialRectangle(centre, 0, 4, 2 * number, Tint),
+        "vertices" => AreaDraw.DrawVertices(centre, number, [[Vector3.Zero, Vector3.UnitX, Vector3.UnitZ]], Tint),
+        "vertices with a bad point" => AreaDraw.DrawVertices(Vector3.One, 0, [[Vector3.Zero, new(number, 0, 0), Vector3.UnitZ]], Tint),
+        _ => throw new ArgumentException(call),
+    };
+
+    public static TheoryData<string, float, float> NonFinite => new()
+    {
+        { "circle", float.NaN, 1 },
+        { "circle", 1, float.PositiveInfinity },
+        { "sector", float.NegativeInfinity, 1 },
+        { "sector", 1, float.NaN },
+        { "rectangle", float.NaN, 1 },
+        { "rectangle", 1, float.PositiveInfinity },
+        { "lua rectangle", float.PositiveInfinity, 1 },
+        { "same-material rectangle", 1, float.NaN },
+        { "vertices", float.NaN, 1 },
+        { "vertices", 1, float.NegativeInfinity },
+        { "vertices with a bad point", 1, float.NaN },
+    };
+
+    [Theory]
+    [MemberData(nameof(NonFinite))]
+    public void A_non_finite_centre_size_or_angle_is_refused_with_one_error_and_no_object_goes_astray(string call, float centreX, float number)
+    {
+        var area = Draw(call, new Vector3(centreX, 0, 1), number);
+        Assert.Null(area.AreaMesh);
+        var t = area.SceneObject.Transform;
+        Assert.True(float.IsFinite(t.Position.X + t.Position.Y + t.Position.Z), $"{call}: at {t.Position}");
+        Assert.True(float.IsFinite(t.Rotation.X + t.Rotation.Y + t.Rotation.Z + t.Rotation.W), $"{call}: turned {t.Rotation}");
+        Assert.Equal(1, _log.Lines.Count(l => l.Type == Engine.Logging.LogType.Error && l.Text.Contains("not a finite number")));
+
+        // Drawn again with finite numbers, the same area takes its shape and its place.
+        area.ShowCircle(new Vector3(1, 0, 1), 2, Tint);
+        Assert.NotNull(area.AreaMesh);
+        Assert.Equal(new Vector3(1, 0.1f, 1), t.Position);
+    }
+
+    [Fact]
+    public void A_shape_redrawn_at_a_non_finite_centre_drops_its_mesh_and_stays_where_it_was()
+    {
+        var area = AreaDraw.DrawCircle(new Vector3(1, 0, 1), 2, Tint);
+        area.ShowRectangle(new Vector3(float.NaN, 0, 0), 0, 4, 2, Tint);
+        Assert.Null(area.AreaMesh);
+        Assert.Equal(new Vector3(1, 0.1f, 1), area.SceneObject.Transform.Position);
+        Assert.Equal(1, _log.Lines.Count(l => l.Type == Engine.Logging.LogType.Error));
+        AreaDraw.GetNewAreaDraw("direct", new Vector3(0, float.NaN, 0), 0);
+        Assert.Equal(2, _log.Lines.Count(l => l.Type == Engine.Logging.LogType.Error && l.Text.Contains("not a finite number")));
+    }
+
     [Fact]
     public void A_rectangle_has_its_corners_at_half_its_extents()
     {

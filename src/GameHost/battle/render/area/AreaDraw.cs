@@ -39,55 +39,84 @@ public sealed class AreaDraw : Component
 
     public static AreaDraw DrawCircle(Vector3 centerPos, float range, Color color)
     {
-        var area = GetNewAreaDraw("drawcircle", centerPos, 0);
+        var area = NewArea("drawcircle", centerPos, 0);
         area.ShowCircle(centerPos, range, color);
         return area;
     }
 
     public static AreaDraw DrawSector(Vector3 centerPos, float worldAngle, float angle, float range, Color color)
     {
-        var area = GetNewAreaDraw("drawsector", centerPos, worldAngle);
+        var area = NewArea("drawsector", centerPos, worldAngle);
         area.ShowSector(centerPos, worldAngle, angle, range, color);
         return area;
     }
 
     public static AreaDraw DrawRectangle(Vector3 centerPos, float worldAngle, float rangex, float rangey, Color color)
     {
-        var area = GetNewAreaDraw("drawrectangle", centerPos, worldAngle);
+        var area = NewArea("drawrectangle", centerPos, worldAngle);
         area.ShowRectangle(centerPos, worldAngle, rangex, rangey, color);
         return area;
     }
 
     public static AreaDraw DrawLuaRectangle(Vector3 centerPos, float worldAngle, float rangex, float rangey, Color color)
     {
-        var area = GetNewAreaDraw("drawrectangle", centerPos, worldAngle);
+        var area = NewArea("drawrectangle", centerPos, worldAngle);
         area.ShowLuaRectangle(centerPos, worldAngle, rangex, rangey, color);
         return area;
     }
 
     public static AreaDraw DrawSameMaterialRectangle(Vector3 centerPos, float worldAngle, float rangex, float rangey, Color color)
     {
-        var area = GetNewAreaDraw("drawrectangle", centerPos, worldAngle);
+        var area = NewArea("drawrectangle", centerPos, worldAngle);
         area.ShowSameRectangle(centerPos, worldAngle, rangex, rangey, color);
         return area;
     }
 
     public static AreaDraw DrawVertices(Vector3 centerPos, float worldAngle, List<Vector3[]> vsList, Color color)
     {
-        var area = GetNewAreaDraw("drawvertices", centerPos, worldAngle);
+        var area = NewArea("drawvertices", centerPos, worldAngle);
         area.ShowVertices(centerPos, worldAngle, vsList, color);
         return area;
     }
 
-    /// <summary>A new object with a mesh renderer and an area component, at the position, turned by the world angle.</summary>
+    /// <summary>
+    /// A new object with a mesh renderer and an area component, at the position, turned by the world angle. A
+    /// position or angle that is not finite is refused with an error and the object stays at the origin, unturned.
+    /// </summary>
     public static AreaDraw GetNewAreaDraw(string name, Vector3 position, float angle)
     {
+        if (Refused("GetNewAreaDraw", position, angle)) return NewArea(name, Vector3.Zero, 0);
+        return NewArea(name, position, angle);
+    }
+
+    /// <summary>The factories' object: their shape operation refuses what is not finite, so nothing is logged here.</summary>
+    private static AreaDraw NewArea(string name, Vector3 position, float angle)
+    {
         var obj = new SceneObject(name);
-        obj.Transform.Position = position;
-        obj.Transform.Rotation = MathUtils.AngleToQuat(AngleToDegree(angle));
+        if (IsFinite(position) && float.IsFinite(angle))
+        {
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = MathUtils.AngleToQuat(AngleToDegree(angle));
+        }
         var area = obj.AddComponent<AreaDraw>();
         area._renderer = obj.AddComponent<MeshRenderer>();
         return area;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>
+    /// True, after one error line, when the position or any of the numbers (sizes, angles) is not finite: a NaN or
+    /// an infinity would leave the object or its mesh at positions no camera, sort or bound can use.
+    /// </summary>
+    private static bool Refused(string operation, Vector3 centre, params ReadOnlySpan<float> numbers)
+    {
+        var finite = IsFinite(centre);
+        foreach (var n in numbers) finite &= float.IsFinite(n);
+        if (finite) return false;
+        var given = numbers.Length == 0 ? centre.ToString() : centre + ", " + string.Join(", ", numbers.ToArray());
+        Logger.LogError("AreaDraw", $"{operation}: a position, size or angle is not a finite number ({given}); the area is not drawn");
+        return true;
     }
 
     // ---- angle units ---------------------------------------------------------------------------------
@@ -168,6 +197,7 @@ public sealed class AreaDraw : Component
 
     public void ShowCircle(Vector3 centerPos, float range, Color color)
     {
+        if (Refuse("ShowCircle", centerPos, range)) return;
         var vertices = GetSectorVertices(DegreeToAngle(360), range, 10);
         var triangles = new int[30];
         for (var i = 1; i <= 9; i++) SetTriangle(triangles, i - 1, i, i + 1, 0);
@@ -179,6 +209,7 @@ public sealed class AreaDraw : Component
     /// <summary>A fan of nine tenths of the angle (degrees), facing the world angle; an angle of 0 draws nothing.</summary>
     public void ShowSector(Vector3 centerPos, float worldAngle, float angle, float range, Color color)
     {
+        if (Refuse("ShowSector", centerPos, worldAngle, angle, range)) return;
         Vector3[] vertices;
         try
         {
@@ -196,19 +227,33 @@ public sealed class AreaDraw : Component
         Place(centerPos, AngleToDegree(worldAngle));
     }
 
-    public void ShowRectangle(Vector3 centerPos, float worldAngle, float rangex, float rangey, Color color) =>
+    public void ShowRectangle(Vector3 centerPos, float worldAngle, float rangex, float rangey, Color color)
+    {
+        if (Refuse("ShowRectangle", centerPos, worldAngle, rangex, rangey)) return;
         Rectangle(centerPos, rangex, rangey, GetMaterial(color), owned: true, RectangleUvs(rangex, rangey), AngleToDegree(MathF.Truncate(worldAngle)));
+    }
 
-    public void ShowSameRectangle(Vector3 centerPos, float worldAngle, float rangex, float rangey, Color color) =>
+    public void ShowSameRectangle(Vector3 centerPos, float worldAngle, float rangex, float rangey, Color color)
+    {
+        if (Refuse("ShowSameRectangle", centerPos, worldAngle, rangex, rangey)) return;
         Rectangle(centerPos, rangex, rangey, GetSameMaterial(color), owned: false, RectangleUvs(rangex, rangey), AngleToDegree(MathF.Truncate(worldAngle)));
+    }
 
     /// <summary>A rectangle whose world angle is in degrees, turned a further 90; its UVs are all zero.</summary>
-    public void ShowLuaRectangle(Vector3 centerPos, float worldAngle, float rangex, float rangey, Color color) =>
+    public void ShowLuaRectangle(Vector3 centerPos, float worldAngle, float rangex, float rangey, Color color)
+    {
+        if (Refuse("ShowLuaRectangle", centerPos, worldAngle, rangex, rangey)) return;
         Rectangle(centerPos, rangex, rangey, GetMaterial(color), owned: true, new Vector2[5], MathUtils.AddAngle(worldAngle, 90));
+    }
 
     /// <summary>Every array of points a polygon, drawn as a fan from its first point.</summary>
     public void ShowVertices(Vector3 centerPos, float worldAngle, List<Vector3[]> vsList, Color color)
     {
+        if (Refuse("ShowVertices", centerPos, worldAngle)) return;
+        foreach (var polygon in vsList)
+            foreach (var point in polygon)
+                if (Refuse("ShowVertices", point))
+                    return;
         var vertices = new List<Vector3>();
         var triangles = new List<int>();
         foreach (var polygon in vsList)
@@ -226,6 +271,14 @@ public sealed class AreaDraw : Component
         for (var i = 0; i < uvs.Length; i++) uvs[i] = new Vector2(vertices[i].X, vertices[i].Z);
         Apply("VerticesMesh", vertices.ToArray(), triangles.ToArray(), uvs, GetMaterial(color), owned: true);
         Place(centerPos, AngleToDegree(worldAngle));
+    }
+
+    /// <summary>A refused shape leaves the area without a mesh, where it stood.</summary>
+    private bool Refuse(string operation, Vector3 centre, params ReadOnlySpan<float> numbers)
+    {
+        if (!Refused(operation, centre, numbers)) return false;
+        ClearMesh();
+        return true;
     }
 
     private void Rectangle(Vector3 centerPos, float rangex, float rangey, Material material, bool owned, Vector2[] uvs, float degrees)
