@@ -88,8 +88,14 @@ public partial class CSForLuaInterface
     public static string SetStringWrap(string str, int pos)
     {
         if (pos < 2 || str.Length < pos) return str;
-        var text = new StringBuilder(str);
-        for (var index = pos - 1; index < text.Length; index += pos) text.Insert(index, '\n');
+        // Appended line by line: inserting into the growing text moved its tail once per line.
+        var line = pos - 1;
+        var text = new StringBuilder(str.Length + str.Length / line);
+        for (var i = 0; i < str.Length; i += line)
+        {
+            if (i > 0) text.Append('\n');
+            text.Append(str, i, Math.Min(line, str.Length - i));
+        }
         return text.ToString();
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using System.Text.RegularExpressions;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
@@ -111,10 +110,10 @@ public partial class ChatText : UIText, IPointerClickHandler
         var output = new StringBuilder(text.Length + 32);
         var registry = ChatAtlasGraphicConfig.instance;
         var p = 0;
-        foreach (Match m in ChatMarkup.Tag.Matches(text))
+        for (var from = 0; ChatMarkup.NextTag(text, from, out var m); from = m.Index + m.Length)
         {
-            if (!ChatMarkup.TryNumber(m.Groups[1].Value, out var n)) continue;
-            var name = m.Groups[2].Value;
+            if (!ChatMarkup.TryNumber(text.AsSpan(m.NumberStart, m.NumberLength), out var n)) continue;
+            var name = text.Substring(m.NameStart, m.NameLength);
             if (n > 0)
             {
                 if (registry is null || !registry.IsAlive || !registry.spriteAssetDic.TryGetValue(name, out var entry)) continue;
