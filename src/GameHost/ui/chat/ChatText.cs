@@ -110,12 +110,13 @@ public partial class ChatText : UIText, IPointerClickHandler
         var output = new StringBuilder(text.Length + 32);
         var registry = ChatAtlasGraphicConfig.instance;
         var p = 0;
+        string? linkColour = null;
         for (var from = 0; ChatMarkup.NextTag(text, from, out var m); from = m.Index + m.Length)
         {
             if (!ChatMarkup.TryNumber(text.AsSpan(m.NumberStart, m.NumberLength), out var n)) continue;
-            var name = text.Substring(m.NameStart, m.NameLength);
             if (n > 0)
             {
+                var name = text.Substring(m.NameStart, m.NameLength);
                 if (registry is null || !registry.IsAlive || !registry.spriteAssetDic.TryGetValue(name, out var entry)) continue;
                 output.Append(text, p, m.Index - p);
                 var a = output.Length;
@@ -132,18 +133,20 @@ public partial class ChatText : UIText, IPointerClickHandler
             }
             else if (n < 0)
             {
-                output.Append(text, p, m.Index - p).Append("<color=").Append(ChatMarkup.ColorText(linkColor)).Append('>');
+                // One colour text for the whole line, however many links it holds.
+                linkColour ??= ChatMarkup.ColorText(linkColor);
+                output.Append(text, p, m.Index - p).Append("<color=").Append(linkColour).Append('>');
                 if (!record) output.Append('[');
                 var a = output.Length;
-                output.Append(name);
+                output.Append(text, m.NameStart, m.NameLength);
                 var b = output.Length;
                 if (!record) output.Append(']');
                 output.Append("</color>");
-                if (record) _ListHrefInfos.Add(new HrefInfo { id = -n, startIndex = 4 * a, endIndex = 4 * b, name = name });
+                if (record) _ListHrefInfos.Add(new HrefInfo { id = -n, startIndex = 4 * a, endIndex = 4 * b, name = text.Substring(m.NameStart, m.NameLength) });
             }
             else
             {
-                output.Append(text, p, m.Index - p).Append(name);
+                output.Append(text, p, m.Index - p).Append(text, m.NameStart, m.NameLength);
             }
             p = m.Index + m.Length;
         }
