@@ -19,6 +19,13 @@ public sealed class HttpRequest : BackgroundOperation, IDisposable
     public const string CannotConnectError = "Cannot connect to destination host";
     public const string CannotReadFileError = "Cannot read file";
     public const string DecodeError = "Cannot decode the received data";
+    public const string TooLargeError = "The reply is larger than a reply may be";
+
+    /// <summary>What a buffered reply may hold unless the request says otherwise (256 MiB).</summary>
+    public const long DefaultMaxBodyBytes = 256L * 1024 * 1024;
+
+    // A claimed length sizes the first buffer only this far; the rest grows with what arrives.
+    private const int MaxInitialCapacity = 1024 * 1024;
 
     private const int ReadBufferSize = 64 * 1024;
     private readonly List<KeyValuePair<string, string>> _headers = new();
@@ -74,6 +81,18 @@ public sealed class HttpRequest : BackgroundOperation, IDisposable
 
     /// <summary>Seconds from sending to the end of the answer; 0 waits for ever.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>
+    /// The most body bytes the request keeps: an answer that claims more fails before its body is read, one that
+    /// sends more fails when it passes the limit (<see cref="TooLargeError"/>).
+    /// </summary>
+    public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+
+    /// <summary>
+    /// Whether a redirect from one address to the next is followed; a refused one fails the request with the
+    /// redirect's status. By default http(s) targets are followed, never from https down to http.
+    /// </summary>
+    public Func<Uri, Uri, bool> RedirectRule { get; set; } = HttpRedirect.DefaultRule;
 
     public HttpRequestResult Result { get; private set; } = HttpRequestResult.InProgress;
 
@@ -215,28 +234,74 @@ public sealed class HttpRequest : BackgroundOperation, IDisposable
 
     private async Task SendHttpAsync(Uri uri, CancellationToken token)
     {
-        using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
-        // Bodies go out at once; no server here asks for the go-ahead handshake.
-        message.Headers.ExpectContinue = false;
-        if (UploadData is not null) message.Content = new ByteArrayContent(UploadData);
-        foreach (var (name, value) in _headers)
-        {
-            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
-            message.Content ??= new ByteArrayContent([]);
-            message.Content.Headers.Remove(name);
-            message.Content.Headers.TryAddWithoutValidation(name, value);
-        }
-        using var response = await HttpRequestService.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await SendFollowingAsync(uri, token).ConfigureAwait(false);
+        if (response is null) return;
         Volatile.Write(ref _uploaded, 1);
         _workCode = (int)response.StatusCode;
         _workHeaders = CollectHeaders(response);
         if (response.Content.Headers.ContentLength is { } length) Interlocked.Exchange(ref _expected, length);
         if (DownloadKind != HttpDownloadKind.None && Method != "HEAD")
         {
+            if (!FitsLimit(response.Content.Headers.ContentLength)) return;
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             _workBytes = await ReadAllAsync(body, token).ConfigureAwait(false);
         }
-        if (_workCode >= 400) Fail(HttpRequestResult.ProtocolError, $"HTTP/{response.Version} {_workCode} {response.ReasonPhrase}".TrimEnd());
+        // A 3xx that was not followed has no body worth having: the request did not reach its content.
+        if (_workCode >= 300) Fail(HttpRequestResult.ProtocolError, $"HTTP/{response.Version} {_workCode} {response.ReasonPhrase}".TrimEnd());
+    }
+
+    /// <summary>The final answer after the redirects the rule allows; null (failed) when one is not followed.</summary>
+    private async Task<HttpResponseMessage?> SendFollowingAsync(Uri uri, CancellationToken token)
+    {
+        var method = new HttpMethod(Method);
+        var body = UploadData;
+        var current = uri;
+        for (var hops = 0; ; hops++)
+        {
+            using var message = BuildMessage(current, method, body, withContentHeaders: hops == 0 || body is not null);
+            var response = await HttpRequestService.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            if (!HttpRedirect.IsRedirect(response.StatusCode)) return response;
+            using (response)
+            {
+                if (!HttpRedirect.TryFollow(response, current, hops, RedirectRule, out var target, out var error))
+                {
+                    _workCode = (int)response.StatusCode;
+                    _workHeaders = CollectHeaders(response);
+                    Fail(HttpRequestResult.ProtocolError, error);
+                    return null;
+                }
+                if (!HttpRedirect.KeepsMethod(response.StatusCode, method))
+                {
+                    method = HttpMethod.Get;
+                    body = null;
+                }
+                current = target;
+            }
+        }
+    }
+
+    private HttpRequestMessage BuildMessage(Uri uri, HttpMethod method, byte[]? body, bool withContentHeaders)
+    {
+        var message = new HttpRequestMessage(method, uri);
+        // Bodies go out at once; no server here asks for the go-ahead handshake.
+        message.Headers.ExpectContinue = false;
+        if (body is not null) message.Content = new ByteArrayContent(body);
+        foreach (var (name, value) in _headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value) || !withContentHeaders) continue;
+            message.Content ??= new ByteArrayContent([]);
+            message.Content.Headers.Remove(name);
+            message.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+        return message;
+    }
+
+    /// <summary>Whether a claimed length is within <see cref="MaxBodyBytes"/>; fails the request otherwise.</summary>
+    private bool FitsLimit(long? claimed)
+    {
+        if (claimed is not { } length || length <= MaxBodyBytes) return true;
+        Fail(HttpRequestResult.DataProcessingError, $"{TooLargeError}: it claims {length} bytes, at most {MaxBodyBytes} are kept");
+        return false;
     }
 
     private async Task ReadFileAsync(string path, CancellationToken token)
@@ -249,19 +314,29 @@ public sealed class HttpRequest : BackgroundOperation, IDisposable
         }
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, ReadBufferSize, useAsync: true);
         Interlocked.Exchange(ref _expected, file.Length);
-        _workBytes = DownloadKind == HttpDownloadKind.None ? [] : await ReadAllAsync(file, token).ConfigureAwait(false);
         _workCode = 200;
+        if (DownloadKind != HttpDownloadKind.None && !FitsLimit(file.Length)) return;
+        _workBytes = DownloadKind == HttpDownloadKind.None ? [] : await ReadAllAsync(file, token).ConfigureAwait(false);
         _workHeaders = new(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = file.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) };
     }
 
+    /// <summary>
+    /// The whole body, in memory that grows with what arrives: a claimed length sizes the first buffer up to
+    /// 1 MiB only, and a body that passes <see cref="MaxBodyBytes"/> fails the request.
+    /// </summary>
     private async Task<byte[]> ReadAllAsync(Stream body, CancellationToken token)
     {
         var expected = Interlocked.Read(ref _expected);
-        using var memory = expected is > 0 and < int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
+        using var memory = new MemoryStream(expected > 0 ? (int)Math.Min(expected, MaxInitialCapacity) : 0);
         var buffer = new byte[ReadBufferSize];
         int read;
         while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
+            if (memory.Length + read > MaxBodyBytes)
+            {
+                Fail(HttpRequestResult.DataProcessingError, $"{TooLargeError}: more than {MaxBodyBytes} bytes arrived");
+                return [];
+            }
             memory.Write(buffer, 0, read);
             Interlocked.Add(ref _received, read);
         }

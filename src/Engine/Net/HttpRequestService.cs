@@ -15,7 +15,8 @@ public sealed class HttpRequestService : IDisposable
 
     /// <summary>
     /// The process's HTTP client, for work that manages its own streams on a worker thread (resumable
-    /// downloads). It has no overall time-out: each caller bounds its own requests.
+    /// downloads). It has no overall time-out: each caller bounds its own requests. It follows no redirect:
+    /// callers follow them hop by hop through <see cref="HttpRedirect"/>.
     /// </summary>
     public static HttpClient Client => SharedClient.Value;
 
@@ -59,6 +60,8 @@ public sealed class HttpRequestService : IDisposable
         {
             // Bodies are counted and hashed as the server sent them.
             AutomaticDecompression = DecompressionMethods.None,
+            // Every caller follows redirects itself, so that its rule holds for every hop (HttpRedirect).
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(30),
         };

@@ -46,7 +46,8 @@ public sealed class FileFetch
         }
         else
         {
-            var request = VersionUpdater.Get(url);
+            // Files above the threshold take the resumable road, so a reply longer than it is not this file.
+            var request = VersionUpdater.Get(url, VersionUpdater.ResumableThreshold);
             yield return request;
             if (!request.IsSuccess)
             {

@@ -11,6 +11,24 @@ public static class JBreakPointDownload
     /// <summary>Stops every worker that still runs, without waiting for it; called by <c>Game</c> at quit.</summary>
     public static void ApplicationQuitCall() => S.StopAll();
 
+    /// <summary>
+    /// A transfer whose bytes arrive slower than <see cref="StallMinimumBytes"/> per this span (or whose answer
+    /// does not begin within it) has stalled: the attempt fails and the partial file stays. For new tasks of the
+    /// launch; 30 s by default.
+    /// </summary>
+    public static TimeSpan StallTime
+    {
+        get => S.StallTime;
+        set => S.StallTime = value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    /// <summary>The bytes that must arrive within <see cref="StallTime"/>; 4 KiB by default.</summary>
+    public static long StallMinimumBytes
+    {
+        get => S.StallMinimumBytes;
+        set => S.StallMinimumBytes = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
     internal static int ApplyTaskId() => ++S.addiveTaskId;
 
     internal static void AddTask(JBreakPointDownloadTask task)
@@ -71,6 +89,8 @@ public static class JBreakPointDownload
         public int addiveTaskId;
         public readonly Dictionary<int, JBreakPointDownloadTask> doneTasksMap = new();
         public readonly List<JBreakPointDownloadTask> executingThreads = new();
+        public TimeSpan StallTime = TimeSpan.FromSeconds(30);
+        public long StallMinimumBytes = 4 * 1024;
 
         public void StopAll()
         {

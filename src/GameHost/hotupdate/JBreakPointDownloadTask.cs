@@ -7,7 +7,8 @@ using Engine.Net;
 /// A download on a worker thread of its own that continues a partial file from where it stopped, asking the
 /// server only for the missing bytes, and retries a failed attempt. The main thread polls <see cref="IsDone"/>.
 /// The partial file reaches the operating system after every chunk, so a stopped process loses at most the
-/// chunk in flight.
+/// chunk in flight. An attempt whose transfer stalls (see <see cref="JBreakPointDownload.StallTime"/>) fails and
+/// the next continues the file; redirects are followed only as far as the update-server policy allows.
 /// </summary>
 public class JBreakPointDownloadTask : BaseRoutineOperation
 {
@@ -16,6 +17,9 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
 
     private readonly object asyncRoot = new();
     private readonly CancellationTokenSource _stop = new();
+    private readonly TimeSpan _stallTime;
+    private readonly long _stallMinimumBytes;
+    private readonly Func<Uri, Uri, bool> _redirectRule;
     private string _error = string.Empty;
     private long _totalBytes;
     private long _doneBytes;
@@ -38,6 +42,9 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
         this.url = url;
         this.storagePath = storagePath ?? string.Empty;
         this.maxTryCount = maxTryCount;
+        _stallTime = JBreakPointDownload.StallTime;
+        _stallMinimumBytes = JBreakPointDownload.StallMinimumBytes;
+        _redirectRule = UpdateServerPolicy.AllowsRedirect;
         taskId = JBreakPointDownload.ApplyTaskId();
         JBreakPointDownload.AddTask(this);
     }
@@ -100,7 +107,7 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
                     error = "stopped";
                     return;
                 }
-                catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or InvalidDataException or OperationCanceledException)
+                catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or InvalidDataException or OperationCanceledException or TimeoutException)
                 {
                     Logger.LogError(string.Format(CultureInfo.InvariantCulture, "Exception: {0} in download url: {1}", e.Message, url));
                     if (_stop.Token.WaitHandle.WaitOne(RetryDelayMilliseconds)) return;
@@ -116,7 +123,7 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
         }
     }
 
-    private void Attempt(CancellationToken token)
+    private void Attempt(CancellationToken stop)
     {
         Interlocked.Exchange(ref _doneBytes, 0);
         var toFile = storagePath.Length > 0;
@@ -127,7 +134,8 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             if (File.Exists(storagePath)) offset = new FileInfo(storagePath).Length;
         }
-        var total = ProbeSize(token);
+        using var watch = new StallWatch(_stallTime, _stallMinimumBytes, stop);
+        var total = ProbeSize(watch, stop);
         Interlocked.Exchange(ref _totalBytes, total);
         if (offset > total)
         {
@@ -139,9 +147,8 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
         Interlocked.Exchange(ref _doneBytes, offset);
         if (total - offset <= 0) return;
 
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        if (offset > 0) request.Headers.Range = new RangeHeaderValue(offset, null);
-        using var response = HttpRequestService.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, token);
+        watch.Restart();
+        using var response = Send(HttpMethod.Get, offset > 0 ? offset : null, watch, stop);
         if (response.StatusCode == HttpStatusCode.PartialContent)
         {
             var start = response.Content.Headers.ContentRange?.From;
@@ -158,12 +165,12 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
             throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
         }
 
-        using var body = response.Content.ReadAsStream(token);
-        if (toFile) ReceiveToFile(body, offset, token);
-        else ReceiveToMemory(body, total, token);
+        using var body = watch.Run(t => response.Content.ReadAsStream(t), stop);
+        if (toFile) ReceiveToFile(body, offset, total, watch, stop);
+        else ReceiveToMemory(body, total, watch, stop);
     }
 
-    private void ReceiveToFile(Stream body, long offset, CancellationToken token)
+    private void ReceiveToFile(Stream body, long offset, long total, StallWatch watch, CancellationToken stop)
     {
         // Unbuffered: every chunk goes to the operating system as it arrives.
         using var file = new FileStream(storagePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
@@ -171,46 +178,79 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
         file.Position = offset;
         var buffer = new byte[BufferSize];
         int read;
-        while ((read = body.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false)) > 0)
+        // Never more than the announced size: a body that runs on is not a copy of the file.
+        while (offset < total && (read = Read(body, buffer, total - offset, watch, stop)) > 0)
         {
-            token.ThrowIfCancellationRequested();
             file.Write(buffer, 0, read);
+            offset += read;
             Interlocked.Add(ref _doneBytes, read);
         }
     }
 
-    private void ReceiveToMemory(Stream body, long total, CancellationToken token)
+    private void ReceiveToMemory(Stream body, long total, StallWatch watch, CancellationToken stop)
     {
-        using var memory = new MemoryStream(total is > 0 and < int.MaxValue ? (int)total : 0);
+        // Sized by what arrives: the announced size is a claim.
+        using var memory = new MemoryStream((int)Math.Min(Math.Max(total, 0), BufferSize));
         var buffer = new byte[BufferSize];
         int read;
-        while ((read = body.Read(buffer, 0, buffer.Length)) > 0)
+        while (memory.Length < total && (read = Read(body, buffer, total - memory.Length, watch, stop)) > 0)
         {
-            token.ThrowIfCancellationRequested();
             memory.Write(buffer, 0, read);
             Interlocked.Add(ref _doneBytes, read);
         }
         storageBytes = memory.ToArray();
     }
 
+    /// <summary>One read of what has arrived (at most <paramref name="limit"/> bytes), under the stall watch.</summary>
+    private static int Read(Stream body, byte[] buffer, long limit, StallWatch watch, CancellationToken stop)
+    {
+        var count = (int)Math.Min(buffer.Length, limit);
+        var read = watch.Run(t => body.ReadAsync(buffer.AsMemory(0, count), t).AsTask().GetAwaiter().GetResult(), stop);
+        watch.Arrived(read);
+        return read;
+    }
+
     /// <summary>The file's size from a HEAD; where HEAD fails, from the headers of a GET whose body is not read.</summary>
-    private long ProbeSize(CancellationToken token)
+    private long ProbeSize(StallWatch watch, CancellationToken stop)
     {
         try
         {
-            using var head = new HttpRequestMessage(HttpMethod.Head, url);
-            using var answer = HttpRequestService.Client.Send(head, HttpCompletionOption.ResponseHeadersRead, token);
+            using var answer = Send(HttpMethod.Head, null, watch, stop);
             if (answer.IsSuccessStatusCode && answer.Content.Headers.ContentLength is { } length) return length;
         }
-        catch (HttpRequestException)
+        catch (HttpRequestException e) when (e.StatusCode is null || !IsRedirectRefusal(e))
         {
             // Some servers refuse HEAD; the GET below decides.
         }
-        using var get = new HttpRequestMessage(HttpMethod.Get, url);
-        using var response = HttpRequestService.Client.Send(get, HttpCompletionOption.ResponseHeadersRead, token);
+        watch.Restart();
+        using var response = Send(HttpMethod.Get, null, watch, stop);
         if (!response.IsSuccessStatusCode)
             throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
         return response.Content.Headers.ContentLength ?? throw new InvalidDataException("the server reports no length");
+    }
+
+    private static bool IsRedirectRefusal(HttpRequestException e) => e.StatusCode is { } code && HttpRedirect.IsRedirect(code);
+
+    /// <summary>
+    /// Sends a request and follows the redirects that the rule allows, each hop's headers awaited under the
+    /// stall watch. A refused redirect throws with its status.
+    /// </summary>
+    private HttpResponseMessage Send(HttpMethod method, long? rangeFrom, StallWatch watch, CancellationToken stop)
+    {
+        var current = new Uri(url);
+        for (var hops = 0; ; hops++)
+        {
+            using var request = new HttpRequestMessage(method, current);
+            if (rangeFrom is { } from) request.Headers.Range = new RangeHeaderValue(from, null);
+            var response = watch.Run(t => HttpRequestService.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, t), stop);
+            if (!HttpRedirect.IsRedirect(response.StatusCode)) return response;
+            using (response)
+            {
+                if (!HttpRedirect.TryFollow(response, current, hops, _redirectRule, out var target, out var error))
+                    throw new HttpRequestException(error, null, response.StatusCode);
+                current = target;
+            }
+        }
     }
 
     public override bool Equals(object? obj) => obj is JBreakPointDownloadTask other && other.taskId == taskId;

@@ -23,6 +23,27 @@ public static class UpdateServerPolicy
         return true;
     }
 
+    /// <summary>
+    /// Whether a redirect of a manifest or bundle request is followed: it must stay on the server it came from
+    /// (host and port) and its address must pass the same test as the server's own. Logs one error otherwise.
+    /// </summary>
+    public static bool AllowsRedirect(Uri from, Uri to)
+    {
+        var sameServer = string.Equals(from.Host, to.Host, StringComparison.OrdinalIgnoreCase)
+                         && (from.Port == to.Port || (from.IsDefaultPort && to.IsDefaultPort));
+        if (!sameServer)
+        {
+            Logger.LogError($"update server redirect from {from} to {to} is refused: it leaves the server");
+            return false;
+        }
+        if (to.Scheme is not ("http" or "https") || (to.Scheme == "http" && !IsLoopback(to) && !PlatformHelper.AllowPlainHttp))
+        {
+            Logger.LogError($"update server redirect from {from} to {to} is refused: plain HTTP is allowed only for loopback hosts unless the server settings set AllowPlainHttp");
+            return false;
+        }
+        return true;
+    }
+
     private static bool IsLoopback(Uri uri) =>
         uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address));
 }

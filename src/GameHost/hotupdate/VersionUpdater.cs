@@ -247,5 +247,12 @@ public class VersionUpdater
         }
     }
 
-    internal static HttpRequest Get(string url) => new HttpRequest(url, "GET") { TimeoutSeconds = RequestTimeoutSeconds }.Send();
+    /// <summary>A GET of a manifest or a bundle: bounded in time, following redirects only within the server policy.</summary>
+    internal static HttpRequest Get(string url, long maxBodyBytes = HttpRequest.DefaultMaxBodyBytes) =>
+        new HttpRequest(url, "GET")
+        {
+            TimeoutSeconds = RequestTimeoutSeconds,
+            MaxBodyBytes = maxBodyBytes,
+            RedirectRule = UpdateServerPolicy.AllowsRedirect,
+        }.Send();
 }

@@ -138,4 +138,23 @@ public sealed class HotUpdateHttpTests : IDisposable
         Assert.Equal((true, 5_000_000_000L), Await<long>(cb => QZDBManager.GetDownloadFileSizeRemote(server.BaseUrl + "big", cb)));
         Assert.Equal((false, 0L), Await<long>(cb => QZDBManager.GetDownloadFileSizeRemote(server.BaseUrl + "none", cb)));
     }
+
+    [Theory]
+    [InlineData("GET")]
+    [InlineData("POST")]
+    public void A_redirect_loop_answers_false_instead_of_an_empty_success(string method)
+    {
+        Init(encrypted: false);
+        using var server = new FaultServer(r => new FaultReply { Status = 302, Reason = "Found", Headers = [new("Location", r.Path)] });
+        var url = server.BaseUrl + "loop";
+
+        var (ok, text) = Await<string>(cb =>
+        {
+            if (method == "GET") QZDBManager.HttpGet(url, cb);
+            else QZDBManager.HttpPostJson(url, "{}", cb);
+        });
+
+        Assert.False(ok);
+        Assert.Contains("Too many redirects", text);
+    }
 }
