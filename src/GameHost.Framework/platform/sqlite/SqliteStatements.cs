@@ -14,13 +14,17 @@ internal static class SqliteStatements
     /// <summary>Sets up the bundled SQLite once per process.</summary>
     public static void EnsureInitialised() => _ = Initialised.Value;
 
-    /// <summary>Opens (creating when missing) the database file for reading and writing.</summary>
+    /// <summary>
+    /// Opens (creating when missing) the database file for reading and writing. The statements run on it stay on
+    /// that one file: what would reach another (see <see cref="Authorize"/>) is refused when it is prepared.
+    /// </summary>
     public static int Open(string path, out sqlite3? db, out string error)
     {
         EnsureInitialised();
         var rc = raw.sqlite3_open_v2(path, out db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, null);
         if (rc == raw.SQLITE_OK)
         {
+            raw.sqlite3_set_authorizer(db, Authorizer, null);
             error = string.Empty;
             return rc;
         }
@@ -98,6 +102,23 @@ internal static class SqliteStatements
         db?.Dispose();
         db = null;
     }
+
+    private static readonly strdelegate_authorizer Authorizer = Authorize;
+
+    /// <summary>
+    /// Statements come from downloaded files and scripts, and are meant for the one database they are run on:
+    /// attaching or detaching another file (VACUUM INTO attaches its target), moving the temporary-file folder
+    /// and loading extensions are refused.
+    /// </summary>
+    private static int Authorize(object? userData, int action, string? first, string? second, string? database, string? trigger) =>
+        action switch
+        {
+            raw.SQLITE_ATTACH or raw.SQLITE_DETACH => raw.SQLITE_DENY,
+            raw.SQLITE_PRAGMA when first is not null && (first.Equals("temp_store_directory", StringComparison.OrdinalIgnoreCase)
+                                                        || first.Equals("data_store_directory", StringComparison.OrdinalIgnoreCase)) => raw.SQLITE_DENY,
+            raw.SQLITE_FUNCTION when second is not null && second.Equals("load_extension", StringComparison.OrdinalIgnoreCase) => raw.SQLITE_DENY,
+            _ => raw.SQLITE_OK,
+        };
 
     private static bool IsEmpty(sqlite3_stmt? stmt) => stmt is null || stmt.IsInvalid;
 

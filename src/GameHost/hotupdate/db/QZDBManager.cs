@@ -68,6 +68,7 @@ public static partial class QZDBManager
         s.GameConf[SettingKey] = "setting";
 
         var confRead = InitGameConf();
+        CheckDatabaseNames();
         var settingExisted = File.Exists(Path.Combine(s.PersistentDataPath, s.GameConf[SettingKey]));
         s.SettingFilePath = Path.Combine(s.PersistentDataPath, s.GameConf[SettingKey]);
         CreateSettingDB(s.SettingFilePath, s.CicdEncryptKey);
@@ -105,6 +106,44 @@ public static partial class QZDBManager
         NativeScriptLibrary.NativeSetSqliteEncryptKey(s.ReslibFilePath, s.CicdEncryptKey);
         BuildReslibCache();
     }
+
+    /// <summary>
+    /// The two database names come from game.conf (the persistent copy is read when the package has none): each
+    /// must be a plain file name, joined to the persistent folder and the package folder, so that neither names a
+    /// file elsewhere. A refused name, or two names that would share one file or take one of the host's own files,
+    /// give way to the defaults, with one error; the table then holds the names in use.
+    /// </summary>
+    private static void CheckDatabaseNames()
+    {
+        var conf = S.GameConf;
+        var reslib = PlainDatabaseName(ReslibKey, "reslib");
+        var setting = PlainDatabaseName(SettingKey, "setting");
+        if (string.Equals(reslib, setting, StringComparison.OrdinalIgnoreCase))
+        {
+            LogError("game.conf {0} and {1} name the same file '{2}'; the defaults 'reslib' and 'setting' are used", ReslibKey, SettingKey, reslib);
+            reslib = "reslib";
+            setting = "setting";
+        }
+        conf[ReslibKey] = reslib;
+        conf[SettingKey] = setting;
+    }
+
+    private static string PlainDatabaseName(string key, string fallback)
+    {
+        var name = S.GameConf.GetValueOrDefault(key);
+        if (IsPlainFileName(name) && !IsHostFile(name)) return name;
+        LogError("game.conf {0} '{1}' is refused: it must be a plain file name in the persistent folder; '{2}' is used", key, name, fallback);
+        return fallback;
+    }
+
+    private static bool IsPlainFileName([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? name) =>
+        !string.IsNullOrWhiteSpace(name) && name is not ("." or "..")
+        && name.IndexOfAny(['/', '\\', ':', '\0']) < 0 && !Path.IsPathRooted(name);
+
+    // The persistent folder's own files, which a database name must not take over.
+    private static bool IsHostFile(string name) =>
+        name.Equals("game.conf", StringComparison.OrdinalIgnoreCase) || name.Equals(UpdateSqlFile, StringComparison.OrdinalIgnoreCase)
+        || name.EndsWith(".updating", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Copies the package's game.conf into the persistent folder and reads it over the defaults.</summary>
     private static bool InitGameConf()
