@@ -59,6 +59,7 @@ public class BattleFrameBenchmarks
         settings.IdBeginMissile = 2000;
 
         _lua = new LuaState();
+        HostLayers.Install();
         HostScriptClasses.BindAll(_lua);
         _battle = Battle.Instance();
         _battle.Start();

@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 
 /// <summary>
-/// Announces the layers of this assembly to the framework below it: the assembly itself (its phases, the
-/// components templates name, the classes the scripts see) and its implementations of the framework's
+/// Announces the layers above the framework: the script layer's assembly and this one (their phases, the
+/// components templates name, the classes the scripts see) and their implementations of the lower layers'
 /// seams. Runs once, when the assembly is first used or from <see cref="GameRoot.Create"/>, whichever
 /// comes first; a provider a caller sets after it stays.
 /// </summary>
@@ -13,9 +13,11 @@ public static class HostLayers
     public static void Install()
     {
         if (Interlocked.Exchange(ref _installed, 1) != 0) return;
+        HostModules.Register(typeof(LuaManager).Assembly);
         HostModules.Register(typeof(HostLayers).Assembly);
         LuaMainScripts.Provide();
         GlobalInforAssets.Provide();
+        QZDBScriptFileIndex.Provide();
         HotUpdateRoad.Provide();
         SdkPlatformServices.Provide();
     }

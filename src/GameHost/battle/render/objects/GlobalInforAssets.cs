@@ -1,7 +1,16 @@
-/// <summary>The presentation layer behind the framework's seam: the game-wide render assets of <see cref="GlobalInfor"/>.</summary>
-internal sealed class GlobalInforAssets : IGameWideAssets
+/// <summary>
+/// The presentation layer behind the lower layers' seams: the game-wide render assets of
+/// <see cref="GlobalInfor"/> on entering the game, and its aiming line once the main scripts run.
+/// </summary>
+internal sealed class GlobalInforAssets : IGameWideAssets, IMainScriptsStarted
 {
     public void LoadAll() => GlobalInfor.Instance?.OnInitAll();
 
-    internal static void Provide() => Engine.LaunchServices.Provide<IGameWideAssets>(static () => new GlobalInforAssets());
+    public void OnMainScriptsStarted() => GlobalInfor.OnInitAfter();
+
+    internal static void Provide()
+    {
+        Engine.LaunchServices.Provide<IGameWideAssets>(static () => new GlobalInforAssets());
+        Engine.LaunchServices.Provide<IMainScriptsStarted>(static () => new GlobalInforAssets());
+    }
 }

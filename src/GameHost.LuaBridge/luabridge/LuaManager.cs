@@ -1,4 +1,3 @@
-using VelmorFramework;
 using System.Collections;
 using System.Text;
 using System.Text.Json;
@@ -61,7 +60,7 @@ public partial class LuaManager : Component_Singleton<LuaManager>
         if (!Run(() => StartLua(state), "binding the host classes")) yield break;
         if (!Run(() => StartMain(state), "starting Game/Game")) yield break;
         StartLooper(state);
-        GlobalInfor.OnInitAfter();
+        ScriptSeams.Started.OnMainScriptsStarted();
         yield return null;
     }
 
@@ -128,11 +127,12 @@ public partial class LuaManager : Component_Singleton<LuaManager>
         if (LuaConst.IsQzHotUpdate())
         {
             var prefix = HotUpdateBundlePrefix();
-            foreach (var name in QZDBManager.GetLuaFiles())
+            var index = ScriptSeams.FileIndex;
+            foreach (var name in index.LuaFiles())
             {
-                var real = QZDBManager.GetRealFileName(name);
+                var real = index.RealFileName(name);
                 var bundle = real is null ? null : ResourceManager.GetFileContent(real);
-                if (bundle is not null) RegisterSearchBundle(name, prefix, bundle, QZDBManager.GetFileDigest(name));
+                if (bundle is not null) RegisterSearchBundle(name, prefix, bundle, index.FileDigest(name));
             }
         }
         else

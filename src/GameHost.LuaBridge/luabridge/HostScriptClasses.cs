@@ -1,11 +1,13 @@
 using Scripting;
 
-/// <summary>The classes the scripts see: the bound classes of every host layer, lowest first.</summary>
+/// <summary>
+/// The classes the scripts see: the bound classes of every host assembly, lowest first (the layers above
+/// join <see cref="HostModules"/> when the host starts).
+/// </summary>
 public static class HostScriptClasses
 {
     public static void BindAll(LuaState state)
     {
-        HostLayers.Install();
         foreach (var module in HostModules.All) state.BindAssembly(module);
     }
 }

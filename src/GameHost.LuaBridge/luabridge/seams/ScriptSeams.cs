@@ -1,0 +1,29 @@
+using Engine;
+
+/// <summary>The launch's implementations of the seams the script layer defines for the layers above it.</summary>
+public static class ScriptSeams
+{
+    public static IScriptFileIndex FileIndex => LaunchServices.Current.Resolve<IScriptFileIndex>(static () => NoFileIndex.Instance);
+
+    public static IMainScriptsStarted Started => LaunchServices.Current.Resolve<IMainScriptsStarted>(static () => NoStartWork.Instance);
+
+    private sealed class NoFileIndex : IScriptFileIndex
+    {
+        public static readonly NoFileIndex Instance = new();
+
+        public IEnumerable<string> LuaFiles() => [];
+
+        public string? RealFileName(string name) => null;
+
+        public string? FileDigest(string name) => null;
+    }
+
+    private sealed class NoStartWork : IMainScriptsStarted
+    {
+        public static readonly NoStartWork Instance = new();
+
+        public void OnMainScriptsStarted()
+        {
+        }
+    }
+}
