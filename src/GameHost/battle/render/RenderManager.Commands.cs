@@ -138,7 +138,8 @@ public partial class RenderManager
     public void ShowCircleAction(ScriptTable data)
     {
         var id = Int(data, K.receiver);
-        if (circle is null || cirMat is null) return;
+        // Not loaded yet, or gone with a model it was left under: nothing to show.
+        if (circle is not { IsAlive: true } || cirMat is null) return;
         if (IsTrickId(id))
         {
             if (!renderTricks.TryGetValue(id, out var trick)) return;

@@ -105,4 +105,21 @@ public sealed class LockCircleTests : IDisposable
         Assert.Null(view.lockCircle);
         Assert.DoesNotContain(_f.Log.Lines, l => l.Type == Engine.Logging.LogType.Error);
     }
+
+    [Fact]
+    public void A_circle_destroyed_with_the_model_it_was_left_under_is_not_shown_again()
+    {
+        var circle = LoadedCircle();
+        _f.AddActor(3, ETeam.Team_2);
+        _f.AddActor(4, ETeam.Team_2, x: 3);
+        var three = _f.AddUnitView(3);
+        var four = _f.AddUnitView(4);
+        ShowCircle(3, true);
+        SceneObject.Destroy(three.thisSceneObject!);
+        _f.Frame();
+        Assert.False(circle.IsAlive);
+        ShowCircle(4, true);
+        Assert.Null(four.lockCircle);
+        Assert.DoesNotContain(_f.Log.Lines, l => l.Type == Engine.Logging.LogType.Error);
+    }
 }
