@@ -210,7 +210,10 @@ public sealed class RenderManagerTests : IDisposable
         if (what == "command not a table") R.ReceiveRenderCommonds(new List<ScriptTable> { new HostTable { 5, Cmd.Of(RenderEventType.AddActor, Cmd.Data(2)) } });
 
         Assert.True(R.renderActors.ContainsKey(2));
-        var errors = _f.Log.LinesOn(thread).Skip(before).Where(l => l.Type == Engine.Logging.LogType.Error).Select(l => l.Text).ToList();
+        // A unit model may arrive during the dispatch and log of its own (the fixture names no layers): only the
+        // dispatch's lines count here.
+        var errors = _f.Log.LinesOn(thread).Skip(before)
+            .Where(l => l.Type == Engine.Logging.LogType.Error && l.Text.StartsWith("render command", StringComparison.Ordinal)).Select(l => l.Text).ToList();
         if (what == "command not a table") Assert.Contains("render command 0 (?) failed: element 1 of the batch is a number, not a command table", errors);
         else Assert.Single(errors);
         if (line.Length > 0) Assert.StartsWith(line, errors.Last());
