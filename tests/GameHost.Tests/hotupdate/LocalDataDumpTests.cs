@@ -118,4 +118,33 @@ public sealed class LocalDataDumpTests : IDisposable
         Assert.True(log.Contains("deCompress file: x.asbErrordownLoadSha1：", LogType.Error));
         Assert.Equal(Sha1(Bytes(10, 1)), VersionStat.Load(_localArt + "Version.json")!.AssetBundleList.Single().Sha1);
     }
+
+    [Fact]
+    public void A_local_manifest_entry_without_a_path_is_dropped_and_the_copy_goes_on()
+    {
+        Write(_localArt, "1", ("keep.asb", Bytes(10, 1)));
+        var manifest = File.ReadAllText(_localArt + "Version.json");
+        File.WriteAllText(_localArt + "Version.json", manifest.Replace("[", "[{\"Path\":null,\"Sha1\":null,\"Size\":9223372036854775807,\"Location\":1},"));
+        Write(_packageArt, "2", ("keep.asb", Bytes(10, 1)), ("new.asb", Bytes(30, 6)));
+        Write(_packageScript, "1");
+        Write(ScriptLocal, "1");
+
+        RunDump();
+
+        Assert.Equal(Bytes(30, 6), File.ReadAllBytes(_localArt + "new.asb"));
+        Assert.Equal(File.ReadAllBytes(_packageArt + "Version.json"), File.ReadAllBytes(_localArt + "Version.json"));
+        Assert.False(GameProcedure.CurrentRunning is ErrorProcedure);
+    }
+
+    [Fact]
+    public void Package_files_named_like_side_files_are_all_unpacked()
+    {
+        (string, byte[])[] files = [("a.asb.tmp", Bytes(10, 1)), ("a.asb", Bytes(20, 2)), ("Version.json.tmp", Bytes(30, 3))];
+        Write(_packageArt, "1", files);
+        Write(_packageScript + "lua_android64/", "1", ("main.abx", Bytes(50, 4)));
+
+        RunDump();
+
+        foreach (var (path, content) in files) Assert.Equal(content, File.ReadAllBytes(_localArt + path));
+    }
 }
