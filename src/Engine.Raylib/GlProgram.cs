@@ -21,7 +21,7 @@ internal sealed class GlProgram : IDisposable
     private readonly int _cutoff;
     private readonly int _lightMap;
     private readonly int _lightMapOn;
-    private readonly int _lightMapST;
+    private readonly int _lightMapUvTransform;
 
     /// <summary>The texture unit of the baked light map; the main texture is on unit 0.</summary>
     private const int LightMapUnit = 1;
@@ -40,7 +40,7 @@ internal sealed class GlProgram : IDisposable
         _cutoff = Location("u_cutoff");
         _lightMap = Location("u_lightMap");
         _lightMapOn = Location("u_lightMapOn");
-        _lightMapST = Location("u_lightMapST");
+        _lightMapUvTransform = Location("u_lightMapUvTransform");
     }
 
     public uint Id => _shader.Id;
@@ -73,7 +73,7 @@ internal sealed class GlProgram : IDisposable
         var on = textureId != 0 ? 1f : 0f;
         Rlgl.SetUniform(_lightMapOn, &on, (int)ShaderUniformDataType.Float, 1);
         if (textureId == 0) return;
-        Rlgl.SetUniform(_lightMapST, &scaleOffset, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_lightMapUvTransform, &scaleOffset, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.ActiveTextureSlot(LightMapUnit);
         Rlgl.EnableTexture(textureId);
         var unit = LightMapUnit;

@@ -51,9 +51,9 @@ internal sealed class MaterialBinder : IDisposable
     public void BindLightMap(GlProgram program, MeshRenderer renderer)
     {
         var maps = LightMaps;
-        var index = renderer.LightMapIndex;
+        var index = renderer.LightMapSlot;
         if ((uint)index >= (uint)maps.Length || maps[index].ColorTexture is not { } texture) return;
-        program.SetLightMap(_cache.TextureId(texture), renderer.LightMapScaleOffset);
+        program.SetLightMap(_cache.TextureId(texture), renderer.LightMapUvTransform);
     }
 
     /// <summary>Ends a camera's drawing: the next bind enables its program again.</summary>

@@ -25,7 +25,7 @@ internal abstract class ShaderProgram : IDisposable
         uniform mat4 u_mvp;
         uniform mat4 u_model;
         uniform vec4 u_uvTransform;
-        uniform vec4 u_lightMapST;
+        uniform vec4 u_lightMapUvTransform;
         out vec2 v_uv;
         out vec2 v_lightUv;
         out vec4 v_color;
@@ -46,7 +46,7 @@ internal abstract class ShaderProgram : IDisposable
             v_uv = vertexTexCoord * u_uvTransform.xy + u_uvTransform.zw;
             v_color = vertexColor;
             v_uvZw = vertexUvZw;
-            v_lightUv = vertexUvLight * u_lightMapST.xy + u_lightMapST.zw;
+            v_lightUv = vertexUvLight * u_lightMapUvTransform.xy + u_lightMapUvTransform.zw;
             v_normal = normalize((n * u_model).xyz + vec3(0.0, 1e-5, 0.0));
             gl_Position = p * u_mvp;
         }

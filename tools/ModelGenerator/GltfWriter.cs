@@ -56,7 +56,7 @@ public static class GltfWriter
         var body = top.CreateNode(spec.Name + "_body");
         body.Mesh = mesh;
         if (spec.LightMapped)
-            body.Extras = new JsonObject { ["lightmapIndex"] = 0, ["lightmapScaleOffset"] = new JsonArray(1f, 1f, 0f, 0f) };
+            body.Extras = new JsonObject { ["lightMapSlot"] = 0, ["lightMapUvTransform"] = new JsonArray(1f, 1f, 0f, 0f) };
         if (spec.Bones.Count > 0)
         {
             var skin = model.CreateSkin(spec.Name + "_skin");

@@ -53,8 +53,8 @@ public static class ModelInstancer
                 var renderer = objects[i].AddComponent<MeshRenderer>();
                 renderer.Mesh = mesh.Mesh;
                 renderer.SharedMaterials = materials;
-                renderer.LightMapIndex = node.LightMapIndex;
-                if (node.LightMapScaleOffset is { } scaleOffset) renderer.LightMapScaleOffset = scaleOffset;
+                renderer.LightMapSlot = node.LightMapSlot;
+                if (node.LightMapUvTransform is { } scaleOffset) renderer.LightMapUvTransform = scaleOffset;
             }
         }
         if (content.Clips.Count == 0) return;

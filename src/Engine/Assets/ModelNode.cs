@@ -7,4 +7,4 @@ namespace Engine.Assets;
 /// with baked light also names its scene light map (-1: none) and where its second UV set falls in it.
 /// </summary>
 public sealed record ModelNode(string Name, int Parent, Vector3 Position, Quaternion Rotation, Vector3 Scale, int Mesh, int Skin,
-    int LightMapIndex = -1, Vector4? LightMapScaleOffset = null);
+    int LightMapSlot = -1, Vector4? LightMapUvTransform = null);

@@ -17,7 +17,7 @@ namespace Engine.Assets;
 /// run top-down in glTF and bottom-up here, so V is flipped. A material may name our shader and render
 /// queue in its extras (<c>{"shader": "xv/catoonrole", "renderQueue": 2000}</c>); a clip its wrap mode
 /// (<c>{"loop": true}</c>); a node with baked light its light map and where its second UV set
-/// (TEXCOORD_1) falls in it (<c>{"lightmapIndex": 0, "lightmapScaleOffset": [1, 1, 0, 0]}</c>).
+/// (TEXCOORD_1) falls in it (<c>{"lightMapSlot": 0, "lightMapUvTransform": [1, 1, 0, 0]}</c>).
 /// </summary>
 public static class ModelReader
 {
@@ -84,9 +84,9 @@ public static class ModelReader
         var index = content.Nodes.Count;
         nodeIndex[node.LogicalIndex] = index;
         var nodeName = string.IsNullOrEmpty(node.Name) ? "node" + node.LogicalIndex : node.Name;
-        var lightMap = Extra(node.Extras, "lightmapIndex")?.GetValue<int>() ?? -1;
+        var lightMap = Extra(node.Extras, "lightMapSlot")?.GetValue<int>() ?? -1;
         Vector4? scaleOffset = null;
-        if (Extra(node.Extras, "lightmapScaleOffset") is JsonArray { Count: 4 } st)
+        if (Extra(node.Extras, "lightMapUvTransform") is JsonArray { Count: 4 } st)
             scaleOffset = new Vector4(Number(st[0]), Number(st[1]), Number(st[2]), Number(st[3]));
         content.Nodes.Add(new ModelNode(nodeName, parent, position, Quaternion.Normalize(rotation), scale,
             node.Mesh?.LogicalIndex ?? -1, node.Skin?.LogicalIndex ?? -1, lightMap, scaleOffset));

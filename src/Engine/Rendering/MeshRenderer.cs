@@ -10,8 +10,8 @@ namespace Engine.Rendering;
 public sealed class MeshRenderer : Renderer
 {
     [SerializedField] private Mesh? _mesh;
-    [SerializedField] private int _lightMapIndex = -1;
-    [SerializedField] private Vector4 _lightMapScaleOffset = new(1, 1, 0, 0);
+    [SerializedField] private int _lightMapSlot = -1;
+    [SerializedField] private Vector4 _lightMapUvTransform = new(1, 1, 0, 0);
 
     public Mesh? Mesh
     {
@@ -20,16 +20,16 @@ public sealed class MeshRenderer : Renderer
     }
 
     /// <summary>The slot of <see cref="RenderRegistry.LightMaps"/> this mesh is lit by; -1 (or a slot without texture) for none.</summary>
-    public int LightMapIndex
+    public int LightMapSlot
     {
-        get => _lightMapIndex;
-        set => _lightMapIndex = value;
+        get => _lightMapSlot;
+        set => _lightMapSlot = value;
     }
 
-    public Vector4 LightMapScaleOffset
+    public Vector4 LightMapUvTransform
     {
-        get => _lightMapScaleOffset;
-        set => _lightMapScaleOffset = value;
+        get => _lightMapUvTransform;
+        set => _lightMapUvTransform = value;
     }
 
     public override Mesh? RenderMesh => _mesh;

@@ -19,7 +19,7 @@ public sealed class RenderRegistry
 
     private LightMap[] _lightMaps = [];
 
-    /// <summary>The scene's light maps, indexed by <see cref="MeshRenderer.LightMapIndex"/>; a new array replaces them all.</summary>
+    /// <summary>The scene's light maps, indexed by <see cref="MeshRenderer.LightMapSlot"/>; a new array replaces them all.</summary>
     public LightMap[] LightMaps
     {
         get => _lightMaps;

@@ -60,8 +60,8 @@ public sealed class ModelTests : IDisposable
         var ground = new SceneObject("ground");
         new ModelData("ground", "glb", GltfWriter.Write(SampleModels.Ground())).Instantiate(ground);
         var renderer = ground.GetComponentInChildren<MeshRenderer>()!;
-        Assert.Equal(0, renderer.LightMapIndex);
-        Assert.Equal(new Vector4(1, 1, 0, 0), renderer.LightMapScaleOffset);
+        Assert.Equal(0, renderer.LightMapSlot);
+        Assert.Equal(new Vector4(1, 1, 0, 0), renderer.LightMapUvTransform);
         // The second UV set spans the footprint: left-near corner at (0, 0), right-far at (1, 1).
         var mesh = renderer.Mesh!;
         var uv1 = mesh.GetUvs(1);
@@ -75,7 +75,7 @@ public sealed class ModelTests : IDisposable
         // A model without baked light draws without a light map.
         var figure = new SceneObject("crate");
         new ModelData("crate", "glb", GltfWriter.Write(SampleModels.Crate())).Instantiate(figure);
-        Assert.Equal(-1, figure.GetComponentInChildren<MeshRenderer>()!.LightMapIndex);
+        Assert.Equal(-1, figure.GetComponentInChildren<MeshRenderer>()!.LightMapSlot);
         Assert.Empty(figure.GetComponentInChildren<MeshRenderer>()!.Mesh!.GetUvs(1));
     }
 
