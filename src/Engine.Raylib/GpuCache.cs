@@ -10,7 +10,27 @@ internal sealed class GpuCache : IDisposable
     private readonly ConditionalWeakTable<Engine.Rendering.Texture2D, GpuTexture> _textures = new();
     private readonly ConditionalWeakTable<Engine.Rendering.RenderTexture, GpuRenderTarget> _targets = new();
 
-    public GpuMesh? Mesh(Mesh mesh) => Get(_meshes, mesh, static (g, m) => g.Upload(m));
+    /// <summary>
+    /// Vertices of meshes seen for the first time that one frame uploads; the meshes past it wait for the next
+    /// frames (undrawn until then), so a battle's arrival is spread instead of paid in one frame.
+    /// </summary>
+    public const int FirstUploadVerticesPerFrame = 65_536;
+
+    private int _firstUploadVertices;
+
+    /// <summary>Starts a frame's upload budget.</summary>
+    public void BeginFrame() => _firstUploadVertices = 0;
+
+    public GpuMesh? Mesh(Mesh mesh)
+    {
+        if (!mesh.IsDestroyed && !_meshes.TryGetValue(mesh, out _))
+        {
+            // The first new mesh of a frame always goes up, however large, so every mesh gets its turn.
+            if (_firstUploadVertices > 0 && _firstUploadVertices + mesh.VertexCount > FirstUploadVerticesPerFrame) return null;
+            _firstUploadVertices += Math.Max(1, mesh.VertexCount);
+        }
+        return Get(_meshes, mesh, static (g, m) => g.Upload(m));
+    }
 
     public GpuRenderTarget? Target(Engine.Rendering.RenderTexture texture)
     {

@@ -91,6 +91,7 @@ public sealed class RaylibBackend : IRenderBackend
     public void Render(EngineRuntime runtime)
     {
         BeginFrame();
+        _cache.BeginFrame();
         _scene.Render(runtime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 

@@ -6,7 +6,8 @@ namespace Engine.Bundles;
 /// <summary>
 /// An asynchronous load of one asset of an open bundle. Bytes are read and decoded on a worker thread;
 /// templates and materials, which resolve other assets, are built on the main thread when the request
-/// completes. <see cref="Asset"/> is null when the load failed (the error was logged).
+/// completes, after the worker has decoded the models and textures they name. <see cref="Asset"/> is null
+/// when the load failed (the error was logged).
 /// </summary>
 public sealed class AssetLoadRequest : BackgroundOperation
 {
@@ -14,6 +15,7 @@ public sealed class AssetLoadRequest : BackgroundOperation
     private readonly BundleAssetEntry? _entry;
     private readonly string? _filePath;
     private readonly AssetKind _kind;
+    private readonly BundleRegistry? _registry;
     private byte[]? _bytes;
     private object? _decoded;
     private Exception? _failure;
@@ -41,6 +43,7 @@ public sealed class AssetLoadRequest : BackgroundOperation
             CompleteNow();
             return;
         }
+        _registry = EngineRuntime.TryCurrent?.OpenBundles;
         Start(ReadAndDecode);
     }
 
@@ -78,6 +81,8 @@ public sealed class AssetLoadRequest : BackgroundOperation
             _bytes = _bundle!.ReadAssetBytes(_entry!);
             if (AssetDecoder.DecodesOffMainThread(_entry!.Kind))
                 _decoded = AssetDecoder.Decode(_entry.Kind, _entry.Name, _bytes, null, string.Empty);
+            else
+                _bundle.PrefetchReferences(_bytes, _registry);
         }
         catch (Exception e) when (Bundle.IsReadFailure(e) || e is ObjectDisposedException)
         {

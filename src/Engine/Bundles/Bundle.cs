@@ -406,17 +406,22 @@ public sealed class Bundle : IAssetResolver, IDisposable
 
     // ---- asset references from templates and materials -----------------------------------------
 
-    object? IAssetResolver.ResolveAsset(string name, string? bundleName, AssetKind? kind)
+    object? IAssetResolver.ResolveAsset(string name, string? bundleName, AssetKind? kind) =>
+        Locate(name, bundleName, kind, EngineRuntime.TryCurrent?.OpenBundles) is { } owner ? owner.LoadAsset(name, kind) : null;
+
+    /// <summary>
+    /// The bundle that answers a reference: the named one, else this bundle, else its open dependencies breadth
+    /// first, nearest first (each visited once). Safe from any thread (the registry locks).
+    /// </summary>
+    private Bundle? Locate(string name, string? bundleName, AssetKind? kind, BundleRegistry? registry)
     {
-        var registry = EngineRuntime.TryCurrent?.OpenBundles;
         if (bundleName is not null)
         {
             var named = string.Equals(bundleName, Name, StringComparison.Ordinal) ? this : registry?.Find(bundleName);
-            return named is not null && named.Contains(name, kind) ? named.LoadAsset(name, kind) : null;
+            return named is not null && named.Contains(name, kind) ? named : null;
         }
-        if (Contains(name, kind)) return LoadAsset(name, kind);
+        if (Contains(name, kind)) return this;
         if (registry is null) return null;
-        // Breadth first through the open dependencies, nearest first; each bundle is visited once.
         var seen = new HashSet<string>(StringComparer.Ordinal) { Name };
         var queue = new Queue<string>(Dependencies);
         while (queue.Count > 0)
@@ -425,10 +430,66 @@ public sealed class Bundle : IAssetResolver, IDisposable
             if (!seen.Add(depName)) continue;
             var dep = registry.Find(depName);
             if (dep is null) continue;
-            if (dep.Contains(name, kind)) return dep.LoadAsset(name, kind);
+            if (dep.Contains(name, kind)) return dep;
             foreach (var next in dep.Dependencies) queue.Enqueue(next);
         }
         return null;
+    }
+
+    /// <summary>
+    /// On a worker, before the main thread builds a template or material from <paramref name="json"/>: decodes
+    /// the models and textures it names (a named material's textures too) into their bundles' caches, so that
+    /// the build finds them ready. What fails here is left for the build, which reports it once.
+    /// </summary>
+    internal void PrefetchReferences(byte[] json, BundleRegistry? registry, int depth = 0)
+    {
+        foreach (var (name, bundleName) in AssetReferences.Collect(json))
+        {
+            if (IsUnloaded) return;
+            if (Locate(name, bundleName, AssetKind.Model, registry) is { } modelOwner)
+            {
+                modelOwner.Prefetch(modelOwner.Find(name, AssetKind.Model)!);
+                continue;
+            }
+            if (depth == 0 && Locate(name, bundleName, AssetKind.Material, registry) is { } materialOwner)
+            {
+                try
+                {
+                    materialOwner.PrefetchReferences(materialOwner.ReadAssetBytes(materialOwner.Find(name, AssetKind.Material)!), registry, depth + 1);
+                }
+                catch (Exception e) when (IsReadFailure(e) || e is ObjectDisposedException)
+                {
+                    // Left for the main thread's load, which reports it.
+                }
+                continue;
+            }
+            if (Locate(name, bundleName, AssetKind.Texture, registry) is { } textureOwner) textureOwner.Prefetch(textureOwner.Find(name, AssetKind.Texture)!);
+        }
+    }
+
+    private void Prefetch(BundleAssetEntry entry)
+    {
+        if (IsUnloaded || TryGetLoaded(entry, out _)) return;
+        object asset;
+        try
+        {
+            asset = AssetDecoder.Decode(entry.Kind, entry.Name, ReadAssetBytes(entry), null, string.Empty);
+        }
+        catch (Exception)
+        {
+            // Whatever went wrong happens again in the main thread's load, which reports it once.
+            return;
+        }
+        lock (_loaded)
+        {
+            // Unload marks the bundle before it takes the cache, so a decode that finishes after it is dropped here.
+            if (!IsUnloaded && !_loaded.ContainsKey(entry))
+            {
+                _loaded[entry] = asset;
+                return;
+            }
+        }
+        AssetLifetime.Destroy(asset);
     }
 
     public override string ToString() => $"{Name} ({FilePath})";
