@@ -1,10 +1,10 @@
 using System.Runtime.CompilerServices;
 
 /// <summary>
-/// Announces the layers above the framework: the script layer's assembly and this one (their phases, the
-/// components templates name, the classes the scripts see) and their implementations of the lower layers'
-/// seams. Runs once, when the assembly is first used or from <see cref="GameRoot.Create"/>, whichever
-/// comes first; a provider a caller sets after it stays.
+/// Announces the layers above the framework: the script, update and platform layers' assemblies and this
+/// one (their phases, the components templates name, the classes the scripts see) and their
+/// implementations of the lower layers' seams. Runs once, when this assembly is first used or from
+/// <see cref="GameRoot.Create"/>, whichever comes first; a provider a caller sets after it stays.
 /// </summary>
 public static class HostLayers
 {
@@ -14,6 +14,8 @@ public static class HostLayers
     {
         if (Interlocked.Exchange(ref _installed, 1) != 0) return;
         HostModules.Register(typeof(LuaManager).Assembly);
+        HostModules.Register(typeof(VersionControl).Assembly);
+        HostModules.Register(typeof(BaseSDKManeger).Assembly);
         HostModules.Register(typeof(HostLayers).Assembly);
         LuaMainScripts.Provide();
         GlobalInforAssets.Provide();

@@ -247,6 +247,9 @@ public class Game : Component
 
     // ---- restart, quit, dispose -------------------------------------------------------------------
 
+    /// <summary>Restarts the root object (the scripts' service and the platform's re-login ask for it).</summary>
+    public static void Restart() => StartRoutine((Instance ?? throw new InvalidOperationException("the root object does not exist")).OnRestartGame());
+
     /// <summary>Waits one frame, disposes, then runs the before-the-first-frame sequence again.</summary>
     public IEnumerator OnRestartGame()
     {

@@ -94,7 +94,7 @@ public partial class CSForLuaInterface
     /// <summary>The root object's set of "_low" bundle names (called on an instance).</summary>
     public HashSet<string> GetAllLowBundles() => Root().AllLowBundles;
 
-    public static void RestartGame() => Game.StartRoutine(Root().OnRestartGame());
+    public static void RestartGame() => Game.Restart();
 
     public static void QuitTheGame() => Game.StartRoutine(Root().OnQuitGame());
 

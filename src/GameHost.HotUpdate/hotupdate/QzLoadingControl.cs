@@ -36,12 +36,12 @@ public class QzLoadingControl : GameProcedureNode
 
     private IEnumerator StartLoading()
     {
-        Logger.Log("QzLoadingControl StartLoading:" + CSForLuaInterface.GetCurMilliseconds());
+        Logger.Log("QzLoadingControl StartLoading:" + WallClock.UnixMilliseconds());
         HostSeams.Platform.TrackUserTable();
         HostSeams.Platform.CSThinkingTrack("launch");
-        Logger.Log("ExcuteUI start:" + CSForLuaInterface.GetCurMilliseconds());
+        Logger.Log("ExcuteUI start:" + WallClock.UnixMilliseconds());
         yield return ExcuteUI();
-        Logger.Log("ExcuteUI end:" + CSForLuaInterface.GetCurMilliseconds());
+        Logger.Log("ExcuteUI end:" + WallClock.UnixMilliseconds());
         var manager = HotLuaManager.Instance;
         if (manager is null) yield break;
         yield return manager.InitStart();

@@ -136,13 +136,13 @@ public static class BIEventManager
         var timeline = T;
         if (type == 0)
         {
-            timeline.LoadTime = CSForLuaInterface.GetCurMilliseconds();
+            timeline.LoadTime = WallClock.UnixMilliseconds();
             return;
         }
-        var now = CSForLuaInterface.GetCurMilliseconds();
+        var now = WallClock.UnixMilliseconds();
         // Before the start mark there is nothing to measure from: 0, not the seconds since 1970.
         var seconds = timeline.LoadTime > 0 ? (float)(now - timeline.LoadTime) / 1000f : 0f;
-        timeline.LoadTime = CSForLuaInterface.GetCurMilliseconds();
+        timeline.LoadTime = WallClock.UnixMilliseconds();
         TrackLoadingTime(type, seconds, 1);
     }
 

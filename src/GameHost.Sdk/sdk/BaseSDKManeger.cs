@@ -52,7 +52,7 @@ public class BaseSDKManeger
     {
         var data = myMobileData;
         data.launchTime = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        data.launchMTime = ((long)CSForLuaInterface.GetCurMilliseconds()).ToString(CultureInfo.InvariantCulture);
+        data.launchMTime = ((long)WallClock.UnixMilliseconds()).ToString(CultureInfo.InvariantCulture);
         data.deviceID = Activity.getDeviceId();
         data.os = Keep(Activity.getOS(), c => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z');
         data.osVersion = Keep(Activity.getOS(), c => c is >= '0' and <= '9' or '.');
@@ -97,7 +97,7 @@ public class BaseSDKManeger
         data.reStartLogin = Piece(parts, 3);
         if (data.reStartLogin == "true")
         {
-            CSForLuaInterface.RestartGame();
+            Game.Restart();
             return;
         }
         BIEventManager.CSThinkingTrack("sdk login success");
