@@ -309,6 +309,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Binds every type marked with <see cref="LuaBindAttribute"/> in the assembly.</summary>
     public void BindAssembly(Assembly assembly) => Classes.BindAssembly(assembly);
 
+    /// <summary>Binds the types the assembly lists under <paramref name="ns"/> with <see cref="LuaBindTypeAttribute"/>.</summary>
+    public void BindListed(Assembly assembly, string ns) => Classes.BindListed(assembly, ns);
+
     public bool IsBound(Type type) => Classes.IsBound(type);
 
     /// <summary>Binds one type under its marked namespace (or the one given for an unmarked type).</summary>
@@ -317,7 +320,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Gives the state's script routines (coroutine.wait/step/...) a host component; they die with it.</summary>
     public void RegisterRoutines(Component host)
     {
-        Bind(typeof(ScriptRoutineHost), "Scripting");
+        Bind(typeof(ScriptRoutineHost), ScriptRoutineHost.Namespace);
         _routineHost?.StopAll();
         _routineHost = new ScriptRoutineHost(this, host);
         SetGlobal<object>("__routine_host", _routineHost);

@@ -68,7 +68,7 @@ public class HotLuaManager : Component_Singleton<HotLuaManager>
         }
     }
 
-    private static void OpenLibs(LuaState state)
+    internal static void OpenLibs(LuaState state)
     {
         state.OpenLibrary(NativeLuaModules.lua_openfixmath, "fixmath");
         LuaConst.openLuaSocket = true;
@@ -77,9 +77,15 @@ public class HotLuaManager : Component_Singleton<HotLuaManager>
 
     private void StartLua(LuaState state)
     {
+        BindClasses(state);
+        state.RegisterRoutines(this);
+    }
+
+    /// <summary>The host's classes as the hot-update state's scripts see them.</summary>
+    internal static void BindClasses(LuaState state)
+    {
         HostScriptClasses.BindAll(state);
         UiBindings.Bind(state);
-        state.RegisterRoutines(this);
     }
 
     private void StartMain(LuaState state)

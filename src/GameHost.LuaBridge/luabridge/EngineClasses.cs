@@ -2,15 +2,16 @@ using Engine.Rendering;
 using Engine.Scene;
 using Scripting;
 
+[assembly: LuaBindType(typeof(SceneObject), EngineClasses.Namespace)]
+[assembly: LuaBindType(typeof(Camera), EngineClasses.Namespace)]
+
 /// <summary>
 /// The engine classes the game's scripts reach as "Engine.Name": scene objects (find, show and hide, destroy
 /// what the scripts instanced) and cameras (the scene's main camera handed to the battle).
 /// </summary>
 internal static class EngineClasses
 {
-    public static void Bind(LuaState state)
-    {
-        state.Bind(typeof(SceneObject), "Engine");
-        state.Bind(typeof(Camera), "Engine");
-    }
+    public const string Namespace = "Engine";
+
+    public static void Bind(LuaState state) => state.BindListed(typeof(EngineClasses).Assembly, Namespace);
 }

@@ -84,7 +84,7 @@ public partial class LuaManager : Component_Singleton<LuaManager>
     }
 
     /// <summary>The C modules, in the order the scripts expect them; the socket core opens on require.</summary>
-    private static void OpenLibs(LuaState state)
+    internal static void OpenLibs(LuaState state)
     {
         state.OpenLibrary(NativeLuaModules.luaopen_lpeg, "lpeg");
         state.OpenLibrary(NativeLuaModules.luaopen_bit, "bit");
@@ -97,10 +97,16 @@ public partial class LuaManager : Component_Singleton<LuaManager>
 
     private void StartLua(LuaState state)
     {
+        BindClasses(state);
+        state.RegisterRoutines(this);
+    }
+
+    /// <summary>The host's classes as the main state's scripts see them.</summary>
+    internal static void BindClasses(LuaState state)
+    {
         HostScriptClasses.BindAll(state);
         UiBindings.Bind(state);
         EngineClasses.Bind(state);
-        state.RegisterRoutines(this);
     }
 
     private void StartMain(LuaState state)

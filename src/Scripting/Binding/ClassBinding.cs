@@ -4,8 +4,10 @@ using System.Reflection;
 namespace Scripting.Binding;
 
 /// <summary>
-/// The script face of one host type: its compiled members by name, built once per process and shared by
-/// every state that binds the type.
+/// The script face of one host type: its members by name, built once per process and shared by every state
+/// that binds the type. A type whose assembly was built with the binder's generator gets its members from the
+/// generated registration (no reflection, nothing compiled); any other type is reflected over and each member
+/// compiled.
 /// </summary>
 internal sealed class ClassBinding
 {
@@ -38,18 +40,80 @@ internal sealed class ClassBinding
 
     public static ClassBinding? Find(Type t) => Cache.TryGetValue(t, out var b) ? b : null;
 
-    public static ClassBinding Of(Type type, string? ns = null, string? name = null)
+    public static ClassBinding Of(Type type, string? ns = null)
     {
         if (Cache.TryGetValue(type, out var found)) return found;
         lock (BuildGate)
         {
             if (Cache.TryGetValue(type, out found)) return found;
-            var attr = type.GetCustomAttribute<LuaBindAttribute>();
-            var binding = new ClassBinding(type, ns ?? attr?.Namespace, name ?? attr?.Name ?? ScriptName(type));
-            binding.Build();
+            var binding = Generated(type, ns) ?? Reflect(type, ns);
             Cache[type] = binding;
             return binding;
         }
+    }
+
+    /// <summary>The type's face built by reflection and compilation, whatever the generator wrote (not kept).</summary>
+    internal static ClassBinding Reflect(Type type, string? ns = null)
+    {
+        var attr = type.GetCustomAttribute<LuaBindAttribute>();
+        var binding = new ClassBinding(type, ns ?? attr?.Namespace, attr?.Name ?? ScriptName(type));
+        binding.Build();
+        return binding;
+    }
+
+    /// <summary>The type's face from its generated registration (not kept), or null when none was generated.</summary>
+    internal static ClassBinding? Generated(Type type, string? ns = null)
+    {
+        if (GeneratedClasses.Find(type) is not { } make) return null;
+        var generated = make();
+        var binding = new ClassBinding(type, ns ?? generated.Namespace, generated.Name);
+        binding.Register(generated);
+        return binding;
+    }
+
+    private void Register(GeneratedClass g)
+    {
+        for (var b = Type.BaseType; b is not null && b != typeof(object); b = b.BaseType)
+            if (b == g.MarkedBase || Find(b) is not null)
+            {
+                BoundBase = b;
+                break;
+            }
+        if (g.EnumNames is { } names)
+        {
+            for (var i = 0; i < names.Length; i++) EnumValues.Add((names[i], g.EnumValues![i]));
+            return;
+        }
+        Register(g.Methods, Methods);
+        Register(g.Getters, Getters);
+        Register(g.Setters, Setters);
+        Register(g.Statics, Statics);
+        Register(g.StaticGetters, StaticGetters);
+        Register(g.StaticSetters, StaticSetters);
+    }
+
+    private void Register(GeneratedMember[] members, List<(string Name, int Id)> into)
+    {
+        foreach (var m in members) into.Add((m.Name, Register(m)));
+    }
+
+    private int Register(GeneratedMember m)
+    {
+        var display = FullName + "." + m.Name;
+        var forms = m.Overloads;
+        if (m.IsAccessor) return MemberRegistry.Add(new MemberBinding(display, forms[0].Call) { Entry = m.Entry });
+        LuaCall call;
+        if (forms.Length == 0) call = m.DefaultValue!;
+        else if (forms.Length == 1 && m.DefaultValue is null) call = forms[0].Call;
+        else
+        {
+            var set = new OverloadSet(display, forms, m.IsInstance);
+            if (m.DefaultValue is { } fallback) call = (s, L) => Native.LuaApi.lua_gettop(L) == 0 ? fallback(s, L) : set.Call(s, L);
+            else call = set.Call;
+        }
+        var single = forms.Length == 1 ? forms[0] : null;
+        return MemberRegistry.Add(new MemberBinding(display, call, m.Shape, single is not null, single?.Names, single?.Parameters, m.IsInstance)
+            { Entry = m.Entry });
     }
 
     /// <summary>The nearest base type that is marked for binding, if any.</summary>
@@ -137,8 +201,9 @@ internal sealed class ClassBinding
             }
             else call = set.Call;
         }
-        var entry = overloads is [{ IsStatic: true } only] && only.DeclaringType == Type ? GeneratedEntries.Find(Type, GeneratedEntries.KeyOf(only), getter: false) : IntPtr.Zero;
-        return MemberRegistry.Add(new MemberBinding(display, call, ShapeOf(overloads, isInstance), overloads.Count == 1 ? overloads[0] : null, isInstance) { Entry = entry });
+        var single = overloads.Count == 1 ? overloads[0].GetParameters().Where(p => !(p.IsOut && p.ParameterType.IsByRef)).ToArray() : null;
+        return MemberRegistry.Add(new MemberBinding(display, call, ShapeOf(overloads, isInstance), single is not null, single?.Select(p => p.Name ?? "").ToArray(),
+            single?.Select(p => p.ParameterType).ToArray(), isInstance));
     }
 
     private static int ShapeOf(List<MethodBase> overloads, bool isInstance)
@@ -169,8 +234,7 @@ internal sealed class ClassBinding
             if (getters.Any(g => g.Item1 == p.Name)) continue;
             if (p.GetMethod is { IsPublic: true })
             {
-                var entry = !isStatic && p.DeclaringType == Type ? GeneratedEntries.Find(Type, p.Name, getter: true) : IntPtr.Zero;
-                Add(getters, p.Name, () => MemberRegistry.Add(new MemberBinding(FullName + "." + p.Name, MemberCompiler.CompileGetter(p, isStatic)) { Entry = entry }));
+                Add(getters, p.Name, () => MemberRegistry.Add(new MemberBinding(FullName + "." + p.Name, MemberCompiler.CompileGetter(p, isStatic))));
             }
             if (p.SetMethod is { IsPublic: true } && !(Type.IsValueType && !isStatic) && !IsInitOnly(p.SetMethod))
                 Add(setters, p.Name, () => MemberRegistry.Add(new MemberBinding(FullName + "." + p.Name, MemberCompiler.CompileSetter(p, isStatic))));

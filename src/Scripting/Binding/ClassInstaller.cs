@@ -27,10 +27,29 @@ internal sealed unsafe class ClassInstaller
 
     private IntPtr L => _state.L;
 
+    /// <summary>The assembly's marked types: from its generated table, else (built without the generator) by reflection.</summary>
     public void BindAssembly(Assembly assembly)
     {
+        if (GeneratedClasses.Of(assembly) is { } table)
+        {
+            foreach (var t in table.Marked) Bind(t, null);
+            return;
+        }
         foreach (var t in assembly.GetTypes())
             if (t.GetCustomAttribute<LuaBindAttribute>() is not null && !t.ContainsGenericParameters) Bind(t, null);
+    }
+
+    /// <summary>The types the assembly lists for <paramref name="ns"/> (<see cref="LuaBindTypeAttribute"/>), in their order.</summary>
+    public void BindListed(Assembly assembly, string ns)
+    {
+        if (GeneratedClasses.Of(assembly) is { } table)
+        {
+            for (var i = 0; i < table.Listed.Length; i++)
+                if (table.ListedNamespaces[i] == ns) Bind(table.Listed[i], ns);
+            return;
+        }
+        foreach (var a in assembly.GetCustomAttributes<LuaBindTypeAttribute>())
+            if (a.Namespace == ns) Bind(a.Type, ns);
     }
 
     public bool IsBound(Type type) => _classTables.ContainsKey(type);

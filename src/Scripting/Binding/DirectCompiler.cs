@@ -3,18 +3,22 @@ using System.Reflection;
 namespace Scripting.Binding;
 
 /// <summary>
-/// Builds a direct invoker (see DirectInvokers.cs) for a method whose script arguments and result are
-/// numbers, booleans or texts, on a class; null for any other method, which then gets a compiled expression.
+/// Builds a direct invoker (the family the binder's generator writes, see <see cref="Direct"/>) for a method
+/// whose script arguments and result are numbers, booleans or texts, on a class; null for any other method,
+/// which then gets a compiled expression. Serves types bound by reflection only.
 /// </summary>
 internal static class DirectCompiler
 {
+    /// <summary>The most arguments the generated invokers take.</summary>
+    private const int MaxArguments = 4;
+
     private static bool CannotOverride(MethodInfo m) => !m.IsVirtual || m.IsFinal || m.DeclaringType!.IsSealed;
 
     public static LuaCall? TryCompile(MethodBase method)
     {
         if (method is not MethodInfo mi || mi.DeclaringType is not { IsValueType: false } owner || mi.ContainsGenericParameters) return null;
         var ps = mi.GetParameters();
-        if (ps.Length > 4 || ps.Any(p => p.ParameterType.IsByRef || p.IsOptional || !Direct.Supports(p.ParameterType))) return null;
+        if (ps.Length > MaxArguments || ps.Any(p => p.ParameterType.IsByRef || p.IsOptional || !Direct.Supports(p.ParameterType))) return null;
         var ret = mi.ReturnType;
         if (ret != typeof(void) && (ret.IsByRef || ret.IsPointer || ret.IsByRefLike)) return null;
         var args = ps.Select(p => p.ParameterType).ToList();

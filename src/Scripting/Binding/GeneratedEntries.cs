@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Runtime.CompilerServices;
 using static Scripting.Native.LuaApi;
@@ -6,28 +5,14 @@ using static Scripting.Native.LuaApi;
 namespace Scripting.Binding;
 
 /// <summary>
-/// The entries the build-time generator writes for bound members (one C function per member, reading its
-/// arguments off the stack and calling the member directly), and what those entries call back into. The
-/// binder gives a member its generated entry in place of the shared dispatch when there is one; the closure's
-/// upvalue is the same, so a failure reports exactly as through the dispatch.
+/// What the entries the build-time generator writes for bound members call back into (one C function per
+/// member, reading its arguments off the stack and calling the member directly). A class's generated
+/// registration gives such a member its entry in place of the shared dispatch; the closure's upvalue is the
+/// same, so a failure reports exactly as through the dispatch.
 /// </summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static class GeneratedEntries
 {
-    private static readonly ConcurrentDictionary<(string Type, string Key, bool Getter), IntPtr> Entries = new();
-
-    /// <summary>
-    /// Registers the entry of a static method (<paramref name="key"/> "Name(System.Double,...)") or of an
-    /// instance property getter (<paramref name="key"/> its name) of the type of that runtime name.
-    /// </summary>
-    public static void Register(string type, string key, bool getter, IntPtr entry) => Entries[(type, key, getter)] = entry;
-
-    internal static IntPtr Find(Type type, string key, bool getter) =>
-        type.FullName is { } name && Entries.TryGetValue((name, key, getter), out var entry) ? entry : IntPtr.Zero;
-
-    internal static string KeyOf(System.Reflection.MethodBase m) =>
-        m.Name + "(" + string.Join(",", m.GetParameters().Select(static p => p.ParameterType.FullName)) + ")";
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaState? StateOf(IntPtr L) => LuaState.FromId((int)(lua_tointeger(L, UpvalueIndex(1)) & 0xFFFF));
 

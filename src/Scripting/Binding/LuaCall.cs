@@ -1,4 +1,7 @@
+using System.ComponentModel;
+
 namespace Scripting.Binding;
 
-/// <summary>A compiled member body: reads its arguments from the stack, runs, pushes results, returns their count.</summary>
-internal delegate int LuaCall(LuaState state, IntPtr L);
+/// <summary>A member body: reads its arguments from the stack, runs, pushes results, returns their count.</summary>
+[EditorBrowsable(EditorBrowsableState.Never)]
+public delegate int LuaCall(LuaState state, IntPtr L);

@@ -6,7 +6,8 @@ using static Scripting.Native.LuaApi;
 namespace Scripting.Binding;
 
 /// <summary>Host values pushed as script values.</summary>
-internal static unsafe class LuaPushers
+[System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
+public static unsafe class LuaPushers
 {
     public static void Boolean(IntPtr L, bool v) => lua_pushboolean(L, v ? 1 : 0);
 

@@ -10,7 +10,8 @@ namespace Scripting.Binding;
 /// Reads of script values as host values. Each throws <see cref="LuaArgumentException"/> on a value it
 /// cannot take; the calling member reports that to the script with its own name.
 /// </summary>
-internal static unsafe class LuaReaders
+[System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
+public static unsafe class LuaReaders
 {
     public static double Number(IntPtr L, int idx)
     {

@@ -1,14 +1,17 @@
-using System.Reflection;
 using static Scripting.Native.LuaApi;
 
 namespace Scripting.Binding;
 
-/// <summary>One script-visible member (all its overloads), with the name used in error messages.</summary>
-internal sealed class MemberBinding(string displayName, LuaCall call, int shape = 0, MethodBase? single = null, bool isInstance = false)
+/// <summary>
+/// One script-visible member (all its overloads), with the name used in error messages. A member of one form
+/// (<paramref name="single"/>) names its script parameters for the nil report: <paramref name="names"/> and
+/// <paramref name="types"/>, out parameters left out.
+/// </summary>
+internal sealed class MemberBinding(string displayName, LuaCall call, int shape = 0, bool single = false, string[]? names = null,
+    Type[]? types = null, bool isInstance = false)
 {
-    private readonly ParameterInfo[] _parameters = single is null
-        ? []
-        : single.GetParameters().Where(p => !(p.IsOut && p.ParameterType.IsByRef)).ToArray();
+    private readonly string[] _names = names ?? [];
+    private readonly Type[] _types = types ?? [];
 
     /// <summary>
     /// Fixed Lua argument count * 16 + result count when the member has one exact form (lets the base
@@ -17,6 +20,11 @@ internal sealed class MemberBinding(string displayName, LuaCall call, int shape 
     public int Shape { get; } = shape;
 
     public string DisplayName { get; } = displayName;
+
+    /// <summary>The script parameters a member of one form names in its nil report.</summary>
+    internal IReadOnlyList<string> ParameterNames => _names;
+
+    internal IReadOnlyList<Type> ParameterTypes => _types;
 
     public LuaCall Call { get; } = call;
 
@@ -32,19 +40,19 @@ internal sealed class MemberBinding(string displayName, LuaCall call, int shape 
     public string? NilArgumentMessage(IntPtr L, Exception e)
     {
         if (e is not (NullReferenceException or ArgumentNullException)) return null;
-        var first = single is null ? 1 : isInstance ? 2 : 1;
+        var first = !single ? 1 : isInstance ? 2 : 1;
         var top = lua_gettop(L);
         if (e is ArgumentNullException { ParamName: { } named })
         {
-            var p = Array.FindIndex(_parameters, x => x.Name == named);
-            if (p >= 0 && IsNil(L, first + p, top)) return Bad(first + p, _parameters[p].ParameterType);
+            var p = Array.IndexOf(_names, named);
+            if (p >= 0 && IsNil(L, first + p, top)) return Bad(first + p, _types[p]);
         }
-        var last = Math.Max(top, first + _parameters.Length - 1);
+        var last = Math.Max(top, first + _types.Length - 1);
         for (var i = first; i <= last; i++)
         {
             var p = i - first;
-            if (p < _parameters.Length && _parameters[p].ParameterType.IsValueType) continue;
-            if (IsNil(L, i, top)) return Bad(i, p < _parameters.Length ? _parameters[p].ParameterType : null);
+            if (p < _types.Length && _types[p].IsValueType) continue;
+            if (IsNil(L, i, top)) return Bad(i, p < _types.Length ? _types[p] : null);
         }
         return null;
     }

@@ -12,6 +12,7 @@ internal sealed class OverloadSet
 
     private sealed record Candidate(LuaCall Call, Type[] Parameters, bool[] AcceptNull, int Min, int Max);
 
+    /// <summary>The forms of a reflected member, each compiled.</summary>
     public OverloadSet(string name, IReadOnlyList<MethodBase> methods, bool isInstance)
     {
         _name = name;
@@ -22,6 +23,18 @@ internal sealed class OverloadSet
             return new Candidate(MemberCompiler.Compile(m), MemberCompiler.ScriptParameterTypes(m), MemberCompiler.ScriptParametersAcceptNull(m), min, max);
         }).ToArray();
     }
+
+    /// <summary>The forms of a member the generator wrote.</summary>
+    public OverloadSet(string name, IReadOnlyList<GeneratedOverload> forms, bool isInstance)
+    {
+        _name = name;
+        _offset = isInstance ? 1 : 0;
+        _candidates = forms.Select(f => new Candidate(f.Call, f.Parameters, f.AcceptNull, f.Min, f.Max)).ToArray();
+    }
+
+    /// <summary>The forms as overload choice sees them.</summary>
+    internal IEnumerable<(Type[] Parameters, bool[] AcceptNull, int Min, int Max)> Forms =>
+        _candidates.Select(c => (c.Parameters, c.AcceptNull, c.Min, c.Max));
 
     public int Call(LuaState state, IntPtr L)
     {

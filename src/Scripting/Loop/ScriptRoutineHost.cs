@@ -3,6 +3,8 @@ using Engine.Logging;
 using Engine.Routines;
 using Engine.Scene;
 
+[assembly: Scripting.LuaBindType(typeof(Scripting.Loop.ScriptRoutineHost), Scripting.Loop.ScriptRoutineHost.Namespace)]
+
 namespace Scripting.Loop;
 
 /// <summary>
@@ -11,6 +13,9 @@ namespace Scripting.Loop;
 /// </summary>
 public sealed class ScriptRoutineHost
 {
+    /// <summary>Where the scripts find the class: the base script "routines" calls it there.</summary>
+    internal const string Namespace = "Scripting";
+
     private readonly LuaState _state;
     private readonly Component _host;
     private readonly Dictionary<int, Routine> _waits = new();

@@ -13,30 +13,14 @@ namespace Scripting.Generators;
 /// overloads. An entry reads its arguments straight off the stack, calls the member directly and pushes the
 /// result. Only the member call (and, for texts, the reads and the push) stands inside the try that turns a
 /// failure into the error mark the member's Lua wrapper raises, so no Lua error unwinds managed frames, no
-/// exception reaches LuaJIT, and the C API calls outside it stay direct calls. The entries register
-/// themselves when the module loads; every other member keeps the binder's compiled path.
+/// exception reaches LuaJIT, and the C API calls outside it stay direct calls. The class registration hands
+/// each entry to its member; every other member goes through the shared dispatch.
 /// </summary>
-[Generator]
-public sealed class BoundEntryGenerator : IIncrementalGenerator
+internal static class EntryWriter
 {
-    private const string BindAttribute = "Scripting.LuaBindAttribute";
-    private const string HiddenAttribute = "Scripting.LuaHiddenAttribute";
     private const string E = "global::Scripting.Binding.GeneratedEntries";
 
-    public void Initialize(IncrementalGeneratorInitializationContext context)
-    {
-        var classes = context.SyntaxProvider.ForAttributeWithMetadataName(
-            BindAttribute,
-            static (node, _) => node is ClassDeclarationSyntax,
-            static (ctx, _) => Describe((INamedTypeSymbol)ctx.TargetSymbol));
-        context.RegisterSourceOutput(classes.Collect(), static (spc, all) =>
-        {
-            var members = all.SelectMany(static c => c).ToList();
-            if (members.Count > 0) spc.AddSource("BoundEntries.g.cs", Write(members));
-        });
-    }
-
-    private static ImmutableArray<Member> Describe(INamedTypeSymbol type)
+    public static ImmutableArray<Member> Describe(INamedTypeSymbol type)
     {
         var found = ImmutableArray.CreateBuilder<Member>();
         if (type.IsGenericType || !IsReachable(type)) return found.ToImmutable();
@@ -46,7 +30,7 @@ public sealed class BoundEntryGenerator : IIncrementalGenerator
         foreach (var m in methods)
         {
             if (!m.IsStatic || m.MethodKind != MethodKind.Ordinary || m.DeclaredAccessibility != Accessibility.Public || m.IsGenericMethod) continue;
-            if (Hidden(m) || methods.Count(o => o.Name == m.Name && o.MethodKind == MethodKind.Ordinary) != 1) continue;
+            if (BoundClass.Hidden(m) || methods.Count(o => o.Name == m.Name && o.MethodKind == MethodKind.Ordinary) != 1) continue;
             // A name also present on a base class is an overload set for the binder.
             if (BaseHas(type, m.Name)) continue;
             if (m.Parameters.Length > 4 || m.Parameters.Any(static p => p.RefKind != RefKind.None || p.IsOptional || p.IsParams || ParameterKind(p.Type) is null)) continue;
@@ -55,15 +39,15 @@ public sealed class BoundEntryGenerator : IIncrementalGenerator
             if (m.Parameters.Any(static p => ParameterKind(p.Type) == "vector3") &&
                 (m.Parameters.Any(static p => ParameterKind(p.Type) == "string") || Kind(m.ReturnType) == "string")) continue;
             found.Add(new Member(typeName, runtimeName, m.Name, false, m.Parameters.Select(static p => ParameterKind(p.Type)!).ToArray(),
-                m.ReturnsVoid ? null : Kind(m.ReturnType), Signature(m)));
+                m.ReturnsVoid ? null : Kind(m.ReturnType), m));
         }
         if (!type.IsStatic && !type.IsAbstract && type.IsSealed)
         {
             foreach (var p in type.GetMembers().OfType<IPropertySymbol>())
             {
-                if (p.IsStatic || p.IsIndexer || p.DeclaredAccessibility != Accessibility.Public || Hidden(p)) continue;
+                if (p.IsStatic || p.IsIndexer || p.DeclaredAccessibility != Accessibility.Public || BoundClass.Hidden(p)) continue;
                 if (p.GetMethod is not { DeclaredAccessibility: Accessibility.Public } || Kind(p.Type) is null) continue;
-                found.Add(new Member(typeName, runtimeName, p.Name, true, new string[0], Kind(p.Type), p.Name));
+                found.Add(new Member(typeName, runtimeName, p.Name, true, new string[0], Kind(p.Type), p));
             }
         }
         return found.ToImmutable();
@@ -83,8 +67,6 @@ public sealed class BoundEntryGenerator : IIncrementalGenerator
         return false;
     }
 
-    private static bool Hidden(ISymbol s) => s.GetAttributes().Any(static a => a.AttributeClass?.ToDisplayString() == HiddenAttribute);
-
     private static string RuntimeName(INamedTypeSymbol type)
     {
         var names = new List<string>();
@@ -92,10 +74,6 @@ public sealed class BoundEntryGenerator : IIncrementalGenerator
         var ns = type.ContainingNamespace is { IsGlobalNamespace: false } n ? n.ToDisplayString() + "." : "";
         return ns + string.Join("+", names);
     }
-
-    /// <summary>The member's parameter types as the runtime names them, which is what the binder matches.</summary>
-    private static string Signature(IMethodSymbol m) =>
-        m.Name + "(" + string.Join(",", m.Parameters.Select(static p => p.Type.ContainingNamespace.ToDisplayString() + "." + p.Type.MetadataName)) + ")";
 
     /// <summary>Arguments may also be vectors, read from a table's x, y and z.</summary>
     private static string? ParameterKind(ITypeSymbol t) => t.ToDisplayString() == "System.Numerics.Vector3" ? "vector3" : Kind(t);
@@ -111,32 +89,7 @@ public sealed class BoundEntryGenerator : IIncrementalGenerator
         _ => null,
     };
 
-    private static string Write(List<Member> members)
-    {
-        var sb = new StringBuilder();
-        sb.AppendLine("// <auto-generated/>");
-        sb.AppendLine("#nullable enable");
-        sb.AppendLine("#pragma warning disable CA2255 // the entries register themselves when their module loads");
-        sb.AppendLine("namespace Scripting.Generated");
-        sb.AppendLine("{");
-        sb.AppendLine("    internal static unsafe class BoundEntries");
-        sb.AppendLine("    {");
-        sb.AppendLine("        [global::System.Runtime.CompilerServices.ModuleInitializer]");
-        sb.AppendLine("        internal static void Register()");
-        sb.AppendLine("        {");
-        for (var i = 0; i < members.Count; i++)
-        {
-            var m = members[i];
-            sb.AppendLine($"            global::Scripting.Binding.GeneratedEntries.Register(\"{m.RuntimeType}\", \"{m.Key}\", {(m.IsGetter ? "true" : "false")}, (global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&Entry{i});");
-        }
-        sb.AppendLine("        }");
-        for (var i = 0; i < members.Count; i++) WriteEntry(sb, i, members[i]);
-        sb.AppendLine("    }");
-        sb.AppendLine("}");
-        return sb.ToString();
-    }
-
-    private static void WriteEntry(StringBuilder sb, int i, Member m)
+    public static void WriteEntry(StringBuilder sb, int i, Member m)
     {
         sb.AppendLine();
         sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
@@ -203,7 +156,7 @@ public sealed class BoundEntryGenerator : IIncrementalGenerator
         sb.AppendLine("            if (state is null) return 0;");
         sb.AppendLine("            try");
         sb.AppendLine("            {");
-        sb.AppendLine($"                return Body{i}(state, L);");
+        sb.AppendLine($"                return EntryBody{i}(state, L);");
         sb.AppendLine("            }");
         sb.AppendLine("            catch (global::System.Exception e)");
         sb.AppendLine("            {");
@@ -211,7 +164,7 @@ public sealed class BoundEntryGenerator : IIncrementalGenerator
         sb.AppendLine("            }");
         sb.AppendLine("        }");
         sb.AppendLine();
-        sb.AppendLine($"        private static int Body{i}(global::Scripting.LuaState state, global::System.IntPtr L)");
+        sb.AppendLine($"        private static int EntryBody{i}(global::Scripting.LuaState state, global::System.IntPtr L)");
         sb.AppendLine("        {");
         string call;
         if (m.IsGetter)
@@ -246,9 +199,9 @@ public sealed class BoundEntryGenerator : IIncrementalGenerator
         _ => "String",
     };
 
-    private sealed class Member
+    public sealed class Member
     {
-        public Member(string type, string runtimeType, string name, bool isGetter, string[] parameters, string? result, string key)
+        public Member(string type, string runtimeType, string name, bool isGetter, string[] parameters, string? result, ISymbol symbol)
         {
             Type = type;
             RuntimeType = runtimeType;
@@ -256,7 +209,7 @@ public sealed class BoundEntryGenerator : IIncrementalGenerator
             IsGetter = isGetter;
             Parameters = parameters;
             Result = result;
-            Key = key;
+            Symbol = symbol;
         }
 
         public string Type { get; }
@@ -265,6 +218,7 @@ public sealed class BoundEntryGenerator : IIncrementalGenerator
         public bool IsGetter { get; }
         public string[] Parameters { get; }
         public string? Result { get; }
-        public string Key { get; }
+        /// <summary>The method or property the entry calls.</summary>
+        public ISymbol Symbol { get; }
     }
 }
