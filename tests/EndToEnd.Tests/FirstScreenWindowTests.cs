@@ -39,8 +39,9 @@ public class FirstScreenWindowTests
         using var temp = new TempFolder();
         var shot = temp["shot.png"];
         // ./play's own command line: the program on the sample package; the rest are the test's extra options.
+        // The lobby stays ten seconds before its battle; eleven seconds of frames end inside it however soon it came.
         var result = GameHostProcess.Run(
-            ["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--frames", "900", "--screenshot", shot, "--size", $"{Width}x{Height}"],
+            ["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--frames", "660", "--screenshot", shot, "--size", $"{Width}x{Height}"],
             timeoutSeconds: 180);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
 

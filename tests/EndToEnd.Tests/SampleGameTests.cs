@@ -50,8 +50,9 @@ public class SampleGameTests
     public void In_the_battle_window_both_teams_fight_on_the_ground_and_move_from_one_second_to_the_next()
     {
         using var temp = new TempFolder();
-        // The lobby comes up after about 450 frames and the battle ten seconds later.
-        var frames = 1300;
+        // The lobby comes up after about 250 frames (the classes' registrations are written at build time, so the
+        // main state starts at once) and the battle ten seconds later.
+        var frames = 950;
         for (var attempt = 1; ; attempt++)
         {
             var first = Launch(temp, frames, "first" + attempt);
