@@ -12,11 +12,15 @@ namespace Engine;
 
 /// <summary>
 /// One running engine: the scenes, the frame loop and clock, input, preferences, paths and the drawing
-/// backend. There is one current runtime per process; engine objects created on the main thread belong to it.
+/// backend. Engine objects reach their runtime through their scene (<see cref="SceneObject.Runtime"/>);
+/// <see cref="Current"/> serves entry points only (a new root object, a static look-up). The current runtime
+/// belongs to the flow that created it, the main thread and the work it starts, so that independent
+/// runtimes (tests side by side) do not see each other.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    private static EngineRuntime? _current;
+    private static readonly AsyncLocal<EngineRuntime?> CurrentInFlow = new();
+
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly int _mainThreadId;
 
@@ -26,11 +30,11 @@ public sealed class EngineRuntime : IDisposable
         Paths = new AppPaths(options.PackageFolder, options.PersistentFolder);
         Clock = new FrameClock();
         Loop = new FrameLoop(Clock);
-        Scenes = new SceneManager();
+        Scenes = new SceneManager(this);
         Input = new InputState();
-        Gui = new DevGui(Input);
-        Rendering = new RenderRegistry();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
+        Gui = new DevGui(Input, Screen);
+        Rendering = new RenderRegistry();
         Device = options.Device ?? new DesktopDeviceInfo(Screen);
         Backend = options.Backend ?? new HeadlessBackend();
         Random = new EngineRandom(options.RandomSeed ?? Environment.TickCount);
@@ -40,9 +44,10 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>The running engine; throws when none was created.</summary>
-    public static EngineRuntime Current => _current ?? throw new InvalidOperationException("no engine runtime is running");
+    public static EngineRuntime Current => TryCurrent ?? throw new InvalidOperationException("no engine runtime is running");
 
-    public static EngineRuntime? TryCurrent => _current;
+    /// <summary>The running engine of this flow, or null; work started before its runtime ended sees none either.</summary>
+    public static EngineRuntime? TryCurrent => CurrentInFlow.Value is { IsDisposed: false } runtime ? runtime : null;
 
     /// <summary>
     /// Raised on the creating thread each time a runtime has become current, so that process-wide tables
@@ -106,16 +111,19 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Set once the application was asked to quit; the window loop stops after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Set once the runtime was disposed; objects of its scenes then reach no runtime.</summary>
+    public bool IsDisposed { get; private set; }
+
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    /// <summary>Creates the runtime and makes it current, with the package's layer names. Only one may run at a time.</summary>
+    /// <summary>Creates the runtime and makes it current in this flow, with the package's layer names. One runs per flow at a time.</summary>
     public static EngineRuntime Create(EngineOptions options)
     {
-        if (_current is not null) throw new InvalidOperationException("an engine runtime is already running; dispose it first");
+        if (TryCurrent is not null) throw new InvalidOperationException("an engine runtime is already running; dispose it first");
         Directory.CreateDirectory(options.PersistentFolder);
         var runtime = new EngineRuntime(options);
         LaunchServices.ReplaceDetached();
-        _current = runtime;
+        CurrentInFlow.Value = runtime;
         LayerSettings.Apply();
         RuntimeStarted?.Invoke(runtime);
         return runtime;
@@ -236,7 +244,7 @@ public sealed class EngineRuntime : IDisposable
 
     public void Dispose()
     {
-        if (!ReferenceEquals(_current, this)) return;
+        if (IsDisposed) return;
         try
         {
             foreach (var root in Scenes.ActiveScene.Roots.ToArray()) SceneObject.DestroyImmediate(root);
@@ -249,7 +257,8 @@ public sealed class EngineRuntime : IDisposable
         }
         finally
         {
-            _current = null;
+            IsDisposed = true;
+            if (ReferenceEquals(CurrentInFlow.Value, this)) CurrentInFlow.Value = null;
         }
     }
 }

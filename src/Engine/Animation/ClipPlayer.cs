@@ -188,7 +188,7 @@ public sealed class ClipPlayer : Component
     protected internal override void OnFrame()
     {
         if (!IsPlaying) return;
-        Advance(EngineRuntime.Current.Clock.FrameTime);
+        Advance(Runtime.Clock.FrameTime);
     }
 
     internal void Advance(float deltaTime)

@@ -91,15 +91,15 @@ public sealed class SoundSource : Component
 
     protected internal override void OnEnable()
     {
-        EngineRuntime.Current.Audio.Add(this);
+        Runtime.Audio.Add(this);
         if (PlayOnEnable) Play();
     }
 
     protected internal override void OnDisable()
     {
         Stop();
-        EngineRuntime.Current.Audio.Remove(this);
+        Runtime.Audio.Remove(this);
     }
 
-    protected internal override void OnDestroyed() => EngineRuntime.TryCurrent?.Audio.Remove(this);
+    protected internal override void OnDestroyed() => RuntimeOrNull?.Audio.Remove(this);
 }

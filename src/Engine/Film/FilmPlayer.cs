@@ -121,7 +121,7 @@ public sealed class FilmPlayer : Component
     {
         if (_preparing is { IsCompleted: true } && EngineRuntime.Current.WallClock.MayFinishInFrame(_prepareFrame)) FinishPreparing();
         if (!IsPlaying) return;
-        _time += EngineRuntime.Current.Clock.UnscaledFrameTime;
+        _time += Runtime.Clock.UnscaledFrameTime;
         ShowDueFrames();
     }
 

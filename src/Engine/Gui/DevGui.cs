@@ -14,16 +14,21 @@ public sealed class DevGui
     public const int DefaultFontSize = 16;
     private readonly List<GuiCommand> _commands = new();
     private readonly InputState _input;
+    private readonly ScreenInfo _screen;
     private int _screenHeight = 960;
 
-    internal DevGui(InputState input) => _input = input;
+    internal DevGui(InputState input, ScreenInfo screen)
+    {
+        _input = input;
+        _screen = screen;
+    }
 
     public IReadOnlyList<GuiCommand> Commands => _commands;
 
     internal void BeginFrame()
     {
         _commands.Clear();
-        _screenHeight = EngineRuntime.TryCurrent?.Screen.Height ?? _screenHeight;
+        _screenHeight = _screen.Height;
     }
 
     public void Label(Rect area, string text, Color? color = null, int fontSize = DefaultFontSize) =>

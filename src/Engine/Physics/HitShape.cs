@@ -10,11 +10,11 @@ namespace Engine.Physics;
 /// </summary>
 public abstract class HitShape : Component
 {
-    protected internal override void OnEnable() => EngineRuntime.Current.Rays.Add(this);
+    protected internal override void OnEnable() => Runtime.Rays.Add(this);
 
-    protected internal override void OnDisable() => EngineRuntime.Current.Rays.Remove(this);
+    protected internal override void OnDisable() => Runtime.Rays.Remove(this);
 
-    protected internal override void OnDestroyed() => EngineRuntime.TryCurrent?.Rays.Remove(this);
+    protected internal override void OnDestroyed() => RuntimeOrNull?.Rays.Remove(this);
 
     /// <summary>
     /// Intersects a local-space ray <c>origin + t * direction</c> (direction not normalised) with the shape:

@@ -12,11 +12,11 @@ public abstract class HitShape2D : Component
     /// <summary>The shape's centre relative to its object, in the object's local units.</summary>
     public Vector2 Offset { get; set; }
 
-    protected internal override void OnEnable() => EngineRuntime.Current.Rays.Add(this);
+    protected internal override void OnEnable() => Runtime.Rays.Add(this);
 
-    protected internal override void OnDisable() => EngineRuntime.Current.Rays.Remove(this);
+    protected internal override void OnDisable() => Runtime.Rays.Remove(this);
 
-    protected internal override void OnDestroyed() => EngineRuntime.TryCurrent?.Rays.Remove(this);
+    protected internal override void OnDestroyed() => RuntimeOrNull?.Rays.Remove(this);
 
     /// <summary>The smallest t ≥ 0 where <c>origin + t * direction</c> (local space, centred on the shape) enters it.</summary>
     protected abstract bool IntersectLocal(Vector2 origin, Vector2 direction, out float t);

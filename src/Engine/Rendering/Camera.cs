@@ -65,7 +65,7 @@ public sealed class Camera : Component
         {
             if (_depth == value) return;
             _depth = value;
-            EngineRuntime.TryCurrent?.Rendering.CameraOrderChanged();
+            RuntimeOrNull?.Rendering.CameraOrderChanged();
         }
     }
 
@@ -98,7 +98,7 @@ public sealed class Camera : Component
         get
         {
             if (TargetTexture is { } t) return (t.Width, t.Height);
-            var screen = EngineRuntime.TryCurrent?.Screen;
+            var screen = RuntimeOrNull?.Screen;
             return screen is null ? (1, 1) : (screen.Width, screen.Height);
         }
     }
@@ -167,7 +167,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>Renders this camera now, as it stands, into its target (a camera kept disabled renders only so).</summary>
-    public void Render() => EngineRuntime.Current.Rendering.RequestRender(this);
+    public void Render() => Runtime.Rendering.RequestRender(this);
 
     /// <summary>
     /// This camera's projection with its near plane replaced by <paramref name="clipPlane"/> (camera space,
@@ -282,9 +282,9 @@ public sealed class Camera : Component
     /// <summary>Registration order, the tie-break among cameras of equal depth.</summary>
     internal int Sequence { get; set; }
 
-    protected internal override void OnEnable() => EngineRuntime.Current.Rendering.Add(this);
+    protected internal override void OnEnable() => Runtime.Rendering.Add(this);
 
-    protected internal override void OnDisable() => EngineRuntime.TryCurrent?.Rendering.Remove(this);
+    protected internal override void OnDisable() => RuntimeOrNull?.Rendering.Remove(this);
 
     private static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
 

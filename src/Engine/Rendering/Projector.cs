@@ -49,9 +49,9 @@ public sealed class Projector : Component
 
     public bool Receives(int layer) => (uint)layer >= 32 || (IgnoreLayers & (1 << layer)) == 0;
 
-    protected internal override void OnEnable() => EngineRuntime.Current.Rendering.Add(this);
+    protected internal override void OnEnable() => Runtime.Rendering.Add(this);
 
-    protected internal override void OnDisable() => EngineRuntime.TryCurrent?.Rendering.Remove(this);
+    protected internal override void OnDisable() => RuntimeOrNull?.Rendering.Remove(this);
 
-    protected internal override void OnDestroyed() => EngineRuntime.TryCurrent?.Rendering.Remove(this);
+    protected internal override void OnDestroyed() => RuntimeOrNull?.Rendering.Remove(this);
 }

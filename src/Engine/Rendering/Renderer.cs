@@ -79,13 +79,13 @@ public abstract class Renderer : Component
     // Sealed so that no subclass can forget the registration; subclasses use the two hooks below.
     protected internal sealed override void OnEnable()
     {
-        EngineRuntime.Current.Rendering.Add(this);
+        Runtime.Rendering.Add(this);
         OnRendererEnabled();
     }
 
     protected internal sealed override void OnDisable()
     {
-        EngineRuntime.TryCurrent?.Rendering.Remove(this);
+        RuntimeOrNull?.Rendering.Remove(this);
         OnRendererDisabled();
     }
 

@@ -17,6 +17,12 @@ public abstract class Component
 
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>The runtime of the component's object: its clock, input, registries and frame loop.</summary>
+    public EngineRuntime Runtime => SceneObject.Runtime;
+
+    /// <summary>The runtime while the component's object has a live one, else null.</summary>
+    internal EngineRuntime? RuntimeOrNull => _sceneObject?.RuntimeOrNull;
+
     public string Name => _sceneObject?.Name ?? GetType().Name;
 
     public bool IsDestroyed { get; private set; }
@@ -32,7 +38,7 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (_sceneObject is null || IsDestroyed || !_sceneObject.ActiveInHierarchy) return;
-            var loop = EngineRuntime.Current.Loop;
+            var loop = _sceneObject.Runtime.Loop;
             if (value) loop.Activate(this);
             else loop.Disable(this);
         }
@@ -102,7 +108,7 @@ public abstract class Component
         if (!IsActiveAndEnabled && !(IsAlive && _sceneObject!.ActiveInHierarchy))
             throw new InvalidOperationException($"routine cannot start: '{Name}' is inactive or destroyed");
         RoutineSet ??= new RoutineSet(this);
-        return EngineRuntime.Current.Loop.Routines.Start(this, steps);
+        return _sceneObject!.Runtime.Loop.Routines.Start(this, steps);
     }
 
     public void StopRoutine(Routine? routine)
@@ -122,7 +128,7 @@ public abstract class Component
     public static void Destroy(Component? component)
     {
         if (component is null || component.IsDestroyed) return;
-        EngineRuntime.Current.Loop.QueueDestroy(component);
+        component.Runtime.Loop.QueueDestroy(component);
     }
 
     /// <summary>Destroys the component now: its destruction callback runs before this call returns.</summary>
@@ -135,7 +141,7 @@ public abstract class Component
     internal void DestroyNow(bool detach = true)
     {
         if (IsDestroyed) return;
-        var loop = EngineRuntime.TryCurrent?.Loop;
+        var loop = _sceneObject?.RuntimeOrNull?.Loop;
         if (Running) loop?.Deactivate(this);
         RoutineSet?.StopAll();
         if (Created)

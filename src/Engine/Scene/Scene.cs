@@ -5,13 +5,17 @@ public sealed class Scene
 {
     private readonly SiblingList _roots = new();
 
-    internal Scene(string name, bool persistent)
+    internal Scene(string name, bool persistent, EngineRuntime runtime)
     {
         Name = name;
         IsPersistent = persistent;
+        Runtime = runtime;
     }
 
     public string Name { get; }
+
+    /// <summary>The runtime the scene belongs to: its frame loop, clock and registries serve the scene's objects.</summary>
+    public EngineRuntime Runtime { get; }
 
     public bool IsPersistent { get; }
 

@@ -8,10 +8,13 @@ public sealed class SceneManager
 {
     private readonly List<Action<Scene>> _loadedHandlers = new();
 
-    internal SceneManager()
+    private readonly EngineRuntime _runtime;
+
+    internal SceneManager(EngineRuntime runtime)
     {
-        PersistentScene = new Scene("KeptAcrossLoads", persistent: true);
-        ActiveScene = new Scene("Main", persistent: false);
+        _runtime = runtime;
+        PersistentScene = new Scene("KeptAcrossLoads", persistent: true, runtime);
+        ActiveScene = new Scene("Main", persistent: false, runtime);
     }
 
     public Scene ActiveScene { get; private set; }
@@ -29,7 +32,7 @@ public sealed class SceneManager
     public Scene LoadScene(string name)
     {
         UnloadScene(ActiveScene);
-        ActiveScene = new Scene(name, persistent: false);
+        ActiveScene = new Scene(name, persistent: false, _runtime);
         foreach (var handler in _loadedHandlers.ToArray()) handler(ActiveScene);
         return ActiveScene;
     }

@@ -15,6 +15,7 @@ public sealed class SceneObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private int _layer;
+    private EngineRuntime? _runtime;
 
     /// <summary>Creates a root object in the active scene of the current runtime.</summary>
     public SceneObject(string name = "SceneObject")
@@ -27,6 +28,7 @@ public sealed class SceneObject
         Name = name;
         Transform = new Transform(this);
         Scene = scene;
+        _runtime = scene?.Runtime;
         scene?.AddRoot(this);
     }
 
@@ -41,6 +43,15 @@ public sealed class SceneObject
 
     /// <summary>The scene that holds the object's tree, or null for detached prototypes.</summary>
     public Scene? Scene { get; private set; }
+
+    /// <summary>
+    /// The runtime whose scene holds the object, or held it last (a destroyed or detached object keeps it); a
+    /// prototype that never was in a scene answers the current one.
+    /// </summary>
+    public EngineRuntime Runtime => _runtime ?? EngineRuntime.Current;
+
+    /// <summary>The runtime the object belongs to while it runs, or null (its runtime ended, or it never had one and none runs).</summary>
+    internal EngineRuntime? RuntimeOrNull => _runtime is { } own ? (own.IsDisposed ? null : own) : EngineRuntime.TryCurrent;
 
     public SceneObject? Parent { get; private set; }
 
@@ -111,7 +122,7 @@ public sealed class SceneObject
         }
         else
         {
-            var scene = Scene ?? EngineRuntime.Current.Scenes.ActiveScene;
+            var scene = Scene ?? Runtime.Scenes.ActiveScene;
             SetSceneRecursive(scene);
             scene.AddRoot(this);
         }
@@ -182,7 +193,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
         component.Attach(this);
         _components.Add(component);
-        if (ActiveInHierarchy) EngineRuntime.Current.Loop.Activate(component);
+        if (ActiveInHierarchy) Runtime.Loop.Activate(component);
         return component;
     }
 
@@ -286,7 +297,7 @@ public sealed class SceneObject
     {
         if (obj is null || obj.IsDestroyed || obj.DestroyQueued) return;
         obj.DestroyQueued = true;
-        EngineRuntime.Current.Loop.QueueDestroy(obj);
+        obj.Runtime.Loop.QueueDestroy(obj);
     }
 
     /// <summary>Destroys the object and its tree now.</summary>
@@ -325,7 +336,7 @@ public sealed class SceneObject
         {
             ConsoleLog.Warning($"'{Name}' is not a root object; keeping its root '{root.Name}' across loads");
         }
-        var persistent = EngineRuntime.Current.Scenes.PersistentScene;
+        var persistent = Runtime.Scenes.PersistentScene;
         if (ReferenceEquals(root.Scene, persistent)) return;
         root.Scene?.RemoveRoot(root);
         root.SetSceneRecursive(persistent);
@@ -335,6 +346,7 @@ public sealed class SceneObject
     internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
+        if (scene is not null) _runtime = scene.Runtime;
         foreach (var child in _children) child.SetSceneRecursive(scene);
     }
 
@@ -345,7 +357,7 @@ public sealed class SceneObject
     /// </summary>
     internal void PropagateActivation(bool active)
     {
-        var loop = EngineRuntime.Current.Loop;
+        var loop = Runtime.Loop;
         var count = _components.Count;
         if (count > 0)
         {

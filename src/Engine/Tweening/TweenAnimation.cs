@@ -82,7 +82,7 @@ public sealed class TweenAnimation : Component
 
     protected internal override void OnFrame()
     {
-        var clock = EngineRuntime.Current.Clock;
+        var clock = Runtime.Clock;
         _tween?.Advance(clock.FrameTime, clock.UnscaledFrameTime);
     }
 

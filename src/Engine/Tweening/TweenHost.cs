@@ -21,7 +21,7 @@ public sealed class TweenHost : Component
 
     protected internal override void OnFrame()
     {
-        var clock = EngineRuntime.Current.Clock;
+        var clock = Runtime.Clock;
         // By index: an on-complete callback may start new tweens on this object.
         for (var i = 0; i < _tweens.Count; i++)
         {

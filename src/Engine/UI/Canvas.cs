@@ -88,11 +88,11 @@ public sealed class Canvas : Component
 
     protected internal override void OnCreate() => _ = RectTransform;
 
-    protected internal override void OnEnable() => EngineRuntime.Current.UI.Register(this);
+    protected internal override void OnEnable() => Runtime.UI.Register(this);
 
     protected internal override void OnDisable()
     {
-        EngineRuntime.TryCurrent?.UI.Unregister(this);
+        RuntimeOrNull?.UI.Unregister(this);
         if (SceneObject.GetComponent<RectTransform>() is { } rt) rt.DrivenByCanvas = false;
     }
 

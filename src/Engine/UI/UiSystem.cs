@@ -96,7 +96,7 @@ public sealed class UiSystem
     /// <summary>Lays out one root canvas's tree now (layout included), without waiting for the frame.</summary>
     public void UpdateCanvasNow(Canvas root)
     {
-        if (EngineRuntime.TryCurrent is { } rt) root.PlaceRoot(rt.Screen);
+        if (root.RuntimeOrNull is { } rt) root.PlaceRoot(rt.Screen);
         Walk(root);
         for (var pass = 0; pass < MaxLayoutPasses && Layout.RunPending(); pass++) Walk(root);
         RebuildGraphics(root);

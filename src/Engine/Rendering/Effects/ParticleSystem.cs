@@ -133,7 +133,7 @@ public sealed class ParticleSystem : Renderer
         WriteMesh();
     }
 
-    protected internal override void OnFrame() => Simulate(EngineRuntime.Current.Clock.FrameTime);
+    protected internal override void OnFrame() => Simulate(Runtime.Clock.FrameTime);
 
     protected override void OnRendererEnabled()
     {

@@ -71,7 +71,7 @@ public sealed class TrailRenderer : Renderer
         _ribbon.Write(_ordered.AsSpan(0, _count), Vector3.UnitY, _style);
     }
 
-    protected internal override void OnFrame() => Advance(EngineRuntime.Current.Clock.FrameTime);
+    protected internal override void OnFrame() => Advance(Runtime.Clock.FrameTime);
 
     protected override void OnRendererDisabled() => Clear();
 

@@ -59,7 +59,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         IsFocused = true;
         _blink = 0;
         CaretPosition = text.Length;
-        EngineRuntime.Current.UI.Events.SetSelectedGameObject(SceneObject);
+        Runtime.UI.Events.SetSelectedGameObject(SceneObject);
     }
 
     public void DeactivateInputField()
@@ -74,7 +74,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     protected internal override void OnAfterFrame()
     {
         if (!IsFocused || textComponent is not { IsAlive: true } label) return;
-        _blink += EngineRuntime.Current.Clock.UnscaledFrameTime;
+        _blink += Runtime.Clock.UnscaledFrameTime;
         var caret = Caret(label);
         var generator = label.CachedTextGenerator;
         // Laid out now (the UI pass later finds this layout cached), so the caret never trails the text.
@@ -117,7 +117,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public virtual void OnUpdateSelected(BaseEventData eventData)
     {
         if (!IsFocused) return;
-        var input = EngineRuntime.Current.Input;
+        var input = Runtime.Input;
         if (input.GetKeyDown(Key.Escape))
         {
             SetText(_original, true);

@@ -111,7 +111,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     protected internal override void OnAfterFrame()
     {
         if (content is null) return;
-        var dt = EngineRuntime.Current.Clock.UnscaledFrameTime;
+        var dt = Runtime.Clock.UnscaledFrameTime;
         if (dt <= 0) return;
         UpdateBounds();
         var offset = Offset(Vector2.Zero);

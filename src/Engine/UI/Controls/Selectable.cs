@@ -28,7 +28,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         {
             if (interactable == value) return;
             interactable = value;
-            if (!value && EngineRuntime.TryCurrent?.UI.Events.CurrentSelected == SceneObject) EngineRuntime.Current.UI.Events.SetSelectedGameObject(null);
+            if (!value && RuntimeOrNull is { } runtime && runtime.UI.Events.CurrentSelected == SceneObject) runtime.UI.Events.SetSelectedGameObject(null);
             ShowState(false);
         }
     }

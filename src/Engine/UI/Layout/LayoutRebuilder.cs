@@ -12,7 +12,7 @@ public static class LayoutRebuilder
     /// <summary>Asks for a rebuild of the layout that the rectangle takes part in, at the next UI pass.</summary>
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
-        if (EngineRuntime.TryCurrent is not { } runtime || !rect.IsAlive) return;
+        if (!rect.IsAlive || rect.RuntimeOrNull is not { } runtime) return;
         runtime.UI.Layout.Mark(LayoutRoot(rect));
     }
 
