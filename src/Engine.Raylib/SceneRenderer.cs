@@ -7,8 +7,9 @@ namespace Engine.RaylibBackend;
 /// Draws every enabled camera, lowest depth first: clear as the camera says inside its viewport, then its
 /// visible renderers, opaque ones with depth writes and no blending, transparent ones blended without depth
 /// writes. Each renderer is drawn by the drawer of its kind (<see cref="RenderKindDrawers"/>); this class
-/// keeps what all kinds share: targets, viewports, clearing, the drawing order and the blend state. Canvases
-/// come after each camera's renderers (camera and world space) and after every camera (overlays).
+/// keeps what all kinds share: targets, viewports, clearing, the drawing order and the per-item blend and
+/// cull state. Canvases come after each camera's renderers (camera and world space) and after every camera
+/// (overlays).
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -151,12 +152,12 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawItems(Camera camera, System.Numerics.Matrix4x4 viewProjection, bool invertCulling)
     {
         Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
         // Front faces wind clockwise on screen in our left-handed world, which GL calls back faces; a mirrored
         // view turns the winding over.
         Rlgl.SetCullFace(invertCulling ? CullBack : CullFront);
         var pass = new CameraPass(camera, viewProjection);
         var blending = (bool?)null;
+        var culling = (bool?)null;
         IRenderKindDrawer? running = null;
         foreach (var item in _items)
         {
@@ -177,6 +178,14 @@ internal sealed class SceneRenderer : IDisposable
                     Rlgl.DisableColorBlend();
                     Rlgl.EnableDepthMask();
                 }
+            }
+            // Culling is the item's own state too, so that no drawer's choice leaks into the next item.
+            var cull = !drawer.DrawsBothSides(item);
+            if (culling != cull)
+            {
+                culling = cull;
+                if (cull) Rlgl.EnableBackfaceCulling();
+                else Rlgl.DisableBackfaceCulling();
             }
             if (!ReferenceEquals(drawer, running))
             {

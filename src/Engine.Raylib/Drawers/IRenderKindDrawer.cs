@@ -15,6 +15,12 @@ internal interface IRenderKindDrawer : IDisposable
     /// <summary>A run of this kind's items begins in a camera pass: bind the program, set per-pass uniforms.</summary>
     void Begin(in CameraPass pass);
 
+    /// <summary>
+    /// Whether the item is drawn with back faces too (no culling): a two-sided material, or a kind that has
+    /// no back side. The scene renderer sets culling per item from this; drawers leave it alone.
+    /// </summary>
+    bool DrawsBothSides(in RenderItem item);
+
     /// <summary>Draws one item; returns the number of draw calls made.</summary>
     int Draw(in RenderItem item, in CameraPass pass);
 

@@ -1,5 +1,4 @@
 using Engine.Rendering;
-using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
@@ -17,10 +16,7 @@ internal sealed class MeshRendererDrawer(DrawerServices services) : RenderKindDr
         if (mesh is null) return 0;
         var program = services.Binder.Bind(item.Material, skinned: false, item.Renderer.RenderMatrix, pass.ViewProjection);
         if (lit is not null) services.Binder.BindLightMap(program, lit);
-        var twoSided = item.Material.TwoSided;
-        if (twoSided) Rlgl.DisableBackfaceCulling();
         mesh.Draw(item.SubMesh);
-        if (twoSided) Rlgl.EnableBackfaceCulling();
         return 1;
     }
 }

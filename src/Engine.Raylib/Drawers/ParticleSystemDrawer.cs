@@ -75,17 +75,14 @@ internal sealed class ParticleSystemDrawer : RenderKindDrawer<ParticleSystem>
     private static bool IsAdditive(Engine.Rendering.Material material) =>
         material.ShaderName.Contains("Additive", StringComparison.OrdinalIgnoreCase);
 
-    public override void Begin(in CameraPass pass)
-    {
-        Rlgl.EnableShader(_shader.Id);
-        // Billboards have no back side.
-        Rlgl.DisableBackfaceCulling();
-    }
+    // Billboards have no back side.
+    public override bool DrawsBothSides(in RenderItem item) => true;
+
+    public override void Begin(in CameraPass pass) => Rlgl.EnableShader(_shader.Id);
 
     public override void End()
     {
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableBackfaceCulling();
         Rlgl.DisableShader();
     }
 

@@ -15,6 +15,8 @@ internal abstract class RenderKindDrawer<TRenderer> : IRenderKindDrawer where TR
     {
     }
 
+    public virtual bool DrawsBothSides(in RenderItem item) => item.Material.TwoSided;
+
     public int Draw(in RenderItem item, in CameraPass pass) => Draw((TRenderer)item.Renderer, item, pass);
 
     protected abstract int Draw(TRenderer renderer, in RenderItem item, in CameraPass pass);

@@ -1,18 +1,13 @@
 using Engine.Rendering;
-using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
 /// <summary>Flat strips (trails, lines): drawn like any mesh with their material's program, seen from either side.</summary>
 internal abstract class StripDrawer<TRenderer>(DrawerServices services) : RenderKindDrawer<TRenderer>(services) where TRenderer : Renderer
 {
-    public override void Begin(in CameraPass pass) => Rlgl.DisableBackfaceCulling();
+    public override bool DrawsBothSides(in RenderItem item) => true;
 
     protected override int Draw(TRenderer renderer, in RenderItem item, in CameraPass pass) => MeshRendererDrawer.DrawMesh(Services, item, pass);
 
-    public override void End()
-    {
-        Rlgl.EnableBackfaceCulling();
-        Services.Binder.End();
-    }
+    public override void End() => Services.Binder.End();
 }
