@@ -6,45 +6,17 @@ using static EndToEnd.Tests.WindowPixels;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// The sample game as ./play runs it, with no update server: from start-up through the lobby into the
-/// sample battle and back. Launches take real time (the films, the lobby's few seconds), so a window run
-/// that ended outside the battle is run again with its frame count moved.
+/// The sample game as ./play runs it in a window, with no update server, in the sample battle. Launches take
+/// real time (the films, the lobby's few seconds), so a run that ended outside the battle is run again with
+/// its frame count moved.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class SampleGameTests
 {
     private const int Width = 540;
     private const int Height = 960;
     // The battle camera's clear colour (the engine's default): the sky above the ground.
     private static readonly Color Clear = new(0.12f, 0.14f, 0.18f);
-
-    // The two error lines every start-up writes about the graphics vendor (the quality level's own rule).
-    private static readonly string[] StartUpErrors = ["[error] Unhandle graphicsDeviceVendor", "[error] SystemInfo.deviceModel:"];
-
-    [Fact]
-    public void A_headless_launch_goes_from_start_up_through_the_lobby_into_a_battle_and_back_without_an_error()
-    {
-        using var temp = new TempFolder();
-        // Headless frames are game time: the lobby comes at frame 341, the battle 600 frames later, and a battle
-        // with its result lasts some 1,500 frames.
-        var result = GameHostProcess.Run(["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--headless", "--frames", "4000"],
-            timeoutSeconds: 240);
-        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
-
-        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(temp["p"], "log"), "Game_*.log")));
-        string[] battle = ["Battle: entering", "Battle: the battle starts: 6 units", "Battle: the battle ends after", "Battle: back to the lobby"];
-        var at = 0;
-        foreach (var phase in FirstScreenWindowTests.Phases.Concat(battle))
-        {
-            var found = log.IndexOf(phase, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, $"the launch log has no '{phase}' after the phase before it:\n{log}");
-            at = found + phase.Length;
-        }
-        var errors = result.Stdout.Split('\n')
-            .Where(l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal))
-            .Where(l => !StartUpErrors.Any(s => l.StartsWith(s, StringComparison.Ordinal)))
-            .ToList();
-        Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
-    }
 
     [Fact]
     public void In_the_battle_window_both_teams_fight_on_the_ground_and_move_from_one_second_to_the_next()

@@ -3,6 +3,7 @@ using Scripting.Tests.Fixtures;
 
 namespace Scripting.Tests;
 
+[Collection(Engine.Tests.ProcessWideCollection.Name)]
 public sealed class BadInputTests : ScriptTest
 {
     [Theory]

@@ -5,6 +5,7 @@ using Scripting.Tests.Fixtures;
 
 namespace Scripting.Tests;
 
+[Collection(Engine.Tests.ProcessWideCollection.Name)]
 public sealed class ModuleLoaderTests : ScriptTest
 {
     private sealed class MemoryBundle(Dictionary<string, string> assets) : IScriptBundle

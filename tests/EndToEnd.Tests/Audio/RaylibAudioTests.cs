@@ -7,6 +7,7 @@ using Xunit;
 
 namespace EndToEnd.Tests.Audio;
 
+[Collection(WindowCollection.Name)]
 public sealed class RaylibAudioTests
 {
     [Theory]

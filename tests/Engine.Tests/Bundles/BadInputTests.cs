@@ -9,6 +9,7 @@ using Xunit;
 namespace Engine.Tests.Bundles;
 
 /// <summary>Damaged bundle files and assets: one error naming the file, a null answer, nothing else touched.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class BadInputTests : IDisposable
 {
     private readonly BundleTree _tree = new();

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Engine.Tests.Bundles;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class BuiltInResourceTests : IDisposable
 {
     private readonly TestRuntime _runtime = new();

@@ -10,6 +10,7 @@ using Engine.Scene;
 
 namespace Engine.Tests.Bundles;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class BundleTests : IDisposable
 {
     private readonly BundleTree _tree = new();

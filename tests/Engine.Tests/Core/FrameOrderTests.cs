@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Engine.Tests.Core;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class FrameOrderTests : IDisposable
 {
     private readonly TestRuntime _rt = new();

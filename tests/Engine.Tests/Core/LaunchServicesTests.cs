@@ -2,6 +2,7 @@ using Xunit;
 
 namespace Engine.Tests.Core;
 
+[Collection(ProcessWideCollection.Name)]
 public class LaunchServicesTests
 {
     private sealed class Recorder : IDisposable

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Engine.Tests.Core;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class LayerSettingsTests
 {
     private static TestRuntime WithLayers(string? json)

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Engine.Tests.Core;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));

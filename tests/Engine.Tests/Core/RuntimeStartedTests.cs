@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Engine.Tests.Core;
 
+[Collection(ProcessWideCollection.Name)]
 public class RuntimeStartedTests
 {
     private sealed class Host : Component;

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Engine.Tests.Film;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class FilmPlayerTests : IDisposable
 {
     private readonly TestRuntime _t = new();

@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Engine.Tests.Tweening;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class TweenTests : IDisposable
 {
     private readonly TestRuntime _rt = new();

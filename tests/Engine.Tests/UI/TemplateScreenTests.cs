@@ -8,6 +8,7 @@ using Xunit;
 namespace Engine.Tests.UI;
 
 /// <summary>The sample screen arrives as a template object in a bundle, every UI component with its fields.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class TemplateScreenTests : IDisposable
 {
     private readonly TestRuntime _rt = new();

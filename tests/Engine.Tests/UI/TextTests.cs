@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Engine.Tests.UI;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class TextTests : IDisposable
 {
     private readonly UiFixture _ui = new();

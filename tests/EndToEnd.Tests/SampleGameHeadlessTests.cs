@@ -1,0 +1,39 @@
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The sample game as ./play runs it, headless and with no update server: from start-up through the lobby into
+/// the sample battle and back.
+/// </summary>
+public sealed class SampleGameHeadlessTests
+{
+    // The two error lines every start-up writes about the graphics vendor (the quality level's own rule).
+    private static readonly string[] StartUpErrors = ["[error] Unhandle graphicsDeviceVendor", "[error] SystemInfo.deviceModel:"];
+
+    [Fact]
+    public void A_headless_launch_goes_from_start_up_through_the_lobby_into_a_battle_and_back_without_an_error()
+    {
+        using var temp = new TempFolder();
+        // Headless frames are game time: the lobby comes at frame 341, the battle 600 frames later, and a battle
+        // with its result lasts some 1,500 frames.
+        var result = GameHostProcess.Run(["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--headless", "--frames", "4000"],
+            timeoutSeconds: 240);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(temp["p"], "log"), "Game_*.log")));
+        string[] battle = ["Battle: entering", "Battle: the battle starts: 6 units", "Battle: the battle ends after", "Battle: back to the lobby"];
+        var at = 0;
+        foreach (var phase in FirstScreenWindowTests.Phases.Concat(battle))
+        {
+            var found = log.IndexOf(phase, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"the launch log has no '{phase}' after the phase before it:\n{log}");
+            at = found + phase.Length;
+        }
+        var errors = result.Stdout.Split('\n')
+            .Where(l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal))
+            .Where(l => !StartUpErrors.Any(s => l.StartsWith(s, StringComparison.Ordinal)))
+            .ToList();
+        Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
+    }
+}
