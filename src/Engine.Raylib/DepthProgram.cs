@@ -10,7 +10,7 @@ internal sealed class DepthProgram() : ShaderProgram("depth", """
     }
     """)
 {
-    public const string ShaderName = "Hidden/Depth";
+    public const string ShaderName = Engine.Rendering.ShaderNames.Depth;
 
     public override void SetMaterial(GlProgram program, Material material)
     {

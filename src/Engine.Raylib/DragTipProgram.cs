@@ -19,7 +19,7 @@ internal sealed class DragTipProgram() : ShaderProgram("drag tip", """
     }
     """)
 {
-    public const string ShaderName = "DragTip";
+    public const string ShaderName = Engine.Rendering.ShaderNames.DragTip;
 
     public override void SetMaterial(GlProgram program, Material material) => program.SetFloat("u_time", (float)Raylib.GetTime());
 }

@@ -10,18 +10,19 @@ namespace Engine.RaylibBackend;
 /// and sets the per-draw uniforms: matrices, main texture, UV transform, colour, cut-off, then the
 /// shader's own properties.
 /// </summary>
-internal sealed class MaterialBinder : IDisposable
+internal sealed class MaterialBinder
 {
     private const string UvTransformProperty = "_MainTex_ST";
     private const string CutoffProperty = "_Cutoff";
     private readonly GpuCache _cache;
-    private readonly ShaderTable _shaders = new();
+    private readonly ShaderTable _shaders;
     private readonly Engine.Rendering.Texture2D _white;
     private uint _bound;
 
-    public MaterialBinder(GpuCache cache, Engine.Rendering.Texture2D white)
+    public MaterialBinder(GpuCache cache, ShaderTable shaders, Engine.Rendering.Texture2D white)
     {
         _cache = cache;
+        _shaders = shaders;
         _white = white;
     }
 
@@ -62,6 +63,4 @@ internal sealed class MaterialBinder : IDisposable
         Rlgl.DisableShader();
         _bound = 0;
     }
-
-    public void Dispose() => _shaders.Dispose();
 }

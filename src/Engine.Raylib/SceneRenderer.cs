@@ -16,6 +16,7 @@ internal sealed class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
     private readonly GpuCache _cache;
+    private readonly ShaderTable _shaders;
     private readonly MaterialBinder _binder;
     private readonly List<RenderItem> _items = new();
     private readonly RenderKindDrawers _drawers;
@@ -30,8 +31,9 @@ internal sealed class SceneRenderer : IDisposable
         _cache = cache;
         var white = new Engine.Rendering.Texture2D(1, 1, "white");
         white.Fill(Engine.Core.Color.White);
-        _binder = new MaterialBinder(cache, white);
-        var services = new DrawerServices(cache, _binder, white);
+        _shaders = new ShaderTable();
+        _binder = new MaterialBinder(cache, _shaders, white);
+        var services = new DrawerServices(cache, _shaders, _binder, white);
         _drawers = new RenderKindDrawers(services);
         _canvases = new CanvasDrawer(services);
         _buffers = new CommandBufferDrawer(services);
@@ -232,6 +234,6 @@ internal sealed class SceneRenderer : IDisposable
         _drawers.Dispose();
         _buffers.Dispose();
         _projectors.Dispose();
-        _binder.Dispose();
+        _shaders.Dispose();
     }
 }

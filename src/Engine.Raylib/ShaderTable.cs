@@ -4,8 +4,9 @@ using Engine.Rendering;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// The game's shader names and the programs of ours that draw them. A name we have no program for is drawn
-/// unlit, with one warning per name.
+/// Every program of ours, each under the shader name it draws: the scene's (a name we have no program for is
+/// drawn unlit, with one warning per name), the UI's (an unknown name draws with the default UI program) and
+/// the particles' billboard program. Made once per window, the programs compiled on first use.
 /// </summary>
 internal sealed class ShaderTable : IDisposable
 {
@@ -17,6 +18,9 @@ internal sealed class ShaderTable : IDisposable
     private readonly DepthProgram _depth = new();
     private readonly Dictionary<string, ShaderProgram> _byName;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, UiShader> _ui = new(StringComparer.Ordinal);
+    private UiShader? _uiDefault;
+    private GlProgram? _particles;
 
     public ShaderTable()
     {
@@ -24,8 +28,8 @@ internal sealed class ShaderTable : IDisposable
         {
             [Material.UnlitShader] = _unlit,
             [Material.UnlitTransparentShader] = _unlit,
-            ["xv/catoonrole"] = _unit,
-            ["xv/catoonroletransparent"] = _unit,
+            [ShaderNames.Unit] = _unit,
+            [ShaderNames.UnitTransparent] = _unit,
             [Material.TintedTransparentShader] = _tinted,
             [DragTipProgram.ShaderName] = _dragTip,
             [StaticBlurProgram.ShaderName] = _staticBlur,
@@ -40,8 +44,26 @@ internal sealed class ShaderTable : IDisposable
         return _unlit;
     }
 
+    /// <summary>The UI program of a canvas material's shader name, or the default UI program.</summary>
+    public UiShader ForUi(string shaderName)
+    {
+        if (_uiDefault is null)
+        {
+            _uiDefault = new UiShader(ShaderNames.UiDefault, UiShader.VertexSource, UiShader.DefaultFragmentBody);
+            _ui[_uiDefault.Name] = _uiDefault;
+            foreach (var shader in UiPrograms.Create()) _ui[shader.Name] = shader;
+        }
+        return _ui.TryGetValue(shaderName, out var found) ? found : _uiDefault;
+    }
+
+    /// <summary>The camera-facing quads of particle systems.</summary>
+    public GlProgram Particles => _particles ??= ParticleProgram.Create();
+
     public void Dispose()
     {
+        foreach (var shader in _ui.Values) shader.Dispose();
+        _ui.Clear();
+        _particles?.Dispose();
         _unlit.Dispose();
         _unit.Dispose();
         _tinted.Dispose();

@@ -25,7 +25,7 @@ internal sealed class StaticBlurProgram() : ShaderProgram("static blur", """
     }
     """)
 {
-    public const string ShaderName = "xv/StaticBlur";
+    public const string ShaderName = Engine.Rendering.ShaderNames.StaticBlur;
 
     public override void SetMaterial(GlProgram program, Material material)
     {

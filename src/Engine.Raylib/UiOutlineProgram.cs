@@ -7,23 +7,14 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal static class UiOutlineProgram
 {
-    public const string ShaderName = "UI/OutlineEx";
+    public const string ShaderName = Engine.Rendering.ShaderNames.UiOutline;
 
     private const string Fragment = """
-        #version 330
-        in vec2 v_uv;
-        in vec4 v_color;
-        in vec2 v_canvas;
         in vec3 v_normal;
         in vec4 v_tangent;
         in vec2 v_uv1;
         in vec2 v_uv2;
         in vec2 v_uv3;
-        uniform sampler2D u_texture;
-        uniform vec4 u_tint;
-        uniform vec4 u_clip;
-        uniform float u_clipOn;
-        out vec4 fragColor;
 
         float alphaAt(vec2 uv)
         {
@@ -34,7 +25,7 @@ internal static class UiOutlineProgram
 
         void main()
         {
-            if (u_clipOn > 0.5 && (v_canvas.x < u_clip.x || v_canvas.y < u_clip.y || v_canvas.x > u_clip.z || v_canvas.y > u_clip.w)) discard;
+            if (clippedOut()) discard;
             vec2 inside = step(v_uv1, v_uv) * step(v_uv, v_uv2);
             vec4 image = texture(u_texture, v_uv) * inside.x * inside.y * v_color;
             // The width is in canvas units; the texture step per canvas unit comes from the screen derivatives.

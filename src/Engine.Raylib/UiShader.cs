@@ -28,8 +28,8 @@ internal sealed class UiShader : IDisposable
         }
         """;
 
-    /// <summary>Texture times vertex colour times tint, clipped to the rectangle.</summary>
-    public const string DefaultFragmentSource = """
+    /// <summary>What every UI fragment program receives; programs give only their own inputs, uniforms and main.</summary>
+    private const string FragmentPrelude = """
         #version 330
         in vec2 v_uv;
         in vec4 v_color;
@@ -39,9 +39,20 @@ internal sealed class UiShader : IDisposable
         uniform vec4 u_clip;
         uniform float u_clipOn;
         out vec4 fragColor;
+
+        // Fragments outside the clip rectangle (in canvas space) are dropped.
+        bool clippedOut()
+        {
+            return u_clipOn > 0.5 && (v_canvas.x < u_clip.x || v_canvas.y < u_clip.y || v_canvas.x > u_clip.z || v_canvas.y > u_clip.w);
+        }
+
+        """;
+
+    /// <summary>Texture times vertex colour times tint, clipped to the rectangle.</summary>
+    public const string DefaultFragmentBody = """
         void main()
         {
-            if (u_clipOn > 0.5 && (v_canvas.x < u_clip.x || v_canvas.y < u_clip.y || v_canvas.x > u_clip.z || v_canvas.y > u_clip.w)) discard;
+            if (clippedOut()) discard;
             vec4 c = texture(u_texture, v_uv) * v_color * u_tint;
             if (c.a <= 0.002) discard;
             fragColor = c;
@@ -85,11 +96,12 @@ internal sealed class UiShader : IDisposable
     private readonly GlProgram _program;
     private readonly Action<GlProgram, Engine.Rendering.Material>? _bindMaterial;
 
+    /// <param name="fragmentBody">The fragment program after the shared prelude.</param>
     /// <param name="bindMaterial">Sets the program's own uniforms from the material of each draw.</param>
-    public UiShader(string name, string vertexSource, string fragmentSource, Action<GlProgram, Engine.Rendering.Material>? bindMaterial = null)
+    public UiShader(string name, string vertexSource, string fragmentBody, Action<GlProgram, Engine.Rendering.Material>? bindMaterial = null)
     {
         Name = name;
-        _program = new GlProgram(name, vertexSource, fragmentSource);
+        _program = new GlProgram(name, vertexSource, FragmentPrelude + fragmentBody);
         _bindMaterial = bindMaterial;
     }
 

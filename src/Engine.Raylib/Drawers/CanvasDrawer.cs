@@ -16,17 +16,14 @@ internal sealed class CanvasDrawer : IDisposable
     private const string TintProperty = "_Color";
     private readonly GpuCache _cache;
     private readonly UiBuffers _buffers = new();
-    private readonly Dictionary<string, UiShader> _shaders = new(StringComparer.Ordinal);
-    private readonly UiShader _default;
+    private readonly ShaderTable _shaders;
     private readonly Engine.Rendering.Texture2D _white;
 
     public CanvasDrawer(DrawerServices services)
     {
         _cache = services.Cache;
+        _shaders = services.Shaders;
         _white = services.White;
-        _default = new UiShader(Graphic.DefaultShaderName, UiShader.VertexSource, UiShader.DefaultFragmentSource);
-        _shaders[Graphic.DefaultShaderName] = _default;
-        foreach (var shader in UiPrograms.Create()) _shaders[shader.Name] = shader;
     }
 
     public int DrawCalls { get; private set; }
@@ -109,7 +106,7 @@ internal sealed class CanvasDrawer : IDisposable
                 GlStencil.Op(GlStencil.Keep, GlStencil.Keep, GlStencil.Keep);
                 Rlgl.ColorMask(true, true, true, true);
             }
-            var shader = ShaderFor(call.Material);
+            var shader = _shaders.ForUi(call.Material.ShaderName);
             if (!ReferenceEquals(shader, bound))
             {
                 shader.Begin();
@@ -158,13 +155,5 @@ internal sealed class CanvasDrawer : IDisposable
         }
     }
 
-    private UiShader ShaderFor(Engine.Rendering.Material material) =>
-        _shaders.TryGetValue(material.ShaderName, out var shader) ? shader : _default;
-
-    public void Dispose()
-    {
-        foreach (var shader in _shaders.Values) shader.Dispose();
-        _shaders.Clear();
-        _buffers.Dispose();
-    }
+    public void Dispose() => _buffers.Dispose();
 }

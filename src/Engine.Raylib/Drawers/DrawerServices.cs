@@ -1,9 +1,15 @@
 namespace Engine.RaylibBackend;
 
-/// <summary>What every drawer shares: the GPU copies of engine data, the shader programs by material, and a white texture.</summary>
-internal sealed class DrawerServices(GpuCache cache, MaterialBinder binder, Engine.Rendering.Texture2D white)
+/// <summary>
+/// What every drawer shares: the GPU copies of engine data, the program table, the binder of a material's
+/// program, and a white texture.
+/// </summary>
+internal sealed class DrawerServices(GpuCache cache, ShaderTable shaders, MaterialBinder binder, Engine.Rendering.Texture2D white)
 {
     public GpuCache Cache { get; } = cache;
+
+    /// <summary>Every program, by the shader name it draws.</summary>
+    public ShaderTable Shaders { get; } = shaders;
 
     /// <summary>Binds the program of a material's shader name and sets its uniforms.</summary>
     public MaterialBinder Binder { get; } = binder;

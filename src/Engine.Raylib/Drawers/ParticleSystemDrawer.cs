@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Engine.Logging;
 using Engine.Rendering;
 using Raylib_cs;
 
@@ -18,59 +17,14 @@ internal sealed class ParticleSystemDrawer : RenderKindDrawer<ParticleSystem>
     private const int Stride = 32; // centre 3 floats, uv 2 floats, offset 2 floats, colour 4 bytes
     private const int OffsetLocation = 5;
 
-    private const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec2 vertexTexCoord2;
-        in vec4 vertexColor;
-        uniform mat4 u_modelView;
-        uniform mat4 u_projection;
-        out vec2 v_uv;
-        out vec4 v_color;
-        void main()
-        {
-            vec4 centre = vec4(vertexPosition, 1.0) * u_modelView;
-            centre.xy += vertexTexCoord2;
-            v_uv = vertexTexCoord;
-            v_color = vertexColor;
-            gl_Position = centre * u_projection;
-        }
-        """;
-
-    private const string FragmentSource = """
-        #version 330
-        in vec2 v_uv;
-        in vec4 v_color;
-        uniform sampler2D u_texture;
-        uniform vec4 u_tint;
-        out vec4 fragColor;
-        void main()
-        {
-            fragColor = texture(u_texture, v_uv) * v_color * u_tint;
-        }
-        """;
-
-    private readonly Shader _shader;
-    private readonly int _modelView;
-    private readonly int _projection;
-    private readonly int _texture;
-    private readonly int _tint;
+    private readonly ShaderTable _shaders;
     private uint _vao;
     private uint _vbo;
     private uint _ibo;
     private int _capacity;
     private byte[] _staging = [];
 
-    public ParticleSystemDrawer(DrawerServices services) : base(services)
-    {
-        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) ConsoleLog.Error("window: the particle shader did not compile; particles are not drawn");
-        _modelView = Raylib.GetShaderLocation(_shader, "u_modelView");
-        _projection = Raylib.GetShaderLocation(_shader, "u_projection");
-        _texture = Raylib.GetShaderLocation(_shader, "u_texture");
-        _tint = Raylib.GetShaderLocation(_shader, "u_tint");
-    }
+    public ParticleSystemDrawer(DrawerServices services) : base(services) => _shaders = services.Shaders;
 
     private static bool IsAdditive(Engine.Rendering.Material material) =>
         material.ShaderName.Contains("Additive", StringComparison.OrdinalIgnoreCase);
@@ -78,7 +32,7 @@ internal sealed class ParticleSystemDrawer : RenderKindDrawer<ParticleSystem>
     // Billboards have no back side.
     public override bool DrawsBothSides(in RenderItem item) => true;
 
-    public override void Begin(in CameraPass pass) => Rlgl.EnableShader(_shader.Id);
+    public override void Begin(in CameraPass pass) => Rlgl.EnableShader(_shaders.Particles.Id);
 
     public override void End()
     {
@@ -90,7 +44,8 @@ internal sealed class ParticleSystemDrawer : RenderKindDrawer<ParticleSystem>
     {
         var quads = system.QuadCount;
         var mesh = system.RenderMesh;
-        if (quads == 0 || mesh is null || _shader.Id == 0) return 0;
+        var program = _shaders.Particles;
+        if (quads == 0 || mesh is null || program.Id == 0) return 0;
         EnsureCapacity(quads);
         Fill(mesh, quads);
         var material = item.Material;
@@ -100,17 +55,13 @@ internal sealed class ParticleSystemDrawer : RenderKindDrawer<ParticleSystem>
         // Additive adds the source scaled by its alpha, which is what fading particles need. A change of blend
         // mode flushes the library's own batch, which unbinds the program: bind it again afterwards.
         Rlgl.SetBlendMode(IsAdditive(material) ? BlendMode.Additive : BlendMode.Alpha);
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_modelView, system.RenderMatrix * camera.ViewMatrix);
-        Rlgl.SetUniformMatrix(_projection, camera.ProjectionMatrix);
+        Rlgl.EnableShader(program.Id);
+        program.SetMatrix(ParticleProgram.ModelView, system.RenderMatrix * camera.ViewMatrix);
+        program.SetMatrix(ParticleProgram.Projection, camera.ProjectionMatrix);
         var tint = material.TryGetColor(TintProperty, out var t)
             ? new Vector4(t.r * 2f, t.g * 2f, t.b * 2f, t.a * 2f)
             : new Vector4(material.Color.r, material.Color.g, material.Color.b, material.Color.a);
-        Rlgl.SetUniform(_tint, &tint, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(textureId);
-        var unit = 0;
-        Rlgl.SetUniform(_texture, &unit, (int)ShaderUniformDataType.Sampler2D, 1);
+        program.SetCommon(Matrix4x4.Identity, Matrix4x4.Identity, tint, new Vector4(1, 1, 0, 0), 0f, textureId);
         Rlgl.EnableVertexArray(_vao);
         fixed (byte* v = _staging) Rlgl.UpdateVertexBuffer(_vbo, v, quads * 4 * Stride, 0);
         GlNative.DrawElements(GlNative.Triangles, quads * 6, GlNative.UnsignedInt, 0);
@@ -175,9 +126,5 @@ internal sealed class ParticleSystemDrawer : RenderKindDrawer<ParticleSystem>
         _vao = _vbo = _ibo = 0;
     }
 
-    public override void Dispose()
-    {
-        ReleaseBuffers();
-        Raylib.UnloadShader(_shader);
-    }
+    public override void Dispose() => ReleaseBuffers();
 }

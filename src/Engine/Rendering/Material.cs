@@ -12,11 +12,11 @@ public sealed class Material
 {
     public const string ColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTex";
-    public const string UnlitShader = "Unlit/Color";
-    public const string UnlitTransparentShader = "Unlit/Transparent";
+    public const string UnlitShader = ShaderNames.Unlit;
+    public const string UnlitTransparentShader = ShaderNames.UnlitTransparent;
 
     /// <summary>The alpha-blended shader of particles and ground areas, tinted by "_TintColor".</summary>
-    public const string TintedTransparentShader = "Particles/Alpha Blended";
+    public const string TintedTransparentShader = ShaderNames.TintedTransparent;
     public const string TintColorProperty = "_TintColor";
 
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);

@@ -16,7 +16,7 @@ namespace Engine.UI;
 public abstract class Graphic : Component, IRectSizeListener, ITweenColorTarget
 {
     /// <summary>The shader name of the default UI material: texture times vertex colour, alpha-blended.</summary>
-    public const string DefaultShaderName = "UI/Default";
+    public const string DefaultShaderName = Engine.Rendering.ShaderNames.UiDefault;
 
     /// <summary>Most vertices one graphic may hold (as one mesh with 16-bit indices could).</summary>
     public const int MaxVertices = 65000;
