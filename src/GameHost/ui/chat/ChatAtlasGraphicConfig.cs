@@ -13,7 +13,7 @@ namespace XvGame;
 public sealed class ChatAtlasGraphicConfig : Component
 {
     /// <summary>The shader name the emoji materials are made with (one of our UI programs).</summary>
-    public const string EmojiShaderName = "UI/ChatEmoji";
+    public const string EmojiShaderName = Engine.Rendering.ShaderNames.UiChatEmoji;
 
     /// <summary>The emoji atlases; an atlas's position here is its atlas index.</summary>
     public ChatAtlasAsset[] atlasAssets = [];

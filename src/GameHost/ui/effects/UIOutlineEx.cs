@@ -17,7 +17,7 @@ namespace XvGame;
 public sealed class UIOutlineEx : MeshEffect
 {
     /// <summary>Our outline program's shader name.</summary>
-    public const string ShaderName = "UI/OutlineEx";
+    public const string ShaderName = Engine.Rendering.ShaderNames.UiOutline;
 
     private static readonly List<UIVertex> m_VetexList = new();
 

@@ -15,7 +15,7 @@ public sealed class DragTipLine : Component
     public const string CommandBufferName = "LineRender";
 
     /// <summary>The line's shader, used when no shader asset is given.</summary>
-    public const string ShaderName = "DragTip";
+    public const string ShaderName = ShaderNames.DragTip;
 
     public Transform? pointStart;
     public Vector3 positionStart;

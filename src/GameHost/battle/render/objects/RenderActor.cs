@@ -19,8 +19,8 @@ public partial class RenderActor : IRenderBase
 {
     public const float fadeRate = 0.2f;
     public static float lerpRotationSpeed = 1080f;
-    private const string NormalShaderName = "xv/catoonrole";
-    private const string TransparentShaderName = "xv/catoonroletransparent";
+    private const string NormalShaderName = ShaderNames.Unit;
+    private const string TransparentShaderName = ShaderNames.UnitTransparent;
     private const string CampColor = "_CampColor";
     private const string Luminosity = "_LuminosityAmount";
     private const string AlphaProperty = "_Alpha";

@@ -15,7 +15,7 @@ namespace XvGame;
 [Scripting.LuaBind("XvGame")]
 public sealed class StaticBluredScreen : RawImage
 {
-    public const string shaderName = "xv/StaticBlur";
+    public const string shaderName = ShaderNames.StaticBlur;
     public const string BlurKeyword = "UI_BLUR_MEDIUM";
     public const string EffectFactor = "_EffectFactor";
     [Scripting.LuaHidden]
