@@ -6,7 +6,7 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// One vertex array with a dynamic vertex buffer of UI vertices (as they lie in memory) and a dynamic
-/// 32-bit index buffer, refilled for each canvas drawn and grown when a canvas needs more.
+/// 32-bit index buffer, holding one canvas batch: refilled when the batch changes, grown when it needs more.
 /// </summary>
 internal sealed unsafe class UiBuffers : IDisposable
 {

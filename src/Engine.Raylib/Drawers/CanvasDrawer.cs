@@ -15,7 +15,7 @@ internal sealed class CanvasDrawer : IDisposable
 {
     private const string TintProperty = "_Color";
     private readonly GpuCache _cache;
-    private readonly UiBuffers _buffers = new();
+    private readonly UiBatchUploads _uploads = new();
     private readonly ShaderTable _shaders;
     private readonly Engine.Rendering.Texture2D _white;
 
@@ -28,7 +28,14 @@ internal sealed class CanvasDrawer : IDisposable
 
     public int DrawCalls { get; private set; }
 
-    public void BeginFrame() => DrawCalls = 0;
+    /// <summary>Batch uploads since the window opened (a batch that did not change is not uploaded again).</summary>
+    public int UploadCount => _uploads.UploadCount;
+
+    public void BeginFrame()
+    {
+        DrawCalls = 0;
+        _uploads.BeginFrame();
+    }
 
     /// <summary>Screen-overlay canvases over the whole frame buffer, in sorting order.</summary>
     public void DrawOverlays(UiSystem ui, ScreenInfo screen, int fbWidth, int fbHeight)
@@ -77,7 +84,7 @@ internal sealed class CanvasDrawer : IDisposable
         var batch = group.BuildBatch();
         if (batch.IndexCount == 0) return;
         Rlgl.DrawRenderBatchActive();
-        _buffers.Upload(batch.Vertices, batch.Indices);
+        var buffers = _uploads.For(batch);
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -118,7 +125,7 @@ internal sealed class CanvasDrawer : IDisposable
             Vector4? clip = call.Clip is { } c ? new Vector4(c.xMin, c.yMin, c.xMax, c.yMax) : null;
             shader.Set(mvp, textureId, new Vector4(tint.r, tint.g, tint.b, tint.a), clip);
             shader.SetMaterial(call.Material);
-            _buffers.Draw(call.IndexStart, call.IndexCount);
+            buffers.Draw(call.IndexStart, call.IndexCount);
             DrawCalls++;
         }
         Rlgl.DisableShader();
@@ -155,5 +162,5 @@ internal sealed class CanvasDrawer : IDisposable
         }
     }
 
-    public void Dispose() => _buffers.Dispose();
+    public void Dispose() => _uploads.Dispose();
 }

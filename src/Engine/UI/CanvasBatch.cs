@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 
 namespace Engine.UI;
@@ -6,13 +7,19 @@ namespace Engine.UI;
 /// <summary>
 /// The drawing data of one sorting group of a canvas: every graphic's vertices moved into the root canvas's
 /// space (channels the canvas does not pass zeroed), one index list, and the draw calls that split it where
-/// texture, material, clipping or stencil change. Rebuilt for each frame drawn; storage is reused.
+/// texture, material, clipping or stencil change. Rebuilt for each frame drawn; storage is reused, and
+/// <see cref="Version"/> moves only when the vertices or indices differ from the build before.
 /// </summary>
 public sealed class CanvasBatch
 {
     private UIVertex[] _vertices = new UIVertex[256];
     private int[] _indices = new int[384];
     private readonly List<UiDrawCall> _calls = new();
+    // What the last build held, to tell whether a build changed anything.
+    private UIVertex[] _lastVertices = [];
+    private int[] _lastIndices = [];
+    private int _lastVertexCount = -1;
+    private int _lastIndexCount = -1;
 
     public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, VertexCount);
 
@@ -24,7 +31,7 @@ public sealed class CanvasBatch
 
     public int IndexCount { get; private set; }
 
-    /// <summary>Changes with every build, for backends that upload once per build.</summary>
+    /// <summary>Changes when a build's vertices or indices differ from the last build's, so that backends upload only then.</summary>
     public int Version { get; private set; }
 
     public void Build(Canvas group)
@@ -32,7 +39,22 @@ public sealed class CanvasBatch
         VertexCount = 0;
         IndexCount = 0;
         _calls.Clear();
+        Fill(group);
+        var last = _lastVertices.AsSpan(0, Math.Max(0, _lastVertexCount));
+        if (_lastVertexCount == VertexCount && _lastIndexCount == IndexCount
+            && MemoryMarshal.AsBytes(Vertices).SequenceEqual(MemoryMarshal.AsBytes(last)) && Indices.SequenceEqual(_lastIndices.AsSpan(0, IndexCount)))
+            return;
+        if (_lastVertices.Length < VertexCount) _lastVertices = new UIVertex[_vertices.Length];
+        if (_lastIndices.Length < IndexCount) _lastIndices = new int[_indices.Length];
+        Vertices.CopyTo(_lastVertices);
+        Indices.CopyTo(_lastIndices);
+        _lastVertexCount = VertexCount;
+        _lastIndexCount = IndexCount;
         Version++;
+    }
+
+    private void Fill(Canvas group)
+    {
         var root = group.RootCanvas;
         var rootFromWorld = root.Transform.WorldToLocal;
         var channels = group.additionalShaderChannels | root.additionalShaderChannels;
