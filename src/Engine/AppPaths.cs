@@ -21,14 +21,6 @@ public sealed class AppPaths
     /// <summary>Files shipped with the package and read as they are (bundles, databases, films).</summary>
     public string PackagedDataFolder => Path.Combine(PackageFolder, "StreamingAssets");
 
-    public string TemporaryFolder => Path.Combine(PersistentFolder, "tmp");
-
-    /// <summary>
-    /// A path inside the package folder for a relative path, or null when the path would leave the folder
-    /// (absolute paths, "..", or a symbolic link on the way whose target lies outside).
-    /// </summary>
-    public string? ResolveInsidePackage(string relativePath) => ResolveInside(PackageFolder, relativePath);
-
     public static string? ResolveInside(string root, string relativePath)
     {
         if (string.IsNullOrEmpty(relativePath) || Path.IsPathRooted(relativePath)) return null;

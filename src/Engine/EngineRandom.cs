@@ -5,8 +5,6 @@ public sealed class EngineRandom(int seed)
 {
     private Random _random = new(seed);
 
-    public void InitState(int seed) => _random = new Random(seed);
-
     /// <summary>A uniform value in [0, 1], both ends included.</summary>
     public float Value => (float)(_random.Next(0, 0x1000001) / (double)0x1000000);
 

@@ -28,9 +28,6 @@ public sealed class FrameLoop
 
     public RoutineScheduler Routines { get; }
 
-    /// <summary>Components that receive the per-frame callback.</summary>
-    public int FrameCallbackCount => _frame.Count;
-
     internal void Activate(Component c)
     {
         if (c.IsDestroyed) return;

@@ -9,8 +9,6 @@ public sealed class ScreenInfo(int width, int height)
 
     public int Height { get; private set; } = height;
 
-    public float Dpi { get; set; } = 96f;
-
     /// <summary>The part of the screen free of notches and rounded corners (bottom-left origin).</summary>
     public Rect SafeArea { get; set; } = new(0, 0, width, height);
 

@@ -88,14 +88,6 @@ public sealed class ClipPlayer : Component
         _statesOf = _clips;
     }
 
-    public void RemoveClip(string name)
-    {
-        SyncStates();
-        _clips = Array.FindAll(_clips, e => e.Name != name);
-        _states.RemoveAll(s => s.Name == name);
-        _statesOf = _clips;
-    }
-
     public bool Play() => _clip is not null && Play(_clip.Name);
 
     /// <summary>Plays the clip alone at full weight; a clip that was not playing starts from its beginning.</summary>
@@ -169,15 +161,6 @@ public sealed class ClipPlayer : Component
         Accumulate(state, time, 1f);
         EndPose();
         return true;
-    }
-
-    /// <summary>Finds the animated objects again (after objects below were added, renamed or replaced).</summary>
-    public void Rebind()
-    {
-        SyncStates();
-        foreach (var state in _states) state.Targets = null;
-        _slots.Clear();
-        _slotIndex = null;
     }
 
     protected internal override void OnFirstFrame()

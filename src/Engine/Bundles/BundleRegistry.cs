@@ -25,11 +25,6 @@ public sealed class BundleRegistry
         lock (_gate) return _byName.TryGetValue(name, out var list) && list.Count > 0 ? list[^1] : null;
     }
 
-    public Bundle[] GetAll()
-    {
-        lock (_gate) return _byName.Values.SelectMany(static l => l).ToArray();
-    }
-
     internal void Add(Bundle bundle)
     {
         lock (_gate)

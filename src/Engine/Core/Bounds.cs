@@ -35,30 +35,4 @@ public record struct Bounds(Vector3 Center, Vector3 Extents)
             MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
         return new Bounds(center, extents);
     }
-
-    /// <summary>The distance along the ray to the box's surface (0 when the origin is inside), or null on a miss.</summary>
-    public float? IntersectRay(Ray ray)
-    {
-        var min = Min;
-        var max = Max;
-        var tNear = float.NegativeInfinity;
-        var tFar = float.PositiveInfinity;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var o = ray.Origin[axis];
-            var d = ray.Direction[axis];
-            if (MathF.Abs(d) < 1e-12f)
-            {
-                if (o < min[axis] || o > max[axis]) return null;
-                continue;
-            }
-            var t1 = (min[axis] - o) / d;
-            var t2 = (max[axis] - o) / d;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            tNear = MathF.Max(tNear, t1);
-            tFar = MathF.Min(tFar, t2);
-            if (tNear > tFar || tFar < 0) return null;
-        }
-        return MathF.Max(tNear, 0f);
-    }
 }

@@ -13,6 +13,4 @@ public record struct Rect(float x, float y, float width, float height)
     public Vector2 size => new(width, height);
 
     public bool Contains(Vector2 point) => point.X >= x && point.X < x + width && point.Y >= y && point.Y < y + height;
-
-    public bool Overlaps(Rect other) => other.xMax > xMin && other.xMin < xMax && other.yMax > yMin && other.yMin < yMax;
 }

@@ -44,13 +44,7 @@ public sealed class InputState
 
     public bool GetMouseButtonUp(int button) => (uint)button < Buttons && _up[button];
 
-    public bool GetKey(Key key) => _keysHeld.Contains(key);
-
     public bool GetKeyDown(Key key) => _keysDown.Contains(key);
-
-    public bool GetKeyUp(Key key) => _keysUp.Contains(key);
-
-    public bool AnyKeyDown => _keysDown.Count > 0 || _down[0] || _down[1] || _down[2];
 
     /// <summary>Clears the one-frame edges; called by the runtime before the backend polls.</summary>
     internal void BeginFrame()

@@ -142,9 +142,6 @@ public sealed class HttpRequest : BackgroundOperation, IDisposable
         _headers.Add(new(name, value));
     }
 
-    public string? GetRequestHeader(string name) =>
-        _headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
-
     /// <summary>Starts the request in the current runtime's service and returns it, for waiting.</summary>
     public HttpRequest Send()
     {

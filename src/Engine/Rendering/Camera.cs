@@ -160,12 +160,6 @@ public sealed class Camera : Component
         ReplacementTag = tag ?? "";
     }
 
-    public void ResetReplacementShader()
-    {
-        ReplacementShader = null;
-        ReplacementTag = "";
-    }
-
     /// <summary>Renders this camera now, as it stands, into its target (a camera kept disabled renders only so).</summary>
     public void Render() => Runtime.Rendering.RequestRender(this);
 
@@ -296,11 +290,6 @@ public sealed class Camera : Component
     public void AddCommandBuffer(CameraEvent at, CommandBuffer buffer) => _buffers[(int)at].Add(buffer);
 
     public void RemoveCommandBuffer(CameraEvent at, CommandBuffer buffer) => _buffers[(int)at].Remove(buffer);
-
-    public void RemoveAllCommandBuffers()
-    {
-        foreach (var list in _buffers) list.Clear();
-    }
 
     public IReadOnlyList<CommandBuffer> GetCommandBuffers(CameraEvent at) => _buffers[(int)at];
 }

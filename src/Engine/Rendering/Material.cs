@@ -80,8 +80,6 @@ public sealed class Material
         set => SetTexture(MainTextureProperty, value);
     }
 
-    public IReadOnlyCollection<string> Keywords => _keywords;
-
     public bool HasProperty(string name) =>
         _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 

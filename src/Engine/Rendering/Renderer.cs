@@ -70,9 +70,6 @@ public abstract class Renderer : Component
     /// <summary>Where the geometry goes: local-to-world by default (row-vector convention).</summary>
     public virtual Matrix4x4 RenderMatrix => Transform.LocalToWorld;
 
-    /// <summary>The world-space box around the geometry.</summary>
-    public Bounds WorldBounds => RenderMesh is { } mesh ? mesh.Bounds.Transformed(RenderMatrix) : new Bounds(Transform.Position, Vector3.Zero);
-
     /// <summary>Registration order, the last tie-break of draw sorting.</summary>
     internal int Sequence { get; set; }
 

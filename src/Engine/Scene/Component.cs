@@ -116,8 +116,6 @@ public abstract class Component
         if (routine is not null && ReferenceEquals(routine.Host, this)) routine.Stop();
     }
 
-    public void StopAllRoutines() => RoutineSet?.StopAll();
-
     // ---- helpers ----------------------------------------------------------------------------
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

@@ -110,9 +110,6 @@ public sealed class Transform
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
-    public void Translate(Vector3 delta, bool inWorldSpace = false) =>
-        Position += inWorldSpace ? delta : TransformDirection(delta);
-
     /// <summary>Rotates by euler degrees about the object's own axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * FromEuler(eulerDegrees);
 

@@ -77,11 +77,6 @@ public sealed class PreferenceStore
 
     public void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? string.Empty));
 
-    public void DeleteKey(string key)
-    {
-        lock (_gate) _dirty |= _values.Remove(key);
-    }
-
     public void DeleteAll()
     {
         lock (_gate)

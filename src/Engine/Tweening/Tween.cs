@@ -64,11 +64,6 @@ public sealed class Tween
 
     public bool IsKilled { get; private set; }
 
-    /// <summary>The start value, once known: given, or read from the target when the first loop starts.</summary>
-    public Vector4 StartValue => _start;
-
-    public Vector4 EndValue => _end;
-
     /// <summary>Completed loops.</summary>
     public int CompletedLoops => _loopsDone;
 
@@ -132,8 +127,6 @@ public sealed class Tween
 
     /// <summary>Sets a new end value; the start stays, and the elapsed time with it.</summary>
     public void ChangeEndValue(Vector4 end) => _end = _firstEnd = end;
-
-    public void ChangeStartValue(Vector4 start) => From(start);
 
     /// <summary>Stops for good; with <paramref name="complete"/> the end value is set and the callback runs first.</summary>
     public void Kill(bool complete = false)

@@ -36,11 +36,4 @@ public static class Tweens
             foreach (var t in host.Tweens) t.Pause();
         foreach (var a in obj.GetComponents<TweenAnimation>()) a.Pause();
     }
-
-    /// <summary>Stops every tween on the object for good; with <paramref name="complete"/> they jump to their end first.</summary>
-    public static void KillAll(SceneObject obj, bool complete = false)
-    {
-        if (obj.GetComponent<TweenHost>() is { } host)
-            foreach (var t in host.Tweens.ToArray()) t.Kill(complete);
-    }
 }

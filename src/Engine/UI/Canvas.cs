@@ -72,9 +72,6 @@ public sealed class Canvas : Component
     /// <summary>The graphics drawn in this canvas's sorting group, in drawing order, as of the last UI pass.</summary>
     public IReadOnlyList<Graphic> Graphics => DrawList;
 
-    /// <summary>For a root canvas: itself and its nested canvases that override sorting, lowest order first.</summary>
-    public IReadOnlyList<Canvas> SortingGroups => SortGroups;
-
     /// <summary>The drawing data of this sorting group, built from the last UI pass.</summary>
     public CanvasBatch BuildBatch()
     {
@@ -82,9 +79,6 @@ public sealed class Canvas : Component
         _batch.Build(this);
         return _batch;
     }
-
-    /// <summary>Whether a channel is on; the canvas and every canvas above it count.</summary>
-    public bool HasChannel(ShaderChannels channel) => (additionalShaderChannels & channel) != 0;
 
     protected internal override void OnCreate() => _ = RectTransform;
 

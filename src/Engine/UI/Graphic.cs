@@ -143,10 +143,6 @@ public abstract class Graphic : Component, IRectSizeListener, ITweenColorTarget
     private float _fadeLeft;
     private bool _fadeRealTime;
 
-    public bool VerticesDirty => _verticesDirty;
-
-    public bool MaterialDirty => _materialDirty;
-
     /// <summary>Changes each time the vertex list is rebuilt.</summary>
     public int GeometryVersion { get; private set; }
 

@@ -70,16 +70,6 @@ public class Image : Graphic, ILayoutElement
 
     public bool HasBorder => sprite is { } s && s.Border != Vector4.Zero;
 
-    /// <summary>Sets the rectangle to the sprite's size in canvas units.</summary>
-    public void SetNativeSize()
-    {
-        if (sprite is null) return;
-        var ppu = PixelsPerUnit;
-        RectTransform.SetSizeWithCurrentAnchors(RectAxis.Horizontal, sprite.Rect.width / ppu);
-        RectTransform.SetSizeWithCurrentAnchors(RectAxis.Vertical, sprite.Rect.height / ppu);
-        SetAllDirty();
-    }
-
     protected override void OnPopulateMesh(VertexList vertices)
     {
         var rect = RectTransform.Rect;

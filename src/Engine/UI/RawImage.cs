@@ -13,8 +13,6 @@ public class RawImage : Graphic
 
     public Texture? Texture { get => texture; set { if (!ReferenceEquals(texture, value)) { texture = value; SetVerticesDirty(); SetMaterialDirty(); } } }
 
-    public Rect UvRect { get => uvRect; set { if (uvRect != value) { uvRect = value; SetVerticesDirty(); } } }
-
     public override Texture? MainTexture => texture is { IsDestroyed: false } ? texture : null;
 
     protected override void OnPopulateMesh(VertexList vertices)

@@ -47,12 +47,7 @@ public sealed class TextGenerator
 
     public int vertexCount => _verts.Count;
 
-    public int characterCount => _chars.Count;
-
     public int lineCount => _lines.Count;
-
-    /// <summary>Characters laid out (those of truncated lines are not).</summary>
-    public int characterCountVisible => Math.Max(0, _chars.Count - 1);
 
     public int fontSizeUsedForBestFit { get; private set; }
 

@@ -77,8 +77,6 @@ public class UIText : Graphic, ILayoutElement
 
     public FontStyle FontStyle { get => fontStyle; set { if (fontStyle != value) { fontStyle = value; SetAllDirty(); } } }
 
-    public float LineSpacing { get => lineSpacing; set { if (lineSpacing != value) { lineSpacing = value; SetAllDirty(); } } }
-
     public bool SupportRichText { get => supportRichText; set { if (supportRichText != value) { supportRichText = value; SetAllDirty(); } } }
 
     public TextAnchor Alignment { get => alignment; set { if (alignment != value) { alignment = value; SetVerticesDirty(); } } }

@@ -49,9 +49,6 @@ public sealed class LineRenderer : Renderer
         _dirty = true;
     }
 
-    /// <summary>Records a change of width or colour made through the fields.</summary>
-    public void MarkDirty() => _dirty = true;
-
     protected override void OnRendererEnabled() => _dirty = true;
 
     private void Rebuild()

@@ -50,8 +50,6 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         set => SetText(value, true);
     }
 
-    public void SetTextWithoutNotify(string value) => SetText(value, false);
-
     public void ActivateInputField()
     {
         if (!IsInteractable() || readOnly) return;
@@ -59,7 +57,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         IsFocused = true;
         _blink = 0;
         CaretPosition = text.Length;
-        Runtime.UI.Events.SetSelectedGameObject(SceneObject);
+        Runtime.UI.Events.SetSelectedSceneObject(SceneObject);
     }
 
     public void DeactivateInputField()
@@ -121,12 +119,12 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (input.GetKeyDown(Key.Escape))
         {
             SetText(_original, true);
-            eventData.EventSystem.SetSelectedGameObject(null);
+            eventData.EventSystem.SetSelectedSceneObject(null);
             return;
         }
         if (input.GetKeyDown(Key.Return))
         {
-            eventData.EventSystem.SetSelectedGameObject(null);
+            eventData.EventSystem.SetSelectedSceneObject(null);
             return;
         }
         var caret = Math.Clamp(CaretPosition, 0, text.Length);

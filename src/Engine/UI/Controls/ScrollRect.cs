@@ -50,11 +50,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         }
     }
 
-    public float HorizontalNormalizedPosition { get => Normalized(0); set => SetNormalized(value, 0); }
-
     public float VerticalNormalizedPosition { get => Normalized(1); set => SetNormalized(value, 1); }
-
-    public void StopMovement() => Velocity = Vector2.Zero;
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => Velocity = Vector2.Zero;
 

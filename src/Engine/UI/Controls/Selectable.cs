@@ -28,7 +28,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         {
             if (interactable == value) return;
             interactable = value;
-            if (!value && RuntimeOrNull is { } runtime && runtime.UI.Events.CurrentSelected == SceneObject) runtime.UI.Events.SetSelectedGameObject(null);
+            if (!value && RuntimeOrNull is { } runtime && runtime.UI.Events.CurrentSelected == SceneObject) runtime.UI.Events.SetSelectedSceneObject(null);
             ShowState(false);
         }
     }
@@ -74,7 +74,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
-        eventData.EventSystem.SetSelectedGameObject(SceneObject);
+        eventData.EventSystem.SetSelectedSceneObject(SceneObject);
         IsPointerDown = true;
         ShowState(false);
     }

@@ -37,8 +37,6 @@ public class Toggle : Selectable, IPointerClickHandler
         }
     }
 
-    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
-
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable()) return;

@@ -27,16 +27,6 @@ public sealed class ToggleGroup : Component
 
     public bool AnyTogglesOn() => _toggles.Exists(static t => t.IsOn);
 
-    public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(static t => t.IsOn);
-
-    public void SetAllTogglesOff(bool notify = true)
-    {
-        var allow = allowSwitchOff;
-        allowSwitchOff = true;
-        foreach (var t in _toggles.ToArray()) t.Set(false, notify);
-        allowSwitchOff = allow;
-    }
-
     internal bool IsOnlyOneOn(Toggle toggle) => toggle.IsOn && _toggles.Count(static t => t.IsOn) == 1;
 
     protected internal override void OnFirstFrame()

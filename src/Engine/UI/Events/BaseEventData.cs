@@ -12,6 +12,4 @@ public class BaseEventData(EventSystem eventSystem)
     public void Use() => Used = true;
 
     public void Reset() => Used = false;
-
-    public SceneObject? SelectedObject => EventSystem.CurrentSelected;
 }

@@ -46,11 +46,8 @@ public sealed class EventSystem
         }
     }
 
-    /// <summary>Whether the pointer is over any UI element now.</summary>
-    public bool IsPointerOverGameObject() => Pointer.PointerEnter is { IsAlive: true };
-
     /// <summary>Makes an object the selected one (deselect and select events); null clears the selection.</summary>
-    public void SetSelectedGameObject(SceneObject? obj)
+    public void SetSelectedSceneObject(SceneObject? obj)
     {
         if (_selecting || ReferenceEquals(obj, CurrentSelected)) return;
         _selecting = true;
@@ -182,7 +179,7 @@ public sealed class EventSystem
         data.PressPosition = data.Position;
         data.PointerPressRaycast = hit;
         // A press anywhere but on the selected element takes the selection away.
-        if (!ReferenceEquals(ExecuteEvents.GetEventHandler<ISelectHandler>(over), CurrentSelected)) SetSelectedGameObject(null);
+        if (!ReferenceEquals(ExecuteEvents.GetEventHandler<ISelectHandler>(over), CurrentSelected)) SetSelectedSceneObject(null);
         var pressedObject = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.PointerDownHandler)
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
         if (ReferenceEquals(pressedObject, data.PointerPress) && now - data.ClickTime < DoubleClickTime) data.ClickCount++;

@@ -47,8 +47,6 @@ public sealed class PointerEventData(EventSystem eventSystem) : BaseEventData(ev
     /// <summary>Real time of the last press, for click counting.</summary>
     public float ClickTime { get; set; }
 
-    public Camera? EnterEventCamera => PointerCurrentRaycast.Camera;
-
     public Camera? PressEventCamera => PointerPressRaycast.Camera;
 
     public bool IsPointerMoving => Delta.LengthSquared() > 0;
