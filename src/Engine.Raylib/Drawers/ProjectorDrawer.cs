@@ -14,7 +14,7 @@ namespace Engine.RaylibBackend;
 internal sealed class ProjectorDrawer(DrawerServices services) : IDisposable
 {
     private const string ShadowTexture = "_ShadowTex";
-    public const string RingShader = "xv/lockcircle";
+    public const string RingShader = ShaderNames.LockCircle;
     public const string SecondTextureKeyword = "USESECONDTEX";
     public const string SecondTexture = "_SecondTex";
 

@@ -16,6 +16,9 @@ public static class ShaderNames
     public const string Unit = "xv/catoonrole";
     public const string UnitTransparent = "xv/catoonroletransparent";
 
+    /// <summary>The lock circle a projector lays on the ground, in colour.</summary>
+    public const string LockCircle = "xv/lockcircle";
+
     /// <summary>The aiming line's arrow strip.</summary>
     public const string DragTip = "DragTip";
 
