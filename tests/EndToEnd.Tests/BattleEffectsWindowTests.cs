@@ -14,7 +14,6 @@ namespace EndToEnd.Tests;
 /// over a unit's head while it lasts, a damage number over a unit that rises and is gone after its time, a
 /// health board's fill on the board canvas shrinking after a hit, and a trap with its looping ring.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class BattleEffectsWindowTests
 {
     private const int Width = 540;

@@ -13,7 +13,6 @@ namespace EndToEnd.Tests;
 /// wall and its gap, one owner's path through the gap, a sector and a circle on the ground, and the aiming
 /// line from a unit toward a point.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class BattleGroundWindowTests
 {
     private const int Width = 540;

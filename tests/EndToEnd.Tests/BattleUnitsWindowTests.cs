@@ -19,7 +19,6 @@ namespace EndToEnd.Tests;
 /// unit it is played on. The ground names a shader the window has no program for: it is drawn unlit, with one
 /// warning for the name. Last, the show-arrow command draws the aiming line from a unit toward a point.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class BattleUnitsWindowTests
 {
     private const int Width = 540;

@@ -11,7 +11,6 @@ using static EndToEnd.Tests.WindowPixels;
 namespace EndToEnd.Tests;
 
 /// <summary>The blurred screen capture in a real window: the capture stays on screen after the scene is gone, soft at edges.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class BlurredCaptureWindowTests
 {
     private const int Width = 540;

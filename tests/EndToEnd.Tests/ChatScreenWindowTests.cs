@@ -19,7 +19,6 @@ namespace EndToEnd.Tests;
 /// its link in the link colour with an underline and its emoji from the atlas; the titles show their outline and
 /// gradient; a click on the link reaches the script's handler with the link.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class ChatScreenWindowTests
 {
     private const int Width = 540;

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace EndToEnd.Tests;
 
+[Collection(nameof(CommandLineTests))]
 public class CommandLineTests
 {
     [Fact]

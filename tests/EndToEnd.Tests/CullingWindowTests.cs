@@ -11,7 +11,6 @@ namespace EndToEnd.Tests;
 /// Which faces a real window draws: strips from either side whatever came before them, two-sided materials
 /// from either side whatever kind draws them, and plain materials from the front only.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class CullingWindowTests
 {
     private static readonly Color Background = new(0.1f, 0.1f, 0.3f);

@@ -6,7 +6,6 @@ using static EndToEnd.Tests.WindowPixels;
 namespace EndToEnd.Tests;
 
 /// <summary>The whole launch as ./play runs it, with no update server: from start-up to the sample game's lobby.</summary>
-[Collection(WindowCollection.Name)]
 public class FirstScreenWindowTests
 {
     private const int Width = 540;

@@ -3,7 +3,6 @@ using Xunit;
 namespace EndToEnd.Tests;
 
 /// <summary>The program starts the root component on the sample package and enters the first phase.</summary>
-[Collection(WindowCollection.Name)]
 public class GameLaunchTests
 {
     private static string LaunchLog(string persistent)

@@ -9,6 +9,7 @@ namespace EndToEnd.Tests;
 /// Launches of the program on the hot-update road: nginx serves the file list and the bundles, a small C#
 /// server answers the encrypted version query, and the update changes a text of the main script.
 /// </summary>
+[Collection(nameof(HotUpdateLaunchTests))]
 public sealed class HotUpdateLaunchTests : IDisposable
 {
     private const string Key = "sample-aes-key16";

@@ -13,7 +13,6 @@ using static EndToEnd.Tests.WindowPixels;
 namespace EndToEnd.Tests;
 
 /// <summary>The loading screen in a real window on the virtual display: its bar during a download, and a film's picture.</summary>
-[Collection(WindowCollection.Name)]
 public class LoadingScreenWindowTests
 {
     private const int Width = 540;

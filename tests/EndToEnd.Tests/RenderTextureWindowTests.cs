@@ -10,7 +10,6 @@ using Xunit;
 namespace EndToEnd.Tests;
 
 /// <summary>Planar reflection and projected shadows drawn in a real window on the virtual display.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class RenderTextureWindowTests
 {
     private const int Width = 540;

@@ -6,7 +6,6 @@ using Xunit;
 namespace EndToEnd.Tests;
 
 /// <summary>The test scene's safe-area layer in a tall window with a notch in the activity settings.</summary>
-[Collection(WindowCollection.Name)]
 public class SafeAreaWindowTests
 {
     private const int Width = 540;

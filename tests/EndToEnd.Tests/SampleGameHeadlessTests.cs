@@ -6,6 +6,7 @@ namespace EndToEnd.Tests;
 /// The sample game as ./play runs it, headless and with no update server: from start-up through the lobby into
 /// the sample battle and back.
 /// </summary>
+[Collection(nameof(SampleGameHeadlessTests))]
 public sealed class SampleGameHeadlessTests
 {
     // The two error lines every start-up writes about the graphics vendor (the quality level's own rule).

@@ -10,7 +10,6 @@ namespace EndToEnd.Tests;
 /// real time (the films, the lobby's few seconds), so a run that ended outside the battle is run again with
 /// its frame count moved.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public class SampleGameTests
 {
     private const int Width = 540;

@@ -3,6 +3,7 @@ using Xunit;
 namespace EndToEnd.Tests;
 
 /// <summary>The set-up script and the test command on machines in different states, with stand-in tools.</summary>
+[Collection(nameof(SetUpScriptTests))]
 public class SetUpScriptTests
 {
     private static readonly string[] Packages =

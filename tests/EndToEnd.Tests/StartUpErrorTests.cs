@@ -3,6 +3,7 @@ using Xunit;
 namespace EndToEnd.Tests;
 
 /// <summary>A user's mistake ends the program with one clear line on standard error and a non-zero exit.</summary>
+[Collection(nameof(StartUpErrorTests))]
 public class StartUpErrorTests
 {
     public static TheoryData<string, int, string> Cases => new()

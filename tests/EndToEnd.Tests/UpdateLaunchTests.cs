@@ -4,6 +4,7 @@ using Xunit;
 namespace EndToEnd.Tests;
 
 /// <summary>Whole launches that update their bundles from a real nginx on 127.0.0.1.</summary>
+[Collection(nameof(UpdateLaunchTests))]
 public class UpdateLaunchTests
 {
     private const int Mib = 1024 * 1024;

@@ -6,7 +6,6 @@ using Xunit;
 namespace EndToEnd.Tests;
 
 /// <summary>The window's focus, minimise and close reach the components as focus, pause and quit notices.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class WindowNoticeTests
 {
     private sealed class Listener : Component

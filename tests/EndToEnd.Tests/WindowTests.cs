@@ -9,7 +9,6 @@ using static EndToEnd.Tests.WindowPixels;
 namespace EndToEnd.Tests;
 
 /// <summary>The desktop program in a real window on the virtual display that ./test provides.</summary>
-[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     private const int Width = 540;

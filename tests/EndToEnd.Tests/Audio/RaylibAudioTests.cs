@@ -7,7 +7,6 @@ using Xunit;
 
 namespace EndToEnd.Tests.Audio;
 
-[Collection(WindowCollection.Name)]
 public sealed class RaylibAudioTests
 {
     [Theory]
