@@ -7,24 +7,16 @@ using XvGame;
 /// pooled model, placed and hooked under its scene root when it arrives (between the two initialisation
 /// hooks), its pool type and the subclass's parameter.
 /// </summary>
-public abstract class RenderListObject
+public abstract class RenderListObject : PooledRenderModel
 {
-    public SceneObject? thisSceneObject;
-    public Transform? thisTransform;
-    public string? modelName;
-    public int poolType = RenderPool.other;
-    public PoolManager.LoadHandler? loadHandler;
-    public bool isInit;
     public object? param;
     public Vector3 position;
 
-    private Quaternion _rotation;
-    private Vector3 _scale;
-    private RootType _rootType;
-    private string? _layerName;
-    private readonly Action<SceneObject> _onModelLoaded;
+    protected RenderListObject() : base(RenderPool.other)
+    {
+    }
 
-    protected RenderListObject() => _onModelLoaded = OnModelLoaded;
+    protected override Vector3 ModelPosition => position;
 
     /// <summary>Starts the model load; the model is placed at <paramref name="pos"/> with <paramref name="rotation"/> when it arrives.</summary>
     protected void InitModel(string? model, Vector3 pos, Quaternion rotation, Vector3 scale, RootType rootType, string? layerName, int pool, object? param)
@@ -33,13 +25,8 @@ public abstract class RenderListObject
         this.param = param;
         poolType = pool;
         position = pos;
-        _rotation = rotation;
-        _scale = scale;
-        _rootType = rootType;
-        _layerName = layerName;
         OnInitStart();
-        modelName = model;
-        loadHandler = RenderPools.Manager?.LoadSceneObject((PoolType)pool, ResourceManager.GetMainBundleName(model ?? string.Empty), _onModelLoaded);
+        LoadModel(model, pool, rotation, scale, rootType, layerName);
     }
 
     /// <summary>The yaw form: <paramref name="angle"/> compass degrees about the vertical axis.</summary>
@@ -48,17 +35,7 @@ public abstract class RenderListObject
     /// <summary>The rotation form: a quaternion given as (x, y, z, w).</summary>
     protected static Quaternion Rotation(Vector4 q) => new(q.X, q.Y, q.Z, q.W);
 
-    private void OnModelLoaded(SceneObject g)
-    {
-        thisSceneObject = g;
-        thisTransform = g.Transform;
-        thisTransform.Position = position;
-        thisTransform.Rotation = _rotation;
-        thisTransform.LocalScale = _scale;
-        ActorFactory.SetObjectInfo(g.Name, g, _rootType, _layerName);
-        OnInitEnd();
-        isInit = true;
-    }
+    protected override void OnModelPlaced() => OnInitEnd();
 
     protected virtual void OnInitStart()
     {

@@ -169,8 +169,10 @@ public class RenderTrick : IRenderBase
 
     public virtual void PlayAnimAction(ScriptTable param)
     {
-        ForEachPair(param, (path, clip) =>
+        ForEachPair(param, "play clip", (a, b) =>
         {
+            var path = GameDataManager.TextOf(a);
+            var clip = GameDataManager.TextOf(b);
             var node = string.IsNullOrEmpty(path) ? thisSceneObject : thisSceneObject!.FindChild(path);
             var player = node?.GetComponent<ClipPlayer>();
             if (player is null) Logger.LogError("播放节点动画时,缺少动画组件:" + modelName);
@@ -233,8 +235,10 @@ public class RenderTrick : IRenderBase
 
     public virtual void ChangeEffectAction(ScriptTable param)
     {
-        ForEachIdPair(param, (oldId, newId) =>
+        ForEachPair(param, "change effect", (a, b) =>
         {
+            var oldId = ScriptNumbers.LooseInt(a, "old effect id");
+            var newId = ScriptNumbers.LooseInt(b, "new effect id");
             if (comEffect is null || !comEffect.ContainsEffect(oldId)) return true;
             if (newId < 0) StopEffect(oldId);
             else StartEffect(newId, _ => StopEffect(oldId));
@@ -245,8 +249,10 @@ public class RenderTrick : IRenderBase
     /// <summary>Every pair is handled: a clip for an effect already shown plays now, one for an effect still loading waits for it.</summary>
     public virtual void PlayEffectAnimAction(ScriptTable param)
     {
-        ForEachPair(param, (idText, clip) =>
+        ForEachPair(param, "play effect clip", (a, b) =>
         {
+            var idText = GameDataManager.TextOf(a);
+            var clip = GameDataManager.TextOf(b);
             if (!int.TryParse(idText, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var id)) return true;
             if (comEffect is not null && comEffect.ContainsEffect(id) && comEffect.GetEffectObj(id) is { } obj) PlayEffectAnim(obj, clip);
             else doEffectAnims[id] = clip;
@@ -425,31 +431,12 @@ public class RenderTrick : IRenderBase
     /// <summary>The engine's vector comparison: equal when closer than 1e-5.</summary>
     private static bool ApproximatelyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 
-    /// <summary>Walks an array of {text, text} pairs; the visitor returns false to stop.</summary>
-    private void ForEachPair(ScriptTable param, Func<string, string, bool> visit)
-    {
-        for (var i = 1; i <= param.Length; i++)
-        {
-            var pair = param[i];
-            try
-            {
-                if (pair.Kind != ScriptValueKind.Table) continue;
-                var a = pair.Table[1];
-                var b = pair.Table[2];
-                var first = GameDataManager.TextOf(a);
-                var second = GameDataManager.TextOf(b);
-                a.Dispose();
-                b.Dispose();
-                if (!visit(first, second)) return;
-            }
-            finally
-            {
-                pair.Dispose();
-            }
-        }
-    }
-
-    private void ForEachIdPair(ScriptTable param, Func<int, int, bool> visit)
+    /// <summary>
+    /// Walks an array of two-value pairs (entries that are no table are skipped), handing each pair's values to
+    /// the visitor and disposing them after it; the visitor returns false to stop. A value of the wrong kind is
+    /// logged under <paramref name="action"/> and its pair skipped.
+    /// </summary>
+    private void ForEachPair(ScriptTable param, string action, Func<ScriptValue, ScriptValue, bool> visit)
     {
         for (var i = 1; i <= param.Length; i++)
         {
@@ -461,11 +448,11 @@ public class RenderTrick : IRenderBase
                 var b = pair.Table[2];
                 try
                 {
-                    if (!visit(ScriptNumbers.LooseInt(a, "old effect id"), ScriptNumbers.LooseInt(b, "new effect id"))) return;
+                    if (!visit(a, b)) return;
                 }
                 catch (ScriptDataException e)
                 {
-                    Logger.LogError($"trap {OwnerId}: change effect: {e.Message}");
+                    Logger.LogError($"trap {OwnerId}: {action}: {e.Message}");
                 }
                 finally
                 {
