@@ -89,9 +89,9 @@ public static class RoadBenchmark
                     runtime.Quit();
                     return;
                 }
-                if (runtime.Clock.FrameCount == 1) return;
-                phases[phase].Add(frame, stepSeconds * 1000);
-                if (frame > 33 && options.Verbose)
+                // The first frame is the launch itself: from the window's opening to its first picture.
+                phases[runtime.Clock.FrameCount == 1 ? 0 : phase].Add(runtime.Clock.FrameCount == 1 ? now : frame, stepSeconds * 1000);
+                if (runtime.Clock.FrameCount > 1 && frame > 33 && options.Verbose)
                     slow.Add(string.Format(CultureInfo.InvariantCulture, "  {0,8:0.0} ms (step {1:0.0}) at {2,7:0.00} s frame {3} ({4}), after '{5}'",
                         frame, stepSeconds * 1000, now / 1000, runtime.Clock.FrameCount, phases[phase].Name, Shorten(lastLine)));
             });
