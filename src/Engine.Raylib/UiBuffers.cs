@@ -56,8 +56,7 @@ internal sealed unsafe class UiBuffers : IDisposable
 
     private static void Attribute(uint location, int size, int type, bool normalized, string field)
     {
-        Rlgl.SetVertexAttribute(location, size, type, normalized, Stride, (int)Marshal.OffsetOf<UIVertex>(field));
-        Rlgl.EnableVertexAttribute(location);
+        VertexAttributes.Add(location, size, type, normalized, Stride, (int)Marshal.OffsetOf<UIVertex>(field));
     }
 
     private void Release()

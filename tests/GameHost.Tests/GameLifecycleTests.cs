@@ -152,8 +152,10 @@ public class GameLifecycleTests
         using var log = new LogCapture();
         Game.StartRoutine(host.Game.OnRestartGame());
         host.Frames(1);
-        Assert.Equal(1, log.Lines.Count(l => l.Text.StartsWith("game start:", StringComparison.Ordinal)));
-        Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("init sdk", StringComparison.Ordinal));
+        // Only this thread's lines: a worker left running by an earlier test may log into the capture.
+        var lines = log.LinesOn(Environment.CurrentManagedThreadId);
+        Assert.Equal(1, lines.Count(l => l.Text.StartsWith("game start:", StringComparison.Ordinal)));
+        Assert.DoesNotContain(lines, l => l.Text.StartsWith("init sdk", StringComparison.Ordinal));
         Assert.IsType<LocalLoadingControl>(GameProcedure.CurrentRunning);
     }
 

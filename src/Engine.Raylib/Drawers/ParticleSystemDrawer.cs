@@ -106,14 +106,10 @@ internal sealed class ParticleSystemDrawer : RenderKindDrawer<ParticleSystem>
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
         fixed (byte* v = _staging) _vbo = Rlgl.LoadVertexBuffer(v, _staging.Length, true);
-        Rlgl.SetVertexAttribute(GpuMesh.PositionLocation, 3, GlNative.Float, false, Stride, 0);
-        Rlgl.EnableVertexAttribute(GpuMesh.PositionLocation);
-        Rlgl.SetVertexAttribute(GpuMesh.UvLocation, 2, GlNative.Float, false, Stride, 12);
-        Rlgl.EnableVertexAttribute(GpuMesh.UvLocation);
-        Rlgl.SetVertexAttribute(OffsetLocation, 2, GlNative.Float, false, Stride, 20);
-        Rlgl.EnableVertexAttribute(OffsetLocation);
-        Rlgl.SetVertexAttribute(GpuMesh.ColorLocation, 4, GlNative.UnsignedByte, true, Stride, 28);
-        Rlgl.EnableVertexAttribute(GpuMesh.ColorLocation);
+        VertexAttributes.Add(GpuMesh.PositionLocation, 3, GlNative.Float, false, Stride, 0);
+        VertexAttributes.Add(GpuMesh.UvLocation, 2, GlNative.Float, false, Stride, 12);
+        VertexAttributes.Add(OffsetLocation, 2, GlNative.Float, false, Stride, 20);
+        VertexAttributes.Add(GpuMesh.ColorLocation, 4, GlNative.UnsignedByte, true, Stride, 28);
         fixed (int* ix = indices) _ibo = Rlgl.LoadVertexBufferElement(ix, indices.Length * sizeof(int), false);
         Rlgl.DisableVertexArray();
     }
