@@ -5,6 +5,7 @@ using Scripting.Tests.Fixtures;
 
 namespace Scripting.Tests;
 
+[Collection(Engine.Tests.ProcessWideCollection.Name)]
 public sealed class BindingTests : ScriptTest
 {
     [Fact]

@@ -5,6 +5,7 @@ using Xunit;
 namespace Engine.Tests.Net;
 
 /// <summary>Replies that lie about their length or redirect without end: bounded memory, and failures.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class HostileReplyTests : IDisposable
 {
     private readonly TestRuntime _t = new();
