@@ -32,6 +32,10 @@ public class StateStartBenchmarks
         return table.concat(missing, ", "), XvGame.GameUtils.DistancePoint({ x = 0, y = 0, z = 0 }, { x = 3, y = 0, z = 4 })
         """;
 
+    // The host's layers join the module list at launch, before any state starts.
+    [GlobalSetup]
+    public void Setup() => HostLayers.Install();
+
     [Benchmark(Description = "main state: libraries, every class bound, first script")]
     public double MainState()
     {
