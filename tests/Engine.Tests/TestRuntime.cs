@@ -7,14 +7,15 @@ namespace Engine.Tests;
 public sealed class TestRuntime : IDisposable
 {
     /// <param name="preparePackage">Writes package files that the runtime reads when it is created.</param>
-    public TestRuntime(IDeviceInfo? device = null, Action<string>? preparePackage = null)
+    /// <param name="awaitWorkInStep">Frames wait for wall-clock work, as headless runs of the program do.</param>
+    public TestRuntime(IDeviceInfo? device = null, Action<string>? preparePackage = null, bool awaitWorkInStep = false)
     {
         Root = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
         Package = Path.Combine(Root, "package");
         Persistent = Path.Combine(Root, "persistent");
         Directory.CreateDirectory(Package);
         preparePackage?.Invoke(Package);
-        Runtime = EngineRuntime.Create(new EngineOptions { PackageFolder = Package, PersistentFolder = Persistent, Device = device, RandomSeed = 1 });
+        Runtime = EngineRuntime.Create(new EngineOptions { PackageFolder = Package, PersistentFolder = Persistent, Device = device, RandomSeed = 1, AwaitWorkInStep = awaitWorkInStep });
     }
 
     public string Root { get; }
