@@ -70,7 +70,7 @@ public sealed class FilmPlayer : Component
         var size = target is null ? (0, 0) : (target.Width, target.Height);
         var wantSound = AudioOutput is not null;
         _preparing = Task.Run(() => Open(clip, size, wantSound));
-        var runtime = EngineRuntime.Current;
+        var runtime = Runtime;
         _prepareFrame = runtime.Clock.FrameCount;
         runtime.WallClock.Track(_preparing);
     }
@@ -119,7 +119,7 @@ public sealed class FilmPlayer : Component
 
     protected internal override void OnFrame()
     {
-        if (_preparing is { IsCompleted: true } && EngineRuntime.Current.WallClock.MayFinishInFrame(_prepareFrame)) FinishPreparing();
+        if (_preparing is { IsCompleted: true } && Runtime.WallClock.MayFinishInFrame(_prepareFrame)) FinishPreparing();
         if (!IsPlaying) return;
         _time += Runtime.Clock.UnscaledFrameTime;
         ShowDueFrames();
@@ -157,7 +157,7 @@ public sealed class FilmPlayer : Component
     {
         if (_decoder is null || _info is null) return;
         var due = (long)Math.Floor(_time * _info.FrameRate);
-        var inStep = EngineRuntime.Current.WallClock.InStep;
+        var inStep = Runtime.WallClock.InStep;
         byte[]? latest = null;
         while (Frame < due)
         {

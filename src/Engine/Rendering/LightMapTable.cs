@@ -14,6 +14,6 @@ public sealed class LightMapTable : Component
     {
         var maps = new LightMap[colorTextures.Count];
         for (var i = 0; i < maps.Length; i++) maps[i] = new LightMap(colorTextures[i]);
-        EngineRuntime.Current.Rendering.LightMaps = maps;
+        Runtime.Rendering.LightMaps = maps;
     }
 }
