@@ -40,7 +40,7 @@ public sealed class EngineRuntime : IDisposable
         Random = new EngineRandom(options.RandomSeed ?? Environment.TickCount);
         Audio = new SoundMixer(options.AudioOutput ?? new NullAudioOutput());
         Preferences = new PreferenceStore(Path.Combine(Paths.PersistentFolder, "preferences.json"));
-        WallClock = new WallClockWork(options.AwaitWorkInStep);
+        WallClock = new WallClockWork(options.AwaitWorkInStep, Clock);
     }
 
     /// <summary>The running engine; throws when none was created.</summary>

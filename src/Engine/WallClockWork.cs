@@ -14,8 +14,13 @@ public sealed class WallClockWork
     public static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(60);
 
     private readonly List<Task> _pending = new();
+    private readonly FrameClock _clock;
 
-    internal WallClockWork(bool inStep) => InStep = inStep;
+    internal WallClockWork(bool inStep, FrameClock clock)
+    {
+        InStep = inStep;
+        _clock = clock;
+    }
 
     /// <summary>Frames wait for the work (headless runs); otherwise tracking does nothing.</summary>
     public bool InStep { get; }
@@ -33,7 +38,7 @@ public sealed class WallClockWork
     /// Whether work started in the frame now running may be taken up in it: not in step mode, where it is taken
     /// up at the start of the next frame on any machine.
     /// </summary>
-    public bool MayFinishInFrame(long startFrame) => !InStep || (EngineRuntime.TryCurrent?.Clock.FrameCount ?? 0) > startFrame;
+    public bool MayFinishInFrame(long startFrame) => !InStep || _clock.FrameCount > startFrame;
 
     /// <summary>Has frames wait for the task in step mode; the task must end without the main thread's help.</summary>
     public void Track(Task work)
@@ -69,7 +74,7 @@ public sealed class WallClockWork
             }
             if (ended) continue;
             lock (_pending) _pending.RemoveAll(waiting.Contains);
-            ConsoleLog.Warning($"headless frame {EngineRuntime.TryCurrent?.Clock.FrameCount}: {waiting.Count(t => !t.IsCompleted)} piece(s) of wall-clock work still run after {LongestWait.TotalSeconds:0} s; the frames go on without waiting for them");
+            ConsoleLog.Warning($"headless frame {_clock.FrameCount}: {waiting.Count(t => !t.IsCompleted)} piece(s) of wall-clock work still run after {LongestWait.TotalSeconds:0} s; the frames go on without waiting for them");
             return;
         }
     }
