@@ -40,8 +40,20 @@ public abstract class BundleRecord<TSelf, TGraph>
 
     public static void DecreaseRefrenceCount(TSelf? record) => Count(record, -1);
 
-    /// <summary>Whether the count reached the record (it does not when the record is on the current path).</summary>
+    /// <summary>
+    /// Whether the count reached the record (it does not when the record is on the current path). Counting
+    /// along every path costs as many steps as there are paths, which a graph of diamonds (each bundle needing
+    /// two that both need the next) doubles per level; when the records below form no cycle the same counts are
+    /// worked out per record and per link instead, from the number of paths that reach each one.
+    /// </summary>
     private static bool Count(TSelf? record, int delta)
+    {
+        if (record is null || record._counting) return false;
+        if (!CountByPathNumbers(record, delta)) CountAlongPaths(record, delta);
+        return true;
+    }
+
+    private static bool CountAlongPaths(TSelf? record, int delta)
     {
         if (record is null || record._counting) return false;
         record.refrenceCount += delta;
@@ -52,7 +64,7 @@ public abstract class BundleRecord<TSelf, TGraph>
             var dependencies = record.dependences;
             for (var i = 0; i < dependencies.Count; i++)
             {
-                if (!Count(dependencies[i], delta)) continue;
+                if (!CountAlongPaths(dependencies[i], delta)) continue;
                 while (record._passed.Count <= i) record._passed.Add(0);
                 record._passed[i] += delta;
             }
@@ -62,6 +74,75 @@ public abstract class BundleRecord<TSelf, TGraph>
             record._counting = false;
         }
         return true;
+    }
+
+    // The walk's marks: records met in the current walk carry its number; the order and stack are reused.
+    private static int _walk;
+    private static readonly List<TSelf> Order = new();
+    private static readonly List<(TSelf Record, int Next)> Stack = new();
+    private int _walkMark;
+    private bool _walkDone;
+    private int _walkPaths;
+
+    /// <summary>
+    /// The counts of every path from <paramref name="root"/> (as <see cref="CountAlongPaths"/> would add them),
+    /// through the records below in dependency order: each record gains delta times the number of paths that
+    /// reach it, and each of its links the same for what it passed on. False, with nothing changed, when a
+    /// cycle lies below (the walk along paths then decides what each path counts).
+    /// </summary>
+    private static bool CountByPathNumbers(TSelf root, int delta)
+    {
+        var walk = unchecked(++_walk);
+        if (walk == 0) walk = ++_walk; // new records carry mark 0
+        Order.Clear();
+        Stack.Clear();
+        Enter(root, walk);
+        while (Stack.Count > 0)
+        {
+            var (record, next) = Stack[^1];
+            var dependencies = record.dependences;
+            if (!record.PassesCounts || next >= dependencies.Count)
+            {
+                record._walkDone = true;
+                Order.Add(record);
+                Stack.RemoveAt(Stack.Count - 1);
+                continue;
+            }
+            Stack[^1] = (record, next + 1);
+            var dependency = dependencies[next];
+            if (dependency is null || dependency._counting) continue;
+            if (dependency._walkMark != walk) Enter(dependency, walk);
+            else if (!dependency._walkDone) return false;
+        }
+        // Order holds every record after all it depends on: walked from its end, a record's paths are all known
+        // before it hands them on.
+        root._walkPaths = 1;
+        for (var r = Order.Count - 1; r >= 0; r--)
+        {
+            var record = Order[r];
+            var paths = record._walkPaths;
+            record.refrenceCount += unchecked(delta * paths);
+            if (!record.PassesCounts) continue;
+            var dependencies = record.dependences;
+            for (var i = 0; i < dependencies.Count; i++)
+            {
+                var dependency = dependencies[i];
+                if (dependency is null || dependency._counting) continue;
+                dependency._walkPaths = unchecked(dependency._walkPaths + paths);
+                while (record._passed.Count <= i) record._passed.Add(0);
+                record._passed[i] += unchecked(delta * paths);
+            }
+        }
+        Order.Clear();
+        return true;
+
+        static void Enter(TSelf record, int walk)
+        {
+            record._walkMark = walk;
+            record._walkDone = false;
+            record._walkPaths = 0;
+            Stack.Add((record, 0));
+        }
     }
 
     /// <summary>

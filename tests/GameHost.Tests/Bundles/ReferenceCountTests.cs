@@ -1,0 +1,80 @@
+using Xunit;
+
+namespace GameHost.Tests.Bundles;
+
+/// <summary>
+/// A reference counts along every path to every dependency, and a dependency that leads back to a record on
+/// the current path is not counted again: the cache's counts agree with that rule, walked path by path here,
+/// on random graphs with and without cycles, and a graph of many paths is counted without walking each one.
+/// </summary>
+public sealed class ReferenceCountTests
+{
+    private static JAssetBundle[] Graph(Random random, int count, bool cycles)
+    {
+        var records = Enumerable.Range(0, count).Select(i => new JAssetBundle { assetBundlePath = "b" + i }).ToArray();
+        for (var i = 0; i < count; i++)
+            for (var d = random.Next(0, 4); d > 0; d--)
+            {
+                // Without cycles a record needs only earlier ones; with them, any (itself included).
+                var to = cycles ? random.Next(count) : i == 0 ? -1 : random.Next(i);
+                if (to >= 0) records[i].dependences.Add(records[to]);
+            }
+        return records;
+    }
+
+    /// <summary>The rule itself: one step per path, records on the current path skipped.</summary>
+    private static void CountAlongPaths(JAssetBundle record, int delta, Dictionary<JAssetBundle, int> counts, HashSet<JAssetBundle> path)
+    {
+        if (!path.Add(record)) return;
+        counts[record] = counts.GetValueOrDefault(record) + delta;
+        foreach (var dependency in record.dependences) CountAlongPaths(dependency, delta, counts, path);
+        path.Remove(record);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Counts_agree_with_the_path_by_path_rule_on_random_graphs(bool cycles)
+    {
+        var random = new Random(cycles ? 271 : 27);
+        for (var graph = 0; graph < 300; graph++)
+        {
+            var records = Graph(random, random.Next(1, 14), cycles);
+            var expected = new Dictionary<JAssetBundle, int>();
+            for (var step = 0; step < 12; step++)
+            {
+                var record = records[random.Next(records.Length)];
+                var delta = random.Next(3) == 0 ? -1 : 1;
+                if (delta > 0) JAssetBundle.AddRefrenceCount(record);
+                else JAssetBundle.DecreaseRefrenceCount(record);
+                CountAlongPaths(record, delta, expected, []);
+                foreach (var r in records)
+                    Assert.True(expected.GetValueOrDefault(r) == r.refrenceCount, $"graph {graph}, step {step}: {r.assetBundlePath} has {r.refrenceCount}, the rule gives {expected.GetValueOrDefault(r)}");
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_chain_of_three_way_diamonds_counts_its_paths_without_walking_them()
+    {
+        // Each level's record needs three records that all need the next level's: 3^21 paths (about ten
+        // thousand million) to the foot, which counted one by one took many minutes.
+        const int levels = 21;
+        var foot = new JAssetBundle { assetBundlePath = "foot" };
+        var top = foot;
+        for (var level = 0; level < levels; level++)
+        {
+            var below = top;
+            var middle = Enumerable.Range(0, 3).Select(k => new JAssetBundle { assetBundlePath = $"m{level}.{k}", dependences = [below] }).ToList();
+            top = new JAssetBundle { assetBundlePath = "t" + level, dependences = middle };
+        }
+        var count = Task.Run(() => JAssetBundle.AddRefrenceCount(top));
+        Assert.True(await Task.WhenAny(count, Task.Delay(TimeSpan.FromSeconds(60))) == count, "the count did not finish");
+        Assert.Equal(1, top.refrenceCount);
+        // A count is a 32-bit number: the paths' count wraps as adding one per path would.
+        Assert.Equal(unchecked((int)10_460_353_203L), foot.refrenceCount);
+        JAssetBundle.DecreaseRefrenceCount(top);
+        Assert.Equal(0, foot.refrenceCount);
+        Assert.Equal(0, top.refrenceCount);
+    }
+}
