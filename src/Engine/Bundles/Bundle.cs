@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using Engine.Assets;
 using Engine.Logging;
@@ -31,6 +32,8 @@ public sealed class Bundle : IAssetResolver, IDisposable
     private static int _nextInstanceId;
     // One of the two: the directory of a small plain archive read whole, or the standard reader over the file.
     private readonly InMemoryZip? _memory;
+    // The pooled buffer the in-memory archive reads from, given back when the bundle is unloaded.
+    private byte[]? _pooled;
     private readonly ZipArchive? _archive;
     private readonly object _archiveGate = new();
     private readonly AssetLookup _lookup;
@@ -104,10 +107,13 @@ public sealed class Bundle : IAssetResolver, IDisposable
             // A small file costs less read whole than through the zip reader's many small reads and seeks.
             if (length <= InMemoryFileBytes)
             {
-                whole = ReadWhole(handle, (int)length);
+                var pooled = ReadWhole(handle, (int)length);
                 handle.Dispose();
-                var memory = InMemoryZip.TryOpen(whole);
-                if (memory is not null) return ReadFromMemory(path, memory);
+                var memory = InMemoryZip.TryOpen(pooled, (int)length);
+                if (memory is not null) return ReadFromMemory(path, memory, pooled);
+                // Any other archive goes to the standard reader, over bytes of its own.
+                whole = pooled.AsSpan(0, (int)length).ToArray();
+                ArrayPool<byte>.Shared.Return(pooled);
                 file = new MemoryStream(whole, writable: false);
             }
             // Unbuffered underneath: the zip reader's small reads go through one buffer of its own.
@@ -145,21 +151,33 @@ public sealed class Bundle : IAssetResolver, IDisposable
         }
     }
 
-    /// <summary>Every byte of a small file; its buffer is not cleared first, as every byte of it is then read.</summary>
+    /// <summary>
+    /// Every byte of a small file, in a pooled buffer at least that long. Bundles live long and a cache holds
+    /// many at once: buffers of their own would be copied from generation to generation by every collection
+    /// while they are held, and all collected when they are let go; pooled ones are reused instead.
+    /// </summary>
     private static byte[] ReadWhole(Microsoft.Win32.SafeHandles.SafeFileHandle handle, int length)
     {
-        var bytes = GC.AllocateUninitializedArray<byte>(length);
-        var filled = 0;
-        while (filled < length)
+        var bytes = ArrayPool<byte>.Shared.Rent(length);
+        try
         {
-            var n = RandomAccess.Read(handle, bytes.AsSpan(filled), filled);
-            if (n == 0) throw new EndOfStreamException($"the file ended after {filled} of its {length} bytes");
-            filled += n;
+            var filled = 0;
+            while (filled < length)
+            {
+                var n = RandomAccess.Read(handle, bytes.AsSpan(filled, length - filled), filled);
+                if (n == 0) throw new EndOfStreamException($"the file ended after {filled} of its {length} bytes");
+                filled += n;
+            }
+            return bytes;
         }
-        return bytes;
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+            throw;
+        }
     }
 
-    private static Bundle ReadFromMemory(string path, InMemoryZip memory)
+    private static Bundle ReadFromMemory(string path, InMemoryZip memory, byte[] pooled)
     {
         try
         {
@@ -173,11 +191,13 @@ public sealed class Bundle : IAssetResolver, IDisposable
             foreach (var asset in description.Assets)
                 if (!memory.TryGet(asset.Entry, out _))
                     throw new AssetFormatException($"asset '{asset.Name}' is listed but its entry '{asset.Entry}' is missing");
-            return new Bundle(FullPath(path), memory, null, description);
+            return new Bundle(FullPath(path), memory, null, description) { _pooled = pooled };
         }
-        catch (Exception e) when (e is not AssetFormatException && AssetFormatException.IsMalformedInput(e))
+        catch (Exception e)
         {
-            throw AssetFormatException.From(e);
+            ArrayPool<byte>.Shared.Return(pooled);
+            if (e is not AssetFormatException && AssetFormatException.IsMalformedInput(e)) throw AssetFormatException.From(e);
+            throw;
         }
     }
 
@@ -283,7 +303,15 @@ public sealed class Bundle : IAssetResolver, IDisposable
             foreach (var asset in loaded) AssetLifetime.Destroy(asset);
         else
             registry?.KeepOrphans(loaded);
-        lock (_archiveGate) _archive?.Dispose();
+        lock (_archiveGate)
+        {
+            _archive?.Dispose();
+            // Under the gate: a read of an asset's bytes holds it and refuses an unloaded bundle, so nothing reads
+            // the buffer once it is back in the pool. Taken once, however many threads unload.
+            var pooled = _pooled;
+            _pooled = null;
+            if (pooled is not null) ArrayPool<byte>.Shared.Return(pooled);
+        }
     }
 
     /// <summary>Unloads the bundle together with its loaded objects.</summary>

@@ -46,10 +46,13 @@ internal sealed class InMemoryZip
         _directoryStart = directoryStart;
     }
 
-    /// <summary>The directory of a plain archive; null for anything it does not take (damaged ones included).</summary>
-    public static InMemoryZip? TryOpen(byte[] bytes)
+    /// <summary>
+    /// The directory of a plain archive held in the first <paramref name="fileLength"/> bytes (the buffer may be
+    /// longer); null for anything it does not take (damaged ones included).
+    /// </summary>
+    public static InMemoryZip? TryOpen(byte[] bytes, int fileLength)
     {
-        var span = bytes.AsSpan();
+        var span = bytes.AsSpan(0, fileLength);
         var end = FindEnd(span);
         if (end < 0) return null;
         var disk = BinaryPrimitives.ReadUInt16LittleEndian(span[(end + 4)..]);
