@@ -79,9 +79,11 @@ public abstract class BundleRecord<TSelf, TGraph>
     // The walk's marks: records met in the current walk carry its number; the order and stack are reused.
     private static int _walk;
     private static readonly List<TSelf> Order = new();
-    private static readonly List<(TSelf Record, int Next)> Stack = new();
+    private static readonly List<TSelf> Stack = new();
     private int _walkMark;
+    private int _walkNext;
     private bool _walkDone;
+    private bool _walkPasses;
     private int _walkPaths;
 
     /// <summary>
@@ -94,54 +96,61 @@ public abstract class BundleRecord<TSelf, TGraph>
     {
         var walk = unchecked(++_walk);
         if (walk == 0) walk = ++_walk; // new records carry mark 0
-        Order.Clear();
-        Stack.Clear();
-        Enter(root, walk);
-        while (Stack.Count > 0)
+        var order = Order;
+        var stack = Stack;
+        order.Clear();
+        stack.Clear();
+        Enter(root, walk, stack);
+        while (stack.Count > 0)
         {
-            var (record, next) = Stack[^1];
+            var record = stack[^1];
             var dependencies = record.dependences;
-            if (!record.PassesCounts || next >= dependencies.Count)
+            if (!record._walkPasses || record._walkNext >= dependencies.Count)
             {
                 record._walkDone = true;
-                Order.Add(record);
-                Stack.RemoveAt(Stack.Count - 1);
+                order.Add(record);
+                stack.RemoveAt(stack.Count - 1);
                 continue;
             }
-            Stack[^1] = (record, next + 1);
-            var dependency = dependencies[next];
+            var dependency = dependencies[record._walkNext++];
             if (dependency is null || dependency._counting) continue;
-            if (dependency._walkMark != walk) Enter(dependency, walk);
+            if (dependency._walkMark != walk) Enter(dependency, walk, stack);
             else if (!dependency._walkDone) return false;
         }
-        // Order holds every record after all it depends on: walked from its end, a record's paths are all known
-        // before it hands them on.
+        // The order holds every record after all it depends on: walked from its end, a record's paths are all
+        // known before it hands them on.
         root._walkPaths = 1;
-        for (var r = Order.Count - 1; r >= 0; r--)
+        var records = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(order);
+        for (var r = records.Length - 1; r >= 0; r--)
         {
-            var record = Order[r];
+            var record = records[r];
             var paths = record._walkPaths;
-            record.refrenceCount += unchecked(delta * paths);
-            if (!record.PassesCounts) continue;
+            var counted = unchecked(delta * paths);
+            record.refrenceCount = unchecked(record.refrenceCount + counted);
+            if (!record._walkPasses) continue;
             var dependencies = record.dependences;
+            var passed = record._passed;
+            while (passed.Count < dependencies.Count) passed.Add(0);
+            var passedOn = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(passed);
             for (var i = 0; i < dependencies.Count; i++)
             {
                 var dependency = dependencies[i];
                 if (dependency is null || dependency._counting) continue;
                 dependency._walkPaths = unchecked(dependency._walkPaths + paths);
-                while (record._passed.Count <= i) record._passed.Add(0);
-                record._passed[i] += unchecked(delta * paths);
+                passedOn[i] = unchecked(passedOn[i] + counted);
             }
         }
-        Order.Clear();
+        order.Clear();
         return true;
 
-        static void Enter(TSelf record, int walk)
+        static void Enter(TSelf record, int walk, List<TSelf> stack)
         {
             record._walkMark = walk;
+            record._walkNext = 0;
             record._walkDone = false;
+            record._walkPasses = record.PassesCounts;
             record._walkPaths = 0;
-            Stack.Add((record, 0));
+            stack.Add(record);
         }
     }
 
