@@ -35,20 +35,32 @@ public class EffectsBenchmarks
     public void Setup()
     {
         _root = Path.Combine(Path.GetTempPath(), "bench-effects-" + Guid.NewGuid().ToString("N"));
-        var package = Path.Combine(_root, "package");
+        // The whole sample game runs beside the effects (its root, its lobby), so the frames are a lobby's frames
+        // with a battle's effects in them; the effect bundle is built on its own and put next to the sample's.
+        var package = SampleGame.CopyPackage(Path.Combine(_root, "package"));
         var art = Path.Combine(package, "StreamingAssets", "Art");
-        Directory.CreateDirectory(Path.Combine(package, "Resources", "Config"));
-        File.WriteAllText(Path.Combine(package, "Resources", "Config", "GameConfig.json"), "{}");
+        var effects = Path.Combine(_root, "fx");
         WriteEffectBundleSource(Path.Combine(_root, "src"));
-        var report = BundleTreeBuilder.Build(new BuildOptions { SourceFolder = Path.Combine(_root, "src"), OutputFolder = art });
+        var report = BundleTreeBuilder.Build(new BuildOptions { SourceFolder = Path.Combine(_root, "src"), OutputFolder = effects });
         if (!report.Succeeded) throw new InvalidOperationException(string.Join("\n", report.Errors));
 
-        _runtime = EngineRuntime.Create(new EngineOptions { PackageFolder = package, PersistentFolder = Path.Combine(_root, "p"), RandomSeed = 1 });
+        _runtime = EngineRuntime.Create(new EngineOptions
+        {
+            PackageFolder = package, PersistentFolder = Path.Combine(_root, "p"), RandomSeed = 1, AwaitWorkInStep = true,
+        });
         GameRoot.Create();
-        _runtime.Step(Frame);
-        using (var manifest = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(art, "Version.json"))))
+        SampleGame.StepToLobby(_runtime, Frame);
+        using (var manifest = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(effects, "Version.json"))))
             foreach (var entry in manifest.RootElement.GetProperty("AssetBundleList").EnumerateArray())
-                ResourceManager.AddMapping(entry.GetProperty("Path").GetString()!, entry.GetProperty("Location").GetInt32(), true);
+            {
+                var path = entry.GetProperty("Path").GetString()!;
+                var target = Path.Combine(art, path);
+                // The effect build's own manifest file: the sample's stays.
+                if (File.Exists(target)) continue;
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(Path.Combine(effects, path), target);
+                ResourceManager.AddMapping(path, entry.GetProperty("Location").GetInt32(), true);
+            }
 
         var settings = GameRunTimeSetting.Instance();
         settings.IdBeginActor = 1;
@@ -99,14 +111,23 @@ public class EffectsBenchmarks
             text.meshRenderer.SharedMaterial = new Material(Material.UnlitTransparentShader) { MainTexture = atlas };
             _texts.Add(text);
         }
-        // Long enough for every system to reach its steady count of living particles.
-        for (var i = 0; i < 120; i++) EffectsFrame();
-        TextRebuild();
+        // Long enough for every system to reach its steady count of living particles; frames like the timed
+        // ones, which must log nothing.
+        var errors = SampleGame.ErrorsDuring(() =>
+        {
+            for (var i = 0; i < 120; i++) EffectsFrame();
+            TextRebuild();
+        });
+        if (errors.Count > 0) throw new InvalidOperationException("the warm-up frames logged errors:\n" + string.Join("\n", errors));
+        SampleGame.CheckInLobby();
+        if (LivingParticles() < EffectCount * 30) throw new InvalidOperationException($"only {LivingParticles()} particles live after the warm-up");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        // A run whose timed frames left the lobby measured something else.
+        SampleGame.CheckInLobby();
         foreach (var player in _players) player.Release();
         _battle.Release();
         _runtime.Dispose();
