@@ -81,6 +81,32 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void A_read_buffer_given_back_at_unload_serves_the_next_bundle_and_never_the_unloaded_one()
+    {
+        // Small files are read into pooled buffers: the next bundle of a like size reads into the one just given back.
+        string Write(int i)
+        {
+            var path = Path.Combine(_tree.Root, $"pooled{i}.asb");
+            var body = new string((char)('a' + i % 26), 6000 + i);
+            File.WriteAllBytes(path, BundleBuilder.BundleWriter.Write($"pooled{i}.asb", [], [new("t.txt", System.Text.Encoding.ASCII.GetBytes(body))]));
+            return body;
+        }
+        Write(0);
+        var kept = Bundle.Open(Path.Combine(_tree.Root, "pooled0.asb"))!;
+        for (var i = 1; i <= 40; i++)
+        {
+            var body = Write(i);
+            var bundle = Bundle.Open(Path.Combine(_tree.Root, $"pooled{i}.asb"))!;
+            Assert.Equal(body, bundle.LoadAsset<TextData>("t")!.Text);
+            bundle.Unload(true);
+            Assert.Equal($"pooled{i}.asb", bundle.Name);
+            Assert.Throws<ObjectDisposedException>(() => bundle.ReadAssetBytes(bundle.Description.Assets[0]));
+        }
+        Assert.Equal(new string('a', 6000), kept.LoadAsset<TextData>("t")!.Text);
+        kept.Unload(true);
+    }
+
+    [Fact]
     public void Assets_are_found_by_full_name_file_name_or_stem_and_cached()
     {
         BuildHero();
