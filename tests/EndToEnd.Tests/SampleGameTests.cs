@@ -22,21 +22,31 @@ public class SampleGameTests
     {
         using var temp = new TempFolder();
         // The lobby comes up after about 250 frames (the classes' registrations are written at build time, so the
-        // main state starts at once) and the battle ten seconds later.
-        var frames = 950;
+        // main state starts at once), the battle ten seconds later, and the teams meet at the trap some six
+        // seconds after that. Real time moves these, so a run that missed the fight is moved and run again.
+        var frames = 1200;
         for (var attempt = 1; ; attempt++)
         {
             var first = Launch(temp, frames, "first" + attempt);
             var second = first.InBattle ? Launch(temp, frames + 60, "second" + attempt) : first;
-            if (first.InBattle && second.InBattle)
+            if (first.InBattle && second.InBattle && BothTeamsShown(first.Image!) && BothTeamsShown(second.Image!))
             {
                 Check(first.Image!, second.Image!);
                 return;
             }
-            Assert.True(attempt < 3, $"after {frames} frames the window was not in the battle:\n{second.Log}");
-            frames += first.BattleStarted ? -300 : 300;
+            Assert.True(attempt < 4, $"after {frames} frames the window did not show both teams fighting:\n{second.Log}");
+            // Before the battle, or before the teams have met: later; after its end, or once units fall out of view: earlier.
+            var met = first.Log.Contains(" falls", StringComparison.Ordinal);
+            frames += !first.BattleStarted ? 300 : !first.InBattle ? -300 : met ? -90 : 120;
         }
     }
+
+    // The figures' dark parts (legs, hips) in each team's colour: no bar, text or ground has them.
+    private static (int Red, int Blue) TeamPixels(ImageResult image) =>
+        (Count(image, p => p.r is > 0.25f and < 0.65f && p.r > 1.8f * p.g && p.r > 1.8f * p.b),
+         Count(image, p => p.b is > 0.2f and < 0.55f && p.b > 1.5f * p.r && p.b > 1.3f * p.g));
+
+    private static bool BothTeamsShown(ImageResult image) => TeamPixels(image) is { Red: > 40, Blue: > 40 };
 
     private static void Check(ImageResult a, ImageResult b)
     {
@@ -44,9 +54,7 @@ public class SampleGameTests
         {
             var drawn = Count(image, p => Distance(p, Clear) > 0.08f);
             Assert.True(drawn > Width * Height / 4, $"only {drawn} of {Width * Height} pixels differ from the clear colour");
-            // The figures' dark parts (legs, hips) in each team's colour: no bar, text or ground has them.
-            var red = Count(image, p => p.r is > 0.25f and < 0.65f && p.r > 1.8f * p.g && p.r > 1.8f * p.b);
-            var blue = Count(image, p => p.b is > 0.2f and < 0.55f && p.b > 1.5f * p.r && p.b > 1.3f * p.g);
+            var (red, blue) = TeamPixels(image);
             Assert.True(red > 40 && blue > 40, $"team pixels: red {red}, blue {blue}");
         }
         var moved = 0;
