@@ -46,6 +46,7 @@ public static class RoadBenchmark
         ConsoleLog.WriteToConsole = false;
         var phases = RoadPhase.Road.Select(p => new PhaseFigures(p.Name)).ToArray();
         var slow = new List<string>();
+        var csv = options.FramesCsv is null ? null : new List<string> { "phase,frame,interval_ms,step_ms" };
         var phase = 0;
         var ended = false;
         var firstPicture = 0.0;
@@ -91,6 +92,8 @@ public static class RoadBenchmark
                 }
                 // The first frame is the launch itself: from the window's opening to its first picture.
                 phases[runtime.Clock.FrameCount == 1 ? 0 : phase].Add(runtime.Clock.FrameCount == 1 ? now : frame, stepSeconds * 1000);
+                csv?.Add(string.Format(CultureInfo.InvariantCulture, "{0},{1},{2:0.00},{3:0.00}",
+                    phases[runtime.Clock.FrameCount == 1 ? 0 : phase].Name, runtime.Clock.FrameCount, runtime.Clock.FrameCount == 1 ? now : frame, stepSeconds * 1000));
                 if (runtime.Clock.FrameCount > 1 && frame > 33 && options.Verbose)
                     slow.Add(string.Format(CultureInfo.InvariantCulture, "  {0,8:0.0} ms (step {1:0.0}) at {2,7:0.00} s frame {3} ({4}), after '{5}'",
                         frame, stepSeconds * 1000, now / 1000, runtime.Clock.FrameCount, phases[phase].Name, Shorten(lastLine)));
@@ -120,6 +123,7 @@ public static class RoadBenchmark
         Console.WriteLine(ended ? "the road was run to the lobby's next battle" : $"the road did not end within {options.LongestSeconds} s (stopped in '{phases[phase].Name}')");
         Console.WriteLine($"peak resident memory: {PeakResidentMegabytes()} MB");
         foreach (var s in slow) Console.WriteLine(s);
+        if (csv is not null && options.FramesCsv is { } path) File.WriteAllLines(path, csv);
         return ended ? 0 : 1;
     }
 

@@ -6,7 +6,7 @@ namespace Bench.Road;
 public sealed class RoadOptions
 {
     public const string Usage =
-        "bench road [--package DIR] [--no-window] [--cold-starts N] [--host GAME-HOST.DLL] [--longest SECONDS] [--verbose]";
+        "bench road [--package DIR] [--no-window] [--cold-starts N] [--host GAME-HOST.DLL] [--longest SECONDS] [--verbose] [--frames-csv FILE]";
 
     public required string Package { get; set; }
 
@@ -21,13 +21,16 @@ public sealed class RoadOptions
     /// <summary>Lists every frame over 33 ms with the last log line before it.</summary>
     public bool Verbose { get; private set; }
 
+    /// <summary>Writes every frame of the window road (phase, frame, interval and step in ms) to this file.</summary>
+    public string? FramesCsv { get; private set; }
+
     public static RoadOptions? Parse(string[] args)
     {
         var root = RepositoryRoot();
         var options = new RoadOptions
         {
             Package = Path.Combine(root, "samples", "package"),
-            HostProgram = Path.Combine(root, "src", "Desktop", "bin", "Debug", "net10.0", "game-host.dll"),
+            HostProgram = DefaultHost(root),
         };
         for (var i = 0; i < args.Length; i++)
         {
@@ -40,6 +43,7 @@ public sealed class RoadOptions
                     break;
                 case "--no-window": options.Window = false; break;
                 case "--verbose": options.Verbose = true; break;
+                case "--frames-csv": options.FramesCsv = Value(); if (options.FramesCsv is null) return null; break;
                 case "--host": options.HostProgram = Value() ?? ""; if (options.HostProgram.Length == 0) return null; break;
                 case "--cold-starts":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return null;
@@ -53,6 +57,13 @@ public sealed class RoadOptions
             }
         }
         return options;
+    }
+
+    /// <summary>The host as it ships (published by scripts/publish.sh), else the development build.</summary>
+    private static string DefaultHost(string root)
+    {
+        var published = Path.Combine(root, "out", "game-host", "game-host.dll");
+        return File.Exists(published) ? published : Path.Combine(root, "src", "Desktop", "bin", "Debug", "net10.0", "game-host.dll");
     }
 
     private static string RepositoryRoot()

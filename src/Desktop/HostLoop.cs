@@ -4,8 +4,9 @@ using Engine;
 namespace Desktop;
 
 /// <summary>
-/// Drives the runtime's frames: in a window by the real clock, paced to the frame-rate target; headless
-/// with fixed frames of 1/60 s as fast as they run. Stops on quit or after the requested frame count.
+/// Drives the runtime's frames: in a window by the real clock, each frame shown on the beat of the frame-rate
+/// target (<see cref="PresentPacer"/>); headless with fixed frames of 1/60 s as fast as they run. Stops on quit
+/// or after the requested frame count.
 /// </summary>
 public static class HostLoop
 {
@@ -19,48 +20,43 @@ public static class HostLoop
 
     /// <summary>
     /// Runs frames until quit or <paramref name="frames"/>; <paramref name="beforeLastFrame"/> runs just before the
-    /// last one, <paramref name="afterFrame"/> after each frame is presented (before the wait for the next), with the seconds
-    /// the frame's step took.
+    /// last one, <paramref name="afterFrame"/> after each frame is presented, with the seconds the frame's own work
+    /// took (its wait for the present time not counted).
     /// </summary>
     public static int Run(EngineRuntime runtime, bool realTime, int? frames, Action? beforeLastFrame = null, Action<double>? afterFrame = null)
     {
         var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
-        var count = 0;
-        while (!runtime.QuitRequested && (frames is null || count < frames))
+        var pacer = realTime ? new PresentPacer(runtime, clock) : null;
+        var earlier = runtime.PresentPacer;
+        runtime.PresentPacer = pacer;
+        try
         {
-            if (frames is { } n && count == n - 1) beforeLastFrame?.Invoke();
-            float frameTime;
-            if (realTime)
+            var last = clock.Elapsed.TotalSeconds;
+            var count = 0;
+            while (!runtime.QuitRequested && (frames is null || count < frames))
             {
-                var now = clock.Elapsed.TotalSeconds;
-                frameTime = count == 0 ? HeadlessFrameTime : (float)Math.Min(now - last, LongestFrame);
-                last = now;
+                if (frames is { } n && count == n - 1) beforeLastFrame?.Invoke();
+                float frameTime;
+                if (realTime)
+                {
+                    var now = clock.Elapsed.TotalSeconds;
+                    frameTime = count == 0 ? HeadlessFrameTime : (float)Math.Min(now - last, LongestFrame);
+                    last = now;
+                }
+                else
+                {
+                    frameTime = HeadlessFrameTime;
+                }
+                var stepStart = clock.Elapsed.TotalSeconds;
+                runtime.Step(frameTime);
+                count++;
+                afterFrame?.Invoke(clock.Elapsed.TotalSeconds - stepStart - (pacer?.LastWait ?? 0));
             }
-            else
-            {
-                frameTime = HeadlessFrameTime;
-            }
-            var stepStart = clock.Elapsed.TotalSeconds;
-            runtime.Step(frameTime);
-            count++;
-            afterFrame?.Invoke(clock.Elapsed.TotalSeconds - stepStart);
-            if (realTime) WaitForNextFrame(runtime.Clock.TargetFrameRate, clock, last);
+            return count;
         }
-        return count;
-    }
-
-    private static void WaitForNextFrame(int targetFrameRate, Stopwatch clock, double frameStart)
-    {
-        if (targetFrameRate <= 0) targetFrameRate = PlatformDefaultFrameRate;
-        var due = frameStart + 1.0 / targetFrameRate;
-        while (true)
+        finally
         {
-            var left = due - clock.Elapsed.TotalSeconds;
-            if (left <= 0) return;
-            // Sleep most of the wait; the scheduler's granularity is spun away at the end.
-            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
-            else Thread.SpinWait(64);
+            runtime.PresentPacer = earlier;
         }
     }
 }

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// The OpenGL calls the window library does not wrap (or wraps without arguments): driver strings, drawing
+/// The OpenGL calls the window library does not wrap (or wraps without arguments): driver strings, waiting for queued work, drawing
 /// with 32-bit indices (its own indexed draw takes 16-bit ones) and copies between frame buffers. All act on
 /// the context that the window made current.
 /// </summary>
@@ -28,6 +28,10 @@ internal static unsafe partial class GlNative
     public static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
 
     public const int Linear = 0x2601;
+
+    /// <summary>Waits until every command given so far has been carried out.</summary>
+    [LibraryImport(Library, EntryPoint = "glFinish")]
+    public static partial void Finish();
 
     public static string GetString(int name)
     {

@@ -101,6 +101,13 @@ public sealed class RaylibBackend : IRenderBackend
         _gui.Draw(gui);
     }
 
+    public void FinishFrame()
+    {
+        BeginFrame();
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Finish();
+    }
+
     public void Present()
     {
         BeginFrame();

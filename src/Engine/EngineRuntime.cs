@@ -76,6 +76,9 @@ public sealed class EngineRuntime : IDisposable
 
     public IRenderBackend Backend { get; }
 
+    /// <summary>Holds each finished frame until its present time (a window at a frame-rate target); none: shown at once.</summary>
+    public IPresentPacer? PresentPacer { get; set; }
+
     public EngineRandom Random { get; }
 
     public PreferenceStore Preferences { get; }
@@ -194,6 +197,8 @@ public sealed class EngineRuntime : IDisposable
         Gui.BeginFrame();
         Loop.RunDevGui();
         Backend.DrawGui(Gui);
+        Backend.FinishFrame();
+        PresentPacer?.WaitToPresent();
         Backend.Present();
 
         Loop.ReleaseDestroyed();

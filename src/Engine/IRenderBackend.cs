@@ -16,6 +16,14 @@ public interface IRenderBackend : IDisposable
 
     void DrawGui(DevGui gui);
 
+    /// <summary>
+    /// Completes the frame's drawing (all queued GPU work done), so that <see cref="Present"/> only shows it
+    /// and a paced frame's present time does not depend on how long the drawing took.
+    /// </summary>
+    void FinishFrame()
+    {
+    }
+
     /// <summary>Shows the finished frame.</summary>
     void Present();
 }

@@ -1,0 +1,18 @@
+#!/usr/bin/env bash
+# Publishes a program as the game ships: Release, its code compiled ahead of time (ReadyToRun) for this
+# machine's runtime, so the first call of a method pays no JIT. Where the ahead-of-time compiler cannot be
+# had for this machine, the plain Release build is published instead, with a warning.
+#   scripts/publish.sh PROJECT.csproj OUTPUT-FOLDER
+set -euo pipefail
+cd "$(dirname "$0")/.."
+project="$1"
+output="$2"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+common=(-c Release --use-current-runtime --self-contained false -o "$output" -nologo -v quiet -clp:ErrorsOnly)
+if ! dotnet publish "$project" "${common[@]}" -p:PublishReadyToRun=true >/tmp/publish-$$.log 2>&1; then
+  echo "publish: ahead-of-time compilation failed for $project; publishing it without (first calls will be slower)" >&2
+  tail -5 /tmp/publish-$$.log >&2
+  rm -f /tmp/publish-$$.log
+  dotnet publish "$project" "${common[@]}" -p:PublishReadyToRun=false
+fi
+rm -f /tmp/publish-$$.log
