@@ -75,6 +75,37 @@ public sealed class RenderTextureWindowTests
     }
 
     [Fact]
+    public void A_target_written_from_the_cpu_shows_its_pixels_and_takes_a_camera_that_draws_into_it_later()
+    {
+        using var window = Window();
+        MainCamera(new Vector3(0, 0, -5), Vector3.Zero, orthographic: true);
+        var target = new RenderTexture(64, 64, "film");
+        var red = new byte[64 * 64 * 4];
+        for (var i = 0; i < red.Length; i += 4) (red[i], red[i + 3]) = (255, 255);
+        target.WritePixels(red);
+        var monitor = new SceneObject("monitor").AddComponent<MeshRenderer>();
+        monitor.Mesh = MeshShapes.Quad(4, 4);
+        monitor.SharedMaterial = new Material { MainTexture = target };
+        var centre = Centre(Shot(window, 2));
+        Assert.True(centre.r > 0.8f && centre.g < 0.2f && centre.b < 0.2f, $"the written picture shows as {centre}");
+
+        // A camera drawing into the same target afterwards draws over the picture (here, its clear colour).
+        var painter = new SceneObject("painter").AddComponent<Camera>();
+        painter.TargetTexture = target;
+        painter.BackgroundColor = Color.Green;
+        painter.CullingMask = 0;
+        painter.Depth = -1;
+        centre = Centre(Shot(window, 2));
+        Assert.True(centre.g > 0.8f && centre.r < 0.2f && centre.b < 0.2f, $"the camera's drawing shows as {centre}");
+    }
+
+    private static Color Centre(ImageResult image)
+    {
+        var i = (Height / 2 * Width + Width / 2) * 3;
+        return new Color(image.Data[i] / 255f, image.Data[i + 1] / 255f, image.Data[i + 2] / 255f);
+    }
+
+    [Fact]
     public void A_unit_casts_its_shadow_on_the_ground_and_not_on_itself()
     {
         using var window = Window();

@@ -69,7 +69,8 @@ public sealed class FilmPlayer : Component
         var target = TargetTexture;
         var size = target is null ? (0, 0) : (target.Width, target.Height);
         var wantSound = AudioOutput is not null;
-        _preparing = Task.Run(() => Open(clip, size, wantSound));
+        var wantPixels = target is null || target.Pixels is null;
+        _preparing = Task.Run(() => Open(clip, size, wantSound, wantPixels));
         var runtime = Runtime;
         _prepareFrame = runtime.Clock.FrameCount;
         runtime.WallClock.Track(_preparing);
@@ -138,6 +139,7 @@ public sealed class FilmPlayer : Component
         _decoder = prepared.Decoder;
         _info = prepared.Info;
         TargetTexture ??= new RenderTexture(prepared.Decoder.Width, prepared.Decoder.Height, Clip?.Name ?? "film");
+        if (prepared.Pixels is { } pixels) TargetTexture.OfferPixelBuffer(pixels);
         if (AudioOutput is { IsAlive: true } audio) audio.Clip = prepared.Sound;
         _firstFrame = prepared.FirstFrame;
         IsPrepared = true;
@@ -191,7 +193,7 @@ public sealed class FilmPlayer : Component
         Invoke(EndReached);
     }
 
-    private Prepared Open(FilmClip clip, (int Width, int Height) size, bool wantSound)
+    private Prepared Open(FilmClip clip, (int Width, int Height) size, bool wantSound, bool wantPixels)
     {
         var info = FilmInfo.Probe(clip.FilePath);
         var (width, height) = size.Width > 0 ? size : (info.Width, info.Height);
@@ -199,11 +201,19 @@ public sealed class FilmPlayer : Component
         try
         {
             var sound = wantSound && info.HasAudio ? FilmSound.Decode(clip) : null;
+            // The target's pixel buffer, made and written once here so that the main thread's first copy into it
+            // does not pay for fresh memory.
+            byte[]? pixels = null;
+            if (wantPixels)
+            {
+                pixels = new byte[width * height * 4];
+                pixels.AsSpan().Fill(0);
+            }
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
             byte[]? first;
             while ((first = decoder.TryTake()) is null && !decoder.Finished && DateTime.UtcNow < deadline) Thread.Sleep(1);
             if (first is null) throw new FilmException($"{clip.FilePath} gave no picture");
-            return new Prepared(info, decoder, sound, first);
+            return new Prepared(info, decoder, sound, first, pixels);
         }
         catch
         {
@@ -246,5 +256,5 @@ public sealed class FilmPlayer : Component
 
     protected internal override void OnDestroyed() => Release();
 
-    private sealed record Prepared(FilmInfo Info, FilmDecoder Decoder, SoundClip? Sound, byte[] FirstFrame);
+    private sealed record Prepared(FilmInfo Info, FilmDecoder Decoder, SoundClip? Sound, byte[] FirstFrame, byte[]? Pixels);
 }

@@ -8,6 +8,7 @@ public sealed class RenderTexture : Texture
 {
     private int _width;
     private int _height;
+    private byte[]? _offered;
 
     public RenderTexture(int width, int height, string name = "RenderTexture")
     {
@@ -40,11 +41,28 @@ public sealed class RenderTexture : Texture
         var stride = _width * 4;
         if (rgbaTopDown.Length < stride * _height)
             throw new ArgumentException($"{rgbaTopDown.Length} bytes do not hold a {_width}x{_height} RGBA image", nameof(rgbaTopDown));
-        var pixels = Pixels is { } kept && kept.Length == stride * _height ? kept : new byte[stride * _height];
+        var pixels = Pixels is { } kept && kept.Length == stride * _height ? kept : TakeOffered(stride * _height) ?? new byte[stride * _height];
         for (var row = 0; row < _height; row++)
             rgbaTopDown.Slice(row * stride, stride).CopyTo(pixels.AsSpan((_height - 1 - row) * stride, stride));
         Pixels = pixels;
         PixelsVersion++;
+    }
+
+    /// <summary>
+    /// A buffer the first CPU write uses instead of making its own. A film's preparation makes it on a worker
+    /// and touches every page of it there: a fresh 2 MB buffer first written on the main thread costs that
+    /// thread a page fault per page, tens of milliseconds on a virtual machine.
+    /// </summary>
+    internal void OfferPixelBuffer(byte[] buffer)
+    {
+        if (Pixels is null && buffer.Length == _width * _height * 4) _offered = buffer;
+    }
+
+    private byte[]? TakeOffered(int length)
+    {
+        var offered = _offered;
+        _offered = null;
+        return offered is not null && offered.Length == length ? offered : null;
     }
 
     /// <summary>The colour of a CPU-written pixel ((0, 0) bottom-left); clear black before any write.</summary>

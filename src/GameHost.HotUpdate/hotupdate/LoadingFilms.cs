@@ -54,7 +54,7 @@ internal sealed class LoadingFilms
             LoadingController.isPlayEnd = true;
             var player = SetUpPlayer();
             player.Clip = logo;
-            player.TargetTexture = _target = NewTarget(_screen.logoSize, "logo");
+            player.TargetTexture = Target(_screen.logoSize, "logo");
             HostSeams.Platform.CSThinkingTrack("velmor logo");
             player.Prepare();
             while (!player.IsPrepared && !Failed(player)) yield return null;
@@ -69,13 +69,13 @@ internal sealed class LoadingFilms
                 yield return null;
             }
             player.Stop();
-            ReleaseTarget();
+            HidePicture();
             _videoBg?.SetActive(false);
 
             if (FilmClip.LoadBuiltIn("opencg") is { } cg)
             {
                 player.Clip = cg;
-                player.TargetTexture = _target = NewTarget(_screen.cgSize, "opencg");
+                player.TargetTexture = Target(_screen.cgSize, "opencg");
                 HostSeams.Platform.CSThinkingTrack("CGStart");
                 _screen.isPlay = true;
                 EngineRuntime.Current.Preferences.SetString(LoadingController.FinishVideoKey, "true");
@@ -93,7 +93,7 @@ internal sealed class LoadingFilms
                     yield return null;
                 }
                 player.Stop();
-                ReleaseTarget();
+                HidePicture();
                 _video.SetActive(false);
                 _videoBg?.SetActive(false);
                 _screen.SkipClick?.RemoveListener(_screen.OnSkipClick);
@@ -103,6 +103,7 @@ internal sealed class LoadingFilms
             }
         }
 
+        ReleaseTarget();
         HostSeams.Platform.CSThinkingTrack("CGEnd");
         clock.TargetFrameRate = frameRate;
         _videoBg?.SetActive(false);
@@ -124,8 +125,21 @@ internal sealed class LoadingFilms
         return player;
     }
 
-    private static RenderTexture NewTarget(System.Numerics.Vector2 size, string name) =>
-        new(Math.Max(1, (int)size.X), Math.Max(1, (int)size.Y), name);
+    /// <summary>
+    /// The film's target: the previous film's when it has the size (its pixel buffer and GPU texture serve
+    /// again, so the second film's start makes neither), else a new one.
+    /// </summary>
+    private RenderTexture Target(System.Numerics.Vector2 size, string name)
+    {
+        int width = Math.Max(1, (int)size.X), height = Math.Max(1, (int)size.Y);
+        if (_target is { IsDestroyed: false } kept && kept.Width == width && kept.Height == height)
+        {
+            kept.Name = name;
+            return kept;
+        }
+        ReleaseTarget();
+        return _target = new RenderTexture(width, height, name);
+    }
 
     private void Show()
     {
@@ -133,13 +147,18 @@ internal sealed class LoadingFilms
         _picture.Texture = _target;
     }
 
+    private void HidePicture()
+    {
+        if (_picture is null) return;
+        _picture.Texture = null;
+        _picture.Enabled = false;
+    }
+
     private void ReleaseTarget()
     {
         _target?.Destroy();
         _target = null;
-        if (_picture is null) return;
-        _picture.Texture = null;
-        _picture.Enabled = false;
+        HidePicture();
     }
 
     // A film that cannot be read ends its wait: the screen goes on without it.

@@ -16,6 +16,26 @@ public class TextureTests
         Assert.Equal(Color.Red, texture.GetPixel(0, 1));
     }
 
+    [Theory]
+    [InlineData(2, 2, false, true)] // the right size before any write: the write fills it
+    [InlineData(2, 3, false, false)] // another size: the write makes its own
+    [InlineData(2, 2, true, false)] // after a write: the texture keeps the buffer it has
+    public void A_cpu_write_fills_the_buffer_offered_ahead_when_it_fits(int width, int height, bool writtenBefore, bool used)
+    {
+        // 2x2, top row red, bottom row blue.
+        byte[] rgba = [255, 0, 0, 255, 255, 0, 0, 255, 0, 0, 255, 255, 0, 0, 255, 255];
+        var texture = new RenderTexture(2, 2);
+        if (writtenBefore) texture.WritePixels(rgba);
+        var kept = texture.Pixels;
+        var offered = new byte[width * height * 4];
+        texture.OfferPixelBuffer(offered);
+        texture.WritePixels(rgba);
+        Assert.Equal(used, ReferenceEquals(offered, texture.Pixels));
+        if (writtenBefore) Assert.Same(kept, texture.Pixels);
+        Assert.Equal(Color.Blue, texture.GetPixel(1, 0));
+        Assert.Equal(Color.Red, texture.GetPixel(0, 1));
+    }
+
     [Fact]
     public void Short_pixel_data_and_pixels_outside_are_refused()
     {

@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tests;
 using Engine.Tests.Film;
@@ -98,15 +99,18 @@ public sealed class LoadingControllerTests : IDisposable
         SampleFilms.Make(Path.Combine(_host.Package, "Resources", "logo.mp4"), rate: 10, seconds: 0.5);
         SampleFilms.Make(Path.Combine(_host.Package, "Resources", "opencg.mp4"), colour: "blue", rate: 10, seconds: 2);
 
-        var (first, skipShown) = PlayFilms(skipAfter: null);
+        var (first, skipShown, targets) = PlayFilms(skipAfter: null);
         Assert.True(skipShown);
         Assert.True(first > 15, $"the first launch showed {first} opening pictures");
+        // Both films are of the screen's one size: the opening film plays into the logo's target, freed at the end.
+        var target = Assert.Single(targets);
+        Assert.True(target.IsDestroyed);
         Assert.Equal("true", _host.Runtime.Preferences.GetString(LoadingController.FinishVideoKey));
 
         _host.Relaunch();
         _host.WriteResource("version/version_update.template.json", File.ReadAllText(SampleFiles.Find(Path.Combine("samples", "package", "Resources", "version", "version_update.template.json"))));
         _host.Start();
-        var (second, _) = PlayFilms(skipAfter: null);
+        var (second, _, _) = PlayFilms(skipAfter: null);
         Assert.Equal(0, second);
     }
 
@@ -115,12 +119,12 @@ public sealed class LoadingControllerTests : IDisposable
     {
         SampleFilms.Make(Path.Combine(_host.Package, "Resources", "opencg.mp4"), rate: 10, seconds: 5);
         SampleFilms.Make(Path.Combine(_host.Package, "Resources", "logo.mp4"), rate: 10, seconds: 0.3);
-        var (shown, _) = PlayFilms(skipAfter: 3);
+        var (shown, _, _) = PlayFilms(skipAfter: 3);
         Assert.InRange(shown, 3, 10);
     }
 
-    /// <summary>Runs the film routine to its end; returns how many frames the opening film was on screen.</summary>
-    private (int OpeningFrames, bool SkipShown) PlayFilms(int? skipAfter)
+    /// <summary>Runs the film routine to its end; returns how many frames the opening film was on screen, and the films' targets.</summary>
+    private (int OpeningFrames, bool SkipShown, HashSet<RenderTexture> Targets) PlayFilms(int? skipAfter)
     {
         var screen = Screen();
         var done = false;
@@ -129,10 +133,12 @@ public sealed class LoadingControllerTests : IDisposable
         var skip = screen.SceneObject.FindChild("skiproot/skip")!;
         var opening = 0;
         var skipShown = false;
+        var targets = new HashSet<RenderTexture>();
         Eventually.Until(() => done, () =>
         {
             _host.Frames(1, 0.05f);
             skipShown |= skip.ActiveSelf;
+            if (screen.player1?.TargetTexture is { } target) targets.Add(target);
             if (screen.player1?.Clip?.Name == "opencg" && screen.player1.IsPlaying)
             {
                 opening++;
@@ -143,7 +149,7 @@ public sealed class LoadingControllerTests : IDisposable
         Assert.False(screen.SceneObject.FindChild("video")!.ActiveSelf);
         Assert.False(skip.ActiveSelf);
         Assert.True(LoadingController.isPlayEnd);
-        return (opening, skipShown);
+        return (opening, skipShown, targets);
     }
 
     private static System.Collections.IEnumerator Then(System.Collections.IEnumerator inner, Action after)
