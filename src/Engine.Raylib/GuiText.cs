@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
-using Engine.Logging;
 using Engine.Text;
+using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
@@ -13,38 +13,38 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed class GuiText : IDisposable
 {
-    private readonly GlyphAtlas? _atlas;
+    private GlyphAtlas? _atlas;
+    private bool _looked;
     private byte[] _rgba = [];
     private Raylib_cs.Texture2D _texture;
     private int _uploadedVersion = -1;
 
-    public GuiText()
+    // The system's CJK font, shared with the UI's texts: read on a worker from the window's opening, taken at the first text.
+    private GlyphAtlas? Atlas
     {
-        var path = FontLocator.FindCjkFont();
-        if (path is null) return;
-        var face = FontFace.Load(path, out var error);
-        if (face is null)
+        get
         {
-            ConsoleLog.Warning($"window: {error}; texts use the built-in Latin font");
-            return;
+            if (_looked) return _atlas;
+            _looked = true;
+            if (UIFont.Fallback is { } face) _atlas = new GlyphAtlas(face);
+            return _atlas;
         }
-        _atlas = new GlyphAtlas(face);
     }
 
     /// <summary>Draws text from the top-left corner of the area, wrapping at its right edge.</summary>
     public void Draw(string text, Engine.Core.Rect area, int fontSize, Raylib_cs.Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
-        if (_atlas is null)
+        if (Atlas is not { } atlas)
         {
             Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(area.x, area.y), fontSize, 1, color);
             return;
         }
-        var (ascent, descent, gap) = _atlas.Font.VerticalMetrics(fontSize);
+        var (ascent, descent, gap) = atlas.Font.VerticalMetrics(fontSize);
         var lineHeight = ascent - descent + gap;
         // Rasterise first, upload once, then draw: the atlas may start over while glyphs are added.
-        foreach (var rune in text.EnumerateRunes()) _atlas.GetGlyph(rune.Value, fontSize);
-        Upload();
+        foreach (var rune in text.EnumerateRunes()) atlas.GetGlyph(rune.Value, fontSize);
+        Upload(atlas);
         float penX = area.x, baseline = area.y + ascent;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -54,7 +54,7 @@ internal sealed class GuiText : IDisposable
                 baseline += lineHeight;
                 continue;
             }
-            var g = _atlas.GetGlyph(rune.Value, fontSize);
+            var g = atlas.GetGlyph(rune.Value, fontSize);
             if (penX + g.Advance > area.xMax && penX > area.x && area.width > 0)
             {
                 penX = area.x;
@@ -73,7 +73,7 @@ internal sealed class GuiText : IDisposable
     /// <summary>Width of the longest line, in pixels.</summary>
     public float Measure(string text, int fontSize)
     {
-        if (_atlas is null) return Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, fontSize, 1).X;
+        if (Atlas is not { } atlas) return Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, fontSize, 1).X;
         float widest = 0, line = 0;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -82,44 +82,44 @@ internal sealed class GuiText : IDisposable
                 line = 0;
                 continue;
             }
-            line += _atlas.GetGlyph(rune.Value, fontSize).Advance;
+            line += atlas.GetGlyph(rune.Value, fontSize).Advance;
             widest = MathF.Max(widest, line);
         }
         return widest;
     }
 
-    private unsafe void Upload()
+    // Only the atlas rows that gained glyphs go up (white, coverage in alpha): the texture is made empty, and a
+    // new glyph costs a few rows instead of the whole 4 MB atlas converted and copied.
+    private unsafe void Upload(GlyphAtlas atlas)
     {
-        if (_atlas is null || _uploadedVersion == _atlas.Version) return;
-        var size = _atlas.Size;
-        if (_rgba.Length != size * size * 4) _rgba = new byte[size * size * 4];
-        var coverage = _atlas.Bitmap;
-        for (var i = 0; i < coverage.Length; i++)
-        {
-            var o = i * 4;
-            _rgba[o] = _rgba[o + 1] = _rgba[o + 2] = 255;
-            _rgba[o + 3] = coverage[i];
-        }
+        if (_uploadedVersion == atlas.Version) return;
+        var size = atlas.Size;
+        var (top, bottom) = atlas.TakeChangedRows();
         Rlgl.DrawRenderBatchActive();
-        fixed (byte* p = _rgba)
+        if (_texture.Id == 0)
         {
-            if (_texture.Id == 0)
-            {
-                var id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
-                _texture = new Raylib_cs.Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            }
-            else
-            {
-                Rlgl.UpdateTexture(_texture.Id, 0, 0, size, size, PixelFormat.UncompressedR8G8B8A8, p);
-            }
+            var id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+            _texture = new Raylib_cs.Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
-        _uploadedVersion = _atlas.Version;
+        if (top < bottom)
+        {
+            var rows = bottom - top;
+            if (_rgba.Length < rows * size * 4) _rgba = new byte[rows * size * 4];
+            var coverage = atlas.Bitmap.AsSpan(top * size, rows * size);
+            for (var i = 0; i < coverage.Length; i++)
+            {
+                var o = i * 4;
+                _rgba[o] = _rgba[o + 1] = _rgba[o + 2] = 255;
+                _rgba[o + 3] = coverage[i];
+            }
+            fixed (byte* p = _rgba) Rlgl.UpdateTexture(_texture.Id, 0, top, size, rows, PixelFormat.UncompressedR8G8B8A8, p);
+        }
+        _uploadedVersion = atlas.Version;
     }
 
     public void Dispose()
     {
         if (_texture.Id != 0) Rlgl.UnloadTexture(_texture.Id);
         _texture = default;
-        _atlas?.Font.Dispose();
     }
 }

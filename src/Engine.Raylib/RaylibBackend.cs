@@ -43,6 +43,8 @@ public sealed class RaylibBackend : IRenderBackend
     {
         error = DisplayProbe.Problem();
         if (error is not null) return null;
+        // Read while the window opens and the game starts: the first text of the window needs it.
+        Engine.UI.UIFont.LoadFallbackInBackground();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         try

@@ -31,6 +31,27 @@ public sealed class GlyphAtlas
 
     public int GlyphCount => _glyphs.Count;
 
+    private int _changedTop = int.MaxValue;
+    private int _changedBottom;
+
+    /// <summary>
+    /// The rows of <see cref="Bitmap"/> changed since the last call, padding included, as [Top, Bottom) (empty when
+    /// Top is not below Bottom), so that a copy of the atlas elsewhere is brought up to date by those rows alone.
+    /// </summary>
+    public (int Top, int Bottom) TakeChangedRows()
+    {
+        var rows = (Math.Min(_changedTop, Size), _changedBottom);
+        _changedTop = int.MaxValue;
+        _changedBottom = 0;
+        return rows;
+    }
+
+    private void Changed(int top, int bottom)
+    {
+        _changedTop = Math.Max(0, Math.Min(_changedTop, top));
+        _changedBottom = Math.Min(Size, Math.Max(_changedBottom, bottom));
+    }
+
     /// <summary>The glyph of the codepoint at the pixel size, rasterised on first use.</summary>
     public GlyphInfo GetGlyph(int codepoint, int pixelSize)
     {
@@ -50,6 +71,7 @@ public sealed class GlyphAtlas
             }
             for (var row = 0; row < info.Height; row++)
                 Array.Copy(bitmap, row * info.Width, Bitmap, (y + row) * Size + x, info.Width);
+            Changed(y - Padding, y + info.Height + Padding);
             Version++;
         }
         glyph = info with { AtlasX = x, AtlasY = y };
@@ -64,6 +86,7 @@ public sealed class GlyphAtlas
         _glyphs.Clear();
         Array.Clear(Bitmap);
         _packer.Reset();
+        Changed(0, Size);
         Version++;
     }
 }

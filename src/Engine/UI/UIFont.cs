@@ -87,6 +87,20 @@ public sealed class UIFont
         return FromBytes(data, Path.GetFileNameWithoutExtension(path));
     }
 
+    /// <summary>The system's CJK font, read once per process and shared by every text drawer; null when there is none.</summary>
+    public static FontFace? Fallback => Cjk;
+
+    /// <summary>
+    /// Starts reading the system's CJK font on a worker, so that the first text that needs it does not wait for
+    /// tens of megabytes read into fresh memory on the main thread; a text that comes before it is read waits for it.
+    /// </summary>
+    public static void LoadFallbackInBackground()
+    {
+        lock (FallbackGate)
+            if (_cjkLooked) return;
+        Task.Run(static () => _ = Cjk);
+    }
+
     private static FontFace? Cjk
     {
         get

@@ -37,6 +37,34 @@ public class GlyphAtlasTests
     }
 
     [Fact]
+    public void The_changed_rows_cover_each_new_glyph_once_and_a_restart_covers_the_whole_atlas()
+    {
+        using var face = LoadSystemCjkFont();
+        var atlas = new GlyphAtlas(face, 64);
+        Assert.True(atlas.TakeChangedRows() is var (none, noneEnd) && none >= noneEnd, "a new atlas reports changed rows");
+
+        var first = atlas.GetGlyph('読', 20);
+        var (top, bottom) = atlas.TakeChangedRows();
+        Assert.InRange(top, 0, first.AtlasY);
+        Assert.InRange(bottom, first.AtlasY + first.Height, 64);
+        // A glyph already there changes nothing.
+        atlas.GetGlyph('読', 20);
+        var (again, againEnd) = atlas.TakeChangedRows();
+        Assert.True(again >= againEnd, $"rows {again}..{againEnd} reported for a cached glyph");
+
+        // Filling the atlas makes it start over: every row is new then.
+        var restarted = false;
+        for (var c = 0x3042; c < 0x3042 + 40 && !restarted; c++)
+        {
+            var before = atlas.GlyphCount;
+            atlas.GetGlyph(c, 30);
+            restarted = atlas.GlyphCount <= before;
+        }
+        Assert.True(restarted, "the atlas never started over");
+        Assert.Equal((0, 64), atlas.TakeChangedRows());
+    }
+
+    [Fact]
     public void A_full_atlas_starts_over_instead_of_failing()
     {
         using var face = LoadSystemCjkFont();
