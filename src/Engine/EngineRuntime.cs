@@ -39,7 +39,11 @@ public sealed class EngineRuntime : IDisposable
         Backend = options.Backend ?? new HeadlessBackend();
         Random = new EngineRandom(options.RandomSeed ?? Environment.TickCount);
         Audio = new SoundMixer(options.AudioOutput ?? new NullAudioOutput());
-        Preferences = new PreferenceStore(Path.Combine(Paths.PersistentFolder, "preferences.json"));
+        Preferences = new PreferenceStore(Path.Combine(Paths.PersistentFolder, "preferences.json"))
+        {
+            // A window's frames do not wait for the disk; headless ones leave the file where the frame left it.
+            WritesInBackground = options.Backend is not null and not HeadlessBackend,
+        };
         WallClock = new WallClockWork(options.AwaitWorkInStep, Clock);
     }
 

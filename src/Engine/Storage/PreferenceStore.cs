@@ -10,10 +10,15 @@ namespace Engine.Storage;
 /// the end of the frame in which they were made (and on <see cref="Save"/>), through a temporary file and
 /// a rename, so a crash never leaves a half-written file. A write that fails is retried at later frame
 /// ends with a growing gap (1, 2, 4 … up to 1024 frames); only the first failure and the recovery are logged.
+/// With <see cref="WritesInBackground"/> (a window's frames) the frame end hands its copy of the values to a
+/// worker, one write at a time and in order; <see cref="Save"/> and the last write (quit, teardown) wait for it.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly object _gate = new();
+    // Held for a whole write of the file: writes never overlap, and a later copy of the values never goes out first.
+    private readonly object _fileGate = new();
+    private Task _writing = Task.CompletedTask;
     // Non-finite floats (a script's 0/0) are written as the named literals, which plain JSON has no number for.
     private static readonly JsonSerializerOptions WriteOptions = new()
     {
@@ -35,6 +40,12 @@ public sealed class PreferenceStore
     }
 
     public string FilePath { get; }
+
+    /// <summary>
+    /// Frame-end writes run on a worker: the disk's flush and the rename cost the frame 2 to 50 ms. Headless frames
+    /// write at their end, so that the file stands where a frame left it.
+    /// </summary>
+    internal bool WritesInBackground { get; set; }
 
     public bool HasKey(string key)
     {
@@ -87,15 +98,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Writes the file now.</summary>
-    public void Save()
-    {
-        lock (_gate)
-        {
-            // Cleared first: a failed write marks the store dirty again, so the next frame end retries it.
-            _dirty = false;
-            Write();
-        }
-    }
+    public void Save() => WriteNow();
 
     /// <summary>Consecutive failed writes since the last good one.</summary>
     public int FailedWrites
@@ -114,8 +117,39 @@ public sealed class PreferenceStore
                 _framesUntilRetry--;
                 return;
             }
-            _dirty = false;
-            Write();
+            if (!final && WritesInBackground)
+            {
+                // A change made while a write runs goes out at a frame end after it.
+                if (!_writing.IsCompleted) return;
+                // Cleared first: a failed write marks the store dirty again, so a later frame end retries it.
+                _dirty = false;
+                var text = Serialise();
+                _writing = Task.Run(() =>
+                {
+                    lock (_fileGate) WriteFile(text);
+                });
+                return;
+            }
+        }
+        WriteNow();
+    }
+
+    /// <summary>Writes the values as they are now, after any write still running or about to.</summary>
+    private void WriteNow()
+    {
+        Task running;
+        lock (_gate) running = _writing;
+        // Waited for, not merely locked out: a worker that has not taken the file's lock yet holds older values.
+        running.Wait();
+        lock (_fileGate)
+        {
+            string text;
+            lock (_gate)
+            {
+                _dirty = false;
+                text = Serialise();
+            }
+            WriteFile(text);
         }
     }
 
@@ -171,31 +205,44 @@ public sealed class PreferenceStore
         }
     }
 
-    private void Write()
+    // Under _gate.
+    private string Serialise()
+    {
+        var obj = new JsonObject();
+        foreach (var (key, value) in _values) obj[key] = value.DeepClone();
+        return obj.ToJsonString(WriteOptions);
+    }
+
+    // Under _fileGate, not _gate: the values may change meanwhile.
+    private void WriteFile(string text)
     {
         try
         {
-            var obj = new JsonObject();
-            foreach (var (key, value) in _values) obj[key] = value.DeepClone();
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var temp = FilePath + ".tmp";
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString(WriteOptions)));
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
                 // On disk before the rename, or a power cut could leave the new name on an empty file.
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
-            if (_failedWrites > 0) ConsoleLog.Info($"preferences written to '{FilePath}' again after {_failedWrites} failed attempts");
-            _failedWrites = 0;
-            _framesUntilRetry = 0;
+            lock (_gate)
+            {
+                if (_failedWrites > 0) ConsoleLog.Info($"preferences written to '{FilePath}' again after {_failedWrites} failed attempts");
+                _failedWrites = 0;
+                _framesUntilRetry = 0;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _dirty = true;
-            if (++_failedWrites == 1) ConsoleLog.Error($"preferences could not be written to '{FilePath}': {e.Message}; retrying at later frame ends");
-            _framesUntilRetry = Math.Min(1 << Math.Min(_failedWrites - 1, 10), MaxRetryGapFrames) - 1;
+            lock (_gate)
+            {
+                _dirty = true;
+                if (++_failedWrites == 1) ConsoleLog.Error($"preferences could not be written to '{FilePath}': {e.Message}; retrying at later frame ends");
+                _framesUntilRetry = Math.Min(1 << Math.Min(_failedWrites - 1, 10), MaxRetryGapFrames) - 1;
+            }
         }
     }
 }

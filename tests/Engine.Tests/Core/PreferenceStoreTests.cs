@@ -41,6 +41,41 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(2, new PreferenceStore(rt.Runtime.Preferences.FilePath).GetInt("CustomQualityLevel"));
     }
 
+    [Fact]
+    public void Background_writes_land_in_order_and_the_last_write_waits_for_them()
+    {
+        var path = Path.Combine(_dir, "w.json");
+        var store = new PreferenceStore(path) { WritesInBackground = true };
+        for (var i = 0; i < 50; i++)
+        {
+            store.SetInt("frame", i);
+            store.FlushIfDirty();
+        }
+        // The last value, whether or not a worker was still writing an older one.
+        store.SetString("last", "yes");
+        store.FlushIfDirty(final: true);
+        var again = new PreferenceStore(path);
+        Assert.Equal(49, again.GetInt("frame"));
+        Assert.Equal("yes", again.GetString("last"));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void A_background_write_that_fails_is_logged_and_retried_at_a_later_frame_end()
+    {
+        var path = Path.Combine(_dir, "f.json");
+        var store = new PreferenceStore(path) { WritesInBackground = true };
+        Directory.CreateDirectory(path);
+        using var log = new LogCapture();
+        store.SetInt("CustomQualityLevel", 3);
+        store.FlushIfDirty();
+        Eventually.Until(() => store.FailedWrites == 1, () => Thread.Sleep(1), "the failed write");
+        Assert.True(log.Contains("could not be written"));
+        Directory.Delete(path);
+        Eventually.Until(() => store.FailedWrites == 0 && File.Exists(path), () => store.FlushIfDirty(), "the retried write");
+        Assert.Equal(3, new PreferenceStore(path).GetInt("CustomQualityLevel"));
+    }
+
     /// <summary>Hostile preference files: each is set aside with one error, the store starts empty and saves again.</summary>
     public static TheoryData<string, byte[]> UnreadableFiles => new()
     {
