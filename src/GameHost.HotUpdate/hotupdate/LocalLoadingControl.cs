@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Net;
@@ -15,29 +16,24 @@ public class LocalLoadingControl : GameProcedureNode
     private static IEnumerator Excute()
     {
         HostSeams.Platform.CSThinkingTrack("load source");
-        SceneObject? template = null;
+        var found = new StrongBox<SceneObject?>();
         var name = ResourceManager.GetAllInOneName(QzLoadingControl.LoadingScreenName);
 
-        if (ResourceManager.GetFilePath(name) is { } mapped && File.Exists(mapped))
-        {
-            var open = Bundle.OpenAsync(mapped);
-            yield return open;
-            template = TakeTemplate(open.Bundle);
-        }
-        if (template is null)
+        if (ResourceManager.GetFilePath(name) is { } mapped && File.Exists(mapped)) yield return LoadTemplate(Bundle.OpenAsync(mapped), found);
+        if (found.Value is null)
         {
             var packaged = PlatformHelper.ArtStreamingAssetsBundlePath + name;
             var request = HttpRequest.Get(new Uri(Path.GetFullPath(packaged)).AbsoluteUri).Send();
             yield return request;
-            if (request.IsSuccess) template = TakeTemplate(Bundle.Open(packaged));
-            if (template is null)
+            if (request.IsSuccess) yield return LoadTemplate(Bundle.OpenAsync(packaged), found);
+            if (found.Value is null)
             {
                 Logger.LogWarning($"the loading screen could not be read from {request.Url} ({request.Error}); the built-in copy is shown");
-                template = BuiltInResources.Load<SceneObject>(QzLoadingControl.BuiltInLoadingScreen);
+                found.Value = BuiltInResources.Load<SceneObject>(QzLoadingControl.BuiltInLoadingScreen);
             }
         }
 
-        var loading = LoadingScreen.Show(template);
+        var loading = LoadingScreen.Show(found.Value);
         if (loading is not null)
         {
             loading.OnInit();
@@ -46,15 +42,22 @@ public class LocalLoadingControl : GameProcedureNode
         GameProcedure.ChangeTo(typeof(VersionControl), []);
     }
 
-    /// <summary>The bundle's "version_update" object; the bundle stays open until the game disposes.</summary>
-    private static SceneObject? TakeTemplate(Bundle? bundle)
+    /// <summary>
+    /// The bundle's "version_update" object, the bundle opened and its pictures decoded on workers (the screen's
+    /// first frame would pay tens of milliseconds for them); the bundle stays open until the game disposes.
+    /// </summary>
+    private static IEnumerator LoadTemplate(BundleOpenRequest open, StrongBox<SceneObject?> found)
     {
-        if (bundle?.LoadAsset(QzLoadingControl.LoadingScreenName, AssetKind.Template) is SceneObject template)
+        yield return open;
+        if (open.Bundle is not { } bundle) yield break;
+        var load = bundle.LoadAssetAsync(QzLoadingControl.LoadingScreenName, AssetKind.Template);
+        yield return load;
+        if (load.Asset is SceneObject template)
         {
             Game.AddVersionUpdateDeleteABs(bundle);
-            return template;
+            found.Value = template;
+            yield break;
         }
-        bundle?.Unload(unloadLoadedObjects: true);
-        return null;
+        bundle.Unload(unloadLoadedObjects: true);
     }
 }

@@ -35,13 +35,20 @@ public class VersionStat
     /// <summary>The manifest in a file; null (with the warning "Version 损坏") when it is missing or does not parse.</summary>
     public static VersionStat? Load(string path)
     {
+        var stat = Read(path);
+        if (stat is null) Logger.LogWarning("Version 损坏");
+        return stat;
+    }
+
+    /// <summary>The manifest in a file, or null when it is missing or does not parse; logs nothing, so that it may run on a worker.</summary>
+    public static VersionStat? Read(string path)
+    {
         try
         {
             return Load(File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Logger.LogWarning("Version 损坏");
             return null;
         }
     }

@@ -71,7 +71,12 @@ public class VersionUpdater
             yield return packageCopy;
             WriteFirstManifest(persistentManifest, packageCopy);
         }
-        Stat = VersionStat.Load(persistentManifest) ?? new VersionStat();
+        // Read and parsed on a worker: the manifest of every bundle costs the main thread a frame's worth.
+        var reading = Task.Run(() => VersionStat.Read(persistentManifest));
+        Engine.EngineRuntime.Current.WallClock.Track(reading);
+        while (!reading.IsCompleted) yield return null;
+        if (reading.Result is null) Logger.LogWarning("Version 损坏");
+        Stat = reading.Result ?? new VersionStat();
         GetConfig(Stat);
     }
 
