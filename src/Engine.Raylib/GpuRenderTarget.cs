@@ -4,9 +4,9 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// A colour texture, and the frame buffer with depth a camera draws into, for an engine
-/// <see cref="Engine.Rendering.RenderTexture"/>. A target whose colour is written from the CPU (a film's
-/// pictures) and that no camera draws into gets only its colour texture, made with the first pixels in one
-/// upload: the frame buffer and its depth are made the first time something draws into it.
+/// <see cref="Engine.Rendering.RenderTexture"/>. The colour texture comes first (with the CPU-written pixels
+/// when there are some, in one upload); the frame buffer and its depth are made the first time something draws
+/// into it, so a target only written from the CPU (a film's pictures) never gets them.
 /// </summary>
 internal sealed class GpuRenderTarget : GpuResource
 {
@@ -32,18 +32,11 @@ internal sealed class GpuRenderTarget : GpuResource
         ReleaseGpu();
         _width = texture.Width;
         _height = texture.Height;
-        if (texture.Pixels is { } pixels)
-        {
-            uint id;
-            fixed (byte* data = pixels) id = Rlgl.LoadTexture(data, _width, _height, PixelFormat.UncompressedR8G8B8A8, 1);
-            _target.Texture = new Raylib_cs.Texture2D { Id = id, Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            _pixelsVersion = texture.PixelsVersion;
-        }
-        else
-        {
-            _target = Raylib.LoadRenderTexture(_width, _height);
-            _pixelsVersion = -1;
-        }
+        var pixels = texture.Pixels;
+        uint id;
+        fixed (byte* data = pixels) id = Rlgl.LoadTexture(data, _width, _height, PixelFormat.UncompressedR8G8B8A8, 1);
+        _target.Texture = new Raylib_cs.Texture2D { Id = id, Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _pixelsVersion = pixels is null ? -1 : texture.PixelsVersion;
         GpuTexture.ApplySampling(_target.Texture.Id, texture);
         Version = texture.Version;
     }

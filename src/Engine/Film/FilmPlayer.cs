@@ -120,6 +120,10 @@ public sealed class FilmPlayer : Component
 
     protected internal override void OnFrame()
     {
+        // The target's GPU texture is made while the film is prepared, in a frame after the one that started it,
+        // so that neither that frame nor the one that first shows the picture pays for it.
+        if (_preparing is not null && Runtime.Clock.FrameCount == _prepareFrame + 1 && TargetTexture is { IsDestroyed: false } ahead)
+            Runtime.Rendering.UploadAhead(ahead);
         if (_preparing is { IsCompleted: true } && Runtime.WallClock.MayFinishInFrame(_prepareFrame)) FinishPreparing();
         if (!IsPlaying) return;
         _time += Runtime.Clock.UnscaledFrameTime;

@@ -16,6 +16,7 @@ public sealed class RenderRegistry
     private readonly List<Scene.Component> _willRender = new();
     private readonly List<RenderRequest> _requests = new();
     private readonly List<Projector> _projectors = new();
+    private readonly List<RenderTexture> _uploadsAhead = new();
 
     private LightMap[] _lightMaps = [];
 
@@ -127,8 +128,24 @@ public sealed class RenderRegistry
             camera.TargetTexture, camera.DepthTarget, camera.ClearMode, camera.BackgroundColor, InvertCulling, camera.ReplacementShader, camera.ReplacementTag));
     }
 
-    /// <summary>Forgets this frame's on-demand renders once the backend has drawn them.</summary>
-    public void ClearRequests() => _requests.Clear();
+    /// <summary>Forgets this frame's on-demand renders and uploads ahead once the backend has done them.</summary>
+    public void ClearRequests()
+    {
+        _requests.Clear();
+        _uploadsAhead.Clear();
+    }
+
+    /// <summary>
+    /// Has the backend make a texture's GPU copy in this frame though nothing draws it yet (a film's target while
+    /// the film is prepared), so that the frame that first shows it does not pay for that too.
+    /// </summary>
+    public void UploadAhead(RenderTexture texture)
+    {
+        if (!_uploadsAhead.Contains(texture)) _uploadsAhead.Add(texture);
+    }
+
+    /// <summary>The textures <see cref="UploadAhead"/> asked for in this frame.</summary>
+    public IReadOnlyList<RenderTexture> UploadsAhead => _uploadsAhead;
 
     /// <summary>
     /// Runs the per-render callbacks for one camera: every component (that has one) of the object of every

@@ -35,9 +35,12 @@ public sealed class FilmPlayerTests : IDisposable
         var (player, _) = Player(film, target);
         var prepared = 0;
         player.PrepareCompleted += _ => prepared++;
+        var seen = player.SceneObject.AddComponent<UploadsAheadSeen>();
         player.Prepare();
         UntilPrepared(player);
         Assert.Equal(1, prepared);
+        // The target's GPU copy is asked for once, in the frame after the preparation started.
+        Assert.Equal([(1L, target)], seen.Asks);
         Assert.Equal(10, player.FrameRate, 3);
         Assert.Equal(-1, player.Frame);
 
@@ -129,5 +132,16 @@ public sealed class FilmPlayerTests : IDisposable
         Assert.Equal("logo", FilmClip.LoadBuiltIn("logo")!.Name);
         Assert.Null(FilmClip.LoadBuiltIn("opencg"));
         Assert.Null(FilmClip.LoadBuiltIn("../logo"));
+    }
+
+    /// <summary>Records, after each frame's callbacks, the textures the frame asked the backend to upload ahead.</summary>
+    private sealed class UploadsAheadSeen : Component
+    {
+        public List<(long Frame, RenderTexture Texture)> Asks { get; } = new();
+
+        protected internal override void OnAfterFrame()
+        {
+            foreach (var texture in Runtime.Rendering.UploadsAhead) Asks.Add((Runtime.Clock.FrameCount, texture));
+        }
     }
 }
