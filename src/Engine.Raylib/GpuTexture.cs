@@ -24,7 +24,11 @@ internal sealed class GpuTexture : GpuResource
     {
         fixed (byte* p = texture.Pixels)
         {
-            if (Id != 0 && _width == texture.Width && _height == texture.Height)
+            if (Id != 0 && _width == texture.Width && _height == texture.Height && texture.ChangedRowsSince(Version) is var (top, bottom))
+            {
+                if (bottom > top) Rlgl.UpdateTexture(Id, 0, top, _width, bottom - top, PixelFormat.UncompressedR8G8B8A8, p + (long)top * _width * 4);
+            }
+            else if (Id != 0 && _width == texture.Width && _height == texture.Height)
             {
                 Rlgl.UpdateTexture(Id, 0, 0, _width, _height, PixelFormat.UncompressedR8G8B8A8, p);
             }
@@ -38,6 +42,7 @@ internal sealed class GpuTexture : GpuResource
         }
         ApplySampling(Id, texture);
         Version = texture.Version;
+        texture.RowsCopied();
     }
 
     public static void ApplySampling(uint id, Engine.Rendering.Texture texture)

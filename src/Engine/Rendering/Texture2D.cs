@@ -11,6 +11,11 @@ public sealed class Texture2D : Texture
     private byte[] _pixels;
     private int _width;
     private int _height;
+    // Rows changed by ApplyRows alone since version _rowsSince (the last version a backend copied whole or in part).
+    private int _rowsSince = -1;
+    private int _rowsVersion = -1;
+    private int _rowsTop = int.MaxValue;
+    private int _rowsBottom;
 
     public Texture2D(int width, int height, string name = "Texture2D")
     {
@@ -79,6 +84,42 @@ public sealed class Texture2D : Texture
 
     /// <summary>Marks the pixels changed so that backends upload them again.</summary>
     public void Apply() => MarkChanged();
+
+    /// <summary>
+    /// Marks rows [<paramref name="top"/>, <paramref name="bottom"/>) (counted from the bottom row, as
+    /// <see cref="Pixels"/> keeps them) changed: a backend whose copy was current before uploads only the rows
+    /// changed since (a glyph added to a 4 MB atlas costs a few rows, not the whole picture).
+    /// </summary>
+    public void ApplyRows(int top, int bottom)
+    {
+        // Another change since the last rows (Apply, a new picture) makes the range start over from here.
+        if (_rowsVersion != Version)
+        {
+            _rowsSince = Version;
+            _rowsTop = int.MaxValue;
+            _rowsBottom = 0;
+        }
+        _rowsTop = Math.Max(0, Math.Min(_rowsTop, top));
+        _rowsBottom = Math.Min(_height, Math.Max(_rowsBottom, bottom));
+        MarkChanged();
+        _rowsVersion = Version;
+    }
+
+    /// <summary>
+    /// The rows to upload over a copy made at <paramref name="copiedVersion"/>: [Top, Bottom) when every change
+    /// since was an <see cref="ApplyRows"/>, null when the whole picture must go up.
+    /// </summary>
+    internal (int Top, int Bottom)? ChangedRowsSince(int copiedVersion) =>
+        _rowsVersion == Version && copiedVersion >= _rowsSince && copiedVersion < Version ? (_rowsTop, _rowsBottom) : null;
+
+    /// <summary>A backend took the picture as it is now: later rows count from here.</summary>
+    internal void RowsCopied()
+    {
+        _rowsSince = Version;
+        _rowsVersion = Version;
+        _rowsTop = int.MaxValue;
+        _rowsBottom = 0;
+    }
 
     private int Offset(int x, int y)
     {

@@ -203,7 +203,7 @@ public sealed class UIFont
             var target = ((y + h - 1 - row) * size + x) * 4;
             for (var col = 0; col < w; col++) pixels[target + col * 4 + 3] = bitmap[row * w + col];
         }
-        _atlas.Apply();
+        _atlas.ApplyRows(y, y + h);
     }
 
     private void Grow()

@@ -37,6 +37,34 @@ public class TextureTests
     }
 
     [Fact]
+    public void A_copy_takes_only_the_rows_applied_since_it_and_the_whole_picture_after_any_other_change()
+    {
+        var texture = new Texture2D(4, 100);
+        var copied = texture.Version;
+        texture.RowsCopied();
+        texture.ApplyRows(10, 12);
+        texture.ApplyRows(40, 45);
+        Assert.Equal((10, 45), texture.ChangedRowsSince(copied));
+        // A copy older than the start of the rows takes everything.
+        Assert.Null(texture.ChangedRowsSince(copied - 1));
+
+        copied = texture.Version;
+        texture.RowsCopied();
+        texture.ApplyRows(90, 200);
+        Assert.Equal((90, 100), texture.ChangedRowsSince(copied));
+
+        // A whole-picture change since the copy, before or after rows, sends the whole picture.
+        copied = texture.Version;
+        texture.RowsCopied();
+        texture.Apply();
+        texture.ApplyRows(1, 2);
+        Assert.Null(texture.ChangedRowsSince(copied));
+        texture.ApplyRows(3, 4);
+        texture.Fill(Color.Red);
+        Assert.Null(texture.ChangedRowsSince(copied));
+    }
+
+    [Fact]
     public void Short_pixel_data_and_pixels_outside_are_refused()
     {
         Assert.Throws<ArgumentException>(() => Texture2D.FromTopDownRows(2, 2, new byte[15]));
