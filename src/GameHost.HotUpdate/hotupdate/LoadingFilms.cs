@@ -18,6 +18,8 @@ internal sealed class LoadingFilms
     private readonly SceneObject? _window;
     private readonly SceneObject? _skip;
     private RawImage? _picture;
+    private Engine.Core.Color _pictureColor;
+    private bool _shown;
     private RenderTexture? _target;
 
     public LoadingFilms(LoadingController screen, SceneObject? video, SceneObject? videoBg, SceneObject? window, SceneObject? skip)
@@ -57,11 +59,18 @@ internal sealed class LoadingFilms
             player.TargetTexture = Target(_screen.logoSize, "logo");
             HostSeams.Platform.CSThinkingTrack("velmor logo");
             player.Prepare();
-            while (!player.IsPrepared && !Failed(player)) yield return null;
+            for (var waited = 0; !player.IsPrepared && !Failed(player); waited++)
+            {
+                // From the preparation's third frame the picture is drawn, invisible: the frame that first shows
+                // the film then finds its shader and its texture's first use done (a software renderer compiles
+                // both at the first draw, tens of milliseconds).
+                if (waited == 2) DrawInvisibly();
+                yield return null;
+            }
             player.Play();
             while (player.IsPlaying)
             {
-                if (player.Frame > 1 && _picture!.Texture is null)
+                if (player.Frame > 1 && !_shown)
                 {
                     _videoBg?.SetActive(true);
                     Show();
@@ -89,7 +98,7 @@ internal sealed class LoadingFilms
                 player.Play();
                 while (!_screen.isFinishVideo && _screen.isPlay && player.IsPlaying)
                 {
-                    if (player.Frame > 1 && _picture!.Texture is null) Show();
+                    if (player.Frame > 1 && !_shown) Show();
                     yield return null;
                 }
                 player.Stop();
@@ -121,6 +130,7 @@ internal sealed class LoadingFilms
         player.AudioOutput = sound;
         _screen.player1 = player;
         _picture = _video.GetOrAddComponent<RawImage>();
+        _pictureColor = _picture.Color;
         _picture.Enabled = false;
         return player;
     }
@@ -143,13 +153,25 @@ internal sealed class LoadingFilms
 
     private void Show()
     {
-        _picture!.Enabled = true;
+        _shown = true;
+        _picture!.Color = _pictureColor;
+        _picture.Enabled = true;
+        _picture.Texture = _target;
+    }
+
+    private void DrawInvisibly()
+    {
+        if (_picture is null || _target is null) return;
+        _picture.Color = _pictureColor with { a = 0 };
+        _picture.Enabled = true;
         _picture.Texture = _target;
     }
 
     private void HidePicture()
     {
+        _shown = false;
         if (_picture is null) return;
+        _picture.Color = _pictureColor;
         _picture.Texture = null;
         _picture.Enabled = false;
     }

@@ -134,11 +134,15 @@ public sealed class LoadingControllerTests : IDisposable
         var opening = 0;
         var skipShown = false;
         var targets = new HashSet<RenderTexture>();
+        var picture = screen.SceneObject.FindChild("video")!;
         Eventually.Until(() => done, () =>
         {
             _host.Frames(1, 0.05f);
             skipShown |= skip.ActiveSelf;
             if (screen.player1?.TargetTexture is { } target) targets.Add(target);
+            // The picture may be drawn ahead (to have its first draw done) but never seen before the film's second picture.
+            if (picture.GetComponent<RawImage>() is { Enabled: true } image && screen.player1 is { Frame: <= 1 })
+                Assert.Equal(0f, image.Color.a);
             if (screen.player1?.Clip?.Name == "opencg" && screen.player1.IsPlaying)
             {
                 opening++;
@@ -149,6 +153,7 @@ public sealed class LoadingControllerTests : IDisposable
         Assert.False(screen.SceneObject.FindChild("video")!.ActiveSelf);
         Assert.False(skip.ActiveSelf);
         Assert.True(LoadingController.isPlayEnd);
+        if (picture.GetComponent<RawImage>() is { } shown) Assert.Equal(1f, shown.Color.a);
         return (opening, skipShown, targets);
     }
 
