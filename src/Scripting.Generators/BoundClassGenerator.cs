@@ -75,22 +75,32 @@ public sealed class BoundClassGenerator : IIncrementalGenerator
 
         var classes = new StringBuilder();
         var index = 0;
+        var collected = new List<BoundClass>();
         foreach (var t in marked)
         {
             var bind = t.GetAttributes().First(static a => a.AttributeClass?.ToDisplayString() == "Scripting.LuaBindAttribute");
             var ns = bind.ConstructorArguments.Length > 0 ? bind.ConstructorArguments[0].Value as string : null;
-            new ClassWriter(classes, index++, entryIds).Write(BoundClass.Collect(t, ns, compilation));
+            collected.Add(BoundClass.Collect(t, ns, compilation));
         }
-        foreach (var (t, ns) in listed) new ClassWriter(classes, index++, entryIds).Write(BoundClass.Collect(t, ns, compilation));
+        foreach (var (t, ns) in listed) collected.Add(BoundClass.Collect(t, ns, compilation));
+        foreach (var c in collected) new ClassWriter(classes, index++, entryIds).Write(c);
+        var markedClasses = collected.Take(marked.Count).ToList();
+        var listedClasses = collected.Skip(marked.Count).ToList();
 
+        // the heads (names, namespaces, marked bases) let a state install every class before any registration is built
         sb.AppendLine("        [global::System.Runtime.CompilerServices.ModuleInitializer]");
         sb.AppendLine("        internal static void Register()");
         sb.AppendLine("        {");
         sb.AppendLine("            global::Scripting.Binding.GeneratedClasses.Register(typeof(BoundClasses).Assembly,");
         sb.AppendLine($"                new global::System.Type[] {{ {string.Join(", ", marked.Select(static t => $"typeof({ScriptTypes.Name(t)})"))} }},");
+        sb.AppendLine($"                new string[] {{ {string.Join(", ", markedClasses.Select(static c => SymbolDisplayLiteral(c.Name)))} }},");
+        sb.AppendLine($"                new string[] {{ {string.Join(", ", markedClasses.Select(static c => c.Namespace is null ? "null" : SymbolDisplayLiteral(c.Namespace)))} }},");
+        sb.AppendLine($"                new global::System.Type[] {{ {string.Join(", ", markedClasses.Select(static c => BaseOf(c)))} }},");
         sb.AppendLine($"                new global::System.Func<global::Scripting.Binding.GeneratedClass>[] {{ {string.Join(", ", marked.Select(static (_, i) => "C" + i))} }},");
         sb.AppendLine($"                new global::System.Type[] {{ {string.Join(", ", listed.Select(static l => $"typeof({ScriptTypes.Name(l.Type)})"))} }},");
         sb.AppendLine($"                new string[] {{ {string.Join(", ", listed.Select(static l => SymbolDisplayLiteral(l.Ns)))} }},");
+        sb.AppendLine($"                new string[] {{ {string.Join(", ", listedClasses.Select(static c => SymbolDisplayLiteral(c.Name)))} }},");
+        sb.AppendLine($"                new global::System.Type[] {{ {string.Join(", ", listedClasses.Select(static c => BaseOf(c)))} }},");
         sb.AppendLine($"                new global::System.Func<global::Scripting.Binding.GeneratedClass>[] {{ {string.Join(", ", listed.Select((_, i) => "C" + (marked.Count + i)))} }});");
         sb.AppendLine("        }");
         sb.Append(classes);
@@ -99,6 +109,8 @@ public sealed class BoundClassGenerator : IIncrementalGenerator
         sb.AppendLine("}");
         return sb.ToString();
     }
+
+    private static string BaseOf(BoundClass c) => c.MarkedBase is null ? "null" : $"typeof({ScriptTypes.Name(c.MarkedBase)})";
 
     private static string SymbolDisplayLiteral(string s) => Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(s, quote: true);
 }

@@ -78,7 +78,9 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_pushlightuserdata(L, ErrorMark);
             PushHostClosure(LuaEntries.LastErrorPointer);
             PushHostClosure(LuaEntries.LogErrorPointer);
-            RunBaseScript("core", 3, 1);
+            PushHostClosure(LuaEntries.FetchClassPointer);
+            PushHostClosure(LuaEntries.FetchInstancePointer);
+            RunBaseScript("core", 5, 1);
             _binderRef = luaL_ref(L, RegistryIndex);
             PushBinder("traceback");
             _tracebackRef = luaL_ref(L, RegistryIndex);

@@ -1,8 +1,14 @@
 -- Binding core. Host functions never raise Lua errors themselves: a failing one returns (ERR, message),
 -- and the wrappers made here raise that message as a script error at the caller's line.
-local ERR, lasterror, logerror = ...
-local error, rawget, rawset, setmetatable, tostring, type, pairs = error, rawget, rawset, setmetatable, tostring, type, pairs
+local ERR, lasterror, logerror, fetchclass, fetchinstance = ...
+local error, rawget, rawset, setmetatable, getmetatable, tostring, type, pairs = error, rawget, rawset, setmetatable, getmetatable, tostring, type, pairs
 local traceback = debug and debug.traceback
+local rawgetmetatable = debug and debug.getmetatable
+
+-- A host class is installed as empty tables and gets its members on its first use (see "Lazy classes"
+-- below): the stub metatable of a class table -> its host id, an instance metatable not yet filled -> its id.
+local pendingclass, pendinginstance = {}, {}
+local buildinstance
 
 -- LuaJIT raises a finalizer's error from whatever allocation or collection ran it, and when the host
 -- triggered that (pushing a value, lua_gc) the error has no protected call to land in: the process dies.
@@ -24,7 +30,12 @@ end
 
 local function facadeof(real, readgc, writegc)
   return setmetatable({}, {
-    __index = function(_, k) if k == "__gc" then return readgc() end return rawget(real, k) end,
+    __index = function(_, k)
+      if k == "__gc" then return readgc() end
+      -- a script reading a class's members off its objects' metatable is a first use of the class
+      if pendinginstance[real] ~= nil then buildinstance(real) end
+      return rawget(real, k)
+    end,
     __newindex = function(_, k, v) if k == "__gc" then writegc(v) elseif k ~= "__metatable" then rawset(real, k, v) end end,
   })
 end
@@ -149,12 +160,24 @@ function binder.traceback(e)
   return { msg, traceback and traceback("", 2) or "" }
 end
 
+-- Lazy classes. A host class is installed as a class table and (when it has objects) an instance
+-- metatable, both without members: the stub metamethods below ask the host for the members on the first
+-- read, write or call of the class table, or the first member lookup on an object, fill the tables in place
+-- and hand the access on to the real metamethods (as tail calls, so errors still point at the script's line).
+-- A class's metatable read by a script (getmetatable(cls).getters) fills it too.
+
 -- Instance metatable: methods first, then property getters; writes go to setters only.
-function binder.instance(name, rawmethods, getters, setters, shapes)
+buildinstance = function(mt)
+  local id = pendinginstance[mt]
+  if id == nil then return end
+  local name, rawmethods, getters, setters, shapes = fetchinstance(id)
+  if name == ERR then error(rawmethods, 3) end
+  pendinginstance[mt] = nil
   local methods = {}
   for k, f in pairs(rawmethods) do methods[k] = wrapshape(f, shapes[k]) end
   -- methods and getters stay readable (through the facade) so a script can tell which members a class has.
-  local mt = { __name = name, methods = methods, getters = getters }
+  mt.methods = methods
+  mt.getters = getters
   mt.__index = function(self, k)
     local g = getters[k]
     if g ~= nil then
@@ -173,45 +196,99 @@ function binder.instance(name, rawmethods, getters, setters, shapes)
     end
     error(name .. ": no writable member '" .. tostring(k) .. "'", 2)
   end
-  return mt
+end
+
+local function instanceindex(self, k)
+  local mt = rawgetmetatable(self)
+  buildinstance(mt)
+  return mt.__index(self, k)
+end
+
+local function instancenewindex(self, k, v)
+  local mt = rawgetmetatable(self)
+  buildinstance(mt)
+  return mt.__newindex(self, k, v)
 end
 
 -- Class table: static methods as fields, static fields and properties through its metatable,
 -- then the base class's statics.
-function binder.class(ns, short, name, rawstatics, sgetters, ssetters, base, shapes)
-  local cls = {}
-  for k, f in pairs(rawstatics) do cls[k] = wrapshape(f, shapes[k]) end
-  local meta = {
-    __index = function(t, k)
-      local g = sgetters[k]
-      if g ~= nil then
-        local v, e = g()
-        if v == ERR then error(e, 2) end
-        return v
-      end
-      if base ~= nil then return base[k] end
-      return nil
-    end,
-    __newindex = function(t, k, v)
-      local s = ssetters[k]
-      if s ~= nil then
-        local r, e = s(v)
-        if r == ERR then error(e, 2) end
-        return
-      end
-      error(name .. ": no writable static member '" .. tostring(k) .. "'", 2)
-    end,
-    __tostring = function() return name end,
-    getters = sgetters,
-    base = base,
-  }
-  if rawget(cls, "New") ~= nil then
-    local new = rawget(cls, "New")
-    meta.__call = function(_, ...) return new(...) end
+local function buildclass(meta)
+  local id = pendingclass[meta]
+  if id == nil then return end
+  local name, cls, rawstatics, sgetters, ssetters, base, shapes = fetchclass(id)
+  if name == ERR then error(cls, 3) end
+  pendingclass[meta] = nil
+  setmetatable(meta, nil)
+  for k, f in pairs(rawstatics) do
+    if rawget(cls, k) == nil then rawset(cls, k, wrapshape(f, shapes[k])) end
   end
-  setmetatable(cls, meta)
+  meta.__index = function(t, k)
+    local g = sgetters[k]
+    if g ~= nil then
+      local v, e = g()
+      if v == ERR then error(e, 2) end
+      return v
+    end
+    if base ~= nil then return base[k] end
+    return nil
+  end
+  meta.__newindex = function(t, k, v)
+    local s = ssetters[k]
+    if s ~= nil then
+      local r, e = s(v)
+      if r == ERR then error(e, 2) end
+      return
+    end
+    error(name .. ": no writable static member '" .. tostring(k) .. "'", 2)
+  end
+  meta.getters = sgetters
+  meta.base = base
+  local new = rawget(cls, "New")
+  if new ~= nil then meta.__call = function(_, ...) return new(...) end else meta.__call = nil end
+end
+
+local function classindex(t, k)
+  local meta = getmetatable(t)
+  buildclass(meta)
+  local v = rawget(t, k)
+  if v ~= nil then return v end
+  return meta.__index(t, k)
+end
+
+local function classnewindex(t, k, v)
+  local meta = getmetatable(t)
+  buildclass(meta)
+  if rawget(t, k) ~= nil then
+    rawset(t, k, v)
+    return
+  end
+  return meta.__newindex(t, k, v)
+end
+
+local function classcall(t, ...)
+  local meta = getmetatable(t)
+  buildclass(meta)
+  local call = rawget(meta, "__call")
+  if call == nil then error("attempt to call a table value", 2) end
+  return call(t, ...)
+end
+
+-- the metatable of a class's metatable until the class is filled: reading it fills the class
+local pendingmeta = { __index = function(meta, k) buildclass(meta) return rawget(meta, k) end }
+
+-- Installs one class (id: the host's) as ns[short]; with hostgc (a class with objects) also its instance
+-- metatable, guarded. Returns the class table and the instance metatable.
+function binder.stub(ns, short, name, id, hostgc, tostr)
+  local meta = setmetatable({ __index = classindex, __newindex = classnewindex, __call = classcall,
+    __tostring = function() return name end }, pendingmeta)
+  local cls = setmetatable({}, meta)
+  pendingclass[meta] = id
   rawset(ns, short, cls)
-  return cls
+  if hostgc == nil then return cls, nil end
+  local mt = { __name = name, __index = instanceindex, __newindex = instancenewindex, __tostring = tostr }
+  pendinginstance[mt] = id
+  guardhost(mt, name)(hostgc)
+  return cls, mt
 end
 
 -- The module searcher: the host function returns a loaded chunk, a "not found" text, or (ERR, message).

@@ -52,6 +52,29 @@ internal sealed class ClassBinding
         }
     }
 
+    /// <summary>Where a type is installed, under which name, and the bound base installed before it.</summary>
+    internal readonly record struct Placement(string? Namespace, string Name, Type? BoundBase)
+    {
+        public string FullName => string.IsNullOrEmpty(Namespace) ? Name : Namespace + "." + Name;
+    }
+
+    /// <summary>
+    /// The type's placement as its face will have it, without building the face: from the face when it is
+    /// built already, else from the generated head, else (no registration generated) from its attribute.
+    /// </summary>
+    public static Placement PlacementOf(Type type, string? ns = null)
+    {
+        if (Find(type) is { } built) return new Placement(built.Namespace, built.Name, built.BoundBase);
+        if (GeneratedClasses.HeadOf(type) is { } head)
+        {
+            for (var b = type.BaseType; b is not null && b != typeof(object); b = b.BaseType)
+                if (b == head.MarkedBase || Find(b) is not null) return new Placement(ns ?? head.Namespace, head.Name, b);
+            return new Placement(ns ?? head.Namespace, head.Name, null);
+        }
+        var attr = type.GetCustomAttribute<LuaBindAttribute>();
+        return new Placement(ns ?? attr?.Namespace, attr?.Name ?? ScriptName(type), MarkedBase(type));
+    }
+
     /// <summary>The type's face built by reflection and compilation, whatever the generator wrote (not kept).</summary>
     internal static ClassBinding Reflect(Type type, string? ns = null)
     {

@@ -7,22 +7,37 @@ namespace Scripting.Binding;
 
 /// <summary>
 /// The class registrations the build-time generator wrote, by assembly: the marked types, the listed ones
-/// (<see cref="LuaBindTypeAttribute"/>) with their namespaces, and for each type the method that builds its
-/// registration (run on first use, once per process). An assembly registers itself when its module loads.
+/// (<see cref="LuaBindTypeAttribute"/>) with their namespaces, each type's head (script name, marked
+/// namespace, marked base: what a state needs to install the class before its members exist), and for each
+/// type the method that builds its registration (run on the class's first use from a script, once per
+/// process). An assembly registers itself when its module loads.
 /// </summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static class GeneratedClasses
 {
     internal sealed record AssemblyTable(Type[] Marked, Type[] Listed, string[] ListedNamespaces);
 
+    /// <summary>A type's head: its script name, the namespace its mark gives (null when listed only), its nearest marked base.</summary>
+    internal sealed record Head(string Name, string? Namespace, Type? MarkedBase);
+
     private static readonly ConcurrentDictionary<Assembly, AssemblyTable> Assemblies = new();
     private static readonly ConcurrentDictionary<Type, Func<GeneratedClass>> Factories = new();
+    private static readonly ConcurrentDictionary<Type, Head> Heads = new();
 
-    public static void Register(Assembly assembly, Type[] marked, Func<GeneratedClass>[] markedFactories, Type[] listed,
-        string[] listedNamespaces, Func<GeneratedClass>[] listedFactories)
+    public static void Register(Assembly assembly, Type[] marked, string[] markedNames, string?[] markedNamespaces, Type?[] markedBases,
+        Func<GeneratedClass>[] markedFactories, Type[] listed, string[] listedNamespaces, string[] listedNames, Type?[] listedBases,
+        Func<GeneratedClass>[] listedFactories)
     {
-        for (var i = 0; i < marked.Length; i++) Factories.TryAdd(marked[i], markedFactories[i]);
-        for (var i = 0; i < listed.Length; i++) Factories.TryAdd(listed[i], listedFactories[i]);
+        for (var i = 0; i < marked.Length; i++)
+        {
+            Factories.TryAdd(marked[i], markedFactories[i]);
+            Heads.TryAdd(marked[i], new Head(markedNames[i], markedNamespaces[i], markedBases[i]));
+        }
+        for (var i = 0; i < listed.Length; i++)
+        {
+            Factories.TryAdd(listed[i], listedFactories[i]);
+            Heads.TryAdd(listed[i], new Head(listedNames[i], null, listedBases[i]));
+        }
         Assemblies[assembly] = new AssemblyTable(marked, listed, listedNamespaces);
     }
 
@@ -39,5 +54,13 @@ public static class GeneratedClasses
         if (Factories.TryGetValue(type, out var f)) return f;
         RuntimeHelpers.RunModuleConstructor(type.Module.ModuleHandle);
         return Factories.TryGetValue(type, out f) ? f : null;
+    }
+
+    /// <summary>A type's generated head, or null when no registration was generated for it.</summary>
+    internal static Head? HeadOf(Type type)
+    {
+        if (Heads.TryGetValue(type, out var h)) return h;
+        RuntimeHelpers.RunModuleConstructor(type.Module.ModuleHandle);
+        return Heads.TryGetValue(type, out h) ? h : null;
     }
 }

@@ -19,6 +19,8 @@ internal static unsafe class LuaEntries
     public static IntPtr LastErrorPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LastError;
     public static IntPtr SearcherPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&SearchModule;
     public static IntPtr LogErrorPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LogError;
+    public static IntPtr FetchClassPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&FetchClass;
+    public static IntPtr FetchInstancePointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&FetchInstance;
 
     /// <summary>The one upvalue of a member closure: member id and state id.</summary>
     public static nint Upvalue(int member, int state) => ((nint)member << 16) | (nint)(state & 0xFFFF);
@@ -107,6 +109,38 @@ internal static unsafe class LuaEntries
         catch (Exception e)
         {
             return state.ReturnHostError(L, "require", e);
+        }
+    }
+
+    /// <summary>A class table's first use: its members, for the base script to fill it with.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FetchClass(IntPtr L)
+    {
+        var state = LuaState.FromId((int)lua_tointeger(L, UpvalueIndex(1)));
+        if (state is null) return 0;
+        try
+        {
+            return state.Classes.FetchClass(L);
+        }
+        catch (Exception e)
+        {
+            return state.ReturnHostError(L, state.Classes.RequestName(L), e);
+        }
+    }
+
+    /// <summary>An instance metatable's first use: the members of the objects, for the base script to fill it with.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FetchInstance(IntPtr L)
+    {
+        var state = LuaState.FromId((int)lua_tointeger(L, UpvalueIndex(1)));
+        if (state is null) return 0;
+        try
+        {
+            return state.Classes.FetchInstance(L);
+        }
+        catch (Exception e)
+        {
+            return state.ReturnHostError(L, state.Classes.RequestName(L), e);
         }
     }
 

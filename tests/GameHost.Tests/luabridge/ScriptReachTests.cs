@@ -66,10 +66,11 @@ public sealed class ScriptReachTests : IDisposable
         end
         local function static(cls, name)
           while cls ~= nil do
-            if rawget(cls, name) ~= nil then return true end
+            -- reading the class's metatable is its first use: a class gets its members then
             local meta = getmetatable(cls)
+            if meta ~= nil and meta.getters ~= nil and meta.getters[name] ~= nil then return true end
+            if rawget(cls, name) ~= nil then return true end
             if meta == nil then return false end
-            if meta.getters ~= nil and meta.getters[name] ~= nil then return true end
             cls = meta.base
           end
           return false
