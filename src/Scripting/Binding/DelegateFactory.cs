@@ -6,8 +6,10 @@ using Scripting.Handles;
 namespace Scripting.Binding;
 
 /// <summary>
-/// Makes typed host delegates from script functions. The body for each delegate type is compiled once:
-/// push the arguments, protected call, convert the result. A script error throws LuaScriptException.
+/// Makes typed host delegates from script functions: push the arguments, protected call, convert the result.
+/// A script error throws LuaScriptException. <see cref="Action"/>, <see cref="Action{T}"/>,
+/// <see cref="Action{T1,T2}"/>, <see cref="Func{TResult}"/> and <see cref="Func{T,TResult}"/> have written
+/// bodies (<see cref="WrittenDelegates"/>); the body of any other delegate type is compiled once.
 /// </summary>
 public static class DelegateFactory
 {
@@ -18,7 +20,9 @@ public static class DelegateFactory
     public static Delegate Create(Type delegateType, LuaFunction function) =>
         Factories.GetOrAdd(delegateType, Build)(function);
 
-    private static Func<LuaFunction, Delegate> Build(Type delegateType)
+    private static Func<LuaFunction, Delegate> Build(Type delegateType) => WrittenDelegates.Find(delegateType) ?? Compile(delegateType);
+
+    private static Func<LuaFunction, Delegate> Compile(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{delegateType} is not a delegate type");
         var fn = Expression.Parameter(typeof(LuaFunction), "fn");

@@ -215,7 +215,7 @@ public static unsafe class LuaReaders
         return TypeName(t);
     }
 
-    private static LuaArgumentException Bad(IntPtr L, int idx, string expected)
+    internal static LuaArgumentException Bad(IntPtr L, int idx, string expected)
     {
         var shown = idx < 0 ? lua_gettop(L) + idx + 1 : idx;
         var got = lua_type(L, idx);

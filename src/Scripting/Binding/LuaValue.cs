@@ -7,13 +7,16 @@ public delegate T LuaReader<T>(LuaState state, IntPtr L, int index);
 
 public delegate void LuaPusher<T>(LuaState state, IntPtr L, T value);
 
-/// <summary>The reader and pusher of one host type, compiled once per process.</summary>
+/// <summary>
+/// The reader and pusher of one host type: written out for the common types (<see cref="KnownValues"/>),
+/// compiled once per process for the rest.
+/// </summary>
 public static class LuaValue<T>
 {
-    private static readonly LuaReader<T> Reader = Build<LuaReader<T>>(
+    private static readonly LuaReader<T> Reader = KnownValues.Reader<T>() ?? Build<LuaReader<T>>(
         (s, L, v) => LuaConvert.Read(typeof(T), s, L, v), typeof(int));
 
-    private static readonly LuaPusher<T> Pusher = Build<LuaPusher<T>>(
+    private static readonly LuaPusher<T> Pusher = KnownValues.Pusher<T>() ?? Build<LuaPusher<T>>(
         (s, L, v) => LuaConvert.Push(typeof(T), s, L, v), typeof(T));
 
     public static T Read(LuaState state, IntPtr L, int index) => Reader(state, L, index);
