@@ -33,8 +33,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private bool _unrefsQueued;
-    private readonly int[] _valueMetatables = new int[Enum.GetValues<ValueKind>().Length];
-    private readonly int[] _keys = new int[Enum.GetValues<LuaKey>().Length];
+    // (the untyped enum lists: the typed ones would be compiled at the first state's start)
+    private static readonly ValueKind[] ValueKinds = (ValueKind[])Enum.GetValues(typeof(ValueKind));
+    private static readonly LuaKey[] Keys = (LuaKey[])Enum.GetValues(typeof(LuaKey));
+    private readonly int[] _valueMetatables = new int[ValueKinds.Length];
+    private readonly int[] _keys = new int[Keys.Length];
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private readonly int _binderRef;
     private readonly int _tracebackRef;
@@ -69,7 +72,7 @@ public sealed unsafe partial class LuaState : IDisposable
             for (var i = 0; i < StandardLibraries.Length; i++)
                 OpenLibrary(LuaLibrary.Symbol(LuaLibrary.Handle, StandardLibraries[i]), LibraryNames[i]);
 
-            foreach (var key in Enum.GetValues<LuaKey>())
+            foreach (var key in Keys)
             {
                 PushString(L, key.ToString().ToLowerInvariant());
                 _keys[(int)key] = luaL_ref(L, RegistryIndex);
@@ -89,7 +92,7 @@ public sealed unsafe partial class LuaState : IDisposable
             RunBaseScript("events", 1, 0);
             RunBaseScript("valuetypes", 0, 0);
             RunBaseScript("routines", 0, 0);
-            foreach (var kind in Enum.GetValues<ValueKind>())
+            foreach (var kind in ValueKinds)
             {
                 lua_pushvalue(L, GlobalsIndex);
                 RawGetField(L, -1, kind.ToString());

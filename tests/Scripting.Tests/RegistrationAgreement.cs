@@ -22,7 +22,7 @@ public static class RegistrationAgreement
             if (!same) found.Add($"{reflected.FullName}: {what}");
         }
         Check(generated.FullName == reflected.FullName, $"named {generated.FullName}");
-        Check(generated.EnumValues.SequenceEqual(reflected.EnumValues), "enum values");
+        Check(generated.EnumNames.SequenceEqual(reflected.EnumNames) && generated.EnumValues.SequenceEqual(reflected.EnumValues), "enum values");
         Compare(generated.Methods, reflected.Methods, "methods", Check);
         Compare(generated.Getters, reflected.Getters, "getters", Check);
         Compare(generated.Setters, reflected.Setters, "setters", Check);

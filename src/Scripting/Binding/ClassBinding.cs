@@ -36,7 +36,9 @@ internal sealed class ClassBinding
     public List<(string Name, int Id)> Statics { get; } = new();
     public List<(string Name, int Id)> StaticGetters { get; } = new();
     public List<(string Name, int Id)> StaticSetters { get; } = new();
-    public List<(string Name, double Value)> EnumValues { get; } = new();
+    // an enum's names and values side by side (a list of pairs would be compiled at the first enum's binding)
+    public string[] EnumNames { get; private set; } = [];
+    public double[] EnumValues { get; private set; } = [];
 
     public static ClassBinding? Find(Type t) => Cache.TryGetValue(t, out var b) ? b : null;
 
@@ -104,7 +106,8 @@ internal sealed class ClassBinding
             }
         if (g.EnumNames is { } names)
         {
-            for (var i = 0; i < names.Length; i++) EnumValues.Add((names[i], g.EnumValues![i]));
+            EnumNames = names;
+            EnumValues = g.EnumValues!;
             return;
         }
         Register(g.Methods, Methods);
@@ -159,8 +162,9 @@ internal sealed class ClassBinding
         BoundBase = MarkedBase(Type);
         if (Type.IsEnum)
         {
-            foreach (var f in Type.GetFields(BindingFlags.Public | BindingFlags.Static))
-                EnumValues.Add((f.Name, Convert.ToDouble(f.GetRawConstantValue(), System.Globalization.CultureInfo.InvariantCulture)));
+            var fields = Type.GetFields(BindingFlags.Public | BindingFlags.Static);
+            EnumNames = fields.Select(f => f.Name).ToArray();
+            EnumValues = fields.Select(f => Convert.ToDouble(f.GetRawConstantValue(), System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             return;
         }
 

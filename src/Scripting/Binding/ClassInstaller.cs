@@ -130,11 +130,11 @@ internal sealed unsafe class ClassInstaller
         {
             PushNamespace(cb.Namespace);
             var nsIndex = lua_gettop(L);
-            lua_createtable(L, 0, cb.EnumValues.Count);
-            foreach (var (name, value) in cb.EnumValues)
+            lua_createtable(L, 0, cb.EnumNames.Length);
+            for (var i = 0; i < cb.EnumNames.Length; i++)
             {
-                lua_pushnumber(L, value);
-                RawSetField(L, -2, name);
+                lua_pushnumber(L, cb.EnumValues[i]);
+                RawSetField(L, -2, cb.EnumNames[i]);
             }
             lua_pushvalue(L, -1);
             RawSetField(L, nsIndex, cb.Name);

@@ -36,14 +36,15 @@ public static unsafe class LuaCModule
     /// Pushes a table of wrapped functions. Safe inside an open function: the wrapping runs as a protected
     /// call. Returns false (with the message pushed instead) when it fails.
     /// </summary>
-    public static bool PushModule(IntPtr L, IReadOnlyList<(string Name, IntPtr Function)> functions)
+    public static bool PushModule(IntPtr L, (string Name, IntPtr Function)[] functions)
     {
         if (LoadBuffer(L, Wrapper, "=cmodule") != Ok) return false;
-        lua_createtable(L, 0, functions.Count);
-        foreach (var (name, fn) in functions)
+        lua_createtable(L, 0, functions.Length);
+        // by index over the array: an enumerator of tuples would be compiled when the first state opens its modules
+        for (var i = 0; i < functions.Length; i++)
         {
-            lua_pushcclosure(L, fn, 0);
-            RawSetField(L, -2, name);
+            lua_pushcclosure(L, functions[i].Function, 0);
+            RawSetField(L, -2, functions[i].Name);
         }
         lua_pushlightuserdata(L, LuaState.ErrorMark);
         return lua_pcall(L, 2, 1, 0) == Ok;

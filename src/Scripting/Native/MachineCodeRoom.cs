@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Scripting.Native;
@@ -33,7 +32,9 @@ internal static partial class MachineCodeRoom
         // Also readies the call itself, so that nothing is compiled between holding the free ranges and the load.
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture is not (Architecture.X64 or Architecture.Arm64) ||
             dlopen(file, mode | RtldNoLoad) != IntPtr.Zero) return dlopen(file, mode);
-        List<(long Start, long End)> held = new();
+        // Pairs in a plain array, the map read as bytes: a list or sort of tuples would have its code compiled at
+        // this first call even in a precompiled build, and this runs inside the first state's start.
+        var held = new AddressRanges();
         try
         {
             var room = mmap(IntPtr.Zero, (nuint)(2 * Side + Slot), ProtNone, MapPrivate | MapAnonymous | MapNoReserve, -1, 0);
@@ -41,8 +42,8 @@ internal static partial class MachineCodeRoom
             long start = room, end = start + 2 * Side + Slot;
             // The slot in the middle is given back; the two sides stay reserved until the library is in.
             munmap(start + Side, Slot);
-            held.Add((start, start + Side));
-            held.Add((start + Side + Slot, end));
+            held.Add(start, start + Side);
+            held.Add(start + Side + Slot, end);
             // The loader takes the highest free range that fits (below the mapping base): every free range above
             // the room is held too while the library loads. Reading the map allocates, which may free others, so
             // the ranges are listed again until none is left.
@@ -50,11 +51,12 @@ internal static partial class MachineCodeRoom
             {
                 var gaps = GapsAbove(end);
                 if (gaps.Count == 0) break;
-                foreach (var (a, b) in gaps)
+                for (var i = 0; i < gaps.Count; i++)
                 {
+                    var (a, b) = (gaps.Start(i), gaps.End(i));
                     var p = mmap((IntPtr)a, (nuint)(b - a), ProtNone, MapPrivate | MapAnonymous | MapNoReserve | MapFixedNoReplace, -1, 0);
                     // A kernel without the no-replace flag takes it as a hint: an area elsewhere is still ours to hold.
-                    if (p != MapFailed) held.Add(((long)p, (long)p + (b - a)));
+                    if (p != MapFailed) held.Add(p, (long)p + (b - a));
                 }
             }
             return dlopen(file, mode);
@@ -65,33 +67,52 @@ internal static partial class MachineCodeRoom
         }
         finally
         {
-            foreach (var (a, b) in held) munmap((IntPtr)a, (nuint)(b - a));
+            for (var i = 0; i < held.Count; i++) munmap(held.Start(i), held.End(i) - held.Start(i));
         }
     }
 
-    /// <summary>Free ranges between mappings above <paramref name="floor"/>, up to the highest mapping below the stack.</summary>
-    private static List<(long, long)> GapsAbove(long floor)
+    /// <summary>
+    /// Free ranges between mappings above <paramref name="floor"/>, up to the highest mapping below the stack.
+    /// The kernel lists the mappings in address order.
+    /// </summary>
+    private static AddressRanges GapsAbove(long floor)
     {
-        var maps = new List<(long Start, long End)>();
-        foreach (var line in File.ReadLines("/proc/self/maps"))
+        var text = File.ReadAllBytes("/proc/self/maps");
+        var gaps = new AddressRanges();
+        long last = -1;
+        for (var at = 0; at < text.Length;)
         {
+            var length = text.AsSpan(at).IndexOf((byte)'\n');
+            var newline = length < 0 ? text.Length : at + length;
+            var line = new ReadOnlySpan<byte>(text, at, newline - at);
+            at = newline + 1;
             // The stack and the kernel's pages sit above the mapping base: the loader never goes there.
-            if (line.EndsWith("[stack]", StringComparison.Ordinal) || line.EndsWith("[vvar]", StringComparison.Ordinal) ||
-                line.EndsWith("[vdso]", StringComparison.Ordinal) || line.EndsWith("[vsyscall]", StringComparison.Ordinal) ||
-                line.EndsWith("[vvar_vclock]", StringComparison.Ordinal)) continue;
-            var range = line.AsSpan(0, line.IndexOf(' '));
-            var dash = range.IndexOf('-');
-            maps.Add((long.Parse(range[..dash], NumberStyles.HexNumber, CultureInfo.InvariantCulture),
-                long.Parse(range[(dash + 1)..], NumberStyles.HexNumber, CultureInfo.InvariantCulture)));
-        }
-        maps.Sort();
-        var gaps = new List<(long, long)>();
-        for (var i = 0; i + 1 < maps.Count; i++)
-        {
-            var (a, b) = (maps[i].End, maps[i + 1].Start);
-            if (a >= floor && b > a) gaps.Add((a, b));
+            if (Ends(line, "[stack]"u8) || Ends(line, "[vvar]"u8) || Ends(line, "[vdso]"u8) || Ends(line, "[vsyscall]"u8) ||
+                Ends(line, "[vvar_vclock]"u8)) continue;
+            var dash = line.IndexOf((byte)'-');
+            var space = line.IndexOf((byte)' ');
+            if (dash <= 0 || space <= dash) throw new FormatException("a line of the memory map has no address range");
+            var (a, b) = (Hex(line[..dash]), Hex(line[(dash + 1)..space]));
+            if (last >= floor && a > last) gaps.Add(last, a);
+            last = b;
         }
         return gaps;
+    }
+
+    private static bool Ends(ReadOnlySpan<byte> line, ReadOnlySpan<byte> tail) =>
+        line.Length >= tail.Length && line[(line.Length - tail.Length)..].SequenceEqual(tail);
+
+    private static long Hex(ReadOnlySpan<byte> digits)
+    {
+        if (digits.Length is 0 or > 16) throw new FormatException("a memory map address is not 1 to 16 hexadecimal digits");
+        long v = 0;
+        foreach (var c in digits)
+        {
+            var d = c is >= (byte)'0' and <= (byte)'9' ? c - '0' : c is >= (byte)'a' and <= (byte)'f' ? c - 'a' + 10 : c is >= (byte)'A' and <= (byte)'F' ? c - 'A' + 10 : -1;
+            if (d < 0) throw new FormatException("a memory map address is not hexadecimal");
+            v = (v << 4) | (long)d;
+        }
+        return v;
     }
 
     [LibraryImport("libc.so.6", SetLastError = true)]

@@ -15,14 +15,15 @@ public static class NativeLuaModules
     private static readonly string[] SocketFiles =
         ["/usr/lib/x86_64-linux-gnu/lua/5.1/socket/core.so", "/usr/lib/aarch64-linux-gnu/lua/5.1/socket/core.so", "liblua5.1-socket.so.2"];
 
-    private static readonly Lazy<IntPtr> Lpeg = new(() => Find(LpegFiles, "luaopen_lpeg", "lua-lpeg"));
-    private static readonly Lazy<IntPtr> Socket = new(() => Find(SocketFiles, "luaopen_socket_core", "lua-socket"));
+    // Boxed: a Lazy of a pointer would have its code compiled when the first state opens its modules.
+    private static readonly Lazy<object> Lpeg = new(() => Find(LpegFiles, "luaopen_lpeg", "lua-lpeg"));
+    private static readonly Lazy<object> Socket = new(() => Find(SocketFiles, "luaopen_socket_core", "lua-socket"));
 
-    public static IntPtr luaopen_lpeg => Lpeg.Value;
+    public static IntPtr luaopen_lpeg => (IntPtr)Lpeg.Value;
 
     public static IntPtr luaopen_bit => Find(LuaLibrary.Handle, "luaopen_bit", LuaLibrary.DebianPackage);
 
-    public static IntPtr luaopen_socket_core => Socket.Value;
+    public static IntPtr luaopen_socket_core => (IntPtr)Socket.Value;
 
     public static IntPtr lua_openfixmath => FixMathModule.OpenPointer;
 
