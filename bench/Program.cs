@@ -9,6 +9,8 @@ public static class Program
     {
         // The road is a run of the whole sample, not a BenchmarkDotNet case.
         if (args.Length > 0 && args[0] == "road") return Road.RoadBenchmark.Run(args[1..]);
+        // The first start of a script state, each in a fresh process (of this build: ReadyToRun when published so).
+        if (args.Length > 0 && args[0] == "state-start") return StateStart.ColdStateStarts.Run(args[1..]);
         // The report tool (tools/BenchReport) states the machine's load next to the figures it copies.
         Sample("start");
         try
