@@ -19,6 +19,11 @@ public sealed class RaylibBackend : IRenderBackend
     private bool _drawing;
     private string? _screenshotPath;
     private bool _disposed;
+    // Since the last present: how much of this frame's time its work has taken so far.
+    private readonly System.Diagnostics.Stopwatch _sincePresent = new();
+
+    /// <summary>A frame whose work so far took less than this warms one more program (see <see cref="ShaderWarmer"/>).</summary>
+    private static readonly TimeSpan WarmBudget = TimeSpan.FromMilliseconds(6);
 
     private RaylibBackend()
     {
@@ -95,6 +100,7 @@ public sealed class RaylibBackend : IRenderBackend
         BeginFrame();
         _cache.BeginFrame();
         _scene.Render(runtime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (_scene.HasProgramsToWarm && _sincePresent.IsRunning && _sincePresent.Elapsed < WarmBudget) _scene.WarmNext();
     }
 
     public void DrawGui(DevGui gui)
@@ -120,6 +126,7 @@ public sealed class RaylibBackend : IRenderBackend
         }
         Raylib.EndDrawing();
         _drawing = false;
+        _sincePresent.Restart();
     }
 
     private void BeginFrame()

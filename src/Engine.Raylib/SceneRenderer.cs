@@ -23,6 +23,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly CanvasDrawer _canvases;
     private readonly CommandBufferDrawer _buffers;
     private readonly ProjectorDrawer _projectors;
+    private readonly ShaderWarmer _warmer;
     private readonly Dictionary<Engine.Assets.ShaderSource, Engine.Rendering.Material> _replacements = new();
     private readonly Engine.Rendering.Material _depthMaterial = new(DepthProgram.ShaderName, "depth");
 
@@ -38,6 +39,17 @@ internal sealed class SceneRenderer : IDisposable
         _canvases = new CanvasDrawer(services);
         _buffers = new CommandBufferDrawer(services);
         _projectors = new ProjectorDrawer(services);
+        _warmer = new ShaderWarmer(cache, _shaders, _projectors, white);
+    }
+
+    /// <summary>Whether some program still waits for its warm-up draw (<see cref="WarmNext"/>).</summary>
+    public bool HasProgramsToWarm => _warmer.HasWork;
+
+    /// <summary>The first draw of one more program in one more state, drawing nothing, into the screen's frame buffer.</summary>
+    public void WarmNext()
+    {
+        Rlgl.DisableFramebuffer();
+        _warmer.Step();
     }
 
     public int DrawCalls { get; private set; }

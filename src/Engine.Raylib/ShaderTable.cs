@@ -37,6 +37,9 @@ internal sealed class ShaderTable : IDisposable
         };
     }
 
+    /// <summary>The programs cameras draw scene meshes with (the depth pass's program draws into depth targets only).</summary>
+    public IEnumerable<ShaderProgram> ScenePrograms => [_unlit, _unit, _tinted, _dragTip, _staticBlur];
+
     public ShaderProgram For(string shaderName)
     {
         if (_byName.TryGetValue(shaderName, out var program)) return program;

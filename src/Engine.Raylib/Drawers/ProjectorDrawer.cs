@@ -51,14 +51,17 @@ internal sealed class ProjectorDrawer(DrawerServices services) : IDisposable
 
     private GlProgram? _program;
 
+    /// <summary>The projectors' program, compiled on first use.</summary>
+    public GlProgram Program => _program ??= new GlProgram("projector", Vertex, Fragment);
+
     public int Draw(RenderRegistry registry, Camera camera, List<RenderItem> items, Matrix4x4 viewProjection)
     {
         var projectors = registry.Projectors;
         if (projectors.Count == 0 || items.Count == 0) return 0;
-        _program ??= new GlProgram("projector", Vertex, Fragment);
+        var program = Program;
         var draws = 0;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(_program.Id);
+        Rlgl.EnableShader(program.Id);
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -81,9 +84,9 @@ internal sealed class ProjectorDrawer(DrawerServices services) : IDisposable
                 var mesh = services.Cache.Mesh(item.Mesh);
                 if (mesh is null) continue;
                 var model = item.Renderer.RenderMatrix;
-                _program.SetCommon(model * viewProjection, model, new Vector4(tint.r, tint.g, tint.b, tint.a), new Vector4(1, 1, 0, 0), 0f, texture);
-                _program.SetMatrix("u_projector", projection);
-                _program.SetFloat("u_colored", colored ? 1f : 0f);
+                program.SetCommon(model * viewProjection, model, new Vector4(tint.r, tint.g, tint.b, tint.a), new Vector4(1, 1, 0, 0), 0f, texture);
+                program.SetMatrix("u_projector", projection);
+                program.SetFloat("u_colored", colored ? 1f : 0f);
                 mesh.Draw(item.SubMesh);
                 draws++;
             }

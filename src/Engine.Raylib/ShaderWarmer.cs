@@ -1,0 +1,80 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Draws every scene program of ours once, before any scene needs it, with nothing to show: one degenerate
+/// triangle (three equal vertices, a zero matrix) in each blend state the scene draws that program with.
+/// A software GL builds a program's machine code for each draw state at the first draw in that state, which
+/// costs several milliseconds a program; paid here, one program and state per frame while the frame has time
+/// to spare, the first real draw of a battle's swords or lock circle finds its code ready. The triangle has
+/// the layout of every mesh (<see cref="GpuMesh"/>) and samples the white texture, whose sampling (bilinear,
+/// repeated) is that of every texture the asset reader makes.
+/// </summary>
+internal sealed class ShaderWarmer
+{
+    private readonly GpuCache _cache;
+    private readonly Engine.Rendering.Texture2D _white;
+    private readonly List<(Func<GlProgram> Program, bool Blended)> _pending = new();
+    private readonly Engine.Rendering.Mesh _triangle = new("warm-up triangle")
+    {
+        Vertices = [Vector3.Zero, Vector3.Zero, Vector3.Zero],
+        Triangles = [0, 1, 2],
+    };
+    private int _next;
+
+    public ShaderWarmer(GpuCache cache, ShaderTable shaders, ProjectorDrawer projectors, Engine.Rendering.Texture2D white)
+    {
+        _cache = cache;
+        _white = white;
+        foreach (var shader in shaders.ScenePrograms)
+        {
+            foreach (var skinned in (ReadOnlySpan<bool>)[false, true])
+            {
+                _pending.Add((() => shader.Variant(skinned), false));
+                _pending.Add((() => shader.Variant(skinned), true));
+            }
+        }
+        // Projectors draw blended over the opaque receivers.
+        _pending.Add((() => projectors.Program, true));
+    }
+
+    /// <summary>Whether some program still waits for its first draw.</summary>
+    public bool HasWork => _next < _pending.Count;
+
+    /// <summary>The first draw of the next waiting program and state, into whatever frame buffer is bound.</summary>
+    public void Step()
+    {
+        if (!HasWork) return;
+        var (make, blended) = _pending[_next++];
+        var program = make();
+        var mesh = _cache.Mesh(_triangle);
+        if (program.Id == 0 || mesh is null) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(program.Id);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        if (blended)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+            Rlgl.EnableDepthMask();
+        }
+        var zero = new Matrix4x4();
+        program.SetCommon(zero, zero, Vector4.One, new Vector4(1, 1, 0, 0), 0f, _cache.TextureId(_white));
+        mesh.Draw(0);
+        Rlgl.DisableShader();
+        Rlgl.DisableTexture();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+}
