@@ -66,6 +66,14 @@ public sealed partial class AStarFind
         maxZCount = MapInfo.maxZCount;
     }
 
+    /// <summary>One search from the map's first cell to its last, leaving the tables made for the loaded map.</summary>
+    public void Prepare()
+    {
+        if (maxXCount <= 0 || maxZCount <= 0) return;
+        GetPath(0, maxXCount * maxZCount - 1, 0, false);
+        pathStack.Clear();
+    }
+
     /// <summary>Replaces the extra cost per cell that queries of a unit add.</summary>
     public void SetExtraCosts(Dictionary<int, int> costs)
     {

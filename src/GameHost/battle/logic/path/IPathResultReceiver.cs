@@ -2,4 +2,7 @@
 public interface IPathResultReceiver
 {
     void ReceivePathResult(int func, int[] path);
+
+    /// <summary>Readies the delivery road ahead of the first result (nothing is delivered).</summary>
+    void Prepare() { }
 }

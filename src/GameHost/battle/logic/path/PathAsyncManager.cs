@@ -31,6 +31,18 @@ public sealed partial class PathAsyncManager : Singleton<PathAsyncManager>
         astarFind.InitMapData();
     }
 
+    /// <summary>
+    /// Makes the search's tables for the loaded map and runs one search across it (its answer goes nowhere),
+    /// so that the first queries of a battle find the tables made and touched, and readies the receiver's road
+    /// for the answers; a set-up frame calls it after <see cref="InitMapData(ScriptTable)"/>. Answers to later
+    /// queries are the same with or without it.
+    /// </summary>
+    public void Prepare()
+    {
+        astarFind.Prepare();
+        Receiver.Prepare();
+    }
+
     [Scripting.LuaHidden]
     public void GenerateWeightMap(ScriptTable obj)
     {

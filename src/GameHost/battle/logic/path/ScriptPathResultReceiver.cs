@@ -8,6 +8,9 @@ public sealed class ScriptPathResultReceiver : IPathResultReceiver
 
     public static ScriptPathResultReceiver Instance { get; } = new();
 
+    /// <summary>Makes the scripts' converter of a path (an int array) now, instead of at the first result.</summary>
+    public void Prepare() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Scripting.Binding.LuaValue<int[]>).TypeHandle);
+
     public void ReceivePathResult(int func, int[] path)
     {
         var manager = LuaManager.Instance;

@@ -61,7 +61,21 @@ public class GlobalInfor : Component_Singleton<GlobalInfor>
         line.KeepAcrossLoads();
         drawLine = line.GetOrAddComponent<DragTipLine>();
         line.GetOrAddComponent<MeshRenderer>();
-        ResourceManager.LoadAssetBundle(DrawTipLineBundle, record => drawtiplineJsab = record, true);
+        ResourceManager.LoadAssetBundle(DrawTipLineBundle, OnDrawtiplineBundle, true);
+    }
+
+    /// <summary>
+    /// The line's bundle has arrived: its textures and shader are read and decoded on workers now, long before
+    /// a battle asks for them, so that <see cref="InitDrawtipline"/> finds them loaded instead of decoding
+    /// them in the battle's first frame.
+    /// </summary>
+    private void OnDrawtiplineBundle(JASyncAssetBundle? record)
+    {
+        drawtiplineJsab = record;
+        if (record?.assetBundle is not { IsUnloaded: false } bundle) return;
+        foreach (var name in ArrowTextures)
+            if (bundle.Contains(name, AssetKind.Texture)) bundle.LoadAssetAsync(name, AssetKind.Texture);
+        if (bundle.Contains("DragTip", AssetKind.Shader)) bundle.LoadAssetAsync("DragTip", AssetKind.Shader);
     }
 
     /// <summary>Once per battle: gives the line its textures, shader and the scripts' arrow sizes, when its bundle has arrived.</summary>
