@@ -98,4 +98,28 @@ public sealed class PathQueueTests
         Assert.Single(_paths.cacheQueue);
         Assert.Empty(_paths.queue);
     }
+    [Fact]
+    public void Prepare_delivers_nothing_and_later_answers_are_those_of_an_unprepared_service()
+    {
+        // A 6 x 6 map with a wall, reserved cells beside a start and a unit's extra costs: every table a query reads.
+        var queries = new (int Start, int End, int Uid, bool Four)[] { (0, 35, 0, false), (5, 30, 7, false), (12, 17, 0, true), (14, 14, 0, false), (2, 33, 7, true) };
+        int[][] Answers(bool prepared)
+        {
+            var paths = new PathAsyncManager();
+            var results = new Recorder();
+            paths.Receiver = results;
+            paths.InitMapData(GridTables.Grid(6, 6, 1, 1, 8, 14, 20, 26));
+            paths.SetUseGrid(1, 3);
+            paths.GenerateWeightMap2(new HostTable { [9] = 5, [15] = 5 });
+            if (prepared)
+            {
+                paths.Prepare();
+                Assert.Empty(results.Results);
+            }
+            foreach (var (q, i) in queries.Select((q, i) => (q, i))) paths.FindPath(q.Start, q.End, i, q.Uid, q.Four);
+            while (paths.queue.Count > 0) paths.Update();
+            return results.Results.Select(r => r.Path).ToArray();
+        }
+        Assert.Equal(Answers(prepared: false), Answers(prepared: true));
+    }
 }
