@@ -11,6 +11,7 @@ namespace Engine.Film;
 internal sealed class FilmDecoder : IDisposable
 {
     private const int FramesAhead = 4;
+    private const string DecoderThreads = "4";
     private readonly Process _process;
     private readonly BlockingCollection<byte[]> _ready = new(FramesAhead);
     private readonly ConcurrentBag<byte[]> _spare = new();
@@ -26,10 +27,19 @@ internal sealed class FilmDecoder : IDisposable
         _frameBytes = width * height * 4;
         var fit = string.Format(CultureInfo.InvariantCulture,
             "scale={0}:{1}:force_original_aspect_ratio=decrease,pad={0}:{1}:(ow-iw)/2:(oh-ih)/2:color=black", width, height);
-        _process = FilmTools.Start(FilmTools.Decoder, ["-v", "error", "-nostdin", "-i", path, "-an", "-vf", fit, "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+        _process = FilmTools.Start(FilmTools.Decoder, Arguments(path, fit));
+        PipeCapacity.TryGrow(_process.StandardOutput.BaseStream);
         _reader = new Thread(Read) { IsBackground = true, Name = "film decoder" };
         _reader.Start();
     }
+
+    /// <summary>
+    /// The decoder's threads are capped: with one per core the first picture waits for that many to be decoded,
+    /// and the scaling, not the decoding, sets the pace. Each picture is written to the pipe in one piece
+    /// (unbuffered) rather than through ffmpeg's 32 KB buffer.
+    /// </summary>
+    internal static string[] Arguments(string path, string filter) =>
+        ["-v", "error", "-nostdin", "-threads", DecoderThreads, "-i", path, "-an", "-vf", filter, "-f", "rawvideo", "-pix_fmt", "rgba", "-avioflags", "direct", "pipe:1"];
 
     public int Width { get; }
 

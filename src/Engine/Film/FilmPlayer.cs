@@ -197,32 +197,41 @@ public sealed class FilmPlayer : Component
         Invoke(EndReached);
     }
 
+    /// <summary>
+    /// ffprobe, the sound's decoder and the pictures' decoder are separate programs, each slow to start: they run
+    /// side by side. The sound is decoded before the probe says whether there is any; without, it is dropped.
+    /// </summary>
     private Prepared Open(FilmClip clip, (int Width, int Height) size, bool wantSound, bool wantPixels)
     {
-        var info = FilmInfo.Probe(clip.FilePath);
-        var (width, height) = size.Width > 0 ? size : (info.Width, info.Height);
-        var decoder = new FilmDecoder(clip.FilePath, width, height);
+        var decodingSound = wantSound ? Task.Run(() => FilmSound.Decode(clip)) : null;
+        FilmDecoder? decoder = null;
         try
         {
-            var sound = wantSound && info.HasAudio ? FilmSound.Decode(clip) : null;
+            if (size.Width > 0) decoder = new FilmDecoder(clip.FilePath, size.Width, size.Height);
+            var info = FilmInfo.Probe(clip.FilePath);
+            decoder ??= new FilmDecoder(clip.FilePath, info.Width, info.Height);
             // The target's pixel buffer, made and written once here so that the main thread's first copy into it
             // does not pay for fresh memory.
             byte[]? pixels = null;
             if (wantPixels)
             {
-                pixels = new byte[width * height * 4];
+                pixels = new byte[decoder.Width * decoder.Height * 4];
                 pixels.AsSpan().Fill(0);
             }
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-            byte[]? first;
-            while ((first = decoder.TryTake()) is null && !decoder.Finished && DateTime.UtcNow < deadline) Thread.Sleep(1);
+            var sound = info.HasAudio ? decodingSound?.GetAwaiter().GetResult() : null;
+            var first = decoder.Take(TimeSpan.FromSeconds(30));
             if (first is null) throw new FilmException($"{clip.FilePath} gave no picture");
             return new Prepared(info, decoder, sound, first, pixels);
         }
         catch
         {
-            decoder.Dispose();
+            decoder?.Dispose();
             throw;
+        }
+        finally
+        {
+            // A sound decode whose result is not wanted (no sound track, a failed probe) is still observed.
+            decodingSound?.ContinueWith(static t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
         }
     }
 
