@@ -34,12 +34,11 @@ internal sealed class FilmDecoder : IDisposable
     }
 
     /// <summary>
-    /// The decoder's threads are capped: with one per core the first picture waits for that many to be decoded,
-    /// and the scaling, not the decoding, sets the pace. Each picture is written to the pipe in one piece
-    /// (unbuffered) rather than through ffmpeg's 32 KB buffer.
+    /// The decoder's threads are capped: with one per core (frame threads) the first picture waits for that many
+    /// to be decoded, and the scaling, not the decoding, sets the pace.
     /// </summary>
-    internal static string[] Arguments(string path, string filter) =>
-        ["-v", "error", "-nostdin", "-threads", DecoderThreads, "-i", path, "-an", "-vf", filter, "-f", "rawvideo", "-pix_fmt", "rgba", "-avioflags", "direct", "pipe:1"];
+    private static string[] Arguments(string path, string filter) =>
+        ["-v", "error", "-nostdin", "-threads", DecoderThreads, "-i", path, "-an", "-vf", filter, "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"];
 
     public int Width { get; }
 
