@@ -25,6 +25,9 @@ public class JAssetBundle : BundleRecord<JAssetBundle, SyncBundleGraph>
         return result;
     }
 
+    // A record of this cache always passes its counts on, so it never gives any back.
+    protected override bool GivesBackCounts => false;
+
     public static void LoadAssetBundle(string assetBundlePath, out JAssetBundle result)
     {
         OnLoadAssetBundle(assetBundlePath, out result);

@@ -27,11 +27,17 @@ public abstract class BundleRecord<TSelf, TGraph>
     private bool _counting;
 
     // What reached each dependency through this record (a cycle stops a count before it arrives), so that a
-    // record that stops passing counts on gives back exactly that.
-    private readonly List<int> _passed = new();
+    // record that stops passing counts on gives back exactly that; none for records that never give back.
+    private List<int>? _passed;
 
     /// <summary>Whether a change of this record's count passes on to its dependencies.</summary>
     protected virtual bool PassesCounts => true;
+
+    /// <summary>
+    /// Whether the record may one day give back what it passed on (<see cref="GiveBackDependencies"/>), so that
+    /// what reached each dependency through it must be kept; a record that always passes counts on keeps none.
+    /// </summary>
+    protected virtual bool GivesBackCounts => true;
 
     public static List<string> GetDependencies(string path) => Graph.GetDependencies(path);
 
@@ -64,9 +70,10 @@ public abstract class BundleRecord<TSelf, TGraph>
             var dependencies = record.dependences;
             for (var i = 0; i < dependencies.Count; i++)
             {
-                if (!CountAlongPaths(dependencies[i], delta)) continue;
-                while (record._passed.Count <= i) record._passed.Add(0);
-                record._passed[i] += delta;
+                if (!CountAlongPaths(dependencies[i], delta) || !record.GivesBackCounts) continue;
+                var passed = record._passed ??= new List<int>(dependencies.Count);
+                while (passed.Count <= i) passed.Add(0);
+                passed[i] += delta;
             }
         }
         finally
@@ -128,11 +135,17 @@ public abstract class BundleRecord<TSelf, TGraph>
             var counted = unchecked(delta * paths);
             record.refrenceCount = unchecked(record.refrenceCount + counted);
             if (!record._walkPasses) continue;
-            var dependencies = record.dependences;
-            var passed = record._passed;
-            while (passed.Count < dependencies.Count) passed.Add(0);
+            var dependencies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(record.dependences);
+            if (!record.GivesBackCounts)
+            {
+                foreach (var dependency in dependencies)
+                    if (dependency is not null && !dependency._counting) dependency._walkPaths = unchecked(dependency._walkPaths + paths);
+                continue;
+            }
+            var passed = record._passed ??= new List<int>(dependencies.Length);
+            while (passed.Count < dependencies.Length) passed.Add(0);
             var passedOn = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(passed);
-            for (var i = 0; i < dependencies.Count; i++)
+            for (var i = 0; i < dependencies.Length; i++)
             {
                 var dependency = dependencies[i];
                 if (dependency is null || dependency._counting) continue;
@@ -163,7 +176,7 @@ public abstract class BundleRecord<TSelf, TGraph>
         _counting = true;
         try
         {
-            for (var i = 0; i < _passed.Count; i++)
+            for (var i = 0; _passed is not null && i < _passed.Count; i++)
             {
                 var passed = _passed[i];
                 _passed[i] = 0;

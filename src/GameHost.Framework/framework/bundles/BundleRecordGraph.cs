@@ -29,7 +29,10 @@ public abstract class BundleRecordGraph<TRecord, TSelf>
         if (found is not null) return found;
         var record = Create(path, main);
         Enter(record);
-        foreach (var dependency in GetDependencies(path))
+        var dependencies = GetDependencies(path);
+        // The list's room is made now, next to the record: the counting walks read both for every record below.
+        if (record.dependences.Capacity < dependencies.Count) record.dependences.Capacity = dependencies.Count;
+        foreach (var dependency in dependencies)
         {
             if (string.IsNullOrEmpty(dependency))
             {
