@@ -111,6 +111,24 @@ public sealed class FilmPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_film_without_sound_plays_silent_through_a_sound_source()
+    {
+        // The sound is decoded while the probe runs; a film with no sound track drops that decode's failure.
+        var (player, sound) = Player(SampleFilms.Make(Path.Combine(_t.Root, "mute.mp4"), sound: false));
+        string? error = null;
+        player.ErrorReceived += (_, e) => error = e;
+        using var log = new LogCapture();
+        player.Play();
+        UntilPrepared(player);
+        Assert.Null(error);
+        Assert.Null(sound.Clip);
+        Assert.True(player.IsPlaying);
+        _t.Frames(3, 0.1f);
+        Assert.True(player.Frame >= 0);
+        Assert.False(log.Contains("film 'logo'"));
+    }
+
+    [Fact]
     public void A_file_that_is_not_a_film_is_reported_and_nothing_plays()
     {
         var bad = Path.Combine(_t.Root, "bad.mp4");
