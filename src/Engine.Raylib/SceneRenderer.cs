@@ -67,7 +67,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
         var registry = runtime.Rendering;
         _binder.LightMaps = registry.LightMaps;
-        foreach (var ahead in registry.UploadsAhead) _cache.Target(ahead);
+        foreach (var ahead in registry.UploadsAhead) _cache.TextureId(ahead);
         // Cameras asked to render on demand (reflections) draw first, as they stood when asked.
         var requests = registry.Requests;
         for (var i = 0; i < requests.Count; i++) RenderRequested(registry, requests[i]);

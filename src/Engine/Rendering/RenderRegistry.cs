@@ -16,7 +16,7 @@ public sealed class RenderRegistry
     private readonly List<Scene.Component> _willRender = new();
     private readonly List<RenderRequest> _requests = new();
     private readonly List<Projector> _projectors = new();
-    private readonly List<RenderTexture> _uploadsAhead = new();
+    private readonly List<Texture> _uploadsAhead = new();
 
     private LightMap[] _lightMaps = [];
 
@@ -137,15 +137,16 @@ public sealed class RenderRegistry
 
     /// <summary>
     /// Has the backend make a texture's GPU copy in this frame though nothing draws it yet (a film's target while
-    /// the film is prepared), so that the frame that first shows it does not pay for that too.
+    /// the film is prepared, a font's atlas while a hidden text is prepared), so that the frame that first shows it
+    /// does not pay for that too.
     /// </summary>
-    public void UploadAhead(RenderTexture texture)
+    public void UploadAhead(Texture texture)
     {
         if (!_uploadsAhead.Contains(texture)) _uploadsAhead.Add(texture);
     }
 
     /// <summary>The textures <see cref="UploadAhead"/> asked for in this frame.</summary>
-    public IReadOnlyList<RenderTexture> UploadsAhead => _uploadsAhead;
+    public IReadOnlyList<Texture> UploadsAhead => _uploadsAhead;
 
     /// <summary>
     /// Runs the per-render callbacks for one camera: every component (that has one) of the object of every

@@ -93,12 +93,17 @@ public sealed class UIFont
     /// <summary>
     /// Starts reading the system's CJK font on a worker, so that the first text that needs it does not wait for
     /// tens of megabytes read into fresh memory on the main thread; a text that comes before it is read waits for it.
+    /// The default font's atlas (4 MB, filled white) is made there too, for the same reason.
     /// </summary>
     public static void LoadFallbackInBackground()
     {
         lock (FallbackGate)
             if (_cjkLooked) return;
-        Task.Run(static () => _ = Cjk);
+        Task.Run(static () =>
+        {
+            _ = Cjk;
+            _ = Default;
+        });
     }
 
     private static FontFace? Cjk

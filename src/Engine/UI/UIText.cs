@@ -138,6 +138,18 @@ public class UIText : Graphic, ILayoutElement
         };
     }
 
+    /// <summary>
+    /// Lays the text out now, shown or not (under an inactive object too), and has the font's atlas put on the GPU in
+    /// this frame: the glyphs are rasterised and the atlas made before the frame that first shows the text, which
+    /// then only lays it out. For a text that will appear at a busy moment (a film's start), prepared in a quiet one.
+    /// </summary>
+    public void Prepare()
+    {
+        var settings = GetGenerationSettings(RectTransform.Rect.size);
+        CachedTextGenerator.Populate(text, settings);
+        Runtime.Rendering.UploadAhead(settings.font.Atlas);
+    }
+
     /// <summary>True when the font's atlas started over since the last build (the UI pass rebuilds then).</summary>
     internal bool FontChanged => Font.Generation != _fontGeneration;
 

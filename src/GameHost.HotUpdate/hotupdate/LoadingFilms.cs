@@ -20,6 +20,8 @@ internal sealed class LoadingFilms
     private RawImage? _picture;
     private Engine.Core.Color _pictureColor;
     private bool _shown;
+    private List<UIText>? _skipTexts;
+    private int _skipPrepared;
     private RenderTexture? _target;
 
     public LoadingFilms(LoadingController screen, SceneObject? video, SceneObject? videoBg, SceneObject? window, SceneObject? skip)
@@ -75,6 +77,7 @@ internal sealed class LoadingFilms
                     _videoBg?.SetActive(true);
                     Show();
                 }
+                else if (_shown) PrepareSkip();
                 yield return null;
             }
             player.Stop();
@@ -157,6 +160,25 @@ internal sealed class LoadingFilms
         _picture!.Color = _pictureColor;
         _picture.Enabled = true;
         _picture.Texture = _target;
+    }
+
+    // The skip's texts are laid out while the logo plays, hidden: the opening film's start then finds their glyphs
+    // rasterised and the font's atlas on the GPU (together tens of milliseconds in a frame that has none to spare).
+    // One step a frame: first every atlas goes up whole, then one text's glyphs a frame (their rows go up with them).
+    private void PrepareSkip()
+    {
+        if (_skip is null) return;
+        _skipTexts ??= _skip.GetComponentsInChildren<UIText>(includeInactive: true);
+        if (_skipPrepared > _skipTexts.Count) return;
+        if (_skipPrepared == 0)
+        {
+            foreach (var text in _skipTexts) EngineRuntime.Current.Rendering.UploadAhead(text.Font.Atlas);
+        }
+        else
+        {
+            _skipTexts[_skipPrepared - 1].Prepare();
+        }
+        _skipPrepared++;
     }
 
     private void DrawInvisibly()

@@ -155,7 +155,7 @@ public sealed class FilmPlayerTests : IDisposable
     /// <summary>Records, after each frame's callbacks, the textures the frame asked the backend to upload ahead.</summary>
     private sealed class UploadsAheadSeen : Component
     {
-        public List<(long Frame, RenderTexture Texture)> Asks { get; } = new();
+        public List<(long Frame, Texture Texture)> Asks { get; } = new();
 
         protected internal override void OnAfterFrame()
         {

@@ -192,4 +192,31 @@ public sealed class TextTests : IDisposable
         _ui.Frame();
         Assert.Equal(version + 1, label.GeometryVersion);
     }
+
+    [Fact]
+    public void A_hidden_text_prepared_ahead_is_shown_without_rasterising_and_its_atlas_goes_up_in_the_preparing_frame()
+    {
+        var hidden = UiFixture.Rect(_ui.CanvasObject, "skip").SceneObject;
+        hidden.SetActive(false);
+        var label = _ui.Add<UIText>("skip label", new Vector2(300, 100), parent: hidden);
+        // A size no other text uses: its glyphs are new to the shared default font.
+        label.FontSize = 47;
+        label.Text = "跳过 Skip";
+        _ui.Frame();
+        var atlas = label.Font.Atlas;
+        var before = atlas.Version;
+
+        label.Prepare();
+        Assert.Contains(atlas, _ui.Rt.Runtime.Rendering.UploadsAhead);
+        var prepared = atlas.Version;
+        if (UIFont.Fallback is not null) Assert.NotEqual(before, prepared);
+
+        _ui.Frame();
+        Assert.Empty(_ui.Rt.Runtime.Rendering.UploadsAhead);
+        hidden.SetActive(true);
+        _ui.Frame();
+        Assert.Equal(prepared, atlas.Version);
+        Assert.Equal(4 * label.Text.Length, label.Vertices.Count);
+        if (UIFont.Fallback is not null) Assert.False(Degenerate(label.Vertices, 0));
+    }
 }

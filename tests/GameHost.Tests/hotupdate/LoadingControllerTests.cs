@@ -101,6 +101,8 @@ public sealed class LoadingControllerTests : IDisposable
 
         var (first, skipShown, targets) = PlayFilms(skipAfter: null);
         Assert.True(skipShown);
+        // The skip's label was laid out while hidden, during the logo, not in the frame that shows it.
+        Assert.True(_skipLaidOutWhileHidden);
         Assert.True(first > 15, $"the first launch showed {first} opening pictures");
         // Both films are of the screen's one size: the opening film plays into the logo's target, freed at the end.
         var target = Assert.Single(targets);
@@ -123,6 +125,8 @@ public sealed class LoadingControllerTests : IDisposable
         Assert.InRange(shown, 3, 10);
     }
 
+    private bool _skipLaidOutWhileHidden;
+
     /// <summary>Runs the film routine to its end; returns how many frames the opening film was on screen, and the films' targets.</summary>
     private (int OpeningFrames, bool SkipShown, HashSet<RenderTexture> Targets) PlayFilms(int? skipAfter)
     {
@@ -133,11 +137,14 @@ public sealed class LoadingControllerTests : IDisposable
         var skip = screen.SceneObject.FindChild("skiproot/skip")!;
         var opening = 0;
         var skipShown = false;
+        var label = skip.GetComponentsInChildren<UIText>(includeInactive: true).Single();
+        _skipLaidOutWhileHidden = false;
         var targets = new HashSet<RenderTexture>();
         var picture = screen.SceneObject.FindChild("video")!;
         Eventually.Until(() => done, () =>
         {
             _host.Frames(1, 0.05f);
+            if (!skipShown && !skip.ActiveSelf) _skipLaidOutWhileHidden = label.CachedTextGenerator.vertexCount > 0;
             skipShown |= skip.ActiveSelf;
             if (screen.player1?.TargetTexture is { } target) targets.Add(target);
             // The picture may be drawn ahead (to have its first draw done) but never seen before the film's second picture.
