@@ -9,9 +9,14 @@ internal sealed class GuiRenderer : IDisposable
     private const int Padding = 4;
     private readonly GuiText _text = new();
 
+    /// <summary>Builds the text's drawing once before the first frame (see <see cref="GuiText.Warm"/>).</summary>
+    public void Warm() => _text.Warm();
+
     public void Draw(DevGui gui)
     {
         var commands = gui.Commands;
+        // Every text's new glyphs first, so that the frame uploads the atlas once and does not flush between texts.
+        for (var i = 0; i < commands.Count; i++) _text.Prepare(commands[i].Text, commands[i].FontSize);
         for (var i = 0; i < commands.Count; i++) Draw(commands[i]);
     }
 

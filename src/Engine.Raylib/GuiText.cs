@@ -31,6 +31,26 @@ internal sealed class GuiText : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes the atlas texture and draws with it once, invisibly, into the back buffer (which the first frame
+    /// clears): a software renderer builds its drawing code at the first draw, and the first frame's labels then
+    /// find it made. Called once, as the window opens.
+    /// </summary>
+    public void Warm()
+    {
+        if (_texture.Id == 0) MakeTexture(GlyphAtlas.DefaultSize);
+        Raylib.DrawTexturePro(_texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 0));
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Finish();
+    }
+
+    /// <summary>Rasterises the text's glyphs without drawing, so that a frame's texts go up in one atlas upload.</summary>
+    public void Prepare(string text, int fontSize)
+    {
+        if (string.IsNullOrEmpty(text) || Atlas is not { } atlas) return;
+        foreach (var rune in text.EnumerateRunes()) atlas.GetGlyph(rune.Value, fontSize);
+    }
+
     /// <summary>Draws text from the top-left corner of the area, wrapping at its right edge.</summary>
     public void Draw(string text, Engine.Core.Rect area, int fontSize, Raylib_cs.Color color)
     {
@@ -96,10 +116,10 @@ internal sealed class GuiText : IDisposable
         var size = atlas.Size;
         var (top, bottom) = atlas.TakeChangedRows();
         Rlgl.DrawRenderBatchActive();
-        if (_texture.Id == 0)
+        if (_texture.Width != size)
         {
-            var id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
-            _texture = new Raylib_cs.Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (_texture.Id != 0) Rlgl.UnloadTexture(_texture.Id);
+            MakeTexture(size);
         }
         if (top < bottom)
         {
@@ -115,6 +135,12 @@ internal sealed class GuiText : IDisposable
             fixed (byte* p = _rgba) Rlgl.UpdateTexture(_texture.Id, 0, top, size, rows, PixelFormat.UncompressedR8G8B8A8, p);
         }
         _uploadedVersion = atlas.Version;
+    }
+
+    private unsafe void MakeTexture(int size)
+    {
+        var id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        _texture = new Raylib_cs.Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     public void Dispose()

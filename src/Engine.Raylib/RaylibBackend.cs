@@ -29,6 +29,7 @@ public sealed class RaylibBackend : IRenderBackend
     {
         _scene = new SceneRenderer(_cache);
         _gui = new GuiRenderer();
+        _gui.Warm();
         GraphicsVendor = GlNative.GetString(GlNative.Vendor);
         GraphicsRenderer = GlNative.GetString(GlNative.Renderer);
         GraphicsVersion = "OpenGL " + GlNative.GetString(GlNative.Version);

@@ -12,7 +12,10 @@ public sealed class GlyphAtlas
     private readonly Dictionary<(int Codepoint, int Size), GlyphInfo> _glyphs = new();
     private readonly ShelfPacker _packer;
 
-    public GlyphAtlas(FontFace font, int size = 1024)
+    /// <summary>The side of an atlas made without a size.</summary>
+    public const int DefaultSize = 1024;
+
+    public GlyphAtlas(FontFace font, int size = DefaultSize)
     {
         _font = font;
         Size = size;
