@@ -47,6 +47,7 @@ public static class Program
         RaylibBackend? window = null;
         if (!options.Headless)
         {
+            FirstUseWarmUp.Start();
             window = RaylibBackend.TryOpen(options.Width, options.Height, "Battle Host", out error);
             if (window is null) return Fail(ExitFailure, error!);
         }

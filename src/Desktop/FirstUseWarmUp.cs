@@ -1,0 +1,25 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace Desktop;
+
+/// <summary>
+/// Pays, on a worker while the window opens, the process's one-time costs that the game's first frame would
+/// otherwise pay on the main thread: the first stack trace made into text (every error line carries one) and the
+/// first JSON text written (the platform's launch events). Each is several milliseconds once, nothing after.
+/// </summary>
+internal static class FirstUseWarmUp
+{
+    public static void Start() => Task.Run(static () =>
+    {
+        try
+        {
+            _ = new StackTrace(0, false).ToString();
+            _ = new JsonObject { ["warm"] = "up", ["n"] = 1 }.ToJsonString();
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            // Nothing is lost: the first real use pays instead.
+        }
+    });
+}
