@@ -1,5 +1,5 @@
 /// <summary>
-/// Entering the game: the game-wide render assets, the analytics step and the attribution event, then the
+/// Entering the game: the game-wide render assets, the main scripts' library readied on a worker, the analytics step and the attribution event, then the
 /// platform login, whose reply starts the main scripts on the bundles the update road delivered.
 /// </summary>
 [Scripting.LuaBind]
@@ -8,6 +8,7 @@ public class EnterGameProcedureNode : GameProcedureNode
     public override void OnEnter(object[] paramsList)
     {
         HostSeams.GameWideAssets.LoadAll();
+        HostSeams.MainScripts.Prepare();
         var platform = HostSeams.Platform;
         platform.CSThinkingTrack("load source complete");
         platform.TrackEnterGame();

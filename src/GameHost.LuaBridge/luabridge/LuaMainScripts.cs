@@ -3,6 +3,12 @@ internal sealed class LuaMainScripts : IMainScripts
 {
     public bool IsRunning => LuaManager.Existing is { } manager && manager.IsStart();
 
+    public void Prepare()
+    {
+        Scripting.LuaState.WarmUp();
+        ScriptBundleTrust.WarmUp();
+    }
+
     public void Start() => LuaManager.Instance?.Init();
 
     public void Close() => LuaManager.Instance?.Close();

@@ -32,7 +32,10 @@ public partial class LuaManager : Component_Singleton<LuaManager>
 
     public bool IsStart() => isStart;
 
-    /// <summary>Creates the state and starts the start-up routine on the root object.</summary>
+    /// <summary>
+    /// Creates the state and starts the start-up routine on the root object: the script bundles are registered
+    /// in this frame, the C modules and the host's classes in the next, Game/Game in the one after.
+    /// </summary>
     public void Init()
     {
         isInit = true;
@@ -58,6 +61,9 @@ public partial class LuaManager : Component_Singleton<LuaManager>
         if (!ReferenceEquals(lua, state)) yield break;
         if (!Run(() => OpenLibs(state), "opening the script modules")) yield break;
         if (!Run(() => StartLua(state), "binding the host classes")) yield break;
+        // Game/Game and its first screen get a frame of their own: with the binding they overrun one.
+        yield return null;
+        if (!ReferenceEquals(lua, state)) yield break;
         if (!Run(() => StartMain(state), "starting Game/Game")) yield break;
         StartLooper(state);
         ScriptSeams.Started.OnMainScriptsStarted();

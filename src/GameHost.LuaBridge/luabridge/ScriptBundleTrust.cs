@@ -20,6 +20,16 @@ public static class ScriptBundleTrust
         return LuaConst.compiledScriptsFromPackage && IsInsidePackage(bundle.FilePath);
     }
 
+    /// <summary>
+    /// Makes both digests once on a worker, so that the first check in a frame does not pay for loading the
+    /// platform's cryptography library. Nothing waits for it.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(static () =>
+    {
+        SHA1.HashData(ReadOnlySpan<byte>.Empty);
+        MD5.HashData(ReadOnlySpan<byte>.Empty);
+    });
+
     private static bool MatchesDigest(string file, string digest)
     {
         try

@@ -38,6 +38,10 @@ public static class HostSeams
 
         public bool IsRunning => false;
 
+        public void Prepare()
+        {
+        }
+
         public void Start()
         {
         }

@@ -5,6 +5,12 @@
 /// </summary>
 public interface IMainScripts
 {
+    /// <summary>
+    /// Readies, off the main thread, what the main state's start would otherwise pay for in its frame (the
+    /// script library's load and first calls); asked on entering the game, before the login. Nothing waits for it.
+    /// </summary>
+    void Prepare();
+
     /// <summary>Starts the main state from the script bundles the update road delivered.</summary>
     void Start();
 
