@@ -5,8 +5,9 @@ namespace Desktop;
 
 /// <summary>
 /// Pays, on a worker while the window opens, the process's one-time costs that the game's first frame would
-/// otherwise pay on the main thread: the first stack trace made into text (every error line carries one) and the
-/// first JSON text written (the platform's launch events). Each is several milliseconds once, nothing after.
+/// otherwise pay on the main thread: the first stack trace made into text (every error line carries one), the
+/// first JSON text written (the platform's launch events) and the first file address made (the packaged loading
+/// screen is asked for by one). Each is milliseconds once, nothing after.
 /// </summary>
 internal static class FirstUseWarmUp
 {
@@ -16,6 +17,7 @@ internal static class FirstUseWarmUp
         {
             _ = new StackTrace(0, false).ToString();
             _ = new JsonObject { ["warm"] = "up", ["n"] = 1 }.ToJsonString();
+            _ = new Uri(Path.GetFullPath("warm-up")).AbsoluteUri;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
         {

@@ -17,6 +17,8 @@ public sealed class UIFont
     private const int MaxSize = 2048;
     private const int Padding = 1;
     private static readonly object FallbackGate = new();
+    // Apart from the fallback's gate: a text drawer asking for the CJK font does not wait while the default font's atlas is made.
+    private static readonly object DefaultGate = new();
     private static FontFace? _cjk;
     private static bool _cjkLooked;
     private static UIFont? _default;
@@ -46,7 +48,7 @@ public sealed class UIFont
     {
         get
         {
-            lock (FallbackGate) return _default ??= new UIFont(null, "Default");
+            lock (DefaultGate) return _default ??= new UIFont(null, "Default");
         }
     }
 
