@@ -12,6 +12,10 @@ using Engine.UI;
 /// </summary>
 internal sealed class LoadingFilms
 {
+    // Frames of the logo on screen before the skip's texts are prepared: the first ones after its first show are the
+    // film's busiest (its pictures start coming), later ones have time to spare.
+    private const int SkipPreparedAfter = 20;
+
     private readonly LoadingController _screen;
     private readonly SceneObject? _video;
     private readonly SceneObject? _videoBg;
@@ -21,6 +25,7 @@ internal sealed class LoadingFilms
     private Engine.Core.Color _pictureColor;
     private bool _shown;
     private List<UIText>? _skipTexts;
+    private int _framesShown;
     private int _skipPrepared;
     private RenderTexture? _target;
 
@@ -77,7 +82,7 @@ internal sealed class LoadingFilms
                     _videoBg?.SetActive(true);
                     Show();
                 }
-                else if (_shown) PrepareSkip();
+                else if (_shown && ++_framesShown > SkipPreparedAfter) PrepareSkip();
                 yield return null;
             }
             player.Stop();

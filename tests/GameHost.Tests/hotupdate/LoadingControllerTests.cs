@@ -96,7 +96,8 @@ public sealed class LoadingControllerTests : IDisposable
     [Fact]
     public void The_logo_plays_at_every_launch_the_opening_film_in_full_only_at_the_first()
     {
-        SampleFilms.Make(Path.Combine(_host.Package, "Resources", "logo.mp4"), rate: 10, seconds: 0.5);
+        // The logo is long enough for the skip's texts to be prepared while it plays.
+        SampleFilms.Make(Path.Combine(_host.Package, "Resources", "logo.mp4"), rate: 10, seconds: 2);
         SampleFilms.Make(Path.Combine(_host.Package, "Resources", "opencg.mp4"), colour: "blue", rate: 10, seconds: 2);
 
         var (first, skipShown, targets) = PlayFilms(skipAfter: null);
