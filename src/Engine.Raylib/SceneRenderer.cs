@@ -182,17 +182,7 @@ internal sealed class SceneRenderer : IDisposable
             if (blending != transparent)
             {
                 blending = transparent;
-                if (transparent)
-                {
-                    Rlgl.EnableColorBlend();
-                    Rlgl.SetBlendMode(BlendMode.Alpha);
-                    Rlgl.DisableDepthMask();
-                }
-                else
-                {
-                    Rlgl.DisableColorBlend();
-                    Rlgl.EnableDepthMask();
-                }
+                SceneBlending.Apply(transparent);
             }
             // Culling is the item's own state too, so that no drawer's choice leaks into the next item.
             var cull = !drawer.DrawsBothSides(item);

@@ -55,17 +55,7 @@ internal sealed class ShaderWarmer
         Rlgl.EnableShader(program.Id);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        if (blended)
-        {
-            Rlgl.EnableColorBlend();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-            Rlgl.DisableDepthMask();
-        }
-        else
-        {
-            Rlgl.DisableColorBlend();
-            Rlgl.EnableDepthMask();
-        }
+        SceneBlending.Apply(blended);
         var zero = new Matrix4x4();
         program.SetCommon(zero, zero, Vector4.One, new Vector4(1, 1, 0, 0), 0f, _cache.TextureId(_white));
         mesh.Draw(0);
