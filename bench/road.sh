@@ -6,4 +6,6 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/publish.sh src/Desktop/Desktop.csproj out/game-host
 bash scripts/publish.sh bench/Bench.csproj out/bench
+# The compiler server the builds leave behind can keep a processor busy for minutes: it is not part of the road.
+dotnet build-server shutdown >/dev/null 2>&1 || true
 exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet out/bench/Bench.dll road --host out/game-host/game-host.dll "$@"
