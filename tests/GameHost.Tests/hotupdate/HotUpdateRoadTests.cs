@@ -36,6 +36,8 @@ public sealed class HotUpdateRoadTests : IDisposable
     {
         _host.Start();
         Eventually.Until(() => LuaManager.Existing is { isStart: true, loop: not null }, () => _host.Frames(1), "the main state");
+        // The sample builds its lobby one piece a frame; it is up once the game is in its lobby procedure.
+        Eventually.Until(() => _host.Game.LuaGameProcedure == "Lobby", () => _host.Frames(1), "the lobby");
         return LuaManager.Existing!.lua!;
     }
 

@@ -1,3 +1,4 @@
+using Engine.Tests;
 using BundleBuilder;
 using Engine.UI;
 using Xunit;
@@ -23,6 +24,8 @@ public sealed class LobbyScreenTests
         sdk.ShowLoadingScreen();
 
         var lua = sdk.StartMainScripts();
+        // The sample builds its lobby one piece a frame: the screen, its button and chat line, then the close.
+        Eventually.Until(() => sdk.Host.Game.LuaGameProcedure == "Lobby", () => sdk.Host.Frames(1), "the lobby");
         var lobby = sdk.Host.Runtime.Scenes.Find("lobby")!;
         Assert.Null(LoadingController.instance);
         Assert.Equal("Lobby", sdk.Host.Game.LuaGameProcedure);
