@@ -27,6 +27,61 @@ public sealed class SoundClipDecoderTests
         Assert.InRange(clip.Samples.Max(), 0.2f, 0.6f);
     }
 
+    [Theory]
+    [InlineData(1L << 26)]
+    [InlineData(int.MaxValue)]
+    public void An_ogg_claiming_a_longer_stream_decodes_what_it_holds_without_making_room_for_the_claim(long claimedFrames)
+    {
+        var bytes = WithLastGranule(File.ReadAllBytes(SampleFiles.SoundClip("chime.ogg")), claimedFrames);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var clip = SoundClipDecoder.Decode("chime", bytes);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Without the true end the last packet is not trimmed: a few milliseconds more than the second.
+        Assert.InRange(clip.Length, 1.0f, 1.02f);
+        // The real samples are 353 KB; room for the claim would be half a gigabyte or more.
+        Assert.InRange(allocated, 0, 16L << 20);
+    }
+
+    [Theory]
+    [InlineData(1L + int.MaxValue)]
+    [InlineData(1L << 32)]
+    [InlineData(1L << 40)]
+    [InlineData(long.MaxValue)]
+    public void An_ogg_claiming_more_frames_than_a_clip_holds_is_refused(long claimedFrames)
+    {
+        var bytes = WithLastGranule(File.ReadAllBytes(SampleFiles.SoundClip("chime.ogg")), claimedFrames);
+        // The decoder spins for ever at the end of such a stream, so the decode runs apart and is waited for.
+        var decode = Task.Run(() => SoundClipDecoder.Decode("chime", bytes));
+        Assert.True(((IAsyncResult)decode).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(60)), "the decode did not come back");
+        Assert.IsType<InvalidDataException>(decode.Exception?.InnerException);
+    }
+
+    /// <summary>The Ogg file with its last page's granule position (the stream's length in frames) replaced, its checksum made again.</summary>
+    private static byte[] WithLastGranule(byte[] ogg, long granule)
+    {
+        var bytes = ogg.ToArray();
+        var last = bytes.AsSpan().LastIndexOf("OggS"u8);
+        BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(last + 6), granule);
+        var segments = bytes[last + 26];
+        var length = 27 + segments;
+        for (var i = 0; i < segments; i++) length += bytes[last + 27 + i];
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(last + 22), 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(last + 22), OggCrc(bytes.AsSpan(last, length)));
+        return bytes;
+    }
+
+    // The page checksum: CRC-32 with polynomial 0x04C11DB7, not reflected, starting from zero.
+    private static uint OggCrc(ReadOnlySpan<byte> page)
+    {
+        uint crc = 0;
+        foreach (var b in page)
+        {
+            crc ^= (uint)b << 24;
+            for (var bit = 0; bit < 8; bit++) crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
+        }
+        return crc;
+    }
+
     /// <summary>A minimal WAVE file of one format, optionally with an extensible header and a leading extra chunk.</summary>
     private static byte[] Wave(ushort format, ushort bits, byte[] data, ushort channels = 1, bool extensible = false, bool extraChunk = false)
     {
