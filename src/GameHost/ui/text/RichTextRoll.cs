@@ -26,12 +26,13 @@ public static partial class RichTextRoll
     {
         var result = new List<RollInfo>();
         if (string.IsNullOrEmpty(str)) return result;
-        var nodes = Clean(GetRichText(str));
-        for (var i = 0; i < nodes.Count; i++)
+        // One pass: each closing tag ends the latest opening still in force, whatever its name.
+        var inForce = new List<TextInfo>();
+        foreach (var node in Clean(GetRichText(str)))
         {
-            var node = nodes[i];
-            if (node.type != Text || node.text.Length == 0) continue;
-            result.Add(GetRollInfo(nodes, i));
+            if (node.type == Opening) inForce.Add(node);
+            else if (node.type == Closing && inForce.Count > 0) inForce.RemoveAt(inForce.Count - 1);
+            else if (node.type == Text && node.text.Length > 0) result.Add(GetRollInfo(inForce, node));
         }
         return result;
     }
@@ -39,7 +40,7 @@ public static partial class RichTextRoll
     private static List<TextInfo> GetRichText(string str)
     {
         var nodes = new List<TextInfo>();
-        var candidates = new List<TextInfo>();
+        var candidates = new Dictionary<string, Queue<TextInfo>>(StringComparer.Ordinal);
         var current = new TextInfo { type = Text };
         nodes.Add(current);
         for (var i = 0; i < str.Length; i++)
@@ -71,18 +72,25 @@ public static partial class RichTextRoll
         return nodes;
     }
 
-    private static void CheckLabel(TextInfo node, List<TextInfo> candidates)
+    /// <summary>
+    /// A finished opening tag waits under its name; a finished closing tag pairs with the earliest opening of
+    /// its name that has no partner yet.
+    /// </summary>
+    private static void CheckLabel(TextInfo node, Dictionary<string, Queue<TextInfo>> candidates)
     {
         if (node.type == Opening)
         {
-            candidates.Add(node);
+            var opening = OpeningName(node);
+            if (!candidates.TryGetValue(opening, out var waiting)) candidates[opening] = waiting = new Queue<TextInfo>();
+            waiting.Enqueue(node);
             return;
         }
         if (node.type != Closing) return;
-        var name = endRg.Match(node.text.ToString()).Value;
-        foreach (var candidate in candidates)
+        if (!candidates.TryGetValue(endRg.Match(node.text.ToString()).Value, out var queue)) return;
+        // A tag finished twice ("<b>>") waits twice; its later entries are dropped once it is paired.
+        while (queue.TryDequeue(out var candidate))
         {
-            if (candidate.isLabel || OpeningName(candidate) != name) continue;
+            if (candidate.isLabel) continue;
             candidate.isLabel = node.isLabel = true;
             candidate.partner = node;
             node.partner = candidate;
@@ -120,24 +128,12 @@ public static partial class RichTextRoll
         return clean;
     }
 
-    private static RollInfo GetRollInfo(List<TextInfo> nodes, int index)
+    private static RollInfo GetRollInfo(List<TextInfo> inForce, TextInfo node)
     {
-        var inForce = new List<TextInfo>();
-        var k = 0;
-        for (var i = index - 1; i >= 0; i--)
-        {
-            var node = nodes[i];
-            if (node.type == Closing) k++;
-            else if (node.type == Opening)
-            {
-                if (k > 0) k--;
-                else inForce.Insert(0, node);
-            }
-        }
         var start = new StringBuilder();
-        foreach (var node in inForce) start.Append(node.text);
+        foreach (var opening in inForce) start.Append(opening.text);
         var end = new StringBuilder();
         for (var i = inForce.Count - 1; i >= 0; i--) end.Append(inForce[i].partner?.text);
-        return new RollInfo { startStr = start.ToString(), text = nodes[index].text.ToString(), endStr = end.ToString() };
+        return new RollInfo { startStr = start.ToString(), text = node.text.ToString(), endStr = end.ToString() };
     }
 }
