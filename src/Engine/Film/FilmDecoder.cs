@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using Engine.Assets;
 
 namespace Engine.Film;
 
@@ -20,8 +21,12 @@ internal sealed class FilmDecoder : IDisposable
     private volatile bool _ended;
     private volatile bool _disposed;
 
+    /// <exception cref="FilmException">the picture asked for is empty or larger than an image may be</exception>
     public FilmDecoder(string path, int width, int height)
     {
+        // The size is the film's own when no target gives one: a few bytes of film can declare any picture.
+        if (width <= 0 || height <= 0 || width > ImageHeader.MaxSide || height > ImageHeader.MaxSide || (long)width * height > ImageHeader.MaxPixels)
+            throw new FilmException($"{path}: a picture of {width}×{height} pixels is past the {ImageHeader.MaxSide}-pixel side and {ImageHeader.MaxPixels}-pixel limits");
         Width = width;
         Height = height;
         _frameBytes = width * height * 4;

@@ -144,6 +144,22 @@ public sealed class FilmPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_film_declaring_a_picture_larger_than_an_image_may_be_is_reported_and_nothing_plays()
+    {
+        // 1.6 KB of film whose picture is wider than any image is allowed to be; no target gives a size.
+        var wide = SampleFilms.Make(Path.Combine(_t.Root, "wide.mp4"), "black", width: 8200, height: 16, seconds: 0.2, sound: false);
+        var (player, _) = Player(wide);
+        string? error = null;
+        player.ErrorReceived += (_, e) => error = e;
+        using var log = new LogCapture();
+        player.Play();
+        Eventually.Until(() => error is not null, () => _t.Frames(1), "the error");
+        Assert.Contains("8200×16", error);
+        Assert.False(player.IsPlaying);
+        Assert.True(log.Contains("film 'logo'"));
+    }
+
+    [Fact]
     public void Built_in_films_are_found_by_name_among_the_resources()
     {
         SampleFilms.Make(Path.Combine(_t.Package, "Resources", "logo.mp4"), sound: false);
