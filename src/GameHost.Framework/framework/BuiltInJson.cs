@@ -1,15 +1,17 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Engine.Assets;
 
 /// <summary>Settings objects read from the package's built-in JSON text resources, with one error line on failure.</summary>
 public static class BuiltInJson
 {
     /// <summary>
-    /// The resource mapped onto a new <typeparamref name="T"/> by member names, or null after one forced error
-    /// line when it is unreadable or malformed, or when it is missing and <paramref name="required"/>. The line
-    /// ends with <paramref name="fallback"/>, what the caller does instead.
+    /// The resource mapped onto a new <typeparamref name="T"/> by member names through its contract made at
+    /// build time (<paramref name="contract"/>, from a source-generated context: no reflection at start-up), or
+    /// null after one forced error line when it is unreadable or malformed, or when it is missing and
+    /// <paramref name="required"/>. The line ends with <paramref name="fallback"/>, what the caller does instead.
     /// </summary>
-    public static T? Read<T>(string resourceName, string owner, bool required, string fallback) where T : class
+    public static T? Read<T>(string resourceName, JsonTypeInfo<T> contract, string owner, bool required, string fallback) where T : class
     {
         string? text;
         try
@@ -28,7 +30,7 @@ public static class BuiltInJson
         }
         try
         {
-            return JsonSerializer.Deserialize<T>(text) ?? throw new JsonException("it holds null, not a JSON object");
+            return JsonSerializer.Deserialize(text, contract) ?? throw new JsonException("it holds null, not a JSON object");
         }
         catch (JsonException e)
         {

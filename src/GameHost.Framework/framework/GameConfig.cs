@@ -23,6 +23,6 @@ public class GameConfig
     /// The switches of the package; a missing or malformed resource gives one error line and every switch
     /// off, so start-up goes on.
     /// </summary>
-    public static GameConfig Load() => 
-        BuiltInJson.Read<GameConfig>(ResourceName, "GameConfig", required: true, "every switch is off") ?? new GameConfig();
+    public static GameConfig Load() =>
+        BuiltInJson.Read(ResourceName, BuiltInSettingsJson.Default.GameConfig, "GameConfig", required: true, "every switch is off") ?? new GameConfig();
 }

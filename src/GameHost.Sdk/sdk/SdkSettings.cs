@@ -13,5 +13,5 @@ public sealed class SdkSettings
     public string EnterGameEventToken { get; set; } = "e4g7n2";
 
     public static SdkSettings Current => Engine.LaunchServices.Current.GetOrAdd(static () =>
-        BuiltInJson.Read<SdkSettings>(ResourceName, "SdkSettings", required: false, "the default tokens are used") ?? new SdkSettings());
+        BuiltInJson.Read(ResourceName, SdkSettingsJson.Default.SdkSettings, "SdkSettings", required: false, "the default tokens are used") ?? new SdkSettings());
 }

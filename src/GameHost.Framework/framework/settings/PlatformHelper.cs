@@ -93,7 +93,7 @@ public class PlatformHelper
         LogSavePath = persistent + "/Log/";
         ScriptBundleServerUrl = null;
         ArtBundleServerUrl = null;
-        var settings = BuiltInJson.Read<ServerSettings>(ServerSettingsResource, "PlatformHelper", required: false, "no bundle server is set");
+        var settings = BuiltInJson.Read(ServerSettingsResource, BuiltInSettingsJson.Default.ServerSettings, "PlatformHelper", required: false, "no bundle server is set");
         BundleServerUrl = settings?.BundleServerUrl ?? string.Empty;
         BundleTestServerUrl = settings?.BundleTestServerUrl ?? string.Empty;
         AllowPlainHttp = settings?.AllowPlainHttp ?? false;
@@ -101,7 +101,7 @@ public class PlatformHelper
 
     /// <summary>The development notice server's base URL of the package's server settings; empty when none is set.</summary>
     internal static string NoticeServerUrl() =>
-        BuiltInJson.Read<ServerSettings>(ServerSettingsResource, "PlatformHelper", required: false, "no notice server is set")?.NoticeServerUrl ?? string.Empty;
+        BuiltInJson.Read(ServerSettingsResource, BuiltInSettingsJson.Default.ServerSettings, "PlatformHelper", required: false, "no notice server is set")?.NoticeServerUrl ?? string.Empty;
 
     /// <summary>Whether pointers are 8 bytes wide: selects the "lua_android64/" script bundle set.</summary>
     public static bool IsAndroid64bit() => IntPtr.Size == 8;
@@ -110,15 +110,4 @@ public class PlatformHelper
 
     /// <summary>Local time as "yyyy-MM-dd_HH.mm.ss".</summary>
     public static string GetCurrentTime() => DateTime.Now.ToString("yyyy-MM-dd_HH.mm.ss", CultureInfo.InvariantCulture);
-
-    private sealed class ServerSettings
-    {
-        public string? BundleServerUrl { get; set; }
-
-        public string? BundleTestServerUrl { get; set; }
-
-        public string? NoticeServerUrl { get; set; }
-
-        public bool AllowPlainHttp { get; set; }
-    }
 }

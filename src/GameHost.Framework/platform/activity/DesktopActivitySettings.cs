@@ -13,13 +13,6 @@ public sealed class DesktopActivitySettings
 {
     public const string FileName = "activity.json";
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>The class that notch queries may instantiate: the package name + ".MainActivity".</summary>
     public string ActivityClass { get; set; } = "com.velmor.selvanta.MainActivity";
 
@@ -92,7 +85,7 @@ public sealed class DesktopActivitySettings
         }
         try
         {
-            var settings = JsonSerializer.Deserialize<DesktopActivitySettings>(File.ReadAllText(path), Json)
+            var settings = JsonSerializer.Deserialize(File.ReadAllText(path), DesktopActivityJson.Default.DesktopActivitySettings)
                 ?? throw new JsonException("the file holds null");
             if (settings.UnknownKeys is { Count: > 0 } unknown)
                 ConsoleLog.Warning($"desktop activity: {path} has keys it does not know, ignored: {string.Join(", ", unknown.Keys)}");
