@@ -9,8 +9,26 @@ internal sealed class GuiRenderer : IDisposable
     private const int Padding = 4;
     private readonly GuiText _text = new();
 
+    /// <summary>Makes the text's atlas texture (see <see cref="GuiText.MakeTexture"/>).</summary>
+    public void MakeTextTexture() => _text.MakeTexture();
+
     /// <summary>Builds the text's drawing once before the first frame (see <see cref="GuiText.Warm"/>).</summary>
     public void Warm() => _text.Warm();
+
+    /// <summary>
+    /// Draws a sample of the controls the first frames show (the log viewer's button and its count, a label, a
+    /// box) into the back buffer, which the next picture clears: the font is taken, the glyphs rasterised and
+    /// uploaded, and the software renderer builds the drawing code of these states before the first frame.
+    /// </summary>
+    public void WarmControls()
+    {
+        var size = Engine.Gui.DevGui.DefaultFontSize;
+        Draw(new GuiCommand(GuiCommandKind.Box, new Engine.Core.Rect(0, 0, 96, 64), string.Empty, new Engine.Core.Color(0, 0, 0, 0.75f), size, false));
+        Draw(new GuiCommand(GuiCommandKind.Button, new Engine.Core.Rect(4, 4, 90, 28), "Log 0123456789", Engine.Core.Color.White, size, false));
+        Draw(new GuiCommand(GuiCommandKind.Label, new Engine.Core.Rect(4, 36, 90, 20), "Log 0123456789", Engine.Core.Color.White, 14, false));
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Finish();
+    }
 
     public void Draw(DevGui gui)
     {

@@ -32,16 +32,22 @@ internal sealed class GuiText : IDisposable
     }
 
     /// <summary>
-    /// Makes the atlas texture and draws with it once, invisibly, into the back buffer (which the first frame
-    /// clears): a software renderer builds its drawing code at the first draw, and the first frame's labels then
-    /// find it made. Called once, as the window opens.
+    /// Makes the atlas texture (unless it exists) and draws with it once, invisibly, into the back buffer (which
+    /// the next picture clears): a software renderer builds its drawing code at the first draw, and the first
+    /// frame's labels then find it made. Called once, after the window opened.
     /// </summary>
     public void Warm()
     {
-        if (_texture.Id == 0) MakeTexture(GlyphAtlas.DefaultSize);
+        MakeTexture();
         Raylib.DrawTexturePro(_texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 0));
         Rlgl.DrawRenderBatchActive();
         GlNative.Finish();
+    }
+
+    /// <summary>Makes the atlas texture, empty, at its first size, unless it exists.</summary>
+    public void MakeTexture()
+    {
+        if (_texture.Id == 0) MakeTexture(GlyphAtlas.DefaultSize);
     }
 
     /// <summary>Rasterises the text's glyphs without drawing, so that a frame's texts go up in one atlas upload.</summary>

@@ -30,6 +30,22 @@ internal sealed class InputReader
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.AddTypedCharacter(c);
     }
 
+    /// <summary>
+    /// Reads the devices' state once and drops it (nothing queued is taken), so that the first frame's read finds
+    /// the library's calls made ready.
+    /// </summary>
+    public static void Warm()
+    {
+        _ = Raylib.WindowShouldClose();
+        _ = Raylib.IsWindowFocused();
+        _ = Raylib.IsWindowMinimized();
+        _ = Raylib.IsWindowResized();
+        _ = Raylib.GetMousePosition();
+        _ = Raylib.IsMouseButtonDown(MouseButton.Left);
+        _ = Raylib.GetMouseWheelMove();
+        foreach (var (_, raw) in KeyMap) _ = Raylib.IsKeyDown(raw);
+    }
+
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
         var map = new List<(Key, KeyboardKey)>

@@ -12,8 +12,13 @@ namespace Engine.RaylibBackend;
 public sealed class RaylibBackend : IRenderBackend
 {
     private readonly GpuCache _cache = new();
-    private readonly SceneRenderer _scene;
+    private SceneRenderer? _scene;
     private readonly GuiRenderer _gui;
+    // How many pieces of the set-up after the window's opening are done (PrepareNext).
+    private int _prepared;
+
+    // A piece of the set-up waits this long at most for the font read on a worker, then lets a picture be shown.
+    private static readonly TimeSpan FontWait = TimeSpan.FromMilliseconds(10);
     private readonly InputReader _input = new();
     private bool _deviceInfoSet;
     private bool _drawing;
@@ -27,9 +32,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     private RaylibBackend()
     {
-        _scene = new SceneRenderer(_cache);
         _gui = new GuiRenderer();
-        _gui.Warm();
         GraphicsVendor = GlNative.GetString(GlNative.Vendor);
         GraphicsRenderer = GlNative.GetString(GlNative.Renderer);
         GraphicsVersion = "OpenGL " + GlNative.GetString(GlNative.Version);
@@ -42,9 +45,28 @@ public sealed class RaylibBackend : IRenderBackend
     public string GraphicsVersion { get; }
 
     /// <summary>Draw calls of the last frame's cameras.</summary>
-    public int DrawCalls => _scene.DrawCalls;
+    public int DrawCalls => _scene?.DrawCalls ?? 0;
 
-    /// <summary>Opens the window, or returns null with a one-line reason when no window can be opened.</summary>
+    /// <summary>When the window was shown (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), just before its first picture.</summary>
+    public long ShownAt { get; private set; }
+
+    // The scene's drawing, made by the first piece of the set-up (PrepareNext) or by the first frame that draws.
+    private SceneRenderer Scene
+    {
+        get
+        {
+            while (PrepareNext())
+            {
+            }
+            return _scene!;
+        }
+    }
+
+    /// <summary>
+    /// Opens the window, or returns null with a one-line reason when no window can be opened. The window stays
+    /// hidden while the library sets up its drawing, then is shown with a cleared picture; the rest of the
+    /// backend's set-up is left to <see cref="PrepareNext"/> (or to the first frame).
+    /// </summary>
     public static RaylibBackend? TryOpen(int width, int height, string title, out string? error)
     {
         error = DisplayProbe.Problem();
@@ -52,7 +74,7 @@ public sealed class RaylibBackend : IRenderBackend
         // Read while the window opens and the game starts: the first text of the window needs it.
         Engine.UI.UIFont.LoadFallbackInBackground();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         try
         {
             Raylib.InitWindow(width, height, title);
@@ -69,7 +91,55 @@ public sealed class RaylibBackend : IRenderBackend
         }
         // Escape is the phone's back button here, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new RaylibBackend();
+        var backend = new RaylibBackend();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        backend.ShownAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        backend.PresentCleared();
+        return backend;
+    }
+
+    /// <summary>
+    /// One more piece of the set-up that needs the window, each a few milliseconds: the scene's drawing (its
+    /// programs), the text's texture, the text's first draw (<see cref="GuiText.Warm"/>), the first read of the
+    /// input devices, then, once the font read on a worker is there (a piece waits for it a few milliseconds at
+    /// most), the first draw of the developer GUI's controls (<see cref="GuiRenderer.WarmControls"/>). False once
+    /// nothing is left.
+    /// </summary>
+    public bool PrepareNext()
+    {
+        switch (_prepared)
+        {
+            case 0:
+                _scene = new SceneRenderer(_cache);
+                break;
+            case 1:
+                _gui.MakeTextTexture();
+                break;
+            case 2:
+                _gui.Warm();
+                break;
+            case 3:
+                InputReader.Warm();
+                break;
+            case 4:
+                if (!Engine.UI.UIFont.WaitForFallback(FontWait)) return true;
+                _gui.WarmControls();
+                break;
+            default:
+                return false;
+        }
+        _prepared++;
+        return true;
+    }
+
+    /// <summary>Shows a black picture (no screenshot is taken of it); the window's events are read as with every present.</summary>
+    public void PresentCleared()
+    {
+        BeginFrame();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        _drawing = false;
+        _sincePresent.Restart();
     }
 
     /// <summary>Writes the next presented frame to a PNG file.</summary>
@@ -98,14 +168,18 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void Render(EngineRuntime runtime)
     {
+        var scene = Scene;
         BeginFrame();
         _cache.BeginFrame();
-        _scene.Render(runtime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        if (_scene.HasProgramsToWarm && _sincePresent.IsRunning && _sincePresent.Elapsed < WarmBudget) _scene.WarmNext();
+        scene.Render(runtime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (scene.HasProgramsToWarm && _sincePresent.IsRunning && _sincePresent.Elapsed < WarmBudget) scene.WarmNext();
     }
 
     public void DrawGui(DevGui gui)
     {
+        while (PrepareNext())
+        {
+        }
         BeginFrame();
         _gui.Draw(gui);
     }
@@ -169,7 +243,7 @@ public sealed class RaylibBackend : IRenderBackend
         _disposed = true;
         if (_drawing) Raylib.EndDrawing();
         _gui.Dispose();
-        _scene.Dispose();
+        _scene?.Dispose();
         _cache.Dispose();
         GpuResource.ReleaseOrphans();
         Raylib.CloseWindow();

@@ -26,4 +26,16 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Shows the finished frame.</summary>
     void Present();
+
+    /// <summary>
+    /// Does one more piece of the backend's own set-up (what needs its drawing context: programs, first draws),
+    /// so that the host can show a picture between pieces while it starts; false once nothing is left. What is
+    /// left when the first frame comes is done by that frame.
+    /// </summary>
+    bool PrepareNext() => false;
+
+    /// <summary>Shows a cleared picture outside the runtime's frames: what a window shows while the host starts.</summary>
+    void PresentCleared()
+    {
+    }
 }

@@ -100,12 +100,27 @@ public sealed class UIFont
     public static void LoadFallbackInBackground()
     {
         lock (FallbackGate)
-            if (_cjkLooked) return;
-        Task.Run(static () =>
         {
-            _ = Cjk;
-            _ = Default;
-        });
+            if (_cjkLooked || _loading is not null) return;
+            _loading = Task.Run(static () =>
+            {
+                _ = Cjk;
+                _ = Default;
+            });
+        }
+    }
+
+    private static Task? _loading;
+
+    /// <summary>
+    /// Waits at most <paramref name="timeout"/> for the reading started by <see cref="LoadFallbackInBackground"/>;
+    /// true when it is done (or was never started, so that nothing is there to wait for).
+    /// </summary>
+    public static bool WaitForFallback(TimeSpan timeout)
+    {
+        Task? loading;
+        lock (FallbackGate) loading = _loading;
+        return loading is null || ((IAsyncResult)loading).AsyncWaitHandle.WaitOne(timeout);
     }
 
     private static FontFace? Cjk
