@@ -2,17 +2,15 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Desktop;
-using Engine;
 using Engine.Logging;
-using Engine.RaylibBackend;
-using Engine.RaylibBackend.Audio;
 
 namespace Bench.Road;
 
 /// <summary>
 /// The road benchmark: the sample package run in a window from launch through the films, the loading screen,
-/// the lobby, a battle and its result back to the lobby, with the frame-to-frame time of every presented frame
-/// taken by a clock of its own and reported per phase; then headless cold starts to the lobby.
+/// the lobby, a battle and its result back to the lobby, with the time between every two presented pictures
+/// (from the window's opening on: the start-up's pictures, then the game's frames) taken by a clock of its own
+/// and reported per phase; then headless cold starts to the lobby.
 /// </summary>
 public static class RoadBenchmark
 {
@@ -46,39 +44,53 @@ public static class RoadBenchmark
         ConsoleLog.WriteToConsole = false;
         var phases = RoadPhase.Road.Select(p => new PhaseFigures(p.Name)).ToArray();
         var slow = new List<string>();
-        var csv = options.FramesCsv is null ? null : new List<string> { "phase,frame,interval_ms,step_ms" };
+        var csv = options.FramesCsv is null ? null : new List<string> { "phase,frame,interval_ms,step_ms,start_step" };
+        var startUp = new List<string>();
         var phase = 0;
         var ended = false;
         var firstPicture = 0.0;
+        var firstFrame = 0.0;
         try
         {
-            var window = RaylibBackend.TryOpen(Width, Height, "Battle Host (road benchmark)", out var error);
-            if (window is null)
+            // The host's own start (Desktop.HostLaunch), as game-host runs it.
+            using var launch = HostLaunch.Start(new HostOptions
+            {
+                PackageFolder = options.Package,
+                PersistentFolder = persistent.FullName,
+                Width = Width,
+                Height = Height,
+            }, out var error, "Battle Host (road benchmark)");
+            if (launch is null)
             {
                 Console.Error.WriteLine("road benchmark: " + error);
                 return 1;
             }
-            var clock = Stopwatch.StartNew();
-            using var runtime = EngineRuntime.Create(new EngineOptions
-            {
-                PackageFolder = options.Package,
-                PersistentFolder = persistent.FullName,
-                Backend = window,
-                AudioOutput = new RaylibAudioOutput(),
-                ScreenWidth = Width,
-                ScreenHeight = Height,
-            });
-            runtime.Clock.TargetFrameRate = 60;
-            GameRoot.Create();
+            // Every gap between two pictures counts, from the window's opening on: first the start-up's
+            // pictures, then the game's frames; all of them before the first film are the launch.
+            var shown = launch.WindowShownAt;
+            double Ms(long timestamp) => Stopwatch.GetElapsedTime(shown, timestamp).TotalMilliseconds;
+            var last = 0.0;
             var lastLine = "";
-            double? last = null;
-            HostLoop.Run(runtime, realTime: true, frames: null, afterFrame: stepSeconds =>
+            void Gap(double at, double stepMs, string frame, string startStep)
             {
-                var now = clock.Elapsed.TotalMilliseconds;
-                // Frames are counted from the first picture on; what comes before it is the window's start.
-                if (last is null) firstPicture = now;
-                var frame = now - (last ?? now);
-                last = now;
+                var gap = at - last;
+                last = at;
+                phases[phase].Add(gap, stepMs);
+                csv?.Add(string.Format(CultureInfo.InvariantCulture, "{0},{1},{2:0.00},{3:0.00},{4}", phases[phase].Name, frame, gap, stepMs, startStep));
+                if (gap > 33 && options.Verbose)
+                    slow.Add(string.Format(CultureInfo.InvariantCulture, "  {0,8:0.0} ms (step {1:0.0}) at {2,7:0.00} s {3} ({4}), after '{5}'",
+                        gap, stepMs, at / 1000, startStep.Length > 0 ? "start-up picture after " + startStep : "frame " + frame, phases[phase].Name, Shorten(lastLine)));
+            }
+            foreach (var picture in launch.Pictures)
+            {
+                Gap(Ms(picture.PresentedAt), picture.StepSeconds * 1000, "0", picture.Step);
+                startUp.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0}", picture.Step, picture.StepSeconds * 1000));
+            }
+            firstPicture = launch.Pictures.Count > 0 ? Ms(launch.Pictures[0].PresentedAt) : 0;
+            launch.Run(frames: null, afterFrame: stepSeconds =>
+            {
+                var now = Ms(Stopwatch.GetTimestamp());
+                if (launch.Runtime.Clock.FrameCount == 1) firstFrame = now;
                 while (lines.TryDequeue(out var line))
                 {
                     lastLine = line;
@@ -87,16 +99,10 @@ public static class RoadBenchmark
                 }
                 if (ended || now > options.LongestSeconds * 1000)
                 {
-                    runtime.Quit();
+                    launch.Runtime.Quit();
                     return;
                 }
-                // The first frame is the launch itself: from the window's opening to its first picture.
-                phases[runtime.Clock.FrameCount == 1 ? 0 : phase].Add(runtime.Clock.FrameCount == 1 ? now : frame, stepSeconds * 1000);
-                csv?.Add(string.Format(CultureInfo.InvariantCulture, "{0},{1},{2:0.00},{3:0.00}",
-                    phases[runtime.Clock.FrameCount == 1 ? 0 : phase].Name, runtime.Clock.FrameCount, runtime.Clock.FrameCount == 1 ? now : frame, stepSeconds * 1000));
-                if (runtime.Clock.FrameCount > 1 && frame > 33 && options.Verbose)
-                    slow.Add(string.Format(CultureInfo.InvariantCulture, "  {0,8:0.0} ms (step {1:0.0}) at {2,7:0.00} s frame {3} ({4}), after '{5}'",
-                        frame, stepSeconds * 1000, now / 1000, runtime.Clock.FrameCount, phases[phase].Name, Shorten(lastLine)));
+                Gap(now, stepSeconds * 1000, launch.Runtime.Clock.FrameCount.ToString(CultureInfo.InvariantCulture), "");
             });
         }
         finally
@@ -113,7 +119,8 @@ public static class RoadBenchmark
         }
 
         Console.WriteLine();
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "window opened to the first picture: {0:0} ms", firstPicture));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "window opened to the first picture: {0:0.0} ms; to the game's first frame: {1:0} ms", firstPicture, firstFrame));
+        Console.WriteLine("start-up pictures (step, its work in ms): " + string.Join(", ", startUp));
         Console.WriteLine(PhaseFigures.Header);
         foreach (var p in phases) Console.WriteLine(p.Row());
         var all = new PhaseFigures("whole road");

@@ -4,10 +4,9 @@ namespace Bench.Road;
 public sealed record RoadPhase(string Name, string Marker)
 {
     /// <summary>
-    /// The road in its order: launch is the first frame (from the window's opening to its first picture, the
-    /// runtime's and the root object's creation included) and the frames before the first film starts; each
-    /// later phase starts with the frame whose log holds its marker. The road ends when the lobby's second battle
-    /// starts to load.
+    /// The road in its order: launch is every picture from the window's opening (the start-up's pictures, shown
+    /// between its steps) and the game's frames before the first film starts; each later phase starts with the
+    /// frame whose log holds its marker. The road ends when the lobby's second battle starts to load.
     /// </summary>
     public static readonly RoadPhase[] Road =
     [

@@ -1,7 +1,4 @@
-using Engine;
 using Engine.Logging;
-using Engine.RaylibBackend;
-using Engine.RaylibBackend.Audio;
 
 namespace Desktop;
 
@@ -44,39 +41,19 @@ public static class Program
             return Fail(ExitFailure, $"cannot create the persistent folder '{options.PersistentFolder}': {e.Message}");
         }
 
-        RaylibBackend? window = null;
-        if (!options.Headless)
+        var launch = HostLaunch.Start(options, out error);
+        if (launch is null) return Fail(ExitFailure, error!);
+        using (launch)
         {
-            FirstUseWarmUp.Start();
-            window = RaylibBackend.TryOpen(options.Width, options.Height, "Battle Host", out error);
-            if (window is null) return Fail(ExitFailure, error!);
-        }
-        var runtime = EngineRuntime.Create(new EngineOptions
-        {
-            PackageFolder = options.PackageFolder,
-            PersistentFolder = options.PersistentFolder,
-            Backend = window,
-            // Sound plays in window mode; headless runs mix it and drop it.
-            AudioOutput = window is not null ? new RaylibAudioOutput() : null,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
-            // Headless frames are not paced by the clock: they wait for wall-clock work instead.
-            AwaitWorkInStep = window is null,
-        });
-        using (runtime)
-        {
+            var runtime = launch.Runtime;
+            var window = launch.Window;
             Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;
                 runtime.Post(runtime.Quit);
             };
-            runtime.Clock.TargetFrameRate = 60;
-            if (options.TestScene) TestScene.TestScene.Build();
-            else GameRoot.Create();
-
             var screenshot = options.ScreenshotPath;
-            HostLoop.Run(runtime, realTime: window is not null, options.Frames,
-                beforeLastFrame: screenshot is null ? null : () => window!.RequestScreenshot(screenshot));
+            launch.Run(options.Frames, beforeLastFrame: screenshot is null ? null : () => window!.RequestScreenshot(screenshot));
             if (screenshot is not null && options.Frames is null)
             {
                 // Run until closed: the picture is of one more frame after the quit.

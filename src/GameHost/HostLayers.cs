@@ -4,24 +4,30 @@ using System.Runtime.CompilerServices;
 /// Announces the layers above the framework: the script, update and platform layers' assemblies and this
 /// one (their phases, the components templates name, the classes the scripts see) and their
 /// implementations of the lower layers' seams. Runs once, when this assembly is first used or from
-/// <see cref="GameRoot.Create"/>, whichever comes first; a provider a caller sets after it stays.
+/// <see cref="GameRoot.Create"/>, whichever comes first; a provider a caller sets after it stays. A window's
+/// start runs it on a worker while the window opens: a call made meanwhile waits until it is done.
 /// </summary>
 public static class HostLayers
 {
-    private static int _installed;
+    private static readonly object Gate = new();
+    private static bool _installed;
 
     public static void Install()
     {
-        if (Interlocked.Exchange(ref _installed, 1) != 0) return;
-        HostModules.Register(typeof(LuaManager).Assembly);
-        HostModules.Register(typeof(VersionControl).Assembly);
-        HostModules.Register(typeof(BaseSDKManeger).Assembly);
-        HostModules.Register(typeof(HostLayers).Assembly);
-        LuaMainScripts.Provide();
-        GlobalInforAssets.Provide();
-        QZDBScriptFileIndex.Provide();
-        HotUpdateRoad.Provide();
-        SdkPlatformServices.Provide();
+        lock (Gate)
+        {
+            if (_installed) return;
+            HostModules.Register(typeof(LuaManager).Assembly);
+            HostModules.Register(typeof(VersionControl).Assembly);
+            HostModules.Register(typeof(BaseSDKManeger).Assembly);
+            HostModules.Register(typeof(HostLayers).Assembly);
+            LuaMainScripts.Provide();
+            GlobalInforAssets.Provide();
+            QZDBScriptFileIndex.Provide();
+            HotUpdateRoad.Provide();
+            SdkPlatformServices.Provide();
+            _installed = true;
+        }
     }
 
 #pragma warning disable CA2255 // The framework never names this assembly: loading it is where its layers announce themselves.

@@ -39,6 +39,14 @@ public static class BuiltInJson
         }
     }
 
+    /// <summary>
+    /// Reads a text of every member through the contract once, so that the reader's first-use costs (its
+    /// options, its converters, each member's reading) are paid where this runs (a worker at start) and not by
+    /// the first real read.
+    /// </summary>
+    public static void WarmUp<T>(JsonTypeInfo<T> contract) where T : class, new() =>
+        _ = JsonSerializer.Deserialize(JsonSerializer.Serialize(new T(), contract), contract);
+
     // Parser messages quote the input, line ends included; the report stays one line.
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 }
