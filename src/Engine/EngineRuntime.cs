@@ -204,6 +204,7 @@ public sealed class EngineRuntime : IDisposable
         Backend.FinishFrame();
         PresentPacer?.WaitToPresent();
         Backend.Present();
+        PresentPacer?.Presented();
 
         Loop.ReleaseDestroyed();
         Preferences.FlushIfDirty();
