@@ -31,18 +31,45 @@ public sealed class ReferenceCountTests
         path.Remove(record);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Counts_agree_with_the_path_by_path_rule_on_random_graphs(bool cycles)
+    /// <summary>A caller's edit of one record's list: an item replaced, added or removed, or the list replaced.</summary>
+    private static void Edit(Random random, JAssetBundle[] records, bool cycles)
     {
-        var random = new Random(cycles ? 271 : 27);
+        var i = random.Next(records.Length);
+        var record = records[i];
+        JAssetBundle? Pick() => cycles ? records[random.Next(records.Length)] : i == 0 ? null : records[random.Next(i)];
+        switch (random.Next(4))
+        {
+            case 0 when record.dependences.Count > 0 && Pick() is { } to:
+                record.dependences[random.Next(record.dependences.Count)] = to;
+                break;
+            case 1 when Pick() is { } to:
+                record.dependences.Add(to);
+                break;
+            case 2 when record.dependences.Count > 0:
+                record.dependences.RemoveAt(random.Next(record.dependences.Count));
+                break;
+            case 3:
+                record.dependences = Pick() is { } first ? [first] : [];
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Counts_agree_with_the_path_by_path_rule_on_random_graphs(bool cycles, bool edits)
+    {
+        var random = new Random((cycles ? 271 : 27) + (edits ? 1 : 0));
         for (var graph = 0; graph < 300; graph++)
         {
             var records = Graph(random, random.Next(1, 14), cycles);
             var expected = new Dictionary<JAssetBundle, int>();
             for (var step = 0; step < 12; step++)
             {
+                // Lists edited between counts are what the next count follows.
+                if (edits && random.Next(2) == 0) Edit(random, records, cycles);
                 var record = records[random.Next(records.Length)];
                 var delta = random.Next(3) == 0 ? -1 : 1;
                 if (delta > 0) JAssetBundle.AddRefrenceCount(record);
