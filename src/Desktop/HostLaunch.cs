@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Audio;
 using Engine.RaylibBackend;
 using Engine.RaylibBackend.Audio;
 
@@ -8,7 +9,7 @@ namespace Desktop;
 /// <summary>
 /// The host's start and its frames, as game-host runs them and as the road benchmark measures them: the
 /// window opens and shows a picture at once, then the start-up runs in steps with a picture after each (the
-/// window's own set-up, the engine, the layers, the game's root object), while a worker pays the first-use
+/// window's own set-up, the sound device, the engine, the layers, the game's root object), while a worker pays the first-use
 /// costs that need no main thread (<see cref="FirstUseWarmUp"/>); then the game's frames. Headless, the same
 /// steps run without pictures and without the worker.
 /// </summary>
@@ -16,6 +17,7 @@ public sealed class HostLaunch : IDisposable
 {
     public const string WindowTitle = "Battle Host";
     public const string WindowStep = "window";
+    public const string SoundStep = "sound";
     public const string EngineStep = "engine";
     public const string LayersStep = "layers";
     public const string GameStep = "game";
@@ -56,11 +58,15 @@ public sealed class HostLaunch : IDisposable
         error = null;
         var steps = new LaunchSteps(window);
         EngineRuntime? runtime = null;
+        IAudioOutput? sound = null;
         try
         {
             if (window is not null) steps.Shown(WindowStep, window.ShownAt);
             steps.PrepareWindow();
-            steps.Run(EngineStep, () => runtime = CreateRuntime(options, window));
+            // Sound plays in window mode (opening the device may take a while: a step of its own); headless runs
+            // mix it and drop it.
+            if (window is not null) steps.Run(SoundStep, () => sound = new RaylibAudioOutput());
+            steps.Run(EngineStep, () => runtime = CreateRuntime(options, window, sound));
             if (options.TestScene)
             {
                 steps.Run(GameStep, () => TestScene.TestScene.Build());
@@ -74,22 +80,28 @@ public sealed class HostLaunch : IDisposable
         }
         catch
         {
-            // The runtime owns the window once it exists.
-            if (runtime is not null) runtime.Dispose();
-            else window?.Dispose();
+            // The runtime owns the window and the sound once it exists.
+            if (runtime is not null)
+            {
+                runtime.Dispose();
+            }
+            else
+            {
+                sound?.Dispose();
+                window?.Dispose();
+            }
             throw;
         }
     }
 
-    private static EngineRuntime CreateRuntime(HostOptions options, RaylibBackend? window)
+    private static EngineRuntime CreateRuntime(HostOptions options, RaylibBackend? window, IAudioOutput? sound)
     {
         var runtime = EngineRuntime.Create(new EngineOptions
         {
             PackageFolder = options.PackageFolder,
             PersistentFolder = options.PersistentFolder,
             Backend = window,
-            // Sound plays in window mode; headless runs mix it and drop it.
-            AudioOutput = window is not null ? new RaylibAudioOutput() : null,
+            AudioOutput = sound,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             // Headless frames are not paced by the clock: they wait for wall-clock work instead.

@@ -11,8 +11,8 @@ namespace EndToEnd.Tests;
 public class HostLaunchTests
 {
     [Theory]
-    [InlineData(false, new[] { HostLaunch.EngineStep, HostLaunch.LayersStep, HostLaunch.GameStep })]
-    [InlineData(true, new[] { HostLaunch.EngineStep, HostLaunch.GameStep })]
+    [InlineData(false, new[] { HostLaunch.SoundStep, HostLaunch.EngineStep, HostLaunch.LayersStep, HostLaunch.GameStep })]
+    [InlineData(true, new[] { HostLaunch.SoundStep, HostLaunch.EngineStep, HostLaunch.GameStep })]
     public void A_window_start_shows_a_picture_as_it_opens_and_after_every_step_before_the_first_frame(bool testScene, string[] laterSteps)
     {
         using var temp = new TempFolder();

@@ -50,5 +50,14 @@ public static class ComponentTypeRegistry
         }
     }
 
+    /// <summary>
+    /// Works out now which frame callbacks each registered type overrides (reflection, once per type), so that
+    /// the first instance of a type does not pay for it where it is added; safe from any thread.
+    /// </summary>
+    public static void PrepareCallbacks()
+    {
+        foreach (var type in ByName.Values.Distinct()) CallbackSets.Of(type);
+    }
+
     public static Type? Find(string name) => ByName.TryGetValue(name, out var type) ? type : null;
 }
