@@ -15,17 +15,28 @@ internal sealed class GuiRenderer : IDisposable
     /// <summary>Builds the text's drawing once before the first frame (see <see cref="GuiText.Warm"/>).</summary>
     public void Warm() => _text.Warm();
 
+    // What the first frames' developer GUI shows: the log viewer's button and its count, in its sizes.
+    private const string WarmSample = "Log 0123456789";
+    private const int LabelSize = 14;
+
+    /// <summary>Takes the font and rasterises the glyphs of the sample of the first frames' controls, without drawing.</summary>
+    public void WarmGlyphs()
+    {
+        _text.Prepare(WarmSample, Engine.Gui.DevGui.DefaultFontSize);
+        _text.Prepare(WarmSample, LabelSize);
+    }
+
     /// <summary>
     /// Draws a sample of the controls the first frames show (the log viewer's button and its count, a label, a
-    /// box) into the back buffer, which the next picture clears: the font is taken, the glyphs rasterised and
-    /// uploaded, and the software renderer builds the drawing code of these states before the first frame.
+    /// box) into the back buffer, which the next picture clears: the glyphs are uploaded, and the software
+    /// renderer builds the drawing code of these states before the first frame.
     /// </summary>
     public void WarmControls()
     {
         var size = Engine.Gui.DevGui.DefaultFontSize;
         Draw(new GuiCommand(GuiCommandKind.Box, new Engine.Core.Rect(0, 0, 96, 64), string.Empty, new Engine.Core.Color(0, 0, 0, 0.75f), size, false));
-        Draw(new GuiCommand(GuiCommandKind.Button, new Engine.Core.Rect(4, 4, 90, 28), "Log 0123456789", Engine.Core.Color.White, size, false));
-        Draw(new GuiCommand(GuiCommandKind.Label, new Engine.Core.Rect(4, 36, 90, 20), "Log 0123456789", Engine.Core.Color.White, 14, false));
+        Draw(new GuiCommand(GuiCommandKind.Button, new Engine.Core.Rect(4, 4, 90, 28), WarmSample, Engine.Core.Color.White, size, false));
+        Draw(new GuiCommand(GuiCommandKind.Label, new Engine.Core.Rect(4, 36, 90, 20), WarmSample, Engine.Core.Color.White, LabelSize, false));
         Rlgl.DrawRenderBatchActive();
         GlNative.Finish();
     }

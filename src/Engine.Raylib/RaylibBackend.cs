@@ -102,8 +102,8 @@ public sealed class RaylibBackend : IRenderBackend
     /// One more piece of the set-up that needs the window, each a few milliseconds: the scene's drawing (its
     /// programs), the text's texture, the text's first draw (<see cref="GuiText.Warm"/>), the first read of the
     /// input devices, then, once the font read on a worker is there (a piece waits for it a few milliseconds at
-    /// most), the first draw of the developer GUI's controls (<see cref="GuiRenderer.WarmControls"/>). False once
-    /// nothing is left.
+    /// most), the developer GUI's first glyphs (<see cref="GuiRenderer.WarmGlyphs"/>) and the first draw of its
+    /// controls (<see cref="GuiRenderer.WarmControls"/>). False once nothing is left.
     /// </summary>
     public bool PrepareNext()
     {
@@ -123,6 +123,9 @@ public sealed class RaylibBackend : IRenderBackend
                 break;
             case 4:
                 if (!Engine.UI.UIFont.WaitForFallback(FontWait)) return true;
+                _gui.WarmGlyphs();
+                break;
+            case 5:
                 _gui.WarmControls();
                 break;
             default:
