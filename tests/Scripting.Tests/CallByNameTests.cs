@@ -39,4 +39,23 @@ public sealed class CallByNameTests : ScriptTest
             Assert.Equal(1.0, Lua.Invoke<double>(string.Concat("Game.", "A")));
         }
     }
+
+    [Fact]
+    public void Arrays_and_lists_cross_a_call_by_name_as_sequences_with_written_out_converters()
+    {
+        Lua.DoString("""
+            function Sum(t) local s = 0 for _, v in ipairs(t) do s = s + v end return s end
+            function Echo(t) return t end
+            """);
+        Assert.Equal(6.0, Lua.Invoke<int[], double>("Sum", [1, 2, 3]));
+        Assert.Equal(new[] { "a", "b" }, Lua.Invoke<List<string>, string[]>("Echo", ["a", "b"]));
+        Assert.Equal(new List<float> { 1.5f, 2.5f }, Lua.Invoke<double[], List<float>>("Echo", [1.5, 2.5]));
+        Assert.Equal(new[] { new System.Numerics.Vector3(1, 2, 3) }, Lua.Invoke<System.Numerics.Vector3[], System.Numerics.Vector3[]>("Echo", [new(1, 2, 3)]));
+        Assert.Null(Lua.Invoke<int[]?, int[]?>("Echo", null));
+        // None of them needed a converter compiled at run time.
+        Assert.NotNull(Scripting.Binding.KnownValues.Reader<int[]>());
+        Assert.NotNull(Scripting.Binding.KnownValues.Pusher<List<string>>());
+        Assert.NotNull(Scripting.Binding.KnownValues.Reader<List<float>>());
+        Assert.NotNull(Scripting.Binding.KnownValues.Pusher<System.Numerics.Vector3[]>());
+    }
 }

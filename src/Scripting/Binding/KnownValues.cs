@@ -8,7 +8,8 @@ namespace Scripting.Binding;
 /// <summary>
 /// The readers and pushers of the types calls by name, handles and delegates use most, written out: the same
 /// helper calls <see cref="LuaConvert"/> would compile for them, without compiling anything (pushers also for
-/// every class that crosses as a host object, readers for those but delegates). Null for any other type.
+/// every class that crosses as a host object, readers for those but delegates; arrays and lists of any element
+/// take the generic helper the compiled call would make, as a delegate). Null for any other type.
 /// </summary>
 internal static class KnownValues
 {
@@ -31,10 +32,19 @@ internal static class KnownValues
             t == typeof(LuaFunction) ? (LuaReader<LuaFunction?>)LuaReaders.Function :
             t == typeof(object) ? (LuaReader<object?>)LuaReaders.Dynamic :
             null;
+        if (r is null && Sequence(t) is { } helper) return (LuaReader<T>)typeof(LuaReaders).GetMethod(helper)!.MakeGenericMethod(ItemType(t)).CreateDelegate(typeof(LuaReader<T>));
         // any other class that crosses as a host object: nil gives null, another kind of value is an error
         if (r is null && CrossesAsHostObject(t) && t != typeof(Type) && !typeof(Delegate).IsAssignableFrom(t)) return HostObject<T>;
         return (LuaReader<T>?)r;
     }
+
+    /// <summary>The helper of a one-dimensional array (but bytes, which cross as a string) or a list; null for other types.</summary>
+    private static string? Sequence(Type t) =>
+        t.IsSZArray && t != typeof(byte[]) && !t.GetElementType()!.IsPointer ? nameof(LuaReaders.Array) :
+        t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? nameof(LuaReaders.List) :
+        null;
+
+    private static Type ItemType(Type t) => t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
 
     private static bool CrossesAsHostObject(Type t) =>
         !t.IsValueType && t != typeof(byte[]) && !t.IsArray && !typeof(LuaHandle).IsAssignableFrom(t) &&
@@ -66,6 +76,7 @@ internal static class KnownValues
             t == typeof(LuaFunction) ? (LuaPusher<LuaFunction?>)((s, L, v) => LuaPushers.Handle(s, L, v)) :
             t == typeof(object) ? (LuaPusher<object?>)LuaPushers.Dynamic :
             null;
+        if (p is null && Sequence(t) is { } helper) return (LuaPusher<T>)typeof(LuaPushers).GetMethod(helper)!.MakeGenericMethod(ItemType(t)).CreateDelegate(typeof(LuaPusher<T>));
         // any other class that crosses as a host object (what the compiled path would push it as)
         if (p is null && CrossesAsHostObject(t))
             return (s, L, v) => LuaPushers.Object(s, L, v);
