@@ -55,9 +55,7 @@ public sealed class RaylibBackend : IRenderBackend
     {
         get
         {
-            while (PrepareNext())
-            {
-            }
+            PrepareAll();
             return _scene!;
         }
     }
@@ -135,6 +133,14 @@ public sealed class RaylibBackend : IRenderBackend
         return true;
     }
 
+    // What the launch did not do in pieces, the first frame does at once.
+    private void PrepareAll()
+    {
+        while (PrepareNext())
+        {
+        }
+    }
+
     /// <summary>Shows a black picture (no screenshot is taken of it); the window's events are read as with every present.</summary>
     public void PresentCleared()
     {
@@ -180,9 +186,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void DrawGui(DevGui gui)
     {
-        while (PrepareNext())
-        {
-        }
+        PrepareAll();
         BeginFrame();
         _gui.Draw(gui);
     }

@@ -17,6 +17,7 @@ public static class HostLayers
         lock (Gate)
         {
             if (_installed) return;
+            _installed = true;
             HostModules.Register(typeof(LuaManager).Assembly);
             HostModules.Register(typeof(VersionControl).Assembly);
             HostModules.Register(typeof(BaseSDKManeger).Assembly);
@@ -26,7 +27,6 @@ public static class HostLayers
             QZDBScriptFileIndex.Provide();
             HotUpdateRoad.Provide();
             SdkPlatformServices.Provide();
-            _installed = true;
         }
     }
 

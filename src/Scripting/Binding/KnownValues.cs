@@ -32,19 +32,24 @@ internal static class KnownValues
             t == typeof(LuaFunction) ? (LuaReader<LuaFunction?>)LuaReaders.Function :
             t == typeof(object) ? (LuaReader<object?>)LuaReaders.Dynamic :
             null;
-        if (r is null && Sequence(t) is { } helper) return (LuaReader<T>)typeof(LuaReaders).GetMethod(helper)!.MakeGenericMethod(ItemType(t)).CreateDelegate(typeof(LuaReader<T>));
+        if (r is null && SequenceHelper<LuaReader<T>>(typeof(LuaReaders), t) is { } sequence) return sequence;
         // any other class that crosses as a host object: nil gives null, another kind of value is an error
         if (r is null && CrossesAsHostObject(t) && t != typeof(Type) && !typeof(Delegate).IsAssignableFrom(t)) return HostObject<T>;
         return (LuaReader<T>?)r;
     }
 
-    /// <summary>The helper of a one-dimensional array (but bytes, which cross as a string) or a list; null for other types.</summary>
-    private static string? Sequence(Type t) =>
-        t.IsSZArray && t != typeof(byte[]) && !t.GetElementType()!.IsPointer ? nameof(LuaReaders.Array) :
-        t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? nameof(LuaReaders.List) :
-        null;
-
-    private static Type ItemType(Type t) => t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
+    /// <summary>
+    /// The generic helper of <paramref name="helpers"/> for a one-dimensional array (but bytes, which cross as a
+    /// string) or a list, made for its item type; null for other types.
+    /// </summary>
+    private static D? SequenceHelper<D>(Type helpers, Type t) where D : Delegate
+    {
+        var (name, item) =
+            t.IsSZArray && t != typeof(byte[]) && !t.GetElementType()!.IsPointer ? (nameof(LuaReaders.Array), t.GetElementType()!) :
+            t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? (nameof(LuaReaders.List), t.GetGenericArguments()[0]) :
+            (null, null);
+        return name is null ? null : (D)helpers.GetMethod(name)!.MakeGenericMethod(item!).CreateDelegate(typeof(D));
+    }
 
     private static bool CrossesAsHostObject(Type t) =>
         !t.IsValueType && t != typeof(byte[]) && !t.IsArray && !typeof(LuaHandle).IsAssignableFrom(t) &&
@@ -76,7 +81,7 @@ internal static class KnownValues
             t == typeof(LuaFunction) ? (LuaPusher<LuaFunction?>)((s, L, v) => LuaPushers.Handle(s, L, v)) :
             t == typeof(object) ? (LuaPusher<object?>)LuaPushers.Dynamic :
             null;
-        if (p is null && Sequence(t) is { } helper) return (LuaPusher<T>)typeof(LuaPushers).GetMethod(helper)!.MakeGenericMethod(ItemType(t)).CreateDelegate(typeof(LuaPusher<T>));
+        if (p is null && SequenceHelper<LuaPusher<T>>(typeof(LuaPushers), t) is { } sequence) return sequence;
         // any other class that crosses as a host object (what the compiled path would push it as)
         if (p is null && CrossesAsHostObject(t))
             return (s, L, v) => LuaPushers.Object(s, L, v);
