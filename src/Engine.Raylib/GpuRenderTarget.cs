@@ -6,49 +6,79 @@ namespace Engine.RaylibBackend;
 /// A colour texture, and the frame buffer with depth a camera draws into, for an engine
 /// <see cref="Engine.Rendering.RenderTexture"/>. The colour texture comes first (with the CPU-written pixels
 /// when there are some, in one upload); the frame buffer and its depth are made the first time something draws
-/// into it, so a target only written from the CPU (a film's pictures) never gets them.
+/// into it, so a target only written from the CPU (a film's pictures) never gets them. A CPU picture smaller than
+/// the target is held at its own size (the sampler scales it): the texture is made again at the target's size when
+/// a camera first draws into it, and at the picture's when a picture of another size is written after.
 /// </summary>
 internal sealed class GpuRenderTarget : GpuResource
 {
     private RenderTexture2D _target;
+    private Engine.Rendering.RenderTexture? _source;
     private int _pixelsVersion = -1;
     private int _width;
     private int _height;
+    private int _colourWidth;
+    private int _colourHeight;
 
     /// <summary>The frame buffer to draw into; made (with its depth) on first use.</summary>
     public uint FramebufferId
     {
         get
         {
-            if (_target.Id == 0 && _target.Texture.Id != 0) AttachFramebuffer();
+            if (_target.Id == 0 && _target.Texture.Id != 0)
+            {
+                // A camera's drawing replaces the colour: a smaller CPU picture gives way to a texture of the target's size.
+                if ((_colourWidth, _colourHeight) != (_width, _height)) MakeColour(null, _width, _height);
+                AttachFramebuffer();
+            }
             return _target.Id;
         }
     }
 
     public uint ColorTextureId => _target.Texture.Id;
 
-    public unsafe void Upload(Engine.Rendering.RenderTexture texture)
+    public void Upload(Engine.Rendering.RenderTexture texture)
     {
-        ReleaseGpu();
+        _source = texture;
         _width = texture.Width;
         _height = texture.Height;
-        var pixels = texture.Pixels;
-        uint id;
-        fixed (byte* data = pixels) id = Rlgl.LoadTexture(data, _width, _height, PixelFormat.UncompressedR8G8B8A8, 1);
-        _target.Texture = new Raylib_cs.Texture2D { Id = id, Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _pixelsVersion = pixels is null ? -1 : texture.PixelsVersion;
-        GpuTexture.ApplySampling(_target.Texture.Id, texture);
+        MakeColour(texture.Pixels, texture.PictureWidth, texture.PictureHeight);
+        _pixelsVersion = texture.Pixels is null ? -1 : texture.PixelsVersion;
         Version = texture.Version;
     }
 
-    /// <summary>Copies pixels written from the CPU since the last copy into the colour texture.</summary>
+    /// <summary>
+    /// Copies pixels written from the CPU since the last copy into the colour texture; a colour-only texture
+    /// also follows the size the target announces for its picture before the first write.
+    /// </summary>
     public unsafe void SyncPixels(Engine.Rendering.RenderTexture texture)
     {
-        if (texture.PixelsVersion == _pixelsVersion || texture.Pixels is not { } pixels || _target.Texture.Id == 0) return;
-        fixed (byte* data = pixels) Raylib.UpdateTexture(_target.Texture, data);
+        if (_target.Texture.Id == 0) return;
+        var written = texture.PixelsVersion != _pixelsVersion && texture.Pixels is not null;
+        var size = (texture.PictureWidth, texture.PictureHeight);
+        if ((written || _target.Id == 0) && size != (_colourWidth, _colourHeight))
+        {
+            MakeColour(texture.Pixels, size.PictureWidth, size.PictureHeight);
+            if (texture.Pixels is not null) _pixelsVersion = texture.PixelsVersion;
+            return;
+        }
+        if (!written) return;
+        fixed (byte* data = texture.Pixels) Raylib.UpdateTexture(_target.Texture, data);
         _pixelsVersion = texture.PixelsVersion;
     }
 
+    /// <summary>A colour-only texture of the given size, with the pixels when they are given (and of that size).</summary>
+    private unsafe void MakeColour(byte[]? pixels, int width, int height)
+    {
+        ReleaseGpu();
+        if (pixels is not null && pixels.Length != width * height * 4) pixels = null;
+        uint id;
+        fixed (byte* data = pixels) id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        _target.Texture = new Raylib_cs.Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _colourWidth = width;
+        _colourHeight = height;
+        if (_source is { } source) GpuTexture.ApplySampling(id, source);
+    }
     // What the library's own render texture is: the colour texture and a depth render buffer on one frame buffer.
     private void AttachFramebuffer()
     {

@@ -99,6 +99,55 @@ public sealed class RenderTextureWindowTests
         Assert.True(centre.g > 0.8f && centre.r < 0.2f && centre.b < 0.2f, $"the camera's drawing shows as {centre}");
     }
 
+    [Fact]
+    public void A_cpu_picture_smaller_than_its_target_draws_as_the_full_size_one_would()
+    {
+        using var window = Window();
+        MainCamera(new Vector3(0, 0, -5), Vector3.Zero, orthographic: true);
+        var target = new RenderTexture(64, 64, "film");
+        var monitor = new SceneObject("monitor").AddComponent<MeshRenderer>();
+        monitor.Mesh = MeshShapes.Quad(4, 4);
+        monitor.SharedMaterial = new Material { MainTexture = target };
+        // The quad is 384 pixels square at the window's centre; its quarters' centres are 96 pixels off it.
+        (int X, int Y)[] quarters = [(Width / 2 - 96, Height / 2 - 96), (Width / 2 + 96, Height / 2 - 96), (Width / 2 - 96, Height / 2 + 96), (Width / 2 + 96, Height / 2 + 96)];
+        target.WritePixels(Quarters(64), 64, 64);
+        var full = Shot(window, 2);
+        target.WritePixels(Quarters(32), 32, 32);
+        var half = Shot(window, 2);
+
+        var seen = quarters.Select(q => At(full, q.X, q.Y)).ToList();
+        Assert.Equal(4, seen.Distinct().Count());
+        foreach (var (x, y) in quarters) Assert.Equal(At(full, x, y), At(half, x, y));
+        // Outside the quad, the camera's background.
+        Assert.Equal(At(full, 20, 20), At(half, 20, 20));
+    }
+
+    /// <summary>A square RGBA picture, top row first: red, green above blue, white.</summary>
+    private static byte[] Quarters(int side)
+    {
+        var rgba = new byte[side * side * 4];
+        for (var y = 0; y < side; y++)
+        for (var x = 0; x < side; x++)
+        {
+            var (r, g, b) = (x < side / 2, y < side / 2) switch
+            {
+                (true, true) => (255, 0, 0),
+                (false, true) => (0, 255, 0),
+                (true, false) => (0, 0, 255),
+                _ => (255, 255, 255),
+            };
+            var i = (y * side + x) * 4;
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)r, (byte)g, (byte)b, 255);
+        }
+        return rgba;
+    }
+
+    private static (byte R, byte G, byte B) At(ImageResult image, int x, int y)
+    {
+        var i = (y * Width + x) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
     private static Color Centre(ImageResult image)
     {
         var i = (Height / 2 * Width + Width / 2) * 3;

@@ -8,7 +8,8 @@ namespace Engine.Film;
 /// <summary>
 /// Plays a <see cref="FilmClip"/> into a render texture at the film's own frame rate, on unscaled time, with
 /// its sound through a <see cref="SoundSource"/>. <see cref="Prepare"/> starts decoding; the player is prepared
-/// once the first picture is decoded. The picture is fitted inside the target keeping its aspect ratio.
+/// once the first picture is decoded. The picture is fitted inside the target keeping its aspect ratio; a film
+/// smaller than its target is written at its own size, and drawn scaled to the target.
 /// </summary>
 public sealed class FilmPlayer : Component
 {
@@ -142,8 +143,14 @@ public sealed class FilmPlayer : Component
         var prepared = task.Result;
         _decoder = prepared.Decoder;
         _info = prepared.Info;
-        TargetTexture ??= new RenderTexture(prepared.Decoder.Width, prepared.Decoder.Height, Clip?.Name ?? "film");
-        if (prepared.Pixels is { } pixels) TargetTexture.OfferPixelBuffer(pixels);
+        var decoder = prepared.Decoder;
+        TargetTexture ??= new RenderTexture(decoder.TargetWidth, decoder.TargetHeight, Clip?.Name ?? "film");
+        var target = TargetTexture;
+        var pictureSize = (target.PictureWidth, target.PictureHeight);
+        if (prepared.Pixels is { } pixels) target.OfferPixelBuffer(pixels, decoder.Width, decoder.Height);
+        // The GPU texture made ahead has the target's size; a smaller picture has it made again at its own, in
+        // this frame rather than the one that first shows it.
+        if (pictureSize != (target.PictureWidth, target.PictureHeight) && !target.IsDestroyed) Runtime.Rendering.UploadAhead(target);
         if (AudioOutput is { IsAlive: true } audio) audio.Clip = prepared.Sound;
         _firstFrame = prepared.FirstFrame;
         IsPrepared = true;
@@ -176,7 +183,8 @@ public sealed class FilmPlayer : Component
         }
         if (latest is not null)
         {
-            if (TargetTexture is { IsDestroyed: false } target && target.Width == _decoder.Width && target.Height == _decoder.Height) target.WritePixels(latest);
+            if (TargetTexture is { IsDestroyed: false } target && target.Width == _decoder.TargetWidth && target.Height == _decoder.TargetHeight)
+                target.WritePixels(latest, _decoder.Width, _decoder.Height);
             _decoder.Recycle(latest);
         }
         if (Frame < due && _decoder.Finished) End();
@@ -210,17 +218,17 @@ public sealed class FilmPlayer : Component
             if (size.Width > 0) decoder = new FilmDecoder(clip.FilePath, size.Width, size.Height);
             var info = FilmInfo.Probe(clip.FilePath);
             decoder ??= new FilmDecoder(clip.FilePath, info.Width, info.Height);
-            // The target's pixel buffer, made and written once here so that the main thread's first copy into it
-            // does not pay for fresh memory.
+            var sound = info.HasAudio ? decodingSound?.GetAwaiter().GetResult() : null;
+            var first = decoder.Take(TimeSpan.FromSeconds(30));
+            if (first is null) throw new FilmException($"{clip.FilePath} gave no picture");
+            // The target's pixel buffer, at the pictures' size (known with the first), made and written once here
+            // so that the main thread's first copy into it does not pay for fresh memory.
             byte[]? pixels = null;
             if (wantPixels)
             {
                 pixels = new byte[decoder.Width * decoder.Height * 4];
                 pixels.AsSpan().Fill(0);
             }
-            var sound = info.HasAudio ? decodingSound?.GetAwaiter().GetResult() : null;
-            var first = decoder.Take(TimeSpan.FromSeconds(30));
-            if (first is null) throw new FilmException($"{clip.FilePath} gave no picture");
             return new Prepared(info, decoder, sound, first, pixels);
         }
         catch

@@ -58,6 +58,38 @@ public sealed class FilmPlayerTests : IDisposable
         ReachFrame(player, 3);
     }
 
+    [Theory]
+    [InlineData(540, 960, 540, 960)] // the target's shape at half its size: decoded as it is
+    [InlineData(540, 720, 540, 960)] // wider than the target: its own pixels, padded above and below
+    [InlineData(1200, 1600, 1080, 1920)] // larger than the target: scaled down into it
+    public void A_film_is_never_scaled_up_and_reads_back_fitted_inside_its_target(int filmWidth, int filmHeight, int pictureWidth, int pictureHeight)
+    {
+        // Red with a blue top-left quarter.
+        var film = SampleFilms.Make(Path.Combine(_t.Root, "quarter.mp4"), width: filmWidth, height: filmHeight, seconds: 0.3, sound: false,
+            filter: "drawbox=x=0:y=0:w=iw/2:h=ih/2:color=blue:t=fill");
+        var target = new RenderTexture(1080, 1920);
+        var (player, _) = Player(film, target);
+        player.Play();
+        UntilPrepared(player);
+        Assert.Equal(0, player.Frame);
+        Assert.Equal((1080, 1920, pictureWidth, pictureHeight), (target.Width, target.Height, target.PictureWidth, target.PictureHeight));
+        Assert.Equal(pictureWidth * pictureHeight * 4, target.Pixels!.Length);
+
+        // Where the film lies in the target's coordinates (bottom-left origin), fitted as it would be at full size.
+        var scale = Math.Min(1080.0 / filmWidth, 1920.0 / filmHeight);
+        double width = filmWidth * scale, height = filmHeight * scale, left = (1080 - width) / 2, bottom = (1920 - height) / 2;
+        Engine.Core.Color At(double u, double v) => target.GetPixel((int)(left + u * width), (int)(bottom + v * height));
+        var topLeft = At(0.25, 0.75);
+        var bottomRight = At(0.75, 0.25);
+        Assert.True(topLeft.b > 0.9f && topLeft.r < 0.1f, $"the top-left quarter is {topLeft}");
+        Assert.True(bottomRight.r > 0.9f && bottomRight.b < 0.1f, $"the bottom-right quarter is {bottomRight}");
+        if (bottom >= 8)
+        {
+            foreach (var y in new[] { (int)bottom / 2, 1919 - (int)bottom / 2 })
+                Assert.True(target.GetPixel(540, y) is { r: < 0.05f, g: < 0.05f, b: < 0.05f, a: > 0.95f }, $"the band at row {y} is {target.GetPixel(540, y)}");
+        }
+    }
+
     /// <summary>The clock says which picture is due; the decoder may need a moment of real time to deliver it.</summary>
     private void ReachFrame(FilmPlayer player, long frame)
     {

@@ -18,7 +18,8 @@ public class TextureTests
 
     [Theory]
     [InlineData(2, 2, false, true)] // the right size before any write: the write fills it
-    [InlineData(2, 3, false, false)] // another size: the write makes its own
+    [InlineData(2, 3, false, false)] // larger than the target: refused, the write makes its own
+    [InlineData(1, 2, false, false)] // a smaller picture's: a write of the whole target makes its own
     [InlineData(2, 2, true, false)] // after a write: the texture keeps the buffer it has
     public void A_cpu_write_fills_the_buffer_offered_ahead_when_it_fits(int width, int height, bool writtenBefore, bool used)
     {
@@ -28,7 +29,7 @@ public class TextureTests
         if (writtenBefore) texture.WritePixels(rgba);
         var kept = texture.Pixels;
         var offered = new byte[width * height * 4];
-        texture.OfferPixelBuffer(offered);
+        texture.OfferPixelBuffer(offered, width, height);
         texture.WritePixels(rgba);
         Assert.Equal(used, ReferenceEquals(offered, texture.Pixels));
         if (writtenBefore) Assert.Same(kept, texture.Pixels);
@@ -62,6 +63,25 @@ public class TextureTests
         texture.ApplyRows(3, 4);
         texture.Fill(Color.Red);
         Assert.Null(texture.ChangedRowsSince(copied));
+    }
+
+    [Fact]
+    public void A_smaller_cpu_picture_stands_for_the_whole_target_and_reads_back_in_its_coordinates()
+    {
+        // 2x2 given top row first: red, green above blue, white.
+        byte[] rgba = [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255];
+        var texture = new RenderTexture(4, 6);
+        texture.WritePixels(rgba, 2, 2);
+        Assert.Equal((4, 6, 2, 2), (texture.Width, texture.Height, texture.PictureWidth, texture.PictureHeight));
+        Assert.Equal(16, texture.Pixels!.Length);
+        foreach (var (x, y, colour) in new[] { (0, 0, Color.Blue), (1, 2, Color.Blue), (2, 0, Color.White), (3, 2, Color.White), (0, 3, Color.Red), (1, 5, Color.Red), (3, 5, Color.Green), (2, 3, Color.Green) })
+            Assert.Equal(colour, texture.GetPixel(x, y));
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => texture.WritePixels(new byte[4 * 7 * 4], 4, 7));
+        Assert.Throws<ArgumentException>(() => texture.WritePixels(rgba, 2, 3));
+        texture.Resize(4, 6);
+        Assert.Equal((4, 6), (texture.PictureWidth, texture.PictureHeight));
+        Assert.Equal(new Color(0, 0, 0, 0), texture.GetPixel(0, 0));
     }
 
     [Fact]
