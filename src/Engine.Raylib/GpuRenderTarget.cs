@@ -6,9 +6,10 @@ namespace Engine.RaylibBackend;
 /// A colour texture, and the frame buffer with depth a camera draws into, for an engine
 /// <see cref="Engine.Rendering.RenderTexture"/>. The colour texture comes first (with the CPU-written pixels
 /// when there are some, in one upload); the frame buffer and its depth are made the first time something draws
-/// into it, so a target only written from the CPU (a film's pictures) never gets them. A CPU picture smaller than
-/// the target is held at its own size (the sampler scales it): the texture is made again at the target's size when
-/// a camera first draws into it, and at the picture's when a picture of another size is written after.
+/// into it, so a target only written from the CPU (a film's pictures) never gets them. The colour texture has the
+/// size of what fills it: the CPU picture's (a smaller one is scaled by the sampler), the target's once a camera
+/// draws into it, and before either a small stand-in (a film's target is made ahead of its first picture, whose
+/// size is not known yet: a texture of the target's size would be made only to be thrown away).
 /// </summary>
 internal sealed class GpuRenderTarget : GpuResource
 {
@@ -20,6 +21,10 @@ internal sealed class GpuRenderTarget : GpuResource
     private int _colourWidth;
     private int _colourHeight;
 
+    // Not a power of two, clamped and filtered as the target is: a software GL builds the same sampling code for it
+    // as for the picture that replaces it, so a draw of the empty target still finds that code ready for the picture.
+    private const int StandInSide = 3;
+
     /// <summary>The frame buffer to draw into; made (with its depth) on first use.</summary>
     public uint FramebufferId
     {
@@ -27,7 +32,7 @@ internal sealed class GpuRenderTarget : GpuResource
         {
             if (_target.Id == 0 && _target.Texture.Id != 0)
             {
-                // A camera's drawing replaces the colour: a smaller CPU picture gives way to a texture of the target's size.
+                // A camera's drawing replaces the colour: a stand-in or a smaller CPU picture gives way to a texture of the target's size.
                 if ((_colourWidth, _colourHeight) != (_width, _height)) MakeColour(null, _width, _height);
                 AttachFramebuffer();
             }
@@ -42,29 +47,26 @@ internal sealed class GpuRenderTarget : GpuResource
         _source = texture;
         _width = texture.Width;
         _height = texture.Height;
-        MakeColour(texture.Pixels, texture.PictureWidth, texture.PictureHeight);
+        if (texture.Pixels is null) MakeColour(null, StandInSide, StandInSide);
+        else MakeColour(texture.Pixels, texture.PictureWidth, texture.PictureHeight);
         _pixelsVersion = texture.Pixels is null ? -1 : texture.PixelsVersion;
         Version = texture.Version;
     }
 
     /// <summary>
-    /// Copies pixels written from the CPU since the last copy into the colour texture; a colour-only texture
-    /// also follows the size the target announces for its picture before the first write.
+    /// Copies pixels written from the CPU since the last copy into the colour texture, made again (colour only)
+    /// when the picture's size is not the texture's.
     /// </summary>
     public unsafe void SyncPixels(Engine.Rendering.RenderTexture texture)
     {
-        if (_target.Texture.Id == 0) return;
-        var written = texture.PixelsVersion != _pixelsVersion && texture.Pixels is not null;
-        var size = (texture.PictureWidth, texture.PictureHeight);
-        if ((written || _target.Id == 0) && size != (_colourWidth, _colourHeight))
+        if (texture.PixelsVersion == _pixelsVersion || texture.Pixels is not { } pixels || _target.Texture.Id == 0) return;
+        _pixelsVersion = texture.PixelsVersion;
+        if ((texture.PictureWidth, texture.PictureHeight) != (_colourWidth, _colourHeight))
         {
-            MakeColour(texture.Pixels, size.PictureWidth, size.PictureHeight);
-            if (texture.Pixels is not null) _pixelsVersion = texture.PixelsVersion;
+            MakeColour(pixels, texture.PictureWidth, texture.PictureHeight);
             return;
         }
-        if (!written) return;
-        fixed (byte* data = texture.Pixels) Raylib.UpdateTexture(_target.Texture, data);
-        _pixelsVersion = texture.PixelsVersion;
+        fixed (byte* data = pixels) Raylib.UpdateTexture(_target.Texture, data);
     }
 
     /// <summary>A colour-only texture of the given size, with the pixels when they are given (and of that size).</summary>
@@ -79,6 +81,7 @@ internal sealed class GpuRenderTarget : GpuResource
         _colourHeight = height;
         if (_source is { } source) GpuTexture.ApplySampling(id, source);
     }
+
     // What the library's own render texture is: the colour texture and a depth render buffer on one frame buffer.
     private void AttachFramebuffer()
     {

@@ -110,6 +110,8 @@ public sealed class RenderTextureWindowTests
         monitor.SharedMaterial = new Material { MainTexture = target };
         // The quad is 384 pixels square at the window's centre; its quarters' centres are 96 pixels off it.
         (int X, int Y)[] quarters = [(Width / 2 - 96, Height / 2 - 96), (Width / 2 + 96, Height / 2 - 96), (Width / 2 - 96, Height / 2 + 96), (Width / 2 + 96, Height / 2 + 96)];
+        // Drawn once before anything is written, as a film's target is while the film is prepared.
+        Shot(window, 1);
         target.WritePixels(Quarters(64), 64, 64);
         var full = Shot(window, 2);
         target.WritePixels(Quarters(32), 32, 32);

@@ -145,12 +145,7 @@ public sealed class FilmPlayer : Component
         _info = prepared.Info;
         var decoder = prepared.Decoder;
         TargetTexture ??= new RenderTexture(decoder.TargetWidth, decoder.TargetHeight, Clip?.Name ?? "film");
-        var target = TargetTexture;
-        var pictureSize = (target.PictureWidth, target.PictureHeight);
-        if (prepared.Pixels is { } pixels) target.OfferPixelBuffer(pixels, decoder.Width, decoder.Height);
-        // The GPU texture made ahead has the target's size; a smaller picture has it made again at its own, in
-        // this frame rather than the one that first shows it.
-        if (pictureSize != (target.PictureWidth, target.PictureHeight) && !target.IsDestroyed) Runtime.Rendering.UploadAhead(target);
+        if (prepared.Pixels is { } pixels) TargetTexture.OfferPixelBuffer(pixels, decoder.Width, decoder.Height);
         if (AudioOutput is { IsAlive: true } audio) audio.Clip = prepared.Sound;
         _firstFrame = prepared.FirstFrame;
         IsPrepared = true;

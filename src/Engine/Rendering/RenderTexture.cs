@@ -36,7 +36,7 @@ public sealed class RenderTexture : Texture
     /// </summary>
     public byte[]? Pixels { get; private set; }
 
-    /// <summary>The size of the CPU-written picture (the target's own until a smaller one is written or announced).</summary>
+    /// <summary>The size of the CPU-written picture (the target's own until a smaller one is written).</summary>
     public int PictureWidth { get; private set; }
 
     public int PictureHeight { get; private set; }
@@ -71,15 +71,12 @@ public sealed class RenderTexture : Texture
     /// <summary>
     /// A buffer the first CPU write uses instead of making its own. A film's preparation makes it on a worker
     /// and touches every page of it there: a fresh 2 MB buffer first written on the main thread costs that
-    /// thread a page fault per page, tens of milliseconds on a virtual machine. The offer announces the
-    /// picture's size, so that a backend's GPU copy made before the first write already has it.
+    /// thread a page fault per page, tens of milliseconds on a virtual machine. It is made for a picture of
+    /// <paramref name="width"/> × <paramref name="height"/> (at most the target's size).
     /// </summary>
     internal void OfferPixelBuffer(byte[] buffer, int width, int height)
     {
-        if (Pixels is not null || width <= 0 || height <= 0 || width > _width || height > _height || buffer.Length != width * height * 4) return;
-        _offered = buffer;
-        PictureWidth = width;
-        PictureHeight = height;
+        if (Pixels is null && width > 0 && height > 0 && width <= _width && height <= _height && buffer.Length == width * height * 4) _offered = buffer;
     }
 
     private byte[]? TakeOffered(int length)
