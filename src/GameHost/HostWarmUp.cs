@@ -3,9 +3,11 @@ using GameHost.Platform;
 /// <summary>
 /// The game's share of what a window's start pays on a worker while the window opens (all of it is also done,
 /// or done again, where the start needs it): the layers' announcement (their assemblies' types loaded and
-/// registered, <see cref="HostLayers.Install"/>), the frame callbacks of their component types worked out, and
+/// registered, <see cref="HostLayers.Install"/>), the frame callbacks of their component types worked out,
 /// the first use of the readers of the settings read at start
-/// (the JSON reader's set-up, each member's reading: generic code the ahead-of-time compiler leaves to run time).
+/// (the JSON reader's set-up, each member's reading: generic code the ahead-of-time compiler leaves to run time),
+/// and what the game's first frame meets for the first time: the phase classes looked up by name, the crash
+/// report of an error line made into text.
 /// </summary>
 public static class HostWarmUp
 {
@@ -19,5 +21,37 @@ public static class HostWarmUp
         BuiltInJson.WarmUp(DesktopActivityJson.Default.DesktopActivitySettings);
         // The engine's reader of the package's layer names, read as the engine starts (it only parses here).
         _ = Engine.Scene.LayerSettings.Parse("{\"8\": \"warm\"}");
+        PreparePhaseLookups();
+        PrepareCrashReports();
+    }
+
+    /// <summary>
+    /// The registry of phases (<see cref="GameProcedure.CollectAllProcedures"/>, in the first frame) finds each
+    /// phase class by its name: the first lookup by name of an assembly costs milliseconds, the same lookups
+    /// here leave it nothing but the answers. Nothing is created; the first instance made through the activator
+    /// is a bare base phase, thrown away.
+    /// </summary>
+    private static void PreparePhaseLookups()
+    {
+        foreach (var module in HostModules.All)
+        {
+            foreach (var type in module.GetTypes())
+            {
+                if (!type.IsAbstract && typeof(GameProcedureNode).IsAssignableFrom(type)) _ = module.GetType(type.Name);
+            }
+        }
+        _ = Activator.CreateInstance(typeof(GameProcedureNode));
+    }
+
+    /// <summary>
+    /// Every error line becomes a crash report (<see cref="CrashAgent"/>): the line parsed by its patterns, the
+    /// stack cleaned, the report's text; the first start writes two error lines about the graphics vendor.
+    /// </summary>
+    private static void PrepareCrashReports()
+    {
+        var stack = "Warm.Up () (at Assets/Warm.cs:1)";
+        _ = CrashReportText.Parse(LogSeverity_Enum.LogError, "Unhandled Exception: Warm.UpException: up at Warm.Up ()", ref stack);
+        _ = CrashReportText.Parse(LogSeverity_Enum.LogException, "UpException: warm", ref stack);
+        _ = CrashReportText.Format("UpException", "warm", CrashReportText.Clean(stack));
     }
 }

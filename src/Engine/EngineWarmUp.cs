@@ -1,0 +1,67 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Gui;
+using Engine.Input;
+using Engine.Net;
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>
+/// The engine's first-use costs of a game's first frame, paid on objects of its own by a worker while the window
+/// opens: the input state's frame (its sets and lists of keys and touches), the developer GUI's commands, the
+/// render requests' list (generic code over the engine's own value types, which the ahead-of-time compiler
+/// leaves to run time), and a file read through the request service's whole road, the first phase's first
+/// request. Nothing it makes is seen by a runtime; with a runtime current in the caller's flow the request is
+/// left out (it would report to that runtime).
+/// </summary>
+public static class EngineWarmUp
+{
+    public static void Run()
+    {
+        var input = new InputState();
+        var screen = new ScreenInfo(2, 2);
+        var gui = new DevGui(input, screen);
+        for (var frame = 0; frame < 2; frame++)
+        {
+            input.BeginFrame();
+            input.SetMousePosition(new Vector2(frame, 1));
+            input.SetMouseButton(0, frame == 0);
+            input.SetKey(Key.Space, frame == 0);
+            gui.BeginFrame();
+            gui.Label(new Rect(0, 0, 1, 1), "warm", Color.White, 12);
+            gui.Box(new Rect(0, 0, 1, 1), Color.Black);
+            _ = gui.Button(new Rect(0, 0, 1, 1), "warm");
+            for (var i = 0; i < gui.Commands.Count; i++) _ = gui.Commands[i];
+        }
+        var rendering = new RenderRegistry();
+        _ = rendering.Requests.Count;
+        rendering.ClearRequests();
+        if (EngineRuntime.TryCurrent is null) ReadFile();
+    }
+
+    private static void ReadFile()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "engine-warm-up-" + Environment.ProcessId + ".txt");
+        try
+        {
+            File.WriteAllText(path, "warm");
+            using var request = HttpRequest.Get(new Uri(path).AbsoluteUri).Send();
+            request.WaitForCompletion();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is lost: the first real request pays instead.
+        }
+        finally
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}
