@@ -73,7 +73,11 @@ public sealed class HostLaunch : IDisposable
             }
             else
             {
-                steps.Run(LayersStep, HostLayers.Install);
+                steps.Run(LayersStep, static () =>
+                {
+                    HostLayers.Install();
+                    HostWarmUp.RunOnMainThread();
+                });
                 steps.Run(GameStep, () => GameRoot.Create());
             }
             return new HostLaunch(runtime!, window, steps);

@@ -26,6 +26,15 @@ public static class HostWarmUp
     }
 
     /// <summary>
+    /// What the game's first frame would meet for the first time that belongs to the main thread, done in a
+    /// start-up step after the engine exists: the launch's folder table (<see cref="PlatformHelper"/>, filled
+    /// from the runtime current in this flow and the package's server settings as its class is first used;
+    /// the first phase's first line asks it for the packaged loading screen).
+    /// </summary>
+    public static void RunOnMainThread() =>
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(PlatformHelper).TypeHandle);
+
+    /// <summary>
     /// The registry of phases (<see cref="GameProcedure.CollectAllProcedures"/>, in the first frame) finds each
     /// phase class by its name: the first lookup by name of an assembly costs milliseconds, the same lookups
     /// here leave it nothing but the answers. Nothing is created; the first instance made through the activator
