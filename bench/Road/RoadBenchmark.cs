@@ -89,7 +89,8 @@ public static class RoadBenchmark
             firstPicture = launch.Pictures.Count > 0 ? Ms(launch.Pictures[0].PresentedAt) : 0;
             launch.Run(frames: null, afterFrame: stepSeconds =>
             {
-                var now = Ms(Stopwatch.GetTimestamp());
+                // The gap ends where the frame's picture was shown (its present returned), not where the frame ended.
+                var now = Ms(launch.Window?.PresentedAt ?? Stopwatch.GetTimestamp());
                 if (launch.Runtime.Clock.FrameCount == 1) firstFrame = now;
                 while (lines.TryDequeue(out var line))
                 {

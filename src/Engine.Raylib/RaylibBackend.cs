@@ -22,6 +22,8 @@ public sealed class RaylibBackend : IRenderBackend
     private readonly InputReader _input = new();
     private bool _deviceInfoSet;
     private bool _drawing;
+    // The window's events were read by a start-up picture and not yet taken by a frame.
+    private bool _eventsRead;
     private string? _screenshotPath;
     private bool _disposed;
     // Since the last present: how much of this frame's time its work has taken so far.
@@ -49,6 +51,9 @@ public sealed class RaylibBackend : IRenderBackend
 
     /// <summary>When the window was shown (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), just before its first picture.</summary>
     public long ShownAt { get; private set; }
+
+    /// <summary>When the last picture was shown: a <see cref="System.Diagnostics.Stopwatch"/> timestamp taken as its present returned.</summary>
+    public long PresentedAt { get; private set; }
 
     // The scene's drawing, made by the first piece of the set-up (PrepareNext) or by the first frame that draws.
     private SceneRenderer Scene
@@ -141,14 +146,17 @@ public sealed class RaylibBackend : IRenderBackend
         }
     }
 
-    /// <summary>Shows a black picture (no screenshot is taken of it); the window's events are read as with every present.</summary>
+    /// <summary>
+    /// Shows a black picture (no screenshot is taken of it) and reads the window's events, so that the window
+    /// answers while the host starts; the first frame takes what this read.
+    /// </summary>
     public void PresentCleared()
     {
         BeginFrame();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Raylib.EndDrawing();
-        _drawing = false;
-        _sincePresent.Restart();
+        Swap();
+        Raylib.PollInputEvents();
+        _eventsRead = true;
     }
 
     /// <summary>Writes the next presented frame to a PNG file.</summary>
@@ -157,8 +165,14 @@ public sealed class RaylibBackend : IRenderBackend
     /// <summary>Set after a requested screenshot was written (true) or failed (false).</summary>
     public bool? ScreenshotWritten { get; private set; }
 
+    /// <summary>
+    /// Reads the window's events (a frame's present only shows its picture: the events are read here, as late
+    /// as they can be for the frame that uses them), then copies input and window notices to the runtime.
+    /// </summary>
     public void PollInput(EngineRuntime runtime)
     {
+        if (!_eventsRead) Raylib.PollInputEvents();
+        _eventsRead = false;
         GpuResource.ReleaseOrphans();
         if (!_deviceInfoSet)
         {
@@ -206,7 +220,17 @@ public sealed class RaylibBackend : IRenderBackend
             _screenshotPath = null;
             ScreenshotWritten = WriteScreenshot(path);
         }
-        Raylib.EndDrawing();
+        Swap();
+    }
+
+    // Ends the drawing and shows it. The window library's own end of drawing would also read the window's
+    // events after the swap, within the present: a frame's time on screen would then include that read, and
+    // the events would wait a whole frame (the wait for the beat included) before the frame that uses them.
+    private void Swap()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        PresentedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         _drawing = false;
         _sincePresent.Restart();
     }
