@@ -206,6 +206,18 @@ public sealed class PreferenceStore
     }
 
     // Under _gate.
+    /// <summary>
+    /// The file writer's first use (its options, a value of each kind copied and written), paid where this runs,
+    /// a worker at start, and not by the first frame end that writes (a first launch marks itself at once).
+    /// </summary>
+    internal static void WarmUp()
+    {
+        var obj = new JsonObject();
+        JsonValue[] values = [JsonValue.Create(1), JsonValue.Create(0.5), JsonValue.Create("warm")];
+        for (var i = 0; i < values.Length; i++) obj["k" + i] = values[i].DeepClone();
+        _ = obj.ToJsonString(WriteOptions);
+    }
+
     private string Serialise()
     {
         var obj = new JsonObject();
