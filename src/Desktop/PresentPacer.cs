@@ -89,6 +89,15 @@ public sealed class PresentPacer : IPresentPacer
         LastWait = _presentStart - start;
     }
 
+    public double SecondsToPresent()
+    {
+        if (_beat is not { } beat) return 0;
+        var rate = _targetFrameRate();
+        if (rate <= 0) rate = HostLoop.PlatformDefaultFrameRate;
+        var period = 1.0 / rate;
+        return Math.Max(0, beat + period - Math.Min(_aim, period / 2) - _now());
+    }
+
     public void Presented()
     {
         var shown = _now();

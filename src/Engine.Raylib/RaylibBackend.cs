@@ -26,11 +26,13 @@ public sealed class RaylibBackend : IRenderBackend
     private bool _eventsRead;
     private string? _screenshotPath;
     private bool _disposed;
-    // Since the last present: how much of this frame's time its work has taken so far.
-    private readonly System.Diagnostics.Stopwatch _sincePresent = new();
 
-    /// <summary>A frame whose work so far took less than this warms one more program (see <see cref="ShaderWarmer"/>).</summary>
-    private static readonly TimeSpan WarmBudget = TimeSpan.FromMilliseconds(6);
+    // What one program's warm-up draw (see ShaderWarmer) is expected to take, seconds: the longest lately
+    // measured, let down a little by every warm-up and every frame without room, so that one slow warm-up
+    // does not keep the rest waiting for ever.
+    private double _warmCost = InitialWarmCost;
+    private const double InitialWarmCost = 0.008;
+    private const double WarmCostEasing = 0.98;
 
     private RaylibBackend()
     {
@@ -45,6 +47,9 @@ public sealed class RaylibBackend : IRenderBackend
     public string GraphicsRenderer { get; }
 
     public string GraphicsVersion { get; }
+
+    /// <summary>How many of the scene's programs (in a draw state) still wait for their warm-up draw (<see cref="UseSpareTime"/>).</summary>
+    public int ProgramsToWarm => Scene.ProgramsToWarm;
 
     /// <summary>Draw calls of the last frame's cameras.</summary>
     public int DrawCalls => _scene?.DrawCalls ?? 0;
@@ -195,7 +200,27 @@ public sealed class RaylibBackend : IRenderBackend
         BeginFrame();
         _cache.BeginFrame();
         scene.Render(runtime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        if (scene.HasProgramsToWarm && _sincePresent.IsRunning && _sincePresent.Elapsed < WarmBudget) scene.WarmNext();
+    }
+
+    /// <summary>
+    /// Warms the scene's programs (<see cref="ShaderWarmer"/>: a first draw that shows nothing) while the time
+    /// left before the present holds one more: the frame's own work never waits for them, and its picture,
+    /// already drawn, is not touched.
+    /// </summary>
+    public void UseSpareTime(double seconds)
+    {
+        if (_scene is not { HasProgramsToWarm: true } scene) return;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var left = seconds;
+        if (left < _warmCost) _warmCost *= WarmCostEasing;
+        while (scene.HasProgramsToWarm && left >= _warmCost)
+        {
+            var before = System.Diagnostics.Stopwatch.GetTimestamp();
+            scene.WarmNext();
+            var took = System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalSeconds;
+            _warmCost = Math.Max(took, _warmCost * WarmCostEasing);
+            left = seconds - System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
     }
 
     public void DrawGui(DevGui gui)
@@ -232,7 +257,6 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.SwapScreenBuffer();
         PresentedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         _drawing = false;
-        _sincePresent.Restart();
     }
 
     private void BeginFrame()

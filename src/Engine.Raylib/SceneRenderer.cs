@@ -45,6 +45,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Whether some program still waits for its warm-up draw (<see cref="WarmNext"/>).</summary>
     public bool HasProgramsToWarm => _warmer.HasWork;
 
+    /// <summary>How many programs and states still wait for their warm-up draw.</summary>
+    public int ProgramsToWarm => _warmer.Waiting;
+
     /// <summary>The first draw of one more program in one more state, drawing nothing, into the screen's frame buffer.</summary>
     public void WarmNext()
     {

@@ -7,8 +7,8 @@ namespace Engine.RaylibBackend;
 /// Draws every scene program of ours once, before any scene needs it, with nothing to show: one degenerate
 /// triangle (three equal vertices, a zero matrix) in each blend state the scene draws that program with.
 /// A software GL builds a program's machine code for each draw state at the first draw in that state, which
-/// costs several milliseconds a program; paid here, one program and state per frame while the frame has time
-/// to spare, the first real draw of a battle's swords or lock circle finds its code ready. The triangle has
+/// costs several milliseconds a program; paid here, in the time a finished frame has left before its present
+/// (<see cref="RaylibBackend.UseSpareTime"/>), the first real draw of a battle's swords or lock circle finds its code ready. The triangle has
 /// the layout of every mesh (<see cref="GpuMesh"/>) and samples the white texture, whose sampling (bilinear,
 /// repeated) is that of every texture the asset reader makes.
 /// </summary>
@@ -42,6 +42,9 @@ internal sealed class ShaderWarmer
 
     /// <summary>Whether some program still waits for its first draw.</summary>
     public bool HasWork => _next < _pending.Count;
+
+    /// <summary>How many programs and states still wait for their first draw.</summary>
+    public int Waiting => _pending.Count - _next;
 
     /// <summary>The first draw of the next waiting program and state, into whatever frame buffer is bound.</summary>
     public void Step()

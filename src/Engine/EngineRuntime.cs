@@ -164,7 +164,8 @@ public sealed class EngineRuntime : IDisposable
     /// <item>the UI pass: canvases lay out their rectangles and rebuild the vertex lists that changed;</item>
     /// <item>per-render callbacks, camera by camera in drawing order, then cameras render (the backend), canvases with them;</item>
     /// <item>routines waiting for the end of the frame;</item>
-    /// <item>developer GUI callbacks, drawn by the backend, and the frame is presented;</item>
+    /// <item>developer GUI callbacks, drawn by the backend; the frame's drawing is completed, the time left before
+    /// its present (when a pacer holds it to a beat) goes to the backend's own preparation, and it is presented;</item>
     /// <item>objects and components destroyed during the frame are released; preferences are flushed.</item>
     /// </list>
     /// Creation and enable callbacks run at once, when a component is added to an active object or its object
@@ -202,6 +203,7 @@ public sealed class EngineRuntime : IDisposable
         Loop.RunDevGui();
         Backend.DrawGui(Gui);
         Backend.FinishFrame();
+        if (PresentPacer is { } pacer) Backend.UseSpareTime(pacer.SecondsToPresent());
         PresentPacer?.WaitToPresent();
         Backend.Present();
         PresentPacer?.Presented();

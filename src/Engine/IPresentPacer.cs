@@ -9,4 +9,10 @@ public interface IPresentPacer
     void WaitToPresent();
 
     void Presented();
+
+    /// <summary>
+    /// Seconds from now until the frame's present will start, once its drawing is complete: the time a frame
+    /// that ends now has to spare. 0 when the present would start at once (the first frame, a late frame).
+    /// </summary>
+    double SecondsToPresent() => 0;
 }

@@ -24,6 +24,14 @@ public interface IRenderBackend : IDisposable
     {
     }
 
+    /// <summary>
+    /// The frame's drawing is complete and its present is <paramref name="seconds"/> away: preparation of the
+    /// backend's own that fits in that time, and that shows nothing, may run now instead of in a frame's work.
+    /// </summary>
+    void UseSpareTime(double seconds)
+    {
+    }
+
     /// <summary>Shows the finished frame.</summary>
     void Present();
 

@@ -160,4 +160,22 @@ public class PresentPacerTests
         var period = 1.0 / HostLoop.PlatformDefaultFrameRate;
         Assert.InRange(clock.Shown[^1] - clock.Shown[^2], period - Spin, period + Spin);
     }
+
+    [Fact]
+    public void The_time_to_spare_is_what_is_left_until_the_present_starts()
+    {
+        var (pacer, clock) = Make(rate: 50, presentTime: 0.001);
+        // Before the first picture there is no beat: the present starts at once.
+        Assert.Equal(0, pacer.SecondsToPresent());
+        for (var i = 0; i < 30; i++) Frame(pacer, clock, 0.002);
+        Assert.Equal(0.001, pacer.PresentAim, 9);
+
+        // 6 ms into the frame: the picture is due 20 ms after the last, its 1 ms present starts 1 ms before.
+        clock.Now += 0.006;
+        // (Within a spin: the last picture came up to one spin after its beat.)
+        Assert.InRange(pacer.SecondsToPresent(), 0.020 - 0.006 - 0.001 - 2 * Spin, 0.020 - 0.006 - 0.001 + 1e-9);
+        // A frame whose work ran past its present's start has none.
+        clock.Now += 0.015;
+        Assert.Equal(0, pacer.SecondsToPresent());
+    }
 }
