@@ -40,9 +40,10 @@ internal static class MessageDispatch
         MethodInfo? withoutArgument = null;
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            // Only the methods of that name: a walk of all of them would make every method's reflection data.
+            foreach (var member in t.GetMember(name, MemberTypes.Method, flags | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name) continue;
+                var m = (MethodInfo)member;
                 var ps = m.GetParameters();
                 if (ps.Length == 0) withoutArgument ??= m;
                 else if (ps.Length == 1 && Accepts(ps[0].ParameterType, argumentType)) return m;
