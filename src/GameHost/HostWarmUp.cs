@@ -6,8 +6,9 @@ using GameHost.Platform;
 /// registered, <see cref="HostLayers.Install"/>), the frame callbacks of their component types worked out,
 /// the first use of the readers of the settings read at start
 /// (the JSON reader's set-up, each member's reading: generic code the ahead-of-time compiler leaves to run time),
-/// and what the game's first frame meets for the first time: the phase classes looked up by name, the crash
-/// report of an error line made into text.
+/// what the game's first frame meets for the first time: the phase classes looked up by name, the crash
+/// report of an error line made into text; and what the main script state's start meets for the first time
+/// in the frames of the platform's login reply (<see cref="LuaManager.WarmUp"/>).
 /// </summary>
 public static class HostWarmUp
 {
@@ -23,6 +24,7 @@ public static class HostWarmUp
         _ = Engine.Scene.LayerSettings.Parse("{\"8\": \"warm\"}");
         PreparePhaseLookups();
         PrepareCrashReports();
+        LuaManager.WarmUp();
     }
 
     /// <summary>

@@ -92,13 +92,18 @@ public partial class LuaManager : Component_Singleton<LuaManager>
     /// <summary>The C modules, in the order the scripts expect them; the socket core opens on require.</summary>
     internal static void OpenLibs(LuaState state)
     {
+        OpenModules(state);
+        if (LuaConst.isOpenLuaDebug) state.Preload("socket.core", NativeLuaModules.luaopen_socket_core);
+        LuaConst.openLuaSocket = true;
+        state.Preload("socket.core", NativeLuaModules.luaopen_socket_core);
+    }
+
+    private static void OpenModules(LuaState state)
+    {
         state.OpenLibrary(NativeLuaModules.luaopen_lpeg, "lpeg");
         state.OpenLibrary(NativeLuaModules.luaopen_bit, "bit");
         state.OpenLibrary(NativeLuaModules.lua_openfixmath, "fixmath");
         state.OpenLibrary(NativeLuaModules.luaopen_snapshot, "snapshot");
-        if (LuaConst.isOpenLuaDebug) state.Preload("socket.core", NativeLuaModules.luaopen_socket_core);
-        LuaConst.openLuaSocket = true;
-        state.Preload("socket.core", NativeLuaModules.luaopen_socket_core);
     }
 
     private void StartLua(LuaState state)
@@ -187,9 +192,11 @@ public partial class LuaManager : Component_Singleton<LuaManager>
             new ScriptBundleSource(bundle, ScriptBundleTrust.AcceptsCompiledChunks(bundle, digest)));
 
     /// <summary>The bundle paths of a script manifest ("AssetBundleList" entries' "Path", with "Sha1"), in order.</summary>
-    private static (string Path, string? Sha1)[] ScriptManifestPaths(string manifest)
+    private static (string Path, string? Sha1)[] ScriptManifestPaths(string manifest) => ScriptManifestPaths(File.ReadAllBytes(manifest));
+
+    private static (string Path, string? Sha1)[] ScriptManifestPaths(byte[] manifest)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(manifest));
+        using var doc = JsonDocument.Parse(manifest);
         if (!doc.RootElement.TryGetProperty("AssetBundleList", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new InvalidOperationException("it has no AssetBundleList");
         return list.EnumerateArray()

@@ -30,6 +30,36 @@ public static class ScriptBundleTrust
         MD5.HashData(ReadOnlySpan<byte>.Empty);
     });
 
+    /// <summary>
+    /// Checks a small file of its own against a digest of each kind, through the same road as a bundle's check
+    /// (the file opened, read into the hash, the digest's text compared), so that the first bundle checked in a
+    /// frame pays only for its own bytes. The file is deleted again; nothing is accepted or refused.
+    /// </summary>
+    public static void WarmUpFileDigests()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "script-digest-warm-up-" + Environment.ProcessId + ".abx");
+        try
+        {
+            File.WriteAllBytes(path, [1, 2, 3]);
+            _ = MatchesDigest(path, new string('0', 40));
+            _ = MatchesDigest(path, new string('0', 32));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is lost: the first real check pays instead.
+        }
+        finally
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
     private static bool MatchesDigest(string file, string digest)
     {
         try
