@@ -11,7 +11,7 @@ namespace Engine;
 /// The engine's first-use costs of a game's first frame, paid on objects of its own by a worker while the window
 /// opens: the input state's frame (its sets and lists of keys and touches), the developer GUI's commands, the
 /// render requests' list (generic code over the engine's own value types, which the ahead-of-time compiler
-/// leaves to run time), the preference file's writer, and a file read through the request service's whole road, the first phase's first
+/// leaves to run time), the preference file's writer, a message's lookup of its receiver's method, and a file read through the request service's whole road, the first phase's first
 /// request. Nothing it makes is seen by a runtime; with a runtime current in the caller's flow the request is
 /// left out (it would report to that runtime).
 /// </summary>
@@ -38,6 +38,7 @@ public static class EngineWarmUp
         _ = rendering.Requests.Count;
         rendering.ClearRequests();
         Storage.PreferenceStore.WarmUp();
+        Scene.MessageDispatch.WarmUp();
         if (EngineRuntime.TryCurrent is null) ReadFile();
     }
 

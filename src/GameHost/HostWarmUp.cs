@@ -24,6 +24,7 @@ public static class HostWarmUp
         _ = Engine.Scene.LayerSettings.Parse("{\"8\": \"warm\"}");
         PreparePhaseLookups();
         PrepareCrashReports();
+        GameHost.Platform.DesktopActivity.WarmUp();
         LuaManager.WarmUp();
     }
 

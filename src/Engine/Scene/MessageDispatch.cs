@@ -28,6 +28,19 @@ internal static class MessageDispatch
         return true;
     }
 
+    /// <summary>
+    /// A lookup like a first message's, on a cache of its own: the cache's code over its keys (made at run time,
+    /// not ahead of time) and the lookup's reflection, so that the first message sent to a scene object does
+    /// not pay for them. Nothing is called and nothing is kept.
+    /// </summary>
+    internal static void WarmUp()
+    {
+        var cache = new ConcurrentDictionary<(Type, string, Type), MethodInfo?>();
+        _ = cache.GetOrAdd((typeof(Rendering.Camera), nameof(Component.ToString), typeof(string)), static key => Find(key.Item1, key.Item2, key.Item3));
+        _ = cache.TryGetValue((typeof(Rendering.Camera), nameof(Component.ToString), typeof(string)), out _);
+        _ = Fit(1, typeof(float));
+    }
+
     // A number arrives as whatever numeric parameter the receiver declares.
     private static object? Fit(object? argument, Type parameter) =>
         argument is IConvertible && parameter != argument.GetType() && IsNumber(parameter) && IsNumber(argument.GetType())

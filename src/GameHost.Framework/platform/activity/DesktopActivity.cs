@@ -11,7 +11,7 @@ namespace GameHost.Platform;
 /// main thread, at the earliest at the start of the next frame, as the phone's messages do.
 /// Method names are the activity's own, spelled as the system calls them.
 /// </summary>
-public sealed class DesktopActivity
+public sealed partial class DesktopActivity
 {
     public const string LoginMessage = "LoginChannelCallback";
     public const string PayFailedMessage = "PayFailed";
@@ -180,12 +180,19 @@ public sealed class DesktopActivity
         List<(double Due, string Method, string Text)> due;
         lock (_gate)
         {
-            due = _pending.Where(p => p.Due <= now).ToList();
-            _pending.RemoveAll(p => p.Due <= now);
+            due = TakeDue(_pending, now);
             _polling = _pending.Count > 0;
         }
         foreach (var message in due) Deliver(message.Method, message.Text);
         if (_polling) _runtime.Post(DeliverDue);
+    }
+
+    /// <summary>The messages due by <paramref name="now"/>, in the order they were sent, taken off the list.</summary>
+    private static List<(double Due, string Method, string Text)> TakeDue(List<(double Due, string Method, string Text)> pending, double now)
+    {
+        var due = pending.Where(p => p.Due <= now).ToList();
+        pending.RemoveAll(p => p.Due <= now);
+        return due;
     }
 
     private void Deliver(string method, string text)
