@@ -76,14 +76,12 @@ public sealed class PresentPacer : IPresentPacer
     public void WaitToPresent()
     {
         var start = _now();
-        var rate = _targetFrameRate();
-        if (rate <= 0) rate = HostLoop.PlatformDefaultFrameRate;
-        _period = 1.0 / rate;
+        _period = Period();
         if (_beat is { } beat)
         {
             _due = beat + _period;
             _aim = Math.Clamp(_presentTime.Quantile(0.5), _aim - AimStep, _aim + AimStep);
-            WaitUntil(_due - Math.Min(_aim, _period / 2), start);
+            WaitUntil(PresentStart(_due, _period), start);
         }
         _presentStart = _now();
         LastWait = _presentStart - start;
@@ -92,11 +90,19 @@ public sealed class PresentPacer : IPresentPacer
     public double SecondsToPresent()
     {
         if (_beat is not { } beat) return 0;
+        var period = Period();
+        return Math.Max(0, PresentStart(beat + period, period) - _now());
+    }
+
+    private double Period()
+    {
         var rate = _targetFrameRate();
         if (rate <= 0) rate = HostLoop.PlatformDefaultFrameRate;
-        var period = 1.0 / rate;
-        return Math.Max(0, beat + period - Math.Min(_aim, period / 2) - _now());
+        return 1.0 / rate;
     }
+
+    // When the present of a picture due at that time starts: early by the aim, never by more than half a period.
+    private double PresentStart(double due, double period) => due - Math.Min(_aim, period / 2);
 
     public void Presented()
     {

@@ -8,8 +8,8 @@ namespace Engine.RaylibBackend;
 /// triangle (three equal vertices, a zero matrix) in each blend state the scene draws that program with.
 /// A software GL builds a program's machine code for each draw state at the first draw in that state, which
 /// costs several milliseconds a program; paid here, in the time a finished frame has left before its present
-/// (<see cref="RaylibBackend.UseSpareTime"/>), the first real draw of a battle's swords or lock circle finds its code ready. The triangle has
-/// the layout of every mesh (<see cref="GpuMesh"/>) and samples the white texture, whose sampling (bilinear,
+/// (<see cref="RaylibBackend.UseSpareTime"/>), the first real draw of a battle's swords or lock circle finds
+/// its code ready. The triangle has the layout of every mesh (<see cref="GpuMesh"/>) and samples the white texture, whose sampling (bilinear,
 /// repeated) is that of every texture the asset reader makes.
 /// </summary>
 internal sealed class ShaderWarmer

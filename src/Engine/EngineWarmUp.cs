@@ -11,9 +11,9 @@ namespace Engine;
 /// The engine's first-use costs of a game's first frame, paid on objects of its own by a worker while the window
 /// opens: the input state's frame (its sets and lists of keys and touches), the developer GUI's commands, the
 /// render requests' list (generic code over the engine's own value types, which the ahead-of-time compiler
-/// leaves to run time), the preference file's writer, a message's lookup of its receiver's method, and a file read through the request service's whole road, the first phase's first
-/// request. Nothing it makes is seen by a runtime; with a runtime current in the caller's flow the request is
-/// left out (it would report to that runtime).
+/// leaves to run time), the preference file's writer, a message's lookup of its receiver's method, and a file
+/// read through the request service's whole road, the first phase's first request. Nothing it makes is seen by a
+/// runtime; with a runtime current in the caller's flow the request is left out (it would report to that runtime).
 /// </summary>
 public static class EngineWarmUp
 {
@@ -42,18 +42,27 @@ public static class EngineWarmUp
         if (EngineRuntime.TryCurrent is null) ReadFile();
     }
 
-    private static void ReadFile()
+    private static void ReadFile() => WithTemporaryFile("engine-warm-up", ".txt", "warm"u8.ToArray(), static path =>
     {
-        var path = Path.Combine(Path.GetTempPath(), "engine-warm-up-" + Environment.ProcessId + ".txt");
+        using var request = HttpRequest.Get(new Uri(path).AbsoluteUri).Send();
+        request.WaitForCompletion();
+    });
+
+    /// <summary>
+    /// Writes a small file of its own in the temporary folder (named by the prefix, this process's id and the
+    /// extension), hands its path to <paramref name="use"/> and deletes it again. A file that cannot be written
+    /// or read is passed over: nothing is lost, the first real use pays instead.
+    /// </summary>
+    public static void WithTemporaryFile(string prefix, string extension, byte[] content, Action<string> use)
+    {
+        var path = Path.Combine(Path.GetTempPath(), prefix + "-" + Environment.ProcessId + extension);
         try
         {
-            File.WriteAllText(path, "warm");
-            using var request = HttpRequest.Get(new Uri(path).AbsoluteUri).Send();
-            request.WaitForCompletion();
+            File.WriteAllBytes(path, content);
+            use(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Nothing is lost: the first real request pays instead.
         }
         finally
         {

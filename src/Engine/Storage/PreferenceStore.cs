@@ -205,7 +205,6 @@ public sealed class PreferenceStore
         }
     }
 
-    // Under _gate.
     /// <summary>
     /// The file writer's first use (its options, a value of each kind copied and written), paid where this runs,
     /// a worker at start, and not by the first frame end that writes (a first launch marks itself at once).
@@ -218,6 +217,7 @@ public sealed class PreferenceStore
         _ = obj.ToJsonString(WriteOptions);
     }
 
+    // Under _gate.
     private string Serialise()
     {
         var obj = new JsonObject();

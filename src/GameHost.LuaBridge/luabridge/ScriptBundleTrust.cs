@@ -35,30 +35,11 @@ public static class ScriptBundleTrust
     /// (the file opened, read into the hash, the digest's text compared), so that the first bundle checked in a
     /// frame pays only for its own bytes. The file is deleted again; nothing is accepted or refused.
     /// </summary>
-    public static void WarmUpFileDigests()
+    public static void WarmUpFileDigests() => EngineWarmUp.WithTemporaryFile("script-digest-warm-up", ".abx", [1, 2, 3], static path =>
     {
-        var path = Path.Combine(Path.GetTempPath(), "script-digest-warm-up-" + Environment.ProcessId + ".abx");
-        try
-        {
-            File.WriteAllBytes(path, [1, 2, 3]);
-            _ = MatchesDigest(path, new string('0', 40));
-            _ = MatchesDigest(path, new string('0', 32));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing is lost: the first real check pays instead.
-        }
-        finally
-        {
-            try
-            {
-                File.Delete(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
-        }
-    }
+        _ = MatchesDigest(path, new string('0', 40));
+        _ = MatchesDigest(path, new string('0', 32));
+    });
 
     private static bool MatchesDigest(string file, string digest)
     {
