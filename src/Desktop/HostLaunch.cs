@@ -51,6 +51,8 @@ public sealed class HostLaunch : IDisposable
         RaylibBackend? window = null;
         if (!options.Headless)
         {
+            // Before the warm-up's thread starts: the variable is set while no other thread reads the environment.
+            RasterizerThreads.Limit();
             FirstUseWarmUp.Start();
             window = RaylibBackend.TryOpen(options.Width, options.Height, title, out error);
             if (window is null) return null;

@@ -79,6 +79,8 @@ public sealed class RaylibBackend : IRenderBackend
     {
         error = DisplayProbe.Problem();
         if (error is not null) return null;
+        // The software driver reads it as the context is made (the launch sets it sooner; then this keeps it).
+        RasterizerThreads.Limit();
         // Read while the window opens and the game starts: the first text of the window needs it.
         Engine.UI.UIFont.LoadFallbackInBackground();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
