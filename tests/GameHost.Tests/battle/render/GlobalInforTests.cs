@@ -15,6 +15,8 @@ public sealed class GlobalInforTests : IDisposable
     public void The_shader_table_holds_exactly_the_shaders_of_the_shader_bundle_by_their_names()
     {
         _f.LoadShaders();
+        // The ice texture's bundle is a load of its own: it may arrive a frame after the shaders'.
+        _f.RunUntil(() => Assets.iceTexture is not null);
         Assert.Equal(["xv/catoonrole", "xv/catoonroletransparent"], Assets.xvShaderDir.Keys.Order());
         Assert.Equal(3000, Assets.GetShader("xv/catoonroletransparent")!.RenderQueue);
         Assert.Null(Assets.GetShader("xv/StaticBlur"));
