@@ -57,6 +57,8 @@ public static class RoadBenchmark
             {
                 PackageFolder = options.Package,
                 PersistentFolder = persistent.FullName,
+                // The profile published beside the host, as game-host plays it.
+                JitProfile = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.HostProgram)) ?? ".", JitProfile.FileName),
                 Width = Width,
                 Height = Height,
             }, out var error, "Battle Host (road benchmark)");

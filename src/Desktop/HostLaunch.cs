@@ -49,6 +49,7 @@ public sealed class HostLaunch : IDisposable
     public static HostLaunch? Start(HostOptions options, out string? error, string title = WindowTitle)
     {
         RaylibBackend? window = null;
+        JitProfile.Start(options.JitProfile, options.RecordJitProfile, options.PersistentFolder);
         if (!options.Headless)
         {
             // Before the warm-up's thread starts: the variable is set while no other thread reads the environment.

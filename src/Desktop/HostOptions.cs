@@ -6,7 +6,7 @@ namespace Desktop;
 public sealed record HostOptions
 {
     public const string Usage =
-        "usage: game-host [--package DIR] [--persistent DIR] [--headless] [--frames N] [--screenshot FILE.png] [--size WIDTHxHEIGHT] [--test-scene]";
+        "usage: game-host [--package DIR] [--persistent DIR] [--headless] [--frames N] [--screenshot FILE.png] [--size WIDTHxHEIGHT] [--test-scene] [--record-jit-profile FILE]";
 
     public const string AppFolderName = "battle-host";
 
@@ -29,6 +29,12 @@ public sealed record HostOptions
 
     /// <summary>Shows the engine's fixed test scene instead of starting the game (for window checks).</summary>
     public bool TestScene { get; init; }
+
+    /// <summary>The JIT's start-up profile to play (<see cref="Desktop.JitProfile"/>); null plays none.</summary>
+    public string? JitProfile { get; init; }
+
+    /// <summary>Records the methods this run compiles into this file instead of playing a profile (the publish does).</summary>
+    public string? RecordJitProfile { get; init; }
 
     /// <summary>The user's data folder: XDG data home on Linux, the local application data folder elsewhere.</summary>
     public static string DefaultPersistentFolder()
@@ -67,7 +73,7 @@ public sealed record HostOptions
                 case "--test-scene":
                     options = options with { TestScene = true };
                     break;
-                case "--package" or "--persistent" or "--screenshot" or "--frames" or "--size":
+                case "--package" or "--persistent" or "--screenshot" or "--frames" or "--size" or "--record-jit-profile":
                 {
                     var value = Value();
                     if (string.IsNullOrWhiteSpace(value))
@@ -80,6 +86,7 @@ public sealed record HostOptions
                         "--package" => options with { PackageFolder = value },
                         "--persistent" => options with { PersistentFolder = value },
                         "--screenshot" => options with { ScreenshotPath = value },
+                        "--record-jit-profile" => options with { RecordJitProfile = value },
                         "--frames" => ParseFrames(options, value, out error),
                         _ => ParseSize(options, value, out error),
                     };

@@ -41,6 +41,7 @@ public static class Program
             return Fail(ExitFailure, $"cannot create the persistent folder '{options.PersistentFolder}': {e.Message}");
         }
 
+        if (options.RecordJitProfile is null) options = options with { JitProfile = Path.Combine(AppContext.BaseDirectory, JitProfile.FileName) };
         var launch = HostLaunch.Start(options, out error);
         if (launch is null) return Fail(ExitFailure, error!);
         using (launch)

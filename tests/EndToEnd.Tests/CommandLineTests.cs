@@ -41,12 +41,15 @@ public class CommandLineTests
         Assert.Equal(new HostOptions { PackageFolder = "pkg", PersistentFolder = "data", Headless = true, Frames = 12, Width = 800, Height = 600 }, o);
         Assert.Equal("s.png", HostOptions.Parse(["--screenshot", "s.png"], out _)!.ScreenshotPath);
         Assert.True(HostOptions.Parse(["--test-scene"], out _)!.TestScene);
+        Assert.Equal("p.prof", HostOptions.Parse(["--record-jit-profile", "p.prof"], out _)!.RecordJitProfile);
+        Assert.Null(o.RecordJitProfile);
         Assert.False(o.TestScene);
     }
 
     [Theory]
     [InlineData("unknown option '--fast'", "--fast")]
     [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--record-jit-profile needs a value", "--record-jit-profile", "--headless")]
     [InlineData("--package needs a value", "--package", "--headless")]
     [InlineData("--frames needs a positive whole number", "--frames", "0")]
     [InlineData("--frames needs a positive whole number", "--frames", "-3")]

@@ -37,7 +37,8 @@ public static class GameHostProcess
         }
     }
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    /// <param name="program">Another copy of game-host.dll than <see cref="Program"/>.</param>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120, string? program = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -45,7 +46,7 @@ public static class GameHostProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Program);
+        start.ArgumentList.Add(program ?? Program);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (environment is not null)
         {
