@@ -5,7 +5,7 @@ namespace Desktop;
 /// <summary>
 /// The start-up profile of the JIT (the runtime's own, <see cref="ProfileOptimization"/>): the methods a launch
 /// compiled, in the order it met them. They are mostly generic code over the host's types, which the
-/// ahead-of-time compiler leaves to the JIT (some 1,200 methods on the sample's road); without a profile each is
+/// ahead-of-time compiler leaves to the JIT (over a thousand methods on the sample's road); without a profile each is
 /// compiled on the main thread at its first call, in whichever frame that falls. With one, a launch compiles them
 /// on a background thread as it starts. The shipped profile (<see cref="FileName"/> beside the program) is made
 /// when the host is published, by a headless run over the sample; a launch plays a copy of it from the persistent
