@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Publishes a program as the game ships: Release, its code compiled ahead of time (ReadyToRun) for this
-# machine's runtime, so the first call of a method pays no JIT. Where the ahead-of-time compiler cannot be
+# machine's runtime, so most methods' first calls pay no JIT. Where the ahead-of-time compiler cannot be
 # had for this machine, the plain Release build is published instead, with a warning.
 #   scripts/publish.sh PROJECT.csproj OUTPUT-FOLDER
 # A published game-host also gets its start-up profile for the JIT (see the README).

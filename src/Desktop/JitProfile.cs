@@ -33,33 +33,39 @@ public static class JitProfile
         if (Interlocked.Exchange(ref s_started, 1) != 0) return false;
         try
         {
-            string folder;
-            if (recordInto is not null)
-            {
-                var path = Path.GetFullPath(recordInto);
-                folder = Path.GetDirectoryName(path)!;
-                Directory.CreateDirectory(folder);
-                File.Delete(path);
-                ProfileOptimization.SetProfileRoot(folder);
-                ProfileOptimization.StartProfile(Path.GetFileName(path));
-                return true;
-            }
-            if (!File.Exists(shipped)) return false;
-            folder = Path.Combine(persistentFolder, WorkFolderName);
-            Directory.CreateDirectory(folder);
-            // Copied under another name and renamed into place, so that a launch beside this one never reads half a copy.
-            var copy = Path.Combine(folder, FileName);
-            var partial = copy + "." + Environment.ProcessId + ".part";
-            File.Copy(shipped!, partial, overwrite: true);
-            File.Move(partial, copy, overwrite: true);
-            ProfileOptimization.SetProfileRoot(folder);
-            ProfileOptimization.StartProfile(FileName);
-            return true;
+            if (recordInto is not null) return Record(Path.GetFullPath(recordInto));
+            return File.Exists(shipped) && Play(shipped, Path.Combine(persistentFolder, WorkFolderName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Engine.Logging.ConsoleLog.Warning($"the JIT's start-up profile is not used: {e.Message}");
             return false;
         }
+    }
+
+    private static bool Record(string path)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(folder);
+        File.Delete(path);
+        return Begin(folder, Path.GetFileName(path));
+    }
+
+    private static bool Play(string shipped, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        // Copied under another name and renamed into place, so that a launch beside this one never reads half a copy.
+        var copy = Path.Combine(folder, FileName);
+        var partial = copy + "." + Environment.ProcessId + ".part";
+        File.Copy(shipped, partial, overwrite: true);
+        File.Move(partial, copy, overwrite: true);
+        return Begin(folder, FileName);
+    }
+
+    private static bool Begin(string folder, string name)
+    {
+        ProfileOptimization.SetProfileRoot(folder);
+        ProfileOptimization.StartProfile(name);
+        return true;
     }
 }
