@@ -113,7 +113,8 @@ public sealed class RaylibBackend : IRenderBackend
     /// programs), the text's texture, the text's first draw (<see cref="GuiText.Warm"/>), the first read of the
     /// input devices, then, once the font read on a worker is there (a piece waits for it a few milliseconds at
     /// most), the developer GUI's first glyphs (<see cref="GuiRenderer.WarmGlyphs"/>) and the first draw of its
-    /// controls (<see cref="GuiRenderer.WarmControls"/>). False once nothing is left.
+    /// controls (<see cref="GuiRenderer.WarmControls"/>), and last the two ways a camera clears part of the screen
+    /// (<see cref="SceneRenderer.WarmPartialClear"/>). False once nothing is left.
     /// </summary>
     public bool PrepareNext()
     {
@@ -137,6 +138,12 @@ public sealed class RaylibBackend : IRenderBackend
                 break;
             case 5:
                 _gui.WarmControls();
+                break;
+            case 6:
+                _scene!.WarmPartialClear(Engine.Rendering.CameraClearMode.SolidColor);
+                break;
+            case 7:
+                _scene!.WarmPartialClear(Engine.Rendering.CameraClearMode.DepthOnly);
                 break;
             default:
                 return false;

@@ -213,14 +213,16 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private static void Clear(Camera camera, int x, int y, int w, int h)
+    private static void Clear(Camera camera, int x, int y, int w, int h) => Clear(camera.ClearMode, camera.BackgroundColor, x, y, w, h);
+
+    private static void Clear(CameraClearMode mode, Engine.Core.Color background, int x, int y, int w, int h)
     {
-        if (camera.ClearMode == CameraClearMode.Nothing) return;
+        if (mode == CameraClearMode.Nothing) return;
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        if (camera.ClearMode == CameraClearMode.SolidColor)
+        if (mode == CameraClearMode.SolidColor)
         {
-            var (r, g, b, a) = camera.BackgroundColor.ToBytes();
+            var (r, g, b, a) = background.ToBytes();
             Rlgl.ClearColor(r, g, b, a);
             Rlgl.ClearScreenBuffers();
         }
@@ -232,6 +234,19 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.ColorMask(true, true, true, true);
         }
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// Clears one pixel of the screen's frame buffer as a camera clears its viewport, in <paramref name="mode"/>.
+    /// A software GL clears part of a frame buffer by drawing over it with programs of its own, built at their
+    /// first use: 6 to 9 ms, which a battle paid in the first frame its camera shook (the shaken viewport leaves
+    /// part of the screen). The launch pays them here, before a picture that is cleared whole.
+    /// </summary>
+    public void WarmPartialClear(CameraClearMode mode)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Clear(mode, Engine.Core.Color.Black, 0, 0, 1, 1);
     }
 
     public void Dispose()
