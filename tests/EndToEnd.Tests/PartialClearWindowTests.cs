@@ -12,7 +12,7 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class PartialClearWindowTests
 {
-    private static readonly Color Background = new(0.1f, 0.1f, 0.3f);
+    private static readonly Color Backdrop = new(0.2f, 0.3f, 0.1f);
 
     [Fact]
     public void A_camera_clearing_part_of_the_screen_fills_its_viewport_only_and_the_set_up_leaves_no_mark()
@@ -23,7 +23,7 @@ public sealed class PartialClearWindowTests
         {
         }
 
-        Make("Main Camera", new Rect(0, 0, 1, 1), CameraClearMode.SolidColor, Background, depth: 0);
+        Make("Main Camera", new Rect(0, 0, 1, 1), CameraClearMode.SolidColor, Backdrop, depth: 0);
         Make("shaken", new Rect(0.1f, 0.1f, 0.4f, 0.4f), CameraClearMode.SolidColor, Color.Red, depth: 1);
         Make("depth only", new Rect(0.6f, 0.6f, 0.3f, 0.3f), CameraClearMode.DepthOnly, Color.Green, depth: 2);
 
@@ -33,10 +33,10 @@ public sealed class PartialClearWindowTests
         var cases = new (string Where, float X, float Y, Color Expected)[]
         {
             ("the shaken camera's viewport", w * 0.3f, h * 0.3f, Color.Red),
-            ("beside it", w * 0.55f, h * 0.3f, Background),
-            ("the depth-only camera's viewport", w * 0.75f, h * 0.75f, Background),
-            ("the first pixel, which the set-up cleared", 0.5f, 0.5f, Background),
-            ("the last pixel", w - 0.5f, h - 0.5f, Background),
+            ("beside it", w * 0.55f, h * 0.3f, Backdrop),
+            ("the depth-only camera's viewport", w * 0.75f, h * 0.75f, Backdrop),
+            ("the first pixel, which the set-up cleared", 0.5f, 0.5f, Backdrop),
+            ("the last pixel", w - 0.5f, h - 0.5f, Backdrop),
         };
         foreach (var (where, x, y, expected) in cases)
         {
