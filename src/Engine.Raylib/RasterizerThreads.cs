@@ -5,7 +5,7 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// How many threads the software OpenGL driver (llvmpipe, which draws wherever no GPU driver is found: a
 /// virtual X server, a machine without a graphics card) rasterizes with. By itself it starts one a processor.
-/// A picture of this window's size takes it a millisecond or two, and each frame's flush waits for the last of
+/// A picture of this window's size takes it a few milliseconds, and each frame's flush waits for the last of
 /// its threads; with one a processor the pictures' times spread more on a busy machine than with a few. So the
 /// host asks for <see cref="Default"/> at most, unless <see cref="Variable"/> is already set: the user's choice
 /// stands. A hardware driver never reads the variable.

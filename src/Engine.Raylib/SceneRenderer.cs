@@ -239,7 +239,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Clears one pixel of the screen's frame buffer as a camera clears its viewport, in <paramref name="mode"/>.
     /// A software GL clears part of a frame buffer by drawing over it with programs of its own, built at their
-    /// first use: 6 to 9 ms, which a battle paid in the first frame its camera shook (the shaken viewport leaves
+    /// first use: 7 to 9 ms, which a battle paid in the first frame its camera shook (the shaken viewport leaves
     /// part of the screen). The launch pays them here, before a picture that is cleared whole.
     /// </summary>
     public void WarmPartialClear(CameraClearMode mode)
