@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Engine.Tests.UI;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class CanvasTests : IDisposable
 {
     private readonly UiFixture _ui = new();

@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Engine.Tests.UI;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class ControlTests : IDisposable
 {
     private readonly UiFixture _ui = new(800, 600);

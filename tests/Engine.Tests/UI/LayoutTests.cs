@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Engine.Tests.UI;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class LayoutTests : IDisposable
 {
     private readonly UiFixture _ui = new(800, 600);
