@@ -96,10 +96,12 @@ public sealed class Bundle : IAssetResolver, IDisposable
     /// <summary>Reads and checks the archive; any thread. Throws on a file that is not a bundle.</summary>
     internal static Bundle Read(string path)
     {
+        // Most bundles are small: read whole through the bare system calls when the file allows it.
+        if (SmallFileReader.TryRead(path, InMemoryFileBytes, out var read, out var readLength))
+            return ReadWholeFile(path, read, readLength);
         // The handle's open already knew the length; a FileStream over it would stat and advise the file again.
         var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         Stream? file = null;
-        byte[]? whole = null;
         ZipArchive archive;
         try
         {
@@ -107,26 +109,56 @@ public sealed class Bundle : IAssetResolver, IDisposable
             // A small file costs less read whole than through the zip reader's many small reads and seeks.
             if (length <= InMemoryFileBytes)
             {
-                var pooled = ReadWhole(handle, (int)length);
-                handle.Dispose();
-                var memory = InMemoryZip.TryOpen(pooled, (int)length);
-                if (memory is not null) return ReadFromMemory(path, memory, pooled);
-                // Any other archive goes to the standard reader, over bytes of its own.
-                whole = pooled.AsSpan(0, (int)length).ToArray();
-                ArrayPool<byte>.Shared.Return(pooled);
-                file = new MemoryStream(whole, writable: false);
+                byte[] pooled;
+                try
+                {
+                    pooled = ReadWhole(handle, (int)length);
+                }
+                finally
+                {
+                    handle.Dispose();
+                }
+                return ReadWholeFile(path, pooled, (int)length);
             }
             // Unbuffered underneath: the zip reader's small reads go through one buffer of its own.
-            else file = new BufferedStream(new FileStream(handle, FileAccess.Read, 1), 4096);
+            file = new BufferedStream(new FileStream(handle, FileAccess.Read, 1), 4096);
             archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
         }
         catch (Exception e)
         {
             if (file is null) handle.Dispose();
             else file.Dispose();
-            if (e is InvalidDataException or ArgumentException or IOException) throw new AssetFormatException($"not a bundle archive ({e.Message})", e);
-            throw;
+            throw AsFormatFailure(e);
         }
+        return ReadFromArchive(path, archive, file, whole: null);
+    }
+
+    /// <summary>A small file read whole into a pooled buffer, which the bundle keeps or gives back.</summary>
+    private static Bundle ReadWholeFile(string path, byte[] pooled, int length)
+    {
+        ZipArchive archive;
+        byte[] whole;
+        try
+        {
+            var memory = InMemoryZip.TryOpen(pooled, length);
+            if (memory is not null) return ReadFromMemory(path, memory, pooled);
+            // Any other archive goes to the standard reader, over bytes of its own.
+            whole = pooled.AsSpan(0, length).ToArray();
+            ArrayPool<byte>.Shared.Return(pooled);
+            archive = new ZipArchive(new MemoryStream(whole, writable: false), ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (Exception e) when (e is not AssetFormatException)
+        {
+            throw AsFormatFailure(e);
+        }
+        return ReadFromArchive(path, archive, file: null, whole);
+    }
+
+    private static Exception AsFormatFailure(Exception e) =>
+        e is InvalidDataException or ArgumentException or IOException ? new AssetFormatException($"not a bundle archive ({e.Message})", e) : e;
+
+    private static Bundle ReadFromArchive(string path, ZipArchive archive, Stream? file, byte[]? whole)
+    {
         try
         {
             var entry = archive.GetEntry(BundleDescription.EntryName)
@@ -134,7 +166,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
             if (entry.Length > MaxDescriptionBytes)
                 throw new AssetFormatException($"{BundleDescription.EntryName} claims {entry.Length} bytes, more than the {MaxDescriptionBytes}-byte limit");
             // The builder stores the description first: its bytes stand straight after the first local header.
-            var head = whole ?? ReadHead(file, entry.Length);
+            var head = whole ?? ReadHead(file!, entry.Length);
             var description = LeadingStoredEntry.TryRead(head, BundleDescription.EntryName, out var stored) && stored.Length == entry.Length
                 ? BundleDescription.Parse(stored)
                 : BundleDescription.Parse(ReadEntry(entry, MaxDescriptionBytes));

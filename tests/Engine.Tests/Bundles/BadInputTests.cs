@@ -33,7 +33,7 @@ public sealed class BadInputTests : IDisposable
     {
         "truncated", "garbage", "description not JSON", "no description", "entry missing", "no file", "empty",
         "description not UTF-8", "description a number", "name a number", "description too large", "description lies about its size",
-        "large file, description too large",
+        "large file, description too large", "a folder",
     };
 
     /// <summary>A description of whitespace that deflates to a few kilobytes.</summary>
@@ -87,6 +87,9 @@ public sealed class BadInputTests : IDisposable
                 var filler = new byte[3 << 20];
                 new Random(3).NextBytes(filler);
                 File.WriteAllBytes(path, HostileZip.Write(("bundle.json", PaddedDescription(24), true), ("filler.bin", filler, false)));
+                break;
+            case "a folder":
+                Directory.CreateDirectory(path);
                 break;
             case "description lies about its size":
                 File.WriteAllBytes(path, HostileZip.WithDeclaredSize(HostileZip.Write(("bundle.json", PaddedDescription(24), true)), "bundle.json", 4000));

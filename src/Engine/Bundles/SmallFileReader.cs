@@ -1,0 +1,126 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Engine.Bundles;
+
+/// <summary>
+/// Reads a small regular file whole with the four system calls that takes (open, fstat, pread, close), on Linux
+/// for x64 and arm64. The runtime's own open adds an advisory lock, its release and a second fstat for the share
+/// modes it emulates: on this machine those cost a third of reading a 9 KB bundle. A small bundle is read whole
+/// and closed at once, and nothing writes a bundle in place under a lock (updates arrive by rename), so the
+/// lock protects nothing here. Anything out of the ordinary (another system, a failed call, a file that is not
+/// regular or is larger than asked, a path the runtime would refuse) returns false without a side effect, and
+/// the caller opens the file through the runtime as before, which reports its errors as it always has.
+/// </summary>
+internal static class SmallFileReader
+{
+    private const int ReadOnly = 0;
+    private const int CloseOnExec = 0x80000;
+    // A FIFO or a device would block an open for reading; a regular file ignores the flag.
+    private const int NonBlocking = 0x800;
+    private const int Interrupted = 4; // EINTR
+    private const uint TypeMask = 0xF000; // S_IFMT
+    private const uint RegularFile = 0x8000; // S_IFREG
+    private const int StatBytes = 256;
+    private const int PathOnStack = 1024;
+
+    // Where struct stat keeps the mode and the size: x64 has its own layout, arm64 the generic one.
+    private static readonly int ModeOffset = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 24 : 16;
+    private const int SizeOffset = 48;
+
+    private static bool _available = OperatingSystem.IsLinux()
+        && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+
+    /// <summary>Whether this process reads through the system calls at all.</summary>
+    internal static bool IsAvailable => _available;
+
+    /// <summary>
+    /// The file's bytes in a pooled buffer at least <paramref name="length"/> long, when it is a regular file of at
+    /// most <paramref name="maxBytes"/> that reads whole; false (nothing rented, nothing left open) otherwise.
+    /// </summary>
+    public static bool TryRead(string path, long maxBytes, out byte[] pooled, out int length)
+    {
+        pooled = [];
+        length = 0;
+        if (!_available || path.Length == 0 || path.Contains('\0')) return false;
+        int fd;
+        try
+        {
+            fd = OpenPath(path);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _available = false;
+            return false;
+        }
+        if (fd < 0) return false;
+        try
+        {
+            return TryReadOpen(fd, maxBytes, out pooled, out length);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _available = false;
+            return false;
+        }
+        finally
+        {
+            Close(fd);
+        }
+    }
+
+    private static int OpenPath(string path)
+    {
+        var most = Encoding.UTF8.GetMaxByteCount(path.Length) + 1;
+        var name = most <= PathOnStack ? stackalloc byte[most] : new byte[most];
+        var written = Encoding.UTF8.GetBytes(path, name);
+        name[written] = 0;
+        while (true)
+        {
+            var fd = Open(ref name[0], ReadOnly | CloseOnExec | NonBlocking);
+            if (fd >= 0 || Marshal.GetLastPInvokeError() != Interrupted) return fd;
+        }
+    }
+
+    private static bool TryReadOpen(int fd, long maxBytes, out byte[] pooled, out int length)
+    {
+        pooled = [];
+        length = 0;
+        Span<byte> stat = stackalloc byte[StatBytes];
+        if (Fstat(fd, ref stat[0]) != 0) return false;
+        var mode = BitConverter.ToUInt32(stat[ModeOffset..]);
+        var size = BitConverter.ToInt64(stat[SizeOffset..]);
+        if ((mode & TypeMask) != RegularFile || size < 0 || size > maxBytes || size > Array.MaxLength) return false;
+        var bytes = ArrayPool<byte>.Shared.Rent((int)size);
+        var filled = 0;
+        while (filled < size)
+        {
+            var n = (long)Pread(fd, ref bytes[filled], (nint)(size - filled), filled);
+            if (n < 0 && Marshal.GetLastPInvokeError() == Interrupted) continue;
+            if (n <= 0) break;
+            filled += (int)n;
+        }
+        // A file that ended early, or failed, is the runtime's to report.
+        if (filled != size)
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+            return false;
+        }
+        pooled = bytes;
+        length = filled;
+        return true;
+    }
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open(ref byte path, int flags);
+
+    [DllImport("libc", EntryPoint = "fstat")]
+    private static extern int Fstat(int fd, ref byte stat);
+
+    [DllImport("libc", EntryPoint = "pread", SetLastError = true)]
+    private static extern nint Pread(int fd, ref byte buffer, nint count, long offset);
+
+    [DllImport("libc", EntryPoint = "close")]
+    private static extern int Close(int fd);
+}

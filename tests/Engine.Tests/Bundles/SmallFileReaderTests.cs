@@ -1,0 +1,102 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
+using Engine.Bundles;
+using Xunit;
+
+namespace Engine.Tests.Bundles;
+
+/// <summary>The bare read of a small file: the bytes whole, or false with nothing rented and nothing left open.</summary>
+public sealed class SmallFileReaderTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "small-read-" + Guid.NewGuid().ToString("N"));
+
+    public SmallFileReaderTests() => Directory.CreateDirectory(_root);
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public void Linux_on_x64_and_arm64_reads_through_the_system_calls()
+    {
+        var expected = OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+        Assert.Equal(expected, SmallFileReader.IsAvailable);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(9000)]
+    public void A_regular_file_of_the_limit_reads_whole(int size)
+    {
+        if (!SmallFileReader.IsAvailable) return;
+        var bytes = new byte[size];
+        new Random(size).NextBytes(bytes);
+        var path = Path.Combine(_root, "名前 with space.bin");
+        File.WriteAllBytes(path, bytes);
+
+        Assert.True(SmallFileReader.TryRead(path, maxBytes: size, out var pooled, out var length));
+        Assert.Equal(size, length);
+        Assert.Equal(bytes, pooled.AsSpan(0, length).ToArray());
+        ArrayPool<byte>.Shared.Return(pooled);
+    }
+
+    [Theory]
+    [InlineData("over the limit")]
+    [InlineData("missing")]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    [InlineData("nul in the path")]
+    [InlineData("empty path")]
+    public async Task Anything_else_is_left_to_the_runtime_without_blocking_or_leaking(string kind)
+    {
+        if (!SmallFileReader.IsAvailable) return;
+        var path = Path.Combine(_root, kind.Replace(' ', '_'));
+        switch (kind)
+        {
+            case "over the limit": File.WriteAllBytes(path, new byte[4097]); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "fifo": Assert.Equal(0, MakeFifo(path, 0x180)); break; // nobody writes: an open for reading would wait
+            case "nul in the path": File.WriteAllBytes(path, [1]); path += "\0.x"; break;
+            case "empty path": path = ""; break;
+        }
+        var open = OpenDescriptors();
+        var reads = Task.Run(() =>
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                Assert.False(SmallFileReader.TryRead(path, 4096, out var pooled, out var length));
+                Assert.Empty(pooled);
+                Assert.Equal(0, length);
+            }
+        });
+        if (await Task.WhenAny(reads, Task.Delay(TimeSpan.FromSeconds(20))) != reads)
+        {
+            // A writer lets a blocked open go, so that a failure does not leave a thread waiting for ever.
+            if (kind == "fifo") using (new FileStream(path, FileMode.Open, FileAccess.Write)) { }
+            Assert.Fail("the read waited");
+        }
+        await reads;
+        Assert.InRange(OpenDescriptors(), 0, open + 10);
+    }
+
+    [Fact]
+    public void A_read_leaves_no_descriptor_open()
+    {
+        if (!SmallFileReader.IsAvailable) return;
+        var path = Path.Combine(_root, "a.bin");
+        File.WriteAllBytes(path, new byte[100]);
+        var open = OpenDescriptors();
+        for (var i = 0; i < 200; i++)
+        {
+            Assert.True(SmallFileReader.TryRead(path, 4096, out var pooled, out _));
+            ArrayPool<byte>.Shared.Return(pooled);
+        }
+        Assert.InRange(OpenDescriptors(), 0, open + 10);
+    }
+
+    // Other tests of this assembly open and close files beside these: a leak of one per read shows
+    // as 50 or 200 more, what they hold at the moment as a few.
+    private static int OpenDescriptors() => Directory.GetFileSystemEntries("/proc/self/fd").Length;
+
+    [DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
+}
