@@ -65,18 +65,26 @@ public class VersionUpdater
 
     private IEnumerator LoadLocalManifest(string persistentManifest)
     {
+        HttpRequest? packageCopy = null;
         if (!File.Exists(persistentManifest))
         {
-            var packageCopy = Get(new Uri(Path.GetFullPath(GetBundleLocalPath(VersionFileName))).AbsoluteUri);
+            packageCopy = Get(new Uri(Path.GetFullPath(GetBundleLocalPath(VersionFileName))).AbsoluteUri);
             yield return packageCopy;
-            WriteFirstManifest(persistentManifest, packageCopy);
         }
-        // Read and parsed on a worker: the manifest of every bundle costs the main thread a frame's worth.
-        var reading = Task.Run(() => VersionStat.Read(persistentManifest));
+        // Written (on a first launch) and read and parsed on a worker: the write waits for the disk's flush, which
+        // a busy disk stretches to tens of milliseconds, and the manifest of every bundle costs a frame's worth.
+        var workFolder = WorkFolderPath;
+        var reading = Task.Run(() =>
+        {
+            var failure = packageCopy is null ? null : WriteFirstManifest(persistentManifest, packageCopy, workFolder);
+            return (Failure: failure, Stat: VersionStat.Read(persistentManifest));
+        });
         Engine.EngineRuntime.Current.WallClock.Track(reading);
         while (!reading.IsCompleted) yield return null;
-        if (reading.Result is null) Logger.LogWarning("Version 损坏");
-        Stat = reading.Result ?? new VersionStat();
+        var (failure, stat) = reading.Result;
+        if (failure is not null) Logger.LogError(failure);
+        if (stat is null) Logger.LogWarning("Version 损坏");
+        Stat = stat ?? new VersionStat();
         GetConfig(Stat);
     }
 
@@ -178,16 +186,18 @@ public class VersionUpdater
         }
     }
 
-    private void WriteFirstManifest(string path, HttpRequest packageCopy)
+    /// <summary>The package's manifest (an empty one when it gave none) as the first persistent one; any thread. The failure's line, or null.</summary>
+    private string? WriteFirstManifest(string path, HttpRequest packageCopy, string workFolder)
     {
         try
         {
             var bytes = packageCopy.IsSuccess ? packageCopy.Bytes : new VersionStat().ToJson();
-            AtomicFile.WriteAllBytes(path, bytes, WorkFolderPath);
+            AtomicFile.WriteAllBytes(path, bytes, workFolder);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Logger.LogError($"cannot write the {SetName} manifest {path}: {e.Message}");
+            return $"cannot write the {SetName} manifest {path}: {e.Message}";
         }
     }
 

@@ -33,11 +33,16 @@ public sealed class UpdaterHost : IDisposable
     };
 
     /// <summary>Runs the updater to its end, stepping frames.</summary>
-    public VersionUpdater Run(VersionUpdater updater)
+    public VersionUpdater Run(VersionUpdater updater) => RunToEnd(updater, updater.ExecuteUpdate(), "the update run");
+
+    /// <summary>Runs the updater's start without the server (the local manifest) to its end, stepping frames.</summary>
+    public VersionUpdater RunLocal(VersionUpdater updater) => RunToEnd(updater, updater.UseLocalContent(), "the local manifest read");
+
+    private VersionUpdater RunToEnd(VersionUpdater updater, IEnumerator routine, string what)
     {
         var done = false;
-        Game.StartRoutine(Wrap(updater.ExecuteUpdate(), () => done = true));
-        Eventually.Until(() => done, () => Host.Frames(1), "the update run");
+        Game.StartRoutine(Wrap(routine, () => done = true));
+        Eventually.Until(() => done, () => Host.Frames(1), what);
         return updater;
     }
 

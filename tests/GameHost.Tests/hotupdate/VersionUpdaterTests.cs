@@ -101,6 +101,23 @@ public sealed class VersionUpdaterTests : IDisposable
         Assert.DoesNotContain(_nginx.AccessLog, l => l.Contains("p.asb"));
     }
 
+    [Fact]
+    public void A_first_manifest_that_cannot_be_written_is_reported_once_and_the_start_goes_on_without_it()
+    {
+        Write(_h.PackageArt, "1.0.0", ("allinone/p.asb", Bytes(400, 32)));
+        // A file where the set's work folder goes: the side file of the first manifest has nowhere to stand.
+        Directory.CreateDirectory(_h.ArtFolder);
+        File.WriteAllText(Path.Combine(_h.ArtFolder, ".host-work"), "");
+        using var log = new LogCapture();
+
+        var local = _h.RunLocal(_h.ArtUpdater(ArtUrl));
+
+        Assert.Single(log.Lines, l => l.Type == LogType.Error && l.Text.Contains("cannot write the art manifest"));
+        Assert.False(File.Exists(Local("Version.json")));
+        Assert.Empty(local.Stat!.AssetBundleList);
+        Assert.False(local.UpdateError);
+    }
+
     [Theory]
     [InlineData(5 * Mib, false)]
     [InlineData(5 * Mib + 1, true)]
