@@ -4,6 +4,8 @@
 # published as the game ships (scripts/publish.sh). Arguments go to the benchmark (see bench/README.md).
 set -euo pipefail
 cd "$(dirname "$0")/.."
+# A fresh clone has no sample package until the set-up has built it: the road would measure a game without it.
+bash scripts/setup.sh
 bash scripts/publish.sh src/Desktop/Desktop.csproj out/game-host
 bash scripts/publish.sh bench/Bench.csproj out/bench
 # The compiler server the builds leave behind can keep a processor busy for minutes: it is not part of the road.

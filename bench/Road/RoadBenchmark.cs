@@ -30,7 +30,9 @@ public static class RoadBenchmark
         Console.WriteLine("load average at the start: " + LoadAverage());
         var code = 0;
         if (options.Window) code = RunWindow(options);
-        if (options.ColdStarts > 0) ColdStarts(options);
+        // A game that did not get through its road will not reach its lobby either: no two minutes per start.
+        if (options.ColdStarts > 0 && code != 0) Console.WriteLine("\nheadless cold starts skipped: the road in the window did not end");
+        else if (options.ColdStarts > 0 && !ColdStarts(options)) code = 1;
         Console.WriteLine("load average at the end: " + LoadAverage());
         return code;
     }
@@ -137,8 +139,8 @@ public static class RoadBenchmark
         return ended ? 0 : 1;
     }
 
-    /// <summary>Each cold start is a fresh program with a fresh persistent folder, timed from its start to the lobby's line.</summary>
-    private static void ColdStarts(RoadOptions options)
+    /// <summary>Each cold start is a fresh program with a fresh persistent folder, timed from its start to the lobby's line; false when one never got there.</summary>
+    private static bool ColdStarts(RoadOptions options)
     {
         var host = options.HostProgram;
         Console.WriteLine();
@@ -166,6 +168,7 @@ public static class RoadBenchmark
         }
         if (times.Count > 0)
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  median {0:0.00} s of {1}", times.Order().ElementAt(times.Count / 2), times.Count));
+        return times.Count == options.ColdStarts;
     }
 
     private static double? ColdStart(string host, string package, string persistent)
