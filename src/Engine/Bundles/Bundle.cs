@@ -128,7 +128,8 @@ public sealed class Bundle : IAssetResolver, IDisposable
         {
             if (file is null) handle.Dispose();
             else file.Dispose();
-            throw AsFormatFailure(e);
+            if (IsArchiveFailure(e)) throw NotAnArchive(e);
+            throw;
         }
         return ReadFromArchive(path, archive, file, whole: null);
     }
@@ -147,15 +148,17 @@ public sealed class Bundle : IAssetResolver, IDisposable
             ArrayPool<byte>.Shared.Return(pooled);
             archive = new ZipArchive(new MemoryStream(whole, writable: false), ZipArchiveMode.Read, leaveOpen: false);
         }
-        catch (Exception e) when (e is not AssetFormatException)
+        catch (Exception e) when (IsArchiveFailure(e))
         {
-            throw AsFormatFailure(e);
+            throw NotAnArchive(e);
         }
         return ReadFromArchive(path, archive, file: null, whole);
     }
 
-    private static Exception AsFormatFailure(Exception e) =>
-        e is InvalidDataException or ArgumentException or IOException ? new AssetFormatException($"not a bundle archive ({e.Message})", e) : e;
+    // What reading a file's bytes and its archive directory throws when the file is not a bundle's archive.
+    private static bool IsArchiveFailure(Exception e) => e is InvalidDataException or ArgumentException or IOException;
+
+    private static AssetFormatException NotAnArchive(Exception e) => new($"not a bundle archive ({e.Message})", e);
 
     private static Bundle ReadFromArchive(string path, ZipArchive archive, Stream? file, byte[]? whole)
     {
