@@ -44,29 +44,24 @@ internal static class SmallFileReader
         pooled = [];
         length = 0;
         if (!_available || path.Length == 0 || path.Contains('\0')) return false;
-        int fd;
         try
         {
-            fd = OpenPath(path);
+            var fd = OpenPath(path);
+            if (fd < 0) return false;
+            try
+            {
+                return TryReadOpen(fd, maxBytes, out pooled, out length);
+            }
+            finally
+            {
+                Close(fd);
+            }
         }
+        // A C library without these entries: the runtime reads every file from now on.
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             _available = false;
             return false;
-        }
-        if (fd < 0) return false;
-        try
-        {
-            return TryReadOpen(fd, maxBytes, out pooled, out length);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _available = false;
-            return false;
-        }
-        finally
-        {
-            Close(fd);
         }
     }
 

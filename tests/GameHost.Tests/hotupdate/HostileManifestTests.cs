@@ -73,10 +73,7 @@ public sealed class HostileManifestTests : IDisposable
         File.WriteAllText(Local("Version.json"), ManifestWith("1", NullPathEntry));
 
         // The start without the server reads the damaged copy and goes on.
-        var local = _h.ArtUpdater(Url);
-        var done = false;
-        Game.StartRoutine(Then(local.UseLocalContent(), () => done = true));
-        Eventually.Until(() => done, () => _h.Host.Frames(1), "the local manifest read");
+        var local = _h.RunLocal(_h.ArtUpdater(Url));
         Assert.False(local.UpdateError);
 
         var good = ("a.asb", Bytes(500, 2));
@@ -148,11 +145,5 @@ public sealed class HostileManifestTests : IDisposable
         var manifest = _h.LocalManifest;
         Assert.DoesNotContain(manifest.AssetBundleList, e => e.Path == name);
         Assert.Equal(good.Item2, File.ReadAllBytes(Local("a.asb")));
-    }
-
-    private static System.Collections.IEnumerator Then(System.Collections.IEnumerator inner, Action then)
-    {
-        yield return inner;
-        then();
     }
 }
