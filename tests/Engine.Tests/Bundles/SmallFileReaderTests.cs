@@ -58,7 +58,6 @@ public sealed class SmallFileReaderTests : IDisposable
             case "nul in the path": File.WriteAllBytes(path, [1]); path += "\0.x"; break;
             case "empty path": path = ""; break;
         }
-        var open = OpenDescriptors();
         var reads = Task.Run(() =>
         {
             for (var i = 0; i < 50; i++)
@@ -75,7 +74,7 @@ public sealed class SmallFileReaderTests : IDisposable
             Assert.Fail("the read waited");
         }
         await reads;
-        Assert.InRange(OpenDescriptors(), 0, open + 10);
+        Assert.Empty(DescriptorsInto(_root));
     }
 
     [Fact]
@@ -84,18 +83,28 @@ public sealed class SmallFileReaderTests : IDisposable
         if (!SmallFileReader.IsAvailable) return;
         var path = Path.Combine(_root, "a.bin");
         File.WriteAllBytes(path, new byte[100]);
-        var open = OpenDescriptors();
         for (var i = 0; i < 200; i++)
         {
             Assert.True(SmallFileReader.TryRead(path, 4096, out var pooled, out _));
             ArrayPool<byte>.Shared.Return(pooled);
         }
-        Assert.InRange(OpenDescriptors(), 0, open + 10);
+        Assert.Empty(DescriptorsInto(_root));
     }
 
-    // Other tests of this assembly open and close files beside these: a leak of one per read shows
-    // as 50 or 200 more, what they hold at the moment as a few.
-    private static int OpenDescriptors() => Directory.GetFileSystemEntries("/proc/self/fd").Length;
+    // What this process holds open under the folder. Other tests of the assembly open and close files of their
+    // own at the same time, so a count of every descriptor would depend on them; only these reads open here.
+    private static List<string> DescriptorsInto(string folder)
+    {
+        var held = new List<string>();
+        foreach (var entry in Directory.GetFileSystemEntries("/proc/self/fd"))
+        {
+            string? target;
+            try { target = new FileInfo(entry).LinkTarget; }
+            catch (IOException) { continue; } // closed between the listing and the look
+            if (target != null && target.StartsWith(folder + "/", StringComparison.Ordinal)) held.Add(target);
+        }
+        return held;
+    }
 
     [DllImport("libc", EntryPoint = "mkfifo")]
     private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
