@@ -30,14 +30,17 @@ public sealed class FileFetch
 
     public IEnumerator Run()
     {
-        if (!PrepareFolder()) yield break;
-        if (HasExpectedBytes(Target))
+        // Hashing the old copy, and writing the side file with its check, run on a worker once they hash more
+        // than a small file: a bundle of megabytes costs its hash in milliseconds.
+        var start = new DiskStep<Begin>(Prepare, onWorker: HashesOldCopy());
+        yield return start;
+        if (start.Result != Begin.Fetch)
         {
-            Succeeded = true;
+            Succeeded = start.Result == Begin.InPlace;
             yield break;
         }
-        DropStaleSideFiles();
         var url = _updater.GetBundleServerPath(_entry.Path);
+        byte[]? body = null;
         if (_entry.Size > VersionUpdater.ResumableThreshold)
         {
             var task = new JBreakPointDownloadTask(url, SideFile, VersionUpdater.ResumableTries);
@@ -54,12 +57,47 @@ public sealed class FileFetch
                 Logger.LogError($"Download file: {_entry.Path} {request.Error}");
                 yield break;
             }
-            if (!WriteSideFile(request.Bytes)) yield break;
+            body = request.Bytes;
         }
-        Succeeded = VerifyAndMove();
+        var finish = new DiskStep<bool>(problems => (body is null || WriteSideFile(body, problems)) && VerifyAndMove(problems),
+            onWorker: _entry.Size > HashedInFrame);
+        yield return finish;
+        Succeeded = finish.Result;
     }
 
-    private bool PrepareFolder()
+    /// <summary>The most bytes hashed within a frame (a fraction of a millisecond).</summary>
+    private const long HashedInFrame = 256 * 1024;
+
+    /// <summary>Whether the old copy has the entry's size, so that its bytes must be hashed, and is not small.</summary>
+    private bool HashesOldCopy()
+    {
+        try
+        {
+            var old = new FileInfo(Target);
+            return old.Exists && old.Length == _entry.Size && old.Length > HashedInFrame;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    private enum Begin
+    {
+        Failed,
+        InPlace,
+        Fetch,
+    }
+
+    private Begin Prepare(List<string> problems)
+    {
+        if (!PrepareFolder(problems)) return Begin.Failed;
+        if (HasExpectedBytes(Target)) return Begin.InPlace;
+        DropStaleSideFiles(problems);
+        return Begin.Fetch;
+    }
+
+    private bool PrepareFolder(List<string> problems)
     {
         try
         {
@@ -69,7 +107,7 @@ public sealed class FileFetch
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Logger.LogError($"cannot create the folder of {Target}: {e.Message}");
+            problems.Add($"cannot create the folder of {Target}: {e.Message}");
             return false;
         }
     }
@@ -87,17 +125,17 @@ public sealed class FileFetch
     }
 
     /// <summary>Side files of other digests of this file can never be continued.</summary>
-    private void DropStaleSideFiles()
+    private void DropStaleSideFiles(List<string> problems)
     {
         var folder = Path.GetDirectoryName(SideFile)!;
         foreach (var stale in Directory.EnumerateFiles(folder, Path.GetFileName(Target) + ".*.part"))
         {
             if (stale == SideFile) continue;
-            TryDelete(stale);
+            TryDelete(stale, problems);
         }
     }
 
-    private bool WriteSideFile(byte[] bytes)
+    private bool WriteSideFile(byte[] bytes, List<string> problems)
     {
         try
         {
@@ -106,25 +144,25 @@ public sealed class FileFetch
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Logger.LogError("写入失败！ " + SideFile + ": " + e.Message);
+            problems.Add("写入失败！ " + SideFile + ": " + e.Message);
             return false;
         }
     }
 
-    private bool VerifyAndMove()
+    private bool VerifyAndMove(List<string> problems)
     {
         if (!File.Exists(SideFile))
         {
-            Logger.LogError("Download file: " + _entry.Path + "ErrordownLoadSha1：(missing)newHash.Sha1：" + _entry.Sha1);
+            problems.Add("Download file: " + _entry.Path + "ErrordownLoadSha1：(missing)newHash.Sha1：" + _entry.Sha1);
             return false;
         }
         var length = new FileInfo(SideFile).Length;
         var digest = length == _entry.Size ? SHA1Computer.Compute(SideFile) : $"({length} of {_entry.Size} bytes)";
         if (digest != _entry.Sha1)
         {
-            Logger.LogError("Download file: " + _entry.Path + "ErrordownLoadSha1：" + digest + "newHash.Sha1：" + _entry.Sha1);
+            problems.Add("Download file: " + _entry.Path + "ErrordownLoadSha1：" + digest + "newHash.Sha1：" + _entry.Sha1);
             // A short file may be continued next time; a whole one with wrong bytes never can.
-            if (length >= _entry.Size) TryDelete(SideFile);
+            if (length >= _entry.Size) TryDelete(SideFile, problems);
             return false;
         }
         try
@@ -134,12 +172,12 @@ public sealed class FileFetch
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Logger.LogError("写入失败！ " + Target + ": " + e.Message);
+            problems.Add("写入失败！ " + Target + ": " + e.Message);
             return false;
         }
     }
 
-    private static void TryDelete(string path)
+    private static void TryDelete(string path, List<string> problems)
     {
         try
         {
@@ -147,7 +185,7 @@ public sealed class FileFetch
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Logger.LogError($"cannot delete {path}: {e.Message}");
+            problems.Add($"cannot delete {path}: {e.Message}");
         }
     }
 }

@@ -87,22 +87,24 @@ public class LocalDataDumpControl : GameProcedureNode
             var percent = count == 0 ? 0f : (float)i / count;
             SendProgress(percent, string.Format(CultureInfo.InvariantCulture, isArt ? LocalText.runDumpFileText : LocalText.runCacheFileText, (int)(percent * 100)), true);
             if (!ManifestPaths.IsSafe(entry.Path, "package manifest")) continue;
-            if (!HoldsExpectedBytes(local + entry.Path, entry))
+            var held = HoldsExpectedBytes(local + entry.Path, entry);
+            yield return held;
+            if (!held.Result)
             {
                 var copy = new PackageRead(package + entry.Path);
                 yield return copy.Run();
-                copy.WriteTo(local + entry.Path, local + ManifestPaths.WorkFolder);
+                yield return copy.WriteTo(local + entry.Path, local + ManifestPaths.WorkFolder);
             }
             if (isArt && !File.Exists(local + entry.Path + ".manifest"))
             {
                 var companion = new PackageRead(package + entry.Path + ".manifest", optional: true);
                 yield return companion.Run();
-                companion.WriteTo(local + entry.Path + ".manifest", local + ManifestPaths.WorkFolder);
+                yield return companion.WriteTo(local + entry.Path + ".manifest", local + ManifestPaths.WorkFolder);
             }
         }
         var again = new PackageRead(package + manifestName);
         yield return again.Run();
-        again.WriteTo(local + manifestName, local + ManifestPaths.WorkFolder);
+        yield return again.WriteTo(local + manifestName, local + ManifestPaths.WorkFolder);
     }
 
     /// <summary>Copies what a newer package changed; a copied file must match its digest.</summary>
@@ -130,6 +132,8 @@ public class LocalDataDumpControl : GameProcedureNode
         EventManager.Instance().SendEvent(EventId.SetTotalFileSize, total);
         Logger.LogWarning("<color=green>选择解压缩资源总量：" + total + "</color>");
 
+        // The local manifest is saved after every copied file, written behind the copies.
+        var manifest = new ManifestWriter(local + manifestName, local + ManifestPaths.WorkFolder, "local");
         var count = packageManifest.AssetBundleList.Count;
         for (var i = 0; i < count; i++)
         {
@@ -146,7 +150,9 @@ public class LocalDataDumpControl : GameProcedureNode
             var copy = new PackageRead(package + entry.Path);
             yield return copy.Run();
             var target = local + entry.Path;
-            var digest = copy.WriteVerified(target, entry.Sha1, local + ManifestPaths.WorkFolder);
+            var written = copy.WriteVerified(target, entry.Sha1, local + ManifestPaths.WorkFolder);
+            yield return written;
+            var digest = written.Result;
             if (digest != entry.Sha1)
             {
                 copyFailed = true;
@@ -163,18 +169,39 @@ public class LocalDataDumpControl : GameProcedureNode
                 localManifest.AssetBundleList.Add(known);
                 localByPath[entry.Path] = known;
             }
-            localManifest.Save(local + manifestName, local + ManifestPaths.WorkFolder);
+            manifest.Save(localManifest.ToJson());
         }
+        // A manifest that cannot be written fails the copy as a file that cannot be copied does.
+        var saved = manifest.Drain();
+        yield return saved;
+        if (!saved.Result) copyFailed = true;
         Logger.LogWarning("<color=green>修改文件写入Json完成</color>");
 
+        // The files the package no longer lists, from the end: each deleted, then the manifest saved without it,
+        // on a worker over the list as it is now.
         var listed = packageManifest.AssetBundleList.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
+        var removals = new List<(int Index, string? File)>();
         for (var i = localManifest.AssetBundleList.Count - 1; i >= 0; i--)
         {
             var entry = localManifest.AssetBundleList[i];
             if (listed.Contains(entry.Path)) continue;
-            if (ManifestPaths.IsSafe(entry.Path, "local manifest")) FileTools.DeleteFile(local + entry.Path);
-            localManifest.AssetBundleList.RemoveAt(i);
-            localManifest.Save(local + manifestName, local + ManifestPaths.WorkFolder);
+            removals.Add((i, ManifestPaths.IsSafe(entry.Path, "local manifest") ? local + entry.Path : null));
+        }
+        if (removals.Count > 0)
+        {
+            var removing = new DiskStep<bool>(problems =>
+            {
+                var written = true;
+                foreach (var (index, file) in removals)
+                {
+                    if (file is not null) FileTools.DeleteFile(file);
+                    localManifest.AssetBundleList.RemoveAt(index);
+                    written &= manifest.WriteNow(localManifest.ToJson(), problems);
+                }
+                return written;
+            });
+            yield return removing;
+            if (!removing.Result) copyFailed = true;
         }
         Logger.LogWarning("<color=green>删除文件写入Json</color>");
 
@@ -183,13 +210,27 @@ public class LocalDataDumpControl : GameProcedureNode
             GameProcedure.ChangeTo(typeof(ErrorProcedure), []);
             yield break;
         }
-        AtomicFile.WriteAllBytes(local + manifestName, read.Bytes ?? packageManifest.ToJson(), local + ManifestPaths.WorkFolder);
+        manifest.Save(read.Bytes ?? packageManifest.ToJson());
+        var last = manifest.Drain();
+        yield return last;
+        if (!last.Result)
+        {
+            GameProcedure.ChangeTo(typeof(ErrorProcedure), []);
+            yield break;
+        }
         yield return null;
     }
 
-    private static bool HoldsExpectedBytes(string path, VersionStat.AssetBundleHash entry)
+    /// <summary>A step (on a worker when a file of the entry's size is there to hash) whose result tells whether the file holds the entry's bytes.</summary>
+    private static DiskStep<bool> HoldsExpectedBytes(string path, VersionStat.AssetBundleHash entry)
     {
-        if (!File.Exists(path)) return false;
+        var old = new FileInfo(path);
+        if (!old.Exists) return new DiskStep<bool>(_ => false, onWorker: false);
+        return new DiskStep<bool>(_ => Holds(path, entry), onWorker: old.Length == entry.Size);
+    }
+
+    private static bool Holds(string path, VersionStat.AssetBundleHash entry)
+    {
         try
         {
             if (new FileInfo(path).Length == entry.Size && SHA1Computer.Compute(path) == entry.Sha1) return true;

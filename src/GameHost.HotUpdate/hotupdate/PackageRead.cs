@@ -24,10 +24,30 @@ internal sealed class PackageRead
         if (!_request.IsSuccess && !_optional) Logger.LogError($"package file {_path} cannot be read ({_request.Error}); it is skipped");
     }
 
-    /// <summary>Writes the bytes read through a side file in <paramref name="sideFolder"/>; an unreadable source writes nothing.</summary>
-    public bool WriteTo(string target, string sideFolder)
+    /// <summary>
+    /// Writes the bytes read through a side file in <paramref name="sideFolder"/>, on a worker (the write waits for
+    /// the disk's flush); an unreadable source writes nothing. The step's result tells whether it wrote.
+    /// </summary>
+    public DiskStep<bool> WriteTo(string target, string sideFolder)
     {
-        if (Bytes is not { } bytes) return false;
+        if (Bytes is not { } bytes) return new DiskStep<bool>(_ => false, onWorker: false);
+        return new DiskStep<bool>(problems => Write(target, bytes, sideFolder, problems));
+    }
+
+    /// <summary>As <see cref="WriteTo"/> when the bytes hold the expected digest; the step's result is the digest found ("" when unreadable or unwritten).</summary>
+    public DiskStep<string> WriteVerified(string target, string expected, string sideFolder)
+    {
+        if (Bytes is not { } bytes) return new DiskStep<string>(_ => string.Empty, onWorker: false);
+        return new DiskStep<string>(problems =>
+        {
+            var digest = Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(bytes));
+            if (digest == expected && !Write(target, bytes, sideFolder, problems)) return string.Empty;
+            return digest;
+        });
+    }
+
+    private static bool Write(string target, byte[] bytes, string sideFolder, List<string> problems)
+    {
         try
         {
             AtomicFile.WriteAllBytes(target, bytes, sideFolder);
@@ -35,17 +55,8 @@ internal sealed class PackageRead
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Logger.LogError($"cannot write {target}: {e.Message}");
+            problems.Add($"cannot write {target}: {e.Message}");
             return false;
         }
-    }
-
-    /// <summary>Writes the bytes when they hold the expected digest; returns the digest found ("" when unreadable).</summary>
-    public string WriteVerified(string target, string expected, string sideFolder)
-    {
-        if (Bytes is not { } bytes) return string.Empty;
-        var digest = Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(bytes));
-        if (digest == expected && !WriteTo(target, sideFolder)) return string.Empty;
-        return digest;
     }
 }

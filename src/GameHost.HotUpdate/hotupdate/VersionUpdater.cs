@@ -73,16 +73,15 @@ public class VersionUpdater
         }
         // Written (on a first launch) and read and parsed on a worker: the write waits for the disk's flush, which
         // a busy disk stretches to tens of milliseconds, and the manifest of every bundle costs a frame's worth.
-        var workFolder = WorkFolderPath;
-        var reading = Task.Run(() =>
+        var first = packageCopy is null ? null : packageCopy.IsSuccess ? packageCopy.Bytes : new VersionStat().ToJson();
+        var writer = NewManifestWriter();
+        var reading = new DiskStep<VersionStat?>(problems =>
         {
-            var failure = packageCopy is null ? null : WriteFirstManifest(persistentManifest, packageCopy, workFolder);
-            return (Failure: failure, Stat: VersionStat.Read(persistentManifest));
+            if (first is not null) writer.WriteNow(first, problems);
+            return VersionStat.Read(persistentManifest);
         });
-        Engine.EngineRuntime.Current.WallClock.Track(reading);
-        while (!reading.IsCompleted) yield return null;
-        var (failure, stat) = reading.Result;
-        if (failure is not null) Logger.LogError(failure);
+        yield return reading;
+        var stat = reading.Result;
         if (stat is null) Logger.LogWarning("Version 损坏");
         Stat = stat ?? new VersionStat();
         GetConfig(Stat);
@@ -117,6 +116,7 @@ public class VersionUpdater
         var changed = server.AssetBundleList.Where(IsChanged).ToList();
         EventManager.Instance().SendEvent(EventId.SetTotalFileSize, VersionStat.TotalSize(changed));
 
+        var manifest = NewManifestWriter();
         var failed = false;
         foreach (var entry in changed)
         {
@@ -134,10 +134,13 @@ public class VersionUpdater
                 failed = true;
                 continue;
             }
-            if (!failed) Record(entry);
+            if (!failed) Record(entry, manifest);
         }
 
-        RemoveUnlisted(server);
+        var saved = manifest.Drain();
+        yield return saved;
+        if (!saved.Result) UpdateError = true;
+        yield return RemoveUnlisted(server, manifest);
 
         if (failed || UpdateError)
         {
@@ -145,7 +148,10 @@ public class VersionUpdater
             yield break;
         }
         Stat.Version = server.Version;
-        Save();
+        manifest.Save(Stat.ToJson());
+        var last = manifest.Drain();
+        yield return last;
+        if (!last.Result) UpdateError = true;
         yield return null;
     }
 
@@ -186,23 +192,10 @@ public class VersionUpdater
         }
     }
 
-    /// <summary>The package's manifest (an empty one when it gave none) as the first persistent one; any thread. The failure's line, or null.</summary>
-    private string? WriteFirstManifest(string path, HttpRequest packageCopy, string workFolder)
-    {
-        try
-        {
-            var bytes = packageCopy.IsSuccess ? packageCopy.Bytes : new VersionStat().ToJson();
-            AtomicFile.WriteAllBytes(path, bytes, workFolder);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"cannot write the {SetName} manifest {path}: {e.Message}";
-        }
-    }
+    private ManifestWriter NewManifestWriter() => new(GetBundlePersistentPath(VersionFileName), WorkFolderPath, SetName);
 
-    /// <summary>The verified file counts: its entry takes the digest and location 1, and the manifest is saved.</summary>
-    private void Record(VersionStat.AssetBundleHash entry)
+    /// <summary>The verified file counts: its entry takes the digest and location 1, and the manifest is saved (behind the run).</summary>
+    private void Record(VersionStat.AssetBundleHash entry, ManifestWriter manifest)
     {
         var stat = Stat!;
         if (hashMap.TryGetValue(entry.Path, out var local))
@@ -218,47 +211,57 @@ public class VersionUpdater
             hashMap[entry.Path] = local;
         }
         ResourceManager.AddMapping(entry.Path, 1, isArtMode);
-        Save();
+        manifest.Save(stat.ToJson());
     }
 
-    private void RemoveUnlisted(VersionStat server)
+    /// <summary>
+    /// Forgets the files the server no longer lists, from the end of the list, and deletes each; the manifest is
+    /// saved after every deletion, so it never names a file that is gone. The forgetting is done at once; the
+    /// deletions and saves run in that order on a worker, over a copy of the list as it was.
+    /// </summary>
+    private IEnumerator RemoveUnlisted(VersionStat server, ManifestWriter manifest)
     {
         var stat = Stat!;
         var listed = server.AssetBundleList.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
+        var copy = new VersionStat { Version = stat.Version, AssetBundleList = stat.AssetBundleList.Select(Copy).ToList() };
+        var removals = new List<(int Index, string? File)>();
         for (var i = stat.AssetBundleList.Count - 1; i >= 0; i--)
         {
             var entry = stat.AssetBundleList[i];
             if (listed.Contains(entry.Path)) continue;
             ResourceManager.RemoveMapping(entry.Path);
             hashMap.Remove(entry.Path);
-            if (IsUsablePath(entry.Path, $"{SetName} local manifest"))
-            {
-                var file = GetBundlePersistentPath(entry.Path);
-                try
-                {
-                    if (File.Exists(file)) File.Delete(file);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Logger.LogError($"cannot delete {file}: {e.Message}");
-                }
-            }
+            removals.Add((i, IsUsablePath(entry.Path, $"{SetName} local manifest") ? GetBundlePersistentPath(entry.Path) : null));
             stat.AssetBundleList.RemoveAt(i);
-            Save();
         }
+        if (removals.Count == 0) yield break;
+        var removing = new DiskStep<bool>(problems =>
+        {
+            var saved = true;
+            foreach (var (index, file) in removals)
+            {
+                if (file is not null) TryDelete(file, problems);
+                copy.AssetBundleList.RemoveAt(index);
+                saved &= manifest.WriteNow(copy.ToJson(), problems);
+            }
+            return saved;
+        });
+        yield return removing;
+        if (!removing.Result) UpdateError = true;
     }
 
-    private void Save()
+    private static VersionStat.AssetBundleHash Copy(VersionStat.AssetBundleHash e) =>
+        new() { Path = e.Path, Sha1 = e.Sha1, Size = e.Size, Location = e.Location };
+
+    private static void TryDelete(string file, List<string> problems)
     {
-        var path = GetBundlePersistentPath(VersionFileName);
         try
         {
-            Stat!.Save(path, WorkFolderPath);
+            if (File.Exists(file)) File.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Logger.LogError($"cannot write the {SetName} manifest {path}: {e.Message}");
-            UpdateError = true;
+            problems.Add($"cannot delete {file}: {e.Message}");
         }
     }
 

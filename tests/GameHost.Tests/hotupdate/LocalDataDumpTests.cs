@@ -147,4 +147,27 @@ public sealed class LocalDataDumpTests : IDisposable
 
         foreach (var (path, content) in files) Assert.Equal(content, File.ReadAllBytes(_localArt + path));
     }
+
+    [Fact]
+    public void A_local_manifest_that_cannot_be_written_enters_the_error_phase()
+    {
+        // A folder where the manifest should be: it reads as no manifest, and nothing can be renamed over it.
+        Directory.CreateDirectory(_localArt + "Version.json");
+        Write(_packageArt, "2", ("x.asb", Bytes(10, 2)));
+        using var log = new LogCapture();
+
+        var done = false;
+        Game.StartRoutine(Then(new LocalDataDumpControl().LocalUpdateRes(_localArt, _packageArt, "Version.json"), () => done = true));
+        Eventually.Until(() => done, () => _h.Host.Frames(1), "the copy of changes");
+
+        Assert.IsType<ErrorProcedure>(GameProcedure.CurrentRunning);
+        Assert.Equal(Bytes(10, 2), File.ReadAllBytes(_localArt + "x.asb"));
+        Assert.True(log.Contains("cannot write the local manifest " + _localArt + "Version.json", LogType.Error));
+    }
+
+    private static System.Collections.IEnumerator Then(System.Collections.IEnumerator inner, Action then)
+    {
+        yield return inner;
+        then();
+    }
 }
