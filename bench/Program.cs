@@ -11,6 +11,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "road") return Road.RoadBenchmark.Run(args[1..]);
         // The first start of a script state, each in a fresh process (of this build: ReadyToRun when published so).
         if (args.Length > 0 && args[0] == "state-start") return StateStart.ColdStateStarts.Run(args[1..]);
+        // Bound calls against their raw peers taken in turn in one process, over fresh processes.
+        if (args.Length > 0 && args[0] == "binding-pairs") return Lua.PairedBindingRuns.Run(args[1..]);
         // The report tool (tools/BenchReport) states the machine's load next to the figures it copies.
         Sample("start");
         try

@@ -99,11 +99,6 @@ public class VersionStat
         return total;
     }
 
+    /// <summary>The manifest's text; <see cref="ManifestWriter"/> writes it whole, through a side file and a rename.</summary>
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
-
-    /// <summary>Writes the manifest whole through a side file and a rename, so a reader never sees half of it.</summary>
-    public void Save(string path) => AtomicFile.WriteAllBytes(path, ToJson());
-
-    /// <summary>As <see cref="Save(string)"/>, with the side file in <paramref name="sideFolder"/>.</summary>
-    public void Save(string path, string sideFolder) => AtomicFile.WriteAllBytes(path, ToJson(), sideFolder);
 }
