@@ -31,10 +31,10 @@ public static class PairedBindingRuns
         if (args is [Once, ..]) return RunOnce();
         var processes = args is ["--processes", var n] && int.TryParse(n, CultureInfo.InvariantCulture, out var p) && p > 0 ? p : 7;
         Console.WriteLine($"bound calls against their raw peers, in turn in one process, {processes} processes");
-        Console.WriteLine("load average at the start: " + Load());
+        Console.WriteLine("load average at the start: " + ChildRun.Load());
         var perProcess = new List<double[]>();
         for (var i = 0; i < processes; i++)
-            if (Child() is { } ratios) perProcess.Add(ratios);
+            if (ChildRun.Values("ratios", "binding-pairs", Once) is { } ratios) perProcess.Add(ratios);
             else return 1;
         Console.WriteLine("| case | binder ns | raw ns | ratio (median of processes) | least | most |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|");
@@ -42,10 +42,10 @@ public static class PairedBindingRuns
         {
             var ratios = perProcess.Select(r => r[3 * c]).ToArray();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {Cases[c].Name} | {Median(perProcess.Select(r => r[3 * c + 1])):F2} | {Median(perProcess.Select(r => r[3 * c + 2])):F2} | " +
-                $"{Median(ratios):F3}× | {ratios.Min():F3}× | {ratios.Max():F3}× |"));
+                $"| {Cases[c].Name} | {ChildRun.Median(perProcess.Select(r => r[3 * c + 1])):F2} | {ChildRun.Median(perProcess.Select(r => r[3 * c + 2])):F2} | " +
+                $"{ChildRun.Median(ratios):F3}× | {ratios.Min():F3}× | {ratios.Max():F3}× |"));
         }
-        Console.WriteLine("load average at the end: " + Load());
+        Console.WriteLine("load average at the end: " + ChildRun.Load());
         return 0;
     }
 
@@ -55,15 +55,13 @@ public static class PairedBindingRuns
         bench.Setup();
         try
         {
-            var line = new List<string>();
+            var values = new List<double>();
             foreach (var c in Cases)
             {
                 var (ratio, binderNs, rawNs) = Measure(c.Binder(bench), c.Raw(bench), c.CallsPerRun);
-                line.Add(ratio.ToString("R", CultureInfo.InvariantCulture));
-                line.Add(binderNs.ToString("R", CultureInfo.InvariantCulture));
-                line.Add(rawNs.ToString("R", CultureInfo.InvariantCulture));
+                values.AddRange([ratio, binderNs, rawNs]);
             }
-            Console.WriteLine("ratios " + string.Join(' ', line));
+            Console.WriteLine(ChildRun.Line("ratios", values));
         }
         finally
         {
@@ -96,7 +94,7 @@ public static class PairedBindingRuns
             binderTimes[r] = b / calls * 1e9 / Stopwatch.Frequency;
             rawTimes[r] = w / calls * 1e9 / Stopwatch.Frequency;
         }
-        return (Median(ratios), Median(binderTimes), Median(rawTimes));
+        return (ChildRun.Median(ratios), ChildRun.Median(binderTimes), ChildRun.Median(rawTimes));
     }
 
     private static double Batch(Action run, int times)
@@ -105,32 +103,4 @@ public static class PairedBindingRuns
         for (var i = 0; i < times; i++) run();
         return Stopwatch.GetTimestamp() - start;
     }
-
-    private static double[]? Child()
-    {
-        var self = typeof(PairedBindingRuns).Assembly.Location;
-        var host = Environment.ProcessPath ?? "dotnet";
-        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(host) == "dotnet") start.ArgumentList.Add(self);
-        start.ArgumentList.Add("binding-pairs");
-        start.ArgumentList.Add(Once);
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("ratios ", StringComparison.Ordinal));
-        if (p.ExitCode != 0 || line is null)
-        {
-            Console.Error.WriteLine($"a measuring process failed (exit {p.ExitCode}):\n{output}");
-            return null;
-        }
-        return line.Split(' ').Skip(1).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
-    }
-
-    private static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
 }
