@@ -64,16 +64,9 @@ internal sealed class ManifestWriter
     /// <summary>Writes the given text now, on the calling thread (a worker's); false with a problem line when it fails.</summary>
     public bool WriteNow(byte[] text, List<string> problems)
     {
-        try
-        {
-            AtomicFile.WriteAllBytes(_path, text, _workFolder);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problems.Add($"cannot write the {_setName} manifest {_path}: {e.Message}");
-            return false;
-        }
+        if (AtomicFile.TryWriteAllBytes(_path, text, _workFolder, out var error)) return true;
+        problems.Add($"cannot write the {_setName} manifest {_path}: {error}");
+        return false;
     }
 
     private bool IsIdle

@@ -48,15 +48,8 @@ internal sealed class PackageRead
 
     private static bool Write(string target, byte[] bytes, string sideFolder, List<string> problems)
     {
-        try
-        {
-            AtomicFile.WriteAllBytes(target, bytes, sideFolder);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problems.Add($"cannot write {target}: {e.Message}");
-            return false;
-        }
+        if (AtomicFile.TryWriteAllBytes(target, bytes, sideFolder, out var error)) return true;
+        problems.Add($"cannot write {target}: {error}");
+        return false;
     }
 }

@@ -15,6 +15,25 @@ public static class AtomicFile
         Write(path, bytes, Path.Combine(sideFolder, Path.GetFileName(path) + ".tmp"));
     }
 
+    /// <summary>
+    /// As <see cref="WriteAllBytes(string, ReadOnlySpan{byte}, string)"/>, for callers that report a failure
+    /// themselves: false, with the reason in <paramref name="error"/>, when the file or its folders cannot be written.
+    /// </summary>
+    public static bool TryWriteAllBytes(string path, ReadOnlySpan<byte> bytes, string sideFolder, out string error)
+    {
+        try
+        {
+            WriteAllBytes(path, bytes, sideFolder);
+            error = string.Empty;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
     private static void Write(string path, ReadOnlySpan<byte> bytes, string side)
     {
         var folder = Path.GetDirectoryName(path);
