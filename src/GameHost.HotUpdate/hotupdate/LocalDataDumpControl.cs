@@ -89,18 +89,15 @@ public class LocalDataDumpControl : GameProcedureNode
             if (!ManifestPaths.IsSafe(entry.Path, "package manifest")) continue;
             var held = HoldsExpectedBytes(local + entry.Path, entry);
             yield return held;
-            if (!held.Result)
-            {
-                var copy = new PackageRead(package + entry.Path);
-                yield return copy.Run();
-                yield return copy.WriteTo(local + entry.Path, local + ManifestPaths.WorkFolder);
-            }
+            // The file and its companion are read together and written in one step.
+            var writes = new List<(PackageRead Read, string Target)>(2);
+            if (!held.Result) writes.Add((new PackageRead(package + entry.Path), local + entry.Path));
             if (isArt && !File.Exists(local + entry.Path + ".manifest"))
-            {
-                var companion = new PackageRead(package + entry.Path + ".manifest", optional: true);
-                yield return companion.Run();
-                yield return companion.WriteTo(local + entry.Path + ".manifest", local + ManifestPaths.WorkFolder);
-            }
+                writes.Add((new PackageRead(package + entry.Path + ".manifest", optional: true), local + entry.Path + ".manifest"));
+            if (writes.Count == 0) continue;
+            foreach (var (file, _) in writes) file.Start();
+            foreach (var (file, _) in writes) yield return file.Run();
+            yield return PackageRead.WriteAll(writes, local + ManifestPaths.WorkFolder);
         }
         var again = new PackageRead(package + manifestName);
         yield return again.Run();

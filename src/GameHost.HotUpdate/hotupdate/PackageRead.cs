@@ -17,11 +17,26 @@ internal sealed class PackageRead
     /// <summary>The file's bytes, or null when it could not be read (logged unless optional).</summary>
     public byte[]? Bytes => _request is { IsSuccess: true } r ? r.Bytes : null;
 
+    /// <summary>Starts the read (once), so that reads of several files run together; <see cref="Run"/> waits for it.</summary>
+    public void Start() => _request ??= HttpRequest.Get(new Uri(Path.GetFullPath(_path)).AbsoluteUri).Send();
+
     public IEnumerator Run()
     {
-        _request = HttpRequest.Get(new Uri(Path.GetFullPath(_path)).AbsoluteUri).Send();
+        Start();
         yield return _request;
-        if (!_request.IsSuccess && !_optional) Logger.LogError($"package file {_path} cannot be read ({_request.Error}); it is skipped");
+        if (!_request!.IsSuccess && !_optional) Logger.LogError($"package file {_path} cannot be read ({_request.Error}); it is skipped");
+    }
+
+    /// <summary>As <see cref="WriteTo"/> for several reads in one step, in their order; the result tells whether all of them wrote.</summary>
+    public static DiskStep<bool> WriteAll(IReadOnlyList<(PackageRead Read, string Target)> writes, string sideFolder)
+    {
+        var ready = writes.Where(w => w.Read.Bytes is not null).Select(w => (Bytes: w.Read.Bytes!, w.Target)).ToList();
+        return new DiskStep<bool>(problems =>
+        {
+            var all = true;
+            foreach (var (bytes, target) in ready) all &= Write(target, bytes, sideFolder, problems);
+            return all && ready.Count == writes.Count;
+        }, onWorker: ready.Count > 0);
     }
 
     /// <summary>
