@@ -4,10 +4,12 @@ using Engine.Net;
 
 /// <summary>
 /// One update run of one bundle set: compares the persistent manifest with the server's, fetches what is
-/// missing or changed, drops what the server no longer lists and keeps the manifest whole after every file.
+/// missing or changed, drops what the server no longer lists and saves the manifest whole after every file
+/// (written behind the run by <see cref="ManifestWriter"/>, on disk before any deletion and before the run ends).
 /// A file replaces its old copy only once its size and SHA-1 are verified; a partial download of the same
 /// digest waits in the set's work folder ("&lt;file&gt;.&lt;SHA-1&gt;.part") for the next run to continue. The
-/// manifest's next copy is written there too, so no listed name can meet a side file.
+/// manifest's next copy is written there too, so no listed name can meet a side file. Hashing, writing and the
+/// disk's flushes run on workers (<see cref="DiskStep{T}"/>), so no frame waits for the disk.
 /// </summary>
 public class VersionUpdater
 {
