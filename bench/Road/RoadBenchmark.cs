@@ -46,7 +46,7 @@ public static class RoadBenchmark
         ConsoleLog.WriteToConsole = false;
         var phases = RoadPhase.Road.Select(p => new PhaseFigures(p.Name)).ToArray();
         var slow = new List<string>();
-        var csv = options.FramesCsv is null ? null : new List<string> { "phase,frame,interval_ms,step_ms,start_step" };
+        var csv = options.FramesCsv is null ? null : new List<string> { "phase,frame,interval_ms,step_ms,start_step,collections,pause_ms" };
         var startUp = new List<string>();
         var phase = 0;
         var ended = false;
@@ -75,15 +75,24 @@ public static class RoadBenchmark
             double Ms(long timestamp) => Stopwatch.GetElapsedTime(shown, timestamp).TotalMilliseconds;
             var last = 0.0;
             var lastLine = "";
+            // The runtime's collections in each gap, and how long they held the process's threads.
+            var collections = GC.CollectionCount(0);
+            var paused = GC.GetTotalPauseDuration();
             void Gap(double at, double stepMs, string frame, string startStep)
             {
                 var gap = at - last;
                 last = at;
+                var nowCollections = GC.CollectionCount(0);
+                var nowPaused = GC.GetTotalPauseDuration();
+                var gapCollections = nowCollections - collections;
+                var pauseMs = (nowPaused - paused).TotalMilliseconds;
+                collections = nowCollections;
+                paused = nowPaused;
                 phases[phase].Add(gap, stepMs);
-                csv?.Add(string.Format(CultureInfo.InvariantCulture, "{0},{1},{2:0.00},{3:0.00},{4}", phases[phase].Name, frame, gap, stepMs, startStep));
+                csv?.Add(string.Format(CultureInfo.InvariantCulture, "{0},{1},{2:0.00},{3:0.00},{4},{5},{6:0.00}", phases[phase].Name, frame, gap, stepMs, startStep, gapCollections, pauseMs));
                 if (gap > 33 && options.Verbose)
-                    slow.Add(string.Format(CultureInfo.InvariantCulture, "  {0,8:0.0} ms (step {1:0.0}) at {2,7:0.00} s {3} ({4}), after '{5}'",
-                        gap, stepMs, at / 1000, startStep.Length > 0 ? "start-up picture after " + startStep : "frame " + frame, phases[phase].Name, Shorten(lastLine)));
+                    slow.Add(string.Format(CultureInfo.InvariantCulture, "  {0,8:0.0} ms (step {1:0.0}, {6} collection(s) pausing {7:0.0} ms) at {2,7:0.00} s {3} ({4}), after '{5}'",
+                        gap, stepMs, at / 1000, startStep.Length > 0 ? "start-up picture after " + startStep : "frame " + frame, phases[phase].Name, Shorten(lastLine), gapCollections, pauseMs));
             }
             foreach (var picture in launch.Pictures)
             {
