@@ -177,11 +177,12 @@ public sealed class FileFetch
         }
     }
 
-    private static void TryDelete(string path, List<string> problems)
+    /// <summary>Deletes a file when it is there; a failure becomes a problem line.</summary>
+    internal static void TryDelete(string path, List<string> problems)
     {
         try
         {
-            File.Delete(path);
+            if (File.Exists(path)) File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -65,9 +65,11 @@ internal sealed class ManifestWriter
     public bool WriteNow(byte[] text, List<string> problems)
     {
         if (AtomicFile.TryWriteAllBytes(_path, text, _workFolder, out var error)) return true;
-        problems.Add($"cannot write the {_setName} manifest {_path}: {error}");
+        problems.Add(Failure(error));
         return false;
     }
+
+    private string Failure(string reason) => $"cannot write the {_setName} manifest {_path}: {reason}";
 
     private bool IsIdle
     {
@@ -102,7 +104,7 @@ internal sealed class ManifestWriter
             catch (Exception e)
             {
                 // Whatever it was, the run hears of it at its drain, and a later text still gets its write.
-                problems.Add($"cannot write the {_setName} manifest {_path}: {e.Message}");
+                problems.Add(Failure(e.Message));
                 written = false;
             }
             if (!written)

@@ -43,11 +43,7 @@ internal sealed class PackageRead
     /// Writes the bytes read through a side file in <paramref name="sideFolder"/>, on a worker (the write waits for
     /// the disk's flush); an unreadable source writes nothing. The step's result tells whether it wrote.
     /// </summary>
-    public DiskStep<bool> WriteTo(string target, string sideFolder)
-    {
-        if (Bytes is not { } bytes) return new DiskStep<bool>(_ => false, onWorker: false);
-        return new DiskStep<bool>(problems => Write(target, bytes, sideFolder, problems));
-    }
+    public DiskStep<bool> WriteTo(string target, string sideFolder) => WriteAll([(this, target)], sideFolder);
 
     /// <summary>As <see cref="WriteTo"/> when the bytes hold the expected digest; the step's result is the digest found ("" when unreadable or unwritten).</summary>
     public DiskStep<string> WriteVerified(string target, string expected, string sideFolder)

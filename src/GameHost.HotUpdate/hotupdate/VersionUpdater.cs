@@ -242,7 +242,7 @@ public class VersionUpdater
             var saved = true;
             foreach (var (index, file) in removals)
             {
-                if (file is not null) TryDelete(file, problems);
+                if (file is not null) FileFetch.TryDelete(file, problems);
                 copy.AssetBundleList.RemoveAt(index);
                 saved &= manifest.WriteNow(copy.ToJson(), problems);
             }
@@ -254,18 +254,6 @@ public class VersionUpdater
 
     private static VersionStat.AssetBundleHash Copy(VersionStat.AssetBundleHash e) =>
         new() { Path = e.Path, Sha1 = e.Sha1, Size = e.Size, Location = e.Location };
-
-    private static void TryDelete(string file, List<string> problems)
-    {
-        try
-        {
-            if (File.Exists(file)) File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problems.Add($"cannot delete {file}: {e.Message}");
-        }
-    }
 
     /// <summary>A GET of a manifest or a bundle: bounded in time, following redirects only within the server policy.</summary>
     internal static HttpRequest Get(string url, long maxBodyBytes = HttpRequest.DefaultMaxBodyBytes) =>
