@@ -35,10 +35,11 @@ public sealed class WallClockWork
     }
 
     /// <summary>
-    /// Whether work started in the frame now running may be taken up in it: not in step mode, where it is taken
-    /// up at the start of the next frame on any machine.
+    /// Whether work started in the given frame may be taken up now: never in the frame that started it, in a window
+    /// as in step mode, so that a load's result never arrives inside the call that asked for it, however fast the
+    /// worker is. Windowed work is taken up at the first look after it ends, from the next frame on.
     /// </summary>
-    public bool MayFinishInFrame(long startFrame) => !InStep || _clock.FrameCount > startFrame;
+    public bool MayFinishInFrame(long startFrame) => _clock.FrameCount > startFrame;
 
     /// <summary>Has frames wait for the task in step mode; the task must end without the main thread's help.</summary>
     public void Track(Task work)

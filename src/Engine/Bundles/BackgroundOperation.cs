@@ -6,7 +6,9 @@ namespace Engine.Bundles;
 /// <summary>
 /// Work that runs on a worker thread and completes on the main thread: the result is taken, and
 /// <see cref="Completed"/> raised, either when the main thread polls <see cref="IsDone"/> after the work
-/// ended or at the start of the next frame, whichever comes first.
+/// ended or at the start of the next frame, whichever comes first; never in the frame that started it, so a
+/// caller sees the same order of events however fast the worker is. Without a runtime (tools, some tests) the
+/// first look after the work ended takes the result.
 /// </summary>
 public abstract class BackgroundOperation : IPolledOperation
 {
@@ -31,7 +33,7 @@ public abstract class BackgroundOperation : IPolledOperation
         _wallClock = runtime?.WallClock;
         _startFrame = runtime?.Clock.FrameCount ?? 0;
         _work = launch();
-        // Headless frames wait for the hand-over itself, so the completion runs at the start of the next frame.
+        // Headless frames wait for the hand-over itself; in either mode the completion runs at the start of the next frame.
         if (runtime is not null) runtime.WallClock.Track(_work.ContinueWith(_ => runtime.Post(FinishIfReady), TaskScheduler.Default));
     }
 
@@ -51,6 +53,9 @@ public abstract class BackgroundOperation : IPolledOperation
             return _finished;
         }
     }
+
+    /// <summary>Whether the worker's part has ended (its result may still wait for a frame).</summary>
+    internal bool WorkEnded => _started && _work.IsCompleted;
 
     /// <summary>Raised once on the main thread when the operation completes; at once when it already has.</summary>
     public event Action Completed

@@ -191,6 +191,26 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void An_asynchronous_open_is_never_taken_in_the_frame_that_started_it()
+    {
+        // Frames that do not wait for the work, as in a window.
+        BuildHero();
+        var runtime = _runtime;
+        runtime.Frames(1);
+        var open = Bundle.OpenAsync(_tree.PathOf("allinone/common.asb"));
+        var completed = 0;
+        open.Completed += () => completed++;
+        // However fast the worker is, a look in the same frame does not take the result.
+        Eventually.Until(() => open.WorkEnded, () => Thread.Sleep(1), "the worker's end");
+        Assert.False(open.IsDone);
+        Assert.Equal(0, completed);
+        runtime.Frames(1);
+        Assert.True(open.IsDone);
+        Assert.Equal(1, completed);
+        Assert.NotNull(open.Bundle);
+    }
+
+    [Fact]
     public void Asynchronous_template_load_resolves_references_like_the_synchronous_one()
     {
         BuildHero();

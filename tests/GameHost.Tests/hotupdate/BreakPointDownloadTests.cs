@@ -66,7 +66,7 @@ public sealed class BreakPointDownloadTests : IDisposable
         Eventually.Until(() => task.doneBytes > 100_000, () => Thread.Sleep(5), "part of the file");
 
         JBreakPointDownload.ApplicationQuitCall();
-        Eventually.Until(task.IsDone, () => Thread.Sleep(5), "the stop");
+        Eventually.Until(task.IsDone, () => _host.Frames(1), "the stop");
         var kept = new FileInfo(File1).Length;
         Assert.InRange(kept, 100_000, content.Length - 1);
         Assert.Equal(content[..(int)kept], File.ReadAllBytes(File1));

@@ -31,20 +31,12 @@ public sealed class GlobalInforTests : IDisposable
         GlobalInfor.OnInitAfter();
         var line = Assets.drawLine!;
         Assert.True(line.SceneObject.GetComponent<MeshRenderer>() is not null);
-        // The bundle is opened on a worker, and its routine looks once before this call returns: a worker that
-        // wins that race (a few runs in a hundred) brings the bundle at once. Only frames can bring it later.
-        var arrived = Assets.drawtiplineJsab is not null;
+        // The bundle is opened on a worker and taken up by frames only, never inside the call that asked for it.
+        Assert.Null(Assets.drawtiplineJsab);
         _f.StartBattle();
         _f.BindScene();
-        if (arrived)
-        {
-            Assert.Equal("DragTip", line.dragShader!.ShaderName);
-        }
-        else
-        {
-            Assert.Null(line.dragShader);
-            Assert.All(line.AimTexture, t => Assert.Null(t));
-        }
+        Assert.Null(line.dragShader);
+        Assert.All(line.AimTexture, t => Assert.Null(t));
 
         _f.Battle.Release();
         _f.RunUntil(() => Assets.drawtiplineJsab is not null);

@@ -44,9 +44,8 @@ public sealed class LightMapSwapTests : IDisposable
         global::Battle.Instance().Start();
         var render = global::Battle.Instance().RenderManager!;
 
-        // The bundle is opened on a worker: the maps change when it arrives, which may be before this call returns
-        // when the worker wins the race with the load's first look, or a few frames later.
         render.ChangeLightMap("lm_dusk");
+        Assert.Same(old, rendering.LightMaps);
         _bundles.RunUntil(() => !ReferenceEquals(old, rendering.LightMaps));
         Assert.Equal(["a_dusk_10", "a_dusk_10", "c_dusk_2", null], rendering.LightMaps.Select(m => m.ColorTexture?.Name));
 
