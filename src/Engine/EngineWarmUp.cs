@@ -10,10 +10,11 @@ namespace Engine;
 /// <summary>
 /// The engine's first-use costs of a game's first frame, paid on objects of its own by a worker while the window
 /// opens: the input state's frame (its sets and lists of keys and touches), the developer GUI's commands, the
-/// render requests' list (generic code over the engine's own value types, which the ahead-of-time compiler
-/// leaves to run time), the preference file's writer, a message's lookup of its receiver's method, and a file
-/// read through the request service's whole road, the first phase's first request. Nothing it makes is seen by a
-/// runtime; with a runtime current in the caller's flow the request is left out (it would report to that runtime).
+/// render requests' list, a camera's drawing order and a material's property tables (generic code over the
+/// engine's own value types, which the ahead-of-time compiler leaves to run time), the preference file's writer,
+/// a message's lookup of its receiver's method, the fills of grids and pixel arrays, and a file read through the
+/// request service's whole road, the first phase's first request. Nothing it makes is seen by a runtime; with a
+/// runtime current in the caller's flow the request is left out (it would report to that runtime).
 /// </summary>
 public static class EngineWarmUp
 {
@@ -37,9 +38,29 @@ public static class EngineWarmUp
         var rendering = new RenderRegistry();
         _ = rendering.Requests.Count;
         rendering.ClearRequests();
+        _ = rendering.GetGlobalVector("warm");
+        RenderRegistry.WarmUpOrdering();
+        WarmUpMaterial();
+        // Filling arrays of four-byte values and of colours (a battle map's grids, white pixels).
+        Array.Fill(new int[64], -1);
+        new Color[64].AsSpan().Fill(Color.White);
         Storage.PreferenceStore.WarmUp();
         Scene.MessageDispatch.WarmUp();
         if (EngineRuntime.TryCurrent is null) ReadFile();
+    }
+
+    /// <summary>A material's property tables read as drawing reads them (generic code over the engine's value types).</summary>
+    private static void WarmUpMaterial()
+    {
+        var material = new Material();
+        material.SetFloat("_Warm", 1);
+        material.SetColor("_Warm", Color.White);
+        material.SetVector("_Warm", Vector4.One);
+        _ = material.GetFloat("_Warm") + material.GetFloat("_Cold") + material.GetInt("_Warm");
+        _ = material.GetColor("_Warm");
+        _ = material.TryGetColor("_Cold", out _);
+        _ = material.GetVector("_Warm") + material.GetVector("_Cold");
+        _ = material.GetTexture("_Cold");
     }
 
     private static void ReadFile() => WithTemporaryFile("engine-warm-up", ".txt", "warm"u8.ToArray(), static path =>

@@ -205,11 +205,40 @@ public sealed class RenderRegistry
                 _unsorted.Add(new RenderItem(renderer, mesh, sub, material, distance));
             }
         }
-        // Sorting small keys and then placing the items is several times cheaper than sorting the items.
-        _order.Sort(static (a, b) =>
+        PlaceInOrder(_order, _unsorted, items);
+    }
+
+    /// <summary>
+    /// Sorting small keys and then placing the items is several times cheaper than sorting the items.
+    /// </summary>
+    private static void PlaceInOrder(List<SortEntry> order, List<RenderItem> unsorted, List<RenderItem> items)
+    {
+        order.Sort(static (a, b) =>
             a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Sequence != b.Sequence ? a.Sequence.CompareTo(b.Sequence) : a.Index.CompareTo(b.Index));
         items.Clear();
-        foreach (var entry in _order) items.Add(_unsorted[entry.Index]);
+        foreach (var entry in order) items.Add(unsorted[entry.Index]);
+    }
+
+    /// <summary>
+    /// The drawing order's generic code over the engine's own value types (lists and a sort the ahead-of-time
+    /// compiler leaves to run time) run once on empty items, enough of them for the sort's partitioning: a
+    /// camera's first frame pays none of it.
+    /// </summary>
+    internal static void WarmUpOrdering()
+    {
+        var order = new List<SortEntry>();
+        var unsorted = new List<RenderItem>();
+        for (var i = 0; i < 40; i++)
+        {
+            order.Add(new SortEntry((ulong)(i * 7919 % 40), i % 3, i));
+            unsorted.Add(default);
+        }
+        var items = new List<RenderItem>();
+        PlaceInOrder(order, unsorted, items);
+        foreach (var item in items) _ = item.DistanceSquared;
+        unsorted.Clear();
+        order.Clear();
+        _ = items.Count;
     }
 
     /// <summary>

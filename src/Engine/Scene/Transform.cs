@@ -140,10 +140,24 @@ public sealed class Transform
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// The turn of Euler degrees in the Z-X-Y order (yaw about Y, pitch about X, roll about Z), the library's
+    /// yaw-pitch-roll formula written out with scalar sines and cosines: the library's own takes them together in
+    /// code for the processor's vector width, compiled on its first call from a recompiled hot method, on the
+    /// frame that makes that call.
+    /// </summary>
     public static Quaternion FromEuler(Vector3 degrees)
     {
-        const float k = MathF.PI / 180f;
-        return Quaternion.CreateFromYawPitchRoll(degrees.Y * k, degrees.X * k, degrees.Z * k);
+        const float half = MathF.PI / 360f;
+        float yaw = degrees.Y * half, pitch = degrees.X * half, roll = degrees.Z * half;
+        float sy = MathF.Sin(yaw), cy = MathF.Cos(yaw);
+        float sp = MathF.Sin(pitch), cp = MathF.Cos(pitch);
+        float sr = MathF.Sin(roll), cr = MathF.Cos(roll);
+        return new Quaternion(
+            cy * sp * cr + sy * cp * sr,
+            sy * cp * cr - cy * sp * sr,
+            cy * cp * sr - sy * sp * cr,
+            cy * cp * cr + sy * sp * sr);
     }
 
     /// <summary>Euler degrees in [0, 360) for the Z-X-Y order.</summary>

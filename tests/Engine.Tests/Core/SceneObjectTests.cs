@@ -102,6 +102,21 @@ public sealed class SceneObjectTests : IDisposable
         Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f);
     }
 
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(90, 0, 0)]
+    [InlineData(0, 90, 0)]
+    [InlineData(0, 0, 90)]
+    [InlineData(30, 45, 60)]
+    [InlineData(-170, 725, -33)]
+    public void Euler_degrees_turn_as_the_library_yaw_pitch_roll(float x, float y, float z)
+    {
+        const float k = MathF.PI / 180f;
+        var expected = Quaternion.CreateFromYawPitchRoll(y * k, x * k, z * k);
+        var q = Transform.FromEuler(new Vector3(x, y, z));
+        Assert.True(Vector4.Distance(new Vector4(expected.X, expected.Y, expected.Z, expected.W), new Vector4(q.X, q.Y, q.Z, q.W)) < 1e-5f, $"{q} against {expected}");
+    }
+
     [Fact]
     public void Send_message_calls_methods_by_name_with_one_text()
     {

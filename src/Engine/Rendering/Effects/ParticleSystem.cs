@@ -337,7 +337,8 @@ public sealed class ParticleSystem : Renderer
                 c = new Color(c.r * k.r, c.g * k.g, c.b * k.b, c.a * k.a);
             }
             var radians = p.rotation * MathF.PI / 180f;
-            var (sin, cos) = MathF.SinCos(-radians);
+            // Scalar sine and cosine: the paired one runs vector-width code compiled on its first call.
+            float sin = MathF.Sin(-radians), cos = MathF.Cos(-radians);
             // Corners (-,-), (-,+), (+,+), (+,-) turned by the particle's rotation.
             var ax = new Vector2(cos, sin) * half;
             var ay = new Vector2(-sin, cos) * half;
