@@ -67,6 +67,10 @@ public partial class LuaManager : Component_Singleton<LuaManager>
         if (!Run(() => StartMain(state), "starting Game/Game")) yield break;
         StartLooper(state);
         ScriptSeams.Started.OnMainScriptsStarted();
+        // The start leaves the young generation full of its set-up's garbage, and the first screen is built in
+        // the frames right after (a login's reply builds the lobby in one frame): collected here, in a frame that
+        // is long already, the young collection that would fall into that build does not come until later.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         yield return null;
     }
 
