@@ -235,10 +235,11 @@ public sealed class RenderRegistry
         }
         var items = new List<RenderItem>();
         PlaceInOrder(order, unsorted, items);
+        // What a camera's frame does with the lists besides: walks the items, counts them, clears for the next.
         foreach (var item in items) _ = item.DistanceSquared;
+        _ = items.Count;
         unsorted.Clear();
         order.Clear();
-        _ = items.Count;
     }
 
     /// <summary>

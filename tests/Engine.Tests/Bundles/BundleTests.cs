@@ -193,10 +193,9 @@ public sealed class BundleTests : IDisposable
     [Fact]
     public void An_asynchronous_open_is_never_taken_in_the_frame_that_started_it()
     {
-        // Frames that do not wait for the work, as in a window.
+        // This runtime's frames do not wait for the work, as in a window.
         BuildHero();
-        var runtime = _runtime;
-        runtime.Frames(1);
+        _runtime.Frames(1);
         var open = Bundle.OpenAsync(_tree.PathOf("allinone/common.asb"));
         var completed = 0;
         open.Completed += () => completed++;
@@ -204,7 +203,7 @@ public sealed class BundleTests : IDisposable
         Eventually.Until(() => open.WorkEnded, () => Thread.Sleep(1), "the worker's end");
         Assert.False(open.IsDone);
         Assert.Equal(0, completed);
-        runtime.Frames(1);
+        _runtime.Frames(1);
         Assert.True(open.IsDone);
         Assert.Equal(1, completed);
         Assert.NotNull(open.Bundle);
