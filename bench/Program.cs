@@ -9,6 +9,8 @@ public static class Program
     {
         // The road is a run of the whole sample, not a BenchmarkDotNet case.
         if (args.Length > 0 && args[0] == "road") return Road.RoadBenchmark.Run(args[1..]);
+        // The road's window with empty frames: what the display allows (the road runs it in a process of its own).
+        if (args.Length > 0 && args[0] == Road.DisplayFloor.Tag) return Road.DisplayFloor.Run(args[1..]);
         // The first start of a script state, each in a fresh process (of this build: ReadyToRun when published so).
         if (args.Length > 0 && args[0] == "state-start") return StateStart.ColdStateStarts.Run(args[1..]);
         // Bound calls against their raw peers taken in turn in one process, over fresh processes.

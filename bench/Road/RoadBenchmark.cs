@@ -29,7 +29,11 @@ public static class RoadBenchmark
         Console.WriteLine($"road benchmark: {Width}x{Height}, 60 fps target, package {options.Package}");
         Console.WriteLine("load average at the start: " + LoadAverage());
         var code = 0;
-        if (options.Window) code = RunWindow(options);
+        if (options.Window)
+        {
+            code = RunWindow(options, out var medianStep);
+            if (code == 0 && options.FloorFrames > 0) Floor(options.FloorFrames, options.FloorWorkMs ?? Math.Round(medianStep, 1));
+        }
         // A game that did not get through its road will not reach its lobby either: no two minutes per start.
         if (options.ColdStarts > 0 && code != 0) Console.WriteLine("\nheadless cold starts skipped: the road in the window did not end");
         else if (options.ColdStarts > 0 && !ColdStarts(options)) code = 1;
@@ -37,8 +41,9 @@ public static class RoadBenchmark
         return code;
     }
 
-    private static int RunWindow(RoadOptions options)
+    private static int RunWindow(RoadOptions options, out double medianStep)
     {
+        medianStep = 0;
         var persistent = Directory.CreateTempSubdirectory("road-bench-");
         var lines = new ConcurrentQueue<string>();
         LogMessageHandler collect = (line, _, _) => lines.Enqueue(line);
@@ -140,12 +145,32 @@ public static class RoadBenchmark
         var all = new PhaseFigures("whole road");
         foreach (var p in phases) all.AddAll(p);
         Console.WriteLine(all.Row());
+        medianStep = all.MedianStep;
         Console.WriteLine();
         Console.WriteLine(ended ? "the road was run to the lobby's next battle" : $"the road did not end within {options.LongestSeconds} s (stopped in '{phases[phase].Name}')");
         Console.WriteLine($"peak resident memory: {PeakResidentMegabytes()} MB");
         foreach (var s in slow) Console.WriteLine(s);
         if (csv is not null && options.FramesCsv is { } path) File.WriteAllLines(path, csv);
         return ended ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The display's floor (<see cref="DisplayFloor"/>) in a fresh process under the same display: empty frames
+    /// whose work is a spin as long as the road's median step, timed as the road's are.
+    /// </summary>
+    private static void Floor(int frames, double workMs)
+    {
+        Console.WriteLine();
+        var work = workMs.ToString("0.0", CultureInfo.InvariantCulture);
+        var v = ChildRun.Values(DisplayFloor.Tag, DisplayFloor.Tag, frames.ToString(CultureInfo.InvariantCulture), work);
+        if (v is null || v.Length != 4)
+        {
+            Console.WriteLine("display floor: not measured (see the error output)");
+            return;
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "display floor (the same window and pacing, {0} empty frames of {1} ms of work each): worst {2:0.0} ms, p99 {3:0.0} ms, mean {4:0.0} ms, {5:0.0} % of gaps over 17 ms",
+            frames, work, v[0], v[1], v[2], v[3]));
     }
 
     /// <summary>Each cold start is a fresh program with a fresh persistent folder, timed from its start to the lobby's line; false when one never got there.</summary>

@@ -6,7 +6,7 @@ namespace Bench.Road;
 public sealed class RoadOptions
 {
     public const string Usage =
-        "bench road [--package DIR] [--no-window] [--cold-starts N] [--host GAME-HOST.DLL] [--longest SECONDS] [--verbose] [--frames-csv FILE]";
+        "bench road [--package DIR] [--no-window] [--cold-starts N] [--host GAME-HOST.DLL] [--longest SECONDS] [--verbose] [--frames-csv FILE] [--floor-frames N] [--floor-work MS]";
 
     public required string Package { get; set; }
 
@@ -23,6 +23,12 @@ public sealed class RoadOptions
 
     /// <summary>Writes every frame of the window road (phase, frame, interval and step in ms) to this file.</summary>
     public string? FramesCsv { get; private set; }
+
+    /// <summary>Frames of the display's floor (<see cref="DisplayFloor"/>) after the window road; 0: none.</summary>
+    public int FloorFrames { get; private set; } = 1800;
+
+    /// <summary>Each floor frame's work in ms; null: the window road's median step.</summary>
+    public double? FloorWorkMs { get; private set; }
 
     public static RoadOptions? Parse(string[] args)
     {
@@ -48,6 +54,14 @@ public sealed class RoadOptions
                 case "--cold-starts":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return null;
                     options.ColdStarts = n;
+                    break;
+                case "--floor-frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var floor) || floor == 1) return null;
+                    options.FloorFrames = floor;
+                    break;
+                case "--floor-work":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var work) || work < 0) return null;
+                    options.FloorWorkMs = work;
                     break;
                 case "--longest":
                     if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0) return null;
