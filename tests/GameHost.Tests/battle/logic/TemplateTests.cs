@@ -330,5 +330,7 @@ public sealed class TemplateTests : IDisposable
         Assert.False(Data.IsValid(ScriptValue.FromBoolean(false)));
         Assert.False(Data.IsValid(ScriptValue.Nil));
         Assert.True(Data.IsValid(ScriptValue.FromNumber(0)));
+        Assert.False(Data.IsValid(ScriptValue.FromString("False")));
+        Assert.True(Data.IsValid(ScriptValue.FromString("false")));
     }
 }

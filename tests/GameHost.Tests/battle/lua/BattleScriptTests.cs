@@ -126,6 +126,21 @@ public sealed class BattleScriptTests : IDisposable
         Assert.Equal("b", animations[1][new ScriptKey("name")].Text);
     }
 
+    [Theory]
+    [InlineData("nil", false)]
+    [InlineData("false", false)]
+    [InlineData("'False'", false)]
+    [InlineData("0", true)]
+    [InlineData("true", true)]
+    [InlineData("'false'", true)]
+    [InlineData("''", true)]
+    [InlineData("{}", true)]
+    [InlineData("GameDataManager.Instance()", true)]
+    public void Scripts_see_a_value_as_valid_unless_it_is_nil_or_its_text_is_False(string value, bool valid)
+    {
+        Assert.Equal(valid, _lua.DoString($"return GameDataManager.Instance():IsValid({value})", "valid.lua")[0]);
+    }
+
     [Fact]
     public void A_handler_called_directly_by_a_script_raises_its_failure_to_the_script()
     {

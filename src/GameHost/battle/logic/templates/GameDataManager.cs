@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Scripting;
 using Engine.Core;
@@ -115,9 +116,20 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     [LuaHidden]
     public bool IsValid(ScriptValue ob) => IsValidValue(ob);
 
-    public bool IsValid(object? ob) => ob is not null && !(ob is bool b && !b);
+    /// <summary>The scripts' form: a value as the binder hands it over, judged by the same text rule.</summary>
+    public bool IsValid(object? ob) => ob is not null && TextOf(ob) != FalseText;
 
-    internal static bool IsValidValue(in ScriptValue ob) => !ob.IsNil && TextOf(ob) != "False";
+    /// <summary>Present and not false: nil, and any value whose text is "False" (the boolean false among them), is not.</summary>
+    internal static bool IsValidValue(in ScriptValue ob) => !ob.IsNil && TextOf(ob) != FalseText;
+
+    private const string FalseText = "False";
+
+    private static string? TextOf(object ob) => ob switch
+    {
+        bool b => TextOf(ScriptValue.FromBoolean(b)),
+        ScriptValue v => TextOf(v),
+        _ => Convert.ToString(ob, CultureInfo.InvariantCulture),
+    };
 
     /// <summary>A value's text the way the host writes it ("True"/"False" for booleans, decimals for numbers).</summary>
     internal static string TextOf(in ScriptValue value) => value.Kind switch
