@@ -53,8 +53,8 @@ public class LogicManager
         foreach (var manager in allMgrList) manager.FrameTick(pDeltaTime);
     }
 
-    [LuaHidden]
     /// <summary>Appends every manager's batches behind those already in <paramref name="pCommand"/>.</summary>
+    [LuaHidden]
     public bool CollectRenderDirty(List<ScriptTable> pCommand)
     {
         foreach (var manager in allMgrList)
