@@ -56,7 +56,7 @@ public sealed class LoopTests : ScriptTest
         using var log = new LogCapture();
         var loop = StartLoop();
         var rendered = 0;
-        loop.renderAction += _ => rendered++;
+        loop.FrameAction += _ => rendered++;
         Lua.DoString("""
             failNext = false
             UpdateBeat:Add(function() if failNext then failNext = false; error("beat broke") end end)
@@ -82,7 +82,7 @@ public sealed class LoopTests : ScriptTest
         using var log = new LogCapture();
         var loop = StartLoop();
         var rendered = 0;
-        loop.renderAction += _ => rendered++;
+        loop.FrameAction += _ => rendered++;
         Lua.DoString("""
             later, lateLater = 0, 0
             UpdateBeat:Add(function() error("first handler broke") end)
@@ -122,10 +122,10 @@ public sealed class LoopTests : ScriptTest
         var loop = StartLoop();
         var times = new List<float>();
         Action<float> tick = dt => times.Add(dt);
-        loop.renderAction += tick;
-        loop.renderAction += tick;
+        loop.FrameAction += tick;
+        loop.FrameAction += tick;
         Runtime.Frames(1, 0.1f);
-        loop.renderAction -= tick;
+        loop.FrameAction -= tick;
         Runtime.Frames(1, 0.1f);
         Assert.Equal(new[] { 0.1f, 0.1f, 0.1f }, times);
     }

@@ -7,7 +7,7 @@ namespace Scripting.Loop;
 /// <summary>
 /// The per-state loop component: fires the state's beat events every frame, after every frame and at every
 /// fixed step. After a successful update beat it releases the host objects the scripts let go and runs
-/// <see cref="renderAction"/> (the battle's frame hook) with the frame time. A failing beat raises a
+/// <see cref="FrameAction"/> with the frame time. A failing beat raises a
 /// script error carrying the message (and the last host error); that frame's release and hook are skipped.
 /// </summary>
 public sealed class LuaBeatLoop : Component
@@ -16,8 +16,11 @@ public sealed class LuaBeatLoop : Component
     private LuaTable? _late;
     private LuaTable? _fixed;
 
-    /// <summary>The battle's frame hook; combined, removed and invoked as a multicast delegate.</summary>
-    public Action<float>? renderAction;
+    /// <summary>
+    /// What the owner runs once a frame after the scripts' update, with the frame time; combined, removed and
+    /// invoked as a multicast delegate.
+    /// </summary>
+    public Action<float>? FrameAction { get; set; }
 
     public LuaState? State { get; set; }
 
@@ -43,7 +46,7 @@ public sealed class LuaBeatLoop : Component
         var clock = EngineRuntime.Current.Clock;
         Fire(state, _update, clock.FrameTime, clock.UnscaledFrameTime, 2);
         state.ReleaseCollectedObjects();
-        renderAction?.Invoke(clock.FrameTime);
+        FrameAction?.Invoke(clock.FrameTime);
     }
 
     protected override void OnAfterFrame()
