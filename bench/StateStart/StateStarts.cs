@@ -38,9 +38,9 @@ public static class StateStarts
 
     public static double HotUpdateState() => HotUpdateSteps(out _);
 
-    public static double MainSteps(out Steps steps) => Start(LuaManager.OpenLibs, LuaManager.BindClasses, MainScript, out steps);
+    public static double MainSteps(out Steps steps) => Start(LuaManager.Kind.OpenLibs, LuaManager.Kind.BindClasses, MainScript, out steps);
 
-    public static double HotUpdateSteps(out Steps steps) => Start(HotLuaManager.OpenLibs, HotLuaManager.BindClasses, HotUpdateScript, out steps);
+    public static double HotUpdateSteps(out Steps steps) => Start(HotLuaManager.Kind.OpenLibs, HotLuaManager.Kind.BindClasses, HotUpdateScript, out steps);
 
     private static double Start(Action<LuaState> open, Action<LuaState> bind, string script, out Steps steps)
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Json;
 using GameHost.Platform;
 using Scripting;
 using Scripting.Loading;
@@ -22,6 +21,15 @@ public class HotLuaManager : Component_Singleton<HotLuaManager>
     /// <summary>The hot-update state; null before start and after <see cref="Close"/>.</summary>
     public LuaState? lua { get; private set; }
 
+    /// <summary>What the hot-update state opens, binds and starts: fewer C modules and no engine classes.</summary>
+    internal static readonly ScriptStateKind Kind = new()
+    {
+        Owner = Tag,
+        MainModule = MainModule,
+        MainTable = MainModule,
+        Modules = [("fixmath", static () => NativeLuaModules.lua_openfixmath)],
+    };
+
     /// <summary>Creates a new state and runs <see cref="InitStartSync"/> on it.</summary>
     public IEnumerator InitStart()
     {
@@ -36,14 +44,16 @@ public class HotLuaManager : Component_Singleton<HotLuaManager>
     public IEnumerator InitStartSync()
     {
         var state = lua ?? throw new InvalidOperationException("InitStartSync needs a state: call InitStart");
-        if (!Run(() => AddSearchSources(), "registering the script bundles")) yield break;
-        if (!Run(() => OpenLibs(state), "opening the script modules")) yield break;
-        if (!Run(() => StartLua(state), "binding the host classes")) yield break;
-        if (!Run(() => StartMain(state), "starting " + MainModule)) yield break;
-        var added = SceneObject.AddComponent<LuaBeatLoop>();
-        added.State = state;
-        loop = added;
-        yield return null;
+        var steps = new ScriptStateStartUp
+        {
+            Kind = Kind,
+            State = state,
+            Owner = this,
+            FindScripts = AddSearchSources,
+            IsCurrent = () => ReferenceEquals(lua, state),
+            Looping = added => loop = added,
+        }.Run();
+        while (steps.MoveNext()) yield return steps.Current;
     }
 
     private static void AddSearchSources()
@@ -52,65 +62,13 @@ public class HotLuaManager : Component_Singleton<HotLuaManager>
         if (LuaConst.useBundle)
         {
             ScriptFiles.Instance.UseBundles = true;
-            var prefix = LuaManager.HotUpdateBundlePrefix();
-            foreach (var name in QZDBManager.GetLuaFiles())
-            {
-                var real = QZDBManager.GetRealFileName(name);
-                // A bundle that does not open is skipped: the module search reports what is then missing.
-                var bundle = real is null ? null : ResourceManager.GetFileContent(real);
-                if (bundle is not null) LuaManager.RegisterSearchBundle(name, prefix, bundle, QZDBManager.GetFileDigest(name));
-            }
+            LuaManager.RegisterIndexBundles(new QZDBScriptFileIndex());
         }
         else
         {
             ScriptFiles.Instance.UseBundles = false;
             foreach (var dir in LuaConst.hotUpdateBaseLuaFiles) ScriptFiles.Instance.AddSearchPath(dir + "/?");
         }
-    }
-
-    internal static void OpenLibs(LuaState state)
-    {
-        state.OpenLibrary(NativeLuaModules.lua_openfixmath, "fixmath");
-        LuaConst.openLuaSocket = true;
-        state.Preload("socket.core", NativeLuaModules.luaopen_socket_core);
-    }
-
-    private void StartLua(LuaState state)
-    {
-        BindClasses(state);
-        state.RegisterRoutines(this);
-    }
-
-    /// <summary>The host's classes as the hot-update state's scripts see them.</summary>
-    internal static void BindClasses(LuaState state)
-    {
-        HostScriptClasses.BindAll(state);
-        UiBindings.Bind(state);
-    }
-
-    private void StartMain(LuaState state)
-    {
-        state.Require(MainModule);
-        Call(MainModule + ".OnInitOK");
-    }
-
-    /// <summary>One start-up step; a failure is logged once and ends start-up (no loop is created).</summary>
-    private static bool Run(Action step, string what)
-    {
-        try
-        {
-            step();
-            return true;
-        }
-        catch (LuaScriptException e)
-        {
-            Logger.LogError($"{Tag}: start-up failed while {what}: {e.Message}\n{e.LuaTraceback}", true);
-        }
-        catch (Exception e) when (e is IOException or JsonException or DllNotFoundException or InvalidOperationException or ArgumentException)
-        {
-            Logger.LogError($"{Tag}: start-up failed while {what}: {e.Message}", true);
-        }
-        return false;
     }
 
     /// <summary>Hands the version information to "HotUpdateMain.StartUpdate".</summary>
@@ -134,17 +92,7 @@ public class HotLuaManager : Component_Singleton<HotLuaManager>
     /// </summary>
     public void Close()
     {
-        if (lua is { IsClosed: false } state)
-        {
-            try
-            {
-                state.Call(MainModule + ".OnClose");
-            }
-            catch (LuaScriptException e)
-            {
-                Logger.LogError($"{Tag}: {MainModule}.OnClose failed: {e.Message}\n{e.LuaTraceback}", true);
-            }
-        }
+        if (lua is { IsClosed: false } state) Kind.CallOnClose(state);
         DropState();
         QZDBManager.RebuildCache();
         QZDBManager.ClearHttpCache();
@@ -155,7 +103,7 @@ public class HotLuaManager : Component_Singleton<HotLuaManager>
 
     /// <summary>Loads "HotUpdateMain" on the existing state and calls its OnInitOK.</summary>
     [LuaHidden]
-    public void StartHotUpdate() => StartMain(State(MainModule));
+    public void StartHotUpdate() => Kind.StartMain(State(MainModule));
 
     /// <summary>Registers the script bundles of the manifest in <see cref="PlatformHelper.ScriptBundleLoadPath"/>.</summary>
     [LuaHidden]

@@ -29,8 +29,8 @@ public partial class LuaManager
         try
         {
             using var state = new LuaState();
-            OpenModules(state);
-            BindClasses(state);
+            Kind.OpenModules(state);
+            Kind.BindClasses(state);
         }
         catch (Exception e) when (e is DllNotFoundException or LuaScriptException or InvalidOperationException or OutOfMemoryException)
         {

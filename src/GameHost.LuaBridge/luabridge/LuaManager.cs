@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Text;
 using System.Text.Json;
 using Engine.Bundles;
@@ -25,158 +24,122 @@ public partial class LuaManager : Component_Singleton<LuaManager>
 
     /// <summary>The scripts' profiler module that <see cref="AttachProfiler"/> loads.</summary>
     public const string ProfilerModule = "Profiler";
-    private bool _searchFailed;
 
     /// <summary>The main script state; null while closed.</summary>
     public LuaState? lua { get; set; }
 
     public bool IsStart() => isStart;
 
+    /// <summary>What the main state opens, binds and starts.</summary>
+    internal static readonly ScriptStateKind Kind = new()
+    {
+        Owner = Tag,
+        MainModule = "Game/Game",
+        MainTable = "Game",
+        Modules =
+        [
+            ("lpeg", static () => NativeLuaModules.luaopen_lpeg),
+            ("bit", static () => NativeLuaModules.luaopen_bit),
+            ("fixmath", static () => NativeLuaModules.lua_openfixmath),
+            ("snapshot", static () => NativeLuaModules.luaopen_snapshot),
+        ],
+        PreloadsSocketForDebugging = true,
+        BindsEngineClasses = true,
+    };
+
     /// <summary>
-    /// Creates the state and starts the start-up routine on the root object: the script bundles are registered
-    /// in this frame, the C modules and the host's classes in the next, Game/Game in the one after.
+    /// Creates the state and starts the start-up routine on the root object: in bundle mode the script bundles
+    /// are registered in this frame and everything else, from the C modules to the loop, in the next.
     /// </summary>
     public void Init()
     {
         isInit = true;
-        lua = new LuaState();
-        Game.StartRoutine(StartUp(lua));
+        var state = lua = new LuaState();
+        Game.StartRoutine(new ScriptStateStartUp
+        {
+            Kind = Kind,
+            State = state,
+            Owner = this,
+            FindScripts = FindScripts,
+            FrameAfterSearch = LuaConst.useBundle,
+            IsCurrent = () => ReferenceEquals(lua, state),
+            MainLoading = () => isStart = true,
+            MainStarted = RegisterFocusHandlers,
+            Looping = Started,
+        }.Run());
     }
 
-    private IEnumerator StartUp(LuaState state)
+    private void RegisterFocusHandlers()
+    {
+        Game.RigisterApplicaitonFocusHandler(OnApplicationForeGround);
+        Game.RigisterApplicaitonLostFocusHandler(OnApplicationBackGround);
+    }
+
+    private void Started(LuaBeatLoop added)
+    {
+        loop = added;
+        ScriptSeams.Started.OnMainScriptsStarted();
+        // The start leaves the young generation full of its set-up's garbage, and the first screen is built in
+        // the frames right after (a login's reply builds the lobby in one frame): collected here, in a frame that
+        // is long already, the young collection that would fall into that build does not come until later.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+    }
+
+    /// <summary>The script bundles of this run in bundle mode, else the configured script folders.</summary>
+    private static void FindScripts()
     {
         if (LuaConst.useBundle)
         {
             ScriptFiles.Instance.UseBundles = true;
-            _searchFailed = false;
-            var search = SearchBundles();
-            while (search.MoveNext()) yield return search.Current;
-            if (_searchFailed) yield break;
+            SearchBundles();
         }
         else
         {
             ScriptFiles.Instance.UseBundles = false;
             foreach (var dir in LuaConst.customSettingLuaDirs) ScriptFiles.Instance.AddSearchPath(dir + "/?");
         }
-        if (!ReferenceEquals(lua, state)) yield break;
-        if (!Run(() => OpenLibs(state), "opening the script modules")) yield break;
-        if (!Run(() => StartLua(state), "binding the host classes")) yield break;
-        // Game/Game and its first screen get a frame of their own: with the binding they overrun one.
-        yield return null;
-        if (!ReferenceEquals(lua, state)) yield break;
-        if (!Run(() => StartMain(state), "starting Game/Game")) yield break;
-        StartLooper(state);
-        ScriptSeams.Started.OnMainScriptsStarted();
-        // The start leaves the young generation full of its set-up's garbage, and the first screen is built in
-        // the frames right after (a login's reply builds the lobby in one frame): collected here, in a frame that
-        // is long already, the young collection that would fall into that build does not come until later.
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-        yield return null;
-    }
-
-    /// <summary>One start-up step; a failure is logged once and ends start-up (nothing retries).</summary>
-    private static bool Run(Action step, string what)
-    {
-        try
-        {
-            step();
-            return true;
-        }
-        catch (LuaScriptException e)
-        {
-            Logger.LogError(Tag, $"start-up failed while {what}: {e.Message}\n{e.LuaTraceback}");
-        }
-        catch (Exception e) when (e is IOException or JsonException or DllNotFoundException or InvalidOperationException or ArgumentException)
-        {
-            Logger.LogError(Tag, $"start-up failed while {what}: {e.Message}");
-        }
-        return false;
-    }
-
-    /// <summary>The C modules, in the order the scripts expect them; the socket core opens on require.</summary>
-    internal static void OpenLibs(LuaState state)
-    {
-        OpenModules(state);
-        if (LuaConst.isOpenLuaDebug) state.Preload("socket.core", NativeLuaModules.luaopen_socket_core);
-        LuaConst.openLuaSocket = true;
-        state.Preload("socket.core", NativeLuaModules.luaopen_socket_core);
-    }
-
-    private static void OpenModules(LuaState state)
-    {
-        state.OpenLibrary(NativeLuaModules.luaopen_lpeg, "lpeg");
-        state.OpenLibrary(NativeLuaModules.luaopen_bit, "bit");
-        state.OpenLibrary(NativeLuaModules.lua_openfixmath, "fixmath");
-        state.OpenLibrary(NativeLuaModules.luaopen_snapshot, "snapshot");
-    }
-
-    private void StartLua(LuaState state)
-    {
-        BindClasses(state);
-        state.RegisterRoutines(this);
-    }
-
-    /// <summary>The host's classes as the main state's scripts see them.</summary>
-    internal static void BindClasses(LuaState state)
-    {
-        HostScriptClasses.BindAll(state);
-        UiBindings.Bind(state);
-        EngineClasses.Bind(state);
-    }
-
-    private void StartMain(LuaState state)
-    {
-        isStart = true;
-        state.Require("Game/Game");
-        Call("Game.OnInitOK");
-        Game.RigisterApplicaitonFocusHandler(OnApplicationForeGround);
-        Game.RigisterApplicaitonLostFocusHandler(OnApplicationBackGround);
-    }
-
-    private void StartLooper(LuaState state)
-    {
-        var added = SceneObject.AddComponent<LuaBeatLoop>();
-        added.State = state;
-        loop = added;
     }
 
     // ---- search bundles -------------------------------------------------------------------------
 
-    /// <summary>Registers the script bundles of this run, then waits one frame.</summary>
-    private IEnumerator SearchBundles()
+    /// <summary>Registers the script bundles of this run; a script manifest that cannot be read ends start-up.</summary>
+    private static void SearchBundles()
     {
         if (LuaConst.IsQzHotUpdate())
         {
-            var prefix = HotUpdateBundlePrefix();
-            var index = ScriptSeams.FileIndex;
-            foreach (var name in index.LuaFiles())
-            {
-                var real = index.RealFileName(name);
-                var bundle = real is null ? null : ResourceManager.GetFileContent(real);
-                if (bundle is not null) RegisterSearchBundle(name, prefix, bundle, index.FileDigest(name));
-            }
+            RegisterIndexBundles(ScriptSeams.FileIndex);
+            return;
         }
-        else
+        var manifest = PlatformHelper.ScriptPersistentPath + PlatformHelper.ScriptVersionFileName;
+        (string Path, string? Sha1)[] paths;
+        try
         {
-            var manifest = PlatformHelper.ScriptPersistentPath + PlatformHelper.ScriptVersionFileName;
-            (string Path, string? Sha1)[] paths;
-            try
-            {
-                paths = ScriptManifestPaths(manifest);
-            }
-            catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException)
-            {
-                Logger.LogError(Tag, $"start-up failed: the script manifest '{manifest}' cannot be read: {e.Message}");
-                _searchFailed = true;
-                yield break;
-            }
-            foreach (var (path, sha1) in paths)
-            {
-                var bundle = ResourceManager.GetFileBundle(path);
-                if (bundle is not null) RegisterSearchBundle(path, "lua/", bundle, sha1);
-            }
+            paths = ScriptManifestPaths(manifest);
         }
-        yield return null;
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            throw new InvalidOperationException($"the script manifest '{manifest}' cannot be read: {e.Message}", e);
+        }
+        foreach (var (path, sha1) in paths)
+        {
+            var bundle = ResourceManager.GetFileBundle(path);
+            if (bundle is not null) RegisterSearchBundle(path, "lua/", bundle, sha1);
+        }
+    }
+
+    /// <summary>
+    /// Registers the file index's script bundles under their names keyed with the pointer-size prefix; a bundle
+    /// that does not open is skipped, and the module search reports what is then missing.
+    /// </summary>
+    internal static void RegisterIndexBundles(IScriptFileIndex index)
+    {
+        var prefix = HotUpdateBundlePrefix();
+        foreach (var name in index.LuaFiles())
+        {
+            var real = index.RealFileName(name);
+            var bundle = real is null ? null : ResourceManager.GetFileContent(real);
+            if (bundle is not null) RegisterSearchBundle(name, prefix, bundle, index.FileDigest(name));
+        }
     }
 
     /// <summary>The set folder of the file index's script bundle names for this pointer size.</summary>
@@ -296,14 +259,7 @@ public partial class LuaManager : Component_Singleton<LuaManager>
         if (!isInit) return;
         if (isStart && lua is { IsClosed: false })
         {
-            try
-            {
-                Call("Game.OnClose");
-            }
-            catch (LuaScriptException e)
-            {
-                Logger.LogError(Tag, "Game.OnClose failed: " + e.Message + "\n" + e.LuaTraceback);
-            }
+            Kind.CallOnClose(lua);
         }
         Game.UnRigisterApplicaitonFocusHandler(OnApplicationForeGround);
         Game.UnRigisterApplicaitonLostFocusHandler(OnApplicationBackGround);

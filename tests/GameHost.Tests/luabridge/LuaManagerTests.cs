@@ -1,3 +1,4 @@
+using Engine.Logging;
 using System.Text;
 using Engine.Bundles;
 using Engine.Tests;
@@ -51,6 +52,20 @@ public sealed class LuaManagerTests : IDisposable
         _host.Frames(2);
         Assert.True((double)lua["Game.frames"]! >= 2);
         Assert.Equal(new[] { "lua", "lua_battle", "lua_common", "lua_game", "lua_hotupdate", "lua_ui_main" }, ScriptFiles.Instance.BundleKeys.Order().Where(k => k.StartsWith("lua")));
+    }
+
+    [Fact]
+    public void In_bundle_mode_the_state_opens_loads_game_and_starts_its_loop_in_the_frame_after_the_bundle_search()
+    {
+        Manager.Init();
+        Assert.Contains("lua_game", ScriptFiles.Instance.BundleKeys);
+        Assert.False(Manager.IsStart());
+        Assert.Null(Manager.loop);
+
+        _host.Frames(1);
+        Assert.True(Manager.IsStart());
+        Assert.NotNull(Manager.loop);
+        Assert.Equal(1d, Manager.lua!["Game.initCount"]);
     }
 
     [Fact]
@@ -129,6 +144,24 @@ public sealed class LuaManagerTests : IDisposable
         Assert.False(Manager.IsStart());
         Assert.Null(Manager.loop);
         Manager.Close();
+    }
+
+    [Fact]
+    public void A_failed_start_up_of_either_state_is_one_error_line_with_the_debug_switch_off()
+    {
+        Logger.IsEnableDebugMode = false;
+        using var log = new LogCapture();
+        PlatformHelper.ScriptPersistentPath = Path.Combine(_host.Root, "nowhere") + "/";
+        Manager.Init();
+        var hot = HotLuaManager.Instance!;
+        Game.StartRoutine(hot.InitStart());
+        _host.Frames(2);
+
+        var errors = log.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Text).ToList();
+        Assert.Single(errors, e => e.StartsWith("LuaManager: start-up failed while registering the script bundles: the script manifest '", StringComparison.Ordinal));
+        Assert.Single(errors, e => e.StartsWith("HotLuaManager: start-up failed while starting HotUpdateMain: ", StringComparison.Ordinal));
+        Assert.Null(hot.loop);
+        hot.Close();
     }
 
     [Fact]
