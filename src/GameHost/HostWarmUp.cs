@@ -49,7 +49,7 @@ public static class HostWarmUp
         {
             foreach (var type in module.GetTypes())
             {
-                if (!type.IsAbstract && typeof(GameProcedureNode).IsAssignableFrom(type)) _ = module.GetType(type.Name);
+                if (!type.IsAbstract && typeof(GameProcedureNode).IsAssignableFrom(type)) _ = module.GetType(type.FullName!);
             }
         }
         _ = Activator.CreateInstance(typeof(GameProcedureNode));

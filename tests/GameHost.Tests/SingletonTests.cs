@@ -144,6 +144,17 @@ public class SingletonTests
     }
 
     [Fact]
+    public void A_host_singleton_is_logged_by_the_name_the_scripts_know()
+    {
+        using var host = new HostFixture();
+        host.Start();
+        using var log = new LogCapture();
+        var saver = new SceneObject("a").AddComponent<ProfilerDataSaver>();
+        Assert.Same(saver, ProfilerDataSaver.Instance);
+        Assert.True(log.Contains("[Singleton] Using instance already created:ProfilerDataSaver"));
+    }
+
+    [Fact]
     public void A_type_that_forbids_automatic_creation_gets_none()
     {
         using var host = new HostFixture();

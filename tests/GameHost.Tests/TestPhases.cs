@@ -1,4 +1,4 @@
-// Phase classes of the tests, in no namespace as the registry's lookup by class name expects.
+// Phase classes of the tests; the registry creates each by its full class name.
 
 public abstract class JournalPhase : GameProcedureNode
 {

@@ -77,7 +77,7 @@ public abstract class BaseConfig<T> where T : BaseConfig<T>, new()
     }
 
     private static void LogMissing() =>
-        ConsoleLog.Error(string.Format("Load config: {0} fail, return null asset", typeof(T).FullName));
+        ConsoleLog.Error(string.Format("Load config: {0} fail, return null asset", HostClassNames.FullName(typeof(T))));
 
     private static void Parse(string name, string text, bool keepOnFailure)
     {
@@ -88,7 +88,7 @@ public abstract class BaseConfig<T> where T : BaseConfig<T>, new()
         catch (JsonException e)
         {
             // A malformed resource is reported once and loses nothing loaded before.
-            ConsoleLog.Error($"Load config: {typeof(T).FullName} from '{name}' is not valid JSON: {e.Message}");
+            ConsoleLog.Error($"Load config: {HostClassNames.FullName(typeof(T))} from '{name}' is not valid JSON: {e.Message}");
             if (!keepOnFailure) m_Config = null;
         }
     }

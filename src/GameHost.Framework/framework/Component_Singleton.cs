@@ -21,7 +21,7 @@ public abstract class Component_Singleton<T> : Component where T : Component_Sin
     {
         get
         {
-            var name = typeof(T).FullName;
+            var name = HostClassNames.FullName(typeof(T));
             var slot = Current;
             if (slot.IsQuitting)
             {

@@ -32,7 +32,8 @@ public static class GameProcedure
 
     /// <summary>
     /// Registers every concrete phase class of the module, in its class order, each created by its class
-    /// name; a class that cannot be created is registered without an instance.
+    /// name (with its namespace: the host's phases have one); a class that cannot be created is registered
+    /// without an instance.
     /// </summary>
     internal static void CollectFrom(Assembly module)
     {
@@ -49,8 +50,7 @@ public static class GameProcedure
     {
         try
         {
-            // Phase classes live in no namespace, so the simple name finds them.
-            var byName = module.GetType(type.Name);
+            var byName = module.GetType(type.FullName!);
             return byName is null ? null : Activator.CreateInstance(byName) as GameProcedureNode;
         }
         catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException or ArgumentException)

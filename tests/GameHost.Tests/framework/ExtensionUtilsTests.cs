@@ -106,6 +106,36 @@ public sealed class ExtensionUtilsTests : IDisposable
     }
 
     [Fact]
+    public void A_host_component_is_found_by_the_name_the_scripts_know()
+    {
+        var go = Node("host");
+        var added = ExtensionUtils.GetOrAdd(go, "CanvasRaycastFilter");
+        Assert.IsType<CanvasRaycastFilter>(added);
+        Assert.Same(added, ExtensionUtils.GetOrAdd(go, "CanvasRaycastFilter"));
+        Assert.True(ExtensionUtils.TryDestroy(go, "CanvasRaycastFilter"));
+    }
+
+    [Theory]
+    [InlineData(typeof(CanvasRaycastFilter), "CanvasRaycastFilter")]
+    [InlineData(typeof(CanvasRaycastFilter.FilterType), "CanvasRaycastFilter+FilterType")]
+    [InlineData(typeof(AudioManager.AuidoPlayState), "AudioManager+AuidoPlayState")]
+    [InlineData(typeof(XvGame.StaticBluredScreen), "XvGame.StaticBluredScreen")]
+    [InlineData(typeof(VelmorFramework.QZDBManager), "VelmorFramework.QZDBManager")]
+    [InlineData(typeof(Unique.ClientProfiler), "Unique.ClientProfiler")]
+    [InlineData(typeof(BoxHitShape), "Engine.Physics.BoxHitShape")]
+    public void Host_classes_are_known_by_their_binding_namespace_and_others_by_their_own(Type type, string name)
+    {
+        Assert.Equal(name, HostClassNames.FullName(type));
+        if (HostClassNames.IsHost(type)) Assert.Same(type, HostClassNames.Find(name));
+    }
+
+    [Theory]
+    [InlineData("XvGame.StaticBluredScreen")]
+    [InlineData("StaticBluredScreen")]
+    public void Templates_name_a_host_component_by_its_known_or_simple_name(string name) =>
+        Assert.Same(typeof(XvGame.StaticBluredScreen), ComponentTypeRegistry.Find(name));
+
+    [Fact]
     public void TryDestroy_removes_a_present_component()
     {
         var go = Node("host");

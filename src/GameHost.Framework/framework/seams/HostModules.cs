@@ -11,7 +11,7 @@ public static class HostModules
     private static readonly object Gate = new();
     private static Assembly[] _all = [typeof(HostModules).Assembly];
 
-    static HostModules() => ComponentTypeRegistry.RegisterAssembly(typeof(HostModules).Assembly);
+    static HostModules() => LetTemplatesName(typeof(HostModules).Assembly);
 
     public static IReadOnlyList<Assembly> All => Volatile.Read(ref _all);
 
@@ -24,6 +24,19 @@ public static class HostModules
             if (Array.IndexOf(_all, assembly) >= 0) return;
             _all = [.. _all, assembly];
         }
+        LetTemplatesName(assembly);
+    }
+
+    /// <summary>Templates name a layer's components as the registry names any (full or simple name) and by <see cref="HostClassNames"/>.</summary>
+    private static void LetTemplatesName(Assembly assembly)
+    {
         ComponentTypeRegistry.RegisterAssembly(assembly);
+        foreach (var type in assembly.GetTypes())
+        {
+            // the registry holds a class under its own full name when it holds it at all
+            if (type.FullName is not { } clr || ComponentTypeRegistry.Find(clr) != type) continue;
+            var known = HostClassNames.FullName(type);
+            if (known != clr) ComponentTypeRegistry.Register(type, known);
+        }
     }
 }

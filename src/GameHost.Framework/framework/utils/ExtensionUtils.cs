@@ -61,25 +61,15 @@ public static class ExtensionUtils
     }
 
     /// <summary>
-    /// The class of that full name from the first loaded code module that knows it, when it is a concrete
-    /// component class; null otherwise (with one logged error: the name comes from a script).
+    /// The class of that full name, when it is a concrete component class; null otherwise (with one logged
+    /// error: the name comes from a script). A host class answers to the name the scripts know it by
+    /// (<see cref="HostClassNames"/>); any other class to its own full name, from the first loaded code module
+    /// that knows it.
     /// </summary>
     internal static Type? ComponentTypeByName(string? p_type)
     {
         if (string.IsNullOrEmpty(p_type)) return null;
-        Type? found = null;
-        foreach (var module in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            try
-            {
-                found = module.GetType(p_type, throwOnError: false);
-            }
-            catch (Exception e) when (e is ArgumentException or IOException or BadImageFormatException)
-            {
-                continue;
-            }
-            if (found is not null) break;
-        }
+        var found = HostClassNames.Find(p_type) ?? OtherClassByName(p_type);
         if (found is null)
         {
             Logger.LogError("ExtensionUtils: no class named " + p_type);
@@ -92,6 +82,23 @@ public static class ExtensionUtils
             return null;
         }
         return found;
+    }
+
+    private static Type? OtherClassByName(string fullName)
+    {
+        foreach (var module in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (HostModules.All.Contains(module)) continue;
+            try
+            {
+                if (module.GetType(fullName, throwOnError: false) is { } found) return found;
+            }
+            catch (Exception e) when (e is ArgumentException or IOException or BadImageFormatException)
+            {
+                // a name this module cannot read names none of its classes
+            }
+        }
+        return null;
     }
 
     /// <summary>The first component of class T, on the source or below it (inactive ones included), whose object has that name.</summary>
