@@ -29,6 +29,19 @@ public static class SampleModels
         yield return Ground();
     }
 
+    /// <summary>
+    /// The battle camera's shots, clips of the camera object itself: "rest" (its default, the battle's view
+    /// held) and "intro", a sweep from a high look along the field down onto the battle's view.
+    /// </summary>
+    public static ModelSpec CameraShots()
+    {
+        var s = new ModelSpec("camera_shots") { Holder = true };
+        var view = new Vector3(42, 0, 0);
+        s.Clips.Add(new ClipSpec("rest", 0.1f, false).Rotate(-1, 0, view).Rotate(-1, 0.1f, view));
+        s.Clips.Add(new ClipSpec("intro", 2f, false).Rotate(-1, 0, new Vector3(10, -25, 0)).Rotate(-1, 1f, new Vector3(28, -10, 0)).Rotate(-1, 2f, view));
+        return s;
+    }
+
     public static ModelSpec Figure(string name, uint main, uint dark)
     {
         var s = new ModelSpec(name) { Shader = "xv/catoonrole" };
