@@ -29,6 +29,9 @@ public sealed class SampleRoadTests(Xunit.Abstractions.ITestOutputHelper output)
         (RenderEventType.AutoDestroyTraceMissile, "homing arrow"), (RenderEventType.SetMissileCicle, "circling skill"),
     ];
 
+    // The clips a battle plays through the audio manager: its effects' sounds and the result's jingle.
+    private static readonly string[] Sounds = ["hit", "arrow", "trap", "jingle"];
+
     private sealed class Seen
     {
         public readonly HashSet<string> Acted = new();
@@ -146,6 +149,8 @@ public sealed class SampleRoadTests(Xunit.Abstractions.ITestOutputHelper output)
             foreach (var (seen, n) in battles.Take(2).Select((s, i) => (s, i + 1)))
             {
                 Assert.True(seen.Failed == 0, $"battle {n}: {seen.Failed} commands failed");
+                foreach (var sound in Sounds)
+                    Assert.True(seen.Acted.Contains("sound " + sound), $"battle {n}: the {sound} sound never played");
                 foreach (var (code, what) in Commands)
                 {
                     Assert.True(seen.Dispatched.GetValueOrDefault(code) > 0, $"battle {n}: no {what} command ({code}) was dispatched");
@@ -168,6 +173,9 @@ public sealed class SampleRoadTests(Xunit.Abstractions.ITestOutputHelper output)
     /// <summary>What the render objects show of the commands this frame.</summary>
     private static void Observe(RenderManager render, HashSet<string> acted)
     {
+        foreach (var clip in AudioManager.Instance!.clips)
+            if (clip is { state: AudioManager.AuidoPlayState.play, audio: { IsPlaying: true, Clip: not null } })
+                acted.Add("sound " + (clip.clipName.StartsWith("jingle", StringComparison.Ordinal) ? "jingle" : clip.clipName));
         if (GlobalInfor.Instance?.drawLine is { drag: true }) acted.Add("aiming line");
         if (render.renderActors.Values.Any(a => a.thisSceneObject is { } model && model.Transform.Position.Y > 0.3f)) acted.Add("jump");
         if (render.renderIdList.Any(e => e is RenderSceneEffect { id: Burst, thisSceneObject: not null })) acted.Add("scene effect");

@@ -132,6 +132,11 @@ public static class SampleModels
                     clip.Rotate(armR, 0, new Vector3(0, 0, 8)).Rotate(armR, half, new Vector3(0, 0, 12)).Rotate(armR, length, new Vector3(0, 0, 8));
                     break;
             }
+            // Every clip poses every bone, as exported clips do: a bone a clip leaves alone would keep the pose of
+            // the clip before it (a figure back from the pool after its death clip would run lying down).
+            for (var bone = 0; bone < s.Bones.Count; bone++)
+                if (!clip.Rotations.ContainsKey(bone)) clip.Rotate(bone, 0, Vector3.Zero);
+            if (!clip.Positions.ContainsKey(hips)) clip.Move(hips, 0, s.Bones[hips].LocalPosition);
             s.Clips.Add(clip);
         }
         return s;
