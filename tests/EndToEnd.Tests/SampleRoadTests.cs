@@ -3,6 +3,8 @@ using Engine.Animation;
 using Engine.Audio;
 using Engine.Logging;
 using Engine.Rendering;
+using Engine.Scene;
+using Engine.UI;
 using Xunit;
 
 namespace EndToEnd.Tests;
@@ -32,12 +34,20 @@ public sealed class SampleRoadTests(Xunit.Abstractions.ITestOutputHelper output)
     // The clips a battle plays through the audio manager: its effects' sounds and the result's jingle.
     private static readonly string[] Sounds = ["hit", "arrow", "trap", "jingle"];
 
+    /// <summary>What the result screen showed: each text of its rolling line, and its spinner's turns.</summary>
+    private sealed class ResultSeen
+    {
+        public readonly List<string> Lines = new();
+        public readonly HashSet<float> SpinnerAngles = new();
+    }
+
     private sealed class Seen
     {
         public readonly HashSet<string> Acted = new();
         public readonly Dictionary<int, int> Dispatched = new();
         public int Failed;
         public string? LightMap;
+        public readonly ResultSeen Result = new();
     }
 
     [Fact]
@@ -110,6 +120,12 @@ public sealed class SampleRoadTests(Xunit.Abstractions.ITestOutputHelper output)
                 foreach (var (code, count) in render.DispatchedByCode) seen.Dispatched[code] = Math.Max(seen.Dispatched.GetValueOrDefault(code), count);
                 seen.Failed = render.FailedCount;
                 Observe(render, seen.Acted);
+                if ((runtime.Scenes.Find("result_win") ?? runtime.Scenes.Find("result_lose")) is { ActiveInHierarchy: true } result)
+                {
+                    var line = result.FindChild("panel/line")!.GetComponent<UIText>()!.Text;
+                    if (seen.Result.Lines.Count == 0 || seen.Result.Lines[^1] != line) seen.Result.Lines.Add(line);
+                    seen.Result.SpinnerAngles.Add(MathF.Round(result.FindChild("panel/spinner")!.Transform.LocalEulerAngles.Z));
+                }
             }
 
             // The first battle and the lobby after it.
@@ -132,7 +148,10 @@ public sealed class SampleRoadTests(Xunit.Abstractions.ITestOutputHelper output)
             mixed.ResetPeak();
             Step(30);
             unmutedHeard = mixed.Peak > 0.02f;
-            // The second battle.
+            // The second battle, at once: a click on the start button reaches the scripts through its pointer-event hub.
+            var start = runtime.Scenes.Find("lobby")!.FindChild("safe/start_btn")!;
+            ExecuteEvents.Execute(start, new PointerEventData(runtime.UI.Events), ExecuteEvents.PointerClickHandler);
+            Assert.Equal(1d, lua["Game.lobbyPresses"]);
             while (battles.Count < 2 && frame < 8000) Step();
             while (Game.Instance!.LuaGameProcedure != "Lobby" && frame < 9000) Step();
 
@@ -149,6 +168,13 @@ public sealed class SampleRoadTests(Xunit.Abstractions.ITestOutputHelper output)
             foreach (var (seen, n) in battles.Take(2).Select((s, i) => (s, i + 1)))
             {
                 Assert.True(seen.Failed == 0, $"battle {n}: {seen.Failed} commands failed");
+                // The line rolled out in well-formed pieces up to the whole mark-up; the spinner went round.
+                var lines = seen.Result.Lines;
+                Assert.True(lines.Count > 5, $"battle {n}: the result's line took {lines.Count} texts: {string.Join(" | ", lines)}");
+                Assert.Matches(@"^<b>The (red|blue) team</b> wins after <color=#FFD24A>\d+ s</color>$", lines[^1]);
+                foreach (var line in lines)
+                    Assert.True(Tags(line, "<b>") == Tags(line, "</b>") && Tags(line, "<color=") == Tags(line, "</color>"), $"battle {n}: ill-formed '{line}'");
+                Assert.True(seen.Result.SpinnerAngles.Count >= 3, $"battle {n}: the result's spinner stood still");
                 foreach (var sound in Sounds)
                     Assert.True(seen.Acted.Contains("sound " + sound), $"battle {n}: the {sound} sound never played");
                 foreach (var (code, what) in Commands)
@@ -168,6 +194,39 @@ public sealed class SampleRoadTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             ConsoleLog.MessageLogged -= onLine;
         }
+    }
+
+    private static int Tags(string text, string tag) => (text.Length - text.Replace(tag, string.Empty, StringComparison.Ordinal).Length) / tag.Length;
+
+    [Fact]
+    public void With_a_notch_the_lobby_stands_inside_the_safe_area_below_it()
+    {
+        using var temp = new TempFolder();
+        var package = temp["package"];
+        TempFolder.CopyFolder(GameHostProcess.SamplePackage, package);
+        var settings = File.ReadAllText(Path.Combine(package, "activity.json"));
+        Assert.Contains("\"notchTop\": 0", settings);
+        File.WriteAllText(Path.Combine(package, "activity.json"), settings.Replace("\"notchTop\": 0", "\"notchTop\": 40"));
+        using var launch = HostLaunch.Start(new HostOptions
+        {
+            PackageFolder = package, PersistentFolder = temp["persistent"], Headless = true, Width = 540, Height = 1000,
+        }, out var error);
+        Assert.True(launch is not null, error);
+        for (var frame = 0; Game.Instance!.LuaGameProcedure != "Lobby"; frame++)
+        {
+            Assert.True(frame < 1000, "no lobby by frame 1000");
+            launch.Run(1);
+        }
+        launch.Run(2);
+        // 540 x 1000 pixels match the width: a canvas of 1080 x 2000 units, 2 a pixel; the 40-pixel notch leaves
+        // the top 80 units to it and the lobby's panel the 1920 below, the reference height.
+        var lobby = launch.Runtime.Scenes.Find("lobby")!;
+        var safe = lobby.FindChild("safe")!.GetComponent<RectTransform>()!;
+        Assert.Equal(-80f, safe.OffsetMax.Y, 1);
+        Assert.Equal(0f, safe.OffsetMin.Y, 1);
+        Assert.Equal(1920f, safe.Rect.height, 1);
+        // The background still fills the screen behind it.
+        Assert.Equal(2000f, lobby.FindChild("bg")!.GetComponent<RectTransform>()!.Rect.height, 1);
     }
 
     /// <summary>What the render objects show of the commands this frame.</summary>

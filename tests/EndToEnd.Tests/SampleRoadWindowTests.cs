@@ -75,6 +75,10 @@ public sealed class SampleRoadWindowTests
         // The ground's shot, long before any unit reached the trap, shows it without the burst.
         CheckBurst(midday, Shot(), camera());
 
+        // The result, once its line has rolled out whole.
+        Until("the result's whole line", () => ResultLine(runtime) is { } line && line.EndsWith(" s</color>", StringComparison.Ordinal), start + 3000);
+        CheckResult(Shot());
+
         // Battle two, at dusk: the same spots of ground at the same moment into it.
         Until("the lobby", () => !Fighting(), start + 3000);
         Until("the second battle", Fighting, start + 4000);
@@ -86,6 +90,23 @@ public sealed class SampleRoadWindowTests
             $"only {darker} of {spots.Count} ground spots are darker at dusk: " +
             string.Join(", ", spots.Take(6).Select(s => $"{Pixel(midday, s)} -> {Pixel(dusk, s)}")));
     }
+
+    private static string? ResultLine(Engine.EngineRuntime runtime) =>
+        (runtime.Scenes.Find("result_win") ?? runtime.Scenes.Find("result_lose"))?.FindChild("panel/line")?.GetComponent<Engine.UI.UIText>()?.Text;
+
+    /// <summary>
+    /// The result's line under its title, in the middle of the screen: the winner in white, the time in its
+    /// gold mark-up (the title above is in the panel's upper part, 400 x 220 pixels around (270, 580)).
+    /// </summary>
+    private static void CheckResult(ImageResult shot)
+    {
+        var line = new Vector3(270, 523, 0);
+        var gold = Count(shot, line, 190, 30, IsGold);
+        var white = Count(shot, line, 190, 30, c => c.r > 0.9f && c.g > 0.9f && c.b > 0.9f);
+        Assert.True(gold > 20 && white > 40, $"the result's line shows {white} white and {gold} gold pixels");
+    }
+
+    private static bool IsGold(Color c) => c.r > 0.85f && c.g is > 0.65f and < 0.92f && c.b < 0.5f;
 
     private static bool IsOrange(Color c) => c.r > 0.75f && c.g is > 0.2f and < 0.7f && c.b < 0.3f;
 
@@ -168,11 +189,13 @@ public sealed class SampleRoadWindowTests
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
-    private static int Count(ImageResult shot, Vector3 centre, int half, Func<Color, bool> match)
+    private static int Count(ImageResult shot, Vector3 centre, int half, Func<Color, bool> match) => Count(shot, centre, half, half, match);
+
+    private static int Count(ImageResult shot, Vector3 centre, int halfX, int halfY, Func<Color, bool> match)
     {
         var n = 0;
-        for (var y = (int)centre.Y - half; y <= (int)centre.Y + half; y++)
-            for (var x = (int)centre.X - half; x <= (int)centre.X + half; x++)
+        for (var y = (int)centre.Y - halfY; y <= (int)centre.Y + halfY; y++)
+            for (var x = (int)centre.X - halfX; x <= (int)centre.X + halfX; x++)
                 if (x >= 0 && y >= 0 && x < shot.Width && y < shot.Height && match(Pixel(shot, x, y))) n++;
         return n;
     }
