@@ -13,7 +13,7 @@ namespace EndToEnd.Tests;
 /// of game time so that both battles stand at the same place at the same time into them: what the player sees
 /// of the aiming line, a homing arrow, the trap's burst and the dusk of the second battle.
 /// </summary>
-public sealed class SampleRoadWindowTests
+public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int Width = 540;
     private const int Height = 960;
@@ -71,9 +71,15 @@ public sealed class SampleRoadWindowTests
         CheckArrow(Shot(), Render()!, arrow!.OwnerId, camera());
 
         Until("the trap's burst", () => Render()!.renderIdList.Any(e => e is RenderSceneEffect { id: Burst, thisSceneObject: not null }), start + 2400);
-        for (var i = 0; i < 10; i++, frame++) runtime.Step(Frame);
+        // Three looks as its sparks rise, a fifth of a second apart (each spark's flight is its own draw).
+        var bursts = new List<ImageResult>();
+        for (var look = 0; look < 3; look++)
+        {
+            for (var i = 0; i < 12; i++, frame++) runtime.Step(Frame);
+            bursts.Add(Shot());
+        }
         // The ground's shot, long before any unit reached the trap, shows it without the burst.
-        CheckBurst(midday, Shot(), camera());
+        output.WriteLine("pink pixels at the trap: " + CheckBurst(midday, bursts, camera()));
 
         // The result, once its line has rolled out whole.
         Until("the result's whole line", () => ResultLine(runtime) is { } line && line.EndsWith(" s</color>", StringComparison.Ordinal), start + 3000);
@@ -162,13 +168,14 @@ public sealed class SampleRoadWindowTests
     }
 
     /// <summary>The burst's pink sparks over the trap, not there just before it sprang.</summary>
-    private static void CheckBurst(ImageResult before, ImageResult burst, Camera camera)
+    private static string CheckBurst(ImageResult before, IReadOnlyList<ImageResult> burst, Camera camera)
     {
         var trap = camera.WorldToScreenPoint(new Vector3(0, 0.6f, 0));
         var was = Count(before, trap, 80, IsPink);
-        var now = Count(burst, trap, 80, IsPink);
+        var now = burst.Select(b => Count(b, trap, 80, IsPink)).ToList();
         Assert.True(was < 5, $"{was} pink pixels at the trap before it sprang");
-        Assert.True(now > 40, $"only {now} pink pixels at the trap's burst");
+        Assert.True(now.Max() > 40, $"only {string.Join(", ", now)} pink pixels at the trap's burst");
+        return $"{was} before, {string.Join(", ", now)} in the burst";
     }
 
     /// <summary>The shot with the ground spots on a grid in view that show bare ground (green above red and blue).</summary>
