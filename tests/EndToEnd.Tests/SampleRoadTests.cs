@@ -134,20 +134,25 @@ public sealed class SampleRoadTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.True(backAt is not null, $"the first battle did not end by frame {frame}");
             // In the lobby again, with its music faded in: heard, then silent once muted, then heard again.
             while (AudioManager.Instance?.curBackgroundAudioInfo?.state != AudioManager.AuidoPlayState.play && frame < 5000) Step();
-            mixed.ResetPeak();
-            Step(30);
-            var heard = mixed.Peak;
+            // Each look spans a second, a whole beat of the music's swell, so that its peaks compare.
+            float Listen()
+            {
+                Step();
+                mixed.ResetPeak();
+                Step(60);
+                return mixed.Peak;
+            }
+            var heard = Listen();
             var lua = LuaManager.Instance!.lua!;
             lua.DoString("Game.SetSound(nil, nil, true)");
-            Step();
-            mixed.ResetPeak();
-            Step(30);
-            mutedSilent = mixed.Peak == 0;
+            mutedSilent = Listen() == 0;
             lua.DoString("Game.SetSound(nil, nil, false)");
-            Step();
-            mixed.ResetPeak();
-            Step(30);
-            unmutedHeard = mixed.Peak > 0.02f;
+            unmutedHeard = Listen() > 0.02f;
+            // Half the music volume (0.4 against the default 0.8) is half as loud.
+            lua.DoString("Game.SetSound(0.4, nil, nil)");
+            var half = Listen();
+            Assert.True(MathF.Abs(half / heard - 0.5f) < 0.05f, $"music at 0.4 peaks at {half}, at 0.8 at {heard}");
+            Assert.Equal("0.4", Engine.EngineRuntime.Current.Preferences.GetString("SampleGame.musicVolume", string.Empty));
             // The second battle, at once: a click on the start button reaches the scripts through its pointer-event hub.
             var start = runtime.Scenes.Find("lobby")!.FindChild("safe/start_btn")!;
             ExecuteEvents.Execute(start, new PointerEventData(runtime.UI.Events), ExecuteEvents.PointerClickHandler);
