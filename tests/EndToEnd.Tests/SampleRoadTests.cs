@@ -153,6 +153,11 @@ public sealed class SampleRoadTests(Xunit.Abstractions.ITestOutputHelper output)
             var half = Listen();
             Assert.True(MathF.Abs(half / heard - 0.5f) < 0.05f, $"music at 0.4 peaks at {half}, at 0.8 at {heard}");
             Assert.Equal("0.4", Engine.EngineRuntime.Current.Preferences.GetString("SampleGame.musicVolume", string.Empty));
+            // Past its eight seconds the music goes round again (the lobby's battle is ten seconds away).
+            Assert.True(frame < backAt + 490, $"the lobby's checks ran to frame {frame}, {frame - backAt} frames into the lobby");
+            while (frame < backAt + 490) Step();
+            var looped = Listen();
+            Assert.True(looped > 0.02f && AudioManager.Instance!.backgroundAudio!.Loop, $"the music stopped at its end (peak {looped})");
             // The second battle, at once: a click on the start button reaches the scripts through its pointer-event hub.
             var start = runtime.Scenes.Find("lobby")!.FindChild("safe/start_btn")!;
             ExecuteEvents.Execute(start, new PointerEventData(runtime.UI.Events), ExecuteEvents.PointerClickHandler);
