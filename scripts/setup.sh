@@ -55,6 +55,27 @@ dotnet build BattleHost.sln -c "${CONFIGURATION:-Debug}" -nologo -v quiet -clp:E
 # sources are generated first.
 dotnet "tools/ModelGenerator/bin/${CONFIGURATION:-Debug}/net10.0/model-generator.dll" samples/bundles
 dotnet "tools/SampleArt/bin/${CONFIGURATION:-Debug}/net10.0/sample-art.dll" samples/bundles
+# The sample's sounds (the lobby's music loop, the battle's hits, arrows and trap, the result's jingles) are
+# synthesised here by ffmpeg, never committed: mono at 22,050 Hz, short clips as WAVE, the longer ones as Vorbis.
+sounds=(
+  "allinone/bgm_lobby.asb/lobby_theme.ogg|aevalsrc='(0.18*sin(2*PI*262*t)+0.14*sin(2*PI*330*t)+0.12*sin(2*PI*392*t))*(0.7+0.3*sin(2*PI*t))':s=22050:d=8"
+  "allinone/sound_sample.asb/hit.wav|anoisesrc=d=0.15:c=pink:a=0.6:r=22050,afade=t=out:st=0.01:d=0.14"
+  "allinone/sound_sample.asb/arrow.wav|anoisesrc=d=0.3:c=white:a=0.35:r=22050,highpass=f=2500,afade=t=in:d=0.1,afade=t=out:st=0.1:d=0.2"
+  "allinone/sound_sample.asb/trap.wav|aevalsrc='0.5*sin(2*PI*(140-60*t)*t)*exp(-6*t)':s=22050:d=0.6"
+  "allinone/sound_sample.asb/jingle_win.ogg|aevalsrc='0.4*sin(2*PI*if(lt(t,0.3),523,if(lt(t,0.6),659,if(lt(t,0.9),784,1047)))*t)*exp(-3*mod(t,0.3))':s=22050:d=1.5"
+  "allinone/sound_sample.asb/jingle_lose.ogg|aevalsrc='0.4*sin(2*PI*if(lt(t,0.4),392,if(lt(t,0.8),330,262))*t)*exp(-2*mod(t,0.4))':s=22050:d=1.4"
+)
+for sound in "${sounds[@]}"; do
+  out="samples/bundles/${sound%%|*}"; graph=${sound#*|}
+  if [ ! -f "$out" ]; then
+    mkdir -p "$(dirname "$out")"
+    case "$out" in
+      *.ogg) codec=(-c:a libvorbis -q:a 3) ;;
+      *) codec=(-c:a pcm_s16le) ;;
+    esac
+    ffmpeg -v error -nostdin -y -f lavfi -i "$graph" "${codec[@]}" "$out"
+  fi
+done
 builder="tools/BundleBuilder/bin/${CONFIGURATION:-Debug}/net10.0/bundle-builder.dll"
 streaming=samples/package/StreamingAssets
 dotnet "$builder" samples/bundles "$streaming/Art" >/dev/null

@@ -16,14 +16,17 @@ public sealed class SampleGameHeadlessTests
     public void A_headless_launch_goes_from_start_up_through_the_lobby_into_a_battle_and_back_without_an_error()
     {
         using var temp = new TempFolder();
-        // Headless frames are game time: the lobby comes at frame 341, the battle 600 frames later, and a battle
-        // with its result lasts some 1,500 frames.
+        // Headless frames are game time: the lobby comes at frame 349, the first battle starts some 600 frames later
+        // and is back in the lobby by frame 2,500, the second starts before frame 3,200.
         var result = GameHostProcess.Run(["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--headless", "--frames", "4000"],
             timeoutSeconds: 240);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
 
         var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(temp["p"], "log"), "Game_*.log")));
-        string[] battle = ["Battle: entering", "Battle: the battle starts: 6 units", "Battle: the battle ends after", "Battle: back to the lobby"];
+        // Two battles: the lobby's music gives way to each, and the second is fought at dusk.
+        string[] battle = ["Game: the lobby music starts", "Game: the lobby music stops", "Battle: entering", "Battle: the battle starts: 6 units",
+            "Battle: the battle ends after", "Battle: back to the lobby", "Game: the lobby music starts", "Game: the lobby music stops",
+            "Battle: entering", "Battle: dusk falls over the field", "Battle: the battle starts: 6 units"];
         var at = 0;
         foreach (var phase in FirstScreenWindowTests.Phases.Concat(battle))
         {

@@ -8,7 +8,7 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class ScriptSandbox : IDisposable
 {
-    private static readonly string[] RealTools = ["bash", "grep", "awk", "dirname", "env", "mktemp", "tee", "rm", "cat", "printf"];
+    private static readonly string[] RealTools = ["bash", "grep", "awk", "dirname", "env", "mktemp", "tee", "rm", "cat", "printf", "mkdir"];
     private readonly TempFolder _temp = new();
 
     public ScriptSandbox()

@@ -23,6 +23,9 @@ public class SetUpScriptTests
         Assert.Contains(box.Calls, c => c.StartsWith("dotnet build BattleHost.sln", StringComparison.Ordinal));
         Assert.Contains(box.Calls, c => c.StartsWith("ffmpeg", StringComparison.Ordinal) && c.EndsWith("samples/package/Resources/logo.mp4", StringComparison.Ordinal));
         Assert.Contains(box.Calls, c => c.StartsWith("ffmpeg", StringComparison.Ordinal) && c.EndsWith("samples/package/Resources/opencg.mp4", StringComparison.Ordinal));
+        // The sample's sounds are synthesised too, the music as Vorbis and the short clips as WAVE.
+        Assert.Contains(box.Calls, c => c.StartsWith("ffmpeg", StringComparison.Ordinal) && c.EndsWith("-c:a libvorbis -q:a 3 samples/bundles/allinone/bgm_lobby.asb/lobby_theme.ogg", StringComparison.Ordinal));
+        Assert.Contains(box.Calls, c => c.StartsWith("ffmpeg", StringComparison.Ordinal) && c.EndsWith("-c:a pcm_s16le samples/bundles/allinone/sound_sample.asb/hit.wav", StringComparison.Ordinal));
     }
 
     [Fact]

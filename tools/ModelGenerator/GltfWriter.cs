@@ -30,38 +30,45 @@ public static class GltfWriter
             bones[i].LocalMatrix = Matrix4x4.CreateTranslation(Mirror(bone.LocalPosition));
         }
 
-        var material = model.CreateMaterial(spec.Name + "_body");
-        material.InitializeUnlit();
-        material.Extras = new JsonObject { ["shader"] = spec.Shader };
-        var image = model.UseImage(new MemoryImage(Texture(spec)));
-        image.Name = spec.Name + "_diff";
-        var baseColor = material.FindChannel("BaseColor")!.Value;
-        baseColor.SetTexture(0, image);
-
-        var mesh = model.CreateMesh(spec.Name + "_mesh");
-        var primitive = mesh.CreatePrimitive();
-        primitive.Material = material;
-        var (positions, normals, uvs, joints, weights, indices) = Boxes(spec);
-        primitive.SetVertexAccessor("POSITION", Vectors(model, positions, DimensionType.VEC3));
-        primitive.SetVertexAccessor("NORMAL", Vectors(model, normals, DimensionType.VEC3));
-        primitive.SetVertexAccessor("TEXCOORD_0", Vectors(model, uvs, DimensionType.VEC2));
-        if (spec.LightMapped) primitive.SetVertexAccessor("TEXCOORD_1", Vectors(model, FootprintUvs(positions), DimensionType.VEC2));
-        if (spec.Bones.Count > 0)
+        // A holder stands for the object the model is built under, so that its clips move that object itself.
+        if (spec.Holder) top.Extras = new JsonObject { ["holder"] = true };
+        // A model of clips only (a camera's shots) has no mesh.
+        if (spec.Boxes.Count > 0)
         {
-            primitive.SetVertexAccessor("JOINTS_0", Joints(model, joints));
-            primitive.SetVertexAccessor("WEIGHTS_0", Vectors(model, weights, DimensionType.VEC4));
-        }
-        primitive.SetIndexAccessor(Indices(model, indices));
+            var material = model.CreateMaterial(spec.Name + "_body");
+            material.InitializeUnlit();
+            material.Extras = new JsonObject { ["shader"] = spec.Shader };
+            var image = model.UseImage(new MemoryImage(Texture(spec)));
+            image.Name = spec.Name + "_diff";
+            var baseColor = material.FindChannel("BaseColor")!.Value;
+            baseColor.SetTexture(0, image);
 
-        var body = top.CreateNode(spec.Name + "_body");
-        body.Mesh = mesh;
-        if (spec.LightMapped)
-            body.Extras = new JsonObject { ["lightMapSlot"] = 0, ["lightMapUvTransform"] = new JsonArray(1f, 1f, 0f, 0f) };
-        if (spec.Bones.Count > 0)
-        {
-            var skin = model.CreateSkin(spec.Name + "_skin");
-            skin.BindJoints(bones);
-            body.Skin = skin;
+            var mesh = model.CreateMesh(spec.Name + "_mesh");
+            var primitive = mesh.CreatePrimitive();
+            primitive.Material = material;
+            var (positions, normals, uvs, joints, weights, indices) = Boxes(spec);
+            primitive.SetVertexAccessor("POSITION", Vectors(model, positions, DimensionType.VEC3));
+            primitive.SetVertexAccessor("NORMAL", Vectors(model, normals, DimensionType.VEC3));
+            primitive.SetVertexAccessor("TEXCOORD_0", Vectors(model, uvs, DimensionType.VEC2));
+            if (spec.LightMapped) primitive.SetVertexAccessor("TEXCOORD_1", Vectors(model, FootprintUvs(positions), DimensionType.VEC2));
+            if (spec.Bones.Count > 0)
+            {
+                primitive.SetVertexAccessor("JOINTS_0", Joints(model, joints));
+                primitive.SetVertexAccessor("WEIGHTS_0", Vectors(model, weights, DimensionType.VEC4));
+            }
+            primitive.SetIndexAccessor(Indices(model, indices));
+
+            var body = top.CreateNode(spec.Name + "_body");
+            body.Mesh = mesh;
+            if (spec.LightMapped)
+                body.Extras = new JsonObject { ["lightMapSlot"] = 0, ["lightMapUvTransform"] = new JsonArray(1f, 1f, 0f, 0f) };
+            if (spec.Bones.Count > 0)
+            {
+                var skin = model.CreateSkin(spec.Name + "_skin");
+                skin.BindJoints(bones);
+                body.Skin = skin;
+            }
+
         }
 
         foreach (var clip in spec.Clips)
@@ -69,9 +76,9 @@ public static class GltfWriter
             var animation = model.CreateAnimation(clip.Name);
             animation.Extras = new JsonObject { ["loop"] = clip.Loop };
             foreach (var (bone, keys) in clip.Rotations)
-                animation.CreateRotationChannel(bones[bone], keys.ToDictionary(k => k.Key, k => MirrorRotation(Euler(k.Value))));
+                animation.CreateRotationChannel(bone < 0 ? top : bones[bone], keys.ToDictionary(k => k.Key, k => MirrorRotation(Euler(k.Value))));
             foreach (var (bone, keys) in clip.Positions)
-                animation.CreateTranslationChannel(bones[bone], keys.ToDictionary(k => k.Key, k => Mirror(k.Value)));
+                animation.CreateTranslationChannel(bone < 0 ? top : bones[bone], keys.ToDictionary(k => k.Key, k => Mirror(k.Value)));
         }
         return model.WriteGLB().ToArray();
     }

@@ -28,6 +28,9 @@ public sealed class ModelSpec(string name)
 
     public List<ClipSpec> Clips { get; } = new();
 
+    /// <summary>The model's root stands for the object it is built under (see the engine's model holder).</summary>
+    public bool Holder { get; set; }
+
     public int Bone(string boneName, string? parent, Vector3 localPosition)
     {
         var parentIndex = parent is null ? -1 : Bones.FindIndex(b => b.Name == parent);
@@ -45,7 +48,7 @@ public sealed record BoneSpec(string Name, int Parent, Vector3 LocalPosition);
 /// <summary>A box centred at <paramref name="Center"/> (model space, bind pose), coloured by one texture cell, moved by one bone (-1: none).</summary>
 public sealed record BoxSpec(int Bone, Vector3 Center, Vector3 Size, int Cell);
 
-/// <summary>A clip: per bone, rotation keys (euler degrees) and position keys (relative to the bone's parent).</summary>
+/// <summary>A clip: per bone (-1: the model's root), rotation keys (euler degrees) and position keys (relative to the bone's parent).</summary>
 public sealed class ClipSpec(string name, float length, bool loop)
 {
     public string Name { get; } = name;

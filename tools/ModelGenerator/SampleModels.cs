@@ -29,6 +29,19 @@ public static class SampleModels
         yield return Ground();
     }
 
+    /// <summary>
+    /// The battle camera's shots, clips of the camera object itself: "rest" (its default, the battle's view
+    /// held) and "intro", a sweep from a high look along the field down onto the battle's view.
+    /// </summary>
+    public static ModelSpec CameraShots()
+    {
+        var s = new ModelSpec("camera_shots") { Holder = true };
+        var view = new Vector3(42, 0, 0);
+        s.Clips.Add(new ClipSpec("rest", 0.1f, false).Rotate(-1, 0, view).Rotate(-1, 0.1f, view));
+        s.Clips.Add(new ClipSpec("intro", 2f, false).Rotate(-1, 0, new Vector3(10, -25, 0)).Rotate(-1, 1f, new Vector3(28, -10, 0)).Rotate(-1, 2f, view));
+        return s;
+    }
+
     public static ModelSpec Figure(string name, uint main, uint dark)
     {
         var s = new ModelSpec(name) { Shader = "xv/catoonrole" };
@@ -119,6 +132,11 @@ public static class SampleModels
                     clip.Rotate(armR, 0, new Vector3(0, 0, 8)).Rotate(armR, half, new Vector3(0, 0, 12)).Rotate(armR, length, new Vector3(0, 0, 8));
                     break;
             }
+            // Every clip poses every bone, as exported clips do: a bone a clip leaves alone would keep the pose of
+            // the clip before it (a figure back from the pool after its death clip would run lying down).
+            for (var bone = 0; bone < s.Bones.Count; bone++)
+                if (!clip.Rotations.ContainsKey(bone)) clip.Rotate(bone, 0, Vector3.Zero);
+            if (!clip.Positions.ContainsKey(hips)) clip.Move(hips, 0, s.Bones[hips].LocalPosition);
             s.Clips.Add(clip);
         }
         return s;

@@ -1,6 +1,6 @@
 namespace SampleArt;
 
-/// <summary>The particle pictures of the sample effects: a soft dot, a ring and a four-pointed spark.</summary>
+/// <summary>The particle pictures of the sample effects: a soft dot, a ring and a four-pointed spark (for the hits and the trap's burst).</summary>
 internal static class EffectTextures
 {
     private const int Size = 64;
@@ -10,6 +10,8 @@ internal static class EffectTextures
         Png.Write(Path.Combine(root, "main", "fx_glow.asb", "soft_dot.png"), Size, Size, Png.WhiteWithAlpha(Size, SoftDot));
         Png.Write(Path.Combine(root, "main", "fx_ring.asb", "ring.png"), Size, Size, Png.WhiteWithAlpha(Size, Ring));
         Png.Write(Path.Combine(root, "main", "fx_hit.asb", "spark.png"), Size, Size, Png.WhiteWithAlpha(Size, Spark));
+        // The trap's burst, tinted in its own template, flies the same sparks.
+        Png.Write(Path.Combine(root, "main", "fx_burst.asb", "spark.png"), Size, Size, Png.WhiteWithAlpha(Size, Spark));
     }
 
     private static float Radius(float u, float v) => MathF.Sqrt(u * u + v * v);

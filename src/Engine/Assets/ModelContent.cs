@@ -21,10 +21,13 @@ public sealed class ModelContent
 
     public List<MotionClip> Clips { get; } = new();
 
-    /// <summary>The slash path of a node from the model's roots ("hips/spine").</summary>
+    /// <summary>The slash path of a node from the model's roots ("hips/spine"); a holder's is "", the object built on.</summary>
     public string PathOf(int node)
     {
         var n = Nodes[node];
-        return n.Parent < 0 ? n.Name : PathOf(n.Parent) + "/" + n.Name;
+        if (n.Holder) return string.Empty;
+        if (n.Parent < 0) return n.Name;
+        var parent = PathOf(n.Parent);
+        return parent.Length == 0 ? n.Name : parent + "/" + n.Name;
     }
 }

@@ -21,6 +21,12 @@ public static class ModelInstancer
         for (var i = 0; i < content.Nodes.Count; i++)
         {
             var node = content.Nodes[i];
+            if (node.Holder)
+            {
+                // The object built on stands for this node; its own placement is the template's.
+                objects[i] = parent;
+                continue;
+            }
             var obj = detached ? SceneObject.CreateDetached(node.Name) : new SceneObject(node.Name);
             obj.Layer = parent.Layer;
             var holder = node.Parent >= 0 ? objects[node.Parent] : parent;

@@ -88,8 +88,9 @@ public static class ModelReader
         Vector4? scaleOffset = null;
         if (Extra(node.Extras, "lightMapUvTransform") is JsonArray { Count: 4 } st)
             scaleOffset = new Vector4(Number(st[0]), Number(st[1]), Number(st[2]), Number(st[3]));
+        var holder = parent < 0 && Extra(node.Extras, "holder")?.GetValue<bool>() == true;
         content.Nodes.Add(new ModelNode(nodeName, parent, position, Quaternion.Normalize(rotation), scale,
-            node.Mesh?.LogicalIndex ?? -1, node.Skin?.LogicalIndex ?? -1, lightMap, scaleOffset));
+            node.Mesh?.LogicalIndex ?? -1, node.Skin?.LogicalIndex ?? -1, lightMap, scaleOffset, holder));
         foreach (var child in node.VisualChildren) AddNode(child, index, content, nodeIndex);
     }
 

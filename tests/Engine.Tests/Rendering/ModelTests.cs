@@ -137,6 +137,38 @@ public sealed class ModelTests : IDisposable
     }
 
     [Fact]
+    public void A_holder_models_clips_move_the_object_it_is_built_under_which_gets_no_child_for_it()
+    {
+        var camera = new SceneObject("Main Camera");
+        camera.Transform.LocalPosition = new Vector3(0, 11, -12);
+        new ModelData("camera_shots", "glb", GltfWriter.Write(SampleModels.CameraShots())).Instantiate(camera);
+        Assert.Equal(0, camera.Transform.ChildCount);
+        var player = camera.GetComponent<ClipPlayer>()!;
+        Assert.Equal(["rest", "intro"], player.States.Select(s => s.Name));
+
+        player.Play("intro");
+        _rt.Frames(1, 0.01f);
+        var early = camera.Transform.LocalEulerAngles;
+        _rt.Frames(30, 0.1f);
+        var late = camera.Transform.LocalEulerAngles;
+        // The sweep tilts the camera down from a high look onto the battle's view and leaves its place alone.
+        Assert.True(early.X < 15 && MathF.Abs(late.X - 42) < 0.5f, $"{early} -> {late}");
+        Assert.Equal(new Vector3(0, 11, -12), camera.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Every_figure_clip_poses_every_bone_so_no_clip_inherits_the_pose_of_the_one_before()
+    {
+        var content = Figure().Content;
+        var bones = content.Nodes.Select((n, i) => (n, i)).Where(x => x.n.Mesh < 0 && x.n.Parent >= 0).Select(x => content.PathOf(x.i)).ToHashSet();
+        foreach (var clip in content.Clips)
+        {
+            var rotated = clip.Tracks.Where(t => t.Channel == ClipChannel.LocalRotation).Select(t => t.Path).ToHashSet();
+            Assert.True(bones.IsSubsetOf(rotated), $"{clip.Name} leaves {string.Join(", ", bones.Except(rotated))} alone");
+        }
+    }
+
+    [Fact]
     public void A_template_instances_a_model_as_its_children_and_clones_rebind_their_bones()
     {
         using var tree = new BundleTree();

@@ -8,7 +8,7 @@ namespace GameHost.Tests.Sdk;
 public sealed class LobbyScreenTests
 {
     [Fact]
-    public void The_main_scripts_put_the_lobby_in_the_loading_screens_place_and_hear_its_button()
+    public void The_main_scripts_put_the_lobby_in_the_loading_screens_place_and_hear_its_button_through_its_pointer_event_hub()
     {
         using var sdk = new SdkHost();
         var art = Path.Combine(sdk.Host.Persistent, "Art") + "/";
@@ -29,9 +29,11 @@ public sealed class LobbyScreenTests
         var lobby = sdk.Host.Runtime.Scenes.Find("lobby")!;
         Assert.Null(LoadingController.instance);
         Assert.Equal("Lobby", sdk.Host.Game.LuaGameProcedure);
-        Assert.Equal("ロビー", lobby.FindChild("title_bar/title")!.GetComponent<UIText>()!.Text);
+        Assert.Equal("ロビー", lobby.FindChild("safe/title_bar/title")!.GetComponent<UIText>()!.Text);
 
-        lobby.FindChild("start_btn")!.GetComponent<Button>()!.Press();
+        // The button is heard through its pointer-event hub: a click on it counts, as the event system delivers it.
+        var start = lobby.FindChild("safe/start_btn")!;
+        ExecuteEvents.Execute(start, new PointerEventData(sdk.Host.Runtime.UI.Events), ExecuteEvents.PointerClickHandler);
         Assert.Equal(1d, lua["Game.lobbyPresses"]);
     }
 }

@@ -6,6 +6,12 @@ public partial class RenderManager
 
     public int FailedCount { get; private set; }
 
+    private readonly Dictionary<int, int> _dispatchedByCode = new();
+
+    /// <summary>Commands handled without failing, by code (for diagnostics and tests).</summary>
+    [Scripting.LuaHidden]
+    public IReadOnlyDictionary<int, int> DispatchedByCode => _dispatchedByCode;
+
     [Scripting.LuaHidden]
     public void ReceiveRenderCommonds(List<ScriptTable> batches)
     {
@@ -49,6 +55,7 @@ public partial class RenderManager
                 throw new RenderCommandException(data.IsNil ? "the command has no \"data\" table" : $"the command's \"data\" is a {ScriptNumbers.KindName(data)}, not a table");
             handler(data.Table);
             DispatchedCount++;
+            _dispatchedByCode[code] = _dispatchedByCode.GetValueOrDefault(code) + 1;
         }
         catch (Exception e)
         {
