@@ -28,6 +28,87 @@ public static unsafe class LuaReaders
         throw Bad(L, idx, "number");
     }
 
+    // Integer arguments: a number outside the type's range (or not a number at all, NaN) is refused with the
+    // argument's place rather than wrapped, saturated or left to fail as an overflow in the member. Fractions
+    // are cut towards zero, as a cast does.
+    public static int Int32(IntPtr L, int idx)
+    {
+        var d = Number(L, idx);
+        return d > -2147483649.0 && d < 2147483648.0 ? (int)d : throw OutOfRange(L, idx, "int", d);
+    }
+
+    public static long Int64(IntPtr L, int idx)
+    {
+        var d = Number(L, idx);
+        return d >= -9223372036854775808.0 && d < 9223372036854775808.0 ? (long)d : throw OutOfRange(L, idx, "long", d);
+    }
+
+    public static short Int16(IntPtr L, int idx)
+    {
+        var d = Number(L, idx);
+        return d > -32769.0 && d < 32768.0 ? (short)d : throw OutOfRange(L, idx, "short", d);
+    }
+
+    public static sbyte SByte(IntPtr L, int idx)
+    {
+        var d = Number(L, idx);
+        return d > -129.0 && d < 128.0 ? (sbyte)d : throw OutOfRange(L, idx, "sbyte", d);
+    }
+
+    public static byte Byte(IntPtr L, int idx)
+    {
+        var d = Number(L, idx);
+        return d > -1.0 && d < 256.0 ? (byte)d : throw OutOfRange(L, idx, "byte", d);
+    }
+
+    public static ushort UInt16(IntPtr L, int idx)
+    {
+        var d = Number(L, idx);
+        return d > -1.0 && d < 65536.0 ? (ushort)d : throw OutOfRange(L, idx, "ushort", d);
+    }
+
+    public static char Char(IntPtr L, int idx)
+    {
+        var d = Number(L, idx);
+        return d > -1.0 && d < 65536.0 ? (char)d : throw OutOfRange(L, idx, "char", d);
+    }
+
+    public static uint UInt32(IntPtr L, int idx)
+    {
+        var d = Number(L, idx);
+        return d > -1.0 && d < 4294967296.0 ? (uint)d : throw OutOfRange(L, idx, "uint", d);
+    }
+
+    public static ulong UInt64(IntPtr L, int idx)
+    {
+        var d = Number(L, idx);
+        return d > -1.0 && d < 18446744073709551616.0 ? (ulong)d : throw OutOfRange(L, idx, "ulong", d);
+    }
+
+    public static decimal Decimal(IntPtr L, int idx)
+    {
+        var d = Number(L, idx);
+        return d > -7.9e28 && d < 7.9e28 ? (decimal)d : throw OutOfRange(L, idx, "decimal", d);
+    }
+
+    /// <summary>An int argument already read as a number (the generated entries' flat path).</summary>
+    public static int ToInt32(double d, int idx) =>
+        d > -2147483649.0 && d < 2147483648.0 ? (int)d : throw OutOfRange(idx, "int", d);
+
+    public static long ToInt64(double d, int idx) =>
+        d >= -9223372036854775808.0 && d < 9223372036854775808.0 ? (long)d : throw OutOfRange(idx, "long", d);
+
+    private static LuaArgumentException OutOfRange(IntPtr L, int idx, string type, double got) =>
+        OutOfRange(idx < 0 ? lua_gettop(L) + idx + 1 : idx, type, got);
+
+    private static LuaArgumentException OutOfRange(int idx, string type, double got) =>
+        new($"bad argument #{idx} ({type} expected, got {Shown(got)}, out of its range)");
+
+    // As the scripts print numbers that are not finite.
+    private static string Shown(double d) => double.IsNaN(d) ? "nan"
+        : double.IsInfinity(d) ? (d > 0 ? "inf" : "-inf")
+        : d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+
     public static bool Boolean(IntPtr L, int idx)
     {
         var t = lua_type(L, idx);
