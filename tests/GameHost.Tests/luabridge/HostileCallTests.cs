@@ -86,6 +86,8 @@ public sealed class HostileCallTests : IDisposable
         var calls = 0;
         var writes = ConsoleLog.WriteToConsole;
         ConsoleLog.WriteToConsole = false;
+        // Static setters and methods change what the tests after this one read: put it back.
+        var statics = SnapshotStatics();
         try
         {
             var classes = new List<(GeneratedClass Class, string Path, string Self, object? Instance)>();
@@ -118,6 +120,7 @@ public sealed class HostileCallTests : IDisposable
         finally
         {
             ConsoleLog.WriteToConsole = writes;
+            foreach (var (field, value) in statics) field.SetValue(null, value);
         }
         Assert.True(calls > 20000, $"only {calls} calls");
         Assert.True(faults.Count == 0, $"{faults.Count} of {calls} calls:\n" + string.Join("\n", faults.Distinct().Take(300)));
@@ -130,6 +133,15 @@ public sealed class HostileCallTests : IDisposable
         foreach (var m in cls.Setters) calls += Sweep(faults, path, m, $"{self}.{m.Name} = ", "");
         foreach (var m in cls.Getters) calls += Call(faults, path + "." + m.Name, $"local _ = {self}.{m.Name}");
         return calls;
+    }
+
+    private static List<(FieldInfo Field, object? Value)> SnapshotStatics()
+    {
+        const BindingFlags all = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var assemblies = HostModules.All.Append(typeof(SceneObject).Assembly).Append(typeof(LuaState).Assembly).Distinct();
+        return assemblies.SelectMany(a => a.GetTypes()).Where(t => !t.ContainsGenericParameters)
+            .SelectMany(t => t.GetFields(all)).Where(f => !f.IsLiteral && !f.IsInitOnly)
+            .Select(f => (f, f.GetValue(null))).ToList();
     }
 
     /// <summary>Each form of the member with each of its parameters hostile in turn, and with none at all.</summary>
