@@ -30,73 +30,40 @@ public static unsafe class LuaReaders
 
     // Integer arguments: a number outside the type's range (or not a number at all, NaN) is refused with the
     // argument's place rather than wrapped, saturated or left to fail as an overflow in the member. Fractions
-    // are cut towards zero, as a cast does.
-    public static int Int32(IntPtr L, int idx)
-    {
-        var d = Number(L, idx);
-        return d > -2147483649.0 && d < 2147483648.0 ? (int)d : throw OutOfRange(L, idx, "int", d);
-    }
+    // are cut towards zero, as a cast does. The bounds are the nearest numbers outside the range.
+    public static int Int32(IntPtr L, int idx) => (int)InRange(L, idx, -2147483649.0, 2147483648.0, "int");
 
-    public static long Int64(IntPtr L, int idx)
-    {
-        var d = Number(L, idx);
-        return d >= -9223372036854775808.0 && d < 9223372036854775808.0 ? (long)d : throw OutOfRange(L, idx, "long", d);
-    }
+    public static long Int64(IntPtr L, int idx) => (long)InRange(L, idx, -9223372036854777856.0, 9223372036854775808.0, "long");
 
-    public static short Int16(IntPtr L, int idx)
-    {
-        var d = Number(L, idx);
-        return d > -32769.0 && d < 32768.0 ? (short)d : throw OutOfRange(L, idx, "short", d);
-    }
+    public static short Int16(IntPtr L, int idx) => (short)InRange(L, idx, -32769.0, 32768.0, "short");
 
-    public static sbyte SByte(IntPtr L, int idx)
-    {
-        var d = Number(L, idx);
-        return d > -129.0 && d < 128.0 ? (sbyte)d : throw OutOfRange(L, idx, "sbyte", d);
-    }
+    public static sbyte SByte(IntPtr L, int idx) => (sbyte)InRange(L, idx, -129.0, 128.0, "sbyte");
 
-    public static byte Byte(IntPtr L, int idx)
-    {
-        var d = Number(L, idx);
-        return d > -1.0 && d < 256.0 ? (byte)d : throw OutOfRange(L, idx, "byte", d);
-    }
+    public static byte Byte(IntPtr L, int idx) => (byte)InRange(L, idx, -1.0, 256.0, "byte");
 
-    public static ushort UInt16(IntPtr L, int idx)
-    {
-        var d = Number(L, idx);
-        return d > -1.0 && d < 65536.0 ? (ushort)d : throw OutOfRange(L, idx, "ushort", d);
-    }
+    public static ushort UInt16(IntPtr L, int idx) => (ushort)InRange(L, idx, -1.0, 65536.0, "ushort");
 
-    public static char Char(IntPtr L, int idx)
-    {
-        var d = Number(L, idx);
-        return d > -1.0 && d < 65536.0 ? (char)d : throw OutOfRange(L, idx, "char", d);
-    }
+    public static char Char(IntPtr L, int idx) => (char)InRange(L, idx, -1.0, 65536.0, "char");
 
-    public static uint UInt32(IntPtr L, int idx)
-    {
-        var d = Number(L, idx);
-        return d > -1.0 && d < 4294967296.0 ? (uint)d : throw OutOfRange(L, idx, "uint", d);
-    }
+    public static uint UInt32(IntPtr L, int idx) => (uint)InRange(L, idx, -1.0, 4294967296.0, "uint");
 
-    public static ulong UInt64(IntPtr L, int idx)
-    {
-        var d = Number(L, idx);
-        return d > -1.0 && d < 18446744073709551616.0 ? (ulong)d : throw OutOfRange(L, idx, "ulong", d);
-    }
+    public static ulong UInt64(IntPtr L, int idx) => (ulong)InRange(L, idx, -1.0, 18446744073709551616.0, "ulong");
 
-    public static decimal Decimal(IntPtr L, int idx)
-    {
-        var d = Number(L, idx);
-        return d > -7.9e28 && d < 7.9e28 ? (decimal)d : throw OutOfRange(L, idx, "decimal", d);
-    }
+    public static decimal Decimal(IntPtr L, int idx) => (decimal)InRange(L, idx, -7.9e28, 7.9e28, "decimal");
 
     /// <summary>An int argument already read as a number (the generated entries' flat path).</summary>
-    public static int ToInt32(double d, int idx) =>
-        d > -2147483649.0 && d < 2147483648.0 ? (int)d : throw OutOfRange(idx, "int", d);
+    public static int ToInt32(double d, int idx) => (int)InRange(d, idx, -2147483649.0, 2147483648.0, "int");
 
-    public static long ToInt64(double d, int idx) =>
-        d >= -9223372036854775808.0 && d < 9223372036854775808.0 ? (long)d : throw OutOfRange(idx, "long", d);
+    public static long ToInt64(double d, int idx) => (long)InRange(d, idx, -9223372036854777856.0, 9223372036854775808.0, "long");
+
+    private static double InRange(IntPtr L, int idx, double below, double above, string type)
+    {
+        var d = Number(L, idx);
+        return d > below && d < above ? d : throw OutOfRange(L, idx, type, d);
+    }
+
+    private static double InRange(double d, int idx, double below, double above, string type) =>
+        d > below && d < above ? d : throw OutOfRange(idx, type, d);
 
     private static LuaArgumentException OutOfRange(IntPtr L, int idx, string type, double got) =>
         OutOfRange(idx < 0 ? lua_gettop(L) + idx + 1 : idx, type, got);

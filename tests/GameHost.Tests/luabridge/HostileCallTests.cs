@@ -135,12 +135,17 @@ public sealed class HostileCallTests : IDisposable
         return calls;
     }
 
+    /// <summary>
+    /// The host layers' static settings (texts, numbers, switches) as they are now. Caches and tables are left
+    /// alone: they pair with state elsewhere (the binder's member table), which an older copy would contradict.
+    /// </summary>
     private static List<(FieldInfo Field, object? Value)> SnapshotStatics()
     {
         const BindingFlags all = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        var assemblies = HostModules.All.Append(typeof(SceneObject).Assembly).Append(typeof(LuaState).Assembly).Distinct();
-        return assemblies.SelectMany(a => a.GetTypes()).Where(t => !t.ContainsGenericParameters)
-            .SelectMany(t => t.GetFields(all)).Where(f => !f.IsLiteral && !f.IsInitOnly)
+        static bool Plain(Type t) => t == typeof(string) || t.IsPrimitive || t.IsEnum || t == typeof(decimal) ||
+                                     Nullable.GetUnderlyingType(t) is { } u && Plain(u);
+        return HostModules.All.SelectMany(a => a.GetTypes()).Where(t => !t.ContainsGenericParameters)
+            .SelectMany(t => t.GetFields(all)).Where(f => !f.IsLiteral && !f.IsInitOnly && Plain(f.FieldType))
             .Select(f => (f, f.GetValue(null))).ToList();
     }
 
