@@ -31,15 +31,18 @@ public sealed class HostileCallTests : IDisposable
         "DestroyImmediate", "OnApplicationQuit",
     };
 
-    private static readonly string[] Hostile = ["nil", "1e300", "-1e300", "0/0", "2^31", "2^62", "-2^63", "-1", "1/0", "{}", "'(['", "true", "function() end"];
+    private static readonly string[] Hostile = ["nil", "1e300", "-1e300", "0/0", "2^31", "-2^31", "2^53", "2^62", "-2^63", "-1", "1/0", "-1/0", "{}", "'(['", "true", "function() end"];
 
     private readonly HostFixture _host = new();
     private readonly LuaState _lua = new();
     private readonly string _folder;
     private readonly string _previousFolder = Environment.CurrentDirectory;
 
-    public HostileCallTests()
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public HostileCallTests(Xunit.Abstractions.ITestOutputHelper output)
     {
+        _output = output;
         _host.Start();
         HostScriptClasses.BindAll(_lua);
         UiBindings.Bind(_lua);
@@ -122,6 +125,7 @@ public sealed class HostileCallTests : IDisposable
             ConsoleLog.WriteToConsole = writes;
             foreach (var (field, value) in statics) field.SetValue(null, value);
         }
+        _output.WriteLine($"{calls} calls into {_members.Count} members");
         Assert.True(calls > 20000, $"only {calls} calls");
         Assert.True(faults.Count == 0, $"{faults.Count} of {calls} calls:\n" + string.Join("\n", faults.Distinct().Take(300)));
     }
@@ -178,8 +182,11 @@ public sealed class HostileCallTests : IDisposable
         return calls;
     }
 
+    private readonly HashSet<string> _members = new(StringComparer.Ordinal);
+
     private int Call(List<string> faults, string name, string code)
     {
+        _members.Add(name);
         object?[] result;
         try
         {
