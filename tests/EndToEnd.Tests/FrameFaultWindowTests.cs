@@ -39,17 +39,8 @@ public sealed class FrameFaultWindowTests
     {
         using var launch = new WindowLaunch("frame faults", width: Width, height: Height);
         var runtime = launch.Runtime;
-        var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 10;
-        camera.BackgroundColor = Color.Black;
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
-        var right = new SceneObject("right");
-        right.Transform.Position = new Vector3(5, 0, 0);
-        var renderer = right.AddComponent<MeshRenderer>();
-        renderer.Mesh = MeshShapes.Quad(10, 20);
-        renderer.SharedMaterial = new Material { Color = Color.Blue };
+        var camera = FlatScene.MainCamera();
+        FlatScene.Panel(new Vector3(5, 0, 0), Color.Blue);
 
         // A command that fails when it runs (a global without a name), and one after it that draws the left half.
         var buffer = new CommandBuffer();
