@@ -1,4 +1,5 @@
 using Engine.Rendering;
+using Engine.Scene;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
@@ -9,7 +10,8 @@ namespace Engine.RaylibBackend;
 /// writes. Each renderer is drawn by the drawer of its kind (<see cref="RenderKindDrawers"/>); this class
 /// keeps what all kinds share: targets, viewports, clearing, the drawing order and the per-item blend and
 /// cull state. Canvases come after each camera's renderers (camera and world space) and after every camera
-/// (overlays).
+/// (overlays). A renderer, camera or canvas whose drawing fails is reported once
+/// (<see cref="ComponentFaults"/>) and left out of this frame's picture; the rest is drawn.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -73,9 +75,29 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var ahead in registry.UploadsAhead) _cache.TextureId(ahead);
         // Cameras asked to render on demand (reflections) draw first, as they stood when asked.
         var requests = registry.Requests;
-        for (var i = 0; i < requests.Count; i++) RenderRequested(registry, requests[i]);
+        for (var i = 0; i < requests.Count; i++)
+        {
+            try
+            {
+                RenderRequested(registry, requests[i]);
+            }
+            catch (Exception e)
+            {
+                ComponentFaults.Report(requests[i].Camera, "render on demand", e);
+            }
+        }
         var cameras = registry.Cameras;
-        for (var i = 0; i < cameras.Count; i++) RenderCamera(runtime, cameras[i], framebufferWidth, framebufferHeight);
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            try
+            {
+                RenderCamera(runtime, cameras[i], framebufferWidth, framebufferHeight);
+            }
+            catch (Exception e)
+            {
+                ComponentFaults.Report(cameras[i], "render", e);
+            }
+        }
         _canvases.DrawOverlays(runtime.UI, runtime.Screen, framebufferWidth, framebufferHeight);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
@@ -179,29 +201,14 @@ internal sealed class SceneRenderer : IDisposable
         IRenderKindDrawer? running = null;
         foreach (var item in _items)
         {
-            var drawer = _drawers.For(item.Renderer);
-            if (drawer is null) continue;
-            var transparent = item.IsTransparent;
-            if (blending != transparent)
+            try
             {
-                blending = transparent;
-                SceneBlending.Apply(transparent);
+                DrawItem(item, pass, ref blending, ref culling, ref running);
             }
-            // Culling is the item's own state too, so that no drawer's choice leaks into the next item.
-            var cull = !drawer.DrawsBothSides(item);
-            if (culling != cull)
+            catch (Exception e)
             {
-                culling = cull;
-                if (cull) Rlgl.EnableBackfaceCulling();
-                else Rlgl.DisableBackfaceCulling();
+                ComponentFaults.Report(item.Renderer, "drawing", e);
             }
-            if (!ReferenceEquals(drawer, running))
-            {
-                running?.End();
-                running = drawer;
-                drawer.Begin(pass);
-            }
-            DrawCalls += drawer.Draw(item, pass);
         }
         running?.End();
         Rlgl.DisableTexture();
@@ -211,6 +218,33 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
+    }
+
+    private void DrawItem(in RenderItem item, in CameraPass pass, ref bool? blending, ref bool? culling, ref IRenderKindDrawer? running)
+    {
+        var drawer = _drawers.For(item.Renderer);
+        if (drawer is null) return;
+        var transparent = item.IsTransparent;
+        if (blending != transparent)
+        {
+            blending = transparent;
+            SceneBlending.Apply(transparent);
+        }
+        // Culling is the item's own state too, so that no drawer's choice leaks into the next item.
+        var cull = !drawer.DrawsBothSides(item);
+        if (culling != cull)
+        {
+            culling = cull;
+            if (cull) Rlgl.EnableBackfaceCulling();
+            else Rlgl.DisableBackfaceCulling();
+        }
+        if (!ReferenceEquals(drawer, running))
+        {
+            running?.End();
+            running = drawer;
+            drawer.Begin(pass);
+        }
+        DrawCalls += drawer.Draw(item, pass);
     }
 
     private static void Clear(Camera camera, int x, int y, int w, int h) => Clear(camera.ClearMode, camera.BackgroundColor, x, y, w, h);

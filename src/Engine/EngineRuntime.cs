@@ -169,7 +169,9 @@ public sealed class EngineRuntime : IDisposable
     /// <item>objects and components destroyed during the frame are released; preferences are flushed.</item>
     /// </list>
     /// Creation and enable callbacks run at once, when a component is added to an active object or its object
-    /// becomes active. An exception in any callback is logged with its component and the frame goes on.
+    /// becomes active. An exception in any callback is logged with its component and the frame goes on; one in
+    /// a component's layout, mesh, hit test or drawing is logged once with its object and that component is
+    /// skipped for the frame (<see cref="Scene.ComponentFaults"/>).
     /// </summary>
     public void Step(float frameTime)
     {
@@ -180,36 +182,39 @@ public sealed class EngineRuntime : IDisposable
         Clock.UnscaledElapsed += frameTime;
         Clock.Elapsed += Clock.FrameTime;
 
-        WallClock.AwaitPending();
+        Stage("wall-clock wait", static rt => rt.WallClock.AwaitPending());
         RunPosted();
         Input.BeginFrame();
-        Backend.PollInput(this);
-        UI.Events.Process(this);
+        Stage("input", static rt => rt.Backend.PollInput(rt));
+        Stage("pointer events", static rt => rt.UI.Events.Process(rt));
 
-        Loop.RunFixedSteps(Clock);
-        Loop.RunFirstFrame();
-        Loop.RunFrame();
-        Loop.Routines.StepFrame();
-        Loop.RunAfterFrame();
-        Audio.Mix(Clock.UnscaledFrameTime);
+        Stage("fixed steps", static rt => rt.Loop.RunFixedSteps(rt.Clock));
+        Stage("first-frame callbacks", static rt => rt.Loop.RunFirstFrame());
+        Stage("per-frame callbacks", static rt => rt.Loop.RunFrame());
+        Stage("routines", static rt => rt.Loop.Routines.StepFrame());
+        Stage("after-frame callbacks", static rt => rt.Loop.RunAfterFrame());
+        Stage("sound mixing", static rt => rt.Audio.Mix(rt.Clock.UnscaledFrameTime));
 
-        UI.Update(this);
-        RunWillRender();
-        Backend.Render(this);
+        Stage("UI pass", static rt => rt.UI.Update(rt));
+        Stage("per-render callbacks", static rt => rt.RunWillRender());
+        Stage("drawing", static rt => rt.Backend.Render(rt));
         Rendering.ClearRequests();
-        Loop.Routines.StepEndOfFrame();
+        Stage("end-of-frame routines", static rt => rt.Loop.Routines.StepEndOfFrame());
 
         Gui.BeginFrame();
-        Loop.RunDevGui();
-        Backend.DrawGui(Gui);
-        Backend.FinishFrame();
-        if (PresentPacer is { } pacer) Backend.UseSpareTime(pacer.SecondsToPresent());
-        PresentPacer?.WaitToPresent();
-        Backend.Present();
-        PresentPacer?.Presented();
+        Stage("developer GUI", static rt => rt.Loop.RunDevGui());
+        Stage("developer GUI drawing", static rt => rt.Backend.DrawGui(rt.Gui));
+        Stage("present", static rt =>
+        {
+            rt.Backend.FinishFrame();
+            if (rt.PresentPacer is { } pacer) rt.Backend.UseSpareTime(pacer.SecondsToPresent());
+            rt.PresentPacer?.WaitToPresent();
+            rt.Backend.Present();
+            rt.PresentPacer?.Presented();
+        });
 
-        Loop.ReleaseDestroyed();
-        Preferences.FlushIfDirty();
+        Stage("release of destroyed objects", static rt => rt.Loop.ReleaseDestroyed());
+        Stage("preferences", static rt => rt.Preferences.FlushIfDirty());
     }
 
     /// <summary>Application focus changed (window focus on the desktop).</summary>
@@ -235,6 +240,28 @@ public sealed class EngineRuntime : IDisposable
         QuitRequested = true;
         Loop.NotifyQuit();
         Preferences.FlushIfDirty(final: true);
+    }
+
+    private readonly Dictionary<string, string> _stageFaults = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// One stage of the frame. Each component is guarded where the stage runs it; this is the last guard, for
+    /// what escapes those, so that no failure ends the frame loop. A stage failing the same way every frame is
+    /// logged once.
+    /// </summary>
+    private void Stage(string name, Action<EngineRuntime> stage)
+    {
+        try
+        {
+            stage(this);
+        }
+        catch (Exception e)
+        {
+            var text = e.GetType().FullName + ": " + e.Message;
+            if (_stageFaults.TryGetValue(name, out var last) && last == text) return;
+            _stageFaults[name] = text;
+            ConsoleLog.Exception(e, $"the frame's {name}; the frame goes on");
+        }
     }
 
     private void RunPosted()

@@ -124,7 +124,13 @@ internal static class EntryWriter
                 var raw = k == "bool" ? "bool" : "double";
                 sb.AppendLine($"            if (!{E}.{reader}(L, {j + 1}, out {raw} a{j + 1})) return {E}.BadArgument<{raw}>(L, {j + 1});");
             }
-            var args = string.Join(", ", m.Parameters.Select((k, j) => k is "bool" or "double" or "vector3" ? $"a{j + 1}" : $"({k})a{j + 1}"));
+            var args = string.Join(", ", m.Parameters.Select((k, j) => k switch
+            {
+                "bool" or "double" or "vector3" => $"a{j + 1}",
+                "int" => $"{ScriptTypes.Readers}.ToInt32(a{j + 1}, {j + 1})",
+                "long" => $"{ScriptTypes.Readers}.ToInt64(a{j + 1}, {j + 1})",
+                _ => $"({k})a{j + 1}",
+            }));
             call = $"{m.Type}.{m.Name}({args})";
         }
         if (m.Result is not null) sb.AppendLine($"            {m.Result} r;");

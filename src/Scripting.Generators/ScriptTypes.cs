@@ -24,6 +24,22 @@ internal static class ScriptTypes
         SpecialType.System_SByte or SpecialType.System_UInt16 or SpecialType.System_UInt32 or SpecialType.System_UInt64 or
         SpecialType.System_Decimal or SpecialType.System_Char;
 
+    /// <summary>The binder's reader that refuses numbers outside an integer type's range, or null for other types.</summary>
+    public static string? IntegerReader(ITypeSymbol t) => t.SpecialType switch
+    {
+        SpecialType.System_Int32 => "Int32",
+        SpecialType.System_Int64 => "Int64",
+        SpecialType.System_Int16 => "Int16",
+        SpecialType.System_SByte => "SByte",
+        SpecialType.System_Byte => "Byte",
+        SpecialType.System_UInt16 => "UInt16",
+        SpecialType.System_Char => "Char",
+        SpecialType.System_UInt32 => "UInt32",
+        SpecialType.System_UInt64 => "UInt64",
+        SpecialType.System_Decimal => "Decimal",
+        _ => null,
+    };
+
     // namespace and name, without a nullable annotation
     private static readonly SymbolDisplayFormat Plain = new(typeQualificationStyle: SymbolDisplayTypeQualificationStyle.NameAndContainingTypesAndNamespaces,
         genericsOptions: SymbolDisplayGenericsOptions.IncludeTypeParameters);
@@ -64,8 +80,10 @@ internal static class ScriptTypes
     {
         var n = Name(t);
         if (t.SpecialType == SpecialType.System_Double) return $"{Readers}.Number(L, {idx})";
+        if (IntegerReader(t) is { } integer) return $"{Readers}.{integer}(L, {idx})";
         if (IsNumber(t)) return $"({n}){Readers}.Number(L, {idx})";
-        if (t.TypeKind == TypeKind.Enum) return $"({n})(long){Readers}.Number(L, {idx})";
+        if (t is INamedTypeSymbol { TypeKind: TypeKind.Enum } enumType)
+            return $"({n}){Readers}.{(enumType.EnumUnderlyingType is { } under ? IntegerReader(under) : null) ?? "Int64"}(L, {idx})";
         if (t.SpecialType == SpecialType.System_Boolean) return $"{Readers}.Boolean(L, {idx})";
         if (t.SpecialType == SpecialType.System_String) return $"{Readers}.String(L, {idx})";
         if (IsBytes(t)) return $"{Readers}.Bytes(L, {idx})";

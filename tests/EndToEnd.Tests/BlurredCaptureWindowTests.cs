@@ -21,15 +21,10 @@ public sealed class BlurredCaptureWindowTests
     {
         using var launch = new WindowLaunch("blur test", width: Width, height: Height);
         var runtime = launch.Runtime;
-        var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 10;
-        camera.BackgroundColor = Color.Black;
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        FlatScene.MainCamera();
         // Left half red, right half blue.
-        var left = Panel(new Vector3(-5, 0, 0), Color.Red);
-        var right = Panel(new Vector3(5, 0, 0), Color.Blue);
+        var left = FlatScene.Panel(new Vector3(-5, 0, 0), Color.Red);
+        var right = FlatScene.Panel(new Vector3(5, 0, 0), Color.Blue);
 
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
         canvas.SceneObject.AddComponent<CanvasScaler>();
@@ -56,15 +51,5 @@ public sealed class BlurredCaptureWindowTests
         // At the edge the two colours run into each other.
         var edge = Pixel(image, Width / 2 - 2, middle);
         Assert.True(edge.r > 0.15f && edge.b > 0.15f, $"edge pixel {edge} is not blurred");
-    }
-
-    private static SceneObject Panel(Vector3 at, Color color)
-    {
-        var obj = new SceneObject("panel");
-        obj.Transform.Position = at;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = MeshShapes.Quad(10, 20);
-        renderer.SharedMaterial = new Material { Color = color };
-        return obj;
     }
 }

@@ -98,22 +98,58 @@ public sealed class LoggerTests : IDisposable
         Assert.Equal("データを解析しています 游戏发生错误！" + Environment.NewLine, Encoding.UTF8.GetString(bytes));
     }
 
-    [Fact]
-    public void A_log_folder_that_cannot_be_created_leaves_the_console_and_the_next_line_retries()
-    {
-        // A plain file where the folder should be.
-        var blocker = Path.Combine(_host.Persistent, "log");
-        File.WriteAllText(blocker, "not a folder");
-        using var log = new LogCapture();
-        Logger.LogError("one", true);
-        Logger.LogError("two", true);
-        Assert.True(log.Contains("one", LogType.Error));
-        Assert.True(log.Contains("two", LogType.Error));
-        Assert.Equal(2, log.Lines.Count(l => l.Text.StartsWith("[Log] Exception occurred when write log: IOException, Message: ", StringComparison.Ordinal)));
+    private const string WriteError = "[Log] Exception occurred when write log: ";
 
-        File.Delete(blocker);
-        Logger.LogError("three", true);
-        Assert.Equal("three" + Environment.NewLine, FileText());
+    /// <summary>Ways the log file cannot be written; each undoes its own cause. Tests run as root, which file modes do not stop.</summary>
+    public static TheoryData<string> UnwritableDisks() => ["folder is a file", "disk full"];
+
+    private Action MakeUnwritable(string how, string fileName)
+    {
+        var folder = Path.Combine(_host.Persistent, "log");
+        switch (how)
+        {
+            case "folder is a file":
+                File.WriteAllText(folder, "not a folder");
+                return () => File.Delete(folder);
+            case "disk full":
+                // Writes to the full device fail with no space left, as on a full disk; opening it succeeds.
+                Directory.CreateDirectory(folder);
+                var file = Path.Combine(folder, fileName);
+                File.CreateSymbolicLink(file, "/dev/full");
+                return () => File.Delete(file);
+            default:
+                throw new ArgumentOutOfRangeException(nameof(how));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(UnwritableDisks))]
+    public void An_unwritable_log_is_reported_once_lines_reach_the_console_and_the_file_is_tried_again_later(string how)
+    {
+        var clock = TimeSpan.Zero;
+        Logger.Uptime = () => clock;
+        Logger.Now = () => new DateTime(2020, 3, 1, 13, 5, 9, DateTimeKind.Local);
+        var name = Logger.FileNameFor(Logger.Now());
+        var undo = MakeUnwritable(how, name);
+        using var log = new LogCapture();
+        for (var i = 0; i < 50; i++) Logger.LogError("line " + i, true);
+        Assert.Equal(50, log.Lines.Count(l => l.Text.StartsWith("line ", StringComparison.Ordinal) && l.Type == LogType.Error));
+        Assert.Single(log.Lines, l => l.Text.StartsWith(WriteError, StringComparison.Ordinal));
+        // No new file per line: the launch keeps its one name (the full device's link is the only entry).
+        Assert.Equal(how == "disk full" ? 1 : 0, LogFiles().Length);
+
+        // Before the interval nothing is tried, even once the disk is fine again.
+        undo();
+        clock += Logger.RetryInterval / 2;
+        Logger.LogError("still console only", true);
+        Assert.Empty(LogFiles());
+
+        clock += Logger.RetryInterval;
+        Logger.LogError("back", true);
+        Assert.Equal("back" + Environment.NewLine, FileText());
+        Assert.Equal(name, Path.GetFileName(Logger.LogFilePath));
+        Assert.Single(log.Lines, l => l.Text.StartsWith(WriteError, StringComparison.Ordinal));
+        Assert.True(log.Contains("[Log] the log file is written again"));
     }
 
     [Fact]

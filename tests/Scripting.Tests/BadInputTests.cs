@@ -31,6 +31,46 @@ public sealed class BadInputTests : ScriptTest
         Assert.Equal(2d, Eval("return 1 + 1"));
     }
 
+    /// <summary>
+    /// Numbers outside an integer parameter's range are refused where they are read, by every road a call takes
+    /// (the flat C entry, the generated bodies, fields, enums), instead of wrapping or saturating into the member.
+    /// </summary>
+    [Theory]
+    [InlineData("return XvGame.MathUtils.Halve(2^31)", "XvGame.MathUtils.Halve: bad argument #1 (int expected, got 2147483648, out of its range)")]
+    [InlineData("return XvGame.MathUtils.Halve(-2^31 - 1)", "XvGame.MathUtils.Halve: bad argument #1 (int expected, got -2147483649, out of its range)")]
+    [InlineData("return XvGame.MathUtils.Halve(0/0)", "XvGame.MathUtils.Halve: bad argument #1 (int expected, got nan, out of its range)")]
+    [InlineData("return XvGame.MathUtils.Halve(1/0)", "XvGame.MathUtils.Halve: bad argument #1 (int expected, got inf, out of its range)")]
+    [InlineData("return XvGame.MathUtils.Pad('a', 1e300)", "XvGame.MathUtils.Pad: bad argument #2 (int expected, got 1E+300, out of its range)")]
+    [InlineData("return GlobalThing.Twice(-1e300)", "GlobalThing.Twice: bad argument #1 (int expected, got -1E+300, out of its range)")]
+    [InlineData("local u = XvGame.Unit.New() return u:Damage(2^40)", "XvGame.Unit.Damage: bad argument #2 (int expected, got 1099511627776, out of its range)")]
+    [InlineData("local u = XvGame.Unit.New() u.Hp = 2^40", "XvGame.Unit.Hp: bad argument #2 (int expected, got 1099511627776, out of its range)")]
+    [InlineData("local u = XvGame.Unit.New() u.Kind = 2^31", "XvGame.Unit.Kind: bad argument #2 (int expected, got 2147483648, out of its range)")]
+    public void Numbers_outside_an_integer_parameters_range_are_refused_by_member_and_argument(string code, string expected)
+    {
+        var e = Fails(code);
+        Assert.Contains(expected, e.Message);
+        Assert.DoesNotContain("overflow", e.Message, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Integers_in_range_still_cut_fractions_towards_zero_and_reach_the_ends_of_the_range()
+    {
+        Assert.Equal(2d, Eval("return XvGame.MathUtils.Halve(4.9)"));
+        Assert.Equal(-1073741824d, Eval("return XvGame.MathUtils.Halve(-2^31)"));
+        Assert.Equal(-2d, Eval("return GlobalThing.Twice(-1.5)"));
+        Assert.Equal(2147483646d, Eval("return GlobalThing.Twice(2^30 - 1)"));
+    }
+
+    [Fact]
+    public void A_class_bound_by_reflection_refuses_an_out_of_range_number_too()
+    {
+        Lua.Bind(typeof(Opaque), "XvGame");
+        Lua.SetGlobal<object>("opaque", new Opaque());
+        var e = Fails("opaque.Value = 2^31");
+        Assert.Contains("XvGame.Opaque.Value: bad argument #2 (int expected, got 2147483648, out of its range)", e.Message);
+        Assert.Equal(7d, Eval("return opaque.Value"));
+    }
+
     [Fact]
     public void Script_that_does_not_compile_names_the_chunk()
     {

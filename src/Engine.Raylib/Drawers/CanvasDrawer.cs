@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Scene;
 using Engine.UI;
 using Raylib_cs;
 
@@ -56,7 +57,7 @@ internal sealed class CanvasDrawer : IDisposable
             }
             float w = Math.Max(1, screen.Width), h = Math.Max(1, screen.Height);
             var pixels = new Matrix4x4(2f / w, 0, 0, 0, 0, 2f / h, 0, 0, 0, 0, 0, 0, -1, -1, 0, 1);
-            Draw(group, root.Transform.LocalToWorld * pixels, depthTest: false);
+            Guarded(group, root.Transform.LocalToWorld * pixels, depthTest: false);
         }
     }
 
@@ -75,7 +76,24 @@ internal sealed class CanvasDrawer : IDisposable
                 _ => false,
             };
             if (!mine) continue;
-            Draw(group, root.Transform.LocalToWorld * viewProjection, depthTest: root.renderMode == CanvasRenderMode.WorldSpace);
+            Guarded(group, root.Transform.LocalToWorld * viewProjection, depthTest: root.renderMode == CanvasRenderMode.WorldSpace);
+        }
+    }
+
+    // A canvas that fails to draw is left out of the picture; the GL state it may have left is set again by
+    // whatever draws next, and the stencil is turned off here.
+    private void Guarded(Canvas group, Matrix4x4 mvp, bool depthTest)
+    {
+        try
+        {
+            Draw(group, mvp, depthTest);
+        }
+        catch (Exception e)
+        {
+            ComponentFaults.Report(group, "drawing", e);
+            GlStencil.Off();
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableShader();
         }
     }
 

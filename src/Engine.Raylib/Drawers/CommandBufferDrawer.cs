@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Scene;
 using Raylib_cs;
 using Mesh = Engine.Rendering.Mesh;
 
@@ -33,24 +34,13 @@ internal sealed class CommandBufferDrawer(DrawerServices services) : IDisposable
             var commands = buffer.Commands;
             for (var i = 0; i < commands.Count; i++)
             {
-                var command = commands[i];
-                switch (command.Kind)
+                try
                 {
-                    case BufferCommandKind.DrawMesh:
-                        draws += DrawMesh(command, pass);
-                        break;
-                    case BufferCommandKind.SetGlobalVector:
-                        output.Registry.SetGlobalVector(command.PropertyName!, command.Vector);
-                        break;
-                    case BufferCommandKind.GetTemporary:
-                        GetTemporary(command, output);
-                        break;
-                    case BufferCommandKind.ReleaseTemporary:
-                        ReleaseTemporary(command.TargetId);
-                        break;
-                    case BufferCommandKind.Blit:
-                        draws += Blit(command, output);
-                        break;
+                    draws += Run(commands[i], pass, output);
+                }
+                catch (Exception e)
+                {
+                    ComponentFaults.Report(camera, "command buffer", e);
                 }
             }
         }
@@ -59,6 +49,28 @@ internal sealed class CommandBufferDrawer(DrawerServices services) : IDisposable
         if (output.Framebuffer == 0) Rlgl.DisableFramebuffer();
         Rlgl.Viewport(output.X, output.Y, output.Width, output.Height);
         return draws;
+    }
+
+    private int Run(BufferCommand command, in CameraPass pass, in BufferOutput output)
+    {
+        switch (command.Kind)
+        {
+            case BufferCommandKind.DrawMesh:
+                return DrawMesh(command, pass);
+            case BufferCommandKind.SetGlobalVector:
+                output.Registry.SetGlobalVector(command.PropertyName!, command.Vector);
+                return 0;
+            case BufferCommandKind.GetTemporary:
+                GetTemporary(command, output);
+                return 0;
+            case BufferCommandKind.ReleaseTemporary:
+                ReleaseTemporary(command.TargetId);
+                return 0;
+            case BufferCommandKind.Blit:
+                return Blit(command, output);
+            default:
+                return 0;
+        }
     }
 
     private int DrawMesh(BufferCommand command, in CameraPass pass)

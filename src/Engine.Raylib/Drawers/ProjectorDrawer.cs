@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Scene;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
@@ -69,31 +70,45 @@ internal sealed class ProjectorDrawer(DrawerServices services) : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         foreach (var projector in projectors)
         {
-            if (!projector.IsActiveAndEnabled || projector.Material is not { } material) continue;
-            var colored = material.ShaderName == RingShader;
-            var source = colored
-                ? material.IsKeywordEnabled(SecondTextureKeyword) ? material.GetTexture(SecondTexture) : material.MainTexture
-                : material.GetTexture(ShadowTexture) ?? material.MainTexture;
-            var texture = services.Cache.TextureId(source);
-            if (texture == 0) continue;
-            var tint = colored ? material.Color : Engine.Core.Color.White;
-            var projection = projector.ViewProjectionMatrix;
-            foreach (var item in items)
+            try
             {
-                if (item.IsTransparent || !projector.Receives(item.Renderer.SceneObject.Layer)) continue;
-                var mesh = services.Cache.Mesh(item.Mesh);
-                if (mesh is null) continue;
-                var model = item.Renderer.RenderMatrix;
-                program.SetCommon(model * viewProjection, model, new Vector4(tint.r, tint.g, tint.b, tint.a), new Vector4(1, 1, 0, 0), 0f, texture);
-                program.SetMatrix("u_projector", projection);
-                program.SetFloat("u_colored", colored ? 1f : 0f);
-                mesh.Draw(item.SubMesh);
-                draws++;
+                draws += Draw(projector, items, viewProjection, program);
+            }
+            catch (Exception e)
+            {
+                ComponentFaults.Report(projector, "drawing", e);
             }
         }
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
+        return draws;
+    }
+
+    private int Draw(Projector projector, List<RenderItem> items, Matrix4x4 viewProjection, GlProgram program)
+    {
+        if (!projector.IsActiveAndEnabled || projector.Material is not { } material) return 0;
+        var colored = material.ShaderName == RingShader;
+        var source = colored
+            ? material.IsKeywordEnabled(SecondTextureKeyword) ? material.GetTexture(SecondTexture) : material.MainTexture
+            : material.GetTexture(ShadowTexture) ?? material.MainTexture;
+        var texture = services.Cache.TextureId(source);
+        if (texture == 0) return 0;
+        var tint = colored ? material.Color : Engine.Core.Color.White;
+        var projection = projector.ViewProjectionMatrix;
+        var draws = 0;
+        foreach (var item in items)
+        {
+            if (item.IsTransparent || !projector.Receives(item.Renderer.SceneObject.Layer)) continue;
+            var mesh = services.Cache.Mesh(item.Mesh);
+            if (mesh is null) continue;
+            var model = item.Renderer.RenderMatrix;
+            program.SetCommon(model * viewProjection, model, new Vector4(tint.r, tint.g, tint.b, tint.a), new Vector4(1, 1, 0, 0), 0f, texture);
+            program.SetMatrix("u_projector", projection);
+            program.SetFloat("u_colored", colored ? 1f : 0f);
+            mesh.Draw(item.SubMesh);
+            draws++;
+        }
         return draws;
     }
 

@@ -10,7 +10,9 @@ public delegate void LogMessageHandler(string condition, string stackTrace, LogT
 
 /// <summary>
 /// The engine's console log. Every line goes to standard output (errors to standard error) and to
-/// every subscriber of <see cref="MessageLogged"/>. Safe to call from any thread.
+/// every subscriber of <see cref="MessageLogged"/>. Safe to call from any thread. A stream that cannot be
+/// written (redirected to a full disk) is said once on the other one, and tried again every 10 s; its lines
+/// still reach the subscribers.
 /// </summary>
 public static class ConsoleLog
 {
@@ -66,8 +68,8 @@ public static class ConsoleLog
                     LogType.Exception => "[exception] ",
                     _ => string.Empty,
                 };
-                var writer = type is LogType.Log or LogType.Warning ? Console.Out : Console.Error;
-                writer.WriteLine(prefix + message);
+                var error = type is not (LogType.Log or LogType.Warning);
+                WriteLine(error ? Console.Error : Console.Out, error ? ErrorStream : OutputStream, prefix + message);
             }
         }
         if (handlers is null) return;
@@ -80,9 +82,45 @@ public static class ConsoleLog
             catch (Exception e)
             {
                 // A failing subscriber must not take the logging caller down, nor recurse into itself.
-                lock (Gate) Console.Error.WriteLine($"[error] log subscriber failed: {e.Message}");
+                lock (Gate) WriteLine(Console.Error, ErrorStream, $"[error] log subscriber failed: {e.Message}");
             }
         }
+    }
+
+    private static readonly StreamState OutputStream = new("standard output");
+    private static readonly StreamState ErrorStream = new("standard error");
+
+    /// <summary>Under the gate. A console that cannot be written (redirected to a full disk) loses its lines, not the caller.</summary>
+    private static void WriteLine(TextWriter writer, StreamState stream, string line)
+    {
+        var now = Environment.TickCount64;
+        // A console set anew (Console.SetOut) is another stream: it is tried at once.
+        if (stream.FailedAt is { } failed && ReferenceEquals(stream.FailedWriter, writer) && now - failed < RetryMilliseconds) return;
+        try
+        {
+            writer.WriteLine(line);
+            stream.FailedAt = null;
+        }
+        catch (IOException e)
+        {
+            var first = stream.FailedAt is null || !ReferenceEquals(stream.FailedWriter, writer);
+            stream.FailedAt = now;
+            stream.FailedWriter = writer;
+            if (!first) return;
+            // Said once on the other stream, which may still be written.
+            var toError = ReferenceEquals(stream, OutputStream);
+            WriteLine(toError ? Console.Error : Console.Out, toError ? ErrorStream : OutputStream,
+                $"[error] {stream.Name} cannot be written ({e.Message}); its lines are dropped, tried again every {RetryMilliseconds / 1000} s");
+        }
+    }
+
+    private const long RetryMilliseconds = 10_000;
+
+    private sealed class StreamState(string name)
+    {
+        public readonly string Name = name;
+        public long? FailedAt;
+        public TextWriter? FailedWriter;
     }
 
     private static int Rank(LogType type) => type switch

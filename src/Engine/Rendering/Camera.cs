@@ -287,9 +287,13 @@ public sealed class Camera : Component
     private readonly List<CommandBuffer>[] _buffers = [new(), new()];
 
     /// <summary>Runs the buffer at the event every frame this camera draws, until it is removed.</summary>
-    public void AddCommandBuffer(CameraEvent at, CommandBuffer buffer) => _buffers[(int)at].Add(buffer);
+    public void AddCommandBuffer(CameraEvent at, CommandBuffer buffer) => BuffersAt(at).Add(buffer);
 
-    public void RemoveCommandBuffer(CameraEvent at, CommandBuffer buffer) => _buffers[(int)at].Remove(buffer);
+    public void RemoveCommandBuffer(CameraEvent at, CommandBuffer buffer) => BuffersAt(at).Remove(buffer);
 
-    public IReadOnlyList<CommandBuffer> GetCommandBuffers(CameraEvent at) => _buffers[(int)at];
+    public IReadOnlyList<CommandBuffer> GetCommandBuffers(CameraEvent at) => BuffersAt(at);
+
+    private List<CommandBuffer> BuffersAt(CameraEvent at) => (uint)at < (uint)_buffers.Length
+        ? _buffers[(int)at]
+        : throw new ArgumentOutOfRangeException(nameof(at), $"{(int)at} is not a camera event (0 to {_buffers.Length - 1})");
 }

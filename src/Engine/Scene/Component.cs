@@ -56,6 +56,9 @@ public abstract class Component
 
     internal RoutineSet? RoutineSet { get; set; }
 
+    /// <summary>The last failure reported for each stage of the frame (<see cref="ComponentFaults"/>), made on the first.</summary>
+    internal Dictionary<string, string>? ReportedFaults { get; set; }
+
     internal void Attach(SceneObject owner)
     {
         if (_sceneObject is not null) throw new InvalidOperationException($"{GetType().Name} is already attached");

@@ -177,7 +177,7 @@ public abstract class Graphic : Component, IRectSizeListener, ITweenColorTarget
             }
             catch (Exception e)
             {
-                ConsoleLog.Exception(e, $"{GetType().Name} on '{Name}' could not build its vertices");
+                ComponentFaults.Report(this, "vertices", e);
                 _vertices.Clear();
             }
             var components = SceneObject.Components;
@@ -190,7 +190,7 @@ public abstract class Graphic : Component, IRectSizeListener, ITweenColorTarget
                 }
                 catch (Exception e)
                 {
-                    ConsoleLog.Exception(e, $"{components[i].GetType().Name} on '{Name}' failed to modify the mesh");
+                    ComponentFaults.Report(components[i], "mesh modifier", e);
                 }
             }
             _verticesDirty = false;

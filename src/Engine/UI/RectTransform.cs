@@ -194,7 +194,17 @@ public sealed class RectTransform : Component
     {
         var components = SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is IRectSizeListener listener && components[i].IsActiveAndEnabled) listener.OnRectSizeChanged();
+        {
+            if (components[i] is not IRectSizeListener listener || !components[i].IsActiveAndEnabled) continue;
+            try
+            {
+                listener.OnRectSizeChanged();
+            }
+            catch (Exception e)
+            {
+                ComponentFaults.Report(components[i], "size change", e);
+            }
+        }
     }
 
     private void ApplyNow()

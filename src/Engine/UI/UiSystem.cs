@@ -9,7 +9,8 @@ namespace Engine.UI;
 /// root canvas the pass places the canvas, walks its active tree placing every rectangle (telling size
 /// listeners of changes), runs the layout rebuilds that were asked for, rebuilds the vertex lists of the
 /// graphics that changed, and lists the graphics in drawing order with their clipping. Graphics whose
-/// content did not change keep their vertex lists untouched.
+/// content did not change keep their vertex lists untouched. A component that fails in the pass is reported
+/// (<see cref="ComponentFaults"/>) and skipped; the pass goes on.
 /// </summary>
 public sealed class UiSystem
 {
@@ -64,10 +65,18 @@ public sealed class UiSystem
         for (var i = 0; i < _roots.Count; i++)
         {
             var root = _roots[i];
-            root.PlaceRoot(runtime.Screen);
-            Walk(root);
-            for (var pass = 0; pass < MaxLayoutPasses && Layout.RunPending(); pass++) Walk(root);
-            RebuildGraphics(root);
+            try
+            {
+                root.PlaceRoot(runtime.Screen);
+                Walk(root);
+                for (var pass = 0; pass < MaxLayoutPasses && Layout.RunPending(); pass++) Walk(root);
+                RebuildGraphics(root);
+            }
+            catch (Exception e)
+            {
+                // What no single component's guard caught: this canvas keeps its last lists, the others go on.
+                ComponentFaults.Report(root, "UI pass", e);
+            }
         }
         Layout.Clear();
 
@@ -154,8 +163,16 @@ public sealed class UiSystem
         var group = state.Group;
         if (clipper is not null && rt is not null)
         {
-            var clip = clipper.Clip(rt, rect, state.Clip, state.Stencil, state.RootFromWorld, out var stencil);
-            state = new WalkState(state.Root, state.Group, clip, stencil, state.RootFromWorld);
+            try
+            {
+                var clip = clipper.Clip(rt, rect, state.Clip, state.Stencil, state.RootFromWorld, out var stencil);
+                state = new WalkState(state.Root, state.Group, clip, stencil, state.RootFromWorld);
+            }
+            catch (Exception e)
+            {
+                // The children are still placed, clipped as the parent is.
+                ComponentFaults.Report((Component)clipper, "clip", e);
+            }
         }
         var children = obj.Children;
         var parentSize = rect.size;
@@ -184,11 +201,18 @@ public sealed class UiSystem
             for (var i = 0; i < list.Count; i++)
             {
                 var g = list[i];
-                if (g.Fading) g.AdvanceFade(_frameTime, _realFrameTime);
-                if (g is UIText text && text.FontChanged) g.SetVerticesDirty();
-                if (!g.NeedsRebuild) continue;
-                g.Rebuild();
-                LastRebuildCount++;
+                try
+                {
+                    if (g.Fading) g.AdvanceFade(_frameTime, _realFrameTime);
+                    if (g is UIText text && text.FontChanged) g.SetVerticesDirty();
+                    if (!g.NeedsRebuild) continue;
+                    g.Rebuild();
+                    LastRebuildCount++;
+                }
+                catch (Exception e)
+                {
+                    ComponentFaults.Report(g, "rebuild", e);
+                }
             }
         }
     }

@@ -113,6 +113,7 @@ public static class BIEventManager
     /// <summary>One loading event: the stage's type, its seconds and result, and the type's sequence number on this device.</summary>
     public static void TrackLoadingTime(int loadingType, float time, int isFinish)
     {
+        if (!float.IsFinite(time)) throw new ArgumentOutOfRangeException(nameof(time), $"the loading time must be a finite number of seconds, not {time}");
         var message = new JsonObject
         {
             ["eventName"] = LoadingEventName,

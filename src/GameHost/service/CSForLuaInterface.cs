@@ -30,26 +30,52 @@ public partial class CSForLuaInterface
 
     public static string FormatTime(long time, string day, string hour, string min, string sec)
     {
-        var span = TimeSpan.FromMilliseconds(time);
+        var span = Duration(time, nameof(time));
         return $"{(long)span.TotalDays}{day}{span.Hours}{hour}{span.Minutes}{min}{span.Seconds}{sec}";
     }
 
     public static string FormatTime(long time, string day, string hour, string min)
     {
-        var span = TimeSpan.FromMilliseconds(time);
+        var span = Duration(time, nameof(time));
         return $"{(long)span.TotalDays}{day}{span.Hours}{hour}{span.Minutes}{min}";
     }
 
-    public static string FormatTime(long time, string dtFormat) => TimeSpanToDateTime(time).ToString(dtFormat, CultureInfo.CurrentCulture);
+    public static string FormatTime(long time, string dtFormat)
+    {
+        var at = TimeSpanToDateTime(time);
+        try
+        {
+            return at.ToString(dtFormat, CultureInfo.CurrentCulture);
+        }
+        catch (FormatException)
+        {
+            throw new ArgumentException($"'{dtFormat}' is not a date and time pattern", nameof(dtFormat));
+        }
+    }
 
-    public static DateTime TimeSpanToDateTime(long timeSpan) => LocalEpoch.AddMilliseconds(timeSpan);
+    public static DateTime TimeSpanToDateTime(long timeSpan) => MillisecondsAfter(LocalEpoch, timeSpan, nameof(timeSpan));
 
     public static string TimeSpanToDateTimeToString(long timeSpan, string format) => FormatTime(timeSpan, format);
 
-    public static int DaysLeft(long timeSpan, int offset) => (int)(TimeSpanToDateTime(timeSpan) - DateTime.Now.AddDays(offset)).TotalDays;
+    public static int DaysLeft(long timeSpan, int offset) =>
+        (int)(TimeSpanToDateTime(timeSpan) - MillisecondsAfter(DateTime.Now, offset * 86_400_000L, nameof(offset))).TotalDays;
 
     public static int DaysLeft(long timeSpan, long serverTimeSpan, int offset) =>
-        (int)(TimeSpanToDateTime(timeSpan) - TimeSpanToDateTime(serverTimeSpan).AddDays(offset)).TotalDays;
+        (int)(TimeSpanToDateTime(timeSpan) - MillisecondsAfter(TimeSpanToDateTime(serverTimeSpan), offset * 86_400_000L, nameof(offset))).TotalDays;
+
+    // A script's milliseconds beyond what a duration or the calendar holds are refused by the argument's name.
+    private static TimeSpan Duration(long milliseconds, string argument) =>
+        milliseconds >= -922_337_203_685_477L && milliseconds <= 922_337_203_685_477L
+            ? TimeSpan.FromMilliseconds(milliseconds)
+            : throw new ArgumentOutOfRangeException(argument, $"{milliseconds} ms is longer than a duration can be");
+
+    private static DateTime MillisecondsAfter(DateTime start, long milliseconds, string argument)
+    {
+        var ticks = (double)milliseconds * TimeSpan.TicksPerMillisecond;
+        if (ticks < DateTime.MinValue.Ticks - start.Ticks || ticks > DateTime.MaxValue.Ticks - start.Ticks)
+            throw new ArgumentOutOfRangeException(argument, $"{milliseconds} ms from {start:yyyy-MM-dd} is outside the calendar (years 1 to 9999)");
+        return start.AddTicks(milliseconds * TimeSpan.TicksPerMillisecond);
+    }
 
     /// <summary>Seconds (not milliseconds) from the local epoch, as text.</summary>
     public static string DateTimeToTimeSpanToString(DateTime dateTime) =>
@@ -104,9 +130,11 @@ public partial class CSForLuaInterface
     public static string GetMidNoTrimString(string str, string? str1)
     {
         var trimmed = str.Trim();
-        return str1 is null
-            ? Regex.Replace(trimmed, NoBreakSpace + "{2,}", NoBreakSpace.ToString())
-            : Regex.Replace(trimmed, str1 + "{2,}", str1);
+        if (str1 is null) return Regex.Replace(trimmed, NoBreakSpace + "{2,}", NoBreakSpace.ToString());
+        if (str1.Length == 0) return trimmed;
+        // The script's text is matched as it is, never read as a pattern (nor its replacement as substitutions);
+        // the repeat applies to its last character, as it always did for plain texts.
+        return Regex.Replace(trimmed, Regex.Escape(str1) + "{2,}", _ => str1);
     }
 
     /// <summary>Every occurrence of <paramref name="org"/> becomes a non-breaking space; the scripts rely on <paramref name="tar"/> being ignored.</summary>

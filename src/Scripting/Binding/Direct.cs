@@ -18,8 +18,8 @@ internal static class Direct
     {
         if (typeof(T) == typeof(double)) { var v = LuaReaders.Number(L, i); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(float)) { var v = (float)LuaReaders.Number(L, i); return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(int)) { var v = (int)LuaReaders.Number(L, i); return Unsafe.As<int, T>(ref v); }
-        if (typeof(T) == typeof(long)) { var v = (long)LuaReaders.Number(L, i); return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(int)) { var v = LuaReaders.Int32(L, i); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(long)) { var v = LuaReaders.Int64(L, i); return Unsafe.As<long, T>(ref v); }
         if (typeof(T) == typeof(bool)) { var v = LuaReaders.Boolean(L, i); return Unsafe.As<bool, T>(ref v); }
         return (T)(object)LuaReaders.String(L, i)!;
     }

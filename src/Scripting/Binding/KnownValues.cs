@@ -19,8 +19,8 @@ internal static class KnownValues
         object? r =
             t == typeof(double) ? (LuaReader<double>)((_, L, i) => LuaReaders.Number(L, i)) :
             t == typeof(float) ? (LuaReader<float>)((_, L, i) => (float)LuaReaders.Number(L, i)) :
-            t == typeof(int) ? (LuaReader<int>)((_, L, i) => (int)LuaReaders.Number(L, i)) :
-            t == typeof(long) ? (LuaReader<long>)((_, L, i) => (long)LuaReaders.Number(L, i)) :
+            t == typeof(int) ? (LuaReader<int>)((_, L, i) => LuaReaders.Int32(L, i)) :
+            t == typeof(long) ? (LuaReader<long>)((_, L, i) => LuaReaders.Int64(L, i)) :
             t == typeof(bool) ? (LuaReader<bool>)((_, L, i) => LuaReaders.Boolean(L, i)) :
             t == typeof(string) ? (LuaReader<string?>)((_, L, i) => LuaReaders.String(L, i)) :
             t == typeof(byte[]) ? (LuaReader<byte[]?>)((_, L, i) => LuaReaders.Bytes(L, i)) :

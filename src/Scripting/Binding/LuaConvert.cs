@@ -30,9 +30,10 @@ internal static class LuaConvert
     public static Expression Read(Type t, Expression state, Expression L, Expression idx, bool nilAllowed = true)
     {
         if (t == typeof(double)) return Expression.Call(R("Number"), L, idx);
+        if (IntegerReader(t) is { } integer) return Expression.Call(R(integer), L, idx);
         if (IsNumber(t)) return Expression.Convert(Expression.Call(R("Number"), L, idx), t);
         if (t.IsEnum)
-            return Expression.Convert(Expression.Convert(Expression.Call(R("Number"), L, idx), typeof(long)), t);
+            return Expression.Convert(Expression.Call(R(IntegerReader(Enum.GetUnderlyingType(t)) ?? "Int64"), L, idx), t);
         if (t == typeof(bool)) return Expression.Call(R("Boolean"), L, idx);
         if (t == typeof(string)) return Expression.Call(R("String"), L, idx);
         if (t == typeof(byte[])) return Expression.Call(R("Bytes"), L, idx);
@@ -57,6 +58,12 @@ internal static class LuaConvert
         if (t.IsValueType) return Expression.Call(R("Struct").MakeGenericMethod(t), state, L, idx);
         return Expression.Call(R(nilAllowed ? "Object" : "RequiredObject").MakeGenericMethod(t), state, L, idx);
     }
+
+    /// <summary>The reader that refuses numbers outside an integer type's range, or null for other types.</summary>
+    public static string? IntegerReader(Type t) =>
+        t == typeof(int) ? "Int32" : t == typeof(long) ? "Int64" : t == typeof(short) ? "Int16" : t == typeof(sbyte) ? "SByte"
+        : t == typeof(byte) ? "Byte" : t == typeof(ushort) ? "UInt16" : t == typeof(char) ? "Char" : t == typeof(uint) ? "UInt32"
+        : t == typeof(ulong) ? "UInt64" : t == typeof(decimal) ? "Decimal" : null;
 
     public static Expression Push(Type t, Expression state, Expression L, Expression value)
     {

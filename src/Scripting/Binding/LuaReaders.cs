@@ -28,6 +28,54 @@ public static unsafe class LuaReaders
         throw Bad(L, idx, "number");
     }
 
+    // Integer arguments: a number outside the type's range (or not a number at all, NaN) is refused with the
+    // argument's place rather than wrapped, saturated or left to fail as an overflow in the member. Fractions
+    // are cut towards zero, as a cast does. The bounds are the nearest numbers outside the range.
+    public static int Int32(IntPtr L, int idx) => (int)InRange(L, idx, -2147483649.0, 2147483648.0, "int");
+
+    public static long Int64(IntPtr L, int idx) => (long)InRange(L, idx, -9223372036854777856.0, 9223372036854775808.0, "long");
+
+    public static short Int16(IntPtr L, int idx) => (short)InRange(L, idx, -32769.0, 32768.0, "short");
+
+    public static sbyte SByte(IntPtr L, int idx) => (sbyte)InRange(L, idx, -129.0, 128.0, "sbyte");
+
+    public static byte Byte(IntPtr L, int idx) => (byte)InRange(L, idx, -1.0, 256.0, "byte");
+
+    public static ushort UInt16(IntPtr L, int idx) => (ushort)InRange(L, idx, -1.0, 65536.0, "ushort");
+
+    public static char Char(IntPtr L, int idx) => (char)InRange(L, idx, -1.0, 65536.0, "char");
+
+    public static uint UInt32(IntPtr L, int idx) => (uint)InRange(L, idx, -1.0, 4294967296.0, "uint");
+
+    public static ulong UInt64(IntPtr L, int idx) => (ulong)InRange(L, idx, -1.0, 18446744073709551616.0, "ulong");
+
+    public static decimal Decimal(IntPtr L, int idx) => (decimal)InRange(L, idx, -7.9e28, 7.9e28, "decimal");
+
+    /// <summary>An int argument already read as a number (the generated entries' flat path).</summary>
+    public static int ToInt32(double d, int idx) => (int)InRange(d, idx, -2147483649.0, 2147483648.0, "int");
+
+    public static long ToInt64(double d, int idx) => (long)InRange(d, idx, -9223372036854777856.0, 9223372036854775808.0, "long");
+
+    private static double InRange(IntPtr L, int idx, double below, double above, string type)
+    {
+        var d = Number(L, idx);
+        return d > below && d < above ? d : throw OutOfRange(L, idx, type, d);
+    }
+
+    private static double InRange(double d, int idx, double below, double above, string type) =>
+        d > below && d < above ? d : throw OutOfRange(idx, type, d);
+
+    private static LuaArgumentException OutOfRange(IntPtr L, int idx, string type, double got) =>
+        OutOfRange(idx < 0 ? lua_gettop(L) + idx + 1 : idx, type, got);
+
+    private static LuaArgumentException OutOfRange(int idx, string type, double got) =>
+        new($"bad argument #{idx} ({type} expected, got {Shown(got)}, out of its range)");
+
+    // As the scripts print numbers that are not finite.
+    private static string Shown(double d) => double.IsNaN(d) ? "nan"
+        : double.IsInfinity(d) ? (d > 0 ? "inf" : "-inf")
+        : d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+
     public static bool Boolean(IntPtr L, int idx)
     {
         var t = lua_type(L, idx);

@@ -84,6 +84,31 @@ public sealed class TemplateScreenTests : IDisposable
         Assert.Equal("ok", Get<UIText>(screen, "label").Text);
     }
 
+    [Fact]
+    public void A_template_with_an_empty_grid_lays_out_and_its_list_fills_later()
+    {
+        const string json = """
+            {"name": "screen", "components": [{"type": "RectTransform"}, {"type": "Canvas"}],
+             "children": [
+               {"name": "list", "components": [{"type": "RectTransform"},
+                 {"type": "GridLayoutGroup", "fields": {"constraint": 1, "constraintCount": 3}}]}]}
+            """;
+        using var log = new LogCapture();
+        var template = Engine.Assets.TemplateReader.Read(System.Text.Encoding.UTF8.GetBytes(json), "screen", new NoAssets(), "screens.asb");
+        var screen = SceneObject.Clone(template);
+        _rt.Frames(2);
+        var list = screen.FindChild("list")!;
+        var cell = new SceneObject("cell");
+        cell.SetParent(list, false);
+        var cellRect = cell.AddComponent<RectTransform>();
+        _rt.Frames(1);
+        // Emptied again, as a list is between two fillings.
+        SceneObject.DestroyImmediate(cell);
+        _rt.Frames(1);
+        Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.Equal(new Vector2(100, 100), cellRect.Size);
+    }
+
     private sealed class NoAssets : Engine.Assets.IAssetResolver
     {
         public object? ResolveAsset(string name, string? bundleName, Engine.Assets.AssetKind? kind) => null;

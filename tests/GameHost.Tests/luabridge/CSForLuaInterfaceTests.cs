@@ -83,6 +83,17 @@ public sealed class CSForLuaInterfaceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a((b(", "(", "a(b(")]
+    [InlineData("x...y.z", ".", "x.y.z")]
+    [InlineData("1$$2", "$", "1$2")]
+    [InlineData("p++q", "+", "p+q")]
+    [InlineData("[[]]", "[", "[]]")]
+    [InlineData("abbb ab", "ab", "ab ab")]
+    [InlineData("  kept  ", "", "kept")]
+    public void A_scripts_text_is_collapsed_as_it_is_never_read_as_a_pattern(string text, string run, string expected) =>
+        Assert.Equal(expected, CSForLuaInterface.GetMidNoTrimString(text, run));
+
+    [Theory]
     [InlineData(1, 33, 2)]
     [InlineData(3, 4, 48)]
     [InlineData(1, 31, int.MinValue)]

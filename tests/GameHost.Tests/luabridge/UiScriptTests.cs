@@ -69,4 +69,22 @@ public sealed class UiScriptTests : IDisposable
         _host.Frames(1, 0.5f);
         Assert.Equal(0.5f, button.GetComponent<Image>()!.Color.a, 3);
     }
+
+    [Fact]
+    public void A_grid_a_script_adds_by_name_to_an_empty_list_lays_out_nothing_and_the_frames_go_on()
+    {
+        using var log = new Engine.Tests.LogCapture();
+        var root = new SceneObject("screen");
+        root.AddComponent<Canvas>();
+        var list = new SceneObject("List");
+        list.SetParent(root, false);
+        list.AddComponent<RectTransform>();
+        _lua.SetGlobal<object>("list", list);
+        _lua.DoString("""
+            grid = ExtensionUtils.GetOrAdd(list, "Engine.UI.GridLayoutGroup")
+            """);
+        Assert.NotNull(list.GetComponent<GridLayoutGroup>());
+        _host.Frames(3);
+        Assert.DoesNotContain(log.Lines, l => l.Type is Engine.Logging.LogType.Exception);
+    }
 }

@@ -103,7 +103,7 @@ public sealed class EventSystem
                 if (rootPoint is not { } p || !RectTransform.Contains(clip, p)) continue;
             }
             if (camera is not null && ignoreReversed && Vector3.Dot(camera.Transform.Forward, g.Transform.Forward) <= 0) continue;
-            if (!g.Raycast(screen, camera)) continue;
+            if (!Hits(g, screen, camera)) continue;
             var world = Vector3.Zero;
             var distance = 0f;
             if (camera is not null && UiGeometry.ScreenPointToWorldOnPlane(g.Transform, screen, camera, out world))
@@ -122,6 +122,20 @@ public sealed class EventSystem
                 ScreenPosition = screen,
                 WorldPosition = world,
             });
+        }
+    }
+
+    // A hit test that fails counts as a miss, so that the pointer still reaches what lies behind.
+    private static bool Hits(Graphic g, Vector2 screen, Camera? camera)
+    {
+        try
+        {
+            return g.Raycast(screen, camera);
+        }
+        catch (Exception e)
+        {
+            ComponentFaults.Report(g, "hit test", e);
+            return false;
         }
     }
 

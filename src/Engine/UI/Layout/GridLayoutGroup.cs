@@ -104,13 +104,13 @@ public sealed class GridLayoutGroup : LayoutGroup
         {
             perLine = across;
             actualX = Math.Clamp(across, 1, Math.Max(1, count));
-            actualY = Math.Clamp(down, 1, (int)MathF.Ceiling(count / (float)perLine));
+            actualY = Math.Clamp(down, 1, Math.Max(1, (int)MathF.Ceiling(count / (float)perLine)));
         }
         else
         {
             perLine = down;
             actualY = Math.Clamp(down, 1, Math.Max(1, count));
-            actualX = Math.Clamp(across, 1, (int)MathF.Ceiling(count / (float)perLine));
+            actualX = Math.Clamp(across, 1, Math.Max(1, (int)MathF.Ceiling(count / (float)perLine)));
         }
         var required = new Vector2(actualX * cellSize.X + (actualX - 1) * spacing.X, actualY * cellSize.Y + (actualY - 1) * spacing.Y);
         var start = new Vector2(GetStartOffset(0, required.X), GetStartOffset(1, required.Y));

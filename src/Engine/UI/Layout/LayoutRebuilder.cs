@@ -5,7 +5,8 @@ namespace Engine.UI;
 /// <summary>
 /// Runs layouts. A rebuild of a layout root first computes the layout inputs of every element below it,
 /// children before parents, then lets the controllers set sizes from the root down; horizontally first,
-/// then vertically (heights may depend on widths, as wrapped text does).
+/// then vertically (heights may depend on widths, as wrapped text does). An element or controller that fails
+/// is reported and skipped; the rest of the layout still runs.
 /// </summary>
 public static class LayoutRebuilder
 {
@@ -60,8 +61,15 @@ public static class LayoutRebuilder
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not ILayoutElement e || !components[i].IsActiveAndEnabled) continue;
-            if (horizontal) e.CalculateLayoutInputHorizontal();
-            else e.CalculateLayoutInputVertical();
+            try
+            {
+                if (horizontal) e.CalculateLayoutInputHorizontal();
+                else e.CalculateLayoutInputVertical();
+            }
+            catch (Exception ex)
+            {
+                ComponentFaults.Report(components[i], "layout input", ex);
+            }
         }
     }
 
@@ -77,8 +85,15 @@ public static class LayoutRebuilder
                 var c = components[i];
                 if (c is not ILayoutController controller || !c.IsActiveAndEnabled) continue;
                 if ((c is ILayoutSelfController) != (pass == 0)) continue;
-                if (horizontal) controller.SetLayoutHorizontal();
-                else controller.SetLayoutVertical();
+                try
+                {
+                    if (horizontal) controller.SetLayoutHorizontal();
+                    else controller.SetLayoutVertical();
+                }
+                catch (Exception ex)
+                {
+                    ComponentFaults.Report(c, "layout", ex);
+                }
             }
         }
         var children = obj.Children;

@@ -148,6 +148,7 @@ public static class FileTools
 
     public static string md5file(string file)
     {
+        ArgumentNullException.ThrowIfNull(file);
         try
         {
             using var stream = File.OpenRead(file);

@@ -6,7 +6,9 @@ using Engine.Logging;
 /// <summary>
 /// The app's logger: every written line goes to the engine console and to this launch's log file under the
 /// persistent folder + "/log/", flushed at once so the file holds everything up to a crash. Ordinary lines
-/// pass only with the debug switch on; forced lines and failed assertions always pass.
+/// pass only with the debug switch on; forced lines and failed assertions always pass. A file that cannot be
+/// written (a full or read-only disk) is reported once; lines then reach the console only, and the same file
+/// is tried again at most every <see cref="RetryInterval"/>, until a write succeeds.
 /// </summary>
 [Scripting.LuaBind]
 public static class Logger
@@ -17,6 +19,9 @@ public static class Logger
         Warning = 1,
         Log = 2,
     }
+
+    /// <summary>How long lines reach the console only after the file failed, before it is tried again.</summary>
+    internal static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(10);
 
     // Download workers log too: one lock keeps each line whole (console and file) and opens the file once.
     private static readonly object WriteLock = new();
@@ -40,6 +45,13 @@ public static class Logger
     {
         get => State.Now;
         set => State.Now = value;
+    }
+
+    /// <summary>The steady clock that spaces the retries of a failing file; tests replace it.</summary>
+    internal static Func<TimeSpan> Uptime
+    {
+        get => State.Uptime;
+        set => State.Uptime = value;
     }
 
     public static void Log(string msg) => Write(LogType.Log, msg, false);
@@ -125,17 +137,27 @@ public static class Logger
 
     private static void WriteToFile(string text)
     {
+        var state = State;
+        if (state.Failing && state.Uptime() < state.RetryAt) return;
         try
         {
             var writer = OpenFile();
             if (writer is null) return;
             writer.WriteLine(text);
             writer.Flush();
+            if (!state.Failing) return;
+            state.Failing = false;
+            ConsoleLog.Info("[Log] the log file is written again: " + state.FilePath);
         }
         catch (Exception e)
         {
-            State.CloseFile();
-            ConsoleLog.Error("[Log] Exception occurred when write log: " + e.GetType().Name + ", Message: " + e.Message);
+            state.CloseFile();
+            state.RetryAt = state.Uptime() + RetryInterval;
+            // Once per failure, not once per line: each line would otherwise add an error line of its own.
+            if (state.Failing) return;
+            state.Failing = true;
+            ConsoleLog.Error("[Log] Exception occurred when write log: " + e.GetType().Name + ", Message: " + e.Message +
+                $" (lines reach the console only; the file is tried again every {RetryInterval.TotalSeconds:0} s)");
         }
     }
 
@@ -146,8 +168,9 @@ public static class Logger
         var state = State;
         if (runtime is null || state.File is not null) return state.File;
         var folder = runtime.Paths.PersistentFolder + "/log/";
+        // Named once: a retry after a failure opens the launch's one file again rather than a new one.
+        var path = state.PlannedPath ??= folder + FileNameFor(state.Now());
         Directory.CreateDirectory(folder);
-        var path = folder + FileNameFor(state.Now());
         // Appended: two launches started within one second share the name, and the first one's lines stay.
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         state.File = new StreamWriter(stream, new UTF8Encoding(false));
@@ -161,8 +184,12 @@ public static class Logger
         public readonly HashSet<string> BlackList = new(StringComparer.Ordinal);
         public bool DebugMode;
         public Func<DateTime> Now = () => DateTime.Now;
+        public Func<TimeSpan> Uptime = static () => TimeSpan.FromMilliseconds(Environment.TickCount64);
         public StreamWriter? File;
         public string? FilePath;
+        public string? PlannedPath;
+        public bool Failing;
+        public TimeSpan RetryAt;
 
         public void CloseFile()
         {

@@ -48,7 +48,15 @@ public static partial class Utils
     public static void CopyAllBundle(string sourcePath, string destPath, bool isReplace, List<string>? passList, List<string>? exceptList) =>
         CopyTree(sourcePath, destPath, isReplace, passList, exceptList, IsBundleContent);
 
-    public static DateTime ConvertFromUnixTimestamp(double timestamp) => UnixEpoch.AddMilliseconds(Math.Round(timestamp * 1000));
+    public static DateTime ConvertFromUnixTimestamp(double timestamp)
+    {
+        var milliseconds = Math.Round(timestamp * 1000);
+        // Refused by name: the calendar's own overflow names none of the script's arguments.
+        if (!(milliseconds * TimeSpan.TicksPerMillisecond >= DateTime.MinValue.Ticks - UnixEpoch.Ticks &&
+              milliseconds * TimeSpan.TicksPerMillisecond <= DateTime.MaxValue.Ticks - UnixEpoch.Ticks))
+            throw new ArgumentOutOfRangeException(nameof(timestamp), $"{timestamp} s from 1970 is outside the calendar (years 1 to 9999)");
+        return UnixEpoch.AddMilliseconds(milliseconds);
+    }
 
     public static double ConvertToUnixTimestamp(DateTime date) => Math.Floor((date.ToUniversalTime() - UnixEpoch).TotalSeconds);
 
