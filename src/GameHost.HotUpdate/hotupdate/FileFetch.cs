@@ -167,7 +167,7 @@ public sealed class FileFetch
         }
         try
         {
-            File.Move(SideFile, Target, overwrite: true);
+            Engine.Storage.DurableFile.Replace(SideFile, Target);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,4 +1,4 @@
-/// <summary>Writes that a reader sees whole or not at all: a side file, flushed to disk, renamed over the target.</summary>
+/// <summary>Writes that a reader sees whole or not at all: a side file, flushed to disk, renamed over the target, the folder flushed.</summary>
 public static class AtomicFile
 {
     /// <summary>The side file sits beside the target, named after it with ".tmp".</summary>
@@ -44,5 +44,6 @@ public static class AtomicFile
             file.Flush(flushToDisk: true);
         }
         File.Move(side, path, overwrite: true);
+        Engine.Storage.DurableFile.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 }

@@ -26,8 +26,9 @@ public static class FileTools
         destPath = FormatPath(destPath);
         var folder = Path.GetDirectoryName(destPath);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        File.Copy(srcPath, destPath, overwrite: true);
-        File.Delete(srcPath);
+        // A rename rather than a copy, so that a kill finds the old file or the whole new one under the name;
+        // flushed, so that a power cut does too.
+        Engine.Storage.DurableFile.Replace(srcPath, destPath);
     }
 
     public static void CopyDir(string srcPath, string destPath)
