@@ -67,6 +67,7 @@ public class VersionUpdater
 
     private IEnumerator LoadLocalManifest(string persistentManifest)
     {
+        _damaged.Clear();
         HttpRequest? packageCopy = null;
         if (!File.Exists(persistentManifest))
         {
@@ -77,16 +78,105 @@ public class VersionUpdater
         // a busy disk stretches to tens of milliseconds, and the manifest of every bundle costs a frame's worth.
         var first = packageCopy is null ? null : packageCopy.IsSuccess ? packageCopy.Bytes : new VersionStat().ToJson();
         var writer = NewManifestWriter();
-        var reading = new DiskStep<VersionStat?>(problems =>
+        var reading = new DiskStep<(VersionStat? Stat, List<Damage> Damaged)>(problems =>
         {
-            if (first is not null) writer.WriteNow(first, problems);
-            return VersionStat.Read(persistentManifest);
+            // A manifest that cannot be written leaves the launch on the package's, read from memory: the
+            // packaged bundles stay usable whatever the disk does.
+            var stat = first is not null && !writer.WriteNow(first, problems) ? Parse(first) : VersionStat.Read(persistentManifest);
+            return (stat, stat is null ? [] : FindDamaged(stat));
         });
         yield return reading;
-        var stat = reading.Result;
-        if (stat is null) Logger.LogWarning("Version 损坏");
-        Stat = stat ?? new VersionStat();
+        var (read, damaged) = reading.Result;
+        if (read is null) Logger.LogWarning("Version 损坏");
+        Stat = read ?? new VersionStat();
         GetConfig(Stat);
+        foreach (var damage in damaged) UseInstead(damage);
+        WatchOpens();
+    }
+
+    private bool _watchingOpens;
+
+    /// <summary>From the first manifest on, a recorded bundle of this set that fails to open is a damaged copy.</summary>
+    private void WatchOpens()
+    {
+        if (_watchingOpens || Engine.EngineRuntime.TryCurrent is not { } runtime) return;
+        _watchingOpens = true;
+        runtime.OpenBundles.OpenFailed += (file, _) => ReportUnopenable(file);
+    }
+
+    private static VersionStat? Parse(byte[] bytes)
+    {
+        try
+        {
+            return VersionStat.Load(bytes);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A persistent bundle the manifest lists that is not on disk as listed (its size, or 0 when it is missing).</summary>
+    private readonly record struct Damage(VersionStat.AssetBundleHash Entry, long Length, bool Packaged);
+
+    /// <summary>Paths whose persistent copy is damaged: the run fetches them again, whatever the versions say.</summary>
+    private readonly HashSet<string> _damaged = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The persistent copies whose size is not the manifest's: what a power cut leaves of a file whose rename
+    /// reached the disk before its bytes. Only sizes are read (one look-up per file), so every launch checks.
+    /// </summary>
+    private List<Damage> FindDamaged(VersionStat stat)
+    {
+        var damaged = new List<Damage>();
+        foreach (var entry in stat.AssetBundleList)
+        {
+            if (entry.Location != 1 || !ManifestPaths.IsSafeQuiet(entry.Path)) continue;
+            long length;
+            try
+            {
+                var file = new FileInfo(GetBundlePersistentPath(entry.Path));
+                length = file.Exists ? file.Length : 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                length = 0;
+            }
+            if (length != entry.Size) damaged.Add(new Damage(entry, length, File.Exists(GetBundleLocalPath(entry.Path))));
+        }
+        return damaged;
+    }
+
+    /// <summary>Reports a damaged copy, marks it to be fetched again and maps its name to the packaged copy meanwhile.</summary>
+    private void UseInstead(Damage damage)
+    {
+        var path = damage.Entry.Path;
+        if (!_damaged.Add(path)) return;
+        Logger.LogError($"the {SetName} bundle {path} in the persistent folder is damaged ({damage.Length} of {damage.Entry.Size} bytes); "
+                        + "the next update fetches it again" + (damage.Packaged ? ", and its packaged copy is used meanwhile" : ""));
+        if (damage.Packaged) ResourceManager.AddMapping(path, 0, isArtMode);
+    }
+
+    /// <summary>
+    /// A persistent bundle of this set that failed to open: it is reported, deleted (so that every launch finds it
+    /// missing until it is fetched again) and its name mapped to the packaged copy when there is one. False when
+    /// the file is not one of this set's persistent copies.
+    /// </summary>
+    public bool ReportUnopenable(string file)
+    {
+        if (Stat is null) return false;
+        var full = Path.GetFullPath(file);
+        foreach (var entry in Stat.AssetBundleList)
+        {
+            if (entry.Location != 1 || !ManifestPaths.IsSafeQuiet(entry.Path)) continue;
+            if (!string.Equals(Path.GetFullPath(GetBundlePersistentPath(entry.Path)), full, StringComparison.Ordinal)) continue;
+            var problems = new List<string>();
+            FileFetch.TryDelete(full, problems);
+            foreach (var problem in problems) Logger.LogError(problem);
+            UseInstead(new Damage(entry, 0, File.Exists(GetBundleLocalPath(entry.Path))));
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The run, a routine to wait on; afterwards <see cref="UpdateError"/> tells whether it failed.</summary>
@@ -113,9 +203,11 @@ public class VersionUpdater
         var persistentManifest = GetBundlePersistentPath(VersionFileName);
         yield return LoadLocalManifest(persistentManifest);
         var localNumber = Stat!.VersionNumber;
-        if (localNumber >= serverNumber) yield break;
+        // Up to date, the set changes nothing but the copies found damaged, which are fetched again.
+        var upToDate = localNumber >= serverNumber;
+        if (upToDate && _damaged.Count == 0) yield break;
 
-        var changed = server.AssetBundleList.Where(IsChanged).ToList();
+        var changed = server.AssetBundleList.Where(e => upToDate ? _damaged.Contains(e.Path) : IsChanged(e)).ToList();
         EventManager.Instance().SendEvent(EventId.SetTotalFileSize, VersionStat.TotalSize(changed));
 
         var manifest = NewManifestWriter();
@@ -142,6 +234,11 @@ public class VersionUpdater
         var saved = manifest.Drain();
         yield return saved;
         if (!saved.Result) UpdateError = true;
+        if (upToDate)
+        {
+            UpdateError |= failed;
+            yield break;
+        }
         yield return RemoveUnlisted(server, manifest);
 
         if (failed || UpdateError)
@@ -167,7 +264,7 @@ public class VersionUpdater
     }
 
     private bool IsChanged(VersionStat.AssetBundleHash entry) =>
-        !hashMap.TryGetValue(entry.Path, out var local) || local.Sha1 != entry.Sha1;
+        !hashMap.TryGetValue(entry.Path, out var local) || local.Sha1 != entry.Sha1 || _damaged.Contains(entry.Path);
 
     private static bool IsValidDigest(VersionStat.AssetBundleHash entry)
     {
@@ -213,6 +310,7 @@ public class VersionUpdater
             hashMap[entry.Path] = local;
         }
         ResourceManager.AddMapping(entry.Path, 1, isArtMode);
+        _damaged.Remove(entry.Path);
         manifest.Save(stat.ToJson());
     }
 
