@@ -27,6 +27,12 @@ public class VersionUpdater
     public readonly Dictionary<string, VersionStat.AssetBundleHash> hashMap = new(StringComparer.Ordinal);
     public bool UpdateError;
 
+    /// <summary>
+    /// Set with <see cref="UpdateError"/> when the run failed because the local disk refused a write (full,
+    /// read-only): retrying cannot help until the disk changes, and the set's content stays as it was.
+    /// </summary>
+    public bool DiskRefused;
+
     public VersionUpdater(bool isArtMode) => this.isArtMode = isArtMode;
 
     private string SetName => isArtMode ? "art" : "script";
@@ -61,6 +67,7 @@ public class VersionUpdater
     public IEnumerator UseLocalContent()
     {
         UpdateError = false;
+        DiskRefused = false;
         hashMap.Clear();
         yield return LoadLocalManifest(GetBundlePersistentPath(VersionFileName));
     }
@@ -82,7 +89,9 @@ public class VersionUpdater
         {
             // A manifest that cannot be written leaves the launch on the package's, read from memory: the
             // packaged bundles stay usable whatever the disk does.
-            var stat = first is not null && !writer.WriteNow(first, problems) ? Parse(first) : VersionStat.Read(persistentManifest);
+            var unwritten = first is not null && !writer.WriteNow(first, problems);
+            if (unwritten) DiskRefused = true;
+            var stat = unwritten ? Parse(first!) : VersionStat.Read(persistentManifest);
             return (stat, stat is null ? [] : FindDamaged(stat));
         });
         yield return reading;
@@ -183,6 +192,7 @@ public class VersionUpdater
     public IEnumerator ExecuteUpdate()
     {
         UpdateError = false;
+        DiskRefused = false;
         hashMap.Clear();
         if (!UpdateServerPolicy.Accept(AssetBundleServerUrl, SetName))
         {
@@ -206,6 +216,12 @@ public class VersionUpdater
         // Up to date, the set changes nothing but the copies found damaged, which are fetched again.
         var upToDate = localNumber >= serverNumber;
         if (upToDate && _damaged.Count == 0) yield break;
+        if (DiskRefused)
+        {
+            // Nothing fetched could be recorded: the set stays on the content it has.
+            UpdateError = true;
+            yield break;
+        }
 
         var changed = server.AssetBundleList.Where(e => upToDate ? _damaged.Contains(e.Path) : IsChanged(e)).ToList();
         EventManager.Instance().SendEvent(EventId.SetTotalFileSize, VersionStat.TotalSize(changed));
@@ -223,6 +239,12 @@ public class VersionUpdater
             Logger.LogWarning("<color=green>Path:" + entry.Path + "Size:" + entry.Size + "</color>");
             var fetch = new FileFetch(this, entry);
             yield return fetch.Run();
+            if (fetch.DiskRefused)
+            {
+                // The files after it would meet the same disk: the run stops at the first refusal.
+                DiskRefused = failed = true;
+                break;
+            }
             if (!fetch.Succeeded)
             {
                 failed = true;
@@ -233,7 +255,7 @@ public class VersionUpdater
 
         var saved = manifest.Drain();
         yield return saved;
-        if (!saved.Result) UpdateError = true;
+        if (!saved.Result) UpdateError = DiskRefused = true;
         if (upToDate)
         {
             UpdateError |= failed;
@@ -250,7 +272,7 @@ public class VersionUpdater
         manifest.Save(Stat.ToJson());
         var last = manifest.Drain();
         yield return last;
-        if (!last.Result) UpdateError = true;
+        if (!last.Result) UpdateError = DiskRefused = true;
         yield return null;
     }
 
@@ -347,7 +369,7 @@ public class VersionUpdater
             return saved;
         });
         yield return removing;
-        if (!removing.Result) UpdateError = true;
+        if (!removing.Result) UpdateError = DiskRefused = true;
     }
 
     private static VersionStat.AssetBundleHash Copy(VersionStat.AssetBundleHash e) =>
