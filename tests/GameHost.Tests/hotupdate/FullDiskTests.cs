@@ -94,4 +94,21 @@ public sealed class FullDiskTests
         Assert.Equal("100", QZDBManager.GetVersionNote("APP_BUILD_NUM"));
         Assert.Equal(streaming + "/release/Art/a.asb", QZDBManager.GetRealFileName("Art/a.asb"));
     }
+
+    [Fact]
+    public void A_file_write_that_a_full_disk_refuses_leaves_the_old_file_whole()
+    {
+        using var host = new HostFixture("{\"IsOpenLog\": false}");
+        using var disk = new SmallDisk(Path.Combine(host.Root, "small"), 64);
+        var save = Path.Combine(disk.Folder, "save.json");
+        Assert.True(FileTools.WriteAllText(save, "{\"old\": true}")!.state);
+        disk.Fill();
+
+        var written = FileTools.WriteAllText(save, new string('x', 10_000))!;
+
+        Assert.False(written.state);
+        Assert.Contains("No space left", written.message);
+        Assert.Equal("{\"old\": true}", File.ReadAllText(save));
+        Assert.Equal(["filler", "save.json"], Directory.GetFiles(disk.Folder).Select(Path.GetFileName).Order());
+    }
 }
