@@ -9,7 +9,9 @@ using Engine.Net;
 /// A file replaces its old copy only once its size and SHA-1 are verified; a partial download of the same
 /// digest waits in the set's work folder ("&lt;file&gt;.&lt;SHA-1&gt;.part") for the next run to continue. The
 /// manifest's next copy is written there too, so no listed name can meet a side file. Hashing, writing and the
-/// disk's flushes run on workers (<see cref="DiskStep{T}"/>), so no frame waits for the disk.
+/// disk's flushes run on workers (<see cref="DiskStep{T}"/>), so no frame waits for the disk. A persistent copy
+/// found damaged (<see cref="DamagedCopies"/>) is fetched again even when the set is up to date; a disk that
+/// refuses the run's writes ends it at once with <see cref="DiskRefused"/>.
 /// </summary>
 public class VersionUpdater
 {
@@ -33,9 +35,16 @@ public class VersionUpdater
     /// </summary>
     public bool DiskRefused;
 
-    public VersionUpdater(bool isArtMode) => this.isArtMode = isArtMode;
+    public VersionUpdater(bool isArtMode)
+    {
+        this.isArtMode = isArtMode;
+        _damaged = new DamagedCopies(this);
+    }
 
-    private string SetName => isArtMode ? "art" : "script";
+    /// <summary>The persistent copies found damaged, which the run fetches again whatever the versions say.</summary>
+    private readonly DamagedCopies _damaged;
+
+    internal string SetName => isArtMode ? "art" : "script";
 
     public string GetBundleServerPath(string path) => AssetBundleServerUrl + path;
 
@@ -85,32 +94,22 @@ public class VersionUpdater
         // a busy disk stretches to tens of milliseconds, and the manifest of every bundle costs a frame's worth.
         var first = packageCopy is null ? null : packageCopy.IsSuccess ? packageCopy.Bytes : new VersionStat().ToJson();
         var writer = NewManifestWriter();
-        var reading = new DiskStep<(VersionStat? Stat, List<Damage> Damaged)>(problems =>
+        var reading = new DiskStep<(VersionStat? Stat, List<DamagedCopies.Damage> Damaged)>(problems =>
         {
             // A manifest that cannot be written leaves the launch on the package's, read from memory: the
             // packaged bundles stay usable whatever the disk does.
             var unwritten = first is not null && !writer.WriteNow(first, problems);
             if (unwritten) DiskRefused = true;
             var stat = unwritten ? Parse(first!) : VersionStat.Read(persistentManifest);
-            return (stat, stat is null ? [] : FindDamaged(stat));
+            return (stat, stat is null ? [] : _damaged.Find(stat));
         });
         yield return reading;
         var (read, damaged) = reading.Result;
         if (read is null) Logger.LogWarning("Version 损坏");
         Stat = read ?? new VersionStat();
         GetConfig(Stat);
-        foreach (var damage in damaged) UseInstead(damage);
-        WatchOpens();
-    }
-
-    private bool _watchingOpens;
-
-    /// <summary>From the first manifest on, a recorded bundle of this set that fails to open is a damaged copy.</summary>
-    private void WatchOpens()
-    {
-        if (_watchingOpens || Engine.EngineRuntime.TryCurrent is not { } runtime) return;
-        _watchingOpens = true;
-        runtime.OpenBundles.OpenFailed += (file, _) => ReportUnopenable(file);
+        foreach (var damage in damaged) _damaged.Report(damage);
+        _damaged.WatchOpens();
     }
 
     private static VersionStat? Parse(byte[] bytes)
@@ -123,69 +122,6 @@ public class VersionUpdater
         {
             return null;
         }
-    }
-
-    /// <summary>A persistent bundle the manifest lists that is not on disk as listed (its size, or 0 when it is missing).</summary>
-    private readonly record struct Damage(VersionStat.AssetBundleHash Entry, long Length, bool Packaged);
-
-    /// <summary>Paths whose persistent copy is damaged: the run fetches them again, whatever the versions say.</summary>
-    private readonly HashSet<string> _damaged = new(StringComparer.Ordinal);
-
-    /// <summary>
-    /// The persistent copies whose size is not the manifest's: what a power cut leaves of a file whose rename
-    /// reached the disk before its bytes. Only sizes are read (one look-up per file), so every launch checks.
-    /// </summary>
-    private List<Damage> FindDamaged(VersionStat stat)
-    {
-        var damaged = new List<Damage>();
-        foreach (var entry in stat.AssetBundleList)
-        {
-            if (entry.Location != 1 || !ManifestPaths.IsSafeQuiet(entry.Path)) continue;
-            long length;
-            try
-            {
-                var file = new FileInfo(GetBundlePersistentPath(entry.Path));
-                length = file.Exists ? file.Length : 0;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                length = 0;
-            }
-            if (length != entry.Size) damaged.Add(new Damage(entry, length, File.Exists(GetBundleLocalPath(entry.Path))));
-        }
-        return damaged;
-    }
-
-    /// <summary>Reports a damaged copy, marks it to be fetched again and maps its name to the packaged copy meanwhile.</summary>
-    private void UseInstead(Damage damage)
-    {
-        var path = damage.Entry.Path;
-        if (!_damaged.Add(path)) return;
-        Logger.LogError($"the {SetName} bundle {path} in the persistent folder is damaged ({damage.Length} of {damage.Entry.Size} bytes); "
-                        + "the next update fetches it again" + (damage.Packaged ? ", and its packaged copy is used meanwhile" : ""));
-        if (damage.Packaged) ResourceManager.AddMapping(path, 0, isArtMode);
-    }
-
-    /// <summary>
-    /// A persistent bundle of this set that failed to open: it is reported, deleted (so that every launch finds it
-    /// missing until it is fetched again) and its name mapped to the packaged copy when there is one. False when
-    /// the file is not one of this set's persistent copies.
-    /// </summary>
-    public bool ReportUnopenable(string file)
-    {
-        if (Stat is null) return false;
-        var full = Path.GetFullPath(file);
-        foreach (var entry in Stat.AssetBundleList)
-        {
-            if (entry.Location != 1 || !ManifestPaths.IsSafeQuiet(entry.Path)) continue;
-            if (!string.Equals(Path.GetFullPath(GetBundlePersistentPath(entry.Path)), full, StringComparison.Ordinal)) continue;
-            var problems = new List<string>();
-            FileFetch.TryDelete(full, problems);
-            foreach (var problem in problems) Logger.LogError(problem);
-            UseInstead(new Damage(entry, 0, File.Exists(GetBundleLocalPath(entry.Path))));
-            return true;
-        }
-        return false;
     }
 
     /// <summary>The run, a routine to wait on; afterwards <see cref="UpdateError"/> tells whether it failed.</summary>
@@ -223,7 +159,7 @@ public class VersionUpdater
             yield break;
         }
 
-        var changed = server.AssetBundleList.Where(e => upToDate ? _damaged.Contains(e.Path) : IsChanged(e)).ToList();
+        var changed = server.AssetBundleList.Where(e => upToDate ? _damaged.Has(e.Path) : IsChanged(e)).ToList();
         EventManager.Instance().SendEvent(EventId.SetTotalFileSize, VersionStat.TotalSize(changed));
 
         var manifest = NewManifestWriter();
@@ -286,7 +222,7 @@ public class VersionUpdater
     }
 
     private bool IsChanged(VersionStat.AssetBundleHash entry) =>
-        !hashMap.TryGetValue(entry.Path, out var local) || local.Sha1 != entry.Sha1 || _damaged.Contains(entry.Path);
+        !hashMap.TryGetValue(entry.Path, out var local) || local.Sha1 != entry.Sha1 || _damaged.Has(entry.Path);
 
     private static bool IsValidDigest(VersionStat.AssetBundleHash entry)
     {
