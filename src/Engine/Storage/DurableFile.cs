@@ -13,11 +13,18 @@ public static partial class DurableFile
     private const int O_DIRECTORY = 0x10000;
     private const int O_CLOEXEC = 0x80000;
 
-    /// <summary>Puts a written file's bytes on the disk.</summary>
+    /// <summary>Puts a written file's bytes on the disk (read access is enough: the flush is of the file, not of a handle's writes).</summary>
     public static void FlushFile(string path)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
-        file.Flush(flushToDisk: true);
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            file.Flush(flushToDisk: true);
+            return;
+        }
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (fsync((int)handle.DangerousGetHandle()) != 0)
+            throw new IOException($"cannot flush {path} (errno {Marshal.GetLastPInvokeError()})");
     }
 
     /// <summary>
