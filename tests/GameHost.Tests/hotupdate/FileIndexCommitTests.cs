@@ -77,6 +77,7 @@ public sealed class FileIndexCommitTests : IDisposable
         _host.Relaunch();
         using var log = new LogCapture();
         QZDBManager.InitQZDBManager("");
+        Assert.False(File.Exists(Persistent("reslib.updating")));
         // The scripts update again only when the version they find is still the old one.
         if (QZDBManager.CurrentVersion != "101") Assert.True(ScriptsUpdate(sqlPath));
 

@@ -92,7 +92,8 @@ public static partial class QZDBManager
             && buildNum == (GetVersionNote(BuildNumKey) ?? string.Empty)
             && mini == (GetVersionNote(MiniKey) ?? string.Empty))
         {
-            FinishCommittedUpdate();
+            // A working copy left without its commit note never became the index: it goes.
+            if (FinishCommittedUpdate()) DropUncommittedUpdate();
             NativeScriptLibrary.NativeSetSqliteEncryptKey(s.ReslibFilePath, s.CicdEncryptKey);
             if (BuildCache()) return;
             // A damaged index would be a dead end at every launch: the package's is taken again, and the
