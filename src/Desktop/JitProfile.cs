@@ -58,7 +58,7 @@ public static class JitProfile
         var copy = Path.Combine(folder, FileName);
         var partial = copy + "." + Environment.ProcessId + ".part";
         File.Copy(shipped, partial, overwrite: true);
-        File.Move(partial, copy, overwrite: true);
+        Engine.Storage.DurableFile.Replace(partial, copy);
         return Begin(folder, FileName);
     }
 

@@ -70,4 +70,21 @@ public sealed class HotUpdateLaunchTests : IDisposable
         Assert.Equal(2, _versions.Requests.Count);
         Assert.Equal("{\"version\":\"1001\",\"platform\":\"desktop\"}", _versions.Decrypt(Convert.FromBase64String(_versions.Requests[1].BodyText)));
     }
+
+    [Fact]
+    public void A_first_launch_on_a_full_disk_refuses_the_update_once_and_reaches_the_lobby_on_the_packaged_content()
+    {
+        using var disk = new SmallDisk(_temp["p"], 512);
+        disk.Fill();
+
+        var run = Launch();
+
+        var output = run.Stdout + run.Stderr;
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains("Game: the lobby is shown", output);
+        Assert.Contains("this launch reads the package's index", output);
+        // The update's files cannot be written: the scripts enter the game with what it has, and no index moves.
+        Assert.DoesNotContain("UpdateDB Error", output);
+        Assert.DoesNotContain("script error", output, StringComparison.OrdinalIgnoreCase);
+    }
 }

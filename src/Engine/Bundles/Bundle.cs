@@ -258,8 +258,11 @@ public sealed class Bundle : IAssetResolver, IDisposable
     /// <summary>Logs one error naming the file when an open failed for any reason a file can give.</summary>
     internal static bool IsOpenFailure(Exception e) => IsReadFailure(e) || AssetFormatException.IsMalformedInput(e);
 
-    internal static void LogOpenFailure(string path, Exception e) =>
+    internal static void LogOpenFailure(string path, Exception e)
+    {
         ConsoleLog.Error($"bundle '{path}': cannot open: {e.Message}");
+        EngineRuntime.TryCurrent?.OpenBundles.ReportOpenFailure(path, e);
+    }
 
     internal void Register() => EngineRuntime.TryCurrent?.OpenBundles.Add(this);
 

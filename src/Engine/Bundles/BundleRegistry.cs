@@ -10,6 +10,14 @@ public sealed class BundleRegistry
     private readonly Dictionary<string, List<Bundle>> _byName = new(StringComparer.Ordinal);
     private readonly List<WeakReference<object>> _orphans = new();
 
+    /// <summary>
+    /// A bundle file that could not be opened (missing, unreadable or not a bundle), with the reason; raised on the
+    /// thread that reports the failure, the main one. Lets the owner of a file fetch it again.
+    /// </summary>
+    public event Action<string, Exception>? OpenFailed;
+
+    internal void ReportOpenFailure(string path, Exception e) => OpenFailed?.Invoke(path, e);
+
     /// <summary>Number of open bundles.</summary>
     public int Count
     {

@@ -240,6 +240,7 @@ public sealed class PreferenceStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
+            DurableFile.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
             lock (_gate)
             {
                 if (_failedWrites > 0) ConsoleLog.Info($"preferences written to '{FilePath}' again after {_failedWrites} failed attempts");

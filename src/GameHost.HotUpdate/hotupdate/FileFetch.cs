@@ -28,6 +28,9 @@ public sealed class FileFetch
 
     public bool Succeeded { get; private set; }
 
+    /// <summary>Whether the fetch failed because the local disk refused a write (full, read-only): a later file would fail the same way.</summary>
+    public bool DiskRefused { get; private set; }
+
     public IEnumerator Run()
     {
         // Hashing the old copy, and writing the side file with its check, run on a worker once they hash more
@@ -46,6 +49,11 @@ public sealed class FileFetch
             var task = new JBreakPointDownloadTask(url, SideFile, VersionUpdater.ResumableTries);
             yield return task;
             if (task.error.Length > 0) Logger.LogError($"Download file: {_entry.Path} {task.error}");
+            if (task.diskRefused)
+            {
+                DiskRefused = true;
+                yield break;
+            }
         }
         else
         {
@@ -108,6 +116,7 @@ public sealed class FileFetch
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add($"cannot create the folder of {Target}: {e.Message}");
+            DiskRefused = true;
             return false;
         }
     }
@@ -145,6 +154,9 @@ public sealed class FileFetch
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add("写入失败！ " + SideFile + ": " + e.Message);
+            DiskRefused = true;
+            // What a full disk let through is no prefix to continue from.
+            TryDelete(SideFile, problems);
             return false;
         }
     }
@@ -167,12 +179,13 @@ public sealed class FileFetch
         }
         try
         {
-            File.Move(SideFile, Target, overwrite: true);
+            Engine.Storage.DurableFile.Replace(SideFile, Target);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add("写入失败！ " + Target + ": " + e.Message);
+            DiskRefused = true;
             return false;
         }
     }

@@ -32,6 +32,9 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
     public int tryCount;
     internal Thread? workingThread;
 
+    /// <summary>Whether the task ended because the local disk refused the file (no further attempt was made).</summary>
+    public bool diskRefused { get; private set; }
+
     /// <summary>The frame in which the task was handed to its worker.</summary>
     internal long startFrame;
     internal JBreakPointDownload.Registry? registry;
@@ -107,6 +110,12 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
                     error = "stopped";
                     return;
                 }
+                catch (DiskRefusedException e)
+                {
+                    diskRefused = true;
+                    error = e.Message;
+                    return;
+                }
                 catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or InvalidDataException or OperationCanceledException or TimeoutException)
                 {
                     Logger.LogError(string.Format(CultureInfo.InvariantCulture, "Exception: {0} in download url: {1}", e.Message, url));
@@ -130,8 +139,11 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
         long offset = 0;
         if (toFile)
         {
-            var folder = Path.GetDirectoryName(storagePath);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            OnDisk(() =>
+            {
+                var folder = Path.GetDirectoryName(storagePath);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            });
             if (File.Exists(storagePath)) offset = new FileInfo(storagePath).Length;
         }
         using var watch = new StallWatch(_stallTime, _stallMinimumBytes, stop);
@@ -142,7 +154,7 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
             // A local file longer than the server's cannot be a prefix of it: start again.
             Logger.LogWarning($"{storagePath} is longer than the server's {total} bytes; downloading it again");
             offset = 0;
-            using var truncate = new FileStream(storagePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            OnDisk(() => new FileStream(storagePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite).Dispose());
         }
         Interlocked.Exchange(ref _doneBytes, offset);
         if (total - offset <= 0) return;
@@ -173,17 +185,39 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
     private void ReceiveToFile(Stream body, long offset, long total, StallWatch watch, CancellationToken stop)
     {
         // Unbuffered: every chunk goes to the operating system as it arrives.
-        using var file = new FileStream(storagePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
-        file.SetLength(offset);
-        file.Position = offset;
+        using var file = OnDisk(() => new FileStream(storagePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
+        OnDisk(() =>
+        {
+            file.SetLength(offset);
+            file.Position = offset;
+        });
         var buffer = new byte[BufferSize];
         int read;
         // Never more than the announced size: a body that runs on is not a copy of the file.
         while (offset < total && (read = Read(body, buffer, total - offset, watch, stop)) > 0)
         {
-            file.Write(buffer, 0, read);
+            OnDisk(() => file.Write(buffer, 0, read));
             offset += read;
             Interlocked.Add(ref _doneBytes, read);
+        }
+    }
+
+    /// <summary>A file-system step of the download: what it throws is the disk's refusal, not the transfer's.</summary>
+    private void OnDisk(Action step) => OnDisk(() =>
+    {
+        step();
+        return true;
+    });
+
+    private T OnDisk<T>(Func<T> step)
+    {
+        try
+        {
+            return step();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DiskRefusedException(storagePath, e);
         }
     }
 

@@ -213,7 +213,8 @@ public class LoadingController : Component
 
     /// <summary>
     /// Writes <paramref name="bytes"/> as the film file <paramref name="fileName"/> in <see cref="videoPath"/>
-    /// unless a file there already has the same MD5 digest; true when it wrote. Only a plain file name is
+    /// unless a file there already has the same MD5 digest; true when it wrote (whole: a side file, flushed and
+    /// renamed), false when the disk refused it (logged). Only a plain file name is
     /// taken, so a bundle's asset name never places a file outside the folder.
     /// </summary>
     [LuaHidden]
@@ -230,11 +231,16 @@ public class LoadingController : Component
             using var existing = File.OpenRead(path);
             if (System.Security.Cryptography.MD5.HashData(existing).AsSpan().SequenceEqual(System.Security.Cryptography.MD5.HashData(bytes))) return false;
         }
-        Directory.CreateDirectory(videoPath);
-        var temporary = path + ".part";
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, overwrite: true);
-        return true;
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("LoadingController", "the film " + fileName + " cannot be written to " + videoPath + ": " + e.Message);
+            return false;
+        }
     }
 
     /// <summary>The film routine: the logo at every launch, the opening film in full at the first.</summary>

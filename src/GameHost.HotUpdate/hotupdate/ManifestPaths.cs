@@ -30,6 +30,9 @@ public static class ManifestPaths
         return true;
     }
 
+    /// <summary>As <see cref="IsSafe"/> without a log line, for checks on workers and of paths already checked.</summary>
+    public static bool IsSafeQuiet([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? path) => IsPlainRelative(path) && !IsInWorkFolder(path);
+
     public static bool IsPlainRelative([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? path)
     {
         if (string.IsNullOrEmpty(path) || path.Contains('\\') || path.Contains(':') || path.Contains('\0')) return false;

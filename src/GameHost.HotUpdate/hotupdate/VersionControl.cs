@@ -60,19 +60,33 @@ public class VersionControl : GameProcedureNode
             yield return ArtUpdater.ExecuteUpdate();
             if (ArtUpdater.UpdateError)
             {
-                GameProcedure.ChangeTo(typeof(ErrorProcedure), []);
-                yield break;
+                if (!CanGoOn(ArtUpdater)) yield break;
+                yield return ScriptUpdater.UseLocalContent();
             }
-            yield return ScriptUpdater.ExecuteUpdate();
-            if (ScriptUpdater.UpdateError)
+            else
             {
-                GameProcedure.ChangeTo(typeof(ErrorProcedure), []);
-                yield break;
+                yield return ScriptUpdater.ExecuteUpdate();
+                if (ScriptUpdater.UpdateError && !CanGoOn(ScriptUpdater)) yield break;
             }
         }
         EventManager.Instance().SendEvent(EventId.InitProgress, 1f, LocalText.startGameText, false);
         yield return null;
         GameProcedure.ChangeTo(typeof(GameProcedureNode_SeviceInitialize), []);
+    }
+
+    /// <summary>
+    /// After a failed run: a disk that refused the update refuses it again 3 s later, so the game goes on with the
+    /// content the set has (said once); any other failure enters the error phase, which tries again.
+    /// </summary>
+    private static bool CanGoOn(VersionUpdater failed)
+    {
+        if (failed.DiskRefused)
+        {
+            Logger.LogError($"the {(failed.isArtMode ? "art" : "script")} update cannot be written to {failed.AssetBundlePersistent} (the disk is full or read-only); the game goes on with the content it has", true);
+            return true;
+        }
+        GameProcedure.ChangeTo(typeof(ErrorProcedure), []);
+        return false;
     }
 
     private static void Point(VersionUpdater updater, string? serverUrl, string localPath, string persistentPath, string versionFileName)

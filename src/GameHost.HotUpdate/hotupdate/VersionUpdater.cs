@@ -9,7 +9,9 @@ using Engine.Net;
 /// A file replaces its old copy only once its size and SHA-1 are verified; a partial download of the same
 /// digest waits in the set's work folder ("&lt;file&gt;.&lt;SHA-1&gt;.part") for the next run to continue. The
 /// manifest's next copy is written there too, so no listed name can meet a side file. Hashing, writing and the
-/// disk's flushes run on workers (<see cref="DiskStep{T}"/>), so no frame waits for the disk.
+/// disk's flushes run on workers (<see cref="DiskStep{T}"/>), so no frame waits for the disk. A persistent copy
+/// found damaged (<see cref="DamagedCopies"/>) is fetched again even when the set is up to date; a disk that
+/// refuses the run's writes ends it at once with <see cref="DiskRefused"/>.
 /// </summary>
 public class VersionUpdater
 {
@@ -27,9 +29,22 @@ public class VersionUpdater
     public readonly Dictionary<string, VersionStat.AssetBundleHash> hashMap = new(StringComparer.Ordinal);
     public bool UpdateError;
 
-    public VersionUpdater(bool isArtMode) => this.isArtMode = isArtMode;
+    /// <summary>
+    /// Set with <see cref="UpdateError"/> when the run failed because the local disk refused a write (full,
+    /// read-only): retrying cannot help until the disk changes, and the set's content stays as it was.
+    /// </summary>
+    public bool DiskRefused;
 
-    private string SetName => isArtMode ? "art" : "script";
+    public VersionUpdater(bool isArtMode)
+    {
+        this.isArtMode = isArtMode;
+        _damaged = new DamagedCopies(this);
+    }
+
+    /// <summary>The persistent copies found damaged, which the run fetches again whatever the versions say.</summary>
+    private readonly DamagedCopies _damaged;
+
+    internal string SetName => isArtMode ? "art" : "script";
 
     public string GetBundleServerPath(string path) => AssetBundleServerUrl + path;
 
@@ -61,12 +76,14 @@ public class VersionUpdater
     public IEnumerator UseLocalContent()
     {
         UpdateError = false;
+        DiskRefused = false;
         hashMap.Clear();
         yield return LoadLocalManifest(GetBundlePersistentPath(VersionFileName));
     }
 
     private IEnumerator LoadLocalManifest(string persistentManifest)
     {
+        _damaged.Clear();
         HttpRequest? packageCopy = null;
         if (!File.Exists(persistentManifest))
         {
@@ -77,22 +94,41 @@ public class VersionUpdater
         // a busy disk stretches to tens of milliseconds, and the manifest of every bundle costs a frame's worth.
         var first = packageCopy is null ? null : packageCopy.IsSuccess ? packageCopy.Bytes : new VersionStat().ToJson();
         var writer = NewManifestWriter();
-        var reading = new DiskStep<VersionStat?>(problems =>
+        var reading = new DiskStep<(VersionStat? Stat, List<DamagedCopies.Damage> Damaged)>(problems =>
         {
-            if (first is not null) writer.WriteNow(first, problems);
-            return VersionStat.Read(persistentManifest);
+            // A manifest that cannot be written leaves the launch on the package's, read from memory: the
+            // packaged bundles stay usable whatever the disk does.
+            var unwritten = first is not null && !writer.WriteNow(first, problems);
+            if (unwritten) DiskRefused = true;
+            var stat = unwritten ? Parse(first!) : VersionStat.Read(persistentManifest);
+            return (stat, stat is null ? [] : _damaged.Find(stat));
         });
         yield return reading;
-        var stat = reading.Result;
-        if (stat is null) Logger.LogWarning("Version 损坏");
-        Stat = stat ?? new VersionStat();
+        var (read, damaged) = reading.Result;
+        if (read is null) Logger.LogWarning("Version 损坏");
+        Stat = read ?? new VersionStat();
         GetConfig(Stat);
+        foreach (var damage in damaged) _damaged.Report(damage);
+        _damaged.WatchOpens();
+    }
+
+    private static VersionStat? Parse(byte[] bytes)
+    {
+        try
+        {
+            return VersionStat.Load(bytes);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The run, a routine to wait on; afterwards <see cref="UpdateError"/> tells whether it failed.</summary>
     public IEnumerator ExecuteUpdate()
     {
         UpdateError = false;
+        DiskRefused = false;
         hashMap.Clear();
         if (!UpdateServerPolicy.Accept(AssetBundleServerUrl, SetName))
         {
@@ -113,9 +149,17 @@ public class VersionUpdater
         var persistentManifest = GetBundlePersistentPath(VersionFileName);
         yield return LoadLocalManifest(persistentManifest);
         var localNumber = Stat!.VersionNumber;
-        if (localNumber >= serverNumber) yield break;
+        // Up to date, the set changes nothing but the copies found damaged, which are fetched again.
+        var upToDate = localNumber >= serverNumber;
+        if (upToDate && _damaged.Count == 0) yield break;
+        if (DiskRefused)
+        {
+            // Nothing fetched could be recorded: the set stays on the content it has.
+            UpdateError = true;
+            yield break;
+        }
 
-        var changed = server.AssetBundleList.Where(IsChanged).ToList();
+        var changed = server.AssetBundleList.Where(e => upToDate ? _damaged.Has(e.Path) : IsChanged(e)).ToList();
         EventManager.Instance().SendEvent(EventId.SetTotalFileSize, VersionStat.TotalSize(changed));
 
         var manifest = NewManifestWriter();
@@ -131,6 +175,12 @@ public class VersionUpdater
             Logger.LogWarning("<color=green>Path:" + entry.Path + "Size:" + entry.Size + "</color>");
             var fetch = new FileFetch(this, entry);
             yield return fetch.Run();
+            if (fetch.DiskRefused)
+            {
+                // The files after it would meet the same disk: the run stops at the first refusal.
+                DiskRefused = failed = true;
+                break;
+            }
             if (!fetch.Succeeded)
             {
                 failed = true;
@@ -141,7 +191,12 @@ public class VersionUpdater
 
         var saved = manifest.Drain();
         yield return saved;
-        if (!saved.Result) UpdateError = true;
+        if (!saved.Result) UpdateError = DiskRefused = true;
+        if (upToDate)
+        {
+            UpdateError |= failed;
+            yield break;
+        }
         yield return RemoveUnlisted(server, manifest);
 
         if (failed || UpdateError)
@@ -153,7 +208,7 @@ public class VersionUpdater
         manifest.Save(Stat.ToJson());
         var last = manifest.Drain();
         yield return last;
-        if (!last.Result) UpdateError = true;
+        if (!last.Result) UpdateError = DiskRefused = true;
         yield return null;
     }
 
@@ -167,7 +222,7 @@ public class VersionUpdater
     }
 
     private bool IsChanged(VersionStat.AssetBundleHash entry) =>
-        !hashMap.TryGetValue(entry.Path, out var local) || local.Sha1 != entry.Sha1;
+        !hashMap.TryGetValue(entry.Path, out var local) || local.Sha1 != entry.Sha1 || _damaged.Has(entry.Path);
 
     private static bool IsValidDigest(VersionStat.AssetBundleHash entry)
     {
@@ -213,6 +268,7 @@ public class VersionUpdater
             hashMap[entry.Path] = local;
         }
         ResourceManager.AddMapping(entry.Path, 1, isArtMode);
+        _damaged.Remove(entry.Path);
         manifest.Save(stat.ToJson());
     }
 
@@ -249,7 +305,7 @@ public class VersionUpdater
             return saved;
         });
         yield return removing;
-        if (!removing.Result) UpdateError = true;
+        if (!removing.Result) UpdateError = DiskRefused = true;
     }
 
     private static VersionStat.AssetBundleHash Copy(VersionStat.AssetBundleHash e) =>

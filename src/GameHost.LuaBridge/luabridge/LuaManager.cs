@@ -111,6 +111,10 @@ public partial class LuaManager : Component_Singleton<LuaManager>
             return;
         }
         var manifest = PlatformHelper.ScriptPersistentPath + PlatformHelper.ScriptVersionFileName;
+        // A persistent folder that could not take the manifest (a full or read-only disk) leaves the scripts
+        // the package holds, which the updater mapped from the package's manifest.
+        if (!File.Exists(manifest) && File.Exists(PlatformHelper.ScriptBundleLoadPath + PlatformHelper.ScriptVersionFileName))
+            manifest = PlatformHelper.ScriptBundleLoadPath + PlatformHelper.ScriptVersionFileName;
         (string Path, string? Sha1)[] paths;
         try
         {

@@ -102,7 +102,7 @@ public sealed class VersionUpdaterTests : IDisposable
     }
 
     [Fact]
-    public void A_first_manifest_that_cannot_be_written_is_reported_once_and_the_start_goes_on_without_it()
+    public void A_first_manifest_that_cannot_be_written_is_reported_once_and_the_start_goes_on_with_the_packages()
     {
         Write(_h.PackageArt, "1.0.0", ("allinone/p.asb", Bytes(400, 32)));
         // A file where the set's work folder goes: the side file of the first manifest has nowhere to stand.
@@ -114,7 +114,9 @@ public sealed class VersionUpdaterTests : IDisposable
 
         Assert.Single(log.Lines, l => l.Type == LogType.Error && l.Text.Contains("cannot write the art manifest"));
         Assert.False(File.Exists(Local("Version.json")));
-        Assert.Empty(local.Stat!.AssetBundleList);
+        // The packaged bundles stay the game's, read from the package's manifest in memory.
+        Assert.Equal(0, Assert.Single(local.Stat!.AssetBundleList).Location);
+        Assert.Equal(Path.Combine(_h.PackageArt, "allinone/p.asb"), ResourceManager.GetFilePath("allinone/p.asb")!.Replace('/', Path.DirectorySeparatorChar));
         Assert.False(local.UpdateError);
     }
 

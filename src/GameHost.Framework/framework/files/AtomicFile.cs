@@ -1,4 +1,4 @@
-/// <summary>Writes that a reader sees whole or not at all: a side file, flushed to disk, renamed over the target.</summary>
+/// <summary>Writes that a reader sees whole or not at all: a side file, flushed to disk, renamed over the target, the folder flushed.</summary>
 public static class AtomicFile
 {
     /// <summary>The side file sits beside the target, named after it with ".tmp".</summary>
@@ -38,11 +38,30 @@ public static class AtomicFile
     {
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        using (var file = new FileStream(side, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
+            using var file = new FileStream(side, FileMode.Create, FileAccess.Write, FileShare.None);
             file.Write(bytes);
             file.Flush(flushToDisk: true);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What a full disk let through of the side file only takes the space a later write needs.
+            DeleteQuietly(side);
+            throw;
+        }
         File.Move(side, path, overwrite: true);
+        Engine.Storage.DurableFile.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 }

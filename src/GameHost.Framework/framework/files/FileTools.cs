@@ -26,8 +26,9 @@ public static class FileTools
         destPath = FormatPath(destPath);
         var folder = Path.GetDirectoryName(destPath);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        File.Copy(srcPath, destPath, overwrite: true);
-        File.Delete(srcPath);
+        // A rename rather than a copy, so that a kill finds the old file or the whole new one under the name;
+        // flushed, so that a power cut does too.
+        Engine.Storage.DurableFile.Replace(srcPath, destPath);
     }
 
     public static void CopyDir(string srcPath, string destPath)
@@ -107,17 +108,24 @@ public static class FileTools
     public static FileCatchData WriteAllBytes(string filePath, byte[] bytes, int from, int length)
     {
         if (bytes is null || string.IsNullOrEmpty(filePath)) return new FileCatchData { state = false };
-        return Write(() =>
-        {
-            using var file = new FileStream(filePath, FileMode.Create, FileAccess.Write);
-            file.Write(bytes, from, length);
-        });
+        return Write(() => WriteWhole(filePath, bytes.AsSpan(from, length)));
     }
 
     public static FileCatchData? WriteAllText(string path, string info, Encoding encoding)
     {
         if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(info)) return null;
-        return Write(() => File.WriteAllText(path, info, encoding));
+        return Write(() => WriteWhole(path, [.. encoding.GetPreamble(), .. encoding.GetBytes(info)]));
+    }
+
+    /// <summary>
+    /// A script's file, written so that a kill or a power cut leaves the old content or the whole new one (a side
+    /// file, flushed, renamed). As before, the folder must exist.
+    /// </summary>
+    private static void WriteWhole(string path, ReadOnlySpan<byte> bytes)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is not null && !Directory.Exists(folder)) throw new DirectoryNotFoundException($"Could not find a part of the path '{path}'.");
+        AtomicFile.WriteAllBytes(path, bytes);
     }
 
     public static FileCatchData? WriteAllText(string path, string info) => WriteAllText(path, info, Utf8NoBom);

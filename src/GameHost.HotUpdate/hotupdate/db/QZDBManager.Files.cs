@@ -103,23 +103,35 @@ public static partial class QZDBManager
     }
 
     /// <summary>Copies a file (or a package file) over the destination; a missing source leaves it as it was.</summary>
-    public static void CopyFile(string source, string destination)
+    public static void CopyFile(string source, string destination) => TryCopyFile(source, destination);
+
+    /// <summary>
+    /// As <see cref="CopyFile"/>; false (logged) when nothing was copied. The copy is written beside the
+    /// destination, flushed and renamed over it, so the destination is the old file or the whole new one, after a
+    /// full disk as after a kill.
+    /// </summary>
+    internal static bool TryCopyFile(string source, string destination)
     {
         if (!FileExists(source))
         {
             LogError("CopyFile Error, file not exists. [{0}]", source);
-            return;
+            return false;
         }
+        var side = destination + ".copying";
         try
         {
             var folder = Path.GetDirectoryName(destination);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (source.StartsWith(JarScheme, StringComparison.Ordinal)) File.WriteAllBytes(destination, GetFileContent(source) ?? []);
-            else File.Copy(source, destination, overwrite: true);
+            if (source.StartsWith(JarScheme, StringComparison.Ordinal)) File.WriteAllBytes(side, GetFileContent(source) ?? []);
+            else File.Copy(source, side, overwrite: true);
+            Engine.Storage.DurableFile.Replace(side, destination);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogError("CopyFile Error, cannot copy [{0}] to [{1}]: {2}", source, destination, e.Message);
+            TryDelete(side);
+            return false;
         }
     }
 

@@ -169,8 +169,12 @@ public static partial class QZDBManager
     /// <summary>
     /// Moves the file index to a new content version: the rows of <paramref name="fromVersion"/> copied into the
     /// table of <paramref name="toVersion"/>, the update script applied, new rows placed in the persistent folder,
-    /// and the new version made current. All of it is applied to a copy of the file index that replaces the index
-    /// only when every step succeeded: a failing statement leaves the old version current and its index as it was.
+    /// and the new version made current. All of it is applied to a working copy of the file index that replaces
+    /// the index only when every step succeeded: a failing statement leaves the old version current and its index
+    /// as it was. The update commits when a note of its version is written beside the working copy; what follows
+    /// (the copy renamed over the index, the version notes, the update script removed, the note removed) is
+    /// completed by the next start when a kill stops it, so the script never runs twice and the index never
+    /// holds the new version's table while another version is current.
     /// </summary>
     public static bool UpdateDB(string fromVersion, string toVersion)
     {
@@ -180,40 +184,134 @@ public static partial class QZDBManager
             SetVersionNote(MiniToWholeNote, "true");
             return true;
         }
-        var work = s.ReslibFilePath + ".updating";
+        var work = WorkingCopyPath;
+        // What a kill left of an earlier working copy goes first: SQLite would roll a hot journal of that copy
+        // back onto the new one.
+        DeleteDatabaseFiles(work);
         try
         {
+            // Read first, so that SQLite rolls back a transaction of the index that a kill interrupted and the
+            // copy is of a whole database.
+            Query(s.ReslibFilePath, "select count(*) from sqlite_master", static () => { });
             File.Copy(s.ReslibFilePath, work, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            DeleteDatabaseFiles(work);
             LogError("UpdateDB Error, the file index cannot be copied for the update: {0}", e.Message);
             return false;
         }
+        CommitPoint("copied");
         NativeScriptLibrary.NativeSetSqliteEncryptKey(work, s.CicdEncryptKey);
         var ok = CopyDBTable(fromVersion, toVersion, work)
-                 && RunUpdateSql(Path.Combine(s.PersistentDataPath, UpdateSqlFile), work, stopAtFailure: true)
+                 && RunUpdateSql(UpdateSqlPath, work, stopAtFailure: true)
                  && RefreshNewFileLocation(toVersion, work);
         if (!ok)
         {
-            TryDelete(work);
+            DeleteDatabaseFiles(work);
             LogError("UpdateDB Error, the update from {0} to {1} failed; version {0} stays current", fromVersion, toVersion);
             return false;
         }
+        CommitPoint("applied");
         try
         {
-            File.Move(work, s.ReslibFilePath, overwrite: true);
+            Engine.Storage.DurableFile.FlushFile(work);
+            AtomicFile.WriteAllBytes(CommitNotePath, Encoding.UTF8.GetBytes(toVersion));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(work);
-            LogError("UpdateDB Error, the updated file index cannot replace the old one: {0}; version {1} stays current", e.Message, fromVersion);
+            DeleteDatabaseFiles(work);
+            TryDelete(CommitNotePath + ".tmp");
+            LogError("UpdateDB Error, the updated file index cannot be committed: {0}; version {1} stays current", e.Message, fromVersion);
             return false;
         }
-        SetCurrentVersion(toVersion);
-        SetVersionNote(toVersion, "exists");
-        return true;
+        CommitPoint("committed");
+        if (FinishCommittedUpdate()) return true;
+        LogError("UpdateDB Error, the update to {0} is committed but not yet complete; the next start completes it", toVersion);
+        return false;
     }
+
+    /// <summary>The working copy of an update, in the persistent folder whichever index is read.</summary>
+    private static string WorkingCopyPath => S.PersistentReslibPath + ".updating";
+
+    /// <summary>The note of a committed update: the version it makes current.</summary>
+    private static string CommitNotePath => S.PersistentReslibPath + ".updating.commit";
+
+    private static string UpdateSqlPath => Path.Combine(S.PersistentDataPath, UpdateSqlFile);
+
+    /// <summary>
+    /// Completes a committed update, when one is noted: each step is done again or found done, so a kill at any
+    /// of them leaves the rest to the next start. False while a step cannot be done (the note stays).
+    /// </summary>
+    private static bool FinishCommittedUpdate()
+    {
+        var s = S;
+        var note = CommitNotePath;
+        if (!File.Exists(note)) return true;
+        string version;
+        try
+        {
+            version = Encoding.UTF8.GetString(File.ReadAllBytes(note));
+            var work = WorkingCopyPath;
+            if (File.Exists(work))
+            {
+                // The index's own side files belong to the file being replaced.
+                DeleteSideFiles(s.PersistentReslibPath);
+                Engine.Storage.DurableFile.Replace(work, s.PersistentReslibPath);
+            }
+            s.ReslibFilePath = s.PersistentReslibPath;
+            CommitPoint("replaced");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogError("the committed update of the file index cannot be completed: {0}", e.Message);
+            return false;
+        }
+        if (version.Length == 0 || !WriteValue("version_note", version, "exists") || !WriteCurrentVersion(version))
+        {
+            LogError("the committed update to '{0}' cannot note its version yet", version);
+            return false;
+        }
+        CommitPoint("noted");
+        try
+        {
+            if (File.Exists(UpdateSqlPath)) File.Delete(UpdateSqlPath);
+            CommitPoint("script removed");
+            File.Delete(note);
+            DeleteSideFiles(WorkingCopyPath);
+            Engine.Storage.DurableFile.FlushFolder(s.PersistentDataPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogError("the committed update to '{0}' cannot remove its script and note yet: {1}", version, e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>An update a kill stopped before its commit is dropped; so is a committed one when the index is replaced.</summary>
+    private static void DropUncommittedUpdate()
+    {
+        DeleteDatabaseFiles(WorkingCopyPath);
+        if (File.Exists(CommitNotePath)) TryDelete(CommitNotePath);
+    }
+
+    private static void DeleteDatabaseFiles(string dbPath)
+    {
+        if (File.Exists(dbPath)) TryDelete(dbPath);
+        DeleteSideFiles(dbPath);
+    }
+
+    private static void DeleteSideFiles(string dbPath)
+    {
+        foreach (var suffix in SqliteSideFiles)
+            if (File.Exists(dbPath + suffix)) TryDelete(dbPath + suffix);
+    }
+
+    private static readonly string[] SqliteSideFiles = ["-journal", "-wal", "-shm"];
+
+    /// <summary>Where a test stops an update as a kill would.</summary>
+    private static void CommitPoint(string name) => S.CommitPointReached?.Invoke(name);
 
     private static void TryDelete(string path)
     {
@@ -229,7 +327,10 @@ public static partial class QZDBManager
 
     // ---- the name cache --------------------------------------------------------------------------------
 
-    public static void BuildReslibCache()
+    public static void BuildReslibCache() => BuildCache();
+
+    /// <summary>Builds the name cache; false (logged) when the index could not be read whole.</summary>
+    private static bool BuildCache()
     {
         var s = S;
         s.ReslibCache.Clear();
@@ -237,7 +338,7 @@ public static partial class QZDBManager
         s.LuaFilePaths = new HashSet<string>(StringComparer.Ordinal);
         var prefix = PlatformHelper.IsAndroid64bit() ? "lua_android64/" : "lua_android32/";
         var version = CurrentVersion;
-        Query(s.ReslibFilePath, "select filename, url, location, md5 from " + VersionTable(version), () =>
+        var read = Query(s.ReslibFilePath, "select filename, url, location, md5 from " + VersionTable(version), () =>
         {
             var filename = ColumnText(0);
             var url = ColumnText(1);
@@ -250,6 +351,7 @@ public static partial class QZDBManager
                 s.LuaFilePaths.Add(filename);
         });
         LogInfo("name cache of version {0}: {1} files, {2} script bundles", version, s.ReslibCache.Count, s.LuaFilePaths.Count);
+        return read;
     }
 
     public static void RebuildCache() => BuildReslibCache();

@@ -84,6 +84,7 @@ public static partial class QZDBManager
             s.EnableHttpEncrypt = true;
         }
         s.ReslibFilePath = Path.Combine(s.PersistentDataPath, s.GameConf[ReslibKey]);
+        s.PersistentReslibPath = s.ReslibFilePath;
 
         var buildNum = s.GameConf[BuildNumKey];
         var mini = s.GameConf.GetValueOrDefault(MiniKey) ?? string.Empty;
@@ -91,12 +92,27 @@ public static partial class QZDBManager
             && buildNum == (GetVersionNote(BuildNumKey) ?? string.Empty)
             && mini == (GetVersionNote(MiniKey) ?? string.Empty))
         {
+            // A working copy left without its commit note never became the index: it goes.
+            if (FinishCommittedUpdate()) DropUncommittedUpdate();
             NativeScriptLibrary.NativeSetSqliteEncryptKey(s.ReslibFilePath, s.CicdEncryptKey);
-            BuildReslibCache();
-            return;
+            if (BuildCache()) return;
+            // A damaged index would be a dead end at every launch: the package's is taken again, and the
+            // updates it has missed are made again from it.
+            LogError("the persistent file index {0} cannot be read; the package's index replaces it", s.ReslibFilePath);
         }
 
-        CopyFile(Path.Combine(s.StreamingAssetsPath, s.GameConf[ReslibKey]), s.ReslibFilePath);
+        DropUncommittedUpdate();
+        var packageIndex = Path.Combine(s.StreamingAssetsPath, s.GameConf[ReslibKey]);
+        if (!TryCopyFile(packageIndex, s.ReslibFilePath))
+        {
+            // Nothing is noted, so the next launch copies again; this one reads the package's own index.
+            LogError("the file index cannot be written to the persistent folder; this launch reads the package's index {0}", packageIndex);
+            s.ReslibFilePath = packageIndex;
+            s.CurrentVersion = buildNum;
+            NativeScriptLibrary.NativeSetSqliteEncryptKey(s.ReslibFilePath, s.CicdEncryptKey);
+            BuildCache();
+            return;
+        }
         CleanVersionNote();
         s.CurrentVersion = string.Empty;
         SetVersionNote(BuildNumKey, buildNum);
@@ -104,7 +120,7 @@ public static partial class QZDBManager
         SetCurrentVersion(buildNum);
         SetVersionNote(buildNum, "exists");
         NativeScriptLibrary.NativeSetSqliteEncryptKey(s.ReslibFilePath, s.CicdEncryptKey);
-        BuildReslibCache();
+        BuildCache();
     }
 
     /// <summary>
@@ -143,7 +159,7 @@ public static partial class QZDBManager
     // The persistent folder's own files, which a database name must not take over.
     private static bool IsHostFile(string name) =>
         name.Equals("game.conf", StringComparison.OrdinalIgnoreCase) || name.Equals(UpdateSqlFile, StringComparison.OrdinalIgnoreCase)
-        || name.EndsWith(".updating", StringComparison.OrdinalIgnoreCase);
+        || name.Contains(".updating", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".copying", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Copies the package's game.conf into the persistent folder and reads it over the defaults.</summary>
     private static bool InitGameConf()
@@ -151,8 +167,9 @@ public static partial class QZDBManager
         var s = S;
         var persistentConf = Path.Combine(s.PersistentDataPath, "game.conf");
         var packageConf = Path.Combine(s.StreamingAssetsPath, "game.conf");
-        // A copy left by an earlier start is read when the package has none.
-        CopyFile(packageConf, persistentConf);
+        // A copy left by an earlier start is read when the package has none; the package's own when it has one
+        // that cannot be copied (the copy left is of another package, or none is left).
+        if (!TryCopyFile(packageConf, persistentConf) && FileExists(packageConf)) persistentConf = packageConf;
         NativeScriptLibrary.NativeSetSqliteEncryptKey(persistentConf, s.CicdEncryptKey);
         if (!File.Exists(persistentConf))
         {
@@ -209,6 +226,14 @@ public static partial class QZDBManager
         SetVersionNote(CurrentVersionNote, value);
     }
 
+    /// <summary>As <see cref="SetCurrentVersion"/>, the note written whatever the cache holds; false when it was not.</summary>
+    private static bool WriteCurrentVersion(string value)
+    {
+        if (!WriteValue("version_note", CurrentVersionNote, value)) return false;
+        S.CurrentVersion = value;
+        return true;
+    }
+
     public static void UpdateVersionSetting(string version) => SetCurrentVersion(version);
 
     public static bool IsDevMode() => CurrentVersion == DEV_VERSION;
@@ -239,8 +264,8 @@ public static partial class QZDBManager
         return null;
     }
 
-    private static void WriteValue(string table, string name, string? value) =>
-        ExcuteSql($"replace into {table} (name, value) values (?, ?)", S.SettingFilePath, name, value ?? string.Empty);
+    private static bool WriteValue(string table, string name, string? value) =>
+        ExcuteSql($"replace into {table} (name, value) values (?, ?)", S.SettingFilePath, name, value ?? string.Empty) is not null;
 
     /// <summary>Gives the wrapper the key for the file and creates the two settings tables.</summary>
     public static void CreateSettingDB(string dbPath, string key)

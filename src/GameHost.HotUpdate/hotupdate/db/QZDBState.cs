@@ -19,7 +19,11 @@ internal sealed class QZDBState
 
     public string PersistentDataPath { get; }
     public string StreamingAssetsPath { get; }
+    /// <summary>The file index read: the persistent one, or the package's while the persistent one cannot be written.</summary>
     public string ReslibFilePath = string.Empty;
+
+    /// <summary>The persistent file index, which the updates replace.</summary>
+    public string PersistentReslibPath = string.Empty;
     public string SettingFilePath = string.Empty;
     public readonly Dictionary<string, string> GameConf = new(StringComparer.Ordinal);
     public byte[] ByteCache = new byte[ByteCacheSize];
@@ -38,6 +42,9 @@ internal sealed class QZDBState
     public QZDBManager.Aes? HttpAes;
     public int HttpTimeoutInSecond = 10;
     public readonly List<Engine.Net.HttpRequest> HttpRequests = new();
+
+    /// <summary>Called at each commit point of a file-index update with its name; a test throws there to stop it as a kill would.</summary>
+    public Action<string>? CommitPointReached;
 
     /// <summary>The state of the running launch, created on first use and owned by the launch.</summary>
     public static QZDBState Current =>

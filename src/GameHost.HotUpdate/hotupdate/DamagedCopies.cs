@@ -1,0 +1,89 @@
+/// <summary>
+/// The persistent copies of a set that are not what its manifest recorded: a size other than the manifest's (what
+/// a power cut leaves of a file whose rename reached the disk before its bytes), a missing file, or a bundle that
+/// fails to open. Each is reported once, mapped to its packaged copy while there is one, and fetched again by the
+/// next run, so that a damaged copy is never a dead end.
+/// </summary>
+internal sealed class DamagedCopies
+{
+    private readonly VersionUpdater _set;
+    private readonly HashSet<string> _paths = new(StringComparer.Ordinal);
+    private bool _watchingOpens;
+
+    public DamagedCopies(VersionUpdater set) => _set = set;
+
+    /// <summary>A damaged copy: its entry, the length found (0 when missing) and whether the package has the file.</summary>
+    public readonly record struct Damage(VersionStat.AssetBundleHash Entry, long Length, bool Packaged);
+
+    public int Count => _paths.Count;
+
+    public bool Has(string path) => _paths.Contains(path);
+
+    public void Clear() => _paths.Clear();
+
+    public void Remove(string path) => _paths.Remove(path);
+
+    /// <summary>The persistent entries whose file has another size; only sizes are read (one look-up a file), on any thread.</summary>
+    public List<Damage> Find(VersionStat stat)
+    {
+        var damaged = new List<Damage>();
+        foreach (var entry in PersistentEntries(stat))
+        {
+            long length;
+            try
+            {
+                var file = new FileInfo(_set.GetBundlePersistentPath(entry.Path));
+                length = file.Exists ? file.Length : 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                length = 0;
+            }
+            if (length != entry.Size) damaged.Add(new Damage(entry, length, IsPackaged(entry)));
+        }
+        return damaged;
+    }
+
+    /// <summary>Reports a damaged copy once, marks it to be fetched again and maps its name to the packaged copy meanwhile.</summary>
+    public void Report(Damage damage)
+    {
+        var path = damage.Entry.Path;
+        if (!_paths.Add(path)) return;
+        Logger.LogError($"the {_set.SetName} bundle {path} in the persistent folder is damaged ({damage.Length} of {damage.Entry.Size} bytes); "
+                        + "the next update fetches it again" + (damage.Packaged ? ", and its packaged copy is used meanwhile" : ""));
+        if (damage.Packaged) ResourceManager.AddMapping(path, 0, _set.isArtMode);
+    }
+
+    /// <summary>From the set's first manifest on, one of its persistent bundles that fails to open is a damaged copy.</summary>
+    public void WatchOpens()
+    {
+        if (_watchingOpens || Engine.EngineRuntime.TryCurrent is not { } runtime) return;
+        _watchingOpens = true;
+        runtime.OpenBundles.OpenFailed += (file, _) => ReportUnopenable(file);
+    }
+
+    /// <summary>
+    /// A bundle file that failed to open: when it is one of the set's persistent copies it is reported and deleted,
+    /// so that every launch finds it missing until it is fetched again. False for any other file.
+    /// </summary>
+    public bool ReportUnopenable(string file)
+    {
+        if (_set.Stat is not { } stat) return false;
+        var full = Path.GetFullPath(file);
+        foreach (var entry in PersistentEntries(stat))
+        {
+            if (!string.Equals(Path.GetFullPath(_set.GetBundlePersistentPath(entry.Path)), full, StringComparison.Ordinal)) continue;
+            var problems = new List<string>();
+            FileFetch.TryDelete(full, problems);
+            foreach (var problem in problems) Logger.LogError(problem);
+            Report(new Damage(entry, 0, IsPackaged(entry)));
+            return true;
+        }
+        return false;
+    }
+
+    private static IEnumerable<VersionStat.AssetBundleHash> PersistentEntries(VersionStat stat) =>
+        stat.AssetBundleList.Where(static e => e.Location == 1 && ManifestPaths.IsSafeQuiet(e.Path));
+
+    private bool IsPackaged(VersionStat.AssetBundleHash entry) => File.Exists(_set.GetBundleLocalPath(entry.Path));
+}
