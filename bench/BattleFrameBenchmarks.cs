@@ -76,12 +76,7 @@ public class BattleFrameBenchmarks
 
         var errors = SampleGame.ErrorsDuring(() =>
         {
-            var settings = GameRunTimeSetting.Instance();
-            settings.IdBeginActor = 1;
-            settings.IdBeginTrick = 1000;
-            settings.IdBeginMissile = 2000;
-            _battle = Battle.Instance();
-            _battle.Start();
+            _battle = BenchBattle.Start();
             GameDataManager.Instance().ReLoadEffectConfig(new HostTable
             {
                 new HostTable { ["id"] = 902, ["EffectType"] = 1, ["EffectName"] = "fx_hit", ["LocationType"] = 3, ["DeltaPos"] = 0.6, ["LastTime"] = 0.8, ["Scale"] = 1, ["SoundId"] = 0 },

@@ -39,12 +39,7 @@ public class UnitViewBenchmarks
         _root = Path.Combine(Path.GetTempPath(), "bench-units-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_root);
         _runtime = EngineRuntime.Create(new EngineOptions { PackageFolder = _root, PersistentFolder = Path.Combine(_root, "p"), RandomSeed = 1 });
-        var settings = GameRunTimeSetting.Instance();
-        settings.IdBeginActor = 1;
-        settings.IdBeginTrick = 1000;
-        settings.IdBeginMissile = 2000;
-        _battle = Battle.Instance();
-        _battle.Start();
+        _battle = BenchBattle.Start();
         var render = _battle.RenderManager!;
 
         var figure = Template("figure", Figure());
