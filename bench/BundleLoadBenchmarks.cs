@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BundleBuilder;
 using Engine.Bundles;
@@ -9,10 +11,14 @@ namespace Bench;
 /// <summary>
 /// Opening a 200-bundle dependency graph: every bundle file read, its archive directory and description
 /// parsed and its asset table built, with the manifest, synchronously and asynchronously, directly and
-/// through the reference-counting caches; against reading the same files' bytes.
+/// through the reference-counting caches; against reading the same files' bytes with the same four system calls
+/// into a pooled buffer (the disk's and the kernel's own cost of what the opens read), one after another for the
+/// synchronous roads and all at once for the asynchronous ones.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob(RuntimeMoniker.Net10_0)]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class BundleLoadBenchmarks
 {
     private const int BundleCount = 200;
@@ -61,15 +67,40 @@ public class BundleLoadBenchmarks
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_root, recursive: true);
 
-    [Benchmark(Baseline = true)]
-    public long ReadAllBytes()
+    /// <summary>The files' bytes read as the bundle reader reads them (open, fstat, pread, close) into a pooled buffer given back.</summary>
+    [Benchmark(Baseline = true), BenchmarkCategory("one after another")]
+    public long PooledRead()
     {
-        long total = File.ReadAllBytes(_manifestFile).Length;
-        foreach (var file in _files) total += File.ReadAllBytes(file).Length;
+        long total = Read(_manifestFile);
+        foreach (var file in _files) total += Read(file);
         return total;
     }
 
-    [Benchmark]
+    /// <summary>The same reads, every one started at once on the thread pool, as the asynchronous opens are.</summary>
+    [Benchmark(Baseline = true), BenchmarkCategory("all at once")]
+    public long PooledReadParallel()
+    {
+        var manifest = Task.Run(() => Read(_manifestFile));
+        var reads = new Task<int>[_files.Length];
+        for (var i = 0; i < reads.Length; i++)
+        {
+            var file = _files[i];
+            reads[i] = Task.Run(() => Read(file));
+        }
+        long total = manifest.Result;
+        foreach (var read in reads) total += read.Result;
+        return total;
+    }
+
+    private static int Read(string file)
+    {
+        if (!SmallFileReader.TryRead(file, 1 << 20, out var pooled, out var length))
+            throw new InvalidOperationException($"{file}: the four-call read is not available here");
+        ArrayPool<byte>.Shared.Return(pooled);
+        return length;
+    }
+
+    [Benchmark, BenchmarkCategory("one after another")]
     public int OpenSync()
     {
         var manifest = Bundle.Open(_manifestFile)!;
@@ -84,7 +115,7 @@ public class BundleLoadBenchmarks
         return count;
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("all at once")]
     public int OpenAsync()
     {
         var manifest = Bundle.OpenAsync(_manifestFile);
@@ -102,7 +133,7 @@ public class BundleLoadBenchmarks
     }
 
     /// <summary>The synchronous cache: each bundle with its dependencies, counted along every path.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("one after another")]
     public int CacheSync()
     {
         JAssetBundle.getDependenciesHandler = path => _dependencies.GetValueOrDefault(path);
@@ -117,7 +148,7 @@ public class BundleLoadBenchmarks
     }
 
     /// <summary>The asynchronous cache, every load in flight at once and polled as the frame loop would.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("all at once")]
     public int CacheAsync()
     {
         JASyncAssetBundle.getDependenciesHandler = path => _dependencies.GetValueOrDefault(path);

@@ -62,12 +62,7 @@ public class EffectsBenchmarks
                 ResourceManager.AddMapping(path, entry.GetProperty("Location").GetInt32(), true);
             }
 
-        var settings = GameRunTimeSetting.Instance();
-        settings.IdBeginActor = 1;
-        settings.IdBeginTrick = 1000;
-        settings.IdBeginMissile = 2000;
-        _battle = Battle.Instance();
-        _battle.Start();
+        _battle = BenchBattle.Start();
         foreach (var name in new[] { "_effects", "_dynamicobjects", "_trick", "_monster", "_camera", "_light" }) _ = new SceneObject(name);
         var camera = new SceneObject("battle camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 20, -20);

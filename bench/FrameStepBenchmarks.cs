@@ -79,7 +79,7 @@ public class FrameStepBenchmarks
     {
         private float _phase;
 
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             _phase += EngineRuntime.Current.Clock.FrameTime;
             var p = Transform.LocalPosition;

@@ -13,9 +13,11 @@ public static class Program
         if (args.Length > 0 && args[0] == Road.DisplayFloor.Tag) return Road.DisplayFloor.Run(args[1..]);
         // The first start of a script state, each in a fresh process (of this build: ReadyToRun when published so).
         if (args.Length > 0 && args[0] == "state-start") return StateStart.ColdStateStarts.Run(args[1..]);
+        // The bundle opens against the four-call pooled read of the same files, taken in turn in one process.
+        if (args.Length > 0 && args[0] == BundlePairs.Tag) return BundlePairs.Run(args[1..]);
         // Bound calls against their raw peers taken in turn in one process, over fresh processes.
         if (args.Length > 0 && args[0] == "binding-pairs") return Lua.PairedBindingRuns.Run(args[1..]);
-        // The report tool (tools/BenchReport) states the machine's load next to the figures it copies.
+        // The report tool (tools/BenchReport) states the machine's load and steal next to the figures it copies.
         Sample("start");
         try
         {
@@ -35,8 +37,10 @@ public static class Program
             var folder = Path.Combine("BenchmarkDotNet.Artifacts", "results");
             Directory.CreateDirectory(folder);
             var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
+            // The processor's counters after "cpu", so that the report can say how much time was stolen over the run.
+            var sample = MachineSample.Take();
             File.AppendAllText(Path.Combine(folder, "run-load.txt"),
-                $"{tag} {DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture)} {load}\n");
+                $"{tag} {sample.Utc.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture)} {load} cpu {sample.Ticks}\n");
         }
         catch (IOException)
         {

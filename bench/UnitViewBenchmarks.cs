@@ -10,7 +10,7 @@ using XvGame;
 namespace Bench;
 
 /// <summary>
-/// 200 skinned unit views (30 bones, 2,040 vertices each) walking and turning, and 100 missiles lerping to
+/// 50, 200 or 800 skinned unit views (30 bones, 2,040 vertices each) walking and turning, and 100 missiles lerping to
 /// synced positions, headless. One frame: the engine step (clips advance and are sampled, cross-fades run,
 /// each skeleton's bone palette is computed) and the battle's render step (views follow their actors,
 /// missiles move). Every frame five units switch between their run and attack clips, so cross-fades are
@@ -20,7 +20,6 @@ namespace Bench;
 [ShortRunJob(RuntimeMoniker.Net10_0)]
 public class UnitViewBenchmarks
 {
-    private const int UnitCount = 200;
     private const int MissileCount = 100;
     private string _root = "";
     private EngineRuntime _runtime = null!;
@@ -30,18 +29,17 @@ public class UnitViewBenchmarks
     private readonly List<RenderMissile> _missiles = new();
     private int _frame;
 
+    /// <summary>Skinned unit views in the battle; the cost per unit should not grow with their number.</summary>
+    [Params(50, 200, 800)]
+    public int UnitCount { get; set; } = 200;
+
     [GlobalSetup]
     public void Setup()
     {
         _root = Path.Combine(Path.GetTempPath(), "bench-units-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_root);
         _runtime = EngineRuntime.Create(new EngineOptions { PackageFolder = _root, PersistentFolder = Path.Combine(_root, "p"), RandomSeed = 1 });
-        var settings = GameRunTimeSetting.Instance();
-        settings.IdBeginActor = 1;
-        settings.IdBeginTrick = 1000;
-        settings.IdBeginMissile = 2000;
-        _battle = Battle.Instance();
-        _battle.Start();
+        _battle = BenchBattle.Start();
         var render = _battle.RenderManager!;
 
         var figure = Template("figure", Figure());

@@ -35,8 +35,6 @@ public sealed class PhaseFigures(string name)
 
     public double MeanStep => _steps.Count == 0 ? 0 : _steps.Average();
 
-    public double MedianStep => _steps.Count == 0 ? 0 : _steps.Order().ElementAt(_steps.Count / 2);
-
     /// <summary>The frame time that 99 % of the phase's frames do not exceed (nearest rank).</summary>
     public double P99
     {

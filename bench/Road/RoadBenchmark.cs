@@ -27,23 +27,35 @@ public static class RoadBenchmark
             return 2;
         }
         Console.WriteLine($"road benchmark: {Width}x{Height}, 60 fps target, package {options.Package}");
-        Console.WriteLine("load average at the start: " + LoadAverage());
+        var whole = MachineSample.Take();
         var code = 0;
         if (options.Window)
         {
-            code = RunWindow(options, out var medianStep);
-            if (code == 0 && options.FloorFrames > 0) Floor(options.FloorFrames, options.FloorWorkMs ?? Math.Round(medianStep, 1));
+            var start = MachineSample.Take();
+            code = RunWindow(options);
+            Console.WriteLine("machine over the window road: " + MachineSample.Line(start, MachineSample.Take()));
+            if (code == 0 && options.FloorFrames > 0)
+            {
+                start = MachineSample.Take();
+                Floor(options.FloorFrames, options.FloorWorkMs);
+                Console.WriteLine("machine over the floor: " + MachineSample.Line(start, MachineSample.Take()));
+            }
         }
         // A game that did not get through its road will not reach its lobby either: no two minutes per start.
         if (options.ColdStarts > 0 && code != 0) Console.WriteLine("\nheadless cold starts skipped: the road in the window did not end");
-        else if (options.ColdStarts > 0 && !ColdStarts(options)) code = 1;
-        Console.WriteLine("load average at the end: " + LoadAverage());
+        else if (options.ColdStarts > 0)
+        {
+            var start = MachineSample.Take();
+            if (!ColdStarts(options)) code = 1;
+            Console.WriteLine("machine over the cold starts: " + MachineSample.Line(start, MachineSample.Take()));
+        }
+        Console.WriteLine();
+        Console.WriteLine("machine over the whole benchmark: " + MachineSample.Line(whole, MachineSample.Take()));
         return code;
     }
 
-    private static int RunWindow(RoadOptions options, out double medianStep)
+    private static int RunWindow(RoadOptions options)
     {
-        medianStep = 0;
         var persistent = Directory.CreateTempSubdirectory("road-bench-");
         var lines = new ConcurrentQueue<string>();
         LogMessageHandler collect = (line, _, _) => lines.Enqueue(line);
@@ -145,7 +157,6 @@ public static class RoadBenchmark
         var all = new PhaseFigures("whole road");
         foreach (var p in phases) all.AddAll(p);
         Console.WriteLine(all.Row());
-        medianStep = all.MedianStep;
         Console.WriteLine();
         Console.WriteLine(ended ? "the road was run to the lobby's next battle" : $"the road did not end within {options.LongestSeconds} s (stopped in '{phases[phase].Name}')");
         Console.WriteLine($"peak resident memory: {PeakResidentMegabytes()} MB");
@@ -156,7 +167,8 @@ public static class RoadBenchmark
 
     /// <summary>
     /// The display's floor (<see cref="DisplayFloor"/>) in a fresh process under the same display: empty frames
-    /// whose work is a spin as long as the road's median step, timed as the road's are.
+    /// whose work is a spin of a fixed length (not the road's: on a slow machine the road's steps grow, and a floor
+    /// that took them would grow with them), timed as the road's are.
     /// </summary>
     private static void Floor(int frames, double workMs)
     {
@@ -236,8 +248,6 @@ public static class RoadBenchmark
     }
 
     private static string Shorten(string line) => line.Length > 80 ? line[..80] + "..." : line;
-
-    private static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
 
     private static long PeakResidentMegabytes()
     {

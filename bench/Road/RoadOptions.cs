@@ -27,8 +27,11 @@ public sealed class RoadOptions
     /// <summary>Frames of the display's floor (<see cref="DisplayFloor"/>) after the window road; 0: none.</summary>
     public int FloorFrames { get; private set; } = 1800;
 
-    /// <summary>Each floor frame's work in ms; null: the window road's median step.</summary>
-    public double? FloorWorkMs { get; private set; }
+    /// <summary>
+    /// Each floor frame's work in ms: a fixed spin, by default about the road's median step on a quiet machine
+    /// (8.3 to 8.5 ms in the runs of 2026-12-19), whatever the road took in this run.
+    /// </summary>
+    public double FloorWorkMs { get; private set; } = 8.0;
 
     public static RoadOptions? Parse(string[] args)
     {

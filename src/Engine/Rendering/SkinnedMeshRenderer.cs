@@ -17,7 +17,6 @@ public sealed class SkinnedMeshRenderer : Renderer
     [SerializedField] private Transform?[] _bones = [];
     [SerializedField] private Matrix4x4[] _bindPoses = [];
     private Matrix4x4[] _palette = [];
-    private Matrix4x4[] _relative = [];
     private int[] _parents = [];
     private bool _layoutKnown;
 
@@ -83,26 +82,28 @@ public sealed class SkinnedMeshRenderer : Renderer
         var count = Math.Min(_bones.Length, _bindPoses.Length);
         if (!_layoutKnown || _palette.Length != count) Layout(count);
         if (count == 0) return;
+        // Each bone's placement in this renderer's space, kept only while its children need it: on the stack, so
+        // that the renderers of a crowd do not each keep a second array of matrices the caches must hold.
+        Span<Matrix4x4> relative = count <= MaxBones ? stackalloc Matrix4x4[count] : new Matrix4x4[count];
         var toLocal = Transform.WorldToLocal;
         for (var i = 0; i < count; i++)
         {
             var bone = _bones[i];
             if (bone is null || !bone.SceneObject.IsAlive)
             {
-                _relative[i] = Matrix4x4.Identity;
+                relative[i] = Matrix4x4.Identity;
                 _palette[i] = _bindPoses[i];
                 continue;
             }
             var parent = _parents[i];
-            _relative[i] = parent >= 0 ? LocalMatrix(bone) * _relative[parent] : bone.LocalToWorld * toLocal;
-            _palette[i] = _bindPoses[i] * _relative[i];
+            relative[i] = parent >= 0 ? LocalMatrix(bone) * relative[parent] : bone.LocalToWorld * toLocal;
+            _palette[i] = _bindPoses[i] * relative[i];
         }
     }
 
     private void Layout(int count)
     {
         _palette = new Matrix4x4[count];
-        _relative = new Matrix4x4[count];
         _parents = new int[count];
         for (var i = 0; i < count; i++)
         {

@@ -123,16 +123,19 @@ public sealed class PreferenceStore
                 if (!_writing.IsCompleted) return;
                 // Cleared first: a failed write marks the store dirty again, so a later frame end retries it.
                 _dirty = false;
-                var text = Serialise();
-                _writing = Task.Run(() =>
-                {
-                    lock (_fileGate) WriteFile(text);
-                });
+                _writing = WriteInBackground(Serialise());
                 return;
             }
         }
         WriteNow();
     }
+
+    // Its own method: the closure over the text, made here, would otherwise be made on every call of the
+    // frame-end check (the compiler makes it where the method starts), dirty or not.
+    private Task WriteInBackground(string text) => Task.Run(() =>
+    {
+        lock (_fileGate) WriteFile(text);
+    });
 
     /// <summary>Writes the values as they are now, after any write still running or about to.</summary>
     private void WriteNow()

@@ -10,9 +10,12 @@ public class ShowFPS : Component
     private Rect _labelRect;
     private int _fontSize;
     private Color _textColor = Color.White;
-    private float m_LastUpdateShowTime;
+    private double m_LastUpdateShowTime;
     private int m_FrameUpdate;
     private float m_FPS;
+    // The label's text and the rate it was made for: made again only when the rate changes (every 0.1 s at most).
+    private string? _label;
+    private float _labelFps;
 
     public float FPS => m_FPS;
 
@@ -37,7 +40,7 @@ public class ShowFPS : Component
         var now = RealTime();
         var elapsed = now - m_LastUpdateShowTime;
         if (elapsed < m_UpdateShowDeltaTime) return;
-        m_FPS = m_FrameUpdate / elapsed;
+        m_FPS = (float)(m_FrameUpdate / elapsed);
         m_FrameUpdate = 0;
         m_LastUpdateShowTime = now;
     }
@@ -48,7 +51,12 @@ public class ShowFPS : Component
         // The label box is a fortieth of the screen wide; the text runs on past it instead of wrapping.
         var screenWidth = EngineRuntime.Current.Screen.Width;
         var area = _labelRect with { width = Math.Max(_labelRect.width, screenWidth - _labelRect.x) };
-        EngineRuntime.Current.Gui.Label(area, "FPS: " + m_FPS.ToString(CultureInfo.InvariantCulture), _textColor, Math.Max(1, _fontSize));
+        if (_label is null || !_labelFps.Equals(m_FPS))
+        {
+            _label = "FPS: " + m_FPS.ToString(CultureInfo.InvariantCulture);
+            _labelFps = m_FPS;
+        }
+        EngineRuntime.Current.Gui.Label(area, _label, _textColor, Math.Max(1, _fontSize));
     }
 
     /// <summary>The label colour for a rate; below 10 the previous colour stays.</summary>
@@ -62,5 +70,7 @@ public class ShowFPS : Component
         _ => previous,
     };
 
-    private static float RealTime() => (float)EngineRuntime.Current.Clock.UnscaledElapsed;
+    // Kept in double: a rate taken from single-precision times varies in its last digits from one 0.1 s to the next
+    // at a steady frame rate, and each new value is a new label text.
+    private static double RealTime() => EngineRuntime.Current.Clock.UnscaledElapsed;
 }

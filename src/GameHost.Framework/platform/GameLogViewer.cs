@@ -16,6 +16,9 @@ public class GameLogViewer : Component
     private readonly LinkedList<string> _lines = new();
     private int _scroll;
     private bool _subscribed;
+    // The folded button's text and the line count it shows: made again only when a line arrives.
+    private string? _buttonText;
+    private int _buttonCount;
 
     /// <summary>Whether the line panel is open (else only the button shows).</summary>
     public bool Expanded { get; set; }
@@ -102,7 +105,13 @@ public class GameLogViewer : Component
         var screen = runtime.Screen;
         if (!Expanded)
         {
-            if (gui.Button(new Rect(4, 4, 90, 28), "Log " + LineCount)) Expanded = true;
+            var count = LineCount;
+            if (_buttonText is null || _buttonCount != count)
+            {
+                _buttonText = "Log " + count;
+                _buttonCount = count;
+            }
+            if (gui.Button(new Rect(4, 4, 90, 28), _buttonText)) Expanded = true;
             return;
         }
         var panelHeight = Math.Max(LineHeight * 4, screen.Height / 2);

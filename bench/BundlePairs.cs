@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Bench;
+
+/// <summary>
+/// The "bundle-pairs" command: the bundle opens and caches against the four-call pooled read of the same files,
+/// taken in turn in one process (<see cref="BundleLoadBenchmarks"/>, its set-up and its methods). BenchmarkDotNet
+/// runs each case in a process of its own, minutes apart on a shared machine whose speed moves by more than the
+/// goal's tenth; here a round times a batch of the peer, two of the case and one more of the peer, so a drift of
+/// the machine falls on both sides alike, and the median of the rounds' ratios is printed per case and size with
+/// the machine's load and CPU steal over the run.
+/// </summary>
+public static class BundlePairs
+{
+    public const string Tag = "bundle-pairs";
+
+    private sealed record Case(string Name, string Peer, Func<BundleLoadBenchmarks, object> Run, Func<BundleLoadBenchmarks, object> PeerRun);
+
+    private static readonly Case[] Cases =
+    [
+        new("OpenSync", "PooledRead", b => b.OpenSync(), b => b.PooledRead()),
+        new("CacheSync", "PooledRead", b => b.CacheSync(), b => b.PooledRead()),
+        new("OpenAsync", "PooledReadParallel", b => b.OpenAsync(), b => b.PooledReadParallel()),
+        new("CacheAsync", "PooledReadParallel", b => b.CacheAsync(), b => b.PooledReadParallel()),
+    ];
+
+    /// <summary><c>bench bundle-pairs [ROUNDS]</c>, 200 rounds by default.</summary>
+    public static int Run(string[] args)
+    {
+        var rounds = args is [var r] && int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 200;
+        var start = MachineSample.Take();
+        Console.WriteLine($"bundle opens against the four-call pooled read of the same files, in turn in one process, {rounds} rounds");
+        Console.WriteLine("| case | against | bundles | case ms | peer ms | ratio (median of rounds) | quartiles |");
+        Console.WriteLine("|---|---|---|---:|---:|---:|---|");
+        foreach (var side in new[] { 48, 128 })
+        {
+            var bench = new BundleLoadBenchmarks { TextureSide = side };
+            bench.Setup();
+            try
+            {
+                foreach (var c in Cases) Console.WriteLine(Measure(bench, c, side, rounds));
+            }
+            finally
+            {
+                bench.Cleanup();
+            }
+        }
+        Console.WriteLine("machine: " + MachineSample.Line(start, MachineSample.Take()));
+        return 0;
+    }
+
+    private static string Measure(BundleLoadBenchmarks bench, Case c, int side, int rounds)
+    {
+        // Long enough for the runtime to have compiled both at their last tier and for the set-up's garbage to be gone.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < TimeSpan.FromSeconds(2))
+        {
+            c.PeerRun(bench);
+            c.Run(bench);
+        }
+        var ratios = new double[rounds];
+        var caseMs = new double[rounds];
+        var peerMs = new double[rounds];
+        for (var i = 0; i < rounds; i++)
+        {
+            var peer = Time(bench, c.PeerRun);
+            var run = Time(bench, c.Run) + Time(bench, c.Run);
+            peer += Time(bench, c.PeerRun);
+            ratios[i] = run / peer;
+            caseMs[i] = run / 2;
+            peerMs[i] = peer / 2;
+        }
+        Array.Sort(ratios);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"| {c.Name} | {c.Peer} | {(side == 48 ? "9 KB" : "55 KB")} | {ChildRun.Median(caseMs):F3} | {ChildRun.Median(peerMs):F3} | {ratios[rounds / 2]:F3}× | {ratios[rounds / 4]:F3} to {ratios[rounds * 3 / 4]:F3} |");
+    }
+
+    private static double Time(BundleLoadBenchmarks bench, Func<BundleLoadBenchmarks, object> run)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        run(bench);
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+}
