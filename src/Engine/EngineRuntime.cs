@@ -131,7 +131,7 @@ public sealed class EngineRuntime : IDisposable
         var runtime = new EngineRuntime(options);
         LaunchServices.ReplaceDetached();
         CurrentInFlow.Value = runtime;
-        LayerSettings.Apply();
+        LayerSettings.Apply(runtime);
         RuntimeStarted?.Invoke(runtime);
         return runtime;
     }

@@ -64,6 +64,9 @@ public sealed partial class Battle : Singleton<Battle>, IDisposable
     /// <summary>The battle singleton, as the scripts reach it.</summary>
     public static new Battle Instance() => Singleton<Battle>.Instance();
 
+    /// <summary>The battle's timed callbacks (<see cref="MainTimeLine.Instance"/>), ticked after both halves.</summary>
+    internal MainTimeLine TimeLine { get; } = new();
+
     public int AimRenderFrameRate { get; set; }
 
     public int AimLogicFrameRate { get; set; }
@@ -131,7 +134,7 @@ public sealed partial class Battle : Singleton<Battle>, IDisposable
             logicFrameTimeCum = 0;
         }
         TickRender(Multiple * pDeltaTime);
-        MainTimeLine.Instance.Tick(pDeltaTime);
+        TimeLine.Tick(pDeltaTime);
     }
 
     public void TickLogic(float pDeltaTime)

@@ -1,13 +1,14 @@
 using Engine;
 
 /// <summary>
-/// The battle's scheduler of timed callbacks: a list of running sub timelines that <see cref="Battle"/> ticks
-/// once a frame with the unscaled frame time. Nothing in the game adds one, so its tick usually finds none;
-/// host code schedules through <see cref="AddSubTimeLine"/>.
+/// The battle's scheduler of timed callbacks: a list of running sub timelines that <see cref="Battle"/> owns
+/// and ticks once a frame with the unscaled frame time, so it lives and ends with the launch's battle. Nothing
+/// in the game adds one, so its tick usually finds none; host code schedules through <see cref="AddSubTimeLine"/>.
 /// </summary>
 public sealed class MainTimeLine
 {
-    public static MainTimeLine Instance { get; } = new();
+    /// <summary>The timeline of the launch's battle.</summary>
+    public static MainTimeLine Instance => Battle.Instance().TimeLine;
 
     public readonly List<SubTimeLine> MSubTimeLines = new();
 

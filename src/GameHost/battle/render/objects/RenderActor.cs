@@ -18,7 +18,7 @@ using XvGame;
 public partial class RenderActor : IRenderBase
 {
     public const float fadeRate = 0.2f;
-    public static float lerpRotationSpeed = 1080f;
+    public const float lerpRotationSpeed = 1080f;
     private const string NormalShaderName = ShaderNames.Unit;
     private const string TransparentShaderName = ShaderNames.UnitTransparent;
     private const string CampColor = "_CampColor";

@@ -14,8 +14,18 @@ using XvGame;
 public partial class RenderOther : IRenderBase
 {
     /// <summary>One speed for all objects: every <see cref="Init"/> overwrites it.</summary>
-    public static float lerpSpeed = 3;
-    public static float lerpRotationSpeed = 360;
+    public const float lerpRotationSpeed = 360;
+
+    /// <summary>The lerp speed of every moving object of the launch: each new one sets it from its own speed.</summary>
+    public static float lerpSpeed
+    {
+        get => Speeds.LerpSpeed;
+        set => Speeds.LerpSpeed = value;
+    }
+
+#pragma warning disable RS0030 // a class-wide value of the launch, set by each new object of the running battle
+    private static MovingSpeeds Speeds => LaunchServices.Current.Get<MovingSpeeds>();
+#pragma warning restore RS0030
 
     public int OwnerId;
     public SceneObject? thisSceneObject;
