@@ -19,6 +19,7 @@ public partial class CSForLuaInterface
         public readonly Stopwatch Sw = new();
     }
 
+#pragma warning disable RS0030 // script-facing class-wide calls: the state and preferences of the calling script's launch
     private static Kept K => LaunchServices.Current.Get<Kept>();
 
     // ---- data files (the main state's readers) ----------------------------------------------------------
@@ -71,6 +72,7 @@ public partial class CSForLuaInterface
     public static void SetSerializeData(string key, string data) => EngineRuntime.Current.Preferences.SetString(key, data);
 
     public static string GetSerializeData(string key) => EngineRuntime.Current.Preferences.GetString(key, string.Empty);
+#pragma warning restore RS0030
 
     // ---- the root object --------------------------------------------------------------------------
 

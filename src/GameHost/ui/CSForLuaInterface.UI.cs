@@ -52,7 +52,7 @@ public partial class CSForLuaInterface
 
     public static SceneObject? SelectSceneSceneObject(Camera camera, Vector3 pos)
     {
-        var hits = EngineRuntime.Current.Rays.CastAll(camera.ScreenPointToRay(pos));
+        var hits = camera.Runtime.Rays.CastAll(camera.ScreenPointToRay(pos));
         return hits.Count == 0 ? null : hits.MinBy(h => h.Distance).SceneObject;
     }
 
@@ -62,7 +62,9 @@ public partial class CSForLuaInterface
     [Scripting.LuaHidden]
     public static bool IsClickOnUI(IReadOnlyList<string>? ignores)
     {
+#pragma warning disable RS0030 // a script-facing class-wide call: the pointer and UI of the calling script's launch
         var runtime = EngineRuntime.Current;
+#pragma warning restore RS0030
         results.Clear();
         runtime.UI.Events.RaycastAll(runtime.Input.MousePosition, results);
         var ignored = 0;
@@ -76,7 +78,9 @@ public partial class CSForLuaInterface
 
     public static void GetAllSceneObject()
     {
+#pragma warning disable RS0030 // a script-facing class-wide call: the scenes of the calling script's launch
         foreach (var root in EngineRuntime.Current.Scenes.AllRoots()) LogTree(root);
+#pragma warning restore RS0030
     }
 
     /// <summary><paramref name="name"/> after the names of all ancestors of the object, root first, each followed by "/".</summary>

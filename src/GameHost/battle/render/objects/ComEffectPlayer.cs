@@ -394,7 +394,7 @@ public partial class ComEffectPlayer
         if (fatherSceneObject is not { IsAlive: true } father) return;
         var e = info.go;
         var owner = renderBase?.GetPosition() ?? Vector3.Zero;
-        var dt = EngineRuntime.TryCurrent?.Clock.FrameTime ?? 0;
+        var dt = father.Runtime.Clock.FrameTime;
         e.Transform.Position = Vector3.Lerp(e.Transform.Position, owner, Math.Clamp(dt * 10, 0, 1));
         FollowSender(e, t, father);
     }

@@ -66,8 +66,6 @@ public partial class RenderActor : IRenderBase
 
     public RenderActor() => _onModelLoaded = OnModelLoaded;
 
-    private static float EngineFrameTime => EngineRuntime.TryCurrent?.Clock.FrameTime ?? 0f;
-
     public virtual void Init(LogicActor actor)
     {
         normalShader = GlobalInfor.Instance?.GetShader(NormalShaderName);
@@ -136,7 +134,7 @@ public partial class RenderActor : IRenderBase
             cacheEffectList.Clear();
         }
 
-        var frameTime = EngineFrameTime;
+        var frameTime = thisSceneObject.Runtime.Clock.FrameTime;
         if (isDeadTransparent) FadeStep(frameTime);
 
         if (actor.IsDieAnimationFinsh)

@@ -45,7 +45,7 @@ public class RenderBattleText : RenderNoIdOther
         followSceneObject = g;
         config = style;
         this.text = text;
-        var random = EngineRuntime.TryCurrent?.Random;
+        var random = (g ?? thisSceneObject)?.Runtime.Random;
         randomOffset.X = random?.Range(-style.offsetRange.X, style.offsetRange.X) ?? 0;
         randomOffset.Y = random?.Range(-style.offsetRange.Y, style.offsetRange.Y) ?? 0;
         randomOffset.Z = 0;

@@ -73,8 +73,6 @@ public partial class RenderOther : IRenderBase
         _onPlacedModelLoaded = OnPlacedModelLoaded;
     }
 
-    private static float EngineFrameTime => EngineRuntime.TryCurrent?.Clock.FrameTime ?? 0f;
-
     private static RenderManager? Manager => Battle.Instance().RenderManager;
 
     public void Init(int id, string? model, Vector3 pos, float _angle, float speed, int team, float scaler)
@@ -374,7 +372,7 @@ public partial class RenderOther : IRenderBase
         transform.Position = Vector3.Lerp(transform.Position, nextPosition, s * lerpSpeed * tDeltaTime * lerpRate);
         if (lerpRotationTime < MaxLerpRotationTime)
         {
-            lerpRotationTime += EngineFrameTime;
+            lerpRotationTime += transform.SceneObject.Runtime.Clock.FrameTime;
             transform.Rotation = Quaternion.Slerp(startRotation, targetRotation, MathF.Min(1f, lerpRotationTime / MaxLerpRotationTime));
         }
     }
