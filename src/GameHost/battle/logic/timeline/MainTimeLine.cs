@@ -42,5 +42,7 @@ public sealed class MainTimeLine
     }
 
     // The pool lives with a running engine; without one (a bare host test) sub timelines are plain objects.
+#pragma warning disable RS0030 // not moved yet: the battle's render objects and timeline ask for pools before they have an object of their own; the owner (RenderManager, Battle) should hand them its runtime
     private static PoolManager? Pool => EngineRuntime.TryCurrent is null ? null : PoolManager.Instance;
+#pragma warning restore RS0030
 }

@@ -583,5 +583,7 @@ public partial class ComEffectPlayer
 
     private static PoolManager? Pool => RenderPools.Manager;
 
+#pragma warning disable RS0030 // not moved yet: sound is asked of the launch only while a runtime runs; the owner (RenderManager) should hand its runtime
     private static AudioManager? Audio => EngineRuntime.TryCurrent is null ? null : AudioManager.Instance;
+#pragma warning restore RS0030
 }

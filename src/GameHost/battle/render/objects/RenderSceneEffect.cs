@@ -60,7 +60,9 @@ public class RenderSceneEffect : RenderIdOther
     {
         if (ee is null || ee.SoundId <= 0) return;
         var sound = GameDataManager.Instance().Get<SoundEntry>(ee.SoundId);
+#pragma warning disable RS0030 // not moved yet: sound is asked of the launch only while a runtime runs; the owner (RenderManager) should hand its runtime
         if (sound is null || EngineRuntime.TryCurrent is null || AudioManager.Instance is not { } audio) return;
+#pragma warning restore RS0030
         // Played at the sound entry's own volume (base volume × 1): passing its type as the volume factor would
         // silence type 0 and triple type 3.
         soundId = audio.PlayAudioForClip(at, null, 100, sound.bundle_path ?? string.Empty, sound.res_name ?? string.Empty,
@@ -111,7 +113,9 @@ public class RenderSceneEffect : RenderIdOther
 
     protected override void ReleaseSelf()
     {
+#pragma warning disable RS0030 // not moved yet: sound is asked of the launch only while a runtime runs; the owner (RenderManager) should hand its runtime
         if (soundId != -1 && EngineRuntime.TryCurrent is not null) AudioManager.Instance?.DeleteAudioClip(soundId);
+#pragma warning restore RS0030
         soundId = -1;
         animInfos.Clear();
         RenderPools.Manager?.CacheObject(PoolType.effect, this);
