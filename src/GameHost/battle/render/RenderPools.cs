@@ -6,7 +6,5 @@ using Engine;
 /// </summary>
 internal static class RenderPools
 {
-#pragma warning disable RS0030 // not moved yet: the battle's render objects and timeline ask for pools before they have an object of their own; the owner (RenderManager, Battle) should hand them its runtime
-    public static PoolManager? Manager => EngineRuntime.TryCurrent is null || Game.Instance is null ? null : PoolManager.Instance;
-#pragma warning restore RS0030
+    public static PoolManager? Manager => Game.Instance is null ? null : PoolManager.Instance;
 }

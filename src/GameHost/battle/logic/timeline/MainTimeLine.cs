@@ -41,8 +41,6 @@ public sealed class MainTimeLine
         MSubTimeLines.Remove(subline);
     }
 
-    // The pool lives with a running engine; without one (a bare host test) sub timelines are plain objects.
-#pragma warning disable RS0030 // not moved yet: the battle's render objects and timeline ask for pools before they have an object of their own; the owner (RenderManager, Battle) should hand them its runtime
-    private static PoolManager? Pool => EngineRuntime.TryCurrent is null ? null : PoolManager.Instance;
-#pragma warning restore RS0030
+    // The battle's pools: under a running root object; without one (a bare host test) sub timelines are plain objects.
+    private static PoolManager? Pool => RenderPools.Manager;
 }

@@ -40,7 +40,7 @@ public sealed class CameraRayCast : Component
         if (!PrimaryUp(input, out var up)) return;
         var p = new Vector3(up, 0);
         if (Vector3.Distance(cachedMousePosition, p) > TapSlop) return;
-        if (IsCheckUGUI && UiRaycast.IsOverUi(up)) return;
+        if (IsCheckUGUI && UiRaycast.IsOverUi(Runtime, up)) return;
         Raycast(p);
     }
 

@@ -60,9 +60,8 @@ public class RenderSceneEffect : RenderIdOther
     {
         if (ee is null || ee.SoundId <= 0) return;
         var sound = GameDataManager.Instance().Get<SoundEntry>(ee.SoundId);
-#pragma warning disable RS0030 // not moved yet: sound is asked of the launch only while a runtime runs; the owner (RenderManager) should hand its runtime
-        if (sound is null || EngineRuntime.TryCurrent is null || AudioManager.Instance is not { } audio) return;
-#pragma warning restore RS0030
+        // The model is in a scene, so its launch runs in this flow and its sound manager can be asked for.
+        if (sound is null || thisSceneObject is null || AudioManager.Instance is not { } audio) return;
         // Played at the sound entry's own volume (base volume × 1): passing its type as the volume factor would
         // silence type 0 and triple type 3.
         soundId = audio.PlayAudioForClip(at, null, 100, sound.bundle_path ?? string.Empty, sound.res_name ?? string.Empty,
@@ -113,9 +112,7 @@ public class RenderSceneEffect : RenderIdOther
 
     protected override void ReleaseSelf()
     {
-#pragma warning disable RS0030 // not moved yet: sound is asked of the launch only while a runtime runs; the owner (RenderManager) should hand its runtime
-        if (soundId != -1 && EngineRuntime.TryCurrent is not null) AudioManager.Instance?.DeleteAudioClip(soundId);
-#pragma warning restore RS0030
+        if (soundId != -1) AudioManager.Existing?.DeleteAudioClip(soundId);
         soundId = -1;
         animInfos.Clear();
         RenderPools.Manager?.CacheObject(PoolType.effect, this);
