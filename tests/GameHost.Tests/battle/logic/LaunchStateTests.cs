@@ -67,7 +67,7 @@ public sealed class LaunchStateTests
     }
 
     [Fact]
-    public void A_new_launch_starts_from_the_first_seed_with_new_roots_and_timeline()
+    public void A_new_launch_starts_from_the_first_seed_with_new_roots_timeline_and_lists()
     {
         using var host = new HostFixture();
         XvSceneUtils.SetRandom(1);
@@ -75,6 +75,7 @@ public sealed class LaunchStateTests
         var body = new SceneObject("unit");
         ActorFactory.SetObjectInfo("unit", body, RootType.Hero, null);
         var (root, timeLine) = (ActorFactory.actorRoot, MainTimeLine.Instance);
+        var (picks, clips) = (CSForLuaInterface.results, CSForLuaInterface.nameList);
         RenderOther.lerpSpeed = 9;
 
         host.Relaunch();
@@ -83,6 +84,8 @@ public sealed class LaunchStateTests
         Assert.Null(ActorFactory.actorRoot);
         Assert.NotNull(root);
         Assert.NotSame(timeLine, MainTimeLine.Instance);
+        Assert.NotSame(picks, CSForLuaInterface.results);
+        Assert.NotSame(clips, CSForLuaInterface.nameList);
         Assert.Equal(3f, RenderOther.lerpSpeed);
     }
 }
