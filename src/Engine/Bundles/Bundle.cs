@@ -261,7 +261,14 @@ public sealed class Bundle : IAssetResolver, IDisposable
     internal static void LogOpenFailure(string path, Exception e) =>
         ConsoleLog.Error($"bundle '{path}': cannot open: {e.Message}");
 
-    internal void Register() => EngineRuntime.TryCurrent?.OpenBundles.Add(this);
+    /// <summary>Joins the open bundles of the launch of the flow that opened it; its unload leaves the same registry.</summary>
+    internal void Register()
+    {
+        _registry = EngineRuntime.TryCurrent?.OpenBundles;
+        _registry?.Add(this);
+    }
+
+    private BundleRegistry? _registry;
 
     /// <summary>Whether the bundle has an asset of that name (full name, file name or stem), of the kind when given.</summary>
     public bool Contains(string name, AssetKind? kind = null) => Find(name, kind) is not null;
@@ -332,7 +339,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
             loaded = _loaded.Values.ToArray();
             _loaded.Clear();
         }
-        var registry = EngineRuntime.TryCurrent?.OpenBundles;
+        var registry = _registry;
         registry?.Remove(this);
         if (unloadLoadedObjects)
             foreach (var asset in loaded) AssetLifetime.Destroy(asset);
