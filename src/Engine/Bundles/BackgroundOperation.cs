@@ -31,7 +31,9 @@ public abstract class BackgroundOperation : IPolledOperation
         if (_started) throw new InvalidOperationException("the operation was already started");
         _started = true;
         // An operation joins the launch of the flow that starts it.
+#pragma warning disable RS0030 // an operation joins the launch of the flow that starts it
         var runtime = EngineRuntime.TryCurrent;
+#pragma warning restore RS0030
         _runtime = runtime;
         _wallClock = runtime?.WallClock;
         _startFrame = runtime?.Clock.FrameCount ?? 0;

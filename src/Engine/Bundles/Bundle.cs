@@ -264,7 +264,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
     /// <summary>Joins the open bundles of the launch of the flow that opened it; its unload leaves the same registry.</summary>
     internal void Register()
     {
+#pragma warning disable RS0030 // an opened bundle joins the launch of the flow that opens it
         _registry = EngineRuntime.TryCurrent?.OpenBundles;
+#pragma warning restore RS0030
         _registry?.Add(this);
     }
 
@@ -477,7 +479,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
     // ---- asset references from templates and materials -----------------------------------------
 
     object? IAssetResolver.ResolveAsset(string name, string? bundleName, AssetKind? kind) =>
+#pragma warning disable RS0030 // a class-wide look-up by name among the bundles of the calling flow's launch
         Locate(name, bundleName, kind, EngineRuntime.TryCurrent?.OpenBundles) is { } owner ? owner.LoadAsset(name, kind) : null;
+#pragma warning restore RS0030
 
     /// <summary>
     /// The bundle that answers a reference: the named one, else this bundle, else its open dependencies breadth
