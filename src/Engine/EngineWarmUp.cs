@@ -46,7 +46,9 @@ public static class EngineWarmUp
         new Color[64].AsSpan().Fill(Color.White);
         Storage.PreferenceStore.WarmUp();
         Scene.MessageDispatch.WarmUp();
+#pragma warning disable RS0030 // the warm-up reads a file only where no launch runs
         if (EngineRuntime.TryCurrent is null) ReadFile();
+#pragma warning restore RS0030
     }
 
     /// <summary>A material's property tables read as drawing reads them (generic code over the engine's value types).</summary>

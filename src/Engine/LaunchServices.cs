@@ -7,21 +7,34 @@ namespace Engine;
 /// <summary>
 /// The managers that live for one launch, one per type: created on first use, torn down with the launch in
 /// the reverse order of their creation (each <see cref="IDisposable"/> one is disposed). The running
-/// runtime owns one (<see cref="EngineRuntime.Services"/>); before or between runtimes a detached set stands
-/// in, torn down when the next runtime starts, so nothing carries over from one launch to the next.
+/// runtime owns one (<see cref="EngineRuntime.Services"/>); before or between runtimes a detached set of the
+/// flow stands in, torn down when the next runtime of that flow starts, so nothing carries over from one launch
+/// to the next, and flows without a runtime (tests side by side) do not share one either.
 /// </summary>
 public sealed class LaunchServices : IDisposable
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<object>> Providers = new();
-    private static LaunchServices _detached = new();
+    private static readonly AsyncLocal<LaunchServices?> DetachedInFlow = new();
     private readonly Dictionary<Type, object> _byType = new();
     private readonly List<object> _created = new();
     private readonly object _gate = new();
     private bool _tearingDown;
     private volatile bool _disposed;
 
-    /// <summary>The running runtime's services, or the detached set while none runs.</summary>
-    public static LaunchServices Current => EngineRuntime.TryCurrent?.Services ?? _detached;
+    /// <summary>The running runtime's services, or this flow's detached set while none runs.</summary>
+#pragma warning disable RS0030 // the ambient look-up itself
+    public static LaunchServices Current => EngineRuntime.TryCurrent?.Services ?? Detached;
+#pragma warning restore RS0030
+
+    private static LaunchServices Detached
+    {
+        get
+        {
+            var set = DetachedInFlow.Value;
+            if (set is null || set._disposed) DetachedInFlow.Value = set = new LaunchServices();
+            return set;
+        }
+    }
 
     public bool IsDisposed => _disposed;
 
@@ -145,11 +158,12 @@ public sealed class LaunchServices : IDisposable
         }
     }
 
-    /// <summary>A new runtime starts: the detached set of the time before goes, and a fresh one waits for the time after.</summary>
+    /// <summary>A new runtime starts in this flow: the flow's detached set of the time before goes; the time after makes a fresh one.</summary>
     internal static void ReplaceDetached()
     {
-        var old = Interlocked.Exchange(ref _detached, new LaunchServices());
-        old.Dispose();
+        var old = DetachedInFlow.Value;
+        DetachedInFlow.Value = null;
+        old?.Dispose();
     }
 
     private static void TearDown(object manager)

@@ -82,7 +82,9 @@ public static class BuiltInResources
     private static string? Find(string name, IReadOnlyList<string> extensions)
     {
         if (string.IsNullOrEmpty(name)) return null;
+#pragma warning disable RS0030 // the built-in resources are a class-wide look-up: the package of the calling flow's launch
         var folder = EngineRuntime.Current.Paths.BuiltInResourcesFolder;
+#pragma warning restore RS0030
         foreach (var extension in extensions)
         {
             var path = AppPaths.ResolveInside(folder, name + extension);

@@ -43,7 +43,9 @@ public sealed class AssetLoadRequest : BackgroundOperation
             CompleteNow();
             return;
         }
+#pragma warning disable RS0030 // a load joins the launch of the flow that starts it
         _registry = EngineRuntime.TryCurrent?.OpenBundles;
+#pragma warning restore RS0030
         Start(ReadAndDecode);
     }
 

@@ -18,6 +18,7 @@ public abstract class BackgroundOperation : IPolledOperation
     private bool _started;
     private long _startFrame;
     private WallClockWork? _wallClock;
+    private EngineRuntime? _runtime;
 
     /// <summary>Runs the work on a worker thread; called once, at the end of the subclass's constructor.</summary>
     protected void Start(Action work) => Begin(() => Task.Run(work));
@@ -29,7 +30,11 @@ public abstract class BackgroundOperation : IPolledOperation
     {
         if (_started) throw new InvalidOperationException("the operation was already started");
         _started = true;
+        // An operation joins the launch of the flow that starts it.
+#pragma warning disable RS0030 // an operation joins the launch of the flow that starts it
         var runtime = EngineRuntime.TryCurrent;
+#pragma warning restore RS0030
+        _runtime = runtime;
         _wallClock = runtime?.WallClock;
         _startFrame = runtime?.Clock.FrameCount ?? 0;
         _work = launch();
@@ -87,7 +92,7 @@ public abstract class BackgroundOperation : IPolledOperation
     /// <summary>Takes the result of the finished work; runs once, on the main thread.</summary>
     protected abstract void Complete();
 
-    private static bool OnMainThread => EngineRuntime.TryCurrent?.IsMainThread ?? true;
+    private bool OnMainThread => _runtime?.IsMainThread ?? true;
 
     private void FinishIfReady()
     {

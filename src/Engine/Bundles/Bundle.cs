@@ -264,7 +264,16 @@ public sealed class Bundle : IAssetResolver, IDisposable
         EngineRuntime.TryCurrent?.OpenBundles.ReportOpenFailure(path, e);
     }
 
-    internal void Register() => EngineRuntime.TryCurrent?.OpenBundles.Add(this);
+    /// <summary>Joins the open bundles of the launch of the flow that opened it; its unload leaves the same registry.</summary>
+    internal void Register()
+    {
+#pragma warning disable RS0030 // an opened bundle joins the launch of the flow that opens it
+        _registry = EngineRuntime.TryCurrent?.OpenBundles;
+#pragma warning restore RS0030
+        _registry?.Add(this);
+    }
+
+    private BundleRegistry? _registry;
 
     /// <summary>Whether the bundle has an asset of that name (full name, file name or stem), of the kind when given.</summary>
     public bool Contains(string name, AssetKind? kind = null) => Find(name, kind) is not null;
@@ -335,7 +344,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
             loaded = _loaded.Values.ToArray();
             _loaded.Clear();
         }
-        var registry = EngineRuntime.TryCurrent?.OpenBundles;
+        var registry = _registry;
         registry?.Remove(this);
         if (unloadLoadedObjects)
             foreach (var asset in loaded) AssetLifetime.Destroy(asset);
@@ -473,7 +482,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
     // ---- asset references from templates and materials -----------------------------------------
 
     object? IAssetResolver.ResolveAsset(string name, string? bundleName, AssetKind? kind) =>
+#pragma warning disable RS0030 // a class-wide look-up by name among the bundles of the calling flow's launch
         Locate(name, bundleName, kind, EngineRuntime.TryCurrent?.OpenBundles) is { } owner ? owner.LoadAsset(name, kind) : null;
+#pragma warning restore RS0030
 
     /// <summary>
     /// The bundle that answers a reference: the named one, else this bundle, else its open dependencies breadth

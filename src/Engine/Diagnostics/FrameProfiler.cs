@@ -9,7 +9,9 @@ public sealed class FrameProfiler : IDisposable
     private FileStream? _file;
     private string? _logFile;
 
+#pragma warning disable RS0030 // the class-wide profiler of the calling flow's launch
     public static FrameProfiler Current => LaunchServices.Current.Get<FrameProfiler>();
+#pragma warning restore RS0030
 
     public bool Enabled { get; set; }
 

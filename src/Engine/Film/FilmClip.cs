@@ -19,7 +19,9 @@ public sealed class FilmClip
     /// <summary>The built-in film of that name ("logo" is "Resources/logo.mp4"), or null when the package has none.</summary>
     public static FilmClip? LoadBuiltIn(string name)
     {
+#pragma warning disable RS0030 // a class-wide look-up of a built-in film in the calling flow's package
         var runtime = EngineRuntime.TryCurrent;
+#pragma warning restore RS0030
         if (runtime is null) return null;
         foreach (var extension in Extensions)
         {

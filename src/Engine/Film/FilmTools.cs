@@ -5,9 +5,9 @@ namespace Engine.Film;
 /// <summary>The ffmpeg and ffprobe programs that decode films (the Debian packages, found on the path).</summary>
 public static class FilmTools
 {
-    public static string Decoder { get; set; } = "ffmpeg";
+    public static string Decoder { get; } = "ffmpeg";
 
-    public static string Probe { get; set; } = "ffprobe";
+    public static string Probe { get; } = "ffprobe";
 
     /// <summary>Starts a tool with its standard output piped to the caller.</summary>
     public static Process Start(string tool, IEnumerable<string> arguments)

@@ -153,7 +153,9 @@ public sealed class HttpRequest : BackgroundOperation, IDisposable
             CompleteNow();
             return this;
         }
+#pragma warning disable RS0030 // a request joins the launch of the flow that sends it (its end aborts it)
         _service = EngineRuntime.TryCurrent?.Http;
+#pragma warning restore RS0030
         if (_abortRequested || (_service is not null && !_service.TryAdd(this)))
         {
             Fail(HttpRequestResult.ConnectionError, AbortedError);

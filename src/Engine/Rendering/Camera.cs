@@ -20,7 +20,9 @@ public sealed class Camera : Component
     private float _orthographicSize = 5f;
 
     /// <summary>The enabled camera tagged "MainCamera" with the lowest depth, or null.</summary>
+#pragma warning disable RS0030 // the class-wide main camera of the calling flow's launch
     public static Camera? Main => EngineRuntime.TryCurrent?.Rendering.MainCamera;
+#pragma warning restore RS0030
 
     public bool Orthographic { get; set; }
 

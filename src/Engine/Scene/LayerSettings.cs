@@ -18,18 +18,19 @@ public static class LayerSettings
     public const int FirstPackageLayer = 8;
 
     /// <summary>
-    /// Restores the engine's names, then adds the package's. A missing resource leaves the engine's names; an
-    /// unreadable or malformed one is reported in one error line and none of its names is taken.
+    /// Restores the engine's names in the runtime's table, then adds the package's. A missing resource leaves
+    /// the engine's names; an unreadable or malformed one is reported in one error line and none of its names is taken.
     /// </summary>
-    public static void Apply()
+    public static void Apply(EngineRuntime runtime)
     {
-        Layers.Reset();
+        var table = runtime.Services.Get<LayerNames>();
+        table.Reset();
         string? path = null;
         try
         {
             path = BuiltInResources.FindFile(ResourceName);
             if (path is null) return;
-            foreach (var (layer, name) in Parse(File.ReadAllText(path))) Layers.SetName(layer, name);
+            foreach (var (layer, name) in Parse(File.ReadAllText(path))) table.SetName(layer, name);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
         {
@@ -60,10 +61,12 @@ public static class LayerSettings
         return entries;
     }
 
+    private static readonly LayerNames EngineNames = new();
+
     private static bool IsEngineName(string name)
     {
         for (var layer = 0; layer < FirstPackageLayer; layer++)
-            if (Layers.LayerToName(layer) == name) return true;
+            if (EngineNames.LayerToName(layer) == name) return true;
         return false;
     }
 

@@ -155,6 +155,12 @@ public sealed class UIFont
     {
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         var key = new GlyphKey(codepoint, pixelSize, bold);
+        // The default font serves every launch of the process, and launches side by side lay out at once.
+        lock (_glyphs) return GlyphOf(key, codepoint, pixelSize, bold);
+    }
+
+    private FontGlyph GlyphOf(GlyphKey key, int codepoint, int pixelSize, bool bold)
+    {
         if (_glyphs.TryGetValue(key, out var glyph)) return glyph;
         var face = _face is not null && _face.HasGlyph(codepoint) ? _face : Cjk is { } cjk && cjk.HasGlyph(codepoint) ? cjk : _face ?? Cjk;
         if (face is null)

@@ -12,7 +12,9 @@ public static class UIFonts
         public readonly System.Runtime.CompilerServices.ConditionalWeakTable<Assets.TextData, UIFont> ByFile = new();
     }
 
+#pragma warning disable RS0030 // fonts by name are a class-wide look-up (templates name them on workers): the calling flow's launch
     private static Loaded Table => LaunchServices.Current.Get<Loaded>();
+#pragma warning restore RS0030
 
     /// <summary>Makes a font findable by its name (fonts from bundles register themselves).</summary>
     public static void Register(UIFont font)

@@ -8,11 +8,11 @@ namespace Engine.UI;
 /// </summary>
 public static class UiRaycast
 {
-    /// <summary>Fills <paramref name="results"/> (cleared first) and returns how many graphics were hit.</summary>
-    public static int RaycastAll(Vector2 screen, List<Graphic> results)
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the runtime's hits and returns how many graphics were hit.</summary>
+    public static int RaycastAll(EngineRuntime runtime, Vector2 screen, List<Graphic> results)
     {
         results.Clear();
-        var groups = EngineRuntime.Current.UI.DrawOrder;
+        var groups = runtime.UI.DrawOrder;
         for (var g = groups.Count - 1; g >= 0; g--)
         {
             var group = groups[g];
@@ -29,10 +29,10 @@ public static class UiRaycast
     }
 
     /// <summary>Whether any raycast-target graphic is under the screen point.</summary>
-    public static bool IsOverUi(Vector2 screen)
+    public static bool IsOverUi(EngineRuntime runtime, Vector2 screen)
     {
         var hits = Scratch;
-        var any = RaycastAll(screen, hits) > 0;
+        var any = RaycastAll(runtime, screen, hits) > 0;
         hits.Clear();
         return any;
     }

@@ -18,7 +18,9 @@ public sealed partial class Battle : Singleton<Battle>, IDisposable
     private const int DefaultAimLogicRate = 20;
 
     // The class-wide values belong to the launch, like the battle itself.
+#pragma warning disable RS0030 // the script-facing class-wide values of the calling script's launch
     private static BattleClock S => LaunchServices.Current.Get<BattleClock>();
+#pragma warning restore RS0030
 
     public static bool IsEnterBattle
     {
@@ -64,6 +66,9 @@ public sealed partial class Battle : Singleton<Battle>, IDisposable
     /// <summary>The battle singleton, as the scripts reach it.</summary>
     public static new Battle Instance() => Singleton<Battle>.Instance();
 
+    /// <summary>The battle's timed callbacks (<see cref="MainTimeLine.Instance"/>), ticked after both halves.</summary>
+    internal MainTimeLine TimeLine { get; } = new();
+
     public int AimRenderFrameRate { get; set; }
 
     public int AimLogicFrameRate { get; set; }
@@ -99,7 +104,11 @@ public sealed partial class Battle : Singleton<Battle>, IDisposable
         }
         AimRenderFrameRate = DefaultAimRenderRate;
         AimLogicFrameRate = DefaultAimLogicRate;
-        var target = EngineRuntime.TryCurrent?.Clock.TargetFrameRate ?? -1;
+        // The battle's start is a script's call: the runtime is the one the calling script runs in.
+#pragma warning disable RS0030 // the battle's entry point, called by the scripts
+        var runtime = EngineRuntime.TryCurrent;
+#pragma warning restore RS0030
+        var target = runtime?.Clock.TargetFrameRate ?? -1;
         // A target of 0 or below means "unlimited" to the engine: the wanted rate then applies as it is.
         RenderFrameRate = target > 0 ? Math.Min(target, AimRenderFrameRate) : AimRenderFrameRate;
         LogicFrameRate = Math.Min(RenderFrameRate, AimLogicFrameRate);
@@ -117,7 +126,7 @@ public sealed partial class Battle : Singleton<Battle>, IDisposable
         tickRenderHandler.Add(renderTick);
         // The main script state's loop runs the tick after its update beat; before that loop exists the
         // registration has no effect, and the battle does not tick.
-        loopOwner = EngineRuntime.TryCurrent is null ? null : LuaManager.Instance;
+        loopOwner = runtime is null ? null : LuaManager.Instance;
         loopOwner?.AddLoopTick(tickHandler);
         isBattleStart = false;
     }
@@ -131,7 +140,7 @@ public sealed partial class Battle : Singleton<Battle>, IDisposable
             logicFrameTimeCum = 0;
         }
         TickRender(Multiple * pDeltaTime);
-        MainTimeLine.Instance.Tick(pDeltaTime);
+        TimeLine.Tick(pDeltaTime);
     }
 
     public void TickLogic(float pDeltaTime)

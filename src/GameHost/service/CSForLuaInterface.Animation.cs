@@ -9,8 +9,15 @@ using Engine.UI;
 /// <summary>The scripts' shortcuts for tweens and clip animation.</summary>
 public partial class CSForLuaInterface
 {
-    /// <summary>The clip names of the hand-slide guide effect, filled by <see cref="InitEffectAnimation"/>.</summary>
-    public static readonly List<string> nameList = new();
+    /// <summary>The clip names of the launch's hand-slide guide effect, filled by <see cref="InitEffectAnimation"/>.</summary>
+#pragma warning disable RS0030 // a script-facing class-wide value: the list of the calling script's launch
+    public static List<string> nameList => Engine.LaunchServices.Current.Get<GuideClips>().Names;
+#pragma warning restore RS0030
+
+    private sealed class GuideClips
+    {
+        public readonly List<string> Names = new();
+    }
 
     // ---- tweens -------------------------------------------------------------------------------------------
 

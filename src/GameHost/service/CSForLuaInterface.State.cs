@@ -19,7 +19,11 @@ public partial class CSForLuaInterface
         public readonly Stopwatch Sw = new();
     }
 
+#pragma warning disable RS0030 // script-facing class-wide calls: the state and preferences of the calling script's launch
     private static Kept K => LaunchServices.Current.Get<Kept>();
+
+    private static Engine.Storage.PreferenceStore Preferences => EngineRuntime.Current.Preferences;
+#pragma warning restore RS0030
 
     // ---- data files (the main state's readers) ----------------------------------------------------------
 
@@ -68,9 +72,9 @@ public partial class CSForLuaInterface
     /// <summary>The current content version in hot-update mode, else a fixed text.</summary>
     public static string GetCurVersion() => LuaConst.IsQzHotUpdate() ? QZDBManager.CurrentVersion : "c-9527";
 
-    public static void SetSerializeData(string key, string data) => EngineRuntime.Current.Preferences.SetString(key, data);
+    public static void SetSerializeData(string key, string data) => Preferences.SetString(key, data);
 
-    public static string GetSerializeData(string key) => EngineRuntime.Current.Preferences.GetString(key, string.Empty);
+    public static string GetSerializeData(string key) => Preferences.GetString(key, string.Empty);
 
     // ---- the root object --------------------------------------------------------------------------
 

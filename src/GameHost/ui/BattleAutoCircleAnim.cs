@@ -24,7 +24,7 @@ public class BattleAutoCircleAnim : Component
     {
         if (!isPlay) return;
         // A step, not a smooth turn: the pointer jumps angleSpace degrees once that much time has gathered.
-        if (angleSpace > time * angleSpeed) time += EngineRuntime.Current.Clock.FrameTime;
+        if (angleSpace > time * angleSpeed) time += Runtime.Clock.FrameTime;
         else
         {
             time = 0;

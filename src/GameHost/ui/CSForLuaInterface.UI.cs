@@ -9,8 +9,15 @@ using Engine.UI;
 /// <summary>The scripts' operations on UI elements, positions and picking.</summary>
 public partial class CSForLuaInterface
 {
-    /// <summary>The shared hit list of the UI picks (emptied after each).</summary>
-    public static readonly List<RaycastResult> results = new();
+    /// <summary>The launch's shared hit list of the UI picks (emptied after each).</summary>
+#pragma warning disable RS0030 // a script-facing class-wide value: the list of the calling script's launch
+    public static List<RaycastResult> results => Engine.LaunchServices.Current.Get<UiPicks>().Results;
+#pragma warning restore RS0030
+
+    private sealed class UiPicks
+    {
+        public readonly List<RaycastResult> Results = new();
+    }
 
     public static void AddUIFollow(SceneObject? g)
     {
@@ -52,7 +59,7 @@ public partial class CSForLuaInterface
 
     public static SceneObject? SelectSceneSceneObject(Camera camera, Vector3 pos)
     {
-        var hits = EngineRuntime.Current.Rays.CastAll(camera.ScreenPointToRay(pos));
+        var hits = camera.Runtime.Rays.CastAll(camera.ScreenPointToRay(pos));
         return hits.Count == 0 ? null : hits.MinBy(h => h.Distance).SceneObject;
     }
 
@@ -62,7 +69,10 @@ public partial class CSForLuaInterface
     [Scripting.LuaHidden]
     public static bool IsClickOnUI(IReadOnlyList<string>? ignores)
     {
+#pragma warning disable RS0030 // a script-facing class-wide call: the pointer and UI of the calling script's launch
         var runtime = EngineRuntime.Current;
+#pragma warning restore RS0030
+        var results = runtime.Services.Get<UiPicks>().Results;
         results.Clear();
         runtime.UI.Events.RaycastAll(runtime.Input.MousePosition, results);
         var ignored = 0;
@@ -76,7 +86,9 @@ public partial class CSForLuaInterface
 
     public static void GetAllSceneObject()
     {
+#pragma warning disable RS0030 // a script-facing class-wide call: the scenes of the calling script's launch
         foreach (var root in EngineRuntime.Current.Scenes.AllRoots()) LogTree(root);
+#pragma warning restore RS0030
     }
 
     /// <summary><paramref name="name"/> after the names of all ancestors of the object, root first, each followed by "/".</summary>

@@ -29,7 +29,7 @@ public class EnterGuideRotateCtrl : Component
 
     protected override void OnFrame()
     {
-        var input = EngineRuntime.Current.Input;
+        var input = Runtime.Input;
         var x = input.MousePosition.X;
         if (input.GetMouseButtonDown(0))
         {
@@ -50,7 +50,7 @@ public class EnterGuideRotateCtrl : Component
             retAngle = GetAutoToAngle();
         }
         if (!isAuto) return;
-        if (MathF.Abs(retAngle - curAngle) > 0.1f) curAngle = float.Lerp(curAngle, retAngle, Math.Clamp(EngineRuntime.Current.Clock.FrameTime * autoSpeed, 0f, 1f));
+        if (MathF.Abs(retAngle - curAngle) > 0.1f) curAngle = float.Lerp(curAngle, retAngle, Math.Clamp(Runtime.Clock.FrameTime * autoSpeed, 0f, 1f));
         else
         {
             isAuto = false;

@@ -9,9 +9,8 @@ public static class NotchInsets
     /// Asks a new activity object for the four notch sizes. A failing query (class or method missing)
     /// logs one error and counts as no notch, so the screen still lays out over the whole display.
     /// </summary>
-    public static Vector4 Query()
+    public static Vector4 Query(ScreenInfo screen)
     {
-        var screen = EngineRuntime.Current.Screen;
         float top = 0, bottom = 0, left = 0, right = 0;
         try
         {

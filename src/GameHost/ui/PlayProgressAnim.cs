@@ -70,7 +70,7 @@ public class PlayProgressAnim : Component
     protected override void OnFrame()
     {
         if (curValue == tarValue) return;
-        curMoveTime += EngineRuntime.Current.Clock.FrameTime;
+        curMoveTime += Runtime.Clock.FrameTime;
         if (curMoveTime < moveTime)
         {
             curValue = float.Lerp(startValue, tarValue, curMoveTime / moveTime);

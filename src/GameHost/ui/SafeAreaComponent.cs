@@ -12,7 +12,7 @@ public abstract class SafeAreaComponent : Component
     public RectTransform? bottom;
     public float standardRate = 0.5625f;
 
-    public Vector4 GetSafeArea() => NotchInsets.Query();
+    public Vector4 GetSafeArea() => NotchInsets.Query(Runtime.Screen);
 
     /// <summary>Places the centre panel and sizes the bars around it (canvas units).</summary>
     protected void Place(float leftValue, float bottomValue, float width, float height, float canvasWidth, float canvasHeight) =>

@@ -15,7 +15,7 @@ internal static class SafeAreaLayout
         if (center is not null)
         {
             // The root canvas is sized by the UI pass; size it now so the edges are taken against its real size.
-            if (center.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas is { } canvas) EngineRuntime.Current.UI.UpdateCanvasNow(canvas);
+            if (center.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas is { } canvas) canvas.Runtime.UI.UpdateCanvasNow(canvas);
             var parent = center.ParentRect?.Size ?? Vector2.Zero;
             var pw = parent.X > 0 ? parent.X : canvasWidth;
             var ph = parent.Y > 0 ? parent.Y : canvasHeight;

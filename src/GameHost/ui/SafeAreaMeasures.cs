@@ -10,5 +10,8 @@ internal sealed class SafeAreaMeasures
     public float CanvasHeight;
     public float CanvasWidth;
 
+    /// <summary>The measures of the launch the calling script runs in (the class-wide values the scripts read).</summary>
+#pragma warning disable RS0030 // the script-facing class-wide values of UISignleSafeArea read the calling script's launch
     public static SafeAreaMeasures Current => Engine.LaunchServices.Current.Get<SafeAreaMeasures>();
+#pragma warning restore RS0030
 }

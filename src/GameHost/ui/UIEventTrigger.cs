@@ -63,7 +63,7 @@ public class UIEventTrigger : Component, IBeginDragHandler, IDragHandler, IEndDr
     protected override void OnFrame()
     {
         if (!isPointerDown || isPointerLongClick) return;
-        pointerDownTime += EngineRuntime.Current.Clock.UnscaledFrameTime;
+        pointerDownTime += Runtime.Clock.UnscaledFrameTime;
         if (pointerDownTime < longClickTime) return;
         isPointerLongClick = true;
         Dispatch(onPointerLongClickList, pointerDownEventData!);
@@ -132,7 +132,7 @@ public class UIEventTrigger : Component, IBeginDragHandler, IDragHandler, IEndDr
     public void PassEvent<T>(PointerEventData data, ExecuteEvents.EventFunction<T> function, int count) where T : class, IEventSystemHandler
     {
         _hits.Clear();
-        EngineRuntime.Current.UI.Events.RaycastAll(data, _hits);
+        Runtime.UI.Events.RaycastAll(data, _hits);
         var passed = 0;
         foreach (var hit in _hits)
         {

@@ -17,7 +17,7 @@ public class UISafeArea : SafeAreaComponent
     {
         var insets = GetSafeArea();
         var scaler = SceneObject.GetComponent<CanvasScaler>();
-        var screen = EngineRuntime.Current.Screen;
+        var screen = Runtime.Screen;
         var a = 1f;
         if (scaler is not null)
         {

@@ -35,11 +35,11 @@ public class UISignleSafeArea : SafeAreaComponent
 
     protected override void OnCreate()
     {
-        var m = SafeAreaMeasures.Current;
+        var m = Runtime.Services.Get<SafeAreaMeasures>();
         if (m.IsInit) return;
         m.IsInit = true;
         var insets = GetSafeArea();
-        var screen = EngineRuntime.Current.Screen;
+        var screen = Runtime.Screen;
         Logger.LogWarning("safeAreaWidth:" + Num(insets.Z) + ";safeAreaHeight:" + Num(insets.W));
         Logger.LogWarning("safeArea.x:" + Num(insets.X) + ";safeArea.y:" + Num(insets.Y));
         Logger.LogWarning("Screen.width:" + screen.Width + ";Screen.height:" + screen.Height);
@@ -68,11 +68,11 @@ public class UISignleSafeArea : SafeAreaComponent
     {
         if (isSeting) return;
         isSeting = true;
-        var m = SafeAreaMeasures.Current;
+        var m = Runtime.Services.Get<SafeAreaMeasures>();
         if (cs is not null) cs.matchWidthOrHeight = m.MatchWidthOrHeight;
         Place(m.LeftValue, m.BottomValue, m.CenterWidth, m.CenterHeight, m.CanvasWidth, m.CanvasHeight);
         if (m.MatchWidthOrHeight != 1) return;
-        var screen = EngineRuntime.Current.Screen;
+        var screen = Runtime.Screen;
         float w = screen.Width, h = screen.Height;
         foreach (var info in layoutGroups)
         {

@@ -43,7 +43,7 @@ public sealed class LuaBeatLoop : Component
     protected override void OnFrame()
     {
         if (_update is null || State is not { IsClosed: false } state) return;
-        var clock = EngineRuntime.Current.Clock;
+        var clock = Runtime.Clock;
         Fire(state, _update, clock.FrameTime, clock.UnscaledFrameTime, 2);
         state.ReleaseCollectedObjects();
         FrameAction?.Invoke(clock.FrameTime);
@@ -58,7 +58,7 @@ public sealed class LuaBeatLoop : Component
     protected override void OnFixedStep()
     {
         if (_fixed is null || State is not { IsClosed: false } state) return;
-        Fire(state, _fixed, EngineRuntime.Current.Clock.FixedStep, 0, 1);
+        Fire(state, _fixed, Runtime.Clock.FixedStep, 0, 1);
     }
 
     protected override void OnDestroyed()

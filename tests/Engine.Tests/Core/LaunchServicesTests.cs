@@ -37,6 +37,34 @@ public class LaunchServicesTests
     }
 
     [Fact]
+    public void A_runtime_starting_in_one_flow_leaves_the_detached_set_of_another_flow_alone()
+    {
+        using var held = new ManualResetEventSlim();
+        using var started = new ManualResetEventSlim();
+        var keptAcross = false;
+        LaunchServices? other = null;
+        var worker = new Thread(() =>
+        {
+            other = LaunchServices.Current;
+            var list = other.Get<List<int>>();
+            held.Set();
+            if (!started.Wait(TimeSpan.FromSeconds(30))) return;
+            keptAcross = ReferenceEquals(other, LaunchServices.Current) && !other.IsDisposed
+                && ReferenceEquals(list, LaunchServices.Current.Find<List<int>>());
+        });
+        worker.Start();
+        Assert.True(held.Wait(TimeSpan.FromSeconds(30)));
+        using (var host = new TestRuntime())
+        {
+            started.Set();
+            Assert.True(worker.Join(TimeSpan.FromSeconds(30)));
+            Assert.NotSame(other, LaunchServices.Current);
+        }
+        Assert.True(keptAcross, "the other flow's managers were torn down or replaced by this flow's launch");
+        Assert.NotSame(other, LaunchServices.Current);
+    }
+
+    [Fact]
     public void A_launch_hands_out_one_manager_per_type_and_the_next_launch_a_new_one()
     {
         object first;

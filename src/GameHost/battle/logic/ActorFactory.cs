@@ -7,16 +7,65 @@ namespace XvGame;
 [LuaBind("XvGame")]
 public static partial class ActorFactory
 {
-    // Scene objects of the launch; a root gone with its launch is made again on first use (RootOf).
-    public static SceneObject? actorRoot;
-    public static SceneObject? defaultRoot;
-    public static SceneObject? heroRoot;
-    public static SceneObject? monsterRoot;
-    public static SceneObject? missileRoot;
-    public static SceneObject? trickRoot;
-    public static SceneObject? itemRoot;
-    public static SceneObject? battleTextRoot;
-    public static SceneObject? effectRoot;
+    // The named roots are scene objects of the launch, kept by its services; the scripts still read and set
+    // them as class-wide values. Host code reaches them through the object it parents (AddToActorRoot).
+#pragma warning disable RS0030 // script-facing class-wide values: they read the launch the calling script runs in
+    private static ActorRoots Roots => Engine.LaunchServices.Current.Get<ActorRoots>();
+#pragma warning restore RS0030
+
+    public static SceneObject? actorRoot
+    {
+        get => Roots.Actor;
+        set => Roots.Actor = value;
+    }
+
+    public static SceneObject? defaultRoot
+    {
+        get => Roots.Default;
+        set => Roots.Default = value;
+    }
+
+    public static SceneObject? heroRoot
+    {
+        get => Roots.Hero;
+        set => Roots.Hero = value;
+    }
+
+    public static SceneObject? monsterRoot
+    {
+        get => Roots.Monster;
+        set => Roots.Monster = value;
+    }
+
+    public static SceneObject? missileRoot
+    {
+        get => Roots.Missile;
+        set => Roots.Missile = value;
+    }
+
+    public static SceneObject? trickRoot
+    {
+        get => Roots.Trick;
+        set => Roots.Trick = value;
+    }
+
+    public static SceneObject? itemRoot
+    {
+        get => Roots.Item;
+        set => Roots.Item = value;
+    }
+
+    public static SceneObject? battleTextRoot
+    {
+        get => Roots.BattleText;
+        set => Roots.BattleText = value;
+    }
+
+    public static SceneObject? effectRoot
+    {
+        get => Roots.Effect;
+        set => Roots.Effect = value;
+    }
 
     [LuaHidden]
     public static LogicActor MakeFrameActor(int uid, ScriptTable luaTemplate, ScriptTable position, ushort angle, int team, int downCircle)
@@ -69,46 +118,9 @@ public static partial class ActorFactory
         {
             RootType.DynamicObjects => Battle.Instance().sceneinfor?.Dynamicobjects?.SceneObject
                 ?? throw new InvalidOperationException("AddToActorRoot: the battle scene is not bound (SetBattleNodeRef) yet"),
-            _ => RootOf(rootType),
+            _ => child.Runtime.Services.Get<ActorRoots>().Of(rootType),
         };
         child.SetParent(parent, false);
-    }
-
-    private static SceneObject RootOf(RootType rootType)
-    {
-        if (actorRoot is null || !actorRoot.IsAlive) CreateRoots();
-        return rootType switch
-        {
-            RootType.Default => defaultRoot!,
-            RootType.Hero => heroRoot!,
-            RootType.Monster => monsterRoot!,
-            RootType.Missile => missileRoot!,
-            RootType.Trick => trickRoot!,
-            RootType.Item => itemRoot!,
-            RootType.BattleText => battleTextRoot!,
-            RootType.Effect => effectRoot!,
-            _ => actorRoot!,
-        };
-    }
-
-    private static void CreateRoots()
-    {
-        actorRoot = new SceneObject("Actors");
-        defaultRoot = Child("Defaults");
-        heroRoot = Child("Heros");
-        monsterRoot = Child("Monsters");
-        missileRoot = Child("Missiles");
-        trickRoot = Child("Tricks");
-        itemRoot = Child("items");
-        battleTextRoot = Child("battleTexts");
-        effectRoot = Child("effectRoot");
-    }
-
-    private static SceneObject Child(string name)
-    {
-        var child = new SceneObject(name);
-        child.SetParent(actorRoot, false);
-        return child;
     }
 
     private static LogicActorManager RequireActorManager() =>

@@ -17,7 +17,9 @@ public class LogicManager
     }
 
     // The latest registry and its actor manager, for the launch.
+#pragma warning disable RS0030 // the script-facing class-wide values (Instance, LogicActorManager) of the calling script's launch
     private static Latest S => Engine.LaunchServices.Current.Get<Latest>();
+#pragma warning restore RS0030
 
     public static LogicManager? Instance
     {

@@ -7,30 +7,48 @@ namespace XvGame;
 [LuaBind("XvGame")]
 public static partial class XvSceneUtils
 {
-    /// <summary>The battle's generator; every draw of the battle shares it, so draw order decides the sequence.</summary>
+    /// <summary>
+    /// The battle's generator, one per launch; every draw of the battle shares it, so draw order decides the
+    /// sequence. Each launch starts from the same seed until a script sets its own.
+    /// </summary>
     [LuaHidden]
-    public static BattleRandom rnd = new(3695);
+    public static BattleRandom rnd
+    {
+        get => Generator.Value;
+        set => Generator.Value = value;
+    }
+
+#pragma warning disable RS0030 // script-facing class-wide calls: they draw from the launch the calling script runs in
+    private static BattleGenerator Generator => Engine.LaunchServices.Current.Get<BattleGenerator>();
+#pragma warning restore RS0030
 
     public static void SetRandom(int value) => rnd = new BattleRandom(value);
 
     /// <summary>A value in [min, max]; min itself, without drawing, when max is min or min - 1.</summary>
     public static int RandInt(int min, int max) => rnd.Next(min, unchecked(max + 1));
 
-    private static readonly List<Engine.UI.RaycastResult> GuiHits = new();
-
     /// <summary>Whether any UI element lies under the first finger on the screen; without a finger it fails.</summary>
     public static bool CheckGuiRaycastObjects()
     {
+#pragma warning disable RS0030 // a script-facing class-wide call: it asks the screen of the launch the calling script runs in
         var runtime = Engine.EngineRuntime.Current;
+#pragma warning restore RS0030
         var touches = runtime.Input.Touches;
         if (touches.Count == 0) throw new InvalidOperationException("no finger touches the screen");
         var events = runtime.UI.Events;
         var pointer = new Engine.UI.PointerEventData(events) { Position = touches[0].Position };
-        GuiHits.Clear();
-        events.RaycastAll(pointer, GuiHits);
-        var any = GuiHits.Count > 0;
-        GuiHits.Clear();
+        var hits = runtime.Services.Get<GuiHits>().List;
+        hits.Clear();
+        events.RaycastAll(pointer, hits);
+        var any = hits.Count > 0;
+        hits.Clear();
         return any;
+    }
+
+    /// <summary>The launch's list the UI hits are gathered in, kept so that a touch each frame allocates none.</summary>
+    private sealed class GuiHits
+    {
+        public readonly List<Engine.UI.RaycastResult> List = new();
     }
 
     /// <summary>Sets the layer of the object and of all its descendants, depth first.</summary>

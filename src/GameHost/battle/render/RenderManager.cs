@@ -401,7 +401,9 @@ public partial class RenderManager
         foreach (var asset in bundle.Description.Assets)
             if (asset.Kind == Engine.Assets.AssetKind.Texture && bundle.LoadAsset(asset.Name, Engine.Assets.AssetKind.Texture) is Texture2D texture)
                 textures.Add(texture);
+#pragma warning disable RS0030 // a bundle load's completion: it runs in a frame of the launch that asked, and holds nothing of the manager (which may have ended)
         var rendering = Engine.EngineRuntime.Current.Rendering;
+#pragma warning restore RS0030
         rendering.LightMaps = SwapLightMaps(rendering.LightMaps, textures);
     }
 

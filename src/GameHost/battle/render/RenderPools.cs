@@ -6,5 +6,5 @@ using Engine;
 /// </summary>
 internal static class RenderPools
 {
-    public static PoolManager? Manager => EngineRuntime.TryCurrent is null || Game.Instance is null ? null : PoolManager.Instance;
+    public static PoolManager? Manager => Game.Instance is null ? null : PoolManager.Instance;
 }

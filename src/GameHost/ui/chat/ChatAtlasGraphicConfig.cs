@@ -7,7 +7,7 @@ namespace XvGame;
 
 /// <summary>
 /// The scene-wide emoji registry: every emoji name of its atlases mapped to its atlas index, picture and group.
-/// The live one is <see cref="instance"/> from its creation to its destruction.
+/// The live one of a launch is <see cref="instance"/> from its creation to its destruction.
 /// </summary>
 [LuaBind]
 public sealed class ChatAtlasGraphicConfig : Component
@@ -24,7 +24,13 @@ public sealed class ChatAtlasGraphicConfig : Component
     [LuaHidden]
     public readonly Dictionary<string, SpriteAssetInfo> spriteAssetDic = new(StringComparer.Ordinal);
 
-    public static ChatAtlasGraphicConfig? instance { get; private set; }
+    /// <summary>The live registry of the launch the calling script runs in.</summary>
+#pragma warning disable RS0030 // a script-facing class-wide value: it reads the launch the calling script runs in
+    public static ChatAtlasGraphicConfig? instance => Engine.LaunchServices.Current.Find<Live>()?.Config;
+#pragma warning restore RS0030
+
+    /// <summary>The live registry of the runtime's launch (host components ask through their own runtime).</summary>
+    internal static ChatAtlasGraphicConfig? Of(Engine.EngineRuntime runtime) => runtime.Services.Find<Live>()?.Config;
 
     /// <summary>One registered emoji.</summary>
     public sealed class SpriteAssetInfo
@@ -36,7 +42,7 @@ public sealed class ChatAtlasGraphicConfig : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Runtime.Services.Get<Live>().Config = this;
         OnInit();
     }
 
@@ -59,6 +65,12 @@ public sealed class ChatAtlasGraphicConfig : Component
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (Runtime.Services.Find<Live>() is { } live && ReferenceEquals(live.Config, this)) live.Config = null;
+    }
+
+    /// <summary>The launch's live registry.</summary>
+    private sealed class Live
+    {
+        public ChatAtlasGraphicConfig? Config;
     }
 }

@@ -108,7 +108,7 @@ public partial class ChatText : UIText, IPointerClickHandler
     private string Convert(string text, bool record)
     {
         var output = new StringBuilder(text.Length + 32);
-        var registry = ChatAtlasGraphicConfig.instance;
+        var registry = ChatAtlasGraphicConfig.Of(Runtime);
         var p = 0;
         string? linkColour = null;
         for (var from = 0; ChatMarkup.NextTag(text, from, out var m); from = m.Index + m.Length)
@@ -245,7 +245,7 @@ public partial class ChatText : UIText, IPointerClickHandler
     private void DrawSprites(int atlasId)
     {
         if (!meshInfoDic.TryGetValue(atlasId, out var mesh)) return;
-        var registry = ChatAtlasGraphicConfig.instance;
+        var registry = ChatAtlasGraphicConfig.Of(Runtime);
         // Without the registry (destroyed after the text was set) there is no atlas to draw from.
         if (registry is null || atlasId < 0 || atlasId >= registry.atlasAssets.Length) return;
         var asset = registry.atlasAssets[atlasId];

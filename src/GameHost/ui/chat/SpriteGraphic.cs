@@ -28,7 +28,7 @@ public sealed class SpriteGraphic : Graphic
         get
         {
             if (_defaultMater is not null) return _defaultMater;
-            var shader = ChatAtlasGraphicConfig.instance?.shader ?? ChatAtlasGraphicConfig.EmojiShaderName;
+            var shader = ChatAtlasGraphicConfig.Of(Runtime)?.shader ?? ChatAtlasGraphicConfig.EmojiShaderName;
             _defaultMater = new Material(string.IsNullOrEmpty(shader) ? ChatAtlasGraphicConfig.EmojiShaderName : shader, "emoji") { RenderQueue = RenderQueue.Transparent };
             _defaultMater.SetFloat(CellAmountProperty, _cellAmount);
             _defaultMater.SetFloat(SpeedProperty, _speed);

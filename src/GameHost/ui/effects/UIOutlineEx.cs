@@ -19,7 +19,7 @@ public sealed class UIOutlineEx : MeshEffect
     /// <summary>Our outline program's shader name.</summary>
     public const string ShaderName = Engine.Rendering.ShaderNames.UiOutline;
 
-    private static readonly List<UIVertex> m_VetexList = new();
+    private readonly List<UIVertex> m_VetexList = new();
 
     public Material? material;
     public Color OutlineColor = Color.White;

@@ -11,7 +11,8 @@ using XvGame;
 public class LogicActor
 {
     private const int TickSlots = 50;
-    private static bool isBroadcasting;
+    // A broadcast that starts another is a fault of the calling thread, which is one launch's main thread.
+    [ThreadStatic] private static bool isBroadcasting;
 
     public int identifier;
     public ETeam team;

@@ -34,7 +34,9 @@ public partial class CSForLuaInterface
 
     private static MapCreate? DebugMap(bool create)
     {
+#pragma warning disable RS0030 // a script-facing class-wide call: the debug map of the calling script's launch
         var obj = EngineRuntime.Current.Scenes.Find(DebugMapName);
+#pragma warning restore RS0030
         if (obj is { IsAlive: true }) return obj.GetOrAddComponent<MapCreate>();
         return create ? new SceneObject(DebugMapName).AddComponent<MapCreate>() : null;
     }

@@ -1,13 +1,14 @@
 using Engine;
 
 /// <summary>
-/// The battle's scheduler of timed callbacks: a list of running sub timelines that <see cref="Battle"/> ticks
-/// once a frame with the unscaled frame time. Nothing in the game adds one, so its tick usually finds none;
-/// host code schedules through <see cref="AddSubTimeLine"/>.
+/// The battle's scheduler of timed callbacks: a list of running sub timelines that <see cref="Battle"/> owns
+/// and ticks once a frame with the unscaled frame time, so it lives and ends with the launch's battle. Nothing
+/// in the game adds one, so its tick usually finds none; host code schedules through <see cref="AddSubTimeLine"/>.
 /// </summary>
 public sealed class MainTimeLine
 {
-    public static MainTimeLine Instance { get; } = new();
+    /// <summary>The timeline of the launch's battle.</summary>
+    public static MainTimeLine Instance => Battle.Instance().TimeLine;
 
     public readonly List<SubTimeLine> MSubTimeLines = new();
 
@@ -40,6 +41,6 @@ public sealed class MainTimeLine
         MSubTimeLines.Remove(subline);
     }
 
-    // The pool lives with a running engine; without one (a bare host test) sub timelines are plain objects.
-    private static PoolManager? Pool => EngineRuntime.TryCurrent is null ? null : PoolManager.Instance;
+    // The battle's pools: under a running root object; without one (a bare host test) sub timelines are plain objects.
+    private static PoolManager? Pool => RenderPools.Manager;
 }

@@ -32,15 +32,15 @@ public sealed class CameraRayCast : Component
 
     protected override void OnAfterFrame()
     {
-        var frame = EngineRuntime.Current.Clock.FrameCount;
+        var frame = Runtime.Clock.FrameCount;
         if (frame == LastExecuteFrame) return;
         LastExecuteFrame = frame;
-        var input = EngineRuntime.Current.Input;
+        var input = Runtime.Input;
         if (PrimaryDown(input, out var down)) cachedMousePosition = new Vector3(down, 0);
         if (!PrimaryUp(input, out var up)) return;
         var p = new Vector3(up, 0);
         if (Vector3.Distance(cachedMousePosition, p) > TapSlop) return;
-        if (IsCheckUGUI && UiRaycast.IsOverUi(up)) return;
+        if (IsCheckUGUI && UiRaycast.IsOverUi(Runtime, up)) return;
         Raycast(p);
     }
 
@@ -49,7 +49,7 @@ public sealed class CameraRayCast : Component
     {
         var camera = CurrentCamera;
         if (camera is null) return;
-        var rays = EngineRuntime.Current.Rays;
+        var rays = Runtime.Rays;
         if (Is2D)
         {
             var world = camera.ScreenToWorldPoint(position);

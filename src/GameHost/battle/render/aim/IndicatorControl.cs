@@ -47,6 +47,6 @@ public sealed class IndicatorControl : Component
     protected override void OnFrame()
     {
         if (hasPassedTime < 0) SceneObject.Destroy(SceneObject);
-        else hasPassedTime -= EngineRuntime.Current.Clock.FrameTime;
+        else hasPassedTime -= Runtime.Clock.FrameTime;
     }
 }

@@ -17,7 +17,9 @@ public sealed class AreaDraw : Component
     private const float Pi = 3.1415927f;
 
     /// <summary>The shared tinted materials of <see cref="GetSameMaterial"/>, by exact colour, for the launch.</summary>
+#pragma warning disable RS0030 // a script-facing class-wide value: the materials of the launch the calling script runs in
     public static Dictionary<Color, Material> materilList => Engine.LaunchServices.Current.Get<SharedMaterials>().ByColor;
+#pragma warning restore RS0030
 
     private sealed class SharedMaterials
     {
@@ -183,12 +185,14 @@ public sealed class AreaDraw : Component
     }
 
     /// <summary>The one shared tinted material of exactly this colour.</summary>
-    public static Material GetSameMaterial(Color color)
+    public static Material GetSameMaterial(Color color) => SameMaterial(materilList, color);
+
+    private static Material SameMaterial(Dictionary<Color, Material> shared, Color color)
     {
-        if (!materilList.TryGetValue(color, out var material))
+        if (!shared.TryGetValue(color, out var material))
         {
             material = GetMaterial(color);
-            materilList[color] = material;
+            shared[color] = material;
         }
         return material;
     }
@@ -236,7 +240,7 @@ public sealed class AreaDraw : Component
     public void ShowSameRectangle(Vector3 centerPos, float worldAngle, float rangex, float rangey, Color color)
     {
         if (Refuse("ShowSameRectangle", centerPos, worldAngle, rangex, rangey)) return;
-        Rectangle(centerPos, rangex, rangey, GetSameMaterial(color), owned: false, RectangleUvs(rangex, rangey), AngleToDegree(MathF.Truncate(worldAngle)));
+        Rectangle(centerPos, rangex, rangey, SameMaterial(Runtime.Services.Get<SharedMaterials>().ByColor, color), owned: false, RectangleUvs(rangex, rangey), AngleToDegree(MathF.Truncate(worldAngle)));
     }
 
     /// <summary>A rectangle whose world angle is in degrees, turned a further 90; its UVs are all zero.</summary>

@@ -292,7 +292,7 @@ public partial class ComEffectPlayer
                 info.soundLoop = sound.isLoop == 1;
                 var follow = (LocationType)t.LocationType is LocationType.Ground or LocationType.Sender ? null : e.Parent?.Transform;
                 // The volume argument is the sound entry's type, as the effect player has always passed it.
-                info.soundId = Audio?.PlayAudioForClip(e.Transform.Position, follow, 100, sound.bundle_path ?? string.Empty, sound.res_name ?? string.Empty,
+                info.soundId = AudioManager.Instance?.PlayAudioForClip(e.Transform.Position, follow, 100, sound.bundle_path ?? string.Empty, sound.res_name ?? string.Empty,
                     sound.volume, sound.type, 1, 1, sound.delayTime, sound.maxTime, sound.isLoop == 1, 1, info.soundSelectId) ?? -1;
             }
         }
@@ -394,7 +394,7 @@ public partial class ComEffectPlayer
         if (fatherSceneObject is not { IsAlive: true } father) return;
         var e = info.go;
         var owner = renderBase?.GetPosition() ?? Vector3.Zero;
-        var dt = EngineRuntime.TryCurrent?.Clock.FrameTime ?? 0;
+        var dt = father.Runtime.Clock.FrameTime;
         e.Transform.Position = Vector3.Lerp(e.Transform.Position, owner, Math.Clamp(dt * 10, 0, 1));
         FollowSender(e, t, father);
     }
@@ -583,5 +583,6 @@ public partial class ComEffectPlayer
 
     private static PoolManager? Pool => RenderPools.Manager;
 
-    private static AudioManager? Audio => EngineRuntime.TryCurrent is null ? null : AudioManager.Instance;
+    // The clips already playing are the launch's manager's, if it exists; asking for it makes none.
+    private static AudioManager? Audio => AudioManager.Existing;
 }

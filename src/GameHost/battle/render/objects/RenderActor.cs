@@ -18,7 +18,7 @@ using XvGame;
 public partial class RenderActor : IRenderBase
 {
     public const float fadeRate = 0.2f;
-    public static float lerpRotationSpeed = 1080f;
+    public const float lerpRotationSpeed = 1080f;
     private const string NormalShaderName = ShaderNames.Unit;
     private const string TransparentShaderName = ShaderNames.UnitTransparent;
     private const string CampColor = "_CampColor";
@@ -65,8 +65,6 @@ public partial class RenderActor : IRenderBase
     private readonly Action<SceneObject> _onModelLoaded;
 
     public RenderActor() => _onModelLoaded = OnModelLoaded;
-
-    private static float EngineFrameTime => EngineRuntime.TryCurrent?.Clock.FrameTime ?? 0f;
 
     public virtual void Init(LogicActor actor)
     {
@@ -136,7 +134,7 @@ public partial class RenderActor : IRenderBase
             cacheEffectList.Clear();
         }
 
-        var frameTime = EngineFrameTime;
+        var frameTime = thisSceneObject.Runtime.Clock.FrameTime;
         if (isDeadTransparent) FadeStep(frameTime);
 
         if (actor.IsDieAnimationFinsh)

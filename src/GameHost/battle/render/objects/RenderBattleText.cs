@@ -30,7 +30,6 @@ public class RenderBattleText : RenderNoIdOther
 
     /// <summary>Vertex arrays by character count, so that a pooled text shows any number without allocating again.</summary>
     private readonly Dictionary<int, GlyphBuffers> _buffers = new();
-    private static bool _missingAtlasLogged;
 
     public int TickCount { get; private set; }
 
@@ -46,7 +45,7 @@ public class RenderBattleText : RenderNoIdOther
         followSceneObject = g;
         config = style;
         this.text = text;
-        var random = EngineRuntime.TryCurrent?.Random;
+        var random = (g ?? thisSceneObject)?.Runtime.Random;
         randomOffset.X = random?.Range(-style.offsetRange.X, style.offsetRange.X) ?? 0;
         randomOffset.Y = random?.Range(-style.offsetRange.Y, style.offsetRange.Y) ?? 0;
         randomOffset.Z = 0;
@@ -84,9 +83,11 @@ public class RenderBattleText : RenderNoIdOther
         {
             // Without its atlas the cell shape is unknown: square cells instead of every vertex turning NaN.
             rate = 1;
-            if (!_missingAtlasLogged)
+            // Once a launch: every text of the battle shares the one prefab.
+            var notice = meshRenderer!.Runtime.Services.Get<MissingAtlasNotice>();
+            if (!notice.Given)
             {
-                _missingAtlasLogged = true;
+                notice.Given = true;
                 Logger.LogError($"battle text '{modelName}': no atlas texture (or an empty grid) on {MeshPath}; glyphs are drawn square");
             }
         }
@@ -232,6 +233,12 @@ public class RenderBattleText : RenderNoIdOther
     }
 
     public record struct SpriteData(string name, int row, int column);
+
+    /// <summary>Whether the launch has reported a battle text without its atlas.</summary>
+    private sealed class MissingAtlasNotice
+    {
+        public bool Given;
+    }
 
     private sealed class GlyphBuffers
     {

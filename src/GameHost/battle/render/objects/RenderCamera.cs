@@ -39,7 +39,8 @@ public class RenderCamera : IRenderBase
     public float shakeDelta = 0.005f;
     public Camera? mainCamera;
 
-    private static float EngineFrameTime => EngineRuntime.TryCurrent?.Clock.FrameTime ?? 0f;
+    // The runtime of the battle camera, or of the view's own object.
+    private EngineRuntime? OwnRuntime => mainCamera?.Runtime ?? thisTransform?.SceneObject.Runtime;
 
     private static RenderManager? Manager => Battle.Instance().RenderManager;
 
@@ -76,11 +77,12 @@ public class RenderCamera : IRenderBase
         }
         if (isFollow && thisTransform is not null && Manager?.GetRender(followId) is { } followed)
             thisTransform.Position = followed.GetPosition() + deltaPos;
-        if (isshakeCamera && shakeTime > 0) Shake(EngineFrameTime);
+        if (isshakeCamera && shakeTime > 0 && OwnRuntime is { } runtime) Shake(runtime);
     }
 
-    private void Shake(float frame)
+    private void Shake(EngineRuntime runtime)
     {
+        var frame = runtime.Clock.FrameTime;
         shakeTime -= frame;
         if (shakeTime <= 0)
         {
@@ -95,7 +97,7 @@ public class RenderCamera : IRenderBase
         frameTime += frame;
         if (frameTime <= 1f / fps) return;
         frameTime = 0;
-        var random = EngineRuntime.Current.Random;
+        var random = runtime.Random;
         var x = shakeDelta * (shakeLevel * random.Value - 1);
         var y = shakeDelta * (shakeLevel * random.Value - 1);
         if (mainCamera is not null) mainCamera.Rect = new Rect(x, y, 1, 1);

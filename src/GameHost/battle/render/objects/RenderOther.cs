@@ -14,8 +14,18 @@ using XvGame;
 public partial class RenderOther : IRenderBase
 {
     /// <summary>One speed for all objects: every <see cref="Init"/> overwrites it.</summary>
-    public static float lerpSpeed = 3;
-    public static float lerpRotationSpeed = 360;
+    public const float lerpRotationSpeed = 360;
+
+    /// <summary>The lerp speed of every moving object of the launch: each new one sets it from its own speed.</summary>
+    public static float lerpSpeed
+    {
+        get => Speeds.LerpSpeed;
+        set => Speeds.LerpSpeed = value;
+    }
+
+#pragma warning disable RS0030 // a class-wide value of the launch, set by each new object of the running battle
+    private static MovingSpeeds Speeds => LaunchServices.Current.Get<MovingSpeeds>();
+#pragma warning restore RS0030
 
     public int OwnerId;
     public SceneObject? thisSceneObject;
@@ -62,8 +72,6 @@ public partial class RenderOther : IRenderBase
         _onModelLoaded = OnModelLoaded;
         _onPlacedModelLoaded = OnPlacedModelLoaded;
     }
-
-    private static float EngineFrameTime => EngineRuntime.TryCurrent?.Clock.FrameTime ?? 0f;
 
     private static RenderManager? Manager => Battle.Instance().RenderManager;
 
@@ -364,7 +372,7 @@ public partial class RenderOther : IRenderBase
         transform.Position = Vector3.Lerp(transform.Position, nextPosition, s * lerpSpeed * tDeltaTime * lerpRate);
         if (lerpRotationTime < MaxLerpRotationTime)
         {
-            lerpRotationTime += EngineFrameTime;
+            lerpRotationTime += transform.SceneObject.Runtime.Clock.FrameTime;
             transform.Rotation = Quaternion.Slerp(startRotation, targetRotation, MathF.Min(1f, lerpRotationTime / MaxLerpRotationTime));
         }
     }

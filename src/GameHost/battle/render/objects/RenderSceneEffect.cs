@@ -60,7 +60,8 @@ public class RenderSceneEffect : RenderIdOther
     {
         if (ee is null || ee.SoundId <= 0) return;
         var sound = GameDataManager.Instance().Get<SoundEntry>(ee.SoundId);
-        if (sound is null || EngineRuntime.TryCurrent is null || AudioManager.Instance is not { } audio) return;
+        // The model is in a scene, so its launch runs in this flow and its sound manager can be asked for.
+        if (sound is null || thisSceneObject is null || AudioManager.Instance is not { } audio) return;
         // Played at the sound entry's own volume (base volume × 1): passing its type as the volume factor would
         // silence type 0 and triple type 3.
         soundId = audio.PlayAudioForClip(at, null, 100, sound.bundle_path ?? string.Empty, sound.res_name ?? string.Empty,
@@ -111,7 +112,7 @@ public class RenderSceneEffect : RenderIdOther
 
     protected override void ReleaseSelf()
     {
-        if (soundId != -1 && EngineRuntime.TryCurrent is not null) AudioManager.Instance?.DeleteAudioClip(soundId);
+        if (soundId != -1) AudioManager.Existing?.DeleteAudioClip(soundId);
         soundId = -1;
         animInfos.Clear();
         RenderPools.Manager?.CacheObject(PoolType.effect, this);

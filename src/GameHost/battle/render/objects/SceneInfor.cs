@@ -55,9 +55,11 @@ public partial class SceneInfor
         CreateBattleBloodCamera();
     }
 
+#pragma warning disable RS0030 // the battle scene's named nodes, looked up when a script binds the scene (SetBattleNodeRef)
     private static Transform Require(string name) =>
         EngineRuntime.Current.Scenes.Find(name)?.Transform
         ?? throw new InvalidOperationException($"SceneInfor: the battle scene has no root node \"{name}\"");
+#pragma warning restore RS0030
 
     private void CreateBattleTextCamera()
     {

@@ -78,7 +78,7 @@ public sealed class PlanarReflectPro : Component
         material.SetTexture(ReflectTexNodeName, m_ReflectionTexture);
         if (bUseDepth) material.SetTexture(ReflectDepthNodeName, m_DepthTexture);
 
-        var rendering = EngineRuntime.Current.Rendering;
+        var rendering = Runtime.Rendering;
         var oldPosition = main.Transform.Position;
         rendering.InvertCulling = true;
         reflection.Transform.Position = Vector3.Transform(oldPosition, mirror);

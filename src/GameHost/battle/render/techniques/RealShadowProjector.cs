@@ -36,7 +36,7 @@ public sealed class RealShadowProjector : Component
             lightCamera.CullingMask = actor >= 0 ? 1 << actor : 0;
             lightCamera.ClearMode = CameraClearMode.SolidColor;
             lightCamera.BackgroundColor = new Color(0, 0, 0, 0);
-            var screen = EngineRuntime.Current.Screen;
+            var screen = Runtime.Screen;
             shadowTexture = new RenderTexture(Math.Max(1, screen.Width / 3), Math.Max(1, screen.Height / 3), "shadowTexture")
             {
                 DepthBits = 0,

@@ -21,9 +21,9 @@ public sealed class StaticBluredScreen : RawImage
     [Scripting.LuaHidden]
     public const CameraEvent kCameraEvent = CameraEvent.AfterEverything;
 
-    private static int s_CopyId;
-    private static int s_EffectId1;
-    private static int s_EffectId2;
+    private static readonly int s_CopyId = ShaderIds.Of("_StaticBluredScreen_ScreenCopyId");
+    private static readonly int s_EffectId1 = ShaderIds.Of("_StaticBluredScreen_EffectId1");
+    private static readonly int s_EffectId2 = ShaderIds.Of("_StaticBluredScreen_EffectId2");
 
     public Material? blureMaterial;
     public ShaderSource? blureShader;
@@ -84,12 +84,6 @@ public sealed class StaticBluredScreen : RawImage
         {
             Logger.LogError("StaticBluredScreen", "CaptureBackGround: there is no camera to capture");
             return;
-        }
-        if (s_CopyId == 0)
-        {
-            s_CopyId = ShaderIds.Of("_StaticBluredScreen_ScreenCopyId");
-            s_EffectId1 = ShaderIds.Of("_StaticBluredScreen_EffectId1");
-            s_EffectId2 = ShaderIds.Of("_StaticBluredScreen_EffectId2");
         }
         var pixels = _camera.PixelRect;
         var (w, h) = BlurSize(Math.Max(1, (int)pixels.width), Math.Max(1, (int)pixels.height), m_DesamplingRate);

@@ -116,8 +116,8 @@ public sealed class TapTests : IDisposable
         button.AddComponent<Image>();
         _runtime.Step(1f / 60f);
         var hits = new List<Graphic>();
-        Assert.Equal(1, UiRaycast.RaycastAll(Centre, hits));
-        Assert.Equal(0, UiRaycast.RaycastAll(new Vector2(10, 10), hits));
+        Assert.Equal(1, UiRaycast.RaycastAll(_runtime, Centre, hits));
+        Assert.Equal(0, UiRaycast.RaycastAll(_runtime, new Vector2(10, 10), hits));
 
         Tap(Centre, Centre);
         Assert.Empty(target.Clicks);
