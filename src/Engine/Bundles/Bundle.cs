@@ -261,7 +261,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
     internal static void LogOpenFailure(string path, Exception e)
     {
         ConsoleLog.Error($"bundle '{path}': cannot open: {e.Message}");
+#pragma warning disable RS0030 // a failed open is reported to the launch of the flow that tried it
         EngineRuntime.TryCurrent?.OpenBundles.ReportOpenFailure(path, e);
+#pragma warning restore RS0030
     }
 
     /// <summary>Joins the open bundles of the launch of the flow that opened it; its unload leaves the same registry.</summary>
