@@ -247,13 +247,25 @@ public class Game : Component
 
     // ---- restart, quit, dispose -------------------------------------------------------------------
 
-    /// <summary>Restarts the root object (the scripts' service and the platform's re-login ask for it).</summary>
-    public static void Restart() => StartRoutine((Instance ?? throw new InvalidOperationException("the root object does not exist")).OnRestartGame());
+    /// <summary>
+    /// Restarts the root object (the scripts' service and the platform's re-login ask for it). Asks made before
+    /// the restart runs are one restart: a second would close the state the first one just started.
+    /// </summary>
+    public static void Restart()
+    {
+        var game = Instance ?? throw new InvalidOperationException("the root object does not exist");
+        if (game.restartAsked) return;
+        game.restartAsked = true;
+        StartRoutine(game.OnRestartGame());
+    }
+
+    private bool restartAsked;
 
     /// <summary>Waits one frame, disposes, then runs the before-the-first-frame sequence again.</summary>
     public IEnumerator OnRestartGame()
     {
         yield return null;
+        restartAsked = false;
         var game = Instance ?? this;
         game.Dispose();
         game.StartGame();

@@ -49,10 +49,16 @@ public class JAssetBundle : BundleRecord<JAssetBundle, SyncBundleGraph>
         EngineRuntime.TryCurrent?.OpenBundles.FreeUnreferencedAssets();
     }
 
+    /// <summary>The graph's records of the synchronous instancing (<see cref="ResourceManager"/>).</summary>
+    internal static SyncBundleGraph Instancing => Graph;
+
+    /// <summary>
+    /// Forgets the dependency lookup and unloads everything: the launch's graph goes, and with it the
+    /// instancing's records of its bundles, so a later load opens the file again.
+    /// </summary>
     public static void Release()
     {
-        getDependenciesHandler = null;
-        foreach (var record in loadedAssetBundles.Values) record.refrenceCount = 0;
-        UnloadUnusedAssetBundles();
+        Engine.LaunchServices.Current.Remove<SyncBundleGraph>();
+        EngineRuntime.TryCurrent?.OpenBundles.FreeUnreferencedAssets();
     }
 }
