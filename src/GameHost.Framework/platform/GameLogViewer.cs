@@ -15,7 +15,7 @@ public class GameLogViewer : Component
     private readonly object _gate = new();
     private readonly LinkedList<string> _lines = new();
     private int _scroll;
-    private bool _subscribed;
+    private LaunchLogLines? _subscription;
 
     /// <summary>Whether the line panel is open (else only the button shows).</summary>
     public bool Expanded { get; set; }
@@ -36,15 +36,13 @@ public class GameLogViewer : Component
 
     protected override void OnCreate()
     {
-        ConsoleLog.MessageLogged += OnLine;
-        _subscribed = true;
+        _subscription = new LaunchLogLines(Runtime, OnLine);
     }
 
     protected override void OnDestroyed()
     {
-        if (!_subscribed) return;
-        ConsoleLog.MessageLogged -= OnLine;
-        _subscribed = false;
+        _subscription?.Dispose();
+        _subscription = null;
     }
 
     /// <summary>Moves the view by lines: positive goes back to older lines.</summary>

@@ -19,7 +19,8 @@ public static class NativeScriptLibrary
     public const int SQLITE_ROW = 100;
     public const int SQLITE_DONE = 101;
 
-    private static readonly SqliteWrapper Sqlite = new();
+    // The statement in progress is the launch's, as the calls that read it are.
+    private static SqliteWrapper Sqlite => Engine.LaunchServices.Current.Get<SqliteWrapper>();
 
     // ---- SQLite wrapper -----------------------------------------------------------------------
 

@@ -92,7 +92,7 @@ public static class CrashAgent
     /// <summary>The launch's registration: unsubscribed when the launch ends.</summary>
     internal sealed class Hooks : IDisposable
     {
-        private LogMessageHandler? _log;
+        private LaunchLogLines? _log;
         private UnhandledExceptionEventHandler? _unhandled;
 
         public bool Registered { get; private set; }
@@ -107,9 +107,11 @@ public static class CrashAgent
             if (Registered) return;
             var bridge = BaseSDKManeger.Instance;
             Deliver = bridge.LogErrorToCrash;
-            _log = (condition, stack, type) => OnLogMessage(this, condition, stack, type);
+#pragma warning disable RS0030 // The scripts register the hooks with a static call: the launch is the flow's.
+            var runtime = EngineRuntime.TryCurrent;
+#pragma warning restore RS0030
+            _log = new LaunchLogLines(runtime, (condition, stack, type) => OnLogMessage(this, condition, stack, type));
             _unhandled = (sender, args) => OnUnhandledException(this, sender, args);
-            ConsoleLog.MessageLogged += _log;
             AppDomain.CurrentDomain.UnhandledException += _unhandled;
             Registered = true;
         }
@@ -117,7 +119,8 @@ public static class CrashAgent
         public void Dispose()
         {
             Registered = false;
-            if (_log is not null) ConsoleLog.MessageLogged -= _log;
+            _log?.Dispose();
+            _log = null;
             if (_unhandled is not null) AppDomain.CurrentDomain.UnhandledException -= _unhandled;
         }
     }

@@ -3,14 +3,13 @@ using Engine.Logging;
 namespace Scripting.Loading;
 
 /// <summary>
-/// Where scripts come from, one per process: registered script bundles by lower-case key (bundle mode)
+/// Where scripts come from, one per launch (its services hold it): registered script bundles by lower-case key (bundle mode)
 /// or search folders (folder mode). Module a/b/c is asset "c.lua.bytes" of bundle "lua_a_b"; a module
-/// without "/" comes from bundle "lua". Disposing unloads every bundle and drops the instance.
+/// without "/" comes from bundle "lua". Disposing unloads every bundle and drops the instance; the end of the
+/// launch disposes it.
 /// </summary>
 public sealed class ScriptFiles : IDisposable
 {
-    private static ScriptFiles? _instance;
-
     private readonly Dictionary<string, IScriptBundle> _bundles = new(StringComparer.Ordinal);
     private readonly List<string> _searchPaths = new();
 
@@ -18,7 +17,8 @@ public sealed class ScriptFiles : IDisposable
     {
     }
 
-    public static ScriptFiles Instance => _instance ??= new ScriptFiles();
+    /// <summary>The current launch's (see <see cref="Engine.LaunchServices.Current"/>).</summary>
+    public static ScriptFiles Instance => Engine.LaunchServices.Current.GetOrAdd(static () => new ScriptFiles());
 
     /// <summary>Bundle mode (true) or folder mode.</summary>
     public bool UseBundles { get; set; } = true;
@@ -104,9 +104,10 @@ public sealed class ScriptFiles : IDisposable
         }
         _bundles.Clear();
         _searchPaths.Clear();
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var launch = Engine.LaunchServices.Current;
+        if (ReferenceEquals(launch.Find<ScriptFiles>(), this)) launch.Remove<ScriptFiles>();
     }
 
-    /// <summary>Drops the process instance, if any (as its Dispose does).</summary>
-    public static void Reset() => _instance?.Dispose();
+    /// <summary>Drops the launch's instance, if any (as its Dispose does).</summary>
+    public static void Reset() => Engine.LaunchServices.Current.Remove<ScriptFiles>();
 }
