@@ -30,7 +30,17 @@ public class GameProcedureNode_SeviceInitialize : GameProcedureNode
     /// Puts the progress on the loading screen's bar and text objects (either may be absent). The UI layer
     /// installs it; until then the values are only kept in <see cref="ShownProgress"/> and <see cref="ShownText"/>.
     /// </summary>
-    public static Action<SceneObject?, SceneObject?, float, string>? ProgressShown;
+    public static Action<SceneObject?, SceneObject?, float, string>? ProgressShown
+    {
+        get => Engine.LaunchServices.Current.Get<ProgressDisplay>().Show;
+        set => Engine.LaunchServices.Current.Get<ProgressDisplay>().Show = value;
+    }
+
+    /// <summary>The launch's display of the progress (its loading screen's).</summary>
+    private sealed class ProgressDisplay
+    {
+        public Action<SceneObject?, SceneObject?, float, string>? Show;
+    }
 
     public int TotalABnumber { get; private set; }
 

@@ -15,7 +15,17 @@ public class VersionControl : GameProcedureNode
     /// stays unset for them.
     /// </summary>
     [Scripting.LuaHidden]
-    public static string? ArtServerUrl { get; private set; }
+    public static string? ArtServerUrl
+    {
+        get => Engine.LaunchServices.Current.Get<ArtServer>().Url;
+        private set => Engine.LaunchServices.Current.Get<ArtServer>().Url = value;
+    }
+
+    /// <summary>The launch's art server address.</summary>
+    private sealed class ArtServer
+    {
+        public string? Url;
+    }
 
     public override void OnEnter(object[] paramsList)
     {

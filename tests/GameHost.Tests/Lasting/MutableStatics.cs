@@ -1,5 +1,3 @@
-using System.Collections.Immutable;
-using System.Collections.Frozen;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -14,14 +12,12 @@ public static class MutableStatics
 {
     private const BindingFlags Declared = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    /// <summary>Each field as "Type.field" (nested types joined with '+', generic arity kept as in the type's name).</summary>
+    /// <summary>Each field as "Type.field" (the type's full name: nested types joined with '+', generic arity kept).</summary>
     public static IEnumerable<string> Of(Assembly assembly) =>
         Types(assembly)
             .Where(t => !IsCompilerMade(t))
-            .SelectMany(t => t.GetFields(Declared).Where(f => !f.IsLiteral && !IsCompilerMade(f) && IsMutable(f)).Select(f => Name(t) + "." + f.Name))
+            .SelectMany(t => t.GetFields(Declared).Where(f => !f.IsLiteral && !IsCompilerMade(f) && IsMutable(f)).Select(f => t.FullName + "." + f.Name))
             .Order(StringComparer.Ordinal);
-
-    public static string Name(Type type) => type.FullName!.Replace('`', '`');
 
     private static IEnumerable<Type> Types(Assembly assembly)
     {
@@ -52,7 +48,7 @@ public static class MutableStatics
         if (type.IsGenericType && type.GetGenericTypeDefinition() is var d
             && (d == typeof(IReadOnlyList<>) || d == typeof(IReadOnlyDictionary<,>) || d == typeof(IReadOnlyCollection<>) || d == typeof(IReadOnlySet<>)))
             return false;
-        return type.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() is var g
-            && (g == typeof(ICollection<>))) || typeof(System.Collections.IList).IsAssignableFrom(type) || typeof(System.Collections.IDictionary).IsAssignableFrom(type);
+        return type.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>))
+            || typeof(System.Collections.IList).IsAssignableFrom(type) || typeof(System.Collections.IDictionary).IsAssignableFrom(type);
     }
 }

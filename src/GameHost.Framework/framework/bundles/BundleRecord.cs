@@ -83,10 +83,9 @@ public abstract class BundleRecord<TSelf, TGraph>
         return true;
     }
 
-    // The walk's marks: records met in the current walk carry its number; the order and stack are reused.
+    // The walk's marks: records met in the current walk carry its number, unique in the process so that a
+    // record of an earlier launch's graph never looks met; the order and stack are the graph's, reused.
     private static int _walk;
-    private static readonly List<TSelf> Order = new();
-    private static readonly List<TSelf> Stack = new();
     private int _walkMark;
     private int _walkNext;
     private bool _walkDone;
@@ -101,10 +100,11 @@ public abstract class BundleRecord<TSelf, TGraph>
     /// </summary>
     private static bool CountByPathNumbers(TSelf root, int delta)
     {
-        var walk = unchecked(++_walk);
-        if (walk == 0) walk = ++_walk; // new records carry mark 0
-        var order = Order;
-        var stack = Stack;
+        var walk = Interlocked.Increment(ref _walk);
+        if (walk == 0) walk = Interlocked.Increment(ref _walk); // new records carry mark 0
+        var graph = Graph;
+        var order = graph.WalkOrder;
+        var stack = graph.WalkStack;
         order.Clear();
         stack.Clear();
         Enter(root, walk, stack);

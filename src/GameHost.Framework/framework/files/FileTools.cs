@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -12,7 +13,7 @@ public static class FileTools
     private static readonly StringBuilder _reusableStringBuilder = new();
     private static readonly MD5 _reusableMd5Computer = MD5.Create();
     private static readonly UTF8Encoding Utf8NoBom = new(false);
-    private static readonly string[] SizeUnits = ["B", "KB", "MB", "GB", "TB", "PB"];
+    private static readonly ImmutableArray<string> SizeUnits = ["B", "KB", "MB", "GB", "TB", "PB"];
 
     public static bool FileExist(string path) => !string.IsNullOrEmpty(path) && File.Exists(path);
 

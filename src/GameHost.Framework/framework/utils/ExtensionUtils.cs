@@ -16,10 +16,27 @@ using Scripting;
 public static class ExtensionUtils
 {
     /// <summary>True: the ground is real geometry found by a downward ray. False: the flat plane at <see cref="BasicTerrianHeight"/>.</summary>
-    public static bool Is3D;
+    public static bool Is3D
+    {
+        get => Ground.Is3D;
+        set => Ground.Is3D = value;
+    }
 
     /// <summary>Height of the flat ground, and of the ray projection when the ray hits nothing.</summary>
-    public static float BasicTerrianHeight;
+    public static float BasicTerrianHeight
+    {
+        get => Ground.Height;
+        set => Ground.Height = value;
+    }
+
+    // The battle sets its ground for the launch.
+    private static GroundSetting Ground => Engine.LaunchServices.Current.Get<GroundSetting>();
+
+    private sealed class GroundSetting
+    {
+        public bool Is3D;
+        public float Height;
+    }
 
     /// <summary>Height the ground ray starts from; geometry above it is never found.</summary>
     private const float RayStartHeight = 99999f;
