@@ -13,8 +13,10 @@ public abstract class BaseConfig<T> where T : BaseConfig<T>, new()
 
     public static T? m_Config
     {
+#pragma warning disable RS0030 // Entry point: a configuration the scripts load by a static call; the launch is the flow's.
         get => Engine.LaunchServices.Current.Get<Loaded>().Config;
         set => Engine.LaunchServices.Current.Get<Loaded>().Config = value;
+#pragma warning restore RS0030
     }
 
     /// <summary>The launch's loaded configuration of T.</summary>

@@ -46,7 +46,9 @@ public class JAssetBundle : BundleRecord<JAssetBundle, SyncBundleGraph>
             loadedAssetBundles.Remove(path);
             record.assetBundle?.Unload(true);
         }
+#pragma warning disable RS0030 // Entry point: static loads and unloads the scripts call work on the launch's caches.
         EngineRuntime.TryCurrent?.OpenBundles.FreeUnreferencedAssets();
+#pragma warning restore RS0030
     }
 
     /// <summary>The graph's records of the synchronous instancing (<see cref="ResourceManager"/>).</summary>
@@ -58,7 +60,9 @@ public class JAssetBundle : BundleRecord<JAssetBundle, SyncBundleGraph>
     /// </summary>
     public static void Release()
     {
+#pragma warning disable RS0030 // Entry point: static loads and unloads the scripts call work on the launch's caches.
         Engine.LaunchServices.Current.Remove<SyncBundleGraph>();
         EngineRuntime.TryCurrent?.OpenBundles.FreeUnreferencedAssets();
+#pragma warning restore RS0030
     }
 }

@@ -24,7 +24,7 @@ public class ShowFPS : Component
 
     protected override void OnCreate()
     {
-        var screen = EngineRuntime.Current.Screen;
+        var screen = Runtime.Screen;
         _labelRect = new Rect(screen.Width / 2, screen.Height / 40, screen.Width / 40, screen.Height / 40);
         _fontSize = Math.Min(screen.Width / 40, screen.Height / 40);
     }
@@ -46,9 +46,9 @@ public class ShowFPS : Component
     {
         _textColor = ColorFor(m_FPS, _textColor);
         // The label box is a fortieth of the screen wide; the text runs on past it instead of wrapping.
-        var screenWidth = EngineRuntime.Current.Screen.Width;
+        var screenWidth = Runtime.Screen.Width;
         var area = _labelRect with { width = Math.Max(_labelRect.width, screenWidth - _labelRect.x) };
-        EngineRuntime.Current.Gui.Label(area, "FPS: " + m_FPS.ToString(CultureInfo.InvariantCulture), _textColor, Math.Max(1, _fontSize));
+        Runtime.Gui.Label(area, "FPS: " + m_FPS.ToString(CultureInfo.InvariantCulture), _textColor, Math.Max(1, _fontSize));
     }
 
     /// <summary>The label colour for a rate; below 10 the previous colour stays.</summary>
@@ -62,5 +62,5 @@ public class ShowFPS : Component
         _ => previous,
     };
 
-    private static float RealTime() => (float)EngineRuntime.Current.Clock.UnscaledElapsed;
+    private float RealTime() => (float)Runtime.Clock.UnscaledElapsed;
 }

@@ -95,7 +95,7 @@ public class GameLogViewer : Component
 
     protected override void OnDevGui()
     {
-        var runtime = EngineRuntime.Current;
+        var runtime = Runtime;
         var gui = runtime.Gui;
         var screen = runtime.Screen;
         if (!Expanded)

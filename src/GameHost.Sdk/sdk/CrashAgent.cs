@@ -10,7 +10,9 @@ public static class CrashAgent
 {
     [ThreadStatic] private static bool _reporting;
 
+#pragma warning disable RS0030 // Entry point: the crash hooks the scripts register by a static call are the flow's launch's.
     private static Hooks H => LaunchServices.Current.Get<Hooks>();
+#pragma warning restore RS0030
 
     public static bool IsInitialized => H.Registered;
 

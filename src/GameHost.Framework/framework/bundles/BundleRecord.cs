@@ -18,7 +18,9 @@ public abstract class BundleRecord<TSelf, TGraph>
     /// <summary>This launch's records whose file has been opened (or, synchronously, asked for), by full file path.</summary>
     public static Dictionary<string, TSelf> loadedAssetBundles => Graph.Loaded;
 
+#pragma warning disable RS0030 // Entry point: the bundle caches' static API (the scripts') reaches the launch's graph.
     protected static TGraph Graph => Engine.LaunchServices.Current.Get<TGraph>();
+#pragma warning restore RS0030
 
     public string assetBundlePath = string.Empty;
     public int refrenceCount;
@@ -84,8 +86,11 @@ public abstract class BundleRecord<TSelf, TGraph>
     }
 
     // The walk's marks: records met in the current walk carry its number, unique in the process so that a
-    // record of an earlier launch's graph never looks met; the order and stack are the graph's, reused.
+    // record of an earlier launch's graph never looks met; the order and stack are the thread's, reused (a
+    // count may come after its launch ended, and launches side by side count on threads of their own).
     private static int _walk;
+    [ThreadStatic] private static List<TSelf>? _order;
+    [ThreadStatic] private static List<TSelf>? _stack;
     private int _walkMark;
     private int _walkNext;
     private bool _walkDone;
@@ -102,9 +107,8 @@ public abstract class BundleRecord<TSelf, TGraph>
     {
         var walk = Interlocked.Increment(ref _walk);
         if (walk == 0) walk = Interlocked.Increment(ref _walk); // new records carry mark 0
-        var graph = Graph;
-        var order = graph.WalkOrder;
-        var stack = graph.WalkStack;
+        var order = _order ??= new List<TSelf>();
+        var stack = _stack ??= new List<TSelf>();
         order.Clear();
         stack.Clear();
         Enter(root, walk, stack);

@@ -14,10 +14,6 @@ public abstract class BundleRecordGraph<TRecord, TSelf>
     /// <summary>Full file path to the full file paths of its direct dependencies; none for an unknown path.</summary>
     public Func<string, List<string>?>? DependenciesOf;
 
-    // The counting walk's order and stack, reused from walk to walk.
-    internal readonly List<TRecord> WalkOrder = new();
-    internal readonly List<TRecord> WalkStack = new();
-
     /// <summary>The cache's name in its error lines.</summary>
     protected abstract string Owner { get; }
 

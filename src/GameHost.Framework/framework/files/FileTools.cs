@@ -291,7 +291,9 @@ public static class FileTools
     /// <summary>"Assets" followed by the path with the application's data folder taken out of it.</summary>
     public static string FormatEngineAssetDataBasePath(string path)
     {
+#pragma warning disable RS0030 // Entry point: a static path helper the scripts call: the package folder is the flow's launch's.
         var dataPath = EngineRuntime.TryCurrent?.Paths.PackageFolder;
+#pragma warning restore RS0030
         return "Assets" + (string.IsNullOrEmpty(dataPath) ? path : path.Replace(dataPath, string.Empty, StringComparison.Ordinal));
     }
 

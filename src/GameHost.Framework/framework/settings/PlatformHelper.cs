@@ -58,7 +58,9 @@ public class PlatformHelper
 
     // The table is the launch's: made when its runtime starts (so that a settings error is reported then), or at
     // the first use in a flow where none was made.
+#pragma warning disable RS0030 // Entry point: the static path table the scripts read and write is the flow's launch's.
     private static PlatformPathTable S => Engine.LaunchServices.Current.GetOrAdd(PlatformPathTable.ForThisFlow);
+#pragma warning restore RS0030
 
     static PlatformHelper() => EngineRuntime.RuntimeStarted += static runtime => runtime.Services.GetOrAdd(() => new PlatformPathTable(runtime));
 

@@ -30,7 +30,9 @@ public static class ExtensionUtils
     }
 
     // The battle sets its ground for the launch.
+#pragma warning disable RS0030 // Entry point: static helpers the scripts call work in the flow's launch.
     private static GroundSetting Ground => Engine.LaunchServices.Current.Get<GroundSetting>();
+#pragma warning restore RS0030
 
     private sealed class GroundSetting
     {
@@ -210,7 +212,9 @@ public static class ExtensionUtils
     public static Vector3 GetTerrianPos(float p_posx, float p_posz)
     {
         var ray = new Ray(new Vector3(p_posx, RayStartHeight, p_posz), -Vector3.UnitY);
+#pragma warning disable RS0030 // Entry point: static helpers the scripts call work in the flow's launch.
         var hits = EngineRuntime.Current.Rays.CastAll(ray);
+#pragma warning restore RS0030
         return hits.Count > 0 ? hits[0].Point : new Vector3(p_posx, BasicTerrianHeight, p_posz);
     }
 
@@ -314,7 +318,9 @@ public static class ExtensionUtils
     /// </summary>
     private static IEnumerator AtEachFrameEnd(Func<float, bool> step)
     {
+#pragma warning disable RS0030 // Entry point: static helpers the scripts call work in the flow's launch.
         var clock = EngineRuntime.Current.Clock;
+#pragma warning restore RS0030
         var last = clock.UnscaledElapsed;
         while (true)
         {
