@@ -15,6 +15,9 @@ public class JAssetBundle : BundleRecord<JAssetBundle, SyncBundleGraph>
     /// <summary>Opens (or finds) the file's record, adds one reference and loads its main template object.</summary>
     public static JAssetBundle LoadAssetBundle(string assetBundlePath)
     {
+        // A record whose bundle was unloaded under the cache holds nothing: the file is opened again.
+        if (loadedAssetBundles.TryGetValue(assetBundlePath, out var stale) && stale.assetBundle is { IsUnloaded: true })
+            loadedAssetBundles.Remove(assetBundlePath);
         LoadAssetBundle(assetBundlePath, out var result);
         if (result.assetBundle is { IsUnloaded: false } bundle)
         {
