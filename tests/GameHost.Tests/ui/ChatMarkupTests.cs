@@ -7,7 +7,6 @@ using XvGame;
 namespace GameHost.Tests.Ui;
 
 /// <summary>The chat tag scanner: the mark-up's meaning, and lines whose tags never close.</summary>
-[Collection(ChatAtlasCollection.Name)]
 public sealed class ChatMarkupTests
 {
     // The mark-up's meaning written as a pattern: the scanner must find exactly what it matches.

@@ -10,7 +10,6 @@ using XvGame;
 namespace GameHost.Tests.Ui;
 
 /// <summary>The chat mark-up to rich text, emoji quads from the atlases, link boxes, underlines and click dispatch.</summary>
-[Collection(ChatAtlasCollection.Name)]
 public sealed class ChatTextTests : IDisposable
 {
     private const char Nbsp = '\u00A0';

@@ -10,7 +10,6 @@ using XvGame;
 namespace GameHost.Tests.UI;
 
 /// <summary>The sample chat screen as the lobby will take it: its bundle built by the real builder, loaded through the pools, driven from Lua.</summary>
-[Collection(ChatAtlasCollection.Name)]
 public sealed class SampleChatScreenTests : IDisposable
 {
     private const string Bundle = "ui/chat_sample.asb";

@@ -7,7 +7,7 @@ namespace XvGame;
 
 /// <summary>
 /// The scene-wide emoji registry: every emoji name of its atlases mapped to its atlas index, picture and group.
-/// The live one is <see cref="instance"/> from its creation to its destruction.
+/// The live one of the launch is <see cref="instance"/> from its creation to its destruction.
 /// </summary>
 [LuaBind]
 public sealed class ChatAtlasGraphicConfig : Component
@@ -24,7 +24,10 @@ public sealed class ChatAtlasGraphicConfig : Component
     [LuaHidden]
     public readonly Dictionary<string, SpriteAssetInfo> spriteAssetDic = new(StringComparer.Ordinal);
 
-    public static ChatAtlasGraphicConfig? instance { get; private set; }
+    public static ChatAtlasGraphicConfig? instance => Engine.LaunchServices.Current.Get<LiveRegistry>().Instance;
+
+    // The launch's slot, kept so that the destruction clears the slot it filled.
+    private LiveRegistry? _live;
 
     /// <summary>One registered emoji.</summary>
     public sealed class SpriteAssetInfo
@@ -36,7 +39,8 @@ public sealed class ChatAtlasGraphicConfig : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        _live = Runtime.Services.Get<LiveRegistry>();
+        _live.Instance = this;
         OnInit();
     }
 
@@ -59,6 +63,13 @@ public sealed class ChatAtlasGraphicConfig : Component
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (_live is not null && ReferenceEquals(_live.Instance, this)) _live.Instance = null;
+        _live = null;
+    }
+
+    /// <summary>The launch's live registry.</summary>
+    private sealed class LiveRegistry
+    {
+        public ChatAtlasGraphicConfig? Instance;
     }
 }
