@@ -4,16 +4,29 @@ namespace Engine.Tests;
 
 /// <summary>Collects console-log lines while alive.</summary>
 /// <remarks>
-/// The console log is process-wide: a worker thread left running by an earlier test (a download retrying, a
-/// film decoder) may log into any capture. A test that counts the lines of a call made on its own thread
-/// reads <see cref="LinesOn"/> with that thread's id, so that such lines do not count.
+/// The console log is process-wide: tests side by side, and worker threads left running by an earlier test (a
+/// download retrying, a film decoder), log into it. A capture keeps the lines of its own test's flow: the
+/// test's thread and the work it started after the flow was marked (<see cref="MarkFlow"/>, which the capture,
+/// the test runtimes and the host fixture do), which carries the mark along. A line from a thread that carries
+/// no mark at all (one the process started for itself) is kept too, as nothing says whose it is. A test that
+/// counts the lines of a call made on its own thread reads <see cref="LinesOn"/> with that thread's id.
 /// </remarks>
 public sealed class LogCapture : IDisposable
 {
+    private static readonly AsyncLocal<object?> Flow = new();
+
     private readonly object _gate = new();
+    private readonly object _flow;
     private readonly List<(string Text, LogType Type, int Thread)> _lines = new();
 
-    public LogCapture() => ConsoleLog.MessageLogged += OnLine;
+    public LogCapture()
+    {
+        _flow = MarkFlow();
+        ConsoleLog.MessageLogged += OnLine;
+    }
+
+    /// <summary>Marks this test's flow (once), so that the lines of the work it starts from now on are known as its own.</summary>
+    public static object MarkFlow() => Flow.Value ??= new object();
 
     public IReadOnlyList<(string Text, LogType Type)> Lines
     {
@@ -31,6 +44,7 @@ public sealed class LogCapture : IDisposable
 
     private void OnLine(string condition, string stackTrace, LogType type)
     {
+        if (Flow.Value is { } flow && !ReferenceEquals(flow, _flow)) return;
         lock (_gate) _lines.Add((condition, type, Environment.CurrentManagedThreadId));
     }
 

@@ -10,6 +10,7 @@ public sealed class TestRuntime : IDisposable
     /// <param name="awaitWorkInStep">Frames wait for wall-clock work, as headless runs of the program do.</param>
     public TestRuntime(IDeviceInfo? device = null, Action<string>? preparePackage = null, bool awaitWorkInStep = false)
     {
+        LogCapture.MarkFlow();
         Root = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
         Package = Path.Combine(Root, "package");
         Persistent = Path.Combine(Root, "persistent");

@@ -1,2 +1,2 @@
-// The engine runtime is process-wide: tests that create one must not run side by side.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Each launch owns its state and each test its launch, so the classes run side by side; the few that change
+// what the process holds once name the process-wide collection (ProcessWideCollection), which runs alone.

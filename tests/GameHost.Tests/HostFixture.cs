@@ -16,6 +16,7 @@ public sealed class HostFixture : IDisposable
 
     public HostFixture(string? gameConfigJson = "{\"IsOpenLog\": true}", IDeviceInfo? device = null, int width = 540, int height = 960, bool builtInRoad = false)
     {
+        Engine.Tests.LogCapture.MarkFlow();
         _builtInRoad = builtInRoad;
         Root = Path.Combine(Path.GetTempPath(), "gamehost-tests-" + Guid.NewGuid().ToString("N"));
         Package = Path.Combine(Root, "package");

@@ -178,6 +178,34 @@ public sealed class BindingTests : ScriptTest
     }
 
     [Fact]
+    public void Delegates_of_a_closed_state_do_nothing_and_return_the_default()
+    {
+        // A restart closes the state while the host's lists (button listeners, load callbacks) still hold them.
+        var state = new LuaState();
+        state.DoString("calls = 0");
+        LuaFunction Counting(string body) => (LuaFunction)state.DoString("return function(...) calls = calls + 1 " + body + " end")[0]!;
+        var action = Counting("").ToDelegate<Action>();
+        var action1 = Counting("").ToDelegate<Action<int>>();
+        var action2 = Counting("").ToDelegate<Action<int, string>>();
+        var func0 = Counting("return 7").ToDelegate<Func<int>>();
+        var func1 = Counting("return 'x'").ToDelegate<Func<int, string>>();
+        var compiled = Counting("return 9").ToDelegate<Func<int, int, int>>();
+        var compiledVoid = Counting("").ToDelegate<Action<int, int, int>>();
+        action();
+        Assert.Equal(9, compiled(1, 2));
+        Assert.Equal(2d, state["calls"]);
+        state.Dispose();
+
+        action();
+        action1(1);
+        action2(1, "a");
+        Assert.Equal(0, func0());
+        Assert.Null(func1(1));
+        Assert.Equal(0, compiled(1, 2));
+        compiledVoid(1, 2, 3);
+    }
+
+    [Fact]
     public void Tables_and_dynamic_values_reach_the_host()
     {
         Assert.Equal(2.5, Eval("return XvGame.MathUtils.Field({ speed = 2.5 }, 'speed')"));

@@ -150,8 +150,16 @@ public sealed class UIFont
 
     public bool HasCharacter(int codepoint) => _face?.HasGlyph(codepoint) == true || Cjk?.HasGlyph(codepoint) == true;
 
-    /// <summary>The glyph of a character at a pixel size, rasterised on first use.</summary>
+    /// <summary>
+    /// The glyph of a character at a pixel size, rasterised on first use. The default font serves every launch
+    /// of the process, so its table and atlas change under a lock.
+    /// </summary>
     public FontGlyph GetGlyph(int codepoint, int pixelSize, bool bold)
+    {
+        lock (_glyphs) return GetGlyphLocked(codepoint, pixelSize, bold);
+    }
+
+    private FontGlyph GetGlyphLocked(int codepoint, int pixelSize, bool bold)
     {
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         var key = new GlyphKey(codepoint, pixelSize, bold);

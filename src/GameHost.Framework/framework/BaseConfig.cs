@@ -5,13 +5,25 @@ using Engine.Logging;
 
 /// <summary>
 /// A configuration object that loads itself from the built-in resources ("ResPath/ResName"), as JSON text
-/// mapped onto T's fields by name. The loaded configuration is shared by every user of T.
+/// mapped onto T's fields by name. The loaded configuration is shared by every user of T in the launch.
 /// </summary>
 public abstract class BaseConfig<T> where T : BaseConfig<T>, new()
 {
     private static readonly JsonSerializerOptions Options = new() { IncludeFields = true, AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip };
 
-    public static T? m_Config;
+    public static T? m_Config
+    {
+#pragma warning disable RS0030 // Entry point: a configuration the scripts load by a static call; the launch is the flow's.
+        get => Engine.LaunchServices.Current.Get<Loaded>().Config;
+        set => Engine.LaunchServices.Current.Get<Loaded>().Config = value;
+#pragma warning restore RS0030
+    }
+
+    /// <summary>The launch's loaded configuration of T.</summary>
+    private sealed class Loaded
+    {
+        public T? Config;
+    }
 
     public abstract string BundleCreateAssetPath { get; }
 

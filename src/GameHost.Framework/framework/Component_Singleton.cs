@@ -10,7 +10,9 @@ using Engine.Scene;
 /// </summary>
 public abstract class Component_Singleton<T> : Component where T : Component_Singleton<T>, new()
 {
+#pragma warning disable RS0030 // Entry point: the static Instance look-up of a scene singleton: no owner to ask.
     private static Slot Current => LaunchServices.Current.Get<Slot>();
+#pragma warning restore RS0030
 
     public static bool m_ApplicationIsQuitting => Current.IsQuitting;
 
@@ -33,7 +35,9 @@ public abstract class Component_Singleton<T> : Component where T : Component_Sin
             {
                 if (slot.Instance is { IsAlive: true } kept) return kept;
                 slot.Instance = null;
+#pragma warning disable RS0030 // Entry point: the static Instance look-up of a scene singleton: no owner to ask.
                 var found = EngineRuntime.Current.Scenes.FindAll<T>().Where(static c => c.IsAlive).ToList();
+#pragma warning restore RS0030
                 if (found.Count > 0)
                 {
                     if (found.Count > 1)
@@ -66,7 +70,9 @@ public abstract class Component_Singleton<T> : Component where T : Component_Sin
     {
         var game = Game.Instance;
         if (game is { IsAlive: true }) return game.AddComponent<T>();
+#pragma warning disable RS0030 // Entry point: the static Instance look-up of a scene singleton: no owner to ask.
         var holder = EngineRuntime.Current.Scenes.Find("DontDestroyOnLoad") ?? new SceneObject("DontDestroyOnLoad");
+#pragma warning restore RS0030
         return holder.AddComponent<T>();
     }
 

@@ -27,7 +27,9 @@ public class Game : Component
     private UpdateFunc? staticList;
 
     // The handler lists, the kept bundles and the root itself belong to the launch.
+#pragma warning disable RS0030 // Entry point: the root's launch state behind its static members (the scripts' and the platform's).
     private static GameLaunchState S => LaunchServices.Current.Get<GameLaunchState>();
+#pragma warning restore RS0030
 
     /// <summary>The root component; null before creation.</summary>
     public static Game? Instance
@@ -63,7 +65,7 @@ public class Game : Component
         AllLowBundles = new HashSet<string>();
         PreviewBundles = new HashSet<string>();
         SceneObject.KeepAcrossLoads();
-        EngineRuntime.Current.Clock.TargetFrameRate = FrameRateTarget;
+        Runtime.Clock.TargetFrameRate = FrameRateTarget;
         Instance = this;
         // The platform's messages are addressed to this object.
         PlatformMessageTarget.Root = SceneObject;
@@ -81,7 +83,7 @@ public class Game : Component
     private void StartGame()
     {
         Logger.Log("game start:" + WallClock.UnixMilliseconds());
-        var preferences = EngineRuntime.Current.Preferences;
+        var preferences = Runtime.Preferences;
         if (preferences.GetInt(FirstOpenAppKey, 0) == 0)
         {
             preferences.SetInt(FirstOpenAppKey, 1);
@@ -183,7 +185,7 @@ public class Game : Component
 
     protected override void OnFrame()
     {
-        var dt = EngineRuntime.Current.Clock.FrameTime;
+        var dt = Runtime.Clock.FrameTime;
         dynamicList?.Invoke(dt);
         staticList?.Invoke(dt);
     }
@@ -247,13 +249,25 @@ public class Game : Component
 
     // ---- restart, quit, dispose -------------------------------------------------------------------
 
-    /// <summary>Restarts the root object (the scripts' service and the platform's re-login ask for it).</summary>
-    public static void Restart() => StartRoutine((Instance ?? throw new InvalidOperationException("the root object does not exist")).OnRestartGame());
+    /// <summary>
+    /// Restarts the root object (the scripts' service and the platform's re-login ask for it). Asks made before
+    /// the restart runs are one restart: a second would close the state the first one just started.
+    /// </summary>
+    public static void Restart()
+    {
+        var game = Instance ?? throw new InvalidOperationException("the root object does not exist");
+        if (game.restartAsked) return;
+        game.restartAsked = true;
+        StartRoutine(game.OnRestartGame());
+    }
+
+    private bool restartAsked;
 
     /// <summary>Waits one frame, disposes, then runs the before-the-first-frame sequence again.</summary>
     public IEnumerator OnRestartGame()
     {
         yield return null;
+        restartAsked = false;
         var game = Instance ?? this;
         game.Dispose();
         game.StartGame();
@@ -263,7 +277,7 @@ public class Game : Component
     public IEnumerator OnQuitGame()
     {
         yield return null;
-        EngineRuntime.Current.Quit();
+        Runtime.Quit();
     }
 
     public void Dispose() => Dispose(destroyNow: true);

@@ -11,7 +11,9 @@ public static class GameProcedure
     public const string GName = "GameProcedure";
 
     // The registry and the running phase belong to the launch.
+#pragma warning disable RS0030 // Entry point: the phase registry behind static calls the scripts make.
     private static Phases S => Engine.LaunchServices.Current.Get<Phases>();
+#pragma warning restore RS0030
 
     /// <summary>The running phase, or null before the first switch and after <see cref="Release"/>.</summary>
     [Scripting.LuaHidden]

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using Engine;
 using Engine.Bundles;
@@ -30,7 +31,20 @@ public class GameProcedureNode_SeviceInitialize : GameProcedureNode
     /// Puts the progress on the loading screen's bar and text objects (either may be absent). The UI layer
     /// installs it; until then the values are only kept in <see cref="ShownProgress"/> and <see cref="ShownText"/>.
     /// </summary>
-    public static Action<SceneObject?, SceneObject?, float, string>? ProgressShown;
+    public static Action<SceneObject?, SceneObject?, float, string>? ProgressShown
+    {
+        get => Display.Show;
+        set => Display.Show = value;
+    }
+
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "A static hook the loading screen sets: the launch is the flow's.")]
+    private static ProgressDisplay Display => Engine.LaunchServices.Current.Get<ProgressDisplay>();
+
+    /// <summary>The launch's display of the progress (its loading screen's).</summary>
+    private sealed class ProgressDisplay
+    {
+        public Action<SceneObject?, SceneObject?, float, string>? Show;
+    }
 
     public int TotalABnumber { get; private set; }
 
@@ -47,12 +61,13 @@ public class GameProcedureNode_SeviceInitialize : GameProcedureNode
     public override void OnEnter(object[] paramsList)
     {
         platformName = "android";
-        var scenes = EngineRuntime.Current.Scenes;
+        // The root component runs the phases: its runtime is the launch's.
+        var game = Game.Instance ?? throw new InvalidOperationException("service initialisation needs the root component");
+        var scenes = game.Runtime.Scenes;
         progressBar = scenes.Find(ProgressBarPath);
         progressText = scenes.Find(ProgressTextPath);
 
         var manifest = OpenManifest();
-        var game = Game.Instance ?? throw new InvalidOperationException("service initialisation needs the root component");
         game.AllLowBundles.Clear();
         dependencyMap = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         bundleNames = manifest?.GetAllBundles() ?? [];

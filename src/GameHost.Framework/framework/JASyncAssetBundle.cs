@@ -191,7 +191,9 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
                 Logger.LogError("UnloadUnusedAssetBundles assetBundle is null:" + path, true);
             }
         }
+#pragma warning disable RS0030 // Entry point: a static unload the scripts call frees the launch's unreferenced assets.
         EngineRuntime.TryCurrent?.OpenBundles.FreeUnreferencedAssets();
+#pragma warning restore RS0030
     }
 
     /// <summary>

@@ -15,6 +15,9 @@ public class JAssetBundle : BundleRecord<JAssetBundle, SyncBundleGraph>
     /// <summary>Opens (or finds) the file's record, adds one reference and loads its main template object.</summary>
     public static JAssetBundle LoadAssetBundle(string assetBundlePath)
     {
+        // A record whose bundle was unloaded under the cache holds nothing: the file is opened again.
+        if (loadedAssetBundles.TryGetValue(assetBundlePath, out var stale) && stale.assetBundle is { IsUnloaded: true })
+            loadedAssetBundles.Remove(assetBundlePath);
         LoadAssetBundle(assetBundlePath, out var result);
         if (result.assetBundle is { IsUnloaded: false } bundle)
         {
@@ -46,13 +49,23 @@ public class JAssetBundle : BundleRecord<JAssetBundle, SyncBundleGraph>
             loadedAssetBundles.Remove(path);
             record.assetBundle?.Unload(true);
         }
+#pragma warning disable RS0030 // Entry point: static loads and unloads the scripts call work on the launch's caches.
         EngineRuntime.TryCurrent?.OpenBundles.FreeUnreferencedAssets();
+#pragma warning restore RS0030
     }
 
+    /// <summary>The graph's records of the synchronous instancing (<see cref="ResourceManager"/>).</summary>
+    internal static SyncBundleGraph Instancing => Graph;
+
+    /// <summary>
+    /// Forgets the dependency lookup and unloads everything: the launch's graph goes, and with it the
+    /// instancing's records of its bundles, so a later load opens the file again.
+    /// </summary>
     public static void Release()
     {
-        getDependenciesHandler = null;
-        foreach (var record in loadedAssetBundles.Values) record.refrenceCount = 0;
-        UnloadUnusedAssetBundles();
+#pragma warning disable RS0030 // Entry point: static loads and unloads the scripts call work on the launch's caches.
+        Engine.LaunchServices.Current.Remove<SyncBundleGraph>();
+        EngineRuntime.TryCurrent?.OpenBundles.FreeUnreferencedAssets();
+#pragma warning restore RS0030
     }
 }

@@ -17,11 +17,15 @@ public static class QualityController
     /// <summary>The chosen level of this launch; not clamped.</summary>
     public static int DefaultQualityLevel
     {
+#pragma warning disable RS0030 // Entry point: the quality level behind static members the scripts read.
         get => LaunchServices.Current.Get<Chosen>().Level;
         set => LaunchServices.Current.Get<Chosen>().Level = value;
+#pragma warning restore RS0030
     }
 
+#pragma warning disable RS0030 // Entry point: the quality level behind static members the scripts read.
     private static IDeviceInfo Device => EngineRuntime.Current.Device;
+#pragma warning restore RS0030
 
     /// <summary>2,000,000 over the screen's pixel count; 1 for an empty screen.</summary>
     public static float Multiple
@@ -60,7 +64,9 @@ public static class QualityController
     /// </summary>
     private static int CustomLevel()
     {
+#pragma warning disable RS0030 // Entry point: the quality level behind static members the scripts read.
         var preferences = EngineRuntime.Current.Preferences;
+#pragma warning restore RS0030
         var level = preferences.GetInt(CustomQualityLevelKey, 0);
         if (level != 0) return level;
         return int.TryParse(preferences.GetString(CustomQualityLevelKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var text) ? text : 0;

@@ -21,12 +21,9 @@ public static class ResourceManager
     }
 
     [LuaHidden]
-    public static Dictionary<string, AssetReferenceInfo> bundlesCacheDic => S.ByFile;
+    public static Dictionary<string, AssetReferenceInfo> bundlesCacheDic => JAssetBundle.Instancing.InstancedFiles;
     [LuaHidden]
-    public static Dictionary<SceneObject, AssetReferenceInfo> instanceReferenceDic => S.ByInstance;
-    private static readonly List<string> scratch = new();
-
-    private static Tables S => LaunchServices.Current.Get<Tables>();
+    public static Dictionary<SceneObject, AssetReferenceInfo> instanceReferenceDic => JAssetBundle.Instancing.Instances;
 
     static ResourceManager() => ComponentTypeRegistry.RegisterAssembly(typeof(ResourceManager).Assembly);
 
@@ -152,14 +149,21 @@ public static class ResourceManager
             return [];
         }
 
-        if (!bundlesCacheDic.TryGetValue(file, out var entry))
+        if (bundlesCacheDic.TryGetValue(file, out var entry) && entry.SynJab?.mainAsset is not { IsDestroyed: false })
+        {
+            // The template went with its bundle (an unload outside this table): the record is stale, and the
+            // file is loaded again.
+            bundlesCacheDic.Remove(file);
+            entry = null;
+        }
+        if (entry is null)
         {
             var record = JAssetBundle.LoadAssetBundle(file);
-            if (count > 0 && record.mainAsset is null)
+            if (count > 0 && record.mainAsset is not { IsDestroyed: false })
             {
                 // Nothing can be made: the reference must not keep the bundle open. A file that did not open,
                 // or a template that did not load, was reported already by the bundle layer.
-                if (record.assetBundle is { } bundle && !bundle.Contains(MainAssetName(file), AssetKind.Template))
+                if (record.assetBundle is { IsUnloaded: false } bundle && !bundle.Contains(MainAssetName(file), AssetKind.Template))
                     Logger.LogError(file + " has no template object to instance");
                 JAssetBundle.DecreaseRefrenceCount(record);
                 return [];
@@ -167,12 +171,7 @@ public static class ResourceManager
             entry = new AssetReferenceInfo { SynJab = record };
             bundlesCacheDic[file] = entry;
         }
-        var prototype = entry.SynJab?.mainAsset;
-        if (prototype is null || prototype.IsDestroyed)
-        {
-            if (count > 0) Logger.LogError(file + " has no template object to instance");
-            return [];
-        }
+        var prototype = entry.SynJab!.mainAsset!;
         entry.Count += count;
         var instances = new SceneObject[count];
         for (var i = 0; i < count; i++)
@@ -203,22 +202,12 @@ public static class ResourceManager
 
     public static void ClearUnusedBundles()
     {
-        scratch.Clear();
-        foreach (var (file, info) in bundlesCacheDic)
-            if (info.Count <= 0) scratch.Add(file);
-        foreach (var file in scratch)
+        foreach (var (file, info) in bundlesCacheDic.ToList())
         {
-            JAssetBundle.DecreaseRefrenceCount(bundlesCacheDic[file].SynJab);
+            if (info.Count > 0) continue;
+            JAssetBundle.DecreaseRefrenceCount(info.SynJab);
             bundlesCacheDic.Remove(file);
         }
-        scratch.Clear();
         JAssetBundle.UnloadUnusedAssetBundles();
-    }
-
-    /// <summary>This launch's records of the synchronous loader's instances.</summary>
-    private sealed class Tables
-    {
-        public readonly Dictionary<string, AssetReferenceInfo> ByFile = new(StringComparer.Ordinal);
-        public readonly Dictionary<SceneObject, AssetReferenceInfo> ByInstance = new(ReferenceEqualityComparer.Instance);
     }
 }

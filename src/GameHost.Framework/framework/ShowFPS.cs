@@ -27,7 +27,7 @@ public class ShowFPS : Component
 
     protected override void OnCreate()
     {
-        var screen = EngineRuntime.Current.Screen;
+        var screen = Runtime.Screen;
         _labelRect = new Rect(screen.Width / 2, screen.Height / 40, screen.Width / 40, screen.Height / 40);
         _fontSize = Math.Min(screen.Width / 40, screen.Height / 40);
     }
@@ -49,14 +49,14 @@ public class ShowFPS : Component
     {
         _textColor = ColorFor(m_FPS, _textColor);
         // The label box is a fortieth of the screen wide; the text runs on past it instead of wrapping.
-        var screenWidth = EngineRuntime.Current.Screen.Width;
+        var screenWidth = Runtime.Screen.Width;
         var area = _labelRect with { width = Math.Max(_labelRect.width, screenWidth - _labelRect.x) };
         if (_label is null || !_labelFps.Equals(m_FPS))
         {
             _label = "FPS: " + m_FPS.ToString(CultureInfo.InvariantCulture);
             _labelFps = m_FPS;
         }
-        EngineRuntime.Current.Gui.Label(area, _label, _textColor, Math.Max(1, _fontSize));
+        Runtime.Gui.Label(area, _label, _textColor, Math.Max(1, _fontSize));
     }
 
     /// <summary>The label colour for a rate; below 10 the previous colour stays.</summary>
@@ -72,5 +72,5 @@ public class ShowFPS : Component
 
     // Kept in double: a rate taken from single-precision times varies in its last digits from one 0.1 s to the next
     // at a steady frame rate, and each new value is a new label text.
-    private static double RealTime() => EngineRuntime.Current.Clock.UnscaledElapsed;
+    private double RealTime() => Runtime.Clock.UnscaledElapsed;
 }

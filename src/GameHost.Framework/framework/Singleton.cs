@@ -7,5 +7,7 @@ using Engine;
 /// </summary>
 public class Singleton<T> where T : class, new()
 {
+#pragma warning disable RS0030 // Entry point: the static Instance look-up of a launch manager: no owner to ask.
     public static T Instance() => LaunchServices.Current.Get<T>();
+#pragma warning restore RS0030
 }

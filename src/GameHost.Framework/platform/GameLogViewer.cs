@@ -15,7 +15,7 @@ public class GameLogViewer : Component
     private readonly object _gate = new();
     private readonly LinkedList<string> _lines = new();
     private int _scroll;
-    private bool _subscribed;
+    private LaunchLogLines? _subscription;
     // The folded button's text and the line count it shows: made again only when a line arrives.
     private string? _buttonText;
     private int _buttonCount;
@@ -39,15 +39,13 @@ public class GameLogViewer : Component
 
     protected override void OnCreate()
     {
-        ConsoleLog.MessageLogged += OnLine;
-        _subscribed = true;
+        _subscription = new LaunchLogLines(Runtime, OnLine);
     }
 
     protected override void OnDestroyed()
     {
-        if (!_subscribed) return;
-        ConsoleLog.MessageLogged -= OnLine;
-        _subscribed = false;
+        _subscription?.Dispose();
+        _subscription = null;
     }
 
     /// <summary>Moves the view by lines: positive goes back to older lines.</summary>
@@ -100,7 +98,7 @@ public class GameLogViewer : Component
 
     protected override void OnDevGui()
     {
-        var runtime = EngineRuntime.Current;
+        var runtime = Runtime;
         var gui = runtime.Gui;
         var screen = runtime.Screen;
         if (!Expanded)

@@ -19,7 +19,10 @@ public static class NativeScriptLibrary
     public const int SQLITE_ROW = 100;
     public const int SQLITE_DONE = 101;
 
-    private static readonly SqliteWrapper Sqlite = new();
+    // The statement in progress is the launch's, as the calls that read it are.
+#pragma warning disable RS0030 // Entry point: the native library's static entry points work on the flow's launch's statement.
+    private static SqliteWrapper Sqlite => Engine.LaunchServices.Current.Get<SqliteWrapper>();
+#pragma warning restore RS0030
 
     // ---- SQLite wrapper -----------------------------------------------------------------------
 

@@ -57,7 +57,9 @@ internal sealed class DamagedCopies
     /// <summary>From the set's first manifest on, one of its persistent bundles that fails to open is a damaged copy.</summary>
     public void WatchOpens()
     {
+#pragma warning disable RS0030 // Entry point: the run starts in its launch's flow and watches that launch's opens
         if (_watchingOpens || Engine.EngineRuntime.TryCurrent is not { } runtime) return;
+#pragma warning restore RS0030
         _watchingOpens = true;
         runtime.OpenBundles.OpenFailed += (file, _) => ReportUnopenable(file);
     }

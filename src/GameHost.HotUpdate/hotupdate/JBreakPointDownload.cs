@@ -6,7 +6,9 @@ using Engine;
 /// </summary>
 public static class JBreakPointDownload
 {
+#pragma warning disable RS0030 // Entry point: static downloads the scripts start belong to the flow's launch.
     private static Registry S => LaunchServices.Current.Get<Registry>();
+#pragma warning restore RS0030
 
     /// <summary>Stops every worker that still runs, without waiting for it; called by <c>Game</c> at quit.</summary>
     public static void ApplicationQuitCall() => S.StopAll();
@@ -48,9 +50,13 @@ public static class JBreakPointDownload
                 ended.SetResult();
             }
         }) { IsBackground = true, Name = "download " + task.taskId };
-        EngineRuntime.TryCurrent?.WallClock.Track(ended.Task);
+#pragma warning disable RS0030 // Entry point: a download the scripts start by a static call is the flow's launch's work.
+        var runtime = EngineRuntime.TryCurrent;
+#pragma warning restore RS0030
+        runtime?.WallClock.Track(ended.Task);
         task.workingThread = thread;
-        task.startFrame = EngineRuntime.TryCurrent?.Clock.FrameCount ?? 0;
+        task.runtime = runtime;
+        task.startFrame = runtime?.Clock.FrameCount ?? 0;
         lock (registry.executingThreads) registry.executingThreads.Add(task);
         thread.Start();
     }

@@ -37,6 +37,9 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
 
     /// <summary>The frame in which the task was handed to its worker.</summary>
     internal long startFrame;
+
+    // The launch the download was started in: its frames decide when the task may be seen done.
+    internal Engine.EngineRuntime? runtime;
     internal JBreakPointDownload.Registry? registry;
 
     /// <summary>Starts downloading <paramref name="url"/> into the file <paramref name="storagePath"/> at once.</summary>
@@ -76,7 +79,7 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
     {
         if (!JBreakPointDownload.AskTaskDone(this)) return false;
         // Headless frames take a download up at the frame after it started at the earliest, on any machine.
-        if (Engine.EngineRuntime.TryCurrent is { } runtime && !runtime.WallClock.MayFinishInFrame(startFrame)) return false;
+        if (runtime is { IsDisposed: false } && !runtime.WallClock.MayFinishInFrame(startFrame)) return false;
         JBreakPointDownload.Forget(this);
         return true;
     }

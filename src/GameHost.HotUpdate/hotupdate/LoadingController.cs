@@ -55,7 +55,9 @@ public class LoadingController : Component
         set => Launch.PlayEnd = value;
     }
 
+#pragma warning disable RS0030 // Entry point: the loading screen's static members the scripts call reach the flow's launch.
     private static LaunchState Launch => LaunchServices.Current.Get<LaunchState>();
+#pragma warning restore RS0030
 
     public float Progress
     {
@@ -77,7 +79,7 @@ public class LoadingController : Component
     protected override void OnCreate()
     {
         if (instance is null) instance = this;
-        videoPath = EngineRuntime.Current.Paths.PersistentFolder + "/xv_video/";
+        videoPath = Runtime.Paths.PersistentFolder + "/xv_video/";
     }
 
     public void OnInit()

@@ -45,14 +45,14 @@ internal sealed class LoadingFilms
             yield return null;
             yield break;
         }
-        var clock = EngineRuntime.Current.Clock;
+        var clock = _screen.Runtime.Clock;
         var frameRate = clock.TargetFrameRate;
         clock.TargetFrameRate = -1;
         _window?.SetActive(false);
         _skip?.SetActive(false);
         _video.SetActive(true);
         _videoBg?.SetActive(false);
-        _screen.isFinishVideo = EngineRuntime.Current.Preferences.GetString(LoadingController.FinishVideoKey).Length > 0;
+        _screen.isFinishVideo = _screen.Runtime.Preferences.GetString(LoadingController.FinishVideoKey).Length > 0;
 
         if (LoadingController.isPlayEnd)
         {
@@ -95,7 +95,7 @@ internal sealed class LoadingFilms
                 player.TargetTexture = Target(_screen.cgSize, "opencg");
                 HostSeams.Platform.CSThinkingTrack("CGStart");
                 _screen.isPlay = true;
-                EngineRuntime.Current.Preferences.SetString(LoadingController.FinishVideoKey, "true");
+                _screen.Runtime.Preferences.SetString(LoadingController.FinishVideoKey, "true");
                 _skip?.SetActive(true);
                 _screen.SkipClick?.AddListener(_screen.OnSkipClick);
                 player.Prepare();
@@ -177,7 +177,7 @@ internal sealed class LoadingFilms
         if (_skipPrepared > _skipTexts.Count) return;
         if (_skipPrepared == 0)
         {
-            foreach (var text in _skipTexts) EngineRuntime.Current.Rendering.UploadAhead(text.Font.Atlas);
+            foreach (var text in _skipTexts) _screen.Runtime.Rendering.UploadAhead(text.Font.Atlas);
         }
         else
         {

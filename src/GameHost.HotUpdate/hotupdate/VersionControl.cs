@@ -15,7 +15,19 @@ public class VersionControl : GameProcedureNode
     /// stays unset for them.
     /// </summary>
     [Scripting.LuaHidden]
-    public static string? ArtServerUrl { get; private set; }
+    public static string? ArtServerUrl
+    {
+#pragma warning disable RS0030 // Entry point: the art server address behind a static member is the flow's launch's.
+        get => Engine.LaunchServices.Current.Get<ArtServer>().Url;
+        private set => Engine.LaunchServices.Current.Get<ArtServer>().Url = value;
+#pragma warning restore RS0030
+    }
+
+    /// <summary>The launch's art server address.</summary>
+    private sealed class ArtServer
+    {
+        public string? Url;
+    }
 
     public override void OnEnter(object[] paramsList)
     {

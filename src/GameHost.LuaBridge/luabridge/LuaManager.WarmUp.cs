@@ -4,8 +4,8 @@ using Scripting;
 
 public partial class LuaManager
 {
-    private static readonly byte[] WarmUpManifest =
-        Encoding.UTF8.GetBytes("{\"AssetBundleList\":[{\"Path\":\"lua/warm.abx\",\"Sha1\":\"0000000000000000000000000000000000000000\"},{\"Path\":\"lua/up.abx\"}]}");
+    private static ReadOnlySpan<byte> WarmUpManifest =>
+        "{\"AssetBundleList\":[{\"Path\":\"lua/warm.abx\",\"Sha1\":\"0000000000000000000000000000000000000000\"},{\"Path\":\"lua/up.abx\"}]}"u8;
 
     /// <summary>
     /// Pays, on the caller's thread and on objects of its own, what the main state's start-up meets for the
@@ -19,7 +19,7 @@ public partial class LuaManager
     {
         try
         {
-            _ = ScriptManifestPaths(WarmUpManifest);
+            _ = ScriptManifestPaths(WarmUpManifest.ToArray());
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {

@@ -61,5 +61,7 @@ public static class ScriptBundleTrust
 
     /// <summary>Inside the package by where the file really is: a link in the package to elsewhere is not.</summary>
     private static bool IsInsidePackage(string file) =>
+#pragma warning disable RS0030 // Entry point: a static check the loader makes: the package folder is the flow's launch's.
         EngineRuntime.TryCurrent is { } runtime && AppPaths.IsReallyInside(file, runtime.Paths.PackageFolder);
+#pragma warning restore RS0030
 }

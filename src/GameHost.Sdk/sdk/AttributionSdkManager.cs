@@ -6,7 +6,9 @@ using GameHost.Platform;
 [Scripting.LuaBind]
 public static class AttributionSdkManager
 {
+#pragma warning disable RS0030 // Entry point: the SDK's static members the scripts call reach the flow's launch.
     private static Started S => LaunchServices.Current.Get<Started>();
+#pragma warning restore RS0030
 
     public static void StartAttribution()
     {

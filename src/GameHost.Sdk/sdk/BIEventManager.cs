@@ -14,7 +14,9 @@ public static class BIEventManager
     public const string StepEventName = "ClientGuildStep";
     public const string LoadingEventName = "LoadingEvent";
 
+#pragma warning disable RS0030 // Entry point: analytics the scripts send by static calls belong to the flow's launch.
     private static Timeline T => LaunchServices.Current.Get<Timeline>();
+#pragma warning restore RS0030
 
     private static BaseSDKManeger Sdk => BaseSDKManeger.Instance;
 
@@ -79,7 +81,9 @@ public static class BIEventManager
         }
         if (Text(message, "eventName") == StepEventName && Text(message, "StepID") is { Length: > 0 } step)
         {
+#pragma warning disable RS0030 // Entry point: analytics the scripts send by static calls belong to the flow's launch.
             var preferences = EngineRuntime.Current.Preferences;
+#pragma warning restore RS0030
             var key = StepEventName + step;
             if (preferences.GetString(key).Length > 0) return;
             // Marked before the hand-over: a step is never sent twice, even if the hand-over fails.
@@ -150,7 +154,9 @@ public static class BIEventManager
     /// <summary>Advances and returns the device's sequence number of loading events of that type.</summary>
     public static int GetLoadingSequence(int loadingType)
     {
+#pragma warning disable RS0030 // Entry point: analytics the scripts send by static calls belong to the flow's launch.
         var preferences = EngineRuntime.Current.Preferences;
+#pragma warning restore RS0030
         var key = "LoadingType_" + loadingType.ToString(CultureInfo.InvariantCulture);
         var stored = preferences.GetInt(key, 0);
         var next = stored <= 0 ? 1 : stored + 1;

@@ -18,7 +18,9 @@ public class BaseSDKManeger
     public const string ReconnectButton = "リトライ";
 
     /// <summary>The bridge of the running launch.</summary>
+#pragma warning disable RS0030 // Entry point: the SDK bridge's static look-up: the platform calls it with no owner.
     public static BaseSDKManeger Instance => LaunchServices.Current.Get<BaseSDKManeger>();
+#pragma warning restore RS0030
 
     /// <summary>The current activity, taken in <see cref="Init"/>.</summary>
     public DesktopActivity? jo;
@@ -118,7 +120,9 @@ public class BaseSDKManeger
         if (loginHanddle is not { } callback || !ScriptsNamedNoPhase()) return;
         // One dialog at a time: a second report while it is up changes nothing.
         if (reconnectDialog is { IsAlive: true }) return;
+#pragma warning disable RS0030 // Entry point: the SDK bridge's static look-up: the platform calls it with no owner.
         var screen = LoadingController.instance?.SceneObject ?? EngineRuntime.Current.Scenes.Find(LoadingScreenName);
+#pragma warning restore RS0030
         if (screen is null)
         {
             Logger.LogError("BaseSDKManeger: the login failed and no loading screen is up to carry the reconnect dialog", true);

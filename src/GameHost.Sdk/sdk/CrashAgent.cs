@@ -10,7 +10,9 @@ public static class CrashAgent
 {
     [ThreadStatic] private static bool _reporting;
 
+#pragma warning disable RS0030 // Entry point: the crash hooks the scripts register by a static call are the flow's launch's.
     private static Hooks H => LaunchServices.Current.Get<Hooks>();
+#pragma warning restore RS0030
 
     public static bool IsInitialized => H.Registered;
 
@@ -92,7 +94,7 @@ public static class CrashAgent
     /// <summary>The launch's registration: unsubscribed when the launch ends.</summary>
     internal sealed class Hooks : IDisposable
     {
-        private LogMessageHandler? _log;
+        private LaunchLogLines? _log;
         private UnhandledExceptionEventHandler? _unhandled;
 
         public bool Registered { get; private set; }
@@ -107,9 +109,11 @@ public static class CrashAgent
             if (Registered) return;
             var bridge = BaseSDKManeger.Instance;
             Deliver = bridge.LogErrorToCrash;
-            _log = (condition, stack, type) => OnLogMessage(this, condition, stack, type);
+#pragma warning disable RS0030 // The scripts register the hooks with a static call: the launch is the flow's.
+            var runtime = EngineRuntime.TryCurrent;
+#pragma warning restore RS0030
+            _log = new LaunchLogLines(runtime, (condition, stack, type) => OnLogMessage(this, condition, stack, type));
             _unhandled = (sender, args) => OnUnhandledException(this, sender, args);
-            ConsoleLog.MessageLogged += _log;
             AppDomain.CurrentDomain.UnhandledException += _unhandled;
             Registered = true;
         }
@@ -117,7 +121,8 @@ public static class CrashAgent
         public void Dispose()
         {
             Registered = false;
-            if (_log is not null) ConsoleLog.MessageLogged -= _log;
+            _log?.Dispose();
+            _log = null;
             if (_unhandled is not null) AppDomain.CurrentDomain.UnhandledException -= _unhandled;
         }
     }

@@ -6,7 +6,9 @@ public class GoogleSDKManager
 {
     private const string Prefix = "GoogleSDKManager LogEvent: ";
 
+#pragma warning disable RS0030 // Entry point: the SDK's static look-up: the platform calls it with no owner.
     public static GoogleSDKManager GetInstance() => Engine.LaunchServices.Current.Get<GoogleSDKManager>();
+#pragma warning restore RS0030
 
     public void Init()
     {

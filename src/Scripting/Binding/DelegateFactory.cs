@@ -9,7 +9,8 @@ namespace Scripting.Binding;
 /// Makes typed host delegates from script functions: push the arguments, protected call, convert the result.
 /// A script error throws LuaScriptException. <see cref="Action"/>, <see cref="Action{T}"/>,
 /// <see cref="Action{T1,T2}"/>, <see cref="Func{TResult}"/> and <see cref="Func{T,TResult}"/> have written
-/// bodies (<see cref="WrittenDelegates"/>); the body of any other delegate type is compiled once.
+/// bodies (<see cref="WrittenDelegates"/>); the body of any other delegate type is compiled once. Once the
+/// function's state has closed the delegate does nothing and returns the default.
 /// </summary>
 public static class DelegateFactory
 {
@@ -41,7 +42,9 @@ public static class DelegateFactory
                 Expression.Constant(0)));
         var guarded = Expression.TryFinally(Expression.Block(invoke.ReturnType, body),
             Expression.Call(frame, typeof(LuaCallFrame).GetMethod(nameof(LuaCallFrame.End))!));
-        var inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, new[] { frame }, guarded), parameters);
+        var closed = Expression.Property(Expression.Property(fn, nameof(LuaHandle.State)), nameof(LuaState.IsClosed));
+        var callOrDrop = Expression.Condition(closed, Expression.Default(invoke.ReturnType), guarded, invoke.ReturnType);
+        var inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, new[] { frame }, callOrDrop), parameters);
         return Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(inner, typeof(Delegate)), fn).Compile();
     }
 }

@@ -6,7 +6,8 @@ namespace Scripting.Binding;
 /// <summary>
 /// The bodies of the common delegate types over a script function, written out (the same calls the
 /// compiled body makes: begin the call, push the arguments, invoke, read the result, end the call), so that
-/// the first button or event handler a script hands over compiles no expression.
+/// the first button or event handler a script hands over compiles no expression. A delegate whose state has
+/// closed (a restart ended it) does nothing and returns the default: the host's lists may still hold it.
 /// </summary>
 internal static class WrittenDelegates
 {
@@ -30,6 +31,7 @@ internal static class WrittenDelegates
 
     private static Delegate MakeAction(LuaFunction fn) => () =>
     {
+        if (fn.State.IsClosed) return;
         var frame = fn.BeginCall();
         try
         {
@@ -43,6 +45,7 @@ internal static class WrittenDelegates
 
     private static Delegate MakeAction1<T>(LuaFunction fn) => (Action<T>)(a =>
     {
+        if (fn.State.IsClosed) return;
         var frame = fn.BeginCall();
         try
         {
@@ -57,6 +60,7 @@ internal static class WrittenDelegates
 
     private static Delegate MakeAction2<T1, T2>(LuaFunction fn) => (Action<T1, T2>)((a, b) =>
     {
+        if (fn.State.IsClosed) return;
         var frame = fn.BeginCall();
         try
         {
@@ -72,6 +76,7 @@ internal static class WrittenDelegates
 
     private static Delegate MakeFunc0<R>(LuaFunction fn) => (Func<R>)(() =>
     {
+        if (fn.State.IsClosed) return default!;
         var frame = fn.BeginCall();
         try
         {
@@ -86,6 +91,7 @@ internal static class WrittenDelegates
 
     private static Delegate MakeFunc1<T, R>(LuaFunction fn) => (Func<T, R>)(a =>
     {
+        if (fn.State.IsClosed) return default!;
         var frame = fn.BeginCall();
         try
         {

@@ -3,22 +3,38 @@ using Engine.Logging;
 namespace Scripting.Loading;
 
 /// <summary>
-/// Where scripts come from, one per process: registered script bundles by lower-case key (bundle mode)
+/// Where scripts come from, one per launch (its services hold it): registered script bundles by lower-case key (bundle mode)
 /// or search folders (folder mode). Module a/b/c is asset "c.lua.bytes" of bundle "lua_a_b"; a module
-/// without "/" comes from bundle "lua". Disposing unloads every bundle and drops the instance.
+/// without "/" comes from bundle "lua". Disposing unloads every bundle and drops the instance; the end of the
+/// launch disposes it.
 /// </summary>
 public sealed class ScriptFiles : IDisposable
 {
-    private static ScriptFiles? _instance;
-
     private readonly Dictionary<string, IScriptBundle> _bundles = new(StringComparer.Ordinal);
     private readonly List<string> _searchPaths = new();
 
-    private ScriptFiles()
+    // The launch that holds it, which its disposal leaves.
+    private readonly Engine.LaunchServices _launch;
+
+    private ScriptFiles(Engine.LaunchServices launch)
     {
+        _launch = launch;
     }
 
-    public static ScriptFiles Instance => _instance ??= new ScriptFiles();
+    /// <summary>The current launch's (see <see cref="Engine.LaunchServices.Current"/>).</summary>
+    public static ScriptFiles Instance
+    {
+        get
+        {
+            var launch = CallingLaunch();
+            return launch.Find<ScriptFiles>() ?? launch.GetOrAdd(() => new ScriptFiles(launch));
+        }
+    }
+
+    // The scripts' file set is named class-wide by the loader and the script managers: it is the calling flow's launch's.
+#pragma warning disable RS0030
+    private static Engine.LaunchServices CallingLaunch() => Engine.LaunchServices.Current;
+#pragma warning restore RS0030
 
     /// <summary>Bundle mode (true) or folder mode.</summary>
     public bool UseBundles { get; set; } = true;
@@ -104,9 +120,9 @@ public sealed class ScriptFiles : IDisposable
         }
         _bundles.Clear();
         _searchPaths.Clear();
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(_launch.Find<ScriptFiles>(), this)) _launch.Remove<ScriptFiles>();
     }
 
-    /// <summary>Drops the process instance, if any (as its Dispose does).</summary>
-    public static void Reset() => _instance?.Dispose();
+    /// <summary>Drops the launch's instance, if any (as its Dispose does).</summary>
+    public static void Reset() => CallingLaunch().Remove<ScriptFiles>();
 }

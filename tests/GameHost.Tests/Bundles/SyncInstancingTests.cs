@@ -45,6 +45,36 @@ public sealed class SyncInstancingTests
         Assert.Empty(JAssetBundle.loadedAssetBundles);
     }
 
+    [Theory]
+    [InlineData("the caches released (a restart's service initialisation)")]
+    [InlineData("the bundle unloaded under the table")]
+    public void After_the_template_went_with_its_bundle_the_next_instance_loads_the_file_again(string how)
+    {
+        using var bundles = Hero();
+        GameProcedure.ChangeTo<GameProcedureNode_SeviceInitialize>([]);
+        using var log = new LogCapture();
+        var kept = ResourceManager.LoadPrefabSync("main/hero.asb")!;
+        var file = bundles.FileOf("main/hero.asb");
+        if (how.StartsWith("the caches", StringComparison.Ordinal))
+        {
+            // Service initialisation gives the released caches their dependency lookup again.
+            var lookup = JAssetBundle.getDependenciesHandler;
+            JAssetBundle.Release();
+            JAssetBundle.getDependenciesHandler = lookup;
+        }
+        else JAssetBundle.loadedAssetBundles[file].assetBundle!.Unload(true);
+
+        var again = ResourceManager.LoadPrefabSync("main/hero.asb");
+        Assert.NotNull(again);
+        Assert.Equal("hero", again.Name);
+        Assert.NotNull(again.FindChild("body"));
+        Assert.False(JAssetBundle.loadedAssetBundles[file].assetBundle!.IsUnloaded);
+        Assert.True(!log.Lines.Any(l => l.Type is Engine.Logging.LogType.Error or Engine.Logging.LogType.Exception), string.Join("\n", log.Lines.Select(l => l.Text)));
+        // The instance of before gives its reference back without touching the new record.
+        SceneObject.DestroyImmediate(kept);
+        Assert.Equal(1, ResourceManager.bundlesCacheDic[file].Count);
+    }
+
     [Fact]
     public void Zero_instances_leave_an_entry_that_the_next_clear_removes()
     {

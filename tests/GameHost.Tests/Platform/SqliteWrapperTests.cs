@@ -14,6 +14,8 @@ public sealed class SqliteWrapperTests : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "sqlite-wrapper-" + Guid.NewGuid().ToString("N"));
     private readonly string _db;
     private readonly byte[] _buffer = new byte[CacheSize];
+    // The statement in progress is a launch's: each test has its own.
+    private readonly TestRuntime _launch = new();
 
     public SqliteWrapperTests()
     {
@@ -26,6 +28,7 @@ public sealed class SqliteWrapperTests : IDisposable
     public void Dispose()
     {
         Native_Sqlite3_finalize();
+        _launch.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 

@@ -5,6 +5,8 @@ using XvGame;
 namespace GameHost.Tests.Framework;
 
 /// <summary>The sample package's layer names are the ones the game looks up, on the numbers its cameras expect.</summary>
+// The layer names are the process's (every runtime start resets them): this class reads the sample's own.
+[Collection(ProcessWideCollection.Name)]
 public sealed class SampleLayerTableTests : IDisposable
 {
     private readonly HostFixture _host = new();

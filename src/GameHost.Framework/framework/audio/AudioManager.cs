@@ -100,7 +100,7 @@ public partial class AudioManager : Component_Singleton<AudioManager>
     protected override void OnFrame()
     {
         if (!isLoad) return;
-        var dt = EngineRuntime.Current.Clock.UnscaledFrameTime;
+        var dt = Runtime.Clock.UnscaledFrameTime;
         BackgroundStep(dt);
         ClipStep(dt);
         needUpdateVolume = false;

@@ -18,7 +18,9 @@ public abstract class BundleRecord<TSelf, TGraph>
     /// <summary>This launch's records whose file has been opened (or, synchronously, asked for), by full file path.</summary>
     public static Dictionary<string, TSelf> loadedAssetBundles => Graph.Loaded;
 
+#pragma warning disable RS0030 // Entry point: the bundle caches' static API (the scripts') reaches the launch's graph.
     protected static TGraph Graph => Engine.LaunchServices.Current.Get<TGraph>();
+#pragma warning restore RS0030
 
     public string assetBundlePath = string.Empty;
     public int refrenceCount;
@@ -83,10 +85,12 @@ public abstract class BundleRecord<TSelf, TGraph>
         return true;
     }
 
-    // The walk's marks: records met in the current walk carry its number; the order and stack are reused.
+    // The walk's marks: records met in the current walk carry its number, unique in the process so that a
+    // record of an earlier launch's graph never looks met; the order and stack are the thread's, reused (a
+    // count may come after its launch ended, and launches side by side count on threads of their own).
     private static int _walk;
-    private static readonly List<TSelf> Order = new();
-    private static readonly List<TSelf> Stack = new();
+    [ThreadStatic] private static List<TSelf>? _order;
+    [ThreadStatic] private static List<TSelf>? _stack;
     private int _walkMark;
     private int _walkNext;
     private bool _walkDone;
@@ -101,10 +105,10 @@ public abstract class BundleRecord<TSelf, TGraph>
     /// </summary>
     private static bool CountByPathNumbers(TSelf root, int delta)
     {
-        var walk = unchecked(++_walk);
-        if (walk == 0) walk = ++_walk; // new records carry mark 0
-        var order = Order;
-        var stack = Stack;
+        var walk = Interlocked.Increment(ref _walk);
+        if (walk == 0) walk = Interlocked.Increment(ref _walk); // new records carry mark 0
+        var order = _order ??= new List<TSelf>();
+        var stack = _stack ??= new List<TSelf>();
         order.Clear();
         stack.Clear();
         Enter(root, walk, stack);

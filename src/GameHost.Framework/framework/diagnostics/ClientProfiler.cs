@@ -4,7 +4,9 @@ namespace Unique;
 [Scripting.LuaBind("Unique")]
 public static class ClientProfiler
 {
+#pragma warning disable RS0030 // Entry point: static profiler calls the scripts make reach the launch's state.
     private static State Current => Engine.LaunchServices.Current.Get<State>();
+#pragma warning restore RS0030
 
     public static int SampleDepth => Current.Depth;
 

@@ -32,12 +32,12 @@ public class ProfilerDataSaver : Component_Singleton<ProfilerDataSaver>
     private IEnumerator Record()
     {
         var profiler = FrameProfiler.Current;
-        var clock = EngineRuntime.Current.Clock;
+        var clock = Runtime.Clock;
         while (true)
         {
             profiler.Enabled = true;
             profiler.EnableBinaryLog = true;
-            profiler.LogFile = EngineRuntime.Current.Paths.PersistentFolder + "/profilerLog" + count;
+            profiler.LogFile = Runtime.Paths.PersistentFolder + "/profilerLog" + count;
             for (var i = 0; i < FramesPerFile; i++)
             {
                 yield return WaitFrameEnd.Instance;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -12,7 +13,7 @@ public static class FileTools
     private static readonly StringBuilder _reusableStringBuilder = new();
     private static readonly MD5 _reusableMd5Computer = MD5.Create();
     private static readonly UTF8Encoding Utf8NoBom = new(false);
-    private static readonly string[] SizeUnits = ["B", "KB", "MB", "GB", "TB", "PB"];
+    private static readonly ImmutableArray<string> SizeUnits = ["B", "KB", "MB", "GB", "TB", "PB"];
 
     public static bool FileExist(string path) => !string.IsNullOrEmpty(path) && File.Exists(path);
 
@@ -299,7 +300,9 @@ public static class FileTools
     /// <summary>"Assets" followed by the path with the application's data folder taken out of it.</summary>
     public static string FormatEngineAssetDataBasePath(string path)
     {
+#pragma warning disable RS0030 // Entry point: a static path helper the scripts call: the package folder is the flow's launch's.
         var dataPath = EngineRuntime.TryCurrent?.Paths.PackageFolder;
+#pragma warning restore RS0030
         return "Assets" + (string.IsNullOrEmpty(dataPath) ? path : path.Replace(dataPath, string.Empty, StringComparison.Ordinal));
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Engine.Logging;
 using Engine.Scene;
@@ -14,10 +15,10 @@ public partial class PoolManager : Component_Singleton<PoolManager>
     /// <summary>Where the first form of <see cref="LoadSceneObject(PoolType, string, Action{SceneObject}?)"/> puts instances: out of sight.</summary>
     private static readonly Vector3 ParkingPosition = new(0, -50, 0);
 
-    private static readonly PoolType[] LoadSceneTypes =
-    {
+    private static readonly ImmutableArray<PoolType> LoadSceneTypes =
+    [
         PoolType.other, PoolType.effect, PoolType.trick, PoolType.monster, PoolType.player, PoolType.mainScene, PoolType.ui,
-    };
+    ];
 
     public Dictionary<PoolType, Dictionary<Type, Obj>> objDic { get; } = new();
 
@@ -300,13 +301,13 @@ public partial class PoolManager : Component_Singleton<PoolManager>
     }
 
     /// <summary>Scene change: clears every type but bullets, battle texts, dynamic objects and exploration.</summary>
-    public void ClearForLoadScene() => Clear(LoadSceneTypes);
+    public void ClearForLoadScene() => Clear(LoadSceneTypes.AsSpan());
 
     public void ClearForMainScene() => Clear(PoolType.mainScene);
 
     public void ClearForExplore() => Clear(PoolType.explore);
 
-    private void Clear(params PoolType[] types)
+    private void Clear(params ReadOnlySpan<PoolType> types)
     {
         UpdateCurRunBundlePathDic();
         foreach (var type in types)

@@ -2,9 +2,10 @@ using Engine;
 using Scripting;
 
 /// <summary>
-/// Fixed settings of the script layer: where scripts are found, which optional modules open, the script
-/// bundle extension, build-tool folders, and four forwarded start-up switches (read at every call).
-/// Folders follow each new runtime, as <see cref="PlatformHelper"/>'s do.
+/// The script layer's settings: the fixed ones (the script bundle extension, the build tools' files) as
+/// constants; the launch's ones (where scripts are found, which optional modules open, build-tool folders),
+/// which scripts and the state start-ups may change, as static members over the current launch's
+/// <see cref="LuaSettings"/>; and four forwarded start-up switches, read at every call.
 /// </summary>
 [LuaBind]
 public class LuaConst
@@ -13,74 +14,43 @@ public class LuaConst
     public const string custonSetting_protoc = "d:/protobuf-2.5.0/src/protoc.exe";
     public const string custonSetting_protoc_gen_dir = "\"d:/protoc-gen-lua/plugin/protoc-gen-lua.bat\"";
 
-    // Project-relative source folders, read by the build tools and by folder-based loading only.
-    private const string LuaSourceFolder = "/Lua";
-    private const string HotUpdateSourceFolder = "/HotUpdateLua";
-    private const string BindingFolder = "/Binding";
-    private const string GeneratedProtoFolder = "/Proto";
-
-    public static bool useBundle = true;
-    public static bool isOpenLuaDebug = true;
-    public static string luaDir = string.Empty;
-    public static string hotupdateDir = string.Empty;
-    public static string bindingRootDir = string.Empty;
-    public static string bindingLuaDir = string.Empty;
-    public static string bindingGenDir = string.Empty;
-    public static string uploadLuaAssetsDirAndroid32 = string.Empty;
-    public static string uploadLuaAssetsDirAndroid64 = string.Empty;
-    public static string uploadLuaAssetsDirIOS = string.Empty;
-    public static string uploadLuaAssetsDirPC = string.Empty;
-    public static string tempSaveAndroid32 = string.Empty;
-    public static string tempSaveAndroid64 = string.Empty;
-    public static string tempSaveIOS = string.Empty;
-    public static string tempSavePC = string.Empty;
-    public static string customSettingSavePBLuaPath = string.Empty;
-    public static string[] customSettingLuaDirs = [];
-    public static string[] hotUpdateBaseLuaFiles = [];
-    public static string osDir = "Android";
-    public static string luaResDir = string.Empty;
-    public static string zbsDir = string.Empty;
-    public static bool openLuaSocket = true;
-    public static bool openLuaDebugger;
+    public static bool useBundle { get => S.useBundle; set => S.useBundle = value; }
+    public static bool isOpenLuaDebug { get => S.isOpenLuaDebug; set => S.isOpenLuaDebug = value; }
+    public static string luaDir { get => S.luaDir; set => S.luaDir = value; }
+    public static string hotupdateDir { get => S.hotupdateDir; set => S.hotupdateDir = value; }
+    public static string bindingRootDir { get => S.bindingRootDir; set => S.bindingRootDir = value; }
+    public static string bindingLuaDir { get => S.bindingLuaDir; set => S.bindingLuaDir = value; }
+    public static string bindingGenDir { get => S.bindingGenDir; set => S.bindingGenDir = value; }
+    public static string uploadLuaAssetsDirAndroid32 { get => S.uploadLuaAssetsDirAndroid32; set => S.uploadLuaAssetsDirAndroid32 = value; }
+    public static string uploadLuaAssetsDirAndroid64 { get => S.uploadLuaAssetsDirAndroid64; set => S.uploadLuaAssetsDirAndroid64 = value; }
+    public static string uploadLuaAssetsDirIOS { get => S.uploadLuaAssetsDirIOS; set => S.uploadLuaAssetsDirIOS = value; }
+    public static string uploadLuaAssetsDirPC { get => S.uploadLuaAssetsDirPC; set => S.uploadLuaAssetsDirPC = value; }
+    public static string tempSaveAndroid32 { get => S.tempSaveAndroid32; set => S.tempSaveAndroid32 = value; }
+    public static string tempSaveAndroid64 { get => S.tempSaveAndroid64; set => S.tempSaveAndroid64 = value; }
+    public static string tempSaveIOS { get => S.tempSaveIOS; set => S.tempSaveIOS = value; }
+    public static string tempSavePC { get => S.tempSavePC; set => S.tempSavePC = value; }
+    public static string customSettingSavePBLuaPath { get => S.customSettingSavePBLuaPath; set => S.customSettingSavePBLuaPath = value; }
+    public static string[] customSettingLuaDirs { get => S.customSettingLuaDirs; set => S.customSettingLuaDirs = value; }
+    public static string[] hotUpdateBaseLuaFiles { get => S.hotUpdateBaseLuaFiles; set => S.hotUpdateBaseLuaFiles = value; }
+    public static string osDir { get => S.osDir; set => S.osDir = value; }
+    public static string luaResDir { get => S.luaResDir; set => S.luaResDir = value; }
+    public static string zbsDir { get => S.zbsDir; set => S.zbsDir = value; }
+    public static bool openLuaSocket { get => S.openLuaSocket; set => S.openLuaSocket = value; }
+    public static bool openLuaDebugger { get => S.openLuaDebugger; set => S.openLuaDebugger = value; }
 
     /// <summary>
     /// Whether compiled script modules load from script bundles inside the package folder, which no manifest
     /// digest verifies (the package is trusted as installed). Bundles elsewhere need a matching digest.
     /// </summary>
     [LuaHidden]
-    public static bool compiledScriptsFromPackage = true;
+    public static bool compiledScriptsFromPackage { get => S.compiledScriptsFromPackage; set => S.compiledScriptsFromPackage = value; }
 
-    static LuaConst()
-    {
-        EngineRuntime.RuntimeStarted += MapFolders;
-        if (EngineRuntime.TryCurrent is { } runtime) MapFolders(runtime);
-    }
+    // The settings are the launch's, made when its runtime starts or at their first use in a flow.
+#pragma warning disable RS0030 // Entry point: static settings the scripts read and write are the flow's launch's.
+    private static LuaSettings S => Engine.LaunchServices.Current.GetOrAdd(LuaSettings.ForThisFlow);
+#pragma warning restore RS0030
 
-    /// <summary>Fills the folder settings for a launch.</summary>
-    [LuaHidden]
-    public static void MapFolders(EngineRuntime runtime)
-    {
-        var data = runtime.Paths.PackageFolder;
-        var persistent = runtime.Paths.PersistentFolder;
-        luaDir = data + LuaSourceFolder;
-        hotupdateDir = data + HotUpdateSourceFolder;
-        bindingRootDir = data + BindingFolder;
-        bindingLuaDir = bindingRootDir + "/Lua";
-        bindingGenDir = bindingRootDir + "/Generate";
-        uploadLuaAssetsDirAndroid32 = data.Replace("Assets", "ForUploadLuaAssets/lua_android32/", StringComparison.Ordinal);
-        uploadLuaAssetsDirAndroid64 = data.Replace("Assets", "ForUploadLuaAssets/lua_android64/", StringComparison.Ordinal);
-        uploadLuaAssetsDirIOS = data.Replace("Assets", "ForUploadLuaAssets/lua_ios/", StringComparison.Ordinal);
-        uploadLuaAssetsDirPC = data.Replace("Assets", "ForUploadLuaAssets/lua_pc/", StringComparison.Ordinal);
-        tempSaveAndroid32 = data + "/lua_android32/";
-        tempSaveAndroid64 = data + "/lua_android64/";
-        tempSaveIOS = data + "/lua_ios/";
-        tempSavePC = data + "/lua_pc/";
-        customSettingSavePBLuaPath = luaDir + GeneratedProtoFolder;
-        customSettingLuaDirs = [luaDir, bindingLuaDir, hotupdateDir];
-        hotUpdateBaseLuaFiles = [hotupdateDir, bindingLuaDir];
-        luaResDir = string.Format("{0}/{1}/Lua", persistent, osDir);
-        zbsDir = luaResDir + "/mobdebug/";
-    }
+    static LuaConst() => EngineRuntime.RuntimeStarted += static runtime => runtime.Services.GetOrAdd(() => new LuaSettings(runtime));
 
     private static GameConfig? Config => Game.Instance?.MGameConfig;
 

@@ -16,10 +16,29 @@ using Scripting;
 public static class ExtensionUtils
 {
     /// <summary>True: the ground is real geometry found by a downward ray. False: the flat plane at <see cref="BasicTerrianHeight"/>.</summary>
-    public static bool Is3D;
+    public static bool Is3D
+    {
+        get => Ground.Is3D;
+        set => Ground.Is3D = value;
+    }
 
     /// <summary>Height of the flat ground, and of the ray projection when the ray hits nothing.</summary>
-    public static float BasicTerrianHeight;
+    public static float BasicTerrianHeight
+    {
+        get => Ground.Height;
+        set => Ground.Height = value;
+    }
+
+    // The battle sets its ground for the launch.
+#pragma warning disable RS0030 // Entry point: static helpers the scripts call work in the flow's launch.
+    private static GroundSetting Ground => Engine.LaunchServices.Current.Get<GroundSetting>();
+#pragma warning restore RS0030
+
+    private sealed class GroundSetting
+    {
+        public bool Is3D;
+        public float Height;
+    }
 
     /// <summary>Height the ground ray starts from; geometry above it is never found.</summary>
     private const float RayStartHeight = 99999f;
@@ -200,7 +219,9 @@ public static class ExtensionUtils
     public static Vector3 GetTerrianPos(float p_posx, float p_posz)
     {
         var ray = new Ray(new Vector3(p_posx, RayStartHeight, p_posz), -Vector3.UnitY);
+#pragma warning disable RS0030 // Entry point: static helpers the scripts call work in the flow's launch.
         var hits = EngineRuntime.Current.Rays.CastAll(ray);
+#pragma warning restore RS0030
         return hits.Count > 0 ? hits[0].Point : new Vector3(p_posx, BasicTerrianHeight, p_posz);
     }
 
@@ -304,7 +325,9 @@ public static class ExtensionUtils
     /// </summary>
     private static IEnumerator AtEachFrameEnd(Func<float, bool> step)
     {
+#pragma warning disable RS0030 // Entry point: static helpers the scripts call work in the flow's launch.
         var clock = EngineRuntime.Current.Clock;
+#pragma warning restore RS0030
         var last = clock.UnscaledElapsed;
         while (true)
         {

@@ -68,11 +68,17 @@ public static partial class Utils
 
     /// <summary>A developer button at least a twentieth of the screen high; true in the frame it is clicked.</summary>
     public static bool BetterGUIButton(string text, Rect area) =>
+#pragma warning disable RS0030 // Entry point: static GUI helpers the scripts call draw in the flow's launch.
         EngineRuntime.Current.Gui.Button(area with { height = Math.Max(area.height, MinGuiHeight()) }, text);
+#pragma warning restore RS0030
 
+#pragma warning disable RS0030 // Entry point: static GUI helpers the scripts call draw in the flow's launch.
     public static string BetterGUITextArea(string text, Rect area) => EngineRuntime.Current.Gui.TextArea(area, text, MinGuiHeight());
+#pragma warning restore RS0030
 
+#pragma warning disable RS0030 // Entry point: static GUI helpers the scripts call draw in the flow's launch.
     private static int MinGuiHeight() => EngineRuntime.Current.Screen.Height / 20;
+#pragma warning restore RS0030
 
     private static void CopyTree(string sourcePath, string destPath, bool isReplace, List<string>? passList, List<string>? exceptList, Func<string, bool> keep)
     {

@@ -36,7 +36,9 @@ public sealed partial class DesktopActivity
     {
         get
         {
+#pragma warning disable RS0030 // Entry point: the activity's static look-up: the platform bridge has no owner to ask.
             var runtime = EngineRuntime.Current;
+#pragma warning restore RS0030
             return runtime.Services.GetOrAdd(() => new DesktopActivity(runtime));
         }
     }

@@ -13,15 +13,19 @@ public static class PlatformMessageTarget
     /// <summary>Set by the root component to its own scene object; it belongs to the launch.</summary>
     public static SceneObject? Root
     {
+#pragma warning disable RS0030 // Entry point: where platform messages go: the native side calls a static entry point.
         get => LaunchServices.Current.Get<Target>().Root;
         set => LaunchServices.Current.Get<Target>().Root = value;
+#pragma warning restore RS0030
     }
 
     /// <summary>The registered root while it lives, else the first root object of that name, else null.</summary>
     public static SceneObject? Find(string fallbackName)
     {
         if (Root is { IsAlive: true } root) return root;
+#pragma warning disable RS0030 // Entry point: where platform messages go: the native side calls a static entry point.
         var scenes = EngineRuntime.Current.Scenes;
+#pragma warning restore RS0030
         return FindByName(scenes.PersistentScene, fallbackName) ?? FindByName(scenes.ActiveScene, fallbackName);
     }
 

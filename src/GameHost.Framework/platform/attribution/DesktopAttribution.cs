@@ -23,7 +23,9 @@ public sealed class DesktopAttribution
     {
         get
         {
+#pragma warning disable RS0030 // Entry point: the SDK's static look-up: the platform bridge has no owner to ask.
             var runtime = EngineRuntime.Current;
+#pragma warning restore RS0030
             return runtime.Services.GetOrAdd(() => new DesktopAttribution(runtime));
         }
     }

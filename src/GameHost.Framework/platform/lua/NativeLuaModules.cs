@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Scripting.Native;
 
 namespace GameHost.Platform;
@@ -10,9 +11,9 @@ namespace GameHost.Platform;
 /// </summary>
 public static class NativeLuaModules
 {
-    private static readonly string[] LpegFiles = ["liblua5.1-lpeg.so.2", "/usr/lib/x86_64-linux-gnu/lua/5.1/lpeg.so", "/usr/lib/aarch64-linux-gnu/lua/5.1/lpeg.so"];
+    private static readonly ImmutableArray<string> LpegFiles = ["liblua5.1-lpeg.so.2", "/usr/lib/x86_64-linux-gnu/lua/5.1/lpeg.so", "/usr/lib/aarch64-linux-gnu/lua/5.1/lpeg.so"];
 
-    private static readonly string[] SocketFiles =
+    private static readonly ImmutableArray<string> SocketFiles =
         ["/usr/lib/x86_64-linux-gnu/lua/5.1/socket/core.so", "/usr/lib/aarch64-linux-gnu/lua/5.1/socket/core.so", "liblua5.1-socket.so.2"];
 
     // Boxed: a Lazy of a pointer would have its code compiled when the first state opens its modules.
@@ -29,7 +30,7 @@ public static class NativeLuaModules
 
     public static IntPtr luaopen_snapshot => SnapshotModule.OpenPointer;
 
-    private static IntPtr Find(string[] files, string symbol, string package)
+    private static IntPtr Find(ImmutableArray<string> files, string symbol, string package)
     {
         LuaLibrary.EnsureLoaded();
         var errors = new List<string>();

@@ -106,7 +106,7 @@ public static unsafe class SnapshotModule
     private sealed class Walk
     {
         private const int Queue = 1;
-        private static readonly byte[] FunctionOption = [(byte)'f', 0];
+        private static ReadOnlySpan<byte> FunctionOption => "f\0"u8;
         private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> XMove =
             (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void>)LuaLibrary.Symbol(LuaLibrary.Handle, "lua_xmove");
 

@@ -10,8 +10,11 @@ namespace GameHost.Platform;
 /// Failures go back to the caller (in the reply, or as the result code and <see cref="ErrorMessage"/>); only
 /// those the caller cannot see, because it reads neither, are logged here.
 /// </para>
+/// <para>
+/// The open statement is the launch's work: each launch has its own wrapper, and its end closes what is open.
+/// </para>
 /// </summary>
-internal sealed class SqliteWrapper
+internal sealed class SqliteWrapper : IDisposable
 {
     private const string NoError = "not an error";
 
@@ -226,6 +229,8 @@ internal sealed class SqliteWrapper
             return raw.SQLITE_OK;
         }
     }
+
+    public void Dispose() => Finalize();
 
     public int Finalize()
     {

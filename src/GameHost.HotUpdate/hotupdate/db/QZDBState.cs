@@ -48,5 +48,7 @@ internal sealed class QZDBState
 
     /// <summary>The state of the running launch, created on first use and owned by the launch.</summary>
     public static QZDBState Current =>
+#pragma warning disable RS0030 // Entry point: the file index behind static calls the scripts make is the flow's launch's.
         LaunchServices.Current.GetOrAdd(static () => new QZDBState(EngineRuntime.Current.Paths));
+#pragma warning restore RS0030
 }

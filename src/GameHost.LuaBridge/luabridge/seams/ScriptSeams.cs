@@ -3,9 +3,13 @@ using Engine;
 /// <summary>The launch's implementations of the seams the script layer defines for the layers above it.</summary>
 public static class ScriptSeams
 {
+#pragma warning disable RS0030 // Entry point: the seams a lower layer resolves: the implementations are the flow's launch's.
     public static IScriptFileIndex FileIndex => LaunchServices.Current.Resolve<IScriptFileIndex>(static () => NoFileIndex.Instance);
+#pragma warning restore RS0030
 
+#pragma warning disable RS0030 // Entry point: the seams a lower layer resolves: the implementations are the flow's launch's.
     public static IMainScriptsStarted Started => LaunchServices.Current.Resolve<IMainScriptsStarted>(static () => NoStartWork.Instance);
+#pragma warning restore RS0030
 
     private sealed class NoFileIndex : IScriptFileIndex
     {

@@ -44,7 +44,9 @@ public class UdpClient
             throw;
         }
         socket = bound;
+#pragma warning disable RS0030 // Entry point: a socket the scripts open by a static call belongs to the flow's launch.
         LaunchServices.Current.Get<UdpEndpoints>().Add(this);
+#pragma warning restore RS0030
         thread = new Thread(Receive) { IsBackground = true, Name = "udp " + port };
         thread.Start();
     }
@@ -88,7 +90,9 @@ public class UdpClient
         // Closing the socket ends the blocked receive.
         s?.Dispose();
         if (thread.IsAlive && Thread.CurrentThread != thread) thread.Join(TimeSpan.FromSeconds(2));
+#pragma warning disable RS0030 // Entry point: a socket the scripts open by a static call belongs to the flow's launch.
         LaunchServices.Current.Find<UdpEndpoints>()?.Remove(this);
+#pragma warning restore RS0030
     }
 
     private void Receive()

@@ -9,7 +9,7 @@ namespace XvGame;
 [LuaBind]
 public sealed class PolygonImage : MeshEffect
 {
-    private static readonly Vector3[] fourCorners = new Vector3[4];
+    private readonly Vector3[] fourCorners = new Vector3[4];
     private Image? image;
 
     public override void ModifyMesh(VertexList vertices)

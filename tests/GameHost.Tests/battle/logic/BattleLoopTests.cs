@@ -3,6 +3,7 @@ using XvGame;
 
 namespace GameHost.Tests.Battle.Logic;
 
+[Collection(BattleSceneCollection.Name)]
 public sealed class BattleLoopTests : IDisposable
 {
     private readonly BattleFixture _f = new();

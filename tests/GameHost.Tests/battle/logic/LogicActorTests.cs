@@ -2,6 +2,7 @@ using XvGame;
 
 namespace GameHost.Tests.Battle.Logic;
 
+[Collection(BattleSceneCollection.Name)]
 public sealed class LogicActorTests : IDisposable
 {
     private readonly BattleFixture _f = new();

@@ -4,6 +4,7 @@ using XvGame;
 
 namespace GameHost.Tests.Battle.Logic;
 
+[Collection(BattleSceneCollection.Name)]
 public sealed class TemplateTests : IDisposable
 {
     private readonly BattleFixture _f = new();

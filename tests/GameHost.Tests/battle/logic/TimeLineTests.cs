@@ -1,5 +1,6 @@
 namespace GameHost.Tests.Battle.Logic;
 
+[Collection(BattleSceneCollection.Name)]
 public sealed class TimeLineTests : IDisposable
 {
     private readonly BattleFixture _f = new();

@@ -5,6 +5,7 @@ using XvGame;
 
 namespace GameHost.Tests.Battle.Logic;
 
+[Collection(BattleSceneCollection.Name)]
 public sealed class XvSceneUtilsTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Engine.Scene;
 
 namespace GameHost.Tests.Battle.Render;
 
+[Collection(BattleSceneCollection.Name)]
 public sealed class GlobalInforTests : IDisposable
 {
     private readonly BattleFixture _f = new();

@@ -6,6 +6,7 @@ using XvGame;
 
 namespace GameHost.Tests.Battle.Render;
 
+[Collection(BattleSceneCollection.Name)]
 public sealed class RenderActorTests : IDisposable
 {
     private readonly BattleFixture _f = new();

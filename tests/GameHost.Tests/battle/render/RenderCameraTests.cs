@@ -8,6 +8,7 @@ using XvGame;
 
 namespace GameHost.Tests.Battle.Render;
 
+[Collection(BattleSceneCollection.Name)]
 public sealed class RenderCameraTests : IDisposable
 {
     private readonly BattleFixture _f = new();

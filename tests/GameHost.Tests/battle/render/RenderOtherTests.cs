@@ -4,6 +4,7 @@ using XvGame;
 
 namespace GameHost.Tests.Battle.Render;
 
+[Collection(BattleSceneCollection.Name)]
 public sealed class RenderOtherTests : IDisposable
 {
     private readonly BattleFixture _f = new();

@@ -10,6 +10,7 @@ using GameHost.Tests.Battle.Logic;
 namespace GameHost.Tests.Battle.Render;
 
 /// <summary>Traps in a started launch whose bundles hold a trap model and an effect model.</summary>
+[Collection(BattleSceneCollection.Name)]
 public sealed class RenderTrickTests : IDisposable
 {
     private const int Id = 1500;

@@ -1,0 +1,79 @@
+using Desktop;
+using Engine.Logging;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The scripts' restart (<c>CSForLuaInterface.RestartGame</c>) in the sample game, headless and in this process:
+/// asked for from the lobby, in a battle, from a bundle load's callback and from a script routine, the next
+/// launch reaches its lobby and then its battle, and the closed state's leftovers log nothing.
+/// </summary>
+[Collection(nameof(SampleGameHeadlessTests))]
+public sealed class SampleGameRestartTests
+{
+    // Headless frames are game time: the lobby comes within 400 frames, a battle 600 frames after it.
+    private const int LobbyFrames = 1500;
+    private const int BattleFrames = 1500;
+
+    public static TheoryData<string, string> Restarts => new()
+    {
+        { "Lobby", "CSForLuaInterface.RestartGame()" },
+        { "Battle", "CSForLuaInterface.RestartGame()" },
+        { "Lobby", "ResourceManager.LoadAssetBundle('ui/lobby.asb', function(ab) CSForLuaInterface.RestartGame() end)" },
+        { "Lobby", "coroutine.start(function() coroutine.step(2) CSForLuaInterface.RestartGame() end)" },
+        { "Lobby", "for i = 1, 20 do CSForLuaInterface.RestartGame() end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Restarts))]
+    public void A_restart_comes_back_to_the_lobby_and_the_next_battle(string askedIn, string restart)
+    {
+        using var temp = new TempFolder();
+        var lines = new List<string>();
+        void Note(string text, string stack, LogType type)
+        {
+            if (type is LogType.Error or LogType.Exception or LogType.Assert) lock (lines) lines.Add(type + " " + text);
+        }
+        using var launch = HostLaunch.Start(new HostOptions
+        {
+            PackageFolder = GameHostProcess.SamplePackage,
+            PersistentFolder = temp["persistent"],
+            Headless = true,
+        }, out var error);
+        Assert.True(launch is not null, error);
+        RunUntil(launch, "Lobby", LobbyFrames);
+        if (askedIn == "Battle") RunUntil(launch, "Battle", BattleFrames);
+        var closed = LuaManager.Instance!;
+
+        ConsoleLog.MessageLogged += Note;
+        try
+        {
+            closed.lua!.DoString(restart);
+            // The restart waits a frame (a routine a few more), so until the new scripts start the phase they
+            // named is still this launch's.
+            for (var i = 0; i < 10 && ReferenceEquals(LuaManager.Instance, closed); i++) launch.Run(frames: 1);
+            Assert.NotSame(closed, LuaManager.Instance);
+            RunUntil(launch, "Lobby", LobbyFrames);
+            Assert.True(closed.lua is null || closed.lua.IsClosed, "the closed launch's script state is still open");
+            RunUntil(launch, "Battle", BattleFrames);
+        }
+        finally
+        {
+            ConsoleLog.MessageLogged -= Note;
+        }
+        var startUp = new[] { "Unhandle graphicsDeviceVendor", "SystemInfo.deviceModel:" };
+        var errors = lines.Where(l => !startUp.Any(s => l.Contains(s, StringComparison.Ordinal))).ToList();
+        Assert.True(errors.Count == 0, "error lines after the restart:\n" + string.Join('\n', errors));
+    }
+
+    private static void RunUntil(HostLaunch launch, string procedure, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (Game.Instance?.LuaGameProcedure == procedure) return;
+            launch.Run(frames: 1);
+        }
+        Assert.Fail($"the scripts did not reach '{procedure}' in {frames} frames (at '{Game.Instance?.LuaGameProcedure}', frame {launch.Runtime.Clock.FrameCount})");
+    }
+}
