@@ -32,12 +32,16 @@ public static class MutableStatics
     }
 
     private static bool IsCompilerMade(MemberInfo member) =>
-        member.IsDefined(typeof(CompilerGeneratedAttribute), false) && !IsAutoPropertyBackingField(member)
+        member.IsDefined(typeof(CompilerGeneratedAttribute), false) && !IsAutoPropertyBackingField(member) && !IsEventBackingField(member)
         || member is Type t && t.DeclaringType is { } outer && IsCompilerMade(outer);
 
     // The backing field of a static auto-property with a setter is state like any field.
     private static bool IsAutoPropertyBackingField(MemberInfo member) =>
         member is FieldInfo { IsInitOnly: false } f && f.Name.EndsWith(">k__BackingField", StringComparison.Ordinal);
+
+    // So is the list behind a static field-like event.
+    private static bool IsEventBackingField(MemberInfo member) =>
+        member is FieldInfo f && f.DeclaringType?.GetEvent(f.Name, Declared) is not null;
 
     private static bool IsMutable(FieldInfo field)
     {
