@@ -30,11 +30,8 @@ public sealed class SampleGameRestartTests
     public void A_restart_comes_back_to_the_lobby_and_the_next_battle(string askedIn, string restart)
     {
         using var temp = new TempFolder();
-        var lines = new List<string>();
-        void Note(string text, string stack, LogType type)
-        {
-            if (type is LogType.Error or LogType.Exception or LogType.Assert) lock (lines) lines.Add(type + " " + text);
-        }
+        // This launch's own lines only: other classes' in-process launches and window tests run beside it.
+        using var log = new Engine.Tests.LogCapture(ownFlowOnly: true);
         using var launch = HostLaunch.Start(new HostOptions
         {
             PackageFolder = GameHostProcess.SamplePackage,
@@ -46,22 +43,16 @@ public sealed class SampleGameRestartTests
         if (askedIn == "Battle") RunUntil(launch, "Battle", BattleFrames);
         var closed = LuaManager.Instance!;
 
-        ConsoleLog.MessageLogged += Note;
-        try
-        {
-            closed.lua!.DoString(restart);
-            // The restart waits a frame (a routine a few more), so until the new scripts start the phase they
-            // named is still this launch's.
-            for (var i = 0; i < 10 && ReferenceEquals(LuaManager.Instance, closed); i++) launch.Run(frames: 1);
-            Assert.NotSame(closed, LuaManager.Instance);
-            RunUntil(launch, "Lobby", LobbyFrames);
-            Assert.True(closed.lua is null || closed.lua.IsClosed, "the closed launch's script state is still open");
-            RunUntil(launch, "Battle", BattleFrames);
-        }
-        finally
-        {
-            ConsoleLog.MessageLogged -= Note;
-        }
+        var before = log.Lines.Count;
+        closed.lua!.DoString(restart);
+        // The restart waits a frame (a routine a few more), so until the new scripts start the phase they
+        // named is still this launch's.
+        for (var i = 0; i < 10 && ReferenceEquals(LuaManager.Instance, closed); i++) launch.Run(frames: 1);
+        Assert.NotSame(closed, LuaManager.Instance);
+        RunUntil(launch, "Lobby", LobbyFrames);
+        Assert.True(closed.lua is null || closed.lua.IsClosed, "the closed launch's script state is still open");
+        RunUntil(launch, "Battle", BattleFrames);
+        var lines = log.Lines.Skip(before).Where(l => l.Type is LogType.Error or LogType.Exception or LogType.Assert).Select(l => l.Type + " " + l.Text).ToList();
         var startUp = new[] { "Unhandle graphicsDeviceVendor", "SystemInfo.deviceModel:" };
         var errors = lines.Where(l => !startUp.Any(s => l.Contains(s, StringComparison.Ordinal))).ToList();
         Assert.True(errors.Count == 0, "error lines after the restart:\n" + string.Join('\n', errors));

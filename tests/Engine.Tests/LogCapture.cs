@@ -18,9 +18,15 @@ public sealed class LogCapture : IDisposable
     private readonly object _gate = new();
     private readonly object _flow;
     private readonly List<(string Text, LogType Type, int Thread)> _lines = new();
+    private readonly bool _ownFlowOnly;
 
-    public LogCapture()
+    /// <param name="ownFlowOnly">
+    /// Keep only the lines of this test's flow, not those of threads that carry no mark: for a test that asserts
+    /// there is no error line while other tests beside it run launches that do not mark their flow.
+    /// </param>
+    public LogCapture(bool ownFlowOnly = false)
     {
+        _ownFlowOnly = ownFlowOnly;
         _flow = MarkFlow();
         ConsoleLog.MessageLogged += OnLine;
     }
@@ -44,7 +50,8 @@ public sealed class LogCapture : IDisposable
 
     private void OnLine(string condition, string stackTrace, LogType type)
     {
-        if (Flow.Value is { } flow && !ReferenceEquals(flow, _flow)) return;
+        var flow = Flow.Value;
+        if (flow is null ? _ownFlowOnly : !ReferenceEquals(flow, _flow)) return;
         lock (_gate) _lines.Add((condition, type, Environment.CurrentManagedThreadId));
     }
 

@@ -15,12 +15,8 @@ public sealed class RaylibAudioTests
     public void A_sample_clip_plays_through_the_device_output_without_error(string file)
     {
         var root = Path.Combine(Path.GetTempPath(), "audio-e2e-" + Guid.NewGuid().ToString("N"));
-        var errors = new List<string>();
-        LogMessageHandler onLine = (text, _, type) =>
-        {
-            if (type is LogType.Error or LogType.Exception or LogType.Assert) lock (errors) errors.Add(text);
-        };
-        ConsoleLog.MessageLogged += onLine;
+        // Only this test's own lines: in-process launches of other classes run beside it.
+        using var log = new Engine.Tests.LogCapture(ownFlowOnly: true);
         var output = new RaylibAudioOutput();
         try
         {
@@ -46,11 +42,10 @@ public sealed class RaylibAudioTests
                 if (output.HasDevice) Assert.True(output.FramesSubmitted > 0);
                 else Assert.Equal(output.FramesReceived, output.FramesDropped);
             }
-            Assert.Empty(errors);
+            Assert.Empty(log.Lines.Where(l => l.Type is LogType.Error or LogType.Exception or LogType.Assert).Select(l => l.Text));
         }
         finally
         {
-            ConsoleLog.MessageLogged -= onLine;
             try
             {
                 Directory.Delete(root, recursive: true);
