@@ -1,8 +1,13 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
 using Engine;
+using GameHost;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Templates;
+using GameHost.BattleRender;
+using GameHost.LuaBridge;
+using GameHost.LuaBridge.Tables;
 using Scripting;
-using XvGame;
 
 namespace Bench;
 

@@ -1,4 +1,6 @@
-using XvGame;
+using GameHost;
+using GameHost.Framework;
+
 
 namespace Bench;
 

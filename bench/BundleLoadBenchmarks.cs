@@ -5,6 +5,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BundleBuilder;
 using Engine.Bundles;
+using GameHost.Framework;
 
 namespace Bench;
 

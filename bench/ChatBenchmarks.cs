@@ -4,7 +4,7 @@ using BenchmarkDotNet.Jobs;
 using Engine;
 using Engine.Scene;
 using Engine.UI;
-using XvGame;
+using GameHost.UI.Chat;
 
 namespace Bench;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Engine.Tests.Servers;
+using GameHost.HotUpdate;
 
 namespace Bench;
 

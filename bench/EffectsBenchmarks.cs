@@ -6,7 +6,12 @@ using BundleBuilder;
 using Engine;
 using Engine.Rendering;
 using Engine.Scene;
-using XvGame;
+using GameHost;
+using GameHost.BattleLogic.Templates;
+using GameHost.BattleRender;
+using GameHost.BattleRender.Objects;
+using GameHost.Framework;
+using GameHost.LuaBridge.Tables;
 
 namespace Bench;
 

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
 using BundleBuilder;
 using Engine;
-using VelmorFramework;
+using GameHost.HotUpdate.Db;
 
 namespace Bench;
 

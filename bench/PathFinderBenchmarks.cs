@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
+using GameHost.BattleLogic.PathFinding;
 using GameHost.Tests.Battle.Logic.Path;
 
 namespace Bench;

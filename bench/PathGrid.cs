@@ -1,3 +1,5 @@
+using GameHost.LuaBridge.Tables;
+
 namespace Bench;
 
 /// <summary>

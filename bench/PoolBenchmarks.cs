@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Scene;
+using GameHost.Framework.Pool;
 
 namespace Bench;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using XvGame;
+using GameHost.BattleLogic;
 
 namespace Bench;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
-using XvGame;
+using GameHost.UI.Text;
 
 namespace Bench;
 

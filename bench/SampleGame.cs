@@ -1,5 +1,7 @@
 using Engine;
 using Engine.Logging;
+using GameHost.Framework;
+using GameHost.LuaBridge;
 
 namespace Bench;
 

@@ -4,8 +4,13 @@ using BenchmarkDotNet.Jobs;
 using Engine;
 using Engine.Assets;
 using Engine.Scene;
+using GameHost;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Actors;
+using GameHost.BattleRender;
+using GameHost.BattleRender.Objects;
+using GameHost.LuaBridge.Tables;
 using ModelGenerator;
-using XvGame;
 
 namespace Bench;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using GameHost;
 
 namespace Bench.StateStart;
 

@@ -1,3 +1,5 @@
+using GameHost.HotUpdate;
+using GameHost.LuaBridge;
 using Scripting;
 
 namespace Bench.StateStart;

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Audio;
 using Engine.RaylibBackend;
 using Engine.RaylibBackend.Audio;
+using GameHost;
 
 namespace Desktop;
 

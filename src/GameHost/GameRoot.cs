@@ -1,4 +1,7 @@
 using Engine.Scene;
+using GameHost.Framework;
+
+namespace GameHost;
 
 /// <summary>
 /// Builds the first scene's root object: <see cref="Game"/> with its <see cref="ShowFPS"/> label, once the

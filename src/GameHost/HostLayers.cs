@@ -1,4 +1,12 @@
 using System.Runtime.CompilerServices;
+using GameHost.BattleRender.Objects;
+using GameHost.Framework.Seams;
+using GameHost.HotUpdate;
+using GameHost.HotUpdate.Db;
+using GameHost.LuaBridge;
+using GameHost.Sdk;
+
+namespace GameHost;
 
 /// <summary>
 /// Announces the layers above the framework: the script, update and platform layers' assemblies and this

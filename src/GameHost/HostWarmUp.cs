@@ -1,4 +1,11 @@
-using GameHost.Platform;
+using GameHost.Framework;
+using GameHost.Framework.Seams;
+using GameHost.Framework.Settings;
+using GameHost.LuaBridge;
+using GameHost.Platform.Activity;
+using GameHost.Sdk;
+
+namespace GameHost;
 
 /// <summary>
 /// The game's share of what a window's start pays on a worker while the window opens (all of it is also done,
@@ -24,7 +31,7 @@ public static class HostWarmUp
         _ = Engine.Scene.LayerSettings.Parse("{\"8\": \"warm\"}");
         PreparePhaseLookups();
         PrepareCrashReports();
-        GameHost.Platform.DesktopActivity.WarmUp();
+        GameHost.Platform.Activity.DesktopActivity.WarmUp();
         LuaManager.WarmUp();
     }
 

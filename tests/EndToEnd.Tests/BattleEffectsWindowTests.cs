@@ -4,6 +4,12 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
+using GameHost;
+using GameHost.BattleRender;
+using GameHost.BattleRender.Objects;
+using GameHost.Framework.Settings;
+using GameHost.LuaBridge;
+using GameHost.LuaBridge.Tables;
 using StbImageSharp;
 using Xunit;
 

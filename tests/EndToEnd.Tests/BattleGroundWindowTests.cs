@@ -3,6 +3,12 @@ using Engine;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
+using GameHost.BattleLogic.Diagnostics;
+using GameHost.BattleLogic.PathFinding;
+using GameHost.BattleRender.Aim;
+using GameHost.BattleRender.Area;
+using GameHost.LuaBridge.Tables;
+using GameHost.Service;
 using Xunit;
 using static EndToEnd.Tests.WindowPixels;
 

@@ -4,8 +4,8 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
+using GameHost.BattleRender.Techniques;
 using Xunit;
-using XvGame;
 using static EndToEnd.Tests.WindowPixels;
 
 namespace EndToEnd.Tests;

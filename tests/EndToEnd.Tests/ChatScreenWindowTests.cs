@@ -6,10 +6,12 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tests;
 using Engine.UI;
+using GameHost;
+using GameHost.LuaBridge;
+using GameHost.UI.Chat;
 using Scripting;
 using StbImageSharp;
 using Xunit;
-using XvGame;
 using static EndToEnd.Tests.WindowPixels;
 
 namespace EndToEnd.Tests;

@@ -1,5 +1,6 @@
 using Desktop;
 using Engine;
+using GameHost.Framework;
 using Xunit;
 
 namespace EndToEnd.Tests;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
+using GameHost;
+using GameHost.Framework;
+using GameHost.Framework.Settings;
+using GameHost.LuaBridge;
 using Xunit;
 using static EndToEnd.Tests.WindowPixels;
 

@@ -6,6 +6,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tests.Film;
 using Engine.UI;
+using GameHost.HotUpdate;
 using StbImageSharp;
 using Xunit;
 using static EndToEnd.Tests.WindowPixels;

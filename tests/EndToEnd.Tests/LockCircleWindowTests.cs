@@ -2,6 +2,10 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
+using GameHost;
+using GameHost.Framework.Settings;
+using GameHost.LuaBridge;
+using GameHost.LuaBridge.Tables;
 using Xunit;
 using static EndToEnd.Tests.WindowPixels;
 

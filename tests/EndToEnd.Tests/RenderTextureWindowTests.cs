@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.RaylibBackend;
 using Engine.Rendering;
 using Engine.Scene;
+using GameHost.BattleRender.Techniques;
 using StbImageSharp;
 using Xunit;
 

@@ -4,6 +4,9 @@ using Engine;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
+using GameHost;
+using GameHost.Framework;
+using GameHost.Framework.Settings;
 using Xunit;
 
 namespace EndToEnd.Tests;

@@ -1,5 +1,7 @@
 using Desktop;
 using Engine.Logging;
+using GameHost.Framework;
+using GameHost.LuaBridge;
 using Xunit;
 
 namespace EndToEnd.Tests;

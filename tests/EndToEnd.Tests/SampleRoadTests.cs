@@ -5,6 +5,12 @@ using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
+using GameHost;
+using GameHost.BattleRender;
+using GameHost.BattleRender.Objects;
+using GameHost.Framework;
+using GameHost.Framework.Audio;
+using GameHost.LuaBridge;
 using Xunit;
 
 namespace EndToEnd.Tests;

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using BundleBuilder;
 using Engine.Tests.Servers;
+using GameHost.HotUpdate;
 
 namespace EndToEnd.Tests;
 

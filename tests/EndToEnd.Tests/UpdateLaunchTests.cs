@@ -1,4 +1,6 @@
 using System.Text;
+using GameHost.Framework.Files;
+using GameHost.HotUpdate;
 using Xunit;
 
 namespace EndToEnd.Tests;

@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.Gui;
 using Engine.Logging;
+using GameHost.Framework;
+using GameHost.Platform;
 
 namespace GameHost.Tests;
 

@@ -1,5 +1,6 @@
 using Engine.Logging;
 using Engine.Tests;
+using GameHost.Framework;
 
 namespace GameHost.Tests;
 

@@ -1,3 +1,5 @@
+using GameHost.Framework;
+
 namespace GameHost.Tests;
 
 public class EventManagerTests

@@ -1,5 +1,10 @@
 using System.Collections;
 using Engine.Tests;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+using GameHost.HotUpdate;
+using GameHost.LuaBridge;
+using GameHost.Platform;
 
 namespace GameHost.Tests;
 
@@ -223,9 +228,9 @@ public class GameLifecycleTests
     {
         using var host = new HostFixture();
         var root = host.Start();
-        Assert.Same(root, GameHost.Platform.PlatformMessageTarget.Root);
+        Assert.Same(root, GameHost.Platform.Activity.PlatformMessageTarget.Root);
         Engine.Scene.SceneObject.DestroyImmediate(root);
-        Assert.Null(GameHost.Platform.PlatformMessageTarget.Root);
+        Assert.Null(GameHost.Platform.Activity.PlatformMessageTarget.Root);
         Assert.Null(Game.Instance);
     }
 

@@ -1,5 +1,8 @@
 using Engine.Logging;
 using Engine.Tests;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+using GameHost.HotUpdate;
 
 namespace GameHost.Tests;
 

@@ -1,5 +1,9 @@
 using Engine.Logging;
 using Engine.Tests;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+using GameHost.HotUpdate;
+using GameHost.Platform;
 
 namespace GameHost.Tests;
 

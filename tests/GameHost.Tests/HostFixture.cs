@@ -1,6 +1,9 @@
 using Engine;
 using Engine.Devices;
 using Engine.Scene;
+using GameHost.Framework;
+using GameHost.Framework.Seams;
+using GameHost.HotUpdate;
 
 namespace GameHost.Tests;
 

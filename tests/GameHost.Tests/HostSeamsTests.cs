@@ -1,4 +1,6 @@
 using Engine;
+using GameHost.Framework.Seams;
+using GameHost.HotUpdate;
 
 namespace GameHost.Tests;
 

@@ -2,6 +2,8 @@ using System.IO.Compression;
 using Engine;
 using Engine.Bundles;
 using Engine.Tests;
+using GameHost.Framework;
+using GameHost.LuaBridge;
 using GameHost.Tests.Bundles;
 using Scripting;
 

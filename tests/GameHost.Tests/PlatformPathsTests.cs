@@ -1,3 +1,6 @@
+using GameHost.Framework.Settings;
+using GameHost.LuaBridge;
+
 namespace GameHost.Tests;
 
 public class PlatformPathsTests

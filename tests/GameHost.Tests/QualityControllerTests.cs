@@ -1,6 +1,8 @@
 using Engine.Devices;
 using Engine.Logging;
 using Engine.Tests;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
 
 namespace GameHost.Tests;
 

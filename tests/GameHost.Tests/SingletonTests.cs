@@ -2,6 +2,9 @@ using System.Collections;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Tests;
+using GameHost.Framework;
+using GameHost.Framework.Diagnostics;
+using GameHost.Framework.Logging;
 
 namespace GameHost.Tests;
 

@@ -1,3 +1,5 @@
+using GameHost.Framework;
+
 // Phase classes of the tests; the registry creates each by its full class name.
 
 public abstract class JournalPhase : GameProcedureNode

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
+using GameHost.UI;
 
 namespace Desktop.TestScene;
 

@@ -1,5 +1,7 @@
 using Engine.Scene;
 
+namespace GameHost.Framework;
+
 /// <summary>
 /// Base of a screen template's authored list of assets, looked up by asset name. The table is built on the
 /// first lookup, so later changes of the list are not seen; it is never copied with the object.

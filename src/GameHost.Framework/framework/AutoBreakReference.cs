@@ -1,5 +1,7 @@
 using Engine.Scene;
 
+namespace GameHost.Framework;
+
 /// <summary>Marks an instance made from a bundle: destroying it gives back its share of the bundle's count.</summary>
 public class AutoBreakReference : Component
 {

@@ -2,6 +2,9 @@ using System.Collections;
 using System.Text.Json;
 using Engine.Assets;
 using Engine.Logging;
+using GameHost.Framework.Seams;
+
+namespace GameHost.Framework;
 
 /// <summary>
 /// A configuration object that loads itself from the built-in resources ("ResPath/ResName"), as JSON text

@@ -1,6 +1,8 @@
 using System.Collections;
 using Engine.Routines;
 
+namespace GameHost.Framework;
+
 /// <summary>
 /// Base of asynchronous operations that a frame-stepped routine waits on: the routine resumes once
 /// <see cref="IsDone"/> answers true.

@@ -1,6 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Engine.Assets;
+using GameHost.Framework.Logging;
+
+namespace GameHost.Framework;
 
 /// <summary>Settings objects read from the package's built-in JSON text resources, with one error line on failure.</summary>
 public static class BuiltInJson

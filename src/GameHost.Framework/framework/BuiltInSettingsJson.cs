@@ -1,4 +1,7 @@
 using System.Text.Json.Serialization;
+using GameHost.Framework.Settings;
+
+namespace GameHost.Framework;
 
 /// <summary>
 /// The readers of the built-in settings read at start-up, made at build time: the reflecting reader's first

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace GameHost.Framework;
+
 /// <summary>
 /// The launch's bundle-name resolver: the one a later layer registered, else the local path table, which
 /// stays there for the mappings the version manifests add.

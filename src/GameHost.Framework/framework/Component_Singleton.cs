@@ -1,5 +1,9 @@
 using Engine;
 using Engine.Scene;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Seams;
+
+namespace GameHost.Framework;
 
 /// <summary>
 /// Base of process-wide scene components: the instance found in the loaded scenes, else one added on first

@@ -1,3 +1,9 @@
+using GameHost.Framework.Logging;
+using GameHost.Framework.Seams;
+using GameHost.Framework.Utilities;
+
+namespace GameHost.Framework;
+
 /// <summary>
 /// Entering the game: the game-wide render assets, the main scripts' library readied on a worker, the analytics step and the attribution event, then the
 /// platform login, whose reply starts the main scripts on the bundles the update road delivered.

@@ -1,5 +1,9 @@
 using System.Collections;
 using Engine.Routines;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Seams;
+
+namespace GameHost.Framework;
 
 /// <summary>The error pause: after a failed update, waits 3 s of game time and runs the updater again.</summary>
 [Scripting.LuaBind]

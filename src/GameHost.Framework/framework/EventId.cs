@@ -1,3 +1,5 @@
+namespace GameHost.Framework;
+
 /// <summary>The fixed ids of the event bus; the comments give each id's arguments.</summary>
 public static class EventId
 {

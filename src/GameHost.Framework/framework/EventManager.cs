@@ -1,3 +1,5 @@
+namespace GameHost.Framework;
+
 /// <summary>
 /// Synchronous event bus: one combined handler per event id, called at once on the sender's thread.
 /// A null handler and a handler of another signature than the id's are programming errors.

@@ -2,7 +2,14 @@ using System.Collections;
 using Engine;
 using Engine.Routines;
 using Engine.Scene;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Seams;
+using GameHost.Framework.Settings;
+using GameHost.Framework.Utilities;
 using GameHost.Platform;
+using GameHost.Platform.Activity;
+
+namespace GameHost.Framework;
 
 /// <summary>
 /// The root component of the first scene: start-up, the first phase, the host of routines for objects that

@@ -1,3 +1,5 @@
+namespace GameHost.Framework;
+
 /// <summary>The start-up switches, read once from the built-in text resource "Config/GameConfig".</summary>
 public class GameConfig
 {

@@ -1,3 +1,5 @@
+namespace GameHost.Framework;
+
 /// <summary>What the root component keeps for one launch: itself, the handler lists and the kept bundles.</summary>
 internal sealed class GameLaunchState
 {

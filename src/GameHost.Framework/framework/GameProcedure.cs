@@ -1,4 +1,8 @@
 using System.Reflection;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Seams;
+
+namespace GameHost.Framework;
 
 /// <summary>
 /// Registry of one instance per phase class and switcher of the running phase. There is no queue and no

@@ -1,3 +1,5 @@
+namespace GameHost.Framework;
+
 /// <summary>Base of every game phase. A phase moves on by calling <see cref="GameProcedure.ChangeTo"/> itself.</summary>
 [Scripting.LuaBind]
 public class GameProcedureNode

@@ -4,6 +4,10 @@ using Engine;
 using Engine.Bundles;
 using Engine.Routines;
 using Engine.Scene;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Seams;
+
+namespace GameHost.Framework;
 
 /// <summary>
 /// Service initialisation: reads the platform's bundle manifest, fills the "_low" and "_preview" name sets,

@@ -1,3 +1,5 @@
+namespace GameHost.Framework;
+
 /// <summary>Run-time switches and id bases that the scripts set and the battle code reads.</summary>
 [Scripting.LuaBind]
 public class GameRunTimeSetting : Singleton<GameRunTimeSetting>

@@ -1,3 +1,5 @@
+namespace GameHost.Framework;
+
 /// <summary>
 /// How the logical name of an art bundle ("main/hero.asb", the manifest "android") becomes the file to open,
 /// and a file back to the name it was resolved from. The framework's default is the local path table

@@ -3,6 +3,10 @@ using Engine;
 using Engine.Bundles;
 using Engine.Logging;
 using Engine.Scene;
+using GameHost.Framework.Bundles;
+using GameHost.Framework.Logging;
+
+namespace GameHost.Framework;
 
 /// <summary>
 /// The asynchronous bundle cache: one record per bundle file, shared by every caller of that file, with a

@@ -2,6 +2,9 @@ using Engine;
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
+using GameHost.Framework.Bundles;
+
+namespace GameHost.Framework;
 
 /// <summary>
 /// The synchronous bundle cache behind the scripts' synchronous instancing: records by full file path with

@@ -1,5 +1,7 @@
 using Scripting;
 
+namespace GameHost.Framework;
+
 /// <summary>A polled request that waits until its bundle record (and everything the record waits for) has finished.</summary>
 [LuaBind]
 public class JAssetBundleCreateRequest : BaseRoutineOperation

@@ -1,3 +1,5 @@
+namespace GameHost.Framework;
+
 /// <summary>
 /// The local path table: logical names to full paths, filled from the version manifests (the name plus the
 /// package's or the persistent folder's art path). A file's name is its own logical name.

@@ -1,3 +1,5 @@
+namespace GameHost.Framework;
+
 /// <summary>The name lookup of an authored list: non-null elements by their own name, the first of a name winning.</summary>
 internal static class NameTable
 {

@@ -2,6 +2,9 @@ using System.Globalization;
 using Engine;
 using Engine.Devices;
 using Engine.Logging;
+using GameHost.Framework.Logging;
+
+namespace GameHost.Framework;
 
 /// <summary>
 /// Chooses the graphics quality level once before the first frame (a preference first, else rules on the

@@ -3,7 +3,11 @@ using Engine;
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Settings;
 using Scripting;
+
+namespace GameHost.Framework;
 
 /// <summary>
 /// How a logical bundle name becomes a file, and the facade over the two bundle caches: asynchronous loads

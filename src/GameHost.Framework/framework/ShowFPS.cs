@@ -3,6 +3,8 @@ using Engine;
 using Engine.Core;
 using Engine.Scene;
 
+namespace GameHost.Framework;
+
 /// <summary>Frame-rate label of the root object, measured over at least 0.1 s of real time.</summary>
 public class ShowFPS : Component
 {

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace GameHost.Framework;
+
 /// <summary>
 /// Base of plain objects that live for a launch, created on first use and owned by the running launch's
 /// <see cref="LaunchServices"/>, which tears them down with it. Concurrent first calls create one instance;

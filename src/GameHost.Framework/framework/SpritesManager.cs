@@ -2,6 +2,8 @@ using Engine.Logging;
 using Engine.Rendering;
 using Scripting;
 
+namespace GameHost.Framework;
+
 /// <summary>A screen template's authored list of sprites, looked up by sprite name.</summary>
 [LuaBind]
 public class SpritesManager : AuthoredAssetList<Sprite>

@@ -1,6 +1,8 @@
 using Engine.Rendering;
 using Scripting;
 
+namespace GameHost.Framework;
+
 /// <summary>A screen template's authored list of textures, looked up by texture name.</summary>
 [LuaBind]
 public class TextureManager : AuthoredAssetList<Texture>

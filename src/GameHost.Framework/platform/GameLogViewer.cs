@@ -2,6 +2,9 @@ using Engine;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Scene;
+using GameHost.Framework.Logging;
+
+namespace GameHost.Platform;
 
 /// <summary>
 /// The in-game log viewer: keeps the latest console lines (from any thread) and shows them on screen

@@ -1,4 +1,6 @@
 using System.Text;
+using GameHost.Platform.Package;
+using GameHost.Platform.Sqlite;
 
 namespace GameHost.Platform;
 

@@ -1,3 +1,8 @@
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+
+namespace GameHost.HotUpdate;
+
 /// <summary>
 /// The persistent copies of a set that are not what its manifest recorded: a size other than the manifest's (what
 /// a power cut leaves of a file whose rename reached the disk before its bytes), a missing file, or a bundle that

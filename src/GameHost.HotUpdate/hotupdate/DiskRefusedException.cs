@@ -1,3 +1,5 @@
+namespace GameHost.HotUpdate;
+
 /// <summary>
 /// The local disk refused a write of an update (full, read-only, gone): not a fault of the transfer, so trying the
 /// download again cannot help, and the update goes on without the file.

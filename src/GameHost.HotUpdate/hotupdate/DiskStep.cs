@@ -1,5 +1,8 @@
 using System.Runtime.ExceptionServices;
 using Engine.Bundles;
+using GameHost.Framework.Logging;
+
+namespace GameHost.HotUpdate;
 
 /// <summary>
 /// Disk work of an update (hashing a file, writing one and waiting for the disk's flush, renaming, deleting) run

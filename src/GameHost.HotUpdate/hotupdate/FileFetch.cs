@@ -1,5 +1,9 @@
 using System.Collections;
 using Engine.Net;
+using GameHost.Framework.Files;
+using GameHost.Framework.Logging;
+
+namespace GameHost.HotUpdate;
 
 /// <summary>
 /// Brings one file of a server manifest into the persistent folder: into a side file in the set's work folder

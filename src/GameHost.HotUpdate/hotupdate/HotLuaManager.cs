@@ -1,9 +1,14 @@
 using System.Collections;
-using GameHost.Platform;
+using GameHost.Framework;
+using GameHost.Framework.Settings;
+using GameHost.HotUpdate.Db;
+using GameHost.LuaBridge;
+using GameHost.Platform.Lua;
 using Scripting;
 using Scripting.Loading;
 using Scripting.Loop;
-using VelmorFramework;
+
+namespace GameHost.HotUpdate;
 
 /// <summary>
 /// Owner of the short-lived hot-update script state: it registers the script bundles of the file index,

@@ -1,3 +1,7 @@
+using GameHost.Framework.Seams;
+
+namespace GameHost.HotUpdate;
+
 /// <summary>The update layer behind the framework's seam: the two first phases, the updater's retry, the downloads.</summary>
 internal sealed class HotUpdateRoad : IUpdateRoad
 {

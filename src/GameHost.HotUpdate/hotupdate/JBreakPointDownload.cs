@@ -1,5 +1,7 @@
 using Engine;
 
+namespace GameHost.HotUpdate;
+
 /// <summary>
 /// The registry of resumable download tasks and their worker threads, one per launch. The end of the launch
 /// (and the application's quit) stops the workers that still run; their partial files stay.

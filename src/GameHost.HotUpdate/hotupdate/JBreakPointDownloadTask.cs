@@ -2,6 +2,10 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using Engine.Net;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+
+namespace GameHost.HotUpdate;
 
 /// <summary>
 /// A download on a worker thread of its own that continues a partial file from where it stopped, asking the

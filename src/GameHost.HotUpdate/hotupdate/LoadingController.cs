@@ -7,7 +7,12 @@ using Engine.Film;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
+using GameHost.Framework;
+using GameHost.Framework.Files;
+using GameHost.Framework.Logging;
 using Scripting;
+
+namespace GameHost.HotUpdate;
 
 /// <summary>
 /// The loading screen "version_update": plays the logo film and the opening film, then shows a progress bar

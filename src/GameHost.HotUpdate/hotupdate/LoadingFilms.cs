@@ -5,6 +5,9 @@ using Engine.Film;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
+using GameHost.Framework.Seams;
+
+namespace GameHost.HotUpdate;
 
 /// <summary>
 /// The loading screen's film routine, one step per frame: the logo film in full at every launch, then the

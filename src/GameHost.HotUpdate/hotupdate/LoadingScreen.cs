@@ -1,4 +1,7 @@
 using Engine.Scene;
+using GameHost.Framework.Logging;
+
+namespace GameHost.HotUpdate;
 
 /// <summary>Puts the loading screen up from its template, for both first phases.</summary>
 public static class LoadingScreen

@@ -1,6 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using GameHost.Framework;
+using GameHost.Framework.Files;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Settings;
+
+namespace GameHost.HotUpdate;
 
 /// <summary>
 /// Copies the art and script bundles that the package carries, with their manifests, into the local bundle

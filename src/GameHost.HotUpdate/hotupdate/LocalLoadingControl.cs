@@ -4,6 +4,12 @@ using Engine.Assets;
 using Engine.Bundles;
 using Engine.Net;
 using Engine.Scene;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Seams;
+using GameHost.Framework.Settings;
+
+namespace GameHost.HotUpdate;
 
 /// <summary>
 /// First phase of the built-in road: brings up the loading screen, plays the films to their end and enters

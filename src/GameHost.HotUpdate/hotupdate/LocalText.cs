@@ -1,5 +1,7 @@
 using Scripting;
 
+namespace GameHost.HotUpdate;
+
 /// <summary>The fixed texts that the updaters and service initialisation show on the loading screen.</summary>
 [LuaBind]
 public static class LocalText

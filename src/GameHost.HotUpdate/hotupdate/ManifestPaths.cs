@@ -1,3 +1,7 @@
+using GameHost.Framework.Logging;
+
+namespace GameHost.HotUpdate;
+
 /// <summary>
 /// Checks on what a manifest from a server or a local file says before it reaches the file system: a path
 /// stays inside its set's folder and out of the host's own work folder there, a digest is 40 upper-case

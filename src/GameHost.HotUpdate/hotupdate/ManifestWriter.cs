@@ -1,3 +1,7 @@
+using GameHost.Framework.Files;
+
+namespace GameHost.HotUpdate;
+
 /// <summary>
 /// Writes a set's manifest behind an update run: each save hands over the manifest's text as it is at that
 /// moment, and one worker at a time writes the newest text handed over (through a side file flushed to disk

@@ -1,5 +1,9 @@
 using System.Collections;
 using Engine.Net;
+using GameHost.Framework.Files;
+using GameHost.Framework.Logging;
+
+namespace GameHost.HotUpdate;
 
 /// <summary>One file read from the package through the request service, written to a side file and renamed over its target.</summary>
 internal sealed class PackageRead

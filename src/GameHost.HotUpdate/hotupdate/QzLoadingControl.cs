@@ -3,7 +3,14 @@ using Engine;
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Scene;
-using VelmorFramework;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Seams;
+using GameHost.Framework.Settings;
+using GameHost.Framework.Utilities;
+using GameHost.HotUpdate.Db;
+
+namespace GameHost.HotUpdate;
 
 /// <summary>
 /// First phase of the hot-update road: shows the loading screen, then runs the hot-update script state until

@@ -1,3 +1,5 @@
+namespace GameHost.HotUpdate;
+
 /// <summary>
 /// Ends a transfer that has stalled: its token is cancelled when fewer than <see cref="MinimumBytes"/> arrive
 /// within <see cref="Window"/>, counted from the last time that many had arrived, so a trickle of a byte a

@@ -1,4 +1,8 @@
 using System.Net;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Settings;
+
+namespace GameHost.HotUpdate;
 
 /// <summary>
 /// Which update-server addresses the updater talks to. Manifests and bundles travel without authentication, so

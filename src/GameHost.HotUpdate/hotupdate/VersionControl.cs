@@ -1,4 +1,9 @@
 using System.Collections;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Settings;
+
+namespace GameHost.HotUpdate;
 
 /// <summary>
 /// The built-in updater's phase: brings the art bundles, then the script bundles, up to the update server's

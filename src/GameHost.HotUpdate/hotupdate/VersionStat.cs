@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using GameHost.Framework.Logging;
+
+namespace GameHost.HotUpdate;
 
 /// <summary>
 /// A version manifest, "Version.json": the files of one bundle set with their digests and sizes, and the set's

@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Text.Json;
 using Engine.Net;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+
+namespace GameHost.HotUpdate;
 
 /// <summary>
 /// One update run of one bundle set: compares the persistent manifest with the server's, fetches what is

@@ -1,6 +1,8 @@
 using Scripting;
 using Scripting.Handles;
 
+namespace GameHost.LuaBridge;
+
 /// <summary>Forwarders from host events to the script functions of the table LuaReceiveMsg.</summary>
 public static class CSToLuaInterface
 {

@@ -1,9 +1,12 @@
 using Engine.Rendering;
 using Engine.Scene;
+using GameHost.LuaBridge;
 using Scripting;
 
 [assembly: LuaBindType(typeof(SceneObject), EngineClasses.Namespace)]
 [assembly: LuaBindType(typeof(Camera), EngineClasses.Namespace)]
+
+namespace GameHost.LuaBridge;
 
 /// <summary>
 /// The engine classes the game's scripts reach as "Engine.Name": scene objects (find, show and hide, destroy

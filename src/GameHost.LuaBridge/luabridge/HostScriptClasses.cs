@@ -1,4 +1,7 @@
+using GameHost.Framework.Seams;
 using Scripting;
+
+namespace GameHost.LuaBridge;
 
 /// <summary>
 /// The classes the scripts see: the bound classes of every host assembly, lowest first (the layers above

@@ -1,5 +1,7 @@
 using Scripting.Loop;
 
+namespace GameHost.LuaBridge;
+
 /// <summary>The host's name for a state loop's frame action: the battle hangs its per-frame step there.</summary>
 public static class LuaBeatLoopFrameHook
 {

@@ -1,3 +1,7 @@
+using GameHost.Framework.Seams;
+
+namespace GameHost.LuaBridge;
+
 /// <summary>The script layer behind the framework's seam: the main state of <see cref="LuaManager"/>.</summary>
 internal sealed class LuaMainScripts : IMainScripts
 {

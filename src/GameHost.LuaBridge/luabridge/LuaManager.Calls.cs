@@ -1,5 +1,7 @@
 using Scripting;
 
+namespace GameHost.LuaBridge;
+
 /// <summary>
 /// Host-to-script calls of <see cref="LuaManager"/> by dotted name: forwarded to the main state's own calls
 /// (<see cref="LuaState"/>), so every state shares one implementation.

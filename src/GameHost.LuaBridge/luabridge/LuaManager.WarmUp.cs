@@ -2,6 +2,8 @@ using System.Text;
 using System.Text.Json;
 using Scripting;
 
+namespace GameHost.LuaBridge;
+
 public partial class LuaManager
 {
     private static ReadOnlySpan<byte> WarmUpManifest =>

@@ -2,11 +2,18 @@ using System.Text;
 using System.Text.Json;
 using Engine.Bundles;
 using Engine.Logging;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Settings;
+using GameHost.LuaBridge.Seams;
 using GameHost.Platform;
+using GameHost.Platform.Lua;
 using Scripting;
 using Scripting.Handles;
 using Scripting.Loading;
 using Scripting.Loop;
+
+namespace GameHost.LuaBridge;
 
 /// <summary>
 /// Owner of the main script state: finds the script bundles, opens the C modules, binds the host's classes,

@@ -2,6 +2,8 @@ using Engine.Assets;
 using Engine.Bundles;
 using Scripting.Loading;
 
+namespace GameHost.LuaBridge;
+
 /// <summary>
 /// An opened script bundle as the binding layer's module loader and data-file readers see it; compiled modules
 /// load from it only when it was trusted at registration (see <see cref="ScriptBundleTrust"/>).

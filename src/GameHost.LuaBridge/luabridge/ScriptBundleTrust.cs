@@ -1,6 +1,10 @@
 using System.Security.Cryptography;
 using Engine;
 using Engine.Bundles;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Settings;
+
+namespace GameHost.LuaBridge;
 
 /// <summary>
 /// Whether compiled modules may load from a script bundle. LuaJIT runs compiled chunks unverified (damaged ones

@@ -1,6 +1,11 @@
 using System.Text.Json;
-using GameHost.Platform;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Settings;
+using GameHost.LuaBridge.UI;
+using GameHost.Platform.Lua;
 using Scripting;
+
+namespace GameHost.LuaBridge;
 
 /// <summary>
 /// What sets one of the host's script states apart at start-up and close: its owner (the name its log lines

@@ -3,6 +3,8 @@ using Engine.Scene;
 using Scripting;
 using Scripting.Loop;
 
+namespace GameHost.LuaBridge;
+
 /// <summary>
 /// One start of a script state, the same steps for the main and the hot-update state: the owner's script
 /// sources, the C modules, the host classes and the owner's script routines, the main module and its OnInitOK,

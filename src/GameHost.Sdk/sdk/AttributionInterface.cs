@@ -1,5 +1,7 @@
 using Engine.Logging;
-using GameHost.Platform;
+using GameHost.Platform.Attribution;
+
+namespace GameHost.Sdk;
 
 /// <summary>Configures and starts the attribution SDK; its callbacks only write console lines.</summary>
 public sealed class AttributionInterface

@@ -1,6 +1,9 @@
 using System.Globalization;
 using Engine;
-using GameHost.Platform;
+using GameHost.Framework.Logging;
+using GameHost.Platform.Attribution;
+
+namespace GameHost.Sdk;
 
 /// <summary>The attribution SDK's facade: started once, then events, revenue and transactions by event token.</summary>
 [Scripting.LuaBind]

@@ -2,6 +2,11 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Utilities;
+
+namespace GameHost.Sdk;
 
 /// <summary>
 /// The analytics facade: the player and device profile, the launch road's step events (each once per device)

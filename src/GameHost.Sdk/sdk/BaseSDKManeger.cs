@@ -2,7 +2,16 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using Engine.Scene;
-using GameHost.Platform;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Settings;
+using GameHost.Framework.Utilities;
+using GameHost.HotUpdate;
+using GameHost.HotUpdate.Db;
+using GameHost.LuaBridge;
+using GameHost.Platform.Activity;
+
+namespace GameHost.Sdk;
 
 /// <summary>
 /// The bridge to the platform activity: the device and login record, the platform services' start-up, login
@@ -43,7 +52,7 @@ public class BaseSDKManeger
         AttributionSdkManager.StartAttribution();
         CrashAgent.RegisterExceptionHandler();
         // The platform id of analytics comes from game.conf in hot-update mode, so the databases open first.
-        if (LuaConst.IsQzHotUpdate()) VelmorFramework.QZDBManager.InitQZDBManager(string.Empty);
+        if (LuaConst.IsQzHotUpdate()) QZDBManager.InitQZDBManager(string.Empty);
         jo = DesktopActivity.Current;
         jo.ThinkingInit(ChannelSdkManager.GetPlatformID());
         GetSdkInfo();

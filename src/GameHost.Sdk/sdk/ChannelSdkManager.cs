@@ -1,6 +1,10 @@
 using System.Net.NetworkInformation;
 using System.Reflection;
-using VelmorFramework;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Settings;
+using GameHost.HotUpdate.Db;
+
+namespace GameHost.Sdk;
 
 /// <summary>The scripts' view of the login and device data of the platform bridge.</summary>
 [Scripting.LuaBind]

@@ -1,5 +1,8 @@
 using Engine;
 using Engine.Logging;
+using GameHost.Framework.Logging;
+
+namespace GameHost.Sdk;
 
 /// <summary>
 /// Crash reports: error and exception lines of the engine's log and every unhandled exception become report

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
 
+namespace GameHost.Sdk;
+
 /// <summary>How a crash report reads: the parsed log line, the stack of an exception, the cleaned stack and the report text.</summary>
 public static partial class CrashReportText
 {

@@ -1,5 +1,7 @@
 using Engine.Logging;
 
+namespace GameHost.Sdk;
+
 /// <summary>The second analytics SDK of the build: its events are only written to the console.</summary>
 [Scripting.LuaBind]
 public class GoogleSDKManager

@@ -1,3 +1,5 @@
+namespace GameHost.Sdk;
+
 /// <summary>Severity of a line for crash reporting.</summary>
 public enum LogSeverity_Enum
 {

@@ -1,3 +1,5 @@
+namespace GameHost.Sdk;
+
 /// <summary>The device and login record of the platform bridge, with the values it has before they are filled.</summary>
 public sealed class MobileData
 {

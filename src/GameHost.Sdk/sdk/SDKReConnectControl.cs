@@ -1,5 +1,8 @@
 using Engine.Scene;
 using Engine.UI;
+using GameHost.Framework.Logging;
+
+namespace GameHost.Sdk;
 
 /// <summary>
 /// The reconnect dialog on a copy of the loading screen: its window "window/version_ok_window" with a title, a

@@ -1,3 +1,7 @@
+using GameHost.Framework.Seams;
+
+namespace GameHost.Sdk;
+
 /// <summary>The platform layer behind the framework's seam: the SDK bridge, the analytics and attribution facades.</summary>
 internal sealed class SdkPlatformServices : IPlatformServices
 {

@@ -1,3 +1,7 @@
+using GameHost.Framework;
+
+namespace GameHost.Sdk;
+
 /// <summary>
 /// The SDK settings of the build, read once a launch from the built-in resource "Config/SdkSettings"; a
 /// missing resource or key keeps the default.

@@ -1,5 +1,8 @@
 using Engine.Rendering;
+using GameHost.LuaBridge.Tables;
 using Scripting.Handles;
+
+namespace GameHost;
 
 /// <summary>
 /// The battle as the scripts call it, with script tables; the handles the binding made for a call are

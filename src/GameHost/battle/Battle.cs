@@ -1,9 +1,18 @@
 using System.Numerics;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Templates;
+using GameHost.BattleLogic.Timeline;
+using GameHost.BattleRender;
+using GameHost.BattleRender.Objects;
+using GameHost.Framework;
+using GameHost.LuaBridge;
+using GameHost.LuaBridge.Tables;
 using Scripting;
 using Engine;
 using Engine.Rendering;
 using Engine.Scene;
-using XvGame;
+
+namespace GameHost;
 
 /// <summary>
 /// The running battle: owns its logic-manager registry, render manager and scene registry, and drives both

@@ -1,3 +1,5 @@
+namespace GameHost;
+
 /// <summary>The battle's class-wide values for one launch: entered or not, speed multiple, logic frame, scaler.</summary>
 internal sealed class BattleClock
 {

@@ -1,3 +1,7 @@
+using GameHost.Framework.Logging;
+
+namespace GameHost;
+
 /// <summary>
 /// Where the battle writes its log lines: the game's logger, gated by its debug switch like every other
 /// module's lines.

@@ -6,6 +6,8 @@ using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;
 
+namespace GameHost.Service;
+
 /// <summary>The scripts' shortcuts for tweens and clip animation.</summary>
 public partial class CSForLuaInterface
 {

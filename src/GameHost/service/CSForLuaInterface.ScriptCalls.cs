@@ -1,6 +1,8 @@
 using Engine.Scene;
 using Scripting.Handles;
 
+namespace GameHost.Service;
+
 /// <summary>The script-facing forms of the service API that take script tables.</summary>
 public partial class CSForLuaInterface
 {

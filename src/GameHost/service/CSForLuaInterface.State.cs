@@ -3,8 +3,15 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Engine;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Settings;
+using GameHost.HotUpdate.Db;
+using GameHost.LuaBridge;
 using Scripting;
-using VelmorFramework;
+using HttpClient = GameHost.Framework.Http.HttpClient;
+
+namespace GameHost.Service;
 
 public partial class CSForLuaInterface
 {

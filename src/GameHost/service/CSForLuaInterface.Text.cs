@@ -4,6 +4,8 @@ using Engine.Scene;
 using Engine.UI;
 using Scripting;
 
+namespace GameHost.Service;
+
 /// <summary>Text measured with the UI toolkit's glyph advances and preferred heights.</summary>
 public partial class CSForLuaInterface
 {

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using GameHost.Framework.Utilities;
 using Scripting;
+
+namespace GameHost.Service;
 
 /// <summary>
 /// The service class that the scripts of both Lua states call for what Lua lacks or the host owns: the clock

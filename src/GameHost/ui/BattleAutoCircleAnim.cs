@@ -5,6 +5,8 @@ using Engine.Scene;
 using Engine.UI;
 using Scripting;
 
+namespace GameHost.UI;
+
 /// <summary>The battle's auto-mode indicator: steps a pointer round a circle while on, with a sprite for each state.</summary>
 [LuaBind]
 public class BattleAutoCircleAnim : Component

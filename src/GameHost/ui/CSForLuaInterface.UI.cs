@@ -5,6 +5,12 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Utilities;
+using GameHost.UI;
+using HtmlColor = GameHost.UI.HtmlColor;
+
+namespace GameHost.Service;
 
 /// <summary>The scripts' operations on UI elements, positions and picking.</summary>
 public partial class CSForLuaInterface

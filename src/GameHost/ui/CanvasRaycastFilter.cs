@@ -3,6 +3,8 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
 
+namespace GameHost.UI;
+
 /// <summary>
 /// Decides whether a hit on the element counts: by the alpha of its sprite under the point, or by holes
 /// (the <see cref="filters"/> rectangles) through which touches reach the elements below an overlay.

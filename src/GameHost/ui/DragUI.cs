@@ -3,6 +3,8 @@ using Engine.Scene;
 using Engine.UI;
 using Scripting;
 
+namespace GameHost.UI;
+
 /// <summary>Pans an element larger than its parent within the parent (a map, a large picture).</summary>
 [LuaBind]
 public class DragUI : Component, IBeginDragHandler, IDragHandler, IDropHandler

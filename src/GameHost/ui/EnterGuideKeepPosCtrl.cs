@@ -1,6 +1,8 @@
 using Engine.Scene;
 using Scripting;
 
+namespace GameHost.UI;
+
 /// <summary>Keeps chosen objects glued to the world position and rotation of others.</summary>
 [LuaBind]
 public class EnterGuideKeepPosCtrl : Component

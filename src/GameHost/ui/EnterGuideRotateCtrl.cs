@@ -3,6 +3,8 @@ using Engine;
 using Engine.Scene;
 using Scripting;
 
+namespace GameHost.UI;
+
 /// <summary>
 /// Turns a model about its vertical axis by horizontal swipes anywhere on the screen and, on release,
 /// snaps it to the nearest slot of <see cref="autoAngle"/> degrees.

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
 
+namespace GameHost.UI;
+
 /// <summary>Re-lays its container out in the same frame whenever one of the watched content-sized objects changes size.</summary>
 public class ForceRebuildLayoutImmediate : Component
 {

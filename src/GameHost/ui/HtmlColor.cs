@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine.Core;
 
+namespace GameHost.UI;
+
 /// <summary>Reads HTML colour texts: #RGB, #RGBA, #RRGGBB, #RRGGBBAA and the common colour names.</summary>
 public static class HtmlColor
 {

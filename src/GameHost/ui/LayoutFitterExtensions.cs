@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
 
+namespace GameHost.UI;
+
 /// <summary>Size-change callbacks on elements that size themselves to their content.</summary>
 public static class LayoutFitterExtensions
 {

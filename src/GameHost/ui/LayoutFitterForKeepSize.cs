@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
 
+namespace GameHost.UI;
+
 /// <summary>Makes other elements follow this content-sized element's width and/or height.</summary>
 public class LayoutFitterForKeepSize : Component
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.UI;
 
+namespace GameHost.UI;
+
 /// <summary>An invisible hit area: no geometry, optionally shaped by a polygon on the same object.</summary>
 public class NoDrawingRayCast : Graphic
 {

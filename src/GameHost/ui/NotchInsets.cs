@@ -1,6 +1,10 @@
 using System.Numerics;
 using Engine;
-using GameHost.Platform;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Settings;
+using GameHost.Platform.Activity;
+
+namespace GameHost.UI;
 
 /// <summary>The display cut-out insets asked of the activity, as (left, bottom, safe width, safe height) in pixels.</summary>
 public static class NotchInsets

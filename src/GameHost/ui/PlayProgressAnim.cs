@@ -3,6 +3,8 @@ using Engine.Animation;
 using Engine.Scene;
 using Scripting;
 
+namespace GameHost.UI;
+
 /// <summary>
 /// Drives a progress bar by posing a clip at the bar's value; a new value is reached at a fixed speed
 /// (<see cref="time"/> seconds for the whole range), with an optional handler shown while it moves.

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
 
+namespace GameHost.UI;
+
 /// <summary>The editor fields both safe-area components share: the centre panel, the four bars, the reference aspect.</summary>
 public abstract class SafeAreaComponent : Component
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace GameHost.UI;
+
 /// <summary>Places a safe-area centre panel and its four bars, in canvas units.</summary>
 internal static class SafeAreaLayout
 {

@@ -1,3 +1,5 @@
+namespace GameHost.UI;
+
 /// <summary>The measures all single safe areas of a launch share, taken by the first one created.</summary>
 internal sealed class SafeAreaMeasures
 {

@@ -2,6 +2,8 @@ using Engine.Scene;
 using Engine.UI;
 using Scripting;
 
+namespace GameHost.UI;
+
 /// <summary>A nested canvas with its own sorting order and every extra vertex channel for its shaders.</summary>
 [LuaBind]
 public class UICanvasOrder : Component

@@ -3,6 +3,8 @@ using Engine.Scene;
 using Engine.UI;
 using Scripting;
 
+namespace GameHost.UI;
+
 /// <summary>
 /// Hands an element's pointer and drag notifications to script callbacks, adds a short click and a long
 /// press (timed in real time, so it runs while the game is paused), and can pass an event on to the

@@ -3,6 +3,8 @@ using Engine.Rendering;
 using Engine.Scene;
 using Scripting;
 
+namespace GameHost.UI;
+
 /// <summary>Keeps a UI element over a 3D target (health bars, name tags).</summary>
 [LuaBind]
 public class UIFollowControl : Component

@@ -2,6 +2,8 @@ using Engine.Rendering;
 using Engine.Scene;
 using Scripting;
 
+namespace GameHost.UI;
+
 /// <summary>Draws the particle effects under the object above the UI canvas they sit in.</summary>
 [LuaBind]
 public class UIParticalEffect : Component

@@ -5,6 +5,8 @@ using Engine.Scene;
 using Engine.UI;
 using Scripting;
 
+namespace GameHost.UI;
+
 /// <summary>
 /// Fits a screen to the device: the centre panel takes the largest 9:16 rectangle centred in the safe
 /// area, the four bars fill the rest. Lays out once, on creation.

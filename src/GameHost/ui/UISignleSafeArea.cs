@@ -3,7 +3,10 @@ using System.Numerics;
 using Engine;
 using Engine.Scene;
 using Engine.UI;
+using GameHost.Framework.Logging;
 using Scripting;
+
+namespace GameHost.UI;
 
 /// <summary>
 /// Fits a screen to the device over the whole safe area. The first instance of a launch measures; every

@@ -1,7 +1,9 @@
-using VelmorFramework;
 using Engine.Tests;
 using Engine.Logging;
 using Engine.Scene;
+using GameHost.Framework;
+using GameHost.HotUpdate.Db;
+using GameHost.LuaBridge;
 
 namespace GameHost.Tests.Bundles;
 

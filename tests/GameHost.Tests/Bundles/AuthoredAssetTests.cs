@@ -3,6 +3,8 @@ using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tests;
+using GameHost.Framework;
+using GameHost.LuaBridge;
 
 namespace GameHost.Tests.Bundles;
 

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Engine.Logging;
 using Engine.Tests;
+using GameHost.Framework;
 
 namespace GameHost.Tests.Bundles;
 

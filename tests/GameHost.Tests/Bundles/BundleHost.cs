@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine.Tests;
 using Engine.Tests.Bundles;
+using GameHost.Framework;
 
 namespace GameHost.Tests.Bundles;
 

@@ -1,3 +1,5 @@
+using GameHost.Framework;
+
 namespace GameHost.Tests.Bundles;
 
 public sealed class BundleNameResolverTests

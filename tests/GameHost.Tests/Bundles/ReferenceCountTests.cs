@@ -1,3 +1,4 @@
+using GameHost.Framework;
 using Xunit;
 
 namespace GameHost.Tests.Bundles;

@@ -1,4 +1,6 @@
 using Engine.Scene;
+using GameHost.Framework;
+using GameHost.Framework.Settings;
 
 namespace GameHost.Tests.Bundles;
 

@@ -1,6 +1,7 @@
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Tests;
+using GameHost.Framework;
 
 namespace GameHost.Tests.Bundles;
 

@@ -1,5 +1,6 @@
 using Engine.Scene;
 using Engine.Tests;
+using GameHost.Framework;
 
 namespace GameHost.Tests.Bundles;
 

@@ -1,5 +1,9 @@
 using System.Reflection;
 using Engine.Tests;
+using GameHost.Framework;
+using GameHost.HotUpdate;
+using GameHost.LuaBridge;
+using GameHost.Sdk;
 
 namespace GameHost.Tests.Lasting;
 

@@ -2,6 +2,7 @@ using Engine.Logging;
 using Engine.Scene;
 using Engine.Tests;
 using GameHost.Platform;
+using GameHost.Platform.Activity;
 using Xunit;
 
 namespace GameHost.Tests.Platform;

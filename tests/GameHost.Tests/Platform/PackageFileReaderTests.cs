@@ -1,6 +1,6 @@
 using Engine.Logging;
 using Engine.Tests;
-using GameHost.Platform;
+using GameHost.Platform.Package;
 using Xunit;
 using static GameHost.Platform.NativeScriptLibrary;
 

@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json;
 using Engine.Logging;
 using Engine.Tests;
-using GameHost.Platform;
 using Xunit;
 using static GameHost.Platform.NativeScriptLibrary;
 

@@ -1,10 +1,18 @@
 using Engine;
 using Engine.Tests;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Actors;
+using GameHost.BattleLogic.Templates;
+using GameHost.BattleRender;
+using GameHost.BattleRender.Objects;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+using GameHost.LuaBridge;
+using GameHost.LuaBridge.Tables;
 using GameHost.Tests.Bundles;
 using ModelGenerator;
 using Scripting;
 using Scripting.Loop;
-using XvGame;
 
 namespace GameHost.Tests.Battle;
 
@@ -89,14 +97,14 @@ public sealed class BattleFixture : IDisposable
 
     public LogCapture Log { get; }
 
-    public global::Battle Battle => global::Battle.Instance();
+    public global::GameHost.Battle Battle => global::GameHost.Battle.Instance();
 
     public RenderManager Render => Battle.RenderManager ?? throw new InvalidOperationException("no battle started");
 
     public LogicActorManager Actors => LogicManager.LogicActorManager ?? throw new InvalidOperationException("no battle started");
 
     /// <summary>Starts a battle with the id ranges units &lt; 1000 &lt;= traps &lt; 2000 &lt; missiles.</summary>
-    public global::Battle StartBattle(int idBeginTrick = 1000, int idBeginMissile = 2000, int idBeginActor = 1)
+    public global::GameHost.Battle StartBattle(int idBeginTrick = 1000, int idBeginMissile = 2000, int idBeginActor = 1)
     {
         var settings = GameRunTimeSetting.Instance();
         settings.IdBeginTrick = idBeginTrick;
@@ -127,7 +135,7 @@ public sealed class BattleFixture : IDisposable
     public void Frame(float frameTime = 1f / 60f)
     {
         Host.Runtime.Step(frameTime);
-        if (global::Battle.IsEnterBattle) Battle.Tick(frameTime);
+        if (global::GameHost.Battle.IsEnterBattle) Battle.Tick(frameTime);
     }
 
     /// <summary>The main script state's loop component on <paramref name="lua"/>, as its start-up leaves it.</summary>

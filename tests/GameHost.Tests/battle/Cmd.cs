@@ -1,3 +1,5 @@
+using GameHost.LuaBridge.Tables;
+
 namespace GameHost.Tests.Battle;
 
 /// <summary>Builds command tables and batches in the scripts' shape.</summary>

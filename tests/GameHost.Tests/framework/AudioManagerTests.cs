@@ -3,6 +3,9 @@ using Engine.Audio;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Tests;
+using GameHost.Framework;
+using GameHost.Framework.Audio;
+using GameHost.LuaBridge;
 using GameHost.Tests.Bundles;
 using Xunit;
 

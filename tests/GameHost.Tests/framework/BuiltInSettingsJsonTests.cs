@@ -1,7 +1,10 @@
 using System.Text.Json;
 using Engine.Logging;
 using Engine.Tests;
-using GameHost.Platform;
+using GameHost.Framework;
+using GameHost.Framework.Settings;
+using GameHost.Platform.Activity;
+using GameHost.Sdk;
 
 namespace GameHost.Tests.Framework;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Scene;
 using Engine.Tests;
+using GameHost.Framework.Utilities;
 using Xunit;
 
 namespace GameHost.Tests.Framework;

@@ -1,5 +1,5 @@
 using Engine.Diagnostics;
-using Unique;
+using GameHost.Framework.Diagnostics;
 
 namespace GameHost.Tests.Framework;
 

@@ -4,6 +4,14 @@ using Engine.Logging;
 using Engine.Physics;
 using Engine.Scene;
 using Engine.Tests;
+using GameHost.BattleRender.Techniques;
+using GameHost.Framework.Audio;
+using GameHost.Framework.Diagnostics;
+using GameHost.Framework.Seams;
+using GameHost.Framework.Utilities;
+using GameHost.HotUpdate.Db;
+using GameHost.LuaBridge;
+using GameHost.UI;
 using Xunit;
 
 namespace GameHost.Tests.Framework;
@@ -119,9 +127,9 @@ public sealed class ExtensionUtilsTests : IDisposable
     [InlineData(typeof(CanvasRaycastFilter), "CanvasRaycastFilter")]
     [InlineData(typeof(CanvasRaycastFilter.FilterType), "CanvasRaycastFilter+FilterType")]
     [InlineData(typeof(AudioManager.AuidoPlayState), "AudioManager+AuidoPlayState")]
-    [InlineData(typeof(XvGame.StaticBluredScreen), "XvGame.StaticBluredScreen")]
-    [InlineData(typeof(VelmorFramework.QZDBManager), "VelmorFramework.QZDBManager")]
-    [InlineData(typeof(Unique.ClientProfiler), "Unique.ClientProfiler")]
+    [InlineData(typeof(StaticBluredScreen), "XvGame.StaticBluredScreen")]
+    [InlineData(typeof(QZDBManager), "VelmorFramework.QZDBManager")]
+    [InlineData(typeof(ClientProfiler), "Unique.ClientProfiler")]
     [InlineData(typeof(BoxHitShape), "Engine.Physics.BoxHitShape")]
     public void Host_classes_are_known_by_their_binding_namespace_and_others_by_their_own(Type type, string name)
     {
@@ -133,7 +141,7 @@ public sealed class ExtensionUtilsTests : IDisposable
     [InlineData("XvGame.StaticBluredScreen")]
     [InlineData("StaticBluredScreen")]
     public void Templates_name_a_host_component_by_its_known_or_simple_name(string name) =>
-        Assert.Same(typeof(XvGame.StaticBluredScreen), ComponentTypeRegistry.Find(name));
+        Assert.Same(typeof(StaticBluredScreen), ComponentTypeRegistry.Find(name));
 
     [Fact]
     public void TryDestroy_removes_a_present_component()

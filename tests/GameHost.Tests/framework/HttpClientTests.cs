@@ -1,7 +1,10 @@
 using Engine.Tests;
 using Engine.Tests.Servers;
 using Engine.Rendering;
+using GameHost.LuaBridge;
+using GameHost.Service;
 using Scripting;
+using HttpClient = GameHost.Framework.Http.HttpClient;
 
 namespace GameHost.Tests.Framework;
 

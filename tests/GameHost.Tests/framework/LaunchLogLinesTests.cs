@@ -1,4 +1,5 @@
 using Engine.Logging;
+using GameHost.Framework.Logging;
 
 namespace GameHost.Tests.Framework;
 

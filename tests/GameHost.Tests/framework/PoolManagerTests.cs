@@ -2,6 +2,10 @@ using System.Numerics;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Tests;
+using GameHost.Framework;
+using GameHost.Framework.Pool;
+using GameHost.Framework.Utilities;
+using GameHost.LuaBridge;
 using GameHost.Tests.Bundles;
 using Xunit;
 
@@ -337,7 +341,7 @@ public sealed class PoolManagerTests : IDisposable
     [Fact]
     public void The_generic_object_pool_is_a_stack()
     {
-        var pool = new XvGame.ObjectPool<string>();
+        var pool = new ObjectPool<string>();
         Assert.Null(pool.Get());
         pool.Recycle("a");
         pool.Recycle("b");

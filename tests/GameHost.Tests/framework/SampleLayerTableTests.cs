@@ -1,6 +1,7 @@
 using Engine.Scene;
 using Engine.Tests;
-using XvGame;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Actors;
 
 namespace GameHost.Tests.Framework;
 

@@ -1,5 +1,7 @@
 using Engine.Logging;
 using Engine.Tests;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Utilities;
 
 namespace GameHost.Tests.Framework;
 

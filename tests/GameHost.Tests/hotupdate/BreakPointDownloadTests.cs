@@ -1,6 +1,7 @@
 using Engine.Logging;
 using Engine.Tests;
 using Engine.Tests.Servers;
+using GameHost.HotUpdate;
 using static GameHost.Tests.HotUpdate.UpdateSet;
 
 namespace GameHost.Tests.HotUpdate;

@@ -3,6 +3,8 @@ using Engine.Bundles;
 using Engine.Logging;
 using Engine.Tests;
 using Engine.Tests.Servers;
+using GameHost.Framework;
+using GameHost.Framework.Files;
 using static GameHost.Tests.HotUpdate.UpdateSet;
 
 namespace GameHost.Tests.HotUpdate;

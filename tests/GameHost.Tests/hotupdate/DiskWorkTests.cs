@@ -1,6 +1,7 @@
 using System.Text;
 using Engine.Logging;
 using Engine.Tests;
+using GameHost.HotUpdate;
 
 namespace GameHost.Tests.HotUpdate;
 

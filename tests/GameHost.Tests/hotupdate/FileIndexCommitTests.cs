@@ -1,7 +1,7 @@
 using Engine.Logging;
 using Engine.Tests;
+using GameHost.HotUpdate.Db;
 using SQLitePCL;
-using VelmorFramework;
 using static GameHost.Tests.HotUpdate.HotUpdatePackage;
 
 namespace GameHost.Tests.HotUpdate;

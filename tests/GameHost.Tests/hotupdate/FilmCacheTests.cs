@@ -1,4 +1,5 @@
 using Engine.Scene;
+using GameHost.HotUpdate;
 using GameHost.Tests.Bundles;
 
 namespace GameHost.Tests.HotUpdate;

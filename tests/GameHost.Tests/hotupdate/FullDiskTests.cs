@@ -1,7 +1,10 @@
 using Engine.Logging;
 using Engine.Tests;
 using Engine.Tests.Servers;
-using VelmorFramework;
+using GameHost.Framework;
+using GameHost.Framework.Files;
+using GameHost.HotUpdate;
+using GameHost.HotUpdate.Db;
 using static GameHost.Tests.HotUpdate.UpdateSet;
 
 namespace GameHost.Tests.HotUpdate;

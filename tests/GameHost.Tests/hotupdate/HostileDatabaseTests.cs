@@ -1,6 +1,6 @@
 using Engine.Logging;
 using Engine.Tests;
-using VelmorFramework;
+using GameHost.HotUpdate.Db;
 using static GameHost.Tests.HotUpdate.HotUpdatePackage;
 
 namespace GameHost.Tests.HotUpdate;

@@ -2,6 +2,7 @@ using System.Text;
 using Engine.Logging;
 using Engine.Tests;
 using Engine.Tests.Servers;
+using GameHost.HotUpdate;
 using static GameHost.Tests.HotUpdate.UpdateSet;
 
 namespace GameHost.Tests.HotUpdate;

@@ -2,7 +2,7 @@ using System.Text;
 using Engine.Logging;
 using Engine.Tests;
 using Engine.Tests.Servers;
-using VelmorFramework;
+using GameHost.HotUpdate.Db;
 using static GameHost.Tests.HotUpdate.HotUpdatePackage;
 
 namespace GameHost.Tests.HotUpdate;

@@ -1,7 +1,10 @@
 using Engine.Tests;
 using Engine.Tests.Servers;
+using GameHost.HotUpdate;
+using GameHost.HotUpdate.Db;
+using GameHost.LuaBridge;
+using GameHost.Service;
 using Scripting.Loading;
-using VelmorFramework;
 
 namespace GameHost.Tests.HotUpdate;
 

@@ -4,6 +4,8 @@ using Engine.Scene;
 using Engine.Tests;
 using Engine.Tests.Film;
 using Engine.UI;
+using GameHost.Framework;
+using GameHost.HotUpdate;
 
 namespace GameHost.Tests.HotUpdate;
 

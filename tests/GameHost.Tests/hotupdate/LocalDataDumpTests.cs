@@ -1,5 +1,8 @@
 using Engine.Logging;
 using Engine.Tests;
+using GameHost.Framework;
+using GameHost.Framework.Settings;
+using GameHost.HotUpdate;
 using static GameHost.Tests.HotUpdate.UpdateSet;
 
 namespace GameHost.Tests.HotUpdate;

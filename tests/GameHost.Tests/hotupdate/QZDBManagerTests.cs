@@ -1,7 +1,7 @@
 using BundleBuilder;
 using Engine.Logging;
 using Engine.Tests;
-using VelmorFramework;
+using GameHost.HotUpdate.Db;
 using static GameHost.Tests.HotUpdate.HotUpdatePackage;
 
 namespace GameHost.Tests.HotUpdate;
@@ -235,7 +235,7 @@ public sealed class QZDBManagerTests : IDisposable
         Assert.Contains("\"0.5\"", QZDBManager.execSqlForSetting("select value from app_setting where name = 'volume'"));
         Assert.Null(QZDBManager.ExcuteSql("select nothing from nowhere", QZDBManager.GetSettingFilePath()));
 
-        var jar = GameHost.Platform.PackageFileReader.JarPath("StreamingAssets/game.conf");
+        var jar = GameHost.Platform.Package.PackageFileReader.JarPath("StreamingAssets/game.conf");
         Assert.True(QZDBManager.FileExists(jar));
         var copy = Path.Combine(_host.Persistent, "copies", "game.conf");
         QZDBManager.CopyFile(jar, copy);

@@ -1,5 +1,8 @@
 using System.Collections;
 using Engine.Tests;
+using GameHost.Framework;
+using GameHost.Framework.Settings;
+using GameHost.HotUpdate;
 
 namespace GameHost.Tests.HotUpdate;
 

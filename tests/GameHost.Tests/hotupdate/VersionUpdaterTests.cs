@@ -1,6 +1,9 @@
 using Engine.Logging;
 using Engine.Tests;
 using Engine.Tests.Servers;
+using GameHost.Framework;
+using GameHost.Framework.Files;
+using GameHost.HotUpdate;
 using static GameHost.Tests.HotUpdate.UpdateSet;
 
 namespace GameHost.Tests.HotUpdate;

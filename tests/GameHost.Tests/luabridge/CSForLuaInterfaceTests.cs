@@ -1,3 +1,6 @@
+using GameHost.Framework;
+using GameHost.LuaBridge;
+using GameHost.Service;
 using Scripting;
 
 namespace GameHost.Tests.LuaBridge;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using GameHost.Framework.Seams;
 using Scripting;
 using Scripting.Binding;
 using Scripting.Loop;

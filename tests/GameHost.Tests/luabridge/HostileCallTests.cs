@@ -2,6 +2,9 @@ using System.Reflection;
 using System.Text;
 using Engine.Logging;
 using Engine.Scene;
+using GameHost.Framework.Seams;
+using GameHost.LuaBridge;
+using GameHost.LuaBridge.UI;
 using Scripting;
 using Scripting.Binding;
 

@@ -1,5 +1,7 @@
 using Engine.Logging;
 using Engine.Tests;
+using GameHost.Framework;
+using GameHost.HotUpdate;
 using Scripting.Loading;
 
 namespace GameHost.Tests.LuaBridge;

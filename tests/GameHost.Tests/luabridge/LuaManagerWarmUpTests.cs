@@ -1,4 +1,7 @@
 using Engine.Tests;
+using GameHost.Framework;
+using GameHost.Framework.Settings;
+using GameHost.LuaBridge;
 using Scripting.Loading;
 
 namespace GameHost.Tests.LuaBridge;

@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Tests;
+using GameHost.BattleRender;
+using GameHost.Framework.Logging;
+using GameHost.LuaBridge.Converters;
 using Scripting;
 using Scripting.Handles;
 

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using Engine.Bundles;
 using Engine.Tests;
+using GameHost.Framework.Settings;
+using GameHost.LuaBridge;
 
 namespace GameHost.Tests.LuaBridge;
 

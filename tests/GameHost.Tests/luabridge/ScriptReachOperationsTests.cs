@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
+using GameHost.BattleLogic.Actors;
+using GameHost.Framework;
+using GameHost.LuaBridge;
 using Scripting;
-using XvGame;
 
 namespace GameHost.Tests.LuaBridge;
 

@@ -1,4 +1,8 @@
 using System.Runtime.CompilerServices;
+using GameHost.Framework;
+using GameHost.Framework.Seams;
+using GameHost.LuaBridge;
+using GameHost.UI;
 using Scripting;
 
 namespace GameHost.Tests.LuaBridge;

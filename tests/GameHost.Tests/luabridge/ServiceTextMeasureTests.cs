@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
+using GameHost.LuaBridge;
+using GameHost.Service;
 using Scripting;
 
 namespace GameHost.Tests.LuaBridge;

@@ -5,6 +5,8 @@ using Engine.Logging;
 using Engine.Scene;
 using Engine.Tests;
 using Engine.UI;
+using GameHost.Service;
+using GameHost.UI;
 
 namespace GameHost.Tests.LuaBridge;
 

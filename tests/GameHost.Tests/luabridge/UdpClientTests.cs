@@ -1,7 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using Engine.Tests;
+using GameHost.LuaBridge;
 using Scripting;
+using UdpClient = GameHost.LuaBridge.Udp.UdpClient;
 
 namespace GameHost.Tests.LuaBridge;
 

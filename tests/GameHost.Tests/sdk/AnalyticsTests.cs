@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Tests;
-using GameHost.Platform;
+using GameHost.Platform.Attribution;
+using GameHost.Sdk;
 using Xunit;
 
 namespace GameHost.Tests.Sdk;

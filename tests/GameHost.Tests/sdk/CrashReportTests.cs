@@ -1,5 +1,6 @@
 using Engine.Logging;
 using Engine.Scene;
+using GameHost.Sdk;
 using Xunit;
 
 namespace GameHost.Tests.Sdk;

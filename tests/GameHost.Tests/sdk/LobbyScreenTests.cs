@@ -1,6 +1,9 @@
 using Engine.Tests;
 using BundleBuilder;
 using Engine.UI;
+using GameHost.Framework;
+using GameHost.Framework.Settings;
+using GameHost.HotUpdate;
 using Xunit;
 
 namespace GameHost.Tests.Sdk;

@@ -2,6 +2,8 @@ using Engine;
 using Engine.Scene;
 using Engine.Tests;
 using Engine.UI;
+using GameHost.HotUpdate;
+using GameHost.Sdk;
 using Xunit;
 
 namespace GameHost.Tests.Sdk;

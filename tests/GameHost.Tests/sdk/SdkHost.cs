@@ -1,7 +1,11 @@
 using System.Text.Json.Nodes;
 using Engine.Assets;
 using Engine.Scene;
-using GameHost.Platform;
+using GameHost.Framework;
+using GameHost.Framework.Settings;
+using GameHost.HotUpdate;
+using GameHost.LuaBridge;
+using GameHost.Platform.Activity;
 using GameHost.Tests.LuaBridge;
 using Scripting.Loading;
 

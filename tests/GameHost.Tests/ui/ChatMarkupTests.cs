@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Engine.Tests.UI;
+using GameHost.UI.Chat;
 using Xunit;
-using XvGame;
 
 namespace GameHost.Tests.Ui;
 

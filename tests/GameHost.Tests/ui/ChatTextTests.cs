@@ -4,8 +4,8 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tests.UI;
 using Engine.UI;
+using GameHost.UI.Chat;
 using Xunit;
-using XvGame;
 
 namespace GameHost.Tests.Ui;
 

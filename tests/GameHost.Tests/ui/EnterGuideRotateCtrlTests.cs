@@ -1,4 +1,5 @@
 using Engine.Scene;
+using GameHost.UI;
 
 namespace GameHost.Tests.Ui;
 

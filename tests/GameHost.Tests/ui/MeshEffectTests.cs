@@ -3,8 +3,8 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Tests.UI;
 using Engine.UI;
+using GameHost.UI.Effects;
 using Xunit;
-using XvGame;
 
 namespace GameHost.Tests.Ui;
 

@@ -3,6 +3,7 @@ using Engine.Animation;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
+using GameHost.UI;
 
 namespace GameHost.Tests.UI;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine.Scene;
 using Engine.Tests.UI;
 using Engine.UI;
+using GameHost.UI.Layout;
 using Xunit;
-using XvGame;
 
 namespace GameHost.Tests.Ui;
 

@@ -1,5 +1,5 @@
+using GameHost.UI.Text;
 using Xunit;
-using XvGame;
 
 namespace GameHost.Tests.Ui;
 

@@ -3,7 +3,9 @@ using Engine.Logging;
 using Engine.Scene;
 using Engine.Tests;
 using Engine.UI;
-using GameHost.Platform;
+using GameHost.Framework.Logging;
+using GameHost.Platform.Activity;
+using GameHost.UI;
 
 namespace GameHost.Tests.Ui;
 

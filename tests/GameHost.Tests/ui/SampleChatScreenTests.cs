@@ -2,10 +2,13 @@ using System.Numerics;
 using Engine.Scene;
 using Engine.Tests;
 using Engine.UI;
+using GameHost.Framework.Pool;
+using GameHost.LuaBridge;
 using GameHost.Tests.Bundles;
+using GameHost.UI.Chat;
+using GameHost.UI.Effects;
 using Scripting;
 using Xunit;
-using XvGame;
 
 namespace GameHost.Tests.UI;
 

@@ -1,3 +1,5 @@
+namespace GameHost.Framework.Audio;
+
 public partial class AudioManager
 {
     /// <summary>One background track request.</summary>

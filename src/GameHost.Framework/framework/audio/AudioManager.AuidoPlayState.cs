@@ -1,3 +1,5 @@
+namespace GameHost.Framework.Audio;
+
 public partial class AudioManager
 {
     [Scripting.LuaBind("AudioManager")]

@@ -1,6 +1,8 @@
 using Engine.Audio;
 using Engine.Scene;
 
+namespace GameHost.Framework.Audio;
+
 public partial class AudioManager
 {
     /// <summary>One clip; records and their objects are recycled.</summary>

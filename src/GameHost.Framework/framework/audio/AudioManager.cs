@@ -4,7 +4,10 @@ using Engine.Assets;
 using Engine.Audio;
 using Engine.Logging;
 using Engine.Scene;
+using GameHost.Framework.Logging;
 using Scripting;
+
+namespace GameHost.Framework.Audio;
 
 /// <summary>
 /// One background track with fades and any number of short clips, flat or placed in the scene, each loaded

@@ -1,5 +1,7 @@
 using Engine.Scene;
 
+namespace GameHost.Framework.Audio;
+
 /// <summary>Keeps its object at the world position of the target, after every frame.</summary>
 public sealed class FollowTarController : Component
 {

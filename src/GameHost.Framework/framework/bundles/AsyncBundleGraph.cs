@@ -1,5 +1,7 @@
 using Engine.Bundles;
 
+namespace GameHost.Framework.Bundles;
+
 /// <summary>
 /// The asynchronous cache's graph: new records wait in the loading table until their file, their
 /// dependencies and their main object have arrived; records are looked up by their open bundle too.

@@ -1,3 +1,5 @@
+namespace GameHost.Framework.Bundles;
+
 /// <summary>
 /// A record of a bundle cache: its file, its reference count and the records of its direct dependencies.
 /// A reference added to a record is added to each dependency along every path, so a bundle reached along

@@ -1,3 +1,7 @@
+using GameHost.Framework.Logging;
+
+namespace GameHost.Framework.Bundles;
+
 /// <summary>
 /// The dependency graph a bundle cache builds its records on, for one launch: the lookup of a file's direct
 /// dependencies and the walk that finds or creates a file's record with the records of its dependencies.

@@ -1,6 +1,8 @@
 using Engine.Bundles;
 using Engine.Scene;
 
+namespace GameHost.Framework.Bundles;
+
 /// <summary>
 /// The synchronous cache's graph: records entered in the loaded table at once, files opened at once; and the
 /// synchronous instancing's records of what was made from them, which refer to these records and so go with

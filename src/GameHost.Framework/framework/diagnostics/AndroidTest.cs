@@ -1,6 +1,8 @@
 using Engine.Logging;
 using Engine.Scene;
-using GameHost.Platform;
+using GameHost.Platform.Activity;
+
+namespace GameHost.Framework.Diagnostics;
 
 /// <summary>Developer check: writes the activity's notch height as a console error line.</summary>
 public class AndroidTest : Component

@@ -1,4 +1,4 @@
-namespace Unique;
+namespace GameHost.Framework.Diagnostics;
 
 /// <summary>The scripts' profiling markers: they keep the open-sample depth and the sample names; no timing is taken.</summary>
 [Scripting.LuaBind("Unique")]

@@ -4,6 +4,8 @@ using Engine.Diagnostics;
 using Engine.Routines;
 using Engine.Scene;
 
+namespace GameHost.Framework.Diagnostics;
+
 /// <summary>Records frame times into numbered files of 300 frames each in the persistent folder (a developer aid).</summary>
 public class ProfilerDataSaver : Component_Singleton<ProfilerDataSaver>
 {

@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Scripting;
 
+namespace GameHost.Framework.Files;
+
 /// <summary>AES-CBC of texts to Base64 and back, with key and IV given as UTF-8 texts.</summary>
 [LuaBind]
 public static class AesCryptoHelper

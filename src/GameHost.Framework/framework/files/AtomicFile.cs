@@ -1,3 +1,5 @@
+namespace GameHost.Framework.Files;
+
 /// <summary>Writes that a reader sees whole or not at all: a side file, flushed to disk, renamed over the target, the folder flushed.</summary>
 public static class AtomicFile
 {

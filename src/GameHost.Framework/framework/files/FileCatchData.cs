@@ -1,5 +1,7 @@
 using Scripting;
 
+namespace GameHost.Framework.Files;
+
 /// <summary>The outcome of a <see cref="FileTools"/> read or write.</summary>
 [LuaBind]
 public class FileCatchData

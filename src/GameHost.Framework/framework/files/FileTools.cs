@@ -6,6 +6,8 @@ using Engine;
 using Engine.Logging;
 using Scripting;
 
+namespace GameHost.Framework.Files;
+
 /// <summary>File and folder operations, MD5 digests and path and size texts for the scripts.</summary>
 [LuaBind]
 public static class FileTools

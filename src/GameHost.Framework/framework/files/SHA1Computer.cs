@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 
+namespace GameHost.Framework.Files;
+
 /// <summary>The file digest that the updaters compare with the version manifests.</summary>
 public static class SHA1Computer
 {

@@ -1,6 +1,9 @@
 using Engine.Net;
 using Engine.Rendering;
+using GameHost.Framework.Utilities;
 using Scripting.Handles;
+
+namespace GameHost.Framework.Http;
 
 /// <summary>The script-facing forms of the HTTP client: a script function answers, once.</summary>
 public partial class HttpClient

@@ -2,7 +2,10 @@ using System.Collections;
 using Engine;
 using Engine.Net;
 using Engine.Rendering;
+using GameHost.Framework.Seams;
 using Scripting;
+
+namespace GameHost.Framework.Http;
 
 /// <summary>
 /// HTTP for the main state's scripts: a JSON POST whose reply text comes back to the scripts, a GET of an

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Logging;
 
+namespace GameHost.Framework.Logging;
+
 /// <summary>
 /// A subscription to the console log that hears one launch's lines: the console log is the process's, and
 /// launches side by side (tests) or one that outlived its runtime must not fill another's viewer or crash

@@ -3,6 +3,8 @@ using System.Text;
 using Engine;
 using Engine.Logging;
 
+namespace GameHost.Framework.Logging;
+
 /// <summary>
 /// The app's logger: every written line goes to the engine console and to this launch's log file under the
 /// persistent folder + "/log/", flushed at once so the file holds everything up to a crash. Ordinary lines

@@ -1,4 +1,4 @@
-namespace XvGame;
+namespace GameHost.Framework.Pool;
 
 /// <summary>A stack of reusable objects: <see cref="Get"/> takes the last one recycled, or null.</summary>
 public sealed class ObjectPool<T> where T : class

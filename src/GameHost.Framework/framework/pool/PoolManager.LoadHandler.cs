@@ -1,6 +1,8 @@
 using Engine.Scene;
 using Scripting;
 
+namespace GameHost.Framework.Pool;
+
 public partial class PoolManager
 {
     /// <summary>The ticket of one handed-out instance; its holder keeps it until it gives the instance back.</summary>

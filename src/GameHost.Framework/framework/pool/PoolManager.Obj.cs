@@ -1,3 +1,5 @@
+namespace GameHost.Framework.Pool;
+
 public partial class PoolManager
 {
     /// <summary>The queue of reusable plain objects of one class.</summary>

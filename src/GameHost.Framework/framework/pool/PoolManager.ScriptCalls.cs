@@ -1,5 +1,7 @@
 using Scripting.Handles;
 
+namespace GameHost.Framework.Pool;
+
 /// <summary>
 /// The keep list and the preloads as the scripts hand them over: script arrays and a script callback.
 /// </summary>

@@ -2,7 +2,10 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Engine.Logging;
 using Engine.Scene;
+using GameHost.Framework.Logging;
 using Scripting;
+
+namespace GameHost.Framework.Pool;
 
 /// <summary>
 /// Pools of scene-object instances per pool type and bundle path, handed out through tickets that survive

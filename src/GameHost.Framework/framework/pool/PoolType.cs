@@ -1,5 +1,7 @@
 using Scripting;
 
+namespace GameHost.Framework.Pool;
+
 /// <summary>Pool categories; scene clears keep or drop pools by category.</summary>
 [LuaBind]
 public enum PoolType

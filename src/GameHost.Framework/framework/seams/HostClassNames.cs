@@ -1,6 +1,8 @@
 using System.Reflection;
 using Scripting;
 
+namespace GameHost.Framework.Seams;
+
 /// <summary>
 /// The full names the host's classes are known by outside the code: in the scripts' lookups by class name, in
 /// log lines and in template data. A class of a host layer is known by its binding's namespace (none when it is

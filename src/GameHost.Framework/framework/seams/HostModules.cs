@@ -1,6 +1,8 @@
 using System.Reflection;
 using Engine.Scene;
 
+namespace GameHost.Framework.Seams;
+
 /// <summary>
 /// The host's assemblies, lowest layer first: the framework's, then each layer above that announced itself
 /// at start-up. Phases, the components templates name and the classes the scripts see are gathered from all

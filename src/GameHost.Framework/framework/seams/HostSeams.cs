@@ -1,5 +1,7 @@
 using Engine;
 
+namespace GameHost.Framework.Seams;
+
 /// <summary>The launch's implementations of the seams the framework defines for the layers above it.</summary>
 public static class HostSeams
 {

@@ -1,3 +1,5 @@
+namespace GameHost.Framework.Seams;
+
 /// <summary>
 /// The main script state as the framework drives it: started on entering the game, closed on a restart or
 /// quit, asked whether it runs before a late answer reaches it. The script layer provides it for every

@@ -1,3 +1,5 @@
+namespace GameHost.Framework.Seams;
+
 /// <summary>
 /// What the framework and the update roads ask of the platform layer: its start, the login, the platform's
 /// replies that reach the root object, the analytics steps and launch-timeline marks, and the attribution

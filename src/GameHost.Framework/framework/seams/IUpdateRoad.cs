@@ -1,3 +1,5 @@
+namespace GameHost.Framework.Seams;
+
 /// <summary>
 /// The update road the root component starts: its first phase (built-in or hot-update road), the phase an
 /// error pause retries, and what must stop at quit. The update layer provides it for every launch

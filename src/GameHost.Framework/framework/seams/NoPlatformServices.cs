@@ -1,3 +1,5 @@
+namespace GameHost.Framework.Seams;
+
 /// <summary>The platform layer's absence: nothing starts, replies, marks and events go nowhere.</summary>
 public sealed class NoPlatformServices : IPlatformServices
 {

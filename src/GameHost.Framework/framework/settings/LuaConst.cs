@@ -1,6 +1,8 @@
 using Engine;
 using Scripting;
 
+namespace GameHost.Framework.Settings;
+
 /// <summary>
 /// The script layer's settings: the fixed ones (the script bundle extension, the build tools' files) as
 /// constants; the launch's ones (where scripts are found, which optional modules open, build-tool folders),

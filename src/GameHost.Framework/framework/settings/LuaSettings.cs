@@ -1,5 +1,7 @@
 using Engine;
 
+namespace GameHost.Framework.Settings;
+
 /// <summary>
 /// One launch's script-layer settings behind <see cref="LuaConst"/>: the switches with their defaults and the
 /// folders mapped onto the launch's folders when it is made; gone with the launch.

@@ -2,6 +2,8 @@ using System.Globalization;
 using Engine;
 using Scripting;
 
+namespace GameHost.Framework.Settings;
+
 /// <summary>
 /// The names and folders that the loaders and updaters combine into real paths. On the desktop the data
 /// folder is the package folder, the streaming and in-package asset folders are its packaged-data folder and

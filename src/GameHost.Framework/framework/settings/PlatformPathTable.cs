@@ -1,5 +1,7 @@
 using Engine;
 
+namespace GameHost.Framework.Settings;
+
 /// <summary>
 /// One launch's names and folders behind <see cref="PlatformHelper"/>: mapped onto the launch's folders and
 /// server settings when it is made, changed by the updaters while the launch runs, gone with the launch.

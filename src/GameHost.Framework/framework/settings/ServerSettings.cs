@@ -1,3 +1,5 @@
+namespace GameHost.Framework.Settings;
+
 /// <summary>The package's server settings, the built-in resource <see cref="PlatformHelper.ServerSettingsResource"/>.</summary>
 internal sealed class ServerSettings
 {

@@ -5,7 +5,11 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Routines;
 using Engine.Scene;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Seams;
 using Scripting;
+
+namespace GameHost.Framework.Utilities;
 
 /// <summary>
 /// Small operations on scene objects, components and transforms for the scripts: get-or-add and destroy of

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace GameHost.Framework.Utilities;
+
 /// <summary>A pair of integer indexes with component-wise operators.</summary>
 public struct Indexes(int x, int y) : IEquatable<Indexes>
 {

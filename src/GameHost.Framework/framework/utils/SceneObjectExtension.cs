@@ -1,5 +1,7 @@
 using Engine.Scene;
 
+namespace GameHost.Framework.Utilities;
+
 /// <summary>Get-or-add and the recursive layer of a scene object.</summary>
 public static class SceneObjectExtension
 {

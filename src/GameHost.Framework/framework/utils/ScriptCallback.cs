@@ -1,5 +1,8 @@
+using GameHost.Framework.Logging;
 using Scripting;
 using Scripting.Handles;
+
+namespace GameHost.Framework.Utilities;
 
 /// <summary>
 /// Host callbacks made from script functions for answers that arrive later (HTTP completions): the function

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Scene;
 
+namespace GameHost.Framework.Utilities;
+
 /// <summary>Local-position setters, reset and path of a transform.</summary>
 public static class TransformExtension
 {

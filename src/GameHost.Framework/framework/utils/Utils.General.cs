@@ -1,5 +1,8 @@
 using Engine;
 using Engine.Core;
+using GameHost.Framework.Logging;
+
+namespace GameHost.Framework.Utilities;
 
 /// <summary>General utilities; this part: assertion, Unix time, folder paths and copies, swaps, developer GUI, random generators.</summary>
 public static partial class Utils

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Scene;
 using Scripting;
 
+namespace GameHost.Framework.Utilities;
+
 /// <summary>General utilities; this part creates, attaches and normalises scene objects and compares vectors.</summary>
 [LuaBind]
 public static partial class Utils

@@ -1,3 +1,5 @@
+namespace GameHost.Framework.Utilities;
+
 /// <summary>The wall clock in the form the logs and the scripts use.</summary>
 public static class WallClock
 {

@@ -1,4 +1,4 @@
-namespace GameHost.Platform;
+namespace GameHost.Platform.Activity;
 
 public sealed partial class DesktopActivity
 {

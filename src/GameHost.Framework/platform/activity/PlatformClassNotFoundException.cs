@@ -1,4 +1,4 @@
-namespace GameHost.Platform;
+namespace GameHost.Platform.Activity;
 
 /// <summary>The platform side has no class of that name (as a missing activity class on the phone).</summary>
 public sealed class PlatformClassNotFoundException(string className)

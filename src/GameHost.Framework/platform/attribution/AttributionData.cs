@@ -1,4 +1,4 @@
-namespace GameHost.Platform;
+namespace GameHost.Platform.Attribution;
 
 /// <summary>The attribution of the install as the SDK reports it; absent values are null.</summary>
 public sealed record AttributionData(

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Engine;
+using GameHost.Platform.Activity;
 
-namespace GameHost.Platform;
+namespace GameHost.Platform.Attribution;
 
 /// <summary>
 /// The desktop in place of the attribution SDK: it records its start and every tracked event, and answers as

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace GameHost.Platform;
+namespace GameHost.Platform.Package;
 
 /// <summary>
 /// Reads files inside the application package by "jar" path. The phone's form,

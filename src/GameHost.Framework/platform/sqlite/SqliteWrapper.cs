@@ -1,6 +1,6 @@
 using SQLitePCL;
 
-namespace GameHost.Platform;
+namespace GameHost.Platform.Sqlite;
 
 /// <summary>
 /// The native library's SQLite wrapper: a one-shot execute with a JSON reply, and one prepared statement at a

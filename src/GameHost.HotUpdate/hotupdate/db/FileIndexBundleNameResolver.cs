@@ -1,4 +1,6 @@
-namespace VelmorFramework;
+using GameHost.Framework;
+
+namespace GameHost.HotUpdate.Db;
 
 /// <summary>
 /// Bundle names through the file index of the hot-update road: "Art/" + the logical name, in the package's

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace VelmorFramework;
+namespace GameHost.HotUpdate.Db;
 
 public static partial class QZDBManager
 {

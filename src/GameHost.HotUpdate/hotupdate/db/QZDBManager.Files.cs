@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using GameHost.Platform;
 
-namespace VelmorFramework;
+namespace GameHost.HotUpdate.Db;
 
 public static partial class QZDBManager
 {

@@ -4,7 +4,7 @@ using System.Text;
 using Engine.Net;
 using Scripting;
 
-namespace VelmorFramework;
+namespace GameHost.HotUpdate.Db;
 
 public static partial class QZDBManager
 {

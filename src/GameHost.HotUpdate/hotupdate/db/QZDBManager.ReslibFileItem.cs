@@ -1,4 +1,4 @@
-namespace VelmorFramework;
+namespace GameHost.HotUpdate.Db;
 
 public static partial class QZDBManager
 {

@@ -1,6 +1,7 @@
+using GameHost.Framework.Utilities;
 using Scripting.Handles;
 
-namespace VelmorFramework;
+namespace GameHost.HotUpdate.Db;
 
 /// <summary>The script-facing forms of the hot-update HTTP calls: a script function answers, once.</summary>
 public static partial class QZDBManager

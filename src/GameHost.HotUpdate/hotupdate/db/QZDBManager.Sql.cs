@@ -1,8 +1,10 @@
 using System.Text;
 using System.Text.Json;
+using GameHost.Framework.Files;
+using GameHost.Framework.Settings;
 using GameHost.Platform;
 
-namespace VelmorFramework;
+namespace GameHost.HotUpdate.Db;
 
 public static partial class QZDBManager
 {

@@ -1,8 +1,10 @@
 using Engine.Logging;
+using GameHost.Framework;
 using GameHost.Platform;
+using GameHost.Platform.Activity;
 using Scripting;
 
-namespace VelmorFramework;
+namespace GameHost.HotUpdate.Db;
 
 /// <summary>
 /// The configuration and file-index databases of hot-update mode: game.conf, the settings database with its

@@ -1,4 +1,7 @@
-using VelmorFramework;
+using GameHost.LuaBridge.Seams;
+
+
+namespace GameHost.HotUpdate.Db;
 
 /// <summary>The update layer behind the script layer's seam: the file index of <see cref="QZDBManager"/>.</summary>
 internal sealed class QZDBScriptFileIndex : IScriptFileIndex

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace VelmorFramework;
+namespace GameHost.HotUpdate.Db;
 
 /// <summary>
 /// What <see cref="QZDBManager"/> keeps for a launch: the folders, game.conf, the database paths, the name

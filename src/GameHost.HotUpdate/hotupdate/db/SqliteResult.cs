@@ -1,4 +1,4 @@
-namespace VelmorFramework;
+namespace GameHost.HotUpdate.Db;
 
 /// <summary>The parsed reply of the wrapper's one-shot execute.</summary>
 public class SqliteResult

@@ -1,6 +1,8 @@
 using Engine.Core;
 using Scripting.Handles;
 
+namespace GameHost.LuaBridge.Converters;
+
 /// <summary>A colour from the elements 1 to 3 as 0–255 channels; alpha stays 0.</summary>
 public class LuaTable2Object_Color3
 {

@@ -1,6 +1,9 @@
 using System.Globalization;
+using GameHost.Framework.Logging;
 using Scripting;
 using Scripting.Handles;
+
+namespace GameHost.LuaBridge.Converters;
 
 /// <summary>
 /// A dictionary from the table under a key. Values of the generic object type or of a non-object type use

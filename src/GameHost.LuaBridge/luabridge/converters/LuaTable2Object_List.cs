@@ -1,6 +1,8 @@
 using Scripting;
 using Scripting.Handles;
 
+namespace GameHost.LuaBridge.Converters;
+
 /// <summary>
 /// A list from the array part of a table. Values of the generic object type or of a non-object type
 /// (number, boolean, text) are taken as they arrive; records and classes go through the converter.

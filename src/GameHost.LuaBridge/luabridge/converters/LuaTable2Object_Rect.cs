@@ -2,6 +2,8 @@ using Engine.Core;
 using Scripting;
 using Scripting.Handles;
 
+namespace GameHost.LuaBridge.Converters;
+
 /// <summary>
 /// A rectangle from "center" (array of 2), "width" and "height". The centre is set while the size is still
 /// zero, which puts the lower corner at that point; width and height then keep that corner.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Scripting.Handles;
 
+namespace GameHost.LuaBridge.Converters;
+
 /// <summary>A 2-vector from the array elements 1 to 2; never fails outward (see <see cref="LuaTableReads"/>).</summary>
 public class LuaTable2Object_Vector2
 {

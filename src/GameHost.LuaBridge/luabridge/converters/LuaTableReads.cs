@@ -1,6 +1,9 @@
 using System.Globalization;
+using GameHost.Framework.Logging;
 using Scripting;
 using Scripting.Handles;
+
+namespace GameHost.LuaBridge.Converters;
 
 /// <summary>
 /// The reads shared by the LuaTable2Object_ converters: positional numbers by the loose rule, typed

@@ -1,3 +1,5 @@
+namespace GameHost.LuaBridge.Seams;
+
 /// <summary>
 /// The hot-update file index as the main state's start-up reads it: the script bundles of the run, the real
 /// file of each and its recorded digest. The update layer provides it for every launch

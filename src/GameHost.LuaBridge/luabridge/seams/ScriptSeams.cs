@@ -1,5 +1,7 @@
 using Engine;
 
+namespace GameHost.LuaBridge.Seams;
+
 /// <summary>The launch's implementations of the seams the script layer defines for the layers above it.</summary>
 public static class ScriptSeams
 {

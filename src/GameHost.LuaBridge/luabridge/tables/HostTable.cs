@@ -1,5 +1,7 @@
 using System.Collections;
 
+namespace GameHost.LuaBridge.Tables;
+
 /// <summary>
 /// A table built by host code in the shape the scripts use: an array part (1-based) and named keys.
 /// Values are null (nil), bool, numbers, strings, <see cref="HostTable"/> or <see cref="ScriptTable"/>.

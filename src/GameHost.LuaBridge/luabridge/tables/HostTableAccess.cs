@@ -1,3 +1,5 @@
+namespace GameHost.LuaBridge.Tables;
+
 /// <summary>Reads <see cref="HostTable"/>s; they live as long as they are referenced, so nothing is released.</summary>
 public sealed class HostTableAccess : IScriptTableAccess
 {

@@ -1,3 +1,5 @@
+namespace GameHost.LuaBridge.Tables;
+
 /// <summary>
 /// How a <see cref="ScriptTable"/> is read. One implementation reads the host's own tables, others read the
 /// script engine's tables (on its stack while a batch is dispatched, or through a kept reference).

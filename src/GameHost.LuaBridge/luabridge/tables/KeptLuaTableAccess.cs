@@ -2,6 +2,8 @@ using Scripting;
 using Scripting.Handles;
 using static Scripting.Native.LuaApi;
 
+namespace GameHost.LuaBridge.Tables;
+
 /// <summary>Reads a table held by a registry reference (a <see cref="LuaTable"/> handle).</summary>
 internal sealed class KeptLuaTableAccess : IScriptTableAccess
 {

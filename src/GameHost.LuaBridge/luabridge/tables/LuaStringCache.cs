@@ -1,5 +1,7 @@
 using System.Text;
 
+namespace GameHost.LuaBridge.Tables;
+
 /// <summary>
 /// Managed copies of script strings by their address and length, checked byte for byte, so that reading the
 /// same clip or model name again and again allocates nothing. The script engine interns its strings, so a

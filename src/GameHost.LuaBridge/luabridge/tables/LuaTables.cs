@@ -2,6 +2,8 @@ using Scripting;
 using Scripting.Handles;
 using static Scripting.Native.LuaApi;
 
+namespace GameHost.LuaBridge.Tables;
+
 /// <summary>
 /// Reads script tables for the battle. A table handed over by a script (a <see cref="LuaTable"/> handle) is
 /// a kept table; the tables found inside it are read on the script engine's stack and released in reverse

@@ -1,5 +1,7 @@
 using System.Text;
 
+namespace GameHost.LuaBridge.Tables;
+
 /// <summary>
 /// A string key of a script table, kept both as text and as null-terminated UTF-8 so that a read from the
 /// script engine needs no conversion per call.

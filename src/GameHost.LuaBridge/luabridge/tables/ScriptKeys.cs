@@ -1,3 +1,5 @@
+namespace GameHost.LuaBridge.Tables;
+
 /// <summary>Interned <see cref="ScriptKey"/>s for code that names keys as text (template readers).</summary>
 public static class ScriptKeys
 {

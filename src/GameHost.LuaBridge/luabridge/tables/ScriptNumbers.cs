@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace GameHost.LuaBridge.Tables;
+
 /// <summary>
 /// The two rules by which numbers are read from script tables. Loose: nil is 0, booleans 1/0, numbers are
 /// rounded to the nearest integer with halves to even, texts are parsed as decimals, anything else fails.

@@ -1,3 +1,5 @@
+namespace GameHost.LuaBridge.Tables;
+
 /// <summary>
 /// A table handed over by the scripts (or built by the host), read key by key. A value type so that reading
 /// a command allocates nothing; <see cref="Dispose"/> ends a read-scoped table and is harmless on kept ones.

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace GameHost.LuaBridge.Tables;
+
 /// <summary>One value read from a script table. Tables inside it must be disposed when read-scoped.</summary>
 public readonly struct ScriptValue
 {

@@ -1,3 +1,5 @@
+namespace GameHost.LuaBridge.Tables;
+
 /// <summary>The kind of a value read from a script table.</summary>
 public enum ScriptValueKind
 {

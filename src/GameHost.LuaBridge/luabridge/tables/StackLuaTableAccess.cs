@@ -1,6 +1,8 @@
 using Scripting;
 using static Scripting.Native.LuaApi;
 
+namespace GameHost.LuaBridge.Tables;
+
 /// <summary>
 /// Reads a table that sits on the script engine's stack (at <see cref="ScriptTable.Handle"/>) for the
 /// duration of one read; releasing it pops it and whatever was read above it.

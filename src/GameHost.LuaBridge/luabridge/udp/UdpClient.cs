@@ -4,6 +4,8 @@ using Engine;
 using Engine.Logging;
 using Scripting;
 
+namespace GameHost.LuaBridge.Udp;
+
 /// <summary>
 /// A UDP datagram endpoint for the scripts on the loopback address: <see cref="SendTo"/> sends to the last
 /// peer, a receive thread of its own queues every datagram, and the scripts drain the queue from the main

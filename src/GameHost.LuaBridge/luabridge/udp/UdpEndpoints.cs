@@ -1,3 +1,5 @@
+namespace GameHost.LuaBridge.Udp;
+
 /// <summary>The UDP endpoints open in a launch; the launch's end closes them (their threads end with their sockets).</summary>
 internal sealed class UdpEndpoints : IDisposable
 {

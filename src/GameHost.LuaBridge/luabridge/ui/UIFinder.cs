@@ -1,5 +1,7 @@
 using Engine.Scene;
 
+namespace GameHost.LuaBridge.UI;
+
 /// <summary>How the scripts reach the UI components of a screen: by path below a root and component name.</summary>
 public static class UIFinder
 {

@@ -1,5 +1,6 @@
 using Engine.Tweening;
 using Engine.UI;
+using GameHost.LuaBridge.UI;
 using Scripting;
 
 [assembly: LuaBindType(typeof(Canvas), UiBindings.Namespace)]
@@ -56,6 +57,8 @@ using Scripting;
 [assembly: LuaBindType(typeof(TweenLoopType), UiBindings.Namespace)]
 [assembly: LuaBindType(typeof(TweenProperty), UiBindings.Namespace)]
 [assembly: LuaBindType(typeof(UIFinder), UiBindings.Namespace)]
+
+namespace GameHost.LuaBridge.UI;
 
 /// <summary>
 /// The engine's UI toolkit and tweens as the scripts see them, under the namespace "UI": the components

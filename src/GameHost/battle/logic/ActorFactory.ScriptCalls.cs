@@ -1,6 +1,8 @@
+using GameHost.BattleLogic.Actors;
+using GameHost.LuaBridge.Tables;
 using Scripting.Handles;
 
-namespace XvGame;
+namespace GameHost.BattleLogic;
 
 /// <summary>
 /// The factory as the scripts call it, with script tables; the handles the binding made are released after the call.

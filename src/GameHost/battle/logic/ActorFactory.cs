@@ -1,7 +1,10 @@
 using Engine.Scene;
+using GameHost.BattleLogic.Actors;
+using GameHost.BattleLogic.Templates;
+using GameHost.LuaBridge.Tables;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.BattleLogic;
 
 /// <summary>Builds logic actors from script data and parents render-side scene objects under the named roots.</summary>
 [LuaBind("XvGame")]

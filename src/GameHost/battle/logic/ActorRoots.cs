@@ -1,6 +1,7 @@
 using Engine.Scene;
+using GameHost.BattleLogic.Actors;
 
-namespace XvGame;
+namespace GameHost.BattleLogic;
 
 /// <summary>
 /// The named scene roots the battle's render models go under, for one launch: made together on first use, and

@@ -1,4 +1,4 @@
-namespace XvGame;
+namespace GameHost.BattleLogic;
 
 /// <summary>The battle's seeded generator for one launch (<see cref="XvSceneUtils.rnd"/>).</summary>
 internal sealed class BattleGenerator

@@ -1,4 +1,8 @@
 using System.Collections;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+
+namespace GameHost.BattleLogic;
 
 /// <summary>The battle phase: starts the battle three frames after it is entered; the scripts end the battle.</summary>
 [Scripting.LuaBind]

@@ -1,4 +1,4 @@
-namespace XvGame;
+namespace GameHost.BattleLogic;
 
 /// <summary>
 /// The battle's seeded pseudo-random generator: a subtractive generator whose sequence for a seed is fixed,

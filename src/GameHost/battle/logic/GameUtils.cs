@@ -1,7 +1,9 @@
 using System.Numerics;
+using GameHost.BattleLogic.Actors;
+using GameHost.BattleLogic.Templates;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.BattleLogic;
 
 /// <summary>Ground-plane distances and the tests against the battle's limit polygon (x and z only).</summary>
 [LuaBind("XvGame")]

@@ -1,6 +1,8 @@
+using GameHost.BattleLogic.Actors;
+using GameHost.Framework;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.BattleLogic;
 
 /// <summary>The battle's logic actors by uid, the uid counter and the scripts' input commands per actor.</summary>
 [LuaBind("XvGame")]

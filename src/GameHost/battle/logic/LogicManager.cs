@@ -1,5 +1,7 @@
+using GameHost.LuaBridge.Tables;
 using Scripting;
-using XvGame;
+
+namespace GameHost.BattleLogic;
 
 /// <summary>The battle's registry of logic managers; every fan-out runs in registration order.</summary>
 [LuaBind]

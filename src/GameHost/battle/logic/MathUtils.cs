@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Scene;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.BattleLogic;
 
 /// <summary>
 /// Compass angles on the ground plane: degrees, 0 towards +Z, 90 towards +X, clockwise seen from above;

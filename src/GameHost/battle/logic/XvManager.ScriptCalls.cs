@@ -1,6 +1,7 @@
+using GameHost.LuaBridge.Tables;
 using Scripting.Handles;
 
-namespace XvGame;
+namespace GameHost.BattleLogic;
 
 /// <summary>
 /// The command queue as the scripts fill it.

@@ -1,6 +1,8 @@
+using GameHost.BattleRender;
+using GameHost.LuaBridge.Tables;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.BattleLogic;
 
 /// <summary>Base of the battle's logic managers, each with its own queue of render-command batches.</summary>
 [LuaBind("XvGame")]

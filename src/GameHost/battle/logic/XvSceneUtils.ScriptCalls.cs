@@ -1,6 +1,7 @@
+using GameHost.LuaBridge.Tables;
 using Scripting.Handles;
 
-namespace XvGame;
+namespace GameHost.BattleLogic;
 
 /// <summary>
 /// Script arrays read into host lists.

@@ -1,7 +1,7 @@
 using Engine.Scene;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.BattleLogic;
 
 /// <summary>The battle's shared seeded generator and small scene-tree helpers for the scripts.</summary>
 [LuaBind("XvGame")]

@@ -1,3 +1,5 @@
+namespace GameHost.BattleRender;
+
 /// <summary>The clip names of unit models.</summary>
 public static class AnimationNames
 {

@@ -1,3 +1,5 @@
+namespace GameHost.BattleRender;
+
 [Scripting.LuaBind()]
 public enum CameraType
 {

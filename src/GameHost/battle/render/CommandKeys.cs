@@ -1,3 +1,7 @@
+using GameHost.LuaBridge.Tables;
+
+namespace GameHost.BattleRender;
+
 /// <summary>The keys that render commands and their records are read by.</summary>
 internal static class CommandKeys
 {

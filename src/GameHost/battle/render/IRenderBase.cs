@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Scene;
 
+namespace GameHost.BattleRender;
+
 /// <summary>A render object with a position and a selectable scene object.</summary>
 public interface IRenderBase
 {

@@ -1,5 +1,8 @@
+using GameHost.LuaBridge.Converters;
 using Scripting;
 using Scripting.Handles;
+
+namespace GameHost.BattleRender;
 
 /// <summary>A generic render object's creation record; a failing key is logged and the later fields keep their defaults.</summary>
 public class LuaTable2Object_RenderOtherInfor

@@ -1,5 +1,8 @@
+using GameHost.LuaBridge.Converters;
 using Scripting;
 using Scripting.Handles;
+
+namespace GameHost.BattleRender;
 
 /// <summary>A scene effect's creation record; a failing key is logged and the later fields keep their defaults.</summary>
 public class LuaTable2Object_SceneEffectInfo

@@ -1,3 +1,5 @@
+namespace GameHost.BattleRender;
+
 /// <summary>
 /// The record form of one render command, for scripts that build one; the host never builds or reads it.
 /// Its field names are the keys of the commands' data tables.

@@ -1,4 +1,8 @@
 using System.Numerics;
+using GameHost.Framework.Logging;
+using GameHost.LuaBridge.Tables;
+
+namespace GameHost.BattleRender;
 
 /// <summary>
 /// Typed reads of a command's data table. A number or truth value must be present and of its kind, else the

@@ -1,3 +1,5 @@
+namespace GameHost.BattleRender;
+
 /// <summary>The codes of the render commands that the battle scripts queue.</summary>
 [Scripting.LuaBind()]
 public static class RenderEventType

@@ -1,8 +1,14 @@
 using System.Numerics;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Actors;
+using GameHost.BattleLogic.Templates;
+using GameHost.BattleRender.Objects;
+using GameHost.LuaBridge.Tables;
 using Scripting;
-using XvGame;
-using static RenderCommandReader;
-using K = CommandKeys;
+using static GameHost.BattleRender.RenderCommandReader;
+using K = GameHost.BattleRender.CommandKeys;
+
+namespace GameHost.BattleRender;
 
 /// <summary>The reaction table: one handler per command code, each reading its keys of the command's data.</summary>
 public partial class RenderManager

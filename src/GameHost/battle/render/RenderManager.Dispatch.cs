@@ -1,3 +1,7 @@
+using GameHost.LuaBridge.Tables;
+
+namespace GameHost.BattleRender;
+
 /// <summary>The dispatch of command batches: one command at a time, a failing one logged and skipped.</summary>
 public partial class RenderManager
 {

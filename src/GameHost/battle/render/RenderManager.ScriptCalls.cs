@@ -1,5 +1,8 @@
+using GameHost.LuaBridge.Tables;
 using Scripting;
 using Scripting.Handles;
+
+namespace GameHost.BattleRender;
 
 /// <summary>
 /// The command handlers as the scripts call them directly, with a data table; a failure reaches the

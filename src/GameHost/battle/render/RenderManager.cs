@@ -1,8 +1,15 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Scene;
+using GameHost.BattleLogic.Actors;
+using GameHost.BattleLogic.Templates;
+using GameHost.BattleRender.Objects;
+using GameHost.Framework;
+using GameHost.Framework.Pool;
+using GameHost.LuaBridge.Tables;
 using Scripting;
-using XvGame;
+
+namespace GameHost.BattleRender;
 
 /// <summary>
 /// The presentation side of one battle: owns every render object by id (units, missiles, traps, props),

@@ -1,4 +1,7 @@
 using System.Numerics;
+using GameHost.LuaBridge.Converters;
+
+namespace GameHost.BattleRender;
 
 /// <summary>The creation record of a generic render object, read from a script table (key = field name).</summary>
 [LuaClass]

@@ -1,3 +1,5 @@
+namespace GameHost.BattleRender;
+
 /// <summary>The names of the kinds of placed render objects.</summary>
 public static class RenderOtherType
 {

@@ -1,3 +1,5 @@
+namespace GameHost.BattleRender;
+
 /// <summary>The pool categories of the render objects (the object pools' own numbering).</summary>
 internal static class RenderPool
 {

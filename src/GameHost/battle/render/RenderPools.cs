@@ -1,4 +1,8 @@
 using Engine;
+using GameHost.Framework;
+using GameHost.Framework.Pool;
+
+namespace GameHost.BattleRender;
 
 /// <summary>
 /// The object pools as the render objects reach them: only under a running root object, whose routines

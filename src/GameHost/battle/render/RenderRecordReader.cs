@@ -1,6 +1,10 @@
 using System.Numerics;
-using static RenderCommandReader;
-using K = CommandKeys;
+using GameHost.Framework.Logging;
+using GameHost.LuaBridge.Tables;
+using static GameHost.BattleRender.RenderCommandReader;
+using K = GameHost.BattleRender.CommandKeys;
+
+namespace GameHost.BattleRender;
 
 /// <summary>
 /// Builds the records of the create-trap and play-scene-effect commands from their tables. A read that

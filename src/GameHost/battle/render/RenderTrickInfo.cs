@@ -1,4 +1,7 @@
 using System.Numerics;
+using GameHost.LuaBridge.Converters;
+
+namespace GameHost.BattleRender;
 
 /// <summary>The creation record of a trap, read from the create-trap command's table (key = field name).</summary>
 [LuaClass]

@@ -1,4 +1,7 @@
 using System.Numerics;
+using GameHost.LuaBridge.Converters;
+
+namespace GameHost.BattleRender;
 
 /// <summary>The creation record of a scene effect, read from the play-scene-effect command's table.</summary>
 [LuaClass]

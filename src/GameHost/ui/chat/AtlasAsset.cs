@@ -1,6 +1,6 @@
 using Engine.Rendering;
 
-namespace XvGame;
+namespace GameHost.UI.Chat;
 
 /// <summary>An atlas of the second registry.</summary>
 public sealed class AtlasAsset

@@ -3,7 +3,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.UI.Chat;
 
 /// <summary>
 /// A second atlas registry of the same shape as the chat's: sprite names mapped to atlas index, picture and

@@ -1,6 +1,6 @@
 using Engine.Rendering;
 
-namespace XvGame;
+namespace GameHost.UI.Chat;
 
 /// <summary>An emoji atlas: its picture, the animation speed its graphic hands to the shader, and its emoji.</summary>
 public sealed class ChatAtlasAsset

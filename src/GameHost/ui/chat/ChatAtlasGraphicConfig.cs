@@ -3,7 +3,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.UI.Chat;
 
 /// <summary>
 /// The scene-wide emoji registry: every emoji name of its atlases mapped to its atlas index, picture and group.

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace XvGame;
+namespace GameHost.UI.Chat;
 
 /// <summary>
 /// The chat bracket mark-up: "[", an optional "-", digits, "#", at least one character up to the first "]",

@@ -1,4 +1,4 @@
-namespace XvGame;
+namespace GameHost.UI.Chat;
 
 /// <summary>One emoji of an atlas: the name written in the mark-up, its width relative to its height, and its frames.</summary>
 public sealed class ChatSpriteGroupInfo

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 
-namespace XvGame;
+namespace GameHost.UI.Chat;
 
 /// <summary>One frame of an emoji; only <see cref="uv"/> is read: the frame's corners in the atlas, top-left, top-right, bottom-right, bottom-left.</summary>
 public sealed class ChatSpriteInfo

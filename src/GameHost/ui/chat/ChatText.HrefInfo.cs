@@ -1,7 +1,7 @@
 using Engine.Core;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.UI.Chat;
 
 public partial class ChatText
 {

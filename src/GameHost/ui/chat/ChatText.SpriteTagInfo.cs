@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace XvGame;
+namespace GameHost.UI.Chat;
 
 public partial class ChatText
 {

@@ -5,7 +5,7 @@ using Engine.Scene;
 using Engine.UI;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.UI.Chat;
 
 /// <summary>
 /// The text element of chat lines. It turns the bracket mark-up (<see cref="ChatMarkup"/>) into rich text:

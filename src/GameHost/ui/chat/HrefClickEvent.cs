@@ -1,7 +1,7 @@
 using Engine.Logging;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.UI.Chat;
 
 /// <summary>The link-click event of a chat text, raised with the link's name and id.</summary>
 [LuaBind]

@@ -2,7 +2,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.UI.Chat;
 
 /// <summary>
 /// Draws the emoji of one atlas in one chat line. It builds no mesh of its own: the chat text hands it the

@@ -1,4 +1,4 @@
-namespace XvGame;
+namespace GameHost.UI.Chat;
 
 /// <summary>One sprite group of the second atlas registry (same fields as <see cref="ChatSpriteGroupInfo"/>).</summary>
 public sealed class SpriteGroupInfo

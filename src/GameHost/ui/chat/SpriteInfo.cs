@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 
-namespace XvGame;
+namespace GameHost.UI.Chat;
 
 /// <summary>One frame of a sprite group of the second atlas registry (same fields as <see cref="ChatSpriteInfo"/>).</summary>
 public sealed class SpriteInfo

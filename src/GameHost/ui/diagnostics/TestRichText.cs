@@ -1,5 +1,7 @@
 using Engine.Scene;
-using XvGame;
+using GameHost.UI.Text;
+
+namespace GameHost.UI.Diagnostics;
 
 /// <summary>Developer check: splits <see cref="richText"/> into rich-text runs once per click request.</summary>
 public class TestRichText : Component

@@ -1,6 +1,8 @@
 using Engine.Scene;
-using XvGame;
 using Engine.UI;
+using GameHost.UI.Text;
+
+namespace GameHost.UI.Diagnostics;
 
 /// <summary>Developer check: splits its own text into rich-text runs before the first frame and keeps them.</summary>
 public class TestText : Component

@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.UI;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.UI.Effects;
 
 /// <summary>Replaces a simple image's rectangle by its sprite's own tight polygon, stretched over the rectangle, so transparent corners cost no fill.</summary>
 [LuaBind]

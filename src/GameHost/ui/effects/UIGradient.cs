@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.UI;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.UI.Effects;
 
 /// <summary>Colours a graphic with a vertical two-colour gradient, bottom to top in 8-bit steps, replacing its vertex colours.</summary>
 [LuaBind]

@@ -3,7 +3,7 @@ using Engine.Scene;
 using Engine.UI;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.UI.Effects;
 
 /// <summary>Puts one of a list of materials on its element's graphic, each as a private copy made on first use and kept.</summary>
 [LuaBind]

@@ -4,7 +4,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.UI.Effects;
 
 /// <summary>
 /// Prepares every triangle of a text or image for the outline shader: grows it outwards by the outline width,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.UI;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.UI.Effects;
 
 /// <summary>Writes each vertex's index into uv1 as (i / 2, (i / 2) xor (i % 2)), so a shader knows which quad corner it draws.</summary>
 [LuaBind]

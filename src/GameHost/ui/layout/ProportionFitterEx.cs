@@ -3,7 +3,7 @@ using Engine.Scene;
 using Engine.UI;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.UI.Layout;
 
 /// <summary>
 /// Keeps its element at a width-to-height ratio: height from width, width from height, or the largest box of

@@ -1,6 +1,6 @@
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.UI.Text;
 
 public static partial class RichTextRoll
 {

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace XvGame;
+namespace GameHost.UI.Text;
 
 public static partial class RichTextRoll
 {

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.UI.Text;
 
 /// <summary>
 /// Splits rich-text mark-up into its plain runs, each with the opening tags in force before it and the closing

@@ -1,5 +1,8 @@
+using GameHost.BattleLogic;
+using GameHost.BattleRender;
+using GameHost.LuaBridge;
+using GameHost.LuaBridge.Tables;
 using Scripting;
-using XvGame;
 
 namespace GameHost.Tests.Battle.Logic;
 
@@ -85,7 +88,7 @@ public sealed class BattleLoopTests : IDisposable
         var probe = Probe();
         var renderTimes = new List<float>();
         _f.Battle.RenderReceivers.Add(renderTimes.Add);
-        global::Battle.Multiple = 2f;
+        global::GameHost.Battle.Multiple = 2f;
 
         Run(probe, 4, 1f / 60f);
 
@@ -128,7 +131,7 @@ public sealed class BattleLoopTests : IDisposable
         Assert.Empty(first.Managers);
         Assert.Empty(firstRender.renderCommandReactionDir);
         Assert.Same(_f.Battle.LogicManager, LogicManager.Instance);
-        Assert.True(global::Battle.IsEnterBattle);
+        Assert.True(global::GameHost.Battle.IsEnterBattle);
     }
 
     [Fact]
@@ -141,7 +144,7 @@ public sealed class BattleLoopTests : IDisposable
         _f.Battle.Release();
 
         Assert.Equal(0, BattleFixture.LoopTicks(loop));
-        Assert.False(global::Battle.IsEnterBattle);
+        Assert.False(global::GameHost.Battle.IsEnterBattle);
         Assert.Null(LogicManager.LogicActorManager);
         _f.Battle.AddRenderCommands(Cmd.Batch(Cmd.Of(RenderEventType.AddActor, Cmd.Data(1))));
         Assert.Equal(1, _f.ErrorLines("AddRenderCommands no IsEnterBattle"));
@@ -181,7 +184,7 @@ public sealed class BattleLoopTests : IDisposable
         for (var i = 0; i < 3; i++) _f.Host.Runtime.Step(1f / 60f);
 
         Assert.Empty(probe.Steps);
-        Assert.True(global::Battle.IsEnterBattle);
+        Assert.True(global::GameHost.Battle.IsEnterBattle);
     }
 
     [Fact]
@@ -238,7 +241,7 @@ public sealed class BattleLoopTests : IDisposable
 
         Assert.Empty(_f.Render.renderActors);
         Assert.Empty(_f.Actors.GetActorList());
-        Assert.True(global::Battle.IsEnterBattle);
+        Assert.True(global::GameHost.Battle.IsEnterBattle);
         _f.Battle.Tick(1f / 60f);
         Assert.Equal(0, _f.Render.DispatchedCount);
     }

@@ -1,3 +1,6 @@
+using GameHost.BattleLogic;
+using GameHost.Framework;
+
 namespace GameHost.Tests.Battle.Logic;
 
 public sealed class BattleProcedureTests : IDisposable
@@ -15,7 +18,7 @@ public sealed class BattleProcedureTests : IDisposable
         for (var i = 0; i < 4; i++)
         {
             _host.Frames(1);
-            started.Add(global::Battle.IsEnterBattle);
+            started.Add(global::GameHost.Battle.IsEnterBattle);
         }
         Assert.Equal(new[] { false, false, true, true }, started);
     }

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine.Tests;
+using GameHost.BattleLogic.Templates;
+using GameHost.LuaBridge;
 using Scripting;
 using Xunit;
-using XvGame;
 
 namespace GameHost.Tests.Battle.Logic;
 

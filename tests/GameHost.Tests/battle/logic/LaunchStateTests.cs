@@ -1,6 +1,10 @@
 using Engine.Scene;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Actors;
+using GameHost.BattleLogic.Timeline;
+using GameHost.BattleRender.Objects;
+using GameHost.Service;
 using Xunit;
-using XvGame;
 
 namespace GameHost.Tests.Battle.Logic;
 

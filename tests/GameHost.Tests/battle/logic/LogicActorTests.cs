@@ -1,4 +1,8 @@
-using XvGame;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Actors;
+using GameHost.BattleLogic.Templates;
+using GameHost.LuaBridge.Tables;
+
 
 namespace GameHost.Tests.Battle.Logic;
 

@@ -1,6 +1,6 @@
+using GameHost.BattleLogic;
 using Xunit;
 using System.Numerics;
-using XvGame;
 
 namespace GameHost.Tests.Battle.Logic;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
-using XvGame;
+using GameHost.BattleLogic.Templates;
+using GameHost.LuaBridge.Tables;
 
 namespace GameHost.Tests.Battle.Logic;
 
@@ -294,7 +295,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(4, Data.limitList.Count);
         Assert.Equal(Data.limitList[0], Data.limitList[3]);
         var result = new Vector3(0, 9, 0);
-        Assert.True(global::Battle.GetCrossPoint(new Vector3(2, 0, -1), new Vector3(2, 0, 1), ref result));
+        Assert.True(global::GameHost.Battle.GetCrossPoint(new Vector3(2, 0, -1), new Vector3(2, 0, 1), ref result));
         Assert.Throws<ScriptDataException>(() => Data.ReloadLimitData(new HostTable()));
         Assert.Empty(Data.limitList);
     }

@@ -1,3 +1,5 @@
+using GameHost.BattleLogic.Timeline;
+
 namespace GameHost.Tests.Battle.Logic;
 
 [Collection(BattleSceneCollection.Name)]

@@ -1,7 +1,7 @@
+using GameHost.BattleLogic;
 using Xunit;
 using Engine.Scene;
 using Engine.Tests;
-using XvGame;
 
 namespace GameHost.Tests.Battle.Logic;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
 using Engine.Scene;
+using GameHost.BattleLogic.Templates;
+using GameHost.BattleRender;
+using GameHost.BattleRender.Objects;
+using GameHost.Framework;
+using GameHost.LuaBridge;
+using GameHost.LuaBridge.Tables;
 using Scripting;
 using Scripting.Loop;
 using static Scripting.Native.LuaApi;
@@ -105,8 +111,8 @@ public sealed class BattleScriptTests : IDisposable
             """, "templates.lua");
         Assert.Contains("ReLoadSoundConfig: row id 2: duplicate id 2", (string)_lua["err1"]!);
         Assert.Contains("ReLoadSoundConfig: row id 3: key \"res_name\": a text is required, not a table", (string)_lua["err2"]!);
-        Assert.Equal("old", GameDataManager.Instance().Get<XvGame.SoundEntry>(1)!.res_name);
-        Assert.Null(GameDataManager.Instance().Get<XvGame.SoundEntry>(2));
+        Assert.Equal("old", GameDataManager.Instance().Get<SoundEntry>(1)!.res_name);
+        Assert.Null(GameDataManager.Instance().Get<SoundEntry>(2));
     }
 
     [Fact]
@@ -119,11 +125,11 @@ public sealed class BattleScriptTests : IDisposable
             })
             GameDataManager.Instance():ReLoadEffectConfig({ { id = 9, SoundId = 1, Animations = { { name = "a" }, { name = "b" } } } })
             """, "actors.lua");
-        var actor = GameDataManager.Instance().Get<XvGame.ActorEntry>(1)!;
+        var actor = GameDataManager.Instance().Get<ActorEntry>(1)!;
         Assert.Equal((2f, 120, 1f, 0f), (actor.AtkSpeed, actor.Hp, actor.DistinctiveColor.b, actor.DistinctiveColor.g));
         Assert.Equal(new[] { 3, 4 }, actor.BornEffect);
-        Assert.Equal(2f, GameDataManager.Instance().Get<XvGame.ActorEntry>(5)!.AtkSpeed);
-        var animations = GameDataManager.Instance().Get<XvGame.EffectEntry>(9)!.AnimationList;
+        Assert.Equal(2f, GameDataManager.Instance().Get<ActorEntry>(5)!.AtkSpeed);
+        var animations = GameDataManager.Instance().Get<EffectEntry>(9)!.AnimationList;
         Assert.Equal("b", animations[1][new ScriptKey("name")].Text);
     }
 

@@ -2,9 +2,12 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Tests;
+using GameHost.BattleLogic;
+using GameHost.BattleRender.Area;
+using GameHost.Framework.Logging;
+using GameHost.LuaBridge;
 using Scripting;
 using Xunit;
-using XvGame;
 
 namespace GameHost.Tests.Battle.Render;
 

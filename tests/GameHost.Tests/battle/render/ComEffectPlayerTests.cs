@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Scene;
+using GameHost.BattleLogic;
+using GameHost.BattleRender;
+using GameHost.BattleRender.Objects;
 using GameHost.Tests.Bundles;
-using XvGame;
 using Xunit;
 
 namespace GameHost.Tests.Battle.Render;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using GameHost.BattleLogic.Templates;
+using GameHost.LuaBridge.Tables;
 
 namespace GameHost.Tests.Battle.Render;
 

@@ -1,5 +1,6 @@
 using Engine.Rendering;
 using Engine.Scene;
+using GameHost.BattleRender.Objects;
 
 namespace GameHost.Tests.Battle.Render;
 

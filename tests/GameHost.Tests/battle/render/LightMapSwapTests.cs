@@ -1,5 +1,6 @@
 using Engine.Rendering;
 using Engine.Tests.Bundles;
+using GameHost.BattleRender;
 using GameHost.Tests.Bundles;
 
 namespace GameHost.Tests.Battle.Render;
@@ -42,8 +43,8 @@ public sealed class LightMapSwapTests : IDisposable
         var rendering = Engine.EngineRuntime.Current.Rendering;
         var old = new[] { new LightMap(T("day_0")), new LightMap(T("day_1")), new LightMap(T("day_2")), new LightMap(T("day_3")) };
         rendering.LightMaps = old;
-        global::Battle.Instance().Start();
-        var render = global::Battle.Instance().RenderManager!;
+        global::GameHost.Battle.Instance().Start();
+        var render = global::GameHost.Battle.Instance().RenderManager!;
 
         render.ChangeLightMap("lm_dusk");
         Assert.Same(old, rendering.LightMaps);
@@ -56,6 +57,6 @@ public sealed class LightMapSwapTests : IDisposable
         _bundles.RunUntil(() => !ReferenceEquals(dusk, rendering.LightMaps));
         Assert.All(rendering.LightMaps, m => Assert.Null(m.ColorTexture));
         Assert.Equal(4, rendering.LightMaps.Length);
-        global::Battle.Instance().Release();
+        global::GameHost.Battle.Instance().Release();
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Scene;
-using XvGame;
+using GameHost.BattleLogic.Actors;
+using GameHost.BattleRender;
+using GameHost.LuaBridge.Tables;
 
 namespace GameHost.Tests.Battle.Render;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
+using GameHost.BattleRender.Objects;
 using Xunit;
 
 namespace GameHost.Tests.Battle.Render;

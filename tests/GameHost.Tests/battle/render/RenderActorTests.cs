@@ -2,7 +2,13 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Rendering;
-using XvGame;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Actors;
+using GameHost.BattleLogic.Templates;
+using GameHost.BattleRender;
+using GameHost.BattleRender.Objects;
+using GameHost.Framework.Pool;
+using GameHost.LuaBridge.Tables;
 
 namespace GameHost.Tests.Battle.Render;
 
@@ -266,9 +272,9 @@ public sealed class RenderActorTests : IDisposable
     public void A_unit_gets_a_board_only_inside_a_battle_with_its_scene_bound(bool inBattle, bool board)
     {
         _f.BindScene();
-        global::Battle.IsEnterBattle = inBattle;
+        global::GameHost.Battle.IsEnterBattle = inBattle;
         var (_, view) = Unit();
-        global::Battle.IsEnterBattle = true;
+        global::GameHost.Battle.IsEnterBattle = true;
         Assert.Equal(board, view.renderBoard is not null);
     }
 }

@@ -4,7 +4,10 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tweening;
-using XvGame;
+using GameHost.BattleLogic.Actors;
+using GameHost.BattleRender;
+using GameHost.BattleRender.Objects;
+using GameHost.LuaBridge.Tables;
 
 namespace GameHost.Tests.Battle.Render;
 

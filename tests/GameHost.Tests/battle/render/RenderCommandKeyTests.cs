@@ -1,4 +1,6 @@
-using XvGame;
+using GameHost.BattleLogic.Templates;
+using GameHost.BattleRender;
+using GameHost.LuaBridge.Tables;
 using GameHost.Tests.Battle.Logic;
 
 namespace GameHost.Tests.Battle.Render;

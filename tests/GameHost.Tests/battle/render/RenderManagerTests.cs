@@ -1,5 +1,10 @@
 using System.Numerics;
-using XvGame;
+using GameHost.BattleLogic.Templates;
+using GameHost.BattleRender;
+using GameHost.BattleRender.Objects;
+using GameHost.Framework;
+using GameHost.Framework.Pool;
+using GameHost.LuaBridge.Tables;
 using GameHost.Tests.Battle.Logic;
 
 namespace GameHost.Tests.Battle.Render;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Engine.Rendering;
-using XvGame;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Actors;
+using GameHost.BattleRender;
+using GameHost.BattleRender.Objects;
+using GameHost.Framework.Pool;
 
 namespace GameHost.Tests.Battle.Render;
 

@@ -1,6 +1,12 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Scene;
+using GameHost.BattleLogic.Templates;
+using GameHost.BattleRender;
+using GameHost.BattleRender.Objects;
+using GameHost.Framework;
+using GameHost.Framework.Audio;
+using GameHost.LuaBridge.Tables;
 using GameHost.Tests.Bundles;
 using Xunit;
 using GameHost.Tests.Battle.Logic;
@@ -19,16 +25,16 @@ public sealed class RenderSceneEffectTests : IDisposable
         var settings = GameRunTimeSetting.Instance();
         settings.IdBeginTrick = 1000;
         settings.IdBeginMissile = 2000;
-        global::Battle.Instance().Start();
+        global::GameHost.Battle.Instance().Start();
     }
 
     public void Dispose()
     {
-        global::Battle.Instance().Release();
+        global::GameHost.Battle.Instance().Release();
         _bundles.Dispose();
     }
 
-    private static RenderManager R => global::Battle.Instance().RenderManager!;
+    private static RenderManager R => global::GameHost.Battle.Instance().RenderManager!;
 
     /// <summary>Plays effect template <paramref name="template"/> under id 5 and waits for its model.</summary>
     private RenderSceneEffect Play(int template)

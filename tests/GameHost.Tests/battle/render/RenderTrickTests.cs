@@ -2,7 +2,13 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Rendering;
 using Engine.Scene;
-using XvGame;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Templates;
+using GameHost.BattleRender;
+using GameHost.BattleRender.Area;
+using GameHost.BattleRender.Objects;
+using GameHost.Framework;
+using GameHost.LuaBridge.Tables;
 using GameHost.Tests.Bundles;
 using Xunit;
 using GameHost.Tests.Battle.Logic;
@@ -28,11 +34,11 @@ public sealed class RenderTrickTests : IDisposable
         var settings = GameRunTimeSetting.Instance();
         settings.IdBeginTrick = 1000;
         settings.IdBeginMissile = 2000;
-        global::Battle.Instance().Start();
+        global::GameHost.Battle.Instance().Start();
         BattleFixture.CreateSceneNodes();
         var camera = new SceneObject("battle camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 10, -10);
-        global::Battle.Instance().SetBattleNodeRef(camera, default(ScriptTable), default(ScriptTable));
+        global::GameHost.Battle.Instance().SetBattleNodeRef(camera, default(ScriptTable), default(ScriptTable));
         EffectTemplates.Load(
             new EffectTemplates.Row(60, Name: "fx_loop", LastTime: -1),
             new EffectTemplates.Row(61, Name: "fx_loop", LastTime: -1),
@@ -47,11 +53,11 @@ public sealed class RenderTrickTests : IDisposable
 
     public void Dispose()
     {
-        global::Battle.Instance().Release();
+        global::GameHost.Battle.Instance().Release();
         _bundles.Dispose();
     }
 
-    private static RenderManager R => global::Battle.Instance().RenderManager!;
+    private static RenderManager R => global::GameHost.Battle.Instance().RenderManager!;
 
     private static void Dispatch(params HostTable[] commands) => R.ReceiveRenderCommonds(new List<ScriptTable> { Cmd.Batch(commands) });
 

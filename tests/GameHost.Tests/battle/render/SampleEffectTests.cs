@@ -1,6 +1,8 @@
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tests;
+using GameHost.BattleRender.Objects;
+using GameHost.Framework.Pool;
 using GameHost.Tests.Bundles;
 using Xunit;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using GameHost.Framework.Files;
 
 namespace GameHost.Tests.Framework.Files;
 

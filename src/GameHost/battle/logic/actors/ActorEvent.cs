@@ -1,3 +1,5 @@
+namespace GameHost.BattleLogic.Actors;
+
 /// <summary>Event ids carried by <see cref="ComponentEvent.eventId"/>.</summary>
 [Scripting.LuaBind()]
 public static class ActorEvent

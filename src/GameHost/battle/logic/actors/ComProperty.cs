@@ -2,7 +2,7 @@ using Engine.Core;
 
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.BattleLogic.Actors;
 
 /// <summary>The movement and look values of an actor that the unit view reads; every factory-made actor has one.</summary>
 [LuaBind("XvGame")]

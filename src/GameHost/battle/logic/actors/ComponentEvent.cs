@@ -1,3 +1,5 @@
+namespace GameHost.BattleLogic.Actors;
+
 /// <summary>One event between the components of an actor: its id and six whole-number arguments.</summary>
 [Scripting.LuaBind]
 public struct ComponentEvent

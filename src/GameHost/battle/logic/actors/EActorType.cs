@@ -1,3 +1,5 @@
+namespace GameHost.BattleLogic.Actors;
+
 [Scripting.LuaBind()]
 public enum EActorType
 {

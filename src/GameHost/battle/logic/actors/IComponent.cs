@@ -1,6 +1,6 @@
 using Scripting;
 
-namespace XvGame;
+namespace GameHost.BattleLogic.Actors;
 
 /// <summary>Base of the typed components of a logic actor (plain objects, not scene components).</summary>
 [LuaBind("XvGame")]

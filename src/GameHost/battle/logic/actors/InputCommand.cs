@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace GameHost.BattleLogic.Actors;
+
 /// <summary>An input meant for one actor; stored for the scripts, never read by the host.</summary>
 [Scripting.LuaBind()]
 public class InputCommand

@@ -1,6 +1,8 @@
 using System.Numerics;
+using GameHost.BattleLogic.Templates;
 using Scripting;
-using XvGame;
+
+namespace GameHost.BattleLogic.Actors;
 
 /// <summary>
 /// The logic-side record of a unit or a trap: identity, team, kind, template, position, angle, motion state

@@ -1,4 +1,4 @@
-namespace XvGame;
+namespace GameHost.BattleLogic.Actors;
 
 [Scripting.LuaBind("XvGame")]
 public enum LogicCoreState

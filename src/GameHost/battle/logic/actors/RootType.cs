@@ -1,4 +1,4 @@
-namespace XvGame;
+namespace GameHost.BattleLogic.Actors;
 
 /// <summary>The named scene roots under which render objects are parented.</summary>
 [Scripting.LuaBind("XvGame")]

@@ -1,6 +1,10 @@
 using Engine;
 using Engine.Scene;
+using GameHost.BattleLogic.Diagnostics;
+using GameHost.LuaBridge.Tables;
 using Scripting.Handles;
+
+namespace GameHost.Service;
 
 /// <summary>The scripts' operations on the grid debug view, the one scene object named "debug map info".</summary>
 public partial class CSForLuaInterface

@@ -2,6 +2,12 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
+using GameHost.BattleLogic.PathFinding;
+using GameHost.BattleLogic.Templates;
+using GameHost.BattleRender.Area;
+using GameHost.LuaBridge.Tables;
+
+namespace GameHost.BattleLogic.Diagnostics;
 
 /// <summary>
 /// The developer view of the path grid: a translucent white square over every walkable cell, and per path

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
+namespace GameHost.BattleLogic.PathFinding;
+
 /// <remarks>
 /// The open set. Entries are (cost, pool key) packed into one number that orders like that pair: the cost's
 /// bits made to sort as unsigned integers, then the key, so the least entry is the node the plain scan picks

@@ -3,6 +3,8 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
+namespace GameHost.BattleLogic.PathFinding;
+
 public sealed partial class AStarFind
 {
     private readonly int[] _offsets = new int[8];

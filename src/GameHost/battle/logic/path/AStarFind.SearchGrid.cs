@@ -1,3 +1,5 @@
+namespace GameHost.BattleLogic.PathFinding;
+
 public sealed partial class AStarFind
 {
     private readonly SearchGrid _grid = new();

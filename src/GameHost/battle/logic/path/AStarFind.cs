@@ -1,3 +1,5 @@
+namespace GameHost.BattleLogic.PathFinding;
+
 /// <summary>
 /// The 8-direction A* search over the loaded <see cref="MapData"/>: per-cell entry costs weighted 1 straight
 /// and 1.4 diagonal, a Manhattan heuristic scaled by the map's preCost, an extra cost per cell for queries

@@ -1,3 +1,5 @@
+namespace GameHost.BattleLogic.PathFinding;
+
 /// <summary>Where answered path queries go: the scripts' result function, or a test's list.</summary>
 public interface IPathResultReceiver
 {

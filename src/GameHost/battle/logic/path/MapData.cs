@@ -1,4 +1,8 @@
 using System.Numerics;
+using GameHost.BattleLogic.Templates;
+using GameHost.LuaBridge.Tables;
+
+namespace GameHost.BattleLogic.PathFinding;
 
 /// <summary>
 /// The path grid handed over by the scripts: walkable-or-not cells by id (x × maxZCount + z) and the

@@ -1,4 +1,8 @@
+using GameHost.Framework;
+using GameHost.LuaBridge.Tables;
 using Scripting.Handles;
+
+namespace GameHost.BattleLogic.PathFinding;
 
 /// <summary>The table-taking operations as the scripts call them; the call's handle is released after it.</summary>
 public sealed partial class PathAsyncManager

@@ -1,3 +1,10 @@
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+using GameHost.LuaBridge.Tables;
+using GameHost.Service;
+
+namespace GameHost.BattleLogic.PathFinding;
+
 /// <summary>
 /// The scripts' path service: the grid map, reservations and extra costs, and a queue of path queries
 /// answered a few per <see cref="Update"/> call through "AStarPathBridge.ReceivePathResult".

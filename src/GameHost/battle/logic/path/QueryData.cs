@@ -1,3 +1,5 @@
+namespace GameHost.BattleLogic.PathFinding;
+
 /// <summary>One queued path query; spent records are reused for later queries.</summary>
 public sealed class QueryData
 {

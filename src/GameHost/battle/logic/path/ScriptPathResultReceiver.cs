@@ -1,3 +1,7 @@
+using GameHost.LuaBridge;
+
+namespace GameHost.BattleLogic.PathFinding;
+
 /// <summary>
 /// Delivers path results to the scripts' "AStarPathBridge.ReceivePathResult"; without a main script state,
 /// or without that function, the result is dropped.

@@ -1,4 +1,6 @@
-namespace XvGame;
+using GameHost.LuaBridge.Tables;
+
+namespace GameHost.BattleLogic.Templates;
 
 public class AIEntry
 {

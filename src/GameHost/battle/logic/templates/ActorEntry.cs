@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 
-namespace XvGame;
+namespace GameHost.BattleLogic.Templates;
 
 /// <summary>Template of a hero or monster.</summary>
 public class ActorEntry

@@ -1,6 +1,7 @@
 using System.Numerics;
+using GameHost.LuaBridge.Tables;
 
-namespace XvGame;
+namespace GameHost.BattleLogic.Templates;
 
 public class EffectEntry
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
+using GameHost.LuaBridge.Tables;
 using Scripting.Handles;
-using XvGame;
+
+namespace GameHost.BattleLogic.Templates;
 
 /// <summary>
 /// The template loaders as the scripts call them, with a data table; the handle the binding made for the

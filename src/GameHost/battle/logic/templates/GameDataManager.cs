@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using GameHost.Framework;
+using GameHost.LuaBridge.Tables;
 using Scripting;
 using Engine.Core;
-using XvGame;
+
+namespace GameHost.BattleLogic.Templates;
 
 /// <summary>
 /// The battle's configuration templates per record type and id, built from the scripts' tables, and the

@@ -1,4 +1,4 @@
-namespace XvGame;
+namespace GameHost.BattleLogic.Templates;
 
 public class SkillEntry
 {

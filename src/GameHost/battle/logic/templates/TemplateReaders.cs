@@ -1,5 +1,7 @@
 using System.Numerics;
-using XvGame;
+using GameHost.LuaBridge.Tables;
+
+namespace GameHost.BattleLogic.Templates;
 
 /// <summary>One row → one record, key by key in the records' declared order and by each key's rule.</summary>
 internal static class TemplateReaders

@@ -1,4 +1,7 @@
 using System.Numerics;
+using GameHost.LuaBridge.Tables;
+
+namespace GameHost.BattleLogic.Templates;
 
 /// <summary>
 /// Reads one row of a template table by the key rules of the templates; every failure names the operation,

@@ -1,4 +1,8 @@
 using Engine;
+using GameHost.BattleRender;
+using GameHost.Framework.Pool;
+
+namespace GameHost.BattleLogic.Timeline;
 
 /// <summary>
 /// The battle's scheduler of timed callbacks: a list of running sub timelines that <see cref="Battle"/> owns

@@ -1,3 +1,7 @@
+using GameHost.Framework.Logging;
+
+namespace GameHost.BattleLogic.Timeline;
+
 /// <summary>One scheduled list of events, fired in time order as its accumulated time passes them, until its end time.</summary>
 public sealed class SubTimeLine
 {

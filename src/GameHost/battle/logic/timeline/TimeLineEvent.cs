@@ -1,3 +1,5 @@
+namespace GameHost.BattleLogic.Timeline;
+
 /// <summary>A callback due at a time from its sub timeline's start.</summary>
 public sealed class TimeLineEvent
 {

@@ -1,3 +1,5 @@
+namespace GameHost.BattleLogic.Timeline;
+
 public enum TimeLineState
 {
     Paused = 0,

@@ -1,3 +1,5 @@
+namespace GameHost.BattleLogic.Timeline;
+
 public static class TimeLineWrapMode
 {
     public const int ClampForever = 0;

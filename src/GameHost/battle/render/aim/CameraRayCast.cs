@@ -5,6 +5,8 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
 
+namespace GameHost.BattleRender.Aim;
+
 /// <summary>
 /// Turns a short tap on the screen into a ray cast from its camera and tells the nearest object hit:
 /// "OnRayCastClick" with the hit point, or "OnRayCast2DClick" with the 2D point for an orthographic camera.

@@ -2,6 +2,9 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Rendering;
 using Engine.Scene;
+using GameHost.Framework.Logging;
+
+namespace GameHost.BattleRender.Aim;
 
 /// <summary>
 /// The drag aiming line: an arrow from a unit to the point the player drags to, as two quads (a scrolling

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Scene;
-using XvGame;
+using GameHost.BattleLogic;
+
+namespace GameHost.BattleRender.Aim;
 
 /// <summary>A timed ground indicator (circle, sector or rectangle placement) that destroys its object when its life runs out.</summary>
 public sealed class IndicatorControl : Component

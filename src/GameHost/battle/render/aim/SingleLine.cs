@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace GameHost.BattleRender.Aim;
+
 /// <summary>The aiming line's computed corners (shaft then head, w 1), scroll speed and texture repeats.</summary>
 public sealed class SingleLine
 {

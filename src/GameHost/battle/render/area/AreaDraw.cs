@@ -2,7 +2,10 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
-using XvGame;
+using GameHost.BattleLogic;
+using GameHost.Framework.Logging;
+
+namespace GameHost.BattleRender.Area;
 
 /// <summary>
 /// A flat ground area (circle, sector, rectangle, polygons) as its own scene object: one generated mesh with an

@@ -3,6 +3,8 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
 
+namespace GameHost.BattleRender.Objects;
+
 /// <summary>The health boards' world-space canvas, "BattleBloodCanvas", under the board camera.</summary>
 internal static class BoardCanvas
 {

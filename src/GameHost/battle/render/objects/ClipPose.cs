@@ -1,6 +1,8 @@
 using Engine.Animation;
 using Engine.Scene;
 
+namespace GameHost.BattleRender.Objects;
+
 /// <summary>What the render objects do with clip players: find the first under an object, pose a clip's start.</summary>
 internal static class ClipPose
 {

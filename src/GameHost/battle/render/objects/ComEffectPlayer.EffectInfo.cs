@@ -1,5 +1,8 @@
 using Engine.Scene;
-using XvGame;
+using GameHost.BattleLogic.Templates;
+using GameHost.Framework.Pool;
+
+namespace GameHost.BattleRender.Objects;
 
 public partial class ComEffectPlayer
 {

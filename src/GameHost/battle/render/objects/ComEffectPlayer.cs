@@ -3,7 +3,15 @@ using Engine;
 using Engine.Animation;
 using Engine.Rendering;
 using Engine.Scene;
-using XvGame;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Templates;
+using GameHost.Framework;
+using GameHost.Framework.Audio;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Pool;
+using GameHost.LuaBridge.Tables;
+
+namespace GameHost.BattleRender.Objects;
 
 /// <summary>
 /// The visual effects of one render object (unit, missile, prop or trap): starts effects by template id, loads

@@ -3,7 +3,12 @@ using Engine.Bundles;
 using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scene;
+using GameHost.BattleRender.Aim;
+using GameHost.Framework;
+using GameHost.LuaBridge;
 using Scripting.Handles;
+
+namespace GameHost.BattleRender.Objects;
 
 /// <summary>
 /// The render assets that live for the whole run rather than one battle: the game's shaders by name (every

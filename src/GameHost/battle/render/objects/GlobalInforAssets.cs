@@ -1,3 +1,8 @@
+using GameHost.Framework.Seams;
+using GameHost.LuaBridge.Seams;
+
+namespace GameHost.BattleRender.Objects;
+
 /// <summary>
 /// The presentation layer behind the lower layers' seams: the game-wide render assets of
 /// <see cref="GlobalInfor"/> on entering the game, and its aiming line once the main scripts run.

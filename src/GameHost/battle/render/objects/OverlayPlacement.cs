@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Rendering;
 
+namespace GameHost.BattleRender.Objects;
+
 /// <summary>Where a world point seen by the battle camera appears in an overlay camera's world, at the point's depth there.</summary>
 internal static class OverlayPlacement
 {

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Engine.Scene;
-using XvGame;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Actors;
+using GameHost.Framework;
+using GameHost.Framework.Pool;
+
+namespace GameHost.BattleRender.Objects;
 
 /// <summary>
 /// A render object whose model comes from a pool: the load starts with where the model goes (rotation, scale,

@@ -1,3 +1,5 @@
+namespace GameHost.BattleRender.Objects;
+
 public partial class RenderActor
 {
     /// <summary>An effect asked for before the effect player existed.</summary>

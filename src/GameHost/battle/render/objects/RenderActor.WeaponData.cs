@@ -1,5 +1,7 @@
 using Engine.Scene;
 
+namespace GameHost.BattleRender.Objects;
+
 public partial class RenderActor
 {
     /// <summary>A weapon to equip: its model (once arrived), the bone it goes on, its model name and its effects.</summary>

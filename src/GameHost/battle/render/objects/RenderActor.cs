@@ -6,7 +6,13 @@ using Engine.Assets;
 using Engine.Rendering;
 using Engine.Routines;
 using Engine.Scene;
-using XvGame;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Actors;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Pool;
+
+namespace GameHost.BattleRender.Objects;
 
 /// <summary>
 /// The view of one logic actor (a hero or monster). Its model comes from the object pool; until it arrives a

@@ -4,6 +4,10 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Pool;
+
+namespace GameHost.BattleRender.Objects;
 
 /// <summary>
 /// A floating battle text over a unit: a mesh of glyph quads cut from a grid atlas, drawn by the battle-text

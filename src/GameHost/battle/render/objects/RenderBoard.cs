@@ -3,6 +3,8 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
 
+namespace GameHost.BattleRender.Objects;
+
 /// <summary>
 /// The health-board anchor of a unit or trap: an empty node "board" on the boards' canvas that follows a
 /// point of the model (in the model's own frame) from the battle camera's view onto the board camera. The

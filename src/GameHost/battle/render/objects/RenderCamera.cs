@@ -5,7 +5,9 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tweening;
-using XvGame;
+using GameHost.BattleLogic;
+
+namespace GameHost.BattleRender.Objects;
 
 /// <summary>
 /// Drives the scene's main camera in a battle: tweened moves and the reset to where it started, following a

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine.Scene;
-using XvGame;
+using GameHost.BattleLogic.Actors;
+using GameHost.Framework.Pool;
+
+namespace GameHost.BattleRender.Objects;
 
 /// <summary>A static prop of the battle scene, placed from the scripts' prop list and kept by id; its model comes from the prop pool.</summary>
 public class RenderDynamicObject : PooledRenderModel

@@ -1,5 +1,7 @@
 using System.Numerics;
-using XvGame;
+using GameHost.BattleLogic.Actors;
+
+namespace GameHost.BattleRender.Objects;
 
 /// <summary>Base of the render objects kept in the manager's id list (scene effects); the same id may occur more than once.</summary>
 public class RenderIdOther : RenderListObject

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine.Scene;
-using XvGame;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Actors;
+
+namespace GameHost.BattleRender.Objects;
 
 /// <summary>
 /// What the objects kept in the manager's lists share (scene effects by id, battle texts without one): a

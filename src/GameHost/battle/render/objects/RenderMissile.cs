@@ -1,3 +1,7 @@
+using GameHost.Framework.Pool;
+
+namespace GameHost.BattleRender.Objects;
+
 /// <summary>A missile: a moving object of the bullet pool.</summary>
 public class RenderMissile : RenderOther
 {

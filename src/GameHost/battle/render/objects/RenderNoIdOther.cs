@@ -1,5 +1,7 @@
 using System.Numerics;
-using XvGame;
+using GameHost.BattleLogic.Actors;
+
+namespace GameHost.BattleRender.Objects;
 
 /// <summary>Base of the render objects kept in the manager's no-id list (battle texts).</summary>
 public class RenderNoIdOther : RenderListObject

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace GameHost.BattleRender.Objects;
+
 public partial class RenderOther
 {
     /// <summary>A command that arrived before the model, replayed on the first step with the model.</summary>

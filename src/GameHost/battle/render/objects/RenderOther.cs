@@ -3,7 +3,12 @@ using Engine;
 using Engine.Animation;
 using Engine.Rendering;
 using Engine.Scene;
-using XvGame;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Actors;
+using GameHost.Framework;
+using GameHost.Framework.Pool;
+
+namespace GameHost.BattleRender.Objects;
 
 /// <summary>
 /// A moving object of the battle (a missile, or another object the scripts move). Its model comes from the

@@ -1,6 +1,12 @@
 using System.Numerics;
 using Engine;
-using XvGame;
+using GameHost.BattleLogic.Templates;
+using GameHost.Framework.Audio;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Pool;
+using GameHost.LuaBridge.Tables;
+
+namespace GameHost.BattleRender.Objects;
 
 /// <summary>
 /// A free-standing effect placed by the play-scene-effect command: hidden while it waits for its start delay,

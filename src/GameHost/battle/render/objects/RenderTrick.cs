@@ -3,7 +3,16 @@ using Engine;
 using Engine.Animation;
 using Engine.Rendering;
 using Engine.Scene;
-using XvGame;
+using GameHost.BattleLogic;
+using GameHost.BattleLogic.Actors;
+using GameHost.BattleLogic.Templates;
+using GameHost.BattleRender.Area;
+using GameHost.Framework;
+using GameHost.Framework.Logging;
+using GameHost.Framework.Pool;
+using GameHost.LuaBridge.Tables;
+
+namespace GameHost.BattleRender.Objects;
 
 /// <summary>
 /// The view of a trap: its model from the trick pool, frozen in its first pose, its looping model effects,

@@ -1,4 +1,7 @@
+using GameHost.LuaBridge.Tables;
 using Scripting.Handles;
+
+namespace GameHost.BattleRender.Objects;
 
 /// <summary>The scene registry as the scripts call it, with script tables.</summary>
 public partial class SceneInfor

@@ -3,6 +3,9 @@ using Engine;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
+using GameHost.LuaBridge.Tables;
+
+namespace GameHost.BattleRender.Objects;
 
 /// <summary>
 /// The battle scene's registry: its root nodes found by name, the battle camera stripped of the overlay

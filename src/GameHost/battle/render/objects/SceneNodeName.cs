@@ -1,3 +1,5 @@
+namespace GameHost.BattleRender.Objects;
+
 /// <summary>Names of the battle scene's root nodes.</summary>
 public static class SceneNodeName
 {

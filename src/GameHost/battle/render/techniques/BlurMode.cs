@@ -1,4 +1,4 @@
-namespace XvGame;
+namespace GameHost.BattleRender.Techniques;
 
 /// <summary>Whether the captured screen is blurred.</summary>
 public enum BlurMode

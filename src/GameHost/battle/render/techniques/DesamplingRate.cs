@@ -1,4 +1,4 @@
-namespace XvGame;
+namespace GameHost.BattleRender.Techniques;
 
 /// <summary>How much smaller than the camera the blur works (each side divided, then the closest power of two).</summary>
 public enum DesamplingRate

@@ -4,6 +4,8 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace GameHost.BattleRender.Techniques;
+
 /// <summary>
 /// Planar reflection for a flat surface seen by the main camera: a hidden camera per viewing camera renders
 /// the mirrored scene, clipped at the surface by an oblique near plane, into a texture the surface's material

@@ -5,6 +5,8 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
 
+namespace GameHost.BattleRender.Techniques;
+
 /// <summary>
 /// Projected shadows of the units: an orthographic light camera draws the layer "Actor" with a replacement
 /// shader into a texture of a third of the screen, which a projector on the same object lays on the ground

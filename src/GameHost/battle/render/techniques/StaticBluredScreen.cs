@@ -4,8 +4,10 @@ using Engine.Assets;
 using Engine.Rendering;
 using Engine.Routines;
 using Engine.UI;
+using GameHost.BattleRender.Objects;
+using GameHost.Framework.Logging;
 
-namespace XvGame;
+namespace GameHost.BattleRender.Techniques;
 
 /// <summary>
 /// A UI raw image that captures the screen once, at the end of the frame it is asked in, optionally blurs

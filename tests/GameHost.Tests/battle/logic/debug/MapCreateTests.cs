@@ -1,6 +1,11 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Tests;
+using GameHost.BattleLogic.Diagnostics;
+using GameHost.BattleRender.Area;
+using GameHost.LuaBridge;
+using GameHost.LuaBridge.Tables;
+using GameHost.Service;
 using GameHost.Tests.Battle.Logic.Path;
 using Scripting;
 using Xunit;

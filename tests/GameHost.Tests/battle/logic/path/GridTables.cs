@@ -1,3 +1,5 @@
+using GameHost.LuaBridge.Tables;
+
 namespace GameHost.Tests.Battle.Logic.Path;
 
 /// <summary>Map tables in the shape the scripts hand over.</summary>

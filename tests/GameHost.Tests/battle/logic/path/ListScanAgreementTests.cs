@@ -1,3 +1,5 @@
+using GameHost.BattleLogic.PathFinding;
+using GameHost.LuaBridge.Tables;
 using Xunit;
 
 namespace GameHost.Tests.Battle.Logic.Path;

@@ -1,3 +1,5 @@
+using GameHost.BattleLogic.PathFinding;
+
 namespace GameHost.Tests.Battle.Logic.Path;
 
 /// <summary>

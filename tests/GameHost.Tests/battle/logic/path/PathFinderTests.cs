@@ -1,4 +1,7 @@
 using Engine.Tests;
+using GameHost.BattleLogic.PathFinding;
+using GameHost.Framework.Logging;
+using GameHost.LuaBridge.Tables;
 using Xunit;
 
 namespace GameHost.Tests.Battle.Logic.Path;

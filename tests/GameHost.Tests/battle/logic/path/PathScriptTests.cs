@@ -1,4 +1,6 @@
 using Engine.Tests;
+using GameHost.BattleLogic.PathFinding;
+using GameHost.LuaBridge;
 using Scripting;
 using Xunit;
 

@@ -1,4 +1,9 @@
 using Engine.Tests;
+using GameHost.BattleLogic.Diagnostics;
+using GameHost.BattleLogic.PathFinding;
+using GameHost.Framework;
+using GameHost.Framework.Settings;
+using GameHost.LuaBridge;
 using GameHost.Tests.LuaBridge;
 using Scripting.Loading;
 using Xunit;

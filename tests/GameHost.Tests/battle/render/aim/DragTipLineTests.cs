@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tests;
+using GameHost.BattleRender.Aim;
+using GameHost.Framework.Logging;
 using Xunit;
 
 namespace GameHost.Tests.Battle.Render.Aim;

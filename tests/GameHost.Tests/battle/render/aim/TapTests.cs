@@ -7,6 +7,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tests;
 using Engine.UI;
+using GameHost.BattleRender.Aim;
 using Xunit;
 
 namespace GameHost.Tests.Battle.Render.Aim;

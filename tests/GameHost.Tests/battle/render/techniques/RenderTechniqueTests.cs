@@ -4,8 +4,8 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tests;
 using Engine.UI;
+using GameHost.BattleRender.Techniques;
 using Xunit;
-using XvGame;
 
 namespace GameHost.Tests.Battle.Render.Techniques;
 
