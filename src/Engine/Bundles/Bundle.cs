@@ -35,7 +35,6 @@ public sealed class Bundle : IAssetResolver, IDisposable
     // The pooled buffer the in-memory archive reads from, given back when the bundle is unloaded.
     private byte[]? _pooled;
     private readonly ZipArchive? _archive;
-    private readonly object _archiveGate = new();
     // Built at the first search: an open that only lists its assets or is let go again never needs it.
     private AssetLookup? _lookup;
     // The decoded assets, made at the first one: most opens decode little or nothing. A gate of their own, so that a
@@ -55,6 +54,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
     }
 
     public string FilePath { get; }
+
+    // Guards the archive and the pooled buffer: whichever of the two readers the bundle has, never seen outside it.
+    private object ArchiveGate => (object?)_memory ?? _archive!;
 
     /// <summary>The bundle's own name, as its description gives it.</summary>
     public string Name => Description.Name;
@@ -348,7 +350,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
             foreach (var asset in loaded) AssetLifetime.Destroy(asset);
         else
             registry?.KeepOrphans(loaded);
-        lock (_archiveGate)
+        lock (ArchiveGate)
         {
             _archive?.Dispose();
             // Under the gate: a read of an asset's bytes holds it and refuses an unloaded bundle, so nothing reads
@@ -376,7 +378,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
     /// <summary>The raw bytes of an asset; safe from any thread.</summary>
     internal byte[] ReadAssetBytes(BundleAssetEntry entry)
     {
-        lock (_archiveGate)
+        lock (ArchiveGate)
         {
             if (IsUnloaded) throw new ObjectDisposedException(FilePath, "the bundle was unloaded");
             if (_memory is not null)
