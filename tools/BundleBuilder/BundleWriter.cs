@@ -32,9 +32,10 @@ public static class BundleWriter
         return stream.ToArray();
     }
 
-    // Images and audio are compressed already; deflating them again costs time and gains nothing.
+    // Images and audio are compressed already; deflating them again costs time and gains nothing. The manifest is
+    // read at every launch: stored, so that reading it does not inflate it (a few bytes a bundle more on disk).
     private static CompressionLevel LevelFor(AssetKind kind) =>
-        kind is AssetKind.Texture or AssetKind.Audio ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+        kind is AssetKind.Texture or AssetKind.Audio or AssetKind.Manifest ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
 
     private static void Add(ZipArchive archive, string entryName, byte[] bytes, CompressionLevel level)
     {

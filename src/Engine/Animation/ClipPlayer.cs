@@ -17,7 +17,9 @@ public sealed class ClipPlayer : Component
     [SerializedField] private bool _playAutomatically = true;
     private readonly List<ClipState> _states = new();
     private readonly List<ClipState> _ended = new();
-    private readonly List<Slot> _slots = new();
+    // The pose's values side by side in one array: a crowd's players each walk theirs once a frame.
+    private Slot[] _slots = [];
+    private int _slotCount;
     private Dictionary<(Transform, ClipChannel), int>? _slotIndex;
     private ClipEntry[]? _statesOf;
 
@@ -214,13 +216,15 @@ public sealed class ClipPlayer : Component
         _states.Clear();
         foreach (var entry in _clips) _states.Add(new ClipState(entry.Name, entry.Clip));
         _statesOf = _clips;
-        _slots.Clear();
+        Array.Clear(_slots, 0, _slotCount);
+        _slotCount = 0;
         _slotIndex = null;
     }
 
     private void BeginPose()
     {
-        for (var i = 0; i < _slots.Count; i++) _slots[i].Total = 0;
+        var slots = _slots.AsSpan(0, _slotCount);
+        for (var i = 0; i < slots.Length; i++) slots[i].Total = 0;
     }
 
     private void Accumulate(ClipState state, float time, float weight)
@@ -228,11 +232,12 @@ public sealed class ClipPlayer : Component
         var targets = state.Targets ?? Bind(state);
         var tracks = state.Clip.Tracks;
         var cursors = state.Cursors!;
+        var slots = _slots;
         for (var t = 0; t < targets.Length; t++)
         {
             var index = targets[t];
             if (index < 0) continue;
-            var slot = _slots[index];
+            ref var slot = ref slots[index];
             var value = tracks[t].Evaluate(time, ref cursors[t]);
             var total = slot.Total + weight;
             // A running weighted average: the first clip sets the value, later ones blend in by their share.
@@ -241,12 +246,20 @@ public sealed class ClipPlayer : Component
         }
     }
 
+    // Up to this many slots the liveness of their objects is read ahead of the writes (on the stack).
+    private const int GatheredSlots = 256;
+
     private void EndPose()
     {
-        for (var i = 0; i < _slots.Count; i++)
+        var slots = _slots.AsSpan(0, _slotCount);
+        // The objects' liveness first, in a loop of loads alone: in a crowd the targets have left the caches, and
+        // so their misses overlap instead of each waiting behind the write before it.
+        Span<bool> alive = slots.Length <= GatheredSlots ? stackalloc bool[slots.Length] : default;
+        for (var i = 0; i < alive.Length; i++) alive[i] = slots[i].Total > 0 && slots[i].Target.SceneObject.IsAlive;
+        for (var i = 0; i < slots.Length; i++)
         {
-            var slot = _slots[i];
-            if (slot.Total <= 0 || !slot.Target.SceneObject.IsAlive) continue;
+            ref readonly var slot = ref slots[i];
+            if (i < alive.Length ? !alive[i] : slot.Total <= 0 || !slot.Target.SceneObject.IsAlive) continue;
             var v = slot.Value;
             switch (slot.Channel)
             {
@@ -283,8 +296,10 @@ public sealed class ClipPlayer : Component
             var key = (target.Transform, track.Channel);
             if (!_slotIndex.TryGetValue(key, out var index))
             {
-                index = _slots.Count;
-                _slots.Add(new Slot(target.Transform, track.Channel));
+                index = _slotCount;
+                if (index == _slots.Length) Array.Resize(ref _slots, Math.Max(8, index * 2));
+                _slots[index] = new Slot(target.Transform, track.Channel);
+                _slotCount++;
                 _slotIndex[key] = index;
             }
             targets[t] = index;
@@ -322,7 +337,7 @@ public sealed class ClipPlayer : Component
     private sealed record ClipEntry(string Name, MotionClip Clip);
 
     /// <summary>One animated value of one object, where the clips' values meet for the pose.</summary>
-    private sealed class Slot(Transform target, ClipChannel channel)
+    private struct Slot(Transform target, ClipChannel channel)
     {
         public readonly Transform Target = target;
         public readonly ClipChannel Channel = channel;

@@ -35,9 +35,12 @@ public sealed class Bundle : IAssetResolver, IDisposable
     // The pooled buffer the in-memory archive reads from, given back when the bundle is unloaded.
     private byte[]? _pooled;
     private readonly ZipArchive? _archive;
-    private readonly object _archiveGate = new();
-    private readonly AssetLookup _lookup;
-    private readonly Dictionary<BundleAssetEntry, object> _loaded = new(ReferenceEqualityComparer.Instance);
+    // Built at the first search: an open that only lists its assets or is let go again never needs it.
+    private AssetLookup? _lookup;
+    // The decoded assets, made at the first one: most opens decode little or nothing. A gate of their own, so that a
+    // look-up never waits behind a worker's read of an entry.
+    private readonly object _loadedGate = new();
+    private Dictionary<BundleAssetEntry, object>? _loaded;
     // The assets being decoded (main thread only), made at the first decode: most opens decode little or nothing.
     private HashSet<BundleAssetEntry>? _decoding;
 
@@ -48,10 +51,12 @@ public sealed class Bundle : IAssetResolver, IDisposable
         _archive = archive;
         Description = description;
         InstanceId = Interlocked.Increment(ref _nextInstanceId);
-        _lookup = new AssetLookup(description.Assets);
     }
 
     public string FilePath { get; }
+
+    // Guards the archive and the pooled buffer: whichever of the two readers the bundle has, never seen outside it.
+    private object ArchiveGate => (object?)_memory ?? _archive!;
 
     /// <summary>The bundle's own name, as its description gives it.</summary>
     public string Name => Description.Name;
@@ -281,7 +286,11 @@ public sealed class Bundle : IAssetResolver, IDisposable
     public bool Contains(string name, AssetKind? kind = null) => Find(name, kind) is not null;
 
     /// <summary>The first asset of that name in the bundle's order, of the kind when one is given.</summary>
-    internal BundleAssetEntry? Find(string name, AssetKind? kind = null) => _lookup.Find(name, kind);
+    internal BundleAssetEntry? Find(string name, AssetKind? kind = null) => Lookup.Find(name, kind);
+
+    // Any thread may search first; two racing builds give equal tables, and one of them is kept.
+    private AssetLookup Lookup =>
+        Volatile.Read(ref _lookup) ?? Interlocked.CompareExchange(ref _lookup, new AssetLookup(Description.Assets), null) ?? _lookup!;
 
     /// <summary>Loads (or returns the cached) asset; logs one error naming the file and returns null when it fails.</summary>
     public object? LoadAsset(string name) => LoadAsset(name, null);
@@ -341,10 +350,10 @@ public sealed class Bundle : IAssetResolver, IDisposable
         if (IsUnloaded) return;
         IsUnloaded = true;
         object[] loaded;
-        lock (_loaded)
+        lock (_loadedGate)
         {
-            loaded = _loaded.Values.ToArray();
-            _loaded.Clear();
+            loaded = _loaded is { Count: > 0 } ? [.. _loaded.Values] : [];
+            _loaded = null;
         }
         var registry = _registry;
         registry?.Remove(this);
@@ -352,7 +361,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
             foreach (var asset in loaded) AssetLifetime.Destroy(asset);
         else
             registry?.KeepOrphans(loaded);
-        lock (_archiveGate)
+        lock (ArchiveGate)
         {
             _archive?.Dispose();
             // Under the gate: a read of an asset's bytes holds it and refuses an unloaded bundle, so nothing reads
@@ -370,18 +379,17 @@ public sealed class Bundle : IAssetResolver, IDisposable
 
     internal bool TryGetLoaded(BundleAssetEntry entry, out object? asset)
     {
-        lock (_loaded)
+        lock (_loadedGate)
         {
-            var found = _loaded.TryGetValue(entry, out var value);
-            asset = value;
-            return found;
+            asset = null;
+            return _loaded is not null && _loaded.TryGetValue(entry, out asset);
         }
     }
 
     /// <summary>The raw bytes of an asset; safe from any thread.</summary>
     internal byte[] ReadAssetBytes(BundleAssetEntry entry)
     {
-        lock (_archiveGate)
+        lock (ArchiveGate)
         {
             if (IsUnloaded) throw new ObjectDisposedException(FilePath, "the bundle was unloaded");
             if (_memory is not null)
@@ -405,8 +413,11 @@ public sealed class Bundle : IAssetResolver, IDisposable
         try
         {
             var asset = prepared ?? AssetDecoder.Decode(entry.Kind, entry.Name, bytes, this, Describe(entry));
-            lock (_loaded)
+            lock (_loadedGate)
             {
+                // Unload marks the bundle before it takes the cache: a decode finishing after it is not kept.
+                if (IsUnloaded) return asset;
+                _loaded ??= new Dictionary<BundleAssetEntry, object>(ReferenceEqualityComparer.Instance);
                 if (_loaded.TryGetValue(entry, out var raced)) return raced;
                 _loaded[entry] = asset;
             }
@@ -559,13 +570,13 @@ public sealed class Bundle : IAssetResolver, IDisposable
             // Whatever went wrong happens again in the main thread's load, which reports it once.
             return;
         }
-        lock (_loaded)
+        lock (_loadedGate)
         {
             // Unload marks the bundle before it takes the cache, so a decode that finishes after it is dropped here.
-            if (!IsUnloaded && !_loaded.ContainsKey(entry))
+            if (!IsUnloaded)
             {
-                _loaded[entry] = asset;
-                return;
+                _loaded ??= new Dictionary<BundleAssetEntry, object>(ReferenceEqualityComparer.Instance);
+                if (_loaded.TryAdd(entry, asset)) return;
             }
         }
         AssetLifetime.Destroy(asset);

@@ -31,6 +31,12 @@ public sealed class BundleManifest
         _names = names.ToArray();
     }
 
+    private BundleManifest(string[] names, Dictionary<string, string[]> dependencies)
+    {
+        _names = names;
+        _dependencies = dependencies;
+    }
+
     /// <summary>Every bundle name, in the manifest's order.</summary>
     public string[] GetAllBundles() => (string[])_names.Clone();
 
@@ -50,20 +56,42 @@ public sealed class BundleManifest
     {
         var json = new CompactJson(bytes);
         if (!json.Take("{\"bundles\":["u8)) return null;
-        var bundles = new List<KeyValuePair<string, string[]>>();
+        // Sized from the entries' count, so that neither table grows (and leaves its smaller copies) while it is read.
+        var capacity = bytes.Count("{\"name\":"u8);
+        var names = new List<string>(capacity);
+        var dependencies = new Dictionary<string, string[]>(capacity, StringComparer.Ordinal);
+        // A dependency is a bundle listed before it (the build's order): its name is taken from there, not made again.
+        var byText = dependencies.GetAlternateLookup<ReadOnlySpan<char>>();
         var deps = new List<string>();
         if (!json.Take("]"u8))
         {
             do
             {
                 deps.Clear();
-                if (!json.Take("{\"name\":"u8) || !json.TryText(out var name) || !json.Take(",\"dependencies\":["u8)
-                    || !json.TryTexts(deps) || !json.Take("}"u8) || deps.Contains("")) return null;
-                bundles.Add(new(name, deps.Count == 0 ? None : deps.ToArray()));
+                if (!json.Take("{\"name\":"u8) || !json.TryText(out var name) || !json.Take(",\"dependencies\":["u8)) return null;
+                if (!json.Take("]"u8))
+                {
+                    do
+                    {
+                        if (!json.TryQuoted(out var text) || text.IsEmpty) return null;
+                        deps.Add(Named(byText, text));
+                    } while (json.Take(","u8));
+                    if (!json.Take("]"u8)) return null;
+                }
+                if (!json.Take("}"u8)) return null;
+                if (dependencies.TryAdd(name, deps.Count == 0 ? None : deps.ToArray())) names.Add(name);
             } while (json.Take(","u8));
             if (!json.Take("]"u8)) return null;
         }
-        return json.Take("}"u8) && json.AtEnd ? new BundleManifest(bundles) : null;
+        return json.Take("}"u8) && json.AtEnd ? new BundleManifest(names.ToArray(), dependencies) : null;
+    }
+
+    /// <summary>The name already read for that plain ASCII text, or a new one.</summary>
+    private static string Named(Dictionary<string, string[]>.AlternateLookup<ReadOnlySpan<char>> named, ReadOnlySpan<byte> ascii)
+    {
+        Span<char> chars = ascii.Length <= 256 ? stackalloc char[ascii.Length] : new char[ascii.Length];
+        for (var i = 0; i < ascii.Length; i++) chars[i] = (char)ascii[i];
+        return named.TryGetValue(chars, out var known, out _) ? known : new string(chars);
     }
 
     private static BundleManifest ParseJson(byte[] json)

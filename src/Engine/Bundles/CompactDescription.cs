@@ -16,22 +16,39 @@ internal static class CompactDescription
     public static BundleDescription? TryRead(ReadOnlySpan<byte> bytes)
     {
         var json = new CompactJson(bytes);
-        var dependencies = new List<string>();
-        if (!json.Take("{\"name\":"u8) || !json.TryText(out var name) || !json.Take(",\"dependencies\":["u8)
-            || !json.TryTexts(dependencies) || !json.Take(",\"assets\":["u8)) return null;
-        var assets = new List<BundleAssetEntry>();
+        if (!json.Take("{\"name\":"u8) || !json.TryText(out var name) || !json.Take(",\"dependencies\":["u8)) return null;
+        // The lists are read into arrays of their exact length: no text holds a quote, so the member names that
+        // open every asset (and the quotes around the dependencies) count them.
+        var assetsStart = bytes.IndexOf("],\"assets\":["u8);
+        if (assetsStart < 0) return null;
+        var dependencyCount = bytes[..assetsStart].Count((byte)'"') / 2 - 3;
+        if (dependencyCount < 0) return null;
+        var dependencies = new string[dependencyCount];
+        var at = 0;
         if (!json.Take("]"u8))
         {
             do
             {
-                if (!json.Take("{\"name\":"u8) || !json.TryText(out var assetName) || !json.Take(",\"kind\":"u8)
-                    || !TryKind(ref json, out var kind) || !json.Take(",\"entry\":"u8) || !json.TryText(out var entry)
-                    || !json.Take("}"u8)) return null;
-                assets.Add(new BundleAssetEntry(assetName, kind, entry));
+                if (at == dependencies.Length || !json.TryText(out var dependency)) return null;
+                dependencies[at++] = dependency;
             } while (json.Take(","u8));
             if (!json.Take("]"u8)) return null;
         }
-        return json.Take("}"u8) && json.AtEnd ? new BundleDescription(name, dependencies, assets) : null;
+        if (at != dependencies.Length || !json.Take(",\"assets\":["u8)) return null;
+        var assets = new BundleAssetEntry[bytes[assetsStart..].Count("{\"name\":"u8)];
+        at = 0;
+        if (!json.Take("]"u8))
+        {
+            do
+            {
+                if (at == assets.Length || !json.Take("{\"name\":"u8) || !json.TryText(out var assetName) || !json.Take(",\"kind\":"u8)
+                    || !TryKind(ref json, out var kind) || !json.Take(",\"entry\":"u8) || !json.TryText(out var entry)
+                    || !json.Take("}"u8)) return null;
+                assets[at++] = new BundleAssetEntry(assetName, kind, entry);
+            } while (json.Take(","u8));
+            if (!json.Take("]"u8)) return null;
+        }
+        return at == assets.Length && json.Take("}"u8) && json.AtEnd ? new BundleDescription(name, dependencies, assets) : null;
     }
 
     private static bool TryKind(ref CompactJson json, out AssetKind kind)

@@ -48,16 +48,4 @@ internal ref struct CompactJson
         _at += length + 1;
         return true;
     }
-
-    /// <summary>A list of texts (the opening bracket already taken) up to and with its closing bracket.</summary>
-    public bool TryTexts(List<string> into)
-    {
-        if (Take("]"u8)) return true;
-        do
-        {
-            if (!TryText(out var text)) return false;
-            into.Add(text);
-        } while (Take(","u8));
-        return Take("]"u8);
-    }
 }

@@ -15,9 +15,13 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     [SerializedField] private Mesh? _mesh;
     [SerializedField] private Transform?[] _bones = [];
-    [SerializedField] private Matrix4x4[] _bindPoses = [];
+    // Shared by the clones of a renderer (a memory, which the cloner passes on, not an array it copies): a crowd of
+    // one model reads one table from the caches instead of a copy per unit.
+    [SerializedField] private ReadOnlyMemory<Matrix4x4> _bindPoses = Array.Empty<Matrix4x4>();
     private Matrix4x4[] _palette = [];
     private int[] _parents = [];
+    // Per bone whose parent is not a bone, how its parent's space reaches this renderer's (see UpdatePalette).
+    private RootPlacement[] _roots = [];
     private bool _layoutKnown;
 
     public Mesh? Mesh
@@ -37,13 +41,13 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
-    /// <summary>Per bone, the inverse of its bind-pose matrix in mesh space.</summary>
-    public Matrix4x4[] BindPoses
+    /// <summary>Per bone, the inverse of its bind-pose matrix in mesh space; shared with the renderer's clones.</summary>
+    public ReadOnlyMemory<Matrix4x4> BindPoses
     {
         get => _bindPoses;
         set
         {
-            _bindPoses = value ?? [];
+            _bindPoses = value;
             _layoutKnown = false;
         }
     }
@@ -75,7 +79,9 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     /// <summary>
     /// Recomputes the palette from the bones' current local placements. Bones below other bones reuse their
-    /// parent's result, so a skeleton costs one matrix build and two products per bone.
+    /// parent's result, so a skeleton costs one matrix build and two products per bone. A skeleton's top bones
+    /// usually sit beside the renderer's object under one parent: their placement in the renderer's space is
+    /// then their own matrix times the inverse of the renderer's, with no walk up the scene to the world and back.
     /// </summary>
     public void UpdatePalette()
     {
@@ -85,31 +91,59 @@ public sealed class SkinnedMeshRenderer : Renderer
         // Each bone's placement in this renderer's space, kept only while its children need it: on the stack, so
         // that the renderers of a crowd do not each keep a second array of matrices the caches must hold.
         Span<Matrix4x4> relative = count <= MaxBones ? stackalloc Matrix4x4[count] : new Matrix4x4[count];
-        var toLocal = Transform.WorldToLocal;
-        for (var i = 0; i < count; i++)
+        // The bones' placements are gathered first in a loop of loads alone: a crowd's bones have left the caches
+        // by the time its palettes are made, and so their misses overlap instead of waiting one by one behind the
+        // matrix products.
+        Span<BonePose> poses = count <= MaxBones ? stackalloc BonePose[count] : new BonePose[count];
+        var bones = _bones.AsSpan(0, count);
+        for (var i = 0; i < bones.Length; i++)
         {
-            var bone = _bones[i];
-            if (bone is null || !bone.SceneObject.IsAlive)
+            var bone = bones[i];
+            poses[i] = bone is null || !bone.SceneObject.IsAlive
+                ? default
+                : new BonePose(bone.LocalRotation, bone.LocalPosition, bone.LocalScale, true);
+        }
+        var bindPoses = _bindPoses.Span;
+        var palette = _palette.AsSpan(0, count);
+        Matrix4x4? fromSibling = null, fromWorld = null;
+        for (var i = 0; i < palette.Length; i++)
+        {
+            ref readonly var pose = ref poses[i];
+            if (!pose.Alive)
             {
                 relative[i] = Matrix4x4.Identity;
-                _palette[i] = _bindPoses[i];
+                palette[i] = bindPoses[i];
                 continue;
             }
+            var bone = bones[i]!;
             var parent = _parents[i];
-            relative[i] = parent >= 0 ? LocalMatrix(bone) * relative[parent] : bone.LocalToWorld * toLocal;
-            _palette[i] = _bindPoses[i] * relative[i];
+            if (parent >= 0) relative[i] = LocalMatrix(pose.Rotation, pose.Position, pose.Scale) * relative[parent];
+            else relative[i] = _roots[i] switch
+            {
+                RootPlacement.UnderRenderer when ReferenceEquals(bone.Parent, Transform) => LocalMatrix(pose.Rotation, pose.Position, pose.Scale),
+                RootPlacement.BesideRenderer when ReferenceEquals(bone.Parent, Transform.Parent) =>
+                    LocalMatrix(pose.Rotation, pose.Position, pose.Scale) * (fromSibling ??= Invert(LocalMatrix(Transform.LocalRotation, Transform.LocalPosition, Transform.LocalScale))),
+                _ => bone.LocalToWorld * (fromWorld ??= Transform.WorldToLocal),
+            };
+            palette[i] = bindPoses[i] * relative[i];
         }
     }
+
+    private static Matrix4x4 Invert(Matrix4x4 m) => Matrix4x4.Invert(m, out var inverse) ? inverse : Matrix4x4.Identity;
 
     private void Layout(int count)
     {
         _palette = new Matrix4x4[count];
         _parents = new int[count];
+        _roots = new RootPlacement[count];
         for (var i = 0; i < count; i++)
         {
             _parents[i] = -1;
             var parent = _bones[i]?.Parent;
             if (parent is null) continue;
+            // Checked again at every update, so a bone moved elsewhere since takes the general road.
+            _roots[i] = ReferenceEquals(parent, Transform) ? RootPlacement.UnderRenderer
+                : ReferenceEquals(parent, Transform.Parent) ? RootPlacement.BesideRenderer : RootPlacement.Elsewhere;
             // Only a parent computed earlier can be reused; glTF and our importer list parents first.
             for (var j = 0; j < i; j++)
             {
@@ -121,20 +155,29 @@ public sealed class SkinnedMeshRenderer : Renderer
         _layoutKnown = true;
     }
 
-    private static Matrix4x4 LocalMatrix(Transform t)
+    private static Matrix4x4 LocalMatrix(Quaternion rotation, Vector3 p, Vector3 s)
     {
-        var m = Matrix4x4.CreateFromQuaternion(t.LocalRotation);
-        var s = t.LocalScale;
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
         if (s != Vector3.One)
         {
             m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
             m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
             m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
         }
-        var p = t.LocalPosition;
         m.M41 = p.X;
         m.M42 = p.Y;
         m.M43 = p.Z;
         return m;
+    }
+
+    /// <summary>A bone's local placement as the palette's pass read it; not alive for a missing or dying bone.</summary>
+    private readonly record struct BonePose(Quaternion Rotation, Vector3 Position, Vector3 Scale, bool Alive);
+
+    /// <summary>Where a top bone's parent stands against the renderer's object.</summary>
+    private enum RootPlacement : byte
+    {
+        Elsewhere,
+        UnderRenderer,
+        BesideRenderer,
     }
 }

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Bench;
+
+/// <summary>
+/// The "unit-scale" command: <see cref="UnitViewBenchmarks"/> at 50, 200 and 800 units in one process, the counts
+/// taken in turn round after round (one engine runtime at a time, so each round sets its crowd up, times its frames
+/// and tears it down), so that a drift of the shared machine falls on every count alike. Prints per count the
+/// median frame and cost a unit, and the median of the rounds' 800-to-200 ratios, with the machine's load and steal.
+/// </summary>
+public static class UnitScale
+{
+    public const string Tag = "unit-scale";
+
+    private static readonly int[] Counts = [50, 200, 800];
+
+    /// <summary><c>bench unit-scale [ROUNDS]</c>, 5 rounds by default.</summary>
+    public static int Run(string[] args)
+    {
+        var rounds = args is [var r] && int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 5;
+        var start = MachineSample.Take();
+        var frameUs = Counts.ToDictionary(c => c, _ => new List<double>());
+        var ratios = new List<double>();
+        for (var round = 0; round < rounds; round++)
+        {
+            foreach (var count in Counts) frameUs[count].Add(Measure(count));
+            ratios.Add(frameUs[800][^1] / frameUs[200][^1]);
+        }
+        Console.WriteLine($"unit views, the counts in turn in one process, {rounds} rounds");
+        Console.WriteLine("| units | frame µs (median of rounds) | µs a unit | rounds' frames µs |");
+        Console.WriteLine("|---:|---:|---:|---|");
+        foreach (var count in Counts)
+        {
+            var median = ChildRun.Median(frameUs[count]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {count} | {median:F1} | {median / count:F2} | {string.Join(", ", frameUs[count].Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))} |"));
+        }
+        ratios.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"800 against 200 units: {ChildRun.Median(ratios):F2}× (rounds {ratios[0]:F2} to {ratios[^1]:F2})"));
+        Console.WriteLine("machine: " + MachineSample.Line(start, MachineSample.Take()));
+        return 0;
+    }
+
+    /// <summary>The median of 15 batches of frames' mean frame time, in µs, after a second of warm-up.</summary>
+    private static double Measure(int count)
+    {
+        var bench = new UnitViewBenchmarks { UnitCount = count };
+        bench.Setup();
+        try
+        {
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed < TimeSpan.FromSeconds(1)) bench.Frame();
+            var frames = Math.Max(10, 40_000 / count);
+            var batches = new double[15];
+            for (var b = 0; b < batches.Length; b++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                for (var f = 0; f < frames; f++) bench.Frame();
+                batches[b] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / frames;
+            }
+            return ChildRun.Median(batches);
+        }
+        finally
+        {
+            bench.Cleanup();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+}
