@@ -60,156 +60,148 @@ public sealed class SampleRoadTests(Xunit.Abstractions.ITestOutputHelper output)
     public void The_road_plays_its_music_lights_its_battles_and_acts_on_every_command_it_sends()
     {
         using var temp = new TempFolder();
-        var errors = new List<string>();
-        LogMessageHandler onLine = (text, _, type) =>
+        // This launch's own lines only: window tests and other in-process launches run beside it.
+        using var log = new Engine.Tests.LogCapture(ownFlowOnly: true);
+        IEnumerable<string> Errors() => log.Lines
+            .Where(l => l.Type is LogType.Error or LogType.Exception && !l.Text.StartsWith("Unhandle graphicsDeviceVendor", StringComparison.Ordinal)
+                        && !l.Text.StartsWith("SystemInfo.deviceModel:", StringComparison.Ordinal))
+            .Select(l => l.Text);
+        using var launch = HostLaunch.Start(new HostOptions
         {
-            if (type is LogType.Error or LogType.Exception && !text.StartsWith("Unhandle graphicsDeviceVendor", StringComparison.Ordinal)
-                && !text.StartsWith("SystemInfo.deviceModel:", StringComparison.Ordinal))
-                lock (errors) errors.Add(text);
-        };
-        ConsoleLog.MessageLogged += onLine;
-        try
+            PackageFolder = GameHostProcess.SamplePackage,
+            PersistentFolder = temp["persistent"],
+            Headless = true,
+        }, out var error);
+        Assert.True(launch is not null, error);
+        var runtime = launch.Runtime;
+        var mixed = Assert.IsType<NullAudioOutput>(runtime.Audio.Output);
+
+        var battles = new List<Seen>();
+        RenderManager? current = null;
+        int? lobbyAt = null, battleAt = null, backAt = null;
+        var musicInLobby = false;
+        var musicInBattle = false;
+        bool? mutedSilent = null, unmutedHeard = null;
+        var frame = 0;
+        void Step(int frames = 1)
         {
-            using var launch = HostLaunch.Start(new HostOptions
+            for (var i = 0; i < frames; i++)
             {
-                PackageFolder = GameHostProcess.SamplePackage,
-                PersistentFolder = temp["persistent"],
-                Headless = true,
-            }, out var error);
-            Assert.True(launch is not null, error);
-            var runtime = launch.Runtime;
-            var mixed = Assert.IsType<NullAudioOutput>(runtime.Audio.Output);
-
-            var battles = new List<Seen>();
-            RenderManager? current = null;
-            int? lobbyAt = null, battleAt = null, backAt = null;
-            var musicInLobby = false;
-            var musicInBattle = false;
-            bool? mutedSilent = null, unmutedHeard = null;
-            var frame = 0;
-            void Step(int frames = 1)
-            {
-                for (var i = 0; i < frames; i++)
-                {
-                    launch.Run(1);
-                    frame++;
-                    Watch();
-                }
+                launch.Run(1);
+                frame++;
+                Watch();
             }
-            void Watch()
-            {
-                var game = Game.Instance!;
-                var music = AudioManager.Instance?.curBackgroundAudioInfo;
-                var playing = music is { state: AudioManager.AuidoPlayState.play };
-                if (game.LuaGameProcedure == "Lobby")
-                {
-                    lobbyAt ??= frame;
-                    if (battleAt is not null) backAt ??= frame;
-                    musicInLobby |= playing && music!.audioName == "lobby_theme";
-                }
-                var render = Battle.IsEnterBattle ? Battle.Instance().RenderManager : null;
-                if (render is null) return;
-                if (!ReferenceEquals(render, current))
-                {
-                    current = render;
-                    battles.Add(new Seen());
-                }
-                var seen = battles[^1];
-                if (Battle.Instance().IsBattleStart)
-                {
-                    battleAt ??= frame;
-                    // Half a second in, the music has had its fade-out.
-                    musicInBattle |= frame > battleAt + 30 && battles.Count == 1 && music is not null;
-                    seen.LightMap ??= runtime.Rendering.LightMaps.FirstOrDefault()?.ColorTexture?.Name;
-                    if (battles.Count > 1) seen.LightMap = runtime.Rendering.LightMaps.FirstOrDefault()?.ColorTexture?.Name;
-                }
-                foreach (var (code, count) in render.DispatchedByCode) seen.Dispatched[code] = Math.Max(seen.Dispatched.GetValueOrDefault(code), count);
-                seen.Failed = render.FailedCount;
-                Observe(render, seen.Acted);
-                if ((runtime.Scenes.Find("result_win") ?? runtime.Scenes.Find("result_lose")) is { ActiveInHierarchy: true } result)
-                {
-                    var line = result.FindChild("panel/line")!.GetComponent<UIText>()!.Text;
-                    if (seen.Result.Lines.Count == 0 || seen.Result.Lines[^1] != line) seen.Result.Lines.Add(line);
-                    seen.Result.SpinnerAngles.Add(MathF.Round(result.FindChild("panel/spinner")!.Transform.LocalEulerAngles.Z));
-                }
-            }
-
-            // The first battle and the lobby after it.
-            Step(400);
-            while (backAt is null && frame < 4000) Step();
-            Assert.True(backAt is not null, $"the first battle did not end by frame {frame}");
-            // In the lobby again, with its music faded in: heard, then silent once muted, then heard again.
-            while (AudioManager.Instance?.curBackgroundAudioInfo?.state != AudioManager.AuidoPlayState.play && frame < 5000) Step();
-            // Each look spans a second, a whole beat of the music's swell, so that its peaks compare.
-            float Listen()
-            {
-                Step();
-                mixed.ResetPeak();
-                Step(60);
-                return mixed.Peak;
-            }
-            var heard = Listen();
-            var lua = LuaManager.Instance!.lua!;
-            lua.DoString("Game.SetSound(nil, nil, true)");
-            mutedSilent = Listen() == 0;
-            lua.DoString("Game.SetSound(nil, nil, false)");
-            unmutedHeard = Listen() > 0.02f;
-            // Half the music volume (0.4 against the default 0.8) is half as loud.
-            lua.DoString("Game.SetSound(0.4, nil, nil)");
-            var half = Listen();
-            Assert.True(MathF.Abs(half / heard - 0.5f) < 0.05f, $"music at 0.4 peaks at {half}, at 0.8 at {heard}");
-            Assert.Equal("0.4", Engine.EngineRuntime.Current.Preferences.GetString("SampleGame.musicVolume", string.Empty));
-            // Past its eight seconds the music goes round again (the lobby's battle is ten seconds away).
-            Assert.True(frame < backAt + 490, $"the lobby's checks ran to frame {frame}, {frame - backAt} frames into the lobby");
-            while (frame < backAt + 490) Step();
-            var looped = Listen();
-            Assert.True(looped > 0.02f && AudioManager.Instance!.backgroundAudio!.Loop, $"the music stopped at its end (peak {looped})");
-            // The second battle, at once: a click on the start button reaches the scripts through its pointer-event hub.
-            var start = runtime.Scenes.Find("lobby")!.FindChild("safe/start_btn")!;
-            ExecuteEvents.Execute(start, new PointerEventData(runtime.UI.Events), ExecuteEvents.PointerClickHandler);
-            Assert.Equal(1d, lua["Game.lobbyPresses"]);
-            while (battles.Count < 2 && frame < 8000) Step();
-            while (Game.Instance!.LuaGameProcedure != "Lobby" && frame < 9000) Step();
-
-            Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
-            Assert.True(musicInLobby, "the lobby's music never played");
-            Assert.False(musicInBattle, "the lobby's music went on into the battle");
-            Assert.True(heard > 0.02f, $"the mixed output is silent while the music plays (peak {heard})");
-            Assert.True(mutedSilent, "the mixed output is not silent with the sound muted");
-            Assert.True(unmutedHeard, "the music did not come back once unmuted");
-
-            Assert.True(battles.Count >= 2, $"{battles.Count} battles by frame {frame}");
-            Assert.Equal("ground_lightmap_0", battles[0].LightMap);
-            Assert.Equal("lightmap_dusk_0", battles[1].LightMap);
-            foreach (var (seen, n) in battles.Take(2).Select((s, i) => (s, i + 1)))
-            {
-                Assert.True(seen.Failed == 0, $"battle {n}: {seen.Failed} commands failed");
-                // The line rolled out in well-formed pieces up to the whole mark-up; the spinner went round.
-                var lines = seen.Result.Lines;
-                Assert.True(lines.Count > 5, $"battle {n}: the result's line took {lines.Count} texts: {string.Join(" | ", lines)}");
-                Assert.Matches(@"^<b>The (red|blue) team</b> wins after <color=#FFD24A>\d+ s</color>$", lines[^1]);
-                foreach (var line in lines)
-                    Assert.True(Tags(line, "<b>") == Tags(line, "</b>") && Tags(line, "<color=") == Tags(line, "</color>"), $"battle {n}: ill-formed '{line}'");
-                Assert.True(seen.Result.SpinnerAngles.Count >= 3, $"battle {n}: the result's spinner stood still");
-                foreach (var sound in Sounds)
-                    Assert.True(seen.Acted.Contains("sound " + sound), $"battle {n}: the {sound} sound never played");
-                foreach (var (code, what) in Commands)
-                {
-                    Assert.True(seen.Dispatched.GetValueOrDefault(code) > 0, $"battle {n}: no {what} command ({code}) was dispatched");
-                    Assert.True(seen.Acted.Contains(what), $"battle {n}: the {what} command ({code}) had no effect");
-                }
-            }
-
-            // Where the road stands in frames (README's figures).
-            output.WriteLine($"lobby at frame {lobbyAt}, battle at {battleAt}, back at {backAt}; music peak {heard}");
-            Assert.InRange(lobbyAt!.Value, 300, 400);
-            Assert.InRange(battleAt!.Value - lobbyAt.Value, 600, 700);
-            Assert.InRange(backAt!.Value, 2300, 2800);
         }
-        finally
+        void Watch()
         {
-            ConsoleLog.MessageLogged -= onLine;
+            var game = Game.Instance!;
+            var music = AudioManager.Instance?.curBackgroundAudioInfo;
+            var playing = music is { state: AudioManager.AuidoPlayState.play };
+            if (game.LuaGameProcedure == "Lobby")
+            {
+                lobbyAt ??= frame;
+                if (battleAt is not null) backAt ??= frame;
+                musicInLobby |= playing && music!.audioName == "lobby_theme";
+            }
+            var render = Battle.IsEnterBattle ? Battle.Instance().RenderManager : null;
+            if (render is null) return;
+            if (!ReferenceEquals(render, current))
+            {
+                current = render;
+                battles.Add(new Seen());
+            }
+            var seen = battles[^1];
+            if (Battle.Instance().IsBattleStart)
+            {
+                battleAt ??= frame;
+                // Half a second in, the music has had its fade-out.
+                musicInBattle |= frame > battleAt + 30 && battles.Count == 1 && music is not null;
+                seen.LightMap ??= runtime.Rendering.LightMaps.FirstOrDefault()?.ColorTexture?.Name;
+                if (battles.Count > 1) seen.LightMap = runtime.Rendering.LightMaps.FirstOrDefault()?.ColorTexture?.Name;
+            }
+            foreach (var (code, count) in render.DispatchedByCode) seen.Dispatched[code] = Math.Max(seen.Dispatched.GetValueOrDefault(code), count);
+            seen.Failed = render.FailedCount;
+            Observe(render, seen.Acted);
+            if ((runtime.Scenes.Find("result_win") ?? runtime.Scenes.Find("result_lose")) is { ActiveInHierarchy: true } result)
+            {
+                var line = result.FindChild("panel/line")!.GetComponent<UIText>()!.Text;
+                if (seen.Result.Lines.Count == 0 || seen.Result.Lines[^1] != line) seen.Result.Lines.Add(line);
+                seen.Result.SpinnerAngles.Add(MathF.Round(result.FindChild("panel/spinner")!.Transform.LocalEulerAngles.Z));
+            }
         }
+
+        // The first battle and the lobby after it.
+        Step(400);
+        while (backAt is null && frame < 4000) Step();
+        Assert.True(backAt is not null, $"the first battle did not end by frame {frame}");
+        // In the lobby again, with its music faded in: heard, then silent once muted, then heard again.
+        while (AudioManager.Instance?.curBackgroundAudioInfo?.state != AudioManager.AuidoPlayState.play && frame < 5000) Step();
+        // Each look spans a second, a whole beat of the music's swell, so that its peaks compare.
+        float Listen()
+        {
+            Step();
+            mixed.ResetPeak();
+            Step(60);
+            return mixed.Peak;
+        }
+        var heard = Listen();
+        var lua = LuaManager.Instance!.lua!;
+        lua.DoString("Game.SetSound(nil, nil, true)");
+        mutedSilent = Listen() == 0;
+        lua.DoString("Game.SetSound(nil, nil, false)");
+        unmutedHeard = Listen() > 0.02f;
+        // Half the music volume (0.4 against the default 0.8) is half as loud.
+        lua.DoString("Game.SetSound(0.4, nil, nil)");
+        var half = Listen();
+        Assert.True(MathF.Abs(half / heard - 0.5f) < 0.05f, $"music at 0.4 peaks at {half}, at 0.8 at {heard}");
+        Assert.Equal("0.4", Engine.EngineRuntime.Current.Preferences.GetString("SampleGame.musicVolume", string.Empty));
+        // Past its eight seconds the music goes round again (the lobby's battle is ten seconds away).
+        Assert.True(frame < backAt + 490, $"the lobby's checks ran to frame {frame}, {frame - backAt} frames into the lobby");
+        while (frame < backAt + 490) Step();
+        var looped = Listen();
+        Assert.True(looped > 0.02f && AudioManager.Instance!.backgroundAudio!.Loop, $"the music stopped at its end (peak {looped})");
+        // The second battle, at once: a click on the start button reaches the scripts through its pointer-event hub.
+        var start = runtime.Scenes.Find("lobby")!.FindChild("safe/start_btn")!;
+        ExecuteEvents.Execute(start, new PointerEventData(runtime.UI.Events), ExecuteEvents.PointerClickHandler);
+        Assert.Equal(1d, lua["Game.lobbyPresses"]);
+        while (battles.Count < 2 && frame < 8000) Step();
+        while (Game.Instance!.LuaGameProcedure != "Lobby" && frame < 9000) Step();
+
+        var errors = Errors().ToList();
+        Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
+        Assert.True(musicInLobby, "the lobby's music never played");
+        Assert.False(musicInBattle, "the lobby's music went on into the battle");
+        Assert.True(heard > 0.02f, $"the mixed output is silent while the music plays (peak {heard})");
+        Assert.True(mutedSilent, "the mixed output is not silent with the sound muted");
+        Assert.True(unmutedHeard, "the music did not come back once unmuted");
+
+        Assert.True(battles.Count >= 2, $"{battles.Count} battles by frame {frame}");
+        Assert.Equal("ground_lightmap_0", battles[0].LightMap);
+        Assert.Equal("lightmap_dusk_0", battles[1].LightMap);
+        foreach (var (seen, n) in battles.Take(2).Select((s, i) => (s, i + 1)))
+        {
+            Assert.True(seen.Failed == 0, $"battle {n}: {seen.Failed} commands failed");
+            // The line rolled out in well-formed pieces up to the whole mark-up; the spinner went round.
+            var lines = seen.Result.Lines;
+            Assert.True(lines.Count > 5, $"battle {n}: the result's line took {lines.Count} texts: {string.Join(" | ", lines)}");
+            Assert.Matches(@"^<b>The (red|blue) team</b> wins after <color=#FFD24A>\d+ s</color>$", lines[^1]);
+            foreach (var line in lines)
+                Assert.True(Tags(line, "<b>") == Tags(line, "</b>") && Tags(line, "<color=") == Tags(line, "</color>"), $"battle {n}: ill-formed '{line}'");
+            Assert.True(seen.Result.SpinnerAngles.Count >= 3, $"battle {n}: the result's spinner stood still");
+            foreach (var sound in Sounds)
+                Assert.True(seen.Acted.Contains("sound " + sound), $"battle {n}: the {sound} sound never played");
+            foreach (var (code, what) in Commands)
+            {
+                Assert.True(seen.Dispatched.GetValueOrDefault(code) > 0, $"battle {n}: no {what} command ({code}) was dispatched");
+                Assert.True(seen.Acted.Contains(what), $"battle {n}: the {what} command ({code}) had no effect");
+            }
+        }
+
+        // Where the road stands in frames (README's figures).
+        output.WriteLine($"lobby at frame {lobbyAt}, battle at {battleAt}, back at {backAt}; music peak {heard}");
+        Assert.InRange(lobbyAt!.Value, 300, 400);
+        Assert.InRange(battleAt!.Value - lobbyAt.Value, 600, 700);
+        Assert.InRange(backAt!.Value, 2300, 2800);
     }
 
     private static int Tags(string text, string tag) => (text.Length - text.Replace(tag, string.Empty, StringComparison.Ordinal).Length) / tag.Length;
