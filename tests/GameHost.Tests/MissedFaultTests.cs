@@ -10,7 +10,6 @@ using Scripting;
 namespace GameHost.Tests;
 
 /// <summary>Faults the behaviour tests of each part did not catch, one case each.</summary>
-[Collection(BattleSceneCollection.Name)]
 public sealed class MissedFaultTests
 {
     public static TheoryData<string> Cases => new(Faults.Keys);

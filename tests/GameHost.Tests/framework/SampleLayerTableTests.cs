@@ -6,8 +6,6 @@ using GameHost.BattleLogic.Actors;
 namespace GameHost.Tests.Framework;
 
 /// <summary>The sample package's layer names are the ones the game looks up, on the numbers its cameras expect.</summary>
-// The layer names are the process's (every runtime start resets them): this class reads the sample's own.
-[Collection(ProcessWideCollection.Name)]
 public sealed class SampleLayerTableTests : IDisposable
 {
     private readonly HostFixture _host = new();

@@ -9,7 +9,6 @@ using Scripting;
 namespace GameHost.Tests.LuaBridge;
 
 /// <summary>Operations that the scripts could name but not use: each driven from a script in a state with the host bound.</summary>
-[Collection(BattleSceneCollection.Name)]
 public sealed class ScriptReachOperationsTests : IDisposable
 {
     private readonly HostFixture _host = new(device: new Engine.Devices.FixedDeviceInfo { GraphicsDeviceVendor = "ARM", ScreenWidth = 1000, ScreenHeight = 2000 });

@@ -6,7 +6,6 @@ using Scripting;
 
 namespace GameHost.Tests.Battle.Logic;
 
-[Collection(BattleSceneCollection.Name)]
 public sealed class BattleLoopTests : IDisposable
 {
     private readonly BattleFixture _f = new();

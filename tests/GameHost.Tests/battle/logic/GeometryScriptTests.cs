@@ -8,7 +8,6 @@ using Xunit;
 namespace GameHost.Tests.Battle.Logic;
 
 /// <summary>The geometry and random classes as the scripts reach them, in a real LuaJIT state.</summary>
-[Collection(BattleSceneCollection.Name)]
 public sealed class GeometryScriptTests : IDisposable
 {
     private readonly TestRuntime _rt = new();

@@ -6,7 +6,6 @@ using GameHost.LuaBridge.Tables;
 
 namespace GameHost.Tests.Battle.Logic;
 
-[Collection(BattleSceneCollection.Name)]
 public sealed class LogicActorTests : IDisposable
 {
     private readonly BattleFixture _f = new();

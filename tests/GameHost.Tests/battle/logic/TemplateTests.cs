@@ -5,7 +5,6 @@ using GameHost.LuaBridge.Tables;
 
 namespace GameHost.Tests.Battle.Logic;
 
-[Collection(BattleSceneCollection.Name)]
 public sealed class TemplateTests : IDisposable
 {
     private readonly BattleFixture _f = new();

@@ -2,7 +2,6 @@ using GameHost.BattleLogic.Timeline;
 
 namespace GameHost.Tests.Battle.Logic;
 
-[Collection(BattleSceneCollection.Name)]
 public sealed class TimeLineTests : IDisposable
 {
     private readonly BattleFixture _f = new();

@@ -5,7 +5,6 @@ using Engine.Tests;
 
 namespace GameHost.Tests.Battle.Logic;
 
-[Collection(BattleSceneCollection.Name)]
 public sealed class XvSceneUtilsTests
 {
     [Fact]

@@ -13,7 +13,6 @@ using static Scripting.Native.LuaApi;
 namespace GameHost.Tests.Battle.Lua;
 
 /// <summary>The battle driven from a real script state: the scripts' update beat queues the commands.</summary>
-[Collection(BattleSceneCollection.Name)]
 public sealed class BattleScriptTests : IDisposable
 {
     private readonly BattleFixture _f = new();

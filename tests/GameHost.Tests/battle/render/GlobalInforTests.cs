@@ -4,7 +4,6 @@ using GameHost.BattleRender.Objects;
 
 namespace GameHost.Tests.Battle.Render;
 
-[Collection(BattleSceneCollection.Name)]
 public sealed class GlobalInforTests : IDisposable
 {
     private readonly BattleFixture _f = new();

@@ -6,7 +6,6 @@ using GameHost.Tests.Bundles;
 namespace GameHost.Tests.Battle.Render;
 
 /// <summary>The light-map swap: a bundle's textures become the scene's light maps, slot by slot, by the digits in their names.</summary>
-[Collection(BattleSceneCollection.Name)]
 public sealed class LightMapSwapTests : IDisposable
 {
     private readonly BundleHost _bundles = new(tree => tree

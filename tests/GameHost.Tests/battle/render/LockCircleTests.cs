@@ -8,8 +8,6 @@ using GameHost.LuaBridge.Tables;
 namespace GameHost.Tests.Battle.Render;
 
 /// <summary>The lock circle: loaded through the pool when the battle is bound to its scene, shown by the show-circle command.</summary>
-// The layer names are the process's (every runtime start resets them): this class names the sample's own.
-[Collection(ProcessWideCollection.Name)]
 public sealed class LockCircleTests : IDisposable
 {
     private static readonly string[] Ignored = ["Actor", "Weapen", "Trick", "Tree", "IgnoreProjector"];

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace GameHost.Tests.Battle.Render;
 
-[Collection(BattleSceneCollection.Name)]
 public sealed class OverlayTests : IDisposable
 {
     private readonly BattleFixture _f = new();

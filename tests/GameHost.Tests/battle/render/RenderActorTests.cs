@@ -12,7 +12,6 @@ using GameHost.LuaBridge.Tables;
 
 namespace GameHost.Tests.Battle.Render;
 
-[Collection(BattleSceneCollection.Name)]
 public sealed class RenderActorTests : IDisposable
 {
     private readonly BattleFixture _f = new();

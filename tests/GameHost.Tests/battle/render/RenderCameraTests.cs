@@ -11,7 +11,6 @@ using GameHost.LuaBridge.Tables;
 
 namespace GameHost.Tests.Battle.Render;
 
-[Collection(BattleSceneCollection.Name)]
 public sealed class RenderCameraTests : IDisposable
 {
     private readonly BattleFixture _f = new();

@@ -9,7 +9,6 @@ namespace GameHost.Tests.Battle.Render;
 /// Every handled command code with a full data table runs without failing; without any one of its required
 /// number, truth-value or walked-table keys it fails naming that key (the rest of the batch goes on).
 /// </summary>
-[Collection(BattleSceneCollection.Name)]
 public sealed class RenderCommandKeyTests : IDisposable
 {
     private const int Unit = 1;

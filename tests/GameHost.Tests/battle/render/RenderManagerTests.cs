@@ -9,7 +9,6 @@ using GameHost.Tests.Battle.Logic;
 
 namespace GameHost.Tests.Battle.Render;
 
-[Collection(BattleSceneCollection.Name)]
 public sealed class RenderManagerTests : IDisposable
 {
     private readonly BattleFixture _f = new();

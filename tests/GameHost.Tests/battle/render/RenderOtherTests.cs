@@ -8,7 +8,6 @@ using GameHost.Framework.Pool;
 
 namespace GameHost.Tests.Battle.Render;
 
-[Collection(BattleSceneCollection.Name)]
 public sealed class RenderOtherTests : IDisposable
 {
     private readonly BattleFixture _f = new();

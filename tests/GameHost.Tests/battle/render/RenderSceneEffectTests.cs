@@ -14,7 +14,6 @@ using GameHost.Tests.Battle.Logic;
 namespace GameHost.Tests.Battle.Render;
 
 /// <summary>Scene effects in a started launch whose bundles hold the effect's model.</summary>
-[Collection(BattleSceneCollection.Name)]
 public sealed class RenderSceneEffectTests : IDisposable
 {
     private readonly BundleHost _bundles;

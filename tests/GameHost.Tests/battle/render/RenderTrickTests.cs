@@ -16,7 +16,6 @@ using GameHost.Tests.Battle.Logic;
 namespace GameHost.Tests.Battle.Render;
 
 /// <summary>Traps in a started launch whose bundles hold a trap model and an effect model.</summary>
-[Collection(BattleSceneCollection.Name)]
 public sealed class RenderTrickTests : IDisposable
 {
     private const int Id = 1500;

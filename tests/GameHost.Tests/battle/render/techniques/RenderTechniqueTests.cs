@@ -10,8 +10,6 @@ using Xunit;
 namespace GameHost.Tests.Battle.Render.Techniques;
 
 /// <summary>Planar reflection, projected shadows and the blurred capture, as far as they are data.</summary>
-// The layer names are the process's (every runtime start resets them): a test here names one.
-[Collection(ProcessWideCollection.Name)]
 public sealed class RenderTechniqueTests : IDisposable
 {
     private readonly TestRuntime _rt = new(device: null);
