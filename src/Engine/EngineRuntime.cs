@@ -261,10 +261,7 @@ public sealed class EngineRuntime : IDisposable
         }
         catch (Exception e)
         {
-            var text = e.GetType().FullName + ": " + e.Message;
-            if (_stageFaults.TryGetValue(name, out var last) && last == text) return;
-            _stageFaults[name] = text;
-            ConsoleLog.Exception(e, $"the frame's {name}; the frame goes on");
+            if (Scene.ComponentFaults.IsNew(_stageFaults, name, e)) ConsoleLog.Exception(e, $"the frame's {name}; the frame goes on");
         }
     }
 

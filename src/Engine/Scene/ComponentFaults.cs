@@ -11,10 +11,16 @@ public static class ComponentFaults
 {
     public static void Report(Component component, string stage, Exception e)
     {
-        var faults = component.ReportedFaults ??= new Dictionary<string, string>(StringComparer.Ordinal);
-        var text = e.GetType().FullName + ": " + e.Message;
-        if (faults.TryGetValue(stage, out var last) && last == text) return;
-        faults[stage] = text;
+        if (!IsNew(component.ReportedFaults ??= new Dictionary<string, string>(StringComparer.Ordinal), stage, e)) return;
         ConsoleLog.Exception(e, $"{component.GetType().Name} {stage} on '{component.Name}'; skipped for the frame");
+    }
+
+    /// <summary>Whether the failure differs from the last one seen at that place (which it then becomes).</summary>
+    internal static bool IsNew(Dictionary<string, string> lastByPlace, string place, Exception e)
+    {
+        var text = e.GetType().FullName + ": " + e.Message;
+        if (lastByPlace.TryGetValue(place, out var last) && last == text) return false;
+        lastByPlace[place] = text;
+        return true;
     }
 }

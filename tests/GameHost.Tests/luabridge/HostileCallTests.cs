@@ -92,8 +92,6 @@ public sealed class HostileCallTests : IDisposable
         var calls = 0;
         var writes = ConsoleLog.WriteToConsole;
         ConsoleLog.WriteToConsole = false;
-        // Static setters and methods change what the tests after this one read: put it back.
-        var statics = SnapshotStatics();
         try
         {
             var classes = new List<(GeneratedClass Class, string Path, string Self, object? Instance)>();
@@ -126,7 +124,6 @@ public sealed class HostileCallTests : IDisposable
         finally
         {
             ConsoleLog.WriteToConsole = writes;
-            foreach (var (field, value) in statics) field.SetValue(null, value);
         }
         _output.WriteLine($"{calls} calls into {_members.Count} members");
         Assert.True(calls > 20000, $"only {calls} calls");
@@ -140,20 +137,6 @@ public sealed class HostileCallTests : IDisposable
         foreach (var m in cls.Setters) calls += Sweep(faults, path, m, $"{self}.{m.Name} = ", "");
         foreach (var m in cls.Getters) calls += Call(faults, path + "." + m.Name, $"local _ = {self}.{m.Name}");
         return calls;
-    }
-
-    /// <summary>
-    /// The host layers' static settings (texts, numbers, switches) as they are now. Caches and tables are left
-    /// alone: they pair with state elsewhere (the binder's member table), which an older copy would contradict.
-    /// </summary>
-    private static List<(FieldInfo Field, object? Value)> SnapshotStatics()
-    {
-        const BindingFlags all = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        static bool Plain(Type t) => t == typeof(string) || t.IsPrimitive || t.IsEnum || t == typeof(decimal) ||
-                                     Nullable.GetUnderlyingType(t) is { } u && Plain(u);
-        return HostModules.All.SelectMany(a => a.GetTypes()).Where(t => !t.ContainsGenericParameters)
-            .SelectMany(t => t.GetFields(all)).Where(f => !f.IsLiteral && !f.IsInitOnly && Plain(f.FieldType))
-            .Select(f => (f, f.GetValue(null))).ToList();
     }
 
     /// <summary>Each form of the member with each of its parameters hostile in turn, and with none at all.</summary>
