@@ -255,11 +255,11 @@ public sealed class ClipPlayer : Component
         // The objects' liveness first, in a loop of loads alone: in a crowd the targets have left the caches, and
         // so their misses overlap instead of each waiting behind the write before it.
         Span<bool> alive = slots.Length <= GatheredSlots ? stackalloc bool[slots.Length] : default;
-        for (var i = 0; i < alive.Length; i++) alive[i] = slots[i].Total > 0 && slots[i].Target.SceneObject.IsAlive;
+        for (var i = 0; i < alive.Length; i++) alive[i] = slots[i].Total > 0 && slots[i].Target.ObjectAlive;
         for (var i = 0; i < slots.Length; i++)
         {
             ref readonly var slot = ref slots[i];
-            if (i < alive.Length ? !alive[i] : slot.Total <= 0 || !slot.Target.SceneObject.IsAlive) continue;
+            if (i < alive.Length ? !alive[i] : slot.Total <= 0 || !slot.Target.ObjectAlive) continue;
             var v = slot.Value;
             switch (slot.Channel)
             {
@@ -274,6 +274,9 @@ public sealed class ClipPlayer : Component
                     break;
             }
         }
+        // The whole pose is written: whatever is computed from these bones (a skeleton's palette) may be made now,
+        // while they are in the caches, rather than after every other player of a crowd has run.
+        for (var i = 0; i < slots.Length; i++) slots[i].Target.Settle();
     }
 
     private static Vector4 Blend(ClipChannel channel, Vector4 a, Vector4 b, float share) =>

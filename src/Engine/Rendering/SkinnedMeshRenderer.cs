@@ -7,8 +7,12 @@ namespace Engine.Rendering;
 /// Draws a mesh deformed by a skeleton: each vertex follows up to four bones by weight. After every frame
 /// (once clips have posed the bones) it computes the bone palette, the matrices that take a bind-pose vertex
 /// into this renderer's space; the backend hands the palette to its shader, headless runs keep it for tests.
+/// A skeleton laid out as models are (every top bone under or beside the renderer's object, no bone shared with
+/// another renderer) has its palette made as soon as a clip has posed it, while the bones are still in the
+/// caches; the bones and the renderer's own transform then raise a mark when anything changes them, and after
+/// the frame the palette is made again only if the mark was raised since.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
 {
     /// <summary>The most bones one draw can take (the shader's palette size).</summary>
     public const int MaxBones = 64;
@@ -23,6 +27,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     // Per bone whose parent is not a bone, how its parent's space reaches this renderer's (see UpdatePalette).
     private RootPlacement[] _roots = [];
     private bool _layoutKnown;
+    private PlacementMark? _mark;
+    // The transforms the mark was put on (the renderer's own first), to take it off again; empty while unwatched.
+    private Transform[] _watched = [];
 
     public Mesh? Mesh
     {
@@ -30,7 +37,10 @@ public sealed class SkinnedMeshRenderer : Renderer
         set => _mesh = value;
     }
 
-    /// <summary>The bone transforms, in the order the mesh's bone indices use.</summary>
+    /// <summary>
+    /// The bone transforms, in the order the mesh's bone indices use. The skeleton is laid out when an array is
+    /// set: to change a bone, set an array again.
+    /// </summary>
     public Transform?[] Bones
     {
         get => _bones;
@@ -75,7 +85,20 @@ public sealed class SkinnedMeshRenderer : Renderer
         return weight == 0 || (uint)i >= (uint)_palette.Length ? Vector3.Zero : Vector3.Transform(p, _palette[i]) * weight;
     }
 
-    protected internal override void OnAfterFrame() => UpdatePalette();
+    protected internal override void OnAfterFrame()
+    {
+        if (_layoutKnown && _mark is { Raised: false }) return;
+        UpdatePalette();
+    }
+
+    protected internal override void OnDestroyed() => Unwatch();
+
+    // A clip has just posed some of the bones: make the palette while they are hot, if the after-frame pass would
+    // make it this frame (the mark then keeps it until anything changes again).
+    void IPlacementWatcher.PlacementsSettled()
+    {
+        if (_layoutKnown && _mark is not null && Running && Started && !IsDestroyed) UpdatePalette();
+    }
 
     /// <summary>
     /// Recomputes the palette from the bones' current local placements. Bones below other bones reuse their
@@ -86,7 +109,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     public void UpdatePalette()
     {
         var count = Math.Min(_bones.Length, _bindPoses.Length);
-        if (!_layoutKnown || _palette.Length != count) Layout(count);
+        if (!_layoutKnown || _palette.Length != count || _mark is { Relinked: true }) Layout(count);
+        if (_mark is { } mark) mark.Raised = false;
         if (count == 0) return;
         // Each bone's placement in this renderer's space, kept only while its children need it: on the stack, so
         // that the renderers of a crowd do not each keep a second array of matrices the caches must hold.
@@ -99,17 +123,19 @@ public sealed class SkinnedMeshRenderer : Renderer
         for (var i = 0; i < bones.Length; i++)
         {
             var bone = bones[i];
-            poses[i] = bone is null || !bone.SceneObject.IsAlive
-                ? default
-                : new BonePose(bone.LocalRotation, bone.LocalPosition, bone.LocalScale, true);
+            poses[i] = bone is null ? default : new BonePose(bone.LocalRotation, bone.LocalPosition, bone.LocalScale, true, bone.ObjectAlive);
         }
         var bindPoses = _bindPoses.Span;
         var palette = _palette.AsSpan(0, count);
+        var own = Transform;
+        // While the mark watches the skeleton any relink has laid it out again, so the top bones' parents are
+        // known without reading their objects.
+        var laidOut = _mark is not null;
         Matrix4x4? fromSibling = null, fromWorld = null;
         for (var i = 0; i < palette.Length; i++)
         {
             ref readonly var pose = ref poses[i];
-            if (!pose.Alive)
+            if (!pose.Present)
             {
                 relative[i] = Matrix4x4.Identity;
                 palette[i] = bindPoses[i];
@@ -120,12 +146,14 @@ public sealed class SkinnedMeshRenderer : Renderer
             if (parent >= 0) relative[i] = LocalMatrix(pose.Rotation, pose.Position, pose.Scale) * relative[parent];
             else relative[i] = _roots[i] switch
             {
-                RootPlacement.UnderRenderer when ReferenceEquals(bone.Parent, Transform) => LocalMatrix(pose.Rotation, pose.Position, pose.Scale),
-                RootPlacement.BesideRenderer when ReferenceEquals(bone.Parent, Transform.Parent) =>
-                    LocalMatrix(pose.Rotation, pose.Position, pose.Scale) * (fromSibling ??= Invert(LocalMatrix(Transform.LocalRotation, Transform.LocalPosition, Transform.LocalScale))),
-                _ => bone.LocalToWorld * (fromWorld ??= Transform.WorldToLocal),
+                RootPlacement.UnderRenderer when laidOut || ReferenceEquals(bone.Parent, own) => LocalMatrix(pose.Rotation, pose.Position, pose.Scale),
+                RootPlacement.BesideRenderer when laidOut || ReferenceEquals(bone.Parent, own.Parent) =>
+                    LocalMatrix(pose.Rotation, pose.Position, pose.Scale) * (fromSibling ??= Invert(LocalMatrix(own.LocalRotation, own.LocalPosition, own.LocalScale))),
+                _ => bone.LocalToWorld * (fromWorld ??= own.WorldToLocal),
             };
-            palette[i] = bindPoses[i] * relative[i];
+            // A bone queued for destruction stays in the scene until the frame ends: its children still hang from
+            // it, while it takes its bind pose.
+            palette[i] = pose.Alive ? bindPoses[i] * relative[i] : bindPoses[i];
         }
     }
 
@@ -133,6 +161,7 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     private void Layout(int count)
     {
+        Unwatch();
         _palette = new Matrix4x4[count];
         _parents = new int[count];
         _roots = new RootPlacement[count];
@@ -153,6 +182,40 @@ public sealed class SkinnedMeshRenderer : Renderer
             }
         }
         _layoutKnown = true;
+        Watch(count);
+    }
+
+    /// <summary>Puts the mark on the renderer's transform and its bones, unless the skeleton's layout rules it out.</summary>
+    private void Watch(int count)
+    {
+        if (count == 0) return;
+        var watched = new Transform[count + 1];
+        watched[0] = Transform;
+        for (var i = 0; i < count; i++)
+        {
+            // A top bone placed elsewhere depends on the world placements of objects the mark does not watch; a
+            // missing bone or one without a parent is laid out as placed elsewhere.
+            if (_parents[i] < 0 && _roots[i] == RootPlacement.Elsewhere) return;
+            watched[i + 1] = _bones[i]!;
+        }
+        var mark = new PlacementMark(this);
+        for (var i = 0; i < watched.Length; i++)
+        {
+            if (watched[i].Watch(mark)) continue;
+            for (var j = 0; j < i; j++) watched[j].Unwatch(mark);
+            return;
+        }
+        mark.Raised = true;
+        _mark = mark;
+        _watched = watched;
+    }
+
+    private void Unwatch()
+    {
+        if (_mark is null) return;
+        foreach (var t in _watched) t.Unwatch(_mark);
+        _watched = [];
+        _mark = null;
     }
 
     private static Matrix4x4 LocalMatrix(Quaternion rotation, Vector3 p, Vector3 s)
@@ -170,8 +233,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         return m;
     }
 
-    /// <summary>A bone's local placement as the palette's pass read it; not alive for a missing or dying bone.</summary>
-    private readonly record struct BonePose(Quaternion Rotation, Vector3 Position, Vector3 Scale, bool Alive);
+    /// <summary>A bone's local placement as the palette's pass read it; not present for a missing bone.</summary>
+    private readonly record struct BonePose(Quaternion Rotation, Vector3 Position, Vector3 Scale, bool Present, bool Alive);
 
     /// <summary>Where a top bone's parent stands against the renderer's object.</summary>
     private enum RootPlacement : byte

@@ -25,10 +25,15 @@ public sealed class SceneObject
     {
     }
 
-    private SceneObject(string name, Scene? scene)
+    private SceneObject(string name, Scene? scene, Transform? transform = null)
     {
         Name = name;
-        Transform = new Transform(this);
+        if (transform is null) Transform = new Transform(this);
+        else
+        {
+            Transform = transform;
+            transform.Own(this);
+        }
         Scene = scene;
         _runtime = scene?.Runtime;
         scene?.AddRoot(this);
@@ -36,6 +41,9 @@ public sealed class SceneObject
 
     /// <summary>A prototype outside every scene: it is never active in the hierarchy.</summary>
     public static SceneObject CreateDetached(string name) => new(name, null);
+
+    /// <summary>A detached object on a transform made beforehand and owned by no other object.</summary>
+    internal static SceneObject CreateDetached(string name, Transform transform) => new(name, null, transform);
 
     public string Name { get; set; }
 
@@ -121,6 +129,7 @@ public sealed class SceneObject
         else Scene?.RemoveRoot(this);
 
         Parent = parent;
+        Transform.Relink();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -303,6 +312,7 @@ public sealed class SceneObject
     {
         if (obj is null || obj.IsDestroyed || obj.DestroyQueued) return;
         obj.DestroyQueued = true;
+        obj.Transform.ObjectLeft();
         obj.Runtime.Loop.QueueDestroy(obj);
     }
 
@@ -322,6 +332,7 @@ public sealed class SceneObject
         if (Parent is not null) Parent._children.Remove(this);
         else RootOf?.RemoveRoot(this);
         Parent = null;
+        Transform.Relink();
     }
 
     private void DestroyTree()
@@ -330,6 +341,7 @@ public sealed class SceneObject
         foreach (var component in _components.ToArray()) component.DestroyNow(detach: false);
         _components.Clear();
         IsDestroyed = true;
+        Transform.ObjectLeft();
         Scene = null;
     }
 
@@ -405,6 +417,7 @@ public sealed class SceneObject
     internal void SetParentDetached(SceneObject parent)
     {
         Parent = parent;
+        Transform.Relink();
         parent._children.Add(this);
     }
 

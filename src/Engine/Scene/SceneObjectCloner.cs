@@ -19,7 +19,13 @@ public static class SceneObjectCloner
         if (source.IsDestroyed) throw new ArgumentException($"cannot clone destroyed object '{source.Name}'", nameof(source));
         var objects = new Dictionary<SceneObject, SceneObject>(ReferenceEqualityComparer.Instance);
         var components = new Dictionary<Component, Component>(ReferenceEqualityComparer.Instance);
-        var root = CopyTree(source, null, objects);
+        // The copies' transforms are made in one burst, side by side in memory: the passes that run over a crowd's
+        // bones every frame (clips posing them, palettes reading them) then walk a few contiguous lines a unit
+        // instead of one line in every object's neighbourhood.
+        var transforms = new Transform[CountTree(source)];
+        for (var i = 0; i < transforms.Length; i++) transforms[i] = new Transform();
+        var made = 0;
+        var root = CopyTree(source, null, objects, transforms, ref made);
         foreach (var (from, to) in objects)
         {
             foreach (var c in from.Components)
@@ -45,9 +51,18 @@ public static class SceneObjectCloner
         return root;
     }
 
-    private static SceneObject CopyTree(SceneObject source, SceneObject? parentCopy, Dictionary<SceneObject, SceneObject> map)
+    private static int CountTree(SceneObject source)
     {
-        var copy = SceneObject.CreateDetached(source.Name);
+        var count = 1;
+        foreach (var child in source.Children)
+            if (!child.IsDestroyed) count += CountTree(child);
+        return count;
+    }
+
+    private static SceneObject CopyTree(SceneObject source, SceneObject? parentCopy, Dictionary<SceneObject, SceneObject> map,
+        Transform[] transforms, ref int made)
+    {
+        var copy = SceneObject.CreateDetached(source.Name, transforms[made++]);
         copy.Tag = source.Tag;
         copy.Layer = source.Layer;
         if (!source.ActiveSelf) copy.SetActive(false);
@@ -57,7 +72,7 @@ public static class SceneObjectCloner
         map[source] = copy;
         if (parentCopy is not null) copy.SetParentDetached(parentCopy);
         foreach (var child in source.Children)
-            if (!child.IsDestroyed) CopyTree(child, copy, map);
+            if (!child.IsDestroyed) CopyTree(child, copy, map, transforms, ref made);
         return copy;
     }
 

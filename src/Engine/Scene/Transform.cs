@@ -11,10 +11,25 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private PlacementMark? _mark;
+    private bool _objectGone;
+
+    /// <summary>A transform for an object about to be made (see <see cref="SceneObject.CreateDetached(string, Transform)"/>).</summary>
+    internal Transform()
+    {
+    }
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
-    public SceneObject SceneObject { get; }
+    /// <summary>
+    /// The object's liveness (<see cref="SceneObject.IsAlive"/>) kept here as well, so that a pass over many
+    /// bones reads their transforms alone.
+    /// </summary>
+    internal bool ObjectAlive => !_objectGone;
+
+    public SceneObject SceneObject { get; private set; } = null!;
+
+    internal void Own(SceneObject owner) => SceneObject = owner;
 
     public Transform? Parent => SceneObject.Parent?.Transform;
 
@@ -22,16 +37,40 @@ public sealed class Transform
 
     public Transform GetChild(int index) => SceneObject.Children[index].Transform;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Touch();
+        }
+    }
 
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Touch();
+        }
+    }
 
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Touch();
+        }
+    }
 
     public Vector3 LocalEulerAngles
     {
         get => ToEuler(_localRotation);
-        set => _localRotation = FromEuler(value);
+        set => LocalRotation = FromEuler(value);
     }
 
     /// <summary>Local-to-parent matrix (row-vector convention: v * M).</summary>
@@ -60,7 +99,7 @@ public sealed class Transform
         set
         {
             var parent = SceneObject.Parent;
-            _localPosition = parent is null ? value : Vector3.Transform(value, parent.Transform.WorldToLocal);
+            LocalPosition = parent is null ? value : Vector3.Transform(value, parent.Transform.WorldToLocal);
         }
     }
 
@@ -123,6 +162,45 @@ public sealed class Transform
 
     public void SetParent(Transform? parent, bool worldPositionStays = true) =>
         SceneObject.SetParent(parent?.SceneObject, worldPositionStays);
+
+    /// <summary>Something a watcher's result depends on changed: the placement, the parent or the liveness.</summary>
+    internal void Touch()
+    {
+        if (_mark is { } mark) mark.Raised = true;
+    }
+
+    /// <summary>The object's parent changed.</summary>
+    internal void Relink()
+    {
+        if (_mark is not { } mark) return;
+        mark.Raised = true;
+        mark.Relinked = true;
+    }
+
+    internal void ObjectLeft()
+    {
+        _objectGone = true;
+        Relink();
+    }
+
+    /// <summary>Puts the transform under the mark; false when another mark watches it already.</summary>
+    internal bool Watch(PlacementMark mark)
+    {
+        if (_mark is not null && !ReferenceEquals(_mark, mark)) return false;
+        _mark = mark;
+        return true;
+    }
+
+    internal void Unwatch(PlacementMark mark)
+    {
+        if (ReferenceEquals(_mark, mark)) _mark = null;
+    }
+
+    /// <summary>Tells the watcher, if a change is pending, that a batch of writes has ended.</summary>
+    internal void Settle()
+    {
+        if (_mark is { Raised: true } mark) mark.Watcher.PlacementsSettled();
+    }
 
     /// <summary>A rotation whose forward axis is <paramref name="forward"/> (left-handed, Y up).</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)

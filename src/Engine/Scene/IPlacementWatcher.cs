@@ -1,0 +1,11 @@
+namespace Engine.Scene;
+
+/// <summary>What a <see cref="PlacementMark"/> reports to: a result computed from the transforms it watches.</summary>
+internal interface IPlacementWatcher
+{
+    /// <summary>
+    /// A writer of many of the watched placements has finished a batch (a clip's pose): the watcher may bring its
+    /// result up to date now, while what it reads is still in the caches.
+    /// </summary>
+    void PlacementsSettled();
+}
