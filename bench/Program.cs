@@ -15,8 +15,9 @@ public static class Program
         if (args.Length > 0 && args[0] == "state-start") return StateStart.ColdStateStarts.Run(args[1..]);
         // The bundle opens against the four-call pooled read of the same files, taken in turn in one process.
         if (args.Length > 0 && args[0] == BundlePairs.Tag) return BundlePairs.Run(args[1..]);
-        // The unit views at 50, 200 and 800 units taken in turn in one process.
+        // The unit views at 50, 200 and 800 units taken in turn, in one process or (--fresh) each in its own.
         if (args.Length > 0 && args[0] == UnitScale.Tag) return UnitScale.Run(args[1..]);
+        if (args.Length > 0 && args[0] == UnitScale.OneTag) return UnitScale.RunOne(args[1..]);
         // Bound calls against their raw peers taken in turn in one process, over fresh processes.
         if (args.Length > 0 && args[0] == "binding-pairs") return Lua.PairedBindingRuns.Run(args[1..]);
         // The report tool (tools/BenchReport) states the machine's load and steal next to the figures it copies.

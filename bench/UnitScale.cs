@@ -8,26 +8,43 @@ namespace Bench;
 /// taken in turn round after round (one engine runtime at a time, so each round sets its crowd up, times its frames
 /// and tears it down), so that a drift of the shared machine falls on every count alike. Prints per count the
 /// median frame and cost a unit, and the median of the rounds' 800-to-200 ratios, with the machine's load and steal.
+/// With <c>--fresh</c> every count of every round runs in a process of its own, as BenchmarkDotNet runs each
+/// parameter: in one process a crowd is set up on the heap the crowds before it left, whose surviving objects the
+/// collector scatters into their holes.
 /// </summary>
 public static class UnitScale
 {
     public const string Tag = "unit-scale";
 
+    /// <summary>The child command of <c>--fresh</c>: one count measured, its frame time printed on a tagged line.</summary>
+    public const string OneTag = "unit-scale-one";
+
+    private const string ResultTag = "unit-frame-us";
+
     private static readonly int[] Counts = [50, 200, 800];
 
-    /// <summary><c>bench unit-scale [ROUNDS]</c>, 5 rounds by default.</summary>
+    /// <summary><c>bench unit-scale [ROUNDS] [--fresh]</c>, 5 rounds by default.</summary>
     public static int Run(string[] args)
     {
-        var rounds = args is [var r] && int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 5;
+        var fresh = args.Contains("--fresh");
+        var rest = args.Where(a => a != "--fresh").ToArray();
+        var rounds = rest is [var r] && int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 5;
         var start = MachineSample.Take();
         var frameUs = Counts.ToDictionary(c => c, _ => new List<double>());
         var ratios = new List<double>();
         for (var round = 0; round < rounds; round++)
         {
-            foreach (var count in Counts) frameUs[count].Add(Measure(count));
+            foreach (var count in Counts)
+            {
+                var us = fresh ? MeasureInChild(count) : Measure(count);
+                if (us is null) return 1;
+                frameUs[count].Add(us.Value);
+            }
             ratios.Add(frameUs[800][^1] / frameUs[200][^1]);
         }
-        Console.WriteLine($"unit views, the counts in turn in one process, {rounds} rounds");
+        Console.WriteLine(fresh
+            ? $"unit views, the counts in turn, each in a fresh process, {rounds} rounds"
+            : $"unit views, the counts in turn in one process, {rounds} rounds");
         Console.WriteLine("| units | frame µs (median of rounds) | µs a unit | rounds' frames µs |");
         Console.WriteLine("|---:|---:|---:|---|");
         foreach (var count in Counts)
@@ -42,6 +59,21 @@ public static class UnitScale
         Console.WriteLine("machine: " + MachineSample.Line(start, MachineSample.Take()));
         return 0;
     }
+
+    /// <summary><c>bench unit-scale-one COUNT</c>: one count measured in this process, for <c>--fresh</c>.</summary>
+    public static int RunOne(string[] args)
+    {
+        if (args is not [var c] || !int.TryParse(c, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count <= 0)
+        {
+            Console.Error.WriteLine("usage: unit-scale-one COUNT");
+            return 2;
+        }
+        Console.WriteLine(ChildRun.Line(ResultTag, [Measure(count)]));
+        return 0;
+    }
+
+    private static double? MeasureInChild(int count) =>
+        ChildRun.Values(ResultTag, OneTag, count.ToString(CultureInfo.InvariantCulture)) is [var us] ? us : null;
 
     /// <summary>The median of 15 batches of frames' mean frame time, in µs, after a second of warm-up.</summary>
     private static double Measure(int count)
