@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
@@ -26,6 +27,9 @@ internal sealed class InMemoryZip
 
     // One directory record, its name left as UTF-8 where it stands: decoding every name costs more than a lookup.
     private readonly record struct Record(int NameStart, int NameLength, int LocalOffset, uint CompressedLength, uint Length, bool IsStored);
+
+    // Entry names up to this long are narrowed to UTF-8 on the stack.
+    private const int NameOnStack = 256;
 
     // Up to this many entries a search of every name costs less than hashing.
     private const int ScannedEntries = 8;
@@ -98,11 +102,15 @@ internal sealed class InMemoryZip
     public bool TryGet(string name, out Entry entry)
     {
         entry = default;
-        // Names are compared as the UTF-8 the directory holds (the standard reader decodes them as UTF-8 too).
-        var byteCount = Encoding.UTF8.GetByteCount(name);
-        Span<byte> utf8 = byteCount <= 256 ? stackalloc byte[byteCount] : new byte[byteCount];
-        Encoding.UTF8.GetBytes(name, utf8);
-        var index = Find(_bytes, _records, _count, _slots, utf8, out _);
+        // Names are compared as the UTF-8 the directory holds (the standard reader decodes them as UTF-8 too). An
+        // ASCII name is its own UTF-8 byte for byte: narrowed in one pass, without counting the bytes first.
+        Span<byte> utf8 = name.Length <= NameOnStack ? stackalloc byte[NameOnStack] : new byte[Encoding.UTF8.GetMaxByteCount(name.Length)];
+        if (Ascii.FromUtf16(name, utf8, out var written) != OperationStatus.Done)
+        {
+            if (Encoding.UTF8.GetByteCount(name) > utf8.Length) utf8 = new byte[Encoding.UTF8.GetByteCount(name)];
+            written = Encoding.UTF8.GetBytes(name, utf8);
+        }
+        var index = Find(_bytes, _records, _count, _slots, utf8[..written], out _);
         if (index < 0) return false;
         var r = _records[index];
         entry = new Entry(name, r.LocalOffset, r.CompressedLength, r.Length, r.IsStored);
