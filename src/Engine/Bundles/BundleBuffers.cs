@@ -56,7 +56,7 @@ internal sealed class BundleBuffers
     internal int ChunksFor(int bytes)
     {
         var sizeClass = ClassOf(bytes);
-        lock (sizeClass.Chunks) return sizeClass.Chunks.Count;
+        lock (sizeClass.Gate) return sizeClass.Chunks.Count;
     }
 
     private SizeClass ClassOf(int bytes) =>
@@ -65,11 +65,13 @@ internal sealed class BundleBuffers
     private sealed class SizeClass(int shift)
     {
         public readonly List<Chunk> Chunks = new();
+        // Taken twice by every open of a small file: the managed lock's uncontended path is the cheapest.
+        public readonly Lock Gate = new();
         private Chunk? _recent;
 
         public BundleBuffer Rent()
         {
-            lock (Chunks)
+            lock (Gate)
             {
                 var chunk = _recent is { FreeCount: > 0 } ? _recent : null;
                 for (var i = Chunks.Count - 1; chunk is null && i >= 0; i--)
@@ -87,7 +89,7 @@ internal sealed class BundleBuffers
 
         public void Return(Chunk chunk, int slice)
         {
-            lock (Chunks)
+            lock (Gate)
             {
                 chunk.Free[chunk.FreeCount++] = slice;
                 _recent = chunk;
@@ -97,7 +99,7 @@ internal sealed class BundleBuffers
 
         public void Trim(long now, long idleMilliseconds)
         {
-            lock (Chunks)
+            lock (Gate)
             {
                 // One idle chunk stays for the next file: the one last used when it is idle, else the first.
                 var keep = _recent is { IsIdle: true } ? _recent : Chunks.Find(static c => c.IsIdle);

@@ -86,9 +86,10 @@ internal static class CompactDescription
     private static bool TryKind(ref CompactJson json, out AssetKind kind)
     {
         kind = default;
-        if (!json.TryQuoted(out var bytes)) return false;
+        if (!json.TryQuoted(out var bytes) || bytes.IsEmpty) return false;
+        // Told apart by their length and first letter, then compared whole.
         foreach (var (text, value) in Kinds)
-            if (bytes.SequenceEqual(text))
+            if (text.Length == bytes.Length && text[0] == bytes[0] && bytes.SequenceEqual(text))
             {
                 kind = value;
                 return true;
