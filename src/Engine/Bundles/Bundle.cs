@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.IO.Compression;
 using Engine.Assets;
 using Engine.Logging;
@@ -32,8 +31,8 @@ public sealed class Bundle : IAssetResolver, IDisposable
     private static int _nextInstanceId;
     // One of the two: the directory of a small plain archive read whole, or the standard reader over the file.
     private readonly InMemoryZip? _memory;
-    // The pooled buffer the in-memory archive reads from, given back when the bundle is unloaded.
-    private byte[]? _pooled;
+    // The slice of the bundle buffers the in-memory archive reads from, given back when the bundle is unloaded.
+    private BundleBuffer _held;
     private readonly ZipArchive? _archive;
     // Built at the first search: an open that only lists its assets or is let go again never needs it.
     private AssetLookup? _lookup;
@@ -55,7 +54,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
 
     public string FilePath { get; }
 
-    // Guards the archive and the pooled buffer: whichever of the two readers the bundle has, never seen outside it.
+    // Guards the archive and the held slice: whichever of the two readers the bundle has, never seen outside it.
     private object ArchiveGate => (object?)_memory ?? _archive!;
 
     /// <summary>The bundle's own name, as its description gives it.</summary>
@@ -102,7 +101,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
     internal static Bundle Read(string path)
     {
         // Most bundles are small: read whole through the bare system calls when the file allows it.
-        if (SmallFileReader.TryRead(path, InMemoryFileBytes, out var read, out var readLength))
+        if (SmallFileReader.TryReadHeld(path, InMemoryFileBytes, out var read, out var readLength))
             return ReadWholeFile(path, read, readLength);
         // The handle's open already knew the length; a FileStream over it would stat and advise the file again.
         var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
@@ -114,16 +113,16 @@ public sealed class Bundle : IAssetResolver, IDisposable
             // A small file costs less read whole than through the zip reader's many small reads and seeks.
             if (length <= InMemoryFileBytes)
             {
-                byte[] pooled;
+                BundleBuffer held;
                 try
                 {
-                    pooled = ReadWhole(handle, (int)length);
+                    held = ReadWhole(handle, (int)length);
                 }
                 finally
                 {
                     handle.Dispose();
                 }
-                return ReadWholeFile(path, pooled, (int)length);
+                return ReadWholeFile(path, held, (int)length);
             }
             // Unbuffered underneath: the zip reader's small reads go through one buffer of its own.
             file = new BufferedStream(new FileStream(handle, FileAccess.Read, 1), 4096);
@@ -139,18 +138,18 @@ public sealed class Bundle : IAssetResolver, IDisposable
         return ReadFromArchive(path, archive, file, whole: null);
     }
 
-    /// <summary>A small file read whole into a pooled buffer, which the bundle keeps or gives back.</summary>
-    private static Bundle ReadWholeFile(string path, byte[] pooled, int length)
+    /// <summary>A small file read whole into a held slice, which the bundle keeps or gives back.</summary>
+    private static Bundle ReadWholeFile(string path, BundleBuffer held, int length)
     {
         ZipArchive archive;
         byte[] whole;
         try
         {
-            var memory = InMemoryZip.TryOpen(pooled, length);
-            if (memory is not null) return ReadFromMemory(path, memory, pooled);
+            var memory = InMemoryZip.TryOpen(held.Array, held.Offset, length);
+            if (memory is not null) return ReadFromMemory(path, memory, held);
             // Any other archive goes to the standard reader, over bytes of its own.
-            whole = pooled.AsSpan(0, length).ToArray();
-            ArrayPool<byte>.Shared.Return(pooled);
+            whole = held.Span[..length].ToArray();
+            BundleBuffers.Shared.Return(held);
             archive = new ZipArchive(new MemoryStream(whole, writable: false), ZipArchiveMode.Read, leaveOpen: false);
         }
         catch (Exception e) when (IsArchiveFailure(e))
@@ -192,32 +191,33 @@ public sealed class Bundle : IAssetResolver, IDisposable
     }
 
     /// <summary>
-    /// Every byte of a small file, in a pooled buffer at least that long. Bundles live long and a cache holds
-    /// many at once: buffers of their own would be copied from generation to generation by every collection
-    /// while they are held, and all collected when they are let go; pooled ones are reused instead.
+    /// Every byte of a small file, in a held slice at least that long. Bundles live long and a cache holds many
+    /// at once: buffers of their own would be copied from generation to generation by every collection while they
+    /// are held, and all collected when they are let go; the bundle buffers' slices are reused instead.
     /// </summary>
-    private static byte[] ReadWhole(Microsoft.Win32.SafeHandles.SafeFileHandle handle, int length)
+    private static BundleBuffer ReadWhole(Microsoft.Win32.SafeHandles.SafeFileHandle handle, int length)
     {
-        var bytes = ArrayPool<byte>.Shared.Rent(length);
+        var held = BundleBuffers.Shared.Rent(length);
         try
         {
+            var bytes = held.Span;
             var filled = 0;
             while (filled < length)
             {
-                var n = RandomAccess.Read(handle, bytes.AsSpan(filled, length - filled), filled);
+                var n = RandomAccess.Read(handle, bytes[filled..length], filled);
                 if (n == 0) throw new EndOfStreamException($"the file ended after {filled} of its {length} bytes");
                 filled += n;
             }
-            return bytes;
+            return held;
         }
         catch
         {
-            ArrayPool<byte>.Shared.Return(bytes);
+            BundleBuffers.Shared.Return(held);
             throw;
         }
     }
 
-    private static Bundle ReadFromMemory(string path, InMemoryZip memory, byte[] pooled)
+    private static Bundle ReadFromMemory(string path, InMemoryZip memory, BundleBuffer held)
     {
         try
         {
@@ -231,11 +231,11 @@ public sealed class Bundle : IAssetResolver, IDisposable
             foreach (var asset in description.Assets)
                 if (!memory.TryGet(asset.Entry, out _))
                     throw new AssetFormatException($"asset '{asset.Name}' is listed but its entry '{asset.Entry}' is missing");
-            return new Bundle(FullPath(path), memory, null, description) { _pooled = pooled };
+            return new Bundle(FullPath(path), memory, null, description) { _held = held };
         }
         catch (Exception e)
         {
-            ArrayPool<byte>.Shared.Return(pooled);
+            BundleBuffers.Shared.Return(held);
             if (e is not AssetFormatException && AssetFormatException.IsMalformedInput(e)) throw AssetFormatException.From(e);
             throw;
         }
@@ -365,10 +365,10 @@ public sealed class Bundle : IAssetResolver, IDisposable
         {
             _archive?.Dispose();
             // Under the gate: a read of an asset's bytes holds it and refuses an unloaded bundle, so nothing reads
-            // the buffer once it is back in the pool. Taken once, however many threads unload.
-            var pooled = _pooled;
-            _pooled = null;
-            if (pooled is not null) ArrayPool<byte>.Shared.Return(pooled);
+            // the slice once it is given back. Taken once, however many threads unload.
+            var held = _held;
+            _held = default;
+            if (held.IsLent) BundleBuffers.Shared.Return(held);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.Assets;
 
@@ -17,46 +18,78 @@ internal static class CompactDescription
     {
         var json = new CompactJson(bytes);
         if (!json.Take("{\"name\":"u8) || !json.TryText(out var name) || !json.Take(",\"dependencies\":["u8)) return null;
-        // The lists are read into arrays of their exact length: no text holds a quote, so the member names that
-        // open every asset (and the quotes around the dependencies) count them.
-        var assetsStart = bytes.IndexOf("],\"assets\":["u8);
-        if (assetsStart < 0) return null;
-        var dependencyCount = bytes[..assetsStart].Count((byte)'"') / 2 - 3;
-        if (dependencyCount < 0) return null;
-        var dependencies = new string[dependencyCount];
-        var at = 0;
+        // The lists are gathered on the stack and copied into arrays of their exact length (a longer list than the
+        // room there goes on in a list of its own).
+        var dependencies = new Gathered<string>();
         if (!json.Take("]"u8))
         {
             do
             {
-                if (at == dependencies.Length || !json.TryText(out var dependency)) return null;
-                dependencies[at++] = dependency;
+                if (!json.TryText(out var dependency)) return null;
+                dependencies.Add(dependency);
             } while (json.Take(","u8));
             if (!json.Take("]"u8)) return null;
         }
-        if (at != dependencies.Length || !json.Take(",\"assets\":["u8)) return null;
-        var assets = new BundleAssetEntry[bytes[assetsStart..].Count("{\"name\":"u8)];
-        at = 0;
+        if (!json.Take(",\"assets\":["u8)) return null;
+        var assets = new Gathered<BundleAssetEntry>();
         if (!json.Take("]"u8))
         {
             do
             {
-                if (at == assets.Length || !json.Take("{\"name\":"u8) || !json.TryText(out var assetName) || !json.Take(",\"kind\":"u8)
+                if (!json.Take("{\"name\":"u8) || !json.TryText(out var assetName) || !json.Take(",\"kind\":"u8)
                     || !TryKind(ref json, out var kind) || !json.Take(",\"entry\":"u8) || !json.TryText(out var entry)
                     || !json.Take("}"u8)) return null;
-                assets[at++] = new BundleAssetEntry(assetName, kind, entry);
+                assets.Add(new BundleAssetEntry(assetName, kind, entry));
             } while (json.Take(","u8));
             if (!json.Take("]"u8)) return null;
         }
-        return at == assets.Length && json.Take("}"u8) && json.AtEnd ? new BundleDescription(name, dependencies, assets) : null;
+        return json.Take("}"u8) && json.AtEnd ? new BundleDescription(name, dependencies.ToArray(), assets.ToArray()) : null;
+    }
+
+    /// <summary>A list's items, on the stack up to a built bundle's usual few, in a list of their own past that.</summary>
+    private struct Gathered<T>
+    {
+        private Room<T> _room;
+        private int _count;
+        private List<T>? _more;
+
+        public void Add(T item)
+        {
+            if (_more is not null) _more.Add(item);
+            else if (_count < RoomLength) _room[_count++] = item;
+            else
+            {
+                _more = new List<T>(_count * 2);
+                for (var i = 0; i < _count; i++) _more.Add(_room[i]);
+                _more.Add(item);
+            }
+        }
+
+        public readonly T[] ToArray()
+        {
+            if (_more is not null) return [.. _more];
+            if (_count == 0) return [];
+            var items = new T[_count];
+            for (var i = 0; i < items.Length; i++) items[i] = _room[i];
+            return items;
+        }
+    }
+
+    private const int RoomLength = 8;
+
+    [InlineArray(RoomLength)]
+    private struct Room<T>
+    {
+        private T _first;
     }
 
     private static bool TryKind(ref CompactJson json, out AssetKind kind)
     {
         kind = default;
-        if (!json.TryQuoted(out var bytes)) return false;
+        if (!json.TryQuoted(out var bytes) || bytes.IsEmpty) return false;
+        // Told apart by their length and first letter, then compared whole.
         foreach (var (text, value) in Kinds)
-            if (bytes.SequenceEqual(text))
+            if (text.Length == bytes.Length && text[0] == bytes[0] && bytes.SequenceEqual(text))
             {
                 kind = value;
                 return true;

@@ -15,6 +15,9 @@ internal ref struct CompactJson
     private static readonly SearchValues<byte> NotPlain = SearchValues.Create(
         Enumerable.Range(0, 256).Where(b => b is < 0x20 or > 0x7E or '"' or '\\').Select(b => (byte)b).ToArray());
 
+    // How far a text is scanned byte by byte before the vectorised search takes over.
+    private const int ScannedBytes = 64;
+
     private readonly ReadOnlySpan<byte> _json;
     private int _at;
 
@@ -33,17 +36,29 @@ internal ref struct CompactJson
     public bool TryText(out string text)
     {
         var found = TryQuoted(out var bytes);
-        text = found ? Encoding.ASCII.GetString(bytes) : "";
+        // A plain text is printable ASCII, where every byte is its char: widened as Latin-1, which checks nothing.
+        text = found ? Encoding.Latin1.GetString(bytes) : "";
         return found;
     }
+
+    private static bool IsPlain(byte b) => b is >= 0x20 and <= 0x7E and not (byte)'"' and not (byte)'\\';
 
     /// <summary>A quoted plain text, as its bytes.</summary>
     public bool TryQuoted(out ReadOnlySpan<byte> bytes)
     {
         bytes = default;
         if (!Take("\""u8)) return false;
-        var length = _json[_at..].IndexOfAny(NotPlain);
-        if (length < 0 || _json[_at + length] != (byte)'"') return false;
+        // The builder's texts are names a few dozen bytes long: a plain loop finds their end sooner than a
+        // vectorised search sets itself up; a longer text is left to the search.
+        var rest = _json[_at..];
+        var length = 0;
+        while (length < rest.Length && length < ScannedBytes && IsPlain(rest[length])) length++;
+        if (length == ScannedBytes)
+        {
+            var further = rest[length..].IndexOfAny(NotPlain);
+            length = further < 0 ? -1 : length + further;
+        }
+        if (length < 0 || length == rest.Length || rest[length] != (byte)'"') return false;
         bytes = _json.Slice(_at, length);
         _at += length + 1;
         return true;

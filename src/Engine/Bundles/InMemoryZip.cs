@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
@@ -27,19 +28,25 @@ internal sealed class InMemoryZip
     // One directory record, its name left as UTF-8 where it stands: decoding every name costs more than a lookup.
     private readonly record struct Record(int NameStart, int NameLength, int LocalOffset, uint CompressedLength, uint Length, bool IsStored);
 
+    // Entry names up to this long are narrowed to UTF-8 on the stack.
+    private const int NameOnStack = 256;
+
     // Up to this many entries a search of every name costs less than hashing.
     private const int ScannedEntries = 8;
 
+    // The archive is the bytes from _start on (the buffer may hold others before and after it).
     private readonly byte[] _bytes;
+    private readonly int _start;
     private readonly Record[] _records;
     private readonly int _count;
     // Open addressing over the names' bytes: index + 1 of a record, 0 for an empty slot. None for a few entries.
     private readonly int[]? _slots;
     private readonly int _directoryStart;
 
-    private InMemoryZip(byte[] bytes, Record[] records, int count, int[]? slots, int directoryStart)
+    private InMemoryZip(byte[] bytes, int start, Record[] records, int count, int[]? slots, int directoryStart)
     {
         _bytes = bytes;
+        _start = start;
         _records = records;
         _count = count;
         _slots = slots;
@@ -47,12 +54,12 @@ internal sealed class InMemoryZip
     }
 
     /// <summary>
-    /// The directory of a plain archive held in the first <paramref name="fileLength"/> bytes (the buffer may be
-    /// longer); null for anything it does not take (damaged ones included).
+    /// The directory of a plain archive held in the <paramref name="fileLength"/> bytes from
+    /// <paramref name="archiveStart"/> on; null for anything it does not take (damaged ones included).
     /// </summary>
-    public static InMemoryZip? TryOpen(byte[] bytes, int fileLength)
+    public static InMemoryZip? TryOpen(byte[] bytes, int archiveStart, int fileLength)
     {
-        var span = bytes.AsSpan(0, fileLength);
+        var span = bytes.AsSpan(archiveStart, fileLength);
         var end = FindEnd(span);
         if (end < 0) return null;
         var disk = BinaryPrimitives.ReadUInt16LittleEndian(span[(end + 4)..]);
@@ -92,17 +99,21 @@ internal sealed class InMemoryZip
             }
             at = next;
         }
-        return new InMemoryZip(bytes, records, unique, slots, (int)start);
+        return new InMemoryZip(bytes, archiveStart, records, unique, slots, (int)start);
     }
 
     public bool TryGet(string name, out Entry entry)
     {
         entry = default;
-        // Names are compared as the UTF-8 the directory holds (the standard reader decodes them as UTF-8 too).
-        var byteCount = Encoding.UTF8.GetByteCount(name);
-        Span<byte> utf8 = byteCount <= 256 ? stackalloc byte[byteCount] : new byte[byteCount];
-        Encoding.UTF8.GetBytes(name, utf8);
-        var index = Find(_bytes, _records, _count, _slots, utf8, out _);
+        // Names are compared as the UTF-8 the directory holds (the standard reader decodes them as UTF-8 too). An
+        // ASCII name is its own UTF-8 byte for byte: narrowed in one pass, without counting the bytes first.
+        Span<byte> utf8 = name.Length <= NameOnStack ? stackalloc byte[NameOnStack] : new byte[Encoding.UTF8.GetMaxByteCount(name.Length)];
+        if (Ascii.FromUtf16(name, utf8, out var written) != OperationStatus.Done)
+        {
+            if (Encoding.UTF8.GetByteCount(name) > utf8.Length) utf8 = new byte[Encoding.UTF8.GetByteCount(name)];
+            written = Encoding.UTF8.GetBytes(name, utf8);
+        }
+        var index = Find(_bytes.AsSpan(_start), _records, _count, _slots, utf8[..written], out _);
         if (index < 0) return false;
         var r = _records[index];
         entry = new Entry(name, r.LocalOffset, r.CompressedLength, r.Length, r.IsStored);
@@ -143,21 +154,21 @@ internal sealed class InMemoryZip
     public ReadOnlySpan<byte> DataOf(in Entry entry)
     {
         var (start, length) = Locate(entry);
-        return _bytes.AsSpan(start, length);
+        return _bytes.AsSpan(_start + start, length);
     }
 
     /// <summary>A stream of the entry's uncompressed bytes.</summary>
     public Stream Open(in Entry entry)
     {
         var (start, length) = Locate(entry);
-        Stream raw = new MemoryStream(_bytes, start, length, writable: false);
+        Stream raw = new MemoryStream(_bytes, _start + start, length, writable: false);
         return entry.IsStored ? raw : new DeflateStream(raw, CompressionMode.Decompress);
     }
 
     /// <summary>Where the entry's data stands, checked against its local header and the directory.</summary>
     private (int Start, int Length) Locate(in Entry entry)
     {
-        var span = _bytes.AsSpan(0, _directoryStart);
+        var span = _bytes.AsSpan(_start, _directoryStart);
         var at = entry.LocalOffset;
         if (at + LocalSize > span.Length || BinaryPrimitives.ReadUInt32LittleEndian(span[at..]) != LocalSignature)
             throw new AssetFormatException($"entry '{entry.Name}' has no local header where the directory puts it");

@@ -41,7 +41,22 @@ internal static class SmallFileReader
     /// </summary>
     public static bool TryRead(string path, long maxBytes, out byte[] pooled, out int length)
     {
-        pooled = [];
+        var read = TryRead<SharedArray>(path, maxBytes, out var into, out length);
+        pooled = read ? into.Array : [];
+        return read;
+    }
+
+    /// <summary>The same read into a slice of the bundle buffers (files of at most <see cref="BundleBuffers.MaxBytes"/>).</summary>
+    public static bool TryReadHeld(string path, long maxBytes, out BundleBuffer buffer, out int length)
+    {
+        var read = TryRead<HeldSlice>(path, Math.Min(maxBytes, BundleBuffers.MaxBytes), out var into, out length);
+        buffer = read ? into.Buffer : default;
+        return read;
+    }
+
+    private static bool TryRead<T>(string path, long maxBytes, out T into, out int length) where T : struct, IReadInto<T>
+    {
+        into = default;
         length = 0;
         if (!_available || path.Length == 0 || path.Contains('\0')) return false;
         try
@@ -50,7 +65,7 @@ internal static class SmallFileReader
             if (fd < 0) return false;
             try
             {
-                return TryReadOpen(fd, maxBytes, out pooled, out length);
+                return TryReadOpen(fd, maxBytes, out into, out length);
             }
             finally
             {
@@ -78,16 +93,17 @@ internal static class SmallFileReader
         }
     }
 
-    private static bool TryReadOpen(int fd, long maxBytes, out byte[] pooled, out int length)
+    private static bool TryReadOpen<T>(int fd, long maxBytes, out T into, out int length) where T : struct, IReadInto<T>
     {
-        pooled = [];
+        into = default;
         length = 0;
         Span<byte> stat = stackalloc byte[StatBytes];
         if (Fstat(fd, ref stat[0]) != 0) return false;
         var mode = BitConverter.ToUInt32(stat[ModeOffset..]);
         var size = BitConverter.ToInt64(stat[SizeOffset..]);
         if ((mode & TypeMask) != RegularFile || size < 0 || size > maxBytes || size > Array.MaxLength) return false;
-        var bytes = ArrayPool<byte>.Shared.Rent((int)size);
+        var rented = T.Rent((int)size);
+        var bytes = rented.Span;
         var filled = 0;
         while (filled < size)
         {
@@ -99,12 +115,44 @@ internal static class SmallFileReader
         // A file that ended early, or failed, is the runtime's to report.
         if (filled != size)
         {
-            ArrayPool<byte>.Shared.Return(bytes);
+            rented.Return();
             return false;
         }
-        pooled = bytes;
+        into = rented;
         length = filled;
         return true;
+    }
+
+    /// <summary>Where a read lands: rented for the file's size, given back when the read fails.</summary>
+    private interface IReadInto<TSelf> where TSelf : struct, IReadInto<TSelf>
+    {
+        static abstract TSelf Rent(int bytes);
+
+        Span<byte> Span { get; }
+
+        void Return();
+    }
+
+    private readonly struct SharedArray(byte[] array) : IReadInto<SharedArray>
+    {
+        public byte[] Array { get; } = array;
+
+        public Span<byte> Span => Array;
+
+        public static SharedArray Rent(int bytes) => new(ArrayPool<byte>.Shared.Rent(bytes));
+
+        public void Return() => ArrayPool<byte>.Shared.Return(Array);
+    }
+
+    private readonly struct HeldSlice(BundleBuffer buffer) : IReadInto<HeldSlice>
+    {
+        public BundleBuffer Buffer { get; } = buffer;
+
+        public Span<byte> Span => Buffer.Span;
+
+        public static HeldSlice Rent(int bytes) => new(BundleBuffers.Shared.Rent(bytes));
+
+        public void Return() => BundleBuffers.Shared.Return(Buffer);
     }
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]

@@ -62,6 +62,26 @@ public sealed class BundleTests : IDisposable
     }
 
     [Theory]
+    // The read-whole archive compares entry names as the UTF-8 its directory holds: ASCII ones are narrowed, others
+    // encoded, long ones off the stack; a few entries are searched in turn, more through their hash table.
+    [InlineData("notes.txt", 1)]
+    [InlineData("メモ.txt", 1)]
+    [InlineData("é-notes.txt", 12)]
+    [InlineData("long-name.txt", 12)]
+    public void Entries_are_found_by_name_whatever_their_text_and_count(string asset, int count)
+    {
+        if (asset.StartsWith("long", StringComparison.Ordinal)) asset = new string('x', 300) + "-" + new string('名', 40) + ".txt";
+        var assets = Enumerable.Range(0, count).Select(i => new KeyValuePair<string, byte[]>(i == 0 ? asset : $"other{i}.txt", System.Text.Encoding.UTF8.GetBytes($"body {i}"))).ToList();
+        var path = Path.Combine(_tree.Root, "names.asb");
+        File.WriteAllBytes(path, BundleBuilder.BundleWriter.Write("names.asb", [], assets));
+        var bundle = Bundle.Open(path)!;
+        Assert.Equal("body 0", bundle.LoadAsset<TextData>(asset)!.Text);
+        Assert.Equal(count, bundle.GetAllAssetNames().Length);
+        if (count > 1) Assert.Equal($"body {count - 1}", bundle.LoadAsset<TextData>($"other{count - 1}.txt")!.Text);
+        bundle.Unload(true);
+    }
+
+    [Theory]
     [InlineData(64 << 10)] // read whole on open
     [InlineData(3 << 20)] // kept open and streamed
     public void A_bundle_keeps_serving_its_assets_after_its_file_is_replaced_by_a_rename(int size)

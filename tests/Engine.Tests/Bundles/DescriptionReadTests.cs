@@ -15,7 +15,7 @@ public sealed class DescriptionReadTests
 {
     public static TheoryData<string> Descriptions => new()
     {
-        "plain", "no dependencies or assets", "every kind", "texts with escapes", "texts not ASCII",
+        "plain", "no dependencies or assets", "every kind", "texts with escapes", "texts not ASCII", "many of each", "long texts",
     };
 
     private static BundleDescription DescriptionOf(string name) => name switch
@@ -26,6 +26,12 @@ public sealed class DescriptionReadTests
         "every kind" => new("kinds.asb", [], Enum.GetValues<AssetKind>().Select(k => new BundleAssetEntry($"a{k}", k, $"e{k}")).ToList()),
         "texts with escapes" => new("q\"uote\\d<&>.asb", ["tab\there"], [new("line\nbreak", AssetKind.Text, "x/\u0001.txt")]),
         "texts not ASCII" => new("勇者.asb", ["é.asb"], [new("メモ.txt", AssetKind.Text, "assets/メモ.txt")]),
+        // Texts around and past the length the compact reader scans byte by byte.
+        "long texts" => new(new string('n', 63) + ".asb", [new string('d', 60), new string('e', 64), new string('f', 65)],
+            [new(new string('a', 200) + ".txt", AssetKind.Text, "assets/" + new string('a', 200) + ".txt")]),
+        // More of each list than the compact reader gathers on the stack.
+        "many of each" => new("many.asb", Enumerable.Range(0, 30).Select(i => $"main/d{i}.asb").ToList(),
+            Enumerable.Range(0, 30).Select(i => new BundleAssetEntry($"a{i}.txt", AssetKind.Text, $"assets/a{i}.txt")).ToList()),
         _ => throw new ArgumentException(name),
     };
 
