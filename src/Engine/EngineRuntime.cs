@@ -290,6 +290,7 @@ public sealed class EngineRuntime : IDisposable
             foreach (var root in Scenes.ActiveScene.Roots.ToArray()) SceneObject.DestroyImmediate(root);
             foreach (var root in Scenes.PersistentScene.Roots.ToArray()) SceneObject.DestroyImmediate(root);
             Services.Dispose();
+            OpenBundles.UnloadAll();
             Preferences.FlushIfDirty(final: true);
             Http.Dispose();
             Backend.Dispose();

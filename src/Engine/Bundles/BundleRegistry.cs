@@ -52,6 +52,17 @@ public sealed class BundleRegistry
         }
     }
 
+    /// <summary>
+    /// Closes every bundle still open, with its loaded objects: the runtime that opened them has ended, and the
+    /// memory its files are held in is given back rather than left lent to bundles nobody can reach any more.
+    /// </summary>
+    internal void UnloadAll()
+    {
+        Bundle[] open;
+        lock (_gate) open = [.. _byName.Values.SelectMany(static l => l)];
+        foreach (var bundle in open) bundle.Unload(unloadLoadedObjects: true);
+    }
+
     internal void KeepOrphans(IEnumerable<object> assets)
     {
         lock (_gate)

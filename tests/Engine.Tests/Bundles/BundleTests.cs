@@ -243,6 +243,19 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void A_runtime_that_ends_closes_the_bundles_it_left_open_and_gives_their_memory_back()
+    {
+        BuildHero();
+        var left = Bundle.Open(_tree.PathOf("main/hero.asb"))!;
+        var prototype = left.LoadAsset<SceneObject>("hero")!;
+        var other = Bundle.Open(_tree.PathOf("allinone/common.asb"))!;
+        _runtime.Runtime.Dispose();
+        Assert.True(left.IsUnloaded);
+        Assert.True(other.IsUnloaded);
+        Assert.True(prototype.IsDestroyed);
+    }
+
+    [Fact]
     public void Unloading_with_objects_destroys_them_and_without_leaves_them_usable()
     {
         BuildHero();
