@@ -71,6 +71,19 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
     /// <summary>Polls the open, the dependencies and the main-asset load; <paramref name="isFinish"/> ends false while any is pending.</summary>
     public void Tick(ref bool isFinish)
     {
+        var poll = Interlocked.Increment(ref _polls);
+        if (poll == 0) poll = Interlocked.Increment(ref _polls); // new records carry poll 0
+        Tick(ref isFinish, poll);
+    }
+
+    // Each poll has its own number: a dependency reached along a second path in the same poll was left waiting
+    // by the first and is left so again, instead of polling again everything below it (a poll would otherwise
+    // cost as many steps as there are paths through the records still loading).
+    private static int _polls;
+    private int _polledIn;
+
+    private void Tick(ref bool isFinish, int poll)
+    {
         if (_dropped) return;
         if (_ticking)
         {
@@ -79,10 +92,16 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
             isFinish = createRequest?.IsDone ?? true;
             return;
         }
+        if (_polledIn == poll)
+        {
+            isFinish = false;
+            return;
+        }
+        _polledIn = poll;
         _ticking = true;
         try
         {
-            TickOnce(ref isFinish);
+            TickOnce(ref isFinish, poll);
         }
         finally
         {
@@ -90,12 +109,12 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
         }
     }
 
-    private void TickOnce(ref bool isFinish)
+    private void TickOnce(ref bool isFinish, int poll)
     {
         var allOpened = true;
         foreach (var dependency in dependences)
         {
-            if (!dependency.isCreateRequestDone) dependency.Tick(ref dependency.isCreateRequestDone);
+            if (!dependency.isCreateRequestDone) dependency.Tick(ref dependency.isCreateRequestDone, poll);
             if (!dependency.isCreateRequestDone)
             {
                 allOpened = false;
