@@ -82,6 +82,10 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
     private static int _polls;
     private int _polledIn;
 
+    // Only the record's own completion enters it in the loaded table: until then the look-up there (a hash of the
+    // full path at every poll of a record still loading) cannot find it.
+    private bool _entered;
+
     private void Tick(ref bool isFinish, int poll)
     {
         if (_dropped) return;
@@ -128,7 +132,7 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
             return;
         }
         var tables = Tables;
-        if (tables.Loaded.TryGetValue(assetBundlePath, out var loaded) && ReferenceEquals(loaded, this)) return;
+        if (_entered && tables.Loaded.TryGetValue(assetBundlePath, out var loaded) && ReferenceEquals(loaded, this)) return;
 
         isCreateRequestDone = createRequest?.IsDone ?? true;
         if (allOpened && isCreateRequestDone)
@@ -166,6 +170,7 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
             else
             {
                 tables.Loaded[assetBundlePath] = this;
+                _entered = true;
                 tables.ByBundleId[assetBundle.InstanceId] = this;
                 RemoveFromLoading();
             }
