@@ -11,12 +11,15 @@ namespace Bench;
 /// the machine falls on both sides alike, and the median of the rounds' ratios is printed per case and size with
 /// the machine's load and CPU steal over the run. The reads started all at once are served by the thread pool's
 /// workers, which go to sleep a fraction of a millisecond after their last item and take about a millisecond to
-/// wake again: every batch of those cases and of their peer starts right after an untimed batch of the peer, so
-/// that each finds the workers awake, whatever ran before it.
+/// wake again, and after the asynchronous cache the parallel read takes a few batches to come back to its own
+/// speed: every batch of those cases and of their peer starts after the same few untimed batches of the peer, so
+/// that each finds the workers awake and what the batch before it left behind gone.
 /// </summary>
 public static class BundlePairs
 {
     public const string Tag = "bundle-pairs";
+
+    private const int SettlingBatches = 4;
 
     private sealed record Case(string Name, string Peer, Func<BundleLoadBenchmarks, object> Run, Func<BundleLoadBenchmarks, object> PeerRun, bool OnWorkers = false);
 
@@ -81,8 +84,10 @@ public static class BundlePairs
 
     private static double Time(BundleLoadBenchmarks bench, Case c, Func<BundleLoadBenchmarks, object> run)
     {
-        // Otherwise a batch after one that ended on the main thread (the cache's release) would pay the workers' wake-up.
-        if (c.OnWorkers) c.PeerRun(bench);
+        // Otherwise a batch after one that ended on the main thread (the cache's release) would pay the workers'
+        // wake-up, and one after the cache what the cache leaves behind (gone after three or four batches).
+        if (c.OnWorkers)
+            for (var i = 0; i < SettlingBatches; i++) c.PeerRun(bench);
         var t0 = Stopwatch.GetTimestamp();
         run(bench);
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
