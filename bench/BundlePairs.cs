@@ -9,20 +9,26 @@ namespace Bench;
 /// runs each case in a process of its own, minutes apart on a shared machine whose speed moves by more than the
 /// goal's tenth; here a round times a batch of the peer, two of the case and one more of the peer, so a drift of
 /// the machine falls on both sides alike, and the median of the rounds' ratios is printed per case and size with
-/// the machine's load and CPU steal over the run.
+/// the machine's load and CPU steal over the run. The reads started all at once are served by the thread pool's
+/// workers, which go to sleep a fraction of a millisecond after their last item and take about a millisecond to
+/// wake again, and after the asynchronous cache the parallel read takes a few batches to come back to its own
+/// speed: every batch of those cases and of their peer starts after the same few untimed batches of the peer, so
+/// that each finds the workers awake and what the batch before it left behind gone.
 /// </summary>
 public static class BundlePairs
 {
     public const string Tag = "bundle-pairs";
 
-    private sealed record Case(string Name, string Peer, Func<BundleLoadBenchmarks, object> Run, Func<BundleLoadBenchmarks, object> PeerRun);
+    private const int SettlingBatches = 4;
+
+    private sealed record Case(string Name, string Peer, Func<BundleLoadBenchmarks, object> Run, Func<BundleLoadBenchmarks, object> PeerRun, bool OnWorkers = false);
 
     private static readonly Case[] Cases =
     [
         new("OpenSync", "PooledRead", b => b.OpenSync(), b => b.PooledRead()),
         new("CacheSync", "PooledRead", b => b.CacheSync(), b => b.PooledRead()),
-        new("OpenAsync", "PooledReadParallel", b => b.OpenAsync(), b => b.PooledReadParallel()),
-        new("CacheAsync", "PooledReadParallel", b => b.CacheAsync(), b => b.PooledReadParallel()),
+        new("OpenAsync", "PooledReadParallel", b => b.OpenAsync(), b => b.PooledReadParallel(), OnWorkers: true),
+        new("CacheAsync", "PooledReadParallel", b => b.CacheAsync(), b => b.PooledReadParallel(), OnWorkers: true),
     ];
 
     /// <summary><c>bench bundle-pairs [ROUNDS]</c>, 200 rounds by default.</summary>
@@ -64,9 +70,9 @@ public static class BundlePairs
         var peerMs = new double[rounds];
         for (var i = 0; i < rounds; i++)
         {
-            var peer = Time(bench, c.PeerRun);
-            var run = Time(bench, c.Run) + Time(bench, c.Run);
-            peer += Time(bench, c.PeerRun);
+            var peer = Time(bench, c, c.PeerRun);
+            var run = Time(bench, c, c.Run) + Time(bench, c, c.Run);
+            peer += Time(bench, c, c.PeerRun);
             ratios[i] = run / peer;
             caseMs[i] = run / 2;
             peerMs[i] = peer / 2;
@@ -76,8 +82,12 @@ public static class BundlePairs
             $"| {c.Name} | {c.Peer} | {(side == 48 ? "9 KB" : "55 KB")} | {ChildRun.Median(caseMs):F3} | {ChildRun.Median(peerMs):F3} | {ratios[rounds / 2]:F3}× | {ratios[rounds / 4]:F3} to {ratios[rounds * 3 / 4]:F3} |");
     }
 
-    private static double Time(BundleLoadBenchmarks bench, Func<BundleLoadBenchmarks, object> run)
+    private static double Time(BundleLoadBenchmarks bench, Case c, Func<BundleLoadBenchmarks, object> run)
     {
+        // Otherwise a batch after one that ended on the main thread (the cache's release) would pay the workers'
+        // wake-up, and one after the cache what the cache leaves behind (gone after three or four batches).
+        if (c.OnWorkers)
+            for (var i = 0; i < SettlingBatches; i++) c.PeerRun(bench);
         var t0 = Stopwatch.GetTimestamp();
         run(bench);
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;

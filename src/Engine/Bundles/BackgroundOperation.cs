@@ -21,12 +21,31 @@ public abstract class BackgroundOperation : IPolledOperation
     private EngineRuntime? _runtime;
 
     /// <summary>Runs the work on a worker thread; called once, at the end of the subclass's constructor.</summary>
-    protected void Start(Action work) => Begin(() => Task.Run(work));
+    protected void Start(Action work)
+    {
+        var runtime = Begin();
+        Launched(runtime, Task.Run(work));
+    }
+
+    /// <summary>
+    /// Runs the work on a worker thread with its state, through a delegate that may be static: an operation that
+    /// many callers start at once (every bundle of a scene) allocates no delegate of its own.
+    /// </summary>
+    protected void Start(Action<object?> work, object state)
+    {
+        var runtime = Begin();
+        Launched(runtime, Task.Factory.StartNew(work, state, CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default));
+    }
 
     /// <summary>Runs asynchronous work (I/O that should not hold a worker thread while it waits).</summary>
-    protected void Start(Func<Task> work) => Begin(() => Task.Run(work));
+    protected void Start(Func<Task> work)
+    {
+        var runtime = Begin();
+        Launched(runtime, Task.Run(work));
+    }
 
-    private void Begin(Func<Task> launch)
+    // Everything the completion needs is in place before the work can end.
+    private EngineRuntime? Begin()
     {
         if (_started) throw new InvalidOperationException("the operation was already started");
         _started = true;
@@ -37,9 +56,14 @@ public abstract class BackgroundOperation : IPolledOperation
         _runtime = runtime;
         _wallClock = runtime?.WallClock;
         _startFrame = runtime?.Clock.FrameCount ?? 0;
-        _work = launch();
+        return runtime;
+    }
+
+    private void Launched(EngineRuntime? runtime, Task work)
+    {
+        _work = work;
         // Headless frames wait for the hand-over itself; in either mode the completion runs at the start of the next frame.
-        if (runtime is not null) runtime.WallClock.Track(_work.ContinueWith(_ => runtime.Post(FinishIfReady), TaskScheduler.Default));
+        if (runtime is not null) runtime.WallClock.Track(work.ContinueWith(_ => runtime.Post(FinishIfReady), TaskScheduler.Default));
     }
 
     /// <summary>Completes at once, without a worker (a cached result, a failure found on the spot).</summary>

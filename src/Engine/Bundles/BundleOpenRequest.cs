@@ -9,7 +9,7 @@ public sealed class BundleOpenRequest : BackgroundOperation
     internal BundleOpenRequest(string path)
     {
         Path = path;
-        Start(ReadFile);
+        Start(static request => ((BundleOpenRequest)request!).ReadFile(), this);
     }
 
     public string Path { get; }

@@ -30,6 +30,10 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
     public bool isMainBundle;
     public bool isDelete;
 
+    // The tables of the launch whose graph made the record (the launch's look-up is not free, and a frame polls
+    // every loading record); a record made by hand uses the current launch's.
+    private AsyncBundleGraph? _graph;
+
     // A record taken out of the tables without a usable bundle: it no longer passes counts on.
     private bool _dropped;
     private bool _ticking;
@@ -49,18 +53,40 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
 
     public static void OnLoadAssetBundle(string path, out JASyncAssetBundle result, bool main) => result = Graph.Resolve(path, main);
 
+    internal static JASyncAssetBundle Made(AsyncBundleGraph graph, string path, bool main) =>
+        new() { assetBundlePath = path, isMainBundle = main, _graph = graph };
+
+    private AsyncBundleGraph Tables => _graph ?? Graph;
+
     // A dropped record keeps its own count but no longer passes counts on.
     protected override bool PassesCounts => !_dropped;
 
     /// <summary>Gives back one reference of the record whose open bundle is <paramref name="unloadBundle"/>.</summary>
     public static void UnloadAssetBundle(Bundle unloadBundle)
     {
-        if (unloadBundle is not null && bundleInstanceIdMap.TryGetValue(unloadBundle.InstanceId, out var record))
+        if (unloadBundle is not null && Graph.ByBundleId.TryGetValue(unloadBundle.InstanceId, out var record))
             DecreaseRefrenceCount(record);
     }
 
     /// <summary>Polls the open, the dependencies and the main-asset load; <paramref name="isFinish"/> ends false while any is pending.</summary>
     public void Tick(ref bool isFinish)
+    {
+        var poll = Interlocked.Increment(ref _polls);
+        if (poll == 0) poll = Interlocked.Increment(ref _polls); // new records carry poll 0
+        Tick(ref isFinish, poll);
+    }
+
+    // Each poll has its own number: a dependency reached along a second path in the same poll was left waiting
+    // by the first and is left so again, instead of polling again everything below it (a poll would otherwise
+    // cost as many steps as there are paths through the records still loading).
+    private static int _polls;
+    private int _polledIn;
+
+    // Only the record's own completion enters it in the loaded table: until then the look-up there (a hash of the
+    // full path at every poll of a record still loading) cannot find it.
+    private bool _entered;
+
+    private void Tick(ref bool isFinish, int poll)
     {
         if (_dropped) return;
         if (_ticking)
@@ -70,10 +96,16 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
             isFinish = createRequest?.IsDone ?? true;
             return;
         }
+        if (_polledIn == poll)
+        {
+            isFinish = false;
+            return;
+        }
+        _polledIn = poll;
         _ticking = true;
         try
         {
-            TickOnce(ref isFinish);
+            TickOnce(ref isFinish, poll);
         }
         finally
         {
@@ -81,12 +113,12 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
         }
     }
 
-    private void TickOnce(ref bool isFinish)
+    private void TickOnce(ref bool isFinish, int poll)
     {
         var allOpened = true;
         foreach (var dependency in dependences)
         {
-            if (!dependency.isCreateRequestDone) dependency.Tick(ref dependency.isCreateRequestDone);
+            if (!dependency.isCreateRequestDone) dependency.Tick(ref dependency.isCreateRequestDone, poll);
             if (!dependency.isCreateRequestDone)
             {
                 allOpened = false;
@@ -99,7 +131,8 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
             Drop();
             return;
         }
-        if (loadedAssetBundles.TryGetValue(assetBundlePath, out var loaded) && ReferenceEquals(loaded, this)) return;
+        var tables = Tables;
+        if (_entered && tables.Loaded.TryGetValue(assetBundlePath, out var loaded) && ReferenceEquals(loaded, this)) return;
 
         isCreateRequestDone = createRequest?.IsDone ?? true;
         if (allOpened && isCreateRequestDone)
@@ -136,8 +169,9 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
             }
             else
             {
-                loadedAssetBundles[assetBundlePath] = this;
-                bundleInstanceIdMap[assetBundle.InstanceId] = this;
+                tables.Loaded[assetBundlePath] = this;
+                _entered = true;
+                tables.ByBundleId[assetBundle.InstanceId] = this;
                 RemoveFromLoading();
             }
             return;
@@ -165,8 +199,9 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
 
     private void RemoveFromLoading()
     {
-        if (loadingAssetBundles.TryGetValue(assetBundlePath, out var registered) && ReferenceEquals(registered, this))
-            loadingAssetBundles.Remove(assetBundlePath);
+        var loading = Tables.Loading;
+        if (loading.TryGetValue(assetBundlePath, out var registered) && ReferenceEquals(registered, this))
+            loading.Remove(assetBundlePath);
     }
 
     /// <summary>Whether the record ended with a usable bundle.</summary>
@@ -175,13 +210,15 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
     /// <summary>Unloads every loaded record whose count is zero or less, then frees unreferenced assets.</summary>
     public static void UnloadUnusedAssetBundles()
     {
-        foreach (var path in loadedAssetBundles.Keys.ToList())
+        var graph = Graph;
+        var loaded = graph.Loaded;
+        foreach (var path in loaded.Keys.ToList())
         {
-            var record = loadedAssetBundles[path];
+            var record = loaded[path];
             if (record.refrenceCount > 0) continue;
-            if (record.assetBundle is not null) bundleInstanceIdMap.Remove(record.assetBundle.InstanceId);
-            loadedAssetBundles.Remove(path);
-            if (loadingAssetBundles.ContainsKey(path))
+            if (record.assetBundle is not null) graph.ByBundleId.Remove(record.assetBundle.InstanceId);
+            loaded.Remove(path);
+            if (graph.Loading.ContainsKey(path))
             {
                 record.isDelete = true;
                 Logger.LogError("UnloadUnusedAssetBundles assetBundle is delete:" + path, true);
@@ -206,14 +243,15 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
     /// </summary>
     public static void Release()
     {
-        getDependenciesHandler = null;
-        foreach (var record in loadedAssetBundles.Values) record.refrenceCount = 0;
-        foreach (var record in loadingAssetBundles.Values.ToList())
+        var graph = Graph;
+        graph.DependenciesOf = null;
+        foreach (var record in graph.Loaded.Values) record.refrenceCount = 0;
+        foreach (var record in graph.Loading.Values.ToList())
         {
             record.isDelete = true;
             record.Drop();
         }
-        bundleInstanceIdMap.Clear();
+        graph.ByBundleId.Clear();
         UnloadUnusedAssetBundles();
     }
 }

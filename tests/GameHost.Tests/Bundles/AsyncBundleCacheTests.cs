@@ -215,4 +215,34 @@ public sealed class AsyncBundleCacheTests
         Assert.Equal("a", ((SceneObject)lua["instance"]!).Name);
         Assert.Same(ResourceManager._artNameMaping, lua["mapped"]);
     }
+
+    [Fact]
+    public async Task A_poll_through_many_paths_of_loading_records_polls_each_record_once()
+    {
+        using var bundles = Diamond();
+        InstallManifestLookups(bundles);
+        // The foot's open is still loading (off the main thread it never completes); each level above needs three
+        // records that all need the level below: 3^21 paths to the foot, which polled one by one took hours.
+        var file = bundles.FileOf("main/d.asb");
+        var open = Engine.Bundles.Bundle.OpenAsync(file);
+        var foot = new JASyncAssetBundle { assetBundlePath = file, createRequest = open };
+        var top = foot;
+        for (var level = 0; level < 21; level++)
+        {
+            var below = top;
+            var middle = Enumerable.Range(0, 3).Select(k => new JASyncAssetBundle { assetBundlePath = $"m{level}.{k}", dependences = [below] }).ToList();
+            top = new JASyncAssetBundle { assetBundlePath = "t" + level, dependences = middle };
+        }
+        var poll = Task.Run(() =>
+        {
+            var finished = true;
+            top.Tick(ref finished);
+            return finished;
+        });
+        Assert.True(await Task.WhenAny(poll, Task.Delay(TimeSpan.FromSeconds(60))) == poll, "the poll did not finish");
+        Assert.False(await poll);
+        Assert.False(foot.isCreateRequestDone);
+        open.WaitForCompletion();
+        open.Bundle?.Unload(true);
+    }
 }

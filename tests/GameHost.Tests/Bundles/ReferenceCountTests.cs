@@ -1,4 +1,5 @@
 using GameHost.Framework;
+using GameHost.Framework.Bundles;
 using Xunit;
 
 namespace GameHost.Tests.Bundles;
@@ -6,13 +7,17 @@ namespace GameHost.Tests.Bundles;
 /// <summary>
 /// A reference counts along every path to every dependency, and a dependency that leads back to a record on
 /// the current path is not counted again: the cache's counts agree with that rule, walked path by path here,
-/// on random graphs with and without cycles, and a graph of many paths is counted without walking each one.
+/// on random graphs with and without cycles, for the synchronous cache's records (which keep no tally of what
+/// they passed on) and the asynchronous cache's (which do), and a graph of many paths is counted without
+/// walking each one.
 /// </summary>
 public sealed class ReferenceCountTests
 {
-    private static JAssetBundle[] Graph(Random random, int count, bool cycles)
+    private static T[] Graph<T, TGraph>(Random random, int count, bool cycles)
+        where T : BundleRecord<T, TGraph>, new()
+        where TGraph : BundleRecordGraph<T, TGraph>, new()
     {
-        var records = Enumerable.Range(0, count).Select(i => new JAssetBundle { assetBundlePath = "b" + i }).ToArray();
+        var records = Enumerable.Range(0, count).Select(i => new T { assetBundlePath = "b" + i }).ToArray();
         for (var i = 0; i < count; i++)
             for (var d = random.Next(0, 4); d > 0; d--)
             {
@@ -24,20 +29,24 @@ public sealed class ReferenceCountTests
     }
 
     /// <summary>The rule itself: one step per path, records on the current path skipped.</summary>
-    private static void CountAlongPaths(JAssetBundle record, int delta, Dictionary<JAssetBundle, int> counts, HashSet<JAssetBundle> path)
+    private static void CountAlongPaths<T, TGraph>(T record, int delta, Dictionary<T, int> counts, HashSet<T> path)
+        where T : BundleRecord<T, TGraph>
+        where TGraph : BundleRecordGraph<T, TGraph>, new()
     {
         if (!path.Add(record)) return;
         counts[record] = counts.GetValueOrDefault(record) + delta;
-        foreach (var dependency in record.dependences) CountAlongPaths(dependency, delta, counts, path);
+        foreach (var dependency in record.dependences) CountAlongPaths<T, TGraph>(dependency, delta, counts, path);
         path.Remove(record);
     }
 
     /// <summary>A caller's edit of one record's list: an item replaced, added or removed, or the list replaced.</summary>
-    private static void Edit(Random random, JAssetBundle[] records, bool cycles)
+    private static void Edit<T, TGraph>(Random random, T[] records, bool cycles)
+        where T : BundleRecord<T, TGraph>
+        where TGraph : BundleRecordGraph<T, TGraph>, new()
     {
         var i = random.Next(records.Length);
         var record = records[i];
-        JAssetBundle? Pick() => cycles ? records[random.Next(records.Length)] : i == 0 ? null : records[random.Next(i)];
+        T? Pick() => cycles ? records[random.Next(records.Length)] : i == 0 ? null : records[random.Next(i)];
         switch (random.Next(4))
         {
             case 0 when record.dependences.Count > 0 && Pick() is { } to:
@@ -56,26 +65,38 @@ public sealed class ReferenceCountTests
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    [InlineData(true, true)]
-    public void Counts_agree_with_the_path_by_path_rule_on_random_graphs(bool cycles, bool edits)
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(true, true, true)]
+    public void Counts_agree_with_the_path_by_path_rule_on_random_graphs(bool cycles, bool edits, bool asynchronous)
+    {
+        if (asynchronous) Check<JASyncAssetBundle, AsyncBundleGraph>(cycles, edits);
+        else Check<JAssetBundle, SyncBundleGraph>(cycles, edits);
+    }
+
+    private static void Check<T, TGraph>(bool cycles, bool edits)
+        where T : BundleRecord<T, TGraph>, new()
+        where TGraph : BundleRecordGraph<T, TGraph>, new()
     {
         var random = new Random((cycles ? 271 : 27) + (edits ? 1 : 0));
         for (var graph = 0; graph < 300; graph++)
         {
-            var records = Graph(random, random.Next(1, 14), cycles);
-            var expected = new Dictionary<JAssetBundle, int>();
+            var records = Graph<T, TGraph>(random, random.Next(1, 14), cycles);
+            var expected = new Dictionary<T, int>();
             for (var step = 0; step < 12; step++)
             {
                 // Lists edited between counts are what the next count follows.
-                if (edits && random.Next(2) == 0) Edit(random, records, cycles);
+                if (edits && random.Next(2) == 0) Edit<T, TGraph>(random, records, cycles);
                 var record = records[random.Next(records.Length)];
                 var delta = random.Next(3) == 0 ? -1 : 1;
-                if (delta > 0) JAssetBundle.AddRefrenceCount(record);
-                else JAssetBundle.DecreaseRefrenceCount(record);
-                CountAlongPaths(record, delta, expected, []);
+                if (delta > 0) BundleRecord<T, TGraph>.AddRefrenceCount(record);
+                else BundleRecord<T, TGraph>.DecreaseRefrenceCount(record);
+                CountAlongPaths<T, TGraph>(record, delta, expected, []);
                 foreach (var r in records)
                     Assert.True(expected.GetValueOrDefault(r) == r.refrenceCount, $"graph {graph}, step {step}: {r.assetBundlePath} has {r.refrenceCount}, the rule gives {expected.GetValueOrDefault(r)}");
             }

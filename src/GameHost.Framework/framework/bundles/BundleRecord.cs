@@ -88,16 +88,17 @@ public abstract class BundleRecord<TSelf, TGraph>
     }
 
     // The walk's marks: records met in the current walk carry its number, unique in the process so that a
-    // record of an earlier launch's graph never looks met; the order and stack are the thread's, reused (a
-    // count may come after its launch ended, and launches side by side count on threads of their own).
+    // record of an earlier launch's graph never looks met. The walk's stack and order are links between the
+    // records themselves (the record it was reached from, the record finished before it), not lists: a count
+    // visits some twenty records a root, and a list's bookkeeping cost as much as the visits.
     private static int _walk;
-    [ThreadStatic] private static List<TSelf>? _order;
-    [ThreadStatic] private static List<TSelf>? _stack;
     private int _walkMark;
     private int _walkNext;
     private bool _walkDone;
     private bool _walkPasses;
     private int _walkPaths;
+    private TSelf? _walkFrom;
+    private TSelf? _walkFinishedBefore;
 
     /// <summary>
     /// The counts of every path from <paramref name="root"/> (as <see cref="CountAlongPaths"/> would add them),
@@ -109,46 +110,58 @@ public abstract class BundleRecord<TSelf, TGraph>
     {
         var walk = Interlocked.Increment(ref _walk);
         if (walk == 0) walk = Interlocked.Increment(ref _walk); // new records carry mark 0
-        var order = _order ??= new List<TSelf>();
-        var stack = _stack ??= new List<TSelf>();
-        order.Clear();
-        stack.Clear();
-        Enter(root, walk, stack);
-        while (stack.Count > 0)
+        Enter(root, walk, null);
+        // Depth first; a finished record goes to the front of the order, so the order starts at the root and
+        // holds every record before all it depends on.
+        TSelf? last = null;
+        var record = root;
+        while (record is not null)
         {
-            var record = stack[^1];
             var dependencies = record.dependences;
             if (!record._walkPasses || record._walkNext >= dependencies.Count)
             {
                 record._walkDone = true;
-                order.Add(record);
-                stack.RemoveAt(stack.Count - 1);
+                record._walkFinishedBefore = last;
+                last = record;
+                var from = record._walkFrom;
+                record._walkFrom = null;
+                record = from;
                 continue;
             }
             var dependency = dependencies[record._walkNext++];
             if (dependency is null || dependency._counting) continue;
-            if (dependency._walkMark != walk) Enter(dependency, walk, stack);
-            else if (!dependency._walkDone) return false;
+            if (dependency._walkMark != walk)
+            {
+                Enter(dependency, walk, record);
+                record = dependency;
+            }
+            else if (!dependency._walkDone)
+            {
+                // A cycle: the links made so far are dropped, so that no record keeps another alive through them.
+                for (var open = record; open is not null; open = Exchange(ref open._walkFrom, null)) { }
+                for (var done = last; done is not null; done = Exchange(ref done._walkFinishedBefore, null)) { }
+                return false;
+            }
         }
-        // The order holds every record after all it depends on: walked from its end, a record's paths are all
-        // known before it hands them on.
+        // Walked from the root, a record's paths are all known before it hands them on.
         root._walkPaths = 1;
-        var records = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(order);
-        for (var r = records.Length - 1; r >= 0; r--)
+        for (var next = last; next is not null;)
         {
-            var record = records[r];
-            var paths = record._walkPaths;
+            var current = next;
+            next = current._walkFinishedBefore;
+            current._walkFinishedBefore = null;
+            var paths = current._walkPaths;
             var counted = unchecked(delta * paths);
-            record.refrenceCount = unchecked(record.refrenceCount + counted);
-            if (!record._walkPasses) continue;
-            var dependencies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(record.dependences);
-            if (!record.GivesBackCounts)
+            current.refrenceCount = unchecked(current.refrenceCount + counted);
+            if (!current._walkPasses) continue;
+            var dependencies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(current.dependences);
+            if (!current.GivesBackCounts)
             {
                 foreach (var dependency in dependencies)
                     if (dependency is not null && !dependency._counting) dependency._walkPaths = unchecked(dependency._walkPaths + paths);
                 continue;
             }
-            var passed = record._passed ??= new List<int>(dependencies.Length);
+            var passed = current._passed ??= new List<int>(dependencies.Length);
             while (passed.Count < dependencies.Length) passed.Add(0);
             var passedOn = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(passed);
             for (var i = 0; i < dependencies.Length; i++)
@@ -159,17 +172,23 @@ public abstract class BundleRecord<TSelf, TGraph>
                 passedOn[i] = unchecked(passedOn[i] + counted);
             }
         }
-        order.Clear();
         return true;
 
-        static void Enter(TSelf record, int walk, List<TSelf> stack)
+        static TSelf? Exchange(ref TSelf? link, TSelf? value)
+        {
+            var was = link;
+            link = value;
+            return was;
+        }
+
+        static void Enter(TSelf record, int walk, TSelf? from)
         {
             record._walkMark = walk;
             record._walkNext = 0;
             record._walkDone = false;
             record._walkPasses = record.PassesCounts;
             record._walkPaths = 0;
-            stack.Add(record);
+            record._walkFrom = from;
         }
     }
 
