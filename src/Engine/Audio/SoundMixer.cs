@@ -11,6 +11,7 @@ public sealed class SoundMixer : IDisposable
     private readonly List<SoundSource> _sources = new();
     private readonly List<SoundListener> _listeners = new();
     private float[] _buffer = Array.Empty<float>();
+    private SoundSource[] _mixing = [];
     private double _pendingFrames;
 
     internal SoundMixer(IAudioOutput output) => Output = output;
@@ -78,14 +79,21 @@ public sealed class SoundMixer : IDisposable
         if (_buffer.Length < frames * 2) _buffer = new float[frames * 2];
         var mix = _buffer.AsSpan(0, frames * 2);
         mix.Clear();
-        foreach (var source in _sources.ToArray())
+        // A source that finishes leaves the list while it is mixed: the frame walks a copy, kept between frames so
+        // that mixing allocates nothing.
+        var count = _sources.Count;
+        if (_mixing.Length < count) _mixing = new SoundSource[Math.Max(count, _mixing.Length * 2)];
+        _sources.CopyTo(_mixing);
+        for (var i = 0; i < count; i++)
         {
+            var source = _mixing[i];
             if (!source.IsPlaying || source.Clip is null) continue;
             var (gain, pan) = Evaluate(source);
             source.LastGain = gain;
             source.LastPan = pan;
             Render(source, source.Clip, mix, gain * MathF.Min(1, 1 - pan), gain * MathF.Min(1, 1 + pan));
         }
+        Array.Clear(_mixing, 0, count);
         foreach (ref var s in mix) s = Math.Clamp(s, -1f, 1f);
         Output.Write(mix);
     }

@@ -46,5 +46,8 @@ public partial class AudioManager
 
         /// <summary>The selection group.</summary>
         public int seletType;
+
+        /// <summary>The record's own bundle arrival callback, made at its first load.</summary>
+        internal Action<JASyncAssetBundle?>? arrived;
     }
 }

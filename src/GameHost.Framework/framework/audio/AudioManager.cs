@@ -167,6 +167,9 @@ public partial class AudioManager : Component_Singleton<AudioManager>
         if (backgroundAudio is not null) backgroundAudio.Volume = GetBackgroundVolume(info);
     }
 
+    // Apart from BackgroundStep, which runs every frame: a lambda there would give it a closure to make each time.
+    private Action<JASyncAssetBundle?> BackgroundArrival(AudioInfo info) => jsab => OnBackgroundArrived(info, jsab);
+
     private void BackgroundStep(float dt)
     {
         if (needLoadBackgroundAudioInfos.Count > 0 && loadBackgroundAudioInfo is null)
@@ -174,7 +177,7 @@ public partial class AudioManager : Component_Singleton<AudioManager>
             var newest = needLoadBackgroundAudioInfos.Pop();
             needLoadBackgroundAudioInfos.Clear();
             loadBackgroundAudioInfo = newest;
-            ResourceManager.LoadAssetBundle(newest.bundleName, jsab => OnBackgroundArrived(newest, jsab), false);
+            ResourceManager.LoadAssetBundle(newest.bundleName, BackgroundArrival(newest), false);
         }
 
         var cur = curBackgroundAudioInfo;
@@ -334,8 +337,17 @@ public partial class AudioManager : Component_Singleton<AudioManager>
         {
             if (audioClipId > LastClipId) audioClipId = 0;
             var id = audioClipId++;
-            if (tries > clips.Count || !clips.Exists(c => c.id == id)) return id;
+            if (tries > clips.Count || IndexOfClip(id) < 0) return id;
         }
+    }
+
+    // A loop rather than a predicate: the clips are looked up on every play and stop, and a lambda over the id would
+    // be a new closure each time.
+    private int IndexOfClip(int id)
+    {
+        for (var i = 0; i < clips.Count; i++)
+            if (clips[i].id == id) return i;
+        return -1;
     }
 
     private int Load(ClipInfo record, string bundleName)
@@ -343,9 +355,13 @@ public partial class AudioManager : Component_Singleton<AudioManager>
         clips.Add(record);
         record.isLoading = true;
         var id = record.id;
-        ResourceManager.LoadAssetBundle(bundleName, jsab => OnClipArrived(record, jsab), true);
+        ResourceManager.LoadAssetBundle(bundleName, record.arrived ??= ArrivalOf(record), true);
         return id;
     }
+
+    // Made once per record, which is recycled: a play allocates no callback of its own. Apart from Load, whose
+    // parameter a lambda there would capture at every call.
+    private Action<JASyncAssetBundle?> ArrivalOf(ClipInfo record) => jsab => OnClipArrived(record, jsab);
 
     private void OnClipArrived(ClipInfo record, JASyncAssetBundle? jsab)
     {
@@ -482,8 +498,9 @@ public partial class AudioManager : Component_Singleton<AudioManager>
     public void SetCurClipAudioVolume(int id, float volume)
     {
         if (id < 0) return;
-        var clip = clips.Find(c => c.id == id);
-        if (clip is null) return;
+        var index = IndexOfClip(id);
+        if (index < 0) return;
+        var clip = clips[index];
         clip.volume = volume;
         if (clip.state == AuidoPlayState.play) ApplyClipVolume(clip);
     }
@@ -509,7 +526,7 @@ public partial class AudioManager : Component_Singleton<AudioManager>
     /// <summary>Removes the clip; one still loading is only marked and is recycled when its bundle arrives.</summary>
     public void DeleteAudioClip(int id)
     {
-        var index = clips.FindIndex(c => c.id == id);
+        var index = IndexOfClip(id);
         if (index < 0) return;
         var clip = clips[index];
         clips.RemoveAt(index);
