@@ -167,7 +167,7 @@ public partial class AudioManager : Component_Singleton<AudioManager>
         if (backgroundAudio is not null) backgroundAudio.Volume = GetBackgroundVolume(info);
     }
 
-    // Apart from BackgroundStep, which runs every frame: a lambda there would give it a closure to make each time.
+    // A method of its own: BackgroundStep runs every frame, and a lambda in it made a closure at every call.
     private Action<JASyncAssetBundle?> BackgroundArrival(AudioInfo info) => jsab => OnBackgroundArrived(info, jsab);
 
     private void BackgroundStep(float dt)
@@ -359,8 +359,8 @@ public partial class AudioManager : Component_Singleton<AudioManager>
         return id;
     }
 
-    // Made once per record, which is recycled: a play allocates no callback of its own. Apart from Load, whose
-    // parameter a lambda there would capture at every call.
+    // Made once per record, which is recycled, so a play allocates no callback; in a method of its own, as a
+    // lambda in Load would capture its parameter, and so make a closure, at every call.
     private Action<JASyncAssetBundle?> ArrivalOf(ClipInfo record) => jsab => OnClipArrived(record, jsab);
 
     private void OnClipArrived(ClipInfo record, JASyncAssetBundle? jsab)
