@@ -27,11 +27,11 @@ public abstract class Component_Singleton<T> : Component where T : Component_Sin
     {
         get
         {
-            var name = HostClassNames.FullName(typeof(T));
+            // The class's name comes from its binding: it is made for the lines that print it alone, not on every call.
             var slot = Current;
             if (slot.IsQuitting)
             {
-                Logger.LogWarning("[Singleton] Instance:" + name + " already destroyed on application quit. Won't create again - returning null.");
+                Logger.LogWarning("[Singleton] Instance:" + ClassName + " already destroyed on application quit. Won't create again - returning null.");
                 return null;
             }
             if (slot.Instance is { IsAlive: true } alive) return alive;
@@ -47,25 +47,27 @@ public abstract class Component_Singleton<T> : Component where T : Component_Sin
                     if (found.Count > 1)
                         Logger.LogError("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopenning the scene might fix it.");
                     slot.Instance = found[0];
-                    Logger.Log("[Singleton] Using instance already created:" + name);
+                    Logger.Log("[Singleton] Using instance already created:" + ClassName);
                     return slot.Instance;
                 }
                 var created = AddToHost();
                 slot.Instance = created;
                 if (created.IsAutoCreateNew)
                 {
-                    Logger.Log("[Singleton]Add singleton:" + name + " in DontDestroyOnLoad.");
+                    Logger.Log("[Singleton]Add singleton:" + ClassName + " in DontDestroyOnLoad.");
                 }
                 else
                 {
                     DestroyImmediate(created);
                     slot.Instance = null;
-                    Logger.LogError("[Singleton]" + name + " instance is not derived from singleton or Auto add singleton is forbidden, return null.");
+                    Logger.LogError("[Singleton]" + ClassName + " instance is not derived from singleton or Auto add singleton is forbidden, return null.");
                 }
                 return slot.Instance;
             }
         }
     }
+
+    private static string ClassName => HostClassNames.FullName(typeof(T));
 
     /// <summary>The live instance of this launch, without creating one.</summary>
     public static T? Existing => Current.Instance is { IsAlive: true } alive ? (T)alive : null;
