@@ -36,10 +36,12 @@ internal ref struct CompactJson
     public bool TryText(out string text)
     {
         var found = TryQuoted(out var bytes);
-        // A plain text is printable ASCII, where every byte is its char: widened as Latin-1, which checks nothing.
-        text = found ? Encoding.Latin1.GetString(bytes) : "";
+        text = found ? Widen(bytes) : "";
         return found;
     }
+
+    /// <summary>A plain text's bytes as a string: printable ASCII, where every byte is its char, widened as Latin-1, which checks nothing.</summary>
+    public static string Widen(ReadOnlySpan<byte> plain) => Encoding.Latin1.GetString(plain);
 
     private static bool IsPlain(byte b) => b is >= 0x20 and <= 0x7E and not (byte)'"' and not (byte)'\\';
 
