@@ -125,11 +125,16 @@ internal sealed class BundleBuffers
                             _loose--;
                             return (Chunks[i], Chunks[i].Free[--Chunks[i].FreeCount]);
                         }
+                // Half of the first other list found, the slices given back longest ago (the others' warm ones stay
+                // with them): a thread that reads more files than it did last time steals once, not at every file.
+                var own = _homes[index];
                 for (var i = 1; i < _homes.Length; i++)
                 {
                     var other = _homes[(index + i) & (_homes.Length - 1)];
                     lock (other)
-                        if (other.TryTake(out var taken, out var slice)) return (taken, slice);
+                        lock (own)
+                            if (other.MoveOldestHalf(own) > 0 && own.TryTake(out var taken, out var slice))
+                                return (taken, slice);
                 }
                 var chunk = new Chunk(_shift, _epoch);
                 Chunks.Add(chunk);
@@ -223,6 +228,21 @@ internal sealed class BundleBuffers
         {
             if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
             _entries[_count++] = new Entry(chunk, slice, epoch);
+        }
+
+        /// <summary>Moves the older half (at least one) of these slices to <paramref name="into"/>; how many moved.</summary>
+        public int MoveOldestHalf(Home into)
+        {
+            var moved = (_count + 1) / 2;
+            for (var i = 0; i < moved; i++)
+            {
+                var (chunk, slice, epoch) = _entries[i];
+                into.Add(chunk, slice, epoch);
+            }
+            Array.Copy(_entries, moved, _entries, 0, _count - moved);
+            Array.Clear(_entries, _count - moved, moved);
+            _count -= moved;
+            return moved;
         }
 
         public void Tally()
