@@ -49,7 +49,6 @@ public sealed class Bundle : IAssetResolver, IDisposable
         _memory = memory;
         _archive = archive;
         Description = description;
-        InstanceId = Interlocked.Increment(ref _nextInstanceId);
     }
 
     public string FilePath { get; }
@@ -65,7 +64,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
     public IReadOnlyList<string> Dependencies => Description.Dependencies;
 
     /// <summary>Unique per open bundle for the life of the process.</summary>
-    public int InstanceId { get; }
+    public int InstanceId { get; private set; }
 
     public bool IsUnloaded { get; private set; }
 
@@ -221,16 +220,26 @@ public sealed class Bundle : IAssetResolver, IDisposable
     {
         try
         {
-            if (!memory.TryGet(BundleDescription.EntryName, out var entry))
+            if (!memory.TryGet(BundleDescription.EntryNameUtf8, BundleDescription.EntryName, out var entry))
                 throw new AssetFormatException($"the archive has no {BundleDescription.EntryName}");
             if (entry.Length > MaxDescriptionBytes)
                 throw new AssetFormatException($"{BundleDescription.EntryName} claims {entry.Length} bytes, more than the {MaxDescriptionBytes}-byte limit");
-            var description = entry.IsStored && entry.CompressedLength == entry.Length
-                ? BundleDescription.Parse(memory.DataOf(entry))
-                : BundleDescription.Parse(ReadEntry(memory, entry, MaxDescriptionBytes));
-            foreach (var asset in description.Assets)
-                if (!memory.TryGet(asset.Entry, out _))
-                    throw new AssetFormatException($"asset '{asset.Name}' is listed but its entry '{asset.Entry}' is missing");
+            var json = entry.IsStored && entry.CompressedLength == entry.Length
+                ? memory.DataOf(entry)
+                : ReadEntry(memory, entry, MaxDescriptionBytes);
+            // The builder's description checks its entries as it is read; any other goes to the general reader.
+            var description = CompactDescription.TryRead(json, memory, out var missing);
+            if (description is null)
+            {
+                description = BundleDescription.Parse(json);
+                for (var i = 0; i < description.Assets.Count && missing < 0; i++)
+                    if (!memory.TryGet(description.Assets[i].Entry, out _)) missing = i;
+            }
+            if (missing >= 0)
+            {
+                var asset = description.Assets[missing];
+                throw new AssetFormatException($"asset '{asset.Name}' is listed but its entry '{asset.Entry}' is missing");
+            }
             return new Bundle(FullPath(path), memory, null, description) { _held = held };
         }
         catch (Exception e)
@@ -274,6 +283,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
     /// <summary>Joins the open bundles of the launch of the flow that opened it; its unload leaves the same registry.</summary>
     internal void Register()
     {
+        // Numbered here, on the thread the open completes on, rather than by the workers that read files all at once
+        // and would each take the counter's line from the others.
+        InstanceId = Interlocked.Increment(ref _nextInstanceId);
 #pragma warning disable RS0030 // an opened bundle joins the launch of the flow that opens it
         _registry = EngineRuntime.TryCurrent?.OpenBundles;
 #pragma warning restore RS0030

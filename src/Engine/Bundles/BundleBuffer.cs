@@ -6,13 +6,14 @@ namespace Engine.Bundles;
 /// </summary>
 internal readonly struct BundleBuffer
 {
-    internal BundleBuffer(byte[] array, int offset, int capacity, object chunk, int slice)
+    internal BundleBuffer(byte[] array, int offset, int capacity, object chunk, int slice, int home)
     {
         Array = array;
         Offset = offset;
         Capacity = capacity;
         Chunk = chunk;
         Slice = slice;
+        Home = home;
     }
 
     public byte[] Array { get; }
@@ -27,6 +28,9 @@ internal readonly struct BundleBuffer
     internal object Chunk { get; }
 
     internal int Slice { get; }
+
+    // The free list of the thread that rented the slice (and had the file written into it): where it goes back.
+    internal int Home { get; }
 
     public Span<byte> Span => Array.AsSpan(Offset, Capacity);
 }

@@ -12,6 +12,8 @@ public sealed class BundleDescription
     /// <summary>The archive entry that describes the bundle.</summary>
     public const string EntryName = "bundle.json";
 
+    internal static ReadOnlySpan<byte> EntryNameUtf8 => "bundle.json"u8;
+
     public BundleDescription(string name, IReadOnlyList<string> dependencies, IReadOnlyList<BundleAssetEntry> assets)
     {
         Name = name;

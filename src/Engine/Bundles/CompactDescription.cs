@@ -14,8 +14,18 @@ internal static class CompactDescription
     private static readonly (byte[] Text, AssetKind Kind)[] Kinds =
         Enum.GetValues<AssetKind>().Select(k => (Encoding.ASCII.GetBytes(k.ToString().ToLowerInvariant()), k)).ToArray();
 
-    public static BundleDescription? TryRead(ReadOnlySpan<byte> bytes)
+    private static ReadOnlySpan<byte> FolderUtf8 => "assets/"u8;
+
+    public static BundleDescription? TryRead(ReadOnlySpan<byte> bytes) => TryRead(bytes, null, out _);
+
+    /// <summary>
+    /// The description, each asset's entry looked up in <paramref name="archive"/> as the bytes it is written in
+    /// (the directory's names are UTF-8, and a plain text is its own UTF-8): <paramref name="missing"/> is the first
+    /// asset whose entry the archive lacks, -1 when none does or no archive is given.
+    /// </summary>
+    public static BundleDescription? TryRead(ReadOnlySpan<byte> bytes, InMemoryZip? archive, out int missing)
     {
+        missing = -1;
         var json = new CompactJson(bytes);
         if (!json.Take("{\"name\":"u8) || !json.TryText(out var name) || !json.Take(",\"dependencies\":["u8)) return null;
         // The lists are gathered on the stack and copied into arrays of their exact length (a longer list than the
@@ -36,10 +46,14 @@ internal static class CompactDescription
         {
             do
             {
-                if (!json.Take("{\"name\":"u8) || !json.TryText(out var assetName) || !json.Take(",\"kind\":"u8)
-                    || !TryKind(ref json, out var kind) || !json.Take(",\"entry\":"u8) || !json.TryText(out var entry)
+                if (!json.Take("{\"name\":"u8) || !json.TryQuoted(out var assetName) || !json.Take(",\"kind\":"u8)
+                    || !TryKind(ref json, out var kind) || !json.Take(",\"entry\":"u8) || !json.TryQuoted(out var entry)
                     || !json.Take("}"u8)) return null;
-                assets.Add(new BundleAssetEntry(assetName, kind, entry));
+                if (missing < 0 && archive is not null && !archive.Contains(entry)) missing = assets.Count;
+                var text = CompactJson.Widen(assetName);
+                assets.Add(entry.Length == FolderUtf8.Length + assetName.Length && entry.StartsWith(FolderUtf8) && entry[FolderUtf8.Length..].SequenceEqual(assetName)
+                    ? BundleAssetEntry.InFolder(text, kind)
+                    : new BundleAssetEntry(text, kind, CompactJson.Widen(entry)));
             } while (json.Take(","u8));
             if (!json.Take("]"u8)) return null;
         }
@@ -52,6 +66,8 @@ internal static class CompactDescription
         private Room<T> _room;
         private int _count;
         private List<T>? _more;
+
+        public readonly int Count => _more?.Count ?? _count;
 
         public void Add(T item)
         {

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text;
 
 namespace Engine.Bundles;
@@ -11,13 +10,6 @@ namespace Engine.Bundles;
 /// </summary>
 internal ref struct CompactJson
 {
-    // What ends or rules out a plain text: its closing quote, an escape, control bytes and anything not ASCII.
-    private static readonly SearchValues<byte> NotPlain = SearchValues.Create(
-        Enumerable.Range(0, 256).Where(b => b is < 0x20 or > 0x7E or '"' or '\\').Select(b => (byte)b).ToArray());
-
-    // How far a text is scanned byte by byte before the vectorised search takes over.
-    private const int ScannedBytes = 64;
-
     private readonly ReadOnlySpan<byte> _json;
     private int _at;
 
@@ -36,30 +28,27 @@ internal ref struct CompactJson
     public bool TryText(out string text)
     {
         var found = TryQuoted(out var bytes);
-        // A plain text is printable ASCII, where every byte is its char: widened as Latin-1, which checks nothing.
-        text = found ? Encoding.Latin1.GetString(bytes) : "";
+        text = found ? Widen(bytes) : "";
         return found;
     }
 
-    private static bool IsPlain(byte b) => b is >= 0x20 and <= 0x7E and not (byte)'"' and not (byte)'\\';
+    /// <summary>A plain text's bytes as a string: printable ASCII, where every byte is its char, widened as Latin-1, which checks nothing.</summary>
+    public static string Widen(ReadOnlySpan<byte> plain) => Encoding.Latin1.GetString(plain);
 
     /// <summary>A quoted plain text, as its bytes.</summary>
     public bool TryQuoted(out ReadOnlySpan<byte> bytes)
     {
         bytes = default;
         if (!Take("\""u8)) return false;
-        // The builder's texts are names a few dozen bytes long: a plain loop finds their end sooner than a
-        // vectorised search sets itself up; a longer text is left to the search.
+        // Up to the first quote, then the text checked whole: three vectorised passes over a few dozen bytes cost less
+        // than a test of every byte (the builder's texts are names; a text with an escape ends at its escaped quote
+        // or holds a backslash, and goes to the general reader either way).
         var rest = _json[_at..];
-        var length = 0;
-        while (length < rest.Length && length < ScannedBytes && IsPlain(rest[length])) length++;
-        if (length == ScannedBytes)
-        {
-            var further = rest[length..].IndexOfAny(NotPlain);
-            length = further < 0 ? -1 : length + further;
-        }
-        if (length < 0 || length == rest.Length || rest[length] != (byte)'"') return false;
-        bytes = _json.Slice(_at, length);
+        var length = rest.IndexOf((byte)'"');
+        if (length < 0) return false;
+        var text = rest[..length];
+        if (text.IndexOfAnyExceptInRange((byte)0x20, (byte)0x7E) >= 0 || text.Contains((byte)'\\')) return false;
+        bytes = text;
         _at += length + 1;
         return true;
     }

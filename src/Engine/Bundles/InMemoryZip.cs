@@ -113,12 +113,22 @@ internal sealed class InMemoryZip
             if (Encoding.UTF8.GetByteCount(name) > utf8.Length) utf8 = new byte[Encoding.UTF8.GetByteCount(name)];
             written = Encoding.UTF8.GetBytes(name, utf8);
         }
-        var index = Find(_bytes.AsSpan(_start), _records, _count, _slots, utf8[..written], out _);
+        return TryGet(utf8[..written], name, out entry);
+    }
+
+    /// <summary>The entry of that name, given as the UTF-8 the directory holds and as its text.</summary>
+    public bool TryGet(ReadOnlySpan<byte> utf8Name, string name, out Entry entry)
+    {
+        entry = default;
+        var index = Find(_bytes.AsSpan(_start), _records, _count, _slots, utf8Name, out _);
         if (index < 0) return false;
         var r = _records[index];
         entry = new Entry(name, r.LocalOffset, r.CompressedLength, r.Length, r.IsStored);
         return true;
     }
+
+    /// <summary>Whether the archive has an entry of that name, given as the UTF-8 the directory holds.</summary>
+    public bool Contains(ReadOnlySpan<byte> utf8Name) => Find(_bytes.AsSpan(_start), _records, _count, _slots, utf8Name, out _) >= 0;
 
     private static int SlotCount(int count)
     {

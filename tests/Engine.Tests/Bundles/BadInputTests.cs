@@ -31,7 +31,7 @@ public sealed class BadInputTests : IDisposable
 
     public static TheoryData<string> DamagedFiles => new()
     {
-        "truncated", "garbage", "description not JSON", "no description", "entry missing", "no file", "empty",
+        "truncated", "garbage", "description not JSON", "no description", "entry missing", "entry missing, builder's form", "no file", "empty",
         "description not UTF-8", "description a number", "name a number", "description too large", "description lies about its size",
         "large file, description too large", "a folder",
     };
@@ -68,6 +68,9 @@ public sealed class BadInputTests : IDisposable
             case "entry missing":
                 WriteZip(path, ("bundle.json", "{\"name\":\"x.asb\",\"assets\":[{\"name\":\"a.txt\",\"kind\":\"text\",\"entry\":\"assets/a.txt\"}]}"));
                 break;
+            case "entry missing, builder's form":
+                WriteZip(path, ("bundle.json", MissingSecondEntry), ("assets/a.txt", "x"));
+                break;
             case "empty":
                 File.WriteAllBytes(path, []);
                 break;
@@ -96,6 +99,23 @@ public sealed class BadInputTests : IDisposable
                 break;
         }
         return path;
+    }
+
+    // The builder's compact form, read by the fast road, whose second asset's entry is not in the archive.
+    private const string MissingSecondEntry =
+        """{"name":"x.asb","dependencies":[],"assets":[{"name":"a.txt","kind":"text","entry":"assets/a.txt"},{"name":"b.txt","kind":"text","entry":"assets/b.txt"}]}""";
+
+    [Theory]
+    [InlineData(MissingSecondEntry)]
+    [InlineData("""{"name":"x.asb","assets":[{"name":"a.txt","kind":"text","entry":"assets/a.txt"},{"name":"b.txt","kind":"text","entry":"assets/b.txt"}]}""")]
+    public void An_asset_listed_without_its_entry_is_named_in_the_error_on_either_road(string description)
+    {
+        var path = Path.Combine(_tree.Root, "listed.asb");
+        WriteZip(path, ("bundle.json", description), ("assets/a.txt", "x"));
+        using var log = new LogCapture();
+        Assert.Null(Bundle.Open(path));
+        var error = Assert.Single(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.Contains("asset 'b.txt' is listed but its entry 'assets/b.txt' is missing", error.Text);
     }
 
     private static void WriteZip(string path, params (string Name, string Text)[] entries)

@@ -73,5 +73,85 @@ public sealed class BundleBuffersTests
         var again = buffers.Rent(50_000);
         Assert.Equal(1, buffers.ChunksFor(56_000));
         buffers.Return(again);
+        // Nothing of a chunk let go is lent again: a whole chunk's worth comes from the one kept.
+        var refilled = Enumerable.Range(0, 32).Select(_ => buffers.Rent(56_000)).ToList();
+        Assert.Single(refilled.Select(b => b.Array).Distinct());
+        Assert.Equal(1, buffers.ChunksFor(56_000));
+        foreach (var buffer in refilled) buffers.Return(buffer);
+    }
+
+    [Fact]
+    public void A_slice_given_back_on_another_thread_is_the_next_one_lent_to_the_thread_that_rented_it()
+    {
+        var buffers = new BundleBuffers(homes: 16);
+        var worker = new Worker(other: Environment.CurrentManagedThreadId);
+        var filled = worker.Run(() => Enumerable.Range(0, 4).Select(_ => buffers.Rent(56_000)).ToArray());
+        // The opens' road: read on a worker, let go on the main thread, which has just given back one of its own.
+        foreach (var buffer in filled) buffers.Return(buffer);
+        var own = buffers.Rent(56_000);
+        buffers.Return(own);
+        var again = worker.Run(() => buffers.Rent(56_000));
+        Assert.Equal((filled[^1].Array, filled[^1].Offset), (again.Array, again.Offset));
+        var mine = buffers.Rent(56_000);
+        Assert.Equal((own.Array, own.Offset), (mine.Array, mine.Offset));
+        buffers.Return(mine);
+        buffers.Return(again);
+        worker.Stop();
+    }
+
+    [Fact]
+    public void A_thread_with_no_room_of_its_own_takes_another_threads_before_a_new_chunk_is_made()
+    {
+        var buffers = new BundleBuffers(homes: 16);
+        var worker = new Worker(other: Environment.CurrentManagedThreadId);
+        // 64 KiB slices, 32 to a chunk: the worker's list holds the whole chunk once it is given back.
+        var filled = worker.Run(() => Enumerable.Range(0, 32).Select(_ => buffers.Rent(56_000)).ToArray());
+        foreach (var buffer in filled) buffers.Return(buffer);
+        var taken = Enumerable.Range(0, 32).Select(_ => buffers.Rent(56_000)).ToList();
+        Assert.Equal(1, buffers.ChunksFor(56_000));
+        Assert.Equal(32, taken.Select(b => b.Offset).Distinct().Count());
+        taken.Add(buffers.Rent(56_000));
+        Assert.Equal(2, buffers.ChunksFor(56_000));
+        foreach (var buffer in taken) buffers.Return(buffer);
+        worker.Stop();
+    }
+
+    /// <summary>A thread of its own whose id picks another free list than the test's thread (an odd difference does).</summary>
+    private sealed class Worker
+    {
+        private readonly System.Collections.Concurrent.BlockingCollection<Action> _work = new();
+        private readonly Thread _thread;
+
+        public Worker(int other)
+        {
+            while (true)
+            {
+                _thread = new Thread(() =>
+                {
+                    foreach (var step in _work.GetConsumingEnumerable()) step();
+                }) { IsBackground = true };
+                if (((_thread.ManagedThreadId - other) & 1) != 0) break;
+            }
+            _thread.Start();
+        }
+
+        public T Run<T>(Func<T> step)
+        {
+            T result = default!;
+            using var done = new ManualResetEventSlim();
+            _work.Add(() =>
+            {
+                result = step();
+                done.Set();
+            });
+            Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+            return result;
+        }
+
+        public void Stop()
+        {
+            _work.CompleteAdding();
+            Assert.True(_thread.Join(TimeSpan.FromSeconds(10)));
+        }
     }
 }

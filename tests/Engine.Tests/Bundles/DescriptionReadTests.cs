@@ -51,6 +51,28 @@ public sealed class DescriptionReadTests
     }
 
     [Theory]
+    // The builder files an asset under "assets/" by its name; everything else is spelt out as written.
+    [InlineData("a.txt", "assets/a.txt")]
+    [InlineData("a.txt", "assets/a.txt2")]
+    [InlineData("a.txt", "assets/b.txt")]
+    [InlineData("a.txt", "asset/a.txt")]
+    [InlineData("a.txt", "assets/")]
+    [InlineData("a.txt", "a.txt")]
+    [InlineData("a.txt", "x/assets/a.txt")]
+    [InlineData("a", "assets/assets/a")]
+    public void An_assets_entry_reads_as_written_and_a_copy_keeps_it(string name, string entry)
+    {
+        var json = new BundleDescription("x.asb", [], [new(name, AssetKind.Text, entry)]).ToJson();
+        var read = Assert.Single(BundleDescription.Parse(json).Assets);
+        Assert.Equal(entry, read.Entry);
+        Assert.Equal(new BundleAssetEntry(name, AssetKind.Text, entry), read);
+        Assert.Equal(new BundleAssetEntry(name, AssetKind.Text, entry).GetHashCode(), read.GetHashCode());
+        var renamed = read with { Name = "other.txt" };
+        Assert.Equal(("other.txt", entry), (renamed.Name, renamed.Entry));
+        Assert.NotEqual(read, renamed);
+    }
+
+    [Theory]
     // Close to the builder's form but not it: the general reader decides.
     [InlineData("""{"name":"a","dependencies":[],"assets":[{"name":"x","kind":"TEXTURE","entry":"y"}]}""", "a||x:Texture:y")]
     [InlineData("""{"name":"a","dependencies":[],"assets":[{"name":"x","kind":"text"}]}""", "a||x:Text:x")]
