@@ -27,6 +27,7 @@ public class BundleLoadBenchmarks
     private string[] _files = [];
     private string _manifestFile = "";
     private Dictionary<string, List<string>> _dependencies = new();
+    private BundleBuffer[] _held = [];
 
     /// <summary>Side of each bundle's noise texture: 48 gives bundles of about 9 KB, 128 of about 55 KB.</summary>
     [Params(48, 128)]
@@ -62,6 +63,7 @@ public class BundleLoadBenchmarks
         _dependencies = manifest.GetAllBundles().ToDictionary(
             n => Path.Combine(output, n),
             n => manifest.GetDirectDependencies(n).Select(d => Path.Combine(output, d)).ToList());
+        _held = new BundleBuffer[_files.Length + 1];
         Console.WriteLine($"bundles: {_files.Length}, bytes: {_files.Sum(f => new FileInfo(f).Length)}");
     }
 
@@ -90,6 +92,57 @@ public class BundleLoadBenchmarks
         }
         long total = manifest.Result;
         foreach (var read in reads) total += read.Result;
+        return total;
+    }
+
+    /// <summary>
+    /// The parallel reads into bundle memory, each given back by the main thread once it has the read's result, as
+    /// the asynchronous open's bundles are unloaded: a worker refills a slice only after the main thread let it go.
+    /// Not a peer of any case; beside the parallel read it gives the floor of a road whose bytes outlive the worker.
+    /// </summary>
+    [Benchmark, BenchmarkCategory("all at once")]
+    public long HeldReadParallel()
+    {
+        var reads = new Task<(BundleBuffer Buffer, int Length)>[_files.Length + 1];
+        for (var i = 0; i < reads.Length; i++)
+        {
+            var file = i == 0 ? _manifestFile : _files[i - 1];
+            reads[i] = Task.Run(() => SmallFileReader.TryReadHeld(file, 1 << 20, out var buffer, out var length)
+                ? (buffer, length)
+                : throw new InvalidOperationException($"{file}: the four-call read is not available here"));
+        }
+        long total = 0;
+        foreach (var read in reads)
+        {
+            var (buffer, length) = read.Result;
+            BundleBuffers.Shared.Return(buffer);
+            total += length;
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// The same reads into bundle memory (<see cref="BundleBuffers"/>) kept until the last file is read, then given
+    /// back, as a cache keeps what it opened: what holding the bytes costs before any parsing. Not a peer of any
+    /// case; beside the four-call read it gives the floor of a road that keeps every file it read.
+    /// </summary>
+    [Benchmark, BenchmarkCategory("one after another")]
+    public long HeldRead()
+    {
+        var held = _held;
+        long total = 0;
+        for (var i = 0; i < held.Length; i++)
+        {
+            var file = i == 0 ? _manifestFile : _files[i - 1];
+            if (!SmallFileReader.TryReadHeld(file, 1 << 20, out held[i], out var length))
+                throw new InvalidOperationException($"{file}: the four-call read is not available here");
+            total += length;
+        }
+        for (var i = 0; i < held.Length; i++)
+        {
+            BundleBuffers.Shared.Return(held[i]);
+            held[i] = default;
+        }
         return total;
     }
 

@@ -27,8 +27,13 @@ public static class BundlePairs
     [
         new("OpenSync", "PooledRead", b => b.OpenSync(), b => b.PooledRead()),
         new("CacheSync", "PooledRead", b => b.CacheSync(), b => b.PooledRead()),
+        // Not goals: what keeping every file's bytes costs over the one reused buffer, and the cache over that floor.
+        new("HeldRead", "PooledRead", b => b.HeldRead(), b => b.PooledRead()),
+        new("CacheSync", "HeldRead", b => b.CacheSync(), b => b.HeldRead()),
         new("OpenAsync", "PooledReadParallel", b => b.OpenAsync(), b => b.PooledReadParallel(), OnWorkers: true),
         new("CacheAsync", "PooledReadParallel", b => b.CacheAsync(), b => b.PooledReadParallel(), OnWorkers: true),
+        new("HeldReadParallel", "PooledReadParallel", b => b.HeldReadParallel(), b => b.PooledReadParallel(), OnWorkers: true),
+        new("OpenAsync", "HeldReadParallel", b => b.OpenAsync(), b => b.HeldReadParallel(), OnWorkers: true),
     ];
 
     /// <summary><c>bench bundle-pairs [ROUNDS]</c>, 200 rounds by default.</summary>
