@@ -10,9 +10,10 @@ namespace Engine.Bundles;
 /// </summary>
 internal static class CompactDescription
 {
-    // The kinds as the builder writes them; another spelling goes to the general reader.
-    private static readonly (byte[] Text, AssetKind Kind)[] Kinds =
-        Enum.GetValues<AssetKind>().Select(k => (Encoding.ASCII.GetBytes(k.ToString().ToLowerInvariant()), k)).ToArray();
+    // The kinds as the builder writes them, each packed into a number (every kind's text is at most eight letters);
+    // another spelling goes to the general reader.
+    private static readonly (ulong Text, AssetKind Kind)[] Kinds =
+        Enum.GetValues<AssetKind>().Select(k => (Pack(Encoding.ASCII.GetBytes(k.ToString().ToLowerInvariant())), k)).ToArray();
 
     private static ReadOnlySpan<byte> FolderUtf8 => "assets/"u8;
 
@@ -26,8 +27,7 @@ internal static class CompactDescription
     public static BundleDescription? TryRead(ReadOnlySpan<byte> bytes, InMemoryZip? archive, out int missing)
     {
         missing = -1;
-        var json = new CompactJson(bytes);
-        if (!json.Take("{\"name\":"u8) || !json.TryText(out var name) || !json.Take(",\"dependencies\":["u8)) return null;
+        if (!CompactJson.TryStart(bytes, out var json) || !json.Take("{\"name\":"u8) || !json.TryText(out var name) || !json.Take(",\"dependencies\":["u8)) return null;
         // The lists are gathered on the stack and copied into arrays of their exact length (a longer list than the
         // room there goes on in a list of its own).
         var dependencies = new Gathered<string>();
@@ -102,14 +102,24 @@ internal static class CompactDescription
     private static bool TryKind(ref CompactJson json, out AssetKind kind)
     {
         kind = default;
-        if (!json.TryQuoted(out var bytes) || bytes.IsEmpty) return false;
-        // Told apart by their length and first letter, then compared whole.
+        if (!json.TryQuoted(out var bytes) || bytes.IsEmpty || bytes.Length > sizeof(ulong)) return false;
+        // A plain text holds no zero byte, so texts of different lengths pack differently.
+        var packed = Pack(bytes);
         foreach (var (text, value) in Kinds)
-            if (text.Length == bytes.Length && text[0] == bytes[0] && bytes.SequenceEqual(text))
+            if (text == packed)
             {
                 kind = value;
                 return true;
             }
         return false;
+    }
+
+    /// <summary>Up to eight bytes as one number, the first lowest; 0 for a longer text.</summary>
+    private static ulong Pack(ReadOnlySpan<byte> text)
+    {
+        if (text.Length > sizeof(ulong)) return 0;
+        var packed = 0UL;
+        for (var i = text.Length - 1; i >= 0; i--) packed = (packed << 8) | text[i];
+        return packed;
     }
 }

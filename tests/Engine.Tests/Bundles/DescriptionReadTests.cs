@@ -85,6 +85,13 @@ public sealed class DescriptionReadTests
     [InlineData("""{"name":"a","dependencies":[1],"assets":[]}""", "error: dependency that is not a text")]
     [InlineData("""{"name":"a","dependencies":[],"assets":[{"name":"x","kind":"text","entry":"y"},]}""", "a||x:Text:y")]
     [InlineData("""{"dependencies":[],"assets":[]}""", "error: has no name")]
+    // Kinds the compact reader does not know, near the ones it does: the general reader names them.
+    [InlineData("""{"name":"a","dependencies":[],"assets":[{"name":"x","kind":"texturex","entry":"y"}]}""", "error: unknown kind 'texturex'")]
+    [InlineData("""{"name":"a","dependencies":[],"assets":[{"name":"x","kind":"templates","entry":"y"}]}""", "error: unknown kind 'templates'")]
+    [InlineData("""{"name":"a","dependencies":[],"assets":[{"name":"x","kind":"tex","entry":"y"}]}""", "error: unknown kind 'tex'")]
+    // A byte past printable ASCII in a text, and a tab between members: both still read, by the general reader.
+    [InlineData("{\"name\":\"a\u007F\",\"dependencies\":[],\"assets\":[]}", "a\u007F||")]
+    [InlineData("{\"name\":\"a\",\t\"dependencies\":[\"d\"],\"assets\":[]}", "a|d|")]
     public void A_description_the_builder_did_not_write_keeps_the_general_readers_verdict(string json, string expected)
     {
         string outcome;
@@ -119,6 +126,8 @@ public sealed class DescriptionReadTests
     [InlineData("""{"bundles":[{"name":"a","dependencies":[]},{"name":"a","dependencies":["x"]}]}""", "a:")]
     [InlineData("""{"other":1,"bundles":[]}""", "")]
     [InlineData("""{"bundles":[{"name":"a","dependencies":[]}]} """, "a:")]
+    [InlineData("{\"bundles\":[{\"name\":\"a\",\"dependencies\":[]},{\"name\":\"b\u00E9\",\"dependencies\":[\"a\"]}]}", "a:;b\u00E9:a")]
+    [InlineData("{\"bundles\":[{\"name\":\"a\",\"dependencies\":[]},{\"name\":\"b\",\"dependencies\":[\"a\",\t\"a\\u0062\"]}]}", "a:;b:a,ab")]
     [InlineData("""{"bundles":[{"dependencies":[]}]}""", "error")]
     [InlineData("""{"bundles":[{"name":null}]}""", "error")]
     [InlineData("""{"bundles":[{"name":"a","dependencies":[1]}]}""", "error")]
