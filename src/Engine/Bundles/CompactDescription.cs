@@ -57,7 +57,12 @@ internal static class CompactDescription
             } while (json.Take(","u8));
             if (!json.Take("]"u8)) return null;
         }
-        return json.Take("}"u8) && json.AtEnd ? new BundleDescription(name, dependencies.ToArray(), assets.ToArray()) : null;
+        if (!json.Take("}"u8) || !json.AtEnd) return null;
+        string[] dependencyArray = dependencies.Count == 0 ? [] : new string[dependencies.Count];
+        dependencies.CopyTo(dependencyArray);
+        BundleAssetEntry[] assetArray = assets.Count == 0 ? [] : new BundleAssetEntry[assets.Count];
+        assets.CopyTo(assetArray);
+        return new BundleDescription(name, dependencyArray, assetArray);
     }
 
     /// <summary>A list's items, on the stack up to a built bundle's usual few, in a list of their own past that.</summary>
@@ -81,13 +86,14 @@ internal static class CompactDescription
             }
         }
 
-        public readonly T[] ToArray()
+        /// <summary>
+        /// Copies the items into <paramref name="into"/>, <see cref="Count"/> long. The caller makes the array: code shared
+        /// by every reference type would look the array's type up at each one it made.
+        /// </summary>
+        public readonly void CopyTo(Span<T> into)
         {
-            if (_more is not null) return [.. _more];
-            if (_count == 0) return [];
-            var items = new T[_count];
-            for (var i = 0; i < items.Length; i++) items[i] = _room[i];
-            return items;
+            if (_more is not null) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_more).CopyTo(into);
+            else ((ReadOnlySpan<T>)_room)[.._count].CopyTo(into);
         }
     }
 
