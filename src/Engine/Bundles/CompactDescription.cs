@@ -49,7 +49,8 @@ internal static class CompactDescription
                 if (!json.Take("{\"name\":"u8) || !json.TryQuoted(out var assetName) || !json.Take(",\"kind\":"u8)
                     || !TryKind(ref json, out var kind) || !json.Take(",\"entry\":"u8) || !json.TryQuoted(out var entry)
                     || !json.Take("}"u8)) return null;
-                if (missing < 0 && archive is not null && !archive.Contains(entry)) missing = assets.Count;
+                // The builder stores the description first and then each asset in this order.
+                if (missing < 0 && archive is not null && !archive.Contains(entry, likely: assets.Count + 1)) missing = assets.Count;
                 var text = CompactJson.Widen(assetName);
                 assets.Add(entry.Length == FolderUtf8.Length + assetName.Length && entry.StartsWith(FolderUtf8) && entry[FolderUtf8.Length..].SequenceEqual(assetName)
                     ? BundleAssetEntry.InFolder(text, kind)
