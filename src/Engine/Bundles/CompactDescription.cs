@@ -109,9 +109,8 @@ internal static class CompactDescription
     private static bool TryKind(ref CompactJson json, out AssetKind kind)
     {
         kind = default;
-        if (!json.TryQuoted(out var bytes) || bytes.IsEmpty || bytes.Length > sizeof(ulong)) return false;
         // A plain text holds no zero byte, so texts of different lengths pack differently.
-        var packed = Pack(bytes);
+        if (!json.TryPacked(out var packed)) return false;
         foreach (var (text, value) in Kinds)
             if (text == packed)
             {

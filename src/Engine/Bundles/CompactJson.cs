@@ -51,6 +51,27 @@ internal ref struct CompactJson
     /// <summary>A plain text's bytes as a string: printable ASCII, where every byte is its char, widened as Latin-1, which checks nothing.</summary>
     public static string Widen(ReadOnlySpan<byte> plain) => Encoding.Latin1.GetString(plain);
 
+    /// <summary>A quoted text of one to eight bytes, packed into a number (the first byte lowest), found byte by byte.</summary>
+    public bool TryPacked(out ulong packed)
+    {
+        packed = 0;
+        var rest = _json[_at..];
+        if (rest.Length < 3 || rest[0] != '"') return false;
+        for (var i = 1; i < rest.Length && i <= sizeof(ulong) + 1; i++)
+        {
+            if (rest[i] != '"')
+            {
+                packed |= (ulong)rest[i] << (8 * (i - 1));
+                continue;
+            }
+            if (i == 1) return false;
+            _at += i + 1;
+            return true;
+        }
+        packed = 0;
+        return false;
+    }
+
     /// <summary>A quoted text, as its bytes (plain, as the whole document is).</summary>
     public bool TryQuoted(out ReadOnlySpan<byte> bytes)
     {
