@@ -57,16 +57,17 @@ internal ref struct CompactJson
         packed = 0;
         var rest = _json[_at..];
         if (rest.Length < 3 || rest[0] != '"') return false;
-        for (var i = 1; i < rest.Length && i <= sizeof(ulong) + 1; i++)
+        for (var i = 1; i < rest.Length; i++)
         {
-            if (rest[i] != '"')
+            if (rest[i] == '"')
             {
-                packed |= (ulong)rest[i] << (8 * (i - 1));
-                continue;
+                if (i == 1) return false;
+                _at += i + 1;
+                return true;
             }
-            if (i == 1) return false;
-            _at += i + 1;
-            return true;
+            // A ninth byte: too long to pack.
+            if (i > sizeof(ulong)) break;
+            packed |= (ulong)rest[i] << (8 * (i - 1));
         }
         packed = 0;
         return false;

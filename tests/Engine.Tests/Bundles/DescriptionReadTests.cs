@@ -51,6 +51,25 @@ public sealed class DescriptionReadTests
     }
 
     [Theory]
+    // Texts the compact reader must take itself (printable ASCII, every kind's spelling); the rest it leaves.
+    [InlineData("plain", true)]
+    [InlineData("no dependencies or assets", true)]
+    [InlineData("every kind", true)]
+    [InlineData("many of each", true)]
+    [InlineData("long texts", true)]
+    [InlineData("texts with escapes", false)]
+    [InlineData("texts not ASCII", false)]
+    public void The_builders_plain_descriptions_are_read_by_the_compact_reader(string name, bool compact)
+    {
+        var description = DescriptionOf(name);
+        var read = CompactDescription.TryRead(description.ToJson());
+        Assert.Equal(compact, read is not null);
+        if (read is null) return;
+        Assert.Equal(description.Dependencies, read.Dependencies);
+        Assert.Equal(description.Assets, read.Assets);
+    }
+
+    [Theory]
     // The builder files an asset under "assets/" by its name; everything else is spelt out as written.
     [InlineData("a.txt", "assets/a.txt")]
     [InlineData("a.txt", "assets/a.txt2")]
