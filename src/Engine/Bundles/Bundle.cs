@@ -1,4 +1,7 @@
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine.Assets;
 using Engine.Logging;
 using Engine.Scene;
@@ -252,10 +255,31 @@ public sealed class Bundle : IAssetResolver, IDisposable
 
     // GetFullPath rebuilds the text to drop "." and ".." segments: a rooted path without them is full already.
     private static string FullPath(string path) =>
-        Path.DirectorySeparatorChar == '/' && Path.IsPathFullyQualified(path)
-        && !path.Contains("/.", StringComparison.Ordinal) && !path.Contains("//", StringComparison.Ordinal)
+        Path.DirectorySeparatorChar == '/' && Path.IsPathFullyQualified(path) && !HasDotOrEmptySegment(path)
             ? path
             : Path.GetFullPath(path);
+
+    /// <summary>Whether a '/' is followed by a '.' or another '/' anywhere in the path (in one pass, not one per pair).</summary>
+    internal static bool HasDotOrEmptySegment(ReadOnlySpan<char> path)
+    {
+        var i = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            ref var first = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(path));
+            var slash = Vector128.Create((ushort)'/');
+            var dot = Vector128.Create((ushort)'.');
+            // Each step compares the chars from i and those one further on, so it stops a char short of the end.
+            for (; i + Vector128<ushort>.Count < path.Length; i += Vector128<ushort>.Count)
+            {
+                var next = Vector128.LoadUnsafe(ref first, (nuint)(i + 1));
+                if ((Vector128.Equals(Vector128.LoadUnsafe(ref first, (nuint)i), slash) & (Vector128.Equals(next, slash) | Vector128.Equals(next, dot))) != Vector128<ushort>.Zero)
+                    return true;
+            }
+        }
+        for (; i + 1 < path.Length; i++)
+            if (path[i] == '/' && (path[i + 1] is '/' or '.')) return true;
+        return false;
+    }
 
     /// <summary>The first bytes of a file kept open: enough for a leading stored description of that length.</summary>
     private static byte[] ReadHead(Stream file, long descriptionLength)

@@ -54,8 +54,7 @@ public sealed class BundleManifest
     /// <summary>The manifest as the builder writes it (<see cref="ToJson"/>); null for anything else.</summary>
     private static BundleManifest? TryReadCompact(ReadOnlySpan<byte> bytes)
     {
-        var json = new CompactJson(bytes);
-        if (!json.Take("{\"bundles\":["u8)) return null;
+        if (!CompactJson.TryStart(bytes, out var json) || !json.Take("{\"bundles\":["u8)) return null;
         // Sized from the entries' count, so that neither table grows (and leaves its smaller copies) while it is read.
         var capacity = bytes.Count("{\"name\":"u8);
         var names = new List<string>(capacity);

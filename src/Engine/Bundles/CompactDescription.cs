@@ -10,9 +10,10 @@ namespace Engine.Bundles;
 /// </summary>
 internal static class CompactDescription
 {
-    // The kinds as the builder writes them; another spelling goes to the general reader.
-    private static readonly (byte[] Text, AssetKind Kind)[] Kinds =
-        Enum.GetValues<AssetKind>().Select(k => (Encoding.ASCII.GetBytes(k.ToString().ToLowerInvariant()), k)).ToArray();
+    // The kinds as the builder writes them, each packed into a number (every kind's text is at most eight letters);
+    // another spelling goes to the general reader.
+    private static readonly (ulong Text, AssetKind Kind)[] Kinds =
+        Enum.GetValues<AssetKind>().Select(k => (Pack(Encoding.ASCII.GetBytes(k.ToString().ToLowerInvariant())), k)).ToArray();
 
     private static ReadOnlySpan<byte> FolderUtf8 => "assets/"u8;
 
@@ -26,8 +27,7 @@ internal static class CompactDescription
     public static BundleDescription? TryRead(ReadOnlySpan<byte> bytes, InMemoryZip? archive, out int missing)
     {
         missing = -1;
-        var json = new CompactJson(bytes);
-        if (!json.Take("{\"name\":"u8) || !json.TryText(out var name) || !json.Take(",\"dependencies\":["u8)) return null;
+        if (!CompactJson.TryStart(bytes, out var json) || !json.Take("{\"name\":"u8) || !json.TryText(out var name) || !json.Take(",\"dependencies\":["u8)) return null;
         // The lists are gathered on the stack and copied into arrays of their exact length (a longer list than the
         // room there goes on in a list of its own).
         var dependencies = new Gathered<string>();
@@ -49,7 +49,8 @@ internal static class CompactDescription
                 if (!json.Take("{\"name\":"u8) || !json.TryQuoted(out var assetName) || !json.Take(",\"kind\":"u8)
                     || !TryKind(ref json, out var kind) || !json.Take(",\"entry\":"u8) || !json.TryQuoted(out var entry)
                     || !json.Take("}"u8)) return null;
-                if (missing < 0 && archive is not null && !archive.Contains(entry)) missing = assets.Count;
+                // The builder stores the description first and then each asset in this order.
+                if (missing < 0 && archive is not null && !archive.Contains(entry, likely: assets.Count + 1)) missing = assets.Count;
                 var text = CompactJson.Widen(assetName);
                 assets.Add(entry.Length == FolderUtf8.Length + assetName.Length && entry.StartsWith(FolderUtf8) && entry[FolderUtf8.Length..].SequenceEqual(assetName)
                     ? BundleAssetEntry.InFolder(text, kind)
@@ -57,7 +58,12 @@ internal static class CompactDescription
             } while (json.Take(","u8));
             if (!json.Take("]"u8)) return null;
         }
-        return json.Take("}"u8) && json.AtEnd ? new BundleDescription(name, dependencies.ToArray(), assets.ToArray()) : null;
+        if (!json.Take("}"u8) || !json.AtEnd) return null;
+        string[] dependencyArray = dependencies.Count == 0 ? [] : new string[dependencies.Count];
+        dependencies.CopyTo(dependencyArray);
+        BundleAssetEntry[] assetArray = assets.Count == 0 ? [] : new BundleAssetEntry[assets.Count];
+        assets.CopyTo(assetArray);
+        return new BundleDescription(name, dependencyArray, assetArray);
     }
 
     /// <summary>A list's items, on the stack up to a built bundle's usual few, in a list of their own past that.</summary>
@@ -81,13 +87,14 @@ internal static class CompactDescription
             }
         }
 
-        public readonly T[] ToArray()
+        /// <summary>
+        /// Copies the items into <paramref name="into"/>, <see cref="Count"/> long. The caller makes the array: code shared
+        /// by every reference type would look the array's type up at each one it made.
+        /// </summary>
+        public readonly void CopyTo(Span<T> into)
         {
-            if (_more is not null) return [.. _more];
-            if (_count == 0) return [];
-            var items = new T[_count];
-            for (var i = 0; i < items.Length; i++) items[i] = _room[i];
-            return items;
+            if (_more is not null) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_more).CopyTo(into);
+            else ((ReadOnlySpan<T>)_room)[.._count].CopyTo(into);
         }
     }
 
@@ -102,14 +109,23 @@ internal static class CompactDescription
     private static bool TryKind(ref CompactJson json, out AssetKind kind)
     {
         kind = default;
-        if (!json.TryQuoted(out var bytes) || bytes.IsEmpty) return false;
-        // Told apart by their length and first letter, then compared whole.
+        // A plain text holds no zero byte, so texts of different lengths pack differently.
+        if (!json.TryPacked(out var packed)) return false;
         foreach (var (text, value) in Kinds)
-            if (text.Length == bytes.Length && text[0] == bytes[0] && bytes.SequenceEqual(text))
+            if (text == packed)
             {
                 kind = value;
                 return true;
             }
         return false;
+    }
+
+    /// <summary>Up to eight bytes as one number, the first lowest; 0 for a longer text.</summary>
+    private static ulong Pack(ReadOnlySpan<byte> text)
+    {
+        if (text.Length > sizeof(ulong)) return 0;
+        var packed = 0UL;
+        for (var i = text.Length - 1; i >= 0; i--) packed = (packed << 8) | text[i];
+        return packed;
     }
 }

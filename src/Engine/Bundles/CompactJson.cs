@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Engine.Bundles;
@@ -10,10 +11,25 @@ namespace Engine.Bundles;
 /// </summary>
 internal ref struct CompactJson
 {
+    // Printable ASCII but the backslash: all the builder's compact form holds, its literals and its texts alike.
+    private static readonly SearchValues<byte> Plain = SearchValues.Create(
+        Enumerable.Range(0x20, 0x7F - 0x20).Where(b => b != '\\').Select(b => (byte)b).ToArray());
+
     private readonly ReadOnlySpan<byte> _json;
     private int _at;
 
-    public CompactJson(ReadOnlySpan<byte> json) => _json = json;
+    private CompactJson(ReadOnlySpan<byte> json) => _json = json;
+
+    /// <summary>
+    /// A cursor at the start of <paramref name="json"/> when every byte is plain; false otherwise. Each literal the
+    /// reader takes is plain and each text must be, so a document with any other byte could not be read this way
+    /// anyhow: one pass over the whole of it stands for a check of every text.
+    /// </summary>
+    public static bool TryStart(ReadOnlySpan<byte> json, out CompactJson cursor)
+    {
+        cursor = new CompactJson(json);
+        return !json.ContainsAnyExcept(Plain);
+    }
 
     public readonly bool AtEnd => _at == _json.Length;
 
@@ -35,20 +51,38 @@ internal ref struct CompactJson
     /// <summary>A plain text's bytes as a string: printable ASCII, where every byte is its char, widened as Latin-1, which checks nothing.</summary>
     public static string Widen(ReadOnlySpan<byte> plain) => Encoding.Latin1.GetString(plain);
 
-    /// <summary>A quoted plain text, as its bytes.</summary>
+    /// <summary>A quoted text of one to eight bytes, packed into a number (the first byte lowest), found byte by byte.</summary>
+    public bool TryPacked(out ulong packed)
+    {
+        packed = 0;
+        var rest = _json[_at..];
+        if (rest.Length < 3 || rest[0] != '"') return false;
+        for (var i = 1; i < rest.Length; i++)
+        {
+            if (rest[i] == '"')
+            {
+                if (i == 1) return false;
+                _at += i + 1;
+                return true;
+            }
+            // A ninth byte: too long to pack.
+            if (i > sizeof(ulong)) break;
+            packed |= (ulong)rest[i] << (8 * (i - 1));
+        }
+        packed = 0;
+        return false;
+    }
+
+    /// <summary>A quoted text, as its bytes (plain, as the whole document is).</summary>
     public bool TryQuoted(out ReadOnlySpan<byte> bytes)
     {
         bytes = default;
         if (!Take("\""u8)) return false;
-        // Up to the first quote, then the text checked whole: three vectorised passes over a few dozen bytes cost less
-        // than a test of every byte (the builder's texts are names; a text with an escape ends at its escaped quote
-        // or holds a backslash, and goes to the general reader either way).
+        // Up to the first quote: with no backslash anywhere, no quote is escaped.
         var rest = _json[_at..];
         var length = rest.IndexOf((byte)'"');
         if (length < 0) return false;
-        var text = rest[..length];
-        if (text.IndexOfAnyExceptInRange((byte)0x20, (byte)0x7E) >= 0 || text.Contains((byte)'\\')) return false;
-        bytes = text;
+        bytes = rest[..length];
         _at += length + 1;
         return true;
     }

@@ -127,8 +127,16 @@ internal sealed class InMemoryZip
         return true;
     }
 
-    /// <summary>Whether the archive has an entry of that name, given as the UTF-8 the directory holds.</summary>
-    public bool Contains(ReadOnlySpan<byte> utf8Name) => Find(_bytes.AsSpan(_start), _records, _count, _slots, utf8Name, out _) >= 0;
+    /// <summary>
+    /// Whether the archive has an entry of that name, given as the UTF-8 the directory holds; the directory's record
+    /// <paramref name="likely"/> is compared first (the builder writes the entries in the description's order).
+    /// </summary>
+    public bool Contains(ReadOnlySpan<byte> utf8Name, int likely = -1)
+    {
+        var bytes = _bytes.AsSpan(_start);
+        if ((uint)likely < (uint)_count && bytes.Slice(_records[likely].NameStart, _records[likely].NameLength).SequenceEqual(utf8Name)) return true;
+        return Find(bytes, _records, _count, _slots, utf8Name, out _) >= 0;
+    }
 
     private static int SlotCount(int count)
     {

@@ -118,6 +118,26 @@ public sealed class BadInputTests : IDisposable
         Assert.Contains("asset 'b.txt' is listed but its entry 'assets/b.txt' is missing", error.Text);
     }
 
+    [Theory]
+    // The archive's entries in the description's order, in another, with the description last, and one entry twice.
+    [InlineData("bundle.json", "assets/a.txt", "assets/b.txt", "assets/c.txt")]
+    [InlineData("bundle.json", "assets/c.txt", "assets/a.txt", "assets/b.txt")]
+    [InlineData("assets/b.txt", "assets/c.txt", "assets/a.txt", "bundle.json")]
+    [InlineData("bundle.json", "assets/a.txt", "assets/a.txt", "assets/b.txt", "assets/c.txt")]
+    public void Every_listed_entry_is_found_wherever_the_archive_holds_it(params string[] order)
+    {
+        const string description =
+            """{"name":"x.asb","dependencies":[],"assets":[{"name":"a.txt","kind":"text","entry":"assets/a.txt"},{"name":"b.txt","kind":"text","entry":"assets/b.txt"},{"name":"c.txt","kind":"text","entry":"assets/c.txt"}]}""";
+        var path = Path.Combine(_tree.Root, "ordered.asb");
+        WriteZip(path, order.Select(n => (n, n == "bundle.json" ? description : n[7..])).ToArray());
+        using var log = new LogCapture();
+        var bundle = Bundle.Open(path);
+        Assert.NotNull(bundle);
+        Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        foreach (var name in new[] { "a.txt", "b.txt", "c.txt" }) Assert.Equal(name, bundle.LoadAsset<Engine.Assets.TextData>(name)!.Text);
+        bundle.Unload(true);
+    }
+
     private static void WriteZip(string path, params (string Name, string Text)[] entries)
     {
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);

@@ -82,6 +82,35 @@ public sealed class BundleTests : IDisposable
     }
 
     [Theory]
+    // Spellings the one-pass check must send to the full path's rewrite, at either end and past a vector's width.
+    [InlineData("{dir}/names.asb", false)]
+    [InlineData("{dir}/./names.asb", true)]
+    [InlineData("{dir}//names.asb", true)]
+    [InlineData("{dir}/../{leaf}/names.asb", true)]
+    [InlineData("{dir}/.hidden/../names.asb", true)]
+    [InlineData("/./{rest}/names.asb", true)]
+    [InlineData("{dir}/names.asb/.", true)]
+    public void A_bundle_is_known_by_its_full_path_however_it_was_spelt(string spelling, bool rewritten)
+    {
+        var path = Path.Combine(_tree.Root, "names.asb");
+        File.WriteAllBytes(path, BundleBuilder.BundleWriter.Write("names.asb", [], [new("a.txt", "a"u8.ToArray())]));
+        Directory.CreateDirectory(Path.Combine(_tree.Root, ".hidden"));
+        var root = _tree.Root.TrimEnd('/');
+        var spelt = spelling.Replace("{dir}", root).Replace("{leaf}", Path.GetFileName(root)).Replace("{rest}", root.TrimStart('/'));
+        Assert.Equal(rewritten, Bundle.HasDotOrEmptySegment(spelt));
+        // Every char position of the pair, against a scalar reading of the same text.
+        for (var cut = 0; cut < spelt.Length; cut++)
+        {
+            var text = spelt[cut..];
+            var expected = Enumerable.Range(0, Math.Max(0, text.Length - 1)).Any(i => text[i] == '/' && text[i + 1] is '/' or '.');
+            Assert.Equal(expected, Bundle.HasDotOrEmptySegment(text));
+        }
+        var bundle = Bundle.Open(spelt.EndsWith("/.", StringComparison.Ordinal) ? spelt[..^2] : spelt)!;
+        Assert.Equal(path, bundle.FilePath);
+        bundle.Unload(true);
+    }
+
+    [Theory]
     [InlineData(64 << 10)] // read whole on open
     [InlineData(3 << 20)] // kept open and streamed
     public void A_bundle_keeps_serving_its_assets_after_its_file_is_replaced_by_a_rename(int size)

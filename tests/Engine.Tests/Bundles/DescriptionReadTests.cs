@@ -51,6 +51,25 @@ public sealed class DescriptionReadTests
     }
 
     [Theory]
+    // Texts the compact reader must take itself (printable ASCII, every kind's spelling); the rest it leaves.
+    [InlineData("plain", true)]
+    [InlineData("no dependencies or assets", true)]
+    [InlineData("every kind", true)]
+    [InlineData("many of each", true)]
+    [InlineData("long texts", true)]
+    [InlineData("texts with escapes", false)]
+    [InlineData("texts not ASCII", false)]
+    public void The_builders_plain_descriptions_are_read_by_the_compact_reader(string name, bool compact)
+    {
+        var description = DescriptionOf(name);
+        var read = CompactDescription.TryRead(description.ToJson());
+        Assert.Equal(compact, read is not null);
+        if (read is null) return;
+        Assert.Equal(description.Dependencies, read.Dependencies);
+        Assert.Equal(description.Assets, read.Assets);
+    }
+
+    [Theory]
     // The builder files an asset under "assets/" by its name; everything else is spelt out as written.
     [InlineData("a.txt", "assets/a.txt")]
     [InlineData("a.txt", "assets/a.txt2")]
@@ -85,6 +104,13 @@ public sealed class DescriptionReadTests
     [InlineData("""{"name":"a","dependencies":[1],"assets":[]}""", "error: dependency that is not a text")]
     [InlineData("""{"name":"a","dependencies":[],"assets":[{"name":"x","kind":"text","entry":"y"},]}""", "a||x:Text:y")]
     [InlineData("""{"dependencies":[],"assets":[]}""", "error: has no name")]
+    // Kinds the compact reader does not know, near the ones it does: the general reader names them.
+    [InlineData("""{"name":"a","dependencies":[],"assets":[{"name":"x","kind":"texturex","entry":"y"}]}""", "error: unknown kind 'texturex'")]
+    [InlineData("""{"name":"a","dependencies":[],"assets":[{"name":"x","kind":"templates","entry":"y"}]}""", "error: unknown kind 'templates'")]
+    [InlineData("""{"name":"a","dependencies":[],"assets":[{"name":"x","kind":"tex","entry":"y"}]}""", "error: unknown kind 'tex'")]
+    // A byte past printable ASCII in a text, and a tab between members: both still read, by the general reader.
+    [InlineData("{\"name\":\"a\u007F\",\"dependencies\":[],\"assets\":[]}", "a\u007F||")]
+    [InlineData("{\"name\":\"a\",\t\"dependencies\":[\"d\"],\"assets\":[]}", "a|d|")]
     public void A_description_the_builder_did_not_write_keeps_the_general_readers_verdict(string json, string expected)
     {
         string outcome;
@@ -119,6 +145,8 @@ public sealed class DescriptionReadTests
     [InlineData("""{"bundles":[{"name":"a","dependencies":[]},{"name":"a","dependencies":["x"]}]}""", "a:")]
     [InlineData("""{"other":1,"bundles":[]}""", "")]
     [InlineData("""{"bundles":[{"name":"a","dependencies":[]}]} """, "a:")]
+    [InlineData("{\"bundles\":[{\"name\":\"a\",\"dependencies\":[]},{\"name\":\"b\u00E9\",\"dependencies\":[\"a\"]}]}", "a:;b\u00E9:a")]
+    [InlineData("{\"bundles\":[{\"name\":\"a\",\"dependencies\":[]},{\"name\":\"b\",\"dependencies\":[\"a\",\t\"a\\u0062\"]}]}", "a:;b:a,ab")]
     [InlineData("""{"bundles":[{"dependencies":[]}]}""", "error")]
     [InlineData("""{"bundles":[{"name":null}]}""", "error")]
     [InlineData("""{"bundles":[{"name":"a","dependencies":[1]}]}""", "error")]
