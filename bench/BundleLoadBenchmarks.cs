@@ -109,7 +109,7 @@ public class BundleLoadBenchmarks
             var file = i == 0 ? _manifestFile : _files[i - 1];
             reads[i] = Task.Run(() => SmallFileReader.TryReadHeld(file, 1 << 20, out var buffer, out var length)
                 ? (buffer, length)
-                : throw new InvalidOperationException($"{file}: the four-call read is not available here"));
+                : throw Unavailable(file));
         }
         long total = 0;
         foreach (var read in reads)
@@ -135,7 +135,7 @@ public class BundleLoadBenchmarks
         {
             var file = i == 0 ? _manifestFile : _files[i - 1];
             if (!SmallFileReader.TryReadHeld(file, 1 << 20, out held[i], out var length))
-                throw new InvalidOperationException($"{file}: the four-call read is not available here");
+                throw Unavailable(file);
             total += length;
         }
         for (var i = 0; i < held.Length; i++)
@@ -146,10 +146,12 @@ public class BundleLoadBenchmarks
         return total;
     }
 
+    private static InvalidOperationException Unavailable(string file) => new($"{file}: the four-call read is not available here");
+
     private static int Read(string file)
     {
         if (!SmallFileReader.TryRead(file, 1 << 20, out var pooled, out var length))
-            throw new InvalidOperationException($"{file}: the four-call read is not available here");
+            throw Unavailable(file);
         ArrayPool<byte>.Shared.Return(pooled);
         return length;
     }

@@ -32,8 +32,14 @@ public sealed record BundleAssetEntry
         _entry = original.Entry;
     }
 
+    private static ReadOnlySpan<byte> FolderUtf8 => "assets/"u8;
+
     /// <summary>An asset whose entry is the folder and its name.</summary>
     internal static BundleAssetEntry InFolder(string name, AssetKind kind) => new(name, kind);
+
+    /// <summary>Whether the entry is the folder and the name, both given as the same plain bytes.</summary>
+    internal static bool IsInFolder(ReadOnlySpan<byte> entry, ReadOnlySpan<byte> name) =>
+        entry.Length == FolderUtf8.Length + name.Length && entry.StartsWith(FolderUtf8) && entry[FolderUtf8.Length..].SequenceEqual(name);
 
     public string Name { get; init; }
 

@@ -15,8 +15,6 @@ internal static class CompactDescription
     private static readonly (ulong Text, AssetKind Kind)[] Kinds =
         Enum.GetValues<AssetKind>().Select(k => (Pack(Encoding.ASCII.GetBytes(k.ToString().ToLowerInvariant())), k)).ToArray();
 
-    private static ReadOnlySpan<byte> FolderUtf8 => "assets/"u8;
-
     public static BundleDescription? TryRead(ReadOnlySpan<byte> bytes) => TryRead(bytes, null, out _);
 
     /// <summary>
@@ -52,7 +50,7 @@ internal static class CompactDescription
                 // The builder stores the description first and then each asset in this order.
                 if (missing < 0 && archive is not null && !archive.Contains(entry, likely: assets.Count + 1)) missing = assets.Count;
                 var text = CompactJson.Widen(assetName);
-                assets.Add(entry.Length == FolderUtf8.Length + assetName.Length && entry.StartsWith(FolderUtf8) && entry[FolderUtf8.Length..].SequenceEqual(assetName)
+                assets.Add(BundleAssetEntry.IsInFolder(entry, assetName)
                     ? BundleAssetEntry.InFolder(text, kind)
                     : new BundleAssetEntry(text, kind, CompactJson.Widen(entry)));
             } while (json.Take(","u8));
