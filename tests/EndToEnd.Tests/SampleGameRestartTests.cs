@@ -9,7 +9,8 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// The scripts' restart (<c>CSForLuaInterface.RestartGame</c>) in the sample game, headless and in this process:
 /// asked for from the lobby, in a battle, from a bundle load's callback and from a script routine, the next
-/// launch reaches its lobby and then its battle, and the closed state's leftovers log nothing.
+/// launch reaches its lobby and then its battle, and the closed state's leftovers log nothing. A launch that
+/// ends leaves nothing that reaches it.
 /// </summary>
 [Collection(nameof(SampleGameHeadlessTests))]
 public sealed class SampleGameRestartTests
@@ -58,6 +59,41 @@ public sealed class SampleGameRestartTests
         var startUp = new[] { "Unhandle graphicsDeviceVendor", "SystemInfo.deviceModel:" };
         var errors = lines.Where(l => !startUp.Any(s => l.Contains(s, StringComparison.Ordinal))).ToList();
         Assert.True(errors.Count == 0, "error lines after the restart:\n" + string.Join('\n', errors));
+    }
+
+    [Fact]
+    public void A_launch_ended_for_a_restart_is_collected_with_its_services_and_script_state()
+    {
+        using var temp = new TempFolder();
+        var first = LobbyAndEnd(temp["persistent"]);
+        // The restart over the same folder, itself ended: nothing of either may stay reachable.
+        var second = LobbyAndEnd(temp["persistent"]);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var kept = first.Concat(second).Where(w => w.Reference.IsAlive).Select(w => w.What).ToList();
+        Assert.True(kept.Count == 0, "still reachable after their launch ended: " + string.Join(", ", kept));
+    }
+
+    // Not inlined: no local of the test's own frame may keep the launch.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (string What, WeakReference Reference)[] LobbyAndEnd(string persistent)
+    {
+        using var launch = HostLaunch.Start(new HostOptions
+        {
+            PackageFolder = GameHostProcess.SamplePackage,
+            PersistentFolder = persistent,
+            Headless = true,
+        }, out var error);
+        Assert.True(launch is not null, error);
+        RunUntil(launch, "Lobby", LobbyFrames);
+        return
+        [
+            ("the runtime", new WeakReference(launch.Runtime)),
+            ("its services", new WeakReference(launch.Runtime.Services)),
+            ("its root component", new WeakReference(Game.Instance)),
+            ("its script state", new WeakReference(LuaManager.Instance!.lua)),
+        ];
     }
 
     private static void RunUntil(HostLaunch launch, string procedure, int frames)

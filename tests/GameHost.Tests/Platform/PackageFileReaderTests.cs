@@ -16,7 +16,7 @@ public sealed class PackageFileReaderTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_runtime.Package, "StreamingAssets", "sub"));
         File.WriteAllBytes(Path.Combine(_runtime.Package, "StreamingAssets", "sub", "game.conf"), _content);
         File.WriteAllText(Path.Combine(_runtime.Root, "outside.txt"), "not for the package reader");
-        NativeSetJavaAssetManager(new DesktopAssetManager().GetRawObject());
+        NativeSetJavaAssetManager(new DesktopAssetManager(_runtime.Runtime.Services).GetRawObject());
     }
 
     public void Dispose()

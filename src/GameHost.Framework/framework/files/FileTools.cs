@@ -12,8 +12,6 @@ namespace GameHost.Framework.Files;
 [LuaBind]
 public static class FileTools
 {
-    private static readonly StringBuilder _reusableStringBuilder = new();
-    private static readonly MD5 _reusableMd5Computer = MD5.Create();
     private static readonly UTF8Encoding Utf8NoBom = new(false);
     private static readonly ImmutableArray<string> SizeUnits = ["B", "KB", "MB", "GB", "TB", "PB"];
 
@@ -151,10 +149,8 @@ public static class FileTools
     public static string GetStringMD5(string myString)
     {
         if (string.IsNullOrEmpty(myString)) return string.Empty;
-        var hash = _reusableMd5Computer.ComputeHash(Encoding.UTF8.GetBytes(myString));
-        _reusableStringBuilder.Clear();
-        foreach (var b in hash) _reusableStringBuilder.Append(b.ToString("x2", CultureInfo.InvariantCulture));
-        return _reusableStringBuilder.ToString();
+        // No shared hasher or buffer: the scripts' worker threads and the main thread digest at once.
+        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(myString)));
     }
 
     public static string md5file(string file)

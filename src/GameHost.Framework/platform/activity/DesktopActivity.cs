@@ -22,13 +22,14 @@ public sealed partial class DesktopActivity
     private readonly EngineRuntime _runtime;
     private readonly List<ActivityCall> _calls = new();
     private readonly List<(double Due, string Method, string Text)> _pending = new();
-    private readonly DesktopAssetManager _assets = new();
+    private readonly DesktopAssetManager _assets;
     private bool _polling;
     private int _logins;
 
     private DesktopActivity(EngineRuntime runtime)
     {
         _runtime = runtime;
+        _assets = new DesktopAssetManager(runtime.Services);
         Settings = DesktopActivitySettings.Load(runtime.Paths.PackageFolder);
     }
 
