@@ -12,7 +12,8 @@ namespace GameHost.Framework;
 /// </summary>
 public abstract class BaseConfig<T> where T : BaseConfig<T>, new()
 {
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true, AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip };
+    private static readonly JsonSerializerOptions Options =
+        Engine.Storage.FrozenJsonOptions.Of(new() { IncludeFields = true, AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip });
 
     public static T? m_Config
     {

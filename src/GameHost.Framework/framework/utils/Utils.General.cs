@@ -9,10 +9,22 @@ public static partial class Utils
 {
     private static readonly DateTime UnixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>Shared general-purpose generator, seeded from the tick count when the class is first used.</summary>
-    public static Random Random { get; } = new(Environment.TickCount);
+    /// <summary>The launch's general-purpose generator, shared by its scripts, seeded from the tick count at its first use.</summary>
+    public static Random Random => Generators.OfLaunch.General;
 
-    public static EngineRandom EngineRandom { get; } = new(Environment.TickCount);
+    /// <summary>The launch's engine generator, made at its first use like <see cref="Random"/>.</summary>
+    public static EngineRandom EngineRandom => Generators.OfLaunch.Engine;
+
+    // The launch's: a script's draws never reach the next launch, nor a launch beside it on another thread.
+    private sealed class Generators
+    {
+        public readonly Random General = new(Environment.TickCount);
+        public readonly EngineRandom Engine = new(Environment.TickCount);
+
+#pragma warning disable RS0030 // Entry point: the scripts' static generators are the flow's launch's.
+        public static Generators OfLaunch => LaunchServices.Current.Get<Generators>();
+#pragma warning restore RS0030
+    }
 
     public static bool Assert(bool cond, string err)
     {
