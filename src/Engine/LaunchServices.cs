@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 using Engine.Logging;
@@ -24,9 +25,8 @@ public sealed class LaunchServices : IDisposable
     private volatile bool _disposed;
 
     /// <summary>The running runtime's services, or this flow's detached set while none runs.</summary>
-#pragma warning disable RS0030 // the ambient look-up itself
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "the ambient look-up itself")]
     public static LaunchServices Current => EngineRuntime.TryCurrent?.Services ?? Detached;
-#pragma warning restore RS0030
 
     private static LaunchServices Detached
     {

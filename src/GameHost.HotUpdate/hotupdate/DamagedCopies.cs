@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameHost.Framework;
 using GameHost.Framework.Logging;
 
@@ -60,11 +61,10 @@ internal sealed class DamagedCopies
     }
 
     /// <summary>From the set's first manifest on, one of its persistent bundles that fails to open is a damaged copy.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the run starts in its launch's flow and watches that launch's opens")]
     public void WatchOpens()
     {
-#pragma warning disable RS0030 // Entry point: the run starts in its launch's flow and watches that launch's opens
         if (_watchingOpens || Engine.EngineRuntime.TryCurrent is not { } runtime) return;
-#pragma warning restore RS0030
         _watchingOpens = true;
         runtime.OpenBundles.OpenFailed += (file, _) => ReportUnopenable(file);
     }

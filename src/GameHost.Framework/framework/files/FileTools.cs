@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -296,11 +297,10 @@ public static class FileTools
     }
 
     /// <summary>"Assets" followed by the path with the application's data folder taken out of it.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: a static path helper the scripts call: the package folder is the flow's launch's.")]
     public static string FormatEngineAssetDataBasePath(string path)
     {
-#pragma warning disable RS0030 // Entry point: a static path helper the scripts call: the package folder is the flow's launch's.
         var dataPath = EngineRuntime.TryCurrent?.Paths.PackageFolder;
-#pragma warning restore RS0030
         return "Assets" + (string.IsNullOrEmpty(dataPath) ? path : path.Replace(dataPath, string.Empty, StringComparison.Ordinal));
     }
 

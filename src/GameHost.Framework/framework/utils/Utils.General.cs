@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Core;
 using GameHost.Framework.Logging;
@@ -21,9 +22,8 @@ public static partial class Utils
         public readonly Random General = new(Environment.TickCount);
         public readonly EngineRandom Engine = new(Environment.TickCount);
 
-#pragma warning disable RS0030 // Entry point: the scripts' static generators are the flow's launch's.
+        [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the scripts' static generators are the flow's launch's.")]
         public static Generators OfLaunch => LaunchServices.Current.Get<Generators>();
-#pragma warning restore RS0030
     }
 
     public static bool Assert(bool cond, string err)
@@ -82,18 +82,15 @@ public static partial class Utils
     public static void Swap<T>(ref T t1, ref T t2) => (t1, t2) = (t2, t1);
 
     /// <summary>A developer button at least a twentieth of the screen high; true in the frame it is clicked.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: static GUI helpers the scripts call draw in the flow's launch.")]
     public static bool BetterGUIButton(string text, Rect area) =>
-#pragma warning disable RS0030 // Entry point: static GUI helpers the scripts call draw in the flow's launch.
         EngineRuntime.Current.Gui.Button(area with { height = Math.Max(area.height, MinGuiHeight()) }, text);
-#pragma warning restore RS0030
 
-#pragma warning disable RS0030 // Entry point: static GUI helpers the scripts call draw in the flow's launch.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: static GUI helpers the scripts call draw in the flow's launch.")]
     public static string BetterGUITextArea(string text, Rect area) => EngineRuntime.Current.Gui.TextArea(area, text, MinGuiHeight());
-#pragma warning restore RS0030
 
-#pragma warning disable RS0030 // Entry point: static GUI helpers the scripts call draw in the flow's launch.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: static GUI helpers the scripts call draw in the flow's launch.")]
     private static int MinGuiHeight() => EngineRuntime.Current.Screen.Height / 20;
-#pragma warning restore RS0030
 
     private static void CopyTree(string sourcePath, string destPath, bool isReplace, List<string>? passList, List<string>? exceptList, Func<string, bool> keep)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 using Engine.Logging;
@@ -34,13 +35,12 @@ public sealed partial class DesktopActivity
     }
 
     /// <summary>The current activity of the running engine, made (and its settings read) on first use.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the activity's static look-up: the platform bridge has no owner to ask.")]
     public static DesktopActivity Current
     {
         get
         {
-#pragma warning disable RS0030 // Entry point: the activity's static look-up: the platform bridge has no owner to ask.
             var runtime = EngineRuntime.Current;
-#pragma warning restore RS0030
             return runtime.Services.GetOrAdd(() => new DesktopActivity(runtime));
         }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace GameHost.Framework.Platform.Package;
@@ -24,10 +25,9 @@ public sealed class DesktopAssetManager
     public IntPtr GetRawObject() => _handle;
 
     /// <summary>Whether the running launch gave out this handle.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the native library's static entry point asks the flow's launch.")]
     internal static bool IsIssued(IntPtr handle) =>
-#pragma warning disable RS0030 // Entry point: the native library's static entry point asks the flow's launch.
         LaunchServices.Current.Find<IssuedHandles>()?.Contains(handle) == true;
-#pragma warning restore RS0030
 
     /// <summary>The handles a launch gave out; they go with it.</summary>
     private sealed class IssuedHandles
