@@ -132,6 +132,23 @@ public sealed class PackageFileReaderTests : IDisposable
     }
 
     [Fact]
+    public void An_asset_manager_of_a_launch_that_ended_is_not_taken()
+    {
+        var ended = IntPtr.Zero;
+        // Another flow's launch (the thread does not take this flow's), ended before its handle is handed over here.
+        var other = new Thread(() =>
+        {
+            using var launch = new TestRuntime();
+            ended = new DesktopAssetManager(launch.Runtime.Services).GetRawObject();
+        });
+        other.UnsafeStart();
+        other.Join();
+        using var log = new LogCapture();
+        NativeSetJavaAssetManager(ended);
+        Assert.True(log.Contains("is not an asset manager", LogType.Error));
+    }
+
+    [Fact]
     public void The_registered_logger_receives_the_librarys_lines()
     {
         var lines = new List<string>();
