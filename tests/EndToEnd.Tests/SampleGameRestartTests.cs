@@ -75,6 +75,40 @@ public sealed class SampleGameRestartTests
         Assert.True(kept.Count == 0, "still reachable after their launch ended: " + string.Join(", ", kept));
     }
 
+    [Fact]
+    public void What_a_scripts_restart_closed_is_collected()
+    {
+        using var temp = new TempFolder();
+        using var launch = HostLaunch.Start(new HostOptions
+        {
+            PackageFolder = GameHostProcess.SamplePackage,
+            PersistentFolder = temp["persistent"],
+            Headless = true,
+        }, out var error);
+        Assert.True(launch is not null, error);
+        var closed = RestartFromTheLobby(launch);
+        // A second restart, so that nothing of the first one's frames is still on its way.
+        RestartFromTheLobby(launch);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var kept = closed.Where(w => w.Reference.IsAlive).Select(w => w.What).ToList();
+        Assert.True(kept.Count == 0, "still reachable after the scripts' restart: " + string.Join(", ", kept));
+    }
+
+    // Not inlined: no local of the test's own frame may keep what the restart closed.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (string What, WeakReference Reference)[] RestartFromTheLobby(HostLaunch launch)
+    {
+        RunUntil(launch, "Lobby", LobbyFrames);
+        var manager = LuaManager.Instance!;
+        (string, WeakReference)[] closed = [("the script manager", new WeakReference(manager)), ("its script state", new WeakReference(manager.lua))];
+        manager.lua!.DoString("CSForLuaInterface.RestartGame()");
+        for (var i = 0; i < 10 && ReferenceEquals(LuaManager.Instance, manager); i++) launch.Run(frames: 1);
+        Assert.NotSame(manager, LuaManager.Instance);
+        return closed;
+    }
+
     // Not inlined: no local of the test's own frame may keep the launch.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static (string What, WeakReference Reference)[] LobbyAndEnd(string persistent)
