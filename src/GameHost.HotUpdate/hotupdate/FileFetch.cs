@@ -120,7 +120,7 @@ public sealed class FileFetch
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add($"cannot create the folder of {Target}: {e.Message}");
-            DiskRefused = true;
+            DiskRefused = DiskRefusal.Is(e);
             return false;
         }
     }
@@ -158,7 +158,7 @@ public sealed class FileFetch
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add("写入失败！ " + SideFile + ": " + e.Message);
-            DiskRefused = true;
+            DiskRefused = DiskRefusal.Is(e);
             // What a full disk let through is no prefix to continue from.
             TryDelete(SideFile, problems);
             return false;
@@ -189,7 +189,7 @@ public sealed class FileFetch
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add("写入失败！ " + Target + ": " + e.Message);
-            DiskRefused = true;
+            DiskRefused = DiskRefusal.Is(e);
             return false;
         }
     }

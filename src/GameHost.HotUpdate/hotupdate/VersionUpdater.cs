@@ -24,6 +24,12 @@ public class VersionUpdater
     public const int ResumableTries = 3;
     public const int RequestTimeoutSeconds = 60;
 
+    /// <summary>
+    /// The run stops once this many files failed to arrive: a server that fails them all (down, or its manifest
+    /// naming files it does not have) would otherwise be asked for every file of a list of any length.
+    /// </summary>
+    public const int MostFailedFiles = 10;
+
     public string AssetBundleServerUrl = string.Empty;
     public string AssetBundleLocalPath = string.Empty;
     public string AssetBundlePersistent = string.Empty;
@@ -168,6 +174,7 @@ public class VersionUpdater
 
         var manifest = NewManifestWriter();
         var failed = false;
+        var failedFiles = 0;
         foreach (var entry in changed)
         {
             if (!IsUsablePath(entry.Path, $"{SetName} server manifest") || !IsValidDigest(entry))
@@ -188,7 +195,9 @@ public class VersionUpdater
             if (!fetch.Succeeded)
             {
                 failed = true;
-                continue;
+                if (++failedFiles < MostFailedFiles) continue;
+                Logger.LogError($"{SetName} update: {failedFiles} files failed to arrive; the run stops here and the update is tried again later");
+                break;
             }
             if (!failed) Record(entry, manifest);
         }
