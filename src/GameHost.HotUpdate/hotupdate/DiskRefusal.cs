@@ -8,14 +8,12 @@ namespace GameHost.HotUpdate;
 /// </summary>
 public static class DiskRefusal
 {
-    // The errors of a name, as the runtime reports them on Linux: not a folder, is a folder, invalid, illegal bytes.
-    private static readonly int[] NameErrors = [20, 21, 22, 84];
-
     public static bool Is(Exception e) => e switch
     {
         UnauthorizedAccessException => true,
         PathTooLongException => false,
-        IOException io => !NameErrors.Contains(io.HResult),
+        // The errors of a name, as the runtime reports them on Linux: not a folder, is a folder, invalid, illegal bytes.
+        IOException io => io.HResult is not (20 or 21 or 22 or 84),
         _ => false,
     };
 }

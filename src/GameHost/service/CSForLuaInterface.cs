@@ -141,7 +141,8 @@ public partial class CSForLuaInterface
     }
 
     /// <summary>Every occurrence of <paramref name="org"/> becomes a non-breaking space; the scripts rely on <paramref name="tar"/> being ignored.</summary>
-    public static string StringReplace(string str, string org, string tar) => str.Replace(org, NoBreakSpace.ToString());
+    // Nothing to replace leaves the text as it is.
+    public static string StringReplace(string str, string org, string tar) => string.IsNullOrEmpty(org) ? str : str.Replace(org, NoBreakSpace.ToString());
 
     // ---- bits and layer masks ----------------------------------------------------------------------
 

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -25,6 +26,8 @@ public static class FileTools
 
     public static void MoveFile(string srcPath, string destPath)
     {
+        PathArgument.Require(srcPath, "the file to move");
+        PathArgument.Require(destPath, "the destination");
         srcPath = FormatPath(srcPath);
         destPath = FormatPath(destPath);
         var folder = Path.GetDirectoryName(destPath);
@@ -174,6 +177,7 @@ public static class FileTools
     /// <summary>Empties the folder, tolerating failures entry by entry; subfolders are emptied at every depth and removed.</summary>
     public static void DeleteFolder(string dir)
     {
+        PathArgument.Require(dir, "the folder");
         foreach (var entry in Entries(dir))
         {
             try
@@ -193,6 +197,7 @@ public static class FileTools
 
     public static void DeleteFolder1(string dir)
     {
+        PathArgument.Require(dir, "the folder");
         foreach (var entry in new DirectoryInfo(dir).GetFileSystemInfos())
         {
             if (entry is FileInfo file)
@@ -290,7 +295,7 @@ public static class FileTools
         string.IsNullOrEmpty(path) ? null : Directory.GetFiles(path, pattern, SearchOption.AllDirectories);
 
     public static string[]? GetAllDirsInFolder(string path) =>
-        path is null ? null : Directory.GetDirectories(path, "*", SearchOption.AllDirectories);
+        path is null ? null : Directory.GetDirectories(PathArgument.Require(path, "the folder"), "*", SearchOption.AllDirectories);
 
     public static string? GetAssetPath(string fullPath)
     {
