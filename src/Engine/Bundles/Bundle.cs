@@ -322,6 +322,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
 
     private BundleRegistry? _registry;
 
+    /// <summary>Reports the file as damaged to the open bundles it joined (a check a higher layer made failed); main thread.</summary>
+    public void ReportDamaged(Exception reason) => _registry?.ReportDamaged(FilePath, reason);
+
     /// <summary>Whether the bundle has an asset of that name (full name, file name or stem), of the kind when given.</summary>
     public bool Contains(string name, AssetKind? kind = null) => Find(name, kind) is not null;
 
