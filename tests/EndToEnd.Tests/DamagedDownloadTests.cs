@@ -23,7 +23,7 @@ public sealed class DamagedDownloadTests
     public void A_damaged_download_is_replaced_by_the_packaged_copy_at_once_and_fetched_again_next_launch(string damage)
     {
         using var launch = new UpdateLaunch();
-        CopyFolder(Path.Combine(GameHostProcess.SamplePackage, "StreamingAssets"), Path.Combine(launch.Package, "StreamingAssets"));
+        TempFolder.CopyFolder(Path.Combine(GameHostProcess.SamplePackage, "StreamingAssets"), Path.Combine(launch.Package, "StreamingAssets"));
         // A lobby of the server's own, so that the update downloads it.
         var art = launch.Publish(Version, changeSources: source =>
             File.WriteAllText(Path.Combine(source, "ui", "lobby.asb", "served.txt"), "the server's lobby"));
@@ -70,11 +70,4 @@ public sealed class DamagedDownloadTests
     }
 
     private static IEnumerable<string> Lines(string log) => log.Split('\n');
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
-        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
-    }
 }
