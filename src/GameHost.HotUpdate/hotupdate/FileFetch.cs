@@ -52,7 +52,7 @@ public sealed class FileFetch
         {
             var task = new JBreakPointDownloadTask(url, SideFile, VersionUpdater.ResumableTries);
             yield return task;
-            if (task.error.Length > 0) Logger.LogError($"Download file: {_entry.Path} {task.error}");
+            if (task.error.Length > 0) _updater.ReportFailure($"Download file: {_entry.Path} {task.error}");
             if (task.diskRefused)
             {
                 DiskRefused = true;
@@ -66,7 +66,7 @@ public sealed class FileFetch
             yield return request;
             if (!request.IsSuccess)
             {
-                Logger.LogError($"Download file: {_entry.Path} {request.Error}");
+                _updater.ReportFailure($"Download file: {_entry.Path} {request.Error}");
                 yield break;
             }
             body = request.Bytes;

@@ -54,6 +54,18 @@ public class VersionUpdater
     /// <summary>The persistent copies found damaged, which the run fetches again whatever the versions say.</summary>
     private readonly DamagedCopies _damaged;
 
+    // The failures already logged: the error phase runs the update again every few seconds, and a server that
+    // fails the same files fails them the same way each time.
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private const int MostReported = 1000;
+
+    /// <summary>Logs a failure of the set's update once, however many runs meet it.</summary>
+    internal void ReportFailure(string line)
+    {
+        if (_reported.Count >= MostReported) _reported.Clear();
+        if (_reported.Add(line)) Logger.LogError(line);
+    }
+
     internal string SetName => isArtMode ? "art" : "script";
 
     public string GetBundleServerPath(string path) => AssetBundleServerUrl + path;
@@ -196,7 +208,7 @@ public class VersionUpdater
             {
                 failed = true;
                 if (++failedFiles < MostFailedFiles) continue;
-                Logger.LogError($"{SetName} update: {failedFiles} files failed to arrive; the run stops here and the update is tried again later");
+                ReportFailure($"{SetName} update: {failedFiles} files failed to arrive; the run stops here and the update is tried again later");
                 break;
             }
             if (!failed) Record(entry, manifest);

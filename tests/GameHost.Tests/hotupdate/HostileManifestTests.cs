@@ -182,12 +182,16 @@ public sealed class HostileManifestTests : IDisposable
         Publish("2", files);
         foreach (var (path, _) in files) _files.Remove(path);
         using var log = new LogCapture();
+        var updater = _h.ArtUpdater(Url);
 
-        var run = _h.Run(_h.ArtUpdater(Url));
+        // The error phase runs the same update again: its failures are the same ones.
+        Assert.True(_h.Run(updater).UpdateError);
+        var asked = _server.Requests.Count(r => r.Path.EndsWith(".asb", StringComparison.Ordinal));
+        var run = _h.Run(updater);
 
         Assert.True(run.UpdateError);
-        var asked = _server.Requests.Count(r => r.Path.EndsWith(".asb", StringComparison.Ordinal));
         Assert.InRange(asked, 1, VersionUpdater.MostFailedFiles);
+        Assert.Equal(2 * asked, _server.Requests.Count(r => r.Path.EndsWith(".asb", StringComparison.Ordinal)));
         foreach (var (path, _) in files.Take(asked))
             Assert.Single(log.Lines, l => l.Type == LogType.Error && l.Text.Contains(path + " ", StringComparison.Ordinal));
         Assert.Single(log.Lines, l => l.Type == LogType.Error && l.Text.Contains($"{VersionUpdater.MostFailedFiles} files failed to arrive"));
