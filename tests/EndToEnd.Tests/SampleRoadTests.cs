@@ -201,7 +201,7 @@ public sealed class SampleRoadTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine($"lobby at frame {lobbyAt}, battle at {battleAt}, back at {backAt}; music peak {heard}");
         Assert.InRange(lobbyAt!.Value, 300, 400);
         Assert.InRange(battleAt!.Value - lobbyAt.Value, 600, 700);
-        Assert.InRange(backAt!.Value, 2300, 2800);
+        Assert.InRange(backAt!.Value, 2050, 2450);
     }
 
     private static int Tags(string text, string tag) => (text.Length - text.Replace(tag, string.Empty, StringComparison.Ordinal).Length) / tag.Length;
