@@ -247,7 +247,7 @@ public sealed class SampleRoadTests(Xunit.Abstractions.ITestOutputHelper output)
         if (render.renderActors.Values.Any(a => a.thisSceneObject is { } model && model.Transform.Position.Y > 0.3f)) acted.Add("jump");
         if (render.renderIdList.Any(e => e is RenderSceneEffect { id: Burst, thisSceneObject: not null })) acted.Add("scene effect");
         if (render.renderTricks.TryGetValue(TrapId, out var trap) && trap.comEffect?.GetEffectObj(TrapGlow) is not null) acted.Add("trap action");
-        if (Camera.Main?.SceneObject.GetComponent<ClipPlayer>()?.IsPlayingClip("intro") == true) acted.Add("camera clip");
+        if (Camera.Main?.SceneObject.GetComponent<ClipPlayer>() is { } shots && (shots.IsPlayingClip("intro") || shots.IsPlayingClip("intro_tall"))) acted.Add("camera clip");
         if (render.renderCameras.TryGetValue(CameraType.mianCamera, out var camera) && camera.thisTransform is { } lens)
         {
             // Closing in on the last blow brings it well below its height over the lead; the reset takes it back up.

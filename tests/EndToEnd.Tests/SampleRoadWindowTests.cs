@@ -62,14 +62,14 @@ public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper o
         // Battle one, at midday.
         Until("the first battle", Fighting, 3000);
         var start = frame;
-        // The camera's opening shot starts from a high look along the field: far more sky than once it is over.
+        // The camera's opening shot starts from a flatter look and tilts down onto the battle's view.
         for (var i = 0; i < 6; i++, frame++) runtime.Step(Frame);
-        var opening = Shot();
+        var opening = camera().Transform.EulerAngles.X;
         Until("the aiming line", () => frame - start >= 150 && GlobalInfor.Instance?.drawLine is { drag: true }, start + 600);
         var aimed = Shot();
         CheckAimingLine(aimed, Render()!, camera());
-        var (skyOpening, skyAfter) = (Sky(opening), Sky(aimed));
-        Assert.True(skyOpening > skyAfter + Width * Height / 5, $"sky pixels: {skyOpening} in the opening shot, {skyAfter} after it");
+        var after = camera().Transform.EulerAngles.X;
+        Assert.True(opening < after - 12, $"the camera looks down at {opening} degrees in the opening shot, at {after} after it");
 
         Until("the ground's moment", () => frame - start >= GroundFrame - 1, start + GroundFrame);
         var (midday, spots) = GroundShot(Shot(), camera());
@@ -121,11 +121,6 @@ public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper o
     }
 
     private static bool IsGold(Color c) => c.r > 0.85f && c.g is > 0.65f and < 0.92f && c.b < 0.5f;
-
-    // The battle camera's clear colour, the sky above the ground.
-    private static readonly Color Clear = new(0.12f, 0.14f, 0.18f);
-
-    private static int Sky(ImageResult shot) => Count(shot, new Vector3(Width / 2, Height / 2, 0), Width / 2, Height / 2, c => Distance(c, Clear) < 0.08f);
 
     private static bool IsOrange(Color c) => c.r > 0.75f && c.g is > 0.2f and < 0.7f && c.b < 0.3f;
 
