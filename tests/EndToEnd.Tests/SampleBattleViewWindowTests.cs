@@ -1,5 +1,4 @@
 using System.Numerics;
-using Desktop;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
@@ -21,7 +20,6 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class SampleBattleViewWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    private const float Frame = 1f / 60f;
     // The figures' height, up to the top of the head.
     private const float FigureHeight = 1.8f;
     private const int Edge = 3;
@@ -33,26 +31,12 @@ public sealed class SampleBattleViewWindowTests(Xunit.Abstractions.ITestOutputHe
     public void Every_unit_stays_in_view_over_the_ground_and_its_damage_numbers_read_whole_above_its_bar(int width, int height)
     {
         using var temp = new TempFolder();
-        using var launch = HostLaunch.Start(new HostOptions
-        {
-            PackageFolder = GameHostProcess.SamplePackage, PersistentFolder = temp["p"], Width = width, Height = height,
-        }, out var error);
-        Assert.True(launch is not null, error);
-        var runtime = launch.Runtime;
-        var shots = 0;
-        ImageResult Shot()
-        {
-            var path = temp[$"shot{++shots}.png"];
-            launch.Window!.RequestScreenshot(path);
-            runtime.Step(Frame);
-            Assert.True(launch.Window.ScreenshotWritten == true, "no screenshot");
-            return Load(path);
-        }
+        using var window = new SampleWindow(temp, width, height);
         static RenderManager? Render() => Battle.IsEnterBattle ? Battle.Instance().RenderManager : null;
         for (var frame = 0; !(Render() is not null && Battle.Instance().IsBattleStart); frame++)
         {
             Assert.True(frame < 3000, "no battle by frame 3000");
-            runtime.Step(Frame);
+            window.Step();
         }
 
         // Every 15 frames through the opening sweep, then every 45, until the last blow (the camera then closes in).
@@ -65,19 +49,19 @@ public sealed class SampleBattleViewWindowTests(Xunit.Abstractions.ITestOutputHe
             if (!Enumerable.Range(1, 3).Any(Standing) || !Enumerable.Range(4, 3).Any(Standing)) break;
             if (into >= 20 && (into < 120 ? into % 15 == 0 : into % 45 == 0))
             {
-                var shot = Shot();
+                var shot = window.Shot();
                 looks++;
                 CheckUnits(shot, render, $"{width}x{height}, {into} frames in");
                 CheckGround(shot, $"{width}x{height}, {into} frames in");
             }
             else if ((numbers < NumbersToRead ? NewNumber(render, seenNumbers) : null) is { } number)
             {
-                CheckNumber(Shot(), number, render, $"{width}x{height}, '{number.text}' {into} frames in");
+                CheckNumber(window.Shot(), number, render, $"{width}x{height}, '{number.text}' {into} frames in");
                 numbers++;
             }
             else
             {
-                runtime.Step(Frame);
+                window.Step();
             }
         }
         output.WriteLine($"{width}x{height}: {looks} looks at the units, {numbers} numbers read");
