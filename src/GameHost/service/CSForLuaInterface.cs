@@ -134,9 +134,9 @@ public partial class CSForLuaInterface
     {
         var trimmed = str.Trim();
         if (str1 is null) return Regex.Replace(trimmed, NoBreakSpace + "{2,}", NoBreakSpace.ToString());
-        if (str1.Length == 0) return trimmed;
         // The script's text is matched as it is, never read as a pattern (nor its replacement as substitutions);
-        // the repeat applies to its last character, as it always did for plain texts.
+        // the repeat applies to its last character, as it always did for plain texts. An empty text leaves the
+        // repeat with nothing to follow, and the pattern's own error reaches the script.
         return Regex.Replace(trimmed, Regex.Escape(str1) + "{2,}", _ => str1);
     }
 

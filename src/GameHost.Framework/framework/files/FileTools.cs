@@ -157,12 +157,12 @@ public static class FileTools
         return _reusableStringBuilder.ToString();
     }
 
-    public static string md5file(string file)
+    // Nil is taken, so that a missing name fails with this method's own message like every other failure.
+    public static string md5file(string? file)
     {
-        ArgumentNullException.ThrowIfNull(file);
         try
         {
-            using var stream = File.OpenRead(file);
+            using var stream = File.OpenRead(file!);
             return Convert.ToHexStringLower(MD5.HashData(stream));
         }
         catch (Exception e)
