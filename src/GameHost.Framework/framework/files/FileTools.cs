@@ -162,7 +162,8 @@ public static class FileTools
     {
         try
         {
-            using var stream = File.OpenRead(file!);
+            if (string.IsNullOrEmpty(file)) throw new FileNotFoundException("no file was named");
+            using var stream = File.OpenRead(file);
             return Convert.ToHexStringLower(MD5.HashData(stream));
         }
         catch (Exception e)
