@@ -99,7 +99,7 @@ public sealed class CSForLuaInterfaceTests : IDisposable
     [InlineData("  kept  ")]
     [InlineData("")]
     public void An_empty_run_text_leaves_the_repeat_with_nothing_to_follow_and_raises(string text) =>
-        Assert.ThrowsAny<ArgumentException>(() => CSForLuaInterface.GetMidNoTrimString(text, ""));
+        Assert.Contains("repeats nothing", Assert.ThrowsAny<ArgumentException>(() => CSForLuaInterface.GetMidNoTrimString(text, "")).Message);
 
     [Theory]
     [InlineData(1, 33, 2)]
