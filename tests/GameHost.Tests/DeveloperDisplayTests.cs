@@ -76,6 +76,20 @@ public class DeveloperDisplayTests
         Assert.InRange(1080 - fps.LabelRect.xMax, 0, 27);
     }
 
+    [Fact]
+    public void The_open_log_panels_buttons_and_lines_fit_a_tiny_window()
+    {
+        using var host = new HostFixture(width: 200, height: 100);
+        host.Start().GetComponent<GameLogViewer>()!.Expanded = true;
+        ConsoleLog.Info("a line");
+        host.Frames(1);
+        var commands = host.Runtime.Gui.Commands;
+        var buttons = commands.Where(c => c.Kind == GuiCommandKind.Button).ToList();
+        Assert.Equal(["Hide", "Older", "Newer", "Clear"], buttons.Select(b => b.Text));
+        Assert.All(buttons, b => Assert.True(b.Area.xMax <= 200 && b.Area.yMax <= 50, $"{b.Text} at {b.Area}"));
+        Assert.Contains(commands, c => c.Kind == GuiCommandKind.Label && c.Text == "  a line" && c.Area.xMax <= 200 && c.Area.yMax <= 100);
+    }
+
     private static bool Contains(Rect outer, Rect inner) =>
         inner.x >= outer.x && inner.y >= outer.y && inner.xMax <= outer.xMax && inner.yMax <= outer.yMax;
 

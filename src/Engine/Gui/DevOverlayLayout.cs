@@ -12,7 +12,7 @@ public readonly record struct DevOverlayLayout(int FontSize, float Margin, float
 {
     public const int MinFontSize = 9;
 
-    /// <summary>A generous average advance, in font sizes: the box holds its text in the font the window has.</summary>
+    /// <summary>Room per character, in font sizes: a little more than the digits and Latin letters of the window's font take.</summary>
     private const float CharacterWidth = 0.5f;
 
     /// <summary>The dark backing that keeps an overlay's text readable over any picture.</summary>
