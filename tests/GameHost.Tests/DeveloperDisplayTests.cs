@@ -87,7 +87,9 @@ public class DeveloperDisplayTests
         var buttons = commands.Where(c => c.Kind == GuiCommandKind.Button).ToList();
         Assert.Equal(["Hide", "Older", "Newer", "Clear"], buttons.Select(b => b.Text));
         Assert.All(buttons, b => Assert.True(b.Area.xMax <= 200 && b.Area.yMax <= 50, $"{b.Text} at {b.Area}"));
-        Assert.Contains(commands, c => c.Kind == GuiCommandKind.Label && c.Text == "  a line" && c.Area.xMax <= 200 && c.Area.yMax <= 100);
+        var lines = commands.Where(c => c.Kind == GuiCommandKind.Label && !c.Text.StartsWith("FPS: ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.True(l.Area.xMax <= 200 && l.Area.yMax <= 100, $"'{l.Text}' at {l.Area}"));
     }
 
     private static bool Contains(Rect outer, Rect inner) =>
