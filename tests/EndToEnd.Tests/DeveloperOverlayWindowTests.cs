@@ -23,7 +23,7 @@ public class DeveloperOverlayWindowTests
         var image = Load(shot);
         var layout = DevOverlayLayout.For(width, height);
 
-        // The rate sits on a dark backing in the top-right corner, its text bright on it.
+        // The rate sits on a dark backing in the top-right corner, its text clear on it.
         var label = layout.TopRight(width, 15);
         var corner = At(image, label.xMax - 2, label.yMax - 2);
         Assert.True(Brightest(corner) < 0.3f, $"the label's backing is {corner}");
@@ -31,8 +31,9 @@ public class DeveloperOverlayWindowTests
         var text = 0;
         for (var y = (int)label.y; y < label.yMax; y++)
             for (var x = (int)label.x; x < label.xMax; x++)
-                if (Brightest(At(image, x, y)) > 0.6f) text++;
-        Assert.True(text > 10, $"the rate's text shows in {text} pixels");
+                if (ChannelDistance(At(image, x, y), corner) > 0.25f) text++;
+        // Whatever its colour by the rate, the text stands out from the backing (a 9-pixel "FPS: " alone inks dozens).
+        Assert.True(text > 30, $"the rate's text shows in {text} pixels");
 
         // The log button keeps to the top-left corner at the window's scale, not a fixed size over the title.
         var button = layout.TopLeft(7);
