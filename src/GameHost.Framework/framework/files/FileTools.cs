@@ -160,11 +160,12 @@ public static class FileTools
         return _reusableStringBuilder.ToString();
     }
 
-    public static string md5file(string file)
+    // Nil is taken, so that a missing name fails with this method's own message like every other failure.
+    public static string md5file(string? file)
     {
-        ArgumentNullException.ThrowIfNull(file);
         try
         {
+            if (string.IsNullOrEmpty(file)) throw new FileNotFoundException("no file was named");
             using var stream = File.OpenRead(file);
             return Convert.ToHexStringLower(MD5.HashData(stream));
         }
