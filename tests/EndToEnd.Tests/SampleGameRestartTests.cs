@@ -68,10 +68,7 @@ public sealed class SampleGameRestartTests
         var first = LobbyAndEnd(temp["persistent"]);
         // The restart over the same folder, itself ended: nothing of either may stay reachable.
         var second = LobbyAndEnd(temp["persistent"]);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        var kept = first.Concat(second).Where(w => w.Reference.IsAlive).Select(w => w.What).ToList();
+        var kept = StillReachable(first.Concat(second));
         Assert.True(kept.Count == 0, "still reachable after their launch ended: " + string.Join(", ", kept));
     }
 
@@ -89,11 +86,29 @@ public sealed class SampleGameRestartTests
         var closed = RestartFromTheLobby(launch);
         // A second restart, so that nothing of the first one's frames is still on its way.
         RestartFromTheLobby(launch);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        var kept = closed.Where(w => w.Reference.IsAlive).Select(w => w.What).ToList();
+        var kept = StillReachable(closed);
         Assert.True(kept.Count == 0, "still reachable after the scripts' restart: " + string.Join(", ", kept));
+        // The aiming line of each start goes with the start's render singleton.
+        Assert.True(launch.Runtime.Scenes.FindAll<GameHost.BattleRender.Aim.DragTipLine>().Count() <= 1, "aiming lines of earlier starts are left in the scene");
+    }
+
+    /// <summary>
+    /// What a full collection leaves alive, looked at again for a few seconds: work the launch started on other
+    /// threads (a read, a request) may still be ending, but what stays after that is kept for good.
+    /// </summary>
+    private static List<string> StillReachable(IEnumerable<(string What, WeakReference Reference)> held)
+    {
+        var all = held.ToList();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var kept = all.Where(w => w.Reference.IsAlive).Select(w => w.What).ToList();
+            if (kept.Count == 0 || clock.Elapsed > TimeSpan.FromSeconds(10)) return kept;
+            Thread.Sleep(100);
+        }
     }
 
     // Not inlined: no local of the test's own frame may keep what the restart closed.

@@ -6,9 +6,10 @@ namespace GameHost.HotUpdate;
 
 /// <summary>
 /// The persistent copies of a set that are not what its manifest recorded: a size other than the manifest's (what
-/// a power cut leaves of a file whose rename reached the disk before its bytes), a missing file, or a bundle that
-/// fails to open. Each is reported once, mapped to its packaged copy while there is one, and fetched again by the
-/// next run, so that a damaged copy is never a dead end.
+/// a power cut leaves of a file whose rename reached the disk before its bytes), a missing file, a bundle that
+/// fails to open, or one whose content is found damaged when it is read (an entry failing its CRC-32, a script
+/// bundle failing its manifest digest). Each is reported once, removed, mapped to its packaged copy while there is
+/// one, and fetched again by the next run, so that a damaged copy is never a dead end.
 /// </summary>
 internal sealed class DamagedCopies
 {
@@ -18,8 +19,11 @@ internal sealed class DamagedCopies
 
     public DamagedCopies(VersionUpdater set) => _set = set;
 
-    /// <summary>A damaged copy: its entry, the length found (0 when missing) and whether the package has the file.</summary>
-    public readonly record struct Damage(VersionStat.AssetBundleHash Entry, long Length, bool Packaged);
+    /// <summary>
+    /// A damaged copy: its entry, the length found (0 when missing), whether the package has the file, and what
+    /// was found wrong when it was not its size.
+    /// </summary>
+    public readonly record struct Damage(VersionStat.AssetBundleHash Entry, long Length, bool Packaged, string? Reason = null);
 
     public int Count => _paths.Count;
 
@@ -55,25 +59,56 @@ internal sealed class DamagedCopies
     {
         var path = damage.Entry.Path;
         if (!_paths.Add(path)) return;
-        Logger.LogError($"the {_set.SetName} bundle {path} in the persistent folder is damaged ({damage.Length} of {damage.Entry.Size} bytes); "
+        var what = damage.Reason ?? $"{damage.Length} of {damage.Entry.Size} bytes";
+        Logger.LogError($"the {_set.SetName} bundle {path} in the persistent folder is damaged ({what}); "
                         + "the next update fetches it again" + (damage.Packaged ? ", and its packaged copy is used meanwhile" : ""));
         if (damage.Packaged) ResourceManager.AddMapping(path, 0, _set.isArtMode);
     }
 
-    /// <summary>From the set's first manifest on, one of its persistent bundles that fails to open is a damaged copy.</summary>
+    /// <summary>
+    /// From the set's first manifest on, one of its persistent bundles that fails to open, or is found damaged when
+    /// it is read, is a damaged copy.
+    /// </summary>
     [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the run starts in its launch's flow and watches that launch's opens")]
     public void WatchOpens()
     {
         if (_watchingOpens || Engine.EngineRuntime.TryCurrent is not { } runtime) return;
         _watchingOpens = true;
-        runtime.OpenBundles.OpenFailed += (file, _) => ReportUnopenable(file);
+        runtime.Services.Get<Watches>().Replace(_set.SetName, runtime.OpenBundles, this);
     }
 
     /// <summary>
-    /// A bundle file that failed to open: when it is one of the set's persistent copies it is reported and deleted,
-    /// so that every launch finds it missing until it is fetched again. False for any other file.
+    /// One watch a set in a launch: a restart's new run takes the place of the last one's, which the launch's
+    /// bundles would otherwise keep (with its manifest) for the rest of the launch.
     /// </summary>
-    public bool ReportUnopenable(string file)
+    private sealed class Watches
+    {
+        private readonly Dictionary<string, (Action<string, Exception> Failed, Action<string, Exception> Damaged)> _bySet = new(StringComparer.Ordinal);
+
+        public void Replace(string set, Engine.Bundles.BundleRegistry bundles, DamagedCopies copies)
+        {
+            Action<string, Exception> failed = (file, _) => copies.ReportUnusable(file, null);
+            Action<string, Exception> damaged = (file, reason) => copies.ReportUnusable(file, reason.Message);
+            lock (_bySet)
+            {
+                if (_bySet.Remove(set, out var old))
+                {
+                    bundles.OpenFailed -= old.Failed;
+                    bundles.Damaged -= old.Damaged;
+                }
+                bundles.OpenFailed += failed;
+                bundles.Damaged += damaged;
+                _bySet[set] = (failed, damaged);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A bundle file that failed to open or was found damaged: when it is one of the set's persistent copies it is
+    /// reported and deleted, so that every launch finds it missing until it is fetched again, and its name is mapped
+    /// to the packaged copy for the rest of this one. False for any other file.
+    /// </summary>
+    public bool ReportUnusable(string file, string? reason)
     {
         if (_set.Stat is not { } stat) return false;
         var full = Path.GetFullPath(file);
@@ -83,7 +118,7 @@ internal sealed class DamagedCopies
             var problems = new List<string>();
             FileFetch.TryDelete(full, problems);
             foreach (var problem in problems) Logger.LogError(problem);
-            Report(new Damage(entry, 0, IsPackaged(entry)));
+            Report(new Damage(entry, 0, IsPackaged(entry), reason));
             return true;
         }
         return false;

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Core;
+using Engine.Storage;
 using GameHost.Framework.Logging;
 
 namespace GameHost.Framework.Utilities;
@@ -94,6 +95,8 @@ public static partial class Utils
 
     private static void CopyTree(string sourcePath, string destPath, bool isReplace, List<string>? passList, List<string>? exceptList, Func<string, bool> keep)
     {
+        PathArgument.Require(sourcePath, "the source folder");
+        PathArgument.Require(destPath, "the destination folder");
         foreach (var dir in Directory.GetDirectories(sourcePath, "*", SearchOption.AllDirectories))
         {
             var path = Slashed(dir);
