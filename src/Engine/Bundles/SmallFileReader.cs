@@ -28,6 +28,8 @@ internal static class SmallFileReader
     // Where struct stat keeps the mode and the size: x64 has its own layout, arm64 the generic one.
     private static readonly int ModeOffset = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 24 : 16;
     private const int SizeOffset = 48;
+    // st_mtim (seconds, then nanoseconds): the same place in both layouts.
+    private const int MtimeOffset = 88;
 
     private static bool _available = OperatingSystem.IsLinux()
         && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
@@ -58,7 +60,7 @@ internal static class SmallFileReader
     {
         into = default;
         length = 0;
-        if (!_available || path.Length == 0 || path.Contains('\0')) return false;
+        if (!_available) return false;
         try
         {
             var fd = OpenPath(path);
@@ -80,8 +82,10 @@ internal static class SmallFileReader
         }
     }
 
-    private static int OpenPath(string path)
+    /// <summary>A descriptor open for reading, or -1 (also when the path cannot be given to the system as it stands).</summary>
+    internal static int OpenPath(string path)
     {
+        if (path.Length == 0 || path.Contains('\0')) return -1;
         var most = Encoding.UTF8.GetMaxByteCount(path.Length) + 1;
         var name = most <= PathOnStack ? stackalloc byte[most] : new byte[most];
         var written = Encoding.UTF8.GetBytes(path, name);
@@ -92,6 +96,36 @@ internal static class SmallFileReader
             if (fd >= 0 || Marshal.GetLastPInvokeError() != Interrupted) return fd;
         }
     }
+
+    /// <summary>What fstat says of an open descriptor: whether it is a regular file, and its identity.</summary>
+    internal static bool TryStat(int fd, out FileIdentity identity)
+    {
+        identity = default;
+        Span<byte> stat = stackalloc byte[StatBytes];
+        if (Fstat(fd, ref stat[0]) != 0) return false;
+        if ((BitConverter.ToUInt32(stat[ModeOffset..]) & TypeMask) != RegularFile) return false;
+        identity = new FileIdentity(
+            BitConverter.ToUInt64(stat), BitConverter.ToUInt64(stat[8..]), BitConverter.ToInt64(stat[SizeOffset..]),
+            BitConverter.ToInt64(stat[MtimeOffset..]), BitConverter.ToInt64(stat[(MtimeOffset + 8)..]));
+        return true;
+    }
+
+    /// <summary>Reads until <paramref name="into"/> is full or the file ends; how many bytes arrived, or -1 on a failed call.</summary>
+    internal static int ReadAt(int fd, Span<byte> into, long offset)
+    {
+        var filled = 0;
+        while (filled < into.Length)
+        {
+            var n = (long)Pread(fd, ref into[filled], into.Length - filled, offset + filled);
+            if (n < 0 && Marshal.GetLastPInvokeError() == Interrupted) continue;
+            if (n < 0) return -1;
+            if (n == 0) break;
+            filled += (int)n;
+        }
+        return filled;
+    }
+
+    internal static void CloseFile(int fd) => Close(fd);
 
     private static bool TryReadOpen<T>(int fd, long maxBytes, out T into, out int length) where T : struct, IReadInto<T>
     {
