@@ -98,11 +98,14 @@ public sealed class Bundle : IAssetResolver, IDisposable
     }
 
     /// <summary>Opens a bundle file now; on failure logs one error naming the file and returns null.</summary>
-    public static Bundle? Open(string path)
+    public static Bundle? Open(string path) => Open(path, LazyFromBytes);
+
+    /// <summary>The same, opening lazily from <paramref name="lazyFromBytes"/> on (for tests and for measuring where that wins).</summary>
+    internal static Bundle? Open(string path, long lazyFromBytes)
     {
         try
         {
-            var bundle = Read(path);
+            var bundle = Read(path, lazyFromBytes);
             bundle.Register();
             return bundle;
         }

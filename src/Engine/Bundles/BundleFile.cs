@@ -61,7 +61,8 @@ internal sealed class BundleFile
     /// <summary>Exactly <paramref name="into"/>'s length from <paramref name="offset"/>; <paramref name="checkIdentity"/> after the open.</summary>
     public void Read(long offset, Span<byte> into, bool checkIdentity)
     {
-        var fd = Bound is { } bound ? bound.Acquire(this) : Descriptor;
+        var bound = Bound;
+        var fd = bound?.Acquire(this) ?? Descriptor;
         try
         {
             if (checkIdentity) CheckUnchanged(fd);
@@ -71,7 +72,7 @@ internal sealed class BundleFile
         }
         finally
         {
-            Bound?.Release(this);
+            bound?.Release(this);
         }
     }
 
