@@ -12,9 +12,11 @@ namespace Engine.Bundles;
 
 /// <summary>
 /// An open bundle file: a zip archive holding <c>bundle.json</c> and the asset files it lists. A small file is
-/// read whole on open; a larger one stays open (read-only, sharing delete) and its entries are read when their
-/// asset is loaded, so only what is used is in memory. Either way a file replaced by a rename keeps serving the
-/// open bundle. Entries are streamed with their real size
+/// read whole on open; from <see cref="LazyFromBytes"/> on only its directory and description are read, the file
+/// stays open (under the launch's bound on open files, <see cref="OpenFileBound"/>) and its entries are read when
+/// their asset is loaded, so only what is used is in memory. A file replaced by a rename keeps serving the open
+/// bundle while its descriptor is kept; one changed under it gives an error, never another file's bytes
+/// (<see cref="BundleFile"/>). Entries are streamed with their real size
 /// checked against the one the directory declares, under caps: a damaged or hostile archive costs what its
 /// bytes really hold, never what it claims. Every entry read is checked against its CRC-32; one that fails is
 /// reported to the launch's open bundles (<see cref="BundleRegistry.Damaged"/>), so that the owner of a
@@ -126,12 +128,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
     internal static Bundle Read(string path, long lazyFromBytes)
     {
         // Through the bare system calls when the file allows it: small files read whole, larger ones lazily.
-        if (BundleFile.TryOpen(path) is { } opened)
-        {
-            if (opened.Length < lazyFromBytes && opened.Length <= InMemoryFileBytes)
-                return ReadWholeFile(path, opened.ReadWholeAndClose(), (int)opened.Length);
-            if (TryReadLazily(path, opened) is { } lazy) return lazy;
-        }
+        if (SmallFileReader.TryReadHeld(path, Math.Min(lazyFromBytes - 1, InMemoryFileBytes), out var read, out var readLength, out var larger, out var identity))
+            return ReadWholeFile(path, read, readLength);
+        if (larger >= 0 && TryReadLazily(path, BundleFile.Adopt(path, larger, identity)) is { } lazy) return lazy;
         // The handle's open already knew the length; a FileStream over it would stat and advise the file again.
         var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         Stream? file = null;

@@ -40,23 +40,8 @@ internal sealed class BundleFile
     /// <summary>The file's size at the open.</summary>
     public long Length => _identity.Size;
 
-    /// <summary>The regular file at <paramref name="path"/> opened through the bare system calls; null when that is not possible here.</summary>
-    public static BundleFile? TryOpen(string path)
-    {
-        if (!SmallFileReader.IsAvailable) return null;
-        try
-        {
-            var fd = SmallFileReader.OpenPath(path);
-            if (fd < 0) return null;
-            if (SmallFileReader.TryStat(fd, out var identity)) return new BundleFile(path, fd, identity);
-            SmallFileReader.CloseFile(fd);
-            return null;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-    }
+    /// <summary>A regular file's descriptor just opened, and what fstat said of it; closed by <see cref="Close"/>.</summary>
+    public static BundleFile Adopt(string path, int descriptor, FileIdentity identity) => new(path, descriptor, identity);
 
     /// <summary>Exactly <paramref name="into"/>'s length from <paramref name="offset"/>; <paramref name="checkIdentity"/> after the open.</summary>
     public void Read(long offset, Span<byte> into, bool checkIdentity)
@@ -81,29 +66,6 @@ internal sealed class BundleFile
         if (!SmallFileReader.TryStat(fd, out var now))
             throw new BundleFileChangedException("the file changed since the bundle was opened: it is no longer a regular file");
         if (_identity.Change(now) is { } change) throw new BundleFileChangedException($"the file changed since the bundle was opened: {change}");
-    }
-
-    /// <summary>The whole file into a held slice (a file of at most <see cref="BundleBuffers.MaxBytes"/>), then closed.</summary>
-    public BundleBuffer ReadWholeAndClose()
-    {
-        try
-        {
-            var held = BundleBuffers.Shared.Rent((int)Length);
-            try
-            {
-                Read(0, held.Span[..(int)Length], checkIdentity: false);
-                return held;
-            }
-            catch
-            {
-                BundleBuffers.Shared.Return(held);
-                throw;
-            }
-        }
-        finally
-        {
-            Close();
-        }
     }
 
     /// <summary>
