@@ -4,4 +4,4 @@ namespace Engine.Bundles;
 /// A bundle's file is no longer the one it opened (truncated, written to, or another file in its place once the
 /// kept descriptor was closed): its directory no longer describes the bytes, so nothing more is read from it.
 /// </summary>
-public sealed class BundleFileChangedException(string message) : IOException(message);
+internal sealed class BundleFileChangedException(string message) : IOException(message);
