@@ -7,6 +7,7 @@ namespace EndToEnd.Tests;
 /// waits for (film preparation and pictures, worker loads, requests, downloads), so the sample shows its lobby
 /// at one frame whether the machine is idle, its processors are busy, or the film tools are slow.
 /// </summary>
+[Collection(nameof(HeadlessFrameCountTests))]
 public class HeadlessFrameCountTests
 {
     /// <summary>The first frame whose log holds the lobby's line: the sample package with a fresh persistent folder.</summary>

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// A game-host child process while it runs: its output as it comes, the user's Ctrl+C, and its end. Disposed
+/// before it ended, it is killed.
+/// </summary>
+public sealed class RunningHost : IDisposable
+{
+    private readonly Process _process;
+    private readonly string _what;
+    private readonly object _gate = new();
+    private readonly StringBuilder _stdout = new();
+    private readonly StringBuilder _stderr = new();
+    private bool _stdoutEnded;
+    private int _scanned;
+
+    internal RunningHost(ProcessStartInfo start, string what)
+    {
+        _what = what;
+        _process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        _process.OutputDataReceived += (_, e) => Add(_stdout, e.Data, ended: () => _stdoutEnded = true);
+        _process.ErrorDataReceived += (_, e) => Add(_stderr, e.Data, ended: static () => { });
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    private void Add(StringBuilder text, string? line, Action ended)
+    {
+        lock (_gate)
+        {
+            if (line is null) ended();
+            else text.Append(line).Append('\n');
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>
+    /// Waits until a line of standard output holds the text and returns the time it was seen; null when the output
+    /// ended or the time-out passed first.
+    /// </summary>
+    public DateTime? WaitForOutput(string text, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while (true)
+            {
+                // Only what arrived since the last look is searched (with the text's length before it, for a line split across looks).
+                var from = Math.Max(0, _scanned - text.Length);
+                var found = _stdout.ToString(from, _stdout.Length - from).Contains(text, StringComparison.Ordinal);
+                _scanned = _stdout.Length;
+                if (found) return DateTime.UtcNow;
+                var left = deadline - DateTime.UtcNow;
+                if (_stdoutEnded || left <= TimeSpan.Zero) return null;
+                Monitor.Wait(_gate, left);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Lets the program run until a line of its output holds the text, and the given time after, then stops it with
+    /// Ctrl+C: whether the text came within the time-out, and the program's end. The time after is wall-clock time,
+    /// so at most as much game time passes in a window (its frames' times are the clock's).
+    /// </summary>
+    public (bool Seen, GameHostProcess.Result Result) StopOnOutput(string text, TimeSpan within, TimeSpan after = default, int finishSeconds = 60)
+    {
+        var seen = WaitForOutput(text, within) is not null;
+        if (seen && after > TimeSpan.Zero) Thread.Sleep(after);
+        Interrupt();
+        return (seen, Finish(finishSeconds));
+    }
+
+    /// <summary>Ctrl+C, as a user stops the program from its terminal.</summary>
+    public void Interrupt() => Signals.Interrupt(_process.Id);
+
+    /// <summary>Waits for the program's end; killed and a <see cref="TimeoutException"/> once the time-out passes.</summary>
+    public GameHostProcess.Result Finish(int timeoutSeconds)
+    {
+        if (!_process.WaitForExit(timeoutSeconds * 1000))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"game-host {_what} did not finish in {timeoutSeconds} s");
+        }
+        // The wait without a time-out also waits for the output's last lines.
+        _process.WaitForExit();
+        lock (_gate) return new GameHostProcess.Result(_process.ExitCode, _stdout.ToString(), _stderr.ToString());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // It ended in between.
+        }
+        _process.Dispose();
+    }
+}
