@@ -14,6 +14,7 @@ public sealed class RunningHost : IDisposable
     private readonly object _gate = new();
     private readonly StringBuilder _stdout = new();
     private readonly StringBuilder _stderr = new();
+    private readonly Thread[] _readers;
     private bool _stdoutEnded;
     private int _scanned;
 
@@ -21,20 +22,33 @@ public sealed class RunningHost : IDisposable
     {
         _what = what;
         _process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-        _process.OutputDataReceived += (_, e) => Add(_stdout, e.Data, ended: () => _stdoutEnded = true);
-        _process.ErrorDataReceived += (_, e) => Add(_stderr, e.Data, ended: static () => { });
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        // Threads of their own rather than the pool's: a test that waits for a line acts on it at once, however
+        // busy the pool is with the tests beside it.
+        _readers =
+        [
+            Read(_process.StandardOutput, _stdout, () => _stdoutEnded = true),
+            Read(_process.StandardError, _stderr, static () => { }),
+        ];
     }
 
-    private void Add(StringBuilder text, string? line, Action ended)
+    private Thread Read(StreamReader from, StringBuilder into, Action ended)
     {
-        lock (_gate)
+        var thread = new Thread(() =>
         {
-            if (line is null) ended();
-            else text.Append(line).Append('\n');
-            Monitor.PulseAll(_gate);
-        }
+            while (from.ReadLine() is { } line)
+                lock (_gate)
+                {
+                    into.Append(line).Append('\n');
+                    Monitor.PulseAll(_gate);
+                }
+            lock (_gate)
+            {
+                ended();
+                Monitor.PulseAll(_gate);
+            }
+        }) { IsBackground = true, Name = "game-host output" };
+        thread.Start();
+        return thread;
     }
 
     /// <summary>
@@ -84,8 +98,8 @@ public sealed class RunningHost : IDisposable
             _process.Kill(entireProcessTree: true);
             throw new TimeoutException($"game-host {_what} did not finish in {timeoutSeconds} s");
         }
-        // The wait without a time-out also waits for the output's last lines.
-        _process.WaitForExit();
+        // The output's last lines (a child of the program that kept the streams open is not waited for long).
+        foreach (var reader in _readers) reader.Join(TimeSpan.FromSeconds(10));
         lock (_gate) return new GameHostProcess.Result(_process.ExitCode, _stdout.ToString(), _stderr.ToString());
     }
 

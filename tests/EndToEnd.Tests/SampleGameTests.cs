@@ -18,14 +18,15 @@ public class SampleGameTests(Xunit.Abstractions.ITestOutputHelper output)
     private const int Height = 960;
     // The battle camera's clear colour (the engine's default): the sky above the ground.
     private static readonly Color Clear = new(0.12f, 0.14f, 0.18f);
-    // The teams meet at the trap in the middle of the field some six seconds into the battle.
-    private const string TeamsMeet = "Battle: the trap catches unit";
+    // The red lead, hurt below half in the thick of the fight, draws its blade whirl: the teams stand together
+    // around the trap in the middle of the field, a few seconds before the first unit falls.
+    private const string Fighting = "Battle: the red lead's blade whirl";
 
     [Fact]
     public async Task In_the_battle_window_both_teams_fight_on_the_ground_and_move_from_one_second_to_the_next()
     {
         using var temp = new TempFolder();
-        // Two launches side by side, each on a display of its own: one stopped as the teams meet, one a second later.
+        // Two launches side by side, each on a display of its own: one stopped as the whirl starts, one a second later.
         var first = Task.Run(() => Launch(temp, "first", TimeSpan.Zero));
         var second = Task.Run(() => Launch(temp, "second", TimeSpan.FromSeconds(1)));
         Check(await first, await second);
@@ -63,7 +64,7 @@ public class SampleGameTests(Xunit.Abstractions.ITestOutputHelper output)
         return n;
     }
 
-    /// <summary>./play's command line with a screenshot, run until the teams meet (and the given time after), then stopped.</summary>
+    /// <summary>./play's command line with a screenshot, run until the fight's whirl (and the given time after), then stopped.</summary>
     private static ImageResult Launch(TempFolder temp, string name, TimeSpan after)
     {
         using var display = new VirtualDisplay();
@@ -72,8 +73,8 @@ public class SampleGameTests(Xunit.Abstractions.ITestOutputHelper output)
         using var host = GameHostProcess.Start(
             ["--package", GameHostProcess.SamplePackage, "--persistent", persistent, "--screenshot", shot, "--size", $"{Width}x{Height}"],
             display.Environment());
-        var (met, result) = host.StopOnOutput(TeamsMeet, TimeSpan.FromSeconds(150), after);
-        Assert.True(met, $"the teams did not meet in 150 s (exit {result.ExitCode}: {result.Stderr}):\n{result.Stdout}");
+        var (fighting, result) = host.StopOnOutput(Fighting, TimeSpan.FromSeconds(150), after);
+        Assert.True(fighting, $"no whirl in 150 s (exit {result.ExitCode}: {result.Stderr}):\n{result.Stdout}");
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
         var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(persistent, "log"), "Game_*.log")));
         Assert.DoesNotContain("Battle: the battle ends", log);
