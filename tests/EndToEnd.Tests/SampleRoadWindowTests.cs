@@ -2,9 +2,11 @@ using System.Numerics;
 using Desktop;
 using Engine.Core;
 using Engine.Rendering;
+using Engine.UI;
 using GameHost;
 using GameHost.BattleRender;
 using GameHost.BattleRender.Objects;
+using GameHost.Framework;
 using StbImageSharp;
 using Xunit;
 using static EndToEnd.Tests.WindowPixels;
@@ -13,8 +15,9 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// The sample game as ./play starts it, in a real window in this process, its frames stepped at 60 a second
-/// of game time so that both battles stand at the same place at the same time into them: what the player sees
-/// of the aiming line, a homing arrow, the trap's burst and the dusk of the second battle.
+/// of game time so that both battles stand at the same place at the same time into them, each battle started
+/// with the lobby's button: what the player sees of the aiming line, a homing arrow, the trap's burst and the
+/// dusk of the second battle.
 /// </summary>
 public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
@@ -55,11 +58,20 @@ public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper o
                 runtime.Step(Frame);
             }
         }
+        // The lobby's start button, pressed as soon as the lobby shows: the ten seconds the lobby waits by itself
+        // are the headless road's and the child-process window test's to see.
+        void PressStart()
+        {
+            Until("the lobby", () => Game.Instance?.LuaGameProcedure == "Lobby", frame + 3000);
+            var button = runtime.Scenes.Find("lobby")!.FindChild("safe/start_btn")!;
+            ExecuteEvents.Execute(button, new PointerEventData(runtime.UI.Events), ExecuteEvents.PointerClickHandler);
+        }
         static RenderManager? Render() => Battle.IsEnterBattle ? Battle.Instance().RenderManager : null;
         static bool Fighting() => Render() is not null && Battle.Instance().IsBattleStart;
         var camera = () => Camera.Main!;
 
         // Battle one, at midday.
+        PressStart();
         Until("the first battle", Fighting, 3000);
         var start = frame;
         // The camera's opening shot starts from a high look along the field: far more sky than once it is over.
@@ -94,7 +106,8 @@ public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper o
         CheckResult(Shot());
 
         // Battle two, at dusk: the same spots of ground at the same moment into it.
-        Until("the lobby", () => !Fighting(), start + 3000);
+        Until("the battle's end", () => !Fighting(), start + 3000);
+        PressStart();
         Until("the second battle", Fighting, start + 4000);
         var second = frame;
         Until("the ground's moment", () => frame - second >= GroundFrame - 1, second + GroundFrame);
