@@ -25,7 +25,7 @@ public class LoadingScreenWindowTests(VirtualDisplay display) : IClassFixture<Vi
     [Fact]
     public void The_bar_stands_part_way_with_its_text_while_a_rate_limited_download_runs()
     {
-        using var launch = new UpdateLaunch(slowBytesPerSecond: 1024 * 1024);
+        using var launch = new UpdateLaunch(slowBytesPerSecond: 256 * 1024);
         var a = new byte[16 * 1024 * 1024];
         var b = new byte[16 * 1024 * 1024];
         new Random(1).NextBytes(a);
@@ -34,6 +34,9 @@ public class LoadingScreenWindowTests(VirtualDisplay display) : IClassFixture<Vi
         launch.PointAt(launch.Nginx.SlowUrl);
         var shot = Path.Combine(launch.Persistent, "..", "shot.png");
 
+        // The screenshot is of the last frame, before the quit (which ends the download). At this rate the first
+        // large file takes a minute, so the frames' end falls inside it even on a machine so busy that they run
+        // far slower than 60 a second while the download keeps its pace.
         var result = GameHostProcess.Run(["--package", launch.Package, "--persistent", launch.Persistent, "--frames", "240", "--screenshot", shot, "--size", $"{Width}x{Height}"],
             display.Environment());
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
@@ -64,8 +67,11 @@ public class LoadingScreenWindowTests(VirtualDisplay display) : IClassFixture<Vi
             filter: "drawbox=x=0:y=0:w=iw:h=ih/2:color=blue:t=fill");
         var shot = temp["shot.png"];
 
-        var result = GameHostProcess.Run(["--package", package, "--persistent", temp["p"], "--frames", "300", "--screenshot", shot, "--size", $"{Width}x{Height}"],
+        // Stopped a few seconds after the film's step begins: its preparation done, well before its twelve seconds end.
+        using var host = GameHostProcess.Start(["--package", package, "--persistent", temp["p"], "--screenshot", shot, "--size", $"{Width}x{Height}"],
             display.Environment());
+        var (started, result) = host.StopOnOutput("\"StepID\":\"velmor logo\"", TimeSpan.FromSeconds(120), TimeSpan.FromSeconds(4));
+        Assert.True(started, $"the logo film did not start (exit {result.ExitCode}: {result.Stderr}):\n{result.Stdout}");
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
 
         var image = WindowPixels.Load(shot);
