@@ -4,10 +4,8 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
-using Engine.Tests.Film;
 using Engine.UI;
 using GameHost.HotUpdate;
-using StbImageSharp;
 using Xunit;
 using static EndToEnd.Tests.WindowPixels;
 

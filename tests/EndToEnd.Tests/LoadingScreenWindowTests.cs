@@ -1,13 +1,5 @@
-using System.Globalization;
-using System.Numerics;
-using Engine.Assets;
 using Engine.Core;
-using Engine.Rendering;
-using Engine.Scene;
 using Engine.Tests.Film;
-using Engine.UI;
-using GameHost.HotUpdate;
-using StbImageSharp;
 using Xunit;
 using static EndToEnd.Tests.WindowPixels;
 
