@@ -1,11 +1,9 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
-using Engine.UI;
 using GameHost;
 using GameHost.BattleRender;
 using GameHost.BattleRender.Objects;
-using GameHost.Framework;
 using StbImageSharp;
 using Xunit;
 using static EndToEnd.Tests.WindowPixels;
@@ -44,20 +42,12 @@ public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper o
                 runtime.Step(Frame);
             }
         }
-        // The lobby's start button, pressed as soon as the lobby shows: the ten seconds the lobby waits by itself
-        // are the headless road's and the child-process window test's to see.
-        void PressStart()
-        {
-            Until("the lobby", () => Game.Instance?.LuaGameProcedure == "Lobby", frame + 3000);
-            var button = runtime.Scenes.Find("lobby")!.FindChild("safe/start_btn")!;
-            ExecuteEvents.Execute(button, new PointerEventData(runtime.UI.Events), ExecuteEvents.PointerClickHandler);
-        }
         static RenderManager? Render() => Battle.IsEnterBattle ? Battle.Instance().RenderManager : null;
         static bool Fighting() => Render() is not null && Battle.Instance().IsBattleStart;
         var camera = () => Camera.Main!;
 
-        // Battle one, at midday.
-        PressStart();
+        // Battle one, at midday, started with the lobby's button as each battle here.
+        frame += window.PressStart();
         Until("the first battle", Fighting, 3000);
         var start = frame;
         // The camera's opening shot starts from a flatter look and tilts down onto the battle's view.
@@ -93,7 +83,7 @@ public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper o
 
         // Battle two, at dusk: the same spots of ground at the same moment into it.
         Until("the battle's end", () => !Fighting(), start + 3000);
-        PressStart();
+        frame += window.PressStart();
         Until("the second battle", Fighting, start + 4000);
         var second = frame;
         Until("the ground's moment", () => frame - second >= GroundFrame - 1, second + GroundFrame);
