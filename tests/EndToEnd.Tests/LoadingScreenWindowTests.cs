@@ -5,7 +5,7 @@ using static EndToEnd.Tests.WindowPixels;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The loading screen in a real window on the virtual display: its bar during a download, and a film's picture.</summary>
+/// <summary>The loading screen in a real window on a virtual display of its own: its bar during a download, and a film's picture.</summary>
 [Collection(nameof(LoadingScreenWindowTests))]
 public class LoadingScreenWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {

@@ -52,10 +52,9 @@ public sealed class RunningHost : IDisposable
     }
 
     /// <summary>
-    /// Waits until a line of standard output holds the text and returns the time it was seen; null when the output
-    /// ended or the time-out passed first.
+    /// Waits until a line of standard output holds the text; false when the output ended or the time-out passed first.
     /// </summary>
-    public DateTime? WaitForOutput(string text, TimeSpan timeout)
+    private bool WaitForOutput(string text, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
         lock (_gate)
@@ -66,9 +65,9 @@ public sealed class RunningHost : IDisposable
                 var from = Math.Max(0, _scanned - text.Length);
                 var found = _stdout.ToString(from, _stdout.Length - from).Contains(text, StringComparison.Ordinal);
                 _scanned = _stdout.Length;
-                if (found) return DateTime.UtcNow;
+                if (found) return true;
                 var left = deadline - DateTime.UtcNow;
-                if (_stdoutEnded || left <= TimeSpan.Zero) return null;
+                if (_stdoutEnded || left <= TimeSpan.Zero) return false;
                 Monitor.Wait(_gate, left);
             }
         }
@@ -81,7 +80,7 @@ public sealed class RunningHost : IDisposable
     /// </summary>
     public (bool Seen, GameHostProcess.Result Result) StopOnOutput(string text, TimeSpan within, TimeSpan after = default, int finishSeconds = 60)
     {
-        var seen = WaitForOutput(text, within) is not null;
+        var seen = WaitForOutput(text, within);
         if (seen && after > TimeSpan.Zero) Thread.Sleep(after);
         Interrupt();
         return (seen, Finish(finishSeconds));

@@ -8,7 +8,7 @@ using static EndToEnd.Tests.WindowPixels;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The desktop program in a real window on the virtual display that ./test provides.</summary>
+/// <summary>The desktop program in a real window on a virtual display of its own.</summary>
 [Collection(nameof(WindowTests))]
 public class WindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
