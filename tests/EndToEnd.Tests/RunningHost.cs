@@ -4,19 +4,31 @@ using System.Text;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// A game-host child process while it runs: its output as it comes, the user's Ctrl+C, and its end. Disposed
+/// The desktop program started as a child process that runs until it is stopped: its output is read as it comes,
+/// and it can be sent the signals a desktop sends (SIGTERM on a log-out, SIGINT from Ctrl+C) or killed. Disposed
 /// before it ended, it is killed.
 /// </summary>
 public sealed class RunningHost : IDisposable
 {
+    public const int SigInt = Signals.SigInt;
+    public const int SigKill = Signals.SigKill;
+    public const int SigTerm = Signals.SigTerm;
+
     private readonly Process _process;
     private readonly string _what;
     private readonly object _gate = new();
     private readonly StringBuilder _stdout = new();
     private readonly StringBuilder _stderr = new();
+    private readonly List<string> _lines = new();
     private readonly Thread[] _readers;
     private bool _stdoutEnded;
     private int _scanned;
+
+    /// <summary>A headless launch with these arguments (no display).</summary>
+    public RunningHost(params string[] args)
+        : this(Headless(args), string.Join(' ', args))
+    {
+    }
 
     internal RunningHost(ProcessStartInfo start, string what)
     {
@@ -31,6 +43,15 @@ public sealed class RunningHost : IDisposable
         ];
     }
 
+    private static ProcessStartInfo Headless(string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(GameHostProcess.Program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment.Remove("DISPLAY");
+        return start;
+    }
+
     private Thread Read(StreamReader from, StringBuilder into, Action ended)
     {
         var thread = new Thread(() =>
@@ -39,6 +60,7 @@ public sealed class RunningHost : IDisposable
                 lock (_gate)
                 {
                     into.Append(line).Append('\n');
+                    if (ReferenceEquals(into, _stdout)) _lines.Add(line);
                     Monitor.PulseAll(_gate);
                 }
             lock (_gate)
@@ -51,12 +73,23 @@ public sealed class RunningHost : IDisposable
         return thread;
     }
 
-    /// <summary>
-    /// Waits until a line of standard output holds the text; false when the output ended or the time-out passed first.
-    /// </summary>
-    private bool WaitForOutput(string text, TimeSpan timeout)
+    /// <summary>The lines of standard output so far.</summary>
+    public IReadOnlyCollection<string> Lines
     {
-        var deadline = DateTime.UtcNow + timeout;
+        get
+        {
+            lock (_gate) return _lines.ToArray();
+        }
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>Waits until a line of standard output holds the text; false when the program ended or the bound passed first.</summary>
+    public bool WaitForLine(string text, TimeSpan bound)
+    {
+        var deadline = DateTime.UtcNow + bound;
         lock (_gate)
         {
             while (true)
@@ -73,6 +106,18 @@ public sealed class RunningHost : IDisposable
         }
     }
 
+    /// <summary>Waits until a condition holds while the program runs.</summary>
+    public void WaitUntil(Func<bool> done, TimeSpan bound, string what)
+    {
+        var deadline = DateTime.UtcNow + bound;
+        while (!done())
+        {
+            if (_process.HasExited) throw new InvalidOperationException($"the host ended ({_process.ExitCode}) before {what}");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"not {what} in {bound.TotalSeconds} s");
+            Thread.Sleep(5);
+        }
+    }
+
     /// <summary>
     /// Lets the program run until a line of its output holds the text, and the given time after, then stops it with
     /// Ctrl+C: whether the text came within the time-out, and the program's end. The time after is wall-clock time,
@@ -80,25 +125,31 @@ public sealed class RunningHost : IDisposable
     /// </summary>
     public (bool Seen, GameHostProcess.Result Result) StopOnOutput(string text, TimeSpan within, TimeSpan after = default, int finishSeconds = 60)
     {
-        var seen = WaitForOutput(text, within);
+        var seen = WaitForLine(text, within);
         if (seen && after > TimeSpan.Zero) Thread.Sleep(after);
-        Interrupt();
+        Signal(SigInt);
         return (seen, Finish(finishSeconds));
     }
 
-    /// <summary>Ctrl+C, as a user stops the program from its terminal.</summary>
-    public void Interrupt() => Signals.Interrupt(_process.Id);
+    public void Signal(int signal) => Signals.Send(_process.Id, signal);
+
+    /// <summary>Waits for the program's end, output read to its end; false when it still runs after the bound.</summary>
+    public bool WaitForExit(TimeSpan bound)
+    {
+        if (!_process.WaitForExit(bound)) return false;
+        // The output's last lines (a child of the program that kept the streams open is not waited for long).
+        foreach (var reader in _readers) reader.Join(TimeSpan.FromSeconds(10));
+        return true;
+    }
 
     /// <summary>Waits for the program's end; killed and a <see cref="TimeoutException"/> once the time-out passes.</summary>
     public GameHostProcess.Result Finish(int timeoutSeconds)
     {
-        if (!_process.WaitForExit(timeoutSeconds * 1000))
+        if (!WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
         {
             _process.Kill(entireProcessTree: true);
             throw new TimeoutException($"game-host {_what} did not finish in {timeoutSeconds} s");
         }
-        // The output's last lines (a child of the program that kept the streams open is not waited for long).
-        foreach (var reader in _readers) reader.Join(TimeSpan.FromSeconds(10));
         lock (_gate) return new GameHostProcess.Result(_process.ExitCode, _stdout.ToString(), _stderr.ToString());
     }
 
@@ -107,6 +158,7 @@ public sealed class RunningHost : IDisposable
         try
         {
             if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10_000);
         }
         catch (InvalidOperationException)
         {
