@@ -50,13 +50,9 @@ fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build BattleHost.sln -c "${CONFIGURATION:-Debug}" -nologo -v quiet -clp:ErrorsOnly
 
-# The sample package's bundles are built from their sources, never committed; the models, the ice
-# texture, the particle pictures and the battle-text atlas (baked from the system's CJK font) among those
-# sources are generated first.
-dotnet "tools/ModelGenerator/bin/${CONFIGURATION:-Debug}/net10.0/model-generator.dll" samples/bundles
-dotnet "tools/SampleArt/bin/${CONFIGURATION:-Debug}/net10.0/sample-art.dll" samples/bundles
-# The sample's sounds (the lobby's music loop, the battle's hits, arrows and trap, the result's jingles) are
-# synthesised here by ffmpeg, never committed: mono at 22,050 Hz, short clips as WAVE, the longer ones as Vorbis.
+# The sample's media are made by ffmpeg in the background, side by side with the generators below, and never
+# committed. The sounds (the lobby's music loop, the battle's hits, arrows and trap, the result's jingles), which
+# the bundles hold: mono at 22,050 Hz, short clips as WAVE, the longer ones as Vorbis.
 sounds=(
   "allinone/bgm_lobby.asb/lobby_theme.ogg|aevalsrc='(0.18*sin(2*PI*262*t)+0.14*sin(2*PI*330*t)+0.12*sin(2*PI*392*t))*(0.7+0.3*sin(2*PI*t))':s=22050:d=8"
   "allinone/sound_sample.asb/hit.wav|anoisesrc=d=0.15:c=pink:a=0.6:r=22050,afade=t=out:st=0.01:d=0.14"
@@ -65,6 +61,7 @@ sounds=(
   "allinone/sound_sample.asb/jingle_win.ogg|aevalsrc='0.4*sin(2*PI*if(lt(t,0.3),523,if(lt(t,0.6),659,if(lt(t,0.9),784,1047)))*t)*exp(-3*mod(t,0.3))':s=22050:d=1.5"
   "allinone/sound_sample.asb/jingle_lose.ogg|aevalsrc='0.4*sin(2*PI*if(lt(t,0.4),392,if(lt(t,0.8),330,262))*t)*exp(-2*mod(t,0.4))':s=22050:d=1.4"
 )
+sound_jobs=()
 for sound in "${sounds[@]}"; do
   out="samples/bundles/${sound%%|*}"; graph=${sound#*|}
   if [ ! -f "$out" ]; then
@@ -73,9 +70,29 @@ for sound in "${sounds[@]}"; do
       *.ogg) codec=(-c:a libvorbis -q:a 3) ;;
       *) codec=(-c:a pcm_s16le) ;;
     esac
-    ffmpeg -v error -nostdin -y -f lavfi -i "$graph" "${codec[@]}" "$out"
+    ffmpeg -v error -nostdin -y -f lavfi -i "$graph" "${codec[@]}" "$out" &
+    sound_jobs+=($!)
   fi
 done
+# The films: a test pattern with a tone.
+film_jobs=()
+for film in logo:2 opencg:3; do
+  name=${film%%:*}; seconds=${film##*:}
+  out="samples/package/Resources/$name.mp4"
+  if [ ! -f "$out" ]; then
+    ffmpeg -v error -nostdin -y -f lavfi -i "testsrc2=size=540x960:rate=30:duration=$seconds" \
+      -f lavfi -i "sine=frequency=440:duration=$seconds" -c:v libx264 -pix_fmt yuv420p -c:a aac -shortest "$out" &
+    film_jobs+=($!)
+  fi
+done
+
+# The sample package's bundles are built from their sources, never committed; the models, the ice
+# texture, the particle pictures and the battle-text atlas (baked from the system's CJK font) among those
+# sources are generated first.
+dotnet "tools/ModelGenerator/bin/${CONFIGURATION:-Debug}/net10.0/model-generator.dll" samples/bundles
+dotnet "tools/SampleArt/bin/${CONFIGURATION:-Debug}/net10.0/sample-art.dll" samples/bundles
+# A failed ffmpeg ends the set-up here (wait gives its status).
+for job in "${sound_jobs[@]}"; do wait "$job"; done
 builder="tools/BundleBuilder/bin/${CONFIGURATION:-Debug}/net10.0/bundle-builder.dll"
 streaming=samples/package/StreamingAssets
 dotnet "$builder" samples/bundles "$streaming/Art" >/dev/null
@@ -89,13 +106,4 @@ dotnet "$builder" samples/bundles "$streaming/release/Art" --version-of-game-con
   --file-index "$streaming/reslib" --index-prefix Art/ >/dev/null
 dotnet "$builder" samples/scripts "$streaming/release/lua_android64" --version-of-game-conf "$conf" \
   --file-index "$streaming/reslib" --index-prefix lua_android64/ --no-index-manifest >/dev/null
-
-# The sample films (a test pattern with a tone) are made here, never committed.
-for film in logo:2 opencg:3; do
-  name=${film%%:*}; seconds=${film##*:}
-  out="samples/package/Resources/$name.mp4"
-  if [ ! -f "$out" ]; then
-    ffmpeg -v error -nostdin -y -f lavfi -i "testsrc2=size=540x960:rate=30:duration=$seconds" \
-      -f lavfi -i "sine=frequency=440:duration=$seconds" -c:v libx264 -pix_fmt yuv420p -c:a aac -shortest "$out"
-  fi
-done
+for job in "${film_jobs[@]}"; do wait "$job"; done

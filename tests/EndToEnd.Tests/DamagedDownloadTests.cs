@@ -10,7 +10,7 @@ namespace EndToEnd.Tests;
 /// image (only the entry's CRC-32 tells), the lobby's end record (it no longer opens). The launch reports it once,
 /// removes it, and reaches the lobby on the packaged copy; the next launch fetches it again and holds the server's.
 /// </summary>
-[Collection(nameof(UpdateLaunchTests))]
+[Collection(nameof(DamagedDownloadTests))]
 public sealed class DamagedDownloadTests
 {
     private const string Version = "1.0.1";
@@ -44,7 +44,10 @@ public sealed class DamagedDownloadTests
         }
         var requests = launch.Nginx.AccessLog.Count;
 
-        var second = RunToLobby(launch, () => false, TimeSpan.FromSeconds(20));
+        // To the lobby and five seconds on (headless, thousands of frames: battles and the lobby again), where a
+        // second report would show.
+        DateTime? lobbyAt = null;
+        var second = RunToLobby(launch, () => DateTime.UtcNow - (lobbyAt ??= DateTime.UtcNow) > TimeSpan.FromSeconds(5));
         Assert.True(second.Contains("Game: the lobby is shown"), second);
         var report = Assert.Single(Lines(second), l => l.Contains("is damaged"));
         Assert.Contains("its packaged copy is used meanwhile", report);

@@ -8,6 +8,7 @@ namespace EndToEnd.Tests;
 /// other copy to stand in, so the load of that module ends with one error naming the bundle and the entry, and
 /// none of the damaged code runs.
 /// </summary>
+[Collection(nameof(DamagedPackageTests))]
 public sealed class DamagedPackageTests
 {
     [Fact]

@@ -7,7 +7,8 @@ using static EndToEnd.Tests.WindowPixels;
 namespace EndToEnd.Tests;
 
 /// <summary>The frame-rate label and the log viewer's button over the sample's lobby, at a large and a tiny window.</summary>
-public class DeveloperOverlayWindowTests
+[Collection(nameof(DeveloperOverlayWindowTests))]
+public class DeveloperOverlayWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     [Theory]
     [InlineData(540, 960)]
@@ -18,7 +19,7 @@ public class DeveloperOverlayWindowTests
         var shot = temp["shot.png"];
         var result = GameHostProcess.Run(
             ["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--frames", "420", "--screenshot", shot, "--size", $"{width}x{height}"],
-            timeoutSeconds: 180);
+            display.Environment(), timeoutSeconds: 180);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
         var image = Load(shot);
         var layout = DevOverlayLayout.For(width, height);

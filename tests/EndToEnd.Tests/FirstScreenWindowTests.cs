@@ -6,7 +6,8 @@ using static EndToEnd.Tests.WindowPixels;
 namespace EndToEnd.Tests;
 
 /// <summary>The whole launch as ./play runs it, with no update server: from start-up to the sample game's lobby.</summary>
-public class FirstScreenWindowTests
+[Collection(nameof(FirstScreenWindowTests))]
+public class FirstScreenWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     private const int Width = 540;
     private const int Height = 960;
@@ -30,19 +31,23 @@ public class FirstScreenWindowTests
         "\"StepID\":\"sdk login success\"",
         "start the main script state:",
         "\"LoadingType\":\"5\"",
-        "Game: the lobby is shown",
+        LobbyShown,
     ];
+
+    private const string LobbyShown = "Game: the lobby is shown";
 
     [Fact]
     public void A_launch_on_the_sample_package_reaches_the_main_scripts_and_shows_the_lobby()
     {
         using var temp = new TempFolder();
         var shot = temp["shot.png"];
-        // ./play's own command line: the program on the sample package; the rest are the test's extra options.
-        // The lobby stays ten seconds before its battle; eleven seconds of frames end inside it however soon it came.
-        var result = GameHostProcess.Run(
-            ["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--frames", "660", "--screenshot", shot, "--size", $"{Width}x{Height}"],
-            timeoutSeconds: 180);
+        // ./play's own command line: the program on the sample package; the rest are the test's extra options. It
+        // runs until the lobby is shown, and a second more: well inside the lobby's ten seconds before its battle.
+        using var host = GameHostProcess.Start(
+            ["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--screenshot", shot, "--size", $"{Width}x{Height}"],
+            display.Environment());
+        var (shown, result) = host.StopOnOutput(LobbyShown, TimeSpan.FromSeconds(150), TimeSpan.FromSeconds(1));
+        Assert.True(shown, $"no lobby in 150 s (exit {result.ExitCode}: {result.Stderr}):\n{result.Stdout}");
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
 
         var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(temp["p"], "log"), "Game_*.log")));
@@ -78,7 +83,7 @@ public class FirstScreenWindowTests
         var shot = temp["shot.png"];
         var result = GameHostProcess.Run(
             ["--package", package, "--persistent", temp["p"], "--frames", "700", "--screenshot", shot, "--size", $"{Width}x{Height}"],
-            timeoutSeconds: 180);
+            display.Environment(), timeoutSeconds: 180);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
 
         var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(temp["p"], "log"), "Game_*.log")));

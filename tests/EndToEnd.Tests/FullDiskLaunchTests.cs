@@ -4,6 +4,7 @@ using GameHost.Tests.HotUpdate;
 namespace EndToEnd.Tests;
 
 /// <summary>The sample's first launch with its persistent folder on a real full disk (a tmpfs filled to the last byte).</summary>
+[Collection(nameof(FullDiskLaunchTests))]
 public sealed class FullDiskLaunchTests
 {
     [Fact]

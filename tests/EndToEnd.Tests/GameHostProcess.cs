@@ -40,6 +40,13 @@ public static class GameHostProcess
     /// <param name="program">Another copy of game-host.dll than <see cref="Program"/>.</param>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120, string? program = null)
     {
+        using var running = Start(args, environment, program);
+        return running.Finish(timeoutSeconds);
+    }
+
+    /// <summary>Starts the program and leaves it running.</summary>
+    public static RunningHost Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? program = null)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -56,14 +63,6 @@ public static class GameHostProcess
                 else start.Environment[key] = value;
             }
         }
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"game-host {string.Join(' ', args)} did not finish in {timeoutSeconds} s");
-        }
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+        return new RunningHost(start, string.Join(' ', start.ArgumentList.Skip(1)));
     }
 }

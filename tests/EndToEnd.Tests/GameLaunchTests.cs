@@ -3,7 +3,8 @@ using Xunit;
 namespace EndToEnd.Tests;
 
 /// <summary>The program starts the root component on the sample package and enters the first phase.</summary>
-public class GameLaunchTests
+[Collection(nameof(GameLaunchTests))]
+public class GameLaunchTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     private static string LaunchLog(string persistent)
     {
@@ -45,7 +46,7 @@ public class GameLaunchTests
         using var temp = new TempFolder();
         var shot = temp["shot.png"];
         var result = GameHostProcess.Run(
-            ["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--frames", "20", "--screenshot", shot]);
+            ["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--frames", "20", "--screenshot", shot], display.Environment());
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
         Assert.True(File.Exists(shot));
         Assert.Contains("load source", LaunchLog(temp["p"]));

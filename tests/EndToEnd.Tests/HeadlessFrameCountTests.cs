@@ -7,6 +7,7 @@ namespace EndToEnd.Tests;
 /// waits for (film preparation and pictures, worker loads, requests, downloads), so the sample shows its lobby
 /// at one frame whether the machine is idle, its processors are busy, or the film tools are slow.
 /// </summary>
+[Collection(nameof(HeadlessFrameCountTests))]
 public class HeadlessFrameCountTests
 {
     /// <summary>The first frame whose log holds the lobby's line: the sample package with a fresh persistent folder.</summary>
@@ -25,15 +26,18 @@ public class HeadlessFrameCountTests
     [InlineData(Condition.Idle)]
     [InlineData(Condition.BusyProcessors)]
     [InlineData(Condition.SlowFilmTools)]
-    public void The_sample_shows_its_lobby_at_the_same_headless_frame(Condition condition)
+    public async Task The_sample_shows_its_lobby_at_the_same_headless_frame(Condition condition)
     {
         using var temp = new TempFolder();
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = null };
         if (condition == Condition.SlowFilmTools) environment["PATH"] = SlowFilmTools(temp["slow-bin"]);
         using var busy = condition == Condition.BusyProcessors ? new BusyProcessors() : null;
 
-        Assert.False(ShowsLobby(temp, "before", LobbyFrame - 1, environment), $"the lobby came before frame {LobbyFrame} ({condition})");
-        Assert.True(ShowsLobby(temp, "at", LobbyFrame, environment), $"no lobby by frame {LobbyFrame} ({condition})");
+        // The two launches run side by side, each with a persistent folder of its own.
+        var before = Task.Run(() => ShowsLobby(temp, "before", LobbyFrame - 1, environment));
+        var at = Task.Run(() => ShowsLobby(temp, "at", LobbyFrame, environment));
+        Assert.False(await before, $"the lobby came before frame {LobbyFrame} ({condition})");
+        Assert.True(await at, $"no lobby by frame {LobbyFrame} ({condition})");
     }
 
     private static bool ShowsLobby(TempFolder temp, string name, int frames, Dictionary<string, string?> environment)

@@ -11,16 +11,19 @@ namespace EndToEnd.Tests;
 /// server answers the encrypted version query, and the update changes a text of the main script.
 /// </summary>
 [Collection(nameof(HotUpdateLaunchTests))]
-public sealed class HotUpdateLaunchTests : IDisposable
+public sealed class HotUpdateLaunchTests : IDisposable, IClassFixture<VirtualDisplay>
 {
     private const string Key = "sample-aes-key16";
     private const string Iv = "sample-aes-iv-16";
+    private const string LobbyShown = "Game: the lobby is shown";
     private readonly TempFolder _temp = new();
     private readonly NginxServer _nginx = new();
     private readonly EncryptedJsonServer _versions;
+    private readonly VirtualDisplay _display;
 
-    public HotUpdateLaunchTests()
+    public HotUpdateLaunchTests(VirtualDisplay display)
     {
+        _display = display;
         _versions = new EncryptedJsonServer(Key, Iv, query => HotUpdateContent.VersionReply(query, _nginx.BaseUrl));
         var package = _temp["package"];
         Directory.CreateDirectory(Path.Combine(package, "Resources", "Config"));
@@ -40,9 +43,14 @@ public sealed class HotUpdateLaunchTests : IDisposable
         _temp.Dispose();
     }
 
-    private GameHostProcess.Result Launch() =>
-        // A window paces frames by the clock, so the requests have real time to complete.
-        GameHostProcess.Run(["--package", _temp["package"], "--persistent", _temp["p"], "--frames", "600"]);
+    /// <summary>A launch in a window, whose frames are paced by the clock so that the requests have real time to complete, until its lobby.</summary>
+    private GameHostProcess.Result Launch()
+    {
+        using var host = GameHostProcess.Start(["--package", _temp["package"], "--persistent", _temp["p"]], _display.Environment());
+        var (shown, result) = host.StopOnOutput(LobbyShown, TimeSpan.FromSeconds(120), TimeSpan.FromSeconds(1));
+        Assert.True(shown, $"no lobby in 120 s (exit {result.ExitCode}: {result.Stderr}):\n{result.Stdout}");
+        return result;
+    }
 
     private string ContentMark()
     {
@@ -114,7 +122,7 @@ public sealed class HotUpdateLaunchTests : IDisposable
 
         var output = run.Stdout + run.Stderr;
         Assert.True(run.ExitCode == 0, run.Stderr);
-        Assert.Contains("Game: the lobby is shown", output);
+        Assert.Contains(LobbyShown, output);
         Assert.Contains("this launch reads the package's index", output);
         // The update's files cannot be written: the scripts enter the game with what it has, and no index moves.
         Assert.DoesNotContain("UpdateDB Error", output);

@@ -4,6 +4,7 @@ using Xunit;
 namespace EndToEnd.Tests;
 
 /// <summary>The JIT's start-up profile, in child processes: the runtime takes one profile a process.</summary>
+[Collection(nameof(JitProfileTests))]
 public class JitProfileTests
 {
     [Fact]

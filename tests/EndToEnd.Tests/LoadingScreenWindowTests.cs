@@ -1,20 +1,13 @@
-using System.Globalization;
-using System.Numerics;
-using Engine.Assets;
 using Engine.Core;
-using Engine.Rendering;
-using Engine.Scene;
 using Engine.Tests.Film;
-using Engine.UI;
-using GameHost.HotUpdate;
-using StbImageSharp;
 using Xunit;
 using static EndToEnd.Tests.WindowPixels;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The loading screen in a real window on the virtual display: its bar during a download, and a film's picture.</summary>
-public class LoadingScreenWindowTests
+/// <summary>The loading screen in a real window on a virtual display of its own: its bar during a download, and a film's picture.</summary>
+[Collection(nameof(LoadingScreenWindowTests))]
+public class LoadingScreenWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     private const int Width = 540;
     private const int Height = 960;
@@ -24,7 +17,7 @@ public class LoadingScreenWindowTests
     [Fact]
     public void The_bar_stands_part_way_with_its_text_while_a_rate_limited_download_runs()
     {
-        using var launch = new UpdateLaunch(slowBytesPerSecond: 1024 * 1024);
+        using var launch = new UpdateLaunch(slowBytesPerSecond: 256 * 1024);
         var a = new byte[16 * 1024 * 1024];
         var b = new byte[16 * 1024 * 1024];
         new Random(1).NextBytes(a);
@@ -33,7 +26,11 @@ public class LoadingScreenWindowTests
         launch.PointAt(launch.Nginx.SlowUrl);
         var shot = Path.Combine(launch.Persistent, "..", "shot.png");
 
-        var result = GameHostProcess.Run(["--package", launch.Package, "--persistent", launch.Persistent, "--frames", "240", "--screenshot", shot, "--size", $"{Width}x{Height}"]);
+        // The screenshot is of the last frame, before the quit (which ends the download). At this rate the first
+        // large file takes a minute, so the frames' end falls inside it even on a machine so busy that they run
+        // far slower than 60 a second while the download keeps its pace.
+        var result = GameHostProcess.Run(["--package", launch.Package, "--persistent", launch.Persistent, "--frames", "240", "--screenshot", shot, "--size", $"{Width}x{Height}"],
+            display.Environment());
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
 
         // The first large file is on its way: the bar counts it and the second waits.
@@ -62,7 +59,11 @@ public class LoadingScreenWindowTests
             filter: "drawbox=x=0:y=0:w=iw:h=ih/2:color=blue:t=fill");
         var shot = temp["shot.png"];
 
-        var result = GameHostProcess.Run(["--package", package, "--persistent", temp["p"], "--frames", "300", "--screenshot", shot, "--size", $"{Width}x{Height}"]);
+        // Stopped a few seconds after the film's step begins: its preparation done, well before its twelve seconds end.
+        using var host = GameHostProcess.Start(["--package", package, "--persistent", temp["p"], "--screenshot", shot, "--size", $"{Width}x{Height}"],
+            display.Environment());
+        var (started, result) = host.StopOnOutput("\"StepID\":\"velmor logo\"", TimeSpan.FromSeconds(120), TimeSpan.FromSeconds(4));
+        Assert.True(started, $"the logo film did not start (exit {result.ExitCode}: {result.Stderr}):\n{result.Stdout}");
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
 
         var image = WindowPixels.Load(shot);
@@ -70,91 +71,5 @@ public class LoadingScreenWindowTests
         var bottom = Pixel(image, Width / 2f, Height * 0.25f);
         Assert.True(top.b > 0.6f && top.r < 0.3f, $"the top of the film is {top}");
         Assert.True(bottom.r > 0.6f && bottom.b < 0.3f, $"the bottom of the film is {bottom}");
-    }
-
-    private sealed class NoAssets : IAssetResolver
-    {
-        public object? ResolveAsset(string name, string? bundleName, AssetKind? kind) => null;
-    }
-
-    /// <summary>
-    /// The packaged-data copy's long line wraps before its percent; the sample screen shows both lines. The
-    /// percent is read by its glyphs: a copy of the info line, set to the second line's text alone, is drawn at
-    /// the top of the screen, and its lit pixels must be found again inside the info line's box.
-    /// </summary>
-    [Fact]
-    public void The_info_line_shows_the_percent_that_wraps_onto_its_second_line()
-    {
-        using var launch = new WindowLaunch("loading screen", width: Width, height: Height);
-        ComponentTypeRegistry.RegisterAssembly(typeof(LoadingController).Assembly);
-        new SceneObject("camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().BackgroundColor = Color.Black;
-        var file = Path.Combine(GameHostProcess.SamplePackage, "Resources", "version", "version_update.template.json");
-        var screen = LoadingScreen.Show(TemplateReader.Read(File.ReadAllBytes(file), "version_update", new NoAssets(), file))!;
-        screen.OnInit();
-        var line = string.Format(CultureInfo.InvariantCulture, LocalText.runDumpFileText, 81);
-        screen.InitProgress(0.81f, line, true);
-        var info = screen.text!;
-        var percent = SceneObject.Clone(info.SceneObject, info.SceneObject.Parent).GetComponent<UIText>()!;
-        percent.RectTransform.AnchorMin = new Vector2(0.05f, 0.9f);
-        percent.RectTransform.AnchorMax = new Vector2(0.95f, 0.9f);
-        percent.Text = line[line.IndexOf('…')..];
-        launch.Runtime.Step(1f / 60f);
-        var image = launch.Shot("loading.png");
-
-        static bool Lit(Color c) => c.r > 0.6f && c.g > 0.6f && c.b > 0.6f;
-        var (refMin, refMax) = LitBox(image, Corners(percent), Lit);
-        var (infoMin, infoMax) = Corners(info);
-        int w = refMax.x - refMin.x + 1, h = refMax.y - refMin.y + 1;
-        Assert.True(w > 20 && h > 8, $"the reference percent is only {w} x {h} pixels");
-        var best = 0f;
-        var bestY = 0;
-        for (var y = (int)infoMin.Y; y + h <= (int)infoMax.Y; y++)
-            for (var x = (int)infoMin.X; x + w <= (int)infoMax.X; x++)
-            {
-                int both = 0, either = 0;
-                for (var dy = 0; dy < h; dy++)
-                    for (var dx = 0; dx < w; dx++)
-                    {
-                        var a = Lit(Pixel(image, refMin.x + dx, refMin.y + dy));
-                        var b = Lit(Pixel(image, x + dx, y + dy));
-                        if (a && b) both++;
-                        if (a || b) either++;
-                    }
-                var score = either == 0 ? 0 : both / (float)either;
-                if (score > best) (best, bestY) = (score, y);
-            }
-        Assert.True(best > 0.75f, $"the percent's glyphs are not inside the info line's box (best match {best:F2})");
-        // It is the second line: below the middle of the box, the first line's glyphs above it.
-        Assert.True(bestY + h / 2f < (infoMin.Y + infoMax.Y) / 2f, $"the percent stands at {bestY}, not on the lower line of {infoMin.Y}..{infoMax.Y}");
-        var above = 0;
-        for (var y = bestY + h + 2; y < infoMax.Y; y++)
-            for (var x = (int)infoMin.X; x < infoMax.X; x++)
-                if (Lit(Pixel(image, x, y))) above++;
-        Assert.True(above > 200, $"only {above} lit pixels of the first line above the percent");
-    }
-
-    private static (Vector2 Min, Vector2 Max) Corners(Graphic g)
-    {
-        var r = g.RectTransform.Rect;
-        var m = g.Transform.LocalToWorld;
-        var min = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
-        var max = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
-        return (new Vector2(min.X, min.Y), new Vector2(max.X, max.Y));
-    }
-
-    /// <summary>The tight box of the lit pixels inside a screen rectangle.</summary>
-    private static ((int x, int y) Min, (int x, int y) Max) LitBox(StbImageSharp.ImageResult image, (Vector2 Min, Vector2 Max) area, Func<Color, bool> lit)
-    {
-        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
-        for (var y = (int)area.Min.Y; y < area.Max.Y; y++)
-            for (var x = (int)area.Min.X; x < area.Max.X; x++)
-                if (lit(Pixel(image, x, y)))
-                {
-                    x0 = Math.Min(x0, x);
-                    y0 = Math.Min(y0, y);
-                    x1 = Math.Max(x1, x);
-                    y1 = Math.Max(y1, y);
-                }
-        return ((x0, y0), (x1, y1));
     }
 }

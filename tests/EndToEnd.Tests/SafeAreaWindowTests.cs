@@ -6,7 +6,8 @@ using Xunit;
 namespace EndToEnd.Tests;
 
 /// <summary>The test scene's safe-area layer in a tall window with a notch in the activity settings.</summary>
-public class SafeAreaWindowTests
+[Collection(nameof(SafeAreaWindowTests))]
+public class SafeAreaWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     private const int Width = 540;
     private const int Height = 1170;
@@ -25,7 +26,7 @@ public class SafeAreaWindowTests
         [
             "--package", package, "--persistent", temp["persistent"],
             "--frames", "20", "--screenshot", shot, "--size", $"{Width}x{Height}", "--test-scene",
-        ]);
+        ], display.Environment());
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr} {result.Stdout}");
         var image = WindowPixels.Load(shot);
         Assert.Equal((Width, Height), (image.Width, image.Height));

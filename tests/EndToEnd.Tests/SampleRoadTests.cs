@@ -20,6 +20,7 @@ namespace EndToEnd.Tests;
 /// stops for each battle, the player's mute silences the mixed output, the first battle is at midday and the
 /// second at dusk, and every render command the sample battle sends is dispatched and does what it asks.
 /// </summary>
+[Collection(nameof(SampleRoadTests))]
 public sealed class SampleRoadTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int TrapId = 1001;

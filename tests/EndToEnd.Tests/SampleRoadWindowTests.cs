@@ -12,8 +12,9 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// The sample game as ./play starts it, in a real window in this process, its frames stepped at 60 a second
-/// of game time so that both battles stand at the same place at the same time into them: what the player sees
-/// of the aiming line, a homing arrow, the trap's burst and the dusk of the second battle.
+/// of game time so that both battles stand at the same place at the same time into them, each battle started
+/// with the lobby's button: what the player sees of the aiming line, a homing arrow, the trap's burst and the
+/// dusk of the second battle.
 /// </summary>
 public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
@@ -45,7 +46,8 @@ public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper o
         static bool Fighting() => Render() is not null && Battle.Instance().IsBattleStart;
         var camera = () => Camera.Main!;
 
-        // Battle one, at midday.
+        // Battle one, at midday, started with the lobby's button as each battle here.
+        frame += window.PressStart();
         Until("the first battle", Fighting, 3000);
         var start = frame;
         // The camera's opening shot starts from a flatter look and tilts down onto the battle's view.
@@ -80,7 +82,8 @@ public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper o
         CheckResult(window.Shot());
 
         // Battle two, at dusk: the same spots of ground at the same moment into it.
-        Until("the lobby", () => !Fighting(), start + 3000);
+        Until("the battle's end", () => !Fighting(), start + 3000);
+        frame += window.PressStart();
         Until("the second battle", Fighting, start + 4000);
         var second = frame;
         Until("the ground's moment", () => frame - second >= GroundFrame - 1, second + GroundFrame);

@@ -1,5 +1,7 @@
 using Desktop;
 using Engine;
+using Engine.UI;
+using GameHost.Framework;
 using StbImageSharp;
 using Xunit;
 
@@ -30,6 +32,23 @@ internal sealed class SampleWindow : IDisposable
     public EngineRuntime Runtime => _launch.Runtime;
 
     public void Step() => Runtime.Step(Frame);
+
+    /// <summary>
+    /// Steps until the lobby shows, then presses its start button: the battle starts at once rather than after the
+    /// lobby's ten seconds (the headless road and the child-process window test see those). The frames stepped.
+    /// </summary>
+    public int PressStart(int limit = 3000)
+    {
+        var frames = 0;
+        for (; Game.Instance?.LuaGameProcedure != "Lobby"; frames++)
+        {
+            Assert.True(frames < limit, $"no lobby in {limit} frames");
+            Step();
+        }
+        var button = Runtime.Scenes.Find("lobby")!.FindChild("safe/start_btn")!;
+        ExecuteEvents.Execute(button, new PointerEventData(Runtime.UI.Events), ExecuteEvents.PointerClickHandler);
+        return frames;
+    }
 
     /// <summary>Draws the next frame and reads its picture.</summary>
     public ImageResult Shot()

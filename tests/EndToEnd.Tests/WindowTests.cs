@@ -8,8 +8,9 @@ using static EndToEnd.Tests.WindowPixels;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The desktop program in a real window on the virtual display that ./test provides.</summary>
-public class WindowTests
+/// <summary>The desktop program in a real window on a virtual display of its own.</summary>
+[Collection(nameof(WindowTests))]
+public class WindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     private const int Width = 540;
     private const int Height = 960;
@@ -23,7 +24,7 @@ public class WindowTests
         [
             "--package", GameHostProcess.SamplePackage, "--persistent", temp["persistent"],
             "--frames", "30", "--screenshot", shot, "--size", $"{Width}x{Height}", "--test-scene",
-        ]);
+        ], display.Environment());
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr} {result.Stdout}");
         Assert.True(File.Exists(shot));
 

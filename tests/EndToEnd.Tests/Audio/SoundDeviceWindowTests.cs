@@ -4,7 +4,8 @@ using Xunit;
 namespace EndToEnd.Tests.Audio;
 
 /// <summary>A window on a machine where no sound server or card is found still tries the default device.</summary>
-public sealed class SoundDeviceWindowTests
+[Collection(nameof(SoundDeviceWindowTests))]
+public sealed class SoundDeviceWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     [Fact]
     public void Without_a_runtime_folder_the_default_device_is_tried_and_a_failure_is_one_warning()
@@ -12,7 +13,7 @@ public sealed class SoundDeviceWindowTests
         using var temp = new TempFolder();
         var result = GameHostProcess.Run(
             ["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--frames", "5", "--size", "200x100", "--test-scene"],
-            new Dictionary<string, string?> { ["XDG_RUNTIME_DIR"] = null, ["PULSE_SERVER"] = null });
+            new Dictionary<string, string?>(display.Environment()) { ["XDG_RUNTIME_DIR"] = null, ["PULSE_SERVER"] = null });
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
         var audio = result.Stdout.Split('\n').Where(l => l.Contains("audio:", StringComparison.Ordinal)).ToList();

@@ -40,21 +40,26 @@ public sealed class ModelTreeTests
         return glb;
     }
 
-    public static TheoryData<string, string, byte[], string> HostileTrees => new()
+    // Each row's file is made in the test from the row's name: a theory row's arguments are serialized every time
+    // the tests are listed or run, which for two files of megabytes took the test run longer than the tests.
+    private static readonly Dictionary<string, (string Format, Func<byte[]> File, string Expected)> Trees = new()
     {
-        { "a chain of 100,000 nodes", "gltf", Chain(100_000), "deeper than 256" },
-        { "a chain of 100,000 nodes in a binary file", "glb", Glb(Chain(100_000)), "deeper than 256" },
-        { "a chain one level too deep", "gltf", Chain(GltfHierarchy.MaxDepth + 1), "deeper than 256" },
-        { "two nodes each the other's child", "gltf", Gltf(3, i => i == 1 ? "2" : i == 2 ? "1" : ""), "cycle" },
-        { "a node with two parents", "gltf", Gltf(3, i => i == 0 ? "1,2" : i == 1 ? "2" : ""), "more than one parent" },
-        { "a binary file whose JSON chunk runs past the end", "glb", Glb(Chain(3))[..40], "runs past the end" },
+        ["a chain of 100,000 nodes"] = ("gltf", () => Chain(100_000), "deeper than 256"),
+        ["a chain of 100,000 nodes in a binary file"] = ("glb", () => Glb(Chain(100_000)), "deeper than 256"),
+        ["a chain one level too deep"] = ("gltf", () => Chain(GltfHierarchy.MaxDepth + 1), "deeper than 256"),
+        ["two nodes each the other's child"] = ("gltf", () => Gltf(3, i => i == 1 ? "2" : i == 2 ? "1" : ""), "cycle"),
+        ["a node with two parents"] = ("gltf", () => Gltf(3, i => i == 0 ? "1,2" : i == 1 ? "2" : ""), "more than one parent"),
+        ["a binary file whose JSON chunk runs past the end"] = ("glb", () => Glb(Chain(3))[..40], "runs past the end"),
     };
+
+    public static TheoryData<string> HostileTrees => new(Trees.Keys);
 
     [Theory]
     [MemberData(nameof(HostileTrees))]
-    public void A_hostile_tree_is_refused_before_the_library_reads_it(string what, string format, byte[] file, string expected)
+    public void A_hostile_tree_is_refused_before_the_library_reads_it(string what)
     {
-        var e = Assert.Throws<AssetFormatException>(() => new ModelData("deep", format, file).Content);
+        var (format, file, expected) = Trees[what];
+        var e = Assert.Throws<AssetFormatException>(() => new ModelData("deep", format, file()).Content);
         Assert.True(e.Message.Contains(expected), $"{what}: {e.Message}");
     }
 

@@ -43,7 +43,9 @@ public sealed class LuaManagerWarmUpTests : IDisposable
         var keys = ScriptFiles.Instance.BundleKeys.Order().ToArray();
         lua.DoString("warmUpMark = 7");
         LuaConst.openLuaSocket = false;
-        var leftovers = Directory.GetFiles(Path.GetTempPath(), "script-digest-warm-up-*").Length;
+        // This process's own warm-up file only (named by its id): launches of the program beside it have theirs.
+        var own = $"script-digest-warm-up-{Environment.ProcessId}.*";
+        var leftovers = Directory.GetFiles(Path.GetTempPath(), own).Length;
 
         using var log = new LogCapture();
         var worker = new Thread(LuaManager.WarmUp);
@@ -54,7 +56,7 @@ public sealed class LuaManagerWarmUpTests : IDisposable
         Assert.False(LuaConst.openLuaSocket);
         Assert.Same(lua, manager.lua);
         Assert.Equal(keys, ScriptFiles.Instance.BundleKeys.Order());
-        Assert.Equal(leftovers, Directory.GetFiles(Path.GetTempPath(), "script-digest-warm-up-*").Length);
+        Assert.Equal(leftovers, Directory.GetFiles(Path.GetTempPath(), own).Length);
         _host.Frames(2);
         Assert.Equal(new object?[] { 7d, 1d }, lua.DoString("return warmUpMark, Game.initCount"));
         Assert.True((double)lua["Game.frames"]! >= 2);

@@ -67,8 +67,7 @@ public sealed class UdpClientTests : IDisposable
 
         lua.DoString("udp:Close()");
         // A closed endpoint's port is free again.
-        using var rebind = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        rebind.Bind(new IPEndPoint(IPAddress.Loopback, port));
+        Rebind(port);
     }
 
     [Fact]
@@ -106,7 +105,29 @@ public sealed class UdpClientTests : IDisposable
         var port = FreePort();
         _ = new UdpClient("127.0.0.1", port);
         _host.Relaunch();
-        using var rebind = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        rebind.Bind(new IPEndPoint(IPAddress.Loopback, port));
+        Rebind(port);
+    }
+
+    /// <summary>
+    /// Binds the port again. A child process that a test beside this one starts (nginx, ffmpeg) holds a copy of every
+    /// socket of this process from its fork until its program starts, so a port just closed can stay taken for that
+    /// moment: the bind is tried again for a while, and a port that is never let go still fails.
+    /// </summary>
+    private static void Rebind(int port)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (true)
+        {
+            using var rebind = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            try
+            {
+                rebind.Bind(new IPEndPoint(IPAddress.Loopback, port));
+                return;
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(10);
+            }
+        }
     }
 }
