@@ -33,7 +33,7 @@ public static class HostLoop
         {
             var last = clock.Elapsed.TotalSeconds;
             var count = 0;
-            while (!runtime.QuitRequested && (frames is null || count < frames))
+            while (!runtime.QuitRequested && !runtime.EndRequested && (frames is null || count < frames))
             {
                 if (frames is { } n && count == n - 1) beforeLastFrame?.Invoke();
                 float frameTime;

@@ -120,6 +120,14 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Set once the application was asked to quit; the window loop stops after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
+    private volatile bool _endRequested;
+
+    /// <summary>
+    /// Set from any thread once the program was asked to end (a signal): the frame loop stops before its next frame
+    /// and the program ends as after its last frame, its picture taken and then the quit run on the main thread.
+    /// </summary>
+    public bool EndRequested => _endRequested;
+
     /// <summary>Set once the runtime was disposed; objects of its scenes then reach no runtime.</summary>
     public bool IsDisposed { get; private set; }
 
@@ -246,13 +254,14 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>
-    /// Asks the application to quit from any thread (a signal, a console's Ctrl+C): the quit runs on the main
-    /// thread at the start of the next frame, as a closed window's does, and a headless frame stops waiting for
-    /// wall-clock work so that the quit does not wait for a download.
+    /// Asks the application to quit from any thread (a signal, a console's Ctrl+C): the frame loop ends before its
+    /// next frame (<see cref="EndRequested"/>), the program's end runs the quit on the main thread as a closed
+    /// window's does, and a headless frame stops waiting for wall-clock work so that the quit does not wait for a
+    /// download.
     /// </summary>
     public void RequestQuit()
     {
-        Post(Quit);
+        _endRequested = true;
         WallClock.StopWaiting();
     }
 
