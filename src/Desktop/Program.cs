@@ -57,7 +57,7 @@ public static class Program
             launch.Run(options.Frames, beforeLastFrame: screenshot is null ? null : () => window!.RequestScreenshot(screenshot));
             if (screenshot is not null && options.Frames is null)
             {
-                // Run until closed: the picture is of one more frame after the quit.
+                // Run until closed: the picture is of one more frame, after a closed window's quit or before a signal's.
                 window!.RequestScreenshot(screenshot);
                 runtime.Step(0);
             }
