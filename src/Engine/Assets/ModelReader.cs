@@ -23,36 +23,43 @@ public static class ModelReader
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
+    /// <summary>
+    /// Reads a model without the library's validation walk, which allocates for every element of the file (it
+    /// ran for every model a battle loads): bundles are checked when they are built (<see cref="Validate"/>),
+    /// and a model that is damaged anyway still fails here as an <see cref="AssetFormatException"/>.
+    /// </summary>
     public static ModelContent Read(string name, string format, byte[] bytes)
     {
-        GltfHierarchy.Check(format, bytes);
-        ModelRoot root;
-        try
-        {
-            var settings = new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix };
-            if (format == "glb")
-            {
-                root = ModelRoot.ParseGLB(bytes, settings);
-            }
-            else
-            {
-                var file = name + ".gltf";
-                var context = ReadContext.CreateFromDictionary(new Dictionary<string, ArraySegment<byte>> { [file] = bytes }, false)
-                    .WithSettingsFrom(settings);
-                root = context.ReadSchema2(file);
-            }
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new AssetFormatException($"not a readable glTF model: {e.Message}", e);
-        }
+        var root = Parse(name, format, bytes, SharpGLTF.Validation.ValidationMode.Skip);
         try
         {
             return Convert(root, name);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or FormatException)
+        catch (Exception e) when (e is not AssetFormatException && AssetFormatException.IsMalformedInput(e))
         {
             throw new AssetFormatException($"glTF model cannot be used: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Throws <see cref="AssetFormatException"/> unless the file is a glTF model that passes the library's full check.</summary>
+    public static void Validate(string name, string format, byte[] bytes) =>
+        Parse(name, format, bytes, SharpGLTF.Validation.ValidationMode.Strict);
+
+    private static ModelRoot Parse(string name, string format, byte[] bytes, SharpGLTF.Validation.ValidationMode validation)
+    {
+        GltfHierarchy.Check(format, bytes);
+        try
+        {
+            var settings = new ReadSettings { Validation = validation };
+            if (format == "glb") return ModelRoot.ParseGLB(bytes, settings);
+            var file = name + ".gltf";
+            var context = ReadContext.CreateFromDictionary(new Dictionary<string, ArraySegment<byte>> { [file] = bytes }, false)
+                .WithSettingsFrom(settings);
+            return context.ReadSchema2(file);
+        }
+        catch (Exception e) when (AssetFormatException.IsMalformedInput(e))
+        {
+            throw new AssetFormatException($"not a readable glTF model: {e.Message}", e);
         }
     }
 
