@@ -87,7 +87,7 @@ public static class BundleTreeBuilder
     {
         try
         {
-            ModelReader.Validate(AssetNaming.Stem(name), AssetNaming.Extension(name), bytes);
+            ModelReader.Validate(AssetNaming.Extension(name), bytes);
             problem = string.Empty;
             return true;
         }

@@ -24,13 +24,33 @@ public static class ModelReader
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     /// <summary>
-    /// Reads a model without the library's validation walk, which allocates for every element of the file (it
-    /// ran for every model a battle loads): bundles are checked when they are built (<see cref="Validate"/>),
-    /// and a model that is damaged anyway still fails here as an <see cref="AssetFormatException"/>.
+    /// Reads a model without the library's validation walks, which allocate for every element of the file (a
+    /// figure with its clips cost some 10 MB a read with them, 1.2 MB without): bundles are checked when they are
+    /// built (<see cref="Validate"/>), and a model that is damaged anyway still fails here as an
+    /// <see cref="AssetFormatException"/>. A binary file is read as its JSON with its binary chunk beside it as
+    /// the first buffer's file: the library's binary road walks every element for the extensions in use whatever
+    /// the validation asked for.
     /// </summary>
     public static ModelContent Read(string name, string format, byte[] bytes)
     {
-        var root = Parse(name, format, bytes, SharpGLTF.Validation.ValidationMode.Skip);
+        GltfHierarchy.Check(format, bytes);
+        var root = Parse(() =>
+        {
+            var files = new Dictionary<string, ArraySegment<byte>>();
+            if (format == "glb")
+            {
+                var (json, binary) = GlbChunks.Split(bytes);
+                files[JsonFile] = binary is null ? json : GlbChunks.WithFirstBufferAt(json, BinaryFile);
+                if (binary is { } chunk) files[BinaryFile] = chunk;
+            }
+            else
+            {
+                files[JsonFile] = bytes;
+            }
+            return ReadContext.CreateFromDictionary(files, false)
+                .WithSettingsFrom(new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip })
+                .ReadSchema2(JsonFile);
+        });
         try
         {
             return Convert(root, name);
@@ -42,22 +62,27 @@ public static class ModelReader
     }
 
     /// <summary>Throws <see cref="AssetFormatException"/> unless the file is a glTF model that passes the library's full check.</summary>
-    public static void Validate(string name, string format, byte[] bytes) =>
-        Parse(name, format, bytes, SharpGLTF.Validation.ValidationMode.Strict);
-
-    private static ModelRoot Parse(string name, string format, byte[] bytes, SharpGLTF.Validation.ValidationMode validation)
+    public static void Validate(string format, byte[] bytes)
     {
         GltfHierarchy.Check(format, bytes);
+        var settings = new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict };
+        Parse(() => format == "glb"
+            ? ModelRoot.ParseGLB(bytes, settings)
+            : ReadContext.CreateFromDictionary(new Dictionary<string, ArraySegment<byte>> { [JsonFile] = bytes }, false)
+                .WithSettingsFrom(settings).ReadSchema2(JsonFile));
+    }
+
+    // The names the library reads the model's files under; a model naming other files fails to read.
+    private const string JsonFile = "model.gltf";
+    private const string BinaryFile = "model-binary-chunk.bin";
+
+    private static ModelRoot Parse(Func<ModelRoot> read)
+    {
         try
         {
-            var settings = new ReadSettings { Validation = validation };
-            if (format == "glb") return ModelRoot.ParseGLB(bytes, settings);
-            var file = name + ".gltf";
-            var context = ReadContext.CreateFromDictionary(new Dictionary<string, ArraySegment<byte>> { [file] = bytes }, false)
-                .WithSettingsFrom(settings);
-            return context.ReadSchema2(file);
+            return read();
         }
-        catch (Exception e) when (AssetFormatException.IsMalformedInput(e))
+        catch (Exception e) when (e is not AssetFormatException && AssetFormatException.IsMalformedInput(e))
         {
             throw new AssetFormatException($"not a readable glTF model: {e.Message}", e);
         }

@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Text;
+using ModelGenerator;
 using Xunit;
 
 namespace Engine.Tests.Bundles;
@@ -23,7 +25,16 @@ public static class DamagedModels
     /// <summary>The intact triangle the damaged ones are made from.</summary>
     public static byte[] Intact => Gltf(GoodAccessor, GoodPrimitive, GoodNode);
 
-    /// <summary>File name (a .gltf asset) and bytes of each damage.</summary>
+    /// <summary>A generated figure whose binary chunk claims a kilobyte more than the file holds.</summary>
+    private static byte[] BinaryChunkPastTheEnd()
+    {
+        var glb = GltfWriter.Write(SampleModels.Figure("hero_red", 0xFF0000FFu, 0x800000FFu));
+        var binary = 20 + BinaryPrimitives.ReadInt32LittleEndian(glb.AsSpan(12));
+        BinaryPrimitives.WriteInt32LittleEndian(glb.AsSpan(binary), BinaryPrimitives.ReadInt32LittleEndian(glb.AsSpan(binary)) + 1024);
+        return glb;
+    }
+
+    /// <summary>File name (a .gltf or .glb asset) and bytes of each damage.</summary>
     public static TheoryData<string, byte[]> All
     {
         get
@@ -40,6 +51,7 @@ public static class DamagedModels
         { "noaccessor.gltf", Gltf(GoodAccessor, "{\"attributes\":{\"POSITION\":9}}", GoodNode) },
         { "nomesh.gltf", Gltf(GoodAccessor, GoodPrimitive, "{\"mesh\":7}") },
         { "nomaterial.gltf", Gltf(GoodAccessor, "{\"attributes\":{\"POSITION\":0},\"material\":4}", GoodNode) },
+        { "farbinary.glb", BinaryChunkPastTheEnd() },
         { "farindices.gltf", Gltf(GoodAccessor + ",{\"bufferView\":0,\"componentType\":5125,\"count\":3,\"type\":\"SCALAR\",\"byteOffset\":24}", "{\"attributes\":{\"POSITION\":0},\"indices\":1}", GoodNode) },
     };
 }

@@ -210,7 +210,7 @@ public sealed class ModelTests : IDisposable
     [MemberData(nameof(DamagedModels.All), MemberType = typeof(DamagedModels))]
     public void A_damaged_model_read_without_the_librarys_check_still_fails_as_a_format_error(string file, byte[] bytes)
     {
-        var e = Assert.Throws<AssetFormatException>(() => new ModelData(file, "gltf", bytes).Content);
+        var e = Assert.Throws<AssetFormatException>(() => new ModelData(file, AssetNaming.Extension(file), bytes).Content);
         Assert.Contains("glTF model", e.Message);
     }
 
