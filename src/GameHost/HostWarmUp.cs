@@ -2,7 +2,7 @@ using GameHost.Framework;
 using GameHost.Framework.Seams;
 using GameHost.Framework.Settings;
 using GameHost.LuaBridge;
-using GameHost.Platform.Activity;
+using GameHost.Framework.Platform.Activity;
 using GameHost.Sdk;
 
 namespace GameHost;
@@ -31,7 +31,7 @@ public static class HostWarmUp
         _ = Engine.Scene.LayerSettings.Parse("{\"8\": \"warm\"}");
         PreparePhaseLookups();
         PrepareCrashReports();
-        GameHost.Platform.Activity.DesktopActivity.WarmUp();
+        GameHost.Framework.Platform.Activity.DesktopActivity.WarmUp();
         LuaManager.WarmUp();
     }
 

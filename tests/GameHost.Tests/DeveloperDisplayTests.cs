@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Gui;
 using Engine.Logging;
 using GameHost.Framework;
-using GameHost.Platform;
+using GameHost.Framework.Platform;
 
 namespace GameHost.Tests;
 

@@ -4,7 +4,7 @@ using GameHost.Framework;
 using GameHost.Framework.Logging;
 using GameHost.HotUpdate;
 using GameHost.LuaBridge;
-using GameHost.Platform;
+using GameHost.Framework.Platform;
 
 namespace GameHost.Tests;
 
@@ -228,9 +228,9 @@ public class GameLifecycleTests
     {
         using var host = new HostFixture();
         var root = host.Start();
-        Assert.Same(root, GameHost.Platform.Activity.PlatformMessageTarget.Root);
+        Assert.Same(root, GameHost.Framework.Platform.Activity.PlatformMessageTarget.Root);
         Engine.Scene.SceneObject.DestroyImmediate(root);
-        Assert.Null(GameHost.Platform.Activity.PlatformMessageTarget.Root);
+        Assert.Null(GameHost.Framework.Platform.Activity.PlatformMessageTarget.Root);
         Assert.Null(Game.Instance);
     }
 

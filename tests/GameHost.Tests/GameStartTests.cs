@@ -3,7 +3,7 @@ using Engine.Tests;
 using GameHost.Framework;
 using GameHost.Framework.Logging;
 using GameHost.HotUpdate;
-using GameHost.Platform;
+using GameHost.Framework.Platform;
 
 namespace GameHost.Tests;
 

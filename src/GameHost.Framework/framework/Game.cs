@@ -6,8 +6,8 @@ using GameHost.Framework.Logging;
 using GameHost.Framework.Seams;
 using GameHost.Framework.Settings;
 using GameHost.Framework.Utilities;
-using GameHost.Platform;
-using GameHost.Platform.Activity;
+using GameHost.Framework.Platform;
+using GameHost.Framework.Platform.Activity;
 
 namespace GameHost.Framework;
 

@@ -4,7 +4,7 @@ using Engine.Logging;
 using Engine.Scene;
 using GameHost.Framework.Logging;
 
-namespace GameHost.Platform;
+namespace GameHost.Framework.Platform;
 
 /// <summary>
 /// The in-game log viewer: keeps the latest console lines (from any thread) and shows them on screen

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace GameHost.Platform;
+namespace GameHost.Framework.Platform;
 
 /// <summary>
 /// The native library's way of handing bytes back: the caller passes a buffer and its capacity by reference,

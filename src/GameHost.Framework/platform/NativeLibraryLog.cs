@@ -1,6 +1,6 @@
 using Engine.Logging;
 
-namespace GameHost.Platform;
+namespace GameHost.Framework.Platform;
 
 /// <summary>
 /// Where the native library's own lines go: the engine console, and the callback registered through

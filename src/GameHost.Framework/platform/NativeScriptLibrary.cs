@@ -1,8 +1,8 @@
 using System.Text;
-using GameHost.Platform.Package;
-using GameHost.Platform.Sqlite;
+using GameHost.Framework.Platform.Package;
+using GameHost.Framework.Platform.Sqlite;
 
-namespace GameHost.Platform;
+namespace GameHost.Framework.Platform;
 
 /// <summary>
 /// The desktop stand-in for the game's native script library, entry point for entry point: the SQLite wrapper,

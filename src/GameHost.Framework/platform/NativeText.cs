@@ -1,4 +1,4 @@
-namespace GameHost.Platform;
+namespace GameHost.Framework.Platform;
 
 /// <summary>Texts handed to the native library travel as zero-terminated UTF-8, so they end at their first zero.</summary>
 internal static class NativeText

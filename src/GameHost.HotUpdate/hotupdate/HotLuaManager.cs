@@ -3,7 +3,7 @@ using GameHost.Framework;
 using GameHost.Framework.Settings;
 using GameHost.HotUpdate.Db;
 using GameHost.LuaBridge;
-using GameHost.Platform.Lua;
+using GameHost.Framework.Platform.Lua;
 using Scripting;
 using Scripting.Loading;
 using Scripting.Loop;

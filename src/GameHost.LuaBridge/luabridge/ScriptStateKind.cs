@@ -2,7 +2,7 @@ using System.Text.Json;
 using GameHost.Framework.Logging;
 using GameHost.Framework.Settings;
 using GameHost.LuaBridge.UI;
-using GameHost.Platform.Lua;
+using GameHost.Framework.Platform.Lua;
 using Scripting;
 
 namespace GameHost.LuaBridge;

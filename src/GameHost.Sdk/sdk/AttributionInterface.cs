@@ -1,5 +1,5 @@
 using Engine.Logging;
-using GameHost.Platform.Attribution;
+using GameHost.Framework.Platform.Attribution;
 
 namespace GameHost.Sdk;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 using GameHost.Framework.Logging;
-using GameHost.Platform.Attribution;
+using GameHost.Framework.Platform.Attribution;
 
 namespace GameHost.Sdk;
 

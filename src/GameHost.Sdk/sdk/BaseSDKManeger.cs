@@ -9,7 +9,7 @@ using GameHost.Framework.Utilities;
 using GameHost.HotUpdate;
 using GameHost.HotUpdate.Db;
 using GameHost.LuaBridge;
-using GameHost.Platform.Activity;
+using GameHost.Framework.Platform.Activity;
 
 namespace GameHost.Sdk;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using GameHost.Framework.Logging;
 using GameHost.Framework.Settings;
-using GameHost.Platform.Activity;
+using GameHost.Framework.Platform.Activity;
 
 namespace GameHost.UI;
 

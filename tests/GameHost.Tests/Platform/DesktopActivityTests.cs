@@ -1,8 +1,8 @@
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Tests;
-using GameHost.Platform;
-using GameHost.Platform.Activity;
+using GameHost.Framework.Platform;
+using GameHost.Framework.Platform.Activity;
 using Xunit;
 
 namespace GameHost.Tests.Platform;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using GameHost.Platform.Lua;
+using GameHost.Framework.Platform.Lua;
 using Scripting;
 
 namespace GameHost.Tests.Platform;

@@ -1,8 +1,8 @@
 using Engine.Logging;
 using Engine.Tests;
-using GameHost.Platform.Package;
+using GameHost.Framework.Platform.Package;
 using Xunit;
-using static GameHost.Platform.NativeScriptLibrary;
+using static GameHost.Framework.Platform.NativeScriptLibrary;
 
 namespace GameHost.Tests.Platform;
 

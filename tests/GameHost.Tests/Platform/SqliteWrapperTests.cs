@@ -3,7 +3,7 @@ using System.Text.Json;
 using Engine.Logging;
 using Engine.Tests;
 using Xunit;
-using static GameHost.Platform.NativeScriptLibrary;
+using static GameHost.Framework.Platform.NativeScriptLibrary;
 
 namespace GameHost.Tests.Platform;
 

@@ -3,7 +3,7 @@ using Engine.Logging;
 using Engine.Tests;
 using GameHost.Framework;
 using GameHost.Framework.Settings;
-using GameHost.Platform.Activity;
+using GameHost.Framework.Platform.Activity;
 using GameHost.Sdk;
 
 namespace GameHost.Tests.Framework;

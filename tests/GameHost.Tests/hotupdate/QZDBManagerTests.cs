@@ -235,7 +235,7 @@ public sealed class QZDBManagerTests : IDisposable
         Assert.Contains("\"0.5\"", QZDBManager.execSqlForSetting("select value from app_setting where name = 'volume'"));
         Assert.Null(QZDBManager.ExcuteSql("select nothing from nowhere", QZDBManager.GetSettingFilePath()));
 
-        var jar = GameHost.Platform.Package.PackageFileReader.JarPath("StreamingAssets/game.conf");
+        var jar = GameHost.Framework.Platform.Package.PackageFileReader.JarPath("StreamingAssets/game.conf");
         Assert.True(QZDBManager.FileExists(jar));
         var copy = Path.Combine(_host.Persistent, "copies", "game.conf");
         QZDBManager.CopyFile(jar, copy);

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Tests;
-using GameHost.Platform.Attribution;
+using GameHost.Framework.Platform.Attribution;
 using GameHost.Sdk;
 using Xunit;
 

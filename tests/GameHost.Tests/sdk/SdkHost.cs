@@ -5,7 +5,7 @@ using GameHost.Framework;
 using GameHost.Framework.Settings;
 using GameHost.HotUpdate;
 using GameHost.LuaBridge;
-using GameHost.Platform.Activity;
+using GameHost.Framework.Platform.Activity;
 using GameHost.Tests.LuaBridge;
 using Scripting.Loading;
 

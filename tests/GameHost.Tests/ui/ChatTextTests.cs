@@ -278,7 +278,7 @@ public sealed class ChatTextTests : IDisposable
         obj.SetActive(false);
         var group = obj.AddComponent<AtlasGraphicGroup>();
         group.textureSource = [picture];
-        group.atlasAssets = [new AtlasAsset { listSpriteGroup = [new SpriteGroupInfo { tag = "coin" }] }];
+        group.atlasAssets = [new AtlasAsset { listSpriteGroup = [new ChatSpriteGroupInfo { tag = "coin" }] }];
         obj.SetActive(true);
         Assert.Same(picture, group.spriteAssetDic["coin"].texSource);
         Assert.Same(picture, group.atlasAssets[0].texSource);

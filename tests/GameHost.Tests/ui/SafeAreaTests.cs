@@ -4,7 +4,7 @@ using Engine.Scene;
 using Engine.Tests;
 using Engine.UI;
 using GameHost.Framework.Logging;
-using GameHost.Platform.Activity;
+using GameHost.Framework.Platform.Activity;
 using GameHost.UI;
 
 namespace GameHost.Tests.Ui;

@@ -1,6 +1,6 @@
 using Engine.Logging;
 using Engine.Scene;
-using GameHost.Platform.Activity;
+using GameHost.Framework.Platform.Activity;
 
 namespace GameHost.Framework.Diagnostics;
 

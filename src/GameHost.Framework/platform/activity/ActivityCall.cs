@@ -1,4 +1,4 @@
-namespace GameHost.Platform.Activity;
+namespace GameHost.Framework.Platform.Activity;
 
 /// <summary>One call that the system made on the desktop activity, as tests read it back.</summary>
 /// <param name="Method">The method name as the system called it ("callLogin", "GetNotchHeight", ...).</param>

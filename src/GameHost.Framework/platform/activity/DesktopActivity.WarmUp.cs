@@ -1,4 +1,4 @@
-namespace GameHost.Platform.Activity;
+namespace GameHost.Framework.Platform.Activity;
 
 public sealed partial class DesktopActivity
 {

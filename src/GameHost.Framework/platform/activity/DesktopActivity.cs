@@ -1,9 +1,9 @@
 using System.Globalization;
 using Engine;
 using Engine.Logging;
-using GameHost.Platform.Package;
+using GameHost.Framework.Platform.Package;
 
-namespace GameHost.Platform.Activity;
+namespace GameHost.Framework.Platform.Activity;
 
 /// <summary>
 /// The desktop in place of the app's Android activity: every method the system calls on the current activity,

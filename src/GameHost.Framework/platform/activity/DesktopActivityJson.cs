@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace GameHost.Platform.Activity;
+namespace GameHost.Framework.Platform.Activity;
 
 /// <summary>
 /// The reader of <see cref="DesktopActivitySettings"/>, made at build time (read as the platform starts): keys

@@ -1,4 +1,4 @@
-namespace GameHost.Platform.Activity;
+namespace GameHost.Framework.Platform.Activity;
 
 /// <summary>A new object of the activity class: it answers the cut-out (notch) insets, in screen pixels.</summary>
 public sealed class DesktopActivityObject

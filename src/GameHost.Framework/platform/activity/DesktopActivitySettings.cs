@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine.Logging;
 
-namespace GameHost.Platform.Activity;
+namespace GameHost.Framework.Platform.Activity;
 
 /// <summary>
 /// What the desktop activity answers, read from <see cref="FileName"/> in the package folder. Every key is

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Scene;
 
-namespace GameHost.Platform.Activity;
+namespace GameHost.Framework.Platform.Activity;
 
 /// <summary>
 /// Where the platform's messages go: the root scene object, the one carrying the root component. The root

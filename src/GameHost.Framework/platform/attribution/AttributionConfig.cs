@@ -1,4 +1,4 @@
-namespace GameHost.Platform.Attribution;
+namespace GameHost.Framework.Platform.Attribution;
 
 /// <summary>How the attribution SDK is started: the app token, the environment, the log level and the callbacks.</summary>
 public sealed class AttributionConfig

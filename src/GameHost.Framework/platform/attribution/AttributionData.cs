@@ -1,4 +1,4 @@
-namespace GameHost.Platform.Attribution;
+namespace GameHost.Framework.Platform.Attribution;
 
 /// <summary>The attribution of the install as the SDK reports it; absent values are null.</summary>
 public sealed record AttributionData(

@@ -1,4 +1,4 @@
-namespace GameHost.Platform.Attribution;
+namespace GameHost.Framework.Platform.Attribution;
 
 /// <summary>What the attribution SDK reports about a tracked event or session; absent values are null.</summary>
 public sealed record AttributionReply(

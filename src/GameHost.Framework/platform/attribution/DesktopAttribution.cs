@@ -1,8 +1,8 @@
 using System.Globalization;
 using Engine;
-using GameHost.Platform.Activity;
+using GameHost.Framework.Platform.Activity;
 
-namespace GameHost.Platform.Attribution;
+namespace GameHost.Framework.Platform.Attribution;
 
 /// <summary>
 /// The desktop in place of the attribution SDK: it records its start and every tracked event, and answers as

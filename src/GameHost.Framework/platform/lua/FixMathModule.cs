@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using Scripting.Native;
 using static Scripting.Native.LuaApi;
 
-namespace GameHost.Platform.Lua;
+namespace GameHost.Framework.Platform.Lua;
 
 /// <summary>
 /// Module "fixmath" (open function <c>lua_openfixmath</c>): signed 64-bit fixed-point numbers with 32

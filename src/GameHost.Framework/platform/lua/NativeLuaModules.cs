@@ -1,7 +1,7 @@
 using System.Collections.Immutable;
 using Scripting.Native;
 
-namespace GameHost.Platform.Lua;
+namespace GameHost.Framework.Platform.Lua;
 
 /// <summary>
 /// The open functions (lua_CFunction pointers) of the script engine's C modules, found by symbol: LPeg

@@ -4,7 +4,7 @@ using System.Text;
 using Scripting.Native;
 using static Scripting.Native.LuaApi;
 
-namespace GameHost.Platform.Lua;
+namespace GameHost.Framework.Platform.Lua;
 
 /// <summary>
 /// Module "snapshot" (open function <c>luaopen_snapshot</c>): a picture of the script heap for finding

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace GameHost.Platform.Package;
+namespace GameHost.Framework.Platform.Package;
 
 /// <summary>
 /// What the desktop activity's <c>getAssets</c> returns: a token whose raw handle is handed to the native

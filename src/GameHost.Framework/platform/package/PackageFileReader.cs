@@ -1,6 +1,6 @@
 using Engine;
 
-namespace GameHost.Platform.Package;
+namespace GameHost.Framework.Platform.Package;
 
 /// <summary>
 /// Reads files inside the application package by "jar" path. The phone's form,

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace GameHost.Platform.Sqlite;
+namespace GameHost.Framework.Platform.Sqlite;
 
 /// <summary>
 /// Builds the one-shot execute's JSON reply, <c>{"content": [texts], "status": code, "msg": "ok" or the error}</c>,

@@ -1,6 +1,6 @@
 using SQLitePCL;
 
-namespace GameHost.Platform.Sqlite;
+namespace GameHost.Framework.Platform.Sqlite;
 
 /// <summary>Opening a database file and preparing exactly one statement with its values bound as texts.</summary>
 internal static class SqliteStatements

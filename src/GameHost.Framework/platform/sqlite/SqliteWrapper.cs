@@ -1,6 +1,6 @@
 using SQLitePCL;
 
-namespace GameHost.Platform.Sqlite;
+namespace GameHost.Framework.Platform.Sqlite;
 
 /// <summary>
 /// The native library's SQLite wrapper: a one-shot execute with a JSON reply, and one prepared statement at a

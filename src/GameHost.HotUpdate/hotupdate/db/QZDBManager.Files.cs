@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using GameHost.Platform;
+using GameHost.Framework.Platform;
 
 namespace GameHost.HotUpdate.Db;
 

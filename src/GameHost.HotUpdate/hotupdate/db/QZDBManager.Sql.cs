@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using GameHost.Framework.Files;
 using GameHost.Framework.Settings;
-using GameHost.Platform;
+using GameHost.Framework.Platform;
 
 namespace GameHost.HotUpdate.Db;
 

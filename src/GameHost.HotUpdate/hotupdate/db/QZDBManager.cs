@@ -1,7 +1,7 @@
 using Engine.Logging;
 using GameHost.Framework;
-using GameHost.Platform;
-using GameHost.Platform.Activity;
+using GameHost.Framework.Platform;
+using GameHost.Framework.Platform.Activity;
 using Scripting;
 
 namespace GameHost.HotUpdate.Db;

@@ -1,12 +1,7 @@
-using Engine.Rendering;
-
 namespace GameHost.UI.Chat;
 
-/// <summary>An atlas of the second registry.</summary>
-public sealed class AtlasAsset
+/// <summary>An atlas of the second registry: a chat atlas with the authored still-picture flag (nothing reads it).</summary>
+public sealed class AtlasAsset : ChatAtlasAsset
 {
     public bool Is_static;
-    public float speed;
-    public Texture? texSource;
-    public List<SpriteGroupInfo> listSpriteGroup = new();
 }

@@ -3,7 +3,7 @@ using Engine.Rendering;
 namespace GameHost.UI.Chat;
 
 /// <summary>An emoji atlas: its picture, the animation speed its graphic hands to the shader, and its emoji.</summary>
-public sealed class ChatAtlasAsset
+public class ChatAtlasAsset
 {
     public float speed;
     public Texture? texSource;

@@ -47,18 +47,24 @@ public sealed class ChatAtlasGraphicConfig : Component
     }
 
     /// <summary>Fills the map from the atlases in order. A duplicate name is reported once and skipped, so one bad group loses no other emoji.</summary>
-    public void OnInit()
+    public void OnInit() => Fill(spriteAssetDic, atlasAssets, "emoji registry", Name);
+
+    /// <summary>
+    /// Maps every group name of <paramref name="atlases"/> to its atlas index, picture and group (both registries
+    /// fill theirs this way); a duplicate name is reported once and skipped.
+    /// </summary>
+    internal static void Fill(Dictionary<string, SpriteAssetInfo> into, IReadOnlyList<ChatAtlasAsset?> atlases, string registry, string name)
     {
-        spriteAssetDic.Clear();
-        for (var i = 0; i < atlasAssets.Length; i++)
+        into.Clear();
+        for (var i = 0; i < atlases.Count; i++)
         {
-            var atlas = atlasAssets[i];
+            var atlas = atlases[i];
             if (atlas is null) continue;
             foreach (var group in atlas.listSpriteGroup)
             {
                 if (group is null) continue;
-                if (!spriteAssetDic.TryAdd(group.tag, new SpriteAssetInfo { atalsId = i, texSource = atlas.texSource, spriteGroupInfo = group }))
-                    ConsoleLog.Error($"emoji registry '{Name}': the name '{group.tag}' of atlas {i} is registered already; it is skipped");
+                if (!into.TryAdd(group.tag, new SpriteAssetInfo { atalsId = i, texSource = atlas.texSource, spriteGroupInfo = group }))
+                    ConsoleLog.Error($"{registry} '{name}': the name '{group.tag}' of atlas {i} is registered already; it is skipped");
             }
         }
     }

@@ -8,7 +8,6 @@ using Engine.UI;
 using GameHost.Framework.Logging;
 using GameHost.Framework.Utilities;
 using GameHost.UI;
-using HtmlColor = GameHost.UI.HtmlColor;
 
 namespace GameHost.Service;
 
