@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Tests.Bundles;
 using Engine.Tests.Servers;
 using GameHost.Tests.HotUpdate;
 using Xunit;
@@ -69,6 +70,38 @@ public sealed class HotUpdateLaunchTests : IDisposable
         Assert.Equal(served, _nginx.AccessLog.Count);
         Assert.Equal(2, _versions.Requests.Count);
         Assert.Equal("{\"version\":\"1001\",\"platform\":\"desktop\"}", _versions.Decrypt(Convert.FromBase64String(_versions.Requests[1].BodyText)));
+    }
+
+    [Fact]
+    public void A_damaged_downloaded_script_bundle_gives_way_to_the_packaged_one_at_once_and_is_fetched_again()
+    {
+        Assert.True(Launch().ExitCode == 0);
+        Assert.Equal("updated", ContentMark());
+        var file = Path.Combine(_temp["p"], "release", HotUpdateContent.Next, "lua_android64", "lua", "lua_game.abx");
+        var good = File.ReadAllBytes(file);
+        // One bit of its data, its size kept: only its digest in the file index tells.
+        BundleDamage.FlipDataBit(file, "assets/Game.lua.bytes");
+        var served = _nginx.AccessLog.Count;
+
+        var second = Launch();
+
+        // The updater's own state finds it first: the package's copy serves that state, the package's version is
+        // current again, and the update that follows fetches the file again in the same launch.
+        var output = second.Stdout + second.Stderr;
+        Assert.True(second.ExitCode == 0, second.Stderr);
+        var report = Assert.Single(output.Split('\n'), l => l.Contains("is damaged"));
+        Assert.Contains("lua_android64/lua/lua_game.abx", report);
+        Assert.Contains("its packaged copy is used meanwhile", report);
+        Assert.Contains("Game: the lobby is shown", output);
+        Assert.Contains(_nginx.AccessLog.Skip(served), l => l.StartsWith("GET /update/1001/lua_android64/lua/lua_game.abx 200", StringComparison.Ordinal));
+        Assert.Equal("updated", ContentMark());
+        Assert.Equal(good, File.ReadAllBytes(file));
+
+        var third = Launch();
+
+        Assert.True(third.ExitCode == 0, third.Stderr);
+        Assert.Equal("updated", ContentMark());
+        Assert.DoesNotContain("is damaged", third.Stdout + third.Stderr);
     }
 
     [Fact]

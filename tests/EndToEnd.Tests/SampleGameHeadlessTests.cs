@@ -17,7 +17,7 @@ public sealed class SampleGameHeadlessTests
     {
         using var temp = new TempFolder();
         // Headless frames are game time: the lobby comes at frame 348, the first battle starts some 600 frames later
-        // and is back in the lobby by frame 2,500, the second starts before frame 3,200.
+        // and is back in the lobby by frame 2,200, the second starts before frame 3,200.
         var result = GameHostProcess.Run(["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--headless", "--frames", "4000"],
             timeoutSeconds: 240);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");

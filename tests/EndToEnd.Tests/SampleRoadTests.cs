@@ -201,7 +201,7 @@ public sealed class SampleRoadTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine($"lobby at frame {lobbyAt}, battle at {battleAt}, back at {backAt}; music peak {heard}");
         Assert.InRange(lobbyAt!.Value, 300, 400);
         Assert.InRange(battleAt!.Value - lobbyAt.Value, 600, 700);
-        Assert.InRange(backAt!.Value, 2300, 2800);
+        Assert.InRange(backAt!.Value, 2050, 2450);
     }
 
     private static int Tags(string text, string tag) => (text.Length - text.Replace(tag, string.Empty, StringComparison.Ordinal).Length) / tag.Length;
@@ -247,7 +247,7 @@ public sealed class SampleRoadTests(Xunit.Abstractions.ITestOutputHelper output)
         if (render.renderActors.Values.Any(a => a.thisSceneObject is { } model && model.Transform.Position.Y > 0.3f)) acted.Add("jump");
         if (render.renderIdList.Any(e => e is RenderSceneEffect { id: Burst, thisSceneObject: not null })) acted.Add("scene effect");
         if (render.renderTricks.TryGetValue(TrapId, out var trap) && trap.comEffect?.GetEffectObj(TrapGlow) is not null) acted.Add("trap action");
-        if (Camera.Main?.SceneObject.GetComponent<ClipPlayer>()?.IsPlayingClip("intro") == true) acted.Add("camera clip");
+        if (Camera.Main?.SceneObject.GetComponent<ClipPlayer>() is { } shots && (shots.IsPlayingClip("intro") || shots.IsPlayingClip("intro_tall"))) acted.Add("camera clip");
         if (render.renderCameras.TryGetValue(CameraType.mianCamera, out var camera) && camera.thisTransform is { } lens)
         {
             // Closing in on the last blow brings it well below its height over the lead; the reset takes it back up.

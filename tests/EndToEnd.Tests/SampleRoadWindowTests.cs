@@ -1,5 +1,4 @@
 using System.Numerics;
-using Desktop;
 using Engine.Core;
 using Engine.Rendering;
 using GameHost;
@@ -31,21 +30,8 @@ public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper o
     public void The_battles_show_the_aiming_line_a_homing_arrow_the_traps_burst_and_a_darker_ground_at_dusk()
     {
         using var temp = new TempFolder();
-        using var launch = HostLaunch.Start(new HostOptions
-        {
-            PackageFolder = GameHostProcess.SamplePackage, PersistentFolder = temp["p"], Width = Width, Height = Height,
-        }, out var error);
-        Assert.True(launch is not null, error);
-        var runtime = launch.Runtime;
-        var shots = 0;
-        ImageResult Shot()
-        {
-            var path = temp[$"shot{++shots}.png"];
-            launch.Window!.RequestScreenshot(path);
-            runtime.Step(Frame);
-            Assert.True(launch.Window.ScreenshotWritten == true, "no screenshot");
-            return Load(path);
-        }
+        using var window = new SampleWindow(temp, Width, Height);
+        var runtime = window.Runtime;
         var frame = 0;
         void Until(string what, Func<bool> done, int limit)
         {
@@ -62,21 +48,21 @@ public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper o
         // Battle one, at midday.
         Until("the first battle", Fighting, 3000);
         var start = frame;
-        // The camera's opening shot starts from a high look along the field: far more sky than once it is over.
+        // The camera's opening shot starts from a flatter look and tilts down onto the battle's view.
         for (var i = 0; i < 6; i++, frame++) runtime.Step(Frame);
-        var opening = Shot();
+        var opening = camera().Transform.EulerAngles.X;
         Until("the aiming line", () => frame - start >= 150 && GlobalInfor.Instance?.drawLine is { drag: true }, start + 600);
-        var aimed = Shot();
+        var aimed = window.Shot();
         CheckAimingLine(aimed, Render()!, camera());
-        var (skyOpening, skyAfter) = (Sky(opening), Sky(aimed));
-        Assert.True(skyOpening > skyAfter + Width * Height / 5, $"sky pixels: {skyOpening} in the opening shot, {skyAfter} after it");
+        var after = camera().Transform.EulerAngles.X;
+        Assert.True(opening < after - 12, $"the camera looks down at {opening} degrees in the opening shot, at {after} after it");
 
         Until("the ground's moment", () => frame - start >= GroundFrame - 1, start + GroundFrame);
-        var (midday, spots) = GroundShot(Shot(), camera());
+        var (midday, spots) = GroundShot(window.Shot(), camera());
 
         RenderOther? arrow = null;
         Until("a red arrow half-way", () => (arrow = HalfWay(Render()!)) is not null, start + 2400);
-        CheckArrow(Shot(), Render()!, arrow!.OwnerId, camera());
+        CheckArrow(window.Shot(), Render()!, arrow!.OwnerId, camera());
 
         Until("the trap's burst", () => Render()!.renderIdList.Any(e => e is RenderSceneEffect { id: Burst, thisSceneObject: not null }), start + 2400);
         // Three looks as its sparks rise, a fifth of a second apart (each spark's flight is its own draw).
@@ -84,21 +70,21 @@ public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper o
         for (var look = 0; look < 3; look++)
         {
             for (var i = 0; i < 12; i++, frame++) runtime.Step(Frame);
-            bursts.Add(Shot());
+            bursts.Add(window.Shot());
         }
         // The ground's shot, long before any unit reached the trap, shows it without the burst.
         output.WriteLine("pink pixels at the trap: " + CheckBurst(midday, bursts, camera()));
 
         // The result, once its line has rolled out whole.
         Until("the result's whole line", () => ResultLine(runtime) is { } line && line.EndsWith(" s</color>", StringComparison.Ordinal), start + 3000);
-        CheckResult(Shot());
+        CheckResult(window.Shot());
 
         // Battle two, at dusk: the same spots of ground at the same moment into it.
         Until("the lobby", () => !Fighting(), start + 3000);
         Until("the second battle", Fighting, start + 4000);
         var second = frame;
         Until("the ground's moment", () => frame - second >= GroundFrame - 1, second + GroundFrame);
-        var dusk = Shot();
+        var dusk = window.Shot();
         var darker = spots.Count(s => Pixel(dusk, s).g < Pixel(midday, s).g - 0.1f);
         Assert.True(darker >= spots.Count * 4 / 5,
             $"only {darker} of {spots.Count} ground spots are darker at dusk: " +
@@ -121,11 +107,6 @@ public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper o
     }
 
     private static bool IsGold(Color c) => c.r > 0.85f && c.g is > 0.65f and < 0.92f && c.b < 0.5f;
-
-    // The battle camera's clear colour, the sky above the ground.
-    private static readonly Color Clear = new(0.12f, 0.14f, 0.18f);
-
-    private static int Sky(ImageResult shot) => Count(shot, new Vector3(Width / 2, Height / 2, 0), Width / 2, Height / 2, c => Distance(c, Clear) < 0.08f);
 
     private static bool IsOrange(Color c) => c.r > 0.75f && c.g is > 0.2f and < 0.7f && c.b < 0.3f;
 

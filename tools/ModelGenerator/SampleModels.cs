@@ -29,16 +29,26 @@ public static class SampleModels
         yield return Ground();
     }
 
+    /// <summary>How far the battle's view looks down, in degrees, and how much flatter its opening sweep starts.</summary>
+    public const float ViewPitch = 55;
+    public const float IntroTilt = 18;
+
     /// <summary>
     /// The battle camera's shots, clips of the camera object itself: "rest" (its default, the battle's view
-    /// held) and "intro", a sweep from a high look along the field down onto the battle's view.
+    /// held) and the opening sweeps, from a flatter look down onto the battle's view: "intro" for a wide screen,
+    /// whose view looks along +Z with the teams left and right, and "intro_tall" for a tall one, whose view looks
+    /// along +X with the red team below and the blue one above.
     /// </summary>
     public static ModelSpec CameraShots()
     {
         var s = new ModelSpec("camera_shots") { Holder = true };
-        var view = new Vector3(42, 0, 0);
-        s.Clips.Add(new ClipSpec("rest", 0.1f, false).Rotate(-1, 0, view).Rotate(-1, 0.1f, view));
-        s.Clips.Add(new ClipSpec("intro", 2f, false).Rotate(-1, 0, new Vector3(10, -25, 0)).Rotate(-1, 1f, new Vector3(28, -10, 0)).Rotate(-1, 2f, view));
+        var wide = new Vector3(ViewPitch, 0, 0);
+        s.Clips.Add(new ClipSpec("rest", 0.1f, false).Rotate(-1, 0, wide).Rotate(-1, 0.1f, wide));
+        foreach (var (name, view) in new[] { ("intro", wide), ("intro_tall", new Vector3(ViewPitch, 90, 0)) })
+        {
+            s.Clips.Add(new ClipSpec(name, 2f, false).Rotate(-1, 0, view - new Vector3(IntroTilt, 0, 0))
+                .Rotate(-1, 1f, view - new Vector3(IntroTilt / 3, 0, 0)).Rotate(-1, 2f, view));
+        }
         return s;
     }
 
@@ -197,6 +207,30 @@ public static class SampleModels
     /// The sample battle's ground: 32 × 32 metres of tiles in two greens (4 m each, top at y 0), so the
     /// camera's movement shows against it, with baked light (<see cref="LightMapBaker"/>).
     /// </summary>
+    /// <summary>
+    /// The land around the field, so that the battle's view never looks past the ground: tiles of 8 m out to
+    /// 48 m from the middle, then one flat stretch out to 400 m, in the field's greens a little darker (as the
+    /// field's light is at its rim). It reads the same light-map slot over its own footprint, so dusk darkens it too.
+    /// </summary>
+    public static ModelSpec GroundApron()
+    {
+        var s = new ModelSpec("ground_apron") { LightMapped = true };
+        s.Cells.AddRange([0x31532DFFu, 0x3B6236FFu]);
+        const float Tile = 8f, Ring = 48f, Far = 400f, Field = 16f, Y = -0.05f, Thick = 0.1f;
+        for (var x = -Ring; x < Ring; x += Tile)
+            for (var z = -Ring; z < Ring; z += Tile)
+            {
+                if (x >= -Field && x < Field && z >= -Field && z < Field) continue;
+                s.Boxes.Add(new BoxSpec(-1, new Vector3(x + Tile / 2, Y, z + Tile / 2), new Vector3(Tile, Thick, Tile), (int)((x + z) / Tile) & 1));
+            }
+        const float Mid = (Ring + Far) / 2, Depth = Far - Ring;
+        s.Boxes.Add(new BoxSpec(-1, new Vector3(0, Y, Mid), new Vector3(2 * Far, Thick, Depth), 0));
+        s.Boxes.Add(new BoxSpec(-1, new Vector3(0, Y, -Mid), new Vector3(2 * Far, Thick, Depth), 0));
+        s.Boxes.Add(new BoxSpec(-1, new Vector3(Mid, Y, 0), new Vector3(Depth, Thick, 2 * Ring), 0));
+        s.Boxes.Add(new BoxSpec(-1, new Vector3(-Mid, Y, 0), new Vector3(Depth, Thick, 2 * Ring), 0));
+        return s;
+    }
+
     public static ModelSpec Ground()
     {
         var s = new ModelSpec("ground") { LightMapped = true };

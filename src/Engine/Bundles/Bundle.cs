@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -14,7 +15,9 @@ namespace Engine.Bundles;
 /// asset is loaded, so only what is used is in memory. Either way a file replaced by a rename keeps serving the
 /// open bundle. Entries are streamed with their real size
 /// checked against the one the directory declares, under caps: a damaged or hostile archive costs what its
-/// bytes really hold, never what it claims. Assets are decoded on their first load and cached; unloading can
+/// bytes really hold, never what it claims. Every entry read is checked against its CRC-32; one that fails is
+/// reported to the launch's open bundles (<see cref="BundleRegistry.Damaged"/>), so that the owner of a
+/// downloaded file can fetch it again. Assets are decoded on their first load and cached; unloading can
 /// destroy them or leave them to their users.
 /// </summary>
 public sealed class Bundle : IAssetResolver, IDisposable
@@ -177,7 +180,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
             // The builder stores the description first: its bytes stand straight after the first local header.
             var head = whole ?? ReadHead(file!, entry.Length);
             var description = LeadingStoredEntry.TryRead(head, BundleDescription.EntryName, out var stored) && stored.Length == entry.Length
-                ? BundleDescription.Parse(stored)
+                ? BundleDescription.Parse(Checked(BundleDescription.EntryName, stored, entry.Crc32))
                 : BundleDescription.Parse(ReadEntry(entry, MaxDescriptionBytes));
             foreach (var asset in description.Assets)
                 if (archive.GetEntry(asset.Entry) is null)
@@ -228,7 +231,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
             if (entry.Length > MaxDescriptionBytes)
                 throw new AssetFormatException($"{BundleDescription.EntryName} claims {entry.Length} bytes, more than the {MaxDescriptionBytes}-byte limit");
             var json = entry.IsStored && entry.CompressedLength == entry.Length
-                ? memory.DataOf(entry)
+                ? Checked(entry.Name, memory.DataOf(entry), entry.Crc)
                 : ReadEntry(memory, entry, MaxDescriptionBytes);
             // The builder's description checks its entries as it is read; any other goes to the general reader.
             var description = CompactDescription.TryRead(json, memory, out var missing);
@@ -291,7 +294,8 @@ public sealed class Bundle : IAssetResolver, IDisposable
     }
 
     internal static bool IsReadFailure(Exception e) =>
-        e is IOException or UnauthorizedAccessException or AssetFormatException or InvalidDataException or NotSupportedException or ArgumentException;
+        e is IOException or UnauthorizedAccessException or AssetFormatException or DamagedEntryException or InvalidDataException
+            or NotSupportedException or ArgumentException;
 
     /// <summary>Logs one error naming the file when an open failed for any reason a file can give.</summary>
     internal static bool IsOpenFailure(Exception e) => IsReadFailure(e) || AssetFormatException.IsMalformedInput(e);
@@ -317,6 +321,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
     }
 
     private BundleRegistry? _registry;
+
+    /// <summary>Reports the file as damaged to the open bundles it joined (a check a higher layer made failed); main thread.</summary>
+    public void ReportDamaged(Exception reason) => _registry?.ReportDamaged(FilePath, reason);
 
     /// <summary>Whether the bundle has an asset of that name (full name, file name or stem), of the kind when given.</summary>
     public bool Contains(string name, AssetKind? kind = null) => Find(name, kind) is not null;
@@ -422,16 +429,31 @@ public sealed class Bundle : IAssetResolver, IDisposable
         }
     }
 
-    /// <summary>The raw bytes of an asset; safe from any thread.</summary>
+    /// <summary>
+    /// The raw bytes of an asset; safe from any thread. An entry that is missing, fails its CRC-32, does not inflate
+    /// or holds another size than declared throws <see cref="DamagedEntryException"/>: the open checked the file's
+    /// directory, so its bytes have changed since it was written.
+    /// </summary>
     internal byte[] ReadAssetBytes(BundleAssetEntry entry)
     {
         lock (ArchiveGate)
         {
             if (IsUnloaded) throw new ObjectDisposedException(FilePath, "the bundle was unloaded");
-            if (_memory is not null)
-                return _memory.TryGet(entry.Entry, out var found) ? ReadEntry(_memory, found) : throw new AssetFormatException($"entry '{entry.Entry}' is missing");
-            var zip = _archive!.GetEntry(entry.Entry) ?? throw new AssetFormatException($"entry '{entry.Entry}' is missing");
-            return ReadEntry(zip);
+            try
+            {
+                if (_memory is not null)
+                    return _memory.TryGet(entry.Entry, out var found) ? ReadEntry(_memory, found) : throw new AssetFormatException($"entry '{entry.Entry}' is missing");
+                var zip = _archive!.GetEntry(entry.Entry) ?? throw new AssetFormatException($"entry '{entry.Entry}' is missing");
+                return ReadEntry(zip);
+            }
+            catch (AssetFormatException e)
+            {
+                throw new DamagedEntryException(entry.Entry, e.Message, e);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new DamagedEntryException(entry.Entry, $"entry '{entry.Entry}' does not inflate: {e.Message}", e);
+            }
         }
     }
 
@@ -470,8 +492,12 @@ public sealed class Bundle : IAssetResolver, IDisposable
         }
     }
 
-    internal void LogAssetFailure(BundleAssetEntry entry, Exception e) =>
+    /// <summary>Logs one error naming the file and the asset; a damaged entry is reported to the open bundles too (main thread).</summary>
+    internal void LogAssetFailure(BundleAssetEntry entry, Exception e)
+    {
         ConsoleLog.Error($"{Describe(entry)}: cannot load: {e.Message}");
+        if (e is DamagedEntryException damaged) _registry?.ReportDamaged(FilePath, damaged);
+    }
 
     private string Describe(BundleAssetEntry entry) => $"bundle '{FilePath}' asset '{entry.Name}'";
 
@@ -483,7 +509,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
     {
         CheckClaim(entry.FullName, entry.Length, entry.CompressedLength, cap);
         using var stream = entry.Open();
-        return ReadStream(entry.FullName, entry.Length, stream);
+        var bytes = ReadStream(entry.FullName, entry.Length, stream);
+        CheckCrc(entry.FullName, bytes, entry.Crc32);
+        return bytes;
     }
 
     private static byte[] ReadEntry(InMemoryZip zip, in InMemoryZip.Entry entry, long cap = MaxEntryBytes)
@@ -492,11 +520,26 @@ public sealed class Bundle : IAssetResolver, IDisposable
         if (!entry.IsStored)
         {
             using var stream = zip.Open(entry);
-            return ReadStream(entry.Name, entry.Length, stream);
+            var inflated = ReadStream(entry.Name, entry.Length, stream);
+            CheckCrc(entry.Name, inflated, entry.Crc);
+            return inflated;
         }
         if (entry.CompressedLength != entry.Length)
             throw new AssetFormatException($"entry '{entry.Name}' is stored as {entry.CompressedLength} bytes but declares {entry.Length}");
-        return zip.DataOf(entry).ToArray();
+        return Checked(entry.Name, zip.DataOf(entry), entry.Crc).ToArray();
+    }
+
+    /// <summary>The bytes when their CRC-32 is the one the archive recorded for the entry.</summary>
+    private static ReadOnlySpan<byte> Checked(string name, ReadOnlySpan<byte> bytes, uint crc)
+    {
+        CheckCrc(name, bytes, crc);
+        return bytes;
+    }
+
+    private static void CheckCrc(string name, ReadOnlySpan<byte> bytes, uint crc)
+    {
+        if (Crc32.HashToUInt32(bytes) != crc)
+            throw new DamagedEntryException(name, $"entry '{name}' fails its CRC-32 check: its bytes are not the ones the archive recorded");
     }
 
     private static void CheckClaim(string name, long declared, long compressed, long cap)

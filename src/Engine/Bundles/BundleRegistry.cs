@@ -18,6 +18,16 @@ public sealed class BundleRegistry
 
     internal void ReportOpenFailure(string path, Exception e) => OpenFailed?.Invoke(path, e);
 
+    /// <summary>
+    /// A bundle file that opened but whose content is not what was written (an entry failing its CRC-32, or a
+    /// check a higher layer makes, such as a script bundle's digest), with the reason; raised on the main thread.
+    /// Lets the owner of a downloaded file remove it, put a good copy in its place and fetch it again.
+    /// </summary>
+    public event Action<string, Exception>? Damaged;
+
+    /// <summary>Reports a bundle file found damaged after its open (main thread).</summary>
+    public void ReportDamaged(string path, Exception reason) => Damaged?.Invoke(path, reason);
+
     /// <summary>Number of open bundles.</summary>
     public int Count
     {

@@ -23,10 +23,10 @@ internal sealed class InMemoryZip
     private const ushort Stored = 0;
     private const ushort Deflated = 8;
 
-    public readonly record struct Entry(string Name, int LocalOffset, long CompressedLength, long Length, bool IsStored);
+    public readonly record struct Entry(string Name, int LocalOffset, long CompressedLength, long Length, bool IsStored, uint Crc);
 
     // One directory record, its name left as UTF-8 where it stands: decoding every name costs more than a lookup.
-    private readonly record struct Record(int NameStart, int NameLength, int LocalOffset, uint CompressedLength, uint Length, bool IsStored);
+    private readonly record struct Record(int NameStart, int NameLength, int LocalOffset, uint CompressedLength, uint Length, bool IsStored, uint Crc);
 
     // Entry names up to this long are narrowed to UTF-8 on the stack.
     private const int NameOnStack = 256;
@@ -79,6 +79,7 @@ internal sealed class InMemoryZip
             if (at + CentralSize > end || BinaryPrimitives.ReadUInt32LittleEndian(span[at..]) != CentralSignature) return null;
             var flags = BinaryPrimitives.ReadUInt16LittleEndian(span[(at + 8)..]);
             var method = BinaryPrimitives.ReadUInt16LittleEndian(span[(at + 10)..]);
+            var crc = BinaryPrimitives.ReadUInt32LittleEndian(span[(at + 16)..]);
             var compressed = BinaryPrimitives.ReadUInt32LittleEndian(span[(at + 20)..]);
             var length = BinaryPrimitives.ReadUInt32LittleEndian(span[(at + 24)..]);
             int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(span[(at + 28)..]);
@@ -90,7 +91,7 @@ internal sealed class InMemoryZip
             // Bit 0: encrypted.
             if (next > end || (flags & 1) != 0 || method is not (Stored or Deflated) || entryDisk != 0
                 || compressed == uint.MaxValue || length == uint.MaxValue || local >= start) return null;
-            var record = new Record(at + CentralSize, nameLength, (int)local, compressed, length, method == Stored);
+            var record = new Record(at + CentralSize, nameLength, (int)local, compressed, length, method == Stored, crc);
             // The first of a duplicated name is the one read, as the standard reader does.
             if (Find(span, records, unique, slots, span.Slice(record.NameStart, nameLength), out var slot) < 0)
             {
@@ -123,7 +124,7 @@ internal sealed class InMemoryZip
         var index = Find(_bytes.AsSpan(_start), _records, _count, _slots, utf8Name, out _);
         if (index < 0) return false;
         var r = _records[index];
-        entry = new Entry(name, r.LocalOffset, r.CompressedLength, r.Length, r.IsStored);
+        entry = new Entry(name, r.LocalOffset, r.CompressedLength, r.Length, r.IsStored, r.Crc);
         return true;
     }
 

@@ -128,8 +128,24 @@ public static class ResourceManager
         names.Remember(file, name);
         var request = new JAssetBundleCreateRequest(file, main);
         yield return request;
+        if (StandIn(names, name, file) is { } standIn)
+        {
+            // The file was found damaged while it loaded, and its owner put another copy in its place: the load is
+            // made again from that one, so this launch goes on rather than waiting for a bundle that never comes.
+            if (request.core.HasBundle) JASyncAssetBundle.DecreaseRefrenceCount(request.core);
+            names.Remember(standIn, name);
+            request = new JAssetBundleCreateRequest(standIn, main);
+            yield return request;
+        }
         handler(request.core.HasBundle ? request.core : null);
     }
+
+    /// <summary>
+    /// The file that now stands for a logical name whose file <paramref name="loaded"/> was remapped during its
+    /// load (a damaged copy replaced by the packaged one); null while the name still means that file.
+    /// </summary>
+    private static string? StandIn(IBundleNameResolver names, string name, string loaded) =>
+        names.FileOf(name) is { } now && !string.Equals(now, loaded, StringComparison.Ordinal) ? now : null;
 
     // ---- synchronous instancing -------------------------------------------------------------------
 
@@ -163,6 +179,14 @@ public static class ResourceManager
         if (entry is null)
         {
             var record = JAssetBundle.LoadAssetBundle(file);
+            if (StandIn(names, name, file) is { } standIn)
+            {
+                // Found damaged while it loaded and replaced by another copy: that one is loaded instead.
+                JAssetBundle.DecreaseRefrenceCount(record);
+                file = standIn;
+                names.Remember(file, name);
+                record = JAssetBundle.LoadAssetBundle(file);
+            }
             if (count > 0 && record.mainAsset is not { IsDestroyed: false })
             {
                 // Nothing can be made: the reference must not keep the bundle open. A file that did not open,

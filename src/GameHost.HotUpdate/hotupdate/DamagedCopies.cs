@@ -5,9 +5,10 @@ namespace GameHost.HotUpdate;
 
 /// <summary>
 /// The persistent copies of a set that are not what its manifest recorded: a size other than the manifest's (what
-/// a power cut leaves of a file whose rename reached the disk before its bytes), a missing file, or a bundle that
-/// fails to open. Each is reported once, mapped to its packaged copy while there is one, and fetched again by the
-/// next run, so that a damaged copy is never a dead end.
+/// a power cut leaves of a file whose rename reached the disk before its bytes), a missing file, a bundle that
+/// fails to open, or one whose content is found damaged when it is read (an entry failing its CRC-32, a script
+/// bundle failing its manifest digest). Each is reported once, removed, mapped to its packaged copy while there is
+/// one, and fetched again by the next run, so that a damaged copy is never a dead end.
 /// </summary>
 internal sealed class DamagedCopies
 {
@@ -17,8 +18,11 @@ internal sealed class DamagedCopies
 
     public DamagedCopies(VersionUpdater set) => _set = set;
 
-    /// <summary>A damaged copy: its entry, the length found (0 when missing) and whether the package has the file.</summary>
-    public readonly record struct Damage(VersionStat.AssetBundleHash Entry, long Length, bool Packaged);
+    /// <summary>
+    /// A damaged copy: its entry, the length found (0 when missing), whether the package has the file, and what
+    /// was found wrong when it was not its size.
+    /// </summary>
+    public readonly record struct Damage(VersionStat.AssetBundleHash Entry, long Length, bool Packaged, string? Reason = null);
 
     public int Count => _paths.Count;
 
@@ -54,26 +58,32 @@ internal sealed class DamagedCopies
     {
         var path = damage.Entry.Path;
         if (!_paths.Add(path)) return;
-        Logger.LogError($"the {_set.SetName} bundle {path} in the persistent folder is damaged ({damage.Length} of {damage.Entry.Size} bytes); "
+        var what = damage.Reason ?? $"{damage.Length} of {damage.Entry.Size} bytes";
+        Logger.LogError($"the {_set.SetName} bundle {path} in the persistent folder is damaged ({what}); "
                         + "the next update fetches it again" + (damage.Packaged ? ", and its packaged copy is used meanwhile" : ""));
         if (damage.Packaged) ResourceManager.AddMapping(path, 0, _set.isArtMode);
     }
 
-    /// <summary>From the set's first manifest on, one of its persistent bundles that fails to open is a damaged copy.</summary>
+    /// <summary>
+    /// From the set's first manifest on, one of its persistent bundles that fails to open, or is found damaged when
+    /// it is read, is a damaged copy.
+    /// </summary>
     public void WatchOpens()
     {
 #pragma warning disable RS0030 // Entry point: the run starts in its launch's flow and watches that launch's opens
         if (_watchingOpens || Engine.EngineRuntime.TryCurrent is not { } runtime) return;
 #pragma warning restore RS0030
         _watchingOpens = true;
-        runtime.OpenBundles.OpenFailed += (file, _) => ReportUnopenable(file);
+        runtime.OpenBundles.OpenFailed += (file, _) => ReportUnusable(file, null);
+        runtime.OpenBundles.Damaged += (file, reason) => ReportUnusable(file, reason.Message);
     }
 
     /// <summary>
-    /// A bundle file that failed to open: when it is one of the set's persistent copies it is reported and deleted,
-    /// so that every launch finds it missing until it is fetched again. False for any other file.
+    /// A bundle file that failed to open or was found damaged: when it is one of the set's persistent copies it is
+    /// reported and deleted, so that every launch finds it missing until it is fetched again, and its name is mapped
+    /// to the packaged copy for the rest of this one. False for any other file.
     /// </summary>
-    public bool ReportUnopenable(string file)
+    public bool ReportUnusable(string file, string? reason)
     {
         if (_set.Stat is not { } stat) return false;
         var full = Path.GetFullPath(file);
@@ -83,7 +93,7 @@ internal sealed class DamagedCopies
             var problems = new List<string>();
             FileFetch.TryDelete(full, problems);
             foreach (var problem in problems) Logger.LogError(problem);
-            Report(new Damage(entry, 0, IsPackaged(entry)));
+            Report(new Damage(entry, 0, IsPackaged(entry), reason));
             return true;
         }
         return false;

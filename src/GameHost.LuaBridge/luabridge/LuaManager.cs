@@ -131,11 +131,7 @@ public partial class LuaManager : Component_Singleton<LuaManager>
         {
             throw new InvalidOperationException($"the script manifest '{manifest}' cannot be read: {e.Message}", e);
         }
-        foreach (var (path, sha1) in paths)
-        {
-            var bundle = ResourceManager.GetFileBundle(path);
-            if (bundle is not null) RegisterSearchBundle(path, "lua/", bundle, sha1);
-        }
+        foreach (var (path, sha1) in paths) RegisterBundleOf(path, "lua/", () => ResourceManager.GetFilePath(path), sha1);
     }
 
     /// <summary>
@@ -145,13 +141,35 @@ public partial class LuaManager : Component_Singleton<LuaManager>
     internal static void RegisterIndexBundles(IScriptFileIndex index)
     {
         var prefix = HotUpdateBundlePrefix();
-        foreach (var name in index.LuaFiles())
-        {
-            var real = index.RealFileName(name);
-            var bundle = real is null ? null : ResourceManager.GetFileContent(real);
-            if (bundle is not null) RegisterSearchBundle(name, prefix, bundle, index.FileDigest(name));
-        }
+        foreach (var name in index.LuaFiles()) RegisterBundleOf(name, prefix, () => index.RealFileName(name), index.FileDigest(name));
     }
+
+    /// <summary>
+    /// Opens and registers the script bundle of a name. A downloaded copy that does not open or fails its digest is
+    /// reported to the launch's open bundles, whose owner of the file removes it and may name another copy (the
+    /// packaged one) for the name: that copy is then registered instead, trusted as the package is.
+    /// </summary>
+    private static void RegisterBundleOf(string name, string prefix, Func<string?> fileOf, string? digest)
+    {
+        var file = fileOf();
+        if (file is null) return;
+        var bundle = ResourceManager.GetFileContent(file);
+        if (bundle is not null)
+        {
+            var trusted = ScriptBundleTrust.AcceptsCompiledChunks(bundle, digest, out var damaged);
+            if (!damaged || StandInOf(fileOf, file) is null)
+            {
+                ScriptFiles.Instance.AddSearchBundle(BundleKeyOf(name, prefix), new ScriptBundleSource(bundle, trusted));
+                return;
+            }
+            bundle.Unload(unloadLoadedObjects: true);
+        }
+        if (StandInOf(fileOf, file) is not { } standIn || ResourceManager.GetFileContent(standIn) is not { } replacement) return;
+        RegisterSearchBundle(name, prefix, replacement);
+    }
+
+    private static string? StandInOf(Func<string?> fileOf, string file) =>
+        fileOf() is { } now && !string.Equals(now, file, StringComparison.Ordinal) ? now : null;
 
     /// <summary>The set folder of the file index's script bundle names for this pointer size.</summary>
     public static string HotUpdateBundlePrefix() => PlatformHelper.IsAndroid64bit() ? "lua_android64/lua/" : "lua_android32/lua/";

@@ -14,12 +14,22 @@ namespace GameHost.LuaBridge;
 /// </summary>
 public static class ScriptBundleTrust
 {
-    public static bool AcceptsCompiledChunks(Bundle bundle, string? digest)
+    public static bool AcceptsCompiledChunks(Bundle bundle, string? digest) => AcceptsCompiledChunks(bundle, digest, out _);
+
+    /// <summary>
+    /// As above; <paramref name="damaged"/> tells that the file failed its digest, which is then reported to the
+    /// launch's open bundles (<see cref="BundleRegistry.Damaged"/>), so that the owner of a downloaded copy can
+    /// replace it.
+    /// </summary>
+    public static bool AcceptsCompiledChunks(Bundle bundle, string? digest, out bool damaged)
     {
+        damaged = false;
         if (digest is not null)
         {
             if (MatchesDigest(bundle.FilePath, digest)) return true;
             Logger.LogError("LuaManager", $"script bundle '{bundle.FilePath}' does not match its manifest digest; its compiled modules are refused");
+            damaged = true;
+            bundle.ReportDamaged(new InvalidDataException("it does not match its manifest digest"));
         }
         return LuaConst.compiledScriptsFromPackage && IsInsidePackage(bundle.FilePath);
     }

@@ -144,15 +144,16 @@ public sealed class ModelTests : IDisposable
         new ModelData("camera_shots", "glb", GltfWriter.Write(SampleModels.CameraShots())).Instantiate(camera);
         Assert.Equal(0, camera.Transform.ChildCount);
         var player = camera.GetComponent<ClipPlayer>()!;
-        Assert.Equal(["rest", "intro"], player.States.Select(s => s.Name));
+        Assert.Equal(["rest", "intro", "intro_tall"], player.States.Select(s => s.Name));
 
         player.Play("intro");
         _rt.Frames(1, 0.01f);
         var early = camera.Transform.LocalEulerAngles;
         _rt.Frames(30, 0.1f);
         var late = camera.Transform.LocalEulerAngles;
-        // The sweep tilts the camera down from a high look onto the battle's view and leaves its place alone.
-        Assert.True(early.X < 15 && MathF.Abs(late.X - 42) < 0.5f, $"{early} -> {late}");
+        // The sweep tilts the camera down from a flatter look onto the battle's view and leaves its place alone.
+        var view = SampleModels.ViewPitch;
+        Assert.True(MathF.Abs(early.X - (view - SampleModels.IntroTilt)) < 1 && MathF.Abs(late.X - view) < 0.5f, $"{early} -> {late}");
         Assert.Equal(new Vector3(0, 11, -12), camera.Transform.LocalPosition);
     }
 

@@ -61,6 +61,7 @@ public static partial class QZDBManager
         var s = S;
         // From here on the launch's bundle names go through the file index.
         BundleNames.Register(new FileIndexBundleNameResolver());
+        WatchDamagedFiles();
         NativeScriptLibrary.NativeSetJavaAssetManager(DesktopActivity.Current.getAssets().GetRawObject());
         NativeScriptLibrary.NativeInitSqliteManager();
         s.CicdEncryptKey = key ?? string.Empty;

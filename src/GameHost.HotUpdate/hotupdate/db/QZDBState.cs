@@ -43,6 +43,9 @@ internal sealed class QZDBState
     public int HttpTimeoutInSecond = 10;
     public readonly List<Engine.Net.HttpRequest> HttpRequests = new();
 
+    /// <summary>Whether the launch's bundle failures are watched for damaged downloaded files.</summary>
+    public bool WatchingDamage;
+
     /// <summary>Called at each commit point of a file-index update with its name; a test throws there to stop it as a kill would.</summary>
     public Action<string>? CommitPointReached;
 

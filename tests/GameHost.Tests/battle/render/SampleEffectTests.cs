@@ -57,16 +57,19 @@ public sealed class SampleEffectTests : IDisposable
         var prefab = Instance("battletext_red");
         var renderer = prefab.FindChild(RenderBattleText.MeshPath)!.GetComponent<MeshRenderer>()!;
         var atlas = (Texture2D)renderer.SharedMaterial!.MainTexture!;
-        Assert.Equal((256, 256), (atlas.Width, atlas.Height));
-        // Every cell of the three digit rows holds a glyph: some of its pixels are opaque.
+        // Cells as narrow as a digit (40 x 64 pixels), so that a text's glyphs, laid a cell's width apart, read as one number.
+        Assert.Equal((160, 256), (atlas.Width, atlas.Height));
+        // Every cell of the three digit rows holds a glyph, and each digit ("0" to "9") fills most of its cell's width.
         for (var row = 0; row < 3; row++)
         for (var column = 0; column < 4; column++)
         {
-            var covered = false;
-            for (var y = row * 64; y < row * 64 + 64 && !covered; y++)
-            for (var x = column * 64; x < column * 64 + 64 && !covered; x++)
-                covered = atlas.GetPixel(x, y).a > 0.5f;
-            Assert.True(covered, $"cell row {row + 1} column {column + 1} is empty");
+            var (left, right) = (40, -1);
+            for (var y = row * 64; y < row * 64 + 64; y++)
+            for (var x = column * 40; x < column * 40 + 40; x++)
+                if (atlas.GetPixel(x, y).a > 0.5f) (left, right) = (Math.Min(left, x - column * 40), Math.Max(right, x - column * 40));
+            Assert.True(right >= 0, $"cell row {row + 1} column {column + 1} is empty");
+            var digit = row < 2 || column < 2;
+            Assert.True(!digit || right - left >= 24, $"cell row {row + 1} column {column + 1}: its digit spans pixels {left} to {right} of 40");
         }
     }
 }

@@ -1,0 +1,45 @@
+using Desktop;
+using Engine;
+using StbImageSharp;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The sample game as ./play starts it, in a real window in this process over a temporary persistent folder,
+/// its frames stepped at 60 a second of game time; a screenshot is the next frame's picture.
+/// </summary>
+internal sealed class SampleWindow : IDisposable
+{
+    public const float Frame = 1f / 60f;
+    private readonly TempFolder _temp;
+    private readonly HostLaunch _launch;
+    private int _shots;
+
+    public SampleWindow(TempFolder temp, int width, int height)
+    {
+        _temp = temp;
+        var launch = HostLaunch.Start(new HostOptions
+        {
+            PackageFolder = GameHostProcess.SamplePackage, PersistentFolder = temp["p"], Width = width, Height = height,
+        }, out var error);
+        Assert.True(launch is not null, error);
+        _launch = launch;
+    }
+
+    public EngineRuntime Runtime => _launch.Runtime;
+
+    public void Step() => Runtime.Step(Frame);
+
+    /// <summary>Draws the next frame and reads its picture.</summary>
+    public ImageResult Shot()
+    {
+        var path = _temp[$"shot{++_shots}.png"];
+        _launch.Window!.RequestScreenshot(path);
+        Step();
+        Assert.True(_launch.Window.ScreenshotWritten == true, "no screenshot");
+        return WindowPixels.Load(path);
+    }
+
+    public void Dispose() => _launch.Dispose();
+}
