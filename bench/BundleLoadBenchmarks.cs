@@ -30,6 +30,7 @@ public class BundleLoadBenchmarks
     private BundleBuffer[] _held = [];
 
     /// <summary>Side of each bundle's noise texture: 48 gives bundles of about 9 KB, 128 of about 55 KB.</summary>
+    /// <remarks>The sizes between are <c>bundle-pairs crossover</c>'s, where a lazy open starts to win.</remarks>
     [Params(48, 128)]
     public int TextureSide { get; set; }
 
@@ -64,8 +65,12 @@ public class BundleLoadBenchmarks
             n => Path.Combine(output, n),
             n => manifest.GetDirectDependencies(n).Select(d => Path.Combine(output, d)).ToList());
         _held = new BundleBuffer[_files.Length + 1];
+        MeanBytes = _files.Sum(f => new FileInfo(f).Length) / _files.Length;
         Console.WriteLine($"bundles: {_files.Length}, bytes: {_files.Sum(f => new FileInfo(f).Length)}");
     }
+
+    /// <summary>The bundles' mean size, once set up.</summary>
+    public long MeanBytes { get; private set; }
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_root, recursive: true);
@@ -157,13 +162,16 @@ public class BundleLoadBenchmarks
     }
 
     [Benchmark, BenchmarkCategory("one after another")]
-    public int OpenSync()
+    public int OpenSync() => OpenSyncWith(Bundle.LazyFromBytes);
+
+    /// <summary>The synchronous open with bundles opened lazily from that size on (0: all of them; the largest long: none).</summary>
+    public int OpenSyncWith(long lazyFromBytes)
     {
         var manifest = Bundle.Open(_manifestFile)!;
         var count = manifest.LoadAsset<BundleManifest>(BundleManifest.AssetName)!.Count;
         foreach (var file in _files)
         {
-            var bundle = Bundle.Open(file)!;
+            var bundle = Bundle.Open(file, lazyFromBytes)!;
             count += bundle.GetAllAssetNames().Length;
             bundle.Unload(false);
         }

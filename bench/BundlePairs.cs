@@ -36,10 +36,21 @@ public static class BundlePairs
         new("OpenAsync", "HeldReadParallel", b => b.OpenAsync(), b => b.HeldReadParallel(), OnWorkers: true),
     ];
 
-    /// <summary><c>bench bundle-pairs [ROUNDS]</c>, 200 rounds by default.</summary>
+    // Where a lazy open starts to win: every bundle opened lazily against every bundle read whole, in turn.
+    private static readonly Case Crossover = new("lazy open", "whole read", b => b.OpenSyncWith(0), b => b.OpenSyncWith(long.MaxValue));
+
+    private static readonly int[] CrossoverSides = [48, 56, 64, 80, 96, 128];
+
+    /// <summary>
+    /// <c>bench bundle-pairs [ROUNDS]</c>, 200 rounds by default; <c>bench bundle-pairs crossover [ROUNDS]</c> the
+    /// synchronous open, lazy against whole, at bundle sizes from 9 to 55 KB.
+    /// </summary>
     public static int Run(string[] args)
     {
+        var crossover = args is ["crossover", ..];
+        if (crossover) args = args[1..];
         var rounds = args is [var r] && int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 200;
+        if (crossover) return RunCrossover(rounds);
         var start = MachineSample.Take();
         Console.WriteLine($"bundle opens against the four-call pooled read of the same files, in turn in one process, {rounds} rounds");
         Console.WriteLine("| case | against | bundles | case ms | peer ms | ratio (median of rounds) | quartiles |");
@@ -61,7 +72,30 @@ public static class BundlePairs
         return 0;
     }
 
-    private static string Measure(BundleLoadBenchmarks bench, Case c, int side, int rounds)
+    private static int RunCrossover(int rounds)
+    {
+        var start = MachineSample.Take();
+        Console.WriteLine($"the synchronous open, every bundle lazily against every bundle read whole, in turn in one process, {rounds} rounds");
+        Console.WriteLine("| case | against | bundles | case ms | peer ms | ratio (median of rounds) | quartiles |");
+        Console.WriteLine("|---|---|---|---:|---:|---:|---|");
+        foreach (var side in CrossoverSides)
+        {
+            var bench = new BundleLoadBenchmarks { TextureSide = side };
+            bench.Setup();
+            try
+            {
+                Console.WriteLine(Measure(bench, Crossover, side, rounds, $"{bench.MeanBytes / 1024.0:F1} KB"));
+            }
+            finally
+            {
+                bench.Cleanup();
+            }
+        }
+        Console.WriteLine("machine: " + MachineSample.Line(start, MachineSample.Take()));
+        return 0;
+    }
+
+    private static string Measure(BundleLoadBenchmarks bench, Case c, int side, int rounds, string? size = null)
     {
         // Long enough for the runtime to have compiled both at their last tier and for the set-up's garbage to be gone.
         var warm = Stopwatch.StartNew();
@@ -84,7 +118,7 @@ public static class BundlePairs
         }
         Array.Sort(ratios);
         return string.Create(CultureInfo.InvariantCulture,
-            $"| {c.Name} | {c.Peer} | {(side == 48 ? "9 KB" : "55 KB")} | {ChildRun.Median(caseMs):F3} | {ChildRun.Median(peerMs):F3} | {ratios[rounds / 2]:F3}× | {ratios[rounds / 4]:F3} to {ratios[rounds * 3 / 4]:F3} |");
+            $"| {c.Name} | {c.Peer} | {size ?? (side == 48 ? "9 KB" : "55 KB")} | {ChildRun.Median(caseMs):F3} | {ChildRun.Median(peerMs):F3} | {ratios[rounds / 2]:F3}× | {ratios[rounds / 4]:F3} to {ratios[rounds * 3 / 4]:F3} |");
     }
 
     private static double Time(BundleLoadBenchmarks bench, Case c, Func<BundleLoadBenchmarks, object> run)

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Desktop;
 
 /// <summary>Checks that the package folder can be used before anything starts.</summary>
@@ -24,6 +26,14 @@ public static class PackageFolder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = $"the package folder '{path}' cannot be read: {e.Message}";
+            return false;
+        }
+        // A package has its built-in resources or its packaged data (or both: an updating package may ship no
+        // bundles); a folder with neither would only show a black window and errors.
+        if (!Directory.Exists(Path.Combine(path, AppPaths.BuiltInResourcesName)) && !Directory.Exists(Path.Combine(path, AppPaths.PackagedDataName)))
+        {
+            error = $"the folder '{path}' is not a package: it has no {AppPaths.BuiltInResourcesName} folder (built-in resources, "
+                + $"start-up configuration) and no {AppPaths.PackagedDataName} folder (bundles, game.conf)";
             return false;
         }
         return true;

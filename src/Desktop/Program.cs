@@ -41,18 +41,18 @@ public static class Program
             return Fail(ExitFailure, $"cannot create the persistent folder '{options.PersistentFolder}': {e.Message}");
         }
 
+        using var folderLock = PersistentFolderLock.TryTake(options.PersistentFolder, out error);
+        if (folderLock is null) return Fail(ExitFailure, error!);
+
         if (options.RecordJitProfile is null) options = options with { JitProfile = Path.Combine(AppContext.BaseDirectory, JitProfile.FileName) };
+        using var signals = new QuitSignals();
         var launch = HostLaunch.Start(options, out error);
         if (launch is null) return Fail(ExitFailure, error!);
         using (launch)
         {
             var runtime = launch.Runtime;
             var window = launch.Window;
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                runtime.Post(runtime.Quit);
-            };
+            signals.Attach(runtime);
             var screenshot = options.ScreenshotPath;
             launch.Run(options.Frames, beforeLastFrame: screenshot is null ? null : () => window!.RequestScreenshot(screenshot));
             if (screenshot is not null && options.Frames is null)

@@ -15,31 +15,32 @@ internal sealed class GuiRenderer : IDisposable
     /// <summary>Builds the text's drawing once before the first frame (see <see cref="GuiText.Warm"/>).</summary>
     public void Warm() => _text.Warm();
 
-    // What the first frames' developer GUI shows: the log viewer's button and its count, in its sizes.
-    private const string WarmSample = "Log 0123456789";
-    private const int LabelSize = 14;
+    // What the first frames' developer GUI shows: the log viewer's button and its count, the frame-rate label.
+    private const string WarmSample = "Log FPS:.0123456789";
 
     /// <summary>Takes the font and rasterises the glyphs of the sample of the first frames' controls, without drawing.</summary>
-    public void WarmGlyphs()
-    {
-        _text.Prepare(WarmSample, Engine.Gui.DevGui.DefaultFontSize);
-        _text.Prepare(WarmSample, LabelSize);
-    }
+    public void WarmGlyphs() => _text.Prepare(WarmSample, OverlayLayout().FontSize);
 
     /// <summary>
-    /// Draws a sample of the controls the first frames show (the log viewer's button and its count, a label, a
-    /// box) into the back buffer, which the next picture clears: the glyphs are uploaded, and the software
-    /// renderer builds the drawing code of these states before the first frame.
+    /// Draws a sample of the controls the first frames show (the log viewer's button and its count, a label on
+    /// its backing) into the back buffer, which the next picture clears: the glyphs are uploaded, and the
+    /// software renderer builds the drawing code of these states before the first frame.
     /// </summary>
     public void WarmControls()
     {
-        var size = Engine.Gui.DevGui.DefaultFontSize;
-        Draw(new GuiCommand(GuiCommandKind.Box, new Engine.Core.Rect(0, 0, 96, 64), string.Empty, new Engine.Core.Color(0, 0, 0, 0.75f), size, false));
-        Draw(new GuiCommand(GuiCommandKind.Button, new Engine.Core.Rect(4, 4, 90, 28), WarmSample, Engine.Core.Color.White, size, false));
-        Draw(new GuiCommand(GuiCommandKind.Label, new Engine.Core.Rect(4, 36, 90, 20), WarmSample, Engine.Core.Color.White, LabelSize, false));
+        var layout = OverlayLayout();
+        var size = layout.FontSize;
+        var button = layout.TopLeft(WarmSample.Length);
+        var box = layout.TopLeft(WarmSample.Length, 1);
+        Draw(new GuiCommand(GuiCommandKind.Button, button, WarmSample, Engine.Core.Color.White, size, false));
+        Draw(new GuiCommand(GuiCommandKind.Box, box, string.Empty, DevOverlayLayout.Backing, size, false));
+        Draw(new GuiCommand(GuiCommandKind.Label, layout.TextArea(box), WarmSample, Engine.Core.Color.White, size, false));
         Rlgl.DrawRenderBatchActive();
         GlNative.Finish();
     }
+
+    // The overlays' sizes for the window as it opened.
+    private static DevOverlayLayout OverlayLayout() => DevOverlayLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     public void Draw(DevGui gui)
     {

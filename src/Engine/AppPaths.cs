@@ -15,11 +15,14 @@ public sealed class AppPaths
     /// <summary>Writable per-user storage that survives updates of the package.</summary>
     public string PersistentFolder { get; }
 
+    public const string BuiltInResourcesName = "Resources";
+    public const string PackagedDataName = "StreamingAssets";
+
     /// <summary>The package's built-in resources (text assets, serialised objects, textures).</summary>
-    public string BuiltInResourcesFolder => Path.Combine(PackageFolder, "Resources");
+    public string BuiltInResourcesFolder => Path.Combine(PackageFolder, BuiltInResourcesName);
 
     /// <summary>Files shipped with the package and read as they are (bundles, databases, films).</summary>
-    public string PackagedDataFolder => Path.Combine(PackageFolder, "StreamingAssets");
+    public string PackagedDataFolder => Path.Combine(PackageFolder, PackagedDataName);
 
     public static string? ResolveInside(string root, string relativePath)
     {

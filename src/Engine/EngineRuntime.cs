@@ -246,6 +246,17 @@ public sealed class EngineRuntime : IDisposable
         Preferences.FlushIfDirty(final: true);
     }
 
+    /// <summary>
+    /// Asks the application to quit from any thread (a signal, a console's Ctrl+C): the quit runs on the main
+    /// thread at the start of the next frame, as a closed window's does, and a headless frame stops waiting for
+    /// wall-clock work so that the quit does not wait for a download.
+    /// </summary>
+    public void RequestQuit()
+    {
+        Post(Quit);
+        WallClock.StopWaiting();
+    }
+
     private readonly Dictionary<string, string> _stageFaults = new(StringComparer.Ordinal);
 
     /// <summary>

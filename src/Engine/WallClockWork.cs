@@ -16,6 +16,9 @@ public sealed class WallClockWork
     private readonly List<Task> _pending = new();
     private readonly FrameClock _clock;
 
+    // Cancelled once the launch is asked to quit from outside: no frame waits for the work any more.
+    private readonly CancellationTokenSource _stopWaiting = new();
+
     internal WallClockWork(bool inStep, FrameClock clock)
     {
         InStep = inStep;
@@ -48,10 +51,16 @@ public sealed class WallClockWork
         lock (_pending) _pending.Add(work);
     }
 
+    /// <summary>
+    /// Ends the current wait and every later one: a quit asked from outside (a signal) is taken up at once,
+    /// not after a download. Safe from any thread.
+    /// </summary>
+    internal void StopWaiting() => _stopWaiting.Cancel();
+
     /// <summary>Called as a frame starts: waits for everything tracked, including work that tracked work starts.</summary>
     internal void AwaitPending()
     {
-        if (!InStep) return;
+        if (!InStep || _stopWaiting.IsCancellationRequested) return;
         var deadline = DateTime.UtcNow + LongestWait;
         while (true)
         {
@@ -66,7 +75,11 @@ public sealed class WallClockWork
             bool ended;
             try
             {
-                ended = left > TimeSpan.Zero && Task.WaitAll(waiting, left);
+                ended = left > TimeSpan.Zero && Task.WaitAll(waiting, (int)Math.Ceiling(left.TotalMilliseconds), _stopWaiting.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
             }
             catch (AggregateException)
             {

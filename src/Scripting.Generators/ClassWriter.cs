@@ -228,7 +228,7 @@ internal sealed class ClassWriter
             {
                 var accept = m is IPropertySymbol ps ? ScriptTypes.AcceptsNull(type, ps.NullableAnnotation, ps)
                     : ScriptTypes.AcceptsNull(type, ((IFieldSymbol)m).NullableAnnotation, m);
-                _bodies.AppendLine($"            {owner}.{Id(m.Name)} = {ScriptTypes.Read(type, accept, isStatic ? "1" : "2")};");
+                _bodies.AppendLine($"            {owner}.{Id(m.Name)} = {ScriptTypes.ReadStored(type, accept, isStatic ? "1" : "2")};");
                 _bodies.AppendLine("            return 0;");
             }
             else

@@ -102,6 +102,14 @@ internal static class ScriptTypes
         return $"{Readers}.{(nilAllowed ? "Object" : "RequiredObject")}<{n}>(state, L, {idx})";
     }
 
+    /// <summary>As <see cref="Read"/> for a value stored in a field or property: nil only where the declaration takes it.</summary>
+    public static string ReadStored(ITypeSymbol t, bool nilAllowed, string idx)
+    {
+        var read = Read(t, nilAllowed, idx);
+        if (nilAllowed || t.IsValueType || read.StartsWith($"{Readers}.RequiredObject<", System.StringComparison.Ordinal)) return read;
+        return $"{Readers}.NotNil({read}, L, {idx})";
+    }
+
     /// <summary>The statement pushing <paramref name="value"/> of type <paramref name="t"/>.</summary>
     public static string Push(ITypeSymbol t, string value)
     {

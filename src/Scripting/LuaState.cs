@@ -585,7 +585,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int ReturnHostError(IntPtr thread, string member, Exception e)
     {
         LastHostError = e;
-        return ReturnError(thread, member + ": " + e.Message);
+        return ReturnError(thread, member + ": " + HostFaultText.For(e));
     }
 
     /// <summary>As above, with the script-facing <paramref name="shown"/> in place of the exception's own message.</summary>

@@ -11,6 +11,8 @@ public class StartUpErrorTests
         { "bad option", 2, "unknown option '--fullscreen'" },
         { "missing package", 1, "does not exist" },
         { "package is a file", 1, "is a file, not a folder" },
+        { "empty package folder", 1, "is not a package: it has no Resources folder (built-in resources, start-up configuration) and no StreamingAssets folder (bundles, game.conf)" },
+        { "folder of other files", 1, "is not a package" },
         { "no display", 1, "no display" },
         { "display that cannot open", 1, "cannot be opened" },
     };
@@ -21,10 +23,15 @@ public class StartUpErrorTests
     {
         using var temp = new TempFolder();
         File.WriteAllText(temp["file"], "not a folder");
+        Directory.CreateDirectory(temp["empty"]);
+        Directory.CreateDirectory(Path.Combine(temp["other"], "Config"));
+        File.WriteAllText(Path.Combine(temp["other"], "game.txt"), "not a package");
         var package = situation switch
         {
             "missing package" => temp["nowhere"],
             "package is a file" => temp["file"],
+            "empty package folder" => temp["empty"],
+            "folder of other files" => temp["other"],
             _ => GameHostProcess.SamplePackage,
         };
         var args = new List<string> { "--package", package, "--persistent", temp["p"], "--frames", "2" };

@@ -32,22 +32,68 @@ public class DeveloperDisplayTests
         Assert.Equal(colours[expected], ShowFPS.ColorFor(fps, previous));
     }
 
-    [Fact]
-    public void The_label_sits_by_the_screen_size_and_shows_the_measured_rate()
+    [Theory]
+    [InlineData(1080, 1920, 27)]
+    [InlineData(540, 960, 13)]
+    [InlineData(200, 100, DevOverlayLayout.MinFontSize)]
+    public void The_overlays_keep_to_their_corners_at_the_windows_scale_and_show_the_measured_rate(int width, int height, int fontSize)
     {
-        using var host = new HostFixture(width: 1080, height: 1920);
+        using var host = new HostFixture(width: width, height: height);
         var root = host.Start();
         var fps = root.GetComponent<ShowFPS>()!;
-        Assert.Equal(new Rect(540, 48, 27, 48), fps.LabelRect);
-        Assert.Equal(27, fps.FontSize);
-
         host.Frames(30, 1f / 50f);
+
         Assert.InRange(fps.FPS, 49.5f, 50.5f);
-        var label = Assert.Single(host.Runtime.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Text.StartsWith("FPS: ", StringComparison.Ordinal));
+        var commands = host.Runtime.Gui.Commands;
+        var label = Assert.Single(commands, c => c.Kind == GuiCommandKind.Label && c.Text.StartsWith("FPS: ", StringComparison.Ordinal));
+        var backing = Assert.Single(commands, c => c.Kind == GuiCommandKind.Box);
+        var button = Assert.Single(commands, c => c.Kind == GuiCommandKind.Button && c.Text.StartsWith("Log ", StringComparison.Ordinal));
         Assert.Equal(Color.Green, label.Color);
-        Assert.Equal((fps.LabelRect.x, fps.LabelRect.y, fps.LabelRect.height), (label.Area.x, label.Area.y, label.Area.height));
-        Assert.Equal(27, label.FontSize);
+        Assert.Equal((fontSize, fontSize), (label.FontSize, button.FontSize));
+        // The rate on its dark backing in the top-right corner, the log button in the top-left one; neither
+        // reaches the middle of the window, where a screen's title sits.
+        Assert.Equal(fps.LabelRect, backing.Area);
+        Assert.True(backing.Color.a > 0.5f && backing.Color.r < 0.2f, $"the backing is {backing.Color}");
+        Assert.True(Contains(backing.Area, label.Area), "the rate's text leaves its backing");
+        Assert.InRange(width - backing.Area.xMax, 0, fontSize);
+        Assert.InRange(backing.Area.y, 0, fontSize);
+        Assert.InRange(button.Area.x, 0, fontSize);
+        Assert.InRange(button.Area.y, 0, fontSize);
+        Assert.True(button.Area.xMax < width / 2f - fontSize && backing.Area.x > width / 2f + fontSize / 2f,
+            $"the overlays {button.Area} and {backing.Area} reach the middle of a {width} wide window");
+        Assert.True(backing.Area.yMax < height / 5f && button.Area.yMax < height / 5f);
     }
+
+    [Fact]
+    public void The_label_follows_a_resized_window()
+    {
+        using var host = new HostFixture(width: 540, height: 960);
+        var fps = host.Start().GetComponent<ShowFPS>()!;
+        host.Frames(1);
+        host.Runtime.Screen.Resize(1080, 1920);
+        host.Frames(1);
+        Assert.Equal(27, fps.FontSize);
+        Assert.InRange(1080 - fps.LabelRect.xMax, 0, 27);
+    }
+
+    [Fact]
+    public void The_open_log_panels_buttons_and_lines_fit_a_tiny_window()
+    {
+        using var host = new HostFixture(width: 200, height: 100);
+        host.Start().GetComponent<GameLogViewer>()!.Expanded = true;
+        ConsoleLog.Info("a line");
+        host.Frames(1);
+        var commands = host.Runtime.Gui.Commands;
+        var buttons = commands.Where(c => c.Kind == GuiCommandKind.Button).ToList();
+        Assert.Equal(["Hide", "Older", "Newer", "Clear"], buttons.Select(b => b.Text));
+        Assert.All(buttons, b => Assert.True(b.Area.xMax <= 200 && b.Area.yMax <= 50, $"{b.Text} at {b.Area}"));
+        var lines = commands.Where(c => c.Kind == GuiCommandKind.Label && !c.Text.StartsWith("FPS: ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.True(l.Area.xMax <= 200 && l.Area.yMax <= 100, $"'{l.Text}' at {l.Area}"));
+    }
+
+    private static bool Contains(Rect outer, Rect inner) =>
+        inner.x >= outer.x && inner.y >= outer.y && inner.xMax <= outer.xMax && inner.yMax <= outer.yMax;
 
     [Fact]
     public void A_disabled_label_draws_nothing()
@@ -94,13 +140,14 @@ public class DeveloperDisplayTests
         host.Frames(1);
         var commands = host.Runtime.Gui.Commands;
         Assert.Contains(commands, c => c.Kind == GuiCommandKind.Button && c.Text.StartsWith("Log ", StringComparison.Ordinal));
-        Assert.DoesNotContain(commands, c => c.Kind == GuiCommandKind.Box);
+        var width = host.Runtime.Screen.Width;
+        Assert.DoesNotContain(commands, c => c.Kind == GuiCommandKind.Box && c.Area.width == width);
 
         viewer.Expanded = true;
         ConsoleLog.Warning("visible warning");
         host.Frames(1);
         commands = host.Runtime.Gui.Commands;
-        Assert.Contains(commands, c => c.Kind == GuiCommandKind.Box);
+        Assert.Contains(commands, c => c.Kind == GuiCommandKind.Box && c.Area.width == width);
         Assert.Contains(commands, c => c.Kind == GuiCommandKind.Label && c.Text == "W visible warning" && c.Color == Color.Yellow);
 
         host.Game.SetGameLog(false);

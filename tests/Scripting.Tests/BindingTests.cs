@@ -223,6 +223,22 @@ public sealed class BindingTests : ScriptTest
         Assert.Contains("attempt to index", Fails("return o.Value").Message);
     }
 
+    [Theory]
+    [InlineData("null", typeof(NullReferenceException), "missing value")]
+    [InlineData("overflow", typeof(OverflowException), "outside the range")]
+    [InlineData("divide", typeof(DivideByZeroException), "divided by zero")]
+    [InlineData("index", typeof(IndexOutOfRangeException), "index was outside its range")]
+    [InlineData("cast", typeof(InvalidCastException), "wrong kind")]
+    [InlineData("robot", typeof(InvalidCastException), "unit kind robot is not known")]
+    public void A_fault_the_runtime_raised_is_told_in_the_binders_words(string kind, Type raised, string shown)
+    {
+        var e = Fails($"local u = XvGame.Unit.New()\nu:Fault('{kind}')");
+        Assert.Contains("XvGame.Unit.Fault: ", e.Message);
+        Assert.Contains(shown, e.Message);
+        Assert.IsType(raised, Lua.LastHostError);
+        if (kind != "robot") Assert.DoesNotContain(Lua.LastHostError!.Message, e.Message);
+    }
+
     [Fact]
     public void Host_exception_becomes_script_error_with_its_message()
     {

@@ -6,13 +6,16 @@ namespace Engine.RaylibBackend.Audio;
 
 /// <summary>
 /// Plays the engine's mixed frames on the sound device through one float stereo stream. Where no device can
-/// be opened (a headless machine, a virtual display without sound), frames are taken and dropped, so the
-/// game runs the same without sound.
+/// be opened (a machine without sound, a virtual display), frames are taken and dropped, so the game runs the
+/// same without sound.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
     /// <summary>Frames per device buffer: short enough for effects to feel prompt, long enough not to starve.</summary>
     private const int ChunkFrames = 2048;
+
+    /// <summary>How long the launch waits for the device: a sound server that does not answer costs no more.</summary>
+    private const int OpenLimitSeconds = 3;
 
     private readonly float[] _ring;
     private readonly float[] _chunk = new float[ChunkFrames * 2];
@@ -27,15 +30,19 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         SampleRate = sampleRate;
         // Half a second of queue: more would only add latency when the game runs ahead of the device.
         _ring = new float[Math.Max(ChunkFrames * 4, sampleRate / 2) * 2];
-        if (!Raylib.IsAudioDeviceReady() && SoundSystemPresent())
-        {
-            Raylib.InitAudioDevice();
-            _ownsDevice = true;
-        }
         if (!Raylib.IsAudioDeviceReady())
         {
-            ConsoleLog.Warning("audio: no sound device could be opened; sound is mixed and dropped");
-            return;
+            var device = SoundDeviceChoice.ForThisMachine();
+            AlsaMessages.Silence();
+            var result = SoundDeviceOpening.Run(OpenDevice, Raylib.CloseAudioDevice, TimeSpan.FromSeconds(OpenLimitSeconds));
+            if (result != SoundDeviceOpenResult.Opened)
+            {
+                ConsoleLog.Warning(result == SoundDeviceOpenResult.TimedOut
+                    ? $"audio: {device} did not open within {OpenLimitSeconds} s; sound is mixed and dropped"
+                    : $"audio: {device} could not be opened; sound is mixed and dropped");
+                return;
+            }
+            _ownsDevice = true;
         }
         Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
         _stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 2);
@@ -45,26 +52,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public int SampleRate { get; }
 
-    /// <summary>
-    /// Whether a sound system can be there at all. On Linux without sound hardware or a sound server the
-    /// device search is skipped: it cannot succeed there, and it only costs start-up time and warnings.
-    /// </summary>
-    public static bool SoundSystemPresent()
+    private static bool OpenDevice()
     {
-        if (!OperatingSystem.IsLinux()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
-        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        if (!string.IsNullOrEmpty(runtimeDir)
-            && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))))
-            return true;
-        try
-        {
-            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
     }
 
     /// <summary>True when a sound device plays the frames.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Runtime.CompilerServices;
@@ -11,9 +12,11 @@ namespace Engine.Bundles;
 
 /// <summary>
 /// An open bundle file: a zip archive holding <c>bundle.json</c> and the asset files it lists. A small file is
-/// read whole on open; a larger one stays open (read-only, sharing delete) and its entries are read when their
-/// asset is loaded, so only what is used is in memory. Either way a file replaced by a rename keeps serving the
-/// open bundle. Entries are streamed with their real size
+/// read whole on open; from <see cref="LazyFromBytes"/> on only its directory and description are read, the file
+/// stays open (under the launch's bound on open files, <see cref="OpenFileBound"/>) and its entries are read when
+/// their asset is loaded, so only what is used is in memory. A file replaced by a rename keeps serving the open
+/// bundle while its descriptor is kept; one changed under it gives an error, never another file's bytes
+/// (<see cref="BundleFile"/>). Entries are streamed with their real size
 /// checked against the one the directory declares, under caps: a damaged or hostile archive costs what its
 /// bytes really hold, never what it claims. Every entry read is checked against its CRC-32; one that fails is
 /// reported to the launch's open bundles (<see cref="BundleRegistry.Damaged"/>), so that the owner of a
@@ -34,12 +37,24 @@ public sealed class Bundle : IAssetResolver, IDisposable
 
     // Files up to this size are read whole on open (what they can cost is their size); larger ones stay open.
     private const long InMemoryFileBytes = 1L << 20;
+
+    /// <summary>
+    /// Plain archives from this size on are opened lazily: the directory and the description read at the open, each
+    /// entry when it is first loaded, the file kept open. Below it reading the whole file costs no more than the two
+    /// reads of the lazy open, and the bundle holds its bytes instead of a descriptor.
+    /// </summary>
+    internal const long LazyFromBytes = 16L << 10;
+
+    // The end of a lazily opened file read first: its directory, unless the archive has a great many entries.
+    private const int TailBytes = 4096;
     private static int _nextInstanceId;
     // One of the two: the directory of a small plain archive read whole, or the standard reader over the file.
     private readonly InMemoryZip? _memory;
     // The slice of the bundle buffers the in-memory archive reads from, given back when the bundle is unloaded.
     private BundleBuffer _held;
     private readonly ZipArchive? _archive;
+    // The file of a lazily opened bundle, its entries read from it; the in-memory archive holds only its directory.
+    private readonly BundleFile? _file;
     // Built at the first search: an open that only lists its assets or is let go again never needs it.
     private AssetLookup? _lookup;
     // The decoded assets, made at the first one: most opens decode little or nothing. A gate of their own, so that a
@@ -49,11 +64,12 @@ public sealed class Bundle : IAssetResolver, IDisposable
     // The assets being decoded (main thread only), made at the first decode: most opens decode little or nothing.
     private HashSet<BundleAssetEntry>? _decoding;
 
-    private Bundle(string filePath, InMemoryZip? memory, ZipArchive? archive, BundleDescription description)
+    private Bundle(string filePath, InMemoryZip? memory, ZipArchive? archive, BundleDescription description, BundleFile? file = null)
     {
         FilePath = filePath;
         _memory = memory;
         _archive = archive;
+        _file = file;
         Description = description;
     }
 
@@ -84,11 +100,14 @@ public sealed class Bundle : IAssetResolver, IDisposable
     }
 
     /// <summary>Opens a bundle file now; on failure logs one error naming the file and returns null.</summary>
-    public static Bundle? Open(string path)
+    public static Bundle? Open(string path) => Open(path, LazyFromBytes);
+
+    /// <summary>The same, opening lazily from <paramref name="lazyFromBytes"/> on (for tests and for measuring where that wins).</summary>
+    internal static Bundle? Open(string path, long lazyFromBytes)
     {
         try
         {
-            var bundle = Read(path);
+            var bundle = Read(path, lazyFromBytes);
             bundle.Register();
             return bundle;
         }
@@ -103,11 +122,15 @@ public sealed class Bundle : IAssetResolver, IDisposable
     public static BundleOpenRequest OpenAsync(string path) => new(path);
 
     /// <summary>Reads and checks the archive; any thread. Throws on a file that is not a bundle.</summary>
-    internal static Bundle Read(string path)
+    internal static Bundle Read(string path) => Read(path, LazyFromBytes);
+
+    /// <summary>The same, opening lazily from <paramref name="lazyFromBytes"/> on (for measuring where that wins).</summary>
+    internal static Bundle Read(string path, long lazyFromBytes)
     {
-        // Most bundles are small: read whole through the bare system calls when the file allows it.
-        if (SmallFileReader.TryReadHeld(path, InMemoryFileBytes, out var read, out var readLength))
+        // Through the bare system calls when the file allows it: small files read whole, larger ones lazily.
+        if (SmallFileReader.TryReadHeld(path, Math.Min(lazyFromBytes - 1, InMemoryFileBytes), out var read, out var readLength, out var larger, out var identity))
             return ReadWholeFile(path, read, readLength);
+        if (larger >= 0 && TryReadLazily(path, BundleFile.Adopt(path, larger, identity)) is { } lazy) return lazy;
         // The handle's open already knew the length; a FileStream over it would stat and advise the file again.
         var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         Stream? file = null;
@@ -141,6 +164,52 @@ public sealed class Bundle : IAssetResolver, IDisposable
             throw;
         }
         return ReadFromArchive(path, archive, file, whole: null);
+    }
+
+    /// <summary>
+    /// The directory of a plain archive from the file's end and its description from where the directory puts it;
+    /// null (the file closed) for an archive the in-memory directory does not take, which the standard reader opens.
+    /// </summary>
+    private static Bundle? TryReadLazily(string path, BundleFile file)
+    {
+        BundleBuffer held = default;
+        try
+        {
+            if (file.Length > int.MaxValue) return Declined(file);
+            var length = (int)Math.Min(file.Length, TailBytes);
+            while (true)
+            {
+                held = BundleBuffers.Shared.Rent(length);
+                file.Read(file.Length - length, held.Span[..length], checkIdentity: false);
+                var memory = InMemoryZip.TryOpen(held.Array, held.Offset, length, file.Length - length, out var directoryStart);
+                if (memory is not null)
+                {
+                    // The bundle's from here: it keeps the directory's slice, or gives it back with the file when it fails.
+                    var directory = held;
+                    held = default;
+                    return ReadFromMemory(path, memory, directory, file);
+                }
+                BundleBuffers.Shared.Return(held);
+                held = default;
+                // A directory larger than the end read: once more from its start, when that is held memory's size.
+                if (directoryStart < 0 || file.Length - directoryStart > BundleBuffers.MaxBytes || file.Length - directoryStart <= length)
+                    return Declined(file);
+                length = (int)(file.Length - directoryStart);
+            }
+        }
+        catch (Exception e)
+        {
+            if (held.IsLent) BundleBuffers.Shared.Return(held);
+            file.Close();
+            if (e is not AssetFormatException && AssetFormatException.IsMalformedInput(e)) throw AssetFormatException.From(e);
+            throw;
+        }
+    }
+
+    private static Bundle? Declined(BundleFile file)
+    {
+        file.Close();
+        return null;
     }
 
     /// <summary>A small file read whole into a held slice, which the bundle keeps or gives back.</summary>
@@ -222,17 +291,27 @@ public sealed class Bundle : IAssetResolver, IDisposable
         }
     }
 
-    private static Bundle ReadFromMemory(string path, InMemoryZip memory, BundleBuffer held)
+    /// <summary>The bundle over an archive's directory: its bytes held whole, or (with <paramref name="file"/>) only the directory.</summary>
+    private static Bundle ReadFromMemory(string path, InMemoryZip memory, BundleBuffer held, BundleFile? file = null)
     {
+        byte[]? rented = null;
         try
         {
             if (!memory.TryGet(BundleDescription.EntryNameUtf8, BundleDescription.EntryName, out var entry))
                 throw new AssetFormatException($"the archive has no {BundleDescription.EntryName}");
             if (entry.Length > MaxDescriptionBytes)
                 throw new AssetFormatException($"{BundleDescription.EntryName} claims {entry.Length} bytes, more than the {MaxDescriptionBytes}-byte limit");
-            var json = entry.IsStored && entry.CompressedLength == entry.Length
-                ? Checked(entry.Name, memory.DataOf(entry), entry.Crc)
-                : ReadEntry(memory, entry, MaxDescriptionBytes);
+            ReadOnlySpan<byte> json;
+            if (!entry.IsStored || entry.CompressedLength != entry.Length)
+                json = file is null ? ReadEntry(memory, entry, MaxDescriptionBytes) : ReadEntry(file, memory, entry, MaxDescriptionBytes, checkIdentity: false);
+            else if (file is null)
+                json = Checked(entry.Name, memory.DataOf(entry), entry.Crc);
+            else
+            {
+                var stored = file.ReadStored(entry, memory.DirectoryStart, checkIdentity: false);
+                rented = stored.Array;
+                json = Checked(entry.Name, stored, entry.Crc);
+            }
             // The builder's description checks its entries as it is read; any other goes to the general reader.
             var description = CompactDescription.TryRead(json, memory, out var missing);
             if (description is null)
@@ -246,13 +325,18 @@ public sealed class Bundle : IAssetResolver, IDisposable
                 var asset = description.Assets[missing];
                 throw new AssetFormatException($"asset '{asset.Name}' is listed but its entry '{asset.Entry}' is missing");
             }
-            return new Bundle(FullPath(path), memory, null, description) { _held = held };
+            return new Bundle(FullPath(path), memory, null, description, file) { _held = held };
         }
         catch (Exception e)
         {
             BundleBuffers.Shared.Return(held);
+            file?.Close();
             if (e is not AssetFormatException && AssetFormatException.IsMalformedInput(e)) throw AssetFormatException.From(e);
             throw;
+        }
+        finally
+        {
+            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
         }
     }
 
@@ -318,6 +402,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
         _registry = EngineRuntime.TryCurrent?.OpenBundles;
 #pragma warning restore RS0030
         _registry?.Add(this);
+        if (_file is not null) _registry?.Files.Add(_file);
     }
 
     private BundleRegistry? _registry;
@@ -407,6 +492,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
         lock (ArchiveGate)
         {
             _archive?.Dispose();
+            _file?.Close();
             // Under the gate: a read of an asset's bytes holds it and refuses an unloaded bundle, so nothing reads
             // the slice once it is given back. Taken once, however many threads unload.
             var held = _held;
@@ -442,7 +528,10 @@ public sealed class Bundle : IAssetResolver, IDisposable
             try
             {
                 if (_memory is not null)
-                    return _memory.TryGet(entry.Entry, out var found) ? ReadEntry(_memory, found) : throw new AssetFormatException($"entry '{entry.Entry}' is missing");
+                {
+                    if (!_memory.TryGet(entry.Entry, out var found)) throw new AssetFormatException($"entry '{entry.Entry}' is missing");
+                    return _file is null ? ReadEntry(_memory, found) : ReadEntry(_file, _memory, found, MaxEntryBytes, checkIdentity: true);
+                }
                 var zip = _archive!.GetEntry(entry.Entry) ?? throw new AssetFormatException($"entry '{entry.Entry}' is missing");
                 return ReadEntry(zip);
             }
@@ -527,6 +616,27 @@ public sealed class Bundle : IAssetResolver, IDisposable
         if (entry.CompressedLength != entry.Length)
             throw new AssetFormatException($"entry '{entry.Name}' is stored as {entry.CompressedLength} bytes but declares {entry.Length}");
         return Checked(entry.Name, zip.DataOf(entry), entry.Crc).ToArray();
+    }
+
+    /// <summary>An entry of a lazily opened bundle, read from its file where the directory puts it and checked as the others are.</summary>
+    private static byte[] ReadEntry(BundleFile file, InMemoryZip zip, in InMemoryZip.Entry entry, long cap, bool checkIdentity)
+    {
+        CheckClaim(entry.Name, entry.Length, entry.CompressedLength, cap);
+        if (entry.IsStored && entry.CompressedLength != entry.Length)
+            throw new AssetFormatException($"entry '{entry.Name}' is stored as {entry.CompressedLength} bytes but declares {entry.Length}");
+        var stored = file.ReadStored(entry, zip.DirectoryStart, checkIdentity);
+        try
+        {
+            if (entry.IsStored) return Checked(entry.Name, stored, entry.Crc).ToArray();
+            using var stream = new DeflateStream(new MemoryStream(stored.Array!, stored.Offset, stored.Count, writable: false), CompressionMode.Decompress);
+            var inflated = ReadStream(entry.Name, entry.Length, stream);
+            CheckCrc(entry.Name, inflated, entry.Crc);
+            return inflated;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(stored.Array!);
+        }
     }
 
     /// <summary>The bytes when their CRC-32 is the one the archive recorded for the entry.</summary>

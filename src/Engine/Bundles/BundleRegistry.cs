@@ -28,6 +28,9 @@ public sealed class BundleRegistry
     /// <summary>Reports a bundle file found damaged after its open (main thread).</summary>
     public void ReportDamaged(string path, Exception reason) => Damaged?.Invoke(path, reason);
 
+    /// <summary>The files of lazily opened bundles kept open, at most <see cref="OpenFileBound.MaxOpen"/> at once.</summary>
+    internal OpenFileBound Files { get; } = new();
+
     /// <summary>Number of open bundles.</summary>
     public int Count
     {

@@ -57,9 +57,19 @@ internal sealed class InMemoryZip
     /// The directory of a plain archive held in the <paramref name="fileLength"/> bytes from
     /// <paramref name="archiveStart"/> on; null for anything it does not take (damaged ones included).
     /// </summary>
-    public static InMemoryZip? TryOpen(byte[] bytes, int archiveStart, int fileLength)
+    public static InMemoryZip? TryOpen(byte[] bytes, int archiveStart, int fileLength) =>
+        TryOpen(bytes, archiveStart, fileLength, 0, out _);
+
+    /// <summary>
+    /// The directory of a plain archive whose last <paramref name="length"/> bytes, from file offset
+    /// <paramref name="fileOffset"/> on, are held from <paramref name="archiveStart"/>: only the directory is read
+    /// from them, the entries' data stays in the file. Null for anything it does not take; when the directory
+    /// starts before the bytes held, null with <paramref name="directoryStart"/> where it starts (else -1).
+    /// </summary>
+    public static InMemoryZip? TryOpen(byte[] bytes, int archiveStart, int heldLength, long fileOffset, out long directoryStart)
     {
-        var span = bytes.AsSpan(archiveStart, fileLength);
+        directoryStart = -1;
+        var span = bytes.AsSpan(archiveStart, heldLength);
         var end = FindEnd(span);
         if (end < 0) return null;
         var disk = BinaryPrimitives.ReadUInt16LittleEndian(span[(end + 4)..]);
@@ -69,11 +79,16 @@ internal sealed class InMemoryZip
         var size = BinaryPrimitives.ReadUInt32LittleEndian(span[(end + 12)..]);
         var start = BinaryPrimitives.ReadUInt32LittleEndian(span[(end + 16)..]);
         // 0xFFFF / 0xFFFFFFFF mark zip64 records.
-        if (disk != 0 || directoryDisk != 0 || onDisk != count || count == ushort.MaxValue || (long)start + size > end) return null;
+        if (disk != 0 || directoryDisk != 0 || onDisk != count || count == ushort.MaxValue || (long)start + size > fileOffset + end) return null;
+        if (start < fileOffset)
+        {
+            directoryStart = start;
+            return null;
+        }
         var records = new Record[count];
         var slots = count > ScannedEntries ? new int[SlotCount(count)] : null;
         var unique = 0;
-        var at = (int)start;
+        var at = (int)(start - fileOffset);
         for (var i = 0; i < count; i++)
         {
             if (at + CentralSize > end || BinaryPrimitives.ReadUInt32LittleEndian(span[at..]) != CentralSignature) return null;
@@ -169,8 +184,11 @@ internal sealed class InMemoryZip
         return -1;
     }
 
-    /// <summary>The entry's stored bytes (compressed when it is deflated).</summary>
-    public ReadOnlySpan<byte> DataOf(in Entry entry)
+    /// <summary>Where the directory starts in the file: every entry's header and data stand before it.</summary>
+    public long DirectoryStart => _directoryStart;
+
+    /// <summary>The entry's stored bytes (compressed when it is deflated); an archive read whole only.</summary>
+    public ReadOnlySpan<byte> DataOf(scoped in Entry entry)
     {
         var (start, length) = Locate(entry);
         return _bytes.AsSpan(_start + start, length);
@@ -189,12 +207,18 @@ internal sealed class InMemoryZip
     {
         var span = _bytes.AsSpan(_start, _directoryStart);
         var at = entry.LocalOffset;
-        if (at + LocalSize > span.Length || BinaryPrimitives.ReadUInt32LittleEndian(span[at..]) != LocalSignature)
-            throw new AssetFormatException($"entry '{entry.Name}' has no local header where the directory puts it");
-        var start = (long)at + LocalSize + BinaryPrimitives.ReadUInt16LittleEndian(span[(at + 26)..]) + BinaryPrimitives.ReadUInt16LittleEndian(span[(at + 28)..]);
+        var start = at + DataStart(span[Math.Min(at, span.Length)..], entry);
         if (start + entry.CompressedLength > span.Length)
             throw new AssetFormatException($"entry '{entry.Name}' runs past the end of the archive");
         return ((int)start, (int)entry.CompressedLength);
+    }
+
+    /// <summary>Where an entry's data starts from its local header, the bytes from which are given.</summary>
+    public static int DataStart(ReadOnlySpan<byte> local, in Entry entry)
+    {
+        if (LocalSize > local.Length || BinaryPrimitives.ReadUInt32LittleEndian(local) != LocalSignature)
+            throw new AssetFormatException($"entry '{entry.Name}' has no local header where the directory puts it");
+        return LocalSize + BinaryPrimitives.ReadUInt16LittleEndian(local[26..]) + BinaryPrimitives.ReadUInt16LittleEndian(local[28..]);
     }
 
     private static int FindEnd(ReadOnlySpan<byte> span)

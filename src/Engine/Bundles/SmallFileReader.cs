@@ -28,6 +28,8 @@ internal static class SmallFileReader
     // Where struct stat keeps the mode and the size: x64 has its own layout, arm64 the generic one.
     private static readonly int ModeOffset = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 24 : 16;
     private const int SizeOffset = 48;
+    // st_mtim (seconds, then nanoseconds): the same place in both layouts.
+    private const int MtimeOffset = 88;
 
     private static bool _available = OperatingSystem.IsLinux()
         && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
@@ -41,35 +43,49 @@ internal static class SmallFileReader
     /// </summary>
     public static bool TryRead(string path, long maxBytes, out byte[] pooled, out int length)
     {
-        var read = TryRead<SharedArray>(path, maxBytes, out var into, out length);
+        var read = TryRead<SharedArray>(path, maxBytes, keepLarger: false, out var into, out length, out _, out _);
         pooled = read ? into.Array : [];
         return read;
     }
 
     /// <summary>The same read into a slice of the bundle buffers (files of at most <see cref="BundleBuffers.MaxBytes"/>).</summary>
-    public static bool TryReadHeld(string path, long maxBytes, out BundleBuffer buffer, out int length)
+    public static bool TryReadHeld(string path, long maxBytes, out BundleBuffer buffer, out int length) =>
+        TryReadHeld(path, maxBytes, out buffer, out length, out _, out _);
+
+    /// <summary>
+    /// The same read; when the regular file is larger than <paramref name="maxBytes"/>, its descriptor is left open
+    /// in <paramref name="larger"/> (else -1) with what fstat said of it, for the caller to read from and close.
+    /// </summary>
+    public static bool TryReadHeld(string path, long maxBytes, out BundleBuffer buffer, out int length, out int larger, out FileIdentity identity)
     {
-        var read = TryRead<HeldSlice>(path, Math.Min(maxBytes, BundleBuffers.MaxBytes), out var into, out length);
+        var read = TryRead<HeldSlice>(path, Math.Min(maxBytes, BundleBuffers.MaxBytes), keepLarger: true, out var into, out length, out larger, out identity);
         buffer = read ? into.Buffer : default;
         return read;
     }
 
-    private static bool TryRead<T>(string path, long maxBytes, out T into, out int length) where T : struct, IReadInto<T>
+    private static bool TryRead<T>(string path, long maxBytes, bool keepLarger, out T into, out int length, out int larger, out FileIdentity identity)
+        where T : struct, IReadInto<T>
     {
         into = default;
         length = 0;
-        if (!_available || path.Length == 0 || path.Contains('\0')) return false;
+        larger = -1;
+        identity = default;
+        if (!_available) return false;
         try
         {
             var fd = OpenPath(path);
             if (fd < 0) return false;
+            var keep = false;
             try
             {
-                return TryReadOpen(fd, maxBytes, out into, out length);
+                if (TryReadOpen(fd, maxBytes, out into, out length, out identity, out var isLarger)) return true;
+                keep = keepLarger && isLarger;
+                if (keep) larger = fd;
+                return false;
             }
             finally
             {
-                Close(fd);
+                if (!keep) Close(fd);
             }
         }
         // A C library without these entries: the runtime reads every file from now on.
@@ -80,8 +96,10 @@ internal static class SmallFileReader
         }
     }
 
-    private static int OpenPath(string path)
+    /// <summary>A descriptor open for reading, or -1 (also when the path cannot be given to the system as it stands).</summary>
+    internal static int OpenPath(string path)
     {
+        if (path.Length == 0 || path.Contains('\0')) return -1;
         var most = Encoding.UTF8.GetMaxByteCount(path.Length) + 1;
         var name = most <= PathOnStack ? stackalloc byte[most] : new byte[most];
         var written = Encoding.UTF8.GetBytes(path, name);
@@ -93,15 +111,55 @@ internal static class SmallFileReader
         }
     }
 
-    private static bool TryReadOpen<T>(int fd, long maxBytes, out T into, out int length) where T : struct, IReadInto<T>
+    /// <summary>What fstat says of an open descriptor: whether it is a regular file, and its identity.</summary>
+    internal static bool TryStat(int fd, out FileIdentity identity)
+    {
+        identity = default;
+        Span<byte> stat = stackalloc byte[StatBytes];
+        if (Fstat(fd, ref stat[0]) != 0 || (BitConverter.ToUInt32(stat[ModeOffset..]) & TypeMask) != RegularFile) return false;
+        identity = IdentityOf(stat);
+        return true;
+    }
+
+    private static FileIdentity IdentityOf(ReadOnlySpan<byte> stat) => new(
+        BitConverter.ToUInt64(stat), BitConverter.ToUInt64(stat[8..]), BitConverter.ToInt64(stat[SizeOffset..]),
+        BitConverter.ToInt64(stat[MtimeOffset..]), BitConverter.ToInt64(stat[(MtimeOffset + 8)..]));
+
+    /// <summary>Reads until <paramref name="into"/> is full or the file ends; how many bytes arrived, or -1 on a failed call.</summary>
+    internal static int ReadAt(int fd, Span<byte> into, long offset)
+    {
+        var filled = 0;
+        while (filled < into.Length)
+        {
+            var n = (long)Pread(fd, ref into[filled], into.Length - filled, offset + filled);
+            if (n < 0 && Marshal.GetLastPInvokeError() == Interrupted) continue;
+            if (n < 0) return -1;
+            if (n == 0) break;
+            filled += (int)n;
+        }
+        return filled;
+    }
+
+    internal static void CloseFile(int fd) => Close(fd);
+
+    private static bool TryReadOpen<T>(int fd, long maxBytes, out T into, out int length, out FileIdentity identity, out bool larger)
+        where T : struct, IReadInto<T>
     {
         into = default;
         length = 0;
+        identity = default;
+        larger = false;
         Span<byte> stat = stackalloc byte[StatBytes];
         if (Fstat(fd, ref stat[0]) != 0) return false;
         var mode = BitConverter.ToUInt32(stat[ModeOffset..]);
         var size = BitConverter.ToInt64(stat[SizeOffset..]);
-        if ((mode & TypeMask) != RegularFile || size < 0 || size > maxBytes || size > Array.MaxLength) return false;
+        if ((mode & TypeMask) != RegularFile || size < 0) return false;
+        if (size > maxBytes || size > Array.MaxLength)
+        {
+            identity = IdentityOf(stat);
+            larger = true;
+            return false;
+        }
         var rented = T.Rent((int)size);
         var bytes = rented.Span;
         var filled = 0;

@@ -158,7 +158,7 @@ public sealed class PreferenceStore
 
     private void Set(string key, JsonValue value)
     {
-        ArgumentException.ThrowIfNullOrEmpty(key);
+        PathArgument.Require(key, "the preference key");
         lock (_gate)
         {
             _values[key] = value;

@@ -81,7 +81,7 @@ public sealed class UIFont
         {
             data = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             ConsoleLog.Error($"font: cannot read '{path}': {e.Message}");
             return null;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Core;
+using Engine.Gui;
 using Engine.Scene;
 
 namespace GameHost.Framework;
@@ -9,6 +10,9 @@ namespace GameHost.Framework;
 public class ShowFPS : Component
 {
     public float m_UpdateShowDeltaTime = 0.1f;
+    // "FPS: " and a rate in its shortest round-trip text, nine digits and a point at most.
+    private const int LongestLabel = 15;
+    private DevOverlayLayout _layout;
     private Rect _labelRect;
     private int _fontSize;
     private Color _textColor = Color.White;
@@ -27,12 +31,7 @@ public class ShowFPS : Component
 
     public Color TextColor => _textColor;
 
-    protected override void OnCreate()
-    {
-        var screen = Runtime.Screen;
-        _labelRect = new Rect(screen.Width / 2, screen.Height / 40, screen.Width / 40, screen.Height / 40);
-        _fontSize = Math.Min(screen.Width / 40, screen.Height / 40);
-    }
+    protected override void OnCreate() => Place();
 
     protected override void OnFirstFrame() => m_LastUpdateShowTime = RealTime();
 
@@ -50,15 +49,27 @@ public class ShowFPS : Component
     protected override void OnDevGui()
     {
         _textColor = ColorFor(m_FPS, _textColor);
-        // The label box is a fortieth of the screen wide; the text runs on past it instead of wrapping.
-        var screenWidth = Runtime.Screen.Width;
-        var area = _labelRect with { width = Math.Max(_labelRect.width, screenWidth - _labelRect.x) };
+        Place();
         if (_label is null || !_labelFps.Equals(m_FPS))
         {
             _label = "FPS: " + m_FPS.ToString(CultureInfo.InvariantCulture);
             _labelFps = m_FPS;
         }
-        Runtime.Gui.Label(area, _label, _textColor, Math.Max(1, _fontSize));
+        var gui = Runtime.Gui;
+        gui.Box(_labelRect, DevOverlayLayout.Backing);
+        gui.Label(_layout.TextArea(_labelRect), _label, _textColor, _fontSize);
+    }
+
+    /// <summary>
+    /// The label keeps to the top-right corner on a dark backing, its size following the window's (the top-left
+    /// one is the log viewer's); the box holds the longest rate text, so it does not move as the digits change.
+    /// </summary>
+    private void Place()
+    {
+        var screen = Runtime.Screen;
+        _layout = DevOverlayLayout.For(screen);
+        _labelRect = _layout.TopRight(screen.Width, LongestLabel);
+        _fontSize = _layout.FontSize;
     }
 
     /// <summary>The label colour for a rate; below 10 the previous colour stays.</summary>

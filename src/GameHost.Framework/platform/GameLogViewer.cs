@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Core;
+using Engine.Gui;
 using Engine.Logging;
 using Engine.Scene;
 using GameHost.Framework.Logging;
@@ -14,7 +15,9 @@ namespace GameHost.Framework.Platform;
 public class GameLogViewer : Component
 {
     public const int Capacity = 300;
-    private const int LineHeight = 18;
+    // The folded button's longest text ("Log 300") and the open panel's ("Newer"), in characters.
+    private const int LongestButton = 7;
+    private const int BarButton = 5;
     private readonly object _gate = new();
     private readonly LinkedList<string> _lines = new();
     private int _scroll;
@@ -104,6 +107,9 @@ public class GameLogViewer : Component
         var runtime = Runtime;
         var gui = runtime.Gui;
         var screen = runtime.Screen;
+        // The folded button keeps to the top-left corner and, like the open panel, takes its size from the window.
+        var layout = DevOverlayLayout.For(screen);
+        var font = layout.FontSize;
         if (!Expanded)
         {
             var count = LineCount;
@@ -112,26 +118,27 @@ public class GameLogViewer : Component
                 _buttonText = "Log " + count;
                 _buttonCount = count;
             }
-            if (gui.Button(new Rect(4, 4, 90, 28), _buttonText)) Expanded = true;
+            if (gui.Button(layout.TopLeft(LongestButton), _buttonText, font)) Expanded = true;
             return;
         }
-        var panelHeight = Math.Max(LineHeight * 4, screen.Height / 2);
-        var panel = new Rect(0, 0, screen.Width, panelHeight);
-        gui.Box(panel, new Color(0, 0, 0, 0.75f));
-        const float bar = 32;
-        if (gui.Button(new Rect(4, 4, 70, 26), "Hide")) Expanded = false;
-        if (gui.Button(new Rect(78, 4, 70, 26), "Older")) ScrollBy(5);
-        if (gui.Button(new Rect(152, 4, 70, 26), "Newer")) ScrollBy(-5);
-        if (gui.Button(new Rect(226, 4, 70, 26), "Clear")) Clear();
+        var lineHeight = MathF.Ceiling(font * 1.3f);
+        var bar = layout.TopLeft(BarButton);
+        var panelHeight = Math.Max(lineHeight * 4 + bar.yMax, screen.Height / 2);
+        gui.Box(new Rect(0, 0, screen.Width, panelHeight), DevOverlayLayout.Backing);
+        if (gui.Button(bar, "Hide", font)) Expanded = false;
+        if (gui.Button(layout.TopLeft(BarButton, 1), "Older", font)) ScrollBy(5);
+        if (gui.Button(layout.TopLeft(BarButton, 2), "Newer", font)) ScrollBy(-5);
+        if (gui.Button(layout.TopLeft(BarButton, 3), "Clear", font)) Clear();
         var wheel = runtime.Input.ScrollDelta;
         if (wheel != 0) ScrollBy(wheel > 0 ? 3 : -3);
-        var rows = (int)((panelHeight - bar) / LineHeight);
-        var y = bar;
+        var top = bar.yMax + layout.Margin;
+        var rows = (int)((panelHeight - top) / lineHeight);
+        var y = top;
         foreach (var line in VisibleLines(rows))
         {
             var color = line.StartsWith('E') || line.StartsWith('A') ? Color.Red : line.StartsWith('W') ? Color.Yellow : Color.White;
-            gui.Label(new Rect(6, y, screen.Width - 12, LineHeight), line, color, 14);
-            y += LineHeight;
+            gui.Label(new Rect(layout.Margin + layout.Padding, y, screen.Width - 2 * (layout.Margin + layout.Padding), lineHeight), line, color, font);
+            y += lineHeight;
         }
     }
 }

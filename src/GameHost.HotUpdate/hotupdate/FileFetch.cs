@@ -52,7 +52,7 @@ public sealed class FileFetch
         {
             var task = new JBreakPointDownloadTask(url, SideFile, VersionUpdater.ResumableTries);
             yield return task;
-            if (task.error.Length > 0) Logger.LogError($"Download file: {_entry.Path} {task.error}");
+            if (task.error.Length > 0) _updater.ReportFailure($"Download file: {_entry.Path} {task.error}");
             if (task.diskRefused)
             {
                 DiskRefused = true;
@@ -66,7 +66,7 @@ public sealed class FileFetch
             yield return request;
             if (!request.IsSuccess)
             {
-                Logger.LogError($"Download file: {_entry.Path} {request.Error}");
+                _updater.ReportFailure($"Download file: {_entry.Path} {request.Error}");
                 yield break;
             }
             body = request.Bytes;
@@ -120,7 +120,7 @@ public sealed class FileFetch
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add($"cannot create the folder of {Target}: {e.Message}");
-            DiskRefused = true;
+            DiskRefused = DiskRefusal.Is(e);
             return false;
         }
     }
@@ -158,7 +158,7 @@ public sealed class FileFetch
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add("写入失败！ " + SideFile + ": " + e.Message);
-            DiskRefused = true;
+            DiskRefused = DiskRefusal.Is(e);
             // What a full disk let through is no prefix to continue from.
             TryDelete(SideFile, problems);
             return false;
@@ -189,7 +189,7 @@ public sealed class FileFetch
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add("写入失败！ " + Target + ": " + e.Message);
-            DiskRefused = true;
+            DiskRefused = DiskRefusal.Is(e);
             return false;
         }
     }

@@ -222,7 +222,7 @@ public class JBreakPointDownloadTask : BaseRoutineOperation
         {
             return step();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (DiskRefusal.Is(e))
         {
             throw new DiskRefusedException(storagePath, e);
         }

@@ -16,6 +16,18 @@ public static class ManifestPaths
     public const string WorkFolder = ".host-work";
 
     /// <summary>
+    /// The longest name a path may have in one segment, in UTF-8 bytes: the file system's 255 less the side
+    /// file's suffix ("." + digest + ".part") with room to spare.
+    /// </summary>
+    public const int LongestSegmentBytes = 200;
+
+    /// <summary>The longest listed path, in characters: well inside the file system's bound with the persistent folder before it.</summary>
+    public const int LongestPath = 1024;
+
+    // A refused path is shown up to this many characters: a hostile name may be of any length.
+    private const int ShownPathLength = 120;
+
+    /// <summary>
     /// Whether <paramref name="path"/> is a relative path of plain segments: no "..", no rooted or drive-letter
     /// path, no backslash, no empty segment. Logs one error naming the refused path otherwise.
     /// </summary>
@@ -23,19 +35,36 @@ public static class ManifestPaths
     {
         if (!IsPlainRelative(path))
         {
-            Logger.LogError($"{context}: the manifest path '{path}' is refused (it would leave the bundle folder)");
+            Logger.LogError($"{context}: the manifest path '{Shown(path)}' is refused (it would leave the bundle folder)");
+            return false;
+        }
+        if (!IsWithinBounds(path))
+        {
+            Logger.LogError($"{context}: the manifest path '{Shown(path)}' ({path.Length} characters) is refused (it is too long for a file name: at most {LongestPath} characters, {LongestSegmentBytes} bytes between slashes)");
             return false;
         }
         if (IsInWorkFolder(path))
         {
-            Logger.LogError($"{context}: the manifest path '{path}' is refused (the folder {WorkFolder} holds the host's side files)");
+            Logger.LogError($"{context}: the manifest path '{Shown(path)}' is refused (the folder {WorkFolder} holds the host's side files)");
             return false;
         }
         return true;
     }
 
     /// <summary>As <see cref="IsSafe"/> without a log line, for checks on workers and of paths already checked.</summary>
-    public static bool IsSafeQuiet([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? path) => IsPlainRelative(path) && !IsInWorkFolder(path);
+    public static bool IsSafeQuiet([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? path) =>
+        IsPlainRelative(path) && IsWithinBounds(path) && !IsInWorkFolder(path);
+
+    /// <summary>Whether the path's length and each of its segments' fit a file name on any file system the host runs on.</summary>
+    public static bool IsWithinBounds(string path)
+    {
+        if (path.Length > LongestPath) return false;
+        foreach (var segment in path.Split('/'))
+            if (System.Text.Encoding.UTF8.GetByteCount(segment) > LongestSegmentBytes) return false;
+        return true;
+    }
+
+    private static string Shown(string? path) => path is { Length: > ShownPathLength } ? path[..ShownPathLength] + "…" : path ?? "";
 
     public static bool IsPlainRelative([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? path)
     {

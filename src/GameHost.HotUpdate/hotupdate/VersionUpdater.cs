@@ -24,6 +24,12 @@ public class VersionUpdater
     public const int ResumableTries = 3;
     public const int RequestTimeoutSeconds = 60;
 
+    /// <summary>
+    /// The run stops once this many files failed to arrive: a server that fails them all (down, or its manifest
+    /// naming files it does not have) would otherwise be asked for every file of a list of any length.
+    /// </summary>
+    public const int MostFailedFiles = 10;
+
     public string AssetBundleServerUrl = string.Empty;
     public string AssetBundleLocalPath = string.Empty;
     public string AssetBundlePersistent = string.Empty;
@@ -47,6 +53,18 @@ public class VersionUpdater
 
     /// <summary>The persistent copies found damaged, which the run fetches again whatever the versions say.</summary>
     private readonly DamagedCopies _damaged;
+
+    // The failures already logged: the error phase runs the update again every few seconds, and a server that
+    // fails the same files fails them the same way each time.
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private const int MostReported = 1000;
+
+    /// <summary>Logs a failure of the set's update once, however many runs meet it.</summary>
+    internal void ReportFailure(string line)
+    {
+        if (_reported.Count >= MostReported) _reported.Clear();
+        if (_reported.Add(line)) Logger.LogError(line);
+    }
 
     internal string SetName => isArtMode ? "art" : "script";
 
@@ -168,6 +186,7 @@ public class VersionUpdater
 
         var manifest = NewManifestWriter();
         var failed = false;
+        var failedFiles = 0;
         foreach (var entry in changed)
         {
             if (!IsUsablePath(entry.Path, $"{SetName} server manifest") || !IsValidDigest(entry))
@@ -188,7 +207,9 @@ public class VersionUpdater
             if (!fetch.Succeeded)
             {
                 failed = true;
-                continue;
+                if (++failedFiles < MostFailedFiles) continue;
+                ReportFailure($"{SetName} update: {failedFiles} files failed to arrive; the run stops here and the update is tried again later");
+                break;
             }
             if (!failed) Record(entry, manifest);
         }

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -44,6 +45,7 @@ public partial class CSForLuaInterface
     /// <summary>Appends the text to the file (UTF-8), creating its folder and the file when missing.</summary>
     public static void SaveFile(string path, string text)
     {
+        PathArgument.Require(path, "the file");
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);

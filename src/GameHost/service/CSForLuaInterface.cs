@@ -134,14 +134,16 @@ public partial class CSForLuaInterface
     {
         var trimmed = str.Trim();
         if (str1 is null) return Regex.Replace(trimmed, NoBreakSpace + "{2,}", NoBreakSpace.ToString());
-        if (str1.Length == 0) return trimmed;
+        // An empty text leaves the repeat with nothing to follow: the pattern cannot be made, and the script hears so.
+        if (str1.Length == 0) throw new ArgumentException("an empty text makes the pattern \"{2,}\", which repeats nothing", nameof(str1));
         // The script's text is matched as it is, never read as a pattern (nor its replacement as substitutions);
         // the repeat applies to its last character, as it always did for plain texts.
         return Regex.Replace(trimmed, Regex.Escape(str1) + "{2,}", _ => str1);
     }
 
     /// <summary>Every occurrence of <paramref name="org"/> becomes a non-breaking space; the scripts rely on <paramref name="tar"/> being ignored.</summary>
-    public static string StringReplace(string str, string org, string tar) => str.Replace(org, NoBreakSpace.ToString());
+    // Nothing to replace leaves the text as it is.
+    public static string StringReplace(string str, string org, string tar) => string.IsNullOrEmpty(org) ? str : str.Replace(org, NoBreakSpace.ToString());
 
     // ---- bits and layer masks ----------------------------------------------------------------------
 

@@ -194,6 +194,12 @@ public static unsafe class LuaReaders
         throw Bad(L, idx, LuaNames.Of(typeof(T)));
     }
 
+    /// <summary>
+    /// A value stored into a field or property that does not take nil: nil is refused there, so that no later
+    /// call of the object meets a null it never allowed.
+    /// </summary>
+    public static T NotNil<T>(T? value, IntPtr L, int idx) where T : class => value ?? throw Bad(L, idx, LuaNames.Of(typeof(T)));
+
     /// <summary>The object a method is called on; nil or another kind of value is an error.</summary>
     public static T Self<T>(LuaState state, IntPtr L, int idx)
     {

@@ -23,23 +23,28 @@ public sealed class EntryCrcTests : IDisposable
 
     public void Dispose() => _runtime.Dispose();
 
-    // The lobby bundle's stored image and its deflated template; the other image stays whole.
-    public static TheoryData<string, string, bool> Entries => new()
+    // The lobby bundle's stored image and its deflated template, held whole or read from the file when loaded; the
+    // other image stays whole.
+    public static TheoryData<string, string, bool, bool> Entries => new()
     {
-        { "assets/emoji_faces.png", "emoji_faces", false },
-        { "assets/lobby.template.json", "lobby", false },
-        { "assets/emoji_faces.png", "emoji_faces", true },
-        { "assets/lobby.template.json", "lobby", true },
+        { "assets/emoji_faces.png", "emoji_faces", false, false },
+        { "assets/lobby.template.json", "lobby", false, false },
+        { "assets/emoji_faces.png", "emoji_faces", true, false },
+        { "assets/lobby.template.json", "lobby", true, false },
+        { "assets/emoji_faces.png", "emoji_faces", false, true },
+        { "assets/lobby.template.json", "lobby", false, true },
+        { "assets/emoji_faces.png", "emoji_faces", true, true },
+        { "assets/lobby.template.json", "lobby", true, true },
     };
 
     [Theory]
     [MemberData(nameof(Entries))]
-    public void A_flipped_bit_in_an_entry_fails_its_read_once_with_the_file_and_the_entry_named(string entry, string asset, bool asynchronous)
+    public void A_flipped_bit_in_an_entry_fails_its_read_once_with_the_file_and_the_entry_named(string entry, string asset, bool asynchronous, bool lazy)
     {
         BundleDamage.FlipDataBit(_file, entry);
         var reported = new List<(string File, Exception Reason)>();
         _runtime.Runtime.OpenBundles.Damaged += (file, reason) => reported.Add((file, reason));
-        var bundle = Bundle.Open(_file)!;
+        var bundle = Bundle.Open(_file, lazy ? 0 : long.MaxValue)!;
         Assert.NotNull(bundle);
         using var log = new LogCapture();
 
@@ -66,15 +71,17 @@ public sealed class EntryCrcTests : IDisposable
         bundle.Unload(true);
     }
 
-    [Fact]
-    public void A_flipped_bit_in_the_description_fails_the_open_with_the_file_named()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_flipped_bit_in_the_description_fails_the_open_with_the_file_named(bool lazy)
     {
         BundleDamage.FlipDataBit(_file, "bundle.json");
         var failed = new List<string>();
         _runtime.Runtime.OpenBundles.OpenFailed += (file, _) => failed.Add(file);
         using var log = new LogCapture();
 
-        Assert.Null(Bundle.Open(_file));
+        Assert.Null(Bundle.Open(_file, lazy ? 0 : long.MaxValue));
 
         var error = Assert.Single(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
         Assert.Contains(_file, error.Text);

@@ -2,6 +2,7 @@ using System.Text;
 using Engine.Logging;
 using Engine.Tests;
 using Engine.Tests.Servers;
+using GameHost.HotUpdate;
 using static GameHost.Tests.HotUpdate.UpdateSet;
 
 namespace GameHost.Tests.HotUpdate;
@@ -145,5 +146,55 @@ public sealed class HostileManifestTests : IDisposable
         var manifest = _h.LocalManifest;
         Assert.DoesNotContain(manifest.AssetBundleList, e => e.Path == name);
         Assert.Equal(good.Item2, File.ReadAllBytes(Local("a.asb")));
+    }
+
+    public static TheoryData<string> UnusableNames => new()
+    {
+        new string('n', 4096) + ".asb",
+        "folder/" + new string('n', 250) + ".asb",
+        string.Join("/", Enumerable.Repeat(new string('d', 100), 12)) + "/x.asb",
+        new string('\u00e9', 150) + ".asb",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableNames))]
+    public void A_name_too_long_for_a_file_is_refused_as_such_not_as_a_full_disk(string name)
+    {
+        var good = ("a.asb", Bytes(200, 9));
+        Publish("2", good, (name, Bytes(50, 10)));
+        using var log = new LogCapture();
+
+        var run = _h.Run(_h.ArtUpdater(Url));
+
+        Assert.True(run.UpdateError);
+        Assert.False(run.DiskRefused);
+        Assert.Single(log.Lines, l => l.Type == LogType.Error && l.Text.Contains("is refused (it is too long for a file name"));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("the disk", StringComparison.OrdinalIgnoreCase));
+        Assert.All(log.Lines, l => Assert.True(l.Text.Length < 1000, "a line repeats the whole name"));
+        Assert.DoesNotContain(_server.Requests, r => r.Path.Contains("nnnn", StringComparison.Ordinal));
+        Assert.Equal(good.Item2, File.ReadAllBytes(Local("a.asb")));
+    }
+
+    [Fact]
+    public void A_run_whose_downloads_all_fail_stops_after_a_bounded_number_and_logs_each_failure_once()
+    {
+        var files = Enumerable.Range(0, 500).Select(i => ($"b{i}.asb", Bytes(30, i))).ToArray();
+        Publish("2", files);
+        foreach (var (path, _) in files) _files.Remove(path);
+        using var log = new LogCapture();
+        var updater = _h.ArtUpdater(Url);
+
+        // The error phase runs the same update again: its failures are the same ones.
+        Assert.True(_h.Run(updater).UpdateError);
+        var asked = _server.Requests.Count(r => r.Path.EndsWith(".asb", StringComparison.Ordinal));
+        var run = _h.Run(updater);
+
+        Assert.True(run.UpdateError);
+        Assert.InRange(asked, 1, VersionUpdater.MostFailedFiles);
+        Assert.Equal(2 * asked, _server.Requests.Count(r => r.Path.EndsWith(".asb", StringComparison.Ordinal)));
+        foreach (var (path, _) in files.Take(asked))
+            Assert.Single(log.Lines, l => l.Type == LogType.Error && l.Text.Contains(path + " ", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.Type == LogType.Error && l.Text.Contains($"{VersionUpdater.MostFailedFiles} files failed to arrive"));
+        Assert.NotEqual("2", _h.LocalManifest.Version);
     }
 }

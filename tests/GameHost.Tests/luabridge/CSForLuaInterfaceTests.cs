@@ -92,9 +92,14 @@ public sealed class CSForLuaInterfaceTests : IDisposable
     [InlineData("p++q", "+", "p+q")]
     [InlineData("[[]]", "[", "[]]")]
     [InlineData("abbb ab", "ab", "ab ab")]
-    [InlineData("  kept  ", "", "kept")]
     public void A_scripts_text_is_collapsed_as_it_is_never_read_as_a_pattern(string text, string run, string expected) =>
         Assert.Equal(expected, CSForLuaInterface.GetMidNoTrimString(text, run));
+
+    [Theory]
+    [InlineData("  kept  ")]
+    [InlineData("")]
+    public void An_empty_run_text_leaves_the_repeat_with_nothing_to_follow_and_raises(string text) =>
+        Assert.Contains("repeats nothing", Assert.ThrowsAny<ArgumentException>(() => CSForLuaInterface.GetMidNoTrimString(text, "")).Message);
 
     [Theory]
     [InlineData(1, 33, 2)]

@@ -34,7 +34,13 @@ public sealed class HostileCallTests : IDisposable
         "DestroyImmediate", "OnApplicationQuit",
     };
 
-    private static readonly string[] Hostile = ["nil", "1e300", "-1e300", "0/0", "2^31", "-2^31", "2^53", "2^62", "-2^63", "-1", "1/0", "-1/0", "{}", "'(['", "true", "function() end"];
+    private static readonly string[] Hostile =
+    [
+        "nil", "1e300", "-1e300", "0/0", "2^31", "-2^31", "2^53", "2^62", "-2^63", "-1", "1/0", "-1/0", "{}", "'(['", "true", "function() end",
+        "2^63", "1e19", "''", "string.rep('x', 4096)",
+        "{ x = 1e300, y = -1e300, z = 0/0, w = 1/0, r = 2^62, g = -2^63, b = -1, a = 2^31, width = -2^31, height = 2^31 }",
+        "{ x = -1, y = -1, z = -1, w = -1, r = -1, g = -1, b = -1, a = -1, width = -1, height = -1 }",
+    ];
 
     private readonly HostFixture _host = new();
     private readonly LuaState _lua = new();
@@ -136,6 +142,34 @@ public sealed class HostileCallTests : IDisposable
         foreach (var m in cls.Methods) calls += Sweep(faults, path, m, $"{self}:{m.Name}(", ")");
         foreach (var m in cls.Setters) calls += Sweep(faults, path, m, $"{self}.{m.Name} = ", "");
         foreach (var m in cls.Getters) calls += Call(faults, path + "." + m.Name, $"local _ = {self}.{m.Name}");
+        calls += SweepAfterHostileSets(faults, cls, path, self);
+        return calls;
+    }
+
+    /// <summary>
+    /// The object's other members once a field or property was set to a hostile value (a list set to nil, a
+    /// count set out of range), each called plainly: what a member keeps must not turn into the runtime's words
+    /// in a later call.
+    /// </summary>
+    private int SweepAfterHostileSets(List<string> faults, GeneratedClass cls, string path, string self)
+    {
+        var calls = 0;
+        foreach (var setter in cls.Setters)
+        {
+            if (LeftOut.Contains(setter.Name)) continue;
+            foreach (var h in Hostile)
+            {
+                calls += Call(faults, $"{path}.{setter.Name}", $"{self}.{setter.Name} = {h}");
+                var state = $" (after {setter.Name} = {h})";
+                foreach (var m in cls.Methods)
+                {
+                    if (LeftOut.Contains(m.Name) || m.Overloads.Length == 0) continue;
+                    var plausible = m.Overloads[0].Parameters.Select(Plausible);
+                    calls += Call(faults, path + "." + m.Name + state, $"{self}:{m.Name}({string.Join(", ", plausible)})");
+                }
+                foreach (var m in cls.Getters) calls += Call(faults, path + "." + m.Name + state, $"local _ = {self}.{m.Name}");
+            }
+        }
         return calls;
     }
 
@@ -186,11 +220,28 @@ public sealed class HostileCallTests : IDisposable
         if (result is not [false, string message, ..]) return 1;
         if (RawTexts.FirstOrDefault(r => message.Contains(r, StringComparison.Ordinal)) is { } raw)
             faults.Add($"{name}: {code} -> {FirstLine(message)} [{raw}]");
+        else if (cause is not null && IsRuntimesOwn(cause, message))
+            faults.Add($"{name}: {code} -> {FirstLine(message)} [the runtime's {cause.GetType().Name}]");
         // A nil the script passed may still run into a null inside the member: the refusal names the argument.
         else if (cause is NullReferenceException or IndexOutOfRangeException or OverflowException or InvalidCastException &&
                  !message.Contains("bad argument #", StringComparison.Ordinal))
             faults.Add($"{name}: {code} -> {FirstLine(message)} [ran into {cause.GetType().Name}]");
         return 1;
+    }
+
+    /// <summary>
+    /// Whether the refusal shows the runtime's own text for a fault of the member itself: a null, an overflow, an
+    /// index, a cast or a missing key it ran into, or an argument check it left to a runtime method. What the
+    /// system says about the outside world (a file that is not there, a key of the wrong size) may be passed on.
+    /// </summary>
+    private static bool IsRuntimesOwn(Exception cause, string message)
+    {
+        if (cause.Message.Length == 0 || !message.Contains(cause.Message, StringComparison.Ordinal)) return false;
+        if (cause is NullReferenceException or ArithmeticException or IndexOutOfRangeException or InvalidCastException
+            or ArrayTypeMismatchException) return true;
+        var thrower = cause.TargetSite?.DeclaringType?.Namespace;
+        return cause is ArgumentException or KeyNotFoundException && thrower is not null &&
+               (thrower == "System" || thrower.StartsWith("System.", StringComparison.Ordinal));
     }
 
     private static string FirstLine(string text) => text.Split('\n')[0];

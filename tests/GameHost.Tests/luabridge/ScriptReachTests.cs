@@ -172,6 +172,9 @@ public sealed class ScriptReachTests : IDisposable
                 AesCryptoHelper.Decodeing(cipher, "0123456789abcdef", "fedcba9876543210"), LoadingController.GetSizeString(1536)
             """, "files.lua");
         Assert.Equal(new object?[] { true, "ゲーム", true, "hello", "1.50K" }, r);
+        // A missing name fails like any other file: the method's own message, not the binder's refusal of nil.
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("FileTools.md5file(nil)", "files.lua"));
+        Assert.Contains("md5file() fail, error:", e.Message);
     }
 
     [Fact]

@@ -136,6 +136,19 @@ public class Unit
 
     public void Fail() => throw new ArgumentException("bad unit state");
 
+    private readonly int[] Slots = new int[1];
+
+    /// <summary>Runs into one of the runtime's own faults, or throws one with words of its own.</summary>
+    public int Fault(string kind) => kind switch
+    {
+        "null" => Target!.Hp,
+        "overflow" => checked((int)(Hp + 1e10)),
+        "divide" => Hp / (Hp - Hp),
+        "index" => Slots[Hp + 1],
+        "cast" => (int)(object)kind,
+        _ => throw new InvalidCastException("unit kind " + kind + " is not known"),
+    };
+
     public Unit Self() => this;
 
     public Unit Spawn(string name) => new(name);

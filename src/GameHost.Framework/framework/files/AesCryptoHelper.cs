@@ -13,7 +13,7 @@ public static class AesCryptoHelper
 
     public static byte[] EncryptionByAES(string plainText, byte[] key, byte[] IV)
     {
-        if (string.IsNullOrEmpty(plainText)) throw new ArgumentNullException("沒有要加密的文字");
+        if (string.IsNullOrEmpty(plainText)) throw new ArgumentNullException("沒有要加密的文字", "there is no text to encrypt");
         CheckKey(key, IV);
         using var aes = Create(key);
         return aes.EncryptCbc(Encoding.UTF8.GetBytes(plainText), IV, PaddingMode.PKCS7);
@@ -30,7 +30,7 @@ public static class AesCryptoHelper
     /// </summary>
     public static string DecryptionByAES(byte[] cipherText, byte[] key, byte[] IV)
     {
-        if (cipherText is null || cipherText.Length == 0) throw new ArgumentNullException("沒有要解密的內容");
+        if (cipherText is null || cipherText.Length == 0) throw new ArgumentNullException("沒有要解密的內容", "there is no cipher text to decrypt");
         CheckKey(key, IV);
         using var aes = Create(key);
         var plain = aes.DecryptCbc(cipherText, IV, PaddingMode.None);
@@ -39,10 +39,11 @@ public static class AesCryptoHelper
 
     public static string Base64decoding(string data) => Encoding.UTF8.GetString(Convert.FromBase64String(data));
 
+    // The argument's name is the text callers know the refusal by; the message says it in words of its own.
     private static void CheckKey(byte[] key, byte[] IV)
     {
-        if (key is null || key.Length == 0) throw new ArgumentNullException("沒有提供金鑰");
-        if (IV is null || IV.Length == 0) throw new ArgumentNullException("沒有提供IV");
+        if (key is null || key.Length == 0) throw new ArgumentNullException("沒有提供金鑰", "no key was given");
+        if (IV is null || IV.Length == 0) throw new ArgumentNullException("沒有提供IV", "no IV was given");
     }
 
     private static Aes Create(byte[] key)

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -25,6 +26,8 @@ public static class FileTools
 
     public static void MoveFile(string srcPath, string destPath)
     {
+        PathArgument.Require(srcPath, "the file to move");
+        PathArgument.Require(destPath, "the destination");
         srcPath = FormatPath(srcPath);
         destPath = FormatPath(destPath);
         var folder = Path.GetDirectoryName(destPath);
@@ -157,11 +160,12 @@ public static class FileTools
         return _reusableStringBuilder.ToString();
     }
 
-    public static string md5file(string file)
+    // Nil is taken, so that a missing name fails with this method's own message like every other failure.
+    public static string md5file(string? file)
     {
-        ArgumentNullException.ThrowIfNull(file);
         try
         {
+            if (string.IsNullOrEmpty(file)) throw new FileNotFoundException("no file was named");
             using var stream = File.OpenRead(file);
             return Convert.ToHexStringLower(MD5.HashData(stream));
         }
@@ -174,6 +178,7 @@ public static class FileTools
     /// <summary>Empties the folder, tolerating failures entry by entry; subfolders are emptied at every depth and removed.</summary>
     public static void DeleteFolder(string dir)
     {
+        PathArgument.Require(dir, "the folder");
         foreach (var entry in Entries(dir))
         {
             try
@@ -193,6 +198,7 @@ public static class FileTools
 
     public static void DeleteFolder1(string dir)
     {
+        PathArgument.Require(dir, "the folder");
         foreach (var entry in new DirectoryInfo(dir).GetFileSystemInfos())
         {
             if (entry is FileInfo file)
@@ -290,7 +296,7 @@ public static class FileTools
         string.IsNullOrEmpty(path) ? null : Directory.GetFiles(path, pattern, SearchOption.AllDirectories);
 
     public static string[]? GetAllDirsInFolder(string path) =>
-        path is null ? null : Directory.GetDirectories(path, "*", SearchOption.AllDirectories);
+        path is null ? null : Directory.GetDirectories(PathArgument.Require(path, "the folder"), "*", SearchOption.AllDirectories);
 
     public static string? GetAssetPath(string fullPath)
     {

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using Engine;
 using Engine.Core;
 using GameHost.Framework.Logging;
@@ -85,6 +86,8 @@ public static partial class Utils
 
     private static void CopyTree(string sourcePath, string destPath, bool isReplace, List<string>? passList, List<string>? exceptList, Func<string, bool> keep)
     {
+        PathArgument.Require(sourcePath, "the source folder");
+        PathArgument.Require(destPath, "the destination folder");
         foreach (var dir in Directory.GetDirectories(sourcePath, "*", SearchOption.AllDirectories))
         {
             var path = Slashed(dir);

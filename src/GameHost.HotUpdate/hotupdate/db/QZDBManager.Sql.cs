@@ -197,7 +197,7 @@ public static partial class QZDBManager
             Query(s.ReslibFilePath, "select count(*) from sqlite_master", static () => { });
             File.Copy(s.ReslibFilePath, work, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             DeleteDatabaseFiles(work);
             LogError("UpdateDB Error, the file index cannot be copied for the update: {0}", e.Message);

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using Engine.Logging;
 using GameHost.Framework;
 using GameHost.Framework.Platform;
@@ -273,6 +274,7 @@ public static partial class QZDBManager
     /// <summary>Gives the wrapper the key for the file and creates the two settings tables.</summary>
     public static void CreateSettingDB(string dbPath, string key)
     {
+        PathArgument.Require(dbPath, "the setting database's path");
         NativeScriptLibrary.NativeSetSqliteEncryptKey(dbPath, key);
         ExcuteSql("CREATE TABLE if not exists app_setting (name varchar(64) primary key,value varchar(128))", dbPath);
         ExcuteSql("CREATE TABLE if not exists version_note (name varchar(64) primary key,value varchar(128))", dbPath);

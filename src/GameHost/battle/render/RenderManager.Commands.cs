@@ -14,7 +14,8 @@ public partial class RenderManager
 
     public void SetUpRenderCommandReaction()
     {
-        void Add(int code, RenderCommandHandler handler) => renderCommandReactionDir.Add(code, handler);
+        // A second set-up (the scripts may ask for one) sets the same handlers again.
+        void Add(int code, RenderCommandHandler handler) => renderCommandReactionDir[code] = handler;
 
         Add(RenderEventType.AddActor, AddActorAction);
         Add(RenderEventType.SyncPosition, SyncActorPositionAction);

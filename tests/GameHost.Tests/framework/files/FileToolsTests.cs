@@ -25,6 +25,9 @@ public sealed class FileToolsTests : IDisposable
         Assert.Equal(digest, FileTools.md5file(At("t.txt")));
         Assert.Equal(string.Empty, FileTools.GetStringMD5(""));
         Assert.StartsWith("md5file() fail, error:", Assert.ThrowsAny<Exception>(() => FileTools.md5file(At("none"))).Message);
+        Assert.Equal("md5file() fail, error:no file was named", Assert.ThrowsAny<Exception>(() => FileTools.md5file(null)).Message);
+        Assert.Equal("md5file() fail, error:no file was named", Assert.ThrowsAny<Exception>(() => FileTools.md5file("")).Message);
+        Assert.StartsWith("md5file() fail, error:", Assert.ThrowsAny<Exception>(() => FileTools.md5file(_root)).Message);
     }
 
     [Theory]

@@ -1,0 +1,8 @@
+namespace Engine.RaylibBackend.Audio;
+
+public enum SoundDeviceOpenResult
+{
+    Opened,
+    Failed,
+    TimedOut,
+}

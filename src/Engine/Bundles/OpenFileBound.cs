@@ -1,0 +1,127 @@
+namespace Engine.Bundles;
+
+/// <summary>
+/// The launch's bound on the bundle files it keeps open: past <see cref="MaxOpen"/> descriptors, the least recently
+/// read file is closed (never one being read) and opened again when it is next read. A cache can hold hundreds of
+/// bundles while the process's descriptors are a limited resource shared with sockets and databases. Thread-safe.
+/// </summary>
+internal sealed class OpenFileBound
+{
+    /// <summary>The bound a launch starts with.</summary>
+    public const int DefaultMaxOpen = 128;
+
+    private readonly Lock _gate = new();
+    private BundleFile? _newest;
+    private BundleFile? _oldest;
+    private int _open;
+    private int _maxOpen = DefaultMaxOpen;
+
+    /// <summary>At most this many kept descriptors (more only while that many reads are under way at once).</summary>
+    public int MaxOpen
+    {
+        get => _maxOpen;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            lock (_gate)
+            {
+                _maxOpen = value;
+                Trim();
+            }
+        }
+    }
+
+    /// <summary>The descriptors open now.</summary>
+    public int OpenCount
+    {
+        get
+        {
+            lock (_gate) return _open;
+        }
+    }
+
+    /// <summary>Takes in a file just opened (its descriptor open): the newest, closing the oldest past the bound.</summary>
+    public void Add(BundleFile file)
+    {
+        lock (_gate)
+        {
+            file.Bound = this;
+            if (file.Descriptor >= 0) _open++;
+            Link(file);
+            Trim();
+        }
+    }
+
+    /// <summary>The file's descriptor for a read, opened again when the bound had closed it; pair with <see cref="Release"/>.</summary>
+    public int Acquire(BundleFile file)
+    {
+        lock (_gate)
+        {
+            if (file.Descriptor < 0)
+            {
+                var fd = SmallFileReader.OpenPath(file.Path);
+                if (fd < 0) throw new BundleFileChangedException("the file changed since the bundle was opened: it cannot be opened again");
+                file.Descriptor = fd;
+                _open++;
+            }
+            file.Readers++;
+            Unlink(file);
+            Link(file);
+            Trim();
+            return file.Descriptor;
+        }
+    }
+
+    public void Release(BundleFile file)
+    {
+        lock (_gate)
+        {
+            file.Readers--;
+            Trim();
+        }
+    }
+
+    /// <summary>Forgets a file and closes its descriptor (its bundle was unloaded; no read is under way).</summary>
+    public void Remove(BundleFile file)
+    {
+        lock (_gate)
+        {
+            if (file.Bound != this) return;
+            Unlink(file);
+            file.Bound = null;
+            if (file.Descriptor < 0) return;
+            SmallFileReader.CloseFile(file.Descriptor);
+            file.Descriptor = -1;
+            _open--;
+        }
+    }
+
+    private void Trim()
+    {
+        for (var file = _oldest; file is not null && _open > _maxOpen; file = file.Newer)
+        {
+            if (file.Descriptor < 0 || file.Readers > 0) continue;
+            SmallFileReader.CloseFile(file.Descriptor);
+            file.Descriptor = -1;
+            _open--;
+        }
+    }
+
+    private void Link(BundleFile file)
+    {
+        file.Older = _newest;
+        file.Newer = null;
+        if (_newest is not null) _newest.Newer = file;
+        _newest = file;
+        _oldest ??= file;
+    }
+
+    private void Unlink(BundleFile file)
+    {
+        if (file.Newer is not null) file.Newer.Older = file.Older;
+        else _newest = file.Older;
+        if (file.Older is not null) file.Older.Newer = file.Newer;
+        else _oldest = file.Newer;
+        file.Newer = file.Older = null;
+    }
+}
