@@ -18,6 +18,8 @@ public static class Program
         // The unit views at 50, 200 and 800 units taken in turn, in one process or (--fresh) each in its own.
         if (args.Length > 0 && args[0] == UnitScale.Tag) return UnitScale.Run(args[1..]);
         if (args.Length > 0 && args[0] == UnitScale.OneTag) return UnitScale.RunOne(args[1..]);
+        // Launches to the lobby over and over in one process, with the memory each leaves behind.
+        if (args.Length > 0 && args[0] == Restarts.Tag) return Restarts.Run(args[1..]);
         // Bound calls against their raw peers taken in turn in one process, over fresh processes.
         if (args.Length > 0 && args[0] == "binding-pairs") return Lua.PairedBindingRuns.Run(args[1..]);
         // The report tool (tools/BenchReport) states the machine's load and steal next to the figures it copies.

@@ -73,7 +73,7 @@ public sealed class HostLaunch : IDisposable
             steps.Run(EngineStep, () => runtime = CreateRuntime(options, window, sound));
             if (options.TestScene)
             {
-                steps.Run(GameStep, () => TestScene.TestScene.Build());
+                steps.Run(GameStep, () => TestScene.TestScene.Build(runtime!));
             }
             else
             {

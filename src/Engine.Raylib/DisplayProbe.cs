@@ -22,6 +22,8 @@ internal static partial class DisplayProbe
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return "cannot open a window: no display (DISPLAY is not set; use --headless or run under xvfb-run)";
+        // One probe connection a process: a later launch's window finds it open.
+        if (_probeConnection != 0) return null;
         try
         {
             var handle = OpenDisplay(display);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Engine.Input;
 using Raylib_cs;
@@ -10,7 +11,7 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed class InputReader
 {
-    private static readonly (Key Key, KeyboardKey Raw)[] KeyMap = BuildKeyMap();
+    private static readonly ImmutableArray<(Key Key, KeyboardKey Raw)> KeyMap = BuildKeyMap();
 
     public void Poll(EngineRuntime runtime)
     {
@@ -46,7 +47,7 @@ internal sealed class InputReader
         foreach (var (_, raw) in KeyMap) _ = Raylib.IsKeyDown(raw);
     }
 
-    private static (Key, KeyboardKey)[] BuildKeyMap()
+    private static ImmutableArray<(Key, KeyboardKey)> BuildKeyMap()
     {
         var map = new List<(Key, KeyboardKey)>
         {
@@ -62,6 +63,6 @@ internal sealed class InputReader
         for (var i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
         for (var i = 0; i < 10; i++) map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
         for (var i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
-        return map.ToArray();
+        return [.. map];
     }
 }

@@ -64,6 +64,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Render(EngineRuntime runtime, int framebufferWidth, int framebufferHeight)
     {
+        _shaders.BeginFrame(runtime.Rendering);
         DrawCalls = 0;
         _canvases.BeginFrame();
         Rlgl.DrawRenderBatchActive();

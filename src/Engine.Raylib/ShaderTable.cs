@@ -37,6 +37,9 @@ internal sealed class ShaderTable : IDisposable
         };
     }
 
+    /// <summary>The frame's runtime's render settings, whose globals the programs read.</summary>
+    public void BeginFrame(RenderRegistry rendering) => _staticBlur.Rendering = rendering;
+
     /// <summary>The programs cameras draw scene meshes with (the depth pass's program draws into depth targets only).</summary>
     public IEnumerable<ShaderProgram> ScenePrograms => [_unlit, _unit, _tinted, _dragTip, _staticBlur];
 

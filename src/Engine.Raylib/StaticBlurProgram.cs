@@ -27,9 +27,12 @@ internal sealed class StaticBlurProgram() : ShaderProgram("static blur", """
 {
     public const string ShaderName = Engine.Rendering.ShaderNames.StaticBlur;
 
+    /// <summary>The render settings of the runtime being drawn (their global "_EffectFactor"); none before the first frame.</summary>
+    public RenderRegistry? Rendering { get; set; }
+
     public override void SetMaterial(GlProgram program, Material material)
     {
-        var factor = EngineRuntime.TryCurrent?.Rendering.GetGlobalVector("_EffectFactor").Z ?? 0f;
+        var factor = Rendering?.GetGlobalVector("_EffectFactor").Z ?? 0f;
         program.SetFloat("u_blur", material.IsKeywordEnabled("UI_BLUR_MEDIUM") ? factor : 0f);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using Engine.Audio;
 using Engine.Devices;
 using Engine.Gui;
@@ -48,9 +49,8 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>The running engine; throws when none was created.</summary>
-#pragma warning disable RS0030 // the ambient look-up itself
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "the ambient look-up itself")]
     public static EngineRuntime Current => TryCurrent ?? throw new InvalidOperationException("no engine runtime is running");
-#pragma warning restore RS0030
 
     /// <summary>The running engine of this flow, or null; work started before its runtime ended sees none either.</summary>
     public static EngineRuntime? TryCurrent => CurrentInFlow.Value is { IsDisposed: false } runtime ? runtime : null;
@@ -126,11 +126,10 @@ public sealed class EngineRuntime : IDisposable
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Creates the runtime and makes it current in this flow, with the package's layer names. One runs per flow at a time.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "one runtime per flow: the start refuses a second")]
     public static EngineRuntime Create(EngineOptions options)
     {
-#pragma warning disable RS0030 // one runtime per flow: the start refuses a second
         if (TryCurrent is not null) throw new InvalidOperationException("an engine runtime is already running; dispose it first");
-#pragma warning restore RS0030
         Directory.CreateDirectory(options.PersistentFolder);
         var runtime = new EngineRuntime(options);
         LaunchServices.ReplaceDetached();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine.Core;
 using Engine.Gui;
@@ -18,6 +19,7 @@ namespace Engine;
 /// </summary>
 public static class EngineWarmUp
 {
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "the warm-up reads a file only where no launch runs")]
     public static void Run()
     {
         var input = new InputState();
@@ -46,9 +48,7 @@ public static class EngineWarmUp
         new Color[64].AsSpan().Fill(Color.White);
         Storage.PreferenceStore.WarmUp();
         Scene.MessageDispatch.WarmUp();
-#pragma warning disable RS0030 // the warm-up reads a file only where no launch runs
         if (EngineRuntime.TryCurrent is null) ReadFile();
-#pragma warning restore RS0030
     }
 
     /// <summary>A material's property tables read as drawing reads them (generic code over the engine's value types).</summary>

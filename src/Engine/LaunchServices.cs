@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 using Engine.Logging;
@@ -17,14 +18,15 @@ public sealed class LaunchServices : IDisposable
     private static readonly AsyncLocal<LaunchServices?> DetachedInFlow = new();
     private readonly Dictionary<Type, object> _byType = new();
     private readonly List<object> _created = new();
+    // Per type whose slot this set filled, how to empty that slot again: a slot must not keep a set that ended.
+    private readonly Dictionary<Type, Action<LaunchServices>> _slotsFilled = new();
     private readonly object _gate = new();
     private bool _tearingDown;
     private volatile bool _disposed;
 
     /// <summary>The running runtime's services, or this flow's detached set while none runs.</summary>
-#pragma warning disable RS0030 // the ambient look-up itself
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "the ambient look-up itself")]
     public static LaunchServices Current => EngineRuntime.TryCurrent?.Services ?? Detached;
-#pragma warning restore RS0030
 
     private static LaunchServices Detached
     {
@@ -67,7 +69,7 @@ public sealed class LaunchServices : IDisposable
                 _created.Add(found);
             }
             var value = (T)found;
-            Slot<T>.Last = new Slot<T>(this, value);
+            Fill(value);
             return value;
         }
     }
@@ -111,7 +113,7 @@ public sealed class LaunchServices : IDisposable
             if (old is not null) _created.Remove(old);
             _byType[typeof(T)] = value;
             _created.Add(value);
-            Slot<T>.Last = new Slot<T>(this, value);
+            Fill(value);
         }
         if (old is not null && !ReferenceEquals(old, value)) TearDown(old);
     }
@@ -124,7 +126,7 @@ public sealed class LaunchServices : IDisposable
         {
             if (!_byType.Remove(typeof(T), out old)) return;
             _created.Remove(old);
-            if (Slot<T>.Last is { } last && ReferenceEquals(last.Owner, this)) Slot<T>.Last = null;
+            Slot<T>.Forget(this);
         }
         TearDown(old);
     }
@@ -149,6 +151,8 @@ public sealed class LaunchServices : IDisposable
                 {
                     _byType.Clear();
                     _disposed = true;
+                    foreach (var empty in _slotsFilled.Values) empty(this);
+                    _slotsFilled.Clear();
                     return;
                 }
                 next = _created[^1];
@@ -164,6 +168,13 @@ public sealed class LaunchServices : IDisposable
         var old = DetachedInFlow.Value;
         DetachedInFlow.Value = null;
         old?.Dispose();
+    }
+
+    // Under the gate.
+    private void Fill<T>(T value) where T : class
+    {
+        Slot<T>.Last = new Slot<T>(this, value);
+        _slotsFilled.TryAdd(typeof(T), Slot<T>.Forget);
     }
 
     private static void TearDown(object manager)
@@ -185,5 +196,11 @@ public sealed class LaunchServices : IDisposable
         public static volatile Slot<T>? Last;
         public readonly LaunchServices Owner = owner;
         public readonly T Value = value;
+
+        /// <summary>Empties the slot if it holds <paramref name="owner"/>'s answer.</summary>
+        public static void Forget(LaunchServices owner)
+        {
+            if (Last is { } last && ReferenceEquals(last.Owner, owner)) Last = null;
+        }
     }
 }

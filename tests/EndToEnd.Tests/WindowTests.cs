@@ -96,7 +96,7 @@ public class WindowTests
         {
             PackageFolder = temp.Path, PersistentFolder = temp["p"], ScreenWidth = Width, ScreenHeight = Height,
         });
-        Desktop.TestScene.TestScene.Build();
+        Desktop.TestScene.TestScene.Build(runtime);
         var camera = Camera.Main!;
         var map = runtime.Rendering.Cameras.Single(c => c.TargetTexture is not null);
         Vector2 OnScreen(Vector3 world)

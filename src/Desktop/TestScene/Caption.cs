@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Core;
 using Engine.Scene;
 
@@ -9,7 +8,7 @@ public sealed class Caption : Component
 {
     protected override void OnDevGui()
     {
-        var runtime = EngineRuntime.Current;
+        var runtime = Runtime;
         var gui = runtime.Gui;
         gui.Box(new Rect(8, 8, runtime.Screen.Width - 16, 64), new Color(0, 0, 0, 0.45f));
         gui.Label(new Rect(16, 12, runtime.Screen.Width - 32, 30), "テストシーン：描画の確認", Color.White, 22);

@@ -15,9 +15,9 @@ public static class SampleScreen
     public const string BundlePath = "StreamingAssets/Art/ui/sample_screen.asb";
     public const string TemplateName = "sample_screen";
 
-    public static SceneObject? Build()
+    public static SceneObject? Build(EngineRuntime runtime)
     {
-        var path = Path.Combine(EngineRuntime.Current.Paths.PackageFolder, BundlePath);
+        var path = Path.Combine(runtime.Paths.PackageFolder, BundlePath);
         var bundle = File.Exists(path) ? Bundle.Open(path) : null;
         if (bundle?.LoadAsset<SceneObject>(TemplateName) is not { } template)
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.Scene;
 
 namespace Desktop.TestScene;
@@ -10,5 +9,5 @@ public sealed class Spinner : Component
     public float DegreesPerSecond { get; set; } = 40f;
 
     protected override void OnFrame() =>
-        Transform.Rotate(new Vector3(0, DegreesPerSecond * EngineRuntime.Current.Clock.FrameTime, 0));
+        Transform.Rotate(new Vector3(0, DegreesPerSecond * Runtime.Clock.FrameTime, 0));
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
@@ -24,7 +25,7 @@ public static class TestScene
     public const int MapLayer = 5;
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
 
-    public static void Build()
+    public static void Build(EngineRuntime runtime)
     {
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(0, 3f, -6f);
@@ -54,7 +55,7 @@ public static class TestScene
 
         BuildMap(cameraObject);
         new SceneObject("Caption").AddComponent<Caption>();
-        SampleScreen.Build();
+        SampleScreen.Build(runtime);
         SafeAreaScreen.Build();
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Engine.Bundles;
 using Engine.Logging;
@@ -79,12 +80,11 @@ public static class BuiltInResources
 
     internal static void LogFailure(string path, Exception e) => ConsoleLog.Error($"built-in resource '{path}': cannot load: {e.Message}");
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "the built-in resources are a class-wide look-up: the package of the calling flow's launch")]
     private static string? Find(string name, IReadOnlyList<string> extensions)
     {
         if (string.IsNullOrEmpty(name)) return null;
-#pragma warning disable RS0030 // the built-in resources are a class-wide look-up: the package of the calling flow's launch
         var folder = EngineRuntime.Current.Paths.BuiltInResourcesFolder;
-#pragma warning restore RS0030
         foreach (var extension in extensions)
         {
             var path = AppPaths.ResolveInside(folder, name + extension);

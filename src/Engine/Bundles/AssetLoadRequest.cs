@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Assets;
 using Engine.Logging;
 
@@ -20,6 +21,7 @@ public sealed class AssetLoadRequest : BackgroundOperation
     private object? _decoded;
     private Exception? _failure;
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a load joins the launch of the flow that starts it")]
     internal AssetLoadRequest(Bundle bundle, string name, AssetKind? kind)
     {
         Name = name;
@@ -43,9 +45,7 @@ public sealed class AssetLoadRequest : BackgroundOperation
             CompleteNow();
             return;
         }
-#pragma warning disable RS0030 // a load joins the launch of the flow that starts it
         _registry = EngineRuntime.TryCurrent?.OpenBundles;
-#pragma warning restore RS0030
         Start(ReadAndDecode);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Logging;
 using Engine.Routines;
 
@@ -45,14 +46,13 @@ public abstract class BackgroundOperation : IPolledOperation
     }
 
     // Everything the completion needs is in place before the work can end.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "an operation joins the launch of the flow that starts it")]
     private EngineRuntime? Begin()
     {
         if (_started) throw new InvalidOperationException("the operation was already started");
         _started = true;
         // An operation joins the launch of the flow that starts it.
-#pragma warning disable RS0030 // an operation joins the launch of the flow that starts it
         var runtime = EngineRuntime.TryCurrent;
-#pragma warning restore RS0030
         _runtime = runtime;
         _wallClock = runtime?.WallClock;
         _startFrame = runtime?.Clock.FrameCount ?? 0;

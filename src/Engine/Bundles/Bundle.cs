@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Runtime.CompilerServices;
@@ -384,23 +385,21 @@ public sealed class Bundle : IAssetResolver, IDisposable
     /// <summary>Logs one error naming the file when an open failed for any reason a file can give.</summary>
     internal static bool IsOpenFailure(Exception e) => IsReadFailure(e) || AssetFormatException.IsMalformedInput(e);
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a failed open is reported to the launch of the flow that tried it")]
     internal static void LogOpenFailure(string path, Exception e)
     {
         ConsoleLog.Error($"bundle '{path}': cannot open: {e.Message}");
-#pragma warning disable RS0030 // a failed open is reported to the launch of the flow that tried it
         EngineRuntime.TryCurrent?.OpenBundles.ReportOpenFailure(path, e);
-#pragma warning restore RS0030
     }
 
     /// <summary>Joins the open bundles of the launch of the flow that opened it; its unload leaves the same registry.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "an opened bundle joins the launch of the flow that opens it")]
     internal void Register()
     {
         // Numbered here, on the thread the open completes on, rather than by the workers that read files all at once
         // and would each take the counter's line from the others.
         InstanceId = Interlocked.Increment(ref _nextInstanceId);
-#pragma warning disable RS0030 // an opened bundle joins the launch of the flow that opens it
         _registry = EngineRuntime.TryCurrent?.OpenBundles;
-#pragma warning restore RS0030
         _registry?.Add(this);
         if (_file is not null) _registry?.Files.Add(_file);
     }
@@ -683,10 +682,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
 
     // ---- asset references from templates and materials -----------------------------------------
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a class-wide look-up by name among the bundles of the calling flow's launch")]
     object? IAssetResolver.ResolveAsset(string name, string? bundleName, AssetKind? kind) =>
-#pragma warning disable RS0030 // a class-wide look-up by name among the bundles of the calling flow's launch
         Locate(name, bundleName, kind, EngineRuntime.TryCurrent?.OpenBundles) is { } owner ? owner.LoadAsset(name, kind) : null;
-#pragma warning restore RS0030
 
     /// <summary>
     /// The bundle that answers a reference: the named one, else this bundle, else its open dependencies breadth

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine.Diagnostics;
 
 /// <summary>
@@ -9,9 +11,8 @@ public sealed class FrameProfiler : IDisposable
     private FileStream? _file;
     private string? _logFile;
 
-#pragma warning disable RS0030 // the class-wide profiler of the calling flow's launch
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "the class-wide profiler of the calling flow's launch")]
     public static FrameProfiler Current => LaunchServices.Current.Get<FrameProfiler>();
-#pragma warning restore RS0030
 
     public bool Enabled { get; set; }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine.Film;
 
 /// <summary>A film: an ordinary video file (H.264/AAC in MP4, or anything ffmpeg reads) played by a <see cref="FilmPlayer"/>.</summary>
@@ -17,11 +19,10 @@ public sealed class FilmClip
     public string FilePath { get; }
 
     /// <summary>The built-in film of that name ("logo" is "Resources/logo.mp4"), or null when the package has none.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a class-wide look-up of a built-in film in the calling flow's package")]
     public static FilmClip? LoadBuiltIn(string name)
     {
-#pragma warning disable RS0030 // a class-wide look-up of a built-in film in the calling flow's package
         var runtime = EngineRuntime.TryCurrent;
-#pragma warning restore RS0030
         if (runtime is null) return null;
         foreach (var extension in Extensions)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net.Http.Headers;
 using System.Text;
 using Engine.Assets;
@@ -143,6 +144,7 @@ public sealed class HttpRequest : BackgroundOperation, IDisposable
     }
 
     /// <summary>Starts the request in the current runtime's service and returns it, for waiting.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a request joins the launch of the flow that sends it (its end aborts it)")]
     public HttpRequest Send()
     {
         if (_sent) throw new InvalidOperationException($"the request to {Url} was already sent");
@@ -153,9 +155,7 @@ public sealed class HttpRequest : BackgroundOperation, IDisposable
             CompleteNow();
             return this;
         }
-#pragma warning disable RS0030 // a request joins the launch of the flow that sends it (its end aborts it)
         _service = EngineRuntime.TryCurrent?.Http;
-#pragma warning restore RS0030
         if (_abortRequested || (_service is not null && !_service.TryAdd(this)))
         {
             Fail(HttpRequestResult.ConnectionError, AbortedError);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine.Core;
 using Engine.Scene;
@@ -20,9 +21,8 @@ public sealed class Camera : Component
     private float _orthographicSize = 5f;
 
     /// <summary>The enabled camera tagged "MainCamera" with the lowest depth, or null.</summary>
-#pragma warning disable RS0030 // the class-wide main camera of the calling flow's launch
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "the class-wide main camera of the calling flow's launch")]
     public static Camera? Main => EngineRuntime.TryCurrent?.Rendering.MainCamera;
-#pragma warning restore RS0030
 
     public bool Orthographic { get; set; }
 

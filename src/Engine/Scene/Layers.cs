@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine.Scene;
 
 /// <summary>
@@ -8,10 +10,8 @@ public static class Layers
 {
     public const int Count = 32;
 
-    // Class-wide calls (templates and scripts name layers without a runtime at hand): the launch of this flow.
-#pragma warning disable RS0030
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Class-wide calls (templates and scripts name layers without a runtime at hand): the launch of this flow.")]
     private static LayerNames Table => LaunchServices.Current.Get<LayerNames>();
-#pragma warning restore RS0030
 
     /// <summary>Restores the built-in table (tests use this between runs).</summary>
     public static void Reset() => Table.Reset();

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine.Logging;
 
@@ -18,10 +19,9 @@ public sealed class SceneObject
     private EngineRuntime? _runtime;
 
     /// <summary>Creates a root object in the active scene of the current runtime.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a new root object goes to the active scene of the calling flow's launch")]
     public SceneObject(string name = "SceneObject")
-#pragma warning disable RS0030 // a new root object goes to the active scene of the calling flow's launch
         : this(name, EngineRuntime.Current.Scenes.ActiveScene)
-#pragma warning restore RS0030
     {
     }
 
@@ -58,14 +58,12 @@ public sealed class SceneObject
     /// The runtime whose scene holds the object, or held it last (a destroyed or detached object keeps it); a
     /// prototype that never was in a scene answers the current one.
     /// </summary>
-#pragma warning disable RS0030 // a prototype that never was in a scene answers the calling flow's launch
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a prototype that never was in a scene answers the calling flow's launch")]
     public EngineRuntime Runtime => _runtime ?? EngineRuntime.Current;
-#pragma warning restore RS0030
 
     /// <summary>The runtime the object belongs to while it runs, or null (its runtime ended, or it never had one and none runs).</summary>
-#pragma warning disable RS0030 // as Runtime, for a prototype that never was in a scene
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "as Runtime, for a prototype that never was in a scene")]
     internal EngineRuntime? RuntimeOrNull => _runtime is { } own ? (own.IsDisposed ? null : own) : EngineRuntime.TryCurrent;
-#pragma warning restore RS0030
 
     public SceneObject? Parent { get; private set; }
 

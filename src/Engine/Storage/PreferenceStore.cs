@@ -20,11 +20,11 @@ public sealed class PreferenceStore
     private readonly object _fileGate = new();
     private Task _writing = Task.CompletedTask;
     // Non-finite floats (a script's 0/0) are written as the named literals, which plain JSON has no number for.
-    private static readonly JsonSerializerOptions WriteOptions = new()
+    private static readonly JsonSerializerOptions WriteOptions = FrozenJsonOptions.Of(new()
     {
         WriteIndented = true,
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
+    });
 
     private const int MaxRetryGapFrames = 1024;
 

@@ -21,8 +21,6 @@ public abstract class Graphic : Component, IRectSizeListener, ITweenColorTarget
     /// <summary>Most vertices one graphic may hold (as one mesh with 16-bit indices could).</summary>
     public const int MaxVertices = 65000;
 
-    private static readonly Material SharedDefaultMaterial = new(DefaultShaderName, "Default UI Material") { RenderQueue = Rendering.RenderQueue.Transparent };
-
     [SerializedField] private Color color = Color.White;
     [SerializedField] private Material? material;
 
@@ -33,9 +31,6 @@ public abstract class Graphic : Component, IRectSizeListener, ITweenColorTarget
     private RectTransform? _rect;
     private bool _verticesDirty = true;
     private bool _materialDirty = true;
-
-    /// <summary>The material every graphic without one of its own is drawn with.</summary>
-    public static Material DefaultUiMaterial => SharedDefaultMaterial;
 
     public Color Color
     {
@@ -80,7 +75,14 @@ public abstract class Graphic : Component, IRectSizeListener, ITweenColorTarget
         }
     }
 
-    public virtual Material DefaultMaterial => SharedDefaultMaterial;
+    /// <summary>The material a graphic without one of its own is drawn with: by default the launch's one UI material.</summary>
+    public virtual Material DefaultMaterial => Runtime.Services.Get<DefaultUiMaterial>().Material;
+
+    // The launch's, so that a change made to it in one launch is not drawn by the next.
+    private sealed class DefaultUiMaterial
+    {
+        public readonly Material Material = new(DefaultShaderName, "Default UI Material") { RenderQueue = Rendering.RenderQueue.Transparent };
+    }
 
     /// <summary>The texture the graphic samples; null means plain white.</summary>
     public virtual Texture? MainTexture => null;

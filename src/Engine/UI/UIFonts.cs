@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Text;
 
 namespace Engine.UI;
@@ -12,9 +13,8 @@ public static class UIFonts
         public readonly System.Runtime.CompilerServices.ConditionalWeakTable<Assets.TextData, UIFont> ByFile = new();
     }
 
-#pragma warning disable RS0030 // fonts by name are a class-wide look-up (templates name them on workers): the calling flow's launch
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "fonts by name are a class-wide look-up (templates name them on workers): the calling flow's launch")]
     private static Loaded Table => LaunchServices.Current.Get<Loaded>();
-#pragma warning restore RS0030
 
     /// <summary>Makes a font findable by its name (fonts from bundles register themselves).</summary>
     public static void Register(UIFont font)

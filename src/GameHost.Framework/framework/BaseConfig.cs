@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Engine.Assets;
 using Engine.Logging;
@@ -12,14 +13,14 @@ namespace GameHost.Framework;
 /// </summary>
 public abstract class BaseConfig<T> where T : BaseConfig<T>, new()
 {
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true, AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip };
+    private static readonly JsonSerializerOptions Options =
+        Engine.Storage.FrozenJsonOptions.Of(new() { IncludeFields = true, AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip });
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: a configuration the scripts load by a static call; the launch is the flow's.")]
     public static T? m_Config
     {
-#pragma warning disable RS0030 // Entry point: a configuration the scripts load by a static call; the launch is the flow's.
         get => Engine.LaunchServices.Current.Get<Loaded>().Config;
         set => Engine.LaunchServices.Current.Get<Loaded>().Config = value;
-#pragma warning restore RS0030
     }
 
     /// <summary>The launch's loaded configuration of T.</summary>

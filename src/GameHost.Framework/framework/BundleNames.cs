@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace GameHost.Framework;
@@ -9,19 +10,16 @@ namespace GameHost.Framework;
 public static class BundleNames
 {
     /// <summary>The path table of this launch (also the resolver while no other is registered).</summary>
-#pragma warning disable RS0030 // Entry point: the launch's name resolvers behind static look-ups the scripts and loaders make.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the launch's name resolvers behind static look-ups the scripts and loaders make.")]
     public static LocalBundleNameResolver Local => LaunchServices.Current.Get<LocalBundleNameResolver>();
-#pragma warning restore RS0030
 
     /// <summary>The resolver in force for this launch.</summary>
-#pragma warning disable RS0030 // Entry point: the launch's name resolvers behind static look-ups the scripts and loaders make.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the launch's name resolvers behind static look-ups the scripts and loaders make.")]
     public static IBundleNameResolver Resolver => LaunchServices.Current.Find<IBundleNameResolver>() ?? Local;
-#pragma warning restore RS0030
 
     /// <summary>Puts <paramref name="resolver"/> in force for the rest of the launch, replacing any registered before.</summary>
-#pragma warning disable RS0030 // Entry point: the launch's name resolvers behind static look-ups the scripts and loaders make.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the launch's name resolvers behind static look-ups the scripts and loaders make.")]
     public static void Register(IBundleNameResolver resolver) => LaunchServices.Current.Set(resolver);
-#pragma warning restore RS0030
 
     /// <summary>The main template object's name of a bundle file: its logical name without folder and extension.</summary>
     public static string MainAssetNameOf(string file) => Path.GetFileNameWithoutExtension(Resolver.LogicalNameOf(file));

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Scene;
 using GameHost.Framework.Logging;
@@ -14,15 +15,15 @@ namespace GameHost.Framework;
 /// </summary>
 public abstract class Component_Singleton<T> : Component where T : Component_Singleton<T>, new()
 {
-#pragma warning disable RS0030 // Entry point: the static Instance look-up of a scene singleton: no owner to ask.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the static Instance look-up of a scene singleton: no owner to ask.")]
     private static Slot Current => LaunchServices.Current.Get<Slot>();
-#pragma warning restore RS0030
 
     public static bool m_ApplicationIsQuitting => Current.IsQuitting;
 
     /// <summary>May an instance be added automatically.</summary>
     protected virtual bool IsAutoCreateNew => true;
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the static Instance look-up of a scene singleton: no owner to ask.")]
     public static T? Instance
     {
         get
@@ -39,9 +40,7 @@ public abstract class Component_Singleton<T> : Component where T : Component_Sin
             {
                 if (slot.Instance is { IsAlive: true } kept) return kept;
                 slot.Instance = null;
-#pragma warning disable RS0030 // Entry point: the static Instance look-up of a scene singleton: no owner to ask.
                 var found = EngineRuntime.Current.Scenes.FindAll<T>().Where(static c => c.IsAlive).ToList();
-#pragma warning restore RS0030
                 if (found.Count > 0)
                 {
                     if (found.Count > 1)
@@ -72,13 +71,12 @@ public abstract class Component_Singleton<T> : Component where T : Component_Sin
     /// <summary>The live instance of this launch, without creating one.</summary>
     public static T? Existing => Current.Instance is { IsAlive: true } alive ? (T)alive : null;
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the static Instance look-up of a scene singleton: no owner to ask.")]
     private static T AddToHost()
     {
         var game = Game.Instance;
         if (game is { IsAlive: true }) return game.AddComponent<T>();
-#pragma warning disable RS0030 // Entry point: the static Instance look-up of a scene singleton: no owner to ask.
         var holder = EngineRuntime.Current.Scenes.Find("DontDestroyOnLoad") ?? new SceneObject("DontDestroyOnLoad");
-#pragma warning restore RS0030
         return holder.AddComponent<T>();
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Routines;
 using Engine.Scene;
@@ -34,9 +35,8 @@ public class Game : Component
     private UpdateFunc? staticList;
 
     // The handler lists, the kept bundles and the root itself belong to the launch.
-#pragma warning disable RS0030 // Entry point: the root's launch state behind its static members (the scripts' and the platform's).
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the root's launch state behind its static members (the scripts' and the platform's).")]
     private static GameLaunchState S => LaunchServices.Current.Get<GameLaunchState>();
-#pragma warning restore RS0030
 
     /// <summary>The root component; null before creation.</summary>
     public static Game? Instance

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using GameHost.Framework.Logging;
 using GameHost.Framework.Seams;
@@ -15,9 +16,8 @@ public static class GameProcedure
     public const string GName = "GameProcedure";
 
     // The registry and the running phase belong to the launch.
-#pragma warning disable RS0030 // Entry point: the phase registry behind static calls the scripts make.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the phase registry behind static calls the scripts make.")]
     private static Phases S => Engine.LaunchServices.Current.Get<Phases>();
-#pragma warning restore RS0030
 
     /// <summary>The running phase, or null before the first switch and after <see cref="Release"/>.</summary>
     [Scripting.LuaHidden]

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Assets;
 using Engine;
 using Engine.Bundles;
@@ -208,6 +209,7 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
     public bool HasBundle => !_dropped && assetBundle is { IsUnloaded: false };
 
     /// <summary>Unloads every loaded record whose count is zero or less, then frees unreferenced assets.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: a static unload the scripts call frees the launch's unreferenced assets.")]
     public static void UnloadUnusedAssetBundles()
     {
         var graph = Graph;
@@ -232,9 +234,7 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
                 Logger.LogError("UnloadUnusedAssetBundles assetBundle is null:" + path, true);
             }
         }
-#pragma warning disable RS0030 // Entry point: a static unload the scripts call frees the launch's unreferenced assets.
         EngineRuntime.TryCurrent?.OpenBundles.FreeUnreferencedAssets();
-#pragma warning restore RS0030
     }
 
     /// <summary>

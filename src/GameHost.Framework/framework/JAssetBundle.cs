@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Assets;
 using Engine.Bundles;
@@ -43,6 +44,7 @@ public class JAssetBundle : BundleRecord<JAssetBundle, SyncBundleGraph>
     public static void OnLoadAssetBundle(string path, out JAssetBundle result) => result = Graph.Resolve(path, main: true);
 
     /// <summary>Unloads, with their objects, the records whose count is zero or less; then frees unreferenced assets.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: static loads and unloads the scripts call work on the launch's caches.")]
     public static void UnloadUnusedAssetBundles()
     {
         foreach (var path in loadedAssetBundles.Keys.ToList())
@@ -52,9 +54,7 @@ public class JAssetBundle : BundleRecord<JAssetBundle, SyncBundleGraph>
             loadedAssetBundles.Remove(path);
             record.assetBundle?.Unload(true);
         }
-#pragma warning disable RS0030 // Entry point: static loads and unloads the scripts call work on the launch's caches.
         EngineRuntime.TryCurrent?.OpenBundles.FreeUnreferencedAssets();
-#pragma warning restore RS0030
     }
 
     /// <summary>The graph's records of the synchronous instancing (<see cref="ResourceManager"/>).</summary>
@@ -64,11 +64,10 @@ public class JAssetBundle : BundleRecord<JAssetBundle, SyncBundleGraph>
     /// Forgets the dependency lookup and unloads everything: the launch's graph goes, and with it the
     /// instancing's records of its bundles, so a later load opens the file again.
     /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: static loads and unloads the scripts call work on the launch's caches.")]
     public static void Release()
     {
-#pragma warning disable RS0030 // Entry point: static loads and unloads the scripts call work on the launch's caches.
         Engine.LaunchServices.Current.Remove<SyncBundleGraph>();
         EngineRuntime.TryCurrent?.OpenBundles.FreeUnreferencedAssets();
-#pragma warning restore RS0030
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 using Engine.Devices;
@@ -18,17 +19,15 @@ public static class QualityController
     private const string UnlabelledChip = "未标示的graphicsDeviceName:";
 
     /// <summary>The chosen level of this launch; not clamped.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the quality level behind static members the scripts read.")]
     public static int DefaultQualityLevel
     {
-#pragma warning disable RS0030 // Entry point: the quality level behind static members the scripts read.
         get => LaunchServices.Current.Get<Chosen>().Level;
         set => LaunchServices.Current.Get<Chosen>().Level = value;
-#pragma warning restore RS0030
     }
 
-#pragma warning disable RS0030 // Entry point: the quality level behind static members the scripts read.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the quality level behind static members the scripts read.")]
     private static IDeviceInfo Device => EngineRuntime.Current.Device;
-#pragma warning restore RS0030
 
     /// <summary>2,000,000 over the screen's pixel count; 1 for an empty screen.</summary>
     public static float Multiple
@@ -65,11 +64,10 @@ public static class QualityController
     /// The player's or the scripts' own level: stored as a number by host code, or as a text by the scripts,
     /// whose only preference write is a text (a text that is not a whole number counts as absent).
     /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the quality level behind static members the scripts read.")]
     private static int CustomLevel()
     {
-#pragma warning disable RS0030 // Entry point: the quality level behind static members the scripts read.
         var preferences = EngineRuntime.Current.Preferences;
-#pragma warning restore RS0030
         var level = preferences.GetInt(CustomQualityLevelKey, 0);
         if (level != 0) return level;
         return int.TryParse(preferences.GetString(CustomQualityLevelKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var text) ? text : 0;

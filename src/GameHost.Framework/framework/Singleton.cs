@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace GameHost.Framework;
@@ -9,7 +10,6 @@ namespace GameHost.Framework;
 /// </summary>
 public class Singleton<T> where T : class, new()
 {
-#pragma warning disable RS0030 // Entry point: the static Instance look-up of a launch manager: no owner to ask.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the static Instance look-up of a launch manager: no owner to ask.")]
     public static T Instance() => LaunchServices.Current.Get<T>();
-#pragma warning restore RS0030
 }

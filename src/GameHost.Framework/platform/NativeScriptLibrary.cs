@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using GameHost.Framework.Platform.Package;
 using GameHost.Framework.Platform.Sqlite;
@@ -22,9 +23,8 @@ public static class NativeScriptLibrary
     public const int SQLITE_DONE = 101;
 
     // The statement in progress is the launch's, as the calls that read it are.
-#pragma warning disable RS0030 // Entry point: the native library's static entry points work on the flow's launch's statement.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the native library's static entry points work on the flow's launch's statement.")]
     private static SqliteWrapper Sqlite => Engine.LaunchServices.Current.Get<SqliteWrapper>();
-#pragma warning restore RS0030
 
     // ---- SQLite wrapper -----------------------------------------------------------------------
 

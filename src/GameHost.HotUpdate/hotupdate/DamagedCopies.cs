@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameHost.Framework;
 using GameHost.Framework.Logging;
 
@@ -68,14 +69,38 @@ internal sealed class DamagedCopies
     /// From the set's first manifest on, one of its persistent bundles that fails to open, or is found damaged when
     /// it is read, is a damaged copy.
     /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the run starts in its launch's flow and watches that launch's opens")]
     public void WatchOpens()
     {
-#pragma warning disable RS0030 // Entry point: the run starts in its launch's flow and watches that launch's opens
         if (_watchingOpens || Engine.EngineRuntime.TryCurrent is not { } runtime) return;
-#pragma warning restore RS0030
         _watchingOpens = true;
-        runtime.OpenBundles.OpenFailed += (file, _) => ReportUnusable(file, null);
-        runtime.OpenBundles.Damaged += (file, reason) => ReportUnusable(file, reason.Message);
+        runtime.Services.Get<Watches>().Replace(_set.SetName, runtime.OpenBundles, this);
+    }
+
+    /// <summary>
+    /// One watch a set in a launch: a restart's new run takes the place of the last one's, which the launch's
+    /// bundles would otherwise keep (with its manifest) for the rest of the launch.
+    /// </summary>
+    private sealed class Watches
+    {
+        private readonly Dictionary<string, (Action<string, Exception> Failed, Action<string, Exception> Damaged)> _bySet = new(StringComparer.Ordinal);
+
+        public void Replace(string set, Engine.Bundles.BundleRegistry bundles, DamagedCopies copies)
+        {
+            Action<string, Exception> failed = (file, _) => copies.ReportUnusable(file, null);
+            Action<string, Exception> damaged = (file, reason) => copies.ReportUnusable(file, reason.Message);
+            lock (_bySet)
+            {
+                if (_bySet.Remove(set, out var old))
+                {
+                    bundles.OpenFailed -= old.Failed;
+                    bundles.Damaged -= old.Damaged;
+                }
+                bundles.OpenFailed += failed;
+                bundles.Damaged += damaged;
+                _bySet[set] = (failed, damaged);
+            }
+        }
     }
 
     /// <summary>

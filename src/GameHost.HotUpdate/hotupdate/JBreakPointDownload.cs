@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace GameHost.HotUpdate;
@@ -8,9 +9,8 @@ namespace GameHost.HotUpdate;
 /// </summary>
 public static class JBreakPointDownload
 {
-#pragma warning disable RS0030 // Entry point: static downloads the scripts start belong to the flow's launch.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: static downloads the scripts start belong to the flow's launch.")]
     private static Registry S => LaunchServices.Current.Get<Registry>();
-#pragma warning restore RS0030
 
     /// <summary>Stops every worker that still runs, without waiting for it; called by <c>Game</c> at quit.</summary>
     public static void ApplicationQuitCall() => S.StopAll();
@@ -35,6 +35,7 @@ public static class JBreakPointDownload
 
     internal static int ApplyTaskId() => ++S.addiveTaskId;
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: a download the scripts start by a static call is the flow's launch's work.")]
     internal static void AddTask(JBreakPointDownloadTask task)
     {
         var registry = S;
@@ -52,9 +53,7 @@ public static class JBreakPointDownload
                 ended.SetResult();
             }
         }) { IsBackground = true, Name = "download " + task.taskId };
-#pragma warning disable RS0030 // Entry point: a download the scripts start by a static call is the flow's launch's work.
         var runtime = EngineRuntime.TryCurrent;
-#pragma warning restore RS0030
         runtime?.WallClock.Track(ended.Task);
         task.workingThread = thread;
         task.runtime = runtime;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -60,9 +61,8 @@ public class LoadingController : Component
         set => Launch.PlayEnd = value;
     }
 
-#pragma warning disable RS0030 // Entry point: the loading screen's static members the scripts call reach the flow's launch.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the loading screen's static members the scripts call reach the flow's launch.")]
     private static LaunchState Launch => LaunchServices.Current.Get<LaunchState>();
-#pragma warning restore RS0030
 
     public float Progress
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using GameHost.Framework;
 using GameHost.Framework.Logging;
 using GameHost.Framework.Settings;
@@ -20,12 +21,11 @@ public class VersionControl : GameProcedureNode
     /// stays unset for them.
     /// </summary>
     [Scripting.LuaHidden]
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the art server address behind a static member is the flow's launch's.")]
     public static string? ArtServerUrl
     {
-#pragma warning disable RS0030 // Entry point: the art server address behind a static member is the flow's launch's.
         get => Engine.LaunchServices.Current.Get<ArtServer>().Url;
         private set => Engine.LaunchServices.Current.Get<ArtServer>().Url = value;
-#pragma warning restore RS0030
     }
 
     /// <summary>The launch's art server address.</summary>

@@ -11,10 +11,10 @@ namespace GameHost.HotUpdate;
 /// </summary>
 public class VersionStat
 {
-    private static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonSerializerOptions Options = Engine.Storage.FrozenJsonOptions.Of(new()
     {
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
+    });
 
     public List<AssetBundleHash> AssetBundleList { get; set; } = new();
 

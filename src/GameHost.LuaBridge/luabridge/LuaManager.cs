@@ -307,6 +307,18 @@ public partial class LuaManager : Component_Singleton<LuaManager>
         isStart = false;
     }
 
+    protected override void OnDestroyed()
+    {
+        // A launch that ends without the quit notice (its runtime disposed) closes its state all the same: the
+        // process's table of states would otherwise keep the native state and everything its scripts reach.
+        if (loop is not null) loop.State = null;
+        profiler?.Dispose();
+        profiler = null;
+        lua?.Dispose();
+        lua = null;
+        base.OnDestroyed();
+    }
+
     // ---- members without callers ------------------------------------------------------------------
 
     /// <summary>The function handle at a dotted name (null when missing); the caller disposes it.</summary>

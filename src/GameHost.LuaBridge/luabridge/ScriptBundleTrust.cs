@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using Engine;
 using Engine.Bundles;
@@ -74,8 +75,7 @@ public static class ScriptBundleTrust
     }
 
     /// <summary>Inside the package by where the file really is: a link in the package to elsewhere is not.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: a static check the loader makes: the package folder is the flow's launch's.")]
     private static bool IsInsidePackage(string file) =>
-#pragma warning disable RS0030 // Entry point: a static check the loader makes: the package folder is the flow's launch's.
         EngineRuntime.TryCurrent is { } runtime && AppPaths.IsReallyInside(file, runtime.Paths.PackageFolder);
-#pragma warning restore RS0030
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 using GameHost.Framework.Logging;
@@ -9,9 +10,8 @@ namespace GameHost.Sdk;
 [Scripting.LuaBind]
 public static class AttributionSdkManager
 {
-#pragma warning disable RS0030 // Entry point: the SDK's static members the scripts call reach the flow's launch.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the SDK's static members the scripts call reach the flow's launch.")]
     private static Started S => LaunchServices.Current.Get<Started>();
-#pragma warning restore RS0030
 
     public static void StartAttribution()
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -19,9 +20,8 @@ public static class BIEventManager
     public const string StepEventName = "ClientGuildStep";
     public const string LoadingEventName = "LoadingEvent";
 
-#pragma warning disable RS0030 // Entry point: analytics the scripts send by static calls belong to the flow's launch.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: analytics the scripts send by static calls belong to the flow's launch.")]
     private static Timeline T => LaunchServices.Current.Get<Timeline>();
-#pragma warning restore RS0030
 
     private static BaseSDKManeger Sdk => BaseSDKManeger.Instance;
 
@@ -67,6 +67,7 @@ public static class BIEventManager
     }
 
     /// <summary>Sends one event: a step already sent on this device is dropped; every event is marked "type" "track".</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: analytics the scripts send by static calls belong to the flow's launch.")]
     public static void ThinkingTrack(string eventJson)
     {
         JsonObject? message;
@@ -86,9 +87,7 @@ public static class BIEventManager
         }
         if (Text(message, "eventName") == StepEventName && Text(message, "StepID") is { Length: > 0 } step)
         {
-#pragma warning disable RS0030 // Entry point: analytics the scripts send by static calls belong to the flow's launch.
             var preferences = EngineRuntime.Current.Preferences;
-#pragma warning restore RS0030
             var key = StepEventName + step;
             if (preferences.GetString(key).Length > 0) return;
             // Marked before the hand-over: a step is never sent twice, even if the hand-over fails.
@@ -157,11 +156,10 @@ public static class BIEventManager
     }
 
     /// <summary>Advances and returns the device's sequence number of loading events of that type.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: analytics the scripts send by static calls belong to the flow's launch.")]
     public static int GetLoadingSequence(int loadingType)
     {
-#pragma warning disable RS0030 // Entry point: analytics the scripts send by static calls belong to the flow's launch.
         var preferences = EngineRuntime.Current.Preferences;
-#pragma warning restore RS0030
         var key = "LoadingType_" + loadingType.ToString(CultureInfo.InvariantCulture);
         var stored = preferences.GetInt(key, 0);
         var next = stored <= 0 ? 1 : stored + 1;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Engine;
@@ -27,9 +28,8 @@ public class BaseSDKManeger
     public const string ReconnectButton = "リトライ";
 
     /// <summary>The bridge of the running launch.</summary>
-#pragma warning disable RS0030 // Entry point: the SDK bridge's static look-up: the platform calls it with no owner.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the SDK bridge's static look-up: the platform calls it with no owner.")]
     public static BaseSDKManeger Instance => LaunchServices.Current.Get<BaseSDKManeger>();
-#pragma warning restore RS0030
 
     /// <summary>The current activity, taken in <see cref="Init"/>.</summary>
     public DesktopActivity? jo;
@@ -124,14 +124,13 @@ public class BaseSDKManeger
     private static bool ScriptsNamedNoPhase() => Game.Instance is { LuaGameProcedure: "" };
 
     /// <summary>A failed login: while a login waits and the scripts have named no phase, the reconnect dialog offers a retry.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the SDK bridge's static look-up: the platform calls it with no owner.")]
     public void LoginChannelFailedCallback(string msg)
     {
         if (loginHanddle is not { } callback || !ScriptsNamedNoPhase()) return;
         // One dialog at a time: a second report while it is up changes nothing.
         if (reconnectDialog is { IsAlive: true }) return;
-#pragma warning disable RS0030 // Entry point: the SDK bridge's static look-up: the platform calls it with no owner.
         var screen = LoadingController.instance?.SceneObject ?? EngineRuntime.Current.Scenes.Find(LoadingScreenName);
-#pragma warning restore RS0030
         if (screen is null)
         {
             Logger.LogError("BaseSDKManeger: the login failed and no loading screen is up to carry the reconnect dialog", true);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Logging;
 using GameHost.Framework.Logging;
@@ -13,9 +14,8 @@ public static class CrashAgent
 {
     [ThreadStatic] private static bool _reporting;
 
-#pragma warning disable RS0030 // Entry point: the crash hooks the scripts register by a static call are the flow's launch's.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the crash hooks the scripts register by a static call are the flow's launch's.")]
     private static Hooks H => LaunchServices.Current.Get<Hooks>();
-#pragma warning restore RS0030
 
     public static bool IsInitialized => H.Registered;
 
@@ -107,14 +107,13 @@ public static class CrashAgent
         /// <summary>Where reports go: the bridge of the launch, which adds the user id.</summary>
         public Action<string> Deliver { get; set; } = static _ => { };
 
+        [SuppressMessage("ApiDesign", "RS0030", Justification = "The scripts register the hooks with a static call: the launch is the flow's.")]
         public void Register()
         {
             if (Registered) return;
             var bridge = BaseSDKManeger.Instance;
             Deliver = bridge.LogErrorToCrash;
-#pragma warning disable RS0030 // The scripts register the hooks with a static call: the launch is the flow's.
             var runtime = EngineRuntime.TryCurrent;
-#pragma warning restore RS0030
             _log = new LaunchLogLines(runtime, (condition, stack, type) => OnLogMessage(this, condition, stack, type));
             _unhandled = (sender, args) => OnUnhandledException(this, sender, args);
             AppDomain.CurrentDomain.UnhandledException += _unhandled;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Logging;
 
 namespace GameHost.Sdk;
@@ -8,9 +9,8 @@ public class GoogleSDKManager
 {
     private const string Prefix = "GoogleSDKManager LogEvent: ";
 
-#pragma warning disable RS0030 // Entry point: the SDK's static look-up: the platform calls it with no owner.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the SDK's static look-up: the platform calls it with no owner.")]
     public static GoogleSDKManager GetInstance() => Engine.LaunchServices.Current.Get<GoogleSDKManager>();
-#pragma warning restore RS0030
 
     public void Init()
     {

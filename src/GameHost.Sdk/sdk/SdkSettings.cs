@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameHost.Framework;
 
 namespace GameHost.Sdk;
@@ -16,8 +17,7 @@ public sealed class SdkSettings
     /// <summary>The attribution event token of entering the game (6 lower-case letters and digits).</summary>
     public string EnterGameEventToken { get; set; } = "e4g7n2";
 
-#pragma warning disable RS0030 // Entry point: the SDK settings behind static members are the flow's launch's.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the SDK settings behind static members are the flow's launch's.")]
     public static SdkSettings Current => Engine.LaunchServices.Current.GetOrAdd(static () =>
-#pragma warning restore RS0030
         BuiltInJson.Read(ResourceName, SdkSettingsJson.Default.SdkSettings, "SdkSettings", required: false, "the default tokens are used") ?? new SdkSettings());
 }

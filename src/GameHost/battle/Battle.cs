@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using GameHost.BattleLogic;
 using GameHost.BattleLogic.Templates;
@@ -27,9 +28,8 @@ public sealed partial class Battle : Singleton<Battle>, IDisposable
     private const int DefaultAimLogicRate = 20;
 
     // The class-wide values belong to the launch, like the battle itself.
-#pragma warning disable RS0030 // the script-facing class-wide values of the calling script's launch
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "the script-facing class-wide values of the calling script's launch")]
     private static BattleClock S => LaunchServices.Current.Get<BattleClock>();
-#pragma warning restore RS0030
 
     public static bool IsEnterBattle
     {
@@ -103,6 +103,7 @@ public sealed partial class Battle : Singleton<Battle>, IDisposable
 
     internal List<Action<float>> RenderReceivers => tickRenderHandler;
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "the battle's entry point, called by the scripts")]
     public void Start()
     {
         if (IsEnterBattle)
@@ -114,9 +115,7 @@ public sealed partial class Battle : Singleton<Battle>, IDisposable
         AimRenderFrameRate = DefaultAimRenderRate;
         AimLogicFrameRate = DefaultAimLogicRate;
         // The battle's start is a script's call: the runtime is the one the calling script runs in.
-#pragma warning disable RS0030 // the battle's entry point, called by the scripts
         var runtime = EngineRuntime.TryCurrent;
-#pragma warning restore RS0030
         var target = runtime?.Clock.TargetFrameRate ?? -1;
         // A target of 0 or below means "unlimited" to the engine: the wanted rate then applies as it is.
         RenderFrameRate = target > 0 ? Math.Min(target, AimRenderFrameRate) : AimRenderFrameRate;

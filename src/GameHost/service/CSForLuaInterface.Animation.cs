@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
@@ -12,9 +13,8 @@ namespace GameHost.Service;
 public partial class CSForLuaInterface
 {
     /// <summary>The clip names of the launch's hand-slide guide effect, filled by <see cref="InitEffectAnimation"/>.</summary>
-#pragma warning disable RS0030 // a script-facing class-wide value: the list of the calling script's launch
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a script-facing class-wide value: the list of the calling script's launch")]
     public static List<string> nameList => Engine.LaunchServices.Current.Get<GuideClips>().Names;
-#pragma warning restore RS0030
 
     private sealed class GuideClips
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Scene;
 using GameHost.BattleLogic.Diagnostics;
@@ -36,11 +37,10 @@ public partial class CSForLuaInterface
         SceneObject.Destroy(map.SceneObject);
     }
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a script-facing class-wide call: the debug map of the calling script's launch")]
     private static MapCreate? DebugMap(bool create)
     {
-#pragma warning disable RS0030 // a script-facing class-wide call: the debug map of the calling script's launch
         var obj = EngineRuntime.Current.Scenes.Find(DebugMapName);
-#pragma warning restore RS0030
         if (obj is { IsAlive: true }) return obj.GetOrAddComponent<MapCreate>();
         return create ? new SceneObject(DebugMapName).AddComponent<MapCreate>() : null;
     }

@@ -1,5 +1,6 @@
 using Engine.Storage;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -27,11 +28,11 @@ public partial class CSForLuaInterface
         public readonly Stopwatch Sw = new();
     }
 
-#pragma warning disable RS0030 // script-facing class-wide calls: the state and preferences of the calling script's launch
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "script-facing class-wide calls: the state and preferences of the calling script's launch")]
     private static Kept K => LaunchServices.Current.Get<Kept>();
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "script-facing class-wide calls: the state and preferences of the calling script's launch")]
     private static Engine.Storage.PreferenceStore Preferences => EngineRuntime.Current.Preferences;
-#pragma warning restore RS0030
 
     // ---- data files (the main state's readers) ----------------------------------------------------------
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -15,9 +16,8 @@ namespace GameHost.Service;
 public partial class CSForLuaInterface
 {
     /// <summary>The launch's shared hit list of the UI picks (emptied after each).</summary>
-#pragma warning disable RS0030 // a script-facing class-wide value: the list of the calling script's launch
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a script-facing class-wide value: the list of the calling script's launch")]
     public static List<RaycastResult> results => Engine.LaunchServices.Current.Get<UiPicks>().Results;
-#pragma warning restore RS0030
 
     private sealed class UiPicks
     {
@@ -72,11 +72,10 @@ public partial class CSForLuaInterface
 
     /// <summary>Whether an element other than the ignored names lies under the pointer.</summary>
     [Scripting.LuaHidden]
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a script-facing class-wide call: the pointer and UI of the calling script's launch")]
     public static bool IsClickOnUI(IReadOnlyList<string>? ignores)
     {
-#pragma warning disable RS0030 // a script-facing class-wide call: the pointer and UI of the calling script's launch
         var runtime = EngineRuntime.Current;
-#pragma warning restore RS0030
         var results = runtime.Services.Get<UiPicks>().Results;
         results.Clear();
         runtime.UI.Events.RaycastAll(runtime.Input.MousePosition, results);
@@ -89,11 +88,10 @@ public partial class CSForLuaInterface
         return any;
     }
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a script-facing class-wide call: the scenes of the calling script's launch")]
     public static void GetAllSceneObject()
     {
-#pragma warning disable RS0030 // a script-facing class-wide call: the scenes of the calling script's launch
         foreach (var root in EngineRuntime.Current.Scenes.AllRoots()) LogTree(root);
-#pragma warning restore RS0030
     }
 
     /// <summary><paramref name="name"/> after the names of all ancestors of the object, root first, each followed by "/".</summary>

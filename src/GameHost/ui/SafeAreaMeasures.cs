@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace GameHost.UI;
 
 /// <summary>The measures all single safe areas of a launch share, taken by the first one created.</summary>
@@ -13,7 +15,6 @@ internal sealed class SafeAreaMeasures
     public float CanvasWidth;
 
     /// <summary>The measures of the launch the calling script runs in (the class-wide values the scripts read).</summary>
-#pragma warning disable RS0030 // the script-facing class-wide values of UISignleSafeArea read the calling script's launch
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "the script-facing class-wide values of UISignleSafeArea read the calling script's launch")]
     public static SafeAreaMeasures Current => Engine.LaunchServices.Current.Get<SafeAreaMeasures>();
-#pragma warning restore RS0030
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Logging;
 
 namespace Scripting.Loading;
@@ -31,10 +32,8 @@ public sealed class ScriptFiles : IDisposable
         }
     }
 
-    // The scripts' file set is named class-wide by the loader and the script managers: it is the calling flow's launch's.
-#pragma warning disable RS0030
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The scripts' file set is named class-wide by the loader and the script managers: it is the calling flow's launch's.")]
     private static Engine.LaunchServices CallingLaunch() => Engine.LaunchServices.Current;
-#pragma warning restore RS0030
 
     /// <summary>Bundle mode (true) or folder mode.</summary>
     public bool UseBundles { get; set; } = true;

@@ -31,6 +31,9 @@ public class LaunchServicesTests
         public void Dispose() => Owner!.GetOrAdd(() => new Recorder { Name = "created in teardown" });
     }
 
+    /// <summary>A manager of a type no other launch asks for, so that nothing but its own launch fills its slot.</summary>
+    private sealed class AskedOnce;
+
     private sealed class Thrower : IDisposable
     {
         public void Dispose() => throw new InvalidOperationException("teardown fails");
@@ -131,5 +134,28 @@ public class LaunchServicesTests
         services.Set(new Recorder { Name = "registered" });
         Assert.Equal("registered", services.Get<Recorder>().Name);
         Assert.Equal(new[] { "default" }, Recorder.TornDown);
+    }
+
+    [Fact]
+    public void A_launch_that_ended_is_collected_with_its_services_and_managers()
+    {
+        var (runtime, services, manager) = EndedLaunch();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(runtime.IsAlive, "the ended runtime is still reachable");
+        Assert.False(services.IsAlive, "the ended launch's services are still reachable");
+        Assert.False(manager.IsAlive, "a manager of the ended launch is still reachable");
+    }
+
+    // Not inlined: no local of the test's own frame may keep the launch.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference Runtime, WeakReference Services, WeakReference Manager) EndedLaunch()
+    {
+        using var host = new TestRuntime();
+        var services = host.Runtime.Services;
+        var manager = services.Get<AskedOnce>();
+        services.Set(new Recorder { Name = "set" });
+        return (new WeakReference(host.Runtime), new WeakReference(services), new WeakReference(manager));
     }
 }

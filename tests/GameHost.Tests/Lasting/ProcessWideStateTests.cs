@@ -1,4 +1,6 @@
+using System.Collections.Frozen;
 using System.Reflection;
+using System.Text;
 using Engine.Tests;
 using GameHost.Framework;
 using GameHost.HotUpdate;
@@ -13,23 +15,26 @@ namespace GameHost.Tests.Lasting;
 /// </summary>
 public sealed class ProcessWideStateTests
 {
-    /// <summary>The assemblies whose statics are checked, each by one of its types.</summary>
-    public static TheoryData<string> Assemblies => new()
-    {
-        typeof(Game).Assembly.GetName().Name!,
-        typeof(LuaManager).Assembly.GetName().Name!,
-        typeof(LoadingController).Assembly.GetName().Name!,
-        typeof(BaseSDKManeger).Assembly.GetName().Name!,
-        typeof(HostLayers).Assembly.GetName().Name!,
-        typeof(Engine.EngineRuntime).Assembly.GetName().Name!,
-        typeof(Scripting.LuaState).Assembly.GetName().Name!,
-    };
-
+    /// <summary>Every host assembly, each by one of its types.</summary>
     private static readonly Dictionary<string, Assembly> Loaded = new[]
     {
         typeof(Game).Assembly, typeof(LuaManager).Assembly, typeof(LoadingController).Assembly, typeof(BaseSDKManeger).Assembly,
-        typeof(Engine.EngineRuntime).Assembly, typeof(Scripting.LuaState).Assembly, typeof(HostLayers).Assembly,
+        typeof(HostLayers).Assembly, typeof(Engine.EngineRuntime).Assembly, typeof(Scripting.LuaState).Assembly,
+        typeof(Engine.RaylibBackend.RaylibBackend).Assembly, typeof(Desktop.HostLaunch).Assembly,
     }.ToDictionary(a => a.GetName().Name!);
+
+    public static TheoryData<string> Assemblies => new(Loaded.Keys);
+
+    [Fact]
+    public void Every_host_assembly_is_checked()
+    {
+        var hosts = Directory.GetFiles(Path.GetDirectoryName(SampleFiles.Find(Path.Combine("src", "process-wide.txt")))!, "*.csproj", SearchOption.AllDirectories)
+            .Where(p => !p.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            .Select(p => System.Xml.Linq.XDocument.Load(p).Descendants("AssemblyName").FirstOrDefault()?.Value ?? Path.GetFileNameWithoutExtension(p))
+            .Where(n => n != "Scripting.Generators")
+            .Order(StringComparer.Ordinal);
+        Assert.Equal(hosts, Loaded.Keys.Order(StringComparer.Ordinal));
+    }
 
     [Theory]
     [MemberData(nameof(Assemblies))]
@@ -46,11 +51,12 @@ public sealed class ProcessWideStateTests
     }
 
     [Fact]
-    public void The_check_finds_fields_properties_collections_and_arrays_and_leaves_constants_and_read_only_values()
+    public void The_check_finds_fields_properties_and_read_only_fields_of_changeable_values_and_leaves_known_immutable_ones()
     {
         var found = MutableStatics.Of(typeof(ProcessWideStateTests).Assembly).Where(f => f.StartsWith(typeof(Samples).FullName!, StringComparison.Ordinal)).ToList();
         string Name(string field) => typeof(Samples).FullName + "." + field;
-        Assert.Equal(new[] { Name("<Property>k__BackingField"), Name("Array"), Name("Field"), Name("List") }, found.Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { Name("<Property>k__BackingField"), Name("Array"), Name("Bound"), Name("Builder"), Name("Field"), Name("List"), Name("Queue"), Name("Shapes") },
+            found.Order(StringComparer.Ordinal));
     }
 
     private static Dictionary<string, string> Listed(string assembly)
@@ -81,6 +87,18 @@ public sealed class ProcessWideStateTests
         public static readonly int[] Array = [1];
         public static readonly List<int> List = new();
         public static Func<int> Lambda => static () => 5;
+        public static readonly StringBuilder Builder = new();
+        public static readonly Queue<int> Queue = new();
+        public static readonly object Gate = new();
+        public static readonly string[] None = [];
+        public static readonly Func<int> Static = static () => 6;
+        public static readonly Func<int> Bound = new Random(1).Next;
+        public static readonly Point Spot = new(1, 2);
+        public static readonly IReadOnlyList<Point> Points = [new(1, 2), new(3, 4)];
+        public static readonly IReadOnlyList<List<int>> Shapes = [new()];
+        public static readonly System.Collections.Frozen.FrozenDictionary<string, int> Frozen = new Dictionary<string, int>().ToFrozenDictionary();
     }
+
+    private readonly record struct Point(int X, int Y);
 #pragma warning restore CS0414, CA2211, IDE0044
 }

@@ -16,7 +16,7 @@ public sealed class PackageFileReaderTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_runtime.Package, "StreamingAssets", "sub"));
         File.WriteAllBytes(Path.Combine(_runtime.Package, "StreamingAssets", "sub", "game.conf"), _content);
         File.WriteAllText(Path.Combine(_runtime.Root, "outside.txt"), "not for the package reader");
-        NativeSetJavaAssetManager(new DesktopAssetManager().GetRawObject());
+        NativeSetJavaAssetManager(new DesktopAssetManager(_runtime.Runtime.Services).GetRawObject());
     }
 
     public void Dispose()
@@ -129,6 +129,23 @@ public sealed class PackageFileReaderTests : IDisposable
         Assert.True(log.Contains("is not an asset manager", LogType.Error));
         // The reader keeps working after a bad hand-over.
         Assert.True(NativeFileExistInAssets("jar:StreamingAssets/sub/game.conf"));
+    }
+
+    [Fact]
+    public void An_asset_manager_of_a_launch_that_ended_is_not_taken()
+    {
+        var ended = IntPtr.Zero;
+        // Another flow's launch (the thread does not take this flow's), ended before its handle is handed over here.
+        var other = new Thread(() =>
+        {
+            using var launch = new TestRuntime();
+            ended = new DesktopAssetManager(launch.Runtime.Services).GetRawObject();
+        });
+        other.UnsafeStart();
+        other.Join();
+        using var log = new LogCapture();
+        NativeSetJavaAssetManager(ended);
+        Assert.True(log.Contains("is not an asset manager", LogType.Error));
     }
 
     [Fact]

@@ -172,6 +172,6 @@ public sealed class MeshEffectTests : IDisposable
         Assert.Same(first, image.Material);
         Assert.Null(switcher.curMat);
         Assert.Null(switcher.ShowMaterial(-1));
-        Assert.Same(Graphic.DefaultUiMaterial, image.Material);
+        Assert.Same(image.DefaultMaterial, image.Material);
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace GameHost.Framework.Bundles;
 
 /// <summary>
@@ -20,9 +22,8 @@ public abstract class BundleRecord<TSelf, TGraph>
     /// <summary>This launch's records whose file has been opened (or, synchronously, asked for), by full file path.</summary>
     public static Dictionary<string, TSelf> loadedAssetBundles => Graph.Loaded;
 
-#pragma warning disable RS0030 // Entry point: the bundle caches' static API (the scripts') reaches the launch's graph.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the bundle caches' static API (the scripts') reaches the launch's graph.")]
     protected static TGraph Graph => Engine.LaunchServices.Current.Get<TGraph>();
-#pragma warning restore RS0030
 
     public string assetBundlePath = string.Empty;
     public int refrenceCount;

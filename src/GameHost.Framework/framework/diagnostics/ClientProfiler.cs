@@ -1,12 +1,13 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace GameHost.Framework.Diagnostics;
 
 /// <summary>The scripts' profiling markers: they keep the open-sample depth and the sample names; no timing is taken.</summary>
 [Scripting.LuaBind("Unique")]
 public static class ClientProfiler
 {
-#pragma warning disable RS0030 // Entry point: static profiler calls the scripts make reach the launch's state.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: static profiler calls the scripts make reach the launch's state.")]
     private static State Current => Engine.LaunchServices.Current.Get<State>();
-#pragma warning restore RS0030
 
     public static int SampleDepth => Current.Depth;
 

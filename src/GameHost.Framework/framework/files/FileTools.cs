@@ -1,5 +1,6 @@
 using Engine.Storage;
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -13,8 +14,6 @@ namespace GameHost.Framework.Files;
 [LuaBind]
 public static class FileTools
 {
-    private static readonly StringBuilder _reusableStringBuilder = new();
-    private static readonly MD5 _reusableMd5Computer = MD5.Create();
     private static readonly UTF8Encoding Utf8NoBom = new(false);
     private static readonly ImmutableArray<string> SizeUnits = ["B", "KB", "MB", "GB", "TB", "PB"];
 
@@ -154,10 +153,8 @@ public static class FileTools
     public static string GetStringMD5(string myString)
     {
         if (string.IsNullOrEmpty(myString)) return string.Empty;
-        var hash = _reusableMd5Computer.ComputeHash(Encoding.UTF8.GetBytes(myString));
-        _reusableStringBuilder.Clear();
-        foreach (var b in hash) _reusableStringBuilder.Append(b.ToString("x2", CultureInfo.InvariantCulture));
-        return _reusableStringBuilder.ToString();
+        // No shared hasher or buffer: the scripts' worker threads and the main thread digest at once.
+        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(myString)));
     }
 
     // Nil is taken, so that a missing name fails with this method's own message like every other failure.
@@ -306,11 +303,10 @@ public static class FileTools
     }
 
     /// <summary>"Assets" followed by the path with the application's data folder taken out of it.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: a static path helper the scripts call: the package folder is the flow's launch's.")]
     public static string FormatEngineAssetDataBasePath(string path)
     {
-#pragma warning disable RS0030 // Entry point: a static path helper the scripts call: the package folder is the flow's launch's.
         var dataPath = EngineRuntime.TryCurrent?.Paths.PackageFolder;
-#pragma warning restore RS0030
         return "Assets" + (string.IsNullOrEmpty(dataPath) ? path : path.Replace(dataPath, string.Empty, StringComparison.Ordinal));
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Net;
 using Engine.Rendering;
@@ -31,9 +32,8 @@ public partial class HttpClient : Singleton<HttpClient>
         public void Dispose() => ReleaseAll(this);
     }
 
-#pragma warning disable RS0030 // Entry point: static requests the scripts make belong to the flow's launch.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: static requests the scripts make belong to the flow's launch.")]
     private static Live L => LaunchServices.Current.Get<Live>();
-#pragma warning restore RS0030
 
     /// <summary>URL to the sprite made from the image downloaded from it.</summary>
     public static Dictionary<string, Sprite> sprite_Dic => L.Sprites;

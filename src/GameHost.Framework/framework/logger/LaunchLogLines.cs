@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Logging;
 
@@ -25,11 +26,10 @@ public sealed class LaunchLogLines : IDisposable
         ConsoleLog.MessageLogged += _filtered;
     }
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Whose a line is can only be told by the flow that logged it.")]
     private void OnLine(string condition, string stackTrace, LogType type)
     {
-#pragma warning disable RS0030 // Whose a line is can only be told by the flow that logged it.
         var logging = EngineRuntime.TryCurrent;
-#pragma warning restore RS0030
         if (_runtime is not null && logging is not null && !ReferenceEquals(logging, _runtime)) return;
         _handler(condition, stackTrace, type);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Engine;
@@ -29,9 +30,8 @@ public static class Logger
     private static readonly object WriteLock = new();
 
     // The switch, the black list and the file belong to the launch: a new launch starts with all three fresh.
-#pragma warning disable RS0030 // Entry point: the static logger writes to the flow's launch's file.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the static logger writes to the flow's launch's file.")]
     private static LaunchLog State => LaunchServices.Current.Get<LaunchLog>();
-#pragma warning restore RS0030
 
     /// <summary>The debug switch: off, ordinary lines are dropped.</summary>
     public static bool IsEnableDebugMode
@@ -166,11 +166,10 @@ public static class Logger
     }
 
     /// <summary>The open file of the current launch, under its persistent folder; none without a runtime.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the static logger writes to the flow's launch's file.")]
     private static StreamWriter? OpenFile()
     {
-#pragma warning disable RS0030 // Entry point: the static logger writes to the flow's launch's file.
         var runtime = EngineRuntime.TryCurrent;
-#pragma warning restore RS0030
         var state = State;
         if (runtime is null || state.File is not null) return state.File;
         var folder = runtime.Paths.PersistentFolder + "/log/";

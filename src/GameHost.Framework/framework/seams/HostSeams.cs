@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace GameHost.Framework.Seams;
@@ -5,26 +6,22 @@ namespace GameHost.Framework.Seams;
 /// <summary>The launch's implementations of the seams the framework defines for the layers above it.</summary>
 public static class HostSeams
 {
-#pragma warning disable RS0030 // Entry point: the seams a lower layer resolves: the implementations are the flow's launch's.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the seams a lower layer resolves: the implementations are the flow's launch's.")]
     public static IPlatformServices Platform => LaunchServices.Current.Resolve<IPlatformServices>(static () => new NoPlatformServices());
-#pragma warning restore RS0030
 
-#pragma warning disable RS0030 // Entry point: the seams a lower layer resolves: the implementations are the flow's launch's.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the seams a lower layer resolves: the implementations are the flow's launch's.")]
     public static IMainScripts MainScripts => LaunchServices.Current.Resolve<IMainScripts>(static () => NoMainScripts.Instance);
-#pragma warning restore RS0030
 
-#pragma warning disable RS0030 // Entry point: the seams a lower layer resolves: the implementations are the flow's launch's.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the seams a lower layer resolves: the implementations are the flow's launch's.")]
     public static IGameWideAssets GameWideAssets => LaunchServices.Current.Resolve<IGameWideAssets>(static () => NoGameWideAssets.Instance);
-#pragma warning restore RS0030
 
     /// <summary>The update road; null while no update layer provided one.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the seams a lower layer resolves: the implementations are the flow's launch's.")]
     public static IUpdateRoad? UpdateRoad
     {
         get
         {
-#pragma warning disable RS0030 // Entry point: the seams a lower layer resolves: the implementations are the flow's launch's.
             var road = LaunchServices.Current.Resolve<IUpdateRoad>(static () => NoRoad.Instance);
-#pragma warning restore RS0030
             return road is NoRoad ? null : road;
         }
     }

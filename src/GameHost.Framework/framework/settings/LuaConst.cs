@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Scripting;
 
@@ -48,9 +49,8 @@ public class LuaConst
     public static bool compiledScriptsFromPackage { get => S.compiledScriptsFromPackage; set => S.compiledScriptsFromPackage = value; }
 
     // The settings are the launch's, made when its runtime starts or at their first use in a flow.
-#pragma warning disable RS0030 // Entry point: static settings the scripts read and write are the flow's launch's.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: static settings the scripts read and write are the flow's launch's.")]
     private static LuaSettings S => Engine.LaunchServices.Current.GetOrAdd(LuaSettings.ForThisFlow);
-#pragma warning restore RS0030
 
     static LuaConst() => EngineRuntime.RuntimeStarted += static runtime => runtime.Services.GetOrAdd(() => new LuaSettings(runtime));
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace GameHost.Framework.Settings;
@@ -70,8 +71,7 @@ public sealed class LuaSettings
     }
 
     /// <summary>The settings for the launch running in this flow, or the defaults when none runs.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The first use of a launch's settings in a flow that made none: the flow's launch is all there is to go by.")]
     internal static LuaSettings ForThisFlow() =>
-#pragma warning disable RS0030 // The first use of a launch's settings in a flow that made none: the flow's launch is all there is to go by.
         EngineRuntime.TryCurrent is { } runtime ? new LuaSettings(runtime) : new LuaSettings();
-#pragma warning restore RS0030
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 using Scripting;
@@ -60,9 +61,8 @@ public class PlatformHelper
 
     // The table is the launch's: made when its runtime starts (so that a settings error is reported then), or at
     // the first use in a flow where none was made.
-#pragma warning disable RS0030 // Entry point: the static path table the scripts read and write is the flow's launch's.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the static path table the scripts read and write is the flow's launch's.")]
     private static PlatformPathTable S => Engine.LaunchServices.Current.GetOrAdd(PlatformPathTable.ForThisFlow);
-#pragma warning restore RS0030
 
     static PlatformHelper() => EngineRuntime.RuntimeStarted += static runtime => runtime.Services.GetOrAdd(() => new PlatformPathTable(runtime));
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace GameHost.Framework.Settings;
@@ -90,8 +91,7 @@ public sealed class PlatformPathTable
     }
 
     /// <summary>The table for the launch running in this flow, or one of defaults when none runs.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The first use of a launch's table in a flow that made none: the flow's launch is all there is to go by.")]
     internal static PlatformPathTable ForThisFlow() =>
-#pragma warning disable RS0030 // The first use of a launch's table in a flow that made none: the flow's launch is all there is to go by.
         EngineRuntime.TryCurrent is { } runtime ? new PlatformPathTable(runtime) : new PlatformPathTable();
-#pragma warning restore RS0030
 }

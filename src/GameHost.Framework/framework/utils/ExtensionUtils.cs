@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.Animation;
@@ -34,9 +35,8 @@ public static class ExtensionUtils
     }
 
     // The battle sets its ground for the launch.
-#pragma warning disable RS0030 // Entry point: static helpers the scripts call work in the flow's launch.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: static helpers the scripts call work in the flow's launch.")]
     private static GroundSetting Ground => Engine.LaunchServices.Current.Get<GroundSetting>();
-#pragma warning restore RS0030
 
     private sealed class GroundSetting
     {
@@ -220,12 +220,11 @@ public static class ExtensionUtils
     // ---- ground ----------------------------------------------------------------------------------
 
     /// <summary>The ground point under (x, z): the nearest hit of a ray cast straight down from far above, else the flat ground.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: static helpers the scripts call work in the flow's launch.")]
     public static Vector3 GetTerrianPos(float p_posx, float p_posz)
     {
         var ray = new Ray(new Vector3(p_posx, RayStartHeight, p_posz), -Vector3.UnitY);
-#pragma warning disable RS0030 // Entry point: static helpers the scripts call work in the flow's launch.
         var hits = EngineRuntime.Current.Rays.CastAll(ray);
-#pragma warning restore RS0030
         return hits.Count > 0 ? hits[0].Point : new Vector3(p_posx, BasicTerrianHeight, p_posz);
     }
 
@@ -327,11 +326,10 @@ public static class ExtensionUtils
     /// Calls <paramref name="step"/> with the real time passed since its previous call (0 the first time), at
     /// once and then after the end of each frame, until it returns false.
     /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: static helpers the scripts call work in the flow's launch.")]
     private static IEnumerator AtEachFrameEnd(Func<float, bool> step)
     {
-#pragma warning disable RS0030 // Entry point: static helpers the scripts call work in the flow's launch.
         var clock = EngineRuntime.Current.Clock;
-#pragma warning restore RS0030
         var last = clock.UnscaledElapsed;
         while (true)
         {

@@ -1,6 +1,7 @@
-using Engine.Storage;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Core;
+using Engine.Storage;
 using GameHost.Framework.Logging;
 
 namespace GameHost.Framework.Utilities;
@@ -10,10 +11,21 @@ public static partial class Utils
 {
     private static readonly DateTime UnixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>Shared general-purpose generator, seeded from the tick count when the class is first used.</summary>
-    public static Random Random { get; } = new(Environment.TickCount);
+    /// <summary>The launch's general-purpose generator, shared by its scripts, seeded from the tick count at its first use.</summary>
+    public static Random Random => Generators.OfLaunch.General;
 
-    public static EngineRandom EngineRandom { get; } = new(Environment.TickCount);
+    /// <summary>The launch's engine generator, made at its first use like <see cref="Random"/>.</summary>
+    public static EngineRandom EngineRandom => Generators.OfLaunch.Engine;
+
+    // The launch's: a script's draws never reach the next launch, nor a launch beside it on another thread.
+    private sealed class Generators
+    {
+        public readonly Random General = new(Environment.TickCount);
+        public readonly EngineRandom Engine = new(Environment.TickCount);
+
+        [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the scripts' static generators are the flow's launch's.")]
+        public static Generators OfLaunch => LaunchServices.Current.Get<Generators>();
+    }
 
     public static bool Assert(bool cond, string err)
     {
@@ -71,18 +83,15 @@ public static partial class Utils
     public static void Swap<T>(ref T t1, ref T t2) => (t1, t2) = (t2, t1);
 
     /// <summary>A developer button at least a twentieth of the screen high; true in the frame it is clicked.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: static GUI helpers the scripts call draw in the flow's launch.")]
     public static bool BetterGUIButton(string text, Rect area) =>
-#pragma warning disable RS0030 // Entry point: static GUI helpers the scripts call draw in the flow's launch.
         EngineRuntime.Current.Gui.Button(area with { height = Math.Max(area.height, MinGuiHeight()) }, text);
-#pragma warning restore RS0030
 
-#pragma warning disable RS0030 // Entry point: static GUI helpers the scripts call draw in the flow's launch.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: static GUI helpers the scripts call draw in the flow's launch.")]
     public static string BetterGUITextArea(string text, Rect area) => EngineRuntime.Current.Gui.TextArea(area, text, MinGuiHeight());
-#pragma warning restore RS0030
 
-#pragma warning disable RS0030 // Entry point: static GUI helpers the scripts call draw in the flow's launch.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: static GUI helpers the scripts call draw in the flow's launch.")]
     private static int MinGuiHeight() => EngineRuntime.Current.Screen.Height / 20;
-#pragma warning restore RS0030
 
     private static void CopyTree(string sourcePath, string destPath, bool isReplace, List<string>? passList, List<string>? exceptList, Func<string, bool> keep)
     {

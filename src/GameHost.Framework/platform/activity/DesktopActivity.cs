@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 using Engine.Logging;
@@ -22,24 +23,24 @@ public sealed partial class DesktopActivity
     private readonly EngineRuntime _runtime;
     private readonly List<ActivityCall> _calls = new();
     private readonly List<(double Due, string Method, string Text)> _pending = new();
-    private readonly DesktopAssetManager _assets = new();
+    private readonly DesktopAssetManager _assets;
     private bool _polling;
     private int _logins;
 
     private DesktopActivity(EngineRuntime runtime)
     {
         _runtime = runtime;
+        _assets = new DesktopAssetManager(runtime.Services);
         Settings = DesktopActivitySettings.Load(runtime.Paths.PackageFolder);
     }
 
     /// <summary>The current activity of the running engine, made (and its settings read) on first use.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the activity's static look-up: the platform bridge has no owner to ask.")]
     public static DesktopActivity Current
     {
         get
         {
-#pragma warning disable RS0030 // Entry point: the activity's static look-up: the platform bridge has no owner to ask.
             var runtime = EngineRuntime.Current;
-#pragma warning restore RS0030
             return runtime.Services.GetOrAdd(() => new DesktopActivity(runtime));
         }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Scene;
 
@@ -11,21 +12,19 @@ namespace GameHost.Framework.Platform.Activity;
 public static class PlatformMessageTarget
 {
     /// <summary>Set by the root component to its own scene object; it belongs to the launch.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: where platform messages go: the native side calls a static entry point.")]
     public static SceneObject? Root
     {
-#pragma warning disable RS0030 // Entry point: where platform messages go: the native side calls a static entry point.
         get => LaunchServices.Current.Get<Target>().Root;
         set => LaunchServices.Current.Get<Target>().Root = value;
-#pragma warning restore RS0030
     }
 
     /// <summary>The registered root while it lives, else the first root object of that name, else null.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: where platform messages go: the native side calls a static entry point.")]
     public static SceneObject? Find(string fallbackName)
     {
         if (Root is { IsAlive: true } root) return root;
-#pragma warning disable RS0030 // Entry point: where platform messages go: the native side calls a static entry point.
         var scenes = EngineRuntime.Current.Scenes;
-#pragma warning restore RS0030
         return FindByName(scenes.PersistentScene, fallbackName) ?? FindByName(scenes.ActiveScene, fallbackName);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 using GameHost.Framework.Platform.Activity;
@@ -20,13 +21,12 @@ public sealed class DesktopAttribution
     private DesktopAttribution(EngineRuntime runtime) => _runtime = runtime;
 
     /// <summary>The SDK of the running engine, made on first use.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the SDK's static look-up: the platform bridge has no owner to ask.")]
     public static DesktopAttribution Current
     {
         get
         {
-#pragma warning disable RS0030 // Entry point: the SDK's static look-up: the platform bridge has no owner to ask.
             var runtime = EngineRuntime.Current;
-#pragma warning restore RS0030
             return runtime.Services.GetOrAdd(() => new DesktopAttribution(runtime));
         }
     }

@@ -1,4 +1,5 @@
-using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+using Engine;
 
 namespace GameHost.Framework.Platform.Package;
 
@@ -9,19 +10,38 @@ namespace GameHost.Framework.Platform.Package;
 /// </summary>
 public sealed class DesktopAssetManager
 {
-    private static readonly ConcurrentDictionary<IntPtr, DesktopAssetManager> Issued = new();
     private static long _lastHandle;
 
     private readonly IntPtr _handle;
 
-    public DesktopAssetManager()
+    /// <summary>A manager of the launch whose services are <paramref name="launch"/>; its handle is that launch's.</summary>
+    public DesktopAssetManager(LaunchServices launch)
     {
         _handle = new IntPtr(Interlocked.Increment(ref _lastHandle));
-        Issued[_handle] = this;
+        launch.Get<IssuedHandles>().Add(_handle);
     }
 
     /// <summary>The raw reference, never zero.</summary>
     public IntPtr GetRawObject() => _handle;
 
-    internal static bool IsIssued(IntPtr handle) => Issued.ContainsKey(handle);
+    /// <summary>Whether the running launch gave out this handle.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the native library's static entry point asks the flow's launch.")]
+    internal static bool IsIssued(IntPtr handle) =>
+        LaunchServices.Current.Find<IssuedHandles>()?.Contains(handle) == true;
+
+    /// <summary>The handles a launch gave out; they go with it.</summary>
+    private sealed class IssuedHandles
+    {
+        private readonly HashSet<IntPtr> _handles = new();
+
+        public void Add(IntPtr handle)
+        {
+            lock (_handles) _handles.Add(handle);
+        }
+
+        public bool Contains(IntPtr handle)
+        {
+            lock (_handles) return _handles.Contains(handle);
+        }
+    }
 }

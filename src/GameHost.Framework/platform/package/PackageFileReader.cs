@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace GameHost.Framework.Platform.Package;
@@ -18,10 +19,9 @@ public static class PackageFileReader
     private static IntPtr _assetManager;
 
     /// <summary>The "jar" path of an entry of the package, relative to the package folder.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the native library's static entry points read the flow's launch's package.")]
     public static string JarPath(string entry) =>
-#pragma warning disable RS0030 // Entry point: the native library's static entry points read the flow's launch's package.
         Scheme + FileScheme + EngineRuntime.Current.Paths.PackageFolder + EntrySeparator + entry.TrimStart('/');
-#pragma warning restore RS0030
 
     internal static void SetAssetManager(IntPtr handle)
     {
@@ -87,6 +87,7 @@ public static class PackageFileReader
     }
 
     /// <summary>The file of the package that the path names, or null (logged) for a path that is not a package path.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the native library's static entry points read the flow's launch's package.")]
     internal static string? Resolve(string entry, string? path)
     {
         if (path is null || !path.StartsWith(Scheme, StringComparison.Ordinal))
@@ -98,9 +99,7 @@ public static class PackageFileReader
         var name = separator >= 0 ? path[(separator + EntrySeparator.Length)..] : path[Scheme.Length..];
         if (separator < 0 && name.StartsWith(FileScheme, StringComparison.Ordinal)) name = name[FileScheme.Length..];
 
-#pragma warning disable RS0030 // Entry point: the native library's static entry points read the flow's launch's package.
         var package = EngineRuntime.Current.Paths.PackageFolder;
-#pragma warning restore RS0030
         // An absolute entry is accepted only as a place inside the package folder.
         if (Path.IsPathRooted(name)) name = Path.GetRelativePath(package, name);
         var file = AppPaths.ResolveInside(package, name);

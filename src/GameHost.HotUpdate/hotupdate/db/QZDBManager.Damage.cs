@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace GameHost.HotUpdate.Db;
@@ -5,13 +6,12 @@ namespace GameHost.HotUpdate.Db;
 public static partial class QZDBManager
 {
     /// <summary>From the file index's opening on, a downloaded file that fails to open or is found damaged is healed.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the index opens in its launch's flow and watches that launch's bundles.")]
     private static void WatchDamagedFiles()
     {
         var s = S;
         if (s.WatchingDamage) return;
-#pragma warning disable RS0030 // Entry point: the index opens in its launch's flow and watches that launch's bundles.
         if (EngineRuntime.TryCurrent is not { } runtime) return;
-#pragma warning restore RS0030
         s.WatchingDamage = true;
         runtime.OpenBundles.OpenFailed += (file, e) => ReportDamagedFile(file, e.Message);
         runtime.OpenBundles.Damaged += (file, e) => ReportDamagedFile(file, e.Message);

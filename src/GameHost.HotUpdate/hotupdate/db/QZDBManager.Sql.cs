@@ -9,7 +9,7 @@ namespace GameHost.HotUpdate.Db;
 public static partial class QZDBManager
 {
     private const int SQLITE_TOOBIG = 18;
-    private static readonly JsonSerializerOptions ReplyOptions = new() { PropertyNameCaseInsensitive = false };
+    private static readonly JsonSerializerOptions ReplyOptions = Engine.Storage.FrozenJsonOptions.Of(new() { PropertyNameCaseInsensitive = false });
 
     /// <summary>Runs one statement on a database file; its content, or null (logged) when it failed.</summary>
     public static string?[]? ExcuteSql(string sql, string dbPath) => ExcuteSql(sql, dbPath, []);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace GameHost.HotUpdate.Db;
@@ -50,8 +51,7 @@ internal sealed class QZDBState
     public Action<string>? CommitPointReached;
 
     /// <summary>The state of the running launch, created on first use and owned by the launch.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the file index behind static calls the scripts make is the flow's launch's.")]
     public static QZDBState Current =>
-#pragma warning disable RS0030 // Entry point: the file index behind static calls the scripts make is the flow's launch's.
         LaunchServices.Current.GetOrAdd(static () => new QZDBState(EngineRuntime.Current.Paths));
-#pragma warning restore RS0030
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace GameHost.LuaBridge.Seams;
@@ -5,13 +6,11 @@ namespace GameHost.LuaBridge.Seams;
 /// <summary>The launch's implementations of the seams the script layer defines for the layers above it.</summary>
 public static class ScriptSeams
 {
-#pragma warning disable RS0030 // Entry point: the seams a lower layer resolves: the implementations are the flow's launch's.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the seams a lower layer resolves: the implementations are the flow's launch's.")]
     public static IScriptFileIndex FileIndex => LaunchServices.Current.Resolve<IScriptFileIndex>(static () => NoFileIndex.Instance);
-#pragma warning restore RS0030
 
-#pragma warning disable RS0030 // Entry point: the seams a lower layer resolves: the implementations are the flow's launch's.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: the seams a lower layer resolves: the implementations are the flow's launch's.")]
     public static IMainScriptsStarted Started => LaunchServices.Current.Resolve<IMainScriptsStarted>(static () => NoStartWork.Instance);
-#pragma warning restore RS0030
 
     private sealed class NoFileIndex : IScriptFileIndex
     {

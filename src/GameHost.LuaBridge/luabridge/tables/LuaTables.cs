@@ -58,15 +58,14 @@ public static class LuaTables
     /// </summary>
     internal static unsafe void PushKey(LuaState state, IntPtr L, ScriptKey key)
     {
-        if (ReferenceEquals(key.RefOwner, state))
+        if (key.InState is { } interned && ReferenceEquals(interned.State, state))
         {
-            lua_rawgeti(L, RegistryIndex, key.Ref);
+            lua_rawgeti(L, RegistryIndex, interned.Ref);
             return;
         }
         fixed (byte* p = key.Utf8) lua_pushlstring(L, p, (nuint)(key.Utf8.Length - 1));
         lua_pushvalue(L, -1);
-        key.Ref = luaL_ref(L, RegistryIndex);
-        key.RefOwner = state;
+        key.InState = new ScriptKey.Interned(state, luaL_ref(L, RegistryIndex));
     }
 
     /// <summary>Visits the pairs of the table at <paramref name="slot"/>; the stack is restored whatever happens.</summary>

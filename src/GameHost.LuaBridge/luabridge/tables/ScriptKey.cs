@@ -21,10 +21,13 @@ public sealed class ScriptKey
     /// <summary>The key's UTF-8 bytes followed by a zero byte.</summary>
     public byte[] Utf8 { get; }
 
-    /// <summary>The state and registry reference of this key's interned script string (set by the first push).</summary>
-    internal object? RefOwner { get; set; }
+    /// <summary>
+    /// The state and registry reference of this key's interned script string (set by the first push in a state),
+    /// one object so that a state on another thread never reads one state's reference with another's owner.
+    /// </summary>
+    internal Interned? InState { get; set; }
 
-    internal int Ref { get; set; }
+    internal sealed record Interned(object State, int Ref);
 
     public override string ToString() => Text;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Sockets;
 using Engine;
@@ -29,6 +30,7 @@ public class UdpClient
     /// <summary>The bound of this endpoint's queue.</summary>
     internal int QueueLimit { get; set; } = MaxQueuedDatagrams;
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: a socket the scripts open by a static call belongs to the flow's launch.")]
     public UdpClient(string ip, int port)
     {
         dataList = new List<byte[]>();
@@ -46,9 +48,7 @@ public class UdpClient
             throw;
         }
         socket = bound;
-#pragma warning disable RS0030 // Entry point: a socket the scripts open by a static call belongs to the flow's launch.
         LaunchServices.Current.Get<UdpEndpoints>().Add(this);
-#pragma warning restore RS0030
         thread = new Thread(Receive) { IsBackground = true, Name = "udp " + port };
         thread.Start();
     }
@@ -83,6 +83,7 @@ public class UdpClient
     }
 
     /// <summary>Stops the receive thread and closes the socket; queued datagrams can still be taken.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Entry point: a socket the scripts open by a static call belongs to the flow's launch.")]
     public void Close()
     {
         if (isClose) return;
@@ -92,9 +93,7 @@ public class UdpClient
         // Closing the socket ends the blocked receive.
         s?.Dispose();
         if (thread.IsAlive && Thread.CurrentThread != thread) thread.Join(TimeSpan.FromSeconds(2));
-#pragma warning disable RS0030 // Entry point: a socket the scripts open by a static call belongs to the flow's launch.
         LaunchServices.Current.Find<UdpEndpoints>()?.Remove(this);
-#pragma warning restore RS0030
     }
 
     private void Receive()

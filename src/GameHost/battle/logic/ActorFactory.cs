@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Scene;
 using GameHost.BattleLogic.Actors;
 using GameHost.BattleLogic.Templates;
@@ -12,9 +13,8 @@ public static partial class ActorFactory
 {
     // The named roots are scene objects of the launch, kept by its services; the scripts still read and set
     // them as class-wide values. Host code reaches them through the object it parents (AddToActorRoot).
-#pragma warning disable RS0030 // script-facing class-wide values: they read the launch the calling script runs in
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "script-facing class-wide values: they read the launch the calling script runs in")]
     private static ActorRoots Roots => Engine.LaunchServices.Current.Get<ActorRoots>();
-#pragma warning restore RS0030
 
     public static SceneObject? actorRoot
     {

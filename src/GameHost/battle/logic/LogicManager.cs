@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameHost.LuaBridge.Tables;
 using Scripting;
 
@@ -19,9 +20,8 @@ public class LogicManager
     }
 
     // The latest registry and its actor manager, for the launch.
-#pragma warning disable RS0030 // the script-facing class-wide values (Instance, LogicActorManager) of the calling script's launch
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "the script-facing class-wide values (Instance, LogicActorManager) of the calling script's launch")]
     private static Latest S => Engine.LaunchServices.Current.Get<Latest>();
-#pragma warning restore RS0030
 
     public static LogicManager? Instance
     {

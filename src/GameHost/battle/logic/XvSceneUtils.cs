@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Scene;
 using Scripting;
 
@@ -18,9 +19,8 @@ public static partial class XvSceneUtils
         set => Generator.Value = value;
     }
 
-#pragma warning disable RS0030 // script-facing class-wide calls: they draw from the launch the calling script runs in
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "script-facing class-wide calls: they draw from the launch the calling script runs in")]
     private static BattleGenerator Generator => Engine.LaunchServices.Current.Get<BattleGenerator>();
-#pragma warning restore RS0030
 
     public static void SetRandom(int value) => rnd = new BattleRandom(value);
 
@@ -28,11 +28,10 @@ public static partial class XvSceneUtils
     public static int RandInt(int min, int max) => rnd.Next(min, unchecked(max + 1));
 
     /// <summary>Whether any UI element lies under the first finger on the screen; without a finger it fails.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a script-facing class-wide call: it asks the screen of the launch the calling script runs in")]
     public static bool CheckGuiRaycastObjects()
     {
-#pragma warning disable RS0030 // a script-facing class-wide call: it asks the screen of the launch the calling script runs in
         var runtime = Engine.EngineRuntime.Current;
-#pragma warning restore RS0030
         var touches = runtime.Input.Touches;
         if (touches.Count == 0) throw new InvalidOperationException("no finger touches the screen");
         var events = runtime.UI.Events;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Scene;
@@ -397,6 +398,7 @@ public partial class RenderManager
     // One callback for every swap; it holds nothing of the manager that asked.
     private static readonly Action<JASyncAssetBundle?> LightMapBundleLoaded = OnLightMapBundle;
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a bundle load's completion: it runs in a frame of the launch that asked, and holds nothing of the manager (which may have ended)")]
     private static void OnLightMapBundle(JASyncAssetBundle? record)
     {
         if (record?.assetBundle is not { IsUnloaded: false } bundle)
@@ -408,9 +410,7 @@ public partial class RenderManager
         foreach (var asset in bundle.Description.Assets)
             if (asset.Kind == Engine.Assets.AssetKind.Texture && bundle.LoadAsset(asset.Name, Engine.Assets.AssetKind.Texture) is Texture2D texture)
                 textures.Add(texture);
-#pragma warning disable RS0030 // a bundle load's completion: it runs in a frame of the launch that asked, and holds nothing of the manager (which may have ended)
         var rendering = Engine.EngineRuntime.Current.Rendering;
-#pragma warning restore RS0030
         rendering.LightMaps = SwapLightMaps(rendering.LightMaps, textures);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scene;
@@ -25,9 +26,8 @@ public sealed class ChatAtlasGraphicConfig : Component
     public readonly Dictionary<string, SpriteAssetInfo> spriteAssetDic = new(StringComparer.Ordinal);
 
     /// <summary>The live registry of the launch the calling script runs in.</summary>
-#pragma warning disable RS0030 // a script-facing class-wide value: it reads the launch the calling script runs in
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a script-facing class-wide value: it reads the launch the calling script runs in")]
     public static ChatAtlasGraphicConfig? instance => Engine.LaunchServices.Current.Find<Live>()?.Config;
-#pragma warning restore RS0030
 
     /// <summary>The live registry of the runtime's launch (host components ask through their own runtime).</summary>
     internal static ChatAtlasGraphicConfig? Of(Engine.EngineRuntime runtime) => runtime.Services.Find<Live>()?.Config;

@@ -30,6 +30,35 @@ public sealed class FileToolsTests : IDisposable
         Assert.StartsWith("md5file() fail, error:", Assert.ThrowsAny<Exception>(() => FileTools.md5file(_root)).Message);
     }
 
+    [Fact]
+    public void String_md5_is_right_from_many_threads_at_once()
+    {
+        const int threads = 8, calls = 5000;
+        var wrong = 0;
+        var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        using var start = new Barrier(threads);
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            var text = "text of thread " + t;
+            var expected = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(text)));
+            start.SignalAndWait();
+            for (var i = 0; i < calls; i++)
+            {
+                try
+                {
+                    if (FileTools.GetStringMD5(text) != expected) Interlocked.Increment(ref wrong);
+                }
+                catch (Exception e)
+                {
+                    failures.Add(e);
+                }
+            }
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+        Assert.True(wrong == 0 && failures.IsEmpty, $"{wrong} wrong digests and {failures.Count} exceptions of {threads * calls} calls: {failures.FirstOrDefault()?.Message}");
+    }
+
     [Theory]
     [InlineData(512, "512B")]
     [InlineData(1023.7, "1023B")]

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
@@ -20,9 +21,8 @@ public sealed class AreaDraw : Component
     private const float Pi = 3.1415927f;
 
     /// <summary>The shared tinted materials of <see cref="GetSameMaterial"/>, by exact colour, for the launch.</summary>
-#pragma warning disable RS0030 // a script-facing class-wide value: the materials of the launch the calling script runs in
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a script-facing class-wide value: the materials of the launch the calling script runs in")]
     public static Dictionary<Color, Material> materilList => Engine.LaunchServices.Current.Get<SharedMaterials>().ByColor;
-#pragma warning restore RS0030
 
     private sealed class SharedMaterials
     {

@@ -138,6 +138,9 @@ public class GlobalInfor : Component_Singleton<GlobalInfor>
 
     protected override void OnDestroyed()
     {
+        // The line is this singleton's: the next one (a restart's) makes its own.
+        if (drawLine is { IsAlive: true } line) SceneObject.Destroy(line.SceneObject);
+        drawLine = null;
         iceTexture = null;
         drawtiplineJsab = null;
         xvShaderDir.Clear();

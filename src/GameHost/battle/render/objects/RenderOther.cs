@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.Animation;
@@ -28,9 +29,8 @@ public partial class RenderOther : IRenderBase
         set => Speeds.LerpSpeed = value;
     }
 
-#pragma warning disable RS0030 // a class-wide value of the launch, set by each new object of the running battle
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a class-wide value of the launch, set by each new object of the running battle")]
     private static MovingSpeeds Speeds => LaunchServices.Current.Get<MovingSpeeds>();
-#pragma warning restore RS0030
 
     public int OwnerId;
     public SceneObject? thisSceneObject;

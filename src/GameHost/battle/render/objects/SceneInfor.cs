@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
@@ -58,11 +59,10 @@ public partial class SceneInfor
         CreateBattleBloodCamera();
     }
 
-#pragma warning disable RS0030 // the battle scene's named nodes, looked up when a script binds the scene (SetBattleNodeRef)
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "the battle scene's named nodes, looked up when a script binds the scene (SetBattleNodeRef)")]
     private static Transform Require(string name) =>
         EngineRuntime.Current.Scenes.Find(name)?.Transform
         ?? throw new InvalidOperationException($"SceneInfor: the battle scene has no root node \"{name}\"");
-#pragma warning restore RS0030
 
     private void CreateBattleTextCamera()
     {
