@@ -71,6 +71,7 @@ public static class RoadBenchmark
         var firstFrame = 0.0;
         try
         {
+            BenchUnits.Set(options.Units);
             // The host's own start (Desktop.HostLaunch), as game-host runs it.
             using var launch = HostLaunch.Start(new HostOptions
             {

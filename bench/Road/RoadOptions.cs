@@ -6,7 +6,7 @@ namespace Bench.Road;
 public sealed class RoadOptions
 {
     public const string Usage =
-        "bench road [--package DIR] [--no-window] [--cold-starts N] [--host GAME-HOST.DLL] [--longest SECONDS] [--verbose] [--frames-csv FILE] [--floor-frames N] [--floor-work MS]";
+        "bench road [--package DIR] [--no-window] [--cold-starts N] [--host GAME-HOST.DLL] [--longest SECONDS] [--verbose] [--frames-csv FILE] [--floor-frames N] [--floor-work MS] [--units N]";
 
     public required string Package { get; set; }
 
@@ -32,6 +32,12 @@ public sealed class RoadOptions
     /// (8.3 to 8.5 ms in the runs of 2026-12-19), whatever the road took in this run.
     /// </summary>
     public double FloorWorkMs { get; private set; } = 8.0;
+
+    /// <summary>
+    /// Units in the road's battle in place of the sample's roster of six (2 to 1,000; 0: the roster), handed to the
+    /// sample's battle script as <see cref="BenchUnits.Variable"/>.
+    /// </summary>
+    public int Units { get; private set; }
 
     public static RoadOptions? Parse(string[] args)
     {
@@ -65,6 +71,10 @@ public sealed class RoadOptions
                 case "--floor-work":
                     if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var work) || work < 0) return null;
                     options.FloorWorkMs = work;
+                    break;
+                case "--units":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var units) || units is 1 or > 1000) return null;
+                    options.Units = units;
                     break;
                 case "--longest":
                     if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0) return null;

@@ -40,4 +40,16 @@ public sealed class SampleGameHeadlessTests
             .ToList();
         Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
     }
+
+    [Fact]
+    public void The_road_benchmarks_crowd_setting_fights_the_battle_with_that_many_units()
+    {
+        using var temp = new TempFolder();
+        var result = GameHostProcess.Run(["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--headless", "--frames", "1400"],
+            new Dictionary<string, string?> { ["GAME_HOST_BENCH_UNITS"] = "41" }, timeoutSeconds: 240);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(temp["p"], "log"), "Game_*.log")));
+        Assert.Contains("Battle: the battle starts: 41 units", log);
+        Assert.DoesNotContain("[exception]", result.Stdout);
+    }
 }

@@ -72,9 +72,30 @@ public static class BundleTreeBuilder
                 report.Errors.Add($"{asset.FilePath}: not valid JSON: {problem}");
                 return null;
             }
+            // The game reads models without the library's validation walk: a model is checked here, once.
+            if (kind is AssetKind.Model && !IsModel(asset.Name, bytes, out var fault))
+            {
+                report.Errors.Add($"{asset.FilePath}: not a valid glTF model: {fault}");
+                return null;
+            }
             assets.Add(new(asset.Name, bytes));
         }
         return assets;
+    }
+
+    private static bool IsModel(string name, byte[] bytes, out string problem)
+    {
+        try
+        {
+            ModelReader.Validate(AssetNaming.Extension(name), bytes);
+            problem = string.Empty;
+            return true;
+        }
+        catch (AssetFormatException e)
+        {
+            problem = e.Message;
+            return false;
+        }
     }
 
     private static bool IsJson(byte[] bytes, out string problem)

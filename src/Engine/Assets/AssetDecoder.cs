@@ -32,8 +32,8 @@ public static class AssetDecoder
         {
             AssetKind.Text => new TextData(AssetNaming.FileName(name), bytes),
             AssetKind.Texture => TextureDecoder.Decode(stem, bytes),
-            AssetKind.Audio => new AudioData(stem, Extension(name), bytes),
-            AssetKind.Model => ReadModel(stem, Extension(name), bytes),
+            AssetKind.Audio => new AudioData(stem, AssetNaming.Extension(name), bytes),
+            AssetKind.Model => ReadModel(stem, AssetNaming.Extension(name), bytes),
             AssetKind.Shader => new ShaderSource(stem, new TextData(name, bytes).Text),
             AssetKind.Template => TemplateReader.Read(bytes, stem, assets, source),
             AssetKind.Material => MaterialReader.Read(bytes, stem, assets),
@@ -49,6 +49,4 @@ public static class AssetDecoder
         _ = model.Content;
         return model;
     }
-
-    private static string Extension(string name) => Path.GetExtension(name).TrimStart('.').ToLowerInvariant();
 }

@@ -49,6 +49,9 @@ public static class AssetNaming
         return dot > 0 ? dot : file.Length;
     }
 
+    /// <summary>The file's last extension without the dot, lower-case ("glb", "ogg").</summary>
+    public static string Extension(string name) => Path.GetExtension(name).TrimStart('.').ToLowerInvariant();
+
     public static string FileName(string name)
     {
         var slash = name.LastIndexOf('/');

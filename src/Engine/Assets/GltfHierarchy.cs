@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text.Json;
 
 namespace Engine.Assets;
@@ -14,13 +13,10 @@ public static class GltfHierarchy
     /// <summary>The deepest node tree read; far beyond any skeleton or scene, and a small part of a worker's stack.</summary>
     public const int MaxDepth = 256;
 
-    private const uint GlbMagic = 0x46546C67;
-    private const uint JsonChunk = 0x4E4F534A;
-
     /// <summary>Throws <see cref="AssetFormatException"/> when the file's JSON cannot be read or its node tree is too deep.</summary>
-    public static void Check(string format, ReadOnlyMemory<byte> bytes)
+    public static void Check(string format, byte[] bytes)
     {
-        var json = format == "glb" ? GlbJson(bytes) : bytes;
+        ReadOnlyMemory<byte> json = format == "glb" ? GlbChunks.Split(bytes).Json : bytes;
         if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
         JsonDocument document;
         try
@@ -37,16 +33,6 @@ public static class GltfHierarchy
                 && document.RootElement.TryGetProperty("nodes", out var nodes) && nodes.ValueKind == JsonValueKind.Array)
                 CheckDepth(nodes);
         }
-    }
-
-    private static ReadOnlyMemory<byte> GlbJson(ReadOnlyMemory<byte> file)
-    {
-        var s = file.Span;
-        if (s.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(s) != GlbMagic || BinaryPrimitives.ReadUInt32LittleEndian(s[16..]) != JsonChunk)
-            throw new AssetFormatException("not a readable glTF model: the binary file does not start with its JSON chunk");
-        var length = BinaryPrimitives.ReadUInt32LittleEndian(s[12..]);
-        if (length > s.Length - 20) throw new AssetFormatException($"not a readable glTF model: its JSON chunk of {length} bytes runs past the end");
-        return file.Slice(20, (int)length);
     }
 
     /// <summary>

@@ -23,36 +23,68 @@ public static class ModelReader
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
+    /// <summary>
+    /// Reads a model without the library's validation walks, which allocate for every element of the file (a
+    /// figure with its clips cost some 10 MB a read with them, 1.2 MB without): bundles are checked when they are
+    /// built (<see cref="Validate"/>), and a model that is damaged anyway still fails here as an
+    /// <see cref="AssetFormatException"/>. A binary file is read as its JSON with its binary chunk beside it as
+    /// the first buffer's file: the library's binary road walks every element for the extensions in use whatever
+    /// the validation asked for.
+    /// </summary>
     public static ModelContent Read(string name, string format, byte[] bytes)
     {
         GltfHierarchy.Check(format, bytes);
-        ModelRoot root;
-        try
+        var root = Parse(() =>
         {
-            var settings = new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix };
+            var files = new Dictionary<string, ArraySegment<byte>>();
             if (format == "glb")
             {
-                root = ModelRoot.ParseGLB(bytes, settings);
+                var (json, binary) = GlbChunks.Split(bytes);
+                files[JsonFile] = binary is null ? json : GlbChunks.WithFirstBufferAt(json, BinaryFile);
+                if (binary is { } chunk) files[BinaryFile] = chunk;
             }
             else
             {
-                var file = name + ".gltf";
-                var context = ReadContext.CreateFromDictionary(new Dictionary<string, ArraySegment<byte>> { [file] = bytes }, false)
-                    .WithSettingsFrom(settings);
-                root = context.ReadSchema2(file);
+                files[JsonFile] = bytes;
             }
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new AssetFormatException($"not a readable glTF model: {e.Message}", e);
-        }
+            return ReadContext.CreateFromDictionary(files, false)
+                .WithSettingsFrom(new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip })
+                .ReadSchema2(JsonFile);
+        });
         try
         {
             return Convert(root, name);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or FormatException)
+        catch (Exception e) when (e is not AssetFormatException && AssetFormatException.IsMalformedInput(e))
         {
             throw new AssetFormatException($"glTF model cannot be used: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Throws <see cref="AssetFormatException"/> unless the file is a glTF model that passes the library's full check.</summary>
+    public static void Validate(string format, byte[] bytes)
+    {
+        GltfHierarchy.Check(format, bytes);
+        var settings = new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict };
+        Parse(() => format == "glb"
+            ? ModelRoot.ParseGLB(bytes, settings)
+            : ReadContext.CreateFromDictionary(new Dictionary<string, ArraySegment<byte>> { [JsonFile] = bytes }, false)
+                .WithSettingsFrom(settings).ReadSchema2(JsonFile));
+    }
+
+    // The names the library reads the model's files under; a model naming other files fails to read.
+    private const string JsonFile = "model.gltf";
+    private const string BinaryFile = "model-binary-chunk.bin";
+
+    private static ModelRoot Parse(Func<ModelRoot> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is not AssetFormatException && AssetFormatException.IsMalformedInput(e))
+        {
+            throw new AssetFormatException($"not a readable glTF model: {e.Message}", e);
         }
     }
 

@@ -196,6 +196,8 @@ public sealed class BadInputTests : IDisposable
         { "entry claims 1 GiB", "claims", "claims 1073741824 bytes" },
         { "entry holds fewer bytes than declared", "short", "ends after" },
         { "entry's local header gone", "headless", "no local header" },
+        { "model whose positions run past its buffer", "farcount", "glTF model" },
+        { "model whose indices are past its vertices", "farindices", "glTF model" },
     };
 
     [Theory]
@@ -250,6 +252,8 @@ public sealed class BadInputTests : IDisposable
             new("claims.txt", Encoding.UTF8.GetBytes(new string('c', 4000))),
             new("short.txt", Encoding.UTF8.GetBytes(new string('s', 4000))),
             new("headless.txt", Encoding.UTF8.GetBytes("headless")),
+            new("farcount.gltf", DamagedModels.Files["farcount.gltf"]),
+            new("farindices.gltf", DamagedModels.Files["farindices.gltf"]),
         ]);
         zip = HostileZip.WithoutLocalHeader(zip, "assets/headless.txt");
         zip = HostileZip.WithDeclaredSize(zip, "assets/claims.txt", 1u << 30);

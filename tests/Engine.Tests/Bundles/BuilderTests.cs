@@ -106,6 +106,22 @@ public sealed class BuilderTests : IDisposable
         Assert.False(File.Exists(_tree.PathOf("bad.asb")));
     }
 
+    // The game reads models without the library's check, so the build is where a damaged model must stop.
+    [Theory]
+    [MemberData(nameof(DamagedModels.All), MemberType = typeof(DamagedModels))]
+    public void A_damaged_model_fails_its_bundle_and_an_intact_one_builds(string file, byte[] bytes)
+    {
+        _tree.Add("model.asb", [], ("intact.gltf", DamagedModels.Intact));
+        var bad = Path.Combine(_tree.Source, "bad.asb");
+        BundleTree.Write(Path.Combine(bad, file), bytes);
+        var report = BundleTreeBuilder.Build(new BuildOptions { SourceFolder = _tree.Source, OutputFolder = _tree.Output });
+        var error = Assert.Single(report.Errors);
+        Assert.Contains(Path.Combine("bad.asb", file), error);
+        Assert.Contains("not a valid glTF model", error);
+        Assert.True(File.Exists(_tree.PathOf("model.asb")));
+        Assert.False(File.Exists(_tree.PathOf("bad.asb")));
+    }
+
     [Fact]
     public void Command_line_builds_the_tree()
     {

@@ -1,3 +1,4 @@
+using BundleBuilder;
 using Engine.Assets;
 using Engine.Bundles;
 using Engine.Logging;
@@ -59,11 +60,14 @@ public sealed class TemplatePrefetchTests : IDisposable
     [Fact]
     public void A_damaged_model_named_by_an_async_template_is_reported_once_and_the_template_fails()
     {
-        _tree.Add("main/broken.asb", [],
-            ("crate.glb", new byte[] { 0x67, 0x6C, 0x54, 0x46, 2, 0, 0, 0, 0xFF, 0xFF, 0, 0 }),
-            ("broken.template.json", "{\"name\":\"broken\",\"model\":\"crate\"}"));
-        _tree.Build();
-        var bundle = Bundle.Open(_tree.PathOf("main/broken.asb"))!;
+        // Written past the builder, which refuses a damaged model: a bundle damaged after its build.
+        var path = Path.Combine(_tree.Root, "broken.asb");
+        File.WriteAllBytes(path, BundleWriter.Write("main/broken.asb", [],
+        [
+            new("crate.glb", [0x67, 0x6C, 0x54, 0x46, 2, 0, 0, 0, 0xFF, 0xFF, 0, 0]),
+            new("broken.template.json", "{\"name\":\"broken\",\"model\":\"crate\"}"u8.ToArray()),
+        ]));
+        var bundle = Bundle.Open(path)!;
         var errors = new List<string>();
         LogMessageHandler collect = (line, _, type) =>
         {

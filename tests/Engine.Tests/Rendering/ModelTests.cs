@@ -207,6 +207,21 @@ public sealed class ModelTests : IDisposable
         Assert.Throws<AssetFormatException>(() => model.Content);
     }
 
+    [Theory]
+    [MemberData(nameof(DamagedModels.All), MemberType = typeof(DamagedModels))]
+    public void A_damaged_model_read_without_the_librarys_check_still_fails_as_a_format_error(string file, byte[] bytes)
+    {
+        var e = Assert.Throws<AssetFormatException>(() => new ModelData(file, AssetNaming.Extension(file), bytes).Content);
+        Assert.Contains("glTF model", e.Message);
+    }
+
+    [Fact]
+    public void The_intact_model_the_damaged_ones_are_made_from_reads()
+    {
+        var content = new ModelData("intact", "gltf", DamagedModels.Intact).Content;
+        Assert.Equal(3, Assert.Single(content.Meshes).Mesh.VertexCount);
+    }
+
     [Fact]
     public void A_shader_asset_names_its_shader_and_queue()
     {
