@@ -4,10 +4,10 @@ using System.Globalization;
 namespace Bench;
 
 /// <summary>
-/// The "unit-scale" command: <see cref="UnitViewBenchmarks"/> at 50, 200 and 800 units in one process, the counts
+/// The "unit-scale" command: <see cref="UnitViewBenchmarks"/> at 50, 200, 800 and 1,000 units in one process, the counts
 /// taken in turn round after round (one engine runtime at a time, so each round sets its crowd up, times its frames
 /// and tears it down), so that a drift of the shared machine falls on every count alike. Prints per count the
-/// median frame and cost a unit, and the median of the rounds' 800-to-200 ratios, with the machine's load and steal.
+/// median frame and cost a unit, and the medians of the rounds' 800-to-200 and 1,000-to-200 ratios, with the machine's load and steal.
 /// With <c>--fresh</c> every count of every round runs in a process of its own, as BenchmarkDotNet runs each
 /// parameter: in one process a crowd is set up on the heap the crowds before it left, whose surviving objects the
 /// collector scatters into their holes.
@@ -21,7 +21,7 @@ public static class UnitScale
 
     private const string ResultTag = "unit-frame-us";
 
-    private static readonly int[] Counts = [50, 200, 800];
+    private static readonly int[] Counts = [50, 200, 800, 1000];
 
     /// <summary><c>bench unit-scale [ROUNDS] [--fresh]</c>, 5 rounds by default.</summary>
     public static int Run(string[] args)
@@ -32,6 +32,7 @@ public static class UnitScale
         var start = MachineSample.Take();
         var frameUs = Counts.ToDictionary(c => c, _ => new List<double>());
         var ratios = new List<double>();
+        var ratios1000 = new List<double>();
         for (var round = 0; round < rounds; round++)
         {
             foreach (var count in Counts)
@@ -41,6 +42,7 @@ public static class UnitScale
                 frameUs[count].Add(us.Value);
             }
             ratios.Add(frameUs[800][^1] / frameUs[200][^1]);
+            ratios1000.Add(frameUs[1000][^1] / frameUs[200][^1]);
         }
         Console.WriteLine(fresh
             ? $"unit views, the counts in turn, each in a fresh process, {rounds} rounds"
@@ -53,11 +55,17 @@ public static class UnitScale
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {count} | {median:F1} | {median / count:F2} | {string.Join(", ", frameUs[count].Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))} |"));
         }
-        ratios.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"800 against 200 units: {ChildRun.Median(ratios):F2}× (rounds {ratios[0]:F2} to {ratios[^1]:F2})"));
+        PrintRatio("800", ratios);
+        PrintRatio("1,000", ratios1000);
         Console.WriteLine("machine: " + MachineSample.Line(start, MachineSample.Take()));
         return 0;
+    }
+
+    private static void PrintRatio(string count, List<double> ratios)
+    {
+        ratios.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{count} against 200 units: {ChildRun.Median(ratios):F2}× (rounds {ratios[0]:F2} to {ratios[^1]:F2})"));
     }
 
     /// <summary><c>bench unit-scale-one COUNT</c>: one count measured in this process, for <c>--fresh</c>.</summary>
