@@ -151,6 +151,32 @@ public class BundleLoadBenchmarks
         return total;
     }
 
+    /// <summary>
+    /// The reads into bundle memory, each slice given back at once as an open unloaded straight away gives it: the
+    /// synchronous open's reading alone, without its parsing. Not a peer of any case.
+    /// </summary>
+    public long HeldReadReturned()
+    {
+        long total = 0;
+        for (var i = 0; i <= _files.Length; i++)
+        {
+            var file = i == 0 ? _manifestFile : _files[i - 1];
+            if (!SmallFileReader.TryReadHeld(file, 1 << 20, out var held, out var length)) throw Unavailable(file);
+            BundleBuffers.Shared.Return(held);
+            total += length;
+        }
+        return total;
+    }
+
+    /// <summary>The manifest bundle opened and its manifest read, as every synchronous open batch does once. Not a peer of any case.</summary>
+    public int OpenManifestOnly()
+    {
+        var manifest = Bundle.Open(_manifestFile)!;
+        var count = manifest.LoadAsset<BundleManifest>(BundleManifest.AssetName)!.Count;
+        manifest.Unload(true);
+        return count;
+    }
+
     private static InvalidOperationException Unavailable(string file) => new($"{file}: the four-call read is not available here");
 
     private static int Read(string file)

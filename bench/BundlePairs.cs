@@ -36,32 +36,51 @@ public static class BundlePairs
         new("OpenAsync", "HeldReadParallel", b => b.OpenAsync(), b => b.HeldReadParallel(), OnWorkers: true),
     ];
 
+    // Parts of the synchronous open, run only when named: the read into bundle memory alone, and the manifest alone.
+    private static readonly Case[] Parts =
+    [
+        new("ReadReturned", "PooledRead", b => b.HeldReadReturned(), b => b.PooledRead()),
+        new("ManifestOnly", "PooledRead", b => b.OpenManifestOnly(), b => b.PooledRead()),
+    ];
+
     // Where a lazy open starts to win: every bundle opened lazily against every bundle read whole, in turn.
     private static readonly Case Crossover = new("lazy open", "whole read", b => b.OpenSyncWith(0), b => b.OpenSyncWith(long.MaxValue));
 
     private static readonly int[] CrossoverSides = [48, 56, 64, 80, 96, 128];
 
     /// <summary>
-    /// <c>bench bundle-pairs [ROUNDS]</c>, 200 rounds by default; <c>bench bundle-pairs crossover [ROUNDS]</c> the
-    /// synchronous open, lazy against whole, at bundle sizes from 9 to 55 KB.
+    /// <c>bench bundle-pairs [ROUNDS] [CASE...] [9|55]</c>, 200 rounds by default, every case at both sizes unless
+    /// cases or a size are named (the parts of the open only when named); <c>bench bundle-pairs crossover [ROUNDS]</c>
+    /// the synchronous open, lazy against whole, at bundle sizes from 9 to 55 KB; <c>bench bundle-pairs loop CASE
+    /// 9|55 SECONDS</c> one case or peer over and over, for a profiler to watch.
     /// </summary>
     public static int Run(string[] args)
     {
+        if (args is ["loop", var name, var size, var secondsText])
+            return Loop(name, size == "9" ? 48 : 128, double.Parse(secondsText, CultureInfo.InvariantCulture));
         var crossover = args is ["crossover", ..];
         if (crossover) args = args[1..];
-        var rounds = args is [var r] && int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 200;
+        var rounds = 200;
+        if (args is [var r, ..] && int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
+        {
+            rounds = n;
+            args = args[1..];
+        }
         if (crossover) return RunCrossover(rounds);
+        var names = args.Where(a => a is not ("9" or "55")).ToHashSet(StringComparer.Ordinal);
+        var sides = args.Contains("9") == args.Contains("55") ? [48, 128] : args.Contains("9") ? new[] { 48 } : [128];
+        var cases = names.Count == 0 ? Cases : Cases.Concat(Parts).Where(c => names.Contains(c.Name)).ToArray();
         var start = MachineSample.Take();
         Console.WriteLine($"bundle opens against the four-call pooled read of the same files, in turn in one process, {rounds} rounds");
         Console.WriteLine("| case | against | bundles | case ms | peer ms | ratio (median of rounds) | quartiles |");
         Console.WriteLine("|---|---|---|---:|---:|---:|---|");
-        foreach (var side in new[] { 48, 128 })
+        foreach (var side in sides)
         {
             var bench = new BundleLoadBenchmarks { TextureSide = side };
             bench.Setup();
             try
             {
-                foreach (var c in Cases) Console.WriteLine(Measure(bench, c, side, rounds));
+                foreach (var c in cases) Console.WriteLine(Measure(bench, c, side, rounds));
             }
             finally
             {
@@ -69,6 +88,43 @@ public static class BundlePairs
             }
         }
         Console.WriteLine("machine: " + MachineSample.Line(start, MachineSample.Take()));
+        return 0;
+    }
+
+    /// <summary>One case or peer over and over, with the time and the allocation of each batch.</summary>
+    private static int Loop(string name, int side, double seconds)
+    {
+        var all = Cases.Concat(Parts).ToArray();
+        var c = all.FirstOrDefault(c => c.Name == name);
+        if (c is null)
+        {
+            var peer = all.FirstOrDefault(c => c.Peer == name);
+            if (peer is null)
+            {
+                Console.Error.WriteLine($"bundle-pairs loop: no case or peer '{name}'");
+                return 2;
+            }
+            c = peer with { Name = name, Run = peer.PeerRun };
+        }
+        var bench = new BundleLoadBenchmarks { TextureSide = side };
+        bench.Setup();
+        try
+        {
+            var batches = 0;
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var collections = GC.CollectionCount(0);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < seconds)
+            {
+                c.Run(bench);
+                batches++;
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {batches} batches, {clock.Elapsed.TotalMilliseconds / batches:F3} ms each, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / batches} B each, {GC.CollectionCount(0) - collections} collections"));
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
         return 0;
     }
 

@@ -60,37 +60,77 @@ public sealed class BundleManifest
         var names = new List<string>(capacity);
         var dependencies = new Dictionary<string, string[]>(capacity, StringComparer.Ordinal);
         // A dependency is a bundle listed before it (the build's order): its name is taken from there, not made again.
-        var byText = dependencies.GetAlternateLookup<ReadOnlySpan<char>>();
+        var named = new NameTable(capacity);
         var deps = new List<string>();
         if (!json.Take("]"u8))
         {
             do
             {
                 deps.Clear();
-                if (!json.Take("{\"name\":"u8) || !json.TryText(out var name) || !json.Take(",\"dependencies\":["u8)) return null;
+                if (!json.Take("{\"name\":"u8) || !json.TryQuoted(out var nameText) || !json.Take(",\"dependencies\":["u8)) return null;
+                var name = CompactJson.Widen(nameText);
                 if (!json.Take("]"u8))
                 {
                     do
                     {
                         if (!json.TryQuoted(out var text) || text.IsEmpty) return null;
-                        deps.Add(Named(byText, text));
+                        deps.Add(named.Find(bytes, text) ?? CompactJson.Widen(text));
                     } while (json.Take(","u8));
                     if (!json.Take("]"u8)) return null;
                 }
                 if (!json.Take("}"u8)) return null;
-                if (dependencies.TryAdd(name, deps.Count == 0 ? None : deps.ToArray())) names.Add(name);
+                if (dependencies.TryAdd(name, deps.Count == 0 ? None : deps.ToArray()))
+                {
+                    names.Add(name);
+                    named.Add(bytes, nameText, name);
+                }
             } while (json.Take(","u8));
             if (!json.Take("]"u8)) return null;
         }
         return json.Take("}"u8) && json.AtEnd ? new BundleManifest(names.ToArray(), dependencies) : null;
     }
 
-    /// <summary>The name already read for that plain ASCII text, or a new one.</summary>
-    private static string Named(Dictionary<string, string[]>.AlternateLookup<ReadOnlySpan<char>> named, ReadOnlySpan<byte> ascii)
+    /// <summary>
+    /// The names read so far by the bytes they were read from, so that a dependency's text finds its bundle's name
+    /// without being widened and hashed as a string first. Open addressing, at least half empty.
+    /// </summary>
+    private struct NameTable
     {
-        Span<char> chars = ascii.Length <= 256 ? stackalloc char[ascii.Length] : new char[ascii.Length];
-        for (var i = 0; i < ascii.Length; i++) chars[i] = (char)ascii[i];
-        return named.TryGetValue(chars, out var known, out _) ? known : new string(chars);
+        private readonly (int Start, int Length, string Name)[] _names;
+        // Index + 1 of a name, 0 for an empty slot.
+        private readonly int[] _slots;
+
+        public NameTable(int capacity)
+        {
+            _names = new (int, int, string)[capacity];
+            _slots = new int[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(8, capacity * 2))];
+        }
+
+        private int _count;
+
+        public void Add(ReadOnlySpan<byte> json, ReadOnlySpan<byte> text, string name)
+        {
+            // Counted from the entries' opening text: only a document of another shape holds more, and it is not read.
+            if (_count == _names.Length || !json.Overlaps(text, out var start)) return;
+            var mask = _slots.Length - 1;
+            var slot = Hash(text) & mask;
+            while (_slots[slot] != 0) slot = (slot + 1) & mask;
+            _names[_count] = (start, text.Length, name);
+            _slots[slot] = ++_count;
+        }
+
+        public readonly string? Find(ReadOnlySpan<byte> json, ReadOnlySpan<byte> text)
+        {
+            var mask = _slots.Length - 1;
+            for (var slot = Hash(text) & mask; _slots[slot] != 0; slot = (slot + 1) & mask)
+            {
+                var (start, length, name) = _names[_slots[slot] - 1];
+                if (json.Slice(start, length).SequenceEqual(text)) return name;
+            }
+            return null;
+        }
+
+        private static int Hash(ReadOnlySpan<byte> text) => (int)System.IO.Hashing.XxHash3.HashToUInt64(text);
     }
 
     private static BundleManifest ParseJson(byte[] json)

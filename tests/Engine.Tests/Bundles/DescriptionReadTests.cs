@@ -143,6 +143,7 @@ public sealed class DescriptionReadTests
     [Theory]
     [InlineData("""{"bundles":[{"name":"a","dependencies":["", null, "b"]},{"name":"b"}]}""", "a:b;b:")]
     [InlineData("""{"bundles":[{"name":"a","dependencies":[]},{"name":"a","dependencies":["x"]}]}""", "a:")]
+    [InlineData("""{"bundles":[{"name":"b","dependencies":["a","c"]},{"name":"a","dependencies":["b","b"]},{"name":"ab","dependencies":["a","b","x"]}]}""", "b:a,c;a:b,b;ab:a,b,x")]
     [InlineData("""{"other":1,"bundles":[]}""", "")]
     [InlineData("""{"bundles":[{"name":"a","dependencies":[]}]} """, "a:")]
     [InlineData("{\"bundles\":[{\"name\":\"a\",\"dependencies\":[]},{\"name\":\"b\u00E9\",\"dependencies\":[\"a\"]}]}", "a:;b\u00E9:a")]
