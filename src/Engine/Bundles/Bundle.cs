@@ -122,16 +122,20 @@ public sealed class Bundle : IAssetResolver, IDisposable
     /// <summary>Opens a bundle file on a worker thread; the request completes on the main thread.</summary>
     public static BundleOpenRequest OpenAsync(string path) => new(path);
 
-    /// <summary>Reads and checks the archive; any thread. Throws on a file that is not a bundle.</summary>
-    internal static Bundle Read(string path) => Read(path, LazyFromBytes);
+    /// <summary>
+    /// Reads and checks the archive; any thread. Throws on a file that is not a bundle. A file kept open joins
+    /// <paramref name="bound"/> at once when one is given (the launch's, for an open on a worker that completes later),
+    /// else when the bundle is registered.
+    /// </summary>
+    internal static Bundle Read(string path, OpenFileBound? bound = null) => Read(path, LazyFromBytes, bound);
 
     /// <summary>The same, opening lazily from <paramref name="lazyFromBytes"/> on (for measuring where that wins).</summary>
-    internal static Bundle Read(string path, long lazyFromBytes)
+    internal static Bundle Read(string path, long lazyFromBytes, OpenFileBound? bound = null)
     {
         // Through the bare system calls when the file allows it: small files read whole, larger ones lazily.
         if (SmallFileReader.TryReadHeld(path, Math.Min(lazyFromBytes - 1, InMemoryFileBytes), out var read, out var readLength, out var larger, out var identity))
             return ReadWholeFile(path, read, readLength);
-        if (larger >= 0 && TryReadLazily(path, BundleFile.Adopt(path, larger, identity)) is { } lazy) return lazy;
+        if (larger >= 0 && TryReadLazily(path, BundleFile.Adopt(path, larger, identity, bound)) is { } lazy) return lazy;
         // The handle's open already knew the length; a FileStream over it would stat and advise the file again.
         var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         Stream? file = null;
@@ -401,7 +405,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
         InstanceId = Interlocked.Increment(ref _nextInstanceId);
         _registry = EngineRuntime.TryCurrent?.OpenBundles;
         _registry?.Add(this);
-        if (_file is not null) _registry?.Files.Add(_file);
+        if (_file is { Bound: null }) _registry?.Files.Add(_file);
     }
 
     private BundleRegistry? _registry;

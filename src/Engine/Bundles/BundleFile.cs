@@ -40,17 +40,27 @@ internal sealed class BundleFile
     /// <summary>The file's size at the open.</summary>
     public long Length => _identity.Size;
 
-    /// <summary>A regular file's descriptor just opened, and what fstat said of it; closed by <see cref="Close"/>.</summary>
-    public static BundleFile Adopt(string path, int descriptor, FileIdentity identity) => new(path, descriptor, identity);
+    /// <summary>
+    /// A regular file's descriptor just opened, and what fstat said of it, in <paramref name="bound"/> from now on when
+    /// one is given; closed by <see cref="Close"/>.
+    /// </summary>
+    public static BundleFile Adopt(string path, int descriptor, FileIdentity identity, OpenFileBound? bound = null)
+    {
+        var file = new BundleFile(path, descriptor, identity);
+        bound?.Add(file);
+        return file;
+    }
 
     /// <summary>Exactly <paramref name="into"/>'s length from <paramref name="offset"/>; <paramref name="checkIdentity"/> after the open.</summary>
     public void Read(long offset, Span<byte> into, bool checkIdentity)
     {
         var bound = Bound;
-        var fd = bound?.Acquire(this) ?? Descriptor;
+        var reopened = false;
+        var fd = bound?.Acquire(this, out reopened) ?? Descriptor;
         try
         {
-            if (checkIdentity) CheckUnchanged(fd);
+            // A descriptor the bound closed and opened again by path may be another file's, even during the open.
+            if (checkIdentity || reopened) CheckUnchanged(fd);
             var n = SmallFileReader.ReadAt(fd, into, offset);
             if (n < 0) throw new IOException($"reading {into.Length} bytes at {offset} failed (error {Marshal.GetLastPInvokeError()})");
             if (n < into.Length) throw new BundleFileChangedException($"the file changed since the bundle was opened: it ended after {offset + n} of its {Length} bytes");

@@ -52,12 +52,16 @@ internal sealed class OpenFileBound
         }
     }
 
-    /// <summary>The file's descriptor for a read, opened again when the bound had closed it; pair with <see cref="Release"/>.</summary>
-    public int Acquire(BundleFile file)
+    /// <summary>
+    /// The file's descriptor for a read, opened again (<paramref name="reopened"/>) when the bound had closed it; pair
+    /// with <see cref="Release"/>.
+    /// </summary>
+    public int Acquire(BundleFile file, out bool reopened)
     {
         lock (_gate)
         {
-            if (file.Descriptor < 0)
+            reopened = file.Descriptor < 0;
+            if (reopened)
             {
                 var fd = SmallFileReader.OpenPath(file.Path);
                 if (fd < 0) throw new BundleFileChangedException("the file changed since the bundle was opened: it cannot be opened again");
