@@ -60,7 +60,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
     private AssetLookup? _lookup;
     // The decoded assets, made at the first one: most opens decode little or nothing. A gate of their own, so that a
     // look-up never waits behind a worker's read of an entry.
-    private readonly object _loadedGate = new();
+    private readonly Lock _loadedGate = new();
     private Dictionary<BundleAssetEntry, object>? _loaded;
     // The assets being decoded (main thread only), made at the first decode: most opens decode little or nothing.
     private HashSet<BundleAssetEntry>? _decoding;
