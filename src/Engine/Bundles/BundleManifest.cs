@@ -99,14 +99,13 @@ public sealed class BundleManifest
         private readonly (int Start, int Length, string Name)[] _names;
         // Index + 1 of a name, 0 for an empty slot.
         private readonly int[] _slots;
+        private int _count;
 
         public NameTable(int capacity)
         {
             _names = new (int, int, string)[capacity];
             _slots = new int[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(8, capacity * 2))];
         }
-
-        private int _count;
 
         public void Add(ReadOnlySpan<byte> json, ReadOnlySpan<byte> text, string name)
         {
