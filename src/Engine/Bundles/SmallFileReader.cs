@@ -49,8 +49,13 @@ internal static class SmallFileReader
     }
 
     /// <summary>The same read into a slice of the bundle buffers (files of at most <see cref="BundleBuffers.MaxBytes"/>).</summary>
-    public static bool TryReadHeld(string path, long maxBytes, out BundleBuffer buffer, out int length) =>
-        TryReadHeld(path, maxBytes, out buffer, out length, out _, out _);
+    public static bool TryReadHeld(string path, long maxBytes, out BundleBuffer buffer, out int length)
+    {
+        // A larger file's descriptor is closed here: this caller has nowhere to keep it.
+        var read = TryRead<HeldSlice>(path, Math.Min(maxBytes, BundleBuffers.MaxBytes), keepLarger: false, out var into, out length, out _, out _);
+        buffer = read ? into.Buffer : default;
+        return read;
+    }
 
     /// <summary>
     /// The same read; when the regular file is larger than <paramref name="maxBytes"/>, its descriptor is left open

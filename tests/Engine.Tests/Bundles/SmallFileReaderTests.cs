@@ -65,6 +65,10 @@ public sealed class SmallFileReaderTests : IDisposable
                 Assert.False(SmallFileReader.TryRead(path, 4096, out var pooled, out var length));
                 Assert.Empty(pooled);
                 Assert.Equal(0, length);
+                // The read into bundle memory too.
+                Assert.False(SmallFileReader.TryReadHeld(path, 4096, out var held, out length));
+                Assert.False(held.IsLent);
+                Assert.Equal(0, length);
             }
         });
         if (await Task.WhenAny(reads, Task.Delay(TimeSpan.FromSeconds(20))) != reads)
