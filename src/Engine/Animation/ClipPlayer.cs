@@ -246,37 +246,72 @@ public sealed class ClipPlayer : Component
         }
     }
 
-    // Up to this many slots the liveness of their objects is read ahead of the writes (on the stack).
-    private const int GatheredSlots = 256;
-
     private void EndPose()
     {
         var slots = _slots.AsSpan(0, _slotCount);
-        // The objects' liveness first, in a loop of loads alone: in a crowd the targets have left the caches, and
-        // so their misses overlap instead of each waiting behind the write before it.
-        Span<bool> alive = slots.Length <= GatheredSlots ? stackalloc bool[slots.Length] : default;
-        for (var i = 0; i < alive.Length; i++) alive[i] = slots[i].Total > 0 && slots[i].Target.ObjectAlive;
         for (var i = 0; i < slots.Length; i++)
         {
-            ref readonly var slot = ref slots[i];
-            if (i < alive.Length ? !alive[i] : slot.Total <= 0 || !slot.Target.ObjectAlive) continue;
-            var v = slot.Value;
-            switch (slot.Channel)
+            ref var slot = ref slots[i];
+            if (slot.Total <= 0) continue;
+            var block = slot.Block;
+            // The bone's own object is read only when its placement has moved into a block or out of one since.
+            if (block is null || !block.Holds(slot.Entry, slot.Target))
             {
-                case ClipChannel.LocalPosition:
-                    slot.Target.LocalPosition = new Vector3(v.X, v.Y, v.Z);
-                    break;
-                case ClipChannel.LocalScale:
-                    slot.Target.LocalScale = new Vector3(v.X, v.Y, v.Z);
-                    break;
-                case ClipChannel.LocalRotation:
-                    slot.Target.LocalRotation = new Quaternion(v.X, v.Y, v.Z, v.W);
-                    break;
+                block = slot.Target.Block;
+                slot.Block = block;
+                slot.Entry = slot.Target.BlockEntry;
             }
+            if (block is not null) Write(ref block.Local[slot.Entry], block, slot.Channel, slot.Value);
+            else if (slot.Target.ObjectAlive) Write(slot.Target, slot.Channel, slot.Value);
         }
         // The whole pose is written: whatever is computed from these bones (a skeleton's palette) may be made now,
         // while they are in the caches, rather than after every other player of a crowd has run.
-        for (var i = 0; i < slots.Length; i++) slots[i].Target.Settle();
+        PoseBlock? told = null;
+        for (var i = 0; i < slots.Length; i++)
+        {
+            ref readonly var slot = ref slots[i];
+            if (slot.Block is not { } block) slot.Target.Settle();
+            else if (!ReferenceEquals(block, told))
+            {
+                told = block;
+                block.Settle();
+            }
+        }
+    }
+
+    /// <summary>A value written into a block's entry, as the transform's own setter writes it.</summary>
+    private static void Write(ref BoneLocal local, PoseBlock block, ClipChannel channel, Vector4 v)
+    {
+        if (!local.Alive) return;
+        switch (channel)
+        {
+            case ClipChannel.LocalPosition:
+                local.Position = new Vector3(v.X, v.Y, v.Z);
+                break;
+            case ClipChannel.LocalScale:
+                local.Scale = new Vector3(v.X, v.Y, v.Z);
+                break;
+            case ClipChannel.LocalRotation:
+                local.Rotation = Quaternion.Normalize(new Quaternion(v.X, v.Y, v.Z, v.W));
+                break;
+        }
+        block.Raised = true;
+    }
+
+    private static void Write(Transform target, ClipChannel channel, Vector4 v)
+    {
+        switch (channel)
+        {
+            case ClipChannel.LocalPosition:
+                target.LocalPosition = new Vector3(v.X, v.Y, v.Z);
+                break;
+            case ClipChannel.LocalScale:
+                target.LocalScale = new Vector3(v.X, v.Y, v.Z);
+                break;
+            case ClipChannel.LocalRotation:
+                target.LocalRotation = new Quaternion(v.X, v.Y, v.Z, v.W);
+                break;
+        }
     }
 
     private static Vector4 Blend(ClipChannel channel, Vector4 a, Vector4 b, float share) =>
@@ -346,5 +381,9 @@ public sealed class ClipPlayer : Component
         public readonly ClipChannel Channel = channel;
         public Vector4 Value;
         public float Total;
+
+        // The block that stored the target's placement when the pose was last written, and its entry there.
+        public PoseBlock? Block;
+        public int Entry;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Scene;
 
 namespace Engine.Rendering;
@@ -8,9 +9,11 @@ namespace Engine.Rendering;
 /// (once clips have posed the bones) it computes the bone palette, the matrices that take a bind-pose vertex
 /// into this renderer's space; the backend hands the palette to its shader, headless runs keep it for tests.
 /// A skeleton laid out as models are (every top bone under or beside the renderer's object, no bone shared with
-/// another renderer) has its palette made as soon as a clip has posed it, while the bones are still in the
-/// caches; the bones and the renderer's own transform then raise a mark when anything changes them, and after
-/// the frame the palette is made again only if the mark was raised since.
+/// another renderer) keeps its bones' placements side by side in a pose block of its own: clips write the pose
+/// there and the palette is made from there, as soon as a clip has posed it, while the block is still in the
+/// caches, and no bone's object is read in either pass. The bones and the renderer's own transform raise the
+/// block's mark when anything changes them, and after the frame the palette is made again only if the mark was
+/// raised since.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
 {
@@ -27,7 +30,8 @@ public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
     // Per bone whose parent is not a bone, how its parent's space reaches this renderer's (see UpdatePalette).
     private RootPlacement[] _roots = [];
     private bool _layoutKnown;
-    private PlacementMark? _mark;
+    // The bones' placements while the layout allows, and the mark they and the renderer's transform raise.
+    private PoseBlock? _mark;
     // The transforms the mark was put on (the renderer's own first), to take it off again; empty while unwatched.
     private Transform[] _watched = [];
 
@@ -106,6 +110,7 @@ public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
     /// usually sit beside the renderer's object under one parent: their placement in the renderer's space is
     /// then their own matrix times the inverse of the renderer's, with no walk up the scene to the world and back.
     /// </summary>
+    [SkipLocalsInit]
     public void UpdatePalette()
     {
         var count = Math.Min(_bones.Length, _bindPoses.Length);
@@ -115,16 +120,9 @@ public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
         // Each bone's placement in this renderer's space, kept only while its children need it: on the stack, so
         // that the renderers of a crowd do not each keep a second array of matrices the caches must hold.
         Span<Matrix4x4> relative = count <= MaxBones ? stackalloc Matrix4x4[count] : new Matrix4x4[count];
-        // The bones' placements are gathered first in a loop of loads alone: a crowd's bones have left the caches
-        // by the time its palettes are made, and so their misses overlap instead of waiting one by one behind the
-        // matrix products.
-        Span<BonePose> poses = count <= MaxBones ? stackalloc BonePose[count] : new BonePose[count];
         var bones = _bones.AsSpan(0, count);
-        for (var i = 0; i < bones.Length; i++)
-        {
-            var bone = bones[i];
-            poses[i] = bone is null ? default : new BonePose(bone.LocalRotation, bone.LocalPosition, bone.LocalScale, true, bone.ObjectAlive);
-        }
+        // The block holds the bones' placements in their order; without one they are gathered from the bones.
+        var poses = _mark is { } block ? block.Local.AsSpan(0, count) : Gather(bones, count <= MaxBones ? stackalloc BoneLocal[count] : new BoneLocal[count]);
         var bindPoses = _bindPoses.Span;
         var palette = _palette.AsSpan(0, count);
         var own = Transform;
@@ -135,26 +133,36 @@ public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
         for (var i = 0; i < palette.Length; i++)
         {
             ref readonly var pose = ref poses[i];
-            if (!pose.Present)
+            var bone = bones[i];
+            if (bone is null)
             {
                 relative[i] = Matrix4x4.Identity;
                 palette[i] = bindPoses[i];
                 continue;
             }
-            var bone = bones[i]!;
             var parent = _parents[i];
-            if (parent >= 0) relative[i] = LocalMatrix(pose.Rotation, pose.Position, pose.Scale) * relative[parent];
+            if (parent >= 0) relative[i] = BoneMatrices.LocalTimes(pose, relative[parent]);
             else relative[i] = _roots[i] switch
             {
-                RootPlacement.UnderRenderer when laidOut || ReferenceEquals(bone.Parent, own) => LocalMatrix(pose.Rotation, pose.Position, pose.Scale),
+                RootPlacement.UnderRenderer when laidOut || ReferenceEquals(bone.Parent, own) => BoneMatrices.Local(pose),
                 RootPlacement.BesideRenderer when laidOut || ReferenceEquals(bone.Parent, own.Parent) =>
-                    LocalMatrix(pose.Rotation, pose.Position, pose.Scale) * (fromSibling ??= Invert(LocalMatrix(own.LocalRotation, own.LocalPosition, own.LocalScale))),
+                    BoneMatrices.LocalTimes(pose, fromSibling ??= Invert(BoneMatrices.Local(new BoneLocal { Rotation = own.LocalRotation, Position = own.LocalPosition, Scale = own.LocalScale }))),
                 _ => bone.LocalToWorld * (fromWorld ??= own.WorldToLocal),
             };
             // A bone queued for destruction stays in the scene until the frame ends: its children still hang from
             // it, while it takes its bind pose.
             palette[i] = pose.Alive ? bindPoses[i] * relative[i] : bindPoses[i];
         }
+    }
+
+    private static Span<BoneLocal> Gather(ReadOnlySpan<Transform?> bones, Span<BoneLocal> poses)
+    {
+        for (var i = 0; i < bones.Length; i++)
+        {
+            var bone = bones[i];
+            poses[i] = bone is null ? default : new BoneLocal { Rotation = bone.LocalRotation, Position = bone.LocalPosition, Scale = bone.LocalScale, Alive = bone.ObjectAlive };
+        }
+        return poses;
     }
 
     private static Matrix4x4 Invert(Matrix4x4 m) => Matrix4x4.Invert(m, out var inverse) ? inverse : Matrix4x4.Identity;
@@ -185,7 +193,10 @@ public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
         Watch(count);
     }
 
-    /// <summary>Puts the mark on the renderer's transform and its bones, unless the skeleton's layout rules it out.</summary>
+    /// <summary>
+    /// Stores the bones in a block of their own and puts its mark on the renderer's transform, unless the skeleton's
+    /// layout rules it out.
+    /// </summary>
     private void Watch(int count)
     {
         if (count == 0) return;
@@ -198,43 +209,28 @@ public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
             if (_parents[i] < 0 && _roots[i] == RootPlacement.Elsewhere) return;
             watched[i + 1] = _bones[i]!;
         }
-        var mark = new PlacementMark(this);
+        var block = new PoseBlock(this, count);
         for (var i = 0; i < watched.Length; i++)
         {
-            if (watched[i].Watch(mark)) continue;
-            for (var j = 0; j < i; j++) watched[j].Unwatch(mark);
+            // A bone listed twice, or the renderer's own transform among its bones, keeps the general road.
+            if (i == 0 ? watched[0].Watch(block) : watched[i].Store(block, i - 1)) continue;
+            for (var j = 0; j < i; j++) watched[j].Unwatch(block);
             return;
         }
-        mark.Raised = true;
-        _mark = mark;
+        block.Raised = true;
+        _mark = block;
         _watched = watched;
     }
 
     private void Unwatch()
     {
-        if (_mark is null) return;
-        foreach (var t in _watched) t.Unwatch(_mark);
+        if (_mark is not { } block) return;
+        foreach (var t in _watched) t.Unwatch(block);
+        // A clip player that still points at the block finds its entries empty; its mark tells no one any more.
+        block.Raised = false;
         _watched = [];
         _mark = null;
     }
-
-    private static Matrix4x4 LocalMatrix(Quaternion rotation, Vector3 p, Vector3 s)
-    {
-        var m = Matrix4x4.CreateFromQuaternion(rotation);
-        if (s != Vector3.One)
-        {
-            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
-            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
-            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
-        }
-        m.M41 = p.X;
-        m.M42 = p.Y;
-        m.M43 = p.Z;
-        return m;
-    }
-
-    /// <summary>A bone's local placement as the palette's pass read it; not present for a missing bone.</summary>
-    private readonly record struct BonePose(Quaternion Rotation, Vector3 Position, Vector3 Scale, bool Present, bool Alive);
 
     /// <summary>Where a top bone's parent stands against the renderer's object.</summary>
     private enum RootPlacement : byte

@@ -270,7 +270,7 @@ public sealed class SkeletonPoseTests : IDisposable
                 if (!u.Targets.TryGetValue(track, out var target))
                     u.Targets[track] = target = track.Path.Length == 0 ? u.Unit : u.Unit.FindChild(track.Path);
                 if (target is null || !target.IsAlive) continue;
-                var value = track.Evaluate(time);
+                var value = KeyValue(track, time);
                 var key = (target.Transform, track.Channel);
                 if (!pose.TryGetValue(key, out var sofar)) pose[key] = (value, weight);
                 else
@@ -282,6 +282,19 @@ public sealed class SkeletonPoseTests : IDisposable
             }
         }
         return pose.ToDictionary(p => p.Key, p => p.Key.Item2 == ClipChannel.LocalRotation ? Value(Quaternion.Normalize(Quat(p.Value.Value))) : p.Value.Value);
+    }
+
+    /// <summary>The track's value at a time, from its keys: the end keys outside them, interpolated between.</summary>
+    private static Vector4 KeyValue(ClipTrack track, float time)
+    {
+        var keys = track.Keys;
+        if (time <= keys[0].Time) return keys[0].Value;
+        if (time >= keys[^1].Time) return keys[^1].Value;
+        var i = 1;
+        while (keys[i].Time < time) i++;
+        var (a, b) = (keys[i - 1], keys[i]);
+        var f = b.Time > a.Time ? (time - a.Time) / (b.Time - a.Time) : 1f;
+        return track.Channel == ClipChannel.LocalRotation ? Slerp(a.Value, b.Value, f) : Vector4.Lerp(a.Value, b.Value, f);
     }
 
     private static Quaternion Quat(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
