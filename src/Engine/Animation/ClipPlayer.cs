@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Scene;
 
 namespace Engine.Animation;
@@ -230,7 +231,7 @@ public sealed class ClipPlayer : Component
     private void Accumulate(ClipState state, float time, float weight)
     {
         var targets = state.Targets ?? Bind(state);
-        var tracks = state.Clip.Tracks;
+        var tracks = state.Clip.TrackSpan;
         var cursors = state.Cursors!;
         var slots = _slots;
         for (var t = 0; t < targets.Length; t++)
@@ -280,6 +281,7 @@ public sealed class ClipPlayer : Component
     }
 
     /// <summary>A value written into a block's entry, as the transform's own setter writes it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Write(ref BoneLocal local, PoseBlock block, ClipChannel channel, Vector4 v)
     {
         if (!local.Alive) return;

@@ -120,15 +120,16 @@ public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
         // Each bone's placement in this renderer's space, kept only while its children need it: on the stack, so
         // that the renderers of a crowd do not each keep a second array of matrices the caches must hold.
         Span<Matrix4x4> relative = count <= MaxBones ? stackalloc Matrix4x4[count] : new Matrix4x4[count];
-        var bones = _bones.AsSpan(0, count);
-        // The block holds the bones' placements in their order; without one they are gathered from the bones.
-        var poses = _mark is { } block ? block.Local.AsSpan(0, count) : Gather(bones, count <= MaxBones ? stackalloc BoneLocal[count] : new BoneLocal[count]);
         var bindPoses = _bindPoses.Span;
         var palette = _palette.AsSpan(0, count);
+        if (_mark is { } block)
+        {
+            FromBlock(block, relative, bindPoses, palette);
+            return;
+        }
+        var bones = _bones.AsSpan(0, count);
+        var poses = Gather(bones, count <= MaxBones ? stackalloc BoneLocal[count] : new BoneLocal[count]);
         var own = Transform;
-        // While the mark watches the skeleton any relink has laid it out again, so the top bones' parents are
-        // known without reading their objects.
-        var laidOut = _mark is not null;
         Matrix4x4? fromSibling = null, fromWorld = null;
         for (var i = 0; i < palette.Length; i++)
         {
@@ -144,9 +145,8 @@ public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
             if (parent >= 0) relative[i] = BoneMatrices.LocalTimes(pose, relative[parent]);
             else relative[i] = _roots[i] switch
             {
-                RootPlacement.UnderRenderer when laidOut || ReferenceEquals(bone.Parent, own) => BoneMatrices.Local(pose),
-                RootPlacement.BesideRenderer when laidOut || ReferenceEquals(bone.Parent, own.Parent) =>
-                    BoneMatrices.LocalTimes(pose, fromSibling ??= Invert(BoneMatrices.Local(new BoneLocal { Rotation = own.LocalRotation, Position = own.LocalPosition, Scale = own.LocalScale }))),
+                RootPlacement.UnderRenderer when ReferenceEquals(bone.Parent, own) => BoneMatrices.Local(pose),
+                RootPlacement.BesideRenderer when ReferenceEquals(bone.Parent, own.Parent) => BoneMatrices.LocalTimes(pose, fromSibling ??= FromSibling(own)),
                 _ => bone.LocalToWorld * (fromWorld ??= own.WorldToLocal),
             };
             // A bone queued for destruction stays in the scene until the frame ends: its children still hang from
@@ -154,6 +154,37 @@ public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
             palette[i] = pose.Alive ? bindPoses[i] * relative[i] : bindPoses[i];
         }
     }
+
+    /// <summary>
+    /// The palette from the block alone: while it stores the skeleton, every relink has laid it out again, so each
+    /// top bone hangs under the renderer or beside it, and the renderer's own placement is read only when it moved.
+    /// </summary>
+    private void FromBlock(PoseBlock block, Span<Matrix4x4> relative, ReadOnlySpan<Matrix4x4> bindPoses, Span<Matrix4x4> palette)
+    {
+        var poses = block.Local.AsSpan(0, palette.Length);
+        var parents = _parents.AsSpan(0, palette.Length);
+        for (var i = 0; i < palette.Length; i++)
+        {
+            ref readonly var pose = ref poses[i];
+            var parent = parents[i];
+            if (parent >= 0) relative[i] = BoneMatrices.LocalTimes(pose, relative[parent]);
+            else if (_roots[i] == RootPlacement.UnderRenderer) relative[i] = BoneMatrices.Local(pose);
+            else
+            {
+                if (block.HolderMoved)
+                {
+                    block.HolderInverse = FromSibling(Transform);
+                    block.HolderMoved = false;
+                }
+                relative[i] = BoneMatrices.LocalTimes(pose, block.HolderInverse);
+            }
+            palette[i] = pose.Alive ? bindPoses[i] * relative[i] : bindPoses[i];
+        }
+    }
+
+    /// <summary>From the renderer's parent's space into the renderer's: the inverse of its own local placement.</summary>
+    private static Matrix4x4 FromSibling(Transform own) =>
+        Invert(BoneMatrices.Local(new BoneLocal { Rotation = own.LocalRotation, Position = own.LocalPosition, Scale = own.LocalScale }));
 
     private static Span<BoneLocal> Gather(ReadOnlySpan<Transform?> bones, Span<BoneLocal> poses)
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Scene;
 
 /// <summary>
@@ -23,6 +25,12 @@ internal sealed class PoseBlock(IPlacementWatcher watcher, int entries)
 
     /// <summary>A parent or a liveness changed: what the watcher learnt of the transforms' tree may be stale.</summary>
     public bool Relinked;
+
+    /// <summary>A transform only watched (the holder's own) changed since the watcher last read it; true at first.</summary>
+    public bool HolderMoved = true;
+
+    /// <summary>What the watcher last computed from the watched transform's placement (a renderer: its inverse).</summary>
+    public Matrix4x4 HolderInverse;
 
     /// <summary>Whether the entry still holds that transform's placement.</summary>
     public bool Holds(int entry, Transform transform) => (uint)entry < (uint)Members.Length && ReferenceEquals(Members[entry], transform);

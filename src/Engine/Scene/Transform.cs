@@ -177,7 +177,9 @@ public sealed class Transform
     /// <summary>Something a watcher's result depends on changed: the placement, the parent or the liveness.</summary>
     internal void Touch()
     {
-        if (_block is { } block) block.Raised = true;
+        if (_block is not { } block) return;
+        block.Raised = true;
+        if (_entry < 0) block.HolderMoved = true;
     }
 
     /// <summary>The object's parent changed.</summary>
