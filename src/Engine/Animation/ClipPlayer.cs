@@ -18,8 +18,10 @@ public sealed class ClipPlayer : Component
     [SerializedField] private bool _playAutomatically = true;
     private readonly List<ClipState> _states = new();
     private readonly List<ClipState> _ended = new();
-    // The pose's values side by side in one array: a crowd's players each walk theirs once a frame.
+    // The animated values side by side in one array: a crowd's players each walk theirs once a frame. A pose is
+    // blended on the stack, so the array holds only where each value goes.
     private Slot[] _slots = [];
+    private SlotValue[]? _largePose;
     private int _slotCount;
     private Dictionary<(Transform, ClipChannel), int>? _slotIndex;
     private ClipEntry[]? _statesOf;
@@ -142,14 +144,16 @@ public sealed class ClipPlayer : Component
     /// <summary>Applies the pose of the playing clips at their current times, without advancing them.</summary>
     public void Sample()
     {
-        BeginPose();
         var states = States;
+        for (var i = 0; i < states.Count; i++)
+            if (states[i] is { Enabled: true, Weight: > 0, Targets: null } unbound) Bind(unbound);
+        var pose = _slotCount <= StackPose ? stackalloc SlotValue[_slotCount] : LargePose();
         for (var i = 0; i < states.Count; i++)
         {
             var state = states[i];
-            if (state.Enabled && state.Weight > 0) Accumulate(state, state.Time, state.Weight);
+            if (state.Enabled && state.Weight > 0) Accumulate(state, state.Time, state.Weight, pose);
         }
-        EndPose();
+        EndPose(pose);
     }
 
     /// <summary>
@@ -160,9 +164,10 @@ public sealed class ClipPlayer : Component
     {
         var state = this[name];
         if (state is null) return false;
-        BeginPose();
-        Accumulate(state, time, 1f);
-        EndPose();
+        if (state.Targets is null) Bind(state);
+        var pose = _slotCount <= StackPose ? stackalloc SlotValue[_slotCount] : LargePose();
+        Accumulate(state, time, 1f, pose);
+        EndPose(pose);
         return true;
     }
 
@@ -222,15 +227,20 @@ public sealed class ClipPlayer : Component
         _slotIndex = null;
     }
 
-    private void BeginPose()
+    // A player with more animated values than this blends them in an array of its own instead of on the stack.
+    private const int StackPose = 128;
+
+    private Span<SlotValue> LargePose()
     {
-        var slots = _slots.AsSpan(0, _slotCount);
-        for (var i = 0; i < slots.Length; i++) slots[i].Total = 0;
+        if (_largePose is null || _largePose.Length < _slotCount) _largePose = new SlotValue[_slotCount];
+        var pose = _largePose.AsSpan(0, _slotCount);
+        pose.Clear();
+        return pose;
     }
 
-    private void Accumulate(ClipState state, float time, float weight)
+    private void Accumulate(ClipState state, float time, float weight, Span<SlotValue> pose)
     {
-        var targets = state.Targets ?? Bind(state);
+        var targets = state.Targets!;
         var tracks = state.Clip.TrackSpan;
         var cursors = state.Cursors!;
         var slots = _slots;
@@ -238,22 +248,23 @@ public sealed class ClipPlayer : Component
         {
             var index = targets[t];
             if (index < 0) continue;
-            ref var slot = ref slots[index];
+            ref var sofar = ref pose[index];
             var value = tracks[t].Evaluate(time, ref cursors[t]);
-            var total = slot.Total + weight;
+            var total = sofar.Total + weight;
             // A running weighted average: the first clip sets the value, later ones blend in by their share.
-            slot.Value = slot.Total == 0 ? value : Blend(slot.Channel, slot.Value, value, weight / total);
-            slot.Total = total;
+            sofar.Value = sofar.Total == 0 ? value : Blend(slots[index].Channel, sofar.Value, value, weight / total);
+            sofar.Total = total;
         }
     }
 
-    private void EndPose()
+    private void EndPose(ReadOnlySpan<SlotValue> pose)
     {
         var slots = _slots.AsSpan(0, _slotCount);
         for (var i = 0; i < slots.Length; i++)
         {
             ref var slot = ref slots[i];
-            if (slot.Total <= 0) continue;
+            var value = pose[i];
+            if (value.Total <= 0) continue;
             var block = slot.Block;
             // The bone's own object is read only when its placement has moved into a block or out of one since.
             if (block is null || !block.Holds(slot.Entry, slot.Target))
@@ -262,8 +273,8 @@ public sealed class ClipPlayer : Component
                 slot.Block = block;
                 slot.Entry = slot.Target.BlockEntry;
             }
-            if (block is not null) Write(ref block.Local[slot.Entry], block, slot.Channel, slot.Value);
-            else if (slot.Target.ObjectAlive) Write(slot.Target, slot.Channel, slot.Value);
+            if (block is not null) Write(ref block.Local[slot.Entry], block, slot.Channel, value.Value);
+            else if (slot.Target.ObjectAlive) Write(slot.Target, slot.Channel, value.Value);
         }
         // The whole pose is written: whatever is computed from these bones (a skeleton's palette) may be made now,
         // while they are in the caches, rather than after every other player of a crowd has run.
@@ -319,7 +330,7 @@ public sealed class ClipPlayer : Component
     private static Vector4 Blend(ClipChannel channel, Vector4 a, Vector4 b, float share) =>
         channel == ClipChannel.LocalRotation ? ClipTrack.Slerp(a, b, share) : Vector4.Lerp(a, b, share);
 
-    private int[] Bind(ClipState state)
+    private void Bind(ClipState state)
     {
         _slotIndex ??= new Dictionary<(Transform, ClipChannel), int>();
         var tracks = state.Clip.Tracks;
@@ -346,7 +357,6 @@ public sealed class ClipPlayer : Component
         }
         state.Cursors = new int[tracks.Count];
         state.Targets = targets;
-        return targets;
     }
 
     private static void Fade(ClipState state, float deltaTime)
@@ -381,11 +391,16 @@ public sealed class ClipPlayer : Component
     {
         public readonly Transform Target = target;
         public readonly ClipChannel Channel = channel;
-        public Vector4 Value;
-        public float Total;
 
         // The block that stored the target's placement when the pose was last written, and its entry there.
         public PoseBlock? Block;
         public int Entry;
+    }
+
+    /// <summary>A slot's value as the clips of one pose blend it, and the weight blended so far.</summary>
+    private struct SlotValue
+    {
+        public Vector4 Value;
+        public float Total;
     }
 }
