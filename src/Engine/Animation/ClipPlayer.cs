@@ -267,7 +267,7 @@ public sealed class ClipPlayer : Component
             if (value.Total <= 0) continue;
             var block = slot.Block;
             // The bone's own object is read only when its placement has moved into a block or out of one since.
-            if (block is null || !block.Holds(slot.Entry, slot.Target))
+            if (block is null || block.Retired)
             {
                 block = slot.Target.Block;
                 slot.Block = block;

@@ -246,6 +246,7 @@ public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
             // A bone listed twice, or the renderer's own transform among its bones, keeps the general road.
             if (i == 0 ? watched[0].Watch(block) : watched[i].Store(block, i - 1)) continue;
             for (var j = 0; j < i; j++) watched[j].Unwatch(block);
+            block.Retire();
             return;
         }
         block.Raised = true;
@@ -257,8 +258,7 @@ public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
     {
         if (_mark is not { } block) return;
         foreach (var t in _watched) t.Unwatch(block);
-        // A clip player that still points at the block finds its entries empty; its mark tells no one any more.
-        block.Raised = false;
+        block.Retire();
         _watched = [];
         _mark = null;
     }

@@ -7,8 +7,8 @@ namespace Engine.Scene;
 /// a block keeps its placement there instead of in its own fields, so that whoever poses or reads a crowd's
 /// skeletons every frame (clips, palettes) walks one block a unit and never the bones' objects; the transform
 /// itself still answers and takes every change, through the block. Transforms only watched (a renderer's own) keep
-/// their placement and just raise the mark. A transform is in one block at most; one that leaves its block (the
-/// block is given up) takes its placement back and leaves its entry empty, never reused.
+/// their placement and just raise the mark. A transform is in one block at most, and its entry is never reused:
+/// transforms leave a block only all together, when it is given up (retired), each taking its placement back.
 /// </summary>
 internal sealed class PoseBlock(IPlacementWatcher watcher, int entries)
 {
@@ -16,9 +16,6 @@ internal sealed class PoseBlock(IPlacementWatcher watcher, int entries)
 
     /// <summary>The stored transforms' placements, by entry.</summary>
     public readonly BoneLocal[] Local = new BoneLocal[entries];
-
-    /// <summary>The transform whose placement each entry holds; null once it has left the block.</summary>
-    public readonly Transform?[] Members = new Transform?[entries];
 
     /// <summary>A placement, a parent or a liveness changed since the watcher last lowered the mark.</summary>
     public bool Raised;
@@ -32,8 +29,15 @@ internal sealed class PoseBlock(IPlacementWatcher watcher, int entries)
     /// <summary>What the watcher last computed from the watched transform's placement (a renderer: its inverse).</summary>
     public Matrix4x4 HolderInverse;
 
-    /// <summary>Whether the entry still holds that transform's placement.</summary>
-    public bool Holds(int entry, Transform transform) => (uint)entry < (uint)Members.Length && ReferenceEquals(Members[entry], transform);
+    /// <summary>Given up: its transforms hold their placements again, and whoever wrote into it must look for their new place.</summary>
+    public bool Retired { get; private set; }
+
+    /// <summary>Gives the block up once its transforms have left it; its mark tells no one any more.</summary>
+    public void Retire()
+    {
+        Retired = true;
+        Raised = false;
+    }
 
     /// <summary>Tells the watcher, if a change is pending, that a batch of writes has ended.</summary>
     public void Settle()

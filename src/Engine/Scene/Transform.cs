@@ -210,7 +210,6 @@ public sealed class Transform
     {
         if (_block is not null) return false;
         block.Local[entry] = new BoneLocal { Rotation = _localRotation, Position = _localPosition, Scale = _localScale, Alive = !_objectGone };
-        block.Members[entry] = this;
         _block = block;
         _entry = entry;
         return true;
@@ -226,7 +225,6 @@ public sealed class Transform
             _localRotation = local.Rotation;
             _localPosition = local.Position;
             _localScale = local.Scale;
-            block.Members[_entry] = null;
         }
         _block = null;
         _entry = -1;
