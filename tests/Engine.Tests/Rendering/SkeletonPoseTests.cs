@@ -20,28 +20,6 @@ public sealed class SkeletonPoseTests : IDisposable
 
     public void Dispose() => _rt.Dispose();
 
-    /// <summary>Runs its action once from its per-frame callback, which comes after the clip players' (it is made later).</summary>
-    private sealed class Meddler : Component
-    {
-        public Action? Act;
-
-        protected internal override void OnFrame()
-        {
-            var act = Act;
-            Act = null;
-            act?.Invoke();
-        }
-    }
-
-    /// <summary>Takes the pose the scene holds when the frame's palettes are made (a destruction the frame queued happens after).</summary>
-    private sealed class PoseTaker : Component
-    {
-        public SkinnedMeshRenderer? Body;
-        public Matrix4x4[] Pose = [];
-
-        protected internal override void OnAfterFrame() => Pose = ThePose(Body!);
-    }
-
     /// <summary>One unit under watch: what its bones held after the last frame, and the values a script set since.</summary>
     private sealed class Watched
     {
@@ -95,7 +73,7 @@ public sealed class SkeletonPoseTests : IDisposable
         var units = new List<Watched> { new(NewUnit(template, Vector3.Zero)) };
         // A crowd around the watched one, so that whatever a crowd shares is shared here too.
         for (var i = 0; i < 3; i++) NewUnit(template, new Vector3(i + 1, 0, 0));
-        var meddler = new SceneObject("meddler").AddComponent<Meddler>();
+        var meddler = new SceneObject("meddler").AddComponent<FrameMeddler>();
         Frame(units, 4);
         var u = units[0];
         switch (@case)
@@ -195,7 +173,7 @@ public sealed class SkeletonPoseTests : IDisposable
     private static Vector4 Value(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     /// <summary>A script's write in the frame's per-frame callbacks, after the clips, then that frame checked.</summary>
-    private void Script(List<Watched> units, Meddler meddler, Action act)
+    private void Script(List<Watched> units, FrameMeddler meddler, Action act)
     {
         meddler.Act = act;
         Frame(units, 1);
@@ -252,7 +230,7 @@ public sealed class SkeletonPoseTests : IDisposable
             AssertWorldPlacement(bone);
         }
         u.Scripted.Clear();
-        AssertPaletteIs(sampledByHand ? ThePose(u.Body) : u.Taker.Pose, u.Body);
+        SkinnedPose.AssertPaletteIs(sampledByHand ? SkinnedPose.Of(u.Body) : u.Taker.Pose, u.Body);
     }
 
     /// <summary>Per bone and value the clips drive, the value their states blend to: each clip by its share of the weight so far.</summary>
@@ -323,31 +301,6 @@ public sealed class SkeletonPoseTests : IDisposable
         var names = new List<string>();
         for (var o = bone.SceneObject; !ReferenceEquals(o, root); o = o.Parent!) names.Insert(0, o.Name);
         return string.Join('/', names);
-    }
-
-    /// <summary>Each bone's bind pose into its place in the world, brought back into the renderer's space; a dead bone's bind pose alone.</summary>
-    private static Matrix4x4[] ThePose(SkinnedMeshRenderer body)
-    {
-        var bones = body.Bones;
-        var bindPoses = body.BindPoses.Span;
-        var pose = new Matrix4x4[Math.Min(bones.Length, bindPoses.Length)];
-        var toRenderer = body.Transform.WorldToLocal;
-        for (var i = 0; i < pose.Length; i++)
-        {
-            var bone = bones[i];
-            pose[i] = bone is null || !bone.SceneObject.IsAlive ? bindPoses[i] : bindPoses[i] * bone.LocalToWorld * toRenderer;
-        }
-        return pose;
-    }
-
-    private static void AssertPaletteIs(Matrix4x4[] pose, SkinnedMeshRenderer body)
-    {
-        var palette = body.Palette;
-        Assert.Equal(pose.Length, palette.Length);
-        for (var i = 0; i < palette.Length; i++)
-        for (var r = 0; r < 4; r++)
-        for (var c = 0; c < 4; c++)
-            Assert.True(MathF.Abs(pose[i][r, c] - palette[i][r, c]) <= Tolerance, $"bone {i} ({body.Bones[i]?.SceneObject.Name}) [{r},{c}]: {palette[i][r, c]} where the pose gives {pose[i][r, c]}");
     }
 
     private static void AssertClose(Quaternion want, Quaternion got, string what) => AssertClose(Value(want), Value(got), what);
