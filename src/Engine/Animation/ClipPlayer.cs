@@ -17,11 +17,11 @@ public sealed class ClipPlayer : Component
     [SerializedField] private MotionClip? _clip;
     [SerializedField] private bool _playAutomatically = true;
     private readonly List<ClipState> _states = new();
-    private readonly List<ClipState> _ended = new();
     // The animated values side by side in one array: a crowd's players each walk theirs once a frame. A pose is
     // blended on the stack, so the array holds only where each value goes.
     private Slot[] _slots = [];
     private SlotValue[]? _largePose;
+    private FrameClock? _clock;
     private int _slotCount;
     private Dictionary<(Transform, ClipChannel), int>? _slotIndex;
     private ClipEntry[]? _statesOf;
@@ -179,12 +179,14 @@ public sealed class ClipPlayer : Component
     protected internal override void OnFrame()
     {
         if (!IsPlaying) return;
-        Advance(Runtime.Clock.FrameTime);
+        // The clock is the launch's for the player's whole life: kept, a crowd's players do not each read their object for it.
+        _clock ??= Runtime.Clock;
+        Advance(_clock.FrameTime);
     }
 
     internal void Advance(float deltaTime)
     {
-        _ended.Clear();
+        var ended = false;
         foreach (var state in _states)
         {
             if (!state.Enabled) continue;
@@ -205,14 +207,20 @@ public sealed class ClipPlayer : Component
                     if (state.Time >= length)
                     {
                         state.Time = length;
-                        _ended.Add(state);
+                        state.Ended = true;
+                        ended = true;
                     }
                     break;
             }
         }
         Sample();
-        foreach (var state in _ended) StopState(state);
-        _ended.Clear();
+        if (!ended) return;
+        foreach (var state in _states)
+        {
+            if (!state.Ended) continue;
+            state.Ended = false;
+            StopState(state);
+        }
     }
 
     // A clone arrives with the template's clip list and no states of its own: make them on first use.

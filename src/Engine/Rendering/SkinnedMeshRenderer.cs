@@ -113,8 +113,9 @@ public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
     [SkipLocalsInit]
     public void UpdatePalette()
     {
-        var count = Math.Min(_bones.Length, _bindPoses.Length);
-        if (!_layoutKnown || _palette.Length != count || _mark is { Relinked: true }) Layout(count);
+        // Laid out, the palette has the skeleton's length: setting the bones or the bind poses lays it out again.
+        var count = _layoutKnown ? _palette.Length : Math.Min(_bones.Length, _bindPoses.Length);
+        if (!_layoutKnown || _mark is { Relinked: true }) Layout(count);
         if (_mark is { } mark) mark.Raised = false;
         if (count == 0) return;
         // Each bone's placement in this renderer's space, kept only while its children need it: on the stack, so
