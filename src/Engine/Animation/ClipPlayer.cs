@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Scene;
 
 namespace Engine.Animation;
@@ -16,9 +17,11 @@ public sealed class ClipPlayer : Component
     [SerializedField] private MotionClip? _clip;
     [SerializedField] private bool _playAutomatically = true;
     private readonly List<ClipState> _states = new();
-    private readonly List<ClipState> _ended = new();
-    // The pose's values side by side in one array: a crowd's players each walk theirs once a frame.
+    // The animated values side by side in one array: a crowd's players each walk theirs once a frame. A pose is
+    // blended on the stack, so the array holds only where each value goes.
     private Slot[] _slots = [];
+    private SlotValue[]? _largePose;
+    private FrameClock? _clock;
     private int _slotCount;
     private Dictionary<(Transform, ClipChannel), int>? _slotIndex;
     private ClipEntry[]? _statesOf;
@@ -141,14 +144,16 @@ public sealed class ClipPlayer : Component
     /// <summary>Applies the pose of the playing clips at their current times, without advancing them.</summary>
     public void Sample()
     {
-        BeginPose();
         var states = States;
+        for (var i = 0; i < states.Count; i++)
+            if (states[i] is { Enabled: true, Weight: > 0, Targets: null } unbound) Bind(unbound);
+        var pose = _slotCount <= StackPose ? stackalloc SlotValue[_slotCount] : LargePose();
         for (var i = 0; i < states.Count; i++)
         {
             var state = states[i];
-            if (state.Enabled && state.Weight > 0) Accumulate(state, state.Time, state.Weight);
+            if (state.Enabled && state.Weight > 0) Accumulate(state, state.Time, state.Weight, pose);
         }
-        EndPose();
+        EndPose(pose);
     }
 
     /// <summary>
@@ -159,9 +164,10 @@ public sealed class ClipPlayer : Component
     {
         var state = this[name];
         if (state is null) return false;
-        BeginPose();
-        Accumulate(state, time, 1f);
-        EndPose();
+        if (state.Targets is null) Bind(state);
+        var pose = _slotCount <= StackPose ? stackalloc SlotValue[_slotCount] : LargePose();
+        Accumulate(state, time, 1f, pose);
+        EndPose(pose);
         return true;
     }
 
@@ -173,12 +179,14 @@ public sealed class ClipPlayer : Component
     protected internal override void OnFrame()
     {
         if (!IsPlaying) return;
-        Advance(Runtime.Clock.FrameTime);
+        // The clock is the launch's for the player's whole life: kept, a crowd's players do not each read their object for it.
+        _clock ??= Runtime.Clock;
+        Advance(_clock.FrameTime);
     }
 
     internal void Advance(float deltaTime)
     {
-        _ended.Clear();
+        var ended = false;
         foreach (var state in _states)
         {
             if (!state.Enabled) continue;
@@ -199,14 +207,20 @@ public sealed class ClipPlayer : Component
                     if (state.Time >= length)
                     {
                         state.Time = length;
-                        _ended.Add(state);
+                        state.Ended = true;
+                        ended = true;
                     }
                     break;
             }
         }
         Sample();
-        foreach (var state in _ended) StopState(state);
-        _ended.Clear();
+        if (!ended) return;
+        foreach (var state in _states)
+        {
+            if (!state.Ended) continue;
+            state.Ended = false;
+            StopState(state);
+        }
     }
 
     // A clone arrives with the template's clip list and no states of its own: make them on first use.
@@ -221,68 +235,110 @@ public sealed class ClipPlayer : Component
         _slotIndex = null;
     }
 
-    private void BeginPose()
+    // A player with more animated values than this blends them in an array of its own instead of on the stack.
+    private const int StackPose = 128;
+
+    private Span<SlotValue> LargePose()
     {
-        var slots = _slots.AsSpan(0, _slotCount);
-        for (var i = 0; i < slots.Length; i++) slots[i].Total = 0;
+        if (_largePose is null || _largePose.Length < _slotCount) _largePose = new SlotValue[_slotCount];
+        var pose = _largePose.AsSpan(0, _slotCount);
+        pose.Clear();
+        return pose;
     }
 
-    private void Accumulate(ClipState state, float time, float weight)
+    private void Accumulate(ClipState state, float time, float weight, Span<SlotValue> pose)
     {
-        var targets = state.Targets ?? Bind(state);
-        var tracks = state.Clip.Tracks;
+        var targets = state.Targets!;
+        var tracks = state.Clip.TrackSpan;
         var cursors = state.Cursors!;
         var slots = _slots;
         for (var t = 0; t < targets.Length; t++)
         {
             var index = targets[t];
             if (index < 0) continue;
-            ref var slot = ref slots[index];
+            ref var sofar = ref pose[index];
             var value = tracks[t].Evaluate(time, ref cursors[t]);
-            var total = slot.Total + weight;
+            var total = sofar.Total + weight;
             // A running weighted average: the first clip sets the value, later ones blend in by their share.
-            slot.Value = slot.Total == 0 ? value : Blend(slot.Channel, slot.Value, value, weight / total);
-            slot.Total = total;
+            sofar.Value = sofar.Total == 0 ? value : Blend(slots[index].Channel, sofar.Value, value, weight / total);
+            sofar.Total = total;
         }
     }
 
-    // Up to this many slots the liveness of their objects is read ahead of the writes (on the stack).
-    private const int GatheredSlots = 256;
-
-    private void EndPose()
+    private void EndPose(ReadOnlySpan<SlotValue> pose)
     {
         var slots = _slots.AsSpan(0, _slotCount);
-        // The objects' liveness first, in a loop of loads alone: in a crowd the targets have left the caches, and
-        // so their misses overlap instead of each waiting behind the write before it.
-        Span<bool> alive = slots.Length <= GatheredSlots ? stackalloc bool[slots.Length] : default;
-        for (var i = 0; i < alive.Length; i++) alive[i] = slots[i].Total > 0 && slots[i].Target.ObjectAlive;
         for (var i = 0; i < slots.Length; i++)
         {
-            ref readonly var slot = ref slots[i];
-            if (i < alive.Length ? !alive[i] : slot.Total <= 0 || !slot.Target.ObjectAlive) continue;
-            var v = slot.Value;
-            switch (slot.Channel)
+            ref var slot = ref slots[i];
+            var value = pose[i];
+            if (value.Total <= 0) continue;
+            var block = slot.Block;
+            // The bone's own object is read only when its placement has moved into a block or out of one since.
+            if (block is null || block.Retired)
             {
-                case ClipChannel.LocalPosition:
-                    slot.Target.LocalPosition = new Vector3(v.X, v.Y, v.Z);
-                    break;
-                case ClipChannel.LocalScale:
-                    slot.Target.LocalScale = new Vector3(v.X, v.Y, v.Z);
-                    break;
-                case ClipChannel.LocalRotation:
-                    slot.Target.LocalRotation = new Quaternion(v.X, v.Y, v.Z, v.W);
-                    break;
+                block = slot.Target.Block;
+                slot.Block = block;
+                slot.Entry = slot.Target.BlockEntry;
             }
+            if (block is not null) Write(ref block.Local[slot.Entry], block, slot.Channel, value.Value);
+            else if (slot.Target.ObjectAlive) Write(slot.Target, slot.Channel, value.Value);
         }
         // The whole pose is written: whatever is computed from these bones (a skeleton's palette) may be made now,
         // while they are in the caches, rather than after every other player of a crowd has run.
-        for (var i = 0; i < slots.Length; i++) slots[i].Target.Settle();
+        PoseBlock? told = null;
+        for (var i = 0; i < slots.Length; i++)
+        {
+            ref readonly var slot = ref slots[i];
+            if (slot.Block is not { } block) slot.Target.Settle();
+            else if (!ReferenceEquals(block, told))
+            {
+                told = block;
+                block.Settle();
+            }
+        }
+    }
+
+    /// <summary>A value written into a block's entry, as the transform's own setter writes it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Write(ref BoneLocal local, PoseBlock block, ClipChannel channel, Vector4 v)
+    {
+        if (!local.Alive) return;
+        switch (channel)
+        {
+            case ClipChannel.LocalPosition:
+                local.Position = new Vector3(v.X, v.Y, v.Z);
+                break;
+            case ClipChannel.LocalScale:
+                local.Scale = new Vector3(v.X, v.Y, v.Z);
+                break;
+            case ClipChannel.LocalRotation:
+                local.Rotation = Quaternion.Normalize(new Quaternion(v.X, v.Y, v.Z, v.W));
+                break;
+        }
+        block.Raised = true;
+    }
+
+    private static void Write(Transform target, ClipChannel channel, Vector4 v)
+    {
+        switch (channel)
+        {
+            case ClipChannel.LocalPosition:
+                target.LocalPosition = new Vector3(v.X, v.Y, v.Z);
+                break;
+            case ClipChannel.LocalScale:
+                target.LocalScale = new Vector3(v.X, v.Y, v.Z);
+                break;
+            case ClipChannel.LocalRotation:
+                target.LocalRotation = new Quaternion(v.X, v.Y, v.Z, v.W);
+                break;
+        }
     }
 
     private static Vector4 Blend(ClipChannel channel, Vector4 a, Vector4 b, float share) =>
         channel == ClipChannel.LocalRotation ? ClipTrack.Slerp(a, b, share) : Vector4.Lerp(a, b, share);
 
-    private int[] Bind(ClipState state)
+    private void Bind(ClipState state)
     {
         _slotIndex ??= new Dictionary<(Transform, ClipChannel), int>();
         var tracks = state.Clip.Tracks;
@@ -309,7 +365,6 @@ public sealed class ClipPlayer : Component
         }
         state.Cursors = new int[tracks.Count];
         state.Targets = targets;
-        return targets;
     }
 
     private static void Fade(ClipState state, float deltaTime)
@@ -344,6 +399,15 @@ public sealed class ClipPlayer : Component
     {
         public readonly Transform Target = target;
         public readonly ClipChannel Channel = channel;
+
+        // The block that stored the target's placement when the pose was last written, and its entry there.
+        public PoseBlock? Block;
+        public int Entry;
+    }
+
+    /// <summary>A slot's value as the clips of one pose blend it, and the weight blended so far.</summary>
+    private struct SlotValue
+    {
         public Vector4 Value;
         public float Total;
     }

@@ -40,6 +40,9 @@ public sealed class ClipState
     /// <summary>Weight change per second; 0 when no fade runs.</summary>
     internal float FadeRate { get; set; }
 
+    /// <summary>A clip that plays once reached its end in this advance: it is stopped once its last pose is applied.</summary>
+    internal bool Ended { get; set; }
+
     /// <summary>Per track of the clip, the player's pose slot it drives (-1: no such object); null until bound.</summary>
     internal int[]? Targets { get; set; }
 

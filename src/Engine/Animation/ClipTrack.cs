@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Animation;
 
@@ -9,6 +10,10 @@ namespace Engine.Animation;
 public sealed class ClipTrack
 {
     private readonly List<ClipKey> _keys = new();
+    // Per pair of neighbouring rotation keys, what their spherical interpolation needs of them alone; made on the
+    // first evaluation after a key was added, so that a crowd's players pay one sine and cosine a bone, not four
+    // transcendental calls.
+    private SlerpArc[]? _arcs;
 
     public ClipTrack(string path, ClipChannel channel)
     {
@@ -27,6 +32,7 @@ public sealed class ClipTrack
     {
         var index = _keys.FindIndex(k => k.Time > time);
         _keys.Insert(index < 0 ? _keys.Count : index, new ClipKey(time, value));
+        _arcs = null;
         return this;
     }
 
@@ -48,16 +54,27 @@ public sealed class ClipTrack
     /// </summary>
     public Vector4 Evaluate(float time, ref int cursor)
     {
-        if (_keys.Count == 0) return Vector4.Zero;
-        if (time <= _keys[0].Time) return _keys[0].Value;
-        if (time >= _keys[^1].Time) return _keys[^1].Value;
-        var i = (uint)cursor < (uint)_keys.Count && cursor > 0 && _keys[cursor - 1].Time <= time ? cursor : 1;
-        while (_keys[i].Time < time) i++;
+        var keys = CollectionsMarshal.AsSpan(_keys);
+        if (keys.Length == 0) return Vector4.Zero;
+        if (time <= keys[0].Time) return keys[0].Value;
+        if (time >= keys[^1].Time) return keys[^1].Value;
+        var i = (uint)cursor < (uint)keys.Length && cursor > 0 && keys[cursor - 1].Time <= time ? cursor : 1;
+        while (keys[i].Time < time) i++;
         cursor = i;
-        var a = _keys[i - 1];
-        var b = _keys[i];
+        ref readonly var a = ref keys[i - 1];
+        ref readonly var b = ref keys[i];
         var f = b.Time > a.Time ? (time - a.Time) / (b.Time - a.Time) : 1f;
-        return Channel == ClipChannel.LocalRotation ? Slerp(a.Value, b.Value, f) : Vector4.Lerp(a.Value, b.Value, f);
+        if (Channel != ClipChannel.LocalRotation) return Vector4.Lerp(a.Value, b.Value, f);
+        var arcs = _arcs ?? MakeArcs(keys);
+        return arcs[i].Between(a.Value, b.Value, f);
+    }
+
+    private SlerpArc[] MakeArcs(ReadOnlySpan<ClipKey> keys)
+    {
+        var arcs = new SlerpArc[keys.Length];
+        for (var i = 1; i < keys.Length; i++) arcs[i] = SlerpArc.Of(keys[i - 1].Value, keys[i].Value);
+        _arcs = arcs;
+        return arcs;
     }
 
     internal static Vector4 Slerp(Vector4 a, Vector4 b, float f)

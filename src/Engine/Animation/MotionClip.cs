@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Animation;
 
 /// <summary>A named clip of transform keyframes for an object and its descendants.</summary>
@@ -26,6 +28,9 @@ public sealed class MotionClip
     }
 
     public IReadOnlyList<ClipTrack> Tracks => _tracks;
+
+    /// <summary>The tracks for a pass over them that adds none.</summary>
+    internal ReadOnlySpan<ClipTrack> TrackSpan => CollectionsMarshal.AsSpan(_tracks);
 
     public ClipTrack AddTrack(string path, ClipChannel channel)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Scene;
 
 namespace Engine.Rendering;
@@ -8,9 +9,11 @@ namespace Engine.Rendering;
 /// (once clips have posed the bones) it computes the bone palette, the matrices that take a bind-pose vertex
 /// into this renderer's space; the backend hands the palette to its shader, headless runs keep it for tests.
 /// A skeleton laid out as models are (every top bone under or beside the renderer's object, no bone shared with
-/// another renderer) has its palette made as soon as a clip has posed it, while the bones are still in the
-/// caches; the bones and the renderer's own transform then raise a mark when anything changes them, and after
-/// the frame the palette is made again only if the mark was raised since.
+/// another renderer) keeps its bones' placements side by side in a pose block of its own: clips write the pose
+/// there and the palette is made from there, as soon as a clip has posed it, while the block is still in the
+/// caches, and no bone's object is read in either pass. The bones and the renderer's own transform raise the
+/// block's mark when anything changes them, and after the frame the palette is made again only if the mark was
+/// raised since.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
 {
@@ -27,7 +30,8 @@ public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
     // Per bone whose parent is not a bone, how its parent's space reaches this renderer's (see UpdatePalette).
     private RootPlacement[] _roots = [];
     private bool _layoutKnown;
-    private PlacementMark? _mark;
+    // The bones' placements while the layout allows, and the mark they and the renderer's transform raise.
+    private PoseBlock? _mark;
     // The transforms the mark was put on (the renderer's own first), to take it off again; empty while unwatched.
     private Transform[] _watched = [];
 
@@ -106,55 +110,91 @@ public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
     /// usually sit beside the renderer's object under one parent: their placement in the renderer's space is
     /// then their own matrix times the inverse of the renderer's, with no walk up the scene to the world and back.
     /// </summary>
+    [SkipLocalsInit]
     public void UpdatePalette()
     {
-        var count = Math.Min(_bones.Length, _bindPoses.Length);
-        if (!_layoutKnown || _palette.Length != count || _mark is { Relinked: true }) Layout(count);
+        // Laid out, the palette has the skeleton's length: setting the bones or the bind poses lays it out again.
+        var count = _layoutKnown ? _palette.Length : Math.Min(_bones.Length, _bindPoses.Length);
+        if (!_layoutKnown || _mark is { Relinked: true }) Layout(count);
         if (_mark is { } mark) mark.Raised = false;
         if (count == 0) return;
         // Each bone's placement in this renderer's space, kept only while its children need it: on the stack, so
         // that the renderers of a crowd do not each keep a second array of matrices the caches must hold.
         Span<Matrix4x4> relative = count <= MaxBones ? stackalloc Matrix4x4[count] : new Matrix4x4[count];
-        // The bones' placements are gathered first in a loop of loads alone: a crowd's bones have left the caches
-        // by the time its palettes are made, and so their misses overlap instead of waiting one by one behind the
-        // matrix products.
-        Span<BonePose> poses = count <= MaxBones ? stackalloc BonePose[count] : new BonePose[count];
-        var bones = _bones.AsSpan(0, count);
-        for (var i = 0; i < bones.Length; i++)
-        {
-            var bone = bones[i];
-            poses[i] = bone is null ? default : new BonePose(bone.LocalRotation, bone.LocalPosition, bone.LocalScale, true, bone.ObjectAlive);
-        }
         var bindPoses = _bindPoses.Span;
         var palette = _palette.AsSpan(0, count);
+        if (_mark is { } block)
+        {
+            FromBlock(block, relative, bindPoses, palette);
+            return;
+        }
+        var bones = _bones.AsSpan(0, count);
+        var poses = Gather(bones, count <= MaxBones ? stackalloc BoneLocal[count] : new BoneLocal[count]);
         var own = Transform;
-        // While the mark watches the skeleton any relink has laid it out again, so the top bones' parents are
-        // known without reading their objects.
-        var laidOut = _mark is not null;
         Matrix4x4? fromSibling = null, fromWorld = null;
         for (var i = 0; i < palette.Length; i++)
         {
             ref readonly var pose = ref poses[i];
-            if (!pose.Present)
+            var bone = bones[i];
+            if (bone is null)
             {
                 relative[i] = Matrix4x4.Identity;
                 palette[i] = bindPoses[i];
                 continue;
             }
-            var bone = bones[i]!;
             var parent = _parents[i];
-            if (parent >= 0) relative[i] = LocalMatrix(pose.Rotation, pose.Position, pose.Scale) * relative[parent];
+            if (parent >= 0) relative[i] = BoneMatrices.LocalTimes(pose, relative[parent]);
             else relative[i] = _roots[i] switch
             {
-                RootPlacement.UnderRenderer when laidOut || ReferenceEquals(bone.Parent, own) => LocalMatrix(pose.Rotation, pose.Position, pose.Scale),
-                RootPlacement.BesideRenderer when laidOut || ReferenceEquals(bone.Parent, own.Parent) =>
-                    LocalMatrix(pose.Rotation, pose.Position, pose.Scale) * (fromSibling ??= Invert(LocalMatrix(own.LocalRotation, own.LocalPosition, own.LocalScale))),
+                RootPlacement.UnderRenderer when ReferenceEquals(bone.Parent, own) => BoneMatrices.Local(pose),
+                RootPlacement.BesideRenderer when ReferenceEquals(bone.Parent, own.Parent) => BoneMatrices.LocalTimes(pose, fromSibling ??= FromSibling(own)),
                 _ => bone.LocalToWorld * (fromWorld ??= own.WorldToLocal),
             };
             // A bone queued for destruction stays in the scene until the frame ends: its children still hang from
             // it, while it takes its bind pose.
             palette[i] = pose.Alive ? bindPoses[i] * relative[i] : bindPoses[i];
         }
+    }
+
+    /// <summary>
+    /// The palette from the block alone: while it stores the skeleton, every relink has laid it out again, so each
+    /// top bone hangs under the renderer or beside it, and the renderer's own placement is read only when it moved.
+    /// </summary>
+    private void FromBlock(PoseBlock block, Span<Matrix4x4> relative, ReadOnlySpan<Matrix4x4> bindPoses, Span<Matrix4x4> palette)
+    {
+        var poses = block.Local.AsSpan(0, palette.Length);
+        var parents = _parents.AsSpan(0, palette.Length);
+        for (var i = 0; i < palette.Length; i++)
+        {
+            ref readonly var pose = ref poses[i];
+            var parent = parents[i];
+            if (parent >= 0) relative[i] = BoneMatrices.LocalTimes(pose, relative[parent]);
+            else if (_roots[i] == RootPlacement.UnderRenderer) relative[i] = BoneMatrices.Local(pose);
+            else
+            {
+                if (block.HolderMoved)
+                {
+                    block.HolderInverse = FromSibling(Transform);
+                    block.HolderMoved = false;
+                }
+                relative[i] = BoneMatrices.LocalTimes(pose, block.HolderInverse);
+            }
+            palette[i] = pose.Alive ? bindPoses[i] * relative[i] : bindPoses[i];
+        }
+    }
+
+    /// <summary>From the renderer's parent's space into the renderer's: the inverse of its own local placement.</summary>
+    private static Matrix4x4 FromSibling(Transform own) =>
+        Invert(BoneMatrices.Local(new BoneLocal { Rotation = own.LocalRotation, Position = own.LocalPosition, Scale = own.LocalScale }));
+
+    private static Span<BoneLocal> Gather(ReadOnlySpan<Transform?> bones, Span<BoneLocal> poses)
+    {
+        for (var i = 0; i < bones.Length; i++)
+        {
+            var bone = bones[i];
+            poses[i] = bone is null ? default : new BoneLocal { Rotation = bone.LocalRotation, Position = bone.LocalPosition, Scale = bone.LocalScale, Alive = bone.ObjectAlive };
+        }
+        return poses;
     }
 
     private static Matrix4x4 Invert(Matrix4x4 m) => Matrix4x4.Invert(m, out var inverse) ? inverse : Matrix4x4.Identity;
@@ -185,7 +225,10 @@ public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
         Watch(count);
     }
 
-    /// <summary>Puts the mark on the renderer's transform and its bones, unless the skeleton's layout rules it out.</summary>
+    /// <summary>
+    /// Stores the bones in a block of their own and puts its mark on the renderer's transform, unless the skeleton's
+    /// layout rules it out.
+    /// </summary>
     private void Watch(int count)
     {
         if (count == 0) return;
@@ -198,43 +241,28 @@ public sealed class SkinnedMeshRenderer : Renderer, IPlacementWatcher
             if (_parents[i] < 0 && _roots[i] == RootPlacement.Elsewhere) return;
             watched[i + 1] = _bones[i]!;
         }
-        var mark = new PlacementMark(this);
+        var block = new PoseBlock(this, count);
         for (var i = 0; i < watched.Length; i++)
         {
-            if (watched[i].Watch(mark)) continue;
-            for (var j = 0; j < i; j++) watched[j].Unwatch(mark);
+            // A bone listed twice, or the renderer's own transform among its bones, keeps the general road.
+            if (i == 0 ? watched[0].Watch(block) : watched[i].Store(block, i - 1)) continue;
+            for (var j = 0; j < i; j++) watched[j].Unwatch(block);
+            block.Retire();
             return;
         }
-        mark.Raised = true;
-        _mark = mark;
+        block.Raised = true;
+        _mark = block;
         _watched = watched;
     }
 
     private void Unwatch()
     {
-        if (_mark is null) return;
-        foreach (var t in _watched) t.Unwatch(_mark);
+        if (_mark is not { } block) return;
+        foreach (var t in _watched) t.Unwatch(block);
+        block.Retire();
         _watched = [];
         _mark = null;
     }
-
-    private static Matrix4x4 LocalMatrix(Quaternion rotation, Vector3 p, Vector3 s)
-    {
-        var m = Matrix4x4.CreateFromQuaternion(rotation);
-        if (s != Vector3.One)
-        {
-            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
-            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
-            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
-        }
-        m.M41 = p.X;
-        m.M42 = p.Y;
-        m.M43 = p.Z;
-        return m;
-    }
-
-    /// <summary>A bone's local placement as the palette's pass read it; not present for a missing bone.</summary>
-    private readonly record struct BonePose(Quaternion Rotation, Vector3 Position, Vector3 Scale, bool Present, bool Alive);
 
     /// <summary>Where a top bone's parent stands against the renderer's object.</summary>
     private enum RootPlacement : byte

@@ -1,6 +1,6 @@
 namespace Engine.Scene;
 
-/// <summary>What a <see cref="PlacementMark"/> reports to: a result computed from the transforms it watches.</summary>
+/// <summary>What a <see cref="PoseBlock"/> reports to: a result computed from the transforms it stores or watches.</summary>
 internal interface IPlacementWatcher
 {
     /// <summary>

@@ -8,10 +8,12 @@ namespace Engine.Scene;
 /// </summary>
 public sealed class Transform
 {
+    // The placement while the transform is in no block (see PoseBlock); stored in one, it lives in the block's entry.
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
-    private PlacementMark? _mark;
+    private PoseBlock? _block;
+    private int _entry = -1;
     private bool _objectGone;
 
     /// <summary>A transform for an object about to be made (see <see cref="SceneObject.CreateDetached(string, Transform)"/>).</summary>
@@ -27,6 +29,12 @@ public sealed class Transform
     /// </summary>
     internal bool ObjectAlive => !_objectGone;
 
+    /// <summary>The block that stores this transform's placement, or null (a block that only watches it is not given).</summary>
+    internal PoseBlock? Block => _entry >= 0 ? _block : null;
+
+    /// <summary>The entry of <see cref="Block"/> that holds the placement; -1 when there is no block.</summary>
+    internal int BlockEntry => _entry;
+
     public SceneObject SceneObject { get; private set; } = null!;
 
     internal void Own(SceneObject owner) => SceneObject = owner;
@@ -39,43 +47,46 @@ public sealed class Transform
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
+        get => _entry >= 0 ? _block!.Local[_entry].Position : _localPosition;
         set
         {
-            _localPosition = value;
+            if (_entry >= 0) _block!.Local[_entry].Position = value;
+            else _localPosition = value;
             Touch();
         }
     }
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
+        get => _entry >= 0 ? _block!.Local[_entry].Rotation : _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            if (_entry >= 0) _block!.Local[_entry].Rotation = Quaternion.Normalize(value);
+            else _localRotation = Quaternion.Normalize(value);
             Touch();
         }
     }
 
     public Vector3 LocalScale
     {
-        get => _localScale;
+        get => _entry >= 0 ? _block!.Local[_entry].Scale : _localScale;
         set
         {
-            _localScale = value;
+            if (_entry >= 0) _block!.Local[_entry].Scale = value;
+            else _localScale = value;
             Touch();
         }
     }
 
     public Vector3 LocalEulerAngles
     {
-        get => ToEuler(_localRotation);
+        get => ToEuler(LocalRotation);
         set => LocalRotation = FromEuler(value);
     }
 
     /// <summary>Local-to-parent matrix (row-vector convention: v * M).</summary>
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
     public Matrix4x4 LocalToWorld
     {
@@ -94,7 +105,7 @@ public sealed class Transform
         get
         {
             var parent = SceneObject.Parent;
-            return parent is null ? _localPosition : Vector3.Transform(_localPosition, parent.Transform.LocalToWorld);
+            return parent is null ? LocalPosition : Vector3.Transform(LocalPosition, parent.Transform.LocalToWorld);
         }
         set
         {
@@ -107,8 +118,8 @@ public sealed class Transform
     {
         get
         {
-            var q = _localRotation;
-            for (var p = SceneObject.Parent; p is not null; p = p.Parent) q = p.Transform._localRotation * q;
+            var q = LocalRotation;
+            for (var p = SceneObject.Parent; p is not null; p = p.Parent) q = p.Transform.LocalRotation * q;
             return q;
         }
         set
@@ -129,8 +140,8 @@ public sealed class Transform
     {
         get
         {
-            var s = _localScale;
-            for (var p = SceneObject.Parent; p is not null; p = p.Parent) s *= p.Transform._localScale;
+            var s = LocalScale;
+            for (var p = SceneObject.Parent; p is not null; p = p.Parent) s *= p.Transform.LocalScale;
             return s;
         }
     }
@@ -150,7 +161,7 @@ public sealed class Transform
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Rotates by euler degrees about the object's own axes.</summary>
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * FromEuler(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = LocalRotation * FromEuler(eulerDegrees);
 
     /// <summary>Turns the forward axis towards a world point, keeping the given up direction.</summary>
     public void LookAt(Vector3 worldTarget, Vector3? up = null)
@@ -166,41 +177,61 @@ public sealed class Transform
     /// <summary>Something a watcher's result depends on changed: the placement, the parent or the liveness.</summary>
     internal void Touch()
     {
-        if (_mark is { } mark) mark.Raised = true;
+        if (_block is not { } block) return;
+        block.Raised = true;
+        if (_entry < 0) block.HolderMoved = true;
     }
 
     /// <summary>The object's parent changed.</summary>
     internal void Relink()
     {
-        if (_mark is not { } mark) return;
-        mark.Raised = true;
-        mark.Relinked = true;
+        if (_block is not { } block) return;
+        block.Raised = true;
+        block.Relinked = true;
     }
 
     internal void ObjectLeft()
     {
         _objectGone = true;
+        if (_entry >= 0) _block!.Local[_entry].Alive = false;
         Relink();
     }
 
-    /// <summary>Puts the transform under the mark; false when another mark watches it already.</summary>
-    internal bool Watch(PlacementMark mark)
+    /// <summary>Puts the transform under the block's mark, its placement kept here; false when another block has it already.</summary>
+    internal bool Watch(PoseBlock block)
     {
-        if (_mark is not null && !ReferenceEquals(_mark, mark)) return false;
-        _mark = mark;
+        if (_block is not null && !ReferenceEquals(_block, block)) return false;
+        _block = block;
         return true;
     }
 
-    internal void Unwatch(PlacementMark mark)
+    /// <summary>Moves the placement into the block's entry; false when another block has the transform already.</summary>
+    internal bool Store(PoseBlock block, int entry)
     {
-        if (ReferenceEquals(_mark, mark)) _mark = null;
+        if (_block is not null) return false;
+        block.Local[entry] = new BoneLocal { Rotation = _localRotation, Position = _localPosition, Scale = _localScale, Alive = !_objectGone };
+        _block = block;
+        _entry = entry;
+        return true;
+    }
+
+    /// <summary>Takes the transform out of the block, its placement (if the block stored it) back into its own fields.</summary>
+    internal void Unwatch(PoseBlock block)
+    {
+        if (!ReferenceEquals(_block, block)) return;
+        if (_entry >= 0)
+        {
+            ref readonly var local = ref block.Local[_entry];
+            _localRotation = local.Rotation;
+            _localPosition = local.Position;
+            _localScale = local.Scale;
+        }
+        _block = null;
+        _entry = -1;
     }
 
     /// <summary>Tells the watcher, if a change is pending, that a batch of writes has ended.</summary>
-    internal void Settle()
-    {
-        if (_mark is { Raised: true } mark) mark.Watcher.PlacementsSettled();
-    }
+    internal void Settle() => _block?.Settle();
 
     /// <summary>A rotation whose forward axis is <paramref name="forward"/> (left-handed, Y up).</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)

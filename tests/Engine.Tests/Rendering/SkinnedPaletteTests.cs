@@ -28,28 +28,6 @@ public sealed class SkinnedPaletteTests : IDisposable
 
     private static Transform Bone(SkinnedMeshRenderer body, string name) => body.Bones.First(b => b!.SceneObject.Name == name)!;
 
-    /// <summary>Runs its action once from its per-frame callback, which comes after the clip player's (it was added later).</summary>
-    private sealed class Meddler : Component
-    {
-        public Action? Act;
-
-        protected internal override void OnFrame()
-        {
-            var act = Act;
-            Act = null;
-            act?.Invoke();
-        }
-    }
-
-    /// <summary>Takes the pose the scene holds when the frame's palettes are made (a destruction the frame queued happens after).</summary>
-    private sealed class PoseTaker : Component
-    {
-        public SkinnedMeshRenderer? Body;
-        public Matrix4x4[] Pose = [];
-
-        protected internal override void OnAfterFrame() => Pose = ThePose(Body!);
-    }
-
     public static TheoryData<string> Changes => new()
     {
         "bone turned", "bone moved", "bone scaled", "top bone placed in the world", "renderer moved", "renderer turned",
@@ -86,17 +64,17 @@ public sealed class SkinnedPaletteTests : IDisposable
     {
         var unit = Unit();
         var body = unit.GetComponentInChildren<SkinnedMeshRenderer>()!;
-        var meddler = new SceneObject("meddler").AddComponent<Meddler>();
+        var meddler = new SceneObject("meddler").AddComponent<FrameMeddler>();
         var taker = new SceneObject("taker").AddComponent<PoseTaker>();
         taker.Body = body;
         _rt.Frames(3);
-        AssertPaletteIs(taker.Pose, body);
+        SkinnedPose.AssertPaletteIs(taker.Pose, body);
 
         meddler.Act = () => Apply(change, unit, body);
         _rt.Frames(1);
-        AssertPaletteIs(taker.Pose, body);
+        SkinnedPose.AssertPaletteIs(taker.Pose, body);
         _rt.Frames(2);
-        AssertPaletteIs(taker.Pose, body);
+        SkinnedPose.AssertPaletteIs(taker.Pose, body);
         AssertPaletteIsThePose(body);
     }
 
@@ -111,7 +89,7 @@ public sealed class SkinnedPaletteTests : IDisposable
         twin.Mesh = body.Mesh;
         twin.Bones = body.Bones;
         twin.BindPoses = body.BindPoses;
-        var meddler = new SceneObject("meddler").AddComponent<Meddler>();
+        var meddler = new SceneObject("meddler").AddComponent<FrameMeddler>();
         _rt.Frames(3);
         meddler.Act = () => Bone(body, "shin_l").LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1f);
         _rt.Frames(1);
@@ -154,34 +132,6 @@ public sealed class SkinnedPaletteTests : IDisposable
         AssertPaletteIsThePose(body);
     }
 
-    private static void AssertPaletteIsThePose(SkinnedMeshRenderer body) => AssertPaletteIs(ThePose(body), body);
+    private static void AssertPaletteIsThePose(SkinnedMeshRenderer body) => SkinnedPose.AssertPaletteIs(SkinnedPose.Of(body), body);
 
-    /// <summary>Each bone's bind pose into its place in the world, brought back into the renderer's space; a dead bone's bind pose alone.</summary>
-    private static Matrix4x4[] ThePose(SkinnedMeshRenderer body)
-    {
-        var bones = body.Bones;
-        var bindPoses = body.BindPoses.Span;
-        var pose = new Matrix4x4[Math.Min(bones.Length, bindPoses.Length)];
-        var toRenderer = body.Transform.WorldToLocal;
-        for (var i = 0; i < pose.Length; i++)
-        {
-            var bone = bones[i];
-            pose[i] = bone is null || !bone.SceneObject.IsAlive ? bindPoses[i] : bindPoses[i] * bone.LocalToWorld * toRenderer;
-        }
-        return pose;
-    }
-
-    private static void AssertPaletteIs(Matrix4x4[] pose, SkinnedMeshRenderer body)
-    {
-        var palette = body.Palette;
-        Assert.Equal(pose.Length, palette.Length);
-        for (var i = 0; i < palette.Length; i++)
-        for (var r = 0; r < 4; r++)
-        for (var c = 0; c < 4; c++)
-        {
-            var want = pose[i][r, c];
-            var got = palette[i][r, c];
-            Assert.True(MathF.Abs(want - got) <= 1e-4f, $"bone {i} ({body.Bones[i]?.SceneObject.Name}) [{r},{c}]: {got} where the pose gives {want}");
-        }
-    }
 }
