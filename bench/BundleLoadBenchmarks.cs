@@ -253,6 +253,37 @@ public class BundleLoadBenchmarks
         return count;
     }
 
+    /// <summary>
+    /// The caches' counting alone: records made as the caches make them (the set-up's part of the batch), each
+    /// counted once along every path as its load counts it. Not a peer of any case.
+    /// </summary>
+    public int CountSync() => CountEach<JAssetBundle, GameHost.Framework.Bundles.SyncBundleGraph>();
+
+    public int CountAsync() => CountEach<JASyncAssetBundle, GameHost.Framework.Bundles.AsyncBundleGraph>();
+
+    private int CountEach<T, TGraph>()
+        where T : GameHost.Framework.Bundles.BundleRecord<T, TGraph>, new()
+        where TGraph : GameHost.Framework.Bundles.BundleRecordGraph<T, TGraph>, new()
+    {
+        var records = new Dictionary<string, T>();
+        T Get(string path)
+        {
+            if (records.TryGetValue(path, out var r)) return r;
+            r = new T { assetBundlePath = path };
+            records[path] = r;
+            foreach (var d in _dependencies.GetValueOrDefault(path) ?? []) r.dependences.Add(Get(d));
+            return r;
+        }
+        var count = 0;
+        foreach (var file in _files)
+        {
+            var record = Get(file);
+            GameHost.Framework.Bundles.BundleRecord<T, TGraph>.AddRefrenceCount(record);
+            count += record.refrenceCount;
+        }
+        return count;
+    }
+
     private static byte[] NoisePng(int width, int height, Random random) =>
         Engine.Tests.Bundles.TestImages.Png(width, height, (_, _) => [(byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), 255]);
 }

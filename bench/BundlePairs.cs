@@ -41,6 +41,9 @@ public static class BundlePairs
     [
         new("ReadReturned", "PooledRead", b => b.HeldReadReturned(), b => b.PooledRead()),
         new("ManifestOnly", "PooledRead", b => b.OpenManifestOnly(), b => b.PooledRead()),
+        // The caches' counting alone, with the records made as a load makes them.
+        new("CountSync", "PooledRead", b => b.CountSync(), b => b.PooledRead()),
+        new("CountAsync", "PooledReadParallel", b => b.CountAsync(), b => b.PooledReadParallel()),
     ];
 
     // Where a lazy open starts to win: every bundle opened lazily against every bundle read whole, in turn.

@@ -28,15 +28,21 @@ public sealed class ReferenceCountTests
         return records;
     }
 
-    /// <summary>The rule itself: one step per path, records on the current path skipped.</summary>
-    private static void CountAlongPaths<T, TGraph>(T record, int delta, Dictionary<T, int> counts, HashSet<T> path)
+    /// <summary>
+    /// The rule itself: one step per path, records on the current path skipped; <paramref name="passed"/> keeps what
+    /// reached each link of each record (by its position in the list), which a record that stops passing gives back.
+    /// </summary>
+    private static bool CountAlongPaths<T, TGraph>(T record, int delta, Dictionary<T, int> counts, HashSet<T> path, Dictionary<(T, int), int> passed)
         where T : BundleRecord<T, TGraph>
         where TGraph : BundleRecordGraph<T, TGraph>, new()
     {
-        if (!path.Add(record)) return;
+        if (!path.Add(record)) return false;
         counts[record] = counts.GetValueOrDefault(record) + delta;
-        foreach (var dependency in record.dependences) CountAlongPaths<T, TGraph>(dependency, delta, counts, path);
+        for (var i = 0; i < record.dependences.Count; i++)
+            if (CountAlongPaths<T, TGraph>(record.dependences[i], delta, counts, path, passed))
+                passed[(record, i)] = passed.GetValueOrDefault((record, i)) + delta;
         path.Remove(record);
+        return true;
     }
 
     /// <summary>A caller's edit of one record's list: an item replaced, added or removed, or the list replaced.</summary>
@@ -88,6 +94,7 @@ public sealed class ReferenceCountTests
         {
             var records = Graph<T, TGraph>(random, random.Next(1, 14), cycles);
             var expected = new Dictionary<T, int>();
+            var passed = new Dictionary<(T, int), int>();
             for (var step = 0; step < 12; step++)
             {
                 // Lists edited between counts are what the next count follows.
@@ -96,10 +103,21 @@ public sealed class ReferenceCountTests
                 var delta = random.Next(3) == 0 ? -1 : 1;
                 if (delta > 0) BundleRecord<T, TGraph>.AddRefrenceCount(record);
                 else BundleRecord<T, TGraph>.DecreaseRefrenceCount(record);
-                CountAlongPaths<T, TGraph>(record, delta, expected, []);
+                CountAlongPaths<T, TGraph>(record, delta, expected, [], passed);
                 foreach (var r in records)
                     Assert.True(expected.GetValueOrDefault(r) == r.refrenceCount, $"graph {graph}, step {step}: {r.assetBundlePath} has {r.refrenceCount}, the rule gives {expected.GetValueOrDefault(r)}");
             }
+            // An asynchronous record that stops passing counts gives each link back what reached it through that link.
+            if (records[random.Next(records.Length)] is not JASyncAssetBundle giving) continue;
+            var giver = (T)(object)giving;
+            for (var i = 0; i < giver.dependences.Count; i++)
+            {
+                var back = passed.GetValueOrDefault((giver, i));
+                if (back != 0) CountAlongPaths<T, TGraph>(giver.dependences[i], -back, expected, [giver], passed);
+            }
+            giving.GiveBackDependencies();
+            foreach (var r in records)
+                Assert.True(expected.GetValueOrDefault(r) == r.refrenceCount, $"graph {graph}, given back by {giver.assetBundlePath}: {r.assetBundlePath} has {r.refrenceCount}, the rule gives {expected.GetValueOrDefault(r)}");
         }
     }
 

@@ -32,8 +32,37 @@ public abstract class BundleRecord<TSelf, TGraph>
     private bool _counting;
 
     // What reached each dependency through this record (a cycle stops a count before it arrives), so that a
-    // record that stops passing counts on gives back exactly that; none for records that never give back.
-    private List<int>? _passed;
+    // record that stops passing counts on gives back exactly that; none for records that never give back. A count
+    // that reached every link adds to one tally shared by the first _passedWidth links (a count visits every
+    // record below, and one addition a record instead of one a link is most of the bookkeeping); what reached
+    // only some links, or links since added, is kept per link. Positions past the array have passed nothing.
+    private int[]? _passed;
+    private int _passedAll;
+    private int _passedWidth;
+
+    /// <summary>What reached each link, per link, with room for the first <paramref name="width"/> links.</summary>
+    private int[] PassedEach(int width)
+    {
+        var passed = _passed;
+        if (passed is null || passed.Length < Math.Max(width, _passedWidth))
+        {
+            var wider = new int[Math.Max(width, _passedWidth)];
+            passed?.CopyTo(wider, 0);
+            passed = _passed = wider;
+        }
+        for (var i = 0; i < _passedWidth; i++) passed[i] = unchecked(passed[i] + _passedAll);
+        _passedAll = 0;
+        _passedWidth = 0;
+        return passed;
+    }
+
+    /// <summary>A count that reached each of the record's <paramref name="width"/> links.</summary>
+    private void PassedToAll(int width, int counted)
+    {
+        if (_passedWidth != width && _passedAll != 0) PassedEach(width);
+        _passedWidth = width;
+        _passedAll = unchecked(_passedAll + counted);
+    }
 
     /// <summary>Whether a change of this record's count passes on to its dependencies.</summary>
     protected virtual bool PassesCounts => true;
@@ -76,9 +105,7 @@ public abstract class BundleRecord<TSelf, TGraph>
             for (var i = 0; i < dependencies.Count; i++)
             {
                 if (!CountAlongPaths(dependencies[i], delta) || !record.GivesBackCounts) continue;
-                var passed = record._passed ??= new List<int>(dependencies.Count);
-                while (passed.Count <= i) passed.Add(0);
-                passed[i] += delta;
+                record.PassedEach(dependencies.Count)[i] += delta;
             }
         }
         finally
@@ -162,16 +189,24 @@ public abstract class BundleRecord<TSelf, TGraph>
                     if (dependency is not null && !dependency._counting) dependency._walkPaths = unchecked(dependency._walkPaths + paths);
                 continue;
             }
-            var passed = current._passed ??= new List<int>(dependencies.Length);
-            while (passed.Count < dependencies.Length) passed.Add(0);
-            var passedOn = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(passed);
-            for (var i = 0; i < dependencies.Length; i++)
+            var reachedAll = true;
+            foreach (var dependency in dependencies)
             {
-                var dependency = dependencies[i];
-                if (dependency is null || dependency._counting) continue;
+                if (dependency is null || dependency._counting)
+                {
+                    reachedAll = false;
+                    continue;
+                }
                 dependency._walkPaths = unchecked(dependency._walkPaths + paths);
-                passedOn[i] = unchecked(passedOn[i] + counted);
             }
+            if (reachedAll)
+            {
+                current.PassedToAll(dependencies.Length, counted);
+                continue;
+            }
+            var passedOn = current.PassedEach(dependencies.Length);
+            for (var i = 0; i < dependencies.Length; i++)
+                if (dependencies[i] is { _counting: false }) passedOn[i] = unchecked(passedOn[i] + counted);
         }
         return true;
 
@@ -197,12 +232,13 @@ public abstract class BundleRecord<TSelf, TGraph>
     /// Gives each dependency back what reached it through this record; called once the record no longer passes
     /// counts on. The record's own count stays as it is, whatever cycle leads back to it.
     /// </summary>
-    protected void GiveBackDependencies()
+    protected internal void GiveBackDependencies()
     {
         _counting = true;
         try
         {
-            for (var i = 0; _passed is not null && i < _passed.Count; i++)
+            if (_passedWidth > 0) PassedEach(0);
+            for (var i = 0; _passed is not null && i < _passed.Length; i++)
             {
                 var passed = _passed[i];
                 _passed[i] = 0;
