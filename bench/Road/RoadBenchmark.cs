@@ -63,7 +63,8 @@ public static class RoadBenchmark
         ConsoleLog.WriteToConsole = false;
         var phases = RoadPhase.Road.Select(p => new PhaseFigures(p.Name)).ToArray();
         var slow = new List<string>();
-        var csv = options.FramesCsv is null ? null : new List<string> { "phase,frame,interval_ms,step_ms,start_step,collections,pause_ms" };
+        var notes = new List<string>();
+        var csv = options.FramesCsv is null ? null : new List<string> { "phase,frame,interval_ms,step_ms,start_step,collections,pause_ms,allocated_kb" };
         var startUp = new List<string>();
         var phase = 0;
         var ended = false;
@@ -96,6 +97,8 @@ public static class RoadBenchmark
             // The runtime's collections in each gap, and how long they held the process's threads.
             var collections = GC.CollectionCount(0);
             var paused = GC.GetTotalPauseDuration();
+            var allocated = GC.GetTotalAllocatedBytes();
+            var allocatedAtGap = allocated;
             void Gap(double at, double stepMs, string frame, string startStep)
             {
                 var gap = at - last;
@@ -107,7 +110,15 @@ public static class RoadBenchmark
                 collections = nowCollections;
                 paused = nowPaused;
                 phases[phase].Add(gap, stepMs);
-                csv?.Add(string.Format(CultureInfo.InvariantCulture, "{0},{1},{2:0.00},{3:0.00},{4},{5},{6:0.00}", phases[phase].Name, frame, gap, stepMs, startStep, gapCollections, pauseMs));
+                var nowAllocated = GC.GetTotalAllocatedBytes();
+                var gapAllocated = nowAllocated - allocatedAtGap;
+                allocatedAtGap = nowAllocated;
+                if (gapCollections > 0 && options.Verbose)
+                {
+                    notes.Add(CollectionNote.Describe(phases[phase].Name, startStep.Length > 0 ? "start-up" : frame, gapCollections, pauseMs, nowAllocated - allocated));
+                    allocated = nowAllocated;
+                }
+                csv?.Add(string.Format(CultureInfo.InvariantCulture, "{0},{1},{2:0.00},{3:0.00},{4},{5},{6:0.00},{7:0.0}", phases[phase].Name, frame, gap, stepMs, startStep, gapCollections, pauseMs, gapAllocated / 1024.0));
                 if (gap > 33 && options.Verbose)
                     slow.Add(string.Format(CultureInfo.InvariantCulture, "  {0,8:0.0} ms (step {1:0.0}, {6} collection(s) pausing {7:0.0} ms) at {2,7:0.00} s {3} ({4}), after '{5}'",
                         gap, stepMs, at / 1000, startStep.Length > 0 ? "start-up picture after " + startStep : "frame " + frame, phases[phase].Name, Shorten(lastLine), gapCollections, pauseMs));
@@ -162,6 +173,8 @@ public static class RoadBenchmark
         Console.WriteLine(ended ? "the road was run to the lobby's next battle" : $"the road did not end within {options.LongestSeconds} s (stopped in '{phases[phase].Name}')");
         Console.WriteLine($"peak resident memory: {PeakResidentMegabytes()} MB");
         foreach (var s in slow) Console.WriteLine(s);
+        if (notes.Count > 0) Console.WriteLine("collections:");
+        foreach (var n in notes) Console.WriteLine(n);
         if (csv is not null && options.FramesCsv is { } path) File.WriteAllLines(path, csv);
         return ended ? 0 : 1;
     }
