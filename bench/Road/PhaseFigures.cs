@@ -8,8 +8,9 @@ namespace Bench.Road;
 /// </summary>
 public sealed class PhaseFigures(string name)
 {
-    private readonly List<double> _frames = new();
-    private readonly List<double> _steps = new();
+    // Room for a long phase, so that the lists do not grow in the frames they time.
+    private readonly List<double> _frames = new(4096);
+    private readonly List<double> _steps = new(4096);
 
     public string Name { get; } = name;
 

@@ -63,7 +63,9 @@ public static class RoadBenchmark
         ConsoleLog.WriteToConsole = false;
         var phases = RoadPhase.Road.Select(p => new PhaseFigures(p.Name)).ToArray();
         var slow = new List<string>();
-        var csv = options.FramesCsv is null ? null : new List<string> { "phase,frame,interval_ms,step_ms,start_step,collections,pause_ms" };
+        var notes = new List<string>();
+        // Room for a long road, so that the list does not grow in the frames it measures.
+        var csv = options.FramesCsv is null ? null : new List<GapRow>(16384);
         var startUp = new List<string>();
         var phase = 0;
         var ended = false;
@@ -96,7 +98,9 @@ public static class RoadBenchmark
             // The runtime's collections in each gap, and how long they held the process's threads.
             var collections = GC.CollectionCount(0);
             var paused = GC.GetTotalPauseDuration();
-            void Gap(double at, double stepMs, string frame, string startStep)
+            var allocated = GC.GetTotalAllocatedBytes();
+            var allocatedAtGap = allocated;
+            void Gap(double at, double stepMs, long frame, string startStep)
             {
                 var gap = at - last;
                 last = at;
@@ -107,14 +111,22 @@ public static class RoadBenchmark
                 collections = nowCollections;
                 paused = nowPaused;
                 phases[phase].Add(gap, stepMs);
-                csv?.Add(string.Format(CultureInfo.InvariantCulture, "{0},{1},{2:0.00},{3:0.00},{4},{5},{6:0.00}", phases[phase].Name, frame, gap, stepMs, startStep, gapCollections, pauseMs));
+                var nowAllocated = GC.GetTotalAllocatedBytes();
+                var gapAllocated = nowAllocated - allocatedAtGap;
+                allocatedAtGap = nowAllocated;
+                if (gapCollections > 0 && options.Verbose)
+                {
+                    notes.Add(CollectionNote.Describe(phases[phase].Name, startStep.Length > 0 ? "start-up" : frame.ToString(CultureInfo.InvariantCulture), gapCollections, pauseMs, nowAllocated - allocated));
+                    allocated = nowAllocated;
+                }
+                csv?.Add(new GapRow(phases[phase].Name, frame, gap, stepMs, startStep, gapCollections, pauseMs, gapAllocated / 1024.0));
                 if (gap > 33 && options.Verbose)
                     slow.Add(string.Format(CultureInfo.InvariantCulture, "  {0,8:0.0} ms (step {1:0.0}, {6} collection(s) pausing {7:0.0} ms) at {2,7:0.00} s {3} ({4}), after '{5}'",
                         gap, stepMs, at / 1000, startStep.Length > 0 ? "start-up picture after " + startStep : "frame " + frame, phases[phase].Name, Shorten(lastLine), gapCollections, pauseMs));
             }
             foreach (var picture in launch.Pictures)
             {
-                Gap(Ms(picture.PresentedAt), picture.StepSeconds * 1000, "0", picture.Step);
+                Gap(Ms(picture.PresentedAt), picture.StepSeconds * 1000, 0, picture.Step);
                 startUp.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0}", picture.Step, picture.StepSeconds * 1000));
             }
             firstPicture = launch.Pictures.Count > 0 ? Ms(launch.Pictures[0].PresentedAt) : 0;
@@ -134,7 +146,7 @@ public static class RoadBenchmark
                     launch.Runtime.Quit();
                     return;
                 }
-                Gap(now, stepSeconds * 1000, launch.Runtime.Clock.FrameCount.ToString(CultureInfo.InvariantCulture), "");
+                Gap(now, stepSeconds * 1000, launch.Runtime.Clock.FrameCount, "");
             });
         }
         finally
@@ -162,7 +174,9 @@ public static class RoadBenchmark
         Console.WriteLine(ended ? "the road was run to the lobby's next battle" : $"the road did not end within {options.LongestSeconds} s (stopped in '{phases[phase].Name}')");
         Console.WriteLine($"peak resident memory: {PeakResidentMegabytes()} MB");
         foreach (var s in slow) Console.WriteLine(s);
-        if (csv is not null && options.FramesCsv is { } path) File.WriteAllLines(path, csv);
+        if (notes.Count > 0) Console.WriteLine("collections:");
+        foreach (var n in notes) Console.WriteLine(n);
+        if (csv is not null && options.FramesCsv is { } path) File.WriteAllLines(path, csv.Select(r => r.Line()).Prepend(GapRow.Header));
         return ended ? 0 : 1;
     }
 

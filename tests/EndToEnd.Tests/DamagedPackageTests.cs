@@ -26,8 +26,9 @@ public sealed class DamagedPackageTests
         Assert.True(run.ExitCode == 0, run.Stderr);
         var error = Assert.Single(lines, l => l.Contains("entry 'assets/Game.lua.bytes'"));
         Assert.Contains(bundle, error);
-        // Where the bit lands in the deflated data decides which check finds it: the stream or its CRC-32.
-        Assert.True(error.Contains("CRC-32", StringComparison.Ordinal) || error.Contains("does not inflate", StringComparison.Ordinal), error);
+        // Where the bit lands in the deflated data decides which check finds it: the stream, its length or its CRC-32.
+        Assert.True(error.Contains("CRC-32", StringComparison.Ordinal) || error.Contains("does not inflate", StringComparison.Ordinal)
+            || error.Contains("bytes it declares", StringComparison.Ordinal), error);
         Assert.DoesNotContain(lines, l => l.Contains("attempt to", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("Game: the lobby is shown", StringComparison.Ordinal));
     }

@@ -31,6 +31,8 @@ public class FirstScreenWindowTests(VirtualDisplay display) : IClassFixture<Virt
         "\"StepID\":\"sdk login success\"",
         "start the main script state:",
         "\"LoadingType\":\"5\"",
+        // Behind the loading screen, before the lobby: the battle's models read and built into the pools.
+        "Game: the battle is preloaded",
         LobbyShown,
     ];
 

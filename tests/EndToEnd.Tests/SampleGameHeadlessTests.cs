@@ -16,7 +16,7 @@ public sealed class SampleGameHeadlessTests
     public void A_headless_launch_goes_from_start_up_through_the_lobby_into_a_battle_and_back_without_an_error()
     {
         using var temp = new TempFolder();
-        // Headless frames are game time: the lobby comes at frame 348, the first battle starts some 600 frames later
+        // Headless frames are game time: the lobby comes at frame 361, the first battle starts some 600 frames later
         // and is back in the lobby by frame 2,200, the second starts before frame 3,200.
         var result = GameHostProcess.Run(["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--headless", "--frames", "4000"],
             timeoutSeconds: 240);
@@ -39,6 +39,26 @@ public sealed class SampleGameHeadlessTests
             .Where(l => !StartUpErrors.Any(s => l.StartsWith(s, StringComparison.Ordinal)))
             .ToList();
         Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
+    }
+
+    [Fact]
+    public void A_battle_model_missing_from_the_package_delays_the_lobby_by_the_preloads_time_out_and_no_more()
+    {
+        using var temp = new TempFolder();
+        var package = temp["package"];
+        TempFolder.CopyFolder(GameHostProcess.SamplePackage, package);
+        foreach (var copy in Directory.GetFiles(Path.Combine(package, "StreamingAssets"), "crate.asb", SearchOption.AllDirectories)) File.Delete(copy);
+
+        // The preload waits 10 s of game time (600 headless frames) for the trap's model, then the lobby opens.
+        var result = GameHostProcess.Run(["--package", package, "--persistent", temp["p"], "--headless", "--frames", "1000"], timeoutSeconds: 240);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(temp["p"], "log"), "Game_*.log")));
+        var late = log.IndexOf("Game: 1 of the battle's preloads did not arrive in 10 s; the lobby opens without them", StringComparison.Ordinal);
+        Assert.True(late >= 0, log);
+        Assert.True(log.IndexOf("Game: the lobby is shown", late, StringComparison.Ordinal) > late, log);
+        Assert.DoesNotContain("Game: the battle is preloaded", log);
+        Assert.DoesNotContain("[exception]", result.Stdout);
     }
 
     [Fact]

@@ -65,8 +65,11 @@ public sealed class RenderRegistry
     {
         get
         {
-            foreach (var camera in Cameras)
-                if (camera.SceneObject.Tag == Camera.MainCameraTag) return camera;
+            // By index: asked every frame (the mixer, the scripts), and a foreach over the list's interface would
+            // allocate its enumerator each time.
+            var cameras = Cameras;
+            for (var i = 0; i < cameras.Count; i++)
+                if (cameras[i].SceneObject.Tag == Camera.MainCameraTag) return cameras[i];
             return null;
         }
     }

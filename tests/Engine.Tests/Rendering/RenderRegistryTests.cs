@@ -116,6 +116,23 @@ public class RenderRegistryTests : IDisposable
     }
 
     [Fact]
+    public void Asking_for_the_main_camera_allocates_nothing()
+    {
+        new SceneObject("plain").AddComponent<Camera>();
+        var main = new SceneObject("main") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        Assert.Same(main, Camera.Main);
+        // The runtime's own one-off work (tiering) can show in one round; an allocation per call shows in all.
+        var least = long.MaxValue;
+        for (var round = 0; round < 5; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++) _ = Camera.Main;
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void A_renderer_own_material_leaves_the_shared_one_alone()
     {
         var shared = new Material { Color = Engine.Core.Color.Red };

@@ -126,10 +126,16 @@ internal readonly struct TemplateRow
 
     private delegate T Reader<T>(in ScriptValue value, string what);
 
+    // A table of many rows (a path grid's cells) reads thousands of numbers: the description that names the
+    // operation, the row and the key is made only when a value fails, by reading it again with it.
     private T Number<T>(string key, Reader<T> read)
     {
         var value = Raw(key);
         try
+        {
+            return read(value, key);
+        }
+        catch (ScriptDataException)
         {
             return read(value, Where(key));
         }

@@ -63,6 +63,19 @@ public sealed class PathScriptTests : IDisposable
         Assert.Empty(PathAsyncManager.Instance().queue);
     }
 
+    // A cell's numbers are read without their description, which is made only for a value that fails: the error
+    // still names the operation, the cell and the key.
+    [Theory]
+    [InlineData("{ x = 'west', z = 0 }", "InitMapData: row gridData[0]: key \"x\": the text \"west\" is not a number")]
+    [InlineData("{ x = 0, z = {} }", "InitMapData: row gridData[0]: key \"z\": a number is required, not a table")]
+    [InlineData("{ x = 0, z = 0, c = 1e12 }", "InitMapData: row gridData[0]: key \"c\": 1000000000000 does not fit a 32-bit integer")]
+    public void A_bad_cell_value_names_its_cell_and_key(string cell, string message)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => Run(
+            "PathAsyncManager.Instance():InitMapData({ maxXCount = 1, maxZCount = 1, gridData = { [0] = " + cell + " } })"));
+        Assert.Contains(message, e.Message);
+    }
+
     [Fact]
     public void A_bad_map_is_a_script_error_and_the_weight_maps_load()
     {
