@@ -116,6 +116,15 @@ internal sealed class GpuMesh : GpuResource
         Rlgl.DisableVertexArray();
     }
 
+    /// <summary>Draws one sub-mesh <paramref name="instances"/> times with the bound instanced program.</summary>
+    public void DrawInstanced(int subMesh, int instances)
+    {
+        if (_vao == 0 || (uint)subMesh >= _counts.Length || _counts[subMesh] == 0 || instances <= 0) return;
+        Rlgl.EnableVertexArray(_vao);
+        GlNative.DrawElementsInstanced(GlNative.Triangles, _counts[subMesh], GlNative.UnsignedInt, _starts[subMesh] * sizeof(int), instances);
+        Rlgl.DisableVertexArray();
+    }
+
     protected override void ReleaseGpu()
     {
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
