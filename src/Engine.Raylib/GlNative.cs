@@ -61,6 +61,10 @@ internal static unsafe partial class GlNative
 
     public const int Linear = 0x2601;
 
+    /// <summary>Hands every command given so far to the driver to carry out, without waiting for them.</summary>
+    [LibraryImport(Library, EntryPoint = "glFlush")]
+    public static partial void Flush();
+
     /// <summary>Waits until every command given so far has been carried out.</summary>
     [LibraryImport(Library, EntryPoint = "glFinish")]
     public static partial void Finish();

@@ -22,6 +22,15 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MaterialBinder _binder;
     private readonly List<RenderItem> _items = new();
     private readonly DrawBatches _batches = new();
+    /// <summary>
+    /// A software GL rasterizes what it was given only once it is flushed, on threads of its own: a draw of at
+    /// least this many vertices (an instanced crowd, the ground) is flushed as soon as it is given, so that those
+    /// threads draw it while the main thread goes on with the rest instead of all of it waiting for the frame's
+    /// end. Smaller draws wait for the next flush: each flush costs the driver a batch of work of its own, and a
+    /// flush after every small draw made the battle's frames slower than none. Only the driver's queue is
+    /// flushed; the window library's own batch keeps its place and its bound program.
+    /// </summary>
+    private const int FlushVertices = 1000;
     private readonly InstanceBuffer _instances;
     private readonly RenderKindDrawers _drawers;
     private readonly CanvasDrawer _canvases;
@@ -143,7 +152,8 @@ internal sealed class SceneRenderer : IDisposable
         var output = new BufferOutput(runtime.Rendering, framebuffer, x, y, w, h);
         DrawCalls += _buffers.Run(camera, CameraEvent.AfterForwardAlpha, pass, output);
         _canvases.DrawForCamera(runtime.UI, camera, viewProjection);
-        DrawCalls += _buffers.Run(camera, CameraEvent.AfterEverything, pass, output);
+        // The driver's threads draw the camera's picture while the main thread goes on to the next (see FlushVertices).
+        GlNative.Flush();
     }
 
     /// <summary>One on-demand render into the camera's target, with the view, projection and culling it was asked with.</summary>
@@ -211,6 +221,8 @@ internal sealed class SceneRenderer : IDisposable
             {
                 if (items.Length == 1) DrawItem(items[0], pass, ref blending, ref culling, ref running);
                 else DrawBatch(batch, items, pass, ref blending, ref culling, ref running);
+                // Each large piece of the picture goes to the driver's threads at once (see FlushVertices).
+                if (items.Length * items[0].Mesh.VertexCount >= FlushVertices) GlNative.Flush();
             }
             catch (Exception e)
             {
