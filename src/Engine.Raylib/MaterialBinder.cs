@@ -26,10 +26,11 @@ internal sealed class MaterialBinder
         _white = white;
     }
 
-    public GlProgram Bind(Material material, bool skinned, Matrix4x4 model, Matrix4x4 viewProjection)
+    /// <param name="rigid">Skinned, the mesh's every vertex follows one bone (<see cref="GpuMesh.Rigid"/>).</param>
+    public GlProgram Bind(Material material, bool skinned, Matrix4x4 model, Matrix4x4 viewProjection, bool rigid = false)
     {
         var shader = _shaders.For(material.ShaderName);
-        var program = Use(shader.Variant(skinned));
+        var program = Use(shader.Variant(skinned, rigid: rigid));
         var surface = Surface(shader, material, withValues: false);
         program.SetCommon(model * viewProjection, model, surface.Tint, surface.UvTransform, surface.Cutoff, surface.Texture);
         program.SetLightMap(0, default);
@@ -49,9 +50,9 @@ internal sealed class MaterialBinder
     }
 
     /// <summary>Binds the instanced variant for draws of this state (<paramref name="material"/> one of those that give it); the matrices come from an <see cref="InstanceBuffer"/>.</summary>
-    public GlProgram BindInstanced(Material material, in SurfaceState state, bool skinned)
+    public GlProgram BindInstanced(Material material, in SurfaceState state, bool skinned, bool rigid)
     {
-        var program = Use(state.Shader.Variant(skinned, instanced: true));
+        var program = Use(state.Shader.Variant(skinned, instanced: true, rigid));
         program.SetSurface(state.Tint, state.UvTransform, state.Cutoff, state.Texture);
         program.SetLightMap(0, default);
         state.Shader.SetMaterial(program, material);

@@ -53,7 +53,12 @@ internal abstract class ShaderProgram : IDisposable
         #endif
             vec4 p = vec4(vertexPosition, 1.0);
             vec4 n = vec4(vertexNormal, 0.0);
-        #ifdef SKINNED
+        #ifdef RIGID
+            // Every vertex on one bone with its whole weight: the weighted sum below, without the three zero terms.
+            mat4 skin = BONE(vertexBoneIds.x);
+            p = p * skin;
+            n = n * skin;
+        #elif defined(SKINNED)
             mat4 skin = BONE(vertexBoneIds.x) * vertexBoneWeights.x
                       + BONE(vertexBoneIds.y) * vertexBoneWeights.y
                       + BONE(vertexBoneIds.z) * vertexBoneWeights.z
@@ -94,8 +99,8 @@ internal abstract class ShaderProgram : IDisposable
 
     private readonly string _label;
     private readonly string _fragment;
-    // Static, skinned, instanced static and instanced skinned.
-    private readonly GlProgram?[] _variants = new GlProgram?[4];
+    // Static, skinned and rigidly skinned, each drawn one by one and instanced.
+    private readonly GlProgram?[] _variants = new GlProgram?[6];
 
     protected ShaderProgram(string label, string fragmentBody)
     {
@@ -106,13 +111,19 @@ internal abstract class ShaderProgram : IDisposable
     /// <summary>How many matrices the instanced variants' block holds (<see cref="InstanceBuffer.Matrices"/>).</summary>
     public int InstanceMatrices { get; set; } = 256;
 
-    /// <summary>The compiled variant, made on first use; an instanced one reads its matrices from an <see cref="InstanceBuffer"/>.</summary>
-    public GlProgram Variant(bool skinned, bool instanced = false)
+    /// <summary>
+    /// The compiled variant, made on first use; an instanced one reads its matrices from an <see cref="InstanceBuffer"/>.
+    /// A rigid skinned one is for meshes whose every vertex follows one bone with its whole weight
+    /// (<see cref="GpuMesh.Rigid"/>): it moves them exactly as the weighted sum does, for a quarter of its bone reads.
+    /// </summary>
+    public GlProgram Variant(bool skinned, bool instanced = false, bool rigid = false)
     {
-        var slot = (skinned ? 1 : 0) + (instanced ? 2 : 0);
+        rigid &= skinned;
+        var slot = (skinned ? rigid ? 2 : 1 : 0) + (instanced ? 3 : 0);
         if (_variants[slot] is { } made) return made;
-        var defines = (skinned ? "#define SKINNED\n" : "") + (instanced ? $"#define INSTANCED\n#define INSTANCE_MATRICES {InstanceMatrices}\n" : "");
-        var label = _label + (skinned ? " (skinned)" : "") + (instanced ? " (instanced)" : "");
+        var defines = (skinned ? "#define SKINNED\n" : "") + (rigid ? "#define RIGID\n" : "")
+            + (instanced ? $"#define INSTANCED\n#define INSTANCE_MATRICES {InstanceMatrices}\n" : "");
+        var label = _label + (rigid ? " (rigid)" : skinned ? " (skinned)" : "") + (instanced ? " (instanced)" : "");
         return _variants[slot] = new GlProgram(label, "#version 330\n" + defines + VertexSource["#version 330\n".Length..], _fragment);
     }
 

@@ -33,12 +33,12 @@ internal sealed class ShaderWarmer
         _instances = instances;
         foreach (var shader in shaders.ScenePrograms)
         {
-            foreach (var skinned in (ReadOnlySpan<bool>)[false, true])
+            foreach (var (skinned, rigid) in (ReadOnlySpan<(bool, bool)>)[(false, false), (true, false), (true, true)])
             {
                 foreach (var blended in (ReadOnlySpan<bool>)[false, true])
                 {
-                    _pending.Add((() => shader.Variant(skinned), blended, -1));
-                    if (shader.Instanceable) _pending.Add((() => shader.Variant(skinned, instanced: true), blended, skinned ? 1 : 0));
+                    _pending.Add((() => shader.Variant(skinned, rigid: rigid), blended, -1));
+                    if (shader.Instanceable) _pending.Add((() => shader.Variant(skinned, instanced: true, rigid), blended, skinned ? 1 : 0));
                 }
             }
         }

@@ -74,6 +74,51 @@ public sealed class InstancedDrawingWindowTests
         Assert.True(wrong.Count == 0, string.Join("; ", wrong));
     }
 
+    /// <summary>
+    /// A mesh whose every vertex follows one bone with its whole weight is drawn with the one-bone program: the
+    /// figure must stand exactly as the same figure drawn with the weighted sum (its mesh given one more vertex,
+    /// on no triangle, between two bones), alone and in a crowd.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_mesh_on_whole_bones_is_moved_as_by_the_weighted_sum(int count)
+    {
+        using var launch = new WindowLaunch("rigid skinning test");
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.BackgroundColor = Background;
+        camera.Transform.Position = new Vector3(0, 6, -12);
+        camera.Transform.LookAt(new Vector3(0, 1, 0), Vector3.UnitY);
+        var rigid = BodyMesh(wholeBones: true);
+        var weighted = BodyMesh(wholeBones: true);
+        var vertices = weighted.Vertices.Append(new Vector3(0, 9, 9)).ToArray();
+        weighted.Vertices = vertices;
+        weighted.Normals = weighted.Normals.Append(Vector3.UnitY).ToArray();
+        weighted.SetUvs(0, weighted.GetUvs(0).Append(default).ToArray());
+        weighted.BoneIndices = weighted.BoneIndices.Append(new Vector4(0, 1, 0, 0)).ToArray();
+        weighted.BoneWeights = weighted.BoneWeights.Append(new Vector4(0.5f, 0.5f, 0, 0)).ToArray();
+
+        var shots = new List<ImageResult>();
+        foreach (var mesh in new[] { rigid, weighted })
+        {
+            var units = Enumerable.Range(0, count)
+                .Select(i => Unit($"unit {i}", mesh, MeshShapes.Box(Vector3.One * 0.2f), new Vector3(-3 + i * 3, 0, 0), yaw: 30 + i * 50, bend: -50 + i * 30, transparent: false))
+                .ToList();
+            for (var i = 0; i < 2; i++) launch.Runtime.Step(1f / 60f);
+            shots.Add(launch.Shot($"{mesh.Name}.png"));
+            foreach (var unit in units) SceneObject.DestroyImmediate(unit);
+        }
+        var background = Bytes(Background);
+        var covered = 0;
+        for (var p = 0; p < shots[0].Width * shots[0].Height; p++)
+        {
+            var expected = At(shots[1], p);
+            if (expected != background) covered++;
+            Assert.True(At(shots[0], p) == expected, $"pixel ({p % shots[0].Width}, {p / shots[0].Width}): {At(shots[0], p)} on whole bones, {expected} by the weighted sum");
+        }
+        Assert.True(covered > count * 400, $"the figures cover only {covered} pixels");
+    }
+
     private static (byte, byte, byte) Bytes(Color c) => c.ToBytes() is var (r, g, b, _) ? (r, g, b) : default;
 
     private static (byte, byte, byte) At(ImageResult image, int p) => (image.Data[p * 3], image.Data[p * 3 + 1], image.Data[p * 3 + 2]);
@@ -125,7 +170,8 @@ public sealed class InstancedDrawingWindowTests
         return material;
     }
 
-    private static Mesh BodyMesh()
+    /// <param name="wholeBones">Every vertex on one bone: the upper half on the chest alone; else its top between the two.</param>
+    private static Mesh BodyMesh(bool wholeBones = false)
     {
         var mesh = MeshShapes.Box(new Vector3(0.8f, 2, 0.5f));
         var vertices = mesh.Vertices;
@@ -136,7 +182,12 @@ public sealed class InstancedDrawingWindowTests
             // The box stands on its foot: the top follows the chest, the bottom the hips.
             vertices[i] += new Vector3(0, 1, 0);
             indices[i] = new Vector4(0, 1, 0, 0);
-            weights[i] = vertices[i].Y > 1.5f ? new Vector4(0.25f, 0.75f, 0, 0) : new Vector4(1, 0, 0, 0);
+            if (wholeBones)
+            {
+                indices[i] = new Vector4(vertices[i].Y > 1 ? 1 : 0, 0, 0, 0);
+                weights[i] = new Vector4(1, 0, 0, 0);
+            }
+            else weights[i] = vertices[i].Y > 1.5f ? new Vector4(0.25f, 0.75f, 0, 0) : new Vector4(1, 0, 0, 0);
         }
         mesh.Vertices = vertices;
         mesh.BoneIndices = indices;

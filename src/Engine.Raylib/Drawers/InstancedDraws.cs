@@ -28,7 +28,7 @@ internal static class InstancedDraws
         if (mesh is null || items.Length == 0) return 0;
         var buffer = services.Instances;
         var skinned = key.Bones > 0;
-        var program = services.Binder.BindInstanced(items[0].Material, key.Surface, skinned);
+        var program = services.Binder.BindInstanced(items[0].Material, key.Surface, skinned, skinned && mesh.Rigid);
         if (!buffer.Begin(key.Bones)) return 0;
         var draws = 0;
         foreach (ref readonly var item in items)

@@ -16,7 +16,7 @@ internal sealed class SkinnedMeshRendererDrawer(DrawerServices services) : Rende
         if (mesh is null) return 0;
         var palette = renderer.Palette;
         var skinned = Skinned(item.Mesh, palette);
-        var program = Services.Binder.Bind(item.Material, skinned, renderer.RenderMatrix, pass.ViewProjection);
+        var program = Services.Binder.Bind(item.Material, skinned, renderer.RenderMatrix, pass.ViewProjection, skinned && mesh.Rigid);
         if (skinned) program.SetBones(palette);
         mesh.Draw(item.SubMesh);
         return 1;
