@@ -152,6 +152,7 @@ internal sealed class SceneRenderer : IDisposable
         var output = new BufferOutput(runtime.Rendering, framebuffer, x, y, w, h);
         DrawCalls += _buffers.Run(camera, CameraEvent.AfterForwardAlpha, pass, output);
         _canvases.DrawForCamera(runtime.UI, camera, viewProjection);
+        DrawCalls += _buffers.Run(camera, CameraEvent.AfterEverything, pass, output);
         // The driver's threads draw the camera's picture while the main thread goes on to the next (see FlushVertices).
         GlNative.Flush();
     }

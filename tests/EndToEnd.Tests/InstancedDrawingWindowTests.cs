@@ -22,10 +22,7 @@ public sealed class InstancedDrawingWindowTests
     public void A_crowd_drawn_instanced_looks_as_its_units_drawn_one_by_one()
     {
         using var launch = new WindowLaunch("instanced drawing test");
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = Background;
-        camera.Transform.Position = new Vector3(0, 16, -16);
-        camera.Transform.LookAt(new Vector3(0, 0, 1), Vector3.UnitY);
+        LookFrom(new Vector3(0, 16, -16), new Vector3(0, 0, 1));
 
         var body = BodyMesh();
         var weapon = MeshShapes.Box(new Vector3(0.15f, 1.2f, 0.15f));
@@ -85,10 +82,7 @@ public sealed class InstancedDrawingWindowTests
     public void A_mesh_on_whole_bones_is_moved_as_by_the_weighted_sum(int count)
     {
         using var launch = new WindowLaunch("rigid skinning test");
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.BackgroundColor = Background;
-        camera.Transform.Position = new Vector3(0, 6, -12);
-        camera.Transform.LookAt(new Vector3(0, 1, 0), Vector3.UnitY);
+        LookFrom(new Vector3(0, 6, -12), new Vector3(0, 1, 0));
         var rigid = BodyMesh(wholeBones: true);
         var weighted = BodyMesh(wholeBones: true);
         var vertices = weighted.Vertices.Append(new Vector3(0, 9, 9)).ToArray();
@@ -117,6 +111,14 @@ public sealed class InstancedDrawingWindowTests
             Assert.True(At(shots[0], p) == expected, $"pixel ({p % shots[0].Width}, {p / shots[0].Width}): {At(shots[0], p)} on whole bones, {expected} by the weighted sum");
         }
         Assert.True(covered > count * 400, $"the figures cover only {covered} pixels");
+    }
+
+    private static void LookFrom(Vector3 position, Vector3 target)
+    {
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.BackgroundColor = Background;
+        camera.Transform.Position = position;
+        camera.Transform.LookAt(target, Vector3.UnitY);
     }
 
     private static (byte, byte, byte) Bytes(Color c) => c.ToBytes() is var (r, g, b, _) ? (r, g, b) : default;
