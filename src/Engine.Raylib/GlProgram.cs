@@ -22,6 +22,7 @@ internal sealed class GlProgram : IDisposable
     private readonly int _lightMap;
     private readonly int _lightMapOn;
     private readonly int _lightMapUvTransform;
+    private readonly int _instanceStride;
 
     /// <summary>The texture unit of the baked light map; the main texture is on unit 0.</summary>
     private const int LightMapUnit = 1;
@@ -41,6 +42,10 @@ internal sealed class GlProgram : IDisposable
         _lightMap = Location("u_lightMap");
         _lightMapOn = Location("u_lightMapOn");
         _lightMapUvTransform = Location("u_lightMapUvTransform");
+        _instanceStride = Location("u_instanceStride");
+        // An instanced variant reads its instances' matrices from the buffer bound at the instances' binding point.
+        if (_shader.Id != 0 && GlNative.GetUniformBlockIndex(_shader.Id, "Instances") is var block && block != GlNative.InvalidIndex)
+            GlNative.UniformBlockBinding(_shader.Id, block, InstanceBuffer.Binding);
     }
 
     public uint Id => _shader.Id;
@@ -53,10 +58,16 @@ internal sealed class GlProgram : IDisposable
         return location;
     }
 
-    public unsafe void SetCommon(Matrix4x4 mvp, Matrix4x4 model, Vector4 tint, Vector4 uvTransform, float cutoff, uint textureId)
+    public void SetCommon(Matrix4x4 mvp, Matrix4x4 model, Vector4 tint, Vector4 uvTransform, float cutoff, uint textureId)
     {
         Rlgl.SetUniformMatrix(_mvp, mvp);
         if (_model >= 0) Rlgl.SetUniformMatrix(_model, model);
+        SetSurface(tint, uvTransform, cutoff, textureId);
+    }
+
+    /// <summary>The uniforms every program has besides its matrices: tint, UV transform, cut-off and main texture.</summary>
+    public unsafe void SetSurface(Vector4 tint, Vector4 uvTransform, float cutoff, uint textureId)
+    {
         Rlgl.SetUniform(_tint, &tint, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(_uvTransform, &uvTransform, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(_cutoff, &cutoff, (int)ShaderUniformDataType.Float, 1);
@@ -85,6 +96,12 @@ internal sealed class GlProgram : IDisposable
     {
         if (_bones < 0 || palette.Length == 0) return;
         fixed (Matrix4x4* p = palette) Rlgl.SetUniformMatrices(_bones, p, palette.Length);
+    }
+
+    /// <summary>An instanced variant's matrices per instance (<see cref="InstanceBuffer"/>).</summary>
+    public unsafe void SetInstanceStride(int stride)
+    {
+        if (_instanceStride >= 0) Rlgl.SetUniform(_instanceStride, &stride, (int)ShaderUniformDataType.Int, 1);
     }
 
     public unsafe void SetFloat(string uniform, float value)

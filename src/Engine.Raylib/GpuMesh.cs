@@ -39,6 +39,7 @@ internal sealed class GpuMesh : GpuResource
         var colors = mesh.Colors;
         var normals = mesh.Normals;
         var bones = mesh.HasBones;
+        var rigid = bones;
         for (var i = 0; i < n; i++)
         {
             var o = i * Stride;
@@ -62,6 +63,7 @@ internal sealed class GpuMesh : GpuResource
             rest[2] = normal.Z;
             var bi = bones ? mesh.BoneIndices[i] : default;
             var bw = bones ? mesh.BoneWeights[i] : new System.Numerics.Vector4(1, 0, 0, 0);
+            rigid &= bw == new System.Numerics.Vector4(1, 0, 0, 0);
             rest[3] = bi.X;
             rest[4] = bi.Y;
             rest[5] = bi.Z;
@@ -105,7 +107,11 @@ internal sealed class GpuMesh : GpuResource
         fixed (int* ix = indices) _ibo = Rlgl.LoadVertexBufferElement(ix, indices.Length * sizeof(int), false);
         Rlgl.DisableVertexArray();
         Version = mesh.Version;
+        Rigid = rigid;
     }
+
+    /// <summary>Whether the mesh has bones and its every vertex follows its first bone alone, with weight 1.</summary>
+    public bool Rigid { get; private set; }
 
     /// <summary>Draws one sub-mesh with whatever shader and state are bound.</summary>
     public void Draw(int subMesh)
@@ -113,6 +119,15 @@ internal sealed class GpuMesh : GpuResource
         if (_vao == 0 || (uint)subMesh >= _counts.Length || _counts[subMesh] == 0) return;
         Rlgl.EnableVertexArray(_vao);
         GlNative.DrawElements(GlNative.Triangles, _counts[subMesh], GlNative.UnsignedInt, _starts[subMesh] * sizeof(int));
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Draws one sub-mesh <paramref name="instances"/> times with the bound instanced program.</summary>
+    public void DrawInstanced(int subMesh, int instances)
+    {
+        if (_vao == 0 || (uint)subMesh >= _counts.Length || _counts[subMesh] == 0 || instances <= 0) return;
+        Rlgl.EnableVertexArray(_vao);
+        GlNative.DrawElementsInstanced(GlNative.Triangles, _counts[subMesh], GlNative.UnsignedInt, _starts[subMesh] * sizeof(int), instances);
         Rlgl.DisableVertexArray();
     }
 

@@ -26,23 +26,57 @@ internal sealed class MaterialBinder
         _white = white;
     }
 
-    public GlProgram Bind(Material material, bool skinned, Matrix4x4 model, Matrix4x4 viewProjection)
+    /// <param name="rigid">Skinned, the mesh's every vertex follows one bone (<see cref="GpuMesh.Rigid"/>).</param>
+    public GlProgram Bind(Material material, bool skinned, Matrix4x4 model, Matrix4x4 viewProjection, bool rigid = false)
     {
         var shader = _shaders.For(material.ShaderName);
-        var program = shader.Variant(skinned);
+        var program = Use(shader.Variant(skinned, rigid: rigid));
+        var surface = Surface(shader, material, withValues: false);
+        program.SetCommon(model * viewProjection, model, surface.Tint, surface.UvTransform, surface.Cutoff, surface.Texture);
+        program.SetLightMap(0, default);
+        shader.SetMaterial(program, material);
+        return program;
+    }
+
+    /// <summary>
+    /// What the material's draw sets besides its matrices, when its shader's draws may be instanced
+    /// (<see cref="ShaderProgram.Instanceable"/>): materials with equal states draw alike.
+    /// </summary>
+    public bool TryInstanceState(Material material, out SurfaceState state)
+    {
+        var shader = _shaders.For(material.ShaderName);
+        state = shader.Instanceable ? Surface(shader, material, withValues: true) : default;
+        return shader.Instanceable;
+    }
+
+    /// <summary>Binds the instanced variant for draws of this state (<paramref name="material"/> one of those that give it); the matrices come from an <see cref="InstanceBuffer"/>.</summary>
+    public GlProgram BindInstanced(Material material, in SurfaceState state, bool skinned, bool rigid)
+    {
+        var program = Use(state.Shader.Variant(skinned, instanced: true, rigid));
+        program.SetSurface(state.Tint, state.UvTransform, state.Cutoff, state.Texture);
+        program.SetLightMap(0, default);
+        state.Shader.SetMaterial(program, material);
+        return program;
+    }
+
+    private GlProgram Use(GlProgram program)
+    {
         if (program.Id != _bound)
         {
             Rlgl.EnableShader(program.Id);
             _bound = program.Id;
         }
+        return program;
+    }
+
+    private SurfaceState Surface(ShaderProgram shader, Material material, bool withValues)
+    {
         var c = material.Color;
         var textureId = _cache.TextureId(material.MainTexture);
         if (textureId == 0) textureId = _cache.TextureId(_white);
         var uv = material.HasProperty(UvTransformProperty) ? material.GetVector(UvTransformProperty) : new Vector4(1, 1, 0, 0);
-        program.SetCommon(model * viewProjection, model, new Vector4(c.r, c.g, c.b, c.a), uv, material.GetFloat(CutoffProperty), textureId);
-        program.SetLightMap(0, default);
-        shader.SetMaterial(program, material);
-        return program;
+        var values = withValues ? shader.Values(material) : default;
+        return new SurfaceState(shader, textureId, new Vector4(c.r, c.g, c.b, c.a), uv, material.GetFloat(CutoffProperty), values);
     }
 
     /// <summary>The scene's light maps of the frame being drawn.</summary>
@@ -51,10 +85,18 @@ internal sealed class MaterialBinder
     /// <summary>After <see cref="Bind"/>: a static mesh with a light-map slot that holds a texture is drawn with its baked light.</summary>
     public void BindLightMap(GlProgram program, MeshRenderer renderer)
     {
+        if (LightMapOf(renderer) is not { } texture) return;
+        program.SetLightMap(_cache.TextureId(texture), renderer.LightMapUvTransform);
+    }
+
+    /// <summary>Whether the renderer is drawn with baked light (<see cref="BindLightMap"/>).</summary>
+    public bool HasLightMap(MeshRenderer renderer) => LightMapOf(renderer) is not null;
+
+    private Engine.Rendering.Texture2D? LightMapOf(MeshRenderer renderer)
+    {
         var maps = LightMaps;
         var index = renderer.LightMapSlot;
-        if ((uint)index >= (uint)maps.Length || maps[index].ColorTexture is not { } texture) return;
-        program.SetLightMap(_cache.TextureId(texture), renderer.LightMapUvTransform);
+        return (uint)index < (uint)maps.Length ? maps[index]?.ColorTexture : null;
     }
 
     /// <summary>Ends a camera's drawing: the next bind enables its program again.</summary>

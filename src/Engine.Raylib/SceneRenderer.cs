@@ -21,6 +21,17 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ShaderTable _shaders;
     private readonly MaterialBinder _binder;
     private readonly List<RenderItem> _items = new();
+    private readonly DrawBatches _batches = new();
+    /// <summary>
+    /// A software GL rasterizes what it was given only once it is flushed, on threads of its own: a draw of at
+    /// least this many vertices (an instanced crowd, the ground) is flushed as soon as it is given, so that those
+    /// threads draw it while the main thread goes on with the rest instead of all of it waiting for the frame's
+    /// end. Smaller draws wait for the next flush: each flush costs the driver a batch of work of its own, and a
+    /// flush after every small draw made the battle's frames slower than none. Only the driver's queue is
+    /// flushed; the window library's own batch keeps its place and its bound program.
+    /// </summary>
+    private const int FlushVertices = 1000;
+    private readonly InstanceBuffer _instances;
     private readonly RenderKindDrawers _drawers;
     private readonly CanvasDrawer _canvases;
     private readonly CommandBufferDrawer _buffers;
@@ -34,14 +45,15 @@ internal sealed class SceneRenderer : IDisposable
         _cache = cache;
         var white = new Engine.Rendering.Texture2D(1, 1, "white");
         white.Fill(Engine.Core.Color.White);
-        _shaders = new ShaderTable();
+        _instances = new InstanceBuffer();
+        _shaders = new ShaderTable(_instances.Matrices);
         _binder = new MaterialBinder(cache, _shaders, white);
-        var services = new DrawerServices(cache, _shaders, _binder, white);
+        var services = new DrawerServices(cache, _shaders, _binder, white, _instances);
         _drawers = new RenderKindDrawers(services);
         _canvases = new CanvasDrawer(services);
         _buffers = new CommandBufferDrawer(services);
         _projectors = new ProjectorDrawer(services);
-        _warmer = new ShaderWarmer(cache, _shaders, _projectors, white);
+        _warmer = new ShaderWarmer(cache, _shaders, _projectors, white, _instances);
     }
 
     /// <summary>Whether some program still waits for its warm-up draw (<see cref="WarmNext"/>).</summary>
@@ -135,12 +147,14 @@ internal sealed class SceneRenderer : IDisposable
         var viewProjection = camera.ViewProjectionMatrix;
         Replace(camera.ReplacementShader);
         if (_items.Count > 0) DrawItems(camera, viewProjection, registry.InvertCulling);
-        DrawCalls += _projectors.Draw(registry, camera, _items, viewProjection);
+        DrawCalls += _projectors.Draw(registry, camera, _items, viewProjection, (x, y, w, h));
         var pass = new CameraPass(camera, viewProjection);
         var output = new BufferOutput(runtime.Rendering, framebuffer, x, y, w, h);
         DrawCalls += _buffers.Run(camera, CameraEvent.AfterForwardAlpha, pass, output);
         _canvases.DrawForCamera(runtime.UI, camera, viewProjection);
         DrawCalls += _buffers.Run(camera, CameraEvent.AfterEverything, pass, output);
+        // The driver's threads draw the camera's picture while the main thread goes on to the next (see FlushVertices).
+        GlNative.Flush();
     }
 
     /// <summary>One on-demand render into the camera's target, with the view, projection and culling it was asked with.</summary>
@@ -200,15 +214,20 @@ internal sealed class SceneRenderer : IDisposable
         var blending = (bool?)null;
         var culling = (bool?)null;
         IRenderKindDrawer? running = null;
-        foreach (var item in _items)
+        _batches.Plan(_items, _drawers);
+        foreach (var batch in _batches.Batches)
         {
+            var items = _batches.Items(batch);
             try
             {
-                DrawItem(item, pass, ref blending, ref culling, ref running);
+                if (items.Length == 1) DrawItem(items[0], pass, ref blending, ref culling, ref running);
+                else DrawBatch(batch, items, pass, ref blending, ref culling, ref running);
+                // Each large piece of the picture goes to the driver's threads at once (see FlushVertices).
+                if (items.Length * items[0].Mesh.VertexCount >= FlushVertices) GlNative.Flush();
             }
             catch (Exception e)
             {
-                ComponentFaults.Report(item.Renderer, "drawing", e);
+                ComponentFaults.Report(items[0].Renderer, "drawing", e);
             }
         }
         running?.End();
@@ -225,6 +244,21 @@ internal sealed class SceneRenderer : IDisposable
     {
         var drawer = _drawers.For(item.Renderer);
         if (drawer is null) return;
+        SetState(drawer, item, pass, ref blending, ref culling, ref running);
+        DrawCalls += drawer.Draw(item, pass);
+    }
+
+    /// <summary>Items of one instance key, drawn together in the state of the first (they share it).</summary>
+    private void DrawBatch(in DrawBatches.Batch batch, ReadOnlySpan<RenderItem> items, in CameraPass pass, ref bool? blending, ref bool? culling,
+        ref IRenderKindDrawer? running)
+    {
+        var drawer = batch.Drawer!;
+        SetState(drawer, items[0], pass, ref blending, ref culling, ref running);
+        DrawCalls += drawer.DrawInstanced(batch.Group.Key, items, pass);
+    }
+
+    private static void SetState(IRenderKindDrawer drawer, in RenderItem item, in CameraPass pass, ref bool? blending, ref bool? culling, ref IRenderKindDrawer? running)
+    {
         var transparent = item.IsTransparent;
         if (blending != transparent)
         {
@@ -245,7 +279,6 @@ internal sealed class SceneRenderer : IDisposable
             running = drawer;
             drawer.Begin(pass);
         }
-        DrawCalls += drawer.Draw(item, pass);
     }
 
     private static void Clear(Camera camera, int x, int y, int w, int h) => Clear(camera.ClearMode, camera.BackgroundColor, x, y, w, h);
@@ -291,5 +324,6 @@ internal sealed class SceneRenderer : IDisposable
         _buffers.Dispose();
         _projectors.Dispose();
         _shaders.Dispose();
+        _instances.Dispose();
     }
 }

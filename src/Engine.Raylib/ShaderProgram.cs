@@ -20,10 +20,20 @@ internal abstract class ShaderProgram : IDisposable
         #ifdef SKINNED
         layout(location = 6) in vec4 vertexBoneIds;
         layout(location = 7) in vec4 vertexBoneWeights;
+        #endif
+        #ifdef INSTANCED
+        // Per instance: its model-view-projection, its model matrix, then its bones (see InstanceBuffer).
+        layout(std140, row_major) uniform Instances { mat4 u_instances[INSTANCE_MATRICES]; };
+        uniform int u_instanceStride;
+        #define BONE(i) u_instances[base + 2 + int(i)]
+        #else
+        #ifdef SKINNED
         uniform mat4 u_bones[64];
         #endif
         uniform mat4 u_mvp;
         uniform mat4 u_model;
+        #define BONE(i) u_bones[int(i)]
+        #endif
         uniform vec4 u_uvTransform;
         uniform vec4 u_lightMapUvTransform;
         out vec2 v_uv;
@@ -33,13 +43,26 @@ internal abstract class ShaderProgram : IDisposable
         out vec2 v_uvZw;
         void main()
         {
+        #ifdef INSTANCED
+            int base = gl_InstanceID * u_instanceStride;
+            mat4 mvp = u_instances[base];
+            mat4 model = u_instances[base + 1];
+        #else
+            mat4 mvp = u_mvp;
+            mat4 model = u_model;
+        #endif
             vec4 p = vec4(vertexPosition, 1.0);
             vec4 n = vec4(vertexNormal, 0.0);
-        #ifdef SKINNED
-            mat4 skin = u_bones[int(vertexBoneIds.x)] * vertexBoneWeights.x
-                      + u_bones[int(vertexBoneIds.y)] * vertexBoneWeights.y
-                      + u_bones[int(vertexBoneIds.z)] * vertexBoneWeights.z
-                      + u_bones[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+        #ifdef RIGID
+            // Every vertex on one bone with its whole weight: the weighted sum below, without the three zero terms.
+            mat4 skin = BONE(vertexBoneIds.x);
+            p = p * skin;
+            n = n * skin;
+        #elif defined(SKINNED)
+            mat4 skin = BONE(vertexBoneIds.x) * vertexBoneWeights.x
+                      + BONE(vertexBoneIds.y) * vertexBoneWeights.y
+                      + BONE(vertexBoneIds.z) * vertexBoneWeights.z
+                      + BONE(vertexBoneIds.w) * vertexBoneWeights.w;
             p = p * skin;
             n = n * skin;
         #endif
@@ -47,8 +70,8 @@ internal abstract class ShaderProgram : IDisposable
             v_color = vertexColor;
             v_uvZw = vertexUvZw;
             v_lightUv = vertexUvLight * u_lightMapUvTransform.xy + u_lightMapUvTransform.zw;
-            v_normal = normalize((n * u_model).xyz + vec3(0.0, 1e-5, 0.0));
-            gl_Position = p * u_mvp;
+            v_normal = normalize((n * model).xyz + vec3(0.0, 1e-5, 0.0));
+            gl_Position = p * mvp;
         }
         """;
 
@@ -76,8 +99,8 @@ internal abstract class ShaderProgram : IDisposable
 
     private readonly string _label;
     private readonly string _fragment;
-    private GlProgram? _static;
-    private GlProgram? _skinned;
+    // Static, skinned and rigidly skinned, each drawn one by one and instanced.
+    private readonly GlProgram?[] _variants = new GlProgram?[6];
 
     protected ShaderProgram(string label, string fragmentBody)
     {
@@ -85,17 +108,39 @@ internal abstract class ShaderProgram : IDisposable
         _fragment = FragmentPrelude + fragmentBody;
     }
 
-    /// <summary>The compiled variant, made on first use.</summary>
-    public GlProgram Variant(bool skinned) => skinned
-        ? _skinned ??= new GlProgram(_label + " (skinned)", "#version 330\n#define SKINNED\n" + VertexSource["#version 330\n".Length..], _fragment)
-        : _static ??= new GlProgram(_label, VertexSource, _fragment);
+    /// <summary>How many matrices the instanced variants' block holds (<see cref="InstanceBuffer.Matrices"/>).</summary>
+    public int InstanceMatrices { get; set; } = 256;
+
+    /// <summary>
+    /// The compiled variant, made on first use; an instanced one reads its matrices from an <see cref="InstanceBuffer"/>.
+    /// A rigid skinned one is for meshes whose every vertex follows one bone with its whole weight
+    /// (<see cref="GpuMesh.Rigid"/>): it moves them exactly as the weighted sum does, for a quarter of its bone reads.
+    /// </summary>
+    public GlProgram Variant(bool skinned, bool instanced = false, bool rigid = false)
+    {
+        rigid &= skinned;
+        var slot = (skinned ? rigid ? 2 : 1 : 0) + (instanced ? 3 : 0);
+        if (_variants[slot] is { } made) return made;
+        var defines = (skinned ? "#define SKINNED\n" : "") + (rigid ? "#define RIGID\n" : "")
+            + (instanced ? $"#define INSTANCED\n#define INSTANCE_MATRICES {InstanceMatrices}\n" : "");
+        var label = _label + (rigid ? " (rigid)" : skinned ? " (skinned)" : "") + (instanced ? " (instanced)" : "");
+        return _variants[slot] = new GlProgram(label, "#version 330\n" + defines + VertexSource["#version 330\n".Length..], _fragment);
+    }
+
+    /// <summary>
+    /// Whether draws of this shader whose materials give equal <see cref="Values"/> may share one instanced draw;
+    /// a shader whose uniforms depend on more than its material (the time, the scene's globals) does not.
+    /// </summary>
+    public virtual bool Instanceable => false;
+
+    /// <summary>This shader's own uniforms as the material gives them (only for <see cref="Instanceable"/> shaders).</summary>
+    public virtual ProgramValues Values(Material material) => default;
 
     /// <summary>Sets this shader's own uniforms from the material.</summary>
     public abstract void SetMaterial(GlProgram program, Material material);
 
     public void Dispose()
     {
-        _static?.Dispose();
-        _skinned?.Dispose();
+        foreach (var variant in _variants) variant?.Dispose();
     }
 }

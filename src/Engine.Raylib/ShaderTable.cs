@@ -22,7 +22,8 @@ internal sealed class ShaderTable : IDisposable
     private UiShader? _uiDefault;
     private GlProgram? _particles;
 
-    public ShaderTable()
+    /// <param name="instanceMatrices">How many matrices the instanced variants' block holds.</param>
+    public ShaderTable(int instanceMatrices)
     {
         _byName = new Dictionary<string, ShaderProgram>(StringComparer.Ordinal)
         {
@@ -35,6 +36,7 @@ internal sealed class ShaderTable : IDisposable
             [StaticBlurProgram.ShaderName] = _staticBlur,
             [DepthProgram.ShaderName] = _depth,
         };
+        foreach (var program in _byName.Values) program.InstanceMatrices = instanceMatrices;
     }
 
     /// <summary>The frame's runtime's render settings, whose globals the programs read.</summary>

@@ -16,7 +16,9 @@ internal sealed class ShaderWarmer
 {
     private readonly GpuCache _cache;
     private readonly Engine.Rendering.Texture2D _white;
-    private readonly List<(Func<GlProgram> Program, bool Blended)> _pending = new();
+    private readonly InstanceBuffer _instances;
+    // Instanced variants are drawn through the instance buffer, with this many zero bones a skinned instance (-1: not instanced).
+    private readonly List<(Func<GlProgram> Program, bool Blended, int InstanceBones)> _pending = new();
     private readonly Engine.Rendering.Mesh _triangle = new("warm-up triangle")
     {
         Vertices = [Vector3.Zero, Vector3.Zero, Vector3.Zero],
@@ -24,20 +26,24 @@ internal sealed class ShaderWarmer
     };
     private int _next;
 
-    public ShaderWarmer(GpuCache cache, ShaderTable shaders, ProjectorDrawer projectors, Engine.Rendering.Texture2D white)
+    public ShaderWarmer(GpuCache cache, ShaderTable shaders, ProjectorDrawer projectors, Engine.Rendering.Texture2D white, InstanceBuffer instances)
     {
         _cache = cache;
         _white = white;
+        _instances = instances;
         foreach (var shader in shaders.ScenePrograms)
         {
-            foreach (var skinned in (ReadOnlySpan<bool>)[false, true])
+            foreach (var (skinned, rigid) in (ReadOnlySpan<(bool, bool)>)[(false, false), (true, false), (true, true)])
             {
-                _pending.Add((() => shader.Variant(skinned), false));
-                _pending.Add((() => shader.Variant(skinned), true));
+                foreach (var blended in (ReadOnlySpan<bool>)[false, true])
+                {
+                    _pending.Add((() => shader.Variant(skinned, rigid: rigid), blended, -1));
+                    if (shader.Instanceable) _pending.Add((() => shader.Variant(skinned, instanced: true, rigid), blended, skinned ? 1 : 0));
+                }
             }
         }
         // Projectors draw blended over the opaque receivers.
-        _pending.Add((() => projectors.Program, true));
+        _pending.Add((() => projectors.Program, true, -1));
     }
 
     /// <summary>Whether some program still waits for its first draw.</summary>
@@ -50,7 +56,7 @@ internal sealed class ShaderWarmer
     public void Step()
     {
         if (!HasWork) return;
-        var (make, blended) = _pending[_next++];
+        var (make, blended, instanceBones) = _pending[_next++];
         var program = make();
         var mesh = _cache.Mesh(_triangle);
         if (program.Id == 0 || mesh is null) return;
@@ -61,7 +67,13 @@ internal sealed class ShaderWarmer
         SceneBlending.Apply(blended);
         var zero = new Matrix4x4();
         program.SetCommon(zero, zero, Vector4.One, new Vector4(1, 1, 0, 0), 0f, _cache.TextureId(_white));
-        mesh.Draw(0);
+        if (instanceBones < 0) mesh.Draw(0);
+        else if (_instances.Begin(instanceBones))
+        {
+            Span<Matrix4x4> bones = stackalloc Matrix4x4[instanceBones];
+            _instances.Add(zero, zero, bones);
+            _instances.Draw(program, mesh, 0);
+        }
         Rlgl.DisableShader();
         Rlgl.DisableTexture();
         Rlgl.DisableBackfaceCulling();

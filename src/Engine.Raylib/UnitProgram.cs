@@ -47,17 +47,30 @@ internal sealed class UnitProgram() : ShaderProgram("unit", """
     public const string ChangeColorKeyword = "CHANGE_COLOR";
     public const string ChangeColorProperty = "_ChangeColor";
 
-    public override void SetMaterial(GlProgram program, Material material)
+    // Its uniforms come from the material alone: a crowd's units draw together.
+    public override bool Instanceable => true;
+
+    /// <summary>The camp colour; luminosity, alpha, hit range and strength; the colour changed to; whether it is changed.</summary>
+    public override ProgramValues Values(Material material)
     {
         var camp = material.GetColor(CampColorProperty);
-        program.SetVector("u_campColor", new Vector4(camp.r, camp.g, camp.b, camp.a));
-        program.SetFloat("u_luminosity", material.GetFloat(LuminosityProperty));
-        program.SetFloat("u_alpha", material.HasProperty(AlphaProperty) ? material.GetFloat(AlphaProperty) : 1f);
         var hit = material.IsKeywordEnabled(HitKeyword);
-        program.SetFloat("u_hitRange", hit ? material.GetFloat(HitRangeProperty) : 0f);
-        program.SetFloat("u_hitStrength", hit ? material.GetFloat(HitStrengthProperty) : 0f);
-        program.SetFloat("u_changeColor", material.IsKeywordEnabled(ChangeColorKeyword) ? 1f : 0f);
+        var alpha = material.HasProperty(AlphaProperty) ? material.GetFloat(AlphaProperty) : 1f;
         var to = material.TryGetColor(ChangeColorProperty, out var changeTo) ? changeTo : new Engine.Core.Color(0.75f, 0.75f, 0.78f, 1f);
-        program.SetVector("u_changeTo", new Vector4(to.r, to.g, to.b, to.a));
+        return new ProgramValues(new Vector4(camp.r, camp.g, camp.b, camp.a),
+            new Vector4(material.GetFloat(LuminosityProperty), alpha, hit ? material.GetFloat(HitRangeProperty) : 0f, hit ? material.GetFloat(HitStrengthProperty) : 0f),
+            new Vector4(to.r, to.g, to.b, to.a), new Vector4(material.IsKeywordEnabled(ChangeColorKeyword) ? 1f : 0f, 0, 0, 0));
+    }
+
+    public override void SetMaterial(GlProgram program, Material material)
+    {
+        var v = Values(material);
+        program.SetVector("u_campColor", v.A);
+        program.SetFloat("u_luminosity", v.B.X);
+        program.SetFloat("u_alpha", v.B.Y);
+        program.SetFloat("u_hitRange", v.B.Z);
+        program.SetFloat("u_hitStrength", v.B.W);
+        program.SetFloat("u_changeColor", v.D.X);
+        program.SetVector("u_changeTo", v.C);
     }
 }

@@ -2,9 +2,9 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// What every drawer shares: the GPU copies of engine data, the program table, the binder of a material's
-/// program, and a white texture.
+/// program, a white texture and the instanced draws' buffer.
 /// </summary>
-internal sealed class DrawerServices(GpuCache cache, ShaderTable shaders, MaterialBinder binder, Engine.Rendering.Texture2D white)
+internal sealed class DrawerServices(GpuCache cache, ShaderTable shaders, MaterialBinder binder, Engine.Rendering.Texture2D white, InstanceBuffer instances)
 {
     public GpuCache Cache { get; } = cache;
 
@@ -16,4 +16,7 @@ internal sealed class DrawerServices(GpuCache cache, ShaderTable shaders, Materi
 
     /// <summary>Stands in for a missing main texture.</summary>
     public Engine.Rendering.Texture2D White { get; } = white;
+
+    /// <summary>The matrices of the instanced draw being made.</summary>
+    public InstanceBuffer Instances { get; } = instances;
 }

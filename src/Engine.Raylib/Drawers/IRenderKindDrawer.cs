@@ -24,6 +24,15 @@ internal interface IRenderKindDrawer : IDisposable
     /// <summary>Draws one item; returns the number of draw calls made.</summary>
     int Draw(in RenderItem item, in CameraPass pass);
 
+    /// <summary>
+    /// The key under which the item may be drawn in one instanced draw with others of this kind: items of equal
+    /// keys look the same drawn together as one by one. False: the item is always drawn alone.
+    /// </summary>
+    bool TryInstanceKey(in RenderItem item, out InstanceKey key);
+
+    /// <summary>Draws items of one key (two or more) with instanced draws; returns the number of draw calls made.</summary>
+    int DrawInstanced(in InstanceKey key, ReadOnlySpan<RenderItem> items, in CameraPass pass);
+
     /// <summary>The run ends: another kind draws next, or the pass is over.</summary>
     void End();
 }

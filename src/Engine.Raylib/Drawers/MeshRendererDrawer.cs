@@ -2,10 +2,21 @@ using Engine.Rendering;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>A mesh at its renderer's matrix, with the program of its material's shader and its baked light.</summary>
+/// <summary>
+/// A mesh at its renderer's matrix, with the program of its material's shader and its baked light. Meshes
+/// without baked light whose materials draw alike (a crowd's weapons) are drawn instanced.
+/// </summary>
 internal sealed class MeshRendererDrawer(DrawerServices services) : RenderKindDrawer<MeshRenderer>(services)
 {
     protected override int Draw(MeshRenderer renderer, in RenderItem item, in CameraPass pass) => DrawMesh(Services, item, pass, renderer);
+
+    public override bool TryInstanceKey(in RenderItem item, out InstanceKey key)
+    {
+        key = default;
+        return !Services.Binder.HasLightMap((MeshRenderer)item.Renderer) && InstancedDraws.TryKey(Services, item, 0, out key);
+    }
+
+    public override int DrawInstanced(in InstanceKey key, ReadOnlySpan<RenderItem> items, in CameraPass pass) => InstancedDraws.Draw(Services, key, items, pass);
 
     public override void End() => Services.Binder.End();
 

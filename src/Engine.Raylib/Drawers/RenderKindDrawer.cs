@@ -21,6 +21,14 @@ internal abstract class RenderKindDrawer<TRenderer> : IRenderKindDrawer where TR
 
     protected abstract int Draw(TRenderer renderer, in RenderItem item, in CameraPass pass);
 
+    public virtual bool TryInstanceKey(in RenderItem item, out InstanceKey key)
+    {
+        key = default;
+        return false;
+    }
+
+    public virtual int DrawInstanced(in InstanceKey key, ReadOnlySpan<RenderItem> items, in CameraPass pass) => 0;
+
     public virtual void End()
     {
     }
