@@ -56,8 +56,7 @@ public sealed class ParticleBatchWindowTests
             if (got != expected && wrong.Count < 5) wrong.Add($"pixel ({p % shots[0].Width}, {p / shots[0].Width}): {got} together, {expected} one by one");
         }
         Assert.True(covered > 2000, $"the particles cover only {covered} pixels");
-        var coveredTogether = Enumerable.Range(0, shots[0].Width * shots[0].Height).Count(p => At(shots[0], p) != background);
-        Assert.True(wrong.Count == 0, $"{coveredTogether} pixels covered together, {covered} one by one, {drawCalls[0]} and {drawCalls[1]} draws: " + string.Join("; ", wrong));
+        Assert.True(wrong.Count == 0, string.Join("; ", wrong));
         Assert.True(drawCalls[1] >= 8, $"the systems one by one took {drawCalls[1]} draw calls");
         Assert.True(drawCalls[0] <= 6, $"the systems together took {drawCalls[0]} draw calls");
     }
