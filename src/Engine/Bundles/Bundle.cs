@@ -133,9 +133,19 @@ public sealed class Bundle : IAssetResolver, IDisposable
     internal static Bundle Read(string path, long lazyFromBytes, OpenFileBound? bound = null)
     {
         // Through the bare system calls when the file allows it: small files read whole, larger ones lazily.
-        if (SmallFileReader.TryReadHeld(path, Math.Min(lazyFromBytes - 1, InMemoryFileBytes), out var read, out var readLength, out var larger, out var identity))
+        if (SmallFileReader.TryReadHeld(path, Math.Min(lazyFromBytes - 1, InMemoryFileBytes), out var read, out var readLength, out var larger, out var identity, out var head, out var headLength))
             return ReadWholeFile(path, read, readLength);
-        if (larger >= 0 && TryReadLazily(path, BundleFile.Adopt(path, larger, identity, bound)) is { } lazy) return lazy;
+        if (larger >= 0)
+        {
+            try
+            {
+                if (TryReadLazily(path, BundleFile.Adopt(path, larger, identity, bound), head, headLength) is { } lazy) return lazy;
+            }
+            finally
+            {
+                if (head.IsLent) BundleBuffers.Shared.Return(head);
+            }
+        }
         // The handle's open already knew the length; a FileStream over it would stat and advise the file again.
         var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         Stream? file = null;
@@ -175,7 +185,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
     /// The directory of a plain archive from the file's end and its description from where the directory puts it;
     /// null (the file closed) for an archive the in-memory directory does not take, which the standard reader opens.
     /// </summary>
-    private static Bundle? TryReadLazily(string path, BundleFile file)
+    private static Bundle? TryReadLazily(string path, BundleFile file, BundleBuffer head, int headLength)
     {
         BundleBuffer held = default;
         try
@@ -192,7 +202,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
                     // The bundle's from here: it keeps the directory's slice, or gives it back with the file when it fails.
                     var directory = held;
                     held = default;
-                    return ReadFromMemory(path, memory, directory, file);
+                    return ReadFromMemory(path, memory, directory, file, head.IsLent ? head.Array.AsSpan(head.Offset, headLength) : default);
                 }
                 BundleBuffers.Shared.Return(held);
                 held = default;
@@ -297,12 +307,12 @@ public sealed class Bundle : IAssetResolver, IDisposable
     }
 
     /// <summary>The bundle over an archive's directory: its bytes held whole, or (with <paramref name="file"/>) only the directory.</summary>
-    private static Bundle ReadFromMemory(string path, InMemoryZip memory, BundleBuffer held, BundleFile? file = null)
+    private static Bundle ReadFromMemory(string path, InMemoryZip memory, BundleBuffer held, BundleFile? file = null, ReadOnlySpan<byte> head = default)
     {
         byte[]? rented = null;
         try
         {
-            if (!memory.TryGet(BundleDescription.EntryNameUtf8, BundleDescription.EntryName, out var entry))
+            if (!memory.TryGetDescription(out var entry))
                 throw new AssetFormatException($"the archive has no {BundleDescription.EntryName}");
             if (entry.Length > MaxDescriptionBytes)
                 throw new AssetFormatException($"{BundleDescription.EntryName} claims {entry.Length} bytes, more than the {MaxDescriptionBytes}-byte limit");
@@ -311,6 +321,8 @@ public sealed class Bundle : IAssetResolver, IDisposable
                 json = file is null ? ReadEntry(memory, entry, MaxDescriptionBytes) : ReadEntry(file, memory, entry, MaxDescriptionBytes, checkIdentity: false);
             else if (file is null)
                 json = Checked(entry.Name, memory.DataOf(entry), entry.Crc);
+            else if (InMemoryZip.TryDataIn(head, entry, memory.DirectoryStart, out var inHead))
+                json = Checked(entry.Name, inHead, entry.Crc);
             else
             {
                 var stored = file.ReadStored(entry, memory.DirectoryStart, checkIdentity: false);

@@ -40,6 +40,7 @@ internal static class CompactDescription
         }
         if (!json.Take(",\"assets\":["u8)) return null;
         var assets = new Gathered<BundleAssetEntry>();
+        var likely = archive?.AfterDescription ?? -1;
         if (!json.Take("]"u8))
         {
             do
@@ -48,7 +49,7 @@ internal static class CompactDescription
                     || !TryKind(ref json, out var kind) || !json.Take(",\"entry\":"u8) || !json.TryQuoted(out var entry)
                     || !json.Take("}"u8)) return null;
                 // The builder stores the description first and then each asset in this order.
-                if (missing < 0 && archive is not null && !archive.Contains(entry, likely: assets.Count + 1)) missing = assets.Count;
+                if (missing < 0 && archive is not null && !archive.Contains(entry, ref likely)) missing = assets.Count;
                 var text = CompactJson.Widen(assetName);
                 assets.Add(BundleAssetEntry.IsInFolder(entry, assetName)
                     ? BundleAssetEntry.InFolder(text, kind)

@@ -25,30 +25,38 @@ internal sealed class InMemoryZip
 
     public readonly record struct Entry(string Name, int LocalOffset, long CompressedLength, long Length, bool IsStored, uint Crc);
 
-    // One directory record, its name left as UTF-8 where it stands: decoding every name costs more than a lookup.
-    private readonly record struct Record(int NameStart, int NameLength, int LocalOffset, uint CompressedLength, uint Length, bool IsStored, uint Crc);
-
     // Entry names up to this long are narrowed to UTF-8 on the stack.
     private const int NameOnStack = 256;
 
     // Up to this many entries a search of every name costs less than hashing.
     private const int ScannedEntries = 8;
 
-    // The archive is the bytes from _start on (the buffer may hold others before and after it).
+    // The held bytes from _start on; the directory's records are read where they stand (checked once, at the open),
+    // so the directory costs no object per entry.
     private readonly byte[] _bytes;
     private readonly int _start;
-    private readonly Record[] _records;
-    private readonly int _count;
-    // Open addressing over the names' bytes: index + 1 of a record, 0 for an empty slot. None for a few entries.
+    private readonly int _heldLength;
+    // Where the first record stands in the held bytes, and how many there are (duplicated names included).
+    private readonly int _firstRecord;
+    private readonly int _records;
+    // Where the last record ends in the held bytes.
+    private readonly int _directoryEnd;
+    // The first record named bundle.json, found by the open's one pass over the directory; -1 for none.
+    private readonly int _description;
+    // Open addressing over the names' bytes: the held offset of a record + 1, 0 for an empty slot; only the first of
+    // a duplicated name. None for a few entries, which are searched in order (the first of a name comes first).
     private readonly int[]? _slots;
     private readonly int _directoryStart;
 
-    private InMemoryZip(byte[] bytes, int start, Record[] records, int count, int[]? slots, int directoryStart)
+    private InMemoryZip(byte[] bytes, int start, int heldLength, int firstRecord, int records, int directoryEnd, int description, int[]? slots, int directoryStart)
     {
         _bytes = bytes;
         _start = start;
+        _heldLength = heldLength;
+        _firstRecord = firstRecord;
         _records = records;
-        _count = count;
+        _directoryEnd = directoryEnd;
+        _description = description;
         _slots = slots;
         _directoryStart = directoryStart;
     }
@@ -85,16 +93,17 @@ internal sealed class InMemoryZip
             directoryStart = start;
             return null;
         }
-        var records = new Record[count];
+        // The slots are sized by the count the end record claims, which the directory's bytes held must cover.
+        var first = (int)(start - fileOffset);
+        if ((long)count * CentralSize > end - first) return null;
         var slots = count > ScannedEntries ? new int[SlotCount(count)] : null;
-        var unique = 0;
-        var at = (int)(start - fileOffset);
+        var description = -1;
+        var at = first;
         for (var i = 0; i < count; i++)
         {
             if (at + CentralSize > end || BinaryPrimitives.ReadUInt32LittleEndian(span[at..]) != CentralSignature) return null;
             var flags = BinaryPrimitives.ReadUInt16LittleEndian(span[(at + 8)..]);
             var method = BinaryPrimitives.ReadUInt16LittleEndian(span[(at + 10)..]);
-            var crc = BinaryPrimitives.ReadUInt32LittleEndian(span[(at + 16)..]);
             var compressed = BinaryPrimitives.ReadUInt32LittleEndian(span[(at + 20)..]);
             var length = BinaryPrimitives.ReadUInt32LittleEndian(span[(at + 24)..]);
             int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(span[(at + 28)..]);
@@ -106,16 +115,13 @@ internal sealed class InMemoryZip
             // Bit 0: encrypted.
             if (next > end || (flags & 1) != 0 || method is not (Stored or Deflated) || entryDisk != 0
                 || compressed == uint.MaxValue || length == uint.MaxValue || local >= start) return null;
-            var record = new Record(at + CentralSize, nameLength, (int)local, compressed, length, method == Stored, crc);
+            var name = span.Slice(at + CentralSize, nameLength);
+            if (description < 0 && name.SequenceEqual(BundleDescription.EntryNameUtf8)) description = at;
             // The first of a duplicated name is the one read, as the standard reader does.
-            if (Find(span, records, unique, slots, span.Slice(record.NameStart, nameLength), out var slot) < 0)
-            {
-                records[unique++] = record;
-                if (slots is not null) slots[slot] = unique;
-            }
+            if (slots is not null && FindHashed(span, slots, name, out var slot) < 0) slots[slot] = at + 1;
             at = next;
         }
-        return new InMemoryZip(bytes, archiveStart, records, unique, slots, (int)start);
+        return new InMemoryZip(bytes, archiveStart, heldLength, first, count, at, description, slots, (int)start);
     }
 
     public bool TryGet(string name, out Entry entry)
@@ -135,23 +141,54 @@ internal sealed class InMemoryZip
     /// <summary>The entry of that name, given as the UTF-8 the directory holds and as its text.</summary>
     public bool TryGet(ReadOnlySpan<byte> utf8Name, string name, out Entry entry)
     {
-        entry = default;
-        var index = Find(_bytes.AsSpan(_start), _records, _count, _slots, utf8Name, out _);
-        if (index < 0) return false;
-        var r = _records[index];
-        entry = new Entry(name, r.LocalOffset, r.CompressedLength, r.Length, r.IsStored, r.Crc);
-        return true;
+        var at = Find(utf8Name);
+        entry = at < 0 ? default : EntryAt(at, name);
+        return at >= 0;
     }
 
-    /// <summary>
-    /// Whether the archive has an entry of that name, given as the UTF-8 the directory holds; the directory's record
-    /// <paramref name="likely"/> is compared first (the builder writes the entries in the description's order).
-    /// </summary>
-    public bool Contains(ReadOnlySpan<byte> utf8Name, int likely = -1)
+    /// <summary>The description's entry, which the open's pass over the directory found.</summary>
+    public bool TryGetDescription(out Entry entry)
     {
-        var bytes = _bytes.AsSpan(_start);
-        if ((uint)likely < (uint)_count && bytes.Slice(_records[likely].NameStart, _records[likely].NameLength).SequenceEqual(utf8Name)) return true;
-        return Find(bytes, _records, _count, _slots, utf8Name, out _) >= 0;
+        entry = _description < 0 ? default : EntryAt(_description, BundleDescription.EntryName);
+        return _description >= 0;
+    }
+
+    /// <summary>Where the record after the description's stands (-1 for none): the builder's first asset, a start for <see cref="Contains"/>'s guess.</summary>
+    public int AfterDescription => _description < 0 ? -1 : NextRecord(Held, _description);
+
+    /// <summary>
+    /// Whether the archive has an entry of that name, given as the UTF-8 the directory holds; the record at
+    /// <paramref name="likely"/> is compared first and the cursor moved past it when it matches (the builder writes
+    /// the entries in the description's order), else to the end.
+    /// </summary>
+    public bool Contains(ReadOnlySpan<byte> utf8Name, ref int likely)
+    {
+        var held = Held;
+        // A cursor only ever stands on a record the open checked, or where the last one ends.
+        if (likely >= _firstRecord && likely < _directoryEnd && NameAt(held, likely).SequenceEqual(utf8Name))
+        {
+            likely = NextRecord(held, likely);
+            return true;
+        }
+        likely = -1;
+        return Find(utf8Name) >= 0;
+    }
+
+    private ReadOnlySpan<byte> Held => _bytes.AsSpan(_start, _heldLength);
+
+    private static ReadOnlySpan<byte> NameAt(ReadOnlySpan<byte> held, int at) =>
+        held.Slice(at + CentralSize, BinaryPrimitives.ReadUInt16LittleEndian(held[(at + 28)..]));
+
+    private static int NextRecord(ReadOnlySpan<byte> held, int at) =>
+        at + CentralSize + BinaryPrimitives.ReadUInt16LittleEndian(held[(at + 28)..])
+        + BinaryPrimitives.ReadUInt16LittleEndian(held[(at + 30)..]) + BinaryPrimitives.ReadUInt16LittleEndian(held[(at + 32)..]);
+
+    private Entry EntryAt(int at, string name)
+    {
+        var record = Held[at..];
+        return new Entry(name, (int)BinaryPrimitives.ReadUInt32LittleEndian(record[42..]), BinaryPrimitives.ReadUInt32LittleEndian(record[20..]),
+            BinaryPrimitives.ReadUInt32LittleEndian(record[24..]), BinaryPrimitives.ReadUInt16LittleEndian(record[10..]) == Stored,
+            BinaryPrimitives.ReadUInt32LittleEndian(record[16..]));
     }
 
     private static int SlotCount(int count)
@@ -161,24 +198,28 @@ internal sealed class InMemoryZip
         return slots;
     }
 
-    /// <summary>The record of that name among the first <paramref name="count"/>, or -1 with <paramref name="slot"/> the empty slot where it would go.</summary>
-    private static int Find(ReadOnlySpan<byte> bytes, Record[] records, int count, int[]? slots, ReadOnlySpan<byte> name, out int slot)
+    /// <summary>The held offset of the first record of that name, or -1.</summary>
+    private int Find(ReadOnlySpan<byte> name)
     {
-        slot = -1;
-        if (slots is null)
-        {
-            for (var i = 0; i < count; i++)
-                if (bytes.Slice(records[i].NameStart, records[i].NameLength).SequenceEqual(name)) return i;
-            return -1;
-        }
+        var held = Held;
+        if (_slots is not null) return FindHashed(held, _slots, name, out _);
+        var at = _firstRecord;
+        for (var i = 0; i < _records; i++, at = NextRecord(held, at))
+            if (NameAt(held, at).SequenceEqual(name)) return at;
+        return -1;
+    }
+
+    /// <summary>The held offset of the record of that name in the slots, or -1 with <paramref name="slot"/> the empty slot where it would go.</summary>
+    private static int FindHashed(ReadOnlySpan<byte> held, int[] slots, ReadOnlySpan<byte> name, out int slot)
+    {
         var hash = new HashCode();
         hash.AddBytes(name);
         var mask = slots.Length - 1;
         slot = hash.ToHashCode() & mask;
         while (slots[slot] != 0)
         {
-            var record = records[slots[slot] - 1];
-            if (bytes.Slice(record.NameStart, record.NameLength).SequenceEqual(name)) return slots[slot] - 1;
+            var at = slots[slot] - 1;
+            if (NameAt(held, at).SequenceEqual(name)) return at;
             slot = (slot + 1) & mask;
         }
         return -1;
@@ -211,6 +252,22 @@ internal sealed class InMemoryZip
         if (start + entry.CompressedLength > span.Length)
             throw new AssetFormatException($"entry '{entry.Name}' runs past the end of the archive");
         return ((int)start, (int)entry.CompressedLength);
+    }
+
+    /// <summary>
+    /// A stored entry's data when it lies whole in <paramref name="head"/>, the file's first bytes read at the open (and
+    /// before the directory at <paramref name="directoryStart"/>); false when it does not, or its local header is amiss.
+    /// </summary>
+    public static bool TryDataIn(ReadOnlySpan<byte> head, scoped in Entry entry, long directoryStart, out ReadOnlySpan<byte> data)
+    {
+        data = default;
+        var at = entry.LocalOffset;
+        if ((long)at + LocalSize > head.Length || BinaryPrimitives.ReadUInt32LittleEndian(head[at..]) != LocalSignature) return false;
+        var start = (long)at + DataStart(head[at..], entry);
+        var end = start + entry.CompressedLength;
+        if (end > head.Length || end > directoryStart) return false;
+        data = head.Slice((int)start, (int)entry.CompressedLength);
+        return true;
     }
 
     /// <summary>Where an entry's data starts from its local header, the bytes from which are given.</summary>

@@ -61,11 +61,91 @@ internal static class SmallFileReader
     /// The same read; when the regular file is larger than <paramref name="maxBytes"/>, its descriptor is left open
     /// in <paramref name="larger"/> (else -1) with what fstat said of it, for the caller to read from and close.
     /// </summary>
-    public static bool TryReadHeld(string path, long maxBytes, out BundleBuffer buffer, out int length, out int larger, out FileIdentity identity)
+    /// <remarks>
+    /// Under <see cref="HeadFirstBelow"/> the file is read before it is asked about: a read into room for one byte
+    /// more than <paramref name="maxBytes"/> that comes back shorter was the whole of a file that can be read at an
+    /// offset, which is all a bundle's open needs to know of it (a regular file's read is short only at its end), so
+    /// a small bundle costs three calls. A read that fills the room, fails or is empty asks fstat as before.
+    /// </remarks>
+    /// A larger file read head first also gives its first <paramref name="headLength"/> bytes in <paramref name="head"/>
+    /// (else none), which the caller gives back.
+    /// </summary>
+    public static bool TryReadHeld(string path, long maxBytes, out BundleBuffer buffer, out int length, out int larger, out FileIdentity identity,
+        out BundleBuffer head, out int headLength)
     {
-        var read = TryRead<HeldSlice>(path, Math.Min(maxBytes, BundleBuffers.MaxBytes), keepLarger: true, out var into, out length, out larger, out identity);
+        head = default;
+        headLength = 0;
+        maxBytes = Math.Min(maxBytes, BundleBuffers.MaxBytes);
+        if (maxBytes > 0 && maxBytes < HeadFirstBelow) return TryReadHeadFirst(path, (int)maxBytes, out buffer, out length, out larger, out identity, out head, out headLength);
+        var read = TryRead(path, maxBytes, keepLarger: true, out HeldSlice into, out length, out larger, out identity);
         buffer = read ? into.Buffer : default;
         return read;
+    }
+
+    /// <summary>The largest limit read head first: above it the read of a larger file's head would cost more than fstat.</summary>
+    internal const long HeadFirstBelow = 64 << 10;
+
+    private static bool TryReadHeadFirst(string path, int maxBytes, out BundleBuffer buffer, out int length, out int larger, out FileIdentity identity, out BundleBuffer head, out int headLength)
+    {
+        buffer = default;
+        head = default;
+        headLength = 0;
+        length = 0;
+        larger = -1;
+        identity = default;
+        if (!_available) return false;
+        try
+        {
+            var fd = OpenPath(path);
+            if (fd < 0) return false;
+            var keep = false;
+            try
+            {
+                var first = BundleBuffers.Shared.Rent(maxBytes + 1);
+                var n = ReadOnce(fd, first.Span[..(maxBytes + 1)]);
+                if (n > 0 && n <= maxBytes)
+                {
+                    buffer = first;
+                    length = (int)n;
+                    return true;
+                }
+                if (TryReadOpen(fd, maxBytes, out HeldSlice into, out length, out identity, out var isLarger))
+                {
+                    BundleBuffers.Shared.Return(first);
+                    buffer = into.Buffer;
+                    return true;
+                }
+                keep = isLarger;
+                if (keep) larger = fd;
+                if (keep && n == maxBytes + 1)
+                {
+                    // The first read brought the file's head: the caller's to use instead of reading it again.
+                    head = first;
+                    headLength = (int)n;
+                }
+                else BundleBuffers.Shared.Return(first);
+                return false;
+            }
+            finally
+            {
+                if (!keep) Close(fd);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _available = false;
+            return false;
+        }
+    }
+
+    /// <summary>One read from the file's start (again when interrupted): how many bytes arrived, or -1.</summary>
+    private static long ReadOnce(int fd, Span<byte> into)
+    {
+        while (true)
+        {
+            var n = (long)Pread(fd, ref into[0], into.Length, 0);
+            if (n >= 0 || Marshal.GetLastPInvokeError() != Interrupted) return n;
+        }
     }
 
     private static bool TryRead<T>(string path, long maxBytes, bool keepLarger, out T into, out int length, out int larger, out FileIdentity identity)
