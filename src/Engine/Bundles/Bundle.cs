@@ -59,8 +59,8 @@ public sealed class Bundle : IAssetResolver, IDisposable
     // Built at the first search: an open that only lists its assets or is let go again never needs it.
     private AssetLookup? _lookup;
     // The decoded assets, made at the first one: most opens decode little or nothing. A gate of their own, so that a
-    // look-up never waits behind a worker's read of an entry.
-    private readonly Lock _loadedGate = new();
+    // look-up never waits behind a worker's read of an entry; made by the first that keeps an asset (none: none kept).
+    private Lock? _loadedGate;
     private Dictionary<BundleAssetEntry, object>? _loaded;
     // The assets being decoded (main thread only), made at the first decode: most opens decode little or nothing.
     private HashSet<BundleAssetEntry>? _decoding;
@@ -492,12 +492,17 @@ public sealed class Bundle : IAssetResolver, IDisposable
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
-        object[] loaded;
-        lock (_loadedGate)
-        {
-            loaded = _loaded is { Count: > 0 } ? [.. _loaded.Values] : [];
-            _loaded = null;
-        }
+        object[] loaded = [];
+        // Against a worker keeping an asset: it makes the gate before it looks at IsUnloaded under it, and this looks
+        // for the gate after marking the bundle, each with a full fence between, so either this finds the gate or the
+        // worker finds the bundle unloaded and drops what it decoded.
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref _loadedGate) is { } gate)
+            lock (gate)
+            {
+                if (_loaded is { Count: > 0 }) loaded = [.. _loaded.Values];
+                _loaded = null;
+            }
         var registry = _registry;
         registry?.Remove(this);
         if (unloadLoadedObjects)
@@ -521,13 +526,14 @@ public sealed class Bundle : IAssetResolver, IDisposable
 
     // ---- loading internals ----------------------------------------------------------------------
 
+    private Lock LoadedGate => Volatile.Read(ref _loadedGate) ?? Interlocked.CompareExchange(ref _loadedGate, new Lock(), null) ?? _loadedGate!;
+
     internal bool TryGetLoaded(BundleAssetEntry entry, out object? asset)
     {
-        lock (_loadedGate)
-        {
-            asset = null;
-            return _loaded is not null && _loaded.TryGetValue(entry, out asset);
-        }
+        asset = null;
+        // No gate yet: nothing was ever kept.
+        if (Volatile.Read(ref _loadedGate) is not { } gate) return false;
+        lock (gate) return _loaded is not null && _loaded.TryGetValue(entry, out asset);
     }
 
     /// <summary>
@@ -575,7 +581,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
         try
         {
             var asset = prepared ?? AssetDecoder.Decode(entry.Kind, entry.Name, bytes, this, Describe(entry));
-            lock (_loadedGate)
+            lock (LoadedGate)
             {
                 // Unload marks the bundle before it takes the cache: a decode finishing after it is not kept.
                 if (IsUnloaded) return asset;
@@ -773,7 +779,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
             // Whatever went wrong happens again in the main thread's load, which reports it once.
             return;
         }
-        lock (_loadedGate)
+        lock (LoadedGate)
         {
             // Unload marks the bundle before it takes the cache, so a decode that finishes after it is dropped here.
             if (!IsUnloaded)

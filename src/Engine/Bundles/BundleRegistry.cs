@@ -7,7 +7,8 @@ namespace Engine.Bundles;
 public sealed class BundleRegistry
 {
     private readonly object _gate = new();
-    private readonly Dictionary<string, List<Bundle>> _byName = new(StringComparer.Ordinal);
+    // A name's open bundles in the order they opened: the one bundle itself, as nearly every name has, or a list of them.
+    private readonly Dictionary<string, object> _byName = new(StringComparer.Ordinal);
     private readonly List<WeakReference<object>> _orphans = new();
 
     /// <summary>
@@ -36,22 +37,25 @@ public sealed class BundleRegistry
     {
         get
         {
-            lock (_gate) return _byName.Values.Sum(static l => l.Count);
+            lock (_gate) return _byName.Values.Sum(static l => l is List<Bundle> list ? list.Count : 1);
         }
     }
 
     /// <summary>The most recently opened bundle of that name that is still open.</summary>
     public Bundle? Find(string name)
     {
-        lock (_gate) return _byName.TryGetValue(name, out var list) && list.Count > 0 ? list[^1] : null;
+        lock (_gate)
+            return _byName.TryGetValue(name, out var open) ? open as Bundle ?? ((List<Bundle>)open)[^1] : null;
     }
 
     internal void Add(Bundle bundle)
     {
         lock (_gate)
         {
-            if (!_byName.TryGetValue(bundle.Name, out var list)) _byName[bundle.Name] = list = new List<Bundle>(1);
-            list.Add(bundle);
+            ref var open = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_byName, bundle.Name, out var exists);
+            if (!exists) open = bundle;
+            else if (open is List<Bundle> list) list.Add(bundle);
+            else open = new List<Bundle>(2) { (Bundle)open!, bundle };
         }
     }
 
@@ -59,9 +63,13 @@ public sealed class BundleRegistry
     {
         lock (_gate)
         {
-            if (!_byName.TryGetValue(bundle.Name, out var list)) return;
-            list.Remove(bundle);
-            if (list.Count == 0) _byName.Remove(bundle.Name);
+            if (!_byName.TryGetValue(bundle.Name, out var open)) return;
+            if (open is List<Bundle> list)
+            {
+                // A list is never left empty: it goes with its name's last bundle.
+                if (list.Remove(bundle) && list.Count == 0) _byName.Remove(bundle.Name);
+            }
+            else if (ReferenceEquals(open, bundle)) _byName.Remove(bundle.Name);
         }
     }
 
@@ -72,7 +80,7 @@ public sealed class BundleRegistry
     internal void UnloadAll()
     {
         Bundle[] open;
-        lock (_gate) open = [.. _byName.Values.SelectMany(static l => l)];
+        lock (_gate) open = [.. _byName.Values.SelectMany(static l => l as List<Bundle> ?? [(Bundle)l])];
         foreach (var bundle in open) bundle.Unload(unloadLoadedObjects: true);
     }
 
