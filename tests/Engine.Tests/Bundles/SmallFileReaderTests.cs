@@ -40,6 +40,47 @@ public sealed class SmallFileReaderTests : IDisposable
     }
 
     [Theory]
+    // Read head first: up to the limit whole with no question asked, one byte more left open with its head.
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4096)]
+    [InlineData(4097)]
+    [InlineData(9000)]
+    public void A_small_limit_reads_the_file_before_asking_and_gives_a_larger_one_its_head(int size)
+    {
+        if (!SmallFileReader.IsAvailable) return;
+        const int limit = 4096;
+        var bytes = new byte[size];
+        new Random(size).NextBytes(bytes);
+        var path = Path.Combine(_root, "head.bin");
+        File.WriteAllBytes(path, bytes);
+
+        var whole = SmallFileReader.TryReadHeld(path, limit, out var held, out var length, out var larger, out var identity, out var head, out var headLength);
+        try
+        {
+            Assert.Equal(size <= limit, whole);
+            if (whole)
+            {
+                Assert.Equal(bytes, held.Span[..length].ToArray());
+                Assert.Equal(-1, larger);
+                Assert.False(head.IsLent);
+                return;
+            }
+            Assert.True(larger >= 0);
+            Assert.Equal(size, identity.Size);
+            Assert.Equal(limit + 1, headLength);
+            Assert.Equal(bytes[..headLength], head.Span[..headLength].ToArray());
+        }
+        finally
+        {
+            if (held.IsLent) BundleBuffers.Shared.Return(held);
+            if (head.IsLent) BundleBuffers.Shared.Return(head);
+            if (larger >= 0) SmallFileReader.CloseFile(larger);
+        }
+        Assert.Empty(DescriptorsInto(_root));
+    }
+
+    [Theory]
     [InlineData("over the limit")]
     [InlineData("missing")]
     [InlineData("folder")]
