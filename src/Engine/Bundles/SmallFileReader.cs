@@ -105,7 +105,7 @@ internal static class SmallFileReader
                 var n = ReadOnce(fd, first.Span[..(maxBytes + 1)]);
                 if (n > 0 && n <= maxBytes)
                 {
-                    buffer = first;
+                    buffer = Fitted(first, (int)n);
                     length = (int)n;
                     return true;
                 }
@@ -136,6 +136,19 @@ internal static class SmallFileReader
             _available = false;
             return false;
         }
+    }
+
+    /// <summary>
+    /// The bytes in a slice of their own size class: a bundle holds its slice while it is open, and a file much smaller
+    /// than the room read into would hold several times what it is.
+    /// </summary>
+    private static BundleBuffer Fitted(BundleBuffer read, int length)
+    {
+        if (length > read.Capacity / 2) return read;
+        var fitted = BundleBuffers.Shared.Rent(length);
+        read.Span[..length].CopyTo(fitted.Span);
+        BundleBuffers.Shared.Return(read);
+        return fitted;
     }
 
     /// <summary>One read from the file's start (again when interrupted): how many bytes arrived, or -1.</summary>

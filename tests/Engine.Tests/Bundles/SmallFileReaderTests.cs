@@ -62,6 +62,8 @@ public sealed class SmallFileReaderTests : IDisposable
             if (whole)
             {
                 Assert.Equal(bytes, held.Span[..length].ToArray());
+                // Held in a slice of the file's own size, not of the room it was read into.
+                Assert.True(held.Capacity < 2 * Math.Max(length, 4096), $"{held.Capacity} bytes held for {length}");
                 Assert.Equal(-1, larger);
                 Assert.False(head.IsLent);
                 return;
