@@ -507,7 +507,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
         registry?.Remove(this);
         if (unloadLoadedObjects)
             foreach (var asset in loaded) AssetLifetime.Destroy(asset);
-        else
+        else if (loaded.Length > 0)
             registry?.KeepOrphans(loaded);
         lock (ArchiveGate)
         {
