@@ -108,7 +108,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
     {
         try
         {
-            var bundle = Read(path, lazyFromBytes);
+            var bundle = Read(path, lazyFromBytes, headFirst: true);
             bundle.Register();
             return bundle;
         }
@@ -130,10 +130,14 @@ public sealed class Bundle : IAssetResolver, IDisposable
     internal static Bundle Read(string path, OpenFileBound? bound = null) => Read(path, LazyFromBytes, bound);
 
     /// <summary>The same, opening lazily from <paramref name="lazyFromBytes"/> on (for measuring where that wins).</summary>
-    internal static Bundle Read(string path, long lazyFromBytes, OpenFileBound? bound = null)
+    /// <remarks>
+    /// <paramref name="headFirst"/>: the file read before it is asked about (<see cref="SmallFileReader"/>), which saves a
+    /// small bundle a system call and costs a larger one the read of its head; the synchronous open's choice.
+    /// </remarks>
+    internal static Bundle Read(string path, long lazyFromBytes, OpenFileBound? bound = null, bool headFirst = false)
     {
         // Through the bare system calls when the file allows it: small files read whole, larger ones lazily.
-        if (SmallFileReader.TryReadHeld(path, Math.Min(lazyFromBytes - 1, InMemoryFileBytes), out var read, out var readLength, out var larger, out var identity, out var head, out var headLength))
+        if (SmallFileReader.TryReadHeld(path, Math.Min(lazyFromBytes - 1, InMemoryFileBytes), headFirst, out var read, out var readLength, out var larger, out var identity, out var head, out var headLength))
             return ReadWholeFile(path, read, readLength);
         if (larger >= 0)
         {

@@ -62,21 +62,20 @@ internal static class SmallFileReader
     /// in <paramref name="larger"/> (else -1) with what fstat said of it, for the caller to read from and close.
     /// </summary>
     /// <remarks>
-    /// Under <see cref="HeadFirstBelow"/> the file is read before it is asked about: a read into room for one byte
-    /// more than <paramref name="maxBytes"/> that comes back shorter was the whole of a file that can be read at an
-    /// offset, which is all a bundle's open needs to know of it (a regular file's read is short only at its end), so
-    /// a small bundle costs three calls. A read that fills the room, fails or is empty asks fstat as before.
+    /// With <paramref name="headFirst"/> and a limit under <see cref="HeadFirstBelow"/> the file is read before it is
+    /// asked about: a read into room for one byte more than <paramref name="maxBytes"/> that comes back shorter was the
+    /// whole of a file that can be read at an offset, which is all a bundle's open needs to know of it (a regular
+    /// file's read is short only at its end), so a small bundle costs three calls. A read that fills the room, fails
+    /// or is empty asks fstat as before; a larger file then also gives the first <paramref name="headLength"/> bytes
+    /// read in <paramref name="head"/> (else none), which the caller gives back.
     /// </remarks>
-    /// A larger file read head first also gives its first <paramref name="headLength"/> bytes in <paramref name="head"/>
-    /// (else none), which the caller gives back.
-    /// </summary>
-    public static bool TryReadHeld(string path, long maxBytes, out BundleBuffer buffer, out int length, out int larger, out FileIdentity identity,
+    public static bool TryReadHeld(string path, long maxBytes, bool headFirst, out BundleBuffer buffer, out int length, out int larger, out FileIdentity identity,
         out BundleBuffer head, out int headLength)
     {
         head = default;
         headLength = 0;
         maxBytes = Math.Min(maxBytes, BundleBuffers.MaxBytes);
-        if (maxBytes > 0 && maxBytes < HeadFirstBelow) return TryReadHeadFirst(path, (int)maxBytes, out buffer, out length, out larger, out identity, out head, out headLength);
+        if (headFirst && maxBytes > 0 && maxBytes < HeadFirstBelow) return TryReadHeadFirst(path, (int)maxBytes, out buffer, out length, out larger, out identity, out head, out headLength);
         var read = TryRead(path, maxBytes, keepLarger: true, out HeldSlice into, out length, out larger, out identity);
         buffer = read ? into.Buffer : default;
         return read;

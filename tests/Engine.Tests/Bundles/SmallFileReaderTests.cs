@@ -55,7 +55,7 @@ public sealed class SmallFileReaderTests : IDisposable
         var path = Path.Combine(_root, "head.bin");
         File.WriteAllBytes(path, bytes);
 
-        var whole = SmallFileReader.TryReadHeld(path, limit, out var held, out var length, out var larger, out var identity, out var head, out var headLength);
+        var whole = SmallFileReader.TryReadHeld(path, limit, headFirst: true, out var held, out var length, out var larger, out var identity, out var head, out var headLength);
         try
         {
             Assert.Equal(size <= limit, whole);
