@@ -72,81 +72,55 @@ internal static class SmallFileReader
     public static bool TryReadHeld(string path, long maxBytes, bool headFirst, out BundleBuffer buffer, out int length, out int larger, out FileIdentity identity,
         out BundleBuffer head, out int headLength)
     {
-        head = default;
-        headLength = 0;
         maxBytes = Math.Min(maxBytes, BundleBuffers.MaxBytes);
-        if (headFirst && maxBytes > 0 && maxBytes < HeadFirstBelow) return TryReadHeadFirst(path, (int)maxBytes, out buffer, out length, out larger, out identity, out head, out headLength);
-        var read = TryRead(path, maxBytes, keepLarger: true, out HeldSlice into, out length, out larger, out identity);
+        var read = TryRead(path, maxBytes, keepLarger: true, headFirst && maxBytes > 0 && maxBytes < HeadFirstBelow,
+            out HeldSlice into, out length, out larger, out identity, out var first, out headLength);
         buffer = read ? into.Buffer : default;
+        head = headLength > 0 ? first.Buffer : default;
         return read;
     }
 
     /// <summary>The largest limit read head first: above it the read of a larger file's head would cost more than fstat.</summary>
     internal const long HeadFirstBelow = 64 << 10;
 
-    private static bool TryReadHeadFirst(string path, int maxBytes, out BundleBuffer buffer, out int length, out int larger, out FileIdentity identity, out BundleBuffer head, out int headLength)
+    /// <summary>
+    /// The head-first read: true with the whole file in <paramref name="into"/> when it is shorter than the room;
+    /// else false, with the room's bytes in <paramref name="head"/> when they filled it (<paramref name="headLength"/>, else 0).
+    /// </summary>
+    private static bool TryReadHead<T>(int fd, int maxBytes, out T into, out int length, out T head, out int headLength)
+        where T : struct, IReadInto<T>
     {
-        buffer = default;
+        into = default;
         head = default;
-        headLength = 0;
         length = 0;
-        larger = -1;
-        identity = default;
-        if (!_available) return false;
-        try
+        headLength = 0;
+        var first = T.Rent(maxBytes + 1);
+        var n = ReadOnce(fd, first.Span[..(maxBytes + 1)]);
+        if (n > 0 && n <= maxBytes)
         {
-            var fd = OpenPath(path);
-            if (fd < 0) return false;
-            var keep = false;
-            try
-            {
-                var first = BundleBuffers.Shared.Rent(maxBytes + 1);
-                var n = ReadOnce(fd, first.Span[..(maxBytes + 1)]);
-                if (n > 0 && n <= maxBytes)
-                {
-                    buffer = Fitted(first, (int)n);
-                    length = (int)n;
-                    return true;
-                }
-                if (TryReadOpen(fd, maxBytes, out HeldSlice into, out length, out identity, out var isLarger))
-                {
-                    BundleBuffers.Shared.Return(first);
-                    buffer = into.Buffer;
-                    return true;
-                }
-                keep = isLarger;
-                if (keep) larger = fd;
-                if (keep && n == maxBytes + 1)
-                {
-                    // The first read brought the file's head: the caller's to use instead of reading it again.
-                    head = first;
-                    headLength = (int)n;
-                }
-                else BundleBuffers.Shared.Return(first);
-                return false;
-            }
-            finally
-            {
-                if (!keep) Close(fd);
-            }
+            into = Fitted(first, (int)n);
+            length = (int)n;
+            return true;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        if (n == maxBytes + 1)
         {
-            _available = false;
-            return false;
+            head = first;
+            headLength = (int)n;
         }
+        else first.Return();
+        return false;
     }
 
     /// <summary>
-    /// The bytes in a slice of their own size class: a bundle holds its slice while it is open, and a file much smaller
-    /// than the room read into would hold several times what it is.
+    /// The bytes in room of their own size: a bundle holds its slice while it is open, and a file much smaller than
+    /// the room read into would hold several times what it is.
     /// </summary>
-    private static BundleBuffer Fitted(BundleBuffer read, int length)
+    private static T Fitted<T>(T read, int length) where T : struct, IReadInto<T>
     {
-        if (length > read.Capacity / 2) return read;
-        var fitted = BundleBuffers.Shared.Rent(length);
+        if (length > read.Span.Length / 2) return read;
+        var fitted = T.Rent(length);
         read.Span[..length].CopyTo(fitted.Span);
-        BundleBuffers.Shared.Return(read);
+        read.Return();
         return fitted;
     }
 
@@ -161,10 +135,17 @@ internal static class SmallFileReader
     }
 
     private static bool TryRead<T>(string path, long maxBytes, bool keepLarger, out T into, out int length, out int larger, out FileIdentity identity)
+        where T : struct, IReadInto<T> =>
+        TryRead(path, maxBytes, keepLarger, headFirst: false, out into, out length, out larger, out identity, out T _, out _);
+
+    private static bool TryRead<T>(string path, long maxBytes, bool keepLarger, bool headFirst, out T into, out int length, out int larger,
+        out FileIdentity identity, out T head, out int headLength)
         where T : struct, IReadInto<T>
     {
         into = default;
+        head = default;
         length = 0;
+        headLength = 0;
         larger = -1;
         identity = default;
         if (!_available) return false;
@@ -175,9 +156,21 @@ internal static class SmallFileReader
             var keep = false;
             try
             {
-                if (TryReadOpen(fd, maxBytes, out into, out length, out identity, out var isLarger)) return true;
+                if (headFirst && TryReadHead(fd, (int)maxBytes, out into, out length, out head, out headLength)) return true;
+                if (TryReadOpen(fd, maxBytes, out into, out length, out identity, out var isLarger))
+                {
+                    if (headLength > 0) head.Return();
+                    headLength = 0;
+                    return true;
+                }
                 keep = keepLarger && isLarger;
                 if (keep) larger = fd;
+                // The head is the caller's only with the descriptor it was read from.
+                else if (headLength > 0)
+                {
+                    head.Return();
+                    headLength = 0;
+                }
                 return false;
             }
             finally
