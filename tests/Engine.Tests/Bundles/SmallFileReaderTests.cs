@@ -112,6 +112,13 @@ public sealed class SmallFileReaderTests : IDisposable
                 Assert.False(SmallFileReader.TryReadHeld(path, 4096, out var held, out length));
                 Assert.False(held.IsLent);
                 Assert.Equal(0, length);
+                // And head first: only a regular file over the limit is kept open, with its head.
+                Assert.False(SmallFileReader.TryReadHeld(path, 4096, headFirst: true, out held, out length, out var larger, out _, out var head, out _));
+                Assert.False(held.IsLent);
+                Assert.Equal(kind == "over the limit", larger >= 0);
+                Assert.Equal(kind == "over the limit", head.IsLent);
+                if (head.IsLent) BundleBuffers.Shared.Return(head);
+                if (larger >= 0) SmallFileReader.CloseFile(larger);
             }
         });
         if (await Task.WhenAny(reads, Task.Delay(TimeSpan.FromSeconds(20))) != reads)
