@@ -100,6 +100,29 @@ internal sealed class OpenFileBound
         }
     }
 
+    /// <summary>
+    /// Forgets a file whose bundle was unloaded and hands over its descriptor, or -1, to be closed elsewhere; the
+    /// descriptor stays counted until <see cref="Closed"/> says it is.
+    /// </summary>
+    public int Detach(BundleFile file)
+    {
+        lock (_gate)
+        {
+            if (file.Bound != this) return -1;
+            Unlink(file);
+            file.Bound = null;
+            var fd = file.Descriptor;
+            file.Descriptor = -1;
+            return fd;
+        }
+    }
+
+    /// <summary>A descriptor handed over by <see cref="Detach"/> was closed.</summary>
+    public void Closed()
+    {
+        lock (_gate) _open--;
+    }
+
     private void Trim()
     {
         for (var file = _oldest; file is not null && _open > _maxOpen; file = file.Newer)
