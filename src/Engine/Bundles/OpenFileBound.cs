@@ -85,19 +85,16 @@ internal sealed class OpenFileBound
         }
     }
 
-    /// <summary>Forgets a file and closes its descriptor (its bundle was unloaded; no read is under way).</summary>
+    /// <summary>
+    /// Forgets a file and closes its descriptor (its bundle was unloaded; no read is under way): outside the gate, so
+    /// that workers joining the bound do not wait for the close; counted until it is closed.
+    /// </summary>
     public void Remove(BundleFile file)
     {
-        lock (_gate)
-        {
-            if (file.Bound != this) return;
-            Unlink(file);
-            file.Bound = null;
-            if (file.Descriptor < 0) return;
-            SmallFileReader.CloseFile(file.Descriptor);
-            file.Descriptor = -1;
-            _open--;
-        }
+        var fd = Detach(file);
+        if (fd < 0) return;
+        SmallFileReader.CloseFile(fd);
+        Closed();
     }
 
     /// <summary>
