@@ -55,7 +55,7 @@ public static class BundlePairs
     /// <c>bench bundle-pairs [ROUNDS] [CASE...] [9|55]</c>, 200 rounds by default, every case at both sizes unless
     /// cases or a size are named (the parts of the open only when named); <c>bench bundle-pairs crossover [ROUNDS]</c>
     /// the synchronous open, lazy against whole, at bundle sizes from 9 to 55 KB; <c>bench bundle-pairs loop CASE
-    /// 9|55 SECONDS</c> one case or peer over and over, for a profiler to watch.
+    /// 9|55 SECONDS</c> one case or peer over and over, for a profiler to watch, warmed and settled as the pairs are.
     /// </summary>
     public static int Run(string[] args)
     {
@@ -113,16 +113,20 @@ public static class BundlePairs
         bench.Setup();
         try
         {
+            // As in the pairs, a case served by workers runs after the peer's settling batches, untimed: a profile of
+            // it sees the workers awake, as the measured batches do. Its allocation and collections include theirs.
+            Warm(bench, c);
             var batches = 0;
+            var timed = 0.0;
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var collections = GC.CollectionCount(0);
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed.TotalSeconds < seconds)
             {
-                c.Run(bench);
+                timed += Time(bench, c, c.Run);
                 batches++;
             }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {batches} batches, {clock.Elapsed.TotalMilliseconds / batches:F3} ms each, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / batches} B each, {GC.CollectionCount(0) - collections} collections"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {batches} batches, {timed / batches:F3} ms each, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / batches} B each (settling included), {GC.CollectionCount(0) - collections} collections"));
         }
         finally
         {
@@ -156,13 +160,7 @@ public static class BundlePairs
 
     private static string Measure(BundleLoadBenchmarks bench, Case c, int side, int rounds, string? size = null)
     {
-        // Long enough for the runtime to have compiled both at their last tier and for the set-up's garbage to be gone.
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed < TimeSpan.FromSeconds(2))
-        {
-            c.PeerRun(bench);
-            c.Run(bench);
-        }
+        Warm(bench, c);
         var ratios = new double[rounds];
         var caseMs = new double[rounds];
         var peerMs = new double[rounds];
@@ -178,6 +176,17 @@ public static class BundlePairs
         Array.Sort(ratios);
         return string.Create(CultureInfo.InvariantCulture,
             $"| {c.Name} | {c.Peer} | {size ?? (side == 48 ? "9 KB" : "55 KB")} | {ChildRun.Median(caseMs):F3} | {ChildRun.Median(peerMs):F3} | {ratios[rounds / 2]:F3}× | {ratios[rounds / 4]:F3} to {ratios[rounds * 3 / 4]:F3} |");
+    }
+
+    // Long enough for the runtime to have compiled both at their last tier and for the set-up's garbage to be gone.
+    private static void Warm(BundleLoadBenchmarks bench, Case c)
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < TimeSpan.FromSeconds(2))
+        {
+            c.PeerRun(bench);
+            c.Run(bench);
+        }
     }
 
     private static double Time(BundleLoadBenchmarks bench, Case c, Func<BundleLoadBenchmarks, object> run)

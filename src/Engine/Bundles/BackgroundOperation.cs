@@ -11,9 +11,16 @@ namespace Engine.Bundles;
 /// caller sees the same order of events however fast the worker is. Without a runtime (tools, some tests) the
 /// first look after the work ended takes the result.
 /// </summary>
-public abstract class BackgroundOperation : IPolledOperation
+public abstract class BackgroundOperation : IPolledOperation, IThreadPoolWorkItem
 {
-    private Task _work = Task.CompletedTask;
+    // The worker's task; null for work queued as the operation itself (see the state overload of Start).
+    private Task? _work = Task.CompletedTask;
+    private Action<object?>? _queuedWork;
+    private object? _queuedState;
+    // 1 once queued work has ended; a waiter's event, set by the worker when it ends; in step mode, what frames wait for.
+    private int _queuedEnded;
+    private ManualResetEventSlim? _queuedEnding;
+    private TaskCompletionSource? _queuedTracked;
     private Action? _completed;
     private bool _finished;
     private bool _started;
@@ -30,12 +37,47 @@ public abstract class BackgroundOperation : IPolledOperation
 
     /// <summary>
     /// Runs the work on a worker thread with its state, through a delegate that may be static: an operation that
-    /// many callers start at once (every bundle of a scene) allocates no delegate of its own.
+    /// many callers start at once (every bundle of a scene) allocates no delegate of its own, and no task either:
+    /// the operation itself is the thread pool's item, and its end is posted to the launch without a continuation.
+    /// The work runs without the caller's flow (it reads no launch of its own; it is given what it needs).
     /// </summary>
     protected void Start(Action<object?> work, object state)
     {
         var runtime = Begin();
-        Launched(runtime, Task.Factory.StartNew(work, state, CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default));
+        _work = null;
+        _queuedWork = work;
+        _queuedState = state;
+        if (runtime is { WallClock.InStep: true })
+        {
+            _queuedTracked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            runtime.WallClock.Track(_queuedTracked.Task);
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        // Once, whoever calls it.
+        var work = Interlocked.Exchange(ref _queuedWork, null);
+        if (work is null) return;
+        try
+        {
+            work(_queuedState);
+        }
+        catch (Exception e)
+        {
+            // The work reports its own failures through Complete; anything else must not take the process down.
+            ConsoleLog.Exception(e, $"{GetType().Name} on a worker");
+        }
+        finally
+        {
+            _queuedState = null;
+            // A full fence: a waiter that made its event before this sees the end, or this sees its event.
+            Interlocked.Exchange(ref _queuedEnded, 1);
+            Volatile.Read(ref _queuedEnding)?.Set();
+            _runtime?.Post(FinishIfReady);
+            _queuedTracked?.SetResult();
+        }
     }
 
     /// <summary>Runs asynchronous work (I/O that should not hold a worker thread while it waits).</summary>
@@ -78,13 +120,15 @@ public abstract class BackgroundOperation : IPolledOperation
     {
         get
         {
-            if (!_finished && _started && _work.IsCompleted && OnMainThread && (_wallClock?.MayFinishInFrame(_startFrame) ?? true)) Finish();
+            if (!_finished && _started && WorkCompleted && OnMainThread && (_wallClock?.MayFinishInFrame(_startFrame) ?? true)) Finish();
             return _finished;
         }
     }
 
     /// <summary>Whether the worker's part has ended (its result may still wait for a frame).</summary>
-    internal bool WorkEnded => _started && _work.IsCompleted;
+    internal bool WorkEnded => _started && WorkCompleted;
+
+    private bool WorkCompleted => _work?.IsCompleted ?? Volatile.Read(ref _queuedEnded) != 0;
 
     /// <summary>Raised once on the main thread when the operation completes; at once when it already has.</summary>
     public event Action Completed
@@ -102,15 +146,29 @@ public abstract class BackgroundOperation : IPolledOperation
     {
         if (_finished) return;
         if (!_started) throw new InvalidOperationException("the operation was never started");
-        try
+        if (_work is null) WaitForQueuedWork();
+        else
         {
-            _work.Wait();
-        }
-        catch (AggregateException)
-        {
-            // The work reports its own failure through Complete.
+            try
+            {
+                _work.Wait();
+            }
+            catch (AggregateException)
+            {
+                // The work reports its own failure through Complete.
+            }
         }
         Finish();
+    }
+
+    private void WaitForQueuedWork()
+    {
+        if (Volatile.Read(ref _queuedEnded) != 0) return;
+        // Never disposed: the worker may still set it after the wait (it holds no handle until one is asked for).
+        var ending = new ManualResetEventSlim(false);
+        ending = Interlocked.CompareExchange(ref _queuedEnding, ending, null) ?? ending;
+        while (Volatile.Read(ref _queuedEnded) == 0 && !ending.Wait(WallClockWork.LongestWait))
+            ConsoleLog.Warning($"{GetType().Name}: still waiting for its worker after {WallClockWork.LongestWait.TotalSeconds:0} s");
     }
 
     /// <summary>Takes the result of the finished work; runs once, on the main thread.</summary>
@@ -120,7 +178,7 @@ public abstract class BackgroundOperation : IPolledOperation
 
     private void FinishIfReady()
     {
-        if (!_finished && _work.IsCompleted) Finish();
+        if (!_finished && WorkCompleted) Finish();
     }
 
     private void Finish()

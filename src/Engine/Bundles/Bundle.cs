@@ -492,7 +492,26 @@ public sealed class Bundle : IAssetResolver, IDisposable
     /// Closes the bundle. With <paramref name="unloadLoadedObjects"/> the assets loaded from it are destroyed
     /// (template prototypes, render data); otherwise they stay with their users until nothing refers to them.
     /// </summary>
-    public void Unload(bool unloadLoadedObjects)
+    public void Unload(bool unloadLoadedObjects) => Unload(unloadLoadedObjects, closer: null);
+
+    /// <summary>
+    /// Unloads the bundles in their order, as <see cref="Unload(bool)"/> does each; their kept files are closed
+    /// together, by several threads, and all closed on return.
+    /// </summary>
+    public static void UnloadTogether(IReadOnlyList<Bundle> bundles, bool unloadLoadedObjects)
+    {
+        var closer = new KeptFileCloser();
+        try
+        {
+            foreach (var bundle in bundles) bundle.Unload(unloadLoadedObjects, closer);
+        }
+        finally
+        {
+            closer.CloseAll();
+        }
+    }
+
+    private void Unload(bool unloadLoadedObjects, KeptFileCloser? closer)
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
@@ -516,7 +535,8 @@ public sealed class Bundle : IAssetResolver, IDisposable
         lock (ArchiveGate)
         {
             _archive?.Dispose();
-            _file?.Close();
+            if (closer is not null && _file is not null) closer.Add(_file);
+            else _file?.Close();
             // Under the gate: a read of an asset's bytes holds it and refuses an unloaded bundle, so nothing reads
             // the slice once it is given back. Taken once, however many threads unload.
             var held = _held;

@@ -112,6 +112,14 @@ internal sealed class BundleFile
         }
     }
 
+    /// <summary>The descriptor, or -1, handed over to be closed elsewhere (a file in no bound; its bundle is unloading).</summary>
+    public int TakeDescriptor()
+    {
+        var fd = Descriptor;
+        Descriptor = -1;
+        return fd;
+    }
+
     /// <summary>Closes the descriptor (the bundle is unloaded, or was never opened whole); once.</summary>
     public void Close()
     {

@@ -81,7 +81,7 @@ public sealed class BundleRegistry
     {
         Bundle[] open;
         lock (_gate) open = [.. _byName.Values.SelectMany(static l => l as List<Bundle> ?? [(Bundle)l])];
-        foreach (var bundle in open) bundle.Unload(unloadLoadedObjects: true);
+        Bundle.UnloadTogether(open, unloadLoadedObjects: true);
     }
 
     internal void KeepOrphans(IEnumerable<object> assets)

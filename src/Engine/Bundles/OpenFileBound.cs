@@ -85,19 +85,39 @@ internal sealed class OpenFileBound
         }
     }
 
-    /// <summary>Forgets a file and closes its descriptor (its bundle was unloaded; no read is under way).</summary>
+    /// <summary>
+    /// Forgets a file and closes its descriptor (its bundle was unloaded; no read is under way): outside the gate, so
+    /// that workers joining the bound do not wait for the close; counted until it is closed.
+    /// </summary>
     public void Remove(BundleFile file)
+    {
+        var fd = Detach(file);
+        if (fd < 0) return;
+        SmallFileReader.CloseFile(fd);
+        Closed();
+    }
+
+    /// <summary>
+    /// Forgets a file whose bundle was unloaded and hands over its descriptor, or -1, to be closed elsewhere; the
+    /// descriptor stays counted until <see cref="Closed"/> says it is.
+    /// </summary>
+    public int Detach(BundleFile file)
     {
         lock (_gate)
         {
-            if (file.Bound != this) return;
+            if (file.Bound != this) return -1;
             Unlink(file);
             file.Bound = null;
-            if (file.Descriptor < 0) return;
-            SmallFileReader.CloseFile(file.Descriptor);
+            var fd = file.Descriptor;
             file.Descriptor = -1;
-            _open--;
+            return fd;
         }
+    }
+
+    /// <summary>A descriptor handed over by <see cref="Detach"/> was closed.</summary>
+    public void Closed()
+    {
+        lock (_gate) _open--;
     }
 
     private void Trim()

@@ -214,6 +214,8 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
     {
         var graph = Graph;
         var loaded = graph.Loaded;
+        // Unloaded together once the tables are swept: their kept files close at once, not one after another.
+        var unloading = new List<Bundle>();
         foreach (var path in loaded.Keys.ToList())
         {
             var record = loaded[path];
@@ -227,13 +229,14 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
             }
             else if (record.assetBundle is not null)
             {
-                record.assetBundle.Unload(true);
+                unloading.Add(record.assetBundle);
             }
             else
             {
                 Logger.LogError("UnloadUnusedAssetBundles assetBundle is null:" + path, true);
             }
         }
+        Bundle.UnloadTogether(unloading, unloadLoadedObjects: true);
         EngineRuntime.TryCurrent?.OpenBundles.FreeUnreferencedAssets();
     }
 

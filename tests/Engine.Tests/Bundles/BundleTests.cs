@@ -259,6 +259,34 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void Asynchronous_opens_in_a_headless_run_complete_once_each_in_the_next_frame()
+    {
+        BuildHero();
+        _runtime.Dispose();
+        using var step = new TestRuntime(awaitWorkInStep: true);
+        step.Frames(1);
+        var files = new[] { "allinone/common.asb", "main/hero.asb", "missing.asb" };
+        var seen = new List<string>();
+        var opens = Enumerable.Range(0, 30).Select(i =>
+        {
+            var open = Bundle.OpenAsync(_tree.PathOf(files[i % 3]));
+            open.Completed += () => seen.Add($"{i} {open.Bundle?.Name ?? "none"}");
+            return open;
+        }).ToArray();
+        using var log = new LogCapture();
+
+        // The frame waits for every open the frame before started, then completes them as it starts.
+        step.Frames(1);
+
+        Assert.All(opens, o => Assert.True(o.WorkEnded));
+        Assert.Equal(Enumerable.Range(0, 30).Select(i => $"{i} {(i % 3 == 2 ? "none" : files[i % 3])}").Order(StringComparer.Ordinal), seen.Order(StringComparer.Ordinal));
+        Assert.Equal(10, log.Lines.Count(l => l.Type == LogType.Error && l.Text.Contains("missing.asb", StringComparison.Ordinal)));
+        step.Frames(2);
+        Assert.Equal(30, seen.Count);
+        foreach (var open in opens) open.Bundle?.Unload(true);
+    }
+
+    [Fact]
     public void Asynchronous_template_load_resolves_references_like_the_synchronous_one()
     {
         BuildHero();
