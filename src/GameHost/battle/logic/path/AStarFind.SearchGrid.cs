@@ -69,7 +69,7 @@ public sealed partial class AStarFind
                 var at = (x + 1) * Stride + z + 1;
                 Ids[at] = id;
                 Coordinates[at] = x | (z << 16);
-                Enter[at] = id < MapData.MaxCells && enter[id] != MapData.Blocked ? enter[id] : 0;
+                Enter[at] = id < enter.Length && enter[id] != MapData.Blocked ? enter[id] : 0;
             }
             for (var at = 0; at < size; at++) State[at] = BaseState(at);
             Array.Fill(State, Blocked, size, ReadPast);
@@ -100,7 +100,8 @@ public sealed partial class AStarFind
         private int BaseState(int at)
         {
             var id = Ids[at];
-            return id >= 0 && id < MapData.MaxCells && _map!.EnterCosts[id] != MapData.Blocked ? 0 : Blocked;
+            var enter = _map!.EnterCosts;
+            return id >= 0 && id < enter.Length && enter[id] != MapData.Blocked ? 0 : Blocked;
         }
     }
 }

@@ -26,9 +26,10 @@ public sealed class MapData
     internal const int Blocked = int.MinValue;
 
     // The same cells indexed by id, so that the search finds a neighbour without hashing: whether it is on
-    // the map, and the cost of entering it (Blocked for obstacles).
-    private bool[] _present = new bool[MaxCells];
-    private int[] _enterCost = NewBlocked();
+    // the map, and the cost of entering it (Blocked for obstacles). One entry per cell of the loaded grid: a
+    // battle's small map does not take tables for every possible id.
+    private bool[] _present = [];
+    private int[] _enterCost = [];
 
     /// <summary>One cell: column, row, cost of entering it, obstacle.</summary>
     public struct GridData
@@ -43,9 +44,9 @@ public sealed class MapData
     /// <summary>Grows with every load and clear, so that tables derived from the cells know when to follow.</summary>
     internal int Version { get; private set; }
 
-    internal bool Has(int id) => (uint)id < MaxCells && _present[id];
+    internal bool Has(int id) => (uint)id < (uint)_present.Length && _present[id];
 
-    /// <summary>Per cell id: the cost of entering it, or <see cref="Blocked"/>.</summary>
+    /// <summary>Per cell id of the grid: the cost of entering it, or <see cref="Blocked"/>.</summary>
     internal int[] EnterCosts => _enterCost;
 
     /// <summary>
@@ -79,8 +80,8 @@ public sealed class MapData
             grid.Dispose();
         }
 
-        var present = new bool[MaxCells];
-        var enter = NewBlocked();
+        var present = new bool[xCount * zCount];
+        var enter = NewBlocked(xCount * zCount);
         foreach (var (id, cell) in cells)
         {
             present[id] = true;
@@ -112,9 +113,9 @@ public sealed class MapData
         gridSize = 0;
     }
 
-    private static int[] NewBlocked()
+    private static int[] NewBlocked(int cells)
     {
-        var costs = new int[MaxCells];
+        var costs = new int[cells];
         Array.Fill(costs, Blocked);
         return costs;
     }
