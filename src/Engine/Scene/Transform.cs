@@ -16,6 +16,16 @@ public sealed class Transform
     private int _entry = -1;
     private bool _objectGone;
 
+    // The world matrix as last worked out, and what it came from: this placement's change count and the parent with
+    // its world matrix's count then. Every renderer, board and graphic reads its world matrix each frame through all
+    // its parents, far more often than placements change, so it is worked out again only when one of them moved.
+    private Matrix4x4 _world;
+    private int _placementChanges;
+    private int _worldChanges;
+    private int _worldFromPlacement = -1;
+    private Transform? _worldParent;
+    private int _worldFromParent;
+
     /// <summary>A transform for an object about to be made (see <see cref="SceneObject.CreateDetached(string, Transform)"/>).</summary>
     internal Transform()
     {
@@ -37,7 +47,11 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; private set; } = null!;
 
-    internal void Own(SceneObject owner) => SceneObject = owner;
+    internal void Own(SceneObject owner)
+    {
+        SceneObject = owner;
+        _placementChanges++;
+    }
 
     public Transform? Parent => SceneObject.Parent?.Transform;
 
@@ -52,6 +66,7 @@ public sealed class Transform
         {
             if (_entry >= 0) _block!.Local[_entry].Position = value;
             else _localPosition = value;
+            _placementChanges++;
             Touch();
         }
     }
@@ -63,6 +78,7 @@ public sealed class Transform
         {
             if (_entry >= 0) _block!.Local[_entry].Rotation = Quaternion.Normalize(value);
             else _localRotation = Quaternion.Normalize(value);
+            _placementChanges++;
             Touch();
         }
     }
@@ -74,6 +90,7 @@ public sealed class Transform
         {
             if (_entry >= 0) _block!.Local[_entry].Scale = value;
             else _localScale = value;
+            _placementChanges++;
             Touch();
         }
     }
@@ -92,10 +109,30 @@ public sealed class Transform
     {
         get
         {
-            var m = LocalMatrix;
-            for (var p = SceneObject.Parent; p is not null; p = p.Parent) m *= p.Transform.LocalMatrix;
-            return m;
+            var parent = SceneObject.Parent?.Transform;
+            if (parent is null)
+            {
+                if (!WorldKnown(null)) Know(LocalMatrix, null);
+                return _world;
+            }
+            var parentWorld = parent.LocalToWorld;
+            if (!WorldKnown(parent)) Know(LocalMatrix * parentWorld, parent);
+            return _world;
         }
+    }
+
+    // A placement stored in a block is written there by the clips directly (never through the setters): worked out each time.
+    private bool WorldKnown(Transform? parent) =>
+        _entry < 0 && _worldFromPlacement == _placementChanges && ReferenceEquals(_worldParent, parent)
+        && (parent is null || _worldFromParent == parent._worldChanges);
+
+    private void Know(in Matrix4x4 world, Transform? parent)
+    {
+        _world = world;
+        _worldChanges++;
+        _worldFromPlacement = _placementChanges;
+        _worldParent = parent;
+        _worldFromParent = parent?._worldChanges ?? 0;
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
@@ -185,6 +222,7 @@ public sealed class Transform
     /// <summary>The object's parent changed.</summary>
     internal void Relink()
     {
+        _placementChanges++;
         if (_block is not { } block) return;
         block.Raised = true;
         block.Relinked = true;
@@ -209,6 +247,7 @@ public sealed class Transform
     internal bool Store(PoseBlock block, int entry)
     {
         if (_block is not null) return false;
+        _placementChanges++;
         block.Local[entry] = new BoneLocal { Rotation = _localRotation, Position = _localPosition, Scale = _localScale, Alive = !_objectGone };
         _block = block;
         _entry = entry;
@@ -228,6 +267,7 @@ public sealed class Transform
         }
         _block = null;
         _entry = -1;
+        _placementChanges++;
     }
 
     /// <summary>Tells the watcher, if a change is pending, that a batch of writes has ended.</summary>
