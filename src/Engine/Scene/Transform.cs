@@ -25,6 +25,7 @@ public sealed class Transform
     private int _worldFromPlacement = -1;
     private Transform? _worldParent;
     private int _worldFromParent;
+    private BoneLocal _worldLocal;
 
     /// <summary>A transform for an object about to be made (see <see cref="SceneObject.CreateDetached(string, Transform)"/>).</summary>
     internal Transform()
@@ -105,26 +106,29 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
-    public Matrix4x4 LocalToWorld
+    public Matrix4x4 LocalToWorld => World();
+
+    // By reference up the chain: each parent's matrix is read where it is kept, not copied at every level.
+    private ref readonly Matrix4x4 World()
     {
-        get
+        var parent = SceneObject.Parent?.Transform;
+        if (parent is null)
         {
-            var parent = SceneObject.Parent?.Transform;
-            if (parent is null)
-            {
-                if (!WorldKnown(null)) Know(LocalMatrix, null);
-                return _world;
-            }
-            var parentWorld = parent.LocalToWorld;
-            if (!WorldKnown(parent)) Know(LocalMatrix * parentWorld, parent);
-            return _world;
+            if (!WorldKnown(null)) Know(LocalMatrix, null);
+            return ref _world;
         }
+        ref readonly var parentWorld = ref parent.World();
+        if (!WorldKnown(parent)) Know(LocalMatrix * parentWorld, parent);
+        return ref _world;
     }
 
-    // A placement stored in a block is written there by the clips directly (never through the setters): worked out each time.
     private bool WorldKnown(Transform? parent) =>
-        _entry < 0 && _worldFromPlacement == _placementChanges && ReferenceEquals(_worldParent, parent)
-        && (parent is null || _worldFromParent == parent._worldChanges);
+        _worldFromPlacement == _placementChanges && ReferenceEquals(_worldParent, parent)
+        && (parent is null || _worldFromParent == parent._worldChanges)
+        // A placement stored in a block is written there by the clips directly, never through the setters.
+        && (_entry < 0 || SamePlacement(_block!.Local[_entry], _worldLocal));
+
+    private static bool SamePlacement(in BoneLocal a, in BoneLocal b) => a.Position == b.Position && a.Rotation == b.Rotation && a.Scale == b.Scale;
 
     private void Know(in Matrix4x4 world, Transform? parent)
     {
@@ -133,6 +137,7 @@ public sealed class Transform
         _worldFromPlacement = _placementChanges;
         _worldParent = parent;
         _worldFromParent = parent?._worldChanges ?? 0;
+        if (_entry >= 0) _worldLocal = _block!.Local[_entry];
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
