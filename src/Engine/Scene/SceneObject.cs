@@ -262,6 +262,14 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>The components of this object and its descendants into <paramref name="results"/> (cleared first), so that a caller asking often keeps one list.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeSelf) return;

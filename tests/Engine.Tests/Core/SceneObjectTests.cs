@@ -58,6 +58,25 @@ public sealed class SceneObjectTests : IDisposable
         Assert.Equal(0, allocated);
     }
 
+    [Theory]
+    [InlineData(false, new[] { "Root", "A" })]
+    [InlineData(true, new[] { "Root", "A", "B" })]
+    public void Components_in_children_fill_a_kept_list_in_place_of_what_it_held(bool includeInactive, string[] expected)
+    {
+        var root = Tree();
+        root.AddComponent<Marker>();
+        root.FindChild("A")!.AddComponent<Marker>();
+        root.FindChild("A/B")!.AddComponent<Marker>();
+        root.FindChild("A/B")!.SetActive(false);
+        var kept = new List<Marker> { new() };
+        root.GetComponentsInChildren(kept, includeInactive);
+        Assert.Equal(expected, kept.Select(m => m.SceneObject.Name));
+    }
+
+    private sealed class Marker : Component
+    {
+    }
+
     [Fact]
     public void Find_skips_inactive_objects_and_find_child_does_not()
     {
