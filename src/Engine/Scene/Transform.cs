@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Scene;
 
@@ -66,9 +67,13 @@ public sealed class Transform
         set
         {
             if (_entry >= 0) _block!.Local[_entry].Position = value;
-            else _localPosition = value;
-            _placementChanges++;
-            Touch();
+            else if (!SameBits(_localPosition, value)) _localPosition = value;
+            else
+            {
+                Touch();
+                return;
+            }
+            Moved();
         }
     }
 
@@ -77,10 +82,15 @@ public sealed class Transform
         get => _entry >= 0 ? _block!.Local[_entry].Rotation : _localRotation;
         set
         {
-            if (_entry >= 0) _block!.Local[_entry].Rotation = Quaternion.Normalize(value);
-            else _localRotation = Quaternion.Normalize(value);
-            _placementChanges++;
-            Touch();
+            var normalized = Quaternion.Normalize(value);
+            if (_entry >= 0) _block!.Local[_entry].Rotation = normalized;
+            else if (!SameBits(_localRotation, normalized)) _localRotation = normalized;
+            else
+            {
+                Touch();
+                return;
+            }
+            Moved();
         }
     }
 
@@ -90,9 +100,13 @@ public sealed class Transform
         set
         {
             if (_entry >= 0) _block!.Local[_entry].Scale = value;
-            else _localScale = value;
-            _placementChanges++;
-            Touch();
+            else if (!SameBits(_localScale, value)) _localScale = value;
+            else
+            {
+                Touch();
+                return;
+            }
+            Moved();
         }
     }
 
@@ -215,6 +229,17 @@ public sealed class Transform
 
     public void SetParent(Transform? parent, bool worldPositionStays = true) =>
         SceneObject.SetParent(parent?.SceneObject, worldPositionStays);
+
+    // Bit for bit: a placement that only looks equal (0 and -0) still counts as a change.
+    private static bool SameBits<T>(in T a, in T b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+
+    // A placement was set to another value (one set where it stands, a board placed every frame, keeps what was worked out from it).
+    private void Moved()
+    {
+        _placementChanges++;
+        Touch();
+    }
 
     /// <summary>Something a watcher's result depends on changed: the placement, the parent or the liveness.</summary>
     internal void Touch()

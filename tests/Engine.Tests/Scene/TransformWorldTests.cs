@@ -41,7 +41,7 @@ public sealed class TransformWorldTests : IDisposable
     public static TheoryData<string> Changes => new()
     {
         "own position", "parent rotation", "root scale", "root moved to another parent", "middle under another parent",
-        "middle to the top", "middle's placement in a block, written there",
+        "middle to the top", "middle's placement in a block, written there", "placed again where it stands, then turned",
     };
 
     [Theory]
@@ -71,6 +71,12 @@ public sealed class TransformWorldTests : IDisposable
                 break;
             case "middle to the top":
                 c.Middle.SetParent(null, worldPositionStays: false);
+                break;
+            case "placed again where it stands, then turned":
+                c.Middle.Transform.LocalPosition = c.Middle.Transform.LocalPosition;
+                c.Middle.Transform.LocalRotation = c.Middle.Transform.LocalRotation;
+                _ = c.Leaf.Transform.LocalToWorld;
+                c.Middle.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f);
                 break;
             case "middle's placement in a block, written there":
                 var block = new PoseBlock(new NoWatcher(), 1);
