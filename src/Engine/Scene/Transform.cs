@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Scene;
 
@@ -15,6 +16,17 @@ public sealed class Transform
     private PoseBlock? _block;
     private int _entry = -1;
     private bool _objectGone;
+
+    // The world matrix as last worked out, and what it came from: this placement's change count and the parent with
+    // its world matrix's count then. Every renderer, board and graphic reads its world matrix each frame through all
+    // its parents, far more often than placements change, so it is worked out again only when one of them moved.
+    private Matrix4x4 _world;
+    private int _placementChanges;
+    private int _worldChanges;
+    private int _worldFromPlacement = -1;
+    private Transform? _worldParent;
+    private int _worldFromParent;
+    private BoneLocal _worldLocal;
 
     /// <summary>A transform for an object about to be made (see <see cref="SceneObject.CreateDetached(string, Transform)"/>).</summary>
     internal Transform()
@@ -37,7 +49,11 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; private set; } = null!;
 
-    internal void Own(SceneObject owner) => SceneObject = owner;
+    internal void Own(SceneObject owner)
+    {
+        SceneObject = owner;
+        _placementChanges++;
+    }
 
     public Transform? Parent => SceneObject.Parent?.Transform;
 
@@ -51,8 +67,13 @@ public sealed class Transform
         set
         {
             if (_entry >= 0) _block!.Local[_entry].Position = value;
-            else _localPosition = value;
-            Touch();
+            else if (!SameBits(_localPosition, value)) _localPosition = value;
+            else
+            {
+                Touch();
+                return;
+            }
+            Moved();
         }
     }
 
@@ -61,9 +82,15 @@ public sealed class Transform
         get => _entry >= 0 ? _block!.Local[_entry].Rotation : _localRotation;
         set
         {
-            if (_entry >= 0) _block!.Local[_entry].Rotation = Quaternion.Normalize(value);
-            else _localRotation = Quaternion.Normalize(value);
-            Touch();
+            var normalized = Quaternion.Normalize(value);
+            if (_entry >= 0) _block!.Local[_entry].Rotation = normalized;
+            else if (!SameBits(_localRotation, normalized)) _localRotation = normalized;
+            else
+            {
+                Touch();
+                return;
+            }
+            Moved();
         }
     }
 
@@ -73,8 +100,13 @@ public sealed class Transform
         set
         {
             if (_entry >= 0) _block!.Local[_entry].Scale = value;
-            else _localScale = value;
-            Touch();
+            else if (!SameBits(_localScale, value)) _localScale = value;
+            else
+            {
+                Touch();
+                return;
+            }
+            Moved();
         }
     }
 
@@ -88,14 +120,38 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
-    public Matrix4x4 LocalToWorld
+    public Matrix4x4 LocalToWorld => World();
+
+    // By reference up the chain: each parent's matrix is read where it is kept, not copied at every level.
+    private ref readonly Matrix4x4 World()
     {
-        get
+        var parent = SceneObject.Parent?.Transform;
+        if (parent is null)
         {
-            var m = LocalMatrix;
-            for (var p = SceneObject.Parent; p is not null; p = p.Parent) m *= p.Transform.LocalMatrix;
-            return m;
+            if (!WorldKnown(null)) Know(LocalMatrix, null);
+            return ref _world;
         }
+        ref readonly var parentWorld = ref parent.World();
+        if (!WorldKnown(parent)) Know(LocalMatrix * parentWorld, parent);
+        return ref _world;
+    }
+
+    private bool WorldKnown(Transform? parent) =>
+        _worldFromPlacement == _placementChanges && ReferenceEquals(_worldParent, parent)
+        && (parent is null || _worldFromParent == parent._worldChanges)
+        // A placement stored in a block is written there by the clips directly, never through the setters.
+        && (_entry < 0 || SamePlacement(_block!.Local[_entry], _worldLocal));
+
+    private static bool SamePlacement(in BoneLocal a, in BoneLocal b) => a.Position == b.Position && a.Rotation == b.Rotation && a.Scale == b.Scale;
+
+    private void Know(in Matrix4x4 world, Transform? parent)
+    {
+        _world = world;
+        _worldChanges++;
+        _worldFromPlacement = _placementChanges;
+        _worldParent = parent;
+        _worldFromParent = parent?._worldChanges ?? 0;
+        if (_entry >= 0) _worldLocal = _block!.Local[_entry];
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
@@ -174,6 +230,17 @@ public sealed class Transform
     public void SetParent(Transform? parent, bool worldPositionStays = true) =>
         SceneObject.SetParent(parent?.SceneObject, worldPositionStays);
 
+    // Bit for bit: a placement that only looks equal (0 and -0) still counts as a change.
+    private static bool SameBits<T>(in T a, in T b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+
+    // A placement was set to another value (one set where it stands, a board placed every frame, keeps what was worked out from it).
+    private void Moved()
+    {
+        _placementChanges++;
+        Touch();
+    }
+
     /// <summary>Something a watcher's result depends on changed: the placement, the parent or the liveness.</summary>
     internal void Touch()
     {
@@ -185,6 +252,7 @@ public sealed class Transform
     /// <summary>The object's parent changed.</summary>
     internal void Relink()
     {
+        _placementChanges++;
         if (_block is not { } block) return;
         block.Raised = true;
         block.Relinked = true;
@@ -209,6 +277,7 @@ public sealed class Transform
     internal bool Store(PoseBlock block, int entry)
     {
         if (_block is not null) return false;
+        _placementChanges++;
         block.Local[entry] = new BoneLocal { Rotation = _localRotation, Position = _localPosition, Scale = _localScale, Alive = !_objectGone };
         _block = block;
         _entry = entry;
@@ -228,6 +297,7 @@ public sealed class Transform
         }
         _block = null;
         _entry = -1;
+        _placementChanges++;
     }
 
     /// <summary>Tells the watcher, if a change is pending, that a batch of writes has ended.</summary>

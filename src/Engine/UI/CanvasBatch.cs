@@ -8,18 +8,17 @@ namespace Engine.UI;
 /// The drawing data of one sorting group of a canvas: every graphic's vertices moved into the root canvas's
 /// space (channels the canvas does not pass zeroed), one index list, and the draw calls that split it where
 /// texture, material, clipping or stencil change. Rebuilt for each frame drawn; storage is reused, and
-/// <see cref="Version"/> moves only when the vertices or indices differ from the build before.
+/// <see cref="Version"/> moves only when the vertices or indices differ from the build before. Each value is
+/// told from the one it overwrites as it is written, so that a build reads and writes its data once (a crowd's
+/// health boards are thousands of vertices a frame).
 /// </summary>
 public sealed class CanvasBatch
 {
     private UIVertex[] _vertices = new UIVertex[256];
     private int[] _indices = new int[384];
     private readonly List<UiDrawCall> _calls = new();
-    // What the last build held, to tell whether a build changed anything.
-    private UIVertex[] _lastVertices = [];
-    private int[] _lastIndices = [];
-    private int _lastVertexCount = -1;
-    private int _lastIndexCount = -1;
+    private bool _built;
+    private bool _changed;
 
     public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, VertexCount);
 
@@ -36,21 +35,15 @@ public sealed class CanvasBatch
 
     public void Build(Canvas group)
     {
+        var lastVertexCount = VertexCount;
+        var lastIndexCount = IndexCount;
         VertexCount = 0;
         IndexCount = 0;
         _calls.Clear();
+        _changed = !_built;
         Fill(group);
-        var last = _lastVertices.AsSpan(0, Math.Max(0, _lastVertexCount));
-        if (_lastVertexCount == VertexCount && _lastIndexCount == IndexCount
-            && MemoryMarshal.AsBytes(Vertices).SequenceEqual(MemoryMarshal.AsBytes(last)) && Indices.SequenceEqual(_lastIndices.AsSpan(0, IndexCount)))
-            return;
-        if (_lastVertices.Length < VertexCount) _lastVertices = new UIVertex[_vertices.Length];
-        if (_lastIndices.Length < IndexCount) _lastIndices = new int[_indices.Length];
-        Vertices.CopyTo(_lastVertices);
-        Indices.CopyTo(_lastIndices);
-        _lastVertexCount = VertexCount;
-        _lastIndexCount = IndexCount;
-        Version++;
+        _built = true;
+        if (_changed || VertexCount != lastVertexCount || IndexCount != lastIndexCount) Version++;
     }
 
     private void Fill(Canvas group)
@@ -85,21 +78,20 @@ public sealed class CanvasBatch
         var source = g.Vertices;
         if (source.IndexCount == 0) return;
         var m = g.Transform.LocalToWorld * rootFromWorld;
+        var verts = source.Vertices;
+        // Wholly outside its rectangle mask (list items scrolled away): not drawn at all. Told before anything is
+        // written, so that what the last build holds there is still there to compare with.
+        if (g.ClipRect is { } clip && mode == UiStencilMode.Test && OutsideClip(verts, m, clip)) return;
         var baseVertex = VertexCount;
         Reserve(source.Count, source.IndexCount);
-        var verts = source.Vertices;
         var normalMatrix = m;
         var tint = g.RendererColor;
         var tinted = tint != Color.White;
         Color32 tint32 = tint;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
         for (var i = 0; i < verts.Length; i++)
         {
             var v = verts[i];
             v.position = Vector3.Transform(v.position, m);
-            min = Vector2.Min(min, new Vector2(v.position.X, v.position.Y));
-            max = Vector2.Max(max, new Vector2(v.position.X, v.position.Y));
             if (tinted) v.color *= tint32;
             if ((channels & ShaderChannels.Normal) != 0) v.normal = Vector3.TransformNormal(v.normal, normalMatrix);
             else v.normal = default;
@@ -107,17 +99,17 @@ public sealed class CanvasBatch
             if ((channels & ShaderChannels.TexCoord1) == 0) v.uv1 = default;
             if ((channels & ShaderChannels.TexCoord2) == 0) v.uv2 = default;
             if ((channels & ShaderChannels.TexCoord3) == 0) v.uv3 = default;
-            _vertices[VertexCount++] = v;
-        }
-        // Wholly outside its rectangle mask (list items scrolled away): not drawn at all.
-        if (g.ClipRect is { } clip && mode == UiStencilMode.Test
-            && (max.X < clip.xMin || min.X > clip.xMax || max.Y < clip.yMin || min.Y > clip.yMax))
-        {
-            VertexCount = baseVertex;
-            return;
+            ref var slot = ref _vertices[VertexCount++];
+            if (!_changed && !SameBytes(slot, v)) _changed = true;
+            slot = v;
         }
         var start = IndexCount;
-        foreach (var index in source.Indices) _indices[IndexCount++] = baseVertex + index;
+        foreach (var index in source.Indices)
+        {
+            ref var slot = ref _indices[IndexCount++];
+            if (slot != baseVertex + index) _changed = true;
+            slot = baseVertex + index;
+        }
         var call = new UiDrawCall
         {
             IndexStart = start,
@@ -142,6 +134,23 @@ public sealed class CanvasBatch
         }
         _calls.Add(call);
     }
+
+    private static bool OutsideClip(ReadOnlySpan<UIVertex> verts, Matrix4x4 m, Rect clip)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < verts.Length; i++)
+        {
+            var p = Vector3.Transform(verts[i].position, m);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return max.X < clip.xMin || min.X > clip.xMax || max.Y < clip.yMin || min.Y > clip.yMax;
+    }
+
+    // Byte for byte, as uploads see them (a NaN equals itself, 0 and -0 differ).
+    private static bool SameBytes(in UIVertex a, in UIVertex b) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<UIVertex>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<UIVertex>(in b)));
 
     private void Reserve(int vertices, int indices)
     {

@@ -37,6 +37,46 @@ public sealed class SceneObjectTests : IDisposable
         Assert.Equal(expected, _rt.Runtime.Scenes.Find(query)?.Name);
     }
 
+    [Theory]
+    [InlineData("A", "A")]
+    [InlineData("A/B", "B")]
+    [InlineData("/A//B/", "B")]
+    [InlineData("B", null)]
+    [InlineData("A/C", null)]
+    [InlineData("A/B/C", null)]
+    [InlineData("AB", null)]
+    [InlineData("//", null)]
+    [InlineData("", null)]
+    public void Find_child_walks_a_slash_path_below_the_object_without_allocating(string path, string? expected)
+    {
+        var root = Tree();
+        _ = root.FindChild(path);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var found = root.FindChild(path);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(expected, found?.Name);
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "Root", "A" })]
+    [InlineData(true, new[] { "Root", "A", "B" })]
+    public void Components_in_children_fill_a_kept_list_in_place_of_what_it_held(bool includeInactive, string[] expected)
+    {
+        var root = Tree();
+        root.AddComponent<Marker>();
+        root.FindChild("A")!.AddComponent<Marker>();
+        root.FindChild("A/B")!.AddComponent<Marker>();
+        root.FindChild("A/B")!.SetActive(false);
+        var kept = new List<Marker> { new() };
+        root.GetComponentsInChildren(kept, includeInactive);
+        Assert.Equal(expected, kept.Select(m => m.SceneObject.Name));
+    }
+
+    private sealed class Marker : Component
+    {
+    }
+
     [Fact]
     public void Find_skips_inactive_objects_and_find_child_does_not()
     {

@@ -78,6 +78,41 @@ public sealed class CanvasTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_moves_its_version_only_when_what_it_draws_changed()
+    {
+        var view = UiFixture.Rect(_ui.CanvasObject, "view", size: new Vector2(100, 100));
+        view.SceneObject.AddComponent<RectMask2D>();
+        var scrolled = _ui.Add<Image>("scrolled away", new Vector2(20, 20), new Vector2(0, 300), view.SceneObject);
+        var first = _ui.Add<Image>("first", new Vector2(20, 20), new Vector2(-200, 0));
+        var last = _ui.Add<Image>("last", new Vector2(20, 20), new Vector2(200, 0));
+        _ui.Frame();
+        var batch = _ui.Canvas.BuildBatch();
+        var version = batch.Version;
+        Assert.Equal(8, batch.VertexCount);
+
+        // What each step does to the canvas, and whether the batch must be uploaded again after it.
+        (string Step, Action Change, bool Changed)[] steps =
+        [
+            ("nothing", () => { }, false),
+            ("the last graphic moved", () => last.RectTransform.AnchoredPosition = new Vector2(201, 0), true),
+            ("nothing again", () => { }, false),
+            ("a clipped graphic moved, still outside its mask", () => scrolled.RectTransform.AnchoredPosition = new Vector2(0, 320), false),
+            ("the first graphic tinted", () => first.Color = new Engine.Core.Color(1, 0, 0, 1), true),
+            ("the clipped graphic scrolled into view", () => scrolled.RectTransform.AnchoredPosition = Vector2.Zero, true),
+            ("a graphic hidden", () => first.SceneObject.SetActive(false), true),
+        ];
+        foreach (var (step, change, changed) in steps)
+        {
+            change();
+            _ui.Frame();
+            batch = _ui.Canvas.BuildBatch();
+            Assert.True(changed == (batch.Version != version), step);
+            version = batch.Version;
+        }
+        Assert.Equal(8, batch.VertexCount);
+    }
+
+    [Fact]
     public void A_camera_space_canvas_fills_its_cameras_view_at_the_plane_distance_and_takes_hits_through_it()
     {
         var cameraObject = new SceneObject("ui camera");

@@ -368,7 +368,7 @@ public partial class ComEffectPlayer
         }
     }
 
-    private static void TickClips(EffectInfo info, EffectType type, float dt)
+    private void TickClips(EffectInfo info, EffectType type, float dt)
     {
         var list = info.animList;
         for (var k = list.Count - 1; k >= 0; k--)
@@ -568,19 +568,29 @@ public partial class ComEffectPlayer
         foreach (var trail in obj.GetComponentsInChildren<TrailRenderer>()) trail.Clear();
     }
 
-    private static void PlayParticles(SceneObject obj)
+    // One list each for the effects' particle systems and meshes: effects start and stop many times a second in a crowd.
+    private readonly List<ParticleSystem> _particles = new();
+    private readonly List<MeshRenderer> _meshes = new();
+
+    private void PlayParticles(SceneObject obj)
     {
-        foreach (var ps in obj.GetComponentsInChildren<ParticleSystem>()) ps.Play();
+        obj.GetComponentsInChildren(_particles);
+        foreach (var ps in _particles) ps.Play();
+        _particles.Clear();
     }
 
-    private static void StopParticles(SceneObject obj, bool clear)
+    private void StopParticles(SceneObject obj, bool clear)
     {
-        foreach (var ps in obj.GetComponentsInChildren<ParticleSystem>()) ps.Stop(clear);
+        obj.GetComponentsInChildren(_particles);
+        foreach (var ps in _particles) ps.Stop(clear);
+        _particles.Clear();
     }
 
-    private static void SetMeshRenderers(SceneObject obj, bool enabled)
+    private void SetMeshRenderers(SceneObject obj, bool enabled)
     {
-        foreach (var renderer in obj.GetComponentsInChildren<MeshRenderer>()) renderer.Enabled = enabled;
+        obj.GetComponentsInChildren(_meshes);
+        foreach (var renderer in _meshes) renderer.Enabled = enabled;
+        _meshes.Clear();
     }
 
     private static bool IsModelRenderer(Renderer renderer) => renderer is not (ParticleSystem or TrailRenderer or LineRenderer);
