@@ -490,7 +490,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
 
     /// <summary>
     /// Closes the bundle. With <paramref name="unloadLoadedObjects"/> the assets loaded from it are destroyed
-    /// (template prototypes, render data); otherwise they stay with their users until nothing refers to them.
+    /// (template prototypes, render data); otherwise they stay with their users until nothing refers to them. A kept
+    /// file is closed off this thread, soon after: counted in the launch's bound until then, and closed before the
+    /// launch ends (<see cref="BackgroundFileCloser"/>).
     /// </summary>
     public void Unload(bool unloadLoadedObjects) => Unload(unloadLoadedObjects, closer: null);
 
@@ -536,7 +538,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
         {
             _archive?.Dispose();
             if (closer is not null && _file is not null) closer.Add(_file);
-            else _file?.Close();
+            else _file?.CloseLater();
             // Under the gate: a read of an asset's bytes holds it and refuses an unloaded bundle, so nothing reads
             // the slice once it is given back. Taken once, however many threads unload.
             var held = _held;
