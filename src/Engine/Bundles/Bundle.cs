@@ -426,6 +426,14 @@ public sealed class Bundle : IAssetResolver, IDisposable
 
     private BundleRegistry? _registry;
 
+    /// <summary>
+    /// Opened on a worker: its unload hands the kept file to a closer instead of closing it on the unloading thread.
+    /// Such opens come in batches, and a bundle is unloaded while the others still open files, which holds the
+    /// kernel's lock on the file table a close needs; after an open on the calling thread nothing contends, and a
+    /// close there costs less than waking a worker for it.
+    /// </summary>
+    internal bool OpenedOnWorker { get; set; }
+
     /// <summary>Reports the file as damaged to the open bundles it joined (a check a higher layer made failed); main thread.</summary>
     public void ReportDamaged(Exception reason) => _registry?.ReportDamaged(FilePath, reason);
 
@@ -490,7 +498,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
 
     /// <summary>
     /// Closes the bundle. With <paramref name="unloadLoadedObjects"/> the assets loaded from it are destroyed
-    /// (template prototypes, render data); otherwise they stay with their users until nothing refers to them.
+    /// (template prototypes, render data); otherwise they stay with their users until nothing refers to them. The kept
+    /// file of a bundle opened on a worker is closed off this thread, soon after: counted in the launch's bound until
+    /// then, and closed before the launch ends (<see cref="BackgroundFileCloser"/>).
     /// </summary>
     public void Unload(bool unloadLoadedObjects) => Unload(unloadLoadedObjects, closer: null);
 
@@ -536,6 +546,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
         {
             _archive?.Dispose();
             if (closer is not null && _file is not null) closer.Add(_file);
+            else if (OpenedOnWorker) _file?.CloseLater();
             else _file?.Close();
             // Under the gate: a read of an asset's bytes holds it and refuses an unloaded bundle, so nothing reads
             // the slice once it is given back. Taken once, however many threads unload.

@@ -120,7 +120,22 @@ internal sealed class BundleFile
         return fd;
     }
 
-    /// <summary>Closes the descriptor (the bundle is unloaded, or was never opened whole); once.</summary>
+    /// <summary>
+    /// Hands the descriptor over to be closed off this thread (the bundle is unloaded; no read is under way): to the
+    /// launch's closer, counted in its bound until closed, or, outside a launch, to the thread pool. Once.
+    /// </summary>
+    public void CloseLater()
+    {
+        if (Bound is { } bound)
+        {
+            bound.RemoveLater(this);
+            return;
+        }
+        var fd = TakeDescriptor();
+        if (fd >= 0) ThreadPool.UnsafeQueueUserWorkItem(static fd => SmallFileReader.CloseFile(fd), fd, preferLocal: false);
+    }
+
+    /// <summary>Closes the descriptor now (the bundle is unloaded, or was never opened whole); once.</summary>
     public void Close()
     {
         if (Bound is { } bound)

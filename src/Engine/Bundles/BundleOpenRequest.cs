@@ -30,6 +30,7 @@ public sealed class BundleOpenRequest : BackgroundOperation
         try
         {
             _read = Bundle.Read(Path, _bound);
+            _read.OpenedOnWorker = true;
         }
         catch (Exception e) when (Bundle.IsOpenFailure(e))
         {

@@ -1,3 +1,5 @@
+using Engine.Logging;
+
 namespace Engine.Bundles;
 
 /// <summary>
@@ -75,13 +77,17 @@ public sealed class BundleRegistry
 
     /// <summary>
     /// Closes every bundle still open, with its loaded objects: the runtime that opened them has ended, and the
-    /// memory its files are held in is given back rather than left lent to bundles nobody can reach any more.
+    /// memory its files are held in is given back rather than left lent to bundles nobody can reach any more. Returns
+    /// once every file its bundles kept is closed, those handed to the closer by earlier unloads too (or after a
+    /// time-out that is logged): a launch after it finds none of them open.
     /// </summary>
     internal void UnloadAll()
     {
         Bundle[] open;
         lock (_gate) open = [.. _byName.Values.SelectMany(static l => l as List<Bundle> ?? [(Bundle)l])];
         Bundle.UnloadTogether(open, unloadLoadedObjects: true);
+        if (!Files.Closer.WaitUntilClosed(KeptFileCloser.LongestWait))
+            ConsoleLog.Warning($"{Files.Closer.Pending} bundle files were still open {KeptFileCloser.LongestWait.TotalSeconds:0} s after their bundles were unloaded; going on without them");
     }
 
     internal void KeepOrphans(IEnumerable<object> assets)

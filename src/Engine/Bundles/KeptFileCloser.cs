@@ -15,7 +15,7 @@ internal sealed class KeptFileCloser
     private const int PerWorker = 16;
 
     // Closing a descriptor does not block on a regular file; a wait this long means the machine has stalled.
-    private static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(10);
+    internal static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(10);
 
     private readonly List<(int Descriptor, OpenFileBound? Bound)> _kept = new();
 

@@ -16,7 +16,15 @@ internal sealed class OpenFileBound
     private int _open;
     private int _maxOpen = DefaultMaxOpen;
 
-    /// <summary>At most this many kept descriptors (more only while that many reads are under way at once).</summary>
+    public OpenFileBound() => Closer = new BackgroundFileCloser(this);
+
+    /// <summary>Closes the descriptors of unloaded bundles off the unloading thread, each counted until it is closed.</summary>
+    internal BackgroundFileCloser Closer { get; }
+
+    /// <summary>
+    /// At most this many kept descriptors, those handed to <see cref="Closer"/> and not closed yet included (more only
+    /// while that many reads are under way at once, or while the closer is behind).
+    /// </summary>
     public int MaxOpen
     {
         get => _maxOpen;
@@ -95,6 +103,16 @@ internal sealed class OpenFileBound
         if (fd < 0) return;
         SmallFileReader.CloseFile(fd);
         Closed();
+    }
+
+    /// <summary>
+    /// Forgets a file whose bundle was unloaded and hands its descriptor to <see cref="Closer"/>: the unload does not
+    /// wait for the close, and the descriptor is counted until it is closed.
+    /// </summary>
+    public void RemoveLater(BundleFile file)
+    {
+        var fd = Detach(file);
+        if (fd >= 0) Closer.Add(fd);
     }
 
     /// <summary>
