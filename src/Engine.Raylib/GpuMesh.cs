@@ -21,10 +21,10 @@ internal sealed class GpuMesh : GpuResource
     public const int BoneWeightLocation = 7;
     public const int UvZwLocation = 5;
     public const int LightUvLocation = 4;
-    public const int Stride = 84;
+    public const int Stride = 84; // position 3 floats, UV xy 2 floats, colour 4 bytes, normal 3 floats, bones 4 + 4 floats, UV zw 2 floats, UV1 2 floats
 
     /// <summary>Where in a vertex its first bone index lies (a float).</summary>
-    public const int FirstBoneOffset = 36; // position 3 floats, UV xy 2 floats, colour 4 bytes, normal 3 floats, bones 4 + 4 floats, UV zw 2 floats, UV1 2 floats
+    public const int FirstBoneOffset = 36;
 
     private uint _vao;
     private uint _vbo;

@@ -122,9 +122,9 @@ internal abstract class ShaderProgram : IDisposable
     /// The compiled variant, made on first use; an instanced one reads its matrices from an <see cref="InstanceBuffer"/>.
     /// A rigid skinned one is for meshes whose every vertex follows one bone with its whole weight
     /// (<see cref="GpuMesh.Rigid"/>): it moves them exactly as the weighted sum does, for a quarter of its bone reads.
+    /// A merged one draws static meshes gathered into one buffer (<see cref="MergedMeshDraws"/>): each vertex reads
+    /// its own mesh's matrices from the instance buffer, at the index its first bone index holds.
     /// </summary>
-    /// <para>A merged one draws static meshes gathered into one buffer (<see cref="MergedMeshDraws"/>): each vertex
-    /// reads its own mesh's matrices from the instance buffer, at the index its first bone index holds.</para>
     public GlProgram Variant(bool skinned, bool instanced = false, bool rigid = false, bool merged = false)
     {
         rigid &= skinned;
