@@ -11,37 +11,35 @@ namespace Engine.RaylibBackend;
 internal sealed unsafe class UiBuffers : IDisposable
 {
     private static readonly int Stride = Marshal.SizeOf<UIVertex>();
-    private uint _vao;
-    private uint _vbo;
-    private uint _ibo;
+    private VertexArrayHandles _gl;
     private int _vertexCapacity;
     private int _indexCapacity;
 
     public void Upload(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices)
     {
-        if (vertices.Length > _vertexCapacity || indices.Length > _indexCapacity || _vao == 0)
+        if (vertices.Length > _vertexCapacity || indices.Length > _indexCapacity || !_gl.Made)
             Allocate(Math.Max(vertices.Length, _vertexCapacity * 2), Math.Max(indices.Length, _indexCapacity * 2));
-        Rlgl.EnableVertexArray(_vao);
-        fixed (UIVertex* v = vertices) Rlgl.UpdateVertexBuffer(_vbo, v, vertices.Length * Stride, 0);
-        fixed (int* i = indices) Rlgl.UpdateVertexBufferElements(_ibo, i, indices.Length * sizeof(int), 0);
+        Rlgl.EnableVertexArray(_gl.Vao);
+        fixed (UIVertex* v = vertices) Rlgl.UpdateVertexBuffer(_gl.Vbo, v, vertices.Length * Stride, 0);
+        fixed (int* i = indices) Rlgl.UpdateVertexBufferElements(_gl.Ibo, i, indices.Length * sizeof(int), 0);
         Rlgl.DisableVertexArray();
     }
 
     public void Draw(int indexStart, int indexCount)
     {
-        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexArray(_gl.Vao);
         GlNative.DrawElements(GlNative.Triangles, indexCount, GlNative.UnsignedInt, indexStart * sizeof(int));
         Rlgl.DisableVertexArray();
     }
 
     private void Allocate(int vertices, int indices)
     {
-        Release();
+        _gl.Release();
         _vertexCapacity = Math.Max(vertices, 1024);
         _indexCapacity = Math.Max(indices, 1536);
-        _vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_vao);
-        _vbo = Rlgl.LoadVertexBuffer(null, _vertexCapacity * Stride, true);
+        _gl.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_gl.Vao);
+        _gl.Vbo = Rlgl.LoadVertexBuffer(null, _vertexCapacity * Stride, true);
         Attribute(0, 3, GlNative.Float, false, nameof(UIVertex.position));
         Attribute(1, 2, GlNative.Float, false, nameof(UIVertex.uv0));
         Attribute(2, 3, GlNative.Float, false, nameof(UIVertex.normal));
@@ -50,7 +48,7 @@ internal sealed unsafe class UiBuffers : IDisposable
         Attribute(5, 2, GlNative.Float, false, nameof(UIVertex.uv1));
         Attribute(6, 2, GlNative.Float, false, nameof(UIVertex.uv2));
         Attribute(7, 2, GlNative.Float, false, nameof(UIVertex.uv3));
-        _ibo = Rlgl.LoadVertexBufferElement(null, _indexCapacity * sizeof(int), true);
+        _gl.Ibo = Rlgl.LoadVertexBufferElement(null, _indexCapacity * sizeof(int), true);
         Rlgl.DisableVertexArray();
     }
 
@@ -59,13 +57,5 @@ internal sealed unsafe class UiBuffers : IDisposable
         VertexAttributes.Add(location, size, type, normalized, Stride, (int)Marshal.OffsetOf<UIVertex>(field));
     }
 
-    private void Release()
-    {
-        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_ibo != 0) Rlgl.UnloadVertexBuffer(_ibo);
-        _vao = _vbo = _ibo = 0;
-    }
-
-    public void Dispose() => Release();
+    public void Dispose() => _gl.Release();
 }

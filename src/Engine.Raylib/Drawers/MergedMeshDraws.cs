@@ -21,9 +21,7 @@ internal sealed class MergedMeshDraws : IDisposable
     private readonly Mesh _key = new("small see-through meshes drawn as one");
     private byte[] _vertices = [];
     private int[] _indices = [];
-    private uint _vao;
-    private uint _vbo;
-    private uint _ibo;
+    private VertexArrayHandles _gl;
 
     /// <summary>The key of a small blended unskinned mesh whose material may be drawn with others; false draws it otherwise.</summary>
     public bool TryKey(DrawerServices services, in RenderItem item, out InstanceKey key)
@@ -73,9 +71,9 @@ internal sealed class MergedMeshDraws : IDisposable
         var used = vertices;
         vertices = indices = 0;
         if (buffer.Bind(program) == 0 || count == 0) return 0;
-        Rlgl.EnableVertexArray(_vao);
-        fixed (byte* p = _vertices) Rlgl.UpdateVertexBuffer(_vbo, p, used * GpuMesh.Stride, 0);
-        fixed (int* p = _indices) Rlgl.UpdateVertexBufferElements(_ibo, p, count * sizeof(int), 0);
+        Rlgl.EnableVertexArray(_gl.Vao);
+        fixed (byte* p = _vertices) Rlgl.UpdateVertexBuffer(_gl.Vbo, p, used * GpuMesh.Stride, 0);
+        fixed (int* p = _indices) Rlgl.UpdateVertexBufferElements(_gl.Ibo, p, count * sizeof(int), 0);
         GlNative.DrawElements(GlNative.Triangles, count, GlNative.UnsignedInt, 0);
         Rlgl.DisableVertexArray();
         return 1;
@@ -85,28 +83,20 @@ internal sealed class MergedMeshDraws : IDisposable
     private unsafe void EnsureCapacity(int vertices, int indices)
     {
         if (vertices * GpuMesh.Stride <= _vertices.Length && indices <= _indices.Length) return;
-        Release();
+        _gl.Release();
         var grown = new byte[Math.Max(vertices, Math.Max(256, _vertices.Length / GpuMesh.Stride * 2)) * GpuMesh.Stride];
         _vertices.CopyTo(grown, 0);
         _vertices = grown;
         var more = new int[Math.Max(indices, Math.Max(384, _indices.Length * 2))];
         _indices.CopyTo(more, 0);
         _indices = more;
-        _vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_vao);
-        fixed (byte* p = _vertices) _vbo = Rlgl.LoadVertexBuffer(p, _vertices.Length, true);
+        _gl.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_gl.Vao);
+        fixed (byte* p = _vertices) _gl.Vbo = Rlgl.LoadVertexBuffer(p, _vertices.Length, true);
         GpuMesh.AddAttributes();
-        fixed (int* p = _indices) _ibo = Rlgl.LoadVertexBufferElement(p, _indices.Length * sizeof(int), true);
+        fixed (int* p = _indices) _gl.Ibo = Rlgl.LoadVertexBufferElement(p, _indices.Length * sizeof(int), true);
         Rlgl.DisableVertexArray();
     }
 
-    private void Release()
-    {
-        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_ibo != 0) Rlgl.UnloadVertexBuffer(_ibo);
-        _vao = _vbo = _ibo = 0;
-    }
-
-    public void Dispose() => Release();
+    public void Dispose() => _gl.Release();
 }

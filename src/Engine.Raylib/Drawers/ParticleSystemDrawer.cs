@@ -20,9 +20,7 @@ internal sealed class ParticleSystemDrawer : RenderKindDrawer<ParticleSystem>
     private const int OffsetLocation = 5;
 
     private readonly ShaderTable _shaders;
-    private uint _vao;
-    private uint _vbo;
-    private uint _ibo;
+    private VertexArrayHandles _gl;
     private int _capacity;
     private byte[] _staging = [];
     // Stand-ins for the two blends in a batch's key (the key's mesh): the systems' own meshes differ.
@@ -108,8 +106,8 @@ internal sealed class ParticleSystemDrawer : RenderKindDrawer<ParticleSystem>
         program.SetMatrix(ParticleProgram.ModelView, modelView);
         program.SetMatrix(ParticleProgram.Projection, camera.ProjectionMatrix);
         program.SetCommon(Matrix4x4.Identity, Matrix4x4.Identity, TintOf(material), new Vector4(1, 1, 0, 0), 0f, textureId);
-        Rlgl.EnableVertexArray(_vao);
-        fixed (byte* v = _staging) Rlgl.UpdateVertexBuffer(_vbo, v, quads * 4 * Stride, 0);
+        Rlgl.EnableVertexArray(_gl.Vao);
+        fixed (byte* v = _staging) Rlgl.UpdateVertexBuffer(_gl.Vbo, v, quads * 4 * Stride, 0);
         GlNative.DrawElements(GlNative.Triangles, quads * 6, GlNative.UnsignedInt, 0);
         Rlgl.DisableVertexArray();
         return 1;
@@ -147,28 +145,20 @@ internal sealed class ParticleSystemDrawer : RenderKindDrawer<ParticleSystem>
     private unsafe void EnsureCapacity(int quads)
     {
         if (quads <= _capacity) return;
-        ReleaseBuffers();
+        _gl.Release();
         _capacity = Math.Max(quads, Math.Max(64, _capacity * 2));
         _staging = new byte[_capacity * 4 * Stride];
         var indices = QuadIndices.For(_capacity);
-        _vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_vao);
-        fixed (byte* v = _staging) _vbo = Rlgl.LoadVertexBuffer(v, _staging.Length, true);
+        _gl.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_gl.Vao);
+        fixed (byte* v = _staging) _gl.Vbo = Rlgl.LoadVertexBuffer(v, _staging.Length, true);
         VertexAttributes.Add(GpuMesh.PositionLocation, 3, GlNative.Float, false, Stride, 0);
         VertexAttributes.Add(GpuMesh.UvLocation, 2, GlNative.Float, false, Stride, 12);
         VertexAttributes.Add(OffsetLocation, 2, GlNative.Float, false, Stride, 20);
         VertexAttributes.Add(GpuMesh.ColorLocation, 4, GlNative.UnsignedByte, true, Stride, 28);
-        fixed (int* ix = indices) _ibo = Rlgl.LoadVertexBufferElement(ix, indices.Length * sizeof(int), false);
+        fixed (int* ix = indices) _gl.Ibo = Rlgl.LoadVertexBufferElement(ix, indices.Length * sizeof(int), false);
         Rlgl.DisableVertexArray();
     }
 
-    private void ReleaseBuffers()
-    {
-        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_ibo != 0) Rlgl.UnloadVertexBuffer(_ibo);
-        _vao = _vbo = _ibo = 0;
-    }
-
-    public override void Dispose() => ReleaseBuffers();
+    public override void Dispose() => _gl.Release();
 }
