@@ -59,9 +59,19 @@ internal sealed class InstanceBuffer : IDisposable
     }
 
     /// <summary>Uploads the gathered instances and draws the sub-mesh once for each with the bound program; starts the next draw empty.</summary>
-    public unsafe void Draw(GlProgram program, GpuMesh mesh, int subMesh)
+    public void Draw(GlProgram program, GpuMesh mesh, int subMesh)
     {
-        if (_count == 0) return;
+        var count = Bind(program);
+        if (count > 0) mesh.DrawInstanced(subMesh, count);
+    }
+
+    /// <summary>
+    /// Uploads the gathered instances for the bound program's next draw, which reads them as it likes (a merged draw:
+    /// by each vertex's index); returns how many there are and starts the next draw empty.
+    /// </summary>
+    public unsafe int Bind(GlProgram program)
+    {
+        if (_count == 0) return 0;
         if (_buffer == 0)
         {
             uint id;
@@ -72,8 +82,9 @@ internal sealed class InstanceBuffer : IDisposable
         fixed (Matrix4x4* p = _data) GlNative.BufferData(GlNative.UniformBuffer, _count * _stride * sizeof(Matrix4x4), p, GlNative.StreamDraw);
         GlNative.BindBufferBase(GlNative.UniformBuffer, Binding, _buffer);
         program.SetInstanceStride(_stride);
-        mesh.DrawInstanced(subMesh, _count);
+        var count = _count;
         _count = 0;
+        return count;
     }
 
     public unsafe void Dispose()

@@ -49,10 +49,13 @@ internal sealed class MaterialBinder
         return shader.Instanceable;
     }
 
-    /// <summary>Binds the instanced variant for draws of this state (<paramref name="material"/> one of those that give it); the matrices come from an <see cref="InstanceBuffer"/>.</summary>
-    public GlProgram BindInstanced(Material material, in SurfaceState state, bool skinned, bool rigid)
+    /// <summary>
+    /// Binds the instanced variant for draws of this state (<paramref name="material"/> one of those that give it), or
+    /// the merged one (<see cref="MergedMeshDraws"/>); the matrices come from an <see cref="InstanceBuffer"/>.
+    /// </summary>
+    public GlProgram BindInstanced(Material material, in SurfaceState state, bool skinned, bool rigid, bool merged = false)
     {
-        var program = Use(state.Shader.Variant(skinned, instanced: true, rigid));
+        var program = Use(state.Shader.Variant(skinned, instanced: true, rigid, merged));
         program.SetSurface(state.Tint, state.UvTransform, state.Cutoff, state.Texture);
         program.SetLightMap(0, default);
         state.Shader.SetMaterial(program, material);

@@ -20,6 +20,9 @@ internal abstract class ShaderProgram : IDisposable
         #ifdef SKINNED
         layout(location = 6) in vec4 vertexBoneIds;
         layout(location = 7) in vec4 vertexBoneWeights;
+        #elif defined(MERGED)
+        // Merged meshes: each vertex's mesh, whose matrices it reads, in place of its first bone.
+        layout(location = 6) in vec4 vertexBoneIds;
         #endif
         #ifdef INSTANCED
         // Per instance: its model-view-projection, its model matrix, then its bones (see InstanceBuffer).
@@ -43,7 +46,11 @@ internal abstract class ShaderProgram : IDisposable
         out vec2 v_uvZw;
         void main()
         {
-        #ifdef INSTANCED
+        #ifdef MERGED
+            int base = int(vertexBoneIds.x) * u_instanceStride;
+            mat4 mvp = u_instances[base];
+            mat4 model = u_instances[base + 1];
+        #elif defined(INSTANCED)
             int base = gl_InstanceID * u_instanceStride;
             mat4 mvp = u_instances[base];
             mat4 model = u_instances[base + 1];
@@ -99,8 +106,8 @@ internal abstract class ShaderProgram : IDisposable
 
     private readonly string _label;
     private readonly string _fragment;
-    // Static, skinned and rigidly skinned, each drawn one by one and instanced.
-    private readonly GlProgram?[] _variants = new GlProgram?[6];
+    // Static, skinned and rigidly skinned, each drawn one by one and instanced; then static meshes merged.
+    private readonly GlProgram?[] _variants = new GlProgram?[7];
 
     protected ShaderProgram(string label, string fragmentBody)
     {
@@ -115,15 +122,19 @@ internal abstract class ShaderProgram : IDisposable
     /// The compiled variant, made on first use; an instanced one reads its matrices from an <see cref="InstanceBuffer"/>.
     /// A rigid skinned one is for meshes whose every vertex follows one bone with its whole weight
     /// (<see cref="GpuMesh.Rigid"/>): it moves them exactly as the weighted sum does, for a quarter of its bone reads.
+    /// A merged one draws static meshes gathered into one buffer (<see cref="MergedMeshDraws"/>): each vertex reads
+    /// its own mesh's matrices from the instance buffer, at the index its first bone index holds.
     /// </summary>
-    public GlProgram Variant(bool skinned, bool instanced = false, bool rigid = false)
+    public GlProgram Variant(bool skinned, bool instanced = false, bool rigid = false, bool merged = false)
     {
         rigid &= skinned;
-        var slot = (skinned ? rigid ? 2 : 1 : 0) + (instanced ? 3 : 0);
+        merged &= !skinned;
+        instanced |= merged;
+        var slot = merged ? 6 : (skinned ? rigid ? 2 : 1 : 0) + (instanced ? 3 : 0);
         if (_variants[slot] is { } made) return made;
-        var defines = (skinned ? "#define SKINNED\n" : "") + (rigid ? "#define RIGID\n" : "")
+        var defines = (skinned ? "#define SKINNED\n" : "") + (rigid ? "#define RIGID\n" : "") + (merged ? "#define MERGED\n" : "")
             + (instanced ? $"#define INSTANCED\n#define INSTANCE_MATRICES {InstanceMatrices}\n" : "");
-        var label = _label + (rigid ? " (rigid)" : skinned ? " (skinned)" : "") + (instanced ? " (instanced)" : "");
+        var label = _label + (rigid ? " (rigid)" : skinned ? " (skinned)" : "") + (merged ? " (merged)" : instanced ? " (instanced)" : "");
         return _variants[slot] = new GlProgram(label, "#version 330\n" + defines + VertexSource["#version 330\n".Length..], _fragment);
     }
 

@@ -39,6 +39,8 @@ internal sealed class ShaderWarmer
                 {
                     _pending.Add((() => shader.Variant(skinned, rigid: rigid), blended, -1));
                     if (shader.Instanceable) _pending.Add((() => shader.Variant(skinned, instanced: true, rigid), blended, skinned ? 1 : 0));
+                    // Merged meshes are see-through and unskinned.
+                    if (shader.Instanceable && blended && !skinned) _pending.Add((() => shader.Variant(false, merged: true), blended, 0));
                 }
             }
         }

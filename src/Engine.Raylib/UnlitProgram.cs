@@ -2,7 +2,10 @@ using Engine.Rendering;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>Unlit: texture times vertex colour times the material colour (times its baked light), with an optional alpha cut-off.</summary>
+/// <summary>
+/// Unlit: texture times vertex colour times the material colour (times its baked light), with an optional alpha
+/// cut-off. Its uniforms come from the material alone, so meshes that share one (a volley's arrows) draw instanced.
+/// </summary>
 internal sealed class UnlitProgram() : ShaderProgram("unlit", """
     uniform float u_cutoff;
     void main()
@@ -13,6 +16,8 @@ internal sealed class UnlitProgram() : ShaderProgram("unlit", """
     }
     """)
 {
+    public override bool Instanceable => true;
+
     public override void SetMaterial(GlProgram program, Material material)
     {
     }

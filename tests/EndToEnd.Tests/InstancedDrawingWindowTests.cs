@@ -50,24 +50,72 @@ public sealed class InstancedDrawingWindowTests
             Assert.Equal(2, launch.Window.DrawCalls);
         }
 
+        AssertShownAsAlone(crowd, alone, 8 * 400);
+    }
+
+    /// <summary>
+    /// Meshes of the plain unlit shader that share a mesh and a material (a volley's arrows) are drawn in one
+    /// instanced draw: each must show exactly as drawn alone.
+    /// </summary>
+    [Fact]
+    public void Unlit_meshes_of_one_material_drawn_instanced_look_as_drawn_one_by_one()
+    {
+        using var launch = new WindowLaunch("instanced unlit test");
+        LookFrom(new Vector3(0, 16, -16), new Vector3(0, 0, 1));
+        var checker = new Texture2D(2, 2, "checker");
+        checker.Fill(Color.White);
+        checker.SetPixel(1, 0, new Color(1f, 0.5f, 0.2f));
+        checker.SetPixel(0, 1, new Color(0.3f, 0.9f, 0.4f));
+        var material = new Material(Material.UnlitShader) { MainTexture = checker, Color = new Color(0.9f, 0.8f, 1f) };
+        var arrow = MeshShapes.Box(new Vector3(0.4f, 0.4f, 3f));
+        var arrows = new List<SceneObject>();
+        for (var i = 0; i < 6; i++)
+        {
+            var shaft = new SceneObject($"arrow {i}");
+            shaft.Transform.Position = new Vector3(-7.5f + i * 3, 1, (i % 2) * 3);
+            shaft.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.5f, 0.3f * i, 0);
+            var renderer = shaft.AddComponent<MeshRenderer>();
+            renderer.Mesh = arrow;
+            renderer.SharedMaterial = material;
+            arrows.Add(shaft);
+        }
+
+        for (var i = 0; i < 2; i++) launch.Runtime.Step(1f / 60f);
+        var volley = launch.Shot("volley.png");
+        Assert.Equal(1, launch.Window.DrawCalls);
+
+        var alone = new List<ImageResult>();
+        foreach (var shaft in arrows)
+        {
+            foreach (var other in arrows) other.SetActive(ReferenceEquals(other, shaft));
+            launch.Runtime.Step(1f / 60f);
+            alone.Add(launch.Shot($"{shaft.Name}.png"));
+            Assert.Equal(1, launch.Window.DrawCalls);
+        }
+        AssertShownAsAlone(volley, alone, 6 * 300);
+    }
+
+    /// <summary>Each pixel of the shot together is the one pixel some shot alone changed (none overlap), or the background.</summary>
+    private static void AssertShownAsAlone(ImageResult together, List<ImageResult> alone, int leastCovered)
+    {
         var background = Bytes(Background);
         var covered = 0;
         var wrong = new List<string>();
-        for (var p = 0; p < crowd.Width * crowd.Height; p++)
+        for (var p = 0; p < together.Width * together.Height; p++)
         {
             var expected = background;
             for (var u = 0; u < alone.Count; u++)
             {
                 var pixel = At(alone[u], p);
                 if (pixel == background) continue;
-                Assert.True(expected == background, $"units overlap on the screen at pixel {p}");
+                Assert.True(expected == background, $"the shots alone overlap on the screen at pixel {p}");
                 expected = pixel;
             }
             if (expected != background) covered++;
-            var got = At(crowd, p);
-            if (got != expected && wrong.Count < 5) wrong.Add($"pixel ({p % crowd.Width}, {p / crowd.Width}): {got} drawn together, {expected} alone");
+            var got = At(together, p);
+            if (got != expected && wrong.Count < 5) wrong.Add($"pixel ({p % together.Width}, {p / together.Width}): {got} drawn together, {expected} alone");
         }
-        Assert.True(covered > 8 * 400, $"the units cover only {covered} pixels");
+        Assert.True(covered > leastCovered, $"what was drawn covers only {covered} pixels");
         Assert.True(wrong.Count == 0, string.Join("; ", wrong));
     }
 

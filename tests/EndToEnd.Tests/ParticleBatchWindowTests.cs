@@ -45,18 +45,7 @@ public sealed class ParticleBatchWindowTests
             drawCalls.Add(launch.Window.DrawCalls);
         }
 
-        var background = Bytes(Background);
-        var covered = 0;
-        var wrong = new List<string>();
-        for (var p = 0; p < shots[0].Width * shots[0].Height; p++)
-        {
-            var expected = At(shots[1], p);
-            if (expected != background) covered++;
-            var got = At(shots[0], p);
-            if (got != expected && wrong.Count < 5) wrong.Add($"pixel ({p % shots[0].Width}, {p / shots[0].Width}): {got} together, {expected} one by one");
-        }
-        Assert.True(covered > 2000, $"the particles cover only {covered} pixels");
-        Assert.True(wrong.Count == 0, string.Join("; ", wrong));
+        WindowPixels.AssertSamePicture(shots[0], shots[1], Background, 2000);
         Assert.True(drawCalls[1] >= 8, $"the systems one by one took {drawCalls[1]} draw calls");
         Assert.True(drawCalls[0] <= 6, $"the systems together took {drawCalls[0]} draw calls");
     }
@@ -105,8 +94,4 @@ public sealed class ParticleBatchWindowTests
         };
         return material;
     }
-
-    private static (byte, byte, byte) Bytes(Color c) => c.ToBytes() is var (r, g, b, _) ? (r, g, b) : default;
-
-    private static (byte, byte, byte) At(ImageResult image, int p) => (image.Data[p * 3], image.Data[p * 3 + 1], image.Data[p * 3 + 2]);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using StbImageSharp;
+using Xunit;
 
 namespace EndToEnd.Tests;
 
@@ -28,4 +29,24 @@ public static class WindowPixels
 
     /// <summary>The largest difference of any one channel.</summary>
     public static float ChannelDistance(Color a, Color b) => MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b)));
+
+    /// <summary>
+    /// Asserts that a picture drawn together is, pixel for pixel, the one drawn apart (one by one), and that what
+    /// was drawn apart covers more than <paramref name="leastCovered"/> pixels of other colours than the background.
+    /// </summary>
+    public static void AssertSamePicture(ImageResult together, ImageResult apart, Color background, int leastCovered)
+    {
+        var (r, g, b, _) = background.ToBytes();
+        var covered = 0;
+        var wrong = new List<string>();
+        for (var p = 0; p < apart.Width * apart.Height; p++)
+        {
+            var expected = (apart.Data[p * 3], apart.Data[p * 3 + 1], apart.Data[p * 3 + 2]);
+            if (expected != (r, g, b)) covered++;
+            var got = (together.Data[p * 3], together.Data[p * 3 + 1], together.Data[p * 3 + 2]);
+            if (got != expected && wrong.Count < 5) wrong.Add($"pixel ({p % apart.Width}, {p / apart.Width}): {got} together, {expected} one by one");
+        }
+        Assert.True(covered > leastCovered, $"what was drawn covers only {covered} pixels");
+        Assert.True(wrong.Count == 0, string.Join("; ", wrong));
+    }
 }
