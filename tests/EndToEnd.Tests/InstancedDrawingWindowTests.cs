@@ -41,14 +41,7 @@ public sealed class InstancedDrawingWindowTests
         var drawCalls = launch.Window.DrawCalls;
         Assert.True(drawCalls <= 2 + 6, $"the crowd took {drawCalls} draw calls");
 
-        var alone = new List<ImageResult>();
-        foreach (var unit in units)
-        {
-            foreach (var other in units) other.SetActive(ReferenceEquals(other, unit));
-            launch.Runtime.Step(1f / 60f);
-            alone.Add(launch.Shot($"{unit.Name}.png"));
-            Assert.Equal(2, launch.Window.DrawCalls);
-        }
+        var alone = ShotsAlone(launch, units, _ => 2);
 
         AssertShownAsAlone(crowd, alone, 8 * 400);
     }
@@ -77,13 +70,8 @@ public sealed class InstancedDrawingWindowTests
         var crowd = launch.Shot("crowd.png");
         Assert.Equal(3, launch.Window.DrawCalls);
 
-        var alone = new List<ImageResult>();
-        foreach (var unit in units)
-        {
-            foreach (var other in units) other.SetActive(ReferenceEquals(other, unit));
-            launch.Runtime.Step(1f / 60f);
-            alone.Add(launch.Shot($"{unit.Name}.png"));
-        }
+        // The opaque units draw a body and a weapon, the faded ones their body alone.
+        var alone = ShotsAlone(launch, units, unit => unit.Name.StartsWith("faded", StringComparison.Ordinal) ? 1 : 2);
         AssertShownAsAlone(crowd, alone, 7 * 400);
     }
 
@@ -118,15 +106,22 @@ public sealed class InstancedDrawingWindowTests
         var volley = launch.Shot("volley.png");
         Assert.Equal(1, launch.Window.DrawCalls);
 
-        var alone = new List<ImageResult>();
-        foreach (var shaft in arrows)
-        {
-            foreach (var other in arrows) other.SetActive(ReferenceEquals(other, shaft));
-            launch.Runtime.Step(1f / 60f);
-            alone.Add(launch.Shot($"{shaft.Name}.png"));
-            Assert.Equal(1, launch.Window.DrawCalls);
-        }
+        var alone = ShotsAlone(launch, arrows, _ => 1);
         AssertShownAsAlone(volley, alone, 6 * 300);
+    }
+
+    /// <summary>A shot of each object with the others hidden, each drawn in the draw calls given for it.</summary>
+    private static List<ImageResult> ShotsAlone(WindowLaunch launch, List<SceneObject> objects, Func<SceneObject, int> drawCalls)
+    {
+        var alone = new List<ImageResult>();
+        foreach (var shown in objects)
+        {
+            foreach (var other in objects) other.SetActive(ReferenceEquals(other, shown));
+            launch.Runtime.Step(1f / 60f);
+            alone.Add(launch.Shot($"{shown.Name}.png"));
+            Assert.Equal(drawCalls(shown), launch.Window.DrawCalls);
+        }
+        return alone;
     }
 
     /// <summary>Each pixel of the shot together is the one pixel some shot alone changed (none overlap), or the background.</summary>
