@@ -23,6 +23,7 @@ internal sealed class GlProgram : IDisposable
     private readonly int _lightMapOn;
     private readonly int _lightMapUvTransform;
     private readonly int _instanceStride;
+    private readonly int _instanceValues;
 
     /// <summary>The texture unit of the baked light map; the main texture is on unit 0.</summary>
     private const int LightMapUnit = 1;
@@ -43,6 +44,7 @@ internal sealed class GlProgram : IDisposable
         _lightMapOn = Location("u_lightMapOn");
         _lightMapUvTransform = Location("u_lightMapUvTransform");
         _instanceStride = Location("u_instanceStride");
+        _instanceValues = Location("u_instanceValues");
         // An instanced variant reads its instances' matrices from the buffer bound at the instances' binding point.
         if (_shader.Id != 0 && GlNative.GetUniformBlockIndex(_shader.Id, "Instances") is var block && block != GlNative.InvalidIndex)
             GlNative.UniformBlockBinding(_shader.Id, block, InstanceBuffer.Binding);
@@ -102,6 +104,12 @@ internal sealed class GlProgram : IDisposable
     public unsafe void SetInstanceStride(int stride)
     {
         if (_instanceStride >= 0) Rlgl.SetUniform(_instanceStride, &stride, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    /// <summary>A variant drawn alone: its shader's values of this draw (<see cref="ShaderProgram.InstanceValues"/>).</summary>
+    public unsafe void SetInstanceValues(Vector4 values)
+    {
+        if (_instanceValues >= 0) Rlgl.SetUniform(_instanceValues, &values, (int)ShaderUniformDataType.Vec4, 1);
     }
 
     public unsafe void SetFloat(string uniform, float value)

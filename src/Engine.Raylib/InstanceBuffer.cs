@@ -5,7 +5,8 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// The matrices of one instanced draw, gathered on the CPU and handed to the instanced programs in one uniform
 /// buffer: per instance its model-view-projection, its model matrix and, skinned, its bone palette (the program
-/// reads instance i's at i times the stride). The buffer's storage is given anew for every draw, so that a
+/// reads instance i's at i times the stride). The model matrix's last column, which the programs read for nothing
+/// else, holds the instance's own values (<see cref="ShaderProgram.InstanceValues"/>). The buffer's storage is given anew for every draw, so that a
 /// software GL never waits for an earlier draw still reading the old contents.
 /// </summary>
 internal sealed class InstanceBuffer : IDisposable
@@ -49,11 +50,16 @@ internal sealed class InstanceBuffer : IDisposable
     /// <summary>Whether one more instance fits in this draw.</summary>
     public bool HasRoom => (_count + 1) * _stride <= _data.Length;
 
-    public void Add(in Matrix4x4 mvp, in Matrix4x4 model, ReadOnlySpan<Matrix4x4> bones)
+    public void Add(in Matrix4x4 mvp, in Matrix4x4 model, ReadOnlySpan<Matrix4x4> bones, Vector4 values)
     {
         var at = _count * _stride;
         _data[at] = mvp;
-        _data[at + 1] = model;
+        ref var own = ref _data[at + 1];
+        own = model;
+        own.M14 = values.X;
+        own.M24 = values.Y;
+        own.M34 = values.Z;
+        own.M44 = values.W;
         bones.CopyTo(_data.AsSpan(at + Fixed, _stride - Fixed));
         _count++;
     }

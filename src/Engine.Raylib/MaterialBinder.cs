@@ -35,6 +35,7 @@ internal sealed class MaterialBinder
         program.SetCommon(model * viewProjection, model, surface.Tint, surface.UvTransform, surface.Cutoff, surface.Texture);
         program.SetLightMap(0, default);
         shader.SetMaterial(program, material);
+        program.SetInstanceValues(shader.InstanceValues(material));
         return program;
     }
 

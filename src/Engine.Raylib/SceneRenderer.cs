@@ -223,7 +223,7 @@ internal sealed class SceneRenderer : IDisposable
                 if (items.Length == 1) DrawItem(items[0], pass, ref blending, ref culling, ref running);
                 else DrawBatch(batch, items, pass, ref blending, ref culling, ref running);
                 // Each large piece of the picture goes to the driver's threads at once (see FlushVertices).
-                if (items.Length * items[0].Mesh.VertexCount >= FlushVertices) GlNative.Flush();
+                if (FlushesAfter(items)) GlNative.Flush();
             }
             catch (Exception e)
             {
@@ -239,6 +239,15 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
     }
+
+    /// <summary>
+    /// Whether a batch is a large piece of the picture (see <see cref="FlushVertices"/>): its vertices together, or
+    /// for see-through items each one's own. See-through items join only while they follow one another, so a battle's
+    /// faded units come in many short runs between other blended items, and a flush after each run took the late
+    /// battle from some 4 flushes a frame to 15.
+    /// </summary>
+    private static bool FlushesAfter(ReadOnlySpan<RenderItem> items) =>
+        (items[0].IsTransparent ? 1 : items.Length) * items[0].Mesh.VertexCount >= FlushVertices;
 
     private void DrawItem(in RenderItem item, in CameraPass pass, ref bool? blending, ref bool? culling, ref IRenderKindDrawer? running)
     {

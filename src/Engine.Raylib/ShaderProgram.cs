@@ -25,11 +25,12 @@ internal abstract class ShaderProgram : IDisposable
         layout(location = 6) in vec4 vertexBoneIds;
         #endif
         #ifdef INSTANCED
-        // Per instance: its model-view-projection, its model matrix, then its bones (see InstanceBuffer).
+        // Per instance: its model-view-projection, its model matrix (its last column its own values), then its bones (see InstanceBuffer).
         layout(std140, row_major) uniform Instances { mat4 u_instances[INSTANCE_MATRICES]; };
         uniform int u_instanceStride;
         #define BONE(i) u_instances[base + 2 + int(i)]
         #else
+        uniform vec4 u_instanceValues;
         #ifdef SKINNED
         uniform mat4 u_bones[64];
         #endif
@@ -44,6 +45,7 @@ internal abstract class ShaderProgram : IDisposable
         out vec4 v_color;
         out vec3 v_normal;
         out vec2 v_uvZw;
+        flat out vec4 v_instanceValues;
         void main()
         {
         #ifdef MERGED
@@ -57,6 +59,12 @@ internal abstract class ShaderProgram : IDisposable
         #else
             mat4 mvp = u_mvp;
             mat4 model = u_model;
+        #endif
+        #ifdef INSTANCED
+            // A normal's transform never reads the model matrix's last column: it carries the instance's own values.
+            v_instanceValues = model[3];
+        #else
+            v_instanceValues = u_instanceValues;
         #endif
             vec4 p = vec4(vertexPosition, 1.0);
             vec4 n = vec4(vertexNormal, 0.0);
@@ -90,6 +98,8 @@ internal abstract class ShaderProgram : IDisposable
         in vec3 v_normal;
         in vec2 v_uvZw;
         in vec2 v_lightUv;
+        // The values of this draw's own (InstanceValues), the same whether drawn alone or instanced.
+        flat in vec4 v_instanceValues;
         uniform sampler2D u_texture;
         uniform vec4 u_tint;
         uniform sampler2D u_lightMap;
@@ -146,6 +156,13 @@ internal abstract class ShaderProgram : IDisposable
 
     /// <summary>This shader's own uniforms as the material gives them (only for <see cref="Instanceable"/> shaders).</summary>
     public virtual ProgramValues Values(Material material) => default;
+
+    /// <summary>
+    /// The shader's values that may differ from one draw of an instanced draw to the next (a unit's fade and hit
+    /// flash), left out of <see cref="Values"/>: each instance carries its own, which the fragment program reads
+    /// as v_instanceValues, and a draw alone sets them as a uniform.
+    /// </summary>
+    public virtual System.Numerics.Vector4 InstanceValues(Material material) => default;
 
     /// <summary>Sets this shader's own uniforms from the material.</summary>
     public abstract void SetMaterial(GlProgram program, Material material);

@@ -73,7 +73,7 @@ internal sealed class ShaderWarmer
         else if (_instances.Begin(instanceBones))
         {
             Span<Matrix4x4> bones = stackalloc Matrix4x4[instanceBones];
-            _instances.Add(zero, zero, bones);
+            _instances.Add(zero, zero, bones, default);
             _instances.Draw(program, mesh, 0);
         }
         Rlgl.DisableShader();

@@ -8,18 +8,20 @@ namespace Engine.RaylibBackend;
 /// "_LuminosityAmount" says, faded by "_Alpha" (1 when unset). With "GET_HIT" the hit flash washes the
 /// unit towards white by "_BeHitStrength", strongest at its rim by "_BeHitRange"; with "CHANGE_COLOR" the
 /// colours turn to "_ChangeColor" (a stone grey when unset). A static mesh with baked light is multiplied by it.
+/// The fade and the hit flash differ from unit to unit (a battle's dead units each fade to their own alpha): they
+/// are each instance's own values, so that units differing only by them still draw together.
 /// </summary>
 internal sealed class UnitProgram() : ShaderProgram("unit", """
     uniform float u_cutoff;
     uniform vec4 u_campColor;
     uniform float u_luminosity;
-    uniform float u_alpha;
-    uniform float u_hitRange;
-    uniform float u_hitStrength;
     uniform float u_changeColor;
     uniform vec4 u_changeTo;
     void main()
     {
+        float alpha = v_instanceValues.x;
+        float hitRange = v_instanceValues.y;
+        float hitStrength = v_instanceValues.z;
         vec4 c = texture(u_texture, v_uv) * v_color * u_tint;
         if (c.a < u_cutoff) discard;
         vec3 n = normalize(v_normal);
@@ -32,9 +34,9 @@ internal sealed class UnitProgram() : ShaderProgram("unit", """
             rgb = vec3(grey) * u_changeTo.rgb;
         }
         float rim = 1.0 - abs(n.y);
-        float flash = clamp(u_hitStrength * 2.5 + u_hitRange * rim * 2.0, 0.0, 1.0);
+        float flash = clamp(hitStrength * 2.5 + hitRange * rim * 2.0, 0.0, 1.0);
         rgb = mix(rgb, vec3(1.0), flash);
-        fragColor = vec4(rgb, c.a * u_alpha);
+        fragColor = vec4(rgb, c.a * alpha);
     }
     """)
 {
@@ -50,16 +52,21 @@ internal sealed class UnitProgram() : ShaderProgram("unit", """
     // Its uniforms come from the material alone: a crowd's units draw together.
     public override bool Instanceable => true;
 
-    /// <summary>The camp colour; luminosity, alpha, hit range and strength; the colour changed to; whether it is changed.</summary>
+    /// <summary>The camp colour; luminosity; the colour changed to; whether it is changed.</summary>
     public override ProgramValues Values(Material material)
     {
         var camp = material.GetColor(CampColorProperty);
+        var to = material.TryGetColor(ChangeColorProperty, out var changeTo) ? changeTo : new Engine.Core.Color(0.75f, 0.75f, 0.78f, 1f);
+        return new ProgramValues(new Vector4(camp.r, camp.g, camp.b, camp.a), new Vector4(material.GetFloat(LuminosityProperty), 0, 0, 0),
+            new Vector4(to.r, to.g, to.b, to.a), new Vector4(material.IsKeywordEnabled(ChangeColorKeyword) ? 1f : 0f, 0, 0, 0));
+    }
+
+    /// <summary>The alpha, hit range and hit strength (none without the hit keyword).</summary>
+    public override Vector4 InstanceValues(Material material)
+    {
         var hit = material.IsKeywordEnabled(HitKeyword);
         var alpha = material.HasProperty(AlphaProperty) ? material.GetFloat(AlphaProperty) : 1f;
-        var to = material.TryGetColor(ChangeColorProperty, out var changeTo) ? changeTo : new Engine.Core.Color(0.75f, 0.75f, 0.78f, 1f);
-        return new ProgramValues(new Vector4(camp.r, camp.g, camp.b, camp.a),
-            new Vector4(material.GetFloat(LuminosityProperty), alpha, hit ? material.GetFloat(HitRangeProperty) : 0f, hit ? material.GetFloat(HitStrengthProperty) : 0f),
-            new Vector4(to.r, to.g, to.b, to.a), new Vector4(material.IsKeywordEnabled(ChangeColorKeyword) ? 1f : 0f, 0, 0, 0));
+        return new Vector4(alpha, hit ? material.GetFloat(HitRangeProperty) : 0f, hit ? material.GetFloat(HitStrengthProperty) : 0f, 0f);
     }
 
     public override void SetMaterial(GlProgram program, Material material)
@@ -67,9 +74,6 @@ internal sealed class UnitProgram() : ShaderProgram("unit", """
         var v = Values(material);
         program.SetVector("u_campColor", v.A);
         program.SetFloat("u_luminosity", v.B.X);
-        program.SetFloat("u_alpha", v.B.Y);
-        program.SetFloat("u_hitRange", v.B.Z);
-        program.SetFloat("u_hitStrength", v.B.W);
         program.SetFloat("u_changeColor", v.D.X);
         program.SetVector("u_changeTo", v.C);
     }

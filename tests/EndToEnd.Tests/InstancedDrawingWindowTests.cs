@@ -41,16 +41,38 @@ public sealed class InstancedDrawingWindowTests
         var drawCalls = launch.Window.DrawCalls;
         Assert.True(drawCalls <= 2 + 6, $"the crowd took {drawCalls} draw calls");
 
-        var alone = new List<ImageResult>();
-        foreach (var unit in units)
-        {
-            foreach (var other in units) other.SetActive(ReferenceEquals(other, unit));
-            launch.Runtime.Step(1f / 60f);
-            alone.Add(launch.Shot($"{unit.Name}.png"));
-            Assert.Equal(2, launch.Window.DrawCalls);
-        }
+        var alone = ShotsAlone(launch, units, _ => 2);
 
         AssertShownAsAlone(crowd, alone, 8 * 400);
+    }
+
+    /// <summary>
+    /// Units whose materials differ only by their fade and hit flash (a battle's dead units each stay at the alpha
+    /// their fade ended on) are still drawn together, each with its own: the opaque ones, some flashing, in one draw of
+    /// bodies and one of weapons, the see-through ones (following one another back to front) in one; each must
+    /// show exactly as drawn alone.
+    /// </summary>
+    [Fact]
+    public void Units_of_their_own_alpha_and_hit_flash_drawn_instanced_look_as_drawn_one_by_one()
+    {
+        using var launch = new WindowLaunch("instanced fade test");
+        LookFrom(new Vector3(0, 16, -16), new Vector3(0, 0, 1));
+        var body = BodyMesh();
+        var weapon = MeshShapes.Box(new Vector3(0.15f, 1.2f, 0.15f));
+        var alphas = new[] { 0.9f, 0.55f, 0.3f, 0.0101f };
+        var units = new List<SceneObject>();
+        for (var i = 0; i < 4; i++)
+            units.Add(Unit($"unit {i}", body, weapon, new Vector3(-6 + i * 3, 0, 4), yaw: i * 40, bend: -60 + i * 18, transparent: false, hit: i % 2 == 1));
+        for (var i = 0; i < alphas.Length; i++)
+            units.Add(Unit($"faded unit {i}", body, null, new Vector3(-4.5f + i * 3, 0, -3), yaw: i * 50, bend: -40 + i * 25, transparent: true, alpha: alphas[i], hit: i == 1));
+
+        for (var i = 0; i < 2; i++) launch.Runtime.Step(1f / 60f);
+        var crowd = launch.Shot("crowd.png");
+        Assert.Equal(3, launch.Window.DrawCalls);
+
+        // The opaque units draw a body and a weapon, the faded ones their body alone.
+        var alone = ShotsAlone(launch, units, unit => unit.Name.StartsWith("faded", StringComparison.Ordinal) ? 1 : 2);
+        AssertShownAsAlone(crowd, alone, 7 * 400);
     }
 
     /// <summary>
@@ -84,15 +106,22 @@ public sealed class InstancedDrawingWindowTests
         var volley = launch.Shot("volley.png");
         Assert.Equal(1, launch.Window.DrawCalls);
 
-        var alone = new List<ImageResult>();
-        foreach (var shaft in arrows)
-        {
-            foreach (var other in arrows) other.SetActive(ReferenceEquals(other, shaft));
-            launch.Runtime.Step(1f / 60f);
-            alone.Add(launch.Shot($"{shaft.Name}.png"));
-            Assert.Equal(1, launch.Window.DrawCalls);
-        }
+        var alone = ShotsAlone(launch, arrows, _ => 1);
         AssertShownAsAlone(volley, alone, 6 * 300);
+    }
+
+    /// <summary>A shot of each object with the others hidden, each drawn in the draw calls given for it.</summary>
+    private static List<ImageResult> ShotsAlone(WindowLaunch launch, List<SceneObject> objects, Func<SceneObject, int> drawCalls)
+    {
+        var alone = new List<ImageResult>();
+        foreach (var shown in objects)
+        {
+            foreach (var other in objects) other.SetActive(ReferenceEquals(other, shown));
+            launch.Runtime.Step(1f / 60f);
+            alone.Add(launch.Shot($"{shown.Name}.png"));
+            Assert.Equal(drawCalls(shown), launch.Window.DrawCalls);
+        }
+        return alone;
     }
 
     /// <summary>Each pixel of the shot together is the one pixel some shot alone changed (none overlap), or the background.</summary>
@@ -176,9 +205,11 @@ public sealed class InstancedDrawingWindowTests
     /// <summary>
     /// A figure: its body a box two high skinned to two bones (the hips at its foot, the chest one up), the upper
     /// half following the chest, the middle vertices half each, bent forward by <paramref name="bend"/> degrees;
-    /// its weapon a plain mesh beside it. Each unit has its own materials, of equal values.
+    /// its weapon (if any) a plain mesh beside it. Each unit has its own materials, of equal values unless its fade
+    /// (see-through, 0.5 unless given) or hit flash say otherwise.
     /// </summary>
-    private static SceneObject Unit(string name, Mesh body, Mesh weapon, Vector3 at, float yaw, float bend, bool transparent)
+    private static SceneObject Unit(string name, Mesh body, Mesh? weapon, Vector3 at, float yaw, float bend, bool transparent,
+        float alpha = 0.5f, bool hit = false)
     {
         var unit = new SceneObject(name);
         unit.Transform.Position = at;
@@ -196,7 +227,8 @@ public sealed class InstancedDrawingWindowTests
         renderer.Mesh = body;
         renderer.Bones = [hips.Transform, chest.Transform];
         renderer.BindPoses = new[] { Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0) };
-        renderer.SharedMaterial = UnitMaterial(transparent);
+        renderer.SharedMaterial = UnitMaterial(transparent, alpha, hit);
+        if (weapon is null) return unit;
 
         var held = new SceneObject("weapon");
         held.SetParent(unit, false);
@@ -204,11 +236,11 @@ public sealed class InstancedDrawingWindowTests
         held.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f);
         var weaponRenderer = held.AddComponent<MeshRenderer>();
         weaponRenderer.Mesh = weapon;
-        weaponRenderer.SharedMaterial = UnitMaterial(transparent);
+        weaponRenderer.SharedMaterial = UnitMaterial(transparent, alpha, hit);
         return unit;
     }
 
-    private static Material UnitMaterial(bool transparent)
+    private static Material UnitMaterial(bool transparent, float alpha, bool hit)
     {
         var material = new Material(transparent ? ShaderNames.UnitTransparent : ShaderNames.Unit)
         {
@@ -216,7 +248,11 @@ public sealed class InstancedDrawingWindowTests
         };
         material.SetColor("_CampColor", Camp);
         material.SetFloat("_LuminosityAmount", 1);
-        if (transparent) material.SetFloat("_Alpha", 0.5f);
+        if (transparent) material.SetFloat("_Alpha", alpha);
+        if (!hit) return material;
+        material.EnableKeyword("GET_HIT");
+        material.SetFloat("_BeHitRange", 0.16f);
+        material.SetFloat("_BeHitStrength", 0.17f);
         return material;
     }
 

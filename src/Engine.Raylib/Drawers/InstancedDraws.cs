@@ -31,6 +31,7 @@ internal static class InstancedDraws
         var program = services.Binder.BindInstanced(items[0].Material, key.Surface, skinned, skinned && mesh.Rigid);
         if (!buffer.Begin(key.Bones)) return 0;
         var draws = 0;
+        var shader = key.Surface.Shader;
         foreach (ref readonly var item in items)
         {
             if (!buffer.HasRoom)
@@ -39,7 +40,7 @@ internal static class InstancedDraws
                 draws++;
             }
             var model = item.Renderer.RenderMatrix;
-            buffer.Add(model * pass.ViewProjection, model, skinned ? ((SkinnedMeshRenderer)item.Renderer).Palette : default);
+            buffer.Add(model * pass.ViewProjection, model, skinned ? ((SkinnedMeshRenderer)item.Renderer).Palette : default, shader.InstanceValues(item.Material));
         }
         buffer.Draw(program, mesh, key.SubMesh);
         return draws + 1;

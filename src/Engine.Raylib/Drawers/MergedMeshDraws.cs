@@ -60,7 +60,7 @@ internal sealed class MergedMeshDraws : IDisposable
             foreach (var t in triangles) _indices[indices++] = vertices + t;
             vertices += mesh.VertexCount;
             var model = item.Renderer.RenderMatrix;
-            buffer.Add(model * pass.ViewProjection, model, default);
+            buffer.Add(model * pass.ViewProjection, model, default, key.Surface.Shader.InstanceValues(item.Material));
         }
         return draws + Submit(buffer, program, ref vertices, ref indices);
     }
