@@ -64,50 +64,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _entry >= 0 ? _block!.Local[_entry].Position : _localPosition;
-        set
-        {
-            if (_entry >= 0) _block!.Local[_entry].Position = value;
-            else if (!SameBits(_localPosition, value)) _localPosition = value;
-            else
-            {
-                Touch();
-                return;
-            }
-            Moved();
-        }
+        set => Place(ref _entry >= 0 ? ref _block!.Local[_entry].Position : ref _localPosition, value);
     }
 
     public Quaternion LocalRotation
     {
         get => _entry >= 0 ? _block!.Local[_entry].Rotation : _localRotation;
-        set
-        {
-            var normalized = Quaternion.Normalize(value);
-            if (_entry >= 0) _block!.Local[_entry].Rotation = normalized;
-            else if (!SameBits(_localRotation, normalized)) _localRotation = normalized;
-            else
-            {
-                Touch();
-                return;
-            }
-            Moved();
-        }
+        set => Place(ref _entry >= 0 ? ref _block!.Local[_entry].Rotation : ref _localRotation, Quaternion.Normalize(value));
     }
 
     public Vector3 LocalScale
     {
         get => _entry >= 0 ? _block!.Local[_entry].Scale : _localScale;
-        set
-        {
-            if (_entry >= 0) _block!.Local[_entry].Scale = value;
-            else if (!SameBits(_localScale, value)) _localScale = value;
-            else
-            {
-                Touch();
-                return;
-            }
-            Moved();
-        }
+        set => Place(ref _entry >= 0 ? ref _block!.Local[_entry].Scale : ref _localScale, value);
     }
 
     public Vector3 LocalEulerAngles
@@ -234,10 +203,15 @@ public sealed class Transform
     private static bool SameBits<T>(in T a, in T b) where T : unmanaged =>
         MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
 
-    // A placement was set to another value (one set where it stands, a board placed every frame, keeps what was worked out from it).
-    private void Moved()
+    // A placement set to the value it holds (a board placed every frame) keeps what was worked out from it. One stored
+    // in a block always counts: the clips write there directly, so the stored value says nothing of the last setting.
+    private void Place<T>(ref T stored, in T value) where T : unmanaged
     {
-        _placementChanges++;
+        if (_entry >= 0 || !SameBits(stored, value))
+        {
+            stored = value;
+            _placementChanges++;
+        }
         Touch();
     }
 
