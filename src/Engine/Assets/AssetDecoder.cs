@@ -37,7 +37,7 @@ public static class AssetDecoder
             AssetKind.Shader => new ShaderSource(stem, new TextData(name, bytes).Text),
             AssetKind.Template => TemplateReader.Read(bytes, stem, assets, source),
             AssetKind.Material => MaterialReader.Read(bytes, stem, assets),
-            AssetKind.Manifest => BundleManifest.Parse(bytes),
+            AssetKind.Manifest => BundleManifest.ParseOwned(bytes),
             _ => throw new AssetFormatException($"unknown asset kind {kind}"),
         };
     }

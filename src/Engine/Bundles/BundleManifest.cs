@@ -17,77 +17,132 @@ public sealed class BundleManifest
     public const string FileName = AssetName + ".manifest.json";
 
     private static readonly string[] None = [];
-    private readonly string[] _names;
-    private readonly Dictionary<string, string[]> _dependencies;
+    // The tables, or null until the first look-up of a manifest read from the builder's compact text, which is
+    // checked at the read and kept until then: an open that only counts the bundles never builds them.
+    private Table? _table;
+    private byte[]? _compact;
+    private readonly int _count;
+
+    private sealed record Table(string[] Names, Dictionary<string, string[]> Dependencies);
 
     public BundleManifest(IEnumerable<KeyValuePair<string, string[]>> bundles)
     {
         var names = new List<string>();
-        _dependencies = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        var dependencies = new Dictionary<string, string[]>(StringComparer.Ordinal);
         foreach (var (name, deps) in bundles)
         {
-            if (_dependencies.TryAdd(name, deps)) names.Add(name);
+            if (dependencies.TryAdd(name, deps)) names.Add(name);
         }
-        _names = names.ToArray();
+        _table = new Table(names.ToArray(), dependencies);
+        _count = names.Count;
     }
 
-    private BundleManifest(string[] names, Dictionary<string, string[]> dependencies)
+    private BundleManifest(Table table)
     {
-        _names = names;
-        _dependencies = dependencies;
+        _table = table;
+        _count = table.Names.Length;
+    }
+
+    private BundleManifest(byte[] compact, int count)
+    {
+        _compact = compact;
+        _count = count;
     }
 
     /// <summary>Every bundle name, in the manifest's order.</summary>
-    public string[] GetAllBundles() => (string[])_names.Clone();
+    public string[] GetAllBundles() => (string[])Tables.Names.Clone();
 
-    public int Count => _names.Length;
+    public int Count => _count;
 
-    public bool Contains(string name) => _dependencies.ContainsKey(name);
+    public bool Contains(string name) => Tables.Dependencies.ContainsKey(name);
 
     /// <summary>The direct dependencies of a bundle in declared order; empty for an unknown name.</summary>
     public string[] GetDirectDependencies(string name) =>
-        _dependencies.TryGetValue(name, out var deps) ? (string[])deps.Clone() : None;
+        Tables.Dependencies.TryGetValue(name, out var deps) ? (string[])deps.Clone() : None;
+
+    // Any thread may look up first; racing builds make equal tables, and one of them is kept.
+    private Table Tables
+    {
+        get
+        {
+            // The text before the table: it is let go only after a table is in place.
+            var compact = Volatile.Read(ref _compact);
+            if (Volatile.Read(ref _table) is { } table) return table;
+            // Checked when it was read: it builds.
+            var built = TryReadCompact(compact, build: true, out _) ?? throw new InvalidOperationException("the manifest's checked text did not read");
+            table = Interlocked.CompareExchange(ref _table, built, null) ?? built;
+            Volatile.Write(ref _compact, null);
+            return table;
+        }
+    }
 
     /// <summary>Reads a manifest; throws <see cref="AssetFormatException"/> when it is not one.</summary>
-    public static BundleManifest Parse(byte[] json) => TryReadCompact(json) ?? ParseJson(json);
+    public static BundleManifest Parse(byte[] json) =>
+        TryReadCompact(json, build: true, out _) is { } table ? new BundleManifest(table) : ParseJson(json);
 
-    /// <summary>The manifest as the builder writes it (<see cref="ToJson"/>); null for anything else.</summary>
-    private static BundleManifest? TryReadCompact(ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// The same from bytes nobody else holds (an asset entry's, read for this): the builder's text is checked now and
+    /// its tables built at the first look-up.
+    /// </summary>
+    internal static BundleManifest ParseOwned(byte[] json)
     {
+        TryReadCompact(json, build: false, out var count);
+        return count >= 0 ? new BundleManifest(json, count) : ParseJson(json);
+    }
+
+    /// <summary>
+    /// The manifest as the builder writes it (<see cref="ToJson"/>), with <paramref name="count"/> its bundles; null
+    /// and -1 for anything else. Without <paramref name="build"/> the text is only checked and its bundles counted
+    /// (null and the count for a manifest that reads).
+    /// </summary>
+    private static Table? TryReadCompact(ReadOnlySpan<byte> bytes, bool build, out int count)
+    {
+        count = -1;
         if (!CompactJson.TryStart(bytes, out var json) || !json.Take("{\"bundles\":["u8)) return null;
         // Sized from the entries' count, so that neither table grows (and leaves its smaller copies) while it is read.
         var capacity = bytes.Count("{\"name\":"u8);
-        var names = new List<string>(capacity);
-        var dependencies = new Dictionary<string, string[]>(capacity, StringComparer.Ordinal);
+        var names = build ? new List<string>(capacity) : null;
+        var dependencies = build ? new Dictionary<string, string[]>(capacity, StringComparer.Ordinal) : null;
         // A dependency is a bundle listed before it (the build's order): its name is taken from there, not made again.
+        // Checking only, the table tells a repeated name, which counts once.
         var named = new NameTable(capacity);
-        var deps = new List<string>();
+        var deps = build ? new List<string>() : null;
+        var found = 0;
         if (!json.Take("]"u8))
         {
             do
             {
-                deps.Clear();
+                deps?.Clear();
                 if (!json.Take("{\"name\":"u8) || !json.TryQuoted(out var nameText) || !json.Take(",\"dependencies\":["u8)) return null;
-                var name = CompactJson.Widen(nameText);
                 if (!json.Take("]"u8))
                 {
                     do
                     {
                         if (!json.TryQuoted(out var text) || text.IsEmpty) return null;
-                        deps.Add(named.Find(bytes, text) ?? CompactJson.Widen(text));
+                        deps?.Add(named.Find(bytes, text) ?? CompactJson.Widen(text));
                     } while (json.Take(","u8));
                     if (!json.Take("]"u8)) return null;
                 }
                 if (!json.Take("}"u8)) return null;
-                if (dependencies.TryAdd(name, deps.Count == 0 ? None : deps.ToArray()))
+                if (!build)
                 {
-                    names.Add(name);
+                    if (named.Find(bytes, nameText) is not null) continue;
+                    named.Add(bytes, nameText, string.Empty);
+                    found++;
+                    continue;
+                }
+                var name = CompactJson.Widen(nameText);
+                if (dependencies!.TryAdd(name, deps!.Count == 0 ? None : deps.ToArray()))
+                {
+                    names!.Add(name);
                     named.Add(bytes, nameText, name);
                 }
             } while (json.Take(","u8));
             if (!json.Take("]"u8)) return null;
         }
-        return json.Take("}"u8) && json.AtEnd ? new BundleManifest(names.ToArray(), dependencies) : null;
+        if (!json.Take("}"u8) || !json.AtEnd) return null;
+        count = build ? names!.Count : found;
+        return build ? new Table(names!.ToArray(), dependencies!) : null;
     }
 
     /// <summary>
@@ -203,12 +258,13 @@ public sealed class BundleManifest
         {
             writer.WriteStartObject();
             writer.WriteStartArray("bundles");
-            foreach (var name in _names)
+            var table = Tables;
+            foreach (var name in table.Names)
             {
                 writer.WriteStartObject();
                 writer.WriteString("name", name);
                 writer.WriteStartArray("dependencies");
-                foreach (var d in _dependencies[name]) writer.WriteStringValue(d);
+                foreach (var d in table.Dependencies[name]) writer.WriteStringValue(d);
                 writer.WriteEndArray();
                 writer.WriteEndObject();
             }

@@ -133,11 +133,15 @@ public sealed class DescriptionReadTests
         var manifest = new BundleManifest([new("main/a.asb", []), new("main/b.asb", ["main/a.asb"]), new("勇者.asb", ["main/a.asb", "main/b.asb"])]);
         var compact = manifest.ToJson();
         foreach (var json in new[] { compact, Indented(compact) })
-        {
-            var read = BundleManifest.Parse(json);
-            Assert.Equal(manifest.GetAllBundles(), read.GetAllBundles());
-            foreach (var name in manifest.GetAllBundles()) Assert.Equal(manifest.GetDirectDependencies(name), read.GetDirectDependencies(name));
-        }
+            // A bundle's manifest asset is checked at its read and its tables built at the first look-up.
+            foreach (var read in new[] { BundleManifest.Parse(json), BundleManifest.ParseOwned(json) })
+            {
+                Assert.Equal(3, read.Count);
+                Assert.True(read.Contains("main/b.asb"));
+                Assert.Equal(manifest.GetAllBundles(), read.GetAllBundles());
+                foreach (var name in manifest.GetAllBundles()) Assert.Equal(manifest.GetDirectDependencies(name), read.GetDirectDependencies(name));
+                Assert.Equal(compact, read.ToJson());
+            }
     }
 
     [Theory]
@@ -148,6 +152,8 @@ public sealed class DescriptionReadTests
     [InlineData("""{"bundles":[{"name":"a","dependencies":[]}]} """, "a:")]
     [InlineData("{\"bundles\":[{\"name\":\"a\",\"dependencies\":[]},{\"name\":\"b\u00E9\",\"dependencies\":[\"a\"]}]}", "a:;b\u00E9:a")]
     [InlineData("{\"bundles\":[{\"name\":\"a\",\"dependencies\":[]},{\"name\":\"b\",\"dependencies\":[\"a\",\t\"a\\u0062\"]}]}", "a:;b:a,ab")]
+    [InlineData("""{"bundles":[{"name":"a","dependencies":[]},{"name":"b","dependencies":["a"]},{"name":"a","dependencies":["b"]}]}""", "a:;b:a")]
+    [InlineData("""{"bundles":[{"name":"a","dependencies":[]},{"name":"b","dependencies":["a",]}]}""", "error")]
     [InlineData("""{"bundles":[{"dependencies":[]}]}""", "error")]
     [InlineData("""{"bundles":[{"name":null}]}""", "error")]
     [InlineData("""{"bundles":[{"name":"a","dependencies":[1]}]}""", "error")]
@@ -159,17 +165,21 @@ public sealed class DescriptionReadTests
     [InlineData("""{}""", "error")]
     public void A_manifest_the_builder_did_not_write_keeps_the_general_readers_verdict(string json, string expected)
     {
-        string outcome;
-        try
+        foreach (var parse in new Func<byte[], BundleManifest>[] { BundleManifest.Parse, BundleManifest.ParseOwned })
         {
-            var m = BundleManifest.Parse(Encoding.UTF8.GetBytes(json));
-            outcome = string.Join(";", m.GetAllBundles().Select(n => $"{n}:{string.Join(",", m.GetDirectDependencies(n))}"));
+            string outcome;
+            try
+            {
+                var m = parse(Encoding.UTF8.GetBytes(json));
+                outcome = string.Join(";", m.GetAllBundles().Select(n => $"{n}:{string.Join(",", m.GetDirectDependencies(n))}"));
+                Assert.Equal(m.GetAllBundles().Length, m.Count);
+            }
+            catch (AssetFormatException)
+            {
+                outcome = "error";
+            }
+            Assert.Equal(expected, outcome);
         }
-        catch (AssetFormatException)
-        {
-            outcome = "error";
-        }
-        Assert.Equal(expected, outcome);
     }
 
     private static byte[] Indented(byte[] json)
