@@ -214,7 +214,9 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
     {
         var graph = Graph;
         var loaded = graph.Loaded;
-        // Unloaded together once the tables are swept: their kept files close at once, not one after another.
+        // Unloaded once the tables are swept. Their bundles were opened on workers, so the files they kept are handed
+        // to the launch's closer (counted in its bound until closed): a sweep on the main thread does not wait in the
+        // kernel's file-table lock for hundreds of closes while other loads open files.
         var unloading = new List<Bundle>();
         foreach (var path in loaded.Keys.ToList())
         {
@@ -236,7 +238,7 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
                 Logger.LogError("UnloadUnusedAssetBundles assetBundle is null:" + path, true);
             }
         }
-        Bundle.UnloadTogether(unloading, unloadLoadedObjects: true);
+        foreach (var bundle in unloading) bundle.Unload(true);
         EngineRuntime.TryCurrent?.OpenBundles.FreeUnreferencedAssets();
     }
 
