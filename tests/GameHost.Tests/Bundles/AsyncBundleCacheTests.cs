@@ -109,6 +109,57 @@ public sealed class AsyncBundleCacheTests
     }
 
     [Fact]
+    public void A_sweep_closes_the_files_its_large_bundles_kept_and_a_dropped_record_leaves_a_later_one_registered()
+    {
+        // Large enough to be opened lazily: the file stays open while its bundle is.
+        var noise = new byte[40 << 10];
+        new Random(7).NextBytes(noise);
+        using var bundles = new BundleHost(tree => tree
+            .Add("main/big.asb", ["main/small.asb"], ("big.lua.bytes", noise))
+            .Add("main/small.asb", [], ("small.txt", "s")));
+        InstallManifestLookups(bundles);
+        var folder = bundles.ArtFolder;
+        var big = bundles.Load("main/big.asb", main: false)!;
+        Assert.Equal(1, DescriptorsUnder(folder));
+
+        JASyncAssetBundle.DecreaseRefrenceCount(big);
+        JASyncAssetBundle.UnloadUnusedAssetBundles();
+        Assert.True(big.assetBundle!.IsUnloaded);
+        Assert.Empty(JASyncAssetBundle.loadedAssetBundles);
+        // Handed to the launch's closer, not closed on the sweeping thread: closed soon after.
+        Eventually.Until(() => DescriptorsUnder(folder) == 0, () => Thread.Sleep(1), "the kept file's close");
+
+        // A record dropped while loading (here: its file gave no bundle) leaves a later record of its file registered.
+        var path = bundles.FileOf("main/small.asb");
+        var dropped = new JASyncAssetBundle { assetBundlePath = path };
+        var later = new JASyncAssetBundle { assetBundlePath = path };
+        JASyncAssetBundle.loadingAssetBundles[path] = dropped;
+        JASyncAssetBundle.loadingAssetBundles[path] = later;
+        using var log = new LogCapture();
+        var finished = true;
+        dropped.Tick(ref finished);
+        Assert.False(dropped.HasBundle);
+        Assert.Same(later, JASyncAssetBundle.loadingAssetBundles[path]);
+    }
+
+    private static int DescriptorsUnder(string folder)
+    {
+        var count = 0;
+        foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+        {
+            try
+            {
+                if (new FileInfo(fd).LinkTarget is { } target && target.StartsWith(folder + "/", StringComparison.Ordinal)) count++;
+            }
+            catch (IOException)
+            {
+                // Closed while listed.
+            }
+        }
+        return count;
+    }
+
+    [Fact]
     public void A_dependency_cycle_opens_each_bundle_once_and_counts_each_reference_once()
     {
         using var bundles = new BundleHost(tree => tree
