@@ -1,4 +1,5 @@
 using Engine.Tests;
+using Engine.Tests.Bundles;
 using Engine.Logging;
 using Engine.Scene;
 using GameHost.Framework;
@@ -120,14 +121,14 @@ public sealed class AsyncBundleCacheTests
         InstallManifestLookups(bundles);
         var folder = bundles.ArtFolder;
         var big = bundles.Load("main/big.asb", main: false)!;
-        Assert.Equal(1, DescriptorsUnder(folder));
+        Assert.Equal(1, OpenDescriptors.Under(folder));
 
         JASyncAssetBundle.DecreaseRefrenceCount(big);
         JASyncAssetBundle.UnloadUnusedAssetBundles();
         Assert.True(big.assetBundle!.IsUnloaded);
         Assert.Empty(JASyncAssetBundle.loadedAssetBundles);
         // Handed to the launch's closer, not closed on the sweeping thread: closed soon after.
-        Eventually.Until(() => DescriptorsUnder(folder) == 0, () => Thread.Sleep(1), "the kept file's close");
+        Eventually.Until(() => OpenDescriptors.Under(folder) == 0, () => Thread.Sleep(1), "the kept file's close");
 
         // A record dropped while loading (here: its file gave no bundle) leaves a later record of its file registered.
         var path = bundles.FileOf("main/small.asb");
@@ -140,23 +141,6 @@ public sealed class AsyncBundleCacheTests
         dropped.Tick(ref finished);
         Assert.False(dropped.HasBundle);
         Assert.Same(later, JASyncAssetBundle.loadingAssetBundles[path]);
-    }
-
-    private static int DescriptorsUnder(string folder)
-    {
-        var count = 0;
-        foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
-        {
-            try
-            {
-                if (new FileInfo(fd).LinkTarget is { } target && target.StartsWith(folder + "/", StringComparison.Ordinal)) count++;
-            }
-            catch (IOException)
-            {
-                // Closed while listed.
-            }
-        }
-        return count;
     }
 
     [Fact]
