@@ -29,9 +29,7 @@ public sealed class BundleOpenRequest : BackgroundOperation
     {
         try
         {
-            // Read before it is asked about, as the synchronous open reads: a small bundle (nearly every one) costs
-            // three system calls instead of four; a larger one reads its head, which brings its description.
-            _read = Bundle.Read(Path, Bundle.LazyFromBytes, _bound, headFirst: true);
+            _read = Bundle.Read(Path, _bound);
             _read.OpenedOnWorker = true;
         }
         catch (Exception e) when (Bundle.IsOpenFailure(e))
