@@ -200,9 +200,11 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
 
     private void RemoveFromLoading()
     {
+        // One look-up: the record is nearly always the one registered; another (a later request of the file after
+        // this one was dropped) is put back.
         var loading = Tables.Loading;
-        if (loading.TryGetValue(assetBundlePath, out var registered) && ReferenceEquals(registered, this))
-            loading.Remove(assetBundlePath);
+        if (loading.Remove(assetBundlePath, out var registered) && !ReferenceEquals(registered, this))
+            loading[assetBundlePath] = registered;
     }
 
     /// <summary>Whether the record ended with a usable bundle.</summary>
@@ -214,15 +216,21 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
     {
         var graph = Graph;
         var loaded = graph.Loaded;
-        // Unloaded together once the tables are swept: their kept files close at once, not one after another.
+        // Unloaded once the tables are swept. Their bundles were opened on workers, so the files they kept are handed
+        // to the launch's closer (counted in its bound until closed): a sweep on the main thread does not wait in the
+        // kernel's file-table lock for hundreds of closes while other loads open files.
         var unloading = new List<Bundle>();
-        foreach (var path in loaded.Keys.ToList())
+        var unused = new List<KeyValuePair<string, JASyncAssetBundle>>();
+        foreach (var entry in loaded)
+            if (entry.Value.refrenceCount <= 0) unused.Add(entry);
+        // The whole table, as a release leaves it, is emptied at once rather than path by path.
+        if (unused.Count == loaded.Count) loaded.Clear();
+        var loading = graph.Loading;
+        foreach (var (path, record) in unused)
         {
-            var record = loaded[path];
-            if (record.refrenceCount > 0) continue;
-            if (record.assetBundle is not null) graph.ByBundleId.Remove(record.assetBundle.InstanceId);
-            loaded.Remove(path);
-            if (graph.Loading.ContainsKey(path))
+            if (record.assetBundle is not null && graph.ByBundleId.Count > 0) graph.ByBundleId.Remove(record.assetBundle.InstanceId);
+            if (loaded.Count > 0) loaded.Remove(path);
+            if (loading.Count > 0 && loading.ContainsKey(path))
             {
                 record.isDelete = true;
                 Logger.LogError("UnloadUnusedAssetBundles assetBundle is delete:" + path, true);
@@ -236,7 +244,7 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
                 Logger.LogError("UnloadUnusedAssetBundles assetBundle is null:" + path, true);
             }
         }
-        Bundle.UnloadTogether(unloading, unloadLoadedObjects: true);
+        foreach (var bundle in unloading) bundle.Unload(true);
         EngineRuntime.TryCurrent?.OpenBundles.FreeUnreferencedAssets();
     }
 

@@ -1,4 +1,5 @@
 using Engine.Tests;
+using Engine.Tests.Bundles;
 using Engine.Logging;
 using Engine.Scene;
 using GameHost.Framework;
@@ -106,6 +107,40 @@ public sealed class AsyncBundleCacheTests
         var again = bundles.Load("main/d.asb", main: false);
         Assert.NotNull(again);
         Assert.Equal(1, again!.refrenceCount);
+    }
+
+    [Fact]
+    public void A_sweep_closes_the_files_its_large_bundles_kept_and_a_dropped_record_leaves_a_later_one_registered()
+    {
+        // Large enough to be opened lazily: the file stays open while its bundle is.
+        var noise = new byte[40 << 10];
+        new Random(7).NextBytes(noise);
+        using var bundles = new BundleHost(tree => tree
+            .Add("main/big.asb", ["main/small.asb"], ("big.lua.bytes", noise))
+            .Add("main/small.asb", [], ("small.txt", "s")));
+        InstallManifestLookups(bundles);
+        var folder = bundles.ArtFolder;
+        var big = bundles.Load("main/big.asb", main: false)!;
+        Assert.Equal(1, OpenDescriptors.Under(folder));
+
+        JASyncAssetBundle.DecreaseRefrenceCount(big);
+        JASyncAssetBundle.UnloadUnusedAssetBundles();
+        Assert.True(big.assetBundle!.IsUnloaded);
+        Assert.Empty(JASyncAssetBundle.loadedAssetBundles);
+        // Handed to the launch's closer, not closed on the sweeping thread: closed soon after.
+        Eventually.Until(() => OpenDescriptors.Under(folder) == 0, () => Thread.Sleep(1), "the kept file's close");
+
+        // A record dropped while loading (here: its file gave no bundle) leaves a later record of its file registered.
+        var path = bundles.FileOf("main/small.asb");
+        var dropped = new JASyncAssetBundle { assetBundlePath = path };
+        var later = new JASyncAssetBundle { assetBundlePath = path };
+        JASyncAssetBundle.loadingAssetBundles[path] = dropped;
+        JASyncAssetBundle.loadingAssetBundles[path] = later;
+        using var log = new LogCapture();
+        var finished = true;
+        dropped.Tick(ref finished);
+        Assert.False(dropped.HasBundle);
+        Assert.Same(later, JASyncAssetBundle.loadingAssetBundles[path]);
     }
 
     [Fact]
