@@ -43,7 +43,8 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(GpuCache cache)
     {
         _cache = cache;
-        var white = new Engine.Rendering.Texture2D(1, 1, "white");
+        // One texel reads the same however it is filtered; nearest sampling reads it for less work (untextured UI and meshes).
+        var white = new Engine.Rendering.Texture2D(1, 1, "white") { FilterMode = Engine.Rendering.FilterMode.Point };
         white.Fill(Engine.Core.Color.White);
         _instances = new InstanceBuffer();
         _shaders = new ShaderTable(_instances.Matrices);

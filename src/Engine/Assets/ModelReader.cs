@@ -145,6 +145,8 @@ public static class ModelReader
                 {
                     var imageName = string.IsNullOrEmpty(image.Name) ? modelName + "_image" + image.LogicalIndex : image.Name;
                     texture = TextureDecoder.Decode(imageName, image.Content.Content.ToArray());
+                    // A texture of flat colour cells, each sampled at its centre, asks for nearest sampling: the same colours for less work.
+                    if (baseColor.TextureSampler?.MagFilter == TextureInterpolationFilter.NEAREST) texture.FilterMode = FilterMode.Point;
                     textures[image.LogicalIndex] = texture;
                     content.Textures.Add(texture);
                 }
