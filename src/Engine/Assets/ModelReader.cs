@@ -145,7 +145,7 @@ public static class ModelReader
                 {
                     var imageName = string.IsNullOrEmpty(image.Name) ? modelName + "_image" + image.LogicalIndex : image.Name;
                     texture = TextureDecoder.Decode(imageName, image.Content.Content.ToArray());
-                    // A texture of flat colour cells, each sampled at its centre, asks for nearest sampling: the same colours for less work.
+                    // The model's sampler chooses the filtering: nearest where it asks (flat colour cells read at their middles), else linear.
                     if (baseColor.TextureSampler?.MagFilter == TextureInterpolationFilter.NEAREST) texture.FilterMode = FilterMode.Point;
                     textures[image.LogicalIndex] = texture;
                     content.Textures.Add(texture);
