@@ -43,7 +43,8 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(GpuCache cache)
     {
         _cache = cache;
-        var white = new Engine.Rendering.Texture2D(1, 1, "white");
+        // One texel reads the same however it is filtered; nearest sampling reads it for less work (untextured UI and meshes).
+        var white = new Engine.Rendering.Texture2D(1, 1, "white") { FilterMode = Engine.Rendering.FilterMode.Point };
         white.Fill(Engine.Core.Color.White);
         _instances = new InstanceBuffer();
         _shaders = new ShaderTable(_instances.Matrices);
@@ -82,7 +83,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         // Whatever no camera covers stays black, as on a device.
         Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
+        GlStencil.ClearWithDepth(colour: true);
         var registry = runtime.Rendering;
         _binder.LightMaps = registry.LightMaps;
         foreach (var ahead in registry.UploadsAhead) _cache.TextureId(ahead);
@@ -167,7 +168,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var (r, g, b, a) = request.BackgroundColor.ToBytes();
             Rlgl.ClearColor(r, g, b, a);
-            Rlgl.ClearScreenBuffers();
+            GlStencil.ClearWithDepth(colour: true);
         }
         var camera = request.Camera;
         var mask = camera.CullingMask;
@@ -184,7 +185,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableFramebuffer(depthGpu.FramebufferId);
             Rlgl.Viewport(0, 0, depth.Width, depth.Height);
             Rlgl.ClearColor(255, 255, 255, 255);
-            Rlgl.ClearScreenBuffers();
+            GlStencil.ClearWithDepth(colour: true);
             for (var i = 0; i < _items.Count; i++) _items[i] = _items[i] with { Material = _depthMaterial };
             DrawItems(camera, viewProjection, request.InvertCulling);
         }
@@ -301,15 +302,9 @@ internal sealed class SceneRenderer : IDisposable
         {
             var (r, g, b, a) = background.ToBytes();
             Rlgl.ClearColor(r, g, b, a);
-            Rlgl.ClearScreenBuffers();
+            GlStencil.ClearWithDepth(colour: true);
         }
-        else
-        {
-            // The library clears colour and depth together; masking colour leaves depth alone cleared.
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
-        }
+        else GlStencil.ClearWithDepth(colour: false);
         Rlgl.DisableScissorTest();
     }
 

@@ -41,7 +41,8 @@ public static class GltfWriter
             var image = model.UseImage(new MemoryImage(Texture(spec)));
             image.Name = spec.Name + "_diff";
             var baseColor = material.FindChannel("BaseColor")!.Value;
-            baseColor.SetTexture(0, image);
+            // Every face samples the middle of its colour cell: nearest sampling gives the same colours as linear, for less work.
+            baseColor.SetTexture(0, image, null, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT, TextureMipMapFilter.NEAREST, TextureInterpolationFilter.NEAREST);
 
             var mesh = model.CreateMesh(spec.Name + "_mesh");
             var primitive = mesh.CreatePrimitive();

@@ -145,6 +145,8 @@ public static class ModelReader
                 {
                     var imageName = string.IsNullOrEmpty(image.Name) ? modelName + "_image" + image.LogicalIndex : image.Name;
                     texture = TextureDecoder.Decode(imageName, image.Content.Content.ToArray());
+                    // The model's sampler chooses the filtering: nearest where it asks (flat colour cells read at their middles), else linear.
+                    if (baseColor.TextureSampler?.MagFilter == TextureInterpolationFilter.NEAREST) texture.FilterMode = FilterMode.Point;
                     textures[image.LogicalIndex] = texture;
                     content.Textures.Add(texture);
                 }

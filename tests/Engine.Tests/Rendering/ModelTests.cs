@@ -222,6 +222,28 @@ public sealed class ModelTests : IDisposable
         Assert.Equal(3, Assert.Single(content.Meshes).Mesh.VertexCount);
     }
 
+    [Theory]
+    [InlineData(SharpGLTF.Schema2.TextureInterpolationFilter.NEAREST, FilterMode.Point)]
+    [InlineData(SharpGLTF.Schema2.TextureInterpolationFilter.LINEAR, FilterMode.Bilinear)]
+    [InlineData(SharpGLTF.Schema2.TextureInterpolationFilter.DEFAULT, FilterMode.Bilinear)]
+    public void A_models_texture_is_filtered_as_its_sampler_asks(SharpGLTF.Schema2.TextureInterpolationFilter magnified, FilterMode expected)
+    {
+        var model = SharpGLTF.Schema2.ModelRoot.CreateModel();
+        var material = model.CreateMaterial("cells");
+        material.InitializeUnlit();
+        var image = model.UseImage(new SharpGLTF.Memory.MemoryImage(ModelGenerator.PngWriter.Encode(1, 1, [255, 255, 255, 255])));
+        material.FindChannel("BaseColor")!.Value.SetTexture(0, image, null, SharpGLTF.Schema2.TextureWrapMode.REPEAT,
+            SharpGLTF.Schema2.TextureWrapMode.REPEAT, SharpGLTF.Schema2.TextureMipMapFilter.DEFAULT, magnified);
+        var read = Assert.Single(new ModelData("cells", "glb", model.WriteGLB().ToArray()).Content.Materials);
+        Assert.Equal(expected, read.MainTexture!.FilterMode);
+    }
+
+    [Fact]
+    public void The_generated_models_cell_textures_are_sampled_nearest()
+    {
+        Assert.Equal(FilterMode.Point, Assert.Single(Figure().Content.Materials).MainTexture!.FilterMode);
+    }
+
     [Fact]
     public void A_shader_asset_names_its_shader_and_queue()
     {
