@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Mesh = Engine.Rendering.Mesh;
 
@@ -113,21 +112,7 @@ internal sealed class SkinnedCrowdDraws : IDisposable
         Bone(bones, known, index.X) * weight.X + Bone(bones, known, index.Y) * weight.Y
         + Bone(bones, known, index.Z) * weight.Z + Bone(bones, known, index.W) * weight.W;
 
-    private CrowdBuffers? Buffers(Mesh mesh)
-    {
-        if (mesh.IsDestroyed)
-        {
-            if (_buffers.TryGetValue(mesh, out var dead))
-            {
-                dead.Release();
-                _buffers.Remove(mesh);
-            }
-            return null;
-        }
-        var buffers = _buffers.GetOrCreateValue(mesh);
-        if (buffers.Version != mesh.Version) buffers.Prepare(mesh);
-        return buffers;
-    }
+    private CrowdBuffers? Buffers(Mesh mesh) => GpuCache.Get(_buffers, mesh, static (buffers, m) => buffers.Prepare(m));
 
     public void Dispose()
     {
