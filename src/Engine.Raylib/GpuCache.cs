@@ -47,7 +47,8 @@ internal sealed class GpuCache : IDisposable
         _ => 0,
     };
 
-    private static TGpu? Get<TAsset, TGpu>(ConditionalWeakTable<TAsset, TGpu> table, TAsset asset, Action<TGpu, TAsset> upload)
+    /// <summary>The GPU copy of the asset in the table, made again when the asset changed; a destroyed asset's is released.</summary>
+    internal static TGpu? Get<TAsset, TGpu>(ConditionalWeakTable<TAsset, TGpu> table, TAsset asset, Action<TGpu, TAsset> upload)
         where TAsset : RenderAsset
         where TGpu : GpuResource, new()
     {

@@ -48,9 +48,9 @@ public sealed class InstancedDrawingWindowTests
 
     /// <summary>
     /// Units whose materials differ only by their fade and hit flash (a battle's dead units each stay at the alpha
-    /// their fade ended on) are still drawn together, each with its own: the opaque ones, some flashing, in one draw of
-    /// bodies and one of weapons, the see-through ones (following one another back to front) in one; each must
-    /// show exactly as drawn alone.
+    /// their fade ended on) are still drawn together, each with its own: the opaque bodies, some flashing, skinned
+    /// together and drawn by one draw for each flash (two), their weapons in one draw, the see-through bodies (following
+    /// one another back to front, each its own alpha) one draw each; each must show exactly as drawn alone.
     /// </summary>
     [Fact]
     public void Units_of_their_own_alpha_and_hit_flash_drawn_instanced_look_as_drawn_one_by_one()
@@ -68,7 +68,7 @@ public sealed class InstancedDrawingWindowTests
 
         for (var i = 0; i < 2; i++) launch.Runtime.Step(1f / 60f);
         var crowd = launch.Shot("crowd.png");
-        Assert.Equal(3, launch.Window.DrawCalls);
+        Assert.Equal(2 + 1 + 4, launch.Window.DrawCalls);
 
         // The opaque units draw a body and a weapon, the faded ones their body alone.
         var alone = ShotsAlone(launch, units, unit => unit.Name.StartsWith("faded", StringComparison.Ordinal) ? 1 : 2);

@@ -3,9 +3,9 @@ using Engine.Rendering;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// The instanced drawing of mesh kinds: items of one <see cref="InstanceKey"/> go through the instanced variant
-/// of their program with their matrices (and bone palettes) in the <see cref="InstanceBuffer"/>, as many at a
-/// time as its block holds.
+/// The instanced drawing of plain meshes: items of one <see cref="InstanceKey"/> go through the instanced variant
+/// of their program with their matrices in the <see cref="InstanceBuffer"/>, as many at a time as its block holds.
+/// (Skinned crowds are skinned on the CPU instead: <see cref="SkinnedCrowdDraws"/>.)
 /// </summary>
 internal static class InstancedDraws
 {
@@ -21,15 +21,14 @@ internal static class InstancedDraws
         return true;
     }
 
-    /// <summary>Draws the items of one key; a skinned key's renderers are skinned mesh renderers with palettes of its bone count.</summary>
+    /// <summary>Draws the items of one unskinned key.</summary>
     public static int Draw(DrawerServices services, in InstanceKey key, ReadOnlySpan<RenderItem> items, in CameraPass pass)
     {
         var mesh = services.Cache.Mesh(key.Mesh);
         if (mesh is null || items.Length == 0) return 0;
         var buffer = services.Instances;
-        var skinned = key.Bones > 0;
-        var program = services.Binder.BindInstanced(items[0].Material, key.Surface, skinned, skinned && mesh.Rigid);
-        if (!buffer.Begin(key.Bones)) return 0;
+        var program = services.Binder.BindInstanced(items[0].Material, key.Surface, skinned: false, rigid: false);
+        if (!buffer.Begin(0)) return 0;
         var draws = 0;
         var shader = key.Surface.Shader;
         foreach (ref readonly var item in items)
@@ -40,7 +39,7 @@ internal static class InstancedDraws
                 draws++;
             }
             var model = item.Renderer.RenderMatrix;
-            buffer.Add(model * pass.ViewProjection, model, skinned ? ((SkinnedMeshRenderer)item.Renderer).Palette : default, shader.InstanceValues(item.Material));
+            buffer.Add(model * pass.ViewProjection, model, default, shader.InstanceValues(item.Material));
         }
         buffer.Draw(program, mesh, key.SubMesh);
         return draws + 1;
