@@ -131,7 +131,7 @@ public partial class RenderOther : IRenderBase
         thisTransform = g.Transform;
         thisTransform.Position = initPos;
         thisTransform.Rotation = _initRotation;
-        var name = string.Format("Trick:{0}", OwnerId);
+        var name = $"Trick:{OwnerId}";
         g.Name = name;
         ActorFactory.SetObjectInfo(name, g, RootType.Trick, "Trick");
         OnInitEnd();
@@ -147,7 +147,7 @@ public partial class RenderOther : IRenderBase
 
     private void InitData(SceneObject g)
     {
-        var name = string.Format("Missile:{0}", OwnerId);
+        var name = $"Missile:{OwnerId}";
         g.Name = name;
         ActorFactory.SetObjectInfo(name, g, RootType.Missile, "Missile");
         thisTransform = g.Transform;
