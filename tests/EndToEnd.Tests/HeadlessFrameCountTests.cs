@@ -11,7 +11,7 @@ namespace EndToEnd.Tests;
 public class HeadlessFrameCountTests
 {
     /// <summary>The first frame whose log holds the lobby's line: the sample package with a fresh persistent folder.</summary>
-    public const int LobbyFrame = 361;
+    public const int LobbyFrame = 369;
 
     private const string LobbyShown = "Game: the lobby is shown";
 

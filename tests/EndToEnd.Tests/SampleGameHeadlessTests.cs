@@ -16,7 +16,7 @@ public sealed class SampleGameHeadlessTests
     public void A_headless_launch_goes_from_start_up_through_the_lobby_into_a_battle_and_back_without_an_error()
     {
         using var temp = new TempFolder();
-        // Headless frames are game time: the lobby comes at frame 361, the first battle starts some 600 frames later
+        // Headless frames are game time: the lobby comes at frame 369, the first battle starts some 600 frames later
         // and is back in the lobby by frame 2,200, the second starts before frame 3,200.
         var result = GameHostProcess.Run(["--package", GameHostProcess.SamplePackage, "--persistent", temp["p"], "--headless", "--frames", "4000"],
             timeoutSeconds: 240);

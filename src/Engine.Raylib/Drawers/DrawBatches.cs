@@ -17,8 +17,8 @@ internal sealed class DrawBatches
     private readonly List<RenderItem> _ordered = new();
     private readonly Dictionary<GroupKey, int> _open = new();
 
-    /// <summary>The batches of the last <see cref="Plan"/>, in drawing order.</summary>
-    public IReadOnlyList<Batch> Batches => _batches;
+    /// <summary>The batches of the last <see cref="Plan"/>, in drawing order (a list, so that a pass over them makes no enumerator object).</summary>
+    public List<Batch> Batches => _batches;
 
     /// <summary>A batch's items, in their drawing order.</summary>
     public ReadOnlySpan<RenderItem> Items(in Batch batch) => CollectionsMarshal.AsSpan(_ordered).Slice(batch.Start, batch.Count);

@@ -72,8 +72,10 @@ internal sealed class ProjectorDrawer(DrawerServices services) : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        foreach (var projector in projectors)
+        // By index: a foreach over the read-only list would make an enumerator object every pass.
+        for (var p = 0; p < projectors.Count; p++)
         {
+            var projector = projectors[p];
             try
             {
                 if (!projector.IsActiveAndEnabled) continue;

@@ -340,8 +340,10 @@ public sealed class ClipPlayer : Component
 
     private void Bind(ClipState state)
     {
-        _slotIndex ??= new Dictionary<(Transform, ClipChannel), int>();
         var tracks = state.Clip.Tracks;
+        // Sized for the first clip's tracks at once: most clips of a model move the same bones, so the table rarely
+        // grows after it, and a crowd binds each of its units' clips as they first play.
+        _slotIndex ??= new Dictionary<(Transform, ClipChannel), int>(tracks.Count);
         var targets = new int[tracks.Count];
         for (var t = 0; t < tracks.Count; t++)
         {
@@ -356,7 +358,7 @@ public sealed class ClipPlayer : Component
             if (!_slotIndex.TryGetValue(key, out var index))
             {
                 index = _slotCount;
-                if (index == _slots.Length) Array.Resize(ref _slots, Math.Max(8, index * 2));
+                if (index == _slots.Length) Array.Resize(ref _slots, Math.Max(Math.Max(8, tracks.Count), index * 2));
                 _slots[index] = new Slot(target.Transform, track.Channel);
                 _slotCount++;
                 _slotIndex[key] = index;

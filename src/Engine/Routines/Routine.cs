@@ -11,12 +11,15 @@ namespace Engine.Routines;
 /// </summary>
 public sealed class Routine : IPolledOperation
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The iterator stepped now, and below it (made only when a routine nests one) those it was yielded from: most
+    // routines never nest, and a fight starts many a second.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
 
     internal Routine(Component host, IEnumerator steps)
     {
         Host = host;
-        _stack.Push(steps);
+        _top = steps;
     }
 
     public Component Host { get; }
@@ -37,7 +40,8 @@ public sealed class Routine : IPolledOperation
     {
         if (IsDone) return;
         IsDone = true;
-        _stack.Clear();
+        _top = null;
+        _outer?.Clear();
         WaitingOn = null;
     }
 
@@ -46,12 +50,11 @@ public sealed class Routine : IPolledOperation
     {
         while (!IsDone)
         {
-            if (_stack.Count == 0)
+            if (_top is not { } top)
             {
                 IsDone = true;
                 return;
             }
-            var top = _stack.Peek();
             bool moved;
             try
             {
@@ -64,7 +67,7 @@ public sealed class Routine : IPolledOperation
             }
             if (!moved)
             {
-                _stack.Pop();
+                _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
                 continue;
             }
             switch (top.Current)
@@ -92,7 +95,8 @@ public sealed class Routine : IPolledOperation
                     WaitingOn = null;
                     continue;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= new Stack<IEnumerator>()).Push(top);
+                    _top = nested;
                     continue;
                 default:
                     // Any other value behaves like a frame wait, as a plain "yield return 0" would.

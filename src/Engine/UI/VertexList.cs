@@ -5,12 +5,17 @@ namespace Engine.UI;
 
 /// <summary>
 /// The vertices and triangle indices that a graphic builds and its mesh modifiers rewrite. Grows and is
-/// reused: clearing keeps the storage, so a rebuild of the same size allocates nothing.
+/// reused: clearing keeps the storage, so a rebuild of the same size allocates nothing. The storage is taken
+/// at the first vertex, a quad's worth to begin with: most graphics are one quad, and many copies of a prefab
+/// (a crowd's health bars) never build the meshes of their hidden parts.
 /// </summary>
 public sealed class VertexList
 {
-    private UIVertex[] _vertices = new UIVertex[16];
-    private int[] _indices = new int[24];
+    private const int FirstVertices = 4;
+    private const int FirstIndices = 6;
+
+    private UIVertex[] _vertices = [];
+    private int[] _indices = [];
 
     public int Count { get; private set; }
 
@@ -40,7 +45,7 @@ public sealed class VertexList
 
     public int AddVertex(in UIVertex v)
     {
-        if (Count == _vertices.Length) Array.Resize(ref _vertices, Count * 2);
+        if (Count == _vertices.Length) Array.Resize(ref _vertices, Math.Max(FirstVertices, Count * 2));
         _vertices[Count] = v;
         return Count++;
     }
@@ -56,7 +61,7 @@ public sealed class VertexList
 
     public void AddTriangle(int a, int b, int c)
     {
-        if (IndexCount + 3 > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, IndexCount + 3));
+        if (IndexCount + 3 > _indices.Length) Array.Resize(ref _indices, Math.Max(Math.Max(FirstIndices, _indices.Length * 2), IndexCount + 3));
         _indices[IndexCount++] = a;
         _indices[IndexCount++] = b;
         _indices[IndexCount++] = c;

@@ -40,22 +40,43 @@ public static class ResourceManager
 
     // ---- naming -------------------------------------------------------------------------------
 
-    public static string GetMainBundleName(string pName) => VariantName("main/{0}", pName);
+    public static string GetMainBundleName(string pName) => VariantName("main/", pName);
 
-    public static string GetAllInOneName(string pName) => VariantName("allinone/{0}", pName);
+    public static string GetAllInOneName(string pName) => VariantName("allinone/", pName);
 
-    private static string VariantName(string folderFormat, string pName)
+    private const string PreviewEnding = "_preview.asb";
+    private const string LowEnding = "_low.asb";
+    private const string PlainEnding = ".asb";
+
+    /// <summary>
+    /// The folder and name with the ending of the variant the launch uses. Every model the battle takes from the
+    /// pools is named through here, so the candidates are looked up as spans of one buffer and only the answer
+    /// becomes a string.
+    /// </summary>
+    private static string VariantName(string folder, string? pName)
     {
+        pName ??= string.Empty;
+        var stem = folder.Length + pName.Length;
+        var most = stem + PreviewEnding.Length;
+        var name = most <= 256 ? stackalloc char[most] : new char[most];
+        folder.CopyTo(name);
+        pName.CopyTo(name[folder.Length..]);
         var game = Game.Instance;
-        var baseName = string.Format(folderFormat, pName);
         if (game is not null)
         {
-            var preview = baseName + "_preview.asb";
-            if (game.PreviewVersion && game.PreviewBundles.Contains(preview)) return preview;
-            var low = baseName + "_low.asb";
-            if (QualityController.DefaultQualityLevel < 3 && game.AllLowBundles.Count > 0 && game.AllLowBundles.Contains(low)) return low;
+            if (game.PreviewVersion && Holds(game.PreviewBundles, name, stem, PreviewEnding)) return new string(name[..(stem + PreviewEnding.Length)]);
+            if (QualityController.DefaultQualityLevel < 3 && game.AllLowBundles.Count > 0 && Holds(game.AllLowBundles, name, stem, LowEnding))
+                return new string(name[..(stem + LowEnding.Length)]);
         }
-        return baseName + ".asb";
+        PlainEnding.CopyTo(name[stem..]);
+        return new string(name[..(stem + PlainEnding.Length)]);
+    }
+
+    private static bool Holds(HashSet<string> names, Span<char> buffer, int stem, string ending)
+    {
+        ending.CopyTo(buffer[stem..]);
+        ReadOnlySpan<char> candidate = buffer[..(stem + ending.Length)];
+        return names.TryGetAlternateLookup<ReadOnlySpan<char>>(out var lookup) ? lookup.Contains(candidate) : names.Contains(candidate.ToString());
     }
 
     // ---- name-to-path table ---------------------------------------------------------------------

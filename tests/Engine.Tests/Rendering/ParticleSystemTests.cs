@@ -250,6 +250,26 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_made_ahead_brings_its_buffers_and_its_first_play_allocates_nothing()
+    {
+        // A pooled effect: its template never plays by itself, copies are made behind a loading screen and
+        // parked, and one is played in a fight.
+        var template = NewSystem(p => { p.playOnAwake = false; p.maxParticles = 64; p.rateOverTime = 100; });
+        var parked = SceneObjectCloner.Clone(template.SceneObject);
+        parked.SetActive(false);
+        var copy = parked.GetComponent<ParticleSystem>()!;
+        var warm = SceneObjectCloner.Clone(template.SceneObject).GetComponent<ParticleSystem>()!;
+        warm.Play();
+        parked.SetActive(true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        copy.Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        copy.Simulate(0.1f);
+        Assert.Equal(10, copy.ParticleCount);
+    }
+
+    [Fact]
     public void A_steady_system_allocates_nothing_per_frame()
     {
         var ps = NewSystem(p => { p.rateOverTime = 200; p.startLifetime = 0.2f; p.colorOverLifetime = [Color.White, Color.Clear]; });

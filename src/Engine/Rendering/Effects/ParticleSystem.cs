@@ -138,6 +138,9 @@ public sealed class ParticleSystem : Renderer
     protected override void OnRendererEnabled()
     {
         SyncRenderSettings();
+        // Sized here rather than at the first play: a pooled effect made ahead (behind a loading screen) then
+        // brings its buffers along, and its first play in a fight allocates nothing.
+        SizeBuffers();
         if (playOnAwake && !IsPlaying) Play();
     }
 
@@ -152,6 +155,12 @@ public sealed class ParticleSystem : Renderer
     }
 
     private void EnsureCapacity()
+    {
+        SizeBuffers();
+        if (_rng == 0) _rng = randomSeed != 0 ? (uint)randomSeed : (uint)(System.Random.Shared.Next() | 1);
+    }
+
+    private void SizeBuffers()
     {
         var capacity = Math.Max(1, maxParticles);
         if (_particles.Length == capacity) return;
@@ -176,7 +185,6 @@ public sealed class ParticleSystem : Renderer
         _mesh.SetUvs(0, uv0);
         _mesh.SetUvs(1, _offsets);
         _mesh.Triangles = QuadIndices.For(capacity);
-        if (_rng == 0) _rng = randomSeed != 0 ? (uint)randomSeed : (uint)(System.Random.Shared.Next() | 1);
     }
 
     private void Age(float dt)

@@ -73,7 +73,7 @@ public partial class ComEffectPlayer
         info.soundId = -1;
         info.soundSelectId = selectId;
         info.soundLoop = false;
-        info.animList = new List<AnimInfo>();
+        info.animList.Clear();
         info.go = null;
         info.loadHandler = null;
         info.callBack = callBack;

@@ -131,7 +131,7 @@ public partial class RenderOther : IRenderBase
         thisTransform = g.Transform;
         thisTransform.Position = initPos;
         thisTransform.Rotation = _initRotation;
-        var name = string.Format("Trick:{0}", OwnerId);
+        var name = $"Trick:{OwnerId}";
         g.Name = name;
         ActorFactory.SetObjectInfo(name, g, RootType.Trick, "Trick");
         OnInitEnd();
@@ -147,7 +147,7 @@ public partial class RenderOther : IRenderBase
 
     private void InitData(SceneObject g)
     {
-        var name = string.Format("Missile:{0}", OwnerId);
+        var name = $"Missile:{OwnerId}";
         g.Name = name;
         ActorFactory.SetObjectInfo(name, g, RootType.Missile, "Missile");
         thisTransform = g.Transform;
@@ -160,9 +160,17 @@ public partial class RenderOther : IRenderBase
         g.GetComponentInChildren<ClipPlayer>()?.Play();
         comEffect = new ComEffectPlayer(g, this);
         // A stop of effect 0 in an earlier life may have hidden the meshes.
-        foreach (var mesh in g.GetComponentsInChildren<MeshRenderer>(true)) mesh.Enabled = true;
-        foreach (var mesh in g.GetComponentsInChildren<SkinnedMeshRenderer>(true)) mesh.Enabled = true;
+        g.GetComponentsInChildren(_meshes, true);
+        foreach (var mesh in _meshes) mesh.Enabled = true;
+        g.GetComponentsInChildren(_skinnedMeshes, true);
+        foreach (var mesh in _skinnedMeshes) mesh.Enabled = true;
+        _meshes.Clear();
+        _skinnedMeshes.Clear();
     }
+
+    // Kept for the object's next lives: a crowd's archers loose arrows many times a second.
+    private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<SkinnedMeshRenderer> _skinnedMeshes = new();
 
     protected virtual void OnInitStart()
     {
