@@ -67,11 +67,13 @@ public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper o
         CheckArrow(window.Shot(), Render()!, arrow!.OwnerId, camera());
 
         Until("the trap's burst", () => Render()!.renderIdList.Any(e => e is RenderSceneEffect { id: Burst, thisSceneObject: not null }), start + 2400);
-        // Three looks as its sparks rise, a fifth of a second apart (each spark's flight is its own draw).
+        // Nine looks over its sparks' first 0.6 s, a fifteenth of a second apart (each spark's flight is its own
+        // draw). How many pink pixels one look finds swings with where the sparks cross, so the check takes the
+        // most that any look shows.
         var bursts = new List<ImageResult>();
-        for (var look = 0; look < 3; look++)
+        for (var look = 0; look < 9; look++)
         {
-            for (var i = 0; i < 12; i++, frame++) runtime.Step(Frame);
+            for (var i = 0; i < 4; i++, frame++) runtime.Step(Frame);
             bursts.Add(window.Shot());
         }
         // The ground's shot, long before any unit reached the trap, shows it without the burst.
