@@ -42,7 +42,7 @@ internal sealed class SampleWindow : IDisposable
         var frames = 0;
         for (; Game.Instance?.LuaGameProcedure != "Lobby"; frames++)
         {
-            Assert.True(frames < limit, $"no lobby in {limit} frames");
+            Assert.True(frames < limit, $"no lobby in {limit} frames (at '{Game.Instance?.LuaGameProcedure}', frame {Runtime.Clock.FrameCount})");
             Step();
         }
         var button = Runtime.Scenes.Find("lobby")!.FindChild("safe/start_btn")!;
