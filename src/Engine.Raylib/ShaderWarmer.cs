@@ -9,8 +9,8 @@ namespace Engine.RaylibBackend;
 /// A software GL builds a program's machine code for each draw state at the first draw in that state, which
 /// costs several milliseconds a program; paid here, in the time a finished frame has left before its present
 /// (<see cref="RaylibBackend.UseSpareTime"/>), the first real draw of a battle's swords or lock circle finds
-/// its code ready. The triangle has the layout of every mesh (<see cref="GpuMesh"/>) and samples the white texture, whose sampling (bilinear,
-/// repeated) is that of every texture the asset reader makes.
+/// its code ready. The triangle has the layout of every mesh (<see cref="GpuMesh"/>) and samples the white texture
+/// (nearest, repeated), as the models' colour cells are sampled.
 /// </summary>
 internal sealed class ShaderWarmer
 {
@@ -33,15 +33,13 @@ internal sealed class ShaderWarmer
         _instances = instances;
         foreach (var shader in shaders.ScenePrograms)
         {
-            foreach (var (skinned, rigid) in (ReadOnlySpan<(bool, bool)>)[(false, false), (true, false), (true, true)])
+            // Only the unskinned variants: skinned meshes are moved by their bones on the CPU and drawn with those.
+            foreach (var blended in (ReadOnlySpan<bool>)[false, true])
             {
-                foreach (var blended in (ReadOnlySpan<bool>)[false, true])
-                {
-                    _pending.Add((() => shader.Variant(skinned, rigid: rigid), blended, -1));
-                    if (shader.Instanceable) _pending.Add((() => shader.Variant(skinned, instanced: true, rigid), blended, skinned ? 1 : 0));
-                    // Merged meshes are see-through and unskinned.
-                    if (shader.Instanceable && blended && !skinned) _pending.Add((() => shader.Variant(false, merged: true), blended, 0));
-                }
+                _pending.Add((() => shader.Variant(false), blended, -1));
+                if (shader.Instanceable) _pending.Add((() => shader.Variant(false, instanced: true), blended, 0));
+                // Merged meshes are see-through.
+                if (shader.Instanceable && blended) _pending.Add((() => shader.Variant(false, merged: true), blended, 0));
             }
         }
         // Projectors draw blended over the opaque receivers.
