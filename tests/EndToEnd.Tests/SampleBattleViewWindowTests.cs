@@ -33,11 +33,7 @@ public sealed class SampleBattleViewWindowTests(Xunit.Abstractions.ITestOutputHe
         using var temp = new TempFolder();
         using var window = new SampleWindow(temp, width, height);
         static RenderManager? Render() => Battle.IsEnterBattle ? Battle.Instance().RenderManager : null;
-        for (var frame = 0; !(Render() is not null && Battle.Instance().IsBattleStart); frame++)
-        {
-            Assert.True(frame < 3000, "no battle by frame 3000");
-            window.Step();
-        }
+        window.StepUntil(() => Render() is not null && Battle.Instance().IsBattleStart, 3000, () => "no battle by frame 3000");
 
         // Every 15 frames through the opening sweep, then every 45, until the last blow (the camera then closes in).
         var seenNumbers = new HashSet<RenderBattleText>();

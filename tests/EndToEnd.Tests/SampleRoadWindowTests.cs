@@ -42,13 +42,16 @@ public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper o
                 runtime.Step(Frame);
             }
         }
+        // A battle's start waits for its loads on workers, which these fast frames can outrun.
+        void UntilLoaded(string what, Func<bool> done, int limit) =>
+            frame += window.StepUntil(done, limit - frame, () => $"{what} did not come by frame {limit}");
         static RenderManager? Render() => Battle.IsEnterBattle ? Battle.Instance().RenderManager : null;
         static bool Fighting() => Render() is not null && Battle.Instance().IsBattleStart;
         var camera = () => Camera.Main!;
 
         // Battle one, at midday, started with the lobby's button as each battle here.
         frame += window.PressStart();
-        Until("the first battle", Fighting, 3000);
+        UntilLoaded("the first battle", Fighting, 3000);
         var start = frame;
         // The camera's opening shot starts from a flatter look and tilts down onto the battle's view.
         for (var i = 0; i < 6; i++, frame++) runtime.Step(Frame);
@@ -86,7 +89,7 @@ public sealed class SampleRoadWindowTests(Xunit.Abstractions.ITestOutputHelper o
         // Battle two, at dusk: the same spots of ground at the same moment into it.
         Until("the battle's end", () => !Fighting(), start + 3000);
         frame += window.PressStart();
-        Until("the second battle", Fighting, start + 4000);
+        UntilLoaded("the second battle", Fighting, start + 4000);
         var second = frame;
         Until("the ground's moment", () => frame - second >= GroundFrame - 1, second + GroundFrame);
         var dusk = window.Shot();

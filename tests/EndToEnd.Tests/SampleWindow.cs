@@ -39,14 +39,28 @@ internal sealed class SampleWindow : IDisposable
     /// </summary>
     public int PressStart(int limit = 3000)
     {
-        var frames = 0;
-        for (; Game.Instance?.LuaGameProcedure != "Lobby"; frames++)
-        {
-            Assert.True(frames < limit, $"no lobby in {limit} frames (at '{Game.Instance?.LuaGameProcedure}', frame {Runtime.Clock.FrameCount})");
-            Step();
-        }
+        var frames = StepUntil(() => Game.Instance?.LuaGameProcedure == "Lobby", limit,
+            () => $"no lobby in {limit} frames (at '{Game.Instance?.LuaGameProcedure}', frame {Runtime.Clock.FrameCount})");
         var button = Runtime.Scenes.Find("lobby")!.FindChild("safe/start_btn")!;
         ExecuteEvents.Execute(button, new PointerEventData(Runtime.UI.Events), ExecuteEvents.PointerClickHandler);
+        return frames;
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="done"/>; fails once <paramref name="limit"/> frames have passed and, with them, the
+    /// longest wait for wall-clock work. A window's frames do not wait for its workers (bundle reads, films), and
+    /// these are stepped far faster than a display shows them: on a machine busy with other tests the workers'
+    /// reads can outlast the frames, which says nothing of the game. The frames stepped.
+    /// </summary>
+    public int StepUntil(Func<bool> done, int limit, Func<string> failure)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frames = 0;
+        for (; !done(); frames++)
+        {
+            if (frames >= limit && clock.Elapsed >= WallClockWork.LongestWait) Assert.Fail(failure());
+            Step();
+        }
         return frames;
     }
 
