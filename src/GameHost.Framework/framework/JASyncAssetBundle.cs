@@ -31,10 +31,6 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
     public bool isMainBundle;
     public bool isDelete;
 
-    // The tables of the launch whose graph made the record (the launch's look-up is not free, and a frame polls
-    // every loading record); a record made by hand uses the current launch's.
-    private AsyncBundleGraph? _graph;
-
     // A record taken out of the tables without a usable bundle: it no longer passes counts on.
     private bool _dropped;
     private bool _ticking;
@@ -54,10 +50,11 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
 
     public static void OnLoadAssetBundle(string path, out JASyncAssetBundle result, bool main) => result = Graph.Resolve(path, main);
 
-    internal static JASyncAssetBundle Made(AsyncBundleGraph graph, string path, bool main) =>
-        new() { assetBundlePath = path, isMainBundle = main, _graph = graph };
+    internal static JASyncAssetBundle Made(string path, bool main) => new() { assetBundlePath = path, isMainBundle = main };
 
-    private AsyncBundleGraph Tables => _graph ?? Graph;
+    // The tables of the launch whose graph made the record (the launch's look-up is not free, and a frame polls
+    // every loading record); a record made by hand uses the current launch's.
+    private AsyncBundleGraph Tables => _owner ?? Graph;
 
     // A dropped record keeps its own count but no longer passes counts on.
     protected override bool PassesCounts => !_dropped;
@@ -117,7 +114,7 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
     private void TickOnce(ref bool isFinish, int poll)
     {
         var allOpened = true;
-        foreach (var dependency in dependences)
+        foreach (var dependency in Links)
         {
             if (!dependency.isCreateRequestDone) dependency.Tick(ref dependency.isCreateRequestDone, poll);
             if (!dependency.isCreateRequestDone)
@@ -189,6 +186,8 @@ public class JASyncAssetBundle : BundleRecord<JASyncAssetBundle, AsyncBundleGrap
     {
         RemoveFromLoading();
         if (_dropped) return;
+        // What waits passes on while the record still passes counts, so that it is given back below.
+        SettleCounts();
         _dropped = true;
         GiveBackDependencies();
         var arrived = assetBundle ?? (createRequest is { IsDone: true } done ? done.Bundle : null);

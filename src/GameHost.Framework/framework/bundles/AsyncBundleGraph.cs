@@ -16,7 +16,7 @@ public sealed class AsyncBundleGraph : BundleRecordGraph<JASyncAssetBundle, Asyn
     protected override JASyncAssetBundle? Find(string path) =>
         Loading.TryGetValue(path, out var loading) && !loading.isDelete ? loading : Loaded.GetValueOrDefault(path);
 
-    protected override JASyncAssetBundle Create(string path, bool main) => JASyncAssetBundle.Made(this, path, main);
+    protected override JASyncAssetBundle Create(string path, bool main) => JASyncAssetBundle.Made(path, main);
 
     protected override void Enter(JASyncAssetBundle record) => Loading[record.assetBundlePath] = record;
 

@@ -6,9 +6,10 @@ namespace GameHost.Framework.Bundles;
 /// A record of a bundle cache: its file, its reference count and the records of its direct dependencies.
 /// A reference added to a record is added to each dependency along every path, so a bundle reached along
 /// two paths gains two; a dependency that leads back to a record on the current path (a cycle) is not
-/// counted again. The tables and the dependency lookup are the launch's <typeparamref name="TGraph"/>.
+/// counted again. The tables and the dependency lookup are the launch's <typeparamref name="TGraph"/>. A record
+/// its graph made passes its counts on later, in one walk for many loads (<c>BundleRecord.Deferred.cs</c>).
 /// </summary>
-public abstract class BundleRecord<TSelf, TGraph>
+public abstract partial class BundleRecord<TSelf, TGraph>
     where TSelf : BundleRecord<TSelf, TGraph>
     where TGraph : BundleRecordGraph<TSelf, TGraph>, new()
 {
@@ -26,8 +27,48 @@ public abstract class BundleRecord<TSelf, TGraph>
     protected static TGraph Graph => Engine.LaunchServices.Current.Get<TGraph>();
 
     public string assetBundlePath = string.Empty;
-    public int refrenceCount;
-    public List<TSelf> dependences = new();
+
+    /// <summary>
+    /// The number of outstanding references; a record with a count of zero or less is unloaded by the next sweep.
+    /// Reading or setting it first passes on the counts waiting that could reach this record.
+    /// </summary>
+    public int refrenceCount
+    {
+        get
+        {
+            SettleBefore();
+            return _count;
+        }
+        set
+        {
+            SettleBefore();
+            _count = value;
+        }
+    }
+
+    /// <summary>
+    /// The records of the bundle's direct dependencies, in the order of the dependency lookup. A caller that reaches
+    /// into the list may edit it, so from then on the graph's counts pass on at once (<see cref="CountAtOnceFromNow"/>).
+    /// </summary>
+    public List<TSelf> dependences
+    {
+        get
+        {
+            CountAtOnceFromNow();
+            return _links;
+        }
+        set
+        {
+            CountAtOnceFromNow();
+            _links = value;
+        }
+    }
+
+    private int _count;
+    private List<TSelf> _links = new();
+
+    /// <summary>The dependency list as the cache itself reads and fills it, without giving up deferred counts.</summary>
+    internal List<TSelf> Links => _links;
 
     private bool _counting;
 
@@ -81,27 +122,36 @@ public abstract class BundleRecord<TSelf, TGraph>
     public static void DecreaseRefrenceCount(TSelf? record) => Count(record, -1);
 
     /// <summary>
-    /// Whether the count reached the record (it does not when the record is on the current path). Counting
-    /// along every path costs as many steps as there are paths, which a graph of diamonds (each bundle needing
-    /// two that both need the next) doubles per level; when the records below form no cycle the same counts are
-    /// worked out per record and per link instead, from the number of paths that reach each one.
+    /// Whether the count reached the record (it does not when the record is on the current path). A record its
+    /// graph made takes the change at once and passes it on later (<see cref="Defer"/>); any other passes it on now.
     /// </summary>
     private static bool Count(TSelf? record, int delta)
     {
         if (record is null || record._counting) return false;
-        if (!CountByPathNumbers(record, delta)) CountAlongPaths(record, delta);
+        if (record._owner is { CountsAtOnce: false } owner) Defer(owner, record, delta);
+        else CountNow(record, delta);
         return true;
+    }
+
+    /// <summary>
+    /// Counting along every path costs as many steps as there are paths, which a graph of diamonds (each bundle
+    /// needing two that both need the next) doubles per level; when the records below form no cycle the same
+    /// counts are worked out per record and per link instead, from the number of paths that reach each one.
+    /// </summary>
+    private static void CountNow(TSelf record, int delta)
+    {
+        if (!CountByPathNumbers([record], delta, deferred: false)) CountAlongPaths(record, delta);
     }
 
     private static bool CountAlongPaths(TSelf? record, int delta)
     {
         if (record is null || record._counting) return false;
-        record.refrenceCount += delta;
+        record._count = unchecked(record._count + delta);
         if (!record.PassesCounts) return true;
         record._counting = true;
         try
         {
-            var dependencies = record.dependences;
+            var dependencies = record._links;
             for (var i = 0; i < dependencies.Count; i++)
             {
                 if (!CountAlongPaths(dependencies[i], delta) || !record.GivesBackCounts) continue;
@@ -129,64 +179,70 @@ public abstract class BundleRecord<TSelf, TGraph>
     private TSelf? _walkFinishedBefore;
 
     /// <summary>
-    /// The counts of every path from <paramref name="root"/> (as <see cref="CountAlongPaths"/> would add them),
-    /// through the records below in dependency order: each record gains delta times the number of paths that
-    /// reach it, and each of its links the same for what it passed on. False, with nothing changed, when a
-    /// cycle lies below (the walk along paths then decides what each path counts).
+    /// The counts of every path from each of <paramref name="roots"/> (as <see cref="CountAlongPaths"/> would add
+    /// them), through the records below in dependency order: each record gains the sum, over the roots, of the
+    /// root's change times the number of paths from it, and each of its links the same for what it passed on. The
+    /// change is <paramref name="delta"/> for every root, or with <paramref name="deferred"/> each root's waiting
+    /// change, which the root itself has already taken. False, with nothing changed, when a cycle lies below (the
+    /// walk along paths then decides what each path counts).
     /// </summary>
-    private static bool CountByPathNumbers(TSelf root, int delta)
+    private static bool CountByPathNumbers(ReadOnlySpan<TSelf> roots, int delta, bool deferred)
     {
         var walk = Interlocked.Increment(ref _walk);
         if (walk == 0) walk = Interlocked.Increment(ref _walk); // new records carry mark 0
-        Enter(root, walk, null);
-        // Depth first; a finished record goes to the front of the order, so the order starts at the root and
-        // holds every record before all it depends on.
+        // Depth first from each root in turn; a finished record goes to the front of the order, so the order holds
+        // every record before all it depends on (a root met below an earlier one keeps its place there).
         TSelf? last = null;
-        var record = root;
-        while (record is not null)
+        foreach (var root in roots)
         {
-            var dependencies = record.dependences;
-            if (!record._walkPasses || record._walkNext >= dependencies.Count)
+            if (root._walkMark == walk) continue;
+            Enter(root, walk, null);
+            var record = root;
+            while (record is not null)
             {
-                record._walkDone = true;
-                record._walkFinishedBefore = last;
-                last = record;
-                var from = record._walkFrom;
-                record._walkFrom = null;
-                record = from;
-                continue;
-            }
-            var dependency = dependencies[record._walkNext++];
-            if (dependency is null || dependency._counting) continue;
-            if (dependency._walkMark != walk)
-            {
-                Enter(dependency, walk, record);
-                record = dependency;
-            }
-            else if (!dependency._walkDone)
-            {
-                // A cycle: the links made so far are dropped, so that no record keeps another alive through them.
-                for (var open = record; open is not null; open = Exchange(ref open._walkFrom, null)) { }
-                for (var done = last; done is not null; done = Exchange(ref done._walkFinishedBefore, null)) { }
-                return false;
+                var dependencies = record._links;
+                if (!record._walkPasses || record._walkNext >= dependencies.Count)
+                {
+                    record._walkDone = true;
+                    record._walkFinishedBefore = last;
+                    last = record;
+                    var from = record._walkFrom;
+                    record._walkFrom = null;
+                    record = from;
+                    continue;
+                }
+                var dependency = dependencies[record._walkNext++];
+                if (dependency is null || dependency._counting) continue;
+                if (dependency._walkMark != walk)
+                {
+                    Enter(dependency, walk, record);
+                    record = dependency;
+                }
+                else if (!dependency._walkDone)
+                {
+                    // A cycle: the links made so far are dropped, so that no record keeps another alive through them.
+                    for (var open = record; open is not null; open = Exchange(ref open._walkFrom, null)) { }
+                    for (var done = last; done is not null; done = Exchange(ref done._walkFinishedBefore, null)) { }
+                    return false;
+                }
             }
         }
-        // Walked from the root, a record's paths are all known before it hands them on.
-        root._walkPaths = 1;
+        foreach (var root in roots) root._walkPaths = unchecked(root._walkPaths + (deferred ? root._deferredDelta : delta));
+        // In that order, a record's paths are all known before it hands them on.
         for (var next = last; next is not null;)
         {
             var current = next;
             next = current._walkFinishedBefore;
             current._walkFinishedBefore = null;
-            var paths = current._walkPaths;
-            var counted = unchecked(delta * paths);
-            current.refrenceCount = unchecked(current.refrenceCount + counted);
+            var counted = current._walkPaths;
+            var own = deferred && current._deferred ? current._deferredDelta : 0;
+            current._count = unchecked(current._count + counted - own);
             if (!current._walkPasses) continue;
-            var dependencies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(current.dependences);
+            var dependencies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(current._links);
             if (!current.GivesBackCounts)
             {
                 foreach (var dependency in dependencies)
-                    if (dependency is not null && !dependency._counting) dependency._walkPaths = unchecked(dependency._walkPaths + paths);
+                    if (dependency is not null && !dependency._counting) dependency._walkPaths = unchecked(dependency._walkPaths + counted);
                 continue;
             }
             var reachedAll = true;
@@ -197,7 +253,7 @@ public abstract class BundleRecord<TSelf, TGraph>
                     reachedAll = false;
                     continue;
                 }
-                dependency._walkPaths = unchecked(dependency._walkPaths + paths);
+                dependency._walkPaths = unchecked(dependency._walkPaths + counted);
             }
             if (reachedAll)
             {
@@ -234,6 +290,7 @@ public abstract class BundleRecord<TSelf, TGraph>
     /// </summary>
     protected internal void GiveBackDependencies()
     {
+        SettleCounts();
         _counting = true;
         try
         {
@@ -242,7 +299,8 @@ public abstract class BundleRecord<TSelf, TGraph>
             {
                 var passed = _passed[i];
                 _passed[i] = 0;
-                if (passed != 0 && i < dependences.Count) Count(dependences[i], -passed);
+                // At once: this record is on the path, so a cycle back to it leaves its own count as it is.
+                if (passed != 0 && i < _links.Count && _links[i] is { _counting: false } dependency) CountNow(dependency, -passed);
             }
         }
         finally

@@ -18,6 +18,30 @@ public abstract class BundleRecordGraph<TRecord, TSelf>
     /// <summary>Full file path to the full file paths of its direct dependencies; none for an unknown path.</summary>
     public Func<string, List<string>?>? DependenciesOf;
 
+    /// <summary>
+    /// The records whose loads and unloads have changed their own counts but not yet passed the change on to the
+    /// records below, each once, in the order they first waited (see <c>BundleRecord.Deferred.cs</c>).
+    /// </summary>
+    internal readonly List<TRecord> Deferred = new();
+
+    /// <summary>How many records the graph has made: the last number given.</summary>
+    internal int Births;
+
+    /// <summary>The last record that deferred a change, the stamp of its last change, and the latest stamp before it.</summary>
+    internal TRecord? LatestDeferred;
+    internal int LatestStamp;
+    internal int EarlierStamp;
+
+    /// <summary>Whether counts pass on at once: a caller reached into a record's list, or put a record in the tables.</summary>
+    internal bool CountsAtOnce { get; private set; }
+
+    /// <summary>Passes on what waits; from now on every count of the graph passes on at once.</summary>
+    internal void CountAtOnce()
+    {
+        BundleRecord<TRecord, TSelf>.Settle((TSelf)this);
+        CountsAtOnce = true;
+    }
+
     /// <summary>The cache's name in its error lines.</summary>
     protected abstract string Owner { get; }
 
@@ -30,12 +54,19 @@ public abstract class BundleRecordGraph<TRecord, TSelf>
     public TRecord Resolve(string path, bool main)
     {
         var found = Find(path);
-        if (found is not null) return found;
+        if (found is not null)
+        {
+            // A record put in the tables by hand: what lies below it is not the graph's to know.
+            if (!ReferenceEquals(found._owner, this) && !CountsAtOnce) CountAtOnce();
+            return found;
+        }
         var record = Create(path, main);
+        record.Own((TSelf)this);
         Enter(record);
         var dependencies = GetDependencies(path);
         // The list's room is made now, next to the record: the counting walks read both for every record below.
-        if (record.dependences.Capacity < dependencies.Count) record.dependences.Capacity = dependencies.Count;
+        var links = record.Links;
+        if (links.Capacity < dependencies.Count) links.Capacity = dependencies.Count;
         foreach (var dependency in dependencies)
         {
             if (string.IsNullOrEmpty(dependency))
@@ -43,7 +74,7 @@ public abstract class BundleRecordGraph<TRecord, TSelf>
                 Logger.LogError(Owner + ": a dependency of " + path + " has no file; skipped");
                 continue;
             }
-            record.dependences.Add(Resolve(dependency, false));
+            links.Add(Resolve(dependency, false));
         }
         Open(record);
         return record;
