@@ -333,8 +333,9 @@ public sealed class Bundle : IAssetResolver, IDisposable
                 rented = stored.Array;
                 json = Checked(entry.Name, stored, entry.Crc);
             }
-            // The builder's description checks its entries as it is read; any other goes to the general reader.
-            var description = CompactDescription.TryRead(json, memory, out var missing);
+            // The builder's description checks its entries as it is read (or, read before, against this directory);
+            // any other goes to the general reader.
+            var description = KnownDescriptions.Shared.TryRead(json, entry.Crc, memory, out var missing);
             if (description is null)
             {
                 description = BundleDescription.Parse(json);

@@ -40,6 +40,22 @@ public static class HostileZip
         return bytes;
     }
 
+    /// <summary>Sets the CRC-32 that the local header and the central directory record for an entry.</summary>
+    public static byte[] WithRecordedCrc(byte[] zip, string entry, uint crc)
+    {
+        var bytes = (byte[])zip.Clone();
+        var name = Encoding.UTF8.GetBytes(entry);
+        for (var i = 0; i + 46 < bytes.Length; i++)
+        {
+            var sig = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(i));
+            if (sig == 0x04034B50 && Named(bytes, i + 30, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(i + 26)), name))
+                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i + 14), crc);
+            else if (sig == 0x02014B50 && Named(bytes, i + 46, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(i + 28)), name))
+                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i + 16), crc);
+        }
+        return bytes;
+    }
+
     /// <summary>Clears the signature of an entry's local header, so the directory points at no header.</summary>
     public static byte[] WithoutLocalHeader(byte[] zip, string entry)
     {

@@ -1,0 +1,71 @@
+namespace Engine.Bundles;
+
+/// <summary>
+/// The descriptions read lately, each with the bytes it was read from: a bundle opened again (a cache that let its
+/// bundles go and loads them once more, the next scene's dependencies) has the same <c>bundle.json</c>, and bytes
+/// equal to ones read before give the same description, which is immutable, so the one read then serves. The open
+/// still reads the entry and checks its CRC-32, and looks every asset's entry up in its own archive's directory;
+/// only the parse and the texts it would make are saved. Slots are picked by the CRC-32 the open already checked,
+/// two for each (the one found last first), and only short descriptions are kept: what is held is bounded whatever
+/// files are opened. Process memory like the bundle buffers: it holds no bundle and no file, only texts any launch
+/// would read from the same bytes; thread-safe (a slot holds one immutable record, replaced whole).
+/// </summary>
+internal sealed class KnownDescriptions
+{
+    public static readonly KnownDescriptions Shared = new();
+
+    /// <summary>The longest description kept: a built bundle's few assets take a few hundred bytes.</summary>
+    internal const int MaxBytes = 1024;
+
+    private const int SlotCount = 1024;
+
+    private readonly Known?[] _slots = new Known?[SlotCount];
+
+    /// <summary>A description read, its bytes, and where each asset's entry name stands in them (start, length).</summary>
+    private sealed record Known(byte[] Json, BundleDescription Description, int[] Entries);
+
+    /// <summary>
+    /// The description in <paramref name="json"/> (whose CRC-32, checked, is <paramref name="crc"/>) when it is in the
+    /// builder's compact form, else null for the general reader; <paramref name="missing"/> as
+    /// <see cref="CompactDescription.TryRead(ReadOnlySpan{byte}, InMemoryZip?, out int)"/> gives it.
+    /// </summary>
+    public BundleDescription? TryRead(ReadOnlySpan<byte> json, uint crc, InMemoryZip archive, out int missing)
+    {
+        var first = (int)(crc & (SlotCount - 2));
+        var known = Match(first, json) ?? Match(first + 1, json);
+        if (known is not null)
+        {
+            missing = MissingEntry(known, archive);
+            return known.Description;
+        }
+        if (json.Length > MaxBytes) return CompactDescription.TryRead(json, archive, out missing);
+        var entries = new List<int>();
+        var description = CompactDescription.TryRead(json, archive, entries, out missing);
+        if (description is null) return null;
+        // The newer first: what was found first moves to the second slot, and what stood there goes.
+        var displaced = Volatile.Read(ref _slots[first]);
+        if (displaced is not null) Volatile.Write(ref _slots[first + 1], displaced);
+        Volatile.Write(ref _slots[first], new Known(json.ToArray(), description, [.. entries]));
+        return description;
+    }
+
+    private Known? Match(int slot, ReadOnlySpan<byte> json) =>
+        Volatile.Read(ref _slots[slot]) is { } known && json.SequenceEqual(known.Json) ? known : null;
+
+    /// <summary>The first asset whose entry this archive lacks, -1 when it has them all.</summary>
+    private static int MissingEntry(Known known, InMemoryZip archive)
+    {
+        var json = known.Json.AsSpan();
+        var entries = known.Entries;
+        var likely = archive.AfterDescription;
+        for (var i = 0; i < entries.Length; i += 2)
+            if (!archive.Contains(json.Slice(entries[i], entries[i + 1]), ref likely)) return i / 2;
+        return -1;
+    }
+
+    /// <summary>Forgets every description (for tests).</summary>
+    internal void Clear()
+    {
+        for (var i = 0; i < _slots.Length; i++) Volatile.Write(ref _slots[i], null);
+    }
+}
