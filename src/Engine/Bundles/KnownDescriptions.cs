@@ -4,8 +4,9 @@ namespace Engine.Bundles;
 /// The descriptions read lately, each with the bytes it was read from: a bundle opened again (a cache that let its
 /// bundles go and loads them once more, the next scene's dependencies) has the same <c>bundle.json</c>, and bytes
 /// equal to ones read before give the same description, which is immutable, so the one read then serves. The open
-/// still reads the entry and checks its CRC-32, and looks every asset's entry up in its own archive's directory;
-/// only the parse and the texts it would make are saved. Slots are picked by the CRC-32 the open already checked,
+/// still reads the entry, compares the CRC-32 its archive records with the one of those bytes, and looks every
+/// asset's entry up in its own archive's directory; only the parse, the texts it would make and a second pass over
+/// the bytes are saved. Slots are picked by the CRC-32 the open already checked,
 /// two for each (the one found last first), and only short descriptions are kept: what is held is bounded whatever
 /// files are opened. Process memory like the bundle buffers: it holds no bundle and no file, only texts any launch
 /// would read from the same bytes; thread-safe (a slot holds one immutable record, replaced whole).
@@ -21,23 +22,31 @@ internal sealed class KnownDescriptions
 
     private readonly Known?[] _slots = new Known?[SlotCount];
 
-    /// <summary>A description read, its bytes, and where each asset's entry name stands in them (start, length).</summary>
-    private sealed record Known(byte[] Json, BundleDescription Description, int[] Entries);
+    /// <summary>A description read, its bytes and their CRC-32, and where each asset's entry name stands in them (start, length).</summary>
+    private sealed record Known(byte[] Json, uint Crc, BundleDescription Description, int[] Entries);
 
     /// <summary>
-    /// The description in <paramref name="json"/> (whose CRC-32, checked, is <paramref name="crc"/>) when it is in the
+    /// The description in <paramref name="json"/>, whose CRC-32 the archive records as <paramref name="crc"/> (checked
+    /// here unless <paramref name="crcChecked"/>; <see cref="DamagedEntryException"/> when it fails), when it is in the
     /// builder's compact form, else null for the general reader; <paramref name="missing"/> as
     /// <see cref="CompactDescription.TryRead(ReadOnlySpan{byte}, InMemoryZip?, out int)"/> gives it.
     /// </summary>
-    public BundleDescription? TryRead(ReadOnlySpan<byte> json, uint crc, InMemoryZip archive, out int missing)
+    /// <remarks>
+    /// Bytes equal to known ones have the CRC-32 computed when those were read: the recorded one is compared with it,
+    /// and the bytes, read once by the comparison, are not read a second time to compute it again.
+    /// </remarks>
+    public BundleDescription? TryRead(ReadOnlySpan<byte> json, uint crc, bool crcChecked, InMemoryZip archive, out int missing)
     {
         var first = (int)(crc & (SlotCount - 2));
         var known = Match(first, json) ?? Match(first + 1, json);
         if (known is not null)
         {
+            // Computed again only to report the failure as any other read does.
+            if (known.Crc != crc) Bundle.CheckCrc(BundleDescription.EntryName, json, crc);
             missing = MissingEntry(known, archive);
             return known.Description;
         }
+        if (!crcChecked) Bundle.CheckCrc(BundleDescription.EntryName, json, crc);
         if (json.Length > MaxBytes) return CompactDescription.TryRead(json, archive, out missing);
         var entries = new List<int>();
         var description = CompactDescription.TryRead(json, archive, entries, out missing);
@@ -45,7 +54,7 @@ internal sealed class KnownDescriptions
         // The newer first: what was found first moves to the second slot, and what stood there goes.
         var displaced = Volatile.Read(ref _slots[first]);
         if (displaced is not null) Volatile.Write(ref _slots[first + 1], displaced);
-        Volatile.Write(ref _slots[first], new Known(json.ToArray(), description, [.. entries]));
+        Volatile.Write(ref _slots[first], new Known(json.ToArray(), crc, description, [.. entries]));
         return description;
     }
 
