@@ -6,10 +6,10 @@ namespace Engine.Bundles;
 /// equal to ones read before give the same description, which is immutable, so the one read then serves. The open
 /// still reads the entry, compares the CRC-32 its archive records with the one of those bytes, and looks every
 /// asset's entry up in its own archive's directory; only the parse, the texts it would make and a second pass over
-/// the bytes are saved. Slots are picked by the CRC-32 the open already checked,
-/// two for each (the one found last first), and only short descriptions are kept: what is held is bounded whatever
-/// files are opened. Process memory like the bundle buffers: it holds no bundle and no file, only texts any launch
-/// would read from the same bytes; thread-safe (a slot holds one immutable record, replaced whole).
+/// the bytes are saved. Slots are picked by the CRC-32 the archive records, two for each (the one stored last
+/// first), and only short descriptions are kept: what is held is bounded whatever files are opened. Process memory
+/// like the bundle buffers: it holds no bundle and no file, only texts any launch would read from the same bytes;
+/// thread-safe (a slot holds one immutable record, replaced whole).
 /// </summary>
 internal sealed class KnownDescriptions
 {
@@ -70,11 +70,5 @@ internal sealed class KnownDescriptions
         for (var i = 0; i < entries.Length; i += 2)
             if (!archive.Contains(json.Slice(entries[i], entries[i + 1]), ref likely)) return i / 2;
         return -1;
-    }
-
-    /// <summary>Forgets every description (for tests).</summary>
-    internal void Clear()
-    {
-        for (var i = 0; i < _slots.Length; i++) Volatile.Write(ref _slots[i], null);
     }
 }
