@@ -321,20 +321,23 @@ public sealed class Bundle : IAssetResolver, IDisposable
             if (entry.Length > MaxDescriptionBytes)
                 throw new AssetFormatException($"{BundleDescription.EntryName} claims {entry.Length} bytes, more than the {MaxDescriptionBytes}-byte limit");
             ReadOnlySpan<byte> json;
-            if (!entry.IsStored || entry.CompressedLength != entry.Length)
+            // A stored description's CRC-32 is checked with its read below; an inflated one's as it is inflated.
+            var crcChecked = !entry.IsStored || entry.CompressedLength != entry.Length;
+            if (crcChecked)
                 json = file is null ? ReadEntry(memory, entry, MaxDescriptionBytes) : ReadEntry(file, memory, entry, MaxDescriptionBytes, checkIdentity: false);
             else if (file is null)
-                json = Checked(entry.Name, memory.DataOf(entry), entry.Crc);
+                json = memory.DataOf(entry);
             else if (InMemoryZip.TryDataIn(head, entry, memory.DirectoryStart, out var inHead))
-                json = Checked(entry.Name, inHead, entry.Crc);
+                json = inHead;
             else
             {
                 var stored = file.ReadStored(entry, memory.DirectoryStart, checkIdentity: false);
                 rented = stored.Array;
-                json = Checked(entry.Name, stored, entry.Crc);
+                json = stored;
             }
-            // The builder's description checks its entries as it is read; any other goes to the general reader.
-            var description = CompactDescription.TryRead(json, memory, out var missing);
+            // The builder's description checks its entries as it is read (or, read before, against this directory);
+            // any other goes to the general reader.
+            var description = KnownDescriptions.Shared.TryRead(json, entry.Crc, crcChecked, memory, out var missing);
             if (description is null)
             {
                 description = BundleDescription.Parse(json);
@@ -702,7 +705,7 @@ public sealed class Bundle : IAssetResolver, IDisposable
         return bytes;
     }
 
-    private static void CheckCrc(string name, ReadOnlySpan<byte> bytes, uint crc)
+    internal static void CheckCrc(string name, ReadOnlySpan<byte> bytes, uint crc)
     {
         if (Crc32.HashToUInt32(bytes) != crc)
             throw new DamagedEntryException(name, $"entry '{name}' fails its CRC-32 check: its bytes are not the ones the archive recorded");

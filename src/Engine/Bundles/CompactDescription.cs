@@ -22,7 +22,11 @@ internal static class CompactDescription
     /// (the directory's names are UTF-8, and a plain text is its own UTF-8): <paramref name="missing"/> is the first
     /// asset whose entry the archive lacks, -1 when none does or no archive is given.
     /// </summary>
-    public static BundleDescription? TryRead(ReadOnlySpan<byte> bytes, InMemoryZip? archive, out int missing)
+    public static BundleDescription? TryRead(ReadOnlySpan<byte> bytes, InMemoryZip? archive, out int missing) =>
+        TryRead(bytes, archive, entries: null, out missing);
+
+    /// <summary>The same, adding where each asset's entry name stands in the bytes (start, length) to <paramref name="entries"/> when one is given.</summary>
+    public static BundleDescription? TryRead(ReadOnlySpan<byte> bytes, InMemoryZip? archive, List<int>? entries, out int missing)
     {
         missing = -1;
         if (!CompactJson.TryStart(bytes, out var json) || !json.Take("{\"name\":"u8) || !json.TryText(out var name) || !json.Take(",\"dependencies\":["u8)) return null;
@@ -48,6 +52,12 @@ internal static class CompactDescription
                 if (!json.Take("{\"name\":"u8) || !json.TryQuoted(out var assetName) || !json.Take(",\"kind\":"u8)
                     || !TryKind(ref json, out var kind) || !json.Take(",\"entry\":"u8) || !json.TryQuoted(out var entry)
                     || !json.Take("}"u8)) return null;
+                // The entry's closing quote and the brace stand after it.
+                if (entries is not null)
+                {
+                    entries.Add(json.At - 2 - entry.Length);
+                    entries.Add(entry.Length);
+                }
                 // The builder stores the description first and then each asset in this order.
                 if (missing < 0 && archive is not null && !archive.Contains(entry, ref likely)) missing = assets.Count;
                 var text = CompactJson.Widen(assetName);

@@ -33,6 +33,9 @@ internal ref struct CompactJson
 
     public readonly bool AtEnd => _at == _json.Length;
 
+    /// <summary>Where the cursor stands, from the document's start.</summary>
+    public readonly int At => _at;
+
     /// <summary>Steps over the literal when it stands next.</summary>
     public bool Take(ReadOnlySpan<byte> literal)
     {

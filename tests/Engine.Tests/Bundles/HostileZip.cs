@@ -25,7 +25,13 @@ public static class HostileZip
     public static byte[] DescriptionWithText => Text("""{"name":"x.asb","assets":[{"name":"a.txt","kind":"text","entry":"a.txt"}]}""");
 
     /// <summary>Sets the uncompressed size that the local header and the central directory give for an entry.</summary>
-    public static byte[] WithDeclaredSize(byte[] zip, string entry, uint size)
+    public static byte[] WithDeclaredSize(byte[] zip, string entry, uint size) => WithHeaderField(zip, entry, 22, 24, size);
+
+    /// <summary>Sets the CRC-32 that the local header and the central directory record for an entry.</summary>
+    public static byte[] WithRecordedCrc(byte[] zip, string entry, uint crc) => WithHeaderField(zip, entry, 14, 16, crc);
+
+    /// <summary>Sets a 32-bit field of an entry's local header and of its central directory record, at their offsets.</summary>
+    private static byte[] WithHeaderField(byte[] zip, string entry, int localOffset, int centralOffset, uint value)
     {
         var bytes = (byte[])zip.Clone();
         var name = Encoding.UTF8.GetBytes(entry);
@@ -33,9 +39,9 @@ public static class HostileZip
         {
             var sig = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(i));
             if (sig == 0x04034B50 && Named(bytes, i + 30, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(i + 26)), name))
-                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i + 22), size);
+                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i + localOffset), value);
             else if (sig == 0x02014B50 && Named(bytes, i + 46, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(i + 28)), name))
-                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i + 24), size);
+                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i + centralOffset), value);
         }
         return bytes;
     }
