@@ -90,8 +90,6 @@ public abstract partial class BundleRecord<TSelf, TGraph>
             foreach (var root in roots)
             {
                 var delta = root._deferredDelta;
-                root._deferredDelta = 0;
-                root._deferred = false;
                 if (delta == 0) continue;
                 root._count = unchecked(root._count - delta);
                 CountNow(root, delta);
